@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Net;
 
 namespace Client.Net.Protocol;
 
@@ -52,7 +53,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         {
             if (_queued.Contains(typed))
             {
-                Loger.Error("ProtoPoolBase::Recycle():given back twice, ignored (" + typeof(T).Name + ")");
+                NetLog.Error("ProtoPoolBase::Recycle():given back twice, ignored (" + typeof(T).Name + ")");
                 return;
             }
         }
@@ -148,7 +149,7 @@ public static class ProtoFactory
             }
         }
         // Util.LogError writes an error line on the console; the logger's error line is the same thing here.
-        Loger.Error("cant find +" + protoData.GetType().Name);
+        NetLog.Error("cant find +" + protoData.GetType().Name);
     }
 
     public static object? DeepCopy(object? protoData)
