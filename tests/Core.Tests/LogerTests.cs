@@ -153,7 +153,7 @@ public sealed partial class LogerTests : LoggerTestBase
         probe.Warning("value {0:N2}", 1536.5);
         probe.Error("StartThread():AddThread() Failed!(ID:{})");
         probe.Fatal("missing {1}", "only one");
-        UObjectEx.Error(probe, "u {0}", 7);
+        SObjectEx.Error(probe, "u {0}", 7);
         new List<int>().Error("s");
         probe.Info("info {0}", 1);
         probe.LInfo("linfo");

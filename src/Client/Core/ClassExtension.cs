@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
 
 namespace Client.Core;
 
@@ -109,7 +110,7 @@ public static class LogFormat
 public static class UObjectEx
 {
     [Conditional(LogSwitches.Info)]
-    public static void Info(object? iObject, string iFormat, params object?[] iArgs)
+    public static void Info(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.RInfo)
         {
@@ -118,7 +119,7 @@ public static class UObjectEx
     }
 
     [Conditional(LogSwitches.Info)]
-    public static void LInfo(object? iObject, string iFormat, params object?[] iArgs)
+    public static void LInfo(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.LInfo)
         {
@@ -126,7 +127,7 @@ public static class UObjectEx
         }
     }
 
-    public static void Warning(object? iObject, string iFormat, params object?[] iArgs)
+    public static void Warning(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Warning)
         {
@@ -134,7 +135,7 @@ public static class UObjectEx
         }
     }
 
-    public static void Error(object? iObject, string iFormat, params object?[] iArgs)
+    public static void Error(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Error)
         {
@@ -142,7 +143,7 @@ public static class UObjectEx
         }
     }
 
-    public static void Fatal(object? iObject, string iFormat, params object?[] iArgs)
+    public static void Fatal(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Fatal)
         {

@@ -8,31 +8,32 @@ public interface ICoreConsole
     void LogError(string iText);
 }
 
-/// <summary>Writes plain and warning entries to stdout and error entries to stderr.</summary>
-public sealed class StdCoreConsole : ICoreConsole
+/// <summary>The engine console of the current host (which echoes to stdout/stderr when no host exists).</summary>
+public sealed class EngineCoreConsole : ICoreConsole
 {
-    public static readonly StdCoreConsole Instance = new();
+    public static readonly EngineCoreConsole Instance = new();
 
-    public void Log(string iText) => Console.Out.WriteLine(iText);
-    public void LogWarning(string iText) => Console.Out.WriteLine(iText);
-    public void LogError(string iText) => Console.Error.WriteLine(iText);
+    public void Log(string iText) => Engine.EngineConsole.Log(iText);
+    public void LogWarning(string iText) => Engine.EngineConsole.LogWarning(iText);
+    public void LogError(string iText) => Engine.EngineConsole.LogError(iText);
 }
 
 /// <summary>
 /// What the core framework needs of the platform: the console, the persistent and data directories and the
-/// mobile flag. The application points these at the engine at start-up; tests point them at fixtures.
+/// mobile flag. By default they come from the engine's current host (the paths set from the options); tests and
+/// tools may point them elsewhere.
 /// </summary>
 public static class CorePlatform
 {
-    private static ICoreConsole _console = StdCoreConsole.Instance;
+    private static ICoreConsole _console = EngineCoreConsole.Instance;
     private static Func<string> _persistentDataPath = DefaultPersistentDataPath;
     private static Func<string> _dataPath = DefaultDataPath;
 
-    /// <summary>Console sink; never null (setting null restores stdout/stderr). Any thread.</summary>
+    /// <summary>Console sink; never null (setting null restores the engine console). Any thread.</summary>
     public static ICoreConsole Console
     {
         get => Volatile.Read(ref _console);
-        set => Volatile.Write(ref _console, value ?? StdCoreConsole.Instance);
+        set => Volatile.Write(ref _console, value ?? EngineCoreConsole.Instance);
     }
 
     /// <summary>Source of the persistent-data directory (writable, survives restarts).</summary>
@@ -54,10 +55,15 @@ public static class CorePlatform
     public static string DataPath => DataPathSource() ?? string.Empty;
 
     /// <summary>True on phones: log lines then carry no level tag.</summary>
-    public static bool IsMobilePlatform { get; set; }
+    public static bool IsMobilePlatform { get; set; } = Engine.Application.IsMobilePlatform;
 
     private static string DefaultPersistentDataPath()
     {
+        var host = Engine.EngineHost.CurrentOrNull;
+        if (host != null)
+        {
+            return host.Paths.PersistentDataPath.Replace('\\', '/');
+        }
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root))
         {
@@ -66,5 +72,10 @@ public static class CorePlatform
         return Path.Combine(root, "GameClient").Replace('\\', '/');
     }
 
-    private static string DefaultDataPath() => Path.Combine(AppContext.BaseDirectory, "Assets").Replace('\\', '/').TrimEnd('/');
+    private static string DefaultDataPath()
+    {
+        var host = Engine.EngineHost.CurrentOrNull;
+        var path = host != null ? host.Paths.DataPath : Path.Combine(AppContext.BaseDirectory, "Assets");
+        return path.Replace('\\', '/').TrimEnd('/');
+    }
 }

@@ -30,7 +30,7 @@ public static partial class UtilsIo
         (AssetFileType.Scene, new[] { ".scene" }),
     };
 
-    private static readonly Dictionary<Type, AssetFileType> _objectKinds = new();
+    private static readonly Dictionary<Type, AssetFileType> _objectKinds = new() { [typeof(Engine.SceneObject)] = AssetFileType.Template };
 
     /// <summary>The data path: the application's content root (ends in "Assets").</summary>
     public static string DataPath => CorePlatform.DataPath;
