@@ -14,7 +14,6 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> EnabledCameras = new();
 
     public bool Orthographic { get; set; }
     /// <summary>Vertical field of view in degrees.</summary>
@@ -49,19 +48,20 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in EnabledCameras) if (c.CompareTag("MainCamera")) return c;
+            foreach (var c in UiSystem.Current.Cameras) if (c.CompareTag("MainCamera")) return c;
             return null;
         }
     }
 
     /// <summary>Set by a renderer while it draws for that camera.</summary>
-    public static Camera? Current { get; set; }
+    [ThreadStatic] private static Camera? _current;
+    public static Camera? Current { get => _current; set => _current = value; }
 
-    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
+    public static IReadOnlyList<Camera> AllCameras => UiSystem.Current.Cameras;
 
-    protected override void OnEnable() { if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this); }
-    protected override void OnDisable() => EnabledCameras.Remove(this);
-    protected override void OnDestroy() => EnabledCameras.Remove(this);
+    protected override void OnEnable() => UiSystem.For(Host).Register(this);
+    protected override void OnDisable() => UiSystem.For(Host).Unregister(this);
+    protected override void OnDestroy() => UiSystem.For(Host).Unregister(this);
 
     /// <summary>World to camera space (camera looks along +z; y up; x right).</summary>
     public Matrix4x4 WorldToCameraMatrix => Transform.WorldToLocalMatrix;

@@ -104,6 +104,13 @@ public sealed unsafe class Font : IDisposable
     {
         get
         {
+            lock (DefaultCandidates) return LoadDefault();
+        }
+    }
+
+    private static Font? LoadDefault()
+    {
+        {
             if (_defaultTried) return _default;
             _defaultTried = true;
             foreach (var (path, face) in DefaultCandidates)
@@ -122,6 +129,11 @@ public sealed unsafe class Font : IDisposable
 
     public FontMetrics GetMetrics(int size)
     {
+        lock (_glyphs) return GetMetricsLocked(size);
+    }
+
+    private FontMetrics GetMetricsLocked(int size)
+    {
         int a, d, g;
         StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g);
         float s = ScaleFor(size);
@@ -134,6 +146,11 @@ public sealed unsafe class Font : IDisposable
 
     /// <summary>Makes sure every character of <paramref name="text"/> has a glyph at <paramref name="size"/>; true when any was added.</summary>
     public bool RequestCharacters(ReadOnlySpan<char> text, int size)
+    {
+        lock (_glyphs) return RequestLocked(text, size);
+    }
+
+    private bool RequestLocked(ReadOnlySpan<char> text, int size)
     {
         bool added = false;
         for (int i = 0; i < text.Length; i++)
@@ -148,7 +165,10 @@ public sealed unsafe class Font : IDisposable
     }
 
     /// <summary>The glyph if it was requested before; false when it was not (or the atlas was rebuilt since and lost it).</summary>
-    public bool TryGetCharacterInfo(int codepoint, int size, out CharacterInfo info) => _glyphs.TryGetValue(Key(codepoint, size), out info);
+    public bool TryGetCharacterInfo(int codepoint, int size, out CharacterInfo info)
+    {
+        lock (_glyphs) return _glyphs.TryGetValue(Key(codepoint, size), out info);
+    }
 
     /// <summary>Glyph count currently in the atlas.</summary>
     public int GlyphCount => _glyphs.Count;

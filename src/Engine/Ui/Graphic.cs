@@ -153,6 +153,9 @@ public abstract class Graphic : UiBehaviour, ICanvasElement
     {
         var vh = SharedVertexHelper;
         vh.Clear();
+        var built = GetPixelAdjustedRect();
+        _lastSize = built.Size;
+        _lastMin = built.Min;
         if (Transform is RectTransform rt && rt.Rect.Width >= 0 && rt.Rect.Height >= 0) OnPopulateMesh(vh);
         _scratch.Clear();
         SceneObject.GetComponents(_scratch);
@@ -267,37 +270,38 @@ public abstract class MaskableGraphic : Graphic
     public bool Maskable { get => m_Maskable; set => m_Maskable = value; }
 }
 
-/// <summary>The graphics of each canvas that take part in raycasts, in registration order.</summary>
+/// <summary>The graphics of each canvas that take part in raycasts, in registration order (per engine host).</summary>
 public static class GraphicRegistry
 {
-    private static readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new();
-    private static readonly Dictionary<Graphic, Canvas> CanvasOf = new();
     private static readonly List<Graphic> Empty = new();
 
     public static void Register(Canvas canvas, Graphic g)
     {
-        if (CanvasOf.TryGetValue(g, out var old)) { if (old == canvas) return; Unregister(g); }
-        if (!ByCanvas.TryGetValue(canvas, out var list)) ByCanvas[canvas] = list = new List<Graphic>();
+        var sys = UiSystem.For(canvas.Host);
+        if (sys.RaycastCanvasOf.TryGetValue(g, out var old)) { if (old == canvas) return; Unregister(g); }
+        if (!sys.RaycastGraphics.TryGetValue(canvas, out var list)) sys.RaycastGraphics[canvas] = list = new List<Graphic>();
         list.Add(g);
-        CanvasOf[g] = canvas;
+        sys.RaycastCanvasOf[g] = canvas;
     }
 
     public static void Unregister(Graphic g)
     {
-        if (!CanvasOf.Remove(g, out var c)) return;
-        if (ByCanvas.TryGetValue(c, out var list))
+        var sys = UiSystem.For(g.Host);
+        if (!sys.RaycastCanvasOf.Remove(g, out var c)) return;
+        if (sys.RaycastGraphics.TryGetValue(c, out var list))
         {
             list.Remove(g);
-            if (list.Count == 0) ByCanvas.Remove(c);
+            if (list.Count == 0) sys.RaycastGraphics.Remove(c);
         }
     }
 
     /// <summary>Graphics registered for <paramref name="canvas"/>; the list is owned by the registry (do not keep it).</summary>
-    public static IReadOnlyList<Graphic> GetGraphicsForCanvas(Canvas canvas) => ByCanvas.TryGetValue(canvas, out var l) ? l : Empty;
+    public static IReadOnlyList<Graphic> GetGraphicsForCanvas(Canvas canvas)
+        => UiSystem.For(canvas.Host).RaycastGraphics.TryGetValue(canvas, out var l) ? l : Empty;
 
     public static void UnregisterGraphicForCanvas(Canvas canvas, Graphic g)
     {
-        if (CanvasOf.TryGetValue(g, out var c) && c == canvas) Unregister(g);
+        if (UiSystem.For(g.Host).RaycastCanvasOf.TryGetValue(g, out var c) && c == canvas) Unregister(g);
     }
 }
 

@@ -24,13 +24,13 @@ public sealed class Shader
     public bool HasProperty(string name) => _defaults.ContainsKey(name);
 
     /// <summary>Registers a shader under its name (replacing one of the same name).</summary>
-    public static Shader Register(Shader shader) { Registry[shader.Name] = shader; return shader; }
+    public static Shader Register(Shader shader) { lock (Registry) Registry[shader.Name] = shader; return shader; }
 
     /// <summary>The registered shader, or null when none has that name.</summary>
     public static Shader? Find(string name)
     {
         EnsureBuiltins();
-        return Registry.GetValueOrDefault(name);
+        lock (Registry) return Registry.GetValueOrDefault(name);
     }
 
     /// <summary>A stable id per property name for the lifetime of the process.</summary>
@@ -57,6 +57,11 @@ public sealed class Shader
 
     private static bool _builtins;
     private static void EnsureBuiltins()
+    {
+        lock (Registry) EnsureBuiltinsLocked();
+    }
+
+    private static void EnsureBuiltinsLocked()
     {
         if (_builtins) return;
         _builtins = true;
@@ -143,5 +148,5 @@ public sealed class Material
 
     private static Material? _defaultUi;
     /// <summary>The shared material of graphics that have none.</summary>
-    public static Material DefaultUi => _defaultUi ??= new Material(Shader.Find(Shader.DefaultUiName)!) { Name = "Default UI Material" };
+    public static Material DefaultUi => LazyInitializer.EnsureInitialized(ref _defaultUi, static () => new Material(Shader.Find(Shader.DefaultUiName)!) { Name = "Default UI Material" });
 }

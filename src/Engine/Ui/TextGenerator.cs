@@ -301,7 +301,7 @@ public sealed class TextGenerator
         if (tag.SequenceEqual("b") || tag.SequenceEqual("/b") || tag.SequenceEqual("i") || tag.SequenceEqual("/i")) return true;
         if (tag.StartsWith("color="))
         {
-            if (!Color.TryParseHtml(Unquote(tag[6..]), out var c)) return false;
+            if (!ColorUtility.TryParseHtmlString(Unquote(tag[6..]), out var c)) return false;
             _colorStack.Add(color);
             color = c;
             return true;

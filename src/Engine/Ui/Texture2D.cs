@@ -46,13 +46,12 @@ public sealed class Texture2D
     {
         get
         {
-            if (_white is null)
+            return LazyInitializer.EnsureInitialized(ref _white, static () =>
             {
                 var px = new byte[4 * 4 * 4];
                 Array.Fill(px, (byte)255);
-                _white = new Texture2D("UnityWhite", 4, 4, px);
-            }
-            return _white;
+                return new Texture2D("White", 4, 4, px);
+            });
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new();
     private readonly List<IUiDrawSource> _sources = new();
+    private readonly List<Camera> _cameras = new();
+    internal readonly Dictionary<Canvas, List<Graphic>> RaycastGraphics = new();
+    internal readonly Dictionary<Graphic, Canvas> RaycastCanvasOf = new();
 
     private UiSystem(EngineHost host)
     {
@@ -27,6 +30,8 @@ public sealed class UiSystem : IFrameSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public IReadOnlyList<Graphic> Graphics => _graphics;
+    /// <summary>Enabled cameras in enabling order.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Raised at the end of the UI pass, after the queue was built.</summary>
     public event Action<UiSystem>? QueueBuilt;
@@ -39,6 +44,8 @@ public sealed class UiSystem : IFrameSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
     internal void Register(Graphic g) { if (!_graphics.Contains(g)) _graphics.Add(g); }
     internal void Unregister(Graphic g) => _graphics.Remove(g);
+    internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Unregister(Camera c) => _cameras.Remove(c);
 
     /// <summary>Adds an outside renderer to the sorted queue until removed.</summary>
     public void AddSource(IUiDrawSource s) { if (!_sources.Contains(s)) _sources.Add(s); }

@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Engine.Ui;
 
 /// <summary>An axis-aligned rectangle: (x, y) is the lower-left corner in a y-up frame.</summary>
+[Serializable]
 public struct Rect : IEquatable<Rect>
 {
     public float X, Y, Width, Height;
@@ -39,43 +40,13 @@ public struct Rect : IEquatable<Rect>
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"(x:{X}, y:{Y}, w:{Width}, h:{Height})");
 }
 
-/// <summary>Linear RGBA colour with float channels in 0..1.</summary>
-public struct Color : IEquatable<Color>
+/// <summary>Colour texts of rich text and templates.</summary>
+public static class ColorUtility
 {
-    public float R, G, B, A;
-
-    public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
-
-    public static readonly Color White = new(1, 1, 1, 1);
-    public static readonly Color Black = new(0, 0, 0, 1);
-    public static readonly Color Clear = new(0, 0, 0, 0);
-    public static readonly Color Red = new(1, 0, 0, 1);
-    public static readonly Color Green = new(0, 1, 0, 1);
-    public static readonly Color Blue = new(0, 0, 1, 1);
-    public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1);
-    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f, 1);
-
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    }
-
-    public static implicit operator Color32(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-    private static byte ToByte(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
-
-    public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
-    public static bool operator ==(Color a, Color b) => a.Equals(b);
-    public static bool operator !=(Color a, Color b) => !a.Equals(b);
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R}, {G}, {B}, {A})");
-
     /// <summary>Parses "#rgb", "#rrggbb", "#rrggbbaa" or a colour name used by rich text; false when unknown.</summary>
-    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
+    public static bool TryParseHtmlString(ReadOnlySpan<char> text, out Color color)
     {
-        color = White;
+        color = Color.White;
         if (text.Length == 0) return false;
         if (text[0] == '#')
         {
@@ -106,16 +77,16 @@ public struct Color : IEquatable<Color>
         }
         switch (text.ToString().ToLowerInvariant())
         {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = Red; return true;
-            case "green": color = Green; return true;
-            case "blue": color = Blue; return true;
-            case "yellow": color = Yellow; return true;
-            case "grey": case "gray": color = Gray; return true;
+            case "white": color = Color.White; return true;
+            case "black": color = Color.Black; return true;
+            case "red": color = Color.Red; return true;
+            case "green": color = Color.Green; return true;
+            case "blue": color = Color.Blue; return true;
+            case "yellow": color = new Color(1, 0.92156863f, 0.015686275f, 1); return true;
+            case "grey": case "gray": color = new Color(0.5f, 0.5f, 0.5f, 1); return true;
             case "orange": color = new Color32(255, 128, 0, 255); return true;
             case "purple": color = new Color32(160, 32, 240, 255); return true;
-            case "clear": color = Clear; return true;
+            case "clear": color = Color.Clear; return true;
             default: return false;
         }
     }
@@ -125,23 +96,4 @@ public struct Color : IEquatable<Color>
         n = c switch { >= '0' and <= '9' => c - '0', >= 'a' and <= 'f' => c - 'a' + 10, >= 'A' and <= 'F' => c - 'A' + 10, _ => -1 };
         return n >= 0;
     }
-}
-
-/// <summary>RGBA colour with byte channels, as stored in UI vertices.</summary>
-public struct Color32 : IEquatable<Color32>
-{
-    public byte R, G, B, A;
-
-    public Color32(byte r, byte g, byte b, byte a) { R = r; G = g; B = b; A = a; }
-
-    public static readonly Color32 White = new(255, 255, 255, 255);
-
-    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-
-    public readonly bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
-    public override readonly int GetHashCode() => R | (G << 8) | (B << 16) | (A << 24);
-    public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
-    public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R}, {G}, {B}, {A})");
 }

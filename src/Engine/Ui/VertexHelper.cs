@@ -13,7 +13,7 @@ public struct UiVertex : IEquatable<UiVertex>
 
     public static readonly UiVertex Simple = new()
     {
-        Position = Vector3.Zero, Normal = new Vector3(0, 0, -1), Tangent = new Vector4(1, 0, 0, -1), Color = Color32.White,
+        Position = Vector3.Zero, Normal = new Vector3(0, 0, -1), Tangent = new Vector4(1, 0, 0, -1), Color = new Color32(255, 255, 255, 255),
     };
 
     public readonly bool Equals(UiVertex o) => Position == o.Position && Normal == o.Normal && Tangent == o.Tangent && Color == o.Color
