@@ -49,16 +49,16 @@ public sealed class UIManager : Component
 
     protected override void Awake()
     {
-        UICanvas = SceneObject.Find("UIManager/Canvas");
-        UIBaseRoot = SceneObject.Find("UIManager/Canvas/base");
-        UIPopRoot = SceneObject.Find("UIManager/Canvas/pop");
-        UIAdaptionRoot = SceneObject.Find("UIManager/Canvas/adaption");
-        UIAdaptionPanel = SceneObject.Find("UIManager/Canvas/adaption/AdaptionUI");
-        UISceneRoot = SceneObject.Find("UIManager/Canvas/scene");
-        UILoadingRoot = SceneObject.Find("UIManager/Canvas/loading");
-        UINoticeRoot = SceneObject.Find("UIManager/Canvas/notice");
+        UICanvas = FindPath("UIManager/Canvas");
+        UIBaseRoot = FindPath("UIManager/Canvas/base");
+        UIPopRoot = FindPath("UIManager/Canvas/pop");
+        UIAdaptionRoot = FindPath("UIManager/Canvas/adaption");
+        UIAdaptionPanel = FindPath("UIManager/Canvas/adaption/AdaptionUI");
+        UISceneRoot = FindPath("UIManager/Canvas/scene");
+        UILoadingRoot = FindPath("UIManager/Canvas/loading");
+        UINoticeRoot = FindPath("UIManager/Canvas/notice");
 
-        _FakeLoadingUI = UIBaseRoot?.GetComponentInChildren<FakeLoadingUI>(false);
+        _FakeLoadingUI = UIBaseRoot is null ? null : FirstActive<FakeLoadingUI>(UIBaseRoot.Transform);
 
         AdaptionCanvasList.Clear();
         foreach (var root in new[] { UIBaseRoot, UIPopRoot, UINoticeRoot })
@@ -72,6 +72,28 @@ public sealed class UIManager : Component
         if (UICanvas is not null)
             AdaptionCanvasScaleComponent = UICanvas.GetComponent<AdaptionCanvasScale>() ?? UICanvas.AddComponent<AdaptionCanvasScale>();
         UIAdaptionRoot?.SetActive(false);
+    }
+
+    // A full scene path; paths under this object are resolved through it, since this runs while the scene is being
+    // activated and the engine's lookup only sees objects already active in the hierarchy.
+    private SceneObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash > 0 && path[..slash] == SceneObject.Name && Transform.Parent is null)
+            return Transform.Find(path[(slash + 1)..])?.SceneObject;
+        return SceneObject.Find(path);
+    }
+
+    // "Active" by the objects' own flags from the root down: this runs while the scene is being activated, before
+    // the hierarchy flags of the children are all up to date.
+    private static T? FirstActive<T>(Transform t) where T : Component
+    {
+        if (!t.SceneObject.ActiveSelf) return null;
+        var c = t.SceneObject.GetComponent<T>();
+        if (c is not null) return c;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FirstActive<T>(t.GetChild(i)) is { } found) return found;
+        return null;
     }
 
     protected override void Update()

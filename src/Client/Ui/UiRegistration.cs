@@ -27,5 +27,6 @@ public static class ClientUiRegistration
         ComponentRegistry.Register<AdaptionCanvas>();
         ComponentRegistry.Register<AdaptionUI>();
         ComponentRegistry.Register<FixRectTransformAnchors>();
+        ComponentRegistry.Register<UiSampleDriver>();
     }
 }
