@@ -29,6 +29,13 @@ public sealed class AppWorld : IDisposable
         LuaManager.DefaultBundleSource = Scripts;
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(Root, "persistent", PlayerPrefsStore.FileName));
         AppConst.IsLuaManagerInited = false;
+        ResetSingletons();
+    }
+
+    static void ResetSingletons()
+    {
+        Client.Core.GameSingleton<LuaManager>.ResetStatics();
+        Client.Core.GameSingleton<TimerManager>.ResetStatics();
     }
 
     public static string ContentRoot
@@ -43,7 +50,7 @@ public sealed class AppWorld : IDisposable
 
     public void Dispose()
     {
-        LuaManager.InstanceOrNull?.Close();
+        LuaManager.Current?.Close();
         Host.Dispose();
         LuaManager.DefaultBundleSource = null;
         foreach (var f in LuaManager.MessageCallLuaMethod.Values) f.Dispose();

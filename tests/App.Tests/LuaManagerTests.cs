@@ -12,12 +12,12 @@ public sealed class LuaManagerTests : IDisposable
 
     LuaManager Started()
     {
-        var m = LuaManager.Instance;
+        var m = LuaManager.Instance!;
         m.InitStart();
         return m;
     }
 
-    object?[] Lua(string code) => LuaManager.Instance.lua!.DoString(code) ?? throw new Xunit.Sdk.XunitException("Lua failed: " + code);
+    object?[] Lua(string code) => LuaManager.Instance!.lua!.DoString(code) ?? throw new Xunit.Sdk.XunitException("Lua failed: " + code);
 
     [Fact]
     public void InitStartRunsBindingScriptThenMainAttachesTheBridgeOnce()
@@ -44,7 +44,7 @@ public sealed class LuaManagerTests : IDisposable
     public void EveryCalloutReachesItsRecorderWithExactArguments()
     {
         Started();
-        LuaManager.Instance.DoFile("Tests/Recorder");
+        LuaManager.Instance!.DoFile("Tests/Recorder");
         var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
         Util.CallMethod_MessageManager_OnLuaMessage(4000000001u, all);
         Util.CallMethod_AOIManager_DestroyEntities([1u, 3000000000u], 7);
@@ -121,7 +121,7 @@ public sealed class LuaManagerTests : IDisposable
     public void SetLuaTableHandsFiveMapsToGame()
     {
         Started();
-        LuaManager.Instance.DoFile("Tests/Recorder");
+        LuaManager.Instance!.DoFile("Tests/Recorder");
         Util.SetLuaTable(new() { [1] = "a", [20] = "名" }, new() { [1] = 2 }, new(), new() { [3] = 4 }, new() { [-1] = 0 });
         var r = Lua("local c = Recorder.calls[1] return c.name, c[1][20], c[2][1], next(c[3]), c[4][3], c[5][-1], c.n");
         Assert.Equal(new object?[] { "Game.SetCSTable", "名", 2L, null, 4L, 0L, 5L }, r);

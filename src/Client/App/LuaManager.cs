@@ -8,7 +8,7 @@ namespace Client.App;
 /// The Lua host: the one state, its loader, the per-frame bridge and the cache of the fixed call-outs.
 /// Main thread only.
 /// </summary>
-public sealed class LuaManager : PendingGameSingleton<LuaManager>
+public sealed class LuaManager : GameSingleton<LuaManager>
 {
     public LuaHost? lua;
     public LuaLoader? loader;

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.App;
 
 public enum TimerState
@@ -58,7 +60,7 @@ public sealed class TimerInfo
 }
 
 /// <summary>Ticks the scripts' timers once per frame from the game manager. Main thread only.</summary>
-public sealed class TimerManager : PendingGameSingleton<TimerManager>
+public sealed class TimerManager : GameSingleton<TimerManager>
 {
     readonly List<TimerInfo> timers = new();
     int _running;
