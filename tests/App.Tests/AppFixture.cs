@@ -36,6 +36,7 @@ public sealed class AppWorld : IDisposable
     {
         Client.Core.GameSingleton<LuaManager>.ResetStatics();
         Client.Core.GameSingleton<TimerManager>.ResetStatics();
+        Client.Core.GameSingleton<PlayerPrefsManager>.ResetStatics();
     }
 
     public static string ContentRoot
