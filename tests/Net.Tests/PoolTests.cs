@@ -110,7 +110,7 @@ public class PoolTests : NetTestBase
     {
         ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!.Dispose();
         ProtoFactory.GetPool(typeof(Position))!.Dispose();
-        var wire = Hex.Bytes("0a 05 08 01 15 0000803f 10 01 28 01 30 00");
+        var wire = Hex.Bytes("0a 07 08 01 15 0000803f 10 01 28 01 30 00");
         var first = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(wire, 0, wire.Length);
         var firstPos = first.SyncPostion;
         ProtoFactory.Recycle(first);

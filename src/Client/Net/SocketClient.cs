@@ -140,6 +140,8 @@ public sealed class SocketClient
             if (!ReferenceEquals(client, tcp) || !client.Connected)
             {
                 NetLog.Warning("OnRead failed! tcp == null || !tcp.Connected");
+                // Our own socket lost its peer (a reset): report it rather than going silent until heart death.
+                if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(client, ar));
                 return;
             }
             var stream = client.GetStream();
@@ -167,6 +169,19 @@ public sealed class SocketClient
             if (!ReferenceEquals(client, tcp)) return;
             NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
             _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+        }
+    }
+
+    private static string ReadError(TcpClient client, IAsyncResult ar)
+    {
+        try
+        {
+            client.GetStream().EndRead(ar);
+            return "connection lost";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
         }
     }
 

@@ -330,7 +330,8 @@ internal sealed class GameSession
     {
         try
         {
-            if (abort) _client.Client.LingerState = new LingerOption(true, 0);
+            // A zero linger time makes the close a reset.
+            if (abort) _client.Client.Close(0);
             else _client.Client.Shutdown(SocketShutdown.Both);
         }
         catch (Exception)
