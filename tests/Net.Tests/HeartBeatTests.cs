@@ -117,8 +117,7 @@ public class HeartBeatTests : NetTestBase
         HeartBeat.TickIntervalMs = 1;
         using var log = new LogCapture();
         HeartBeat.StartHeartBeat();
-        var thread = HeartBeat.threadHandler!;
-        Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(Wait.Until(() => log.Has("UpdateHeartBeat Reset")));
         Assert.True(log.Has("UpdateHeartBeat Exception="));
         Assert.True(log.Has("UpdateHeartBeat Reset"));
         Assert.Null(HeartBeat.threadHandler);
