@@ -96,6 +96,12 @@ public sealed class EngineHost : IDisposable
 
     public bool RunInBackground { get; set; } = true;
 
+    /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
+    public Templates.IAssetResolver? AssetResolver { get; set; }
+
+    /// <summary>Object templates by key.</summary>
+    public Templates.TemplateLibrary Templates { get; } = new();
+
     public bool IsPaused { get; private set; }
 
     /// <summary>Components receiving Update now.</summary>

@@ -51,7 +51,17 @@ public abstract class EngineObject
 
     internal void MarkDestroyRequested() => IsDestroyRequested = true;
 
-    internal abstract void DestroyNow();
+    // Scene objects and components run their hooks here; other engine objects (assets) just end.
+    internal virtual void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsDestroyRequested = true;
+        IsDestroyed = true;
+        OnObjectDestroyed();
+    }
+
+    /// <summary>Called once when a non-scene engine object (an asset) is destroyed; release what it holds here.</summary>
+    protected virtual void OnObjectDestroyed() { }
 
     /// <summary>First component of type T in the loaded scenes (active objects only unless asked).</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -67,6 +77,12 @@ public abstract class EngineObject
         EngineHost.Current.Scenes.FindComponents(list, includeInactive);
         return list.ToArray();
     }
+
+    /// <summary>Deep-copies an object tree; references inside it point into the copy, others are shared.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Templates.Template.Clone(original, parent);
+
+    /// <summary>Deep-copies the component's object and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component => Templates.Template.Clone(original, parent);
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

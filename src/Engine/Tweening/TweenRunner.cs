@@ -12,8 +12,35 @@ public sealed class TweenRunner
     readonly List<Tween> _added = new();
     bool _stepping;
 
-    /// <summary>The runner the frame loop steps.</summary>
-    public static TweenRunner Default { get; } = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, TweenRunner> s_byHost = new();
+    static readonly TweenRunner s_detached = new();
+
+    /// <summary>The runner of the current engine host, stepped by its frame loop before the updates (a runner
+    /// that no loop steps when there is no host).</summary>
+    public static TweenRunner Default
+    {
+        get
+        {
+            var host = EngineHost.CurrentOrNull;
+            if (host == null) return s_detached;
+            return s_byHost.GetValue(host, static h =>
+            {
+                var r = new TweenRunner();
+                h.AddSystem(FramePhase.AfterInput, new Stepper(r));
+                return r;
+            });
+        }
+    }
+
+    sealed class Stepper(TweenRunner runner) : IFrameSystem
+    {
+        public void RunFrame(EngineHost host)
+        {
+            runner.OnError ??= (t, e) => host.Console.Add(ConsoleEntryKind.Error,
+                "TweenRunner.Update(): tween callback threw (" + e.GetType().Name + ": " + e.Message + ")");
+            runner.Update(host.Time.DeltaTime, host.Time.UnscaledDeltaTime);
+        }
+    }
 
     /// <summary>Where an exception thrown by a tween callback is reported; the other tweens keep running.</summary>
     public Action<Tween, Exception>? OnError { get; set; }
@@ -87,6 +114,8 @@ public sealed class TweenRunner
                 bool alive;
                 try
                 {
+                    // A tween of a destroyed object stops where it is.
+                    if (t.Target is EngineObject eo && eo.IsDestroyed) t.Kill();
                     alive = t.Step(t.IsUnscaled ? unscaledDeltaTime : deltaTime);
                 }
                 catch (Exception e)

@@ -16,11 +16,22 @@ public sealed class DefaultProxy
 
     private static readonly Lazy<DefaultProxy> Shared = new(() => new DefaultProxy());
 
+    /// <summary>A host of its own (tests, tools); the application uses <see cref="Default"/>.</summary>
+    public DefaultProxy()
+    {
+    }
+
     private readonly List<Job> _jobs = [];
     private readonly List<Job> _finished = [];
 
     /// <summary>The host used by every invoker built without an explicit one.</summary>
     public static DefaultProxy Default() => Shared.Value;
+
+    /// <summary>Pumps the shared host; the frame owner calls it once per frame on the main thread.</summary>
+    public static void UpdateDefault()
+    {
+        if (Shared.IsValueCreated) Shared.Value.Update();
+    }
 
     /// <summary>Requests still in flight.</summary>
     public int Count => _jobs.Count;

@@ -1,16 +1,19 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Ui.Events;
 
 /// <summary>
-/// Turns mouse, touch and key input into UI events once per frame: ray casts through every enabled raycaster,
-/// then enter/exit, down, up, click, drag, scroll, submit and cancel. Main thread only.
+/// Turns mouse, touch and key input into UI events once per frame, right after input is polled: ray casts
+/// through every enabled raycaster, then enter/exit, down, up, click, drag, scroll, submit and cancel.
+/// Main thread only. One per host is current; the first enabled one becomes current.
 /// </summary>
 /// <remarks>
 /// A click is sent only when up happens over the object that took the down. When a drag begins and the drag
 /// handler is another object (a scroll view around a list item), the pressed object gets up and no click.
+/// Touches take precedence over the mouse; each finger is its own pointer.
 /// </remarks>
-public sealed class EventSystem
+public sealed class EventSystem : Component, IFrameSystem
 {
     const float DoubleClickTime = 0.3f;
 
@@ -19,26 +22,55 @@ public sealed class EventSystem
     readonly List<int> _lifted = new();
     BaseEventData? _baseEventData;
     AxisEventData? _axisEventData;
-    object? _selected;
+    SceneObject? _selected;
     bool _selectionGuard;
 
-    public EventSystem(IUiInput input, Func<float> unscaledTime)
+    sealed class Holder { public EventSystem? Current; }
+    static readonly ConditionalWeakTable<EngineHost, Holder> s_current = new();
+
+    /// <summary>The event system processing input in the current host.</summary>
+    public static EventSystem? current
     {
-        this.input = input;
-        UnscaledTime = unscaledTime;
+        get
+        {
+            var host = EngineHost.CurrentOrNull;
+            return host != null && s_current.TryGetValue(host, out var h) ? h.Current : null;
+        }
+        set
+        {
+            var host = value?.Host ?? EngineHost.CurrentOrNull;
+            if (host != null) s_current.GetOrCreateValue(host).Current = value;
+        }
     }
 
-    /// <summary>The event system that is processing input; the last one made current.</summary>
-    public static EventSystem? current { get; set; }
+    /// <summary>The frame's polled input (mouse, fingers, keys).</summary>
+    public InputState input => Host.Input;
 
-    public IUiInput input { get; set; }
-    public Func<float> UnscaledTime { get; set; }
+    float UnscaledTime() => Host.Time.UnscaledTimeSinceStart;
+
+    protected override void OnEnable()
+    {
+        var holder = s_current.GetOrCreateValue(Host);
+        if (holder.Current == null || !holder.Current.IsActiveAndEnabled) holder.Current = this;
+        Host.AddSystem(FramePhase.AfterInput, this);
+    }
+
+    protected override void OnDisable()
+    {
+        Host.RemoveSystem(FramePhase.AfterInput, this);
+        if (s_current.TryGetValue(Host, out var h) && h.Current == this) h.Current = null;
+    }
+
+    void IFrameSystem.RunFrame(EngineHost host)
+    {
+        if (ReferenceEquals(current, this)) Process();
+    }
 
     /// <summary>Pixels a pointer must move from its press position before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
     public bool sendNavigationEvents { get; set; } = true;
 
-    public object? currentSelectedGameObject => _selected;
+    public SceneObject? currentSelectedGameObject => _selected;
     public bool alreadySelecting => _selectionGuard;
 
     /// <summary>A fresh pointer record, e.g. to simulate a click from code.</summary>
@@ -52,9 +84,9 @@ public sealed class EventSystem
         return _baseEventData;
     }
 
-    public void SetSelectedGameObject(object? selected) => SetSelectedGameObject(selected, GetBaseEventData());
+    public void SetSelectedGameObject(SceneObject? selected) => SetSelectedGameObject(selected, GetBaseEventData());
 
-    public void SetSelectedGameObject(object? selected, BaseEventData pointer)
+    public void SetSelectedGameObject(SceneObject? selected, BaseEventData pointer)
     {
         if (_selectionGuard || ReferenceEquals(selected, _selected)) return;
         _selectionGuard = true;
@@ -74,7 +106,7 @@ public sealed class EventSystem
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        var modules = RaycasterManager.Raycasters;
+        var modules = RaycasterManager.GetRaycasters(Host);
         for (int i = 0; i < modules.Count; i++)
         {
             var m = modules[i];
@@ -91,12 +123,11 @@ public sealed class EventSystem
     /// <summary>The record of a pointer, if it has been seen.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.TryGetValue(pointerId, out var p) ? p : null;
 
-    /// <summary>One frame of input. Touches take precedence over the mouse.</summary>
+    /// <summary>One frame of input; the loop calls it after the input poll.</summary>
     public void Process()
     {
-        current ??= this;
         bool used = SendUpdateEventToSelectedObject();
-        if (!ProcessTouchEvents() && input.mousePresent) ProcessMouseEvent();
+        if (!ProcessTouchEvents() && input.MousePresent) ProcessMouseEvent();
         // Keys already taken by the selected object (an input field) do not navigate or submit.
         if (sendNavigationEvents && !used)
         {
@@ -117,10 +148,10 @@ public sealed class EventSystem
     {
         if (_selected == null) return;
         MoveDirection dir =
-            input.GetKeyDown(UiKey.LeftArrow) ? MoveDirection.Left :
-            input.GetKeyDown(UiKey.RightArrow) ? MoveDirection.Right :
-            input.GetKeyDown(UiKey.UpArrow) ? MoveDirection.Up :
-            input.GetKeyDown(UiKey.DownArrow) ? MoveDirection.Down : MoveDirection.None;
+            input.GetKeyDown(KeyCode.LeftArrow) ? MoveDirection.Left :
+            input.GetKeyDown(KeyCode.RightArrow) ? MoveDirection.Right :
+            input.GetKeyDown(KeyCode.UpArrow) ? MoveDirection.Up :
+            input.GetKeyDown(KeyCode.DownArrow) ? MoveDirection.Down : MoveDirection.None;
         if (dir == MoveDirection.None) return;
         _axisEventData ??= new AxisEventData(this);
         _axisEventData.Reset();
@@ -140,15 +171,15 @@ public sealed class EventSystem
     {
         if (_selected == null) return;
         var data = GetBaseEventData();
-        if (input.GetKeyDown(UiKey.Return) || input.GetKeyDown(UiKey.KeypadEnter))
+        if (input.GetKeyDown(KeyCode.Enter))
             ExecuteEvents.Execute(_selected, data, ExecuteEvents.submitHandler);
-        if (input.GetKeyDown(UiKey.Escape))
+        if (input.GetKeyDown(KeyCode.Escape))
             ExecuteEvents.Execute(_selected, data, ExecuteEvents.cancelHandler);
     }
 
     bool ProcessTouchEvents()
     {
-        int count = input.touchCount;
+        int count = input.TouchCount;
         for (int i = 0; i < count; i++)
         {
             var touch = input.GetTouch(i);
@@ -161,7 +192,7 @@ public sealed class EventSystem
             }
             else
             {
-                _lifted.Add(touch.fingerId);
+                _lifted.Add(touch.FingerId);
             }
         }
         // Records of lifted fingers are forgotten so a new finger with the same id starts clean.
@@ -172,17 +203,17 @@ public sealed class EventSystem
 
     PointerEventData GetTouchPointerEventData(Touch touch, out bool pressed, out bool released)
     {
-        bool created = !_pointers.TryGetValue(touch.fingerId, out var data);
+        bool created = !_pointers.TryGetValue(touch.FingerId, out var data);
         if (created)
         {
-            data = new PointerEventData(this) { pointerId = touch.fingerId };
-            _pointers.Add(touch.fingerId, data);
+            data = new PointerEventData(this) { pointerId = touch.FingerId };
+            _pointers.Add(touch.FingerId, data);
         }
         data!.Reset();
-        pressed = created || touch.phase == TouchPhase.Began;
-        released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
-        data.delta = pressed ? Vector2.Zero : touch.position - data.position;
-        data.position = touch.position;
+        pressed = created || touch.Phase == TouchPhase.Began;
+        released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        data.delta = pressed ? Vector2.Zero : touch.Position - data.position;
+        data.position = touch.Position;
         data.button = PointerEventData.InputButton.Left;
         data.scrollDelta = Vector2.Zero;
         RaycastAll(data, _raycastResults);
@@ -197,14 +228,14 @@ public sealed class EventSystem
         bool created = !_pointers.TryGetValue(mouseId, out var data);
         if (created)
         {
-            data = new PointerEventData(this) { pointerId = mouseId, position = input.mousePosition };
+            data = new PointerEventData(this) { pointerId = mouseId, position = input.MousePosition };
             _pointers.Add(mouseId, data);
         }
         data!.Reset();
-        var pos = input.mousePosition;
+        var pos = input.MousePosition;
         data.delta = created ? Vector2.Zero : pos - data.position;
         data.position = pos;
-        data.scrollDelta = input.mouseScrollDelta;
+        data.scrollDelta = input.MouseScrollDelta;
         data.button = PointerEventData.InputButton.Left;
         RaycastAll(data, _raycastResults);
         data.pointerCurrentRaycast = FirstRaycast(_raycastResults);
@@ -319,7 +350,7 @@ public sealed class EventSystem
     static bool ShouldStartDrag(Vector2 pressPos, Vector2 currentPos, float threshold, bool useDragThreshold) =>
         !useDragThreshold || (pressPos - currentPos).LengthSquared() >= threshold * threshold;
 
-    void DeselectIfSelectionChanged(object? currentOverGo, BaseEventData pointerEvent)
+    void DeselectIfSelectionChanged(SceneObject? currentOverGo, BaseEventData pointerEvent)
     {
         var selectHandlerGo = ExecuteEvents.GetEventHandler<ISelectHandler>(currentOverGo);
         if (!ReferenceEquals(selectHandlerGo, _selected))
@@ -328,9 +359,8 @@ public sealed class EventSystem
 
     /// <summary>Sends exit to the objects left and enter to the objects entered, along the hierarchy difference
     /// between the old and the new object under the pointer.</summary>
-    void HandlePointerExitAndEnter(PointerEventData data, object? newEnterTarget)
+    static void HandlePointerExitAndEnter(PointerEventData data, SceneObject? newEnterTarget)
     {
-        var tree = ExecuteEvents.Tree;
         if (newEnterTarget == null || data.pointerEnter == null)
         {
             for (int i = 0; i < data.hovered.Count; i++)
@@ -344,32 +374,31 @@ public sealed class EventSystem
         }
 
         if (ReferenceEquals(data.pointerEnter, newEnterTarget) && data.pointerEnter != null) return;
-        if (tree == null) return;
 
-        var commonRoot = FindCommonRoot(tree, data.pointerEnter, newEnterTarget);
+        var commonRoot = FindCommonRoot(data.pointerEnter, newEnterTarget);
 
         if (data.pointerEnter != null)
         {
-            for (object? t = data.pointerEnter; t != null && !ReferenceEquals(t, commonRoot); t = tree.GetParent(t))
+            for (var t = data.pointerEnter.Transform; t != null && !ReferenceEquals(t, commonRoot); t = t.Parent)
             {
-                ExecuteEvents.Execute(t, data, ExecuteEvents.pointerExitHandler);
-                data.hovered.Remove(t);
+                ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerExitHandler);
+                data.hovered.Remove(t.SceneObject);
             }
         }
 
         data.pointerEnter = newEnterTarget;
-        for (object? t = newEnterTarget; t != null && !ReferenceEquals(t, commonRoot); t = tree.GetParent(t))
+        for (var t = newEnterTarget.Transform; t != null && !ReferenceEquals(t, commonRoot); t = t.Parent)
         {
-            ExecuteEvents.Execute(t, data, ExecuteEvents.pointerEnterHandler);
-            data.hovered.Add(t);
+            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerEnterHandler);
+            data.hovered.Add(t.SceneObject);
         }
     }
 
-    static object? FindCommonRoot(IEventTree tree, object? a, object? b)
+    static Transform? FindCommonRoot(SceneObject? a, SceneObject? b)
     {
         if (a == null || b == null) return null;
-        for (object? x = a; x != null; x = tree.GetParent(x))
-            for (object? y = b; y != null; y = tree.GetParent(y))
+        for (var x = a.Transform; x != null; x = x.Parent)
+            for (var y = b.Transform; y != null; y = y.Parent)
                 if (ReferenceEquals(x, y)) return x;
         return null;
     }

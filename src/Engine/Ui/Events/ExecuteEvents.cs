@@ -1,24 +1,6 @@
 namespace Engine.Ui.Events;
 
 /// <summary>
-/// What the event system needs of the object hierarchy: parents, the enabled handler components of an
-/// object, and a path for log lines.
-/// </summary>
-public interface IEventTree
-{
-    object? GetParent(object node);
-    /// <summary>False for a destroyed object or one inactive in the hierarchy.</summary>
-    bool IsActive(object node);
-    /// <summary>Appends the components of <paramref name="node"/> implementing <typeparamref name="T"/> that are
-    /// enabled and active, in component order.</summary>
-    void GetHandlers<T>(object node, List<T> results) where T : class, IEventSystemHandler;
-    /// <summary>Whether a handler collected earlier may still receive events (not disabled meanwhile).</summary>
-    bool IsHandlerActive(object handler);
-    /// <summary>The object's path from its root, for log lines.</summary>
-    string GetPath(object node);
-}
-
-/// <summary>
 /// Sends events to handler components. An event goes to every enabled component of the target that
 /// implements the handler; a handler that throws is logged with the object's path and the others still run.
 /// Main thread only.
@@ -26,12 +8,6 @@ public interface IEventTree
 public static class ExecuteEvents
 {
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
-
-    /// <summary>The hierarchy adapter; set once by the engine's UI set-up (or a test).</summary>
-    public static IEventTree? Tree { get; set; }
-
-    /// <summary>Where handler exceptions are reported.</summary>
-    public static Action<string> LogError { get; set; } = s => Console.Error.WriteLine("[E] " + s);
 
     public static readonly EventFunction<IPointerEnterHandler> pointerEnterHandler = (h, e) => h.OnPointerEnter((PointerEventData)e);
     public static readonly EventFunction<IPointerExitHandler> pointerExitHandler = (h, e) => h.OnPointerExit((PointerEventData)e);
@@ -54,33 +30,46 @@ public static class ExecuteEvents
     // Lists are taken from a stack so handlers may send events of their own while one is being sent.
     static class Pool<T> where T : class, IEventSystemHandler
     {
-        static readonly Stack<List<T>> s_free = new();
-        public static List<T> Get() => s_free.Count > 0 ? s_free.Pop() : new List<T>(4);
-        public static void Release(List<T> list) { list.Clear(); s_free.Push(list); }
+        [ThreadStatic] static Stack<List<T>>? s_free;
+        public static List<T> Get()
+        {
+            s_free ??= new Stack<List<T>>();
+            return s_free.Count > 0 ? s_free.Pop() : new List<T>(4);
+        }
+        public static void Release(List<T> list) { list.Clear(); s_free!.Push(list); }
+    }
+
+    static void GetHandlers<T>(SceneObject node, List<T> results) where T : class, IEventSystemHandler
+    {
+        int n = node.ComponentCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = node.GetComponentAt(i);
+            if (c is T t && c.IsActiveAndEnabled && !c.IsDestroyRequested) results.Add(t);
+        }
     }
 
     /// <summary>Sends the event to every enabled handler on <paramref name="target"/>; true when there was one.</summary>
-    public static bool Execute<T>(object? target, BaseEventData eventData, EventFunction<T> functor)
+    public static bool Execute<T>(SceneObject? target, BaseEventData eventData, EventFunction<T> functor)
         where T : class, IEventSystemHandler
     {
-        var tree = Tree;
-        if (target == null || tree == null || !tree.IsActive(target)) return false;
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         var handlers = Pool<T>.Get();
         try
         {
-            tree.GetHandlers(target, handlers);
+            GetHandlers(target, handlers);
             for (int i = 0; i < handlers.Count; i++)
             {
                 var h = handlers[i];
-                if (i > 0 && !tree.IsHandlerActive(h)) continue;
+                // An earlier handler may have disabled this one.
+                if (i > 0 && h is Component c && (!c.IsActiveAndEnabled || c.IsDestroyRequested)) continue;
                 try
                 {
                     functor(h, eventData);
                 }
                 catch (Exception e)
                 {
-                    LogError("ExecuteEvents.Execute(): " + h.GetType().Name + " on " + SafePath(tree, target) +
-                             " threw while handling " + typeof(T).Name + " (" + e.GetType().Name + ": " + e.Message + ")");
+                    LogHandlerError(target, h, typeof(T).Name, e);
                 }
             }
             return handlers.Count > 0;
@@ -93,7 +82,7 @@ public static class ExecuteEvents
 
     /// <summary>Sends the event to the first object from <paramref name="root"/> upwards that handles it; returns
     /// that object, or none.</summary>
-    public static object? ExecuteHierarchy<T>(object? root, BaseEventData eventData, EventFunction<T> functor)
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData eventData, EventFunction<T> functor)
         where T : class, IEventSystemHandler
     {
         var handler = GetEventHandler<T>(root);
@@ -103,29 +92,33 @@ public static class ExecuteEvents
     }
 
     /// <summary>The first object from <paramref name="root"/> upwards with an enabled handler of the kind.</summary>
-    public static object? GetEventHandler<T>(object? root) where T : class, IEventSystemHandler
+    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
     {
-        var tree = Tree;
-        if (root == null || tree == null) return null;
-        for (object? t = root; t != null; t = tree.GetParent(t))
-            if (CanHandleEvent<T>(t)) return t;
+        if (root == null) return null;
+        for (var t = root.Transform; t != null; t = t.Parent)
+            if (CanHandleEvent<T>(t.SceneObject)) return t.SceneObject;
         return null;
     }
 
-    public static bool CanHandleEvent<T>(object? node) where T : class, IEventSystemHandler
+    public static bool CanHandleEvent<T>(SceneObject? node) where T : class, IEventSystemHandler
     {
-        var tree = Tree;
-        if (node == null || tree == null || !tree.IsActive(node)) return false;
-        var handlers = Pool<T>.Get();
-        tree.GetHandlers(node, handlers);
-        bool any = handlers.Count > 0;
-        Pool<T>.Release(handlers);
-        return any;
+        if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return false;
+        int n = node.ComponentCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = node.GetComponentAt(i);
+            if (c is T && c.IsActiveAndEnabled && !c.IsDestroyRequested) return true;
+        }
+        return false;
     }
 
-    static string SafePath(IEventTree tree, object node)
+    static void LogHandlerError(SceneObject target, object handler, string what, Exception e)
     {
-        try { return tree.GetPath(node); }
-        catch (Exception) { return node.ToString() ?? "?"; }
+        string path;
+        try { path = target.Transform.GetPath(); }
+        catch (Exception) { path = target.Name; }
+        target.Host.Console.Add(ConsoleEntryKind.Error,
+            "ExecuteEvents.Execute(): " + handler.GetType().Name + " on '" + path + "' threw in " + what + " (" +
+            e.GetType().Name + ": " + e.Message + ")\n" + e.StackTrace);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Ui.Events;
 
 /// <summary>
@@ -19,21 +21,25 @@ public interface IRaycaster
     void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 }
 
-/// <summary>The modules currently enabled, in the order they were enabled. Main thread only.</summary>
+/// <summary>The modules currently enabled in each engine host, in the order they were enabled. Main thread only.</summary>
 public static class RaycasterManager
 {
     public const int DefaultPriority = int.MinValue;
 
-    static readonly List<IRaycaster> s_raycasters = new();
+    static readonly ConditionalWeakTable<EngineHost, List<IRaycaster>> s_byHost = new();
+    static readonly List<IRaycaster> s_none = new();
 
-    public static IReadOnlyList<IRaycaster> Raycasters => s_raycasters;
+    /// <summary>The modules of the current host.</summary>
+    public static IReadOnlyList<IRaycaster> Raycasters => GetRaycasters(EngineHost.CurrentOrNull);
+
+    public static List<IRaycaster> GetRaycasters(EngineHost? host) =>
+        host == null ? s_none : s_byHost.GetValue(host, static _ => new List<IRaycaster>());
 
     public static void AddRaycaster(IRaycaster raycaster)
     {
-        if (!s_raycasters.Contains(raycaster)) s_raycasters.Add(raycaster);
+        var list = GetRaycasters(EngineHost.CurrentOrNull);
+        if (!list.Contains(raycaster)) list.Add(raycaster);
     }
 
-    public static void RemoveRaycaster(IRaycaster raycaster) => s_raycasters.Remove(raycaster);
-
-    internal static void Clear() => s_raycasters.Clear();
+    public static void RemoveRaycaster(IRaycaster raycaster) => GetRaycasters(EngineHost.CurrentOrNull).Remove(raycaster);
 }

@@ -10,7 +10,7 @@ public class BaseEventData
     public EventSystem? eventSystem { get; }
     public bool used { get; private set; }
     /// <summary>The selected object when the event was made.</summary>
-    public object? selectedObject { get; set; }
+    public SceneObject? selectedObject { get; set; }
 
     public void Use() => used = true;
     public void Reset() => used = false;
@@ -50,15 +50,15 @@ public sealed class PointerEventData : BaseEventData
     public RaycastResult pointerPressRaycast { get; set; }
 
     /// <summary>The object that received the down (after bubbling), until up or a drag by another object.</summary>
-    public object? pointerPress { get; set; }
+    public SceneObject? pointerPress { get; set; }
     /// <summary>The object under the pointer at down, whether or not it handles down.</summary>
-    public object? rawPointerPress { get; set; }
+    public SceneObject? rawPointerPress { get; set; }
     /// <summary>The object that takes drag events for this press.</summary>
-    public object? pointerDrag { get; set; }
+    public SceneObject? pointerDrag { get; set; }
     /// <summary>The object the pointer is over (the last one entered).</summary>
-    public object? pointerEnter { get; set; }
+    public SceneObject? pointerEnter { get; set; }
     /// <summary>Every object that got enter and not yet exit, child first.</summary>
-    public List<object> hovered { get; } = new();
+    public List<SceneObject> hovered { get; } = new();
 
     public object? pressEventCamera => pointerPressRaycast.module?.eventCamera;
     public object? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
@@ -76,5 +76,5 @@ public sealed class PointerEventData : BaseEventData
 
     public override string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"pointer {pointerId} at {position} delta {delta} press {pointerPress} drag {pointerDrag} enter {pointerEnter}");
+            $"pointer {pointerId} at {position} delta {delta} press {pointerPress?.Name} drag {pointerDrag?.Name} enter {pointerEnter?.Name}");
 }

@@ -5,7 +5,7 @@ namespace Engine.Ui.Events;
 /// <summary>One hit of a ray cast, as a raycaster reports it.</summary>
 public struct RaycastResult
 {
-    public object? gameObject;
+    public SceneObject? gameObject;
     public IRaycaster? module;
     public float distance;
     /// <summary>Position of the hit in the raycaster's list when it was appended.</summary>
@@ -25,7 +25,7 @@ public struct RaycastResult
 
     public override readonly string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{gameObject} depth {depth} layer {sortingLayer} order {sortingOrder} distance {distance} index {index}");
+            $"{gameObject?.Name} depth {depth} layer {sortingLayer} order {sortingOrder} distance {distance} index {index}");
 }
 
 /// <summary>

@@ -15,16 +15,15 @@ public class EventSystemTests
     public void ClickOnlyWhenUpOverThePressObject()
     {
         using var h = new EventHarness();
-        var root = new FakeNode("Canvas");
-        var a = new FakeNode("A", root);
-        var b = new FakeNode("B", root);
-        a.Add(new Recorder(h.Log, "A"));
-        b.Add(new Recorder(h.Log, "B"));
+        var root = h.Node("Canvas");
+        var a = h.Node("A", root);
+        var b = h.Node("B", root);
+        h.Add<EvRecorder>(a, "A");
+        h.Add<EvRecorder>(b, "B");
         h.Raycaster.Add(a, 0, 0, 100, 100, 1);
         h.Raycaster.Add(b, 200, 0, 300, 100, 1);
 
-        h.Input.MouseDown(P(50, 50)); h.Frame();
-        h.Input.MouseUp(P(50, 50)); h.Frame();
+        h.Click(P(50, 50));
         Assert.Equal(new[] { "enter:A", "down:A", "up:A", "click:A" }, h.Log);
 
         h.Log.Clear();
@@ -38,11 +37,11 @@ public class EventSystemTests
     public void ListItemInsideScrollViewClicksOnTapAndLosesClickWhenTheScrollViewTakesTheDrag()
     {
         using var h = new EventHarness();
-        var scroll = new FakeNode("Scroll");
-        var content = new FakeNode("Content", scroll);
-        var item = new FakeNode("Item", content);
-        scroll.Add(new DragRecorder(h.Log, "Scroll"));
-        item.Add(new Recorder(h.Log, "Item"));
+        var scroll = h.Node("Scroll");
+        var content = h.Node("Content", scroll);
+        var item = h.Node("Item", content);
+        h.Add<DragRecorder>(scroll, "Scroll");
+        h.Add<EvRecorder>(item, "Item");
         h.Raycaster.Add(item, 0, 0, 100, 100, 2);
         h.Raycaster.Add(scroll, 0, 0, 100, 300, 1);
 
@@ -64,9 +63,9 @@ public class EventSystemTests
     public void DragHandledByThePressObjectKeepsItsClick()
     {
         using var h = new EventHarness();
-        var n = new FakeNode("N");
-        n.Add(new Recorder(h.Log, "N"));
-        n.Add(new DragRecorder(h.Log, "N"));
+        var n = h.Node("N");
+        h.Add<EvRecorder>(n, "N");
+        h.Add<DragRecorder>(n, "N");
         h.Raycaster.Add(n, 0, 0, 100, 100, 1);
         h.Input.MouseDown(P(10, 10)); h.Frame();
         h.Input.MouseMove(P(40, 10)); h.Frame();
@@ -78,11 +77,11 @@ public class EventSystemTests
     public void EventsGoToEveryEnabledComponentAndBubbleToTheFirstHandler()
     {
         using var h = new EventHarness();
-        var parent = new FakeNode("Parent");
-        var child = new FakeNode("Child", parent);
-        parent.Add(new Recorder(h.Log, "P1"));
-        var disabled = parent.Add(new Recorder(h.Log, "P2"));
-        parent.Add(new Recorder(h.Log, "P3"));
+        var parent = h.Node("Parent");
+        var child = h.Node("Child", parent);
+        h.Add<EvRecorder>(parent, "P1");
+        var disabled = h.Add<EvRecorder>(parent, "P2");
+        h.Add<EvRecorder>(parent, "P3");
         disabled.Enabled = false;
         h.Raycaster.Add(child, 0, 0, 10, 10, 1);
 
@@ -95,17 +94,17 @@ public class EventSystemTests
     public void DisabledHandlerOnItsOwnMakesTheObjectTransparentToBubbling()
     {
         using var h = new EventHarness();
-        var parent = new FakeNode("Parent");
-        var child = new FakeNode("Child", parent);
-        parent.Add(new Recorder(h.Log, "Parent"));
-        child.Add(new Recorder(h.Log, "Child")).Enabled = false;
+        var parent = h.Node("Parent");
+        var child = h.Node("Child", parent);
+        h.Add<EvRecorder>(parent, "Parent");
+        h.Add<EvRecorder>(child, "Child").Enabled = false;
         h.Raycaster.Add(child, 0, 0, 10, 10, 1);
         h.Input.MouseDown(P(5, 5)); h.Frame();
         h.Input.MouseUp(P(5, 5)); h.Frame();
         Assert.Equal(new[] { "enter:Parent", "down:Parent", "up:Parent", "click:Parent" }, h.Log);
     }
 
-    sealed class Thrower : FakeHandler, IPointerClickHandler
+    sealed class Thrower : Component, IPointerClickHandler
     {
         public void OnPointerClick(PointerEventData e) => throw new InvalidOperationException("script error");
     }
@@ -114,15 +113,15 @@ public class EventSystemTests
     public void ThrowingHandlerIsLoggedWithThePathAndTheOthersStillRun()
     {
         using var h = new EventHarness();
-        var root = new FakeNode("UIManager");
-        var btn = new FakeNode("Button", new FakeNode("Canvas", root));
-        btn.Add(new Thrower());
-        btn.Add(new Recorder(h.Log, "B"));
+        var root = h.Node("UIManager");
+        var btn = h.Node("Button", h.Node("Canvas", root));
+        h.Add<Thrower>(btn);
+        h.Add<EvRecorder>(btn, "B");
         h.Raycaster.Add(btn, 0, 0, 10, 10, 1);
         h.Input.MouseDown(P(5, 5)); h.Frame();
         h.Input.MouseUp(P(5, 5)); h.Frame();
         Assert.Contains("click:B", h.Log);
-        var err = Assert.Single(h.Errors);
+        var err = Assert.Single(h.Errors());
         Assert.Contains("UIManager/Canvas/Button", err);
         Assert.Contains("script error", err);
         // The frame goes on: the next press is handled as usual.
@@ -135,11 +134,11 @@ public class EventSystemTests
     public void EnterAndExitFollowTheHierarchyDifference()
     {
         using var h = new EventHarness();
-        var panel = new FakeNode("Panel");
-        var a = new FakeNode("A", panel);
-        var a1 = new FakeNode("A1", a);
-        var b = new FakeNode("B", panel);
-        foreach (var n in new[] { panel, a, a1, b }) n.Add(new Recorder(h.Log, n.Name));
+        var panel = h.Node("Panel");
+        var a = h.Node("A", panel);
+        var a1 = h.Node("A1", a);
+        var b = h.Node("B", panel);
+        foreach (var n in new[] { panel, a, a1, b }) h.Add<EvRecorder>(n);
         h.Raycaster.Add(a1, 0, 0, 10, 10, 2);
         h.Raycaster.Add(b, 20, 0, 30, 10, 2);
         h.Raycaster.Add(panel, 0, 0, 100, 100, 1);
@@ -161,15 +160,14 @@ public class EventSystemTests
     public void TwoFingersAreTwoPointersAndTheTouchCountIsSeen()
     {
         using var h = new EventHarness();
-        var a = new FakeNode("A");
-        var b = new FakeNode("B");
-        a.Add(new Recorder(h.Log, "A"));
-        b.Add(new Recorder(h.Log, "B"));
+        var a = h.Node("A");
+        var b = h.Node("B");
+        h.Add<EvRecorder>(a, "A");
+        h.Add<EvRecorder>(b, "B");
         h.Raycaster.Add(a, 0, 0, 10, 10, 1);
         h.Raycaster.Add(b, 20, 0, 30, 10, 1);
         int countAtClick = 0;
-        var probe = new ClickProbe(() => countAtClick = h.Input.touchCount);
-        a.Add(probe);
+        h.Add<ClickProbe>(a).OnClick = () => countAtClick = Engine.Input.TouchCount;
 
         h.Input.TouchDown(0, P(5, 5));
         h.Input.TouchDown(1, P(25, 5));
@@ -180,20 +178,21 @@ public class EventSystemTests
         Assert.Equal(new[] { "enter:A", "down:A", "enter:B", "down:B", "up:A", "click:A", "exit:A" }, h.Log);
         h.Input.TouchUp(1); h.Frame();
         Assert.Equal("exit:B", h.Log[^1]);
-        Assert.Equal(0, h.Input.touchCount);
+        Assert.Equal(0, h.Input.TouchCount);
     }
 
-    sealed class ClickProbe(Action onClick) : FakeHandler, IPointerClickHandler
+    sealed class ClickProbe : Component, IPointerClickHandler
     {
-        public void OnPointerClick(PointerEventData e) => onClick();
+        public Action? OnClick;
+        public void OnPointerClick(PointerEventData e) => OnClick?.Invoke();
     }
 
     [Fact]
     public void NoRaycasterNoEventsAndDisabledRaycasterIsSkipped()
     {
         using var h = new EventHarness();
-        var a = new FakeNode("A");
-        a.Add(new Recorder(h.Log, "A"));
+        var a = h.Node("A");
+        h.Add<EvRecorder>(a, "A");
         h.Raycaster.Add(a, 0, 0, 10, 10, 1);
         h.Raycaster.IsRaycasterActive = false;
         h.Input.MouseDown(P(5, 5)); h.Frame();
@@ -201,24 +200,25 @@ public class EventSystemTests
         Assert.Empty(h.Log);
     }
 
-    sealed class Selectish(List<string> log) : FakeHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
+    sealed class Selectish : Component, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
     {
-        public void OnSelect(BaseEventData e) => log.Add("select");
-        public void OnDeselect(BaseEventData e) => log.Add("deselect");
-        public void OnSubmit(BaseEventData e) => log.Add("submit");
-        public void OnCancel(BaseEventData e) => log.Add("cancel");
+        public List<string> Log = new();
+        public void OnSelect(BaseEventData e) => Log.Add("select");
+        public void OnDeselect(BaseEventData e) => Log.Add("deselect");
+        public void OnSubmit(BaseEventData e) => Log.Add("submit");
+        public void OnCancel(BaseEventData e) => Log.Add("cancel");
     }
 
     [Fact]
     public void SelectedObjectGetsSubmitAndCancelAndIsDeselectedByAPressElsewhere()
     {
         using var h = new EventHarness();
-        var a = new FakeNode("A");
-        a.Add(new Selectish(h.Log));
+        var a = h.Node("A");
+        h.Add<Selectish>(a).Log = h.Log;
         h.Raycaster.Add(a, 0, 0, 10, 10, 1);
         h.System.SetSelectedGameObject(a);
-        h.Input.Tap(UiKey.Return); h.Frame();
-        h.Input.Tap(UiKey.Escape); h.Frame();
+        h.Input.Tap(KeyCode.Enter); h.Frame();
+        h.Input.Tap(KeyCode.Escape); h.Frame();
         h.Input.MouseDown(P(500, 500)); h.Frame();
         Assert.Equal(new[] { "select", "submit", "cancel", "deselect" }, h.Log);
         Assert.Null(h.System.currentSelectedGameObject);
@@ -238,7 +238,7 @@ public class RaycastOrderTests
     }
 
     static RaycastResult R(IRaycaster m, int layer = 0, int order = 0, int depth = 0, float dist = 0, float index = 0) =>
-        new() { gameObject = new object(), module = m, sortingLayer = layer, sortingOrder = order, depth = depth, distance = dist, index = index };
+        new() { gameObject = new SceneObject("hit"), module = m, sortingLayer = layer, sortingOrder = order, depth = depth, distance = dist, index = index };
 
     public static TheoryData<string> Keys => new() { "camera", "sortPrio", "renderPrio", "layer", "order", "depth", "distance", "index" };
 
@@ -246,6 +246,7 @@ public class RaycastOrderTests
     [MemberData(nameof(Keys))]
     public void EachKeyDecidesWhenTheEarlierOnesAreEqual(string key)
     {
+        using var host = new EngineHost();
         var m = new Module(0, 0, 0);
         RaycastResult top, below;
         switch (key)
