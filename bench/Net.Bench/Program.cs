@@ -16,7 +16,8 @@ public static class Program
 
     public static int Main()
     {
-        _ = ProtoBufSerializer.Instance;
+        using var host = new Engine.EngineHost();
+        _ = ProtoBufSerializer.Instance();
         var payloads = MakePayloads(1024);
 
         double baseline = Measure("baseline: Google.Protobuf parse", payloads, Count, p =>
@@ -112,7 +113,7 @@ public static class Program
         }) { IsBackground = true };
         server.Start();
 
-        var connection = NetworkManager.Instance.CreateConnection();
+        var connection = NetworkManager.Instance!.CreateConnection();
         connection.Connect("127.0.0.1", port, 5, null, null, null, null, null, null);
         connection.Update();
         HeartBeat.StopHeartBeat();

@@ -14,7 +14,7 @@ public class HeartBeatTests : NetTestBase
     public HeartBeatTests()
     {
         HeartBeat.Clock = _clock;
-        _connection = NetworkManager.Instance.CreateConnection();
+        _connection = NetworkManager.Instance!.CreateConnection();
         _connection.SocketState = new SocketState(ConnectState.Success, "up");
     }
 
@@ -126,7 +126,7 @@ public class HeartBeatTests : NetTestBase
     [Fact]
     public void TheSerialWrapsAfter256Frames()
     {
-        var nm = NetworkManager.Instance;
+        var nm = NetworkManager.Instance!;
         nm.PackageSerialNumber = 7;
         for (int i = 0; i < 256; i++) _connection.SendMessage(100, null, 0);
         Assert.Equal(7, nm.PackageSerialNumber);
