@@ -132,3 +132,24 @@ public class HeartBeatTests : NetTestBase
         Assert.Equal(7, nm.PackageSerialNumber);
     }
 }
+
+public class ShowNetworkDelayTests : NetTestBase
+{
+    [Fact]
+    public void ShowsTheRoundTripInColourOrNanWhenNotConnected()
+    {
+        var overlay = new Engine.SceneObject("overlay").AddComponent<ShowNetworkDelay>();
+        overlay.Build();
+        Assert.Equal(("Network: NAN", Engine.Color.Red), (overlay.Text, overlay.TextColor));
+        Assert.Equal((0, Host.Screen.Height / 2, 200, 100), overlay.LabelRect);
+
+        var c = NetworkManager.Instance!.CreateConnection();
+        c.SocketState = new SocketState(ConnectState.Success, "");
+        HeartBeat.delayTimestamp = 150;
+        Host.Step();
+        Assert.Equal(("Network: 150", Engine.Color.Green), (overlay.Text, overlay.TextColor));
+        HeartBeat.delayTimestamp = 700;
+        overlay.Build();
+        Assert.Equal(Engine.Color.Red, overlay.TextColor);
+    }
+}

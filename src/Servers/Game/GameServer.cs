@@ -193,7 +193,14 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    internal void Forget(GameSession session) => _sessions.TryRemove(session.Id, out _);
+    internal void Forget(GameSession session)
+    {
+        if (!_sessions.TryRemove(session.Id, out _)) return;
+        if (World is { } world)
+        {
+            lock (world) world.ForgetSession(session.Id);
+        }
+    }
 
     private void WorldLoop()
     {
