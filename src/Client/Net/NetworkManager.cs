@@ -10,6 +10,7 @@ public sealed class NetworkManager : GameSingleton<NetworkManager>
 {
     // The live manager for the socket, heartbeat and decoder threads: plain field reads, no engine calls.
     private static NetworkManager? _live;
+    private static int _orphanSerial;
     private int _serial;
 
     /// <summary>The live manager without creating one (any thread).</summary>
@@ -33,7 +34,9 @@ public sealed class NetworkManager : GameSingleton<NetworkManager>
     /// <summary>Takes the serial for one frame and advances it (any thread; atomic).</summary>
     internal static byte TakeSerialNumber()
     {
-        var nm = Existing ?? throw new InvalidOperationException("NetworkManager: no live manager");
+        var nm = Existing;
+        // Frames sent before the manager exists (a connection made by hand) still take serials of their own.
+        if (nm == null) return unchecked((byte)(Interlocked.Increment(ref _orphanSerial) - 1));
         return unchecked((byte)(Interlocked.Increment(ref nm._serial) - 1));
     }
 
