@@ -57,6 +57,7 @@ public class ConnectionTests : NetTestBase
         Assert.InRange(c.delayTime, 3_590_000, 3_610_000);
         Assert.InRange(c.ServerTimestamp - c.ClientTimestamp, 3_590_000, 3_610_000);
         Assert.Single(_states);
+        Assert.Empty(_server.Problems);
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public class ConnectionTests : NetTestBase
         var c = Connected();
         Assert.True(Wait.Until(() => log.Has("OnReceiveHeartBeat")));
         Assert.Null(_server.WaitForFrame(102, TimeSpan.FromMilliseconds(200)));
+        Assert.Empty(_server.Problems);
         Assert.Equal(ConnectState.Success, c.SocketState.connectState);
     }
 
