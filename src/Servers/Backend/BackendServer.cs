@@ -75,6 +75,9 @@ public sealed partial class BackendServer : IAsyncDisposable
 {
     private static readonly Regex CallNamePattern = CallNameRegex();
 
+    /// <summary>The server's own JSON writing: non-ASCII and HTML characters as they are.</summary>
+    internal static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly BackendServerOptions _options;
     private readonly ConcurrentQueue<BackendFault> _faults = new();
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
@@ -324,7 +327,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        var text = "{\"code\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"error\":" + JsonSerializer.Serialize(error) + ",\"data\":" + (dataJson ?? "null") + "}";
+        var text = "{\"code\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"error\":" + JsonSerializer.Serialize(error, BackendServer.Json) + ",\"data\":" + (dataJson ?? "null") + "}";
         await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(text)).ConfigureAwait(false);
     }
 
