@@ -186,3 +186,34 @@ public class AppsManagerTests
         }
     }
 }
+
+[Collection("AppsManager")]
+public class EngineHostedProxyTests
+{
+    [Fact]
+    public async Task InsideTheEngineTheSharedProxyIsPumpedByItsPersistentObject()
+    {
+        var options = new BackendServerOptions { HeartbeatInterval = TimeSpan.Zero };
+        options.Tokens.Add(Loop.Token);
+        await using var server = await BackendServer.StartAsync(options);
+        using var engine = new Engine.EngineHost();
+        var inv = new ProxyHttpInvoker { URL = server.BaseUrl, Token = Loop.Token };
+        var obj = Engine.SceneObject.Find(DefaultProxy.ObjectName);
+        Assert.NotNull(obj?.GetComponent<DefaultProxyHost>());
+        Response<GetUUIDReply>? reply = null;
+        var main = Environment.CurrentManagedThreadId;
+        var thread = 0;
+        new SnowflakeService(inv).GetUUIDAsync(r => { reply = r; thread = Environment.CurrentManagedThreadId; });
+        var watch = Stopwatch.StartNew();
+        while (reply == null && watch.ElapsedMilliseconds < 10000)
+        {
+            engine.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(0, reply!.Code);
+        Assert.Equal(main, thread);
+        Assert.Same(obj, Engine.SceneObject.Find(DefaultProxy.ObjectName));
+        _ = DefaultProxy.Default();
+        Assert.Same(obj, Engine.SceneObject.Find(DefaultProxy.ObjectName));
+    }
+}

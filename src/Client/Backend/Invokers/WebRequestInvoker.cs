@@ -24,8 +24,17 @@ public sealed class DefaultProxy
     private readonly List<Job> _jobs = [];
     private readonly List<Job> _finished = [];
 
-    /// <summary>The host used by every invoker built without an explicit one.</summary>
-    public static DefaultProxy Default() => Shared.Value;
+    /// <summary>
+    /// The host used by every invoker built without an explicit one. Inside a running engine it is pumped by
+    /// the persistent scene object "__APPS_PROXY__", created here on first use. Main thread.
+    /// </summary>
+    public static DefaultProxy Default()
+    {
+        var proxy = Shared.Value;
+        var engine = Engine.EngineHost.CurrentOrNull;
+        if (engine != null && !engine.IsShutDown) DefaultProxyHost.Ensure(engine, proxy);
+        return proxy;
+    }
 
     /// <summary>Pumps the shared host; the frame owner calls it once per frame on the main thread.</summary>
     public static void UpdateDefault()
@@ -94,6 +103,29 @@ public sealed class DefaultProxy
         }
         _finished.Clear();
     }
+}
+
+/// <summary>The persistent component that pumps the shared proxy once per engine frame.</summary>
+public sealed class DefaultProxyHost : Engine.Component
+{
+    internal DefaultProxy? Proxy;
+
+    internal static void Ensure(Engine.EngineHost engine, DefaultProxy proxy)
+    {
+        var found = Engine.SceneObject.Find(DefaultProxy.ObjectName);
+        var host = found?.GetComponent<DefaultProxyHost>();
+        if (host != null && !host.IsDestroyed)
+        {
+            host.Proxy = proxy;
+            return;
+        }
+        var obj = found ?? new Engine.SceneObject(DefaultProxy.ObjectName);
+        host = obj.AddComponent<DefaultProxyHost>();
+        host.Proxy = proxy;
+        Engine.SceneObject.KeepAcrossSceneLoads(obj);
+    }
+
+    protected override void Update() => Proxy?.Update();
 }
 
 /// <summary>
