@@ -86,7 +86,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
     private Timer? _heartbeat;
-    private long _nextId = 9007199254740993;
+    private long _nextId = 9007199254740992;
     private int _connectionOrdinal;
     private int _pingCount;
     private int _chatVersion;
