@@ -28,21 +28,26 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
     public override void Invoke(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        Enqueue(action);
+    }
+
+    private void Enqueue(Action action)
+    {
         lock (mQueue) mQueue.Enqueue(action);
     }
 
     public override void Fire<T>(string type, T arg)
     {
-        lock (mQueue) mQueue.Enqueue(() => doFire(type, arg));
+        Enqueue(() => doFire(type, arg));
     }
 
     public override void FireObject(string type, object? arg, string? rawJson)
     {
-        lock (mQueue) mQueue.Enqueue(() => doFireObject(type, arg, rawJson));
+        Enqueue(() => doFireObject(type, arg, rawJson));
     }
 
     public override HttpRequest CallAsync<T>(string method, IJsonWritable args, Action<Response<T>> callback) =>
-        base.CallAsync<T>(method, args, envelope => Invoke(() => callback?.Invoke(envelope)));
+        base.CallAsync<T>(method, args, envelope => Enqueue(() => callback?.Invoke(envelope)));
 
     /// <summary>Fires <see cref="UpdateEvent"/>, then runs what was queued before this frame. Main thread.</summary>
     public override void Update(float deltaTime)
