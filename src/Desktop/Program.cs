@@ -38,6 +38,8 @@ public static class Program
             ScreenHeight = options.Height ?? Engine.EngineInfo.DesignHeight,
             ConsoleEcho = true,
             RealClock = TimeProvider.System,
+            StrictMainThread = true,
+            SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
 

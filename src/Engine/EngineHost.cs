@@ -96,6 +96,12 @@ public sealed class EngineHost : IDisposable
 
     public bool RunInBackground { get; set; } = true;
 
+    /// <summary>Real seconds the last frame took to run (without the wait for the next one).</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>Frames that took longer than the slow-frame limit.</summary>
+    public int SlowFrameCount { get; private set; }
+
     /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
     public Templates.IAssetResolver? AssetResolver { get; set; }
 
@@ -108,6 +114,19 @@ public sealed class EngineHost : IDisposable
     public int UpdatingComponentCount => _updates.Count;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+
+    /// <summary>True on the thread that runs the frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == SyncContext.MainThreadId;
+
+    /// <summary>
+    /// Throws when scene state is touched from a worker thread: always in strict mode, otherwise while a frame runs.
+    /// Workers post to <see cref="SyncContext"/> instead.
+    /// </summary>
+    public void CheckMainThread(string what)
+    {
+        if ((_inFrame || Options.StrictMainThread) && Environment.CurrentManagedThreadId != SyncContext.MainThreadId)
+            throw new InvalidOperationException(what + " must run on the main thread; post it through EngineHost.SyncContext.");
+    }
 
     // ---- extension points ----
 
@@ -133,10 +152,13 @@ public sealed class EngineHost : IDisposable
     {
         if (IsShutDown) return;
         if (_inFrame) throw new InvalidOperationException("RunFrame called from inside a frame.");
+        if (Options.StrictMainThread && Environment.CurrentManagedThreadId != SyncContext.MainThreadId)
+            throw new InvalidOperationException("RunFrame must be called on the thread that created the host.");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _inFrame = true;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
-        SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
+        if (!Options.StrictMainThread) SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
         if (LocalCurrent.Value != this) LocalCurrent.Value = this;
         var previousFrameHost = FrameHostSlot.Value;
         FrameHostSlot.Value = this;
@@ -182,6 +204,13 @@ public sealed class EngineHost : IDisposable
             FrameHostSlot.Value = previousFrameHost;
             SynchronizationContext.SetSynchronizationContext(previousContext);
             _inFrame = false;
+        }
+        LastFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (Options.SlowFrameWarningSeconds > 0 && LastFrameSeconds > Options.SlowFrameWarningSeconds)
+        {
+            SlowFrameCount++;
+            Console.Add(ConsoleEntryKind.Warning, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Frame {Time.FrameCount} took {LastFrameSeconds * 1000:F1} ms (limit {Options.SlowFrameWarningSeconds * 1000:F0} ms)."));
         }
         if (_quitRequested) Shutdown();
     }
@@ -392,6 +421,7 @@ public sealed class EngineHost : IDisposable
 
     internal void RequestDestroy(EngineObject obj, float delaySeconds)
     {
+        CheckMainThread("Destroy");
         if (delaySeconds <= 0f) obj.MarkDestroyRequested();
         _destroyQueue.Add((obj, delaySeconds <= 0f ? double.NegativeInfinity : Time.TimeSinceStartAsDouble + delaySeconds));
     }

@@ -100,6 +100,7 @@ public sealed class RoutineScheduler
     internal Routine? Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        _host.CheckMainThread("StartRoutine");
         if (owner.IsDestroyed || owner.OwnerOrNull is null || !owner.SceneObject.ActiveInHierarchy)
         {
             _host.Console.Add(ConsoleEntryKind.Error, "Routine cannot be started on '" + owner.Name + "': its object is inactive or destroyed.");

@@ -112,6 +112,7 @@ public sealed class SceneManager
     /// <summary>Requests a load at the start of the next frame. Returns null (and logs an error) for an unknown scene.</summary>
     public SceneLoadOperation? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        _host.CheckMainThread("LoadScene");
         var op = CreateOperation(name, mode);
         if (op is not null) _pending.Add(op);
         return op;
