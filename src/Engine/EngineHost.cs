@@ -71,7 +71,11 @@ public sealed class EngineHost : IDisposable
     /// The host of the calling flow: the one created (or last stepped) on this logical call chain, else the most
     /// recently created one. Throws when there is none.
     /// </summary>
-    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
+    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent ?? NoHost();
+
+    // Kept out of line so Current stays small enough to inline.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineHost NoHost() => throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
 
     public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
 
@@ -260,25 +264,44 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // One try region per pass rather than per call: after a throw the pass goes on with the next component.
     private void RunHooks(HookList list, int kind)
     {
         int n = list.Snapshot;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (c is null || !c.Started) continue;
             try
             {
                 switch (kind)
                 {
-                    case 0: c.CallUpdate(); break;
-                    case 1: c.CallLateUpdate(); break;
-                    default: c.CallFixedUpdate(); break;
+                    case 0:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallUpdate();
+                        }
+                        break;
+                    case 1:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallLateUpdate();
+                        }
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallFixedUpdate();
+                        }
+                        break;
                 }
             }
             catch (Exception e)
             {
-                LogException(e, c);
+                LogException(e, list[i]);
+                i++;
             }
         }
         list.Compact();
