@@ -73,6 +73,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
             Raylib_cs.Raylib.SetWindowSize(w, h);
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -122,6 +123,13 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     {
         if (!_open) return;
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            host.SetFocused(focused);
+            if (!host.RunInBackground) host.SetPaused(!focused);
+        }
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(ClearColor));
         for (int i = 0; i < _layers.Count; i++)
@@ -147,6 +155,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     }
 
     private int _appliedFps = -1;
+    private bool _focused = true;
 
     private void DrawConsole()
     {
