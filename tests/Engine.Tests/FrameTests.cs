@@ -206,3 +206,24 @@ public class ThreadCheckTests
         Assert.Equal(1, host.Time.FrameCount);
     }
 }
+
+public class RealTimeLoopTests
+{
+    [Fact]
+    public void Runs_the_given_frames_or_until_stopped_then_quits()
+    {
+        var log = Recorder.Start();
+        using var host = new EngineHost(new EngineOptions { TargetFrameRate = 0, RealClock = TimeProvider.System });
+        var c = new SceneObject("a").AddComponent<Counter>();
+        new SceneObject("r").AddComponent<Recording>();
+        Assert.Equal(3, RealTimeLoop.Run(host, maxFrames: 3));
+        Assert.Equal(3, c.Updates);
+        Assert.True(host.IsShutDown);
+        Assert.Contains("r.Recording.Quit", log);
+
+        using var other = new EngineHost(new EngineOptions { TargetFrameRate = 1000 });
+        int polls = 0;
+        Assert.Equal(5, RealTimeLoop.Run(other, stop: () => ++polls >= 5));
+        Assert.True(other.IsShutDown);
+    }
+}
