@@ -269,6 +269,7 @@ public sealed class EngineHost : IDisposable
     {
         int n = list.Snapshot;
         int i = 0;
+        list.Iterating = true;
         while (i < n)
         {
             try
@@ -304,6 +305,7 @@ public sealed class EngineHost : IDisposable
                 i++;
             }
         }
+        list.Iterating = false;
         list.Compact();
     }
 
