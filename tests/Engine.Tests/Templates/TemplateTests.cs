@@ -331,3 +331,31 @@ public class TemplateTests
         }
     }
 }
+
+public class CloneUnregisteredTests
+{
+    private sealed class NotRegistered : Component
+    {
+        public int Value;
+        public NotRegistered? Self;
+    }
+
+    [Fact]
+    public void Cloning_copies_components_whose_types_are_not_registered_but_files_leave_them_out()
+    {
+        using var host = Hosts.Headless();
+        var o = new SceneObject("o");
+        var c = o.AddComponent<NotRegistered>();
+        c.Value = 7;
+        c.Self = c;
+        var copy = EngineObject.Instantiate(c);
+        Assert.Equal(7, copy.Value);
+        Assert.Same(copy, copy.Self);
+
+        var json = Template.FromObject(o).ToJson();
+        Assert.DoesNotContain("NotRegistered", json);
+        Assert.DoesNotContain("$typeRef", json);
+        var e = Assert.Throws<TemplateException>(() => Template.Parse("""{ "name": "x", "components": [ { "$typeRef": 0 } ] }""", "t"));
+        Assert.Contains("\"type\" must be a string", e.Message);
+    }
+}
