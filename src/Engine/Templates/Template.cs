@@ -16,6 +16,9 @@ public sealed class Template
 
     private const string TypeRefKey = "$typeRef";
 
+    /// <summary>Template and scene files larger than this are refused unread.</summary>
+    public static long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
+
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
         AllowTrailingCommas = true,
@@ -48,18 +51,23 @@ public sealed class Template
     }
 
     /// <summary>Reads and checks a template file.</summary>
-    public static Template Load(string path)
+    /// <param name="maxBytes">Refuse larger files; default <see cref="MaxFileBytes"/>.</param>
+    public static Template Load(string path, long? maxBytes = null) => Parse(ReadCapped(path, maxBytes), path);
+
+    internal static string ReadCapped(string path, long? maxBytes = null)
     {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            long limit = maxBytes ?? MaxFileBytes;
+            var length = new FileInfo(path).Length;
+            if (length > limit)
+                throw new TemplateException(path, $"the file has {length} bytes, more than the limit of {limit}");
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TemplateException(path, "cannot be read: " + e.Message, e);
         }
-        return Parse(text, path);
     }
 
     /// <summary>Like <see cref="Load"/>, but logs the refusal to the console and returns null.</summary>

@@ -174,6 +174,19 @@ public class TemplateTests
         var path = Path.Combine(Path.GetTempPath(), "missing-" + Guid.NewGuid().ToString("N") + ".template");
         Assert.Null(Template.TryLoad(path, host.Console));
         Assert.Contains(host.Console.Snapshot(), e => e.Kind == ConsoleEntryKind.Error && e.Text.Contains(path));
+
+        var big = Path.Combine(Path.GetTempPath(), "big-" + Guid.NewGuid().ToString("N") + ".template");
+        File.WriteAllText(big, "{ \"name\": \"" + new string('x', 2000) + "\" }");
+        try
+        {
+            var e = Assert.Throws<TemplateException>(() => Template.Load(big, maxBytes: 1000));
+            Assert.Contains("more than the limit of 1000", e.Message);
+            Assert.Equal("x", Template.Load(big).Name[..1]);
+        }
+        finally
+        {
+            File.Delete(big);
+        }
     }
 
     [Fact]
