@@ -30,7 +30,7 @@ public static class Program
         using var host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = dataDir,
-            TemporaryCachePath = DesktopOptions.DefaultCacheDir(),
+            TemporaryCachePath = options.DataDirGiven ? Path.Combine(dataDir, "Cache") : DesktopOptions.DefaultCacheDir(),
             PackageContentPath = contentDir,
             DataPath = Path.Combine(contentDir, "Assets"),
             TargetFrameRate = options.TargetFrameRate,
