@@ -38,6 +38,7 @@ public interface ILayoutIgnorer
 }
 
 /// <summary>Padding in pixels.</summary>
+[Serializable]
 public struct RectOffset
 {
     public int left, right, top, bottom;

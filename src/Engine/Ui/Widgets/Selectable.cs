@@ -5,6 +5,7 @@ using Engine.Ui.Events;
 namespace Engine.Ui.Widgets;
 
 /// <summary>Tint colours of a selectable's states, multiplied with the target graphic's own colour.</summary>
+[Serializable]
 public struct ColorBlock
 {
     public Color normalColor;
@@ -29,6 +30,7 @@ public struct ColorBlock
 }
 
 /// <summary>Where arrow keys move the selection from a selectable.</summary>
+[Serializable]
 public struct Navigation
 {
     public enum Mode { None = 0, Explicit = 4 }
