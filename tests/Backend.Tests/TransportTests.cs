@@ -141,8 +141,8 @@ public class TransportTests
         Response<GetUUIDReply>? b = null;
         new SnowflakeService(loop.Invoker).GetUUIDAsync(r => b = r);
         loop.PumpUntil(() => b != null);
-        Assert.Equal(9007199254740994, a);
-        Assert.Equal(9007199254740995, b!.Data.Id);
+        Assert.Equal(9007199254740993, a);
+        Assert.Equal(9007199254740994, b!.Data.Id);
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public class TransportTests
         string? ok = null, failed = null;
         loop.Invoker.AsyncCall("SnowflakeService.GetUUID", "{}", t => ok = t);
         loop.PumpUntil(() => ok != null);
-        Assert.Equal("{\"code\":0,\"error\":\"\",\"data\":{\"id\":\"9007199254740994\"}}", ok);
+        Assert.Equal("{\"code\":0,\"error\":\"\",\"data\":{\"id\":\"9007199254740993\"}}", ok);
         loop.Server.FailNext(new BackendFault { Status = 404 });
         loop.Invoker.AsyncCall("SnowflakeService.GetUUID", "{}", t => failed = t);
         loop.PumpUntil(() => failed != null);
@@ -242,7 +242,7 @@ public class TransportTests
         Thread.Sleep(50);
         Assert.Null(reply);
         Wait.Until(() => { inv.Update(0); return reply != null; });
-        Assert.Equal(9007199254740994, reply!.Data.Id);
+        Assert.Equal(9007199254740993, reply!.Data.Id);
         Assert.Null(loop.Server.Requests[0].ContentType);
     }
 }

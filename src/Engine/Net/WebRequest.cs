@@ -154,13 +154,34 @@ public sealed class WebRequest : IDisposable
     private static async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        var length = content.Headers.ContentLength;
+        if (length is { } known)
         {
-            if (buffer.Length + n > MaxDownloadBytes) return null;
-            buffer.Write(chunk, 0, n);
+            // The usual case: a declared length, read straight into its array.
+            var exact = new byte[known];
+            var read = 0;
+            while (read < exact.Length)
+            {
+                var n = await stream.ReadAsync(exact.AsMemory(read), cancel).ConfigureAwait(false);
+                if (n == 0) throw new HttpRequestException(HttpRequestError.ResponseEnded, "Connection closed before the reply ended");
+                read += n;
+            }
+            return exact;
+        }
+        using var buffer = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxDownloadBytes) return null;
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }

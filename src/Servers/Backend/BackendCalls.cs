@@ -15,7 +15,7 @@ public sealed partial class BackendServer
         {
             case "CometService.GetEndpoint":
                 if (EndpointFault.Code != 0) return (EndpointFault.Code, EndpointFault.Error, null);
-                return (0, "", "{\"endpoint\":" + JsonSerializer.Serialize(CometUrl) + "}");
+                return (0, "", "{\"endpoint\":" + JsonSerializer.Serialize(CometUrl, BackendServer.Json) + "}");
             case "SnowflakeService.GetUUID":
                 return (0, "", "{\"id\":\"" + Interlocked.Increment(ref _nextId).ToString(CultureInfo.InvariantCulture) + "\"}");
             case "NSAuthService.VerifyToken":
@@ -25,10 +25,10 @@ public sealed partial class BackendServer
                 return (0, "", "{}");
             case "KVStoreService.GetValue":
                 return Store(args).TryGetValue(Str(args, "key") ?? "", out var value)
-                    ? (0, "", "{\"value\":" + JsonSerializer.Serialize(value) + "}")
+                    ? (0, "", "{\"value\":" + JsonSerializer.Serialize(value, BackendServer.Json) + "}")
                     : (14001, KeyNotFound, null);
             case "KVStoreService.GetKeys":
-                return (0, "", "{\"keys\":" + JsonSerializer.Serialize(Store(args).Keys.Order(StringComparer.Ordinal).ToArray()) + "}");
+                return (0, "", "{\"keys\":" + JsonSerializer.Serialize(Store(args).Keys.Order(StringComparer.Ordinal).ToArray(), BackendServer.Json) + "}");
             case "KVStoreService.DelValue":
                 var store = Store(args);
                 if (args.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Array)
@@ -72,7 +72,7 @@ public sealed partial class BackendServer
             ["related"] = "",
             ["msg"] = msg,
         };
-        var data = JsonSerializer.Serialize(ev);
+        var data = JsonSerializer.Serialize(ev, BackendServer.Json);
         foreach (var c in _connections.Values)
         {
             if (c.AppId == appid) _ = c.SendEventAsync(this, "OnChatEvent", data, binary: false);

@@ -75,6 +75,9 @@ public sealed partial class BackendServer : IAsyncDisposable
 {
     private static readonly Regex CallNamePattern = CallNameRegex();
 
+    /// <summary>The server's own JSON writing: non-ASCII and HTML characters as they are.</summary>
+    internal static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly BackendServerOptions _options;
     private readonly ConcurrentQueue<BackendFault> _faults = new();
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
@@ -83,7 +86,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
     private Timer? _heartbeat;
-    private long _nextId = 9007199254740993;
+    private long _nextId = 9007199254740992;
     private int _connectionOrdinal;
     private int _pingCount;
     private int _chatVersion;
@@ -324,7 +327,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        var text = "{\"code\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"error\":" + JsonSerializer.Serialize(error) + ",\"data\":" + (dataJson ?? "null") + "}";
+        var text = "{\"code\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"error\":" + JsonSerializer.Serialize(error, BackendServer.Json) + ",\"data\":" + (dataJson ?? "null") + "}";
         await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(text)).ConfigureAwait(false);
     }
 

@@ -17,7 +17,7 @@ internal sealed class CometConnection(int ordinal, WebSocket socket, string appI
 
     public Task SendEventAsync(BackendServer server, string eventName, string dataText, bool binary) =>
         SendRawAsync(server, Encoding.UTF8.GetBytes(
-            "{\"code\":0,\"error\":\"\",\"data\":{\"event\":" + JsonSerializer.Serialize(eventName) + ",\"data\":" + JsonSerializer.Serialize(dataText) + "}}"), binary);
+            "{\"code\":0,\"error\":\"\",\"data\":{\"event\":" + JsonSerializer.Serialize(eventName, BackendServer.Json) + ",\"data\":" + JsonSerializer.Serialize(dataText, BackendServer.Json) + "}}"), binary);
 
     public async Task SendRawAsync(BackendServer server, byte[] bytes, bool binary)
     {

@@ -305,6 +305,8 @@ public sealed class WSCometServiceWrapper : PusherService
     private void OnMessage(WebSocketClient socket, string text)
     {
         Interlocked.Increment(ref numberOfOnMessage);
+        // A frame still in flight on a socket already replaced is dropped: no event arrives twice.
+        if (socket != mSocket) return;
         Interlocked.Exchange(ref _aliveReset, 1);
         if (string.IsNullOrEmpty(text)) return;
         var tap = OnPushMessage;

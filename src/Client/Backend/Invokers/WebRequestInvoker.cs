@@ -23,9 +23,41 @@ public sealed class DefaultProxy
 
     private readonly List<Job> _jobs = [];
     private readonly List<Job> _finished = [];
+    private readonly List<Ticker> _tickers = [];
 
-    /// <summary>The host used by every invoker built without an explicit one.</summary>
-    public static DefaultProxy Default() => Shared.Value;
+    /// <summary>A per-frame step; it runs each frame until it returns false.</summary>
+    public sealed class Ticker(Func<float, bool> step)
+    {
+        internal readonly Func<float, bool> Step = step;
+        internal bool Stopped;
+    }
+
+    /// <summary>Starts a per-frame step with the frame's duration. Main thread.</summary>
+    public Ticker StartTicker(Func<float, bool> step)
+    {
+        var t = new Ticker(step);
+        _tickers.Add(t);
+        return t;
+    }
+
+    /// <summary>Stops a step; it never runs again. Main thread.</summary>
+    public void StopTicker(Ticker ticker)
+    {
+        ticker.Stopped = true;
+        _tickers.Remove(ticker);
+    }
+
+    /// <summary>
+    /// The host used by every invoker built without an explicit one. Inside a running engine it is pumped by
+    /// the persistent scene object "__APPS_PROXY__", created here on first use. Main thread.
+    /// </summary>
+    public static DefaultProxy Default()
+    {
+        var proxy = Shared.Value;
+        var engine = Engine.EngineHost.CurrentOrNull;
+        if (engine != null && !engine.IsShutDown) DefaultProxyHost.Ensure(engine, proxy);
+        return proxy;
+    }
 
     /// <summary>Pumps the shared host; the frame owner calls it once per frame on the main thread.</summary>
     public static void UpdateDefault()
@@ -34,7 +66,7 @@ public sealed class DefaultProxy
     }
 
     /// <summary>Requests still in flight.</summary>
-    public int Count => _jobs.Count;
+    public int Count => _jobs.Count + _tickers.Count;
 
     /// <summary>A request stepped by the host, with the handler its completion goes to.</summary>
     public sealed class Job(WebRequest request, Action<WebRequest> done)
@@ -63,8 +95,12 @@ public sealed class DefaultProxy
     }
 
     /// <summary>Hands each finished request to its handler, then releases it. Main thread, once per frame.</summary>
-    public void Update()
+    public void Update() => Update(0f);
+
+    /// <summary>As <see cref="Update()"/>, with the frame's duration in seconds for the per-frame steps.</summary>
+    public void Update(float deltaTime)
     {
+        if (_tickers.Count > 0) StepTickers(deltaTime);
         if (_jobs.Count == 0) return;
         for (var i = _jobs.Count - 1; i >= 0; i--)
         {
@@ -94,6 +130,53 @@ public sealed class DefaultProxy
         }
         _finished.Clear();
     }
+
+    private void StepTickers(float deltaTime)
+    {
+        for (var i = _tickers.Count - 1; i >= 0; i--)
+        {
+            var t = _tickers[i];
+            if (t.Stopped) continue;
+            bool again;
+            try
+            {
+                again = t.Step(deltaTime);
+            }
+            catch (Exception e)
+            {
+                again = false;
+                Loger.Error("DefaultProxy.Update(): step failed (" + e.GetType().Name + ": " + e.Message + ")");
+            }
+            if (!again)
+            {
+                t.Stopped = true;
+                _tickers.Remove(t);
+            }
+        }
+    }
+}
+
+/// <summary>The persistent component that pumps the shared proxy once per engine frame.</summary>
+public sealed class DefaultProxyHost : Engine.Component
+{
+    internal DefaultProxy? Proxy;
+
+    internal static void Ensure(Engine.EngineHost engine, DefaultProxy proxy)
+    {
+        var found = Engine.SceneObject.Find(DefaultProxy.ObjectName);
+        var host = found?.GetComponent<DefaultProxyHost>();
+        if (host != null && !host.IsDestroyed)
+        {
+            host.Proxy = proxy;
+            return;
+        }
+        var obj = found ?? new Engine.SceneObject(DefaultProxy.ObjectName);
+        host = obj.AddComponent<DefaultProxyHost>();
+        host.Proxy = proxy;
+        Engine.SceneObject.KeepAcrossSceneLoads(obj);
+    }
+
+    protected override void Update() => Proxy?.Update(Engine.Time.DeltaTime);
 }
 
 /// <summary>
