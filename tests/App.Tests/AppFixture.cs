@@ -43,7 +43,7 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<SDKManager>.ResetStatics();
         Client.Core.GameSingleton<HUDSpriteManager>.ResetStatics();
         Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
-        Client.Core.GameSingleton<NetworkPump>.ResetStatics();
+        Client.Net.NetworkManager.ResetForTests();
         InputManager.ResetInput();
         GameManager.IsGamePause = false;
     }

@@ -32,7 +32,13 @@ public interface IAppAssets
 }
 
 /// <summary>The game settings the shell reads.</summary>
-public sealed record AppSettingsInfo(BuildMode BuildMode, string AppVersion, string ResourceVersion);
+public sealed record AppSettingsInfo(BuildMode BuildMode, string AppVersion, string ResourceVersion)
+{
+    public Client.Core.LogLevel LogLevel { get; init; } = Client.Core.LogLevel.Off;
+    public bool LogOutPut { get; init; }
+    public int LogFileSize { get; init; } = 2;
+    public bool LogThread { get; init; }
+}
 
 public static class AppServices
 {

@@ -33,12 +33,6 @@ public sealed class ViewCommand : ControllerCommand
     }
 }
 
-/// <summary>Pumps the game connection once per frame.</summary>
-public sealed class NetworkPump : GameSingleton<NetworkPump>
-{
-    protected override void Update() => Client.Net.NetworkManager.Existing?.Update();
-}
-
 /// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
 public sealed class SDKManager : GameSingleton<SDKManager>
 {

@@ -31,13 +31,13 @@ public sealed class StartUpCommand : ControllerCommand
     static void InitRes()
     {
         double total = 0;
-        total += Timed("ProtoBufSerializer", () => { var p = Client.Net.Protocol.ProtoBufSerializer.Instance; p.StartUp(); });
+        total += Timed("ProtoBufSerializer", () => Client.Net.Protocol.ProtoBufSerializer.Instance().StartUp());
         //LOADINGUI LoadingUIManager.Instance().StartUp();
         PlayerPrefsManager.Instance?.Startup();
         total += Timed("LuaManager", () => LuaManager.Instance?.Startup());
         total += Timed("SoundManager", () => SoundManager.Instance?.Startup());
         total += Timed("TimerManager", () => TimerManager.Instance?.Startup());
-        total += Timed("NetworkManager", () => { _ = Client.Net.NetworkManager.Instance; NetworkPump.Instance?.Startup(); });
+        total += Timed("NetworkManager", () => Client.Net.NetworkManager.Instance?.Startup());
         total += Timed("SDKManager", () => SDKManager.Instance?.Startup());
         total += Timed("GameManager", () => GameManager.Instance?.Startup());
         total += Timed("InputManager", () => InputManager.Instance?.Startup());
