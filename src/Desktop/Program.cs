@@ -99,5 +99,7 @@ public static class Program
     {
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
+        if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
+        Client.App.ClientBoot.Start(host);
     }
 }
