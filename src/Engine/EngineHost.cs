@@ -73,7 +73,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
 
-    public static EngineHost? CurrentOrNull => LocalCurrent.Value ?? _globalCurrent;
+    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
 
     public EngineOptions Options { get; }
     public AppPaths Paths { get; }
@@ -138,6 +138,8 @@ public sealed class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
         if (LocalCurrent.Value != this) LocalCurrent.Value = this;
+        var previousFrameHost = FrameHostSlot.Value;
+        FrameHostSlot.Value = this;
         try
         {
             Time.BeginFrame(unscaledDt);
@@ -177,6 +179,7 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            FrameHostSlot.Value = previousFrameHost;
             SynchronizationContext.SetSynchronizationContext(previousContext);
             _inFrame = false;
         }
@@ -475,4 +478,10 @@ public sealed class EngineHost : IDisposable
         var where = source is null ? "" : " in " + source.GetType().Name + " on '" + source.Name + "'";
         Console.Add(ConsoleEntryKind.Error, e.GetType().Name + where + ": " + e.Message + "\n" + e.StackTrace);
     }
+}
+
+// The host running a frame on this thread: a cheap Current inside hooks. Kept apart so reads need no class-init check.
+internal static class FrameHostSlot
+{
+    [ThreadStatic] public static EngineHost? Value;
 }

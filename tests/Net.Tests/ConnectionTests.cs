@@ -25,7 +25,7 @@ public class ConnectionTests : NetTestBase
 
     private Connection Connect(int? port = null, int timeout = 5)
     {
-        var c = NetworkManager.Instance.CreateConnection();
+        var c = NetworkManager.Instance!.CreateConnection();
         c.Connect("127.0.0.1", port ?? _server.Port, timeout,
             m => _states.Enqueue("Success:" + m + ":hb=" + (HeartBeat.threadHandler != null)),
             m => _states.Enqueue("Failed:" + m),
@@ -57,6 +57,7 @@ public class ConnectionTests : NetTestBase
         Assert.InRange(c.delayTime, 3_590_000, 3_610_000);
         Assert.InRange(c.ServerTimestamp - c.ClientTimestamp, 3_590_000, 3_610_000);
         Assert.Single(_states);
+        Assert.Empty(_server.Problems);
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public class ConnectionTests : NetTestBase
         var c = Connected();
         Assert.True(Wait.Until(() => log.Has("OnReceiveHeartBeat")));
         Assert.Null(_server.WaitForFrame(102, TimeSpan.FromMilliseconds(200)));
+        Assert.Empty(_server.Problems);
         Assert.Equal(ConnectState.Success, c.SocketState.connectState);
     }
 
@@ -75,7 +77,7 @@ public class ConnectionTests : NetTestBase
     {
         var c = Connected();
         var body = new byte[] { 0x00, 0xFF, 0xC3, 0x28, 0x80, 0x0A };
-        var nm = NetworkManager.Instance;
+        var nm = NetworkManager.Instance!;
         nm.PackageSerialNumber = 250;
         for (int i = 0; i < 8; i++) c.RunLuaRequest((uint)(100 + i), body, 7);
         Assert.True(Wait.Pump(c, () => _recorder.Calls.Count == 8));
@@ -172,7 +174,7 @@ public class ConnectionTests : NetTestBase
     [Fact]
     public void AnUnresolvableHostFails()
     {
-        var c = NetworkManager.Instance.CreateConnection();
+        var c = NetworkManager.Instance!.CreateConnection();
         c.Connect("no-such-host.invalid", 1, 1, null, m => _states.Enqueue("Failed:" + m), null, null, null, null);
         Assert.True(Wait.Pump(c, () => _states.Count == 1));
         Assert.StartsWith("Failed:", _states.Single());
@@ -181,7 +183,7 @@ public class ConnectionTests : NetTestBase
     [Fact]
     public void AnEmptyHostOrBadPortIsIgnored()
     {
-        var c = NetworkManager.Instance.CreateConnection();
+        var c = NetworkManager.Instance!.CreateConnection();
         c.Connect("", 5, 1, m => _states.Enqueue(m), m => _states.Enqueue(m), null, null, null, null);
         c.Connect("127.0.0.1", 0, 1, m => _states.Enqueue(m), m => _states.Enqueue(m), null, null, null, null);
         for (int i = 0; i < 3; i++) c.Update();
@@ -281,10 +283,33 @@ public class ConnectionTests : NetTestBase
     [Fact]
     public void DeltaServerTimestampChecksItsRange()
     {
-        var c = NetworkManager.Instance.CreateConnection();
+        var c = NetworkManager.Instance!.CreateConnection();
         Assert.Throws<OverflowException>(() => c.GetDeltaServerTimestamp(long.MinValue / 2));
         Assert.InRange(c.GetDeltaServerTimestamp(c.ServerTimestamp - 1000), 900, 1100);
-        NetworkManager.ResetForTests();
-        Assert.Equal(0, NetworkManager.Instance.ClientTimestamp);
+        NetworkManager.Instance!.MainConnection = null;
+        Assert.Equal(0, NetworkManager.Instance!.ClientTimestamp);
+    }
+}
+
+public class NetworkManagerFrameTests : NetTestBase
+{
+    [Fact]
+    public void TheManagerPumpsOnEachFrameAndClosesWhenDestroyed()
+    {
+        using var server = new GameServer();
+        server.Start();
+        var states = new List<string>();
+        var nm = NetworkManager.Instance!;
+        var c = nm.CreateConnection();
+        Assert.Same(c, nm.CreateConnection());
+        c.Connect("127.0.0.1", server.Port, 5, m => states.Add("ok"), null, null, m => states.Add("close"), null, null);
+        var end = DateTime.UtcNow + Wait.Long;
+        while (states.Count == 0 && DateTime.UtcNow < end) Host.Step();
+        Assert.Equal(new[] { "ok" }, states);
+        Assert.Equal(ConnectState.Success, nm.SocketState);
+        Engine.EngineObject.Destroy(nm.SceneObject);
+        Host.Step();
+        Assert.Equal(ConnectState.Close, c.SocketState.connectState);
+        Assert.Null(NetworkManager.Existing);
     }
 }

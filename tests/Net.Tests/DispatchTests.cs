@@ -39,7 +39,7 @@ public class DispatchTests : NetTestBase
     {
         var recorder = new CallRecorder();
         MessageHandler.CallOuts = recorder;
-        var connection = NetworkManager.Instance.CreateConnection();
+        var connection = NetworkManager.Instance!.CreateConnection();
         connection.OnMessageReceive(action, payload);
         // A script message behind it marks the end: order is kept, so everything before it has been dispatched.
         connection.OnMessageReceive(3, ServerMessages.LuaMessage(0xFFFF, null));
@@ -50,11 +50,11 @@ public class DispatchTests : NetTestBase
     [Fact]
     public void MessagesKeepTheirOrderAndGoBackToThePoolWithoutScripts()
     {
-        var connection = NetworkManager.Instance.CreateConnection();
+        var connection = NetworkManager.Instance!.CreateConnection();
         ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!.Dispose();
         for (int i = 0; i < 3; i++) connection.OnMessageReceive(5, ServerMessages.MoveSync(1, ServerMessages.Position((uint)i, 0, 0, 0, 0, 0), 0, 0));
         connection.Update();
-        Wait.Until(() => ProtoBufThread.Instance.DecodedCount == 3);
+        Wait.Until(() => ProtoBufThread.Instance().DecodedCount == 3);
         connection.Update();
         Assert.Equal(3, ((SC_MOVE_SYNCPool)ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!).Count);
 
@@ -71,7 +71,7 @@ public class DispatchTests : NetTestBase
         using var log = new LogCapture();
         var recorder = new CallRecorder();
         MessageHandler.CallOuts = recorder;
-        var connection = NetworkManager.Instance.CreateConnection();
+        var connection = NetworkManager.Instance!.CreateConnection();
         connection.OnMessageReceive(5, new byte[] { 0x0a, 0x1b, 0x08 });
         connection.OnMessageReceive(12, new byte[] { 0xff, 0xff });
         connection.OnMessageReceive(3, ServerMessages.LuaMessage(1, new byte[] { 9 }));
@@ -84,7 +84,7 @@ public class DispatchTests : NetTestBase
     [Fact]
     public void AHandlerThatThrowsDoesNotStopTheOthers()
     {
-        var connection = NetworkManager.Instance.CreateConnection();
+        var connection = NetworkManager.Instance!.CreateConnection();
         var recorder = new ThrowingOnce();
         MessageHandler.CallOuts = recorder;
         connection.OnMessageReceive(3, ServerMessages.LuaMessage(1, null));

@@ -14,7 +14,7 @@ public class HeartBeatTests : NetTestBase
     public HeartBeatTests()
     {
         HeartBeat.Clock = _clock;
-        _connection = NetworkManager.Instance.CreateConnection();
+        _connection = NetworkManager.Instance!.CreateConnection();
         _connection.SocketState = new SocketState(ConnectState.Success, "up");
     }
 
@@ -117,8 +117,7 @@ public class HeartBeatTests : NetTestBase
         HeartBeat.TickIntervalMs = 1;
         using var log = new LogCapture();
         HeartBeat.StartHeartBeat();
-        var thread = HeartBeat.threadHandler!;
-        Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(Wait.Until(() => log.Has("UpdateHeartBeat Reset")));
         Assert.True(log.Has("UpdateHeartBeat Exception="));
         Assert.True(log.Has("UpdateHeartBeat Reset"));
         Assert.Null(HeartBeat.threadHandler);
@@ -127,9 +126,30 @@ public class HeartBeatTests : NetTestBase
     [Fact]
     public void TheSerialWrapsAfter256Frames()
     {
-        var nm = NetworkManager.Instance;
+        var nm = NetworkManager.Instance!;
         nm.PackageSerialNumber = 7;
         for (int i = 0; i < 256; i++) _connection.SendMessage(100, null, 0);
         Assert.Equal(7, nm.PackageSerialNumber);
+    }
+}
+
+public class ShowNetworkDelayTests : NetTestBase
+{
+    [Fact]
+    public void ShowsTheRoundTripInColourOrNanWhenNotConnected()
+    {
+        var overlay = new Engine.SceneObject("overlay").AddComponent<ShowNetworkDelay>();
+        overlay.Build();
+        Assert.Equal(("Network: NAN", Engine.Color.Red), (overlay.Text, overlay.TextColor));
+        Assert.Equal((0, Host.Screen.Height / 2, 200, 100), overlay.LabelRect);
+
+        var c = NetworkManager.Instance!.CreateConnection();
+        c.SocketState = new SocketState(ConnectState.Success, "");
+        HeartBeat.delayTimestamp = 150;
+        Host.Step();
+        Assert.Equal(("Network: 150", Engine.Color.Green), (overlay.Text, overlay.TextColor));
+        HeartBeat.delayTimestamp = 700;
+        overlay.Build();
+        Assert.Equal(Engine.Color.Red, overlay.TextColor);
     }
 }

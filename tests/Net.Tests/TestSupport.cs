@@ -84,9 +84,11 @@ internal static class Wait
 /// <summary>Brings the process-wide parts of the connection back to a known state around each test.</summary>
 public abstract class NetTestBase : IDisposable
 {
+    protected readonly Engine.EngineHost Host = new();
+
     protected NetTestBase()
     {
-        _ = ProtoBufSerializer.Instance;
+        _ = ProtoBufSerializer.Instance();
         HeartBeat.StopHeartBeat();
         HeartBeat.Clock = TimeProvider.System;
         HeartBeat.TickIntervalMs = 1000;
@@ -94,7 +96,7 @@ public abstract class NetTestBase : IDisposable
         NetSettings.ScrambleKey = NetSettings.DefaultScrambleKey;
         NetSettings.MaxFrameLength = NetSettings.DefaultMaxFrameLength;
         MessageHandler.CallOuts = null;
-        ProtoBufThread.Instance.Clear();
+        ProtoBufThread.Instance().Clear();
     }
 
     public virtual void Dispose()
@@ -105,6 +107,7 @@ public abstract class NetTestBase : IDisposable
         HeartBeat.TickIntervalMs = 1000;
         MessageHandler.CallOuts = null;
         NetworkManager.ResetForTests();
+        Host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -88,7 +88,7 @@ public sealed class Connection
         socketClient?.Close();
         OnConnectSucceed = OnConnectFailed = OnSocketError = OnConnectClose = OnServerClose = OnHeartDeath = null;
         receiveMsgQueue.Clear();
-        ProtoBufThread.Instance.Clear();
+        ProtoBufThread.Instance().Clear();
     }
 
     /// <summary>Main thread, once per frame: one state and its callback, or else the received messages.</summary>
@@ -123,7 +123,7 @@ public sealed class Connection
             }
             return;
         }
-        var decoder = ProtoBufThread.Instance;
+        var decoder = ProtoBufThread.Instance();
         decoder.UnDeserializeMessage(receiveMsgQueue);
         decoder.ProcessReceiveMessage();
     }

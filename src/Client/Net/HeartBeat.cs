@@ -140,7 +140,7 @@ public static class HeartBeat
     private static bool Tick(Run? run)
     {
         // A connection that already died of something else gets no heart death on top of it.
-        var state = NetworkManager.Instance.SocketState;
+        var state = (NetworkManager.Existing ?? throw new InvalidOperationException("no network manager")).SocketState;
         if (state is ConnectState.Error or ConnectState.ServerClose or ConnectState.Close)
         {
             StopIfCurrent(run);
@@ -159,7 +159,7 @@ public static class HeartBeat
         }
         if (receive >= DeathIntervalMs)
         {
-            NetworkManager.Instance.MainConnection!.SocketState =
+            NetworkManager.Existing!.MainConnection!.SocketState =
                 new SocketState(ConnectState.HeartDeath, receive.ToString(CultureInfo.InvariantCulture));
             StopIfCurrent(run);
             return false;
@@ -175,7 +175,7 @@ public static class HeartBeat
     /// <summary>Sends one ping when the connection is up (heartbeat thread).</summary>
     public static void SendHeartBeatMessage()
     {
-        var nm = NetworkManager.Instance;
+        var nm = NetworkManager.Existing ?? throw new InvalidOperationException("no network manager");
         if (nm.SocketState != ConnectState.Success) return;
         Interlocked.Exchange(ref sendTimestamp, ClientTimestamp);
         var ping = ProtoFactory.Get<CS_PING>();
@@ -216,8 +216,8 @@ public static class HeartBeat
     /// <summary>Answers the server's ping-back (read thread); nothing when serverTime is 0 or the link is not up.</summary>
     public static void SendHeartBeatBackMessage(ulong serverTime)
     {
-        var nm = NetworkManager.Instance;
-        if (serverTime == 0 || nm.MainConnection == null || nm.SocketState != ConnectState.Success) return;
+        var nm = NetworkManager.Existing;
+        if (serverTime == 0 || nm?.MainConnection == null || nm.SocketState != ConnectState.Success) return;
         var answer = ProtoFactory.Get<CS_PING_BACK_BACK>();
         try
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Client.Core;
 using Client.Net.Protocol;
 
 namespace Client.Net;
@@ -7,34 +8,13 @@ namespace Client.Net;
 /// The decoder thread: decodes received payloads of the actions the client understands into pooled messages, which
 /// the main thread then dispatches. Runs below normal priority for the life of the application.
 /// </summary>
-public sealed class ProtoBufThread
+public sealed class ProtoBufThread : Singleton<ProtoBufThread>
 {
-    private static ProtoBufThread? _instance;
-    private static readonly object InstanceLock = new();
-
     private Thread? threadHandler;
     private volatile bool _disposed;
     private readonly ConcurrentQueue<(int Action, byte[] Payload)> unDeserializeMessageList = new();
     private readonly ConcurrentQueue<(int Action, object Message)> deserializeMessageList = new();
     private MessageHandler? msgHandler;
-
-    public static ProtoBufThread Instance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            lock (InstanceLock)
-            {
-                if (_instance == null)
-                {
-                    var t = new ProtoBufThread();
-                    t.Init();
-                    _instance = t;
-                }
-                return _instance;
-            }
-        }
-    }
 
     public MessageHandler MsgHandler => msgHandler ??= new MessageHandler();
 
@@ -44,21 +24,18 @@ public sealed class ProtoBufThread
     /// <summary>Payloads waiting to be decoded.</summary>
     public int PendingCount => unDeserializeMessageList.Count;
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (threadHandler != null) return;
         threadHandler = new Thread(DecodeLoop) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "ProtoBufThread" };
         threadHandler.Start();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _disposed = true;
         threadHandler = null;
-        lock (InstanceLock)
-        {
-            if (ReferenceEquals(_instance, this)) _instance = null;
-        }
     }
 
     /// <summary>Main thread: moves every entry of the connection's receive queue to the decoder, in order.</summary>

@@ -193,7 +193,14 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    internal void Forget(GameSession session) => _sessions.TryRemove(session.Id, out _);
+    internal void Forget(GameSession session)
+    {
+        if (!_sessions.TryRemove(session.Id, out _)) return;
+        if (World is { } world)
+        {
+            lock (world) world.ForgetSession(session.Id);
+        }
+    }
 
     private void WorldLoop()
     {
@@ -222,6 +229,7 @@ public sealed class GameServer : IDisposable
     internal void Handle(GameSession session, ReceivedFrame frame)
     {
         Received.Enqueue(frame);
+        if (frame.Flag != 1 || frame.Reserved != 0) Problems.Enqueue($"action {frame.Action}: flag {frame.Flag}, reserved {frame.Reserved}");
         PbMessage msg;
         try
         {
@@ -235,8 +243,19 @@ public sealed class GameServer : IDisposable
         switch (frame.Action)
         {
             case 100:
+            {
                 if (SilentHeartbeat) break;
-                session.Write(ServerFrames.Build(101, ServerMessages.PingBack(msg.Varint(1), ZeroServerTime ? 0 : (ulong)ServerTimeMs)), SplitWrites);
+                ulong serverTime = ZeroServerTime ? 0 : (ulong)ServerTimeMs;
+                session.SentServerTimes[serverTime] = 0;
+                session.Write(ServerFrames.Build(101, ServerMessages.PingBack(msg.Varint(1), serverTime)), SplitWrites);
+                break;
+            }
+            case 102:
+                // The answer must echo a server time this session sent, and never the 0 that asks for no answer.
+                if (msg.Varint(2) == 0 || !session.SentServerTimes.ContainsKey(msg.Varint(2)))
+                {
+                    Problems.Enqueue("action 102 echoes an unknown servertime " + msg.Varint(2));
+                }
                 break;
             case 2:
             {
@@ -295,6 +314,8 @@ internal sealed class GameSession
     }
 
     public int Id { get; }
+
+    public ConcurrentDictionary<ulong, byte> SentServerTimes { get; } = new();
 
     public volatile float PlayerX;
     public volatile float PlayerZ;

@@ -25,7 +25,8 @@ public sealed partial class LuaHost : IDisposable
     readonly LuaObjectTable _objects = new();
     IntPtr _current;
     int _tracebackRef, _wrapRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
-    bool _disposed;
+    bool _disposed, _closePending;
+    int _depth;
 
     public KeraLua.Lua MainState { get; }
 
@@ -133,6 +134,7 @@ public sealed partial class LuaHost : IDisposable
             if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
             saved = host._current;
             host._current = p;
+            host._depth++;
             return host._members[memberId].Invoke(host, L);
         }
         catch (Exception e)
@@ -142,7 +144,11 @@ public sealed partial class LuaHost : IDisposable
         }
         finally
         {
-            if (host != null) host._current = saved;
+            if (host != null && host._current == p)
+            {
+                host._current = saved;
+                if (--host._depth == 0 && host._closePending) host.Dispose();
+            }
         }
     }
 
@@ -327,9 +333,15 @@ public sealed partial class LuaHost : IDisposable
 
     internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
 
+    /// <summary>Closes the state; called from inside a native call (a script closing its own host) it waits for that call to return.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        if (_depth > 0)
+        {
+            _closePending = true;
+            return;
+        }
         _disposed = true;
         lock (s_hosts) s_hosts[_id] = null;
         _funcRefs.Clear();

@@ -1,3 +1,4 @@
+using Client.Core;
 using Google.Protobuf;
 
 namespace Client.Net.Protocol;
@@ -6,11 +7,8 @@ namespace Client.Net.Protocol;
 /// Registers the field accessors and pools of the game protocol and offers encode, decode and the accessor-side
 /// release. Encode and decode may run on any thread once <see cref="Init"/> has run on the main thread.
 /// </summary>
-public sealed class ProtoBufSerializer
+public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 {
-    private static ProtoBufSerializer? _instance;
-    private static readonly object InstanceLock = new();
-
     private static readonly (Type Type, Func<ICustomProtoSerializer> Make)[] AccessorOrder =
     {
         (typeof(CS_Lua_RunRequest), () => new CS_Lua_RunRequestProtoWarp()),
@@ -62,27 +60,9 @@ public sealed class ProtoBufSerializer
     /// <summary>True once <see cref="Init"/> has registered the accessors and pools (until <see cref="Dispose"/>).</summary>
     public object? model { get; private set; }
 
-    /// <summary>The one serializer; the first use registers everything. Call first on the main thread.</summary>
-    public static ProtoBufSerializer Instance
+    public override void Init()
     {
-        get
-        {
-            if (_instance != null) return _instance;
-            lock (InstanceLock)
-            {
-                if (_instance == null)
-                {
-                    var s = new ProtoBufSerializer();
-                    s.Init();
-                    _instance = s;
-                }
-                return _instance;
-            }
-        }
-    }
-
-    public void Init()
-    {
+        base.Init();
         model = typeof(ProtoModel);
         foreach (var (type, make) in AccessorOrder) ProtoModel.RegisterAccessor(type, make());
         foreach (var (type, make) in PoolOrder) ProtoFactory.AddProtoPool(type, make());
@@ -90,18 +70,12 @@ public sealed class ProtoBufSerializer
         ProtoModel.ByteBufferProvider = ProtoBytePool.Get;
     }
 
-    public void StartUp() { }
-
-    public void Dispose()
+    public override void Dispose()
     {
         model = null;
         foreach (var (type, _) in AccessorOrder) ProtoModel.RemoveAccessor(type);
         ProtoModel.InstanceProvider = null;
         ProtoFactory.ClearProtoPool();
-        lock (InstanceLock)
-        {
-            if (ReferenceEquals(_instance, this)) _instance = null;
-        }
     }
 
     /// <summary>Encodes the message into <paramref name="dest"/> at its position. Encoding errors reach the caller.</summary>

@@ -55,6 +55,8 @@ internal sealed class ProtoSchema
     public required ProtoFieldDef[] Fields { get; init; }
     // Fallback accessor for classes that have none registered (built on reflection; slow, never on a hot path).
     public required ICustomProtoSerializer Fallback { get; init; }
+    // The registered accessor, kept here so the codec needs no lookup per message.
+    public volatile ICustomProtoSerializer? Accessor;
 
     public ProtoFieldDef? Find(int number)
     {
@@ -130,19 +132,21 @@ internal static partial class ProtoSchemas
 /// </summary>
 public sealed class ProtoValueBox
 {
-    private const int PoolLimit = 256;
-    private static readonly ConcurrentBag<ProtoValueBox> Pool = new();
+    private const int PoolLimit = 64;
+    // Per thread: the codec rents and releases boxes on the thread that encodes or decodes.
+    [ThreadStatic] private static Stack<ProtoValueBox>? _pool;
 
     internal ulong Bits;
     internal float Single;
 
-    private static ProtoValueBox Rent() => Pool.TryTake(out var b) ? b : new ProtoValueBox();
+    private static ProtoValueBox Rent() => _pool is { Count: > 0 } p ? p.Pop() : new ProtoValueBox();
 
     private void Release()
     {
         Bits = 0;
         Single = 0;
-        if (Pool.Count < PoolLimit) Pool.Add(this);
+        var p = _pool ??= new Stack<ProtoValueBox>(PoolLimit);
+        if (p.Count < PoolLimit) p.Push(this);
     }
 
     public static ProtoValueBox Get(uint v) { var b = Rent(); b.Bits = v; return b; }
@@ -261,14 +265,21 @@ public static class ProtoModel
     /// <summary>Gives a byte array of exactly the requested length while decoding.</summary>
     public static Func<int, byte[]> ByteBufferProvider { get; set; } = n => n == 0 ? Array.Empty<byte>() : new byte[n];
 
-    public static void RegisterAccessor(Type type, ICustomProtoSerializer accessor) => Accessors[type] = accessor;
+    public static void RegisterAccessor(Type type, ICustomProtoSerializer accessor)
+    {
+        Accessors[type] = accessor;
+        if (ProtoSchemas.Get(type) is { } schema) schema.Accessor = accessor;
+    }
 
-    public static void RemoveAccessor(Type type) => Accessors.TryRemove(type, out _);
+    public static void RemoveAccessor(Type type)
+    {
+        Accessors.TryRemove(type, out _);
+        if (ProtoSchemas.Get(type) is { } schema) schema.Accessor = null;
+    }
 
     public static ICustomProtoSerializer? GetRegisteredAccessor(Type type) => Accessors.TryGetValue(type, out var a) ? a : null;
 
-    internal static ICustomProtoSerializer AccessorFor(Type type, ProtoSchema schema) =>
-        Accessors.TryGetValue(type, out var a) ? a : schema.Fallback;
+    internal static ICustomProtoSerializer AccessorFor(Type type, ProtoSchema schema) => schema.Accessor ?? schema.Fallback;
 
     internal static object NewInstance(ProtoSchema schema) => InstanceProvider?.Invoke(schema.Type) ?? schema.Create();
 }

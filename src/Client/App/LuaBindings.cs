@@ -1,0 +1,47 @@
+using Client.App.Lua;
+
+namespace Client.App;
+
+/// <summary>
+/// The table of classes and members the scripts can reach. Nothing else of .NET is reachable from Lua.
+/// Base classes come before the classes that inherit their members.
+/// </summary>
+public static class LuaBindings
+{
+    /// <summary>Registrations added by other subsystems (network, UI, world...), run after the shell's own.</summary>
+    public static readonly List<Action<LuaHost>> Extra = new();
+
+    public static void Register(LuaHost host)
+    {
+        host.Expose(typeof(AppConst), "AppConst", b => b
+            .Members("HeartBeatEnable", "IsVsCodeDebug", "ShowHUDTest", "IsLuaManagerInited", "TestLoginOrder", "ScreenWidth", "ScreenHeigh", "Version")
+            .ReadOnly("GameFrameRate", "AppName", "AssetDir", "FrameworkRoot", "ResourcePath", "IsTestLoginMode"));
+        host.ExposeEnum(typeof(LuaFunctionType), "LuaFunctionType");
+        host.ExposeEnum(typeof(TimerState), "TimerState");
+
+        host.Expose(typeof(Util), "Util", b => b.Members(
+            "GetTime", "ClientTimestamp", "GetCurMilliseconds", "md5", "md5file",
+            "DataPath", "AppContentPath", "GetFullProjectPath", "GetRelativePath", "GetFileText",
+            "NetAvailable", "IsWifi", "isIn4G", "GetNetworkStatus", "GetBatteryLevel", "GetDeviceId", "GetDeviceModel", "GetMacAddress",
+            "MyLog", "Log", "LogWarning", "LogError", "LogCustomProfiler", "ClearMemory",
+            "Vector3GetAngle", "Vector3GetCross", "Vector3GetDistance", "DistancePointToLine", "IsPosInRange", "IsLinesCross",
+            "IsIntersection", "IsInRectRange", "IsInRectSkillRange", "IsInSectorSkillRange",
+            "CallMethod", "SetLuaTable",
+            "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
+            "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
+
+        // InitStart and Close are not reachable: a script must not restart or dispose the state it runs in.
+        host.Expose(typeof(LuaManager), "LuaManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit")
+            .Members("DoFile", "CallFunction", "GetTable", "GetCustomFunction", "LuaGC"));
+
+        host.Expose(typeof(TimerInfo), "TimerInfo", b => b.Constructor()
+            .Members("SetInterval", "Tick", "Reset", "timerState", "tick", "interval", "loop")
+            .EnumValues(typeof(TimerInfo.TimerType)));
+        host.Expose(typeof(TimerManager), "TimerManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "Count")
+            .Members("Startup", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent", "Run"));
+
+        foreach (var extra in Extra) extra(host);
+    }
+}
