@@ -49,6 +49,7 @@ public sealed class DesktopOptions
         new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
         new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),
+        new("--backend", "URL", "backend base URL (default: the embedded local backend)", (o, v) => o.Values["backend"] = v),
     ];
 
     /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>

@@ -55,6 +55,8 @@ public static class Program
         });
         bool Stop() => Volatile.Read(ref stopRequested) != 0;
 
+        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
         Start(host, options);
 
         if (options.Headless)

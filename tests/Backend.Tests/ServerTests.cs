@@ -75,3 +75,24 @@ public class ServerTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
 }
+
+public class EmbeddedBackendTests
+{
+    [Fact]
+    public void StartsALocalBackendUnlessOneIsNamed()
+    {
+        using (var named = EmbeddedBackend.Start("https://backend.example/api"))
+        {
+            Assert.False(named.IsEmbedded);
+            Assert.Equal("https://backend.example/api", named.BaseUrl);
+            Assert.Null(named.Token);
+        }
+        using var local = EmbeddedBackend.Start(null);
+        Assert.True(local.IsEmbedded);
+        Assert.Matches("^[0-9a-f]{32}$", local.Token!);
+        var inv = new DefaultHttpServiceInvoker { URL = local.BaseUrl, Token = local.Token };
+        Assert.Equal(0, new SnowflakeService(inv).GetUUID().Code);
+        inv.Token = "guess";
+        Assert.Equal(1001, new SnowflakeService(inv).GetUUID().Code);
+    }
+}
