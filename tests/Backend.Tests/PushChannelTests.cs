@@ -304,4 +304,19 @@ public class PushChannelTests
         Assert.Equal(1, loop.Server.Requests.Count(r => r.CallName == "CometService.GetEndpoint"));
         Assert.Equal(1, channel.ConnectCount);
     }
+
+    [Theory]
+    [InlineData("ws://192.0.2.1/comet", "refused")]
+    [InlineData("http://127.0.0.1/comet", "not a websocket URL")]
+    [InlineData("not a url", "invalid")]
+    public async Task UnsafeOrBadEndpointsAreNotConnected(string endpoint, string error)
+    {
+        await using var loop = await Loop.StartAsync();
+        loop.Server.EndpointOverride = endpoint;
+        var channel = new WSCometServiceWrapper(loop.Invoker);
+        channel.Start();
+        loop.PumpUntil(() => channel.State == CometState.CLOSED);
+        Assert.Contains(error, channel.LatestException!.Message);
+        Assert.Equal(0, channel.ConnectCount);
+    }
 }
