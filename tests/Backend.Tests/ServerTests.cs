@@ -71,8 +71,16 @@ public class ServerTests
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes("{\"x\":\"" + new string('a', 2 * 1024 * 1024) + "\"}"));
         using var request = new HttpRequestMessage(HttpMethod.Post, loop.Server.BaseUrl + "/KVStoreService.SetValue") { Content = content };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer tok-1");
-        using var response = await Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        // The server may answer before the upload ends and drop the rest; either way nothing is stored.
+        try
+        {
+            using var response = await Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+        catch (HttpRequestException)
+        {
+        }
+        Assert.Empty(loop.Server.Requests);
     }
 }
 
