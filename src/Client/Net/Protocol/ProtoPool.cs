@@ -59,6 +59,8 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
         RecycleChildren(typed);
         ClearData(typed);
+        // Unknown fields of one use must not travel with the object into the next.
+        if (typed is IExtensible extensible) extensible.GetExtensionObject(false)?.Clear();
         lock (mutex)
         {
             if (_pool.Count < POOL_SIZE_LIMIT)
