@@ -69,6 +69,34 @@ public sealed class LuaTests : NetTestBase
         Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == "ServerClose"));
     }
 
+    [Theory]
+    [InlineData("refused", "Connecting,Failed")]
+    [InlineData("server close", "Connecting,Success,ServerClose")]
+    [InlineData("reset", "Connecting,Success,Error")]
+    [InlineData("silence", "Connecting,Success,HeartDeath")]
+    public void EachFaultReachesTheScriptsAsItsStateOnce(string fault, string expected)
+    {
+        if (fault == "silence")
+        {
+            HeartBeat.Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow) { AutoAdvanceAmount = TimeSpan.FromMilliseconds(700) };
+            HeartBeat.TickIntervalMs = 1;
+            _server.SilentHeartbeat = true;
+        }
+        if (fault == "refused") _server.RefuseConnections();
+        _lua.DoString(MonitorScript(), "=NetMonitor");
+        _lua.DoString($"NetMonitor.Start('127.0.0.1', {_server.Port})");
+        if (fault is "server close" or "reset")
+        {
+            Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == "Success" && _server.SessionCount == 1));
+            if (fault == "reset") _server.AbortClients();
+            else _server.CloseClients();
+        }
+        string last = expected.Split(',')[^1];
+        Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == last));
+        for (int i = 0; i < 20; i++) Host.Step();
+        Assert.Equal(expected, (string)_lua.DoString("return table.concat(NetMonitor.history, ',')")![0]!);
+    }
+
     [Fact]
     public void ScriptBytesCrossByteExactBothWays()
     {
