@@ -150,8 +150,8 @@ public static class ProtoFactory
                 return;
             }
         }
-        // Util.LogError writes an error line on the console; the logger's error line is the same thing here.
-        NetLog.Error("cant find +" + protoData.GetType().Name);
+        Client.App.Util.LogError("cant find +" + protoData.GetType().Name);
+        NetLog.Watch("E", "cant find +" + protoData.GetType().Name);
     }
 
     public static object? DeepCopy(object? protoData)
