@@ -30,7 +30,7 @@ public static class Program
         using var host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = dataDir,
-            TemporaryCachePath = DesktopOptions.DefaultCacheDir(),
+            TemporaryCachePath = options.DataDirGiven ? Path.Combine(dataDir, "Cache") : DesktopOptions.DefaultCacheDir(),
             PackageContentPath = contentDir,
             DataPath = Path.Combine(contentDir, "Assets"),
             TargetFrameRate = options.TargetFrameRate,
@@ -38,6 +38,8 @@ public static class Program
             ScreenHeight = options.Height ?? Engine.EngineInfo.DesignHeight,
             ConsoleEcho = true,
             RealClock = TimeProvider.System,
+            StrictMainThread = true,
+            SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
 
@@ -55,6 +57,9 @@ public static class Program
         });
         bool Stop() => Volatile.Read(ref stopRequested) != 0;
 
+        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
+        host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
 
@@ -97,5 +102,7 @@ public static class Program
     {
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
+        if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
+        Client.App.ClientBoot.Start(host);
     }
 }
