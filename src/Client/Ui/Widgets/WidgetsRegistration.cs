@@ -29,5 +29,6 @@ public static class WidgetsRegistration
         ComponentRegistry.Register<Pz_GraphicRaycaster>();
         ComponentRegistry.Register<UIStaticEffectList>();
         ComponentRegistry.Register<UIRichMultiScroller>();
+        ComponentRegistry.Register<WidgetsSample>();
     }
 }
