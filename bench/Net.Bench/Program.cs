@@ -34,13 +34,15 @@ public static class Program
             return id;
         }, out double codecBytes);
 
-        var (socketRate, socketBytes) = SocketToLua(payloads, Count);
+        var (socketRate, _) = SocketToLua(payloads, Count, Count, "socket -> decoder -> Lua, one burst");
+        NetworkManager.Instance!.MainConnection = null;
+        var (_, socketBytes) = SocketToLua(payloads, Count / 4, 32, "same, paced in chunks of 32");
 
         Console.WriteLine();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "codec / baseline throughput: {0:F2}", codec / baseline));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "socket-to-Lua / baseline throughput: {0:F2}", socketRate / baseline));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bytes per message: baseline {0:F1}, codec {1:F1}, socket-to-Lua (whole process) {2:F1}", baselineBytes, codecBytes, socketBytes));
+            "bytes per message: baseline {0:F1}, codec {1:F1}, socket-to-Lua paced (whole process) {2:F1}", baselineBytes, codecBytes, socketBytes));
         return 0;
     }
 
@@ -54,10 +56,10 @@ public static class Program
             {
                 SyncPostion = new Position
                 {
-                    ProxyID = (uint)(1000 + i), DestX = (float)r.NextDouble() * 100, DestY = 0, DestZ = (float)r.NextDouble() * 100,
+                    ProxyID = (uint)(1000 + i), DestX = (float)r.NextDouble() * 100, DestY = 1, DestZ = (float)r.NextDouble() * 100,
                     Orientation = (float)r.NextDouble() * 360, Speed = 350,
                 },
-                servertime = 1_766_000_000_000UL + (ulong)i,
+                servertime = 1_766_000_000_000UL + (ulong)(i % 100),
                 SceneID = 1,
             };
             list[i] = ProtoBufSerializer.SerializeToBytes(m);
@@ -81,7 +83,7 @@ public static class Program
 
     // The whole path: a server writes pre-built frames, the socket client cuts them, the decoder thread decodes,
     // the main-thread pump dispatches to a real Lua function.
-    private static (double Rate, double BytesPerMessage) SocketToLua(byte[][] payloads, int count)
+    private static (double Rate, double BytesPerMessage) SocketToLua(byte[][] payloads, int count, int Chunk, string label)
     {
         using var lua = new Lua();
         lua.DoString("n = 0 MessageAOIManager = { EntityMove = function(scene, id, x, y, z, speed, rot, delay) n = n + 1 end }");
@@ -104,11 +106,19 @@ public static class Program
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         using var go = new ManualResetEventSlim();
+        // Steady traffic, not one burst: the next chunk goes out once the scripts have seen the previous one.
+        using var chunkDone = new SemaphoreSlim(0);
+        int frameBytes = wire.Length / count;
         var server = new Thread(() =>
         {
             using var c = listener.AcceptTcpClient();
             go.Wait();
-            c.GetStream().Write(wire);
+            for (int sent = 0; sent < count; sent += Chunk)
+            {
+                int n = Math.Min(Chunk, count - sent);
+                c.GetStream().Write(wire, sent * frameBytes, n * frameBytes);
+                chunkDone.Wait();
+            }
             Thread.Sleep(Timeout.Infinite);
         }) { IsBackground = true };
         server.Start();
@@ -125,7 +135,16 @@ public static class Program
         long before = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
         go.Set();
-        while (callOuts.Count < count) connection.Update();
+        int nextChunk = Chunk;
+        while (callOuts.Count < count)
+        {
+            connection.Update();
+            if (callOuts.Count >= nextChunk)
+            {
+                nextChunk += Chunk;
+                chunkDone.Release();
+            }
+        }
         sw.Stop();
         double bytes = (GC.GetTotalAllocatedBytes(true) - before) / (double)count;
         double rate = count / sw.Elapsed.TotalSeconds;
@@ -133,7 +152,7 @@ public static class Program
         long inLua = lua.ToInteger(-1);
         lua.Pop(1);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,12:N0} msg/s {2,8:F1} B/msg (Lua saw {3})",
-            "socket -> decoder -> Lua", rate, bytes, inLua));
+            label, rate, bytes, inLua));
         connection.Close();
         listener.Stop();
         return (rate, bytes);

@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Persistent-data root.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>True when --data-dir was given: the cache then lives under it, so a test run touches nothing else.</summary>
+    public bool DataDirGiven { get; set; }
     /// <summary>The package's content folder (its "Assets" folder is the data path).</summary>
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     public int? Width { get; set; }
@@ -44,11 +47,16 @@ public sealed class DesktopOptions
         new("--headless", null, "run the frame loop in real time without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "PATH", "write a PNG of the last frame before quitting (needs the window)", (o, v) => o.ScreenshotPath = v),
-        new("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", (o, v) => o.DataDir = v),
+        new("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
         new("--content-dir", "DIR", "the package's content folder (default: content beside the program)", (o, v) => o.ContentDir = v),
         new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
         new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),
+        new("--backend", "URL", "backend base URL (default: the embedded local backend)", (o, v) => o.Values["backend"] = v),
+        new("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)",
+            (o, v) => o.Values["game-server"] = Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? v : throw new FormatException("--game-server needs HOST:PORT, not '" + v + "'")),
+        new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
+            (o, v) => o.Values["scramble-key"] = Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? v : throw new FormatException("--scramble-key needs a byte, not '" + v + "'")),
     ];
 
     /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>

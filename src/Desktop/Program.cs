@@ -30,7 +30,7 @@ public static class Program
         using var host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = dataDir,
-            TemporaryCachePath = DesktopOptions.DefaultCacheDir(),
+            TemporaryCachePath = options.DataDirGiven ? Path.Combine(dataDir, "Cache") : DesktopOptions.DefaultCacheDir(),
             PackageContentPath = contentDir,
             DataPath = Path.Combine(contentDir, "Assets"),
             TargetFrameRate = options.TargetFrameRate,
@@ -38,6 +38,8 @@ public static class Program
             ScreenHeight = options.Height ?? Engine.EngineInfo.DesignHeight,
             ConsoleEcho = true,
             RealClock = TimeProvider.System,
+            StrictMainThread = true,
+            SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
 
@@ -55,7 +57,11 @@ public static class Program
         });
         bool Stop() => Volatile.Read(ref stopRequested) != 0;
 
+        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
+        host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         Start(host, options);
+        using var gameServer = StartGameServer(host, options);
 
         if (options.Headless)
         {
@@ -75,10 +81,28 @@ public static class Program
         return window.LastScreenshotError is null ? 0 : 1;
     }
 
+    // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.
+    private static Servers.Game.GameServer? StartGameServer(EngineHost host, DesktopOptions options)
+    {
+        if (Client.Net.NetSettings.TryParseScrambleKey(options.Get("scramble-key"), out var key)) Client.Net.NetSettings.ScrambleKey = key;
+        if (Client.Net.NetSettings.TryParseHostPort(options.Get("game-server"), out var gameHost, out var gamePort))
+        {
+            (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (gameHost, gamePort);
+            return null;
+        }
+        var server = new Servers.Game.GameServer(Client.Net.NetSettings.ScrambleKey) { World = new Servers.Game.GameWorld() };
+        server.Start();
+        (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (server.Host, server.Port);
+        host.Console.Add(ConsoleEntryKind.Log, "Game server: " + server.Host + ":" + server.Port + " (embedded)");
+        return server;
+    }
+
     // The client starts here; later layers register their scenes and start-up objects.
     private static void Start(EngineHost host, DesktopOptions options)
     {
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
+        if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
+        Client.App.ClientBoot.Start(host);
     }
 }

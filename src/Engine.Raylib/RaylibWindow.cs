@@ -36,6 +36,8 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private readonly WindowOptions _options;
     private readonly List<IDrawLayer> _layers = new();
     private readonly List<ConsoleEntry> _lines = new();
+    private readonly List<string> _lineTexts = new();
+    private long _consoleVersion = -1;
     private readonly RaylibInput _input = new();
     private string? _screenshotPath;
     private bool _open;
@@ -73,6 +75,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
             Raylib_cs.Raylib.SetWindowSize(w, h);
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -122,6 +125,13 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     {
         if (!_open) return;
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            host.SetFocused(focused);
+            if (!host.RunInBackground) host.SetPaused(!focused);
+        }
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(ClearColor));
         for (int i = 0; i < _layers.Count; i++)
@@ -147,28 +157,37 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     }
 
     private int _appliedFps = -1;
+    private bool _focused = true;
 
     private void DrawConsole()
     {
         int n = _options.ConsoleLines;
         if (n <= 0) return;
-        _host.Console.CopyLast(n, _lines);
+        long version = _host.Console.Version;
+        if (version != _consoleVersion)
+        {
+            // Rebuilt only when the console changed, so steady frames allocate nothing.
+            _consoleVersion = version;
+            _host.Console.CopyLast(n, _lines);
+            _lineTexts.Clear();
+            foreach (var e in _lines)
+            {
+                int newline = e.Text.IndexOf('\n');
+                _lineTexts.Add(newline >= 0 ? e.Text[..newline] : e.Text);
+            }
+        }
         int size = _options.ConsoleFontSize;
         int lineHeight = size + 4;
         int y = Raylib_cs.Raylib.GetScreenHeight() - 8 - _lines.Count * lineHeight;
         for (int i = 0; i < _lines.Count; i++, y += lineHeight)
         {
-            var e = _lines[i];
-            var colour = e.Kind switch
+            var colour = _lines[i].Kind switch
             {
                 ConsoleEntryKind.Error => new RColor(255, 90, 90, 255),
                 ConsoleEntryKind.Warning => new RColor(255, 210, 80, 255),
                 _ => new RColor(230, 230, 230, 255),
             };
-            var text = e.Text;
-            int newline = text.IndexOf('\n');
-            if (newline >= 0) text = text[..newline];
-            Raylib_cs.Raylib.DrawText(text, 8, y, size, colour);
+            Raylib_cs.Raylib.DrawText(_lineTexts[i], 8, y, size, colour);
         }
     }
 

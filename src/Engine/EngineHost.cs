@@ -71,7 +71,11 @@ public sealed class EngineHost : IDisposable
     /// The host of the calling flow: the one created (or last stepped) on this logical call chain, else the most
     /// recently created one. Throws when there is none.
     /// </summary>
-    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
+    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent ?? NoHost();
+
+    // Kept out of line so Current stays small enough to inline.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineHost NoHost() => throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
 
     public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
 
@@ -96,6 +100,12 @@ public sealed class EngineHost : IDisposable
 
     public bool RunInBackground { get; set; } = true;
 
+    /// <summary>Real seconds the last frame took to run (without the wait for the next one).</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>Frames that took longer than the slow-frame limit.</summary>
+    public int SlowFrameCount { get; private set; }
+
     /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
     public Templates.IAssetResolver? AssetResolver { get; set; }
 
@@ -108,6 +118,19 @@ public sealed class EngineHost : IDisposable
     public int UpdatingComponentCount => _updates.Count;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+
+    /// <summary>True on the thread that runs the frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == SyncContext.MainThreadId;
+
+    /// <summary>
+    /// Throws when scene state is touched from a worker thread: always in strict mode, otherwise while a frame runs.
+    /// Workers post to <see cref="SyncContext"/> instead.
+    /// </summary>
+    public void CheckMainThread(string what)
+    {
+        if ((_inFrame || Options.StrictMainThread) && Environment.CurrentManagedThreadId != SyncContext.MainThreadId)
+            throw new InvalidOperationException(what + " must run on the main thread; post it through EngineHost.SyncContext.");
+    }
 
     // ---- extension points ----
 
@@ -133,10 +156,13 @@ public sealed class EngineHost : IDisposable
     {
         if (IsShutDown) return;
         if (_inFrame) throw new InvalidOperationException("RunFrame called from inside a frame.");
+        if (Options.StrictMainThread && Environment.CurrentManagedThreadId != SyncContext.MainThreadId)
+            throw new InvalidOperationException("RunFrame must be called on the thread that created the host.");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _inFrame = true;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
-        SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
+        if (!Options.StrictMainThread) SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
         if (LocalCurrent.Value != this) LocalCurrent.Value = this;
         var previousFrameHost = FrameHostSlot.Value;
         FrameHostSlot.Value = this;
@@ -182,6 +208,13 @@ public sealed class EngineHost : IDisposable
             FrameHostSlot.Value = previousFrameHost;
             SynchronizationContext.SetSynchronizationContext(previousContext);
             _inFrame = false;
+        }
+        LastFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (Options.SlowFrameWarningSeconds > 0 && LastFrameSeconds > Options.SlowFrameWarningSeconds)
+        {
+            SlowFrameCount++;
+            Console.Add(ConsoleEntryKind.Warning, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Frame {Time.FrameCount} took {LastFrameSeconds * 1000:F1} ms (limit {Options.SlowFrameWarningSeconds * 1000:F0} ms)."));
         }
         if (_quitRequested) Shutdown();
     }
@@ -231,27 +264,48 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // One try region per pass rather than per call: after a throw the pass goes on with the next component.
     private void RunHooks(HookList list, int kind)
     {
         int n = list.Snapshot;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        list.Iterating = true;
+        while (i < n)
         {
-            var c = list[i];
-            if (c is null || !c.Started) continue;
             try
             {
                 switch (kind)
                 {
-                    case 0: c.CallUpdate(); break;
-                    case 1: c.CallLateUpdate(); break;
-                    default: c.CallFixedUpdate(); break;
+                    case 0:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallUpdate();
+                        }
+                        break;
+                    case 1:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallLateUpdate();
+                        }
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            var c = list[i];
+                            if (c is not null && c.Started) c.CallFixedUpdate();
+                        }
+                        break;
                 }
             }
             catch (Exception e)
             {
-                LogException(e, c);
+                LogException(e, list[i]);
+                i++;
             }
         }
+        list.Iterating = false;
         list.Compact();
     }
 
@@ -392,6 +446,7 @@ public sealed class EngineHost : IDisposable
 
     internal void RequestDestroy(EngineObject obj, float delaySeconds)
     {
+        CheckMainThread("Destroy");
         if (delaySeconds <= 0f) obj.MarkDestroyRequested();
         _destroyQueue.Add((obj, delaySeconds <= 0f ? double.NegativeInfinity : Time.TimeSinceStartAsDouble + delaySeconds));
     }

@@ -27,6 +27,15 @@ public sealed class EngineOptions
     /// <summary>Name of the empty scene the host starts with.</summary>
     public string InitialSceneName { get; init; } = "Untitled";
 
+    /// <summary>
+    /// Fix the main thread to the creating thread and refuse scene calls from any other thread, also between frames.
+    /// Off, only calls from another thread while a frame runs are refused (tests may step from changing threads).
+    /// </summary>
+    public bool StrictMainThread { get; init; }
+
+    /// <summary>Log a warning for a frame that takes longer than this many real seconds; 0 turns it off.</summary>
+    public float SlowFrameWarningSeconds { get; init; }
+
     /// <summary>No window or renderer is attached (tests, --headless).</summary>
     public bool Headless { get; init; } = true;
 }

@@ -13,9 +13,14 @@ internal sealed class HookList
 
     public int Count => _count - _holes;
 
+    /// <summary>Set while a pass runs the list; compaction waits for the end of the pass.</summary>
+    public bool Iterating { get; set; }
+
     public void Add(Component c)
     {
         if (c.Slots[_slot] >= 0) return;
+        // Holes left while this list was not run (e.g. no fixed steps while paused) are reused before growing.
+        if (_count == _items.Length && _holes > 0 && !Iterating) Compact();
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         c.Slots[_slot] = _count;
         _items[_count++] = c;

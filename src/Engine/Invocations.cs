@@ -30,6 +30,7 @@ public sealed class InvocationScheduler
     internal void Add(Component owner, string name, Action? action, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(name);
+        _host.CheckMainThread("Invoke");
         if (owner.IsDestroyed) return;
         if (action is null)
         {

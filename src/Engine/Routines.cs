@@ -100,6 +100,7 @@ public sealed class RoutineScheduler
     internal Routine? Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        _host.CheckMainThread("StartRoutine");
         if (owner.IsDestroyed || owner.OwnerOrNull is null || !owner.SceneObject.ActiveInHierarchy)
         {
             _host.Console.Add(ConsoleEntryKind.Error, "Routine cannot be started on '" + owner.Name + "': its object is inactive or destroyed.");
@@ -256,8 +257,9 @@ public sealed class RoutineScheduler
             bool resume = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => time.FrameCount >= r.ResumeFrame,
-                Routine.WaitKind.Seconds => time.TimeSinceStartAsDouble >= r.ResumeAt - 1e-9,
-                Routine.WaitKind.Realtime => time.RealtimeAsDouble >= r.ResumeAt - 1e-9,
+                // A timed wait never ends in the frame it began, even for zero seconds.
+                Routine.WaitKind.Seconds => time.FrameCount >= r.ResumeFrame && time.TimeSinceStartAsDouble >= r.ResumeAt - 1e-9,
+                Routine.WaitKind.Realtime => time.FrameCount >= r.ResumeFrame && time.RealtimeAsDouble >= r.ResumeAt - 1e-9,
                 Routine.WaitKind.Custom => !KeepWaiting(r),
                 Routine.WaitKind.Task => r.Task!.IsCompleted,
                 _ => false,

@@ -14,7 +14,6 @@ public sealed class SceneManager
     private readonly List<ISceneSource> _sources = new();
     private readonly List<SceneLoadOperation> _pending = new();
     private readonly List<SceneLoadOperation> _applying = new();
-    private readonly List<SceneObject> _scratch = new();
     private Scene? _persistent;
     private Scene _active;
     private Scene? _building;
@@ -112,6 +111,7 @@ public sealed class SceneManager
     /// <summary>Requests a load at the start of the next frame. Returns null (and logs an error) for an unknown scene.</summary>
     public SceneLoadOperation? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        _host.CheckMainThread("LoadScene");
         var op = CreateOperation(name, mode);
         if (op is not null) _pending.Add(op);
         return op;
@@ -130,16 +130,16 @@ public sealed class SceneManager
     public bool UnloadScene(Scene scene)
     {
         if (!scene.IsLoaded || scene.IsPersistent) return false;
-        Unload(scene);
+        _host.CheckMainThread("UnloadScene");
         if (_active == scene)
         {
             Scene? next = null;
-            for (int i = 0; i < _loaded.Count; i++) if (!_loaded[i].IsPersistent) { next = _loaded[i]; break; }
+            for (int i = 0; i < _loaded.Count; i++) if (!_loaded[i].IsPersistent && _loaded[i] != scene) { next = _loaded[i]; break; }
             next ??= AddLoaded(new Scene("Untitled", _nextHandle++, false));
-            var old = _active;
             _active = next;
-            ActiveSceneChanged?.Invoke(old, next);
+            ActiveSceneChanged?.Invoke(scene, next);
         }
+        Unload(scene);
         return true;
     }
 
@@ -165,23 +165,26 @@ public sealed class SceneManager
 
     private void Apply(SceneLoadOperation op)
     {
-        if (op.Mode == LoadSceneMode.Single)
-        {
-            for (int i = _loaded.Count - 1; i >= 0; i--)
-                if (!_loaded[i].IsPersistent) Unload(_loaded[i]);
-        }
-        var scene = AddLoaded(new Scene(op.SceneName, _nextHandle++, false));
+        var scene = new Scene(op.SceneName, _nextHandle++, false);
         var oldActive = _active;
-        if (op.Mode == LoadSceneMode.Single) _active = scene;
         var outer = _building;
+        // Objects made while the old scenes go (destroy hooks) and while building land in the new scene.
         _building = scene;
         try
         {
+            if (op.Mode == LoadSceneMode.Single)
+            {
+                _active = scene;
+                for (int i = _loaded.Count - 1; i >= 0; i--)
+                    if (i < _loaded.Count && !_loaded[i].IsPersistent) Unload(_loaded[i]);
+            }
+            AddLoaded(scene);
             op.Builder(scene);
         }
         catch (Exception e)
         {
             _host.Console.Add(ConsoleEntryKind.Error, "Scene '" + op.SceneName + "' failed while building: " + e);
+            if (!_loaded.Contains(scene)) AddLoaded(scene);
         }
         finally
         {
@@ -195,10 +198,10 @@ public sealed class SceneManager
 
     private void Unload(Scene scene)
     {
-        _scratch.Clear();
-        _scratch.AddRange(scene.Roots);
-        foreach (var root in _scratch) _host.DestroyObjectTree(root);
-        _scratch.Clear();
+        var roots = new List<SceneObject>(scene.Roots);
+        foreach (var root in roots) _host.DestroyObjectTree(root);
+        // Destroy hooks may have made new roots here; they go too.
+        while (scene.Roots.Count > 0) _host.DestroyObjectTree(scene.Roots[^1]);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         SceneUnloaded?.Invoke(scene);
@@ -228,12 +231,9 @@ public sealed class SceneManager
     {
         for (int i = _loaded.Count - 1; i >= 0; i--)
         {
-            var s = _loaded[i];
-            _scratch.Clear();
-            _scratch.AddRange(s.Roots);
-            foreach (var root in _scratch) _host.DestroyObjectTree(root);
+            var roots = new List<SceneObject>(_loaded[i].Roots);
+            foreach (var root in roots) _host.DestroyObjectTree(root);
         }
-        _scratch.Clear();
     }
 
     // ---- finding ----

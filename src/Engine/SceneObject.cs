@@ -27,6 +27,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!typeof(Transform).IsAssignableFrom(transformType))
             throw new ArgumentException("Not a transform type: " + transformType.FullName, nameof(transformType));
+        Host.CheckMainThread("Creating a scene object");
         _transform = (Transform)Activator.CreateInstance(transformType)!;
         _transform.Attach(this);
         _transform.Awoken = true;
@@ -81,6 +82,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
+        Host.CheckMainThread("SetActive");
         _activeSelf = value;
         var parent = _transform.Parent;
         Host.PropagateActive(this, parent is null || parent.SceneObject.ActiveInHierarchyState);
@@ -94,6 +96,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException("AddComponent on a destroyed object: " + Name);
+        Host.CheckMainThread("AddComponent");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException("Not a concrete component type: " + type.FullName, nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))

@@ -128,6 +128,7 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent || IsDestroyed) return;
+        Host.CheckMainThread("SetParent");
         if (parent is not null)
         {
             if (parent.IsDestroyed) return;

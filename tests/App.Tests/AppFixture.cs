@@ -37,6 +37,15 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<LuaManager>.ResetStatics();
         Client.Core.GameSingleton<TimerManager>.ResetStatics();
         Client.Core.GameSingleton<PlayerPrefsManager>.ResetStatics();
+        Client.Core.GameSingleton<GameManager>.ResetStatics();
+        Client.Core.GameSingleton<SoundManager>.ResetStatics();
+        Client.Core.GameSingleton<InputManager>.ResetStatics();
+        Client.Core.GameSingleton<SDKManager>.ResetStatics();
+        Client.Core.GameSingleton<HUDSpriteManager>.ResetStatics();
+        Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
+        Client.Net.NetworkManager.ResetForTests();
+        InputManager.ResetInput();
+        GameManager.IsGamePause = false;
     }
 
     public static string ContentRoot

@@ -27,6 +27,20 @@ public sealed partial class LogerTests : LoggerTestBase
     }
 
     [Fact]
+    public void AtOffTheWorkersRunButNothingIsWritten()
+    {
+        Loger.SetInfo(LogLevel.Off, true, 2, true);
+        var director = Loger.Director!;
+        Assert.True(Wait.Until(() => director.Executing && director.Printer!.Executing && director.Output!.Executing));
+        Assert.Equal("LogPrinter", director.Printer!.ThreadName);
+        Loger.Fatal("dropped");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Empty(Console.Entries);
+        Assert.Equal(0, Loger.LogNo);
+        Assert.False(Directory.Exists(LogDir) && Directory.GetFiles(LogDir).Length > 0);
+    }
+
+    [Fact]
     public void SynchronousLineHasTheExactFormatAndLocalTimeOfDay()
     {
         // 06:03:07.425 UTC is 14:03:07.42 at UTC+8.

@@ -159,3 +159,71 @@ public class FrameTests
         Assert.Equal(1, resized);
     }
 }
+
+public class ThreadCheckTests
+{
+    private sealed class WorkerToucher : Component
+    {
+        public Exception? Seen;
+        protected override void Update()
+        {
+            if (Seen is not null) return;
+            var t = new Thread(() =>
+            {
+                try { new SceneObject("from worker"); }
+                catch (Exception e) { Seen = e; }
+            });
+            t.Start();
+            t.Join();
+        }
+    }
+
+    [Fact]
+    public void A_worker_touching_scene_objects_during_a_frame_is_refused()
+    {
+        using var host = Hosts.Headless();
+        var c = new SceneObject("a").AddComponent<WorkerToucher>();
+        host.Step();
+        Assert.IsType<InvalidOperationException>(c.Seen);
+        Assert.Null(SceneObject.Find("from worker"));
+    }
+
+    [Fact]
+    public void Strict_mode_fixes_the_main_thread_to_the_creating_one()
+    {
+        using var host = new EngineHost(new EngineOptions { StrictMainThread = true });
+        Exception? create = null, step = null;
+        var t = new Thread(() =>
+        {
+            try { new SceneObject("x"); } catch (Exception e) { create = e; }
+            try { host.Step(); } catch (Exception e) { step = e; }
+        });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(create);
+        Assert.IsType<InvalidOperationException>(step);
+        host.Step();
+        Assert.Equal(1, host.Time.FrameCount);
+    }
+}
+
+public class RealTimeLoopTests
+{
+    [Fact]
+    public void Runs_the_given_frames_or_until_stopped_then_quits()
+    {
+        var log = Recorder.Start();
+        using var host = new EngineHost(new EngineOptions { TargetFrameRate = 0, RealClock = TimeProvider.System });
+        var c = new SceneObject("a").AddComponent<Counter>();
+        new SceneObject("r").AddComponent<Recording>();
+        Assert.Equal(3, RealTimeLoop.Run(host, maxFrames: 3));
+        Assert.Equal(3, c.Updates);
+        Assert.True(host.IsShutDown);
+        Assert.Contains("r.Recording.Quit", log);
+
+        using var other = new EngineHost(new EngineOptions { TargetFrameRate = 1000 });
+        int polls = 0;
+        Assert.Equal(5, RealTimeLoop.Run(other, stop: () => ++polls >= 5));
+        Assert.True(other.IsShutDown);
+    }
+}

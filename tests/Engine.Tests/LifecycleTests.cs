@@ -217,3 +217,29 @@ public class LifecycleTests
         Assert.Equal(5, all.Count); // three transforms, the recorder and the counter
     }
 }
+
+public class HookListTests
+{
+    private sealed class Fixed : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void Toggling_components_while_no_pass_runs_does_not_grow_the_lists()
+    {
+        using var host = Hosts.Headless();
+        var c = new SceneObject("f").AddComponent<Fixed>();
+        host.Time.TimeScale = 0f; // no fixed steps: the fixed list is never run
+        host.Step();
+        for (int i = 0; i < 10_000; i++)
+        {
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+        host.Time.TimeScale = 1f;
+        host.Step(0.02f);
+        Assert.Equal(1, c.Steps);
+    }
+}

@@ -86,6 +86,23 @@ public class RoutineTests
         Assert.Equal(3, scaled.Count);
     }
 
+    private sealed class ZeroWaiter : Component
+    {
+        public readonly List<string> Log = new();
+        protected override void Start() => StartRoutine(Steps(Log, new WaitForSeconds(0f)));
+    }
+
+    [Fact]
+    public void A_zero_second_wait_started_in_a_frame_ends_in_the_next_one()
+    {
+        using var host = Hosts.Headless();
+        var c = new SceneObject("z").AddComponent<ZeroWaiter>();
+        host.Step();
+        Assert.Equal(["begin@1"], c.Log);
+        host.Step();
+        Assert.Equal(["begin@1", "WaitForSeconds@2", "end@2"], c.Log);
+    }
+
     [Fact]
     public void Conditions_nested_routines_and_tasks_are_awaited()
     {

@@ -73,4 +73,23 @@ public class SceneTests
         host.Scenes.LoadSceneNow("FromFile");
         Assert.NotNull(SceneObject.Find("fromFile"));
     }
+
+    private sealed class LeavesSomething : Component
+    {
+        protected override void OnDestroy() => new SceneObject("left behind");
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_load_land_in_the_new_scene()
+    {
+        using var host = Hosts.Headless();
+        host.Scenes.Register("Next", _ => new SceneObject("next"));
+        new SceneObject("old").AddComponent<LeavesSomething>();
+        var next = host.Scenes.LoadSceneNow("Next")!;
+        var left = SceneObject.Find("left behind");
+        Assert.NotNull(left);
+        Assert.Same(next, left.Scene);
+        Assert.Equal(2, next.RootCount);
+        Assert.Equal(1, host.Scenes.SceneCount);
+    }
 }

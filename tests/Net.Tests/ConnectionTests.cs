@@ -313,3 +313,43 @@ public class NetworkManagerFrameTests : NetTestBase
         Assert.Null(NetworkManager.Existing);
     }
 }
+
+public class ConnectTimeoutTests : NetTestBase
+{
+    [Fact]
+    public void AConnectThatIsNeverAnsweredTimesOut()
+    {
+        // A listener that never accepts, its queue filled: further handshakes are not answered.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            s.Blocking = false;
+            try
+            {
+                s.Connect(System.Net.IPAddress.Loopback, port);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // In progress.
+            }
+            fillers.Add(s);
+        }
+        try
+        {
+            var states = new List<string>();
+            var c = NetworkManager.Instance!.CreateConnection();
+            c.Connect("127.0.0.1", port, 1, m => states.Add("ok"), m => states.Add("failed:" + m), null, null, null, null);
+            Assert.True(Wait.Pump(c, () => states.Count == 1));
+            Assert.Equal("failed:OnConnectedFailed! 连接超时", states.Single());
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+}

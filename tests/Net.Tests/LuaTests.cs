@@ -113,3 +113,36 @@ public sealed class LuaTests : NetTestBase
             Call("MessageAOIManager.EntitySetPosition", sceneId, proxyId, posX, posY, posZ);
     }
 }
+
+// The same path the client runs: the dispatcher through the app's Util call-outs into the Lua manager's state.
+public sealed class UtilCallOutTests : NetTestBase
+{
+    [Fact]
+    public void MessagesReachTheScriptsThroughUtil()
+    {
+        using var server = new GameServer();
+        server.Start();
+        var lua = Client.App.LuaManager.Instance!.lua!;
+        NetLuaBindings.Register(lua);
+        MessageHandler.CallOuts = new UtilCallOuts();
+        lua.DoString("""
+            seen = {}
+            MessageManager = { OnLuaMessage = function(op, body) seen[#seen + 1] = "lua " .. op .. " " .. #body end }
+            MessageAOIManager = {
+              CreateEntities = function(ids, xs, ys, zs, os, infos, scene) seen[#seen + 1] = "create " .. ids[1] .. " " .. infos[1] .. " " .. scene end,
+              DestroyEntities = function(ids, scene) seen[#seen + 1] = "destroy " .. #ids .. " " .. ids[2] end,
+              EntityMove = function(scene, id, x, y, z, speed, rot, delay) seen[#seen + 1] = "move " .. id .. " " .. speed .. " " .. rot end,
+            }
+            """);
+        var c = NetworkManager.Instance!.CreateConnection();
+        c.Connect("127.0.0.1", server.Port, 5, null, null, null, null, null, null);
+        Assert.True(Wait.Pump(c, () => c.SocketState.connectState == ConnectState.Success && server.SessionCount == 1));
+        server.SendLua(4, new byte[] { 0, 1, 2 });
+        server.SendCreate(2, new ServerMessages.EntitySpec("x"u8.ToArray(), "info"u8.ToArray(), ServerMessages.Position(31, 0, 0, 0, 0, 0), 31));
+        server.SendMoveSync(2, 31, 1, 2, 3, 45, 250);
+        server.SendDestroy(2, 31, 32);
+        Assert.True(Wait.Pump(c, () => Convert.ToInt64(lua.DoString("return #seen")![0], System.Globalization.CultureInfo.InvariantCulture) == 4));
+        var seen = (string)lua.DoString("return table.concat(seen, '|')")![0]!;
+        Assert.Equal("lua 4 3|create 31 info 2|move 31 250.0 45.0|destroy 2 32", seen);
+    }
+}

@@ -1,12 +1,12 @@
 -- Connects to the game server after start, shows the connection state and the server clock, and logs the
--- area-of-interest messages it receives. Require it as "Net/NetMonitor", call NetMonitor.Start(host, port)
--- once the scripts run, and NetMonitor.Update() once per frame.
+-- area-of-interest messages it receives. Require it as "Net/NetMonitor", call NetMonitor.Start() once the
+-- scripts run (host and port default to the executable's game server), and NetMonitor.Update() once per frame.
 
 NetMonitor = NetMonitor or {}
 local M = NetMonitor
 
-M.host = M.host or "127.0.0.1"
-M.port = M.port or 7100
+M.host = M.host or (NetSettings and NetSettings.GameServerHost) or "127.0.0.1"
+M.port = M.port or (NetSettings and NetSettings.GameServerPort) or 7100
 M.timeout = 5
 M.state = "Unknown"
 M.statusText = "game server: not connected"

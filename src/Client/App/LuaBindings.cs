@@ -42,6 +42,32 @@ public static class LuaBindings
             .ReadOnly("Instance", "ApplicationIsQuit", "Count")
             .Members("Startup", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent", "Run"));
 
+        host.Expose(typeof(GameManager), "GameManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit")
+            .Members("IsGamePause", "TotleFrame", "OpenUrl"));
+        host.Expose(typeof(PlayerPrefsManager), "PlayerPrefsManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "IntPlayerPrefs", "FloatPlayerPrefs", "StringPlayerPrefs")
+            .Members("Startup", "GetPlayerPrefsInt", "GetPlayerPrefsFloat", "GetPlayerPrefsString",
+                "UpdatePlayerPrefsInt", "UpdatePlayerPrefsFloat", "UpdatePlayerPrefsString"));
+        host.ExposeEnum(typeof(SoundTypeEnum), "SoundTypeEnum");
+        host.Expose(typeof(SoundManager), "SoundManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "SoundEffectSource", "BackMusicSource", "mainCameraTrans")
+            .Members("Startup", "LoadAudioClip", "GetAudioClip", "PlayOnDownSound", "Play2DShortSound", "Play2DLongSound",
+                "Play3DShortSound", "Play3DLongCanBreakSound", "Play3DLongCantBreakSound", "PlayBackSound", "Play2DLongLoopSound",
+                "Stop2DLongLoopSound", "OpenMusic", "CloseMusic", "SetMusicVolume", "GetAudioSourceBySoundID", "GetSoundAudioSource",
+                "SetOnDownSoundInfo"));
+        host.Expose(typeof(Engine.Audio.AudioSource), "AudioSource", b => b
+            .Members("volume", "loop", "isPlaying", "Play", "Stop", "Pause", "UnPause"));
+        foreach (var t in new[] { typeof(ClickEvent), typeof(WheelEvent), typeof(KeyCodeEvent) })
+            host.Expose(t, t.Name, b => b.Members("AddListener", "RemoveListener", "RemoveAllListeners", "Count"));
+        host.Expose(typeof(InputManager), "InputManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "MAX_SUPPORT_FINGERID")
+            .Members("onWheelEvent", "onkeyCodeDownEvent", "onKeyCodeUpEvent", "onDown", "onUp", "onDrag", "onDownScene", "onUpScene",
+                "onDragScene", "onDownUI", "onUpUI", "onDragUI", "touchEnabled", "SetInputEnabled", "GetInputEnabled", "IsOverGUI", "UpdateTouches"));
+        host.Expose(typeof(AppFacade), "AppFacade", b => b
+            .ReadOnly("Instance")
+            .Members("SendMessageCommand", "HasCommand"));
+
         foreach (var extra in Extra) extra(host);
     }
 }

@@ -19,6 +19,7 @@ public static class NetLuaBindings
         host.Expose<NetworkManager>("NetworkManager", b => b
             .Members("CreateConnection", "Close", "StopHeartBeat", "RestartHeartBeat", "Startup", "Dispose", "DestroySelf", "PackageSerialNumber")
             .ReadOnly("MainConnection", "SocketState", "ClientTimestamp", "Instance", "ApplicationIsQuit"));
+        host.Expose(typeof(NetSettings), "NetSettings", b => b.ReadOnly("GameServerHost", "GameServerPort"));
         host.Expose(typeof(HeartBeat), "HeartBeat", b => b
             .Members("StartHeartBeat", "StopHeartBeat", "SendHeartBeatMessage", "UpdateHeartBeat", "delayTimestamp")
             .ReadOnly("sendHeartIntervalTime", "receiveHeartIntervalTime", "fluctuationTime", "deltaTime", "ClientTimestamp",

@@ -17,6 +17,24 @@ public static class NetSettings
     /// </summary>
     public static int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
 
+    /// <summary>The game server the scripts connect to when they name none (set by the executable at start).</summary>
+    public static string GameServerHost { get; set; } = "127.0.0.1";
+
+    public static int GameServerPort { get; set; } = 7100;
+
+    /// <summary>Parses "HOST:PORT" (the port 1..65535; an IPv6 host in brackets).</summary>
+    public static bool TryParseHostPort(string? text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0 && int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
+    }
+
     /// <summary>Parses a key given as "0x5A", "5A" with a 0x prefix, or a decimal byte ("90").</summary>
     public static bool TryParseScrambleKey(string? text, out byte key)
     {

@@ -94,6 +94,14 @@ public sealed class FieldWriter
         return r;
     }
 
+    internal bool KeepsOutsideReferences => _externals is not null;
+
+    internal int AddExternal(object value)
+    {
+        _externals!.Add(value);
+        return _externals.Count - 1;
+    }
+
     private JsonNode? External(object value)
     {
         if (_externals is not null)

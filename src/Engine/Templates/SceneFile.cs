@@ -43,19 +43,7 @@ public sealed class SceneFile
         return new SceneFile(source, (string)root["name"]!, list);
     }
 
-    public static SceneFile Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new TemplateException(path, "cannot be read: " + e.Message, e);
-        }
-        return Parse(text, path);
-    }
+    public static SceneFile Load(string path, long? maxBytes = null) => Parse(Template.ReadCapped(path, maxBytes), path);
 
     /// <summary>Creates the scene's objects (as roots of the scene being built or the active scene).</summary>
     public List<SceneObject> Build(IAssetResolver? assets = null)

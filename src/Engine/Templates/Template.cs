@@ -14,6 +14,11 @@ public sealed class Template
 {
     public const string FileExtension = ".template";
 
+    private const string TypeRefKey = "$typeRef";
+
+    /// <summary>Template and scene files larger than this are refused unread.</summary>
+    public static long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
+
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
         AllowTrailingCommas = true,
@@ -46,18 +51,23 @@ public sealed class Template
     }
 
     /// <summary>Reads and checks a template file.</summary>
-    public static Template Load(string path)
+    /// <param name="maxBytes">Refuse larger files; default <see cref="MaxFileBytes"/>.</param>
+    public static Template Load(string path, long? maxBytes = null) => Parse(ReadCapped(path, maxBytes), path);
+
+    internal static string ReadCapped(string path, long? maxBytes = null)
     {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            long limit = maxBytes ?? MaxFileBytes;
+            var length = new FileInfo(path).Length;
+            if (length > limit)
+                throw new TemplateException(path, $"the file has {length} bytes, more than the limit of {limit}");
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TemplateException(path, "cannot be read: " + e.Message, e);
         }
-        return Parse(text, path);
     }
 
     /// <summary>Like <see cref="Load"/>, but logs the refusal to the console and returns null.</summary>
@@ -90,7 +100,9 @@ public sealed class Template
         var host = original.Host;
         var json = Capture(original, externals, host.AssetResolver, host.Console);
         // Re-read from text so cloning takes exactly the path files take.
-        var template = new Template(original.Name, ParseObject(json.ToJsonString(), original.Name), externals);
+        var parsed = ParseObject(json.ToJsonString(), original.Name);
+        CheckNode(parsed, original.Name, "", externals);
+        var template = new Template(original.Name, parsed, externals);
         var copy = template.Instantiate(parent, host.AssetResolver);
         if (worldPositionStays && parent is not null)
         {
@@ -146,12 +158,21 @@ public sealed class Template
         {
             var c = o.GetComponentAt(i);
             if (c.IsDestroyed) continue;
-            if (!ComponentRegistry.TryGetName(c.GetType(), out var typeName))
+            JsonObject cn;
+            if (ComponentRegistry.TryGetName(c.GetType(), out var typeName))
+            {
+                cn = new JsonObject { ["type"] = typeName };
+            }
+            else if (writer.KeepsOutsideReferences)
+            {
+                // A clone never goes through text from outside, so any component type may be copied.
+                cn = new JsonObject { [TypeRefKey] = writer.AddExternal(c.GetType()) };
+            }
+            else
             {
                 o.Host.Console.Add(ConsoleEntryKind.Warning, "Template writer: component " + c.GetType().Name + " on '" + o.Name + "' is not registered and was left out.");
                 continue;
             }
-            var cn = new JsonObject { ["type"] = typeName };
             if (!c.Enabled) cn["enabled"] = false;
             cn["fields"] = writer.WriteFields(c);
             components.Add(cn);
@@ -230,7 +251,7 @@ public sealed class Template
         var roots = new List<SceneObject>(nodes.Count);
         try
         {
-            foreach (var node in nodes) roots.Add(Build(node, parent, "", pending, isRoot: true));
+            foreach (var node in nodes) roots.Add(Build(node, parent, "", pending, externals, isRoot: true));
             var reader = new FieldReader(source, resolverFor(roots), externals, assets ?? host.AssetResolver, host.Console);
             for (int i = 0; i < nodes.Count; i++) ReadTransforms(nodes[i], roots[i], reader, "");
             foreach (var (component, fields, where, enabled) in pending)
@@ -253,7 +274,8 @@ public sealed class Template
         return roots;
     }
 
-    private static SceneObject Build(JsonObject node, Transform? parent, string where, List<(Component, JsonObject?, string, bool)> pending, bool isRoot)
+    private static SceneObject Build(JsonObject node, Transform? parent, string where, List<(Component, JsonObject?, string, bool)> pending,
+        IReadOnlyList<object?>? externals, bool isRoot)
     {
         var kind = KindOf(node);
         var o = new SceneObject((string)node["name"]!, kind.TransformType);
@@ -268,7 +290,9 @@ public sealed class Template
             for (int i = 0; i < components.Count; i++)
             {
                 var cn = (JsonObject)components[i]!;
-                ComponentRegistry.TryGetType((string)cn["type"]!, out var type);
+                Type? type;
+                if (cn[TypeRefKey] is { } typeRef) type = (Type)externals![typeRef.GetValue<int>()]!;
+                else ComponentRegistry.TryGetType((string)cn["type"]!, out type);
                 var c = o.AddComponent(type!);
                 bool enabled = cn["enabled"] is not { } en || en.GetValue<bool>();
                 pending.Add((c, cn["fields"] as JsonObject, $"{here}: components[{i}] ({type.Name})", enabled));
@@ -279,7 +303,7 @@ public sealed class Template
             for (int i = 0; i < children.Count; i++)
             {
                 var cn = (JsonObject)children[i]!;
-                Build(cn, o.Transform, here + "/" + (string)cn["name"]!, pending, isRoot: false);
+                Build(cn, o.Transform, here + "/" + (string)cn["name"]!, pending, externals, isRoot: false);
             }
         }
         if (!isRoot)
@@ -339,49 +363,57 @@ public sealed class Template
         return node as JsonObject ?? throw new TemplateException(source, "the top level must be a JSON object");
     }
 
-    internal static void CheckNode(JsonNode? n, string source, string where)
+    internal static void CheckNode(JsonNode? n, string source, string where, IReadOnlyList<object?>? externals = null)
     {
         if (n is not JsonObject node) throw new TemplateException(source, (where.Length == 0 ? "root" : where) + ": a node must be an object");
         if (FieldReader.Kind(node["name"]) != JsonValueKind.String) throw new TemplateException(source, (where.Length == 0 ? "root" : where) + ": \"name\" must be a string");
         var name = (string)node["name"]!;
         var here = where.Length == 0 ? name : where;
-        Fail Bad(string reason) => new(new TemplateException(source, here + ": " + reason));
+        TemplateException Bad(string reason) => new(source, here + ": " + reason);
 
-        if (node.ContainsKey("active") && FieldReader.Kind(node["active"]) is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("\"active\" must be true or false").E;
-        if (node.ContainsKey("layer") && (!FieldReader.Integer(node["layer"], out long layer) || layer is < 0 or > 31)) throw Bad("\"layer\" must be an integer 0..31").E;
-        if (node.ContainsKey("tag") && FieldReader.Kind(node["tag"]) != JsonValueKind.String) throw Bad("\"tag\" must be a string").E;
+        if (node.ContainsKey("active") && FieldReader.Kind(node["active"]) is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("\"active\" must be true or false");
+        if (node.ContainsKey("layer") && (!FieldReader.Integer(node["layer"], out long layer) || layer is < 0 or > 31)) throw Bad("\"layer\" must be an integer 0..31");
+        if (node.ContainsKey("tag") && FieldReader.Kind(node["tag"]) != JsonValueKind.String) throw Bad("\"tag\" must be a string");
         int kinds = 0;
         foreach (var kind in TransformKinds.All)
         {
             if (!node.ContainsKey(kind.Key)) continue;
             kinds++;
-            if (node[kind.Key] is not JsonObject) throw Bad($"\"{kind.Key}\" must be an object").E;
+            if (node[kind.Key] is not JsonObject) throw Bad($"\"{kind.Key}\" must be an object");
         }
-        if (kinds > 1) throw Bad("a node has one transform").E;
+        if (kinds > 1) throw Bad("a node has one transform");
         if (node.ContainsKey("components"))
         {
-            if (node["components"] is not JsonArray components) throw Bad("\"components\" must be an array").E;
+            if (node["components"] is not JsonArray components) throw Bad("\"components\" must be an array");
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is not JsonObject c) throw Bad($"components[{i}] must be an object").E;
-                if (FieldReader.Kind(c["type"]) != JsonValueKind.String) throw Bad($"components[{i}]: \"type\" must be a string").E;
-                var typeName = (string)c["type"]!;
-                if (!ComponentRegistry.TryGetType(typeName, out var type)) throw Bad($"components[{i}]: component type '{typeName}' is not registered").E;
-                if (typeof(Transform).IsAssignableFrom(type)) throw Bad($"components[{i}]: a transform goes under its own key, not in components").E;
-                if (c.ContainsKey("fields") && c["fields"] is not JsonObject) throw Bad($"components[{i}]: \"fields\" must be an object").E;
-                if (c.ContainsKey("enabled") && FieldReader.Kind(c["enabled"]) is not (JsonValueKind.True or JsonValueKind.False)) throw Bad($"components[{i}]: \"enabled\" must be true or false").E;
+                if (components[i] is not JsonObject c) throw Bad($"components[{i}] must be an object");
+                Type? type;
+                if (externals is not null && c.ContainsKey(TypeRefKey))
+                {
+                    if (!FieldReader.Integer(c[TypeRefKey], out long ix) || ix < 0 || ix >= externals.Count || externals[(int)ix] is not Type t)
+                        throw Bad($"components[{i}]: bad type reference");
+                    type = t;
+                }
+                else
+                {
+                    if (FieldReader.Kind(c["type"]) != JsonValueKind.String) throw Bad($"components[{i}]: \"type\" must be a string");
+                    var typeName = (string)c["type"]!;
+                    if (!ComponentRegistry.TryGetType(typeName, out type)) throw Bad($"components[{i}]: component type '{typeName}' is not registered");
+                }
+                if (typeof(Transform).IsAssignableFrom(type)) throw Bad($"components[{i}]: a transform goes under its own key, not in components");
+                if (c.ContainsKey("fields") && c["fields"] is not JsonObject) throw Bad($"components[{i}]: \"fields\" must be an object");
+                if (c.ContainsKey("enabled") && FieldReader.Kind(c["enabled"]) is not (JsonValueKind.True or JsonValueKind.False)) throw Bad($"components[{i}]: \"enabled\" must be true or false");
             }
         }
         if (node.ContainsKey("children"))
         {
-            if (node["children"] is not JsonArray children) throw Bad("\"children\" must be an array").E;
+            if (node["children"] is not JsonArray children) throw Bad("\"children\" must be an array");
             for (int i = 0; i < children.Count; i++)
             {
                 var childName = children[i] is JsonObject co && FieldReader.Kind(co["name"]) == JsonValueKind.String ? (string)co["name"]! : "#" + i;
-                CheckNode(children[i], source, here + "/" + childName);
+                CheckNode(children[i], source, here + "/" + childName, externals);
             }
         }
     }
-
-    private readonly record struct Fail(TemplateException E);
 }

@@ -15,15 +15,23 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 public sealed class Camera : Component
 {
 
-    public bool Orthographic { get; set; }
+    public bool m_Orthographic;
+    public float m_FieldOfView = 60f;
+    public float m_OrthographicSize = 5f;
+    public float m_NearClipPlane = 0.3f;
+    public float m_FarClipPlane = 1000f;
+    public float m_Depth;
+    public int m_CullingMask = -1;
+
+    public bool Orthographic { get => m_Orthographic; set => m_Orthographic = value; }
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get => m_FieldOfView; set => m_FieldOfView = value; }
     /// <summary>Half the vertical view size in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public float Depth { get; set; }
-    public int CullingMask { get; set; } = -1;
+    public float OrthographicSize { get => m_OrthographicSize; set => m_OrthographicSize = value; }
+    public float NearClipPlane { get => m_NearClipPlane; set => m_NearClipPlane = value; }
+    public float FarClipPlane { get => m_FarClipPlane; set => m_FarClipPlane = value; }
+    public float Depth { get => m_Depth; set => m_Depth = value; }
+    public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
     public bool DepthTextureMode { get; set; }
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
     /// <summary>Normalised viewport rect on the screen.</summary>

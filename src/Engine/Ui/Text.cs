@@ -23,7 +23,7 @@ public class Text : MaskableGraphic
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
     private Font? _subscribed;
-    private string _resolvedKey = "";
+    private string _resolvedKey = "\0"; // nothing resolved yet
     private Font? _resolvedFont;
     private string _logged = "";
 

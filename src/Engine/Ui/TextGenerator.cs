@@ -74,7 +74,8 @@ public sealed class TextGenerator
     /// <summary>Characters that got a quad (the rest were truncated).</summary>
     public int CharacterCountVisible { get; private set; }
     /// <summary>The text without its markup.</summary>
-    public string PlainText { get; private set; } = "";
+    public string PlainText => _plainText ??= _plain.ToString();
+    private string? _plainText;
     /// <summary>Width and height of the laid-out text in canvas units.</summary>
     public Vector2 PreferredSize { get; private set; }
     /// <summary>False when the font was missing (nothing generated).</summary>
@@ -89,7 +90,7 @@ public sealed class TextGenerator
         PreferredSize = Vector2.Zero;
         Generated = false;
         var font = s.Font;
-        if (font is null) { PlainText = ""; return false; }
+        if (font is null) { _plain.Clear(); _plainText = ""; return false; }
         text ??= "";
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         int baseSize = Math.Max(1, s.FontSize);
@@ -293,7 +294,7 @@ public sealed class TextGenerator
             _chars.Add(new RichChar { Codepoint = cp, Color = vc, Size = size, Link = link });
         }
         if (link >= 0) CloseLink(ref link, linkStart, linkId);
-        PlainText = _plain.ToString();
+        _plainText = null;
     }
 
     private bool ApplyTag(ReadOnlySpan<char> tag, Color baseColor, ref Color color, ref int size, ref int link, ref int linkStart, ref string linkId)

@@ -27,6 +27,8 @@ public sealed class UiSystem : IFrameSystem
     public EngineHost Host { get; }
     public CanvasUpdateRegistry Updates { get; } = new();
     public UiDrawQueue Queue { get; } = new();
+    /// <summary>Simulated safe-area insets (left, bottom, right, top pixels) of this host's screen.</summary>
+    public System.Numerics.Vector4 SafeAreaInsets { get; set; }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public IReadOnlyList<Graphic> Graphics => _graphics;

@@ -174,6 +174,19 @@ public class TemplateTests
         var path = Path.Combine(Path.GetTempPath(), "missing-" + Guid.NewGuid().ToString("N") + ".template");
         Assert.Null(Template.TryLoad(path, host.Console));
         Assert.Contains(host.Console.Snapshot(), e => e.Kind == ConsoleEntryKind.Error && e.Text.Contains(path));
+
+        var big = Path.Combine(Path.GetTempPath(), "big-" + Guid.NewGuid().ToString("N") + ".template");
+        File.WriteAllText(big, "{ \"name\": \"" + new string('x', 2000) + "\" }");
+        try
+        {
+            var e = Assert.Throws<TemplateException>(() => Template.Load(big, maxBytes: 1000));
+            Assert.Contains("more than the limit of 1000", e.Message);
+            Assert.Equal("x", Template.Load(big).Name[..1]);
+        }
+        finally
+        {
+            File.Delete(big);
+        }
     }
 
     [Fact]
@@ -329,5 +342,33 @@ public class TemplateTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public class CloneUnregisteredTests
+{
+    private sealed class NotRegistered : Component
+    {
+        public int Value;
+        public NotRegistered? Self;
+    }
+
+    [Fact]
+    public void Cloning_copies_components_whose_types_are_not_registered_but_files_leave_them_out()
+    {
+        using var host = Hosts.Headless();
+        var o = new SceneObject("o");
+        var c = o.AddComponent<NotRegistered>();
+        c.Value = 7;
+        c.Self = c;
+        var copy = EngineObject.Instantiate(c);
+        Assert.Equal(7, copy.Value);
+        Assert.Same(copy, copy.Self);
+
+        var json = Template.FromObject(o).ToJson();
+        Assert.DoesNotContain("NotRegistered", json);
+        Assert.DoesNotContain("$typeRef", json);
+        var e = Assert.Throws<TemplateException>(() => Template.Parse("""{ "name": "x", "components": [ { "$typeRef": 0 } ] }""", "t"));
+        Assert.Contains("\"type\" must be a string", e.Message);
     }
 }

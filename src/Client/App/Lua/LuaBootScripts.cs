@@ -39,7 +39,7 @@ static class LuaBootScripts
 
     // The __index/__newindex pair of an exposed class or object kind.
     public const string IndexFactory = """
-        local error, tostring, format = error, tostring, string.format
+        local error, tostring, format, next, setmetatable = error, tostring, string.format, next, setmetatable
         return function(methods, getters, setters, tname)
           local index = function(o, k)
             local m = methods[k]
@@ -52,6 +52,11 @@ static class LuaBootScripts
             local s = setters[k]
             if s == nil then error(format("'%s' has no writable member '%s'", tname, tostring(k)), 2) end
             s(o, v)
+          end
+          if next(getters) == nil then
+            -- methods only: the VM looks them up itself, a miss still raises the clear error
+            setmetatable(methods, { __index = function(t, k) error(format("'%s' has no member '%s'", tname, tostring(k)), 2) end })
+            return methods, newindex
           end
           return index, newindex
         end

@@ -141,6 +141,9 @@ public sealed class LuaClassBinding
         readonly MethodBase[] _overloads;
         readonly ParameterInfo[][] _params;
         readonly bool _isStatic;
+        readonly bool[] _hasParams;
+        readonly int[] _required;
+        readonly Type _self;
 
         public MethodGroup(string name, MethodBase[] overloads, bool isStatic)
         {
@@ -148,6 +151,9 @@ public sealed class LuaClassBinding
             _overloads = overloads.OrderBy(m => m.GetParameters().Length).ToArray();
             _params = _overloads.Select(m => m.GetParameters()).ToArray();
             _isStatic = isStatic;
+            _hasParams = _params.Select(ps => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
+            _required = _params.Select(ps => ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false))).ToArray();
+            _self = _overloads[0].DeclaringType!;
         }
 
         public int Invoke(LuaHost host, KeraLua.Lua L)
@@ -156,7 +162,7 @@ public sealed class LuaClassBinding
             int first = 1;
             if (!_isStatic)
             {
-                self = host.Self(L, _overloads[0].DeclaringType!);
+                self = host.Self(L, _self);
                 first = 2;
             }
             int nargs = L.GetTop() - first + 1;
@@ -164,8 +170,8 @@ public sealed class LuaClassBinding
             for (int o = 0; o < _overloads.Length; o++)
             {
                 var ps = _params[o];
-                bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
-                int required = ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false));
+                bool hasParams = _hasParams[o];
+                int required = _required[o];
                 if (nargs < required || (!hasParams && nargs > ps.Length)) continue;
                 var args = new object?[ps.Length];
                 bool ok = true;

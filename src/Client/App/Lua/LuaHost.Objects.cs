@@ -118,10 +118,10 @@ public sealed partial class LuaHost
             int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
             var host = s_hosts[hostId];
             IntPtr block = L.ToUserData(1);
-            if (block == IntPtr.Zero) return 0;
-            int id = Marshal.ReadInt32(block);
+            if (block == IntPtr.Zero || L.RawLen(1) != 8 || Marshal.ReadInt32(block) != Magic) return 0;
+            int id = Marshal.ReadInt32(block, 4);
             if (id <= 0) return 0;
-            Marshal.WriteInt32(block, 0); // a second __gc on the same userdata is a no-op
+            Marshal.WriteInt32(block, 4, 0); // a second __gc on the same userdata is a no-op
             host?._objects.ReleaseUse(id);
         }
         catch
@@ -142,8 +142,9 @@ public sealed partial class LuaHost
             return;
         }
         L.Pop(1);
-        IntPtr block = L.NewUserData(sizeof(int));
-        Marshal.WriteInt32(block, id);
+        IntPtr block = L.NewUserData(8);
+        Marshal.WriteInt32(block, Magic);
+        Marshal.WriteInt32(block, 4, id);
         _objects.AddUse(id);
         L.RawGetInteger(LuaRegistry.Index, MetatableRefFor(o.GetType()));
         L.SetMetaTable(-2);
@@ -174,14 +175,14 @@ public sealed partial class LuaHost
     /// <summary>The native object of a userdata made by this host, or null.</summary>
     internal object? ToNativeObject(KeraLua.Lua L, int index)
     {
-        if (L.Type(index) != LuaType.UserData) return null;
-        if (!L.GetMetaTable(index)) return null;
-        bool ours = L.GetField(-1, ObjectTag) == LuaType.Boolean;
-        L.Pop(2);
-        if (!ours) return null;
+        // our userdata: 8 bytes, a magic word then the object id (other userdata have other sizes or words)
+        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return null;
         IntPtr block = L.ToUserData(index);
-        return block == IntPtr.Zero ? null : _objects.Get(Marshal.ReadInt32(block));
+        if (block == IntPtr.Zero || Marshal.ReadInt32(block) != Magic) return null;
+        return _objects.Get(Marshal.ReadInt32(block, 4));
     }
+
+    const int Magic = 0x4C48_4F42;
 
     // Lists (List<T>, loading-screen item lists...) cross as live userdata: 1-based index, # and a few methods.
     int CreateListMetatable()

@@ -145,6 +145,12 @@ internal static class ProtoCodec
     /// <summary>Decodes buffer[offset, offset+count) into <paramref name="msg"/>, merging into what it holds.</summary>
     public static void Merge(byte[] buffer, int offset, int count, object msg)
     {
+        var schema = SchemaOf(msg.GetType());
+        if (!HasBytes(schema))
+        {
+            MergeStreamed(buffer, offset, count, msg);
+            return;
+        }
         var input = new CodedInputStream(buffer, offset, count);
         var src = new Source(buffer, offset - input.Position);
         try
@@ -155,6 +161,100 @@ internal static class ProtoCodec
         {
             throw new ProtoDecodeException(e.Message, e);
         }
+    }
+
+    // Messages without bytes fields (movement, heartbeat) decode through one long-lived reader per thread, fed one
+    // payload at a time, so steady decoding allocates nothing. After any error the reader is dropped: its buffer may
+    // still hold the rest of the bad payload.
+    [ThreadStatic] private static SharedReader? _reader;
+
+    private sealed class SharedReader
+    {
+        // Renewed well before the reader's lifetime limit of 2 GB read.
+        public const long RenewAfter = 1L << 30;
+        public readonly PayloadFeed Feed = new();
+        public readonly CodedInputStream Input;
+
+        public SharedReader() => Input = new CodedInputStream(Feed, true);
+    }
+
+    private sealed class PayloadFeed : Stream
+    {
+        private byte[] _buffer = Array.Empty<byte>();
+        private int _offset;
+        private int _remaining;
+        private long _delivered;
+
+        public void Set(byte[] buffer, int offset, int count)
+        {
+            _buffer = buffer;
+            _offset = offset;
+            _remaining = count;
+        }
+
+        public int Remaining => _remaining;
+
+        public long Delivered => _delivered;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(count, _remaining);
+            Buffer.BlockCopy(_buffer, _offset, buffer, offset, n);
+            _offset += n;
+            _remaining -= n;
+            _delivered += n;
+            if (_remaining == 0) _buffer = Array.Empty<byte>();
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => _delivered;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    private static void MergeStreamed(byte[] buffer, int offset, int count, object msg)
+    {
+        var reader = _reader ??= new SharedReader();
+        _reader = null;
+        reader.Feed.Set(buffer, offset, count);
+        long start = reader.Input.Position;
+        try
+        {
+            MergeFields(reader.Input, default, start + count, msg, 0);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw new ProtoDecodeException(e.Message, e);
+        }
+        if (reader.Feed.Remaining == 0 && reader.Input.Position == start + count && reader.Feed.Delivered < SharedReader.RenewAfter)
+        {
+            _reader = reader;
+        }
+    }
+
+    private static bool HasBytes(ProtoSchema schema, int depth = 0)
+    {
+        if (schema.HasBytes is { } known) return known;
+        bool has = depth > MaxDepth;
+        foreach (var f in schema.Fields)
+        {
+            if (f.Kind is ProtoKind.Bytes or ProtoKind.String) has = true;
+            else if (f.Kind == ProtoKind.Message && f.MessageType != null && ProtoSchemas.Get(f.MessageType) is { } child && HasBytes(child, depth + 1)) has = true;
+        }
+        schema.HasBytes = has;
+        return has;
     }
 
     private readonly struct Source

@@ -57,6 +57,8 @@ internal sealed class ProtoSchema
     public required ICustomProtoSerializer Fallback { get; init; }
     // The registered accessor, kept here so the codec needs no lookup per message.
     public volatile ICustomProtoSerializer? Accessor;
+    // Whether the message or a nested one has bytes or text fields (decoded from the payload array itself).
+    public bool? HasBytes;
 
     public ProtoFieldDef? Find(int number)
     {
