@@ -30,5 +30,6 @@ public static class WidgetsRegistration
         ComponentRegistry.Register<UIStaticEffectList>();
         ComponentRegistry.Register<UIRichMultiScroller>();
         ComponentRegistry.Register<WidgetsSample>();
+        ComponentRegistry.Register<UISlider>();
     }
 }

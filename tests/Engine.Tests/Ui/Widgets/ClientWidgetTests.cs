@@ -352,3 +352,25 @@ public class LabelAndSortingTests
         Assert.Empty(ui.Errors());
     }
 }
+
+[Collection("UiEvents")]
+public class UISliderTests
+{
+    [Fact]
+    public void CountsNeverShowMoreThanTheTotalAndMissingTipsLabelIsHarmless()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.Rect("Bar", 0, 0, 400, 30);
+        var slider = bar.AddComponent<UISlider>();
+        slider.detailTxt = ui.Rect("Detail", 0, 0, 100, 30, bar).AddComponent<Text>();
+        slider.InitCountInfo();
+        for (int i = 0; i < 34; i++) slider.UpdateByDeltaValue(3, "loading");
+        Assert.Equal(102, slider.CurCount);
+        Assert.Equal("100/100", slider.detailTxt.TextValue);
+        slider.UpdateByValue(37, null);
+        Assert.Equal("37/100", slider.detailTxt.TextValue);
+        slider.tipsTxt = ui.Rect("Tips", 0, 0, 100, 30, bar).AddComponent<Text>();
+        slider.UpdateByDeltaValue(1, "almost");
+        Assert.Equal("almost", slider.tipsTxt.TextValue);
+    }
+}
