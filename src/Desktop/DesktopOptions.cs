@@ -52,6 +52,7 @@ public sealed class DesktopOptions
         new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
         new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),
+        new("--backend", "URL", "backend base URL (default: the embedded local backend)", (o, v) => o.Values["backend"] = v),
         new("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)",
             (o, v) => o.Values["game-server"] = Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? v : throw new FormatException("--game-server needs HOST:PORT, not '" + v + "'")),
         new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",

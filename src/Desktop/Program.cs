@@ -57,6 +57,9 @@ public static class Program
         });
         bool Stop() => Volatile.Read(ref stopRequested) != 0;
 
+        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
+        host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
 

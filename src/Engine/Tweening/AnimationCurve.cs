@@ -1,6 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>; tangents are slopes in value units per time unit.</summary>
+[Serializable]
 public struct Keyframe
 {
     public float time;

@@ -179,6 +179,7 @@ static class ListenerUtil
     /// <summary>Turns the object's graphic into a ray-cast target so pointer events reach it.</summary>
     public static void MakeRaycastTarget(SceneObject go)
     {
-        // Bound to the graphic type once the retained UI is in.
+        var g = go.GetComponent<Engine.Ui.Graphic>();
+        if (g != null) g.RaycastTarget = true;
     }
 }
