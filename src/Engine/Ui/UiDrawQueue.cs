@@ -141,7 +141,10 @@ public sealed class UiDrawQueue
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            var cam = c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsDestroyed: false } wc ? wc : null;
+            // Overlay canvases are in screen pixels; the other modes are seen through their camera (world: else the main one).
+            var cam = c.RenderMode == RenderMode.ScreenSpaceOverlay ? null
+                : c.WorldCamera is { IsDestroyed: false } wc ? wc
+                : c.RenderMode == RenderMode.WorldSpace ? Camera.Main : null;
             int seg = AddSegment(c, null, cam);
             Walk(c.Transform, seg, cam, false, default, 0, 1f, true);
         }
