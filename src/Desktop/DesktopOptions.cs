@@ -52,10 +52,14 @@ public sealed class DesktopOptions
         new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
         new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),
+        new("--backend", "URL", "backend base URL (default: the embedded local backend)", (o, v) => o.Values["backend"] = v),
         new("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)",
             (o, v) => o.Values["game-server"] = Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? v : throw new FormatException("--game-server needs HOST:PORT, not '" + v + "'")),
         new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
             (o, v) => o.Values["scramble-key"] = Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? v : throw new FormatException("--scramble-key needs a byte, not '" + v + "'")),
+        new("--scene", "PATH", "open a UI scene file (.scene) instead of the launch scene", (o, v) => o.Values["scene"] = v),
+        new("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
+            (o, v) => o.Values["safe-area"] = Engine.Ui.UiScreen.TryParseInsets(v, out _) ? v : throw new FormatException("--safe-area needs four numbers L,B,R,T, not '" + v + "'")),
     ];
 
     /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>

@@ -289,4 +289,34 @@ public class PushChannelTests
             "SendHeartbeat", "LastHeartbeat", "LastConnectTime", "DectedAliveTime", "ConnectTimeout", "SendHeartbeatTime", "LatestException"], info.Keys);
         Assert.DoesNotContain(info.Values, v => v.Contains(Loop.Token));
     }
+
+    [Fact]
+    public async Task ASlowConnectIsNotCutOffAfterThreeSeconds()
+    {
+        await using var loop = await Loop.StartAsync();
+        loop.Server.FailNext(new BackendFault { Call = "CometService.GetEndpoint", Delay = TimeSpan.FromMilliseconds(400) });
+        var channel = new WSCometServiceWrapper(loop.Invoker);
+        channel.Start();
+        Wait.Until(() => loop.Server.Requests.Count == 1);
+        Pump(loop, 5, 1f);
+        Assert.Equal(CometState.CONNECTING, channel.State);
+        loop.PumpUntil(() => channel.State == CometState.OPEN);
+        Assert.Equal(1, loop.Server.Requests.Count(r => r.CallName == "CometService.GetEndpoint"));
+        Assert.Equal(1, channel.ConnectCount);
+    }
+
+    [Theory]
+    [InlineData("ws://192.0.2.1/comet", "refused")]
+    [InlineData("http://127.0.0.1/comet", "not a websocket URL")]
+    [InlineData("not a url", "invalid")]
+    public async Task UnsafeOrBadEndpointsAreNotConnected(string endpoint, string error)
+    {
+        await using var loop = await Loop.StartAsync();
+        loop.Server.EndpointOverride = endpoint;
+        var channel = new WSCometServiceWrapper(loop.Invoker);
+        channel.Start();
+        loop.PumpUntil(() => channel.State == CometState.CLOSED);
+        Assert.Contains(error, channel.LatestException!.Message);
+        Assert.Equal(0, channel.ConnectCount);
+    }
 }

@@ -91,11 +91,12 @@ public sealed class AppsManager
     }
 
     public void Register<T>(Action<T> handler) => RequireInvoker().On(handler);
-    public void Unregister<T>(Action<T> handler) => RequireInvoker().Off(handler);
+    // Removal before the first Init has nothing to remove.
+    public void Unregister<T>(Action<T> handler) => mInvoker?.Off(handler);
     public void Register(string eventName, Action<string> handler) => RequireInvoker().On(eventName, handler);
-    public void Unregister(string eventName, Action<string> handler) => RequireInvoker().Off(eventName, handler);
+    public void Unregister(string eventName, Action<string> handler) => mInvoker?.Off(eventName, handler);
     public void On<T>(string eventName, Action<T> handler) => RequireInvoker().On(eventName, handler);
-    public void Off<T>(string eventName, Action<T> handler) => RequireInvoker().Off(eventName, handler);
+    public void Off<T>(string eventName, Action<T> handler) => mInvoker?.Off(eventName, handler);
 
     /// <summary>Registers a handler taking any object; it cannot be removed later (only by <see cref="Clear"/>).</summary>
     public void LuaOn(string eventName, PusherServiceWrapper.EventCallback callback)

@@ -15,7 +15,7 @@ public sealed partial class BackendServer
         {
             case "CometService.GetEndpoint":
                 if (EndpointFault.Code != 0) return (EndpointFault.Code, EndpointFault.Error, null);
-                return (0, "", "{\"endpoint\":" + JsonSerializer.Serialize(CometUrl, BackendServer.Json) + "}");
+                return (0, "", "{\"endpoint\":" + JsonSerializer.Serialize(EndpointOverride ?? CometUrl, BackendServer.Json) + "}");
             case "SnowflakeService.GetUUID":
                 return (0, "", "{\"id\":\"" + Interlocked.Increment(ref _nextId).ToString(CultureInfo.InvariantCulture) + "\"}");
             case "NSAuthService.VerifyToken":

@@ -107,6 +107,9 @@ public sealed partial class BackendServer : IAsyncDisposable
     /// <summary>Answer "CometService.GetEndpoint" with this code and error when non-zero.</summary>
     public (int Code, string Error) EndpointFault { get; set; }
 
+    /// <summary>An endpoint to hand out in place of this server's own, when set.</summary>
+    public string? EndpointOverride { get; set; }
+
     /// <summary>Send nothing on the websockets (a stalled server).</summary>
     public bool Silent { get; set; }
 
