@@ -198,3 +198,51 @@ public class UiTweenTests
         Assert.Equal(TweenState.Completed, t.State);
     }
 }
+
+public class AnimationModelTests
+{
+    [Fact]
+    public void ReversedIdleStatePlaysBackFromItsEndAndCrossFadeStopsTheOther()
+    {
+        using var host = new EngineHost();
+        var anim = new SceneObject("Chapter").AddComponent<Animation>();
+        anim.clips = new[]
+        {
+            new AnimationClipInfo { name = "open", length = 1f },
+            new AnimationClipInfo { name = "idle", length = 2f, wrapMode = AnimationWrapMode.Loop },
+        };
+        var open = anim["open"]!;
+        Assert.False(open.enabled);
+        // What a reversed play of an idle state does: start at the clip end, negative speed.
+        open.time = open.length;
+        open.speed = -1f;
+        anim.CrossFade("open", 0.2f);
+        host.Step(0.1f, 5);
+        Assert.InRange(open.time, 0.45f, 0.55f);
+        host.Step(0.1f, 6);
+        Assert.False(anim.IsPlaying("open"));
+        Assert.Equal(0f, open.time);
+
+        anim.Play("idle");
+        host.Step(0.5f, 5);
+        Assert.True(anim.IsPlaying("idle"));
+        Assert.InRange(anim["idle"]!.time, 0.49f, 0.51f);   // 2.5 s into a 2 s loop
+        Assert.Null(anim["missing"]);
+    }
+
+    [Fact]
+    public void AnimatorCrossFadesBySpeedAndReportsTheClipLength()
+    {
+        using var host = new EngineHost();
+        var a = new SceneObject("Card").AddComponent<Animator>();
+        a.states = new[] { new AnimationClipInfo { name = "flip", length = 0.5f } };
+        a.CrossFade("flip", 0.1f);
+        Assert.Equal(0.5f, a.CurrentClipLength);
+        host.Step(0.125f, 2);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        a.speed = -1;
+        host.Step(0.125f, 4);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("flip"));
+    }
+}
