@@ -127,3 +127,27 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(new object?[] { "Game.SetCSTable", "名", 2L, null, 4L, 0L, 5L }, r);
     }
 }
+
+[Collection("App")]
+public sealed class EditorBootTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose()
+    {
+        EditorFacade.ResetForTests();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void EditorBootStartsLuaAndTimersUnderTheHolder()
+    {
+        EditorFacade.ResetForTests();
+        var f = EditorFacade.Instance;
+        f.StartUp();
+        Assert.Same(f.LuaManager, f.AddManager<LuaManager>(ManagerName.Lua));
+        Assert.NotNull(f.timerManager);
+        Assert.Equal("GameManager", f.LuaManager!.SceneObject.Name);
+        Assert.Equal(true, f.LuaManager.lua!.DoString("return EditorGame.inited")![0]);
+    }
+}

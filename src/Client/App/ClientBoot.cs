@@ -32,6 +32,7 @@ public static class ClientBoot
     public static void Start(EngineHost host)
     {
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
+        Main.UiRoot ??= new UiRootAdapter();
         ClientBootHooks.Install?.Invoke(host);
         if (LuaManager.DefaultBundleSource == null)
         {
@@ -49,6 +50,14 @@ public static class ClientBoot
         host.Scenes.LoadScene(StartScenes.LaunchScene);
         Loger.Warning("ClientBoot::Start(): launch scene requested");
     }
+}
+
+/// <summary>The UI root of the UI layer as the shell sees it.</summary>
+public sealed class UiRootAdapter : IUiRoot
+{
+    public void StartUp() => Client.Ui.UIManager.Instance?.StartUp();
+    public Transform? UILoadingRoot => Client.Ui.UIManager.Instance?.UILoadingRoot?.Transform;
+    public void UpdateAdaption() => Client.Ui.UIManager.Instance?.UpdateAdaption();
 }
 
 /// <summary>Where the asset layer plugs its loading facade and settings into the boot.</summary>

@@ -68,6 +68,18 @@ public static class LuaBindings
             .ReadOnly("Instance")
             .Members("SendMessageCommand", "HasCommand"));
 
+        // the scene graph as far as the shell's scripts need it
+        host.Expose(typeof(Engine.Component), "Component", b => b.ReadOnly("SceneObject", "Transform", "Name"));
+        host.Expose(typeof(Engine.Transform), "Transform", b => b
+            .ReadOnly("Parent", "ChildCount", "SceneObject")
+            .Members("LocalPosition", "LocalScale", "Position", "LocalEulerAngles", "SetParent", "GetChild", "Find", "SetAsLastSibling"));
+        host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
+            .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
+            .Members("Name", "Layer", "Tag", "SetActive"));
+        host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
+            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
+            .Members("StartUp", "UpdateAdaption"));
+
         foreach (var extra in Extra) extra(host);
     }
 }

@@ -205,3 +205,16 @@ public class LuaHostTests : IDisposable
         Assert.True(_host.HandleCount < 10, "handles: " + _host.HandleCount);
     }
 }
+
+[Collection("App")]
+public class LuaPrintTests
+{
+    [Fact]
+    public void PrintGoesToTheEngineConsole()
+    {
+        using var engine = new Engine.EngineHost();
+        using var host = new LuaHost();
+        host.DoString("print('a', 1, nil, true)");
+        Assert.Contains(engine.Console.Snapshot(), e => e.Text == "a\t1\tnil\ttrue");
+    }
+}

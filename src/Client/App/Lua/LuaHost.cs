@@ -75,6 +75,17 @@ public sealed partial class LuaHost : IDisposable
         L.SetMetaTable(-2);
         _funcIdsRef = L.Ref(LuaRegistry.Index);
 
+        // print goes to the engine console (stdout of a game is nobody's)
+        L.LoadString("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
+        PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Log(S.ToString(1, false) ?? ""); return 0; }));
+        L.GetGlobal("tostring");
+        L.GetGlobal("select");
+        L.GetGlobal("table");
+        L.GetField(-1, "concat");
+        L.Remove(-2);
+        L.PCall(4, 1, 0);
+        L.SetGlobal("print");
+
         _opaqueMetaRef = NewObjectMetatable("object", null);
         _listMetaRef = CreateListMetatable();
         LuaModules.Open(this);
