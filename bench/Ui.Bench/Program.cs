@@ -15,6 +15,11 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : Frames;
+        using (var empty = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 }))
+        {
+            var e = Measure(empty, frames, null);
+            Console.WriteLine($"empty host frame: {e.Ms:F3} ms, {e.Bytes:F0} bytes/frame (the loop's own share)");
+        }
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
         var (labels, canvases, textures) = BuildPanel(host);
         var sys = UiSystem.For(host);

@@ -102,17 +102,16 @@ public sealed class UiDrawQueue
         if (c == 0) c = a.Seq.CompareTo(b.Seq);
         return c;
     };
-    private static readonly IComparer<Segment> SegmentComparer = Comparer<Segment>.Create(SegmentOrder);
-    private readonly IComparer<Item> _itemOrder;
+    private readonly Comparison<Item> _itemOrder;
     private Segment[] _rankBySegment = Array.Empty<Segment>();
 
     public UiDrawQueue()
     {
-        _itemOrder = Comparer<Item>.Create((a, b) =>
+        _itemOrder = (a, b) =>
         {
             int c = _rankBySegment[a.Segment].Rank.CompareTo(_rankBySegment[b.Segment].Rank);
             return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
+        };
     }
 
     public readonly List<UiDrawVertex> Vertices = new();
@@ -166,7 +165,7 @@ public sealed class UiDrawQueue
         int n = _segments.Count;
         if (_segmentOrder.Length < n) { _segmentOrder = new Segment[Math.Max(n, _segmentOrder.Length * 2)]; _rankBySegment = new Segment[_segmentOrder.Length]; }
         for (int i = 0; i < n; i++) _segmentOrder[i] = _segments[i];
-        Array.Sort(_segmentOrder, 0, n, SegmentComparer);
+        _segmentOrder.AsSpan(0, n).Sort(SegmentOrder); // span sorts take the delegate as is: no allocation
         for (int r = 0; r < n; r++)
         {
             var s = _segmentOrder[r];
@@ -177,7 +176,7 @@ public sealed class UiDrawQueue
         int m = _items.Count;
         if (_itemSort.Length < m) _itemSort = new Item[Math.Max(m, _itemSort.Length * 2)];
         for (int i = 0; i < m; i++) _itemSort[i] = _items[i];
-        Array.Sort(_itemSort, 0, m, _itemOrder);
+        _itemSort.AsSpan(0, m).Sort(_itemOrder);
 
         int depth = 0, it = 0;
         for (int r = 0; r < n; r++)
