@@ -34,5 +34,7 @@ public static class WidgetRegistration
         ComponentRegistry.Register<VerticalLayoutGroup>();
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<ContentSizeFitter>();
+        ComponentRegistry.Register<Engine.Tweening.Animation>();
+        ComponentRegistry.Register<Engine.Tweening.Animator>();
     }
 }

@@ -283,3 +283,32 @@ public class LayoutTests
         Assert.Equal(-(25f + 60f), kids[4].AnchoredPosition.Y, 3);
     }
 }
+
+[Collection("UiEvents")]
+public class CameraCanvasTests
+{
+    [Fact]
+    public void CameraRenderedCanvasIsHitThroughItsCamera()
+    {
+        using var ui = new UiFixture();
+        var camObj = new SceneObject("UICamera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.67f;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        var target = ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.ImageAt("Other", 0, 0, 100, 100).gameObjectButton(out var other);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(200, -300));
+        ui.Click(UiFixture.Screen(0, 0));
+        ui.Click(UiFixture.Screen(300, 300));
+        Assert.Equal((1, 1), (clicks(), other()));
+        var raycaster = ui.CanvasObject.GetComponent<GraphicRaycaster>()!;
+        Assert.Same(cam, raycaster.eventCamera);
+        var hits = new List<RaycastResult>();
+        raycaster.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(200, -300) }, hits);
+        Assert.InRange(Assert.Single(hits).distance, 99f, 101f);
+    }
+}
