@@ -171,13 +171,12 @@ public sealed class ParticleSystemRenderer : Renderer
         int n = parts.Length;
         if (_verts.Length < n * 4) { _verts = new UiDrawVertex[n * 4]; _indices = new int[n * 6]; }
         var m = Transform.LocalToWorldMatrix;
-        var cam = m_Camera is { IsDestroyed: false } c ? c : null;
         var scale = Transform.LossyScale;
         for (int i = 0; i < n; i++)
         {
             var p = parts[i];
             var w = Vector3.Transform(p.Position, m);
-            Vector2 s = cam is null ? new Vector2(w.X, w.Y) : ToScreen(cam, w);
+            Vector2 s = ToScreen(w);
             float h = p.Size * 0.5f * Math.Abs(scale.X);
             var col = p.Color;
             _verts[i * 4] = new UiDrawVertex { Position = s + new Vector2(-h, -h), Uv = new Vector2(0, 0), Color = col };
@@ -188,12 +187,7 @@ public sealed class ParticleSystemRenderer : Renderer
             _indices[i * 6] = b; _indices[i * 6 + 1] = b + 1; _indices[i * 6 + 2] = b + 2;
             _indices[i * 6 + 3] = b + 2; _indices[i * 6 + 4] = b + 3; _indices[i * 6 + 5] = b;
         }
-        queue.AddMesh(Texture, SharedMaterial, _verts.AsSpan(0, n * 4), _indices.AsSpan(0, n * 6));
-    }
-
-    private static Vector2 ToScreen(Camera cam, Vector3 w)
-    {
-        var s = cam.WorldToScreenPoint(w);
-        return new Vector2(s.X, s.Y);
+        Rect? clip = TryGetClip(out var c) ? c : null;
+        queue.AddMesh(Texture, SharedMaterial, _verts.AsSpan(0, n * 4), _indices.AsSpan(0, n * 6), clip);
     }
 }

@@ -356,12 +356,16 @@ public sealed class UiDrawQueue
 
     /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
     public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
+        => AddMesh(texture, material, vertices, indices, null);
+
+    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
     {
         int baseVertex = Vertices.Count;
         foreach (var v in vertices) Vertices.Add(v);
         int first = Indices.Count;
         foreach (var i in indices) Indices.Add(baseVertex + i);
-        AppendCommand(texture, null, material ?? Material.DefaultUi, false, default, StencilOp.None, 0, true, first, indices.Length);
+        AppendCommand(texture, null, material ?? Material.DefaultUi, clip.HasValue, clip ?? default, StencilOp.None, 0, true, first, indices.Length);
     }
 
     private void AppendCommand(Texture2D tex, Texture2D? alpha, Material mat, bool hasClip, Rect clip, StencilOp stencil, int stencilRef, bool colorWrite, int first, int count)

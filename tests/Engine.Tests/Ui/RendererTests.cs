@@ -125,6 +125,13 @@ public class ParticleTests
         var q = UiSystem.Current.Queue;
         Assert.Equal(8, q.Vertices.Count);
         Assert.Equal(new Vector2(195, 95), q.Vertices[0].Position);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_EnableTailoring", 1);
+        block.SetFloat("_MinX", 100); block.SetFloat("_MinY", 50); block.SetFloat("_MaxX", 300); block.SetFloat("_MaxY", 150);
+        r.SetPropertyBlock(block);
+        UiSystem.Current.Update();
+        Assert.True(q.Commands[0].HasClip);
+        Assert.Equal(new Rect(100, 50, 200, 100), q.Commands[0].ClipRect);
         RenderSettings.Fog = true;
         Assert.True(RenderSettings.Fog);
         using var other = UiScene.Host();
