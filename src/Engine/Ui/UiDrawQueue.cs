@@ -91,7 +91,6 @@ public sealed class UiDrawQueue
     private Segment[] _segmentOrder = Array.Empty<Segment>();
     private readonly List<Item> _items = new();
     private Item[] _itemSort = Array.Empty<Item>();
-    private readonly List<Component> _scratch = new();
     private int _itemSeq;
     private static readonly Comparison<Segment> SegmentOrder = static (a, b) =>
     {
@@ -218,7 +217,6 @@ public sealed class UiDrawQueue
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        _scratch.Clear();
         Graphic? graphic = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
