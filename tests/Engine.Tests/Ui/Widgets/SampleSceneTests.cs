@@ -47,6 +47,17 @@ public class SampleSceneTests
         input.Tap(KeyCode.Enter); Frame();
         Assert.Equal("entered: hi", status.TextValue);
 
+        // The link: find where the label lays out "terms", click there, then between the links.
+        var label = SceneObject.Find("UIManager/Canvas/Link")!.GetComponent<TextLabelEx>()!;
+        float linkX = float.NaN;
+        for (float x = -300; x <= 300 && float.IsNaN(linkX); x += 2)
+            if (label.FindIntersectingLink(At(x, 210), null) == 0) linkX = x;
+        Assert.False(float.IsNaN(linkX), "no link laid out");
+        Click(At(linkX, 210));
+        Assert.Equal("link terms", status.TextValue);
+        Click(At(linkX - 60, 210));
+        Assert.Equal("no link there", status.TextValue);
+
         var list = SceneObject.Find("UIManager/Canvas/List")!.GetComponent<UIRichMultiScroller>()!;
         Assert.Equal(1000, list.dataItem.Count);
         int live = list.dataItem.Values.Count(v => v != null);
