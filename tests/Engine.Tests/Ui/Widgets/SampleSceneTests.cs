@@ -42,8 +42,13 @@ public class SampleSceneTests
         Assert.Equal("slider 0.75", status.TextValue);
 
         Click(At(0, 290));
+        var caret = SceneObject.Find("UIManager/Canvas/InputField/Text/Caret")!.GetComponent<Image>()!;
+        Frame();
+        float caretStart = ((RectTransform)caret.Transform).AnchoredPosition.X;
         input.Type("hi"); Frame();
         Assert.Equal("typing: hi", status.TextValue);
+        Frame(); Frame();
+        Assert.True(((RectTransform)caret.Transform).AnchoredPosition.X > caretStart + 5, "the caret moves after the typed text");
         input.Tap(KeyCode.Enter); Frame();
         Assert.Equal("entered: hi", status.TextValue);
 
