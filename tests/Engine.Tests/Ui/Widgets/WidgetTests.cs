@@ -366,3 +366,49 @@ public class AuthoredListenerTests
         }
     }
 }
+
+[Collection("UiEvents")]
+public class ScrollbarTests
+{
+    [Fact]
+    public void ScrollbarDragsItsHandleAndDrivesTheScrollView()
+    {
+        using var ui = new UiFixture();
+        var view = ui.ImageAt("View", -100, 0, 300, 300).SceneObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        var content = (RectTransform)ui.Rect("Content", 0, 0, 300, 900, view).Transform;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.content = content;
+
+        var barObj = ui.ImageAt("Bar", 200, 0, 20, 300).SceneObject;
+        var bar = barObj.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var handle = (RectTransform)ui.Rect("Handle", 0, 0, 0, 0, barObj).Transform;
+        handle.gameObjectImage();
+        bar.handleRect = handle;
+        scroll.m_VerticalScrollbar = bar;
+        scroll.Enabled = false;
+        scroll.Enabled = true;       // re-bind to the scrollbar
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(1f / 3f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);            // at the top
+        Assert.Equal(2f / 3f, handle.AnchorMin.Y, 3);
+
+        bar.value = 0;                             // drives the view to the bottom
+        Assert.Equal(600f, content.AnchoredPosition.Y, 1);
+        ui.Frame();
+        bar.numberOfSteps = 3;
+        bar.value = 0.4f;
+        Assert.Equal(0.5f, bar.value, 3);
+    }
+}
+
+static class ImageExt
+{
+    public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
+}
