@@ -151,3 +151,34 @@ public sealed class EditorBootTests : IDisposable
         Assert.Equal(true, f.LuaManager.lua!.DoString("return EditorGame.inited")![0]);
     }
 }
+
+[Collection("App")]
+public sealed class LuaErrorTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ErrorsInCallbacksAndFrameFunctionsAreLoggedAndTheLoopGoesOn()
+    {
+        var m = LuaManager.Instance!;
+        m.InitStart();
+        var errors = new List<string>();
+        m.lua!.OnError += errors.Add;
+        m.lua.DoString("""
+            ticks = 0
+            TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, function() error("timer fails") end))
+            TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, function() ticks = ticks + 1 end))
+            """);
+        TimerManager.Instance!.Run(0.1f);
+        TimerManager.Instance.Run(0.1f);
+        Assert.Equal(2L, m.lua.DoString("return ticks")![0]);
+        Assert.Equal(2, errors.Count(e => e.Contains("timer fails") && e.Contains("stack traceback")));
+
+        m.lua.DoString("frames = 0 UpdateBeat:Add(function() error('listener fails') end) UpdateBeat:Add(function() frames = frames + 1 end)");
+        _world.Host.Step(1f / 30f, 3);
+        Assert.Equal(3L, m.lua.DoString("return frames")![0]);
+        Assert.Equal(3, _world.Host.Console.Snapshot().Count(e => e.Text.Contains("listener fails") && e.Text.Contains("stack traceback")));
+    }
+}
