@@ -1,0 +1,2 @@
+-- Placeholder base script of the binding layer.
+return {}
