@@ -87,7 +87,7 @@ public class PoolTests
     {
         using var rig = TestEnv.Start();
         const string key = "Assets/AssetRes/Prefabs/Rock/Rock.template";
-        var inst = AbManager.LoadSync(key, LoadOption.AAAAED, 5f)!;
+        var inst = (TemplateAsset)AbManager.LoadSync(key, LoadOption.AAAAED, 5f)!;
         int id = inst.InstanceId;
         Assert.True(rig.Manager.Entities!.ContainsKey(id));
         rig.Frames(4, 1f);
@@ -123,7 +123,7 @@ public class PoolTests
     public void A_pool_disposal_without_instance_release_keeps_instances_until_released_by_id()
     {
         using var rig = TestEnv.Start();
-        var inst = AbManager.LoadSync("Assets/AssetRes/UI/Main/MainView.template")!;
+        var inst = (TemplateAsset)AbManager.LoadSync("Assets/AssetRes/UI/Main/MainView.template")!;
         rig.Manager.Dispose(false, true, false);
         Assert.True(rig.Pool.TempEntities.ContainsKey(inst.InstanceId));
         Assert.All(rig.Pool.Abs, a => Assert.Null(a));

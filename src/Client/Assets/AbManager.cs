@@ -278,7 +278,8 @@ public sealed class AbManager : ClassExtension, IDisposable
         var record = GetAbInfoByAssetKey(iAssetKey, iLoadOption, iCountDownTime, iType);
         if (IsAssetLoaded(iAssetKey, iType, out var loaded))
         {
-            if (!loaded!.Valid) return null;
+            // A record of another asset type is no result, and so takes no use.
+            if (!loaded!.Valid || loaded is not IAssetInfo<T>) return null;
             loaded.Use();
             _onStateChanged(AbAssetState.AssetUpdate, loaded, null);
             if (loaded.IsFromAb && !string.IsNullOrEmpty(loaded.AbId)) UseAb(loaded.AbId);
@@ -315,7 +316,7 @@ public sealed class AbManager : ClassExtension, IDisposable
         IAssetInfo? result = null;
         if (IsAssetLoaded(iAssetKey, iType, out var loaded))
         {
-            if (!loaded!.Valid)
+            if (!loaded!.Valid || loaded is not IAssetInfo<T>)
             {
                 Error("LoadAssetAsync():The asset is already exist but invalid!(AssetKey:{0})", iAssetKey);
                 iOnCompleted(false);
@@ -451,8 +452,12 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     // ---------- typed blocking loads ----------
 
-    public static TemplateAsset? LoadSync(string? iAssetKey, LoadOption iLoadOption = LoadOption.DefaultAuto, float iCountDownTime = 30f) =>
-        LoadAssetSync<TemplateAsset>(iAssetKey, iLoadOption, iCountDownTime, true, AssetFileType.Template, LoadPriority.UnKnow);
+    /// <summary>
+    /// A new tracked instance of a template. Template loads all use the object type, so the record of a template key
+    /// is one record whatever the engine's template type is.
+    /// </summary>
+    public static object? LoadSync(string? iAssetKey, LoadOption iLoadOption = LoadOption.DefaultAuto, float iCountDownTime = 30f) =>
+        LoadAssetSync<object>(iAssetKey, iLoadOption, iCountDownTime, true, AssetFileType.Template, LoadPriority.UnKnow);
 
     public static object? LoadPrefabSync(string? iAssetKey, object? iParent = null, LoadOption iLoadOption = LoadOption.DefaultAuto, float iCountDownTime = 30f) =>
         LoadPrefabSync(iAssetKey, Vector3.Zero, iParent, iLoadOption, iCountDownTime);

@@ -119,7 +119,18 @@ public sealed class LoadingAssetsManager : ClassExtension
     public MaterialAsset? LoadMatSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadMatSync(assetName, false, option, time);
     public FontAsset? LoadFontSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadFontSync(fileName, option, time);
     public TextAsset? LoadTextAssetSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
-        AbManager.LoadTextAssetSync(fileName, option, time, AssetFileType.Asset);
+        AbManager.LoadTextAssetSync(fileName, option, time, TextKind(fileName));
+
+    /// <summary>
+    /// The kind a text load looks the key up under: its extension's text kind (".txt", ".json", ".bytes",
+    /// ".lua.bytes"), else Asset. The bundle map files text keys under those kinds, so a fixed Asset kind would
+    /// never find a text file in a bundle.
+    /// </summary>
+    private static AssetFileType TextKind(string? iKey)
+    {
+        var k = string.IsNullOrEmpty(iKey) ? AssetFileType.None : UtilsIo.GetAssetFileByAssetKey(iKey);
+        return k is AssetFileType.Txt or AssetFileType.Json or AssetFileType.Binary or AssetFileType.Lua ? k : AssetFileType.Asset;
+    }
     public object? LoadPrefabSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadPrefabSync(assetName, null, option, time);
     public void LoadPrefabSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadPrefabSync(assetName, option, time));
     public SpriteAsset? LoadSpriteSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadSpriteSync(assetName, false, option, time);
@@ -142,7 +153,7 @@ public sealed class LoadingAssetsManager : ClassExtension
     public void LoadMatAsync(string? key, LoadOption option, float time, Action<MaterialAsset?>? luaCallback) => Start<MaterialAsset>(c => AbManager.LoadMatAsync(key, c, false, option, time), luaCallback);
     public void LoadFontAsync(string? key, LoadOption option, float time, Action<FontAsset?>? luaCallback) => Start<FontAsset>(c => AbManager.LoadFontAsync(key, c, option, time), luaCallback);
     public void LoadTextAssetAsync(string? key, LoadOption option, float time, Action<TextAsset?>? luaCallback) =>
-        Start<TextAsset>(c => AbManager.LoadTextAssetAsync(key, c, option, time, AssetFileType.Asset), luaCallback);
+        Start<TextAsset>(c => AbManager.LoadTextAssetAsync(key, c, option, time, TextKind(key)), luaCallback);
     public void LoadPrefabAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => Start<object>(c => AbManager.LoadPrefabAsync(key, c, null, option, time), luaCallback);
     public void LoadSpriteAsync(string? key, LoadOption option, float time, Action<SpriteAsset?>? luaCallback) => Start<SpriteAsset>(c => AbManager.LoadSpriteAsync(key, c, false, option, time), luaCallback);
     public void LoadAtlasAsync(string? key, LoadOption option, float time, Action<SpriteAtlasAsset?>? luaCallback) => Start<SpriteAtlasAsset>(c => AbManager.LoadAtlasAsync(key, c, option, time), luaCallback);
