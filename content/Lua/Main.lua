@@ -1,4 +1,4 @@
--- Placeholder entry script; the application scripts replace it.
+-- Entry script: run by the Lua host right after the binding layer's base script.
 function Main()
-  print("Main.lua: Main()")
+  Util.MyLog("Main.lua Main()")
 end

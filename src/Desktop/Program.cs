@@ -1,10 +1,111 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Raylib;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Desktop client");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine(error);
+            stderr.WriteLine("Try --help.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.Write(DesktopOptions.Usage());
+            return 0;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir);
+        var contentDir = Path.GetFullPath(options.ContentDir);
+        Directory.CreateDirectory(dataDir);
+        using var host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = dataDir,
+            TemporaryCachePath = options.DataDirGiven ? Path.Combine(dataDir, "Cache") : DesktopOptions.DefaultCacheDir(),
+            PackageContentPath = contentDir,
+            DataPath = Path.Combine(contentDir, "Assets"),
+            TargetFrameRate = options.TargetFrameRate,
+            ScreenWidth = options.Width ?? Engine.EngineInfo.DesignWidth,
+            ScreenHeight = options.Height ?? Engine.EngineInfo.DesignHeight,
+            ConsoleEcho = true,
+            RealClock = TimeProvider.System,
+            StrictMainThread = true,
+            SlowFrameWarningSeconds = 0.25f,
+            Headless = options.Headless,
+        });
+
+        // Signals may come on any thread; the loop quits on the main thread.
+        int stopRequested = 0;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            Interlocked.Exchange(ref stopRequested, 1);
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            Interlocked.Exchange(ref stopRequested, 1);
+        });
+        bool Stop() => Volatile.Read(ref stopRequested) != 0;
+
+        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
+        host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
+        Start(host, options);
+        using var gameServer = StartGameServer(host, options);
+
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath is not null)
+                host.Console.Add(ConsoleEntryKind.Warning, "--screenshot needs the window; headless runs draw nothing.");
+            RealTimeLoop.Run(host, options.Frames, Stop);
+            return 0;
+        }
+
+        using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
+        if (window is null)
+        {
+            stderr.WriteLine("No window could be opened; use --headless to run without one.");
+            return 3;
+        }
+        Engine.Raylib.Ui.UiRenderer.Attach(window);
+        RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
+        return window.LastScreenshotError is null ? 0 : 1;
+    }
+
+    // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.
+    private static Servers.Game.GameServer? StartGameServer(EngineHost host, DesktopOptions options)
+    {
+        if (Client.Net.NetSettings.TryParseScrambleKey(options.Get("scramble-key"), out var key)) Client.Net.NetSettings.ScrambleKey = key;
+        if (Client.Net.NetSettings.TryParseHostPort(options.Get("game-server"), out var gameHost, out var gamePort))
+        {
+            (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (gameHost, gamePort);
+            return null;
+        }
+        var server = new Servers.Game.GameServer(Client.Net.NetSettings.ScrambleKey) { World = new Servers.Game.GameWorld() };
+        server.Start();
+        (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (server.Host, server.Port);
+        host.Console.Add(ConsoleEntryKind.Log, "Game server: " + server.Host + ":" + server.Port + " (embedded)");
+        return server;
+    }
+
+    // The client starts here; later layers register their scenes and start-up objects.
+    private static void Start(EngineHost host, DesktopOptions options)
+    {
+        host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
+        host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
+        if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
+        if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
+        if (options.Get("scene") is { } scene) Client.Ui.UiSceneLoader.Open(host, scene);
+        else Client.App.ClientBoot.Start(host);
     }
 }

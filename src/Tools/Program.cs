@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "gen-backend") return BackendGen.BackendGenerator.Run(args[1..]);
         if (args.Length == 0 || args[0] != "build") { Console.Error.WriteLine(Usage); return 2; }
         string? content = null, output = null, key = null, res = null;
         bool ifStale = false;

@@ -138,7 +138,7 @@ public class ContentBuildTests
             Assert.Equal(new FileInfo(file).Length, t.dataSize);
             Assert.True(BundleIds.IsPlainId(t.id));
         }
-        string pub = File.ReadAllText(Path.Combine(a.PackageDir, "Resources", "Conf", "CataloguePublicKey.pem"));
+        string pub = File.ReadAllText(Path.Combine(a.PackageDir, "Assets", "Resources", "Conf", "CataloguePublicKey.pem"));
         var sig = File.ReadAllBytes(catalogue + CatalogueSignature.Suffix);
         Assert.True(CatalogueSignature.Verify(File.ReadAllBytes(catalogue), sig, pub));
         var tampered = File.ReadAllBytes(catalogue);

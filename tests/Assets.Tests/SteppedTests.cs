@@ -142,7 +142,7 @@ public class StorageTests
         {
             string json = Path.Combine(p, "Bundles", "Json");
             Directory.CreateDirectory(json);
-            var catalogue = File.ReadAllText(Path.Combine(TestEnv.PackageDir, "Resources", "Conf", "Json", "BundlesResultData.json"));
+            var catalogue = File.ReadAllText(Path.Combine(TestEnv.PackageDir, "Assets", "Resources", "Conf", "Json", "BundlesResultData.json"));
             catalogue = catalogue.Replace("\"targets\":[", "\"targets\":[{\"id\":\"../../outside\",\"bundleType\":1,\"fileType\":2},{\"id\":\"/etc/passwd\",\"bundleType\":1,\"fileType\":2},");
             File.WriteAllText(Path.Combine(json, "BundlesResultData.json"), catalogue);
         });

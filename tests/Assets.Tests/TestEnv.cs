@@ -136,12 +136,22 @@ public sealed class Rig : IDisposable
     }
 }
 
-/// <summary>Captures the console log lines the placeholder logger writes.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>Captures the log lines of warnings and above while it lives.</summary>
+public sealed class LogCapture : IDisposable, Client.Core.ICoreConsole
 {
-    private readonly TextWriter _out = Console.Out, _err = Console.Error;
-    private readonly StringWriter _sw = new();
-    public LogCapture() { Console.SetOut(_sw); Console.SetError(_sw); }
-    public string Text => _sw.ToString();
-    public void Dispose() { Console.SetOut(_out); Console.SetError(_err); }
+    private readonly System.Text.StringBuilder _sb = new();
+    public LogCapture()
+    {
+        Client.Core.CorePlatform.Console = this;
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.Warning, false, 2, false);
+    }
+    public string Text { get { lock (_sb) return _sb.ToString(); } }
+    public void Log(string iText) { lock (_sb) _sb.AppendLine(iText); }
+    public void LogWarning(string iText) => Log(iText);
+    public void LogError(string iText) => Log(iText);
+    public void Dispose()
+    {
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+        Client.Core.CorePlatform.Console = null!;
+    }
 }

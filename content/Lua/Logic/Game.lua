@@ -1,6 +1,42 @@
--- Placeholder game module; the application scripts replace it.
+-- The game module: native code runs this chunk, then calls Game.OnInitOK().
+-- The sample: a panel through the UI root, a timer counting seconds, and the click sound on every press.
 Game = Game or {}
-function Game.OnInitOK()
-  print("Game.OnInitOK()")
+
+local state = { seconds = 0, clicks = 0 }
+Game.state = state
+
+local function openPanel()
+  if not (UIManager and UIManager.Instance and LoadingAssetsManager) then
+    Util.LogWarning("Game: no UI root yet, sample panel skipped")
+    return
+  end
+  local panel = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Main/MainView.template")
+  if panel == nil then
+    Util.LogError("Game: sample panel could not be loaded")
+    return
+  end
+  local base = UIManager.Instance.UIBaseRoot
+  if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
+  state.panel = panel
 end
+
+function Game.OnInitOK()
+  Util.MyLog("Game.OnInitOK()")
+  state.inited = true
+
+  state.timer = TimerInfo.New(1, 0, function(tick)
+    state.seconds = state.seconds + 1
+    Util.MyLog("Game: " .. state.seconds .. " s")
+  end)
+  TimerManager.Instance:AddTimerEvent(state.timer)
+
+  state.onClick = function(pos)
+    state.clicks = state.clicks + 1
+    SoundManager.Instance:PlayOnDownSound(0)
+  end
+  InputManager.onDown:AddListener(state.onClick)
+
+  openPanel()
+end
+
 return Game

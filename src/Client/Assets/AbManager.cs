@@ -535,24 +535,27 @@ public sealed class AbManager : ClassExtension, IDisposable
     }
 }
 
-/// <summary>The asset kind that a requested object type names; other types keep the caller's kind.</summary>
+/// <summary>The asset kinds of this layer's object types, registered with the key utilities.</summary>
 public static class AssetTypes
 {
-    private static readonly Dictionary<Type, AssetFileType> _kinds = new()
+    private static bool _registered;
+
+    public static void RegisterDefaults()
     {
-        [typeof(TemplateAsset)] = AssetFileType.Template,
-        [typeof(AudioClipAsset)] = AssetFileType.Audio,
-        [typeof(MaterialAsset)] = AssetFileType.Mat,
-        [typeof(TextureAsset)] = AssetFileType.Texture,
-        [typeof(SpriteAsset)] = AssetFileType.Sprite,
-        [typeof(SpriteAtlasAsset)] = AssetFileType.Atlas,
-        [typeof(FontAsset)] = AssetFileType.Font,
-        [typeof(SceneAsset)] = AssetFileType.Scene,
-    };
+        if (_registered) return;
+        _registered = true;
+        UtilsIo.RegisterObjectKind(typeof(TemplateAsset), AssetFileType.Template);
+        UtilsIo.RegisterObjectKind(typeof(AudioClipAsset), AssetFileType.Audio);
+        UtilsIo.RegisterObjectKind(typeof(MaterialAsset), AssetFileType.Mat);
+        UtilsIo.RegisterObjectKind(typeof(TextureAsset), AssetFileType.Texture);
+        UtilsIo.RegisterObjectKind(typeof(SpriteAsset), AssetFileType.Sprite);
+        UtilsIo.RegisterObjectKind(typeof(SpriteAtlasAsset), AssetFileType.Atlas);
+        UtilsIo.RegisterObjectKind(typeof(FontAsset), AssetFileType.Font);
+    }
 
-    /// <summary>Registers the kind of another object type (the engine's scene object is a template).</summary>
-    public static void Register(Type iType, AssetFileType iKind) => _kinds[iType] = iKind;
-
-    public static AssetFileType GetAssetFileType<T>(AssetFileType iDefaultType) =>
-        _kinds.TryGetValue(typeof(T), out var k) ? k : iDefaultType;
+    public static AssetFileType GetAssetFileType<T>(AssetFileType iDefaultType)
+    {
+        RegisterDefaults();
+        return UtilsIo.GetAssetFileType<T>(iDefaultType);
+    }
 }

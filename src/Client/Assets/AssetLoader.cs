@@ -57,7 +57,7 @@ public sealed class AssetLoader<T> : AbLoader, IAssetLoader<T> where T : class
         return true;
     }
 
-    private bool ResourceKey(out string oKey) => UtilsIo.ConvertToResourcesPath(AssetKey ?? "", out oKey) && !string.IsNullOrEmpty(oKey);
+    private bool ResourceKey(out string oKey) { bool ok = UtilsIo.ConvertToResourcesPath(AssetKey ?? "", out var k) && !string.IsNullOrEmpty(k); oKey = k ?? ""; return ok; }
 
     private bool LoadBuiltIn()
     {

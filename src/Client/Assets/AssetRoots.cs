@@ -10,7 +10,7 @@ namespace Client.Assets;
 /// </summary>
 public static class AssetRoots
 {
-    public const string ResourcesFolder = "Resources";
+    public const string ResourcesFolder = "Assets/Resources";
     public const string StreamingFolder = "StreamingAssets";
 
     public static string PackageDir { get; private set; } = Norm(Path.Combine(AppContext.BaseDirectory, "package"));
@@ -26,8 +26,12 @@ public static class AssetRoots
         PackageDir = Norm(iPackageDir);
         PersistentDir = Norm(iPersistentDir);
         TemporaryCacheDir = Norm(iTemporaryCacheDir);
-        UtilsIo.DataPath = PackageDir;
+        // The data path ends in "Assets"; asset paths resolve against the package folder that holds it.
+        string data = PackageDir + "/Assets", persistent = PersistentDir;
+        CorePlatform.DataPathSource = () => data;
+        CorePlatform.PersistentDataPathSource = () => persistent;
         BuiltinResources.Root = PackageDir + "/" + ResourcesFolder;
+        AssetTypes.RegisterDefaults();
         BundleArchive.Loger = Loger.Error;
         AssetReaders.Loger = Loger.Error;
         DataAsset.Deserializer = ConfJson.Deserialize;

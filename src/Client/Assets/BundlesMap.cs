@@ -19,7 +19,7 @@ public class BundleMap : JsonDataBase
     {
         oTarget = null;
         if (string.IsNullOrEmpty(iAssetKey) || subAssets == null) return false;
-        string bare = UtilsIo.RemoveFileExtension(iAssetKey);
+        string? bare = UtilsIo.RemoveFileExtension(iAssetKey);
         foreach (var s in subAssets)
             if (!string.IsNullOrEmpty(s) && UtilsIo.RemoveFileExtension(s) == bare) { oTarget = s; return true; }
         return false;

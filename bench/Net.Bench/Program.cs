@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Client.Net;
+using Client.Net.Protocol;
+using Google.Protobuf;
+using KeraLua;
+
+// Decode and dispatch throughput of movement messages, against a bare Google.Protobuf parse of the same payloads.
+namespace NetBench;
+
+public static class Program
+{
+    private const int Count = 200_000;
+
+    public static int Main()
+    {
+        using var host = new Engine.EngineHost();
+        _ = ProtoBufSerializer.Instance();
+        var payloads = MakePayloads(1024);
+
+        double baseline = Measure("baseline: Google.Protobuf parse", payloads, Count, p =>
+        {
+            var m = Baseline.SC_MOVE_SYNC.Parser.ParseFrom(p);
+            return m.SyncPostion.ProxyID;
+        }, out double baselineBytes);
+
+        double codec = Measure("codec: pooled decode + recycle", payloads, Count, p =>
+        {
+            var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(p, 0, p.Length);
+            uint id = m.SyncPostion!.ProxyID;
+            ProtoFactory.Recycle(m);
+            return id;
+        }, out double codecBytes);
+
+        var (socketRate, _) = SocketToLua(payloads, Count, Count, "socket -> decoder -> Lua, one burst");
+        NetworkManager.Instance!.MainConnection = null;
+        var (_, socketBytes) = SocketToLua(payloads, Count / 4, 32, "same, paced in chunks of 32");
+
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "codec / baseline throughput: {0:F2}", codec / baseline));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "socket-to-Lua / baseline throughput: {0:F2}", socketRate / baseline));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bytes per message: baseline {0:F1}, codec {1:F1}, socket-to-Lua paced (whole process) {2:F1}", baselineBytes, codecBytes, socketBytes));
+        return 0;
+    }
+
+    private static byte[][] MakePayloads(int n)
+    {
+        var r = new Random(3);
+        var list = new byte[n][];
+        for (int i = 0; i < n; i++)
+        {
+            var m = new SC_MOVE_SYNC
+            {
+                SyncPostion = new Position
+                {
+                    ProxyID = (uint)(1000 + i), DestX = (float)r.NextDouble() * 100, DestY = 1, DestZ = (float)r.NextDouble() * 100,
+                    Orientation = (float)r.NextDouble() * 360, Speed = 350,
+                },
+                servertime = 1_766_000_000_000UL + (ulong)(i % 100),
+                SceneID = 1,
+            };
+            list[i] = ProtoBufSerializer.SerializeToBytes(m);
+        }
+        return list;
+    }
+
+    private static double Measure(string name, byte[][] payloads, int count, Func<byte[], uint> body, out double bytesPerMessage)
+    {
+        uint sink = 0;
+        for (int i = 0; i < 20_000; i++) sink += body(payloads[i % payloads.Length]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++) sink += body(payloads[i % payloads.Length]);
+        sw.Stop();
+        bytesPerMessage = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        double rate = count / sw.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,12:N0} msg/s {2,8:F1} B/msg (sink {3})", name, rate, bytesPerMessage, sink % 10));
+        return rate;
+    }
+
+    // The whole path: a server writes pre-built frames, the socket client cuts them, the decoder thread decodes,
+    // the main-thread pump dispatches to a real Lua function.
+    private static (double Rate, double BytesPerMessage) SocketToLua(byte[][] payloads, int count, int Chunk, string label)
+    {
+        using var lua = new Lua();
+        lua.DoString("n = 0 MessageAOIManager = { EntityMove = function(scene, id, x, y, z, speed, rot, delay) n = n + 1 end }");
+        var callOuts = new LuaCallOuts(lua);
+        MessageHandler.CallOuts = callOuts;
+
+        var stream = new MemoryStream();
+        for (int i = 0; i < count; i++)
+        {
+            var p = payloads[i % payloads.Length];
+            var f = new byte[16 + p.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(f, 12 + p.Length);
+            f[4] = 1;
+            f[10] = 5;
+            p.CopyTo(f, 16);
+            stream.Write(f);
+        }
+        var wire = stream.ToArray();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var go = new ManualResetEventSlim();
+        // Steady traffic, not one burst: the next chunk goes out once the scripts have seen the previous one.
+        using var chunkDone = new SemaphoreSlim(0);
+        int frameBytes = wire.Length / count;
+        var server = new Thread(() =>
+        {
+            using var c = listener.AcceptTcpClient();
+            go.Wait();
+            for (int sent = 0; sent < count; sent += Chunk)
+            {
+                int n = Math.Min(Chunk, count - sent);
+                c.GetStream().Write(wire, sent * frameBytes, n * frameBytes);
+                chunkDone.Wait();
+            }
+            Thread.Sleep(Timeout.Infinite);
+        }) { IsBackground = true };
+        server.Start();
+
+        var connection = NetworkManager.Instance!.CreateConnection();
+        connection.Connect("127.0.0.1", port, 5, null, null, null, null, null, null);
+        connection.Update();
+        HeartBeat.StopHeartBeat();
+        // Warm the pools and the decoder before measuring.
+        for (int i = 0; i < 300; i++) connection.OnMessageReceive(5, payloads[i % payloads.Length].ToArray());
+        while (callOuts.Count < 300) connection.Update();
+        callOuts.Count = 0;
+        GC.Collect();
+        long before = GC.GetTotalAllocatedBytes(true);
+        var sw = Stopwatch.StartNew();
+        go.Set();
+        int nextChunk = Chunk;
+        while (callOuts.Count < count)
+        {
+            connection.Update();
+            if (callOuts.Count >= nextChunk)
+            {
+                nextChunk += Chunk;
+                chunkDone.Release();
+            }
+        }
+        sw.Stop();
+        double bytes = (GC.GetTotalAllocatedBytes(true) - before) / (double)count;
+        double rate = count / sw.Elapsed.TotalSeconds;
+        lua.GetGlobal("n");
+        long inLua = lua.ToInteger(-1);
+        lua.Pop(1);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,12:N0} msg/s {2,8:F1} B/msg (Lua saw {3})",
+            label, rate, bytes, inLua));
+        connection.Close();
+        listener.Stop();
+        return (rate, bytes);
+    }
+
+    // Pushes the arguments straight onto the Lua stack, as the app's call-outs do.
+    private sealed class LuaCallOuts : INetScriptCallOuts
+    {
+        private readonly Lua _lua;
+
+        public LuaCallOuts(Lua lua) => _lua = lua;
+
+        public int Count;
+
+        public void EntityMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime)
+        {
+            _lua.GetGlobal("MessageAOIManager");
+            _lua.GetField(-1, "EntityMove");
+            _lua.PushInteger(sceneId);
+            _lua.PushInteger(proxyId);
+            _lua.PushNumber(posX);
+            _lua.PushNumber(posY);
+            _lua.PushNumber(posZ);
+            _lua.PushNumber(speed);
+            _lua.PushNumber(rotation);
+            _lua.PushInteger(delayTime);
+            _lua.PCall(8, 0, 0);
+            _lua.Pop(1);
+            Count++;
+        }
+
+        public void OnLuaMessage(uint opcode, byte[] parameters) { }
+        public void DestroyEntities(IReadOnlyList<uint> proxyIds, int sceneId) { }
+        public void CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneId) { }
+        public void EntityStopMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float rotation) { }
+        public void EntitySetPosition(int sceneId, uint proxyId, float posX, float posY, float posZ) { }
+    }
+}

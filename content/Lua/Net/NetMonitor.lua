@@ -1,0 +1,131 @@
+-- Connects to the game server after start, shows the connection state and the server clock, and logs the
+-- area-of-interest messages it receives. Require it as "Net/NetMonitor", call NetMonitor.Start() once the
+-- scripts run (host and port default to the executable's game server), and NetMonitor.Update() once per frame.
+
+NetMonitor = NetMonitor or {}
+local M = NetMonitor
+
+M.host = M.host or (NetSettings and NetSettings.GameServerHost) or "127.0.0.1"
+M.port = M.port or (NetSettings and NetSettings.GameServerPort) or 7100
+M.timeout = 5
+M.state = "Unknown"
+M.statusText = "game server: not connected"
+M.reportEvery = 5          -- seconds between clock lines
+M.counts = { create = 0, destroy = 0, move = 0, stop = 0, setpos = 0, lua = 0 }
+M.known = {}
+M.history = {}
+
+local function log(text)
+  print("[Net] " .. text)
+end
+
+local function now()
+  return os.time()
+end
+
+local function setState(name, message)
+  M.state = name
+  M.history[#M.history + 1] = name
+  M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
+  log(M.statusText)
+end
+
+-- Chains to a handler the game scripts may already define, so the monitor only watches.
+local function wrap(tableName, fnName, watcher)
+  local t = _G[tableName]
+  if t == nil then
+    t = {}
+    _G[tableName] = t
+  end
+  local previous = t[fnName]
+  t[fnName] = function(...)
+    watcher(...)
+    if previous ~= nil then return previous(...) end
+  end
+end
+
+local function hex(bytes)
+  return (string.gsub(bytes, ".", function(c) return string.format("%02x", string.byte(c)) end))
+end
+
+function M.InstallWatchers()
+  if M.watching then return end
+  M.watching = true
+  wrap("MessageAOIManager", "CreateEntities", function(ids, xs, ys, zs, orientations, infos, sceneId)
+    for i = 1, #ids do
+      M.known[ids[i]] = true
+      M.counts.create = M.counts.create + 1
+      log(string.format("create scene=%d id=%d at (%.2f, %.2f, %.2f) facing %.1f info=%s",
+        sceneId, ids[i], xs[i], ys[i], zs[i], orientations[i], infos[i]))
+    end
+  end)
+  wrap("MessageAOIManager", "DestroyEntities", function(ids, sceneId)
+    for i = 1, #ids do
+      M.known[ids[i]] = nil
+      M.counts.destroy = M.counts.destroy + 1
+      log(string.format("destroy scene=%d id=%d", sceneId, ids[i]))
+    end
+  end)
+  wrap("MessageAOIManager", "EntityMove", function(sceneId, id, x, y, z, speed, rotation, delayTime)
+    M.counts.move = M.counts.move + 1
+    log(string.format("move scene=%d id=%d to (%.2f, %.2f, %.2f) speed=%.0f rot=%.1f offset=%dms",
+      sceneId, id, x, y, z, speed, rotation, delayTime))
+  end)
+  wrap("MessageAOIManager", "EntityStopMove", function(sceneId, id, x, y, z, rotation)
+    M.counts.stop = M.counts.stop + 1
+    log(string.format("stop scene=%d id=%d at (%.2f, %.2f, %.2f) rot=%.1f", sceneId, id, x, y, z, rotation))
+  end)
+  wrap("MessageAOIManager", "EntitySetPosition", function(sceneId, id, x, y, z)
+    M.counts.setpos = M.counts.setpos + 1
+    log(string.format("set position scene=%d id=%d (%.2f, %.2f, %.2f)", sceneId, id, x, y, z))
+  end)
+  wrap("MessageManager", "OnLuaMessage", function(opcode, body)
+    M.counts.lua = M.counts.lua + 1
+    log(string.format("script message %d (%d bytes: %s)", opcode, #body, hex(body)))
+  end)
+end
+
+function M.Start(host, port)
+  M.host = host or M.host
+  M.port = port or M.port
+  M.InstallWatchers()
+  local manager = NetworkManager.Instance
+  M.connection = manager:CreateConnection()
+  setState("Connecting", M.host .. ":" .. tostring(M.port))
+  M.connection:Connect(M.host, M.port, M.timeout,
+    function(msg)
+      setState("Success", msg)
+      -- A first script message; the local server echoes it.
+      M.connection:RunLuaRequest(1, "hello", 0)
+    end,
+    function(msg) setState("Failed", msg) end,
+    function(msg) setState("Error", msg) end,
+    function(msg) setState("Close", msg) end,
+    function(msg) setState("HeartDeath", msg) end,
+    function(msg) setState("ServerClose", msg) end)
+  M.lastReport = now()
+end
+
+function M.ServerClockText()
+  local c = M.connection
+  if c == nil or M.state ~= "Success" then return "server clock: -" end
+  return string.format("server clock: %d ms (offset %d ms, round trip %d ms)", c.ServerTimestamp, c.delayTime, HeartBeat.delayTimestamp)
+end
+
+function M.Update()
+  if M.connection == nil then return end
+  local t = now()
+  if t - (M.lastReport or t) >= M.reportEvery then
+    M.lastReport = t
+    local visible = 0
+    for _ in pairs(M.known) do visible = visible + 1 end
+    log(M.statusText .. "; " .. M.ServerClockText() .. "; entities in view: " .. visible)
+  end
+end
+
+function M.Stop()
+  if M.connection ~= nil then M.connection:Close() end
+  setState("Close", "by the scripts")
+end
+
+return M

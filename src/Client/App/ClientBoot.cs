@@ -1,0 +1,67 @@
+using Client.Core;
+using Engine;
+
+namespace Client.App;
+
+/// <summary>Hands the game-server messages to the scripts through the typed call-outs of <see cref="Util"/>.</summary>
+public sealed class UtilNetCallOuts : Client.Net.INetScriptCallOuts
+{
+    public void OnLuaMessage(uint opcode, byte[] parameters) => Util.CallMethod_MessageManager_OnLuaMessage(opcode, parameters);
+
+    public void DestroyEntities(IReadOnlyList<uint> proxyIds, int sceneId)
+        => Util.CallMethod_AOIManager_DestroyEntities(proxyIds as uint[] ?? proxyIds.ToArray(), sceneId);
+
+    public void CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneId)
+        => Util.CallMethod_AOIManager_CreateEntities(proxyId, posX, posY, posZ, orientation, info, sceneId);
+
+    public void EntityMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime)
+        => Util.CallMethod_AOIManager_EntityMove(sceneId, proxyId, posX, posY, posZ, speed, rotation, delayTime);
+
+    public void EntityStopMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float rotation)
+        => Util.CallMethod_AOIManager_EntityStopMove(sceneId, proxyId, posX, posY, posZ, rotation);
+
+    public void EntitySetPosition(int sceneId, uint proxyId, float posX, float posY, float posZ)
+        => Util.CallMethod_AOIManager_EntitySetPosition(sceneId, proxyId, posX, posY, posZ);
+}
+
+/// <summary>
+/// Wires the shell into a running engine and opens the launch scene. The desktop calls it once before its loop.
+/// </summary>
+public static class ClientBoot
+{
+    public static void Start(EngineHost host)
+    {
+        Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
+        Main.UiRoot ??= new UiRootAdapter();
+        ClientBootHooks.Install?.Invoke(host);
+        if (LuaManager.DefaultBundleSource == null)
+        {
+            // development run from a source tree: the script folders stand in for the script bundles
+            var content = host.Paths.PackageContentPath;
+            var lua = Path.Combine(content, "Lua");
+            if (Directory.Exists(lua)) LuaManager.DefaultBundleSource = new FolderLuaBundleSource(lua, Path.Combine(content, "LuaBinding"));
+        }
+        StartScenes.OnBundlesReady ??= () =>
+        {
+            var settings = AppServices.Settings();
+            if (settings != null) Loger.SetInfo(settings.LogLevel, settings.LogOutPut, settings.LogFileSize, settings.LogThread);
+        };
+        StartScenes.Register(host);
+        host.Scenes.LoadScene(StartScenes.LaunchScene);
+        Loger.Warning("ClientBoot::Start(): launch scene requested");
+    }
+}
+
+/// <summary>The UI root of the UI layer as the shell sees it.</summary>
+public sealed class UiRootAdapter : IUiRoot
+{
+    public void StartUp() => Client.Ui.UIManager.Instance?.StartUp();
+    public Transform? UILoadingRoot => Client.Ui.UIManager.Instance?.UILoadingRoot?.Transform;
+    public void UpdateAdaption() => Client.Ui.UIManager.Instance?.UpdateAdaption();
+}
+
+/// <summary>Where the asset layer plugs its loading facade and settings into the boot.</summary>
+public static class ClientBootHooks
+{
+    public static Action<EngineHost>? Install { get; set; }
+}

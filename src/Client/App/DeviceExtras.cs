@@ -1,0 +1,134 @@
+using System.Globalization;
+using Client.Core;
+
+namespace Client.App;
+
+/// <summary>
+/// Watchdog: logs when the main thread stops advancing frames (the game manager's frame counter). Nothing starts it
+/// by default. The thread only reads the counter and the pause flag.
+/// </summary>
+public static class MainThreadDetect
+{
+    public static volatile bool IsDead;
+    public static bool IsGamePause;
+    public static Thread? DetectThread;
+    static readonly Thread _MainThread = Thread.CurrentThread;
+    public static int check_interval = 3000;
+
+    static CancellationTokenSource? s_cancel;
+
+    /// <summary>The frame counter read by the checks; tests replace it.</summary>
+    public static Func<long> FrameCounter { get; set; } = () => Interlocked.Read(ref GameManager.TotleFrame);
+
+    /// <summary>Waits one interval; false when the watchdog was stopped. Tests replace it.</summary>
+    public static Func<CancellationToken, bool> Sleep { get; set; } = ct => !ct.WaitHandle.WaitOne(check_interval);
+
+    public static void StartWatch()
+    {
+        // a second start would orphan the first thread, which could then never be stopped
+        Stop();
+        Loger.Warning("启动Engine主线程卡死监听");
+        var cts = new CancellationTokenSource();
+        s_cancel = cts;
+        DetectThread = new Thread(() => CheckMainThread(cts.Token)) { IsBackground = true, Name = "MainThreadDetect" };
+        DetectThread.Start();
+    }
+
+    /// <summary>Ends the watchdog thread and waits for it.</summary>
+    public static void Stop()
+    {
+        var cts = s_cancel;
+        var t = DetectThread;
+        s_cancel = null;
+        DetectThread = null;
+        if (cts == null) return;
+        cts.Cancel();
+        if (t != null && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(5));
+        cts.Dispose();
+    }
+
+    public static void CheckMainThread(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            long before = FrameCounter();
+            if (!Sleep(ct)) return;
+            long after = FrameCounter();
+            if (after == before)
+            {
+                Loger.Error(string.Format(CultureInfo.InvariantCulture, "Engine MainThread dead, ThreadState:{0}", _MainThread.ThreadState));
+                Loger.Error(string.Format(CultureInfo.InvariantCulture, "Engine GameManager.IsGamePause:{0}", GameManager.IsGamePause));
+                IsDead = true;
+            }
+            else if (IsDead)
+            {
+                IsDead = false;
+                Loger.Error(string.Format(CultureInfo.InvariantCulture, "Engine MainThread Restore life, ThreadState:{0}", _MainThread.ThreadState));
+            }
+        }
+    }
+}
+
+/// <summary>A five-part version text: developer version, major, minor, scenario, revision.</summary>
+public sealed class VersionInfo
+{
+    public int DevVer;
+    public int Major;
+    public int Minor;
+    public int Scenario = 20;
+    public string Revision = "";
+    public string version = "";
+
+    public void Init(int major, int minor, int scenario, string revision, int devver)
+    {
+        Major = major;
+        Minor = minor;
+        Scenario = scenario;
+        Revision = revision ?? "";
+        DevVer = devver;
+        version = GetVersionTxt();
+    }
+
+    /// <summary>As the format example shows: only the minor part is padded to two digits ("1.2.03.20.456").</summary>
+    public string GetVersionTxt() => string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2:D2}.{3}.{4}", DevVer, Major, Minor, Scenario, Revision);
+
+    public string GetBaseTxt() => string.Format(CultureInfo.InvariantCulture, "{0}.{1}", Major, Minor);
+
+    /// <summary>Major·10⁶ + Minor·10³ + the revision as a number (0 when it is not a decimal integer).</summary>
+    public int GetBaseInt() => Major * 1000000 + Minor * 1000 + (int.TryParse(Revision, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 0);
+
+    public string GetTxt() => version;
+
+    public int GetScenario() => Scenario;
+
+    /// <summary>3, 4 or 5 parts; any other count, or a part that is not a decimal integer, changes nothing.</summary>
+    public void PraseVersion()
+    {
+        var p = (version ?? "").Split('.');
+        static bool N(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+        int dev = 0, major, minor, scen = 0;
+        string rev;
+        switch (p.Length)
+        {
+            case 3:
+                if (!N(p[0], out major) || !N(p[1], out minor)) return;
+                rev = p[2].Trim();
+                break;
+            case 4:
+                if (!N(p[0], out major) || !N(p[1], out minor) || !N(p[2], out scen)) return;
+                rev = p[3].Trim();
+                break;
+            case 5:
+                if (!N(p[0], out dev) || !N(p[1], out major) || !N(p[2], out minor) || !N(p[3], out scen)) return;
+                rev = p[4].Trim();
+                break;
+            default:
+                return;
+        }
+        DevVer = dev;
+        Major = major;
+        Minor = minor;
+        Scenario = scen;
+        Revision = rev;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using Client.Core;
+
+namespace Client.App;
+
+/// <summary>
+/// Hands the game to the scripts, then drives the entity registry, the fly animations and the timers each frame,
+/// forwards pauses to the scripts and closes the connection and the Lua state at exit. Main thread only.
+/// </summary>
+public sealed class GameManager : GameSingleton<GameManager>
+{
+    public static bool IsGamePause;
+    /// <summary>Frame counter; advanced natively each frame (the watchdog reads it) and writable by scripts.</summary>
+    public static long TotleFrame;
+    bool _started;
+
+    // the base creation steps do not run: the slot is filled by Instance
+    protected override void Awake() { }
+
+    public override void Startup()
+    {
+        if (_started)
+        {
+            Loger.Warning("GameManager::Startup(): already started");
+            return;
+        }
+        _started = true;
+        AppServices.Assets?.PreloadingAssetBundle();
+        double total = 0;
+        total += Timed("GameManager LuaManager InitStart：{0}(毫秒)", () => LuaManager.Instance?.InitStart());
+        total += Timed("GameManager SDKManager StartUp：{0}(毫秒)", () => SDKManager.Instance?.Startup());
+        total += Timed("GameManager LuaManager DoFile Game：{0}(毫秒)", () => LuaManager.Instance?.DoFile("Logic/Game"));
+        total += Timed("GameManager Util.CallMethod OnInitOK：{0}(毫秒)", () => Util.CallMethod("Game", "OnInitOK"));
+        total += Timed("GameManager UI_STARTSCENEUI_CLOSE：{0}(毫秒)", () => AppFacade.Instance().SendMessageCommand(NotiConst.UI_STARTSCENEUI_CLOSE));
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "GameManager AllTime {0}(毫秒)", total));
+    }
+
+    static double Timed(string format, Action step)
+    {
+        var sw = Stopwatch.StartNew();
+        step();
+        double ms = sw.Elapsed.TotalMilliseconds;
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, format, ms));
+        return ms;
+    }
+
+    protected override void Start() => HUDTitleRender.Instance.OnEnterGame();
+
+    protected override void Update()
+    {
+        TotleFrame++;
+        EntityBehaviorManager.Instance?.UpdateLogic(Engine.Time.DeltaTime);
+        UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
+        var timers = TimerManager.Instance;
+        if (timers != null) timers.Run(Engine.Time.DeltaTime);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Loger.Error("OnApplicationPause " + (paused ? "True" : "False"));
+        IsGamePause = paused;
+        if (!AppConst.IsLuaManagerInited) return;
+        Util.CallLua_OnApplicationPause(paused);
+    }
+
+    protected override void OnDestroy()
+    {
+        HUDTitleRender.Instance.OnLeaveGame();
+        Client.Net.NetworkManager.Existing?.Close();
+        LuaManager.Current?.Close();
+        base.OnDestroy();
+    }
+
+    /// <summary>Opens an http or https address with the system's handler; anything else is refused.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Loger.Error("GameManager::OpenUrl(): refused, not an http(s) address (" + url + ")");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = Process.Start(psi);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Loger.Error("GameManager::OpenUrl(): " + e.Message);
+            return false;
+        }
+    }
+}

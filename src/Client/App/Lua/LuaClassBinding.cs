@@ -1,0 +1,224 @@
+using System.Reflection;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>A native function reachable from Lua: reads its arguments from the stack, pushes results, returns their count.</summary>
+public delegate int LuaMember(LuaHost host, KeraLua.Lua L);
+
+/// <summary>
+/// One exposed class: its global table (static members, enum values) and the metatable of its instances.
+/// Only the members named here are reachable; members of registered base classes are inherited.
+/// </summary>
+public sealed class LuaClassBinding
+{
+    const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+    const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+
+    readonly LuaHost _host;
+    public Type Type { get; }
+    public string Name { get; }
+    internal Dictionary<string, int> InstanceMethods { get; } = new();
+    internal Dictionary<string, int> InstanceGetters { get; } = new();
+    internal Dictionary<string, int> InstanceSetters { get; } = new();
+    internal Dictionary<string, int> StaticMethods { get; } = new();
+    internal Dictionary<string, int> StaticGetters { get; } = new();
+    internal Dictionary<string, int> StaticSetters { get; } = new();
+    internal Dictionary<string, long> Constants { get; } = new();
+    internal int MetatableRef { get; set; }
+
+    internal LuaClassBinding(LuaHost host, Type type, string name)
+    {
+        _host = host;
+        Type = type;
+        Name = name;
+    }
+
+    public LuaClassBinding Method(string name, LuaMember fn) { InstanceMethods[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding Getter(string name, LuaMember fn) { InstanceGetters[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding Setter(string name, LuaMember fn) { InstanceSetters[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding StaticMethod(string name, LuaMember fn) { StaticMethods[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding StaticGetter(string name, LuaMember fn) { StaticGetters[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding StaticSetter(string name, LuaMember fn) { StaticSetters[name] = _host.AddMember(fn); return this; }
+
+    /// <summary>Exposes the named public members (methods, properties, fields; static or instance, inherited statics included).</summary>
+    public LuaClassBinding Members(params string[] names)
+    {
+        foreach (var n in names) AddByName(n, readOnly: false);
+        return this;
+    }
+
+    /// <summary>Exposes the named properties or fields for reading only.</summary>
+    public LuaClassBinding ReadOnly(params string[] names)
+    {
+        foreach (var n in names) AddByName(n, readOnly: true);
+        return this;
+    }
+
+    /// <summary>Exposes a constructor as the static function "New" (overloads chosen by arguments).</summary>
+    public LuaClassBinding Constructor()
+    {
+        var ctors = Type.GetConstructors();
+        if (ctors.Length == 0) throw new ArgumentException(Type.Name + " has no public constructor");
+        var inv = new MethodGroup(Name + ".New", ctors, isStatic: true);
+        StaticMethods["New"] = _host.AddMember(inv.Invoke);
+        return this;
+    }
+
+    /// <summary>Exposes an enum's values as numbers under the class table.</summary>
+    public LuaClassBinding EnumValues(Type enumType)
+    {
+        foreach (var v in Enum.GetValues(enumType))
+            Constants[Enum.GetName(enumType, v)!] = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        return this;
+    }
+
+    void AddByName(string name, bool readOnly)
+    {
+        var methods = Type.GetMethods(StaticFlags | InstanceFlags).Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters).ToArray();
+        if (methods.Length > 0)
+        {
+            var statics = methods.Where(m => m.IsStatic).ToArray();
+            var instances = methods.Where(m => !m.IsStatic).ToArray();
+            if (statics.Length > 0) StaticMethods[name] = _host.AddMember(new MethodGroup(Name + "." + name, statics, true).Invoke);
+            if (instances.Length > 0) InstanceMethods[name] = _host.AddMember(new MethodGroup(Name + ":" + name, instances, false).Invoke);
+            return;
+        }
+        var prop = Type.GetProperty(name, StaticFlags | InstanceFlags);
+        if (prop != null)
+        {
+            bool isStatic = (prop.GetMethod ?? prop.SetMethod)!.IsStatic;
+            if (prop.GetMethod is { IsPublic: true })
+            {
+                var get = prop.GetMethod;
+                LuaMember g = isStatic
+                    ? (h, L) => { LuaMarshal.Push(h, L, get.Invoke(null, null)); return 1; }
+                    : (h, L) => { LuaMarshal.Push(h, L, get.Invoke(h.Self(L, Type), null)); return 1; };
+                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(g);
+            }
+            if (!readOnly && prop.SetMethod is { IsPublic: true })
+            {
+                var set = prop.SetMethod;
+                var pt = prop.PropertyType;
+                LuaMember s = isStatic
+                    ? (h, L) => { set.Invoke(null, [LuaMarshal.FromLua(h, L, 2, pt)]); return 0; }
+                    : (h, L) => { set.Invoke(h.Self(L, Type), [LuaMarshal.FromLua(h, L, 2, pt)]); return 0; };
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(s);
+            }
+            return;
+        }
+        var field = Type.GetField(name, StaticFlags | InstanceFlags);
+        if (field != null)
+        {
+            bool isStatic = field.IsStatic;
+            if (field.IsLiteral)
+            {
+                var cv = field.GetRawConstantValue();
+                StaticGetters[name] = _host.AddMember((h, L) => { LuaMarshal.Push(h, L, cv); return 1; });
+                return;
+            }
+            LuaMember g = isStatic
+                ? (h, L) => { LuaMarshal.Push(h, L, field.GetValue(null)); return 1; }
+                : (h, L) => { LuaMarshal.Push(h, L, field.GetValue(h.Self(L, Type))); return 1; };
+            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(g);
+            if (!readOnly && !field.IsInitOnly)
+            {
+                var ft = field.FieldType;
+                LuaMember s = isStatic
+                    ? (h, L) => { field.SetValue(null, LuaMarshal.FromLua(h, L, 2, ft)); return 0; }
+                    : (h, L) => { field.SetValue(h.Self(L, Type), LuaMarshal.FromLua(h, L, 2, ft)); return 0; };
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(s);
+            }
+            return;
+        }
+        throw new ArgumentException(Type.Name + " has no public member " + name);
+    }
+
+    /// <summary>Overloads of one method name, chosen by the arguments' count and kinds at the call.</summary>
+    sealed class MethodGroup
+    {
+        readonly string _name;
+        readonly MethodBase[] _overloads;
+        readonly ParameterInfo[][] _params;
+        readonly bool _isStatic;
+        readonly bool[] _hasParams;
+        readonly int[] _required;
+        readonly Type _self;
+
+        public MethodGroup(string name, MethodBase[] overloads, bool isStatic)
+        {
+            _name = name;
+            _overloads = overloads.OrderBy(m => m.GetParameters().Length).ToArray();
+            _params = _overloads.Select(m => m.GetParameters()).ToArray();
+            _isStatic = isStatic;
+            _hasParams = _params.Select(ps => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
+            _required = _params.Select(ps => ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false))).ToArray();
+            _self = _overloads[0].DeclaringType!;
+        }
+
+        public int Invoke(LuaHost host, KeraLua.Lua L)
+        {
+            object? self = null;
+            int first = 1;
+            if (!_isStatic)
+            {
+                self = host.Self(L, _self);
+                first = 2;
+            }
+            int nargs = L.GetTop() - first + 1;
+            string? lastError = null;
+            for (int o = 0; o < _overloads.Length; o++)
+            {
+                var ps = _params[o];
+                bool hasParams = _hasParams[o];
+                int required = _required[o];
+                if (nargs < required || (!hasParams && nargs > ps.Length)) continue;
+                var args = new object?[ps.Length];
+                bool ok = true;
+                for (int i = 0; i < ps.Length && ok; i++)
+                {
+                    if (hasParams && i == ps.Length - 1)
+                    {
+                        var et = ps[i].ParameterType.GetElementType()!;
+                        int rest = Math.Max(0, nargs - i);
+                        var arr = Array.CreateInstance(et, rest);
+                        for (int k = 0; k < rest && ok; k++)
+                        {
+                            ok = LuaMarshal.TryFromLua(host, L, first + i + k, et, out var v, out var ex);
+                            if (ok) arr.SetValue(v, k);
+                            else lastError = "bad argument #" + (i + k + 1) + " to '" + _name + "' (" + ex + " expected, got " + L.TypeName(L.Type(first + i + k)) + ")";
+                        }
+                        args[i] = arr;
+                        break;
+                    }
+                    if (i >= nargs)
+                    {
+                        args[i] = ps[i].HasDefaultValue ? ps[i].DefaultValue : null;
+                        continue;
+                    }
+                    ok = LuaMarshal.TryFromLua(host, L, first + i, ps[i].ParameterType, out var val, out var expected);
+                    if (ok) args[i] = val;
+                    else lastError = "bad argument #" + (i + 1) + " to '" + _name + "' (" + expected + " expected, got " + L.TypeName(L.Type(first + i)) + ")";
+                }
+                if (!ok) continue;
+                object? result;
+                Type rt;
+                if (_overloads[o] is ConstructorInfo ci)
+                {
+                    result = ci.Invoke(args);
+                    rt = ci.DeclaringType!;
+                }
+                else
+                {
+                    var mi = (MethodInfo)_overloads[o];
+                    result = mi.Invoke(self, args);
+                    rt = mi.ReturnType;
+                }
+                if (rt == typeof(void)) return 0;
+                LuaMarshal.Push(host, L, result);
+                return 1;
+            }
+            throw new LuaArgumentException(lastError ?? "no overload of '" + _name + "' takes " + nargs + " arguments");
+        }
+    }
+}

@@ -1,0 +1,363 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Client.Core;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>
+/// The one Lua 5.4 state with its sandbox, managed modules and explicit class registrations.
+/// Main thread only. Native functions never raise Lua errors themselves: they return an error marker
+/// that a Lua-side shim turns into error(), so no longjmp ever crosses managed frames.
+/// </summary>
+public sealed partial class LuaHost : IDisposable
+{
+    static readonly List<LuaHost?> s_hosts = new() { null };
+    static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
+    static readonly KeraLua.LuaFunction s_gc = CollectHandle;
+    internal static readonly IntPtr ErrorMarker = new(0x4C7541);
+
+    readonly NLua.Lua _nlua;
+    readonly int _id;
+    readonly List<LuaMember> _members = new();
+    readonly ConcurrentQueue<int> _releasedRefs = new();
+    readonly Dictionary<Type, LuaClassBinding> _bindings = new();
+    readonly LuaObjectTable _objects = new();
+    IntPtr _current;
+    int _tracebackRef, _wrapRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
+    bool _disposed, _closePending;
+    int _depth;
+
+    public KeraLua.Lua MainState { get; }
+
+    /// <summary>State that native code must use right now: the running coroutine inside a native call.</summary>
+    internal KeraLua.Lua State => _current == IntPtr.Zero || _current == MainState.Handle ? MainState : KeraLua.Lua.FromIntPtr(_current);
+
+    public bool IsOpen => !_disposed;
+
+    /// <summary>Raised for every Lua error caught at a native boundary, with message and traceback.</summary>
+    public event Action<string>? OnError;
+
+    public LuaHost()
+    {
+        _nlua = new NLua.Lua(openLibs: true);
+        MainState = _nlua.State;
+        MainState.Encoding = Encoding.UTF8;
+        lock (s_hosts) { _id = s_hosts.Count; s_hosts.Add(this); }
+        Setup();
+    }
+
+    void Setup()
+    {
+        var L = MainState;
+        L.GetGlobal("debug");
+        L.GetField(-1, "traceback");
+        _tracebackRef = L.Ref(LuaRegistry.Index);
+        L.Pop(1);
+
+        RunBoot(LuaBootScripts.Sandbox, "=sandbox");
+        // the shim that turns the error marker into error(); factory(nativeFn, marker) -> wrapped fn
+        L.LoadString(LuaBootScripts.Shim, "=shim");
+        L.PCall(0, 1, 0);
+        _wrapRef = L.Ref(LuaRegistry.Index);
+
+        L.NewTable(); // object id -> userdata, weak values
+        L.NewTable();
+        L.PushString("v");
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        _cacheRef = L.Ref(LuaRegistry.Index);
+
+        L.NewTable(); // function -> ref id, weak keys
+        L.NewTable();
+        L.PushString("k");
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        _funcIdsRef = L.Ref(LuaRegistry.Index);
+
+        // print goes to the engine console (stdout of a game is nobody's)
+        L.LoadString("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
+        PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Log(S.ToString(1, false) ?? ""); return 0; }));
+        L.GetGlobal("tostring");
+        L.GetGlobal("select");
+        L.GetGlobal("table");
+        L.GetField(-1, "concat");
+        L.Remove(-2);
+        L.PCall(4, 1, 0);
+        L.SetGlobal("print");
+
+        _opaqueMetaRef = NewObjectMetatable("object", null);
+        _listMetaRef = CreateListMetatable();
+        LuaModules.Open(this);
+    }
+
+    void RunBoot(string source, string name)
+    {
+        var L = MainState;
+        if (L.LoadString(source, name) != LuaStatus.OK || L.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            string msg = L.ToString(-1) ?? "?";
+            L.Pop(1);
+            throw new InvalidOperationException("Lua boot script " + name + " failed: " + msg);
+        }
+    }
+
+    // ---------------------------------------------------------------- native entry points
+
+    /// <summary>Registers a native function as a member id; returns the id for closures.</summary>
+    internal int AddMember(LuaMember m)
+    {
+        _members.Add(m);
+        return _members.Count - 1;
+    }
+
+    /// <summary>Pushes the shimmed Lua function that calls member <paramref name="id"/>.</summary>
+    internal void PushMemberFunction(int id)
+    {
+        var L = MainState;
+        L.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        L.PushInteger(_id);
+        L.PushInteger(id);
+        L.PushCClosure(s_dispatch, 2);
+        L.PushLightUserData(ErrorMarker);
+        L.PCall(2, 1, 0);
+    }
+
+    /// <summary>Pushes a raw native function (no shim): it must report failures as results.</summary>
+    internal void PushRawMemberFunction(int id)
+    {
+        var L = MainState;
+        L.PushInteger(_id);
+        L.PushInteger(id);
+        L.PushCClosure(s_dispatch, 2);
+    }
+
+    static int Dispatch(IntPtr p)
+    {
+        var L = KeraLua.Lua.FromIntPtr(p);
+        LuaHost? host = null;
+        IntPtr saved = IntPtr.Zero;
+        try
+        {
+            int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
+            int memberId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(2));
+            host = s_hosts[hostId];
+            if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
+            saved = host._current;
+            host._current = p;
+            host._depth++;
+            return host._members[memberId].Invoke(host, L);
+        }
+        catch (Exception e)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            return PushErrorResult(L, inner.GetType().Name + ": " + inner.Message);
+        }
+        finally
+        {
+            if (host != null && host._current == p)
+            {
+                host._current = saved;
+                if (--host._depth == 0 && host._closePending) host.Dispose();
+            }
+        }
+    }
+
+    internal static int PushErrorResult(KeraLua.Lua L, string message)
+    {
+        L.SetTop(0);
+        L.PushLightUserData(ErrorMarker);
+        L.PushString(message);
+        return 2;
+    }
+
+    // ---------------------------------------------------------------- globals and calls
+
+    /// <summary>Sets a global at a dotted path from the value on top of the stack (pops it); creates tables on the way.</summary>
+    internal void SetPath(string path)
+    {
+        var L = MainState;
+        int value = L.GetTop();
+        L.PushGlobalTable();
+        var parts = path.Split('.');
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (L.GetField(-1, parts[i]) != LuaType.Table)
+            {
+                L.Pop(1);
+                L.NewTable();
+                L.PushCopy(-1);
+                L.SetField(-3, parts[i]);
+            }
+            L.Remove(-2);
+        }
+        L.PushCopy(value);
+        L.SetField(-2, parts[^1]);
+        L.SetTop(value - 1);
+    }
+
+    /// <summary>Pushes the value at a dotted path of global tables (raw lookups), nil when any step is missing.</summary>
+    internal LuaType PushPath(KeraLua.Lua L, string path)
+    {
+        L.PushGlobalTable();
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string key = dot < 0 ? path[start..] : path[start..dot];
+            if (L.Type(-1) != LuaType.Table)
+            {
+                L.Pop(1);
+                L.PushNil();
+                return LuaType.Nil;
+            }
+            L.PushString(key);
+            L.RawGet(-2);
+            L.Remove(-2);
+            if (dot < 0) return L.Type(-1);
+            start = dot + 1;
+        }
+    }
+
+    /// <summary>The function at a dotted path as a held reference, or null (the miss is logged).</summary>
+    public LuaFunctionRef? GetFunction(string path, bool logMiss = true)
+    {
+        if (_disposed) return null;
+        var L = State;
+        int top = L.GetTop();
+        var t = PushPath(L, path);
+        LuaFunctionRef? f = t == LuaType.Function ? RefFunction(L, -1) : null;
+        L.SetTop(top);
+        if (f == null && logMiss) Loger.Warning("LuaHost::GetFunction(): Lua function not found (" + path + ")");
+        return f;
+    }
+
+    /// <summary>Whether a table exists at the dotted path (logged when missing and asked to).</summary>
+    public bool HasTable(string path, bool logMiss)
+    {
+        if (_disposed) return false;
+        var L = State;
+        int top = L.GetTop();
+        bool ok = PushPath(L, path) == LuaType.Table;
+        L.SetTop(top);
+        if (!ok && logMiss) Loger.Warning("LuaHost::GetTable(): Lua table not found (" + path + ")");
+        return ok;
+    }
+
+    /// <summary>Runs a chunk of source text; errors are logged with their traceback and give null.</summary>
+    public object?[]? DoString(string source, string chunkName = "=chunk")
+    {
+        if (_disposed) return null;
+        var L = State;
+        int top = L.GetTop();
+        var bytes = Encoding.UTF8.GetBytes(source);
+        if (L.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
+        {
+            ReportError("load " + chunkName + ": " + L.ToString(-1));
+            L.SetTop(top);
+            return null;
+        }
+        return PCallCollect(L, top, 0);
+    }
+
+    /// <summary>Compiles and runs a chunk of bytes in text mode (binary chunks are refused).</summary>
+    public object?[]? DoBuffer(byte[] chunk, string chunkName)
+    {
+        if (_disposed) return null;
+        var L = State;
+        int top = L.GetTop();
+        if (L.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
+        {
+            ReportError("load " + chunkName + ": " + L.ToString(-1));
+            L.SetTop(top);
+            return null;
+        }
+        return PCallCollect(L, top, 0);
+    }
+
+    /// <summary>Calls the function just above <paramref name="top"/> (+1) with <paramref name="nargs"/> pushed args; results collected.</summary>
+    internal object?[]? PCallCollect(KeraLua.Lua L, int top, int nargs)
+    {
+        int fn = top + 1;
+        L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        L.Insert(fn);
+        var status = L.PCall(nargs, -1, fn);
+        if (status != LuaStatus.OK)
+        {
+            ReportError(L.ToString(-1) ?? "(error object is not a string)");
+            L.SetTop(top);
+            return null;
+        }
+        int n = L.GetTop() - fn;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(this, L, fn + 1 + i);
+        L.SetTop(top);
+        return results;
+    }
+
+    /// <summary>Calls with no results read; returns false on a Lua error (logged). Stack: fn, args on top.</summary>
+    internal bool PCallNoResults(KeraLua.Lua L, int top, int nargs)
+    {
+        int fn = top + 1;
+        L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        L.Insert(fn);
+        var status = L.PCall(nargs, 0, fn);
+        if (status != LuaStatus.OK)
+        {
+            ReportError(L.ToString(-1) ?? "(error object is not a string)");
+            L.SetTop(top);
+            return false;
+        }
+        L.SetTop(top);
+        return true;
+    }
+
+    internal void ReportError(string message)
+    {
+        Loger.Error("LuaHost::Call(): Lua error: " + message);
+        try { OnError?.Invoke(message); } catch (Exception e) { Loger.Error("LuaHost::Call(): error listener failed: " + e.Message); }
+    }
+
+    /// <summary>Full collection.</summary>
+    public void FullGC()
+    {
+        if (!_disposed) MainState.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>One incremental collection step.</summary>
+    public void StepGC()
+    {
+        if (!_disposed) MainState.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    /// <summary>Memory in use by the state, in kilobytes.</summary>
+    public int MemoryKb => _disposed ? 0 : MainState.GarbageCollector(LuaGC.Count, 0);
+
+    /// <summary>Native objects currently held by Lua userdata.</summary>
+    public int HandleCount => _objects.Count;
+
+    /// <summary>Drops function references released by finalisers; called once per frame.</summary>
+    public void DrainReleased()
+    {
+        while (_releasedRefs.TryDequeue(out int r)) Unref(r);
+    }
+
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    /// <summary>Closes the state; called from inside a native call (a script closing its own host) it waits for that call to return.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_depth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        _disposed = true;
+        lock (s_hosts) s_hosts[_id] = null;
+        _funcRefs.Clear();
+        LuaPb.Forget(this);
+        try { _nlua.Dispose(); } catch (Exception e) { Loger.Error("LuaHost::Dispose(): " + e.Message); }
+        _objects.Clear();
+    }
+}

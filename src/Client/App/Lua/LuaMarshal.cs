@@ -1,0 +1,307 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>
+/// Conversions at the boundary: byte arrays as binary-safe strings, texts as UTF-8, enums as numbers,
+/// arrays as 1-based tables, maps as tables, Lua functions as delegates, registered objects as userdata.
+/// </summary>
+public static class LuaMarshal
+{
+    public static void Push(LuaHost host, KeraLua.Lua L, object? v)
+    {
+        switch (v)
+        {
+            case null: L.PushNil(); return;
+            case bool b: L.PushBoolean(b); return;
+            case string s: L.PushString(s); return;
+            case int i: L.PushInteger(i); return;
+            case uint u: L.PushInteger(u); return;
+            case long l: L.PushInteger(l); return;
+            case ulong ul: L.PushInteger(unchecked((long)ul)); return;
+            case short sh: L.PushInteger(sh); return;
+            case ushort us: L.PushInteger(us); return;
+            case byte by: L.PushInteger(by); return;
+            case sbyte sb: L.PushInteger(sb); return;
+            case float f: L.PushNumber(f); return;
+            case double d: L.PushNumber(d); return;
+            case decimal m: L.PushNumber((double)m); return;
+            case char c: L.PushString(c.ToString()); return;
+            case byte[] bytes: L.PushBuffer(bytes); return;
+            case Enum e: L.PushInteger(Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
+            case LuaFunctionRef fr: fr.Push(L); return;
+            case LuaTableRef tr: tr.Push(L); return;
+            case Vector2 v2:
+                L.CreateTable(0, 2);
+                L.PushNumber(v2.X); L.SetField(-2, "x");
+                L.PushNumber(v2.Y); L.SetField(-2, "y");
+                return;
+            case Vector3 v3:
+                L.CreateTable(0, 3);
+                L.PushNumber(v3.X); L.SetField(-2, "x");
+                L.PushNumber(v3.Y); L.SetField(-2, "y");
+                L.PushNumber(v3.Z); L.SetField(-2, "z");
+                return;
+            case Array arr:
+                L.CheckStack(4);
+                L.CreateTable(arr.Length, 0);
+                for (int k = 0; k < arr.Length; k++)
+                {
+                    Push(host, L, arr.GetValue(k));
+                    L.RawSetInteger(-2, k + 1);
+                }
+                return;
+            case IDictionary dict:
+                L.CheckStack(4);
+                L.CreateTable(0, dict.Count);
+                foreach (DictionaryEntry en in dict)
+                {
+                    Push(host, L, en.Key);
+                    Push(host, L, en.Value);
+                    L.RawSet(-3);
+                }
+                return;
+            default:
+                host.PushObject(L, v);
+                return;
+        }
+    }
+
+    /// <summary>Converts any Lua value to its natural native form (tables and functions become references).</summary>
+    public static object? ToObject(LuaHost host, KeraLua.Lua L, int idx)
+    {
+        switch (L.Type(idx))
+        {
+            case LuaType.Nil:
+            case LuaType.None: return null;
+            case LuaType.Boolean: return L.ToBoolean(idx);
+            case LuaType.Number: return L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx);
+            case LuaType.String: return L.ToString(idx, false);
+            case LuaType.Function: return host.RefFunction(L, idx);
+            case LuaType.Table: return host.RefTable(L, idx);
+            case LuaType.UserData: return host.ToNativeObject(L, idx);
+            case LuaType.LightUserData: return null;
+            default: return null;
+        }
+    }
+
+    public static object? FromLua(LuaHost host, KeraLua.Lua L, int idx, Type t)
+    {
+        if (TryFromLua(host, L, idx, t, out var v, out var expected)) return v;
+        throw new LuaArgumentException("bad argument #" + idx + " (" + expected + " expected, got " + L.TypeName(L.Type(idx)) + ")");
+    }
+
+    public static long CheckInteger(KeraLua.Lua L, int idx)
+    {
+        if (L.Type(idx) == LuaType.Number)
+        {
+            if (L.IsInteger(idx)) return L.ToInteger(idx);
+            double d = L.ToNumber(idx);
+            if (!double.IsNaN(d) && !double.IsInfinity(d)) return (long)Math.Round(d, MidpointRounding.ToEven);
+        }
+        throw new LuaArgumentException("bad argument #" + idx + " (number expected, got " + L.TypeName(L.Type(idx)) + ")");
+    }
+
+    public static bool TryFromLua(LuaHost host, KeraLua.Lua L, int idx, Type t, out object? value, out string expected)
+    {
+        expected = t.Name;
+        value = null;
+        var lt = L.Type(idx);
+        var under = Nullable.GetUnderlyingType(t);
+        if (under != null)
+        {
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            t = under;
+        }
+        if (t == typeof(object))
+        {
+            value = ToObject(host, L, idx);
+            return true;
+        }
+        if (t == typeof(string))
+        {
+            expected = "string";
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            if (lt == LuaType.String) { value = L.ToString(idx, false); return true; }
+            if (lt == LuaType.Number)
+            {
+                value = L.IsInteger(idx) ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture) : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
+                return true;
+            }
+            return false;
+        }
+        if (t == typeof(byte[]))
+        {
+            expected = "string";
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            if (lt != LuaType.String) return false;
+            value = L.ToBuffer(idx, false);
+            return true;
+        }
+        if (t == typeof(bool))
+        {
+            expected = "boolean";
+            if (lt is LuaType.Nil or LuaType.None) { value = false; return true; }
+            if (lt != LuaType.Boolean) return false;
+            value = L.ToBoolean(idx);
+            return true;
+        }
+        if (t.IsEnum)
+        {
+            expected = "number";
+            if (lt != LuaType.Number) return false;
+            value = Enum.ToObject(t, IntegerOf(L, idx));
+            return true;
+        }
+        if (t.IsPrimitive || t == typeof(decimal))
+        {
+            expected = "number";
+            if (lt != LuaType.Number) return false;
+            if (t == typeof(double)) { value = L.ToNumber(idx); return true; }
+            if (t == typeof(float)) { value = (float)L.ToNumber(idx); return true; }
+            if (t == typeof(decimal)) { value = (decimal)L.ToNumber(idx); return true; }
+            long n = IntegerOf(L, idx);
+            try
+            {
+                value = Type.GetTypeCode(t) switch
+                {
+                    TypeCode.Int32 => checked((int)n),
+                    TypeCode.UInt32 => checked((uint)n),
+                    TypeCode.Int64 => n,
+                    TypeCode.UInt64 => unchecked((ulong)n),
+                    TypeCode.Int16 => checked((short)n),
+                    TypeCode.UInt16 => checked((ushort)n),
+                    TypeCode.Byte => checked((byte)n),
+                    TypeCode.SByte => checked((sbyte)n),
+                    TypeCode.Char => checked((char)n),
+                    _ => null,
+                };
+            }
+            catch (OverflowException)
+            {
+                expected = t.Name + " in range";
+                return false;
+            }
+            return value != null;
+        }
+        if (t == typeof(Vector2) || t == typeof(Vector3))
+        {
+            expected = "table {x, y" + (t == typeof(Vector3) ? ", z}" : "}");
+            if (lt != LuaType.Table) return false;
+            float x = Field(L, idx, "x"), y = Field(L, idx, "y");
+            value = t == typeof(Vector2) ? new Vector2(x, y) : new Vector3(x, y, Field(L, idx, "z"));
+            return true;
+        }
+        if (t == typeof(LuaFunctionRef))
+        {
+            expected = "function";
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            if (lt != LuaType.Function) return false;
+            value = host.RefFunction(L, idx);
+            return true;
+        }
+        if (t == typeof(LuaTableRef))
+        {
+            expected = "table";
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            if (lt != LuaType.Table) return false;
+            value = host.RefTable(L, idx);
+            return true;
+        }
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            expected = "function";
+            if (lt is LuaType.Nil or LuaType.None) return true;
+            if (lt == LuaType.UserData && host.ToNativeObject(L, idx) is Delegate d && t.IsInstanceOfType(d)) { value = d; return true; }
+            if (lt != LuaType.Function) return false;
+            value = host.RefFunction(L, idx)!.ToDelegate(t);
+            return true;
+        }
+        if (lt is LuaType.Nil or LuaType.None)
+        {
+            if (t.IsValueType) { expected = t.Name; return false; }
+            return true;
+        }
+        if (lt == LuaType.UserData)
+        {
+            var o = host.ToNativeObject(L, idx);
+            if (o != null && t.IsInstanceOfType(o)) { value = o; return true; }
+            return false;
+        }
+        if (lt == LuaType.Table)
+        {
+            if (t.IsArray)
+            {
+                var et = t.GetElementType()!;
+                int n = (int)L.RawLen(idx);
+                var arr = Array.CreateInstance(et, n);
+                int abs = L.AbsIndex(idx);
+                for (int k = 1; k <= n; k++)
+                {
+                    L.RawGetInteger(abs, k);
+                    bool ok = TryFromLua(host, L, -1, et, out var item, out var ex);
+                    L.Pop(1);
+                    if (!ok) { expected = "table of " + ex; return false; }
+                    arr.SetValue(item, k - 1);
+                }
+                value = arr;
+                return true;
+            }
+            if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(IList<>)))
+            {
+                var et = t.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+                int n = (int)L.RawLen(idx);
+                int abs = L.AbsIndex(idx);
+                for (int k = 1; k <= n; k++)
+                {
+                    L.RawGetInteger(abs, k);
+                    bool ok = TryFromLua(host, L, -1, et, out var item, out var ex);
+                    L.Pop(1);
+                    if (!ok) { expected = "table of " + ex; return false; }
+                    list.Add(item);
+                }
+                value = list;
+                return true;
+            }
+            if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(IDictionary<,>)))
+            {
+                var ga = t.GetGenericArguments();
+                var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(ga))!;
+                int abs = L.AbsIndex(idx);
+                L.PushNil();
+                while (L.Next(abs))
+                {
+                    bool ok = TryFromLua(host, L, -2, ga[0], out var k, out var ek) & TryFromLua(host, L, -1, ga[1], out var v, out var ev);
+                    L.Pop(1);
+                    if (!ok || k == null) { L.Pop(1); expected = "table of " + ga[0].Name + " to " + ga[1].Name; return false; }
+                    dict[k] = v;
+                }
+                value = dict;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static long IntegerOf(KeraLua.Lua L, int idx)
+    {
+        if (L.IsInteger(idx)) return L.ToInteger(idx);
+        double d = L.ToNumber(idx);
+        if (double.IsNaN(d) || double.IsInfinity(d)) return 0;
+        return (long)Math.Round(d, MidpointRounding.ToEven);
+    }
+
+    static float Field(KeraLua.Lua L, int idx, string name)
+    {
+        int abs = L.AbsIndex(idx);
+        L.PushString(name);
+        L.RawGet(abs);
+        float v = L.Type(-1) == LuaType.Number ? (float)L.ToNumber(-1) : 0f;
+        L.Pop(1);
+        return v;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>Managed stand-ins of the native modules the scripts expect: pb, bit, socket.core, cjson, cjson.safe.</summary>
+static class LuaModules
+{
+    const int MaxDepth = 1000;
+
+    public static void Open(LuaHost host)
+    {
+        var L = host.MainState;
+        // pb, then bit (as globals too: scripts use them without require), then socket.core in preload
+        LuaPb.Open(host);
+        L.LoadString(LuaBootScripts.Bit, "=bit");
+        L.PCall(0, 1, 0);
+        L.PushCopy(-1);
+        L.SetGlobal("bit");
+        SetLoaded(L, "bit");
+
+        L.NewTable();
+        host.PushMemberFunction(host.AddMember((h, S) =>
+        {
+            S.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+            return 1;
+        }));
+        L.SetField(-2, "gettime");
+        L.PushString("managed");
+        L.SetField(-2, "_VERSION");
+        L.LoadString("local m = ... return function() return m end", "=socket.core");
+        L.Insert(-2);
+        L.PCall(1, 1, 0);
+        L.GetGlobal("package");
+        L.GetField(-1, "preload");
+        L.PushCopy(-3);
+        L.SetField(-2, "socket.core");
+        L.Pop(3);
+
+        // cjson and cjson.safe go straight into _LOADED: require finds them without a loader
+        L.NewTable();
+        host.PushMemberFunction(host.AddMember(Encode));
+        L.SetField(-2, "encode");
+        host.PushMemberFunction(host.AddMember(Decode));
+        L.SetField(-2, "decode");
+        L.PushLightUserData(IntPtr.Zero);
+        L.SetField(-2, "null");
+        L.PushCopy(-1);
+        SetLoaded(L, "cjson");
+        L.LoadString("""
+            local cjson = ...
+            local pcall = pcall
+            local safe = { null = cjson.null }
+            safe.encode = function(...) local ok, r = pcall(cjson.encode, ...) if ok then return r end return nil, r end
+            safe.decode = function(...) local ok, r = pcall(cjson.decode, ...) if ok then return r end return nil, r end
+            return safe
+            """, "=cjson.safe");
+        L.Insert(-2);
+        L.PCall(1, 1, 0);
+        SetLoaded(L, "cjson.safe");
+        L.SetTop(0);
+    }
+
+    static void SetLoaded(KeraLua.Lua L, string name)
+    {
+        L.GetSubTable((int)LuaRegistry.Index, "_LOADED");
+        L.Insert(-2);
+        L.SetField(-2, name);
+        L.Pop(1);
+    }
+
+    // ---------------------------------------------------------------- cjson.encode
+
+    static int Encode(LuaHost host, KeraLua.Lua L)
+    {
+        var sb = new StringBuilder(256);
+        EncodeValue(L, 1, sb, 0);
+        L.PushString(sb.ToString());
+        return 1;
+    }
+
+    static void EncodeValue(KeraLua.Lua L, int idx, StringBuilder sb, int depth)
+    {
+        switch (L.Type(idx))
+        {
+            case LuaType.Nil:
+            case LuaType.None:
+                sb.Append("null");
+                return;
+            case LuaType.Boolean:
+                sb.Append(L.ToBoolean(idx) ? "true" : "false");
+                return;
+            case LuaType.Number:
+                if (L.IsInteger(idx)) sb.Append(L.ToInteger(idx).ToString(CultureInfo.InvariantCulture));
+                else
+                {
+                    double d = L.ToNumber(idx);
+                    if (double.IsNaN(d) || double.IsInfinity(d)) throw new LuaArgumentException("Cannot serialise number: must not be NaN or Infinity");
+                    sb.Append(d.ToString("R", CultureInfo.InvariantCulture));
+                }
+                return;
+            case LuaType.String:
+                sb.Append(JsonSerializer.Serialize(L.ToString(idx, false)));
+                return;
+            case LuaType.LightUserData when L.ToUserData(idx) == IntPtr.Zero:
+                sb.Append("null");
+                return;
+            case LuaType.Table:
+                if (depth >= MaxDepth) throw new LuaArgumentException("Cannot serialise, excessive nesting (" + MaxDepth + ")");
+                EncodeTable(L, L.AbsIndex(idx), sb, depth + 1);
+                return;
+            default:
+                throw new LuaArgumentException("Cannot serialise " + L.TypeName(L.Type(idx)) + ": type not supported");
+        }
+    }
+
+    static void EncodeTable(KeraLua.Lua L, int t, StringBuilder sb, int depth)
+    {
+        if (!L.CheckStack(6)) throw new LuaArgumentException("Cannot serialise, stack overflow");
+        // an array when every key is a positive integer 1..n with no holes (cjson's rule, without sparse arrays)
+        long n = 0, count = 0;
+        bool array = true;
+        L.PushNil();
+        while (L.Next(t))
+        {
+            count++;
+            if (array && L.IsInteger(-2) && L.ToInteger(-2) > 0) n = Math.Max(n, L.ToInteger(-2));
+            else array = false;
+            L.Pop(1);
+        }
+        if (array && count > 0 && n == count)
+        {
+            sb.Append('[');
+            for (long i = 1; i <= n; i++)
+            {
+                if (i > 1) sb.Append(',');
+                L.RawGetInteger(t, i);
+                EncodeValue(L, -1, sb, depth);
+                L.Pop(1);
+            }
+            sb.Append(']');
+            return;
+        }
+        sb.Append('{');
+        bool first = true;
+        L.PushNil();
+        while (L.Next(t))
+        {
+            string key;
+            var kt = L.Type(-2);
+            if (kt == LuaType.String) key = L.ToString(-2, false)!;
+            else if (kt == LuaType.Number) key = L.IsInteger(-2) ? L.ToInteger(-2).ToString(CultureInfo.InvariantCulture) : L.ToNumber(-2).ToString("R", CultureInfo.InvariantCulture);
+            else
+            {
+                L.Pop(2);
+                throw new LuaArgumentException("Cannot serialise table: table key must be a number or string");
+            }
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append(JsonSerializer.Serialize(key)).Append(':');
+            EncodeValue(L, -1, sb, depth);
+            L.Pop(1);
+        }
+        sb.Append('}');
+    }
+
+    // ---------------------------------------------------------------- cjson.decode
+
+    static int Decode(LuaHost host, KeraLua.Lua L)
+    {
+        if (L.Type(1) != LuaType.String) throw new LuaArgumentException("bad argument #1 to 'decode' (string expected, got " + L.TypeName(L.Type(1)) + ")");
+        var bytes = L.ToBuffer(1, false)!;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+        int top = L.GetTop();
+        try
+        {
+            if (!reader.Read()) throw new LuaArgumentException("Expected value but found T_END at character 1");
+            ReadValue(ref reader, L);
+            if (reader.Read()) throw new LuaArgumentException("Expected the end but found more at character " + (reader.TokenStartIndex + 1));
+        }
+        catch (JsonException e)
+        {
+            L.SetTop(top);
+            throw new LuaArgumentException(e.Message);
+        }
+        return 1;
+    }
+
+    static void ReadValue(ref Utf8JsonReader r, KeraLua.Lua L)
+    {
+        if (!L.CheckStack(4)) throw new LuaArgumentException("Found too many nested data structures");
+        switch (r.TokenType)
+        {
+            case JsonTokenType.Null: L.PushLightUserData(IntPtr.Zero); return;
+            case JsonTokenType.True: L.PushBoolean(true); return;
+            case JsonTokenType.False: L.PushBoolean(false); return;
+            case JsonTokenType.String: L.PushString(r.GetString()); return;
+            case JsonTokenType.Number:
+            {
+                var span = r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan.ToArray();
+                bool integral = Array.IndexOf(span, (byte)'.') < 0 && Array.IndexOf(span, (byte)'e') < 0 && Array.IndexOf(span, (byte)'E') < 0;
+                if (integral && r.TryGetInt64(out long l)) L.PushInteger(l);
+                else L.PushNumber(r.GetDouble());
+                return;
+            }
+            case JsonTokenType.StartArray:
+            {
+                L.NewTable();
+                long i = 0;
+                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                {
+                    ReadValue(ref r, L);
+                    L.RawSetInteger(-2, ++i);
+                }
+                return;
+            }
+            case JsonTokenType.StartObject:
+            {
+                L.NewTable();
+                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                {
+                    L.PushString(r.GetString());
+                    r.Read();
+                    ReadValue(ref r, L);
+                    L.RawSet(-3);
+                }
+                return;
+            }
+            default:
+                throw new LuaArgumentException("unexpected JSON token " + r.TokenType);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using Client.App.Lua;
+
+namespace Client.App;
+
+/// <summary>
+/// The table of classes and members the scripts can reach. Nothing else of .NET is reachable from Lua.
+/// Base classes come before the classes that inherit their members.
+/// </summary>
+public static class LuaBindings
+{
+    /// <summary>Registrations added by other subsystems (network, UI, world...), run after the shell's own.</summary>
+    public static readonly List<Action<LuaHost>> Extra = new();
+
+    public static void Register(LuaHost host)
+    {
+        host.Expose(typeof(AppConst), "AppConst", b => b
+            .Members("HeartBeatEnable", "IsVsCodeDebug", "ShowHUDTest", "IsLuaManagerInited", "TestLoginOrder", "ScreenWidth", "ScreenHeigh", "Version")
+            .ReadOnly("GameFrameRate", "AppName", "AssetDir", "FrameworkRoot", "ResourcePath", "IsTestLoginMode"));
+        host.ExposeEnum(typeof(LuaFunctionType), "LuaFunctionType");
+        host.ExposeEnum(typeof(TimerState), "TimerState");
+
+        host.Expose(typeof(Util), "Util", b => b.Members(
+            "GetTime", "ClientTimestamp", "GetCurMilliseconds", "md5", "md5file",
+            "DataPath", "AppContentPath", "GetFullProjectPath", "GetRelativePath", "GetFileText",
+            "NetAvailable", "IsWifi", "isIn4G", "GetNetworkStatus", "GetBatteryLevel", "GetDeviceId", "GetDeviceModel", "GetMacAddress",
+            "MyLog", "Log", "LogWarning", "LogError", "LogCustomProfiler", "ClearMemory",
+            "Vector3GetAngle", "Vector3GetCross", "Vector3GetDistance", "DistancePointToLine", "IsPosInRange", "IsLinesCross",
+            "IsIntersection", "IsInRectRange", "IsInRectSkillRange", "IsInSectorSkillRange",
+            "CallMethod", "SetLuaTable",
+            "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
+            "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
+
+        // InitStart and Close are not reachable: a script must not restart or dispose the state it runs in.
+        host.Expose(typeof(LuaManager), "LuaManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit")
+            .Members("DoFile", "CallFunction", "GetTable", "GetCustomFunction", "LuaGC"));
+
+        host.Expose(typeof(TimerInfo), "TimerInfo", b => b.Constructor()
+            .Members("SetInterval", "Tick", "Reset", "timerState", "tick", "interval", "loop")
+            .EnumValues(typeof(TimerInfo.TimerType)));
+        host.Expose(typeof(TimerManager), "TimerManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "Count")
+            .Members("Startup", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent", "Run"));
+
+        host.Expose(typeof(GameManager), "GameManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit")
+            .Members("IsGamePause", "TotleFrame", "OpenUrl"));
+        host.Expose(typeof(PlayerPrefsManager), "PlayerPrefsManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "IntPlayerPrefs", "FloatPlayerPrefs", "StringPlayerPrefs")
+            .Members("Startup", "GetPlayerPrefsInt", "GetPlayerPrefsFloat", "GetPlayerPrefsString",
+                "UpdatePlayerPrefsInt", "UpdatePlayerPrefsFloat", "UpdatePlayerPrefsString"));
+        host.ExposeEnum(typeof(SoundTypeEnum), "SoundTypeEnum");
+        host.Expose(typeof(SoundManager), "SoundManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "SoundEffectSource", "BackMusicSource", "mainCameraTrans")
+            .Members("Startup", "LoadAudioClip", "GetAudioClip", "PlayOnDownSound", "Play2DShortSound", "Play2DLongSound",
+                "Play3DShortSound", "Play3DLongCanBreakSound", "Play3DLongCantBreakSound", "PlayBackSound", "Play2DLongLoopSound",
+                "Stop2DLongLoopSound", "OpenMusic", "CloseMusic", "SetMusicVolume", "GetAudioSourceBySoundID", "GetSoundAudioSource",
+                "SetOnDownSoundInfo"));
+        host.Expose(typeof(Engine.Audio.AudioSource), "AudioSource", b => b
+            .Members("volume", "loop", "isPlaying", "Play", "Stop", "Pause", "UnPause"));
+        foreach (var t in new[] { typeof(ClickEvent), typeof(WheelEvent), typeof(KeyCodeEvent) })
+            host.Expose(t, t.Name, b => b.Members("AddListener", "RemoveListener", "RemoveAllListeners", "Count"));
+        host.Expose(typeof(InputManager), "InputManager", b => b
+            .ReadOnly("Instance", "ApplicationIsQuit", "MAX_SUPPORT_FINGERID")
+            .Members("onWheelEvent", "onkeyCodeDownEvent", "onKeyCodeUpEvent", "onDown", "onUp", "onDrag", "onDownScene", "onUpScene",
+                "onDragScene", "onDownUI", "onUpUI", "onDragUI", "touchEnabled", "SetInputEnabled", "GetInputEnabled", "IsOverGUI", "UpdateTouches"));
+        host.Expose(typeof(AppFacade), "AppFacade", b => b
+            .ReadOnly("Instance")
+            .Members("SendMessageCommand", "HasCommand"));
+
+        // the scene graph as far as the shell's scripts need it
+        host.Expose(typeof(Engine.Component), "Component", b => b.ReadOnly("SceneObject", "Transform", "Name"));
+        host.Expose(typeof(Engine.Transform), "Transform", b => b
+            .ReadOnly("Parent", "ChildCount", "SceneObject")
+            .Members("LocalPosition", "LocalScale", "Position", "LocalEulerAngles", "SetParent", "GetChild", "Find", "SetAsLastSibling"));
+        host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
+            .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
+            .Members("Name", "Layer", "Tag", "SetActive"));
+        host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
+            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
+            .Members("StartUp", "UpdateAdaption"));
+
+        foreach (var extra in Extra) extra(host);
+    }
+}

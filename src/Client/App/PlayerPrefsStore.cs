@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Client.Core;
+
+namespace Client.App;
+
+/// <summary>
+/// The persistent key-value preferences store: int, float and text values in one JSON file under persistent
+/// data, held in memory and written atomically (temporary file, then rename) by <see cref="Save"/>.
+/// A key belongs to the kind it was last written as; reading it as another kind gives that kind's zero value.
+/// Main thread only.
+/// </summary>
+public sealed class PlayerPrefsStore
+{
+    public const string FileName = "PlayerPrefs.json";
+    static PlayerPrefsStore? s_shared;
+
+    sealed class Data
+    {
+        public Dictionary<string, int> Ints { get; set; } = new();
+        public Dictionary<string, float> Floats { get; set; } = new();
+        public Dictionary<string, string> Strings { get; set; } = new();
+    }
+
+    readonly string _path;
+    Data _data = new();
+    bool _dirty;
+
+    public PlayerPrefsStore(string filePath)
+    {
+        _path = filePath;
+        Load();
+    }
+
+    /// <summary>The store of the running application (persistent data + "/PlayerPrefs.json"); replaceable for tests.</summary>
+    public static PlayerPrefsStore Shared
+    {
+        get => s_shared ??= new PlayerPrefsStore(Path.Combine(Engine.EngineHost.CurrentOrNull?.Paths.PersistentDataPath ?? AppContext.BaseDirectory, FileName));
+        set => s_shared = value;
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key) => _data.Ints.ContainsKey(key) || _data.Floats.ContainsKey(key) || _data.Strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _data.Ints.TryGetValue(key, out var v) ? v : HasKey(key) ? 0 : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _data.Floats.TryGetValue(key, out var v) ? v : HasKey(key) ? 0f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _data.Strings.TryGetValue(key, out var v) ? v : HasKey(key) ? "" : defaultValue;
+
+    public void SetInt(string key, int value) { Remove(key); _data.Ints[key] = value; _dirty = true; }
+    public void SetFloat(string key, float value) { Remove(key); _data.Floats[key] = value; _dirty = true; }
+    public void SetString(string key, string value) { Remove(key); _data.Strings[key] = value ?? ""; _dirty = true; }
+
+    public void DeleteKey(string key)
+    {
+        if (HasKey(key)) _dirty = true;
+        Remove(key);
+    }
+
+    void Remove(string key)
+    {
+        _data.Ints.Remove(key);
+        _data.Floats.Remove(key);
+        _data.Strings.Remove(key);
+    }
+
+    /// <summary>Writes the file when something changed: temporary file first, then rename, so a crash leaves the old file.</summary>
+    public void Save()
+    {
+        if (!_dirty) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_data));
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception e)
+        {
+            Loger.Error("PlayerPrefsStore::Save(): cannot write preferences (" + _path + "): " + e.Message);
+        }
+    }
+
+    /// <summary>Reads the file again, dropping unsaved changes.</summary>
+    public void Load()
+    {
+        _dirty = false;
+        _data = new Data();
+        if (!File.Exists(_path)) return;
+        try
+        {
+            _data = JsonSerializer.Deserialize<Data>(File.ReadAllText(_path)) ?? new Data();
+            _data.Ints ??= new();
+            _data.Floats ??= new();
+            _data.Strings ??= new();
+        }
+        catch (Exception e)
+        {
+            // a broken file is kept aside, not overwritten blindly
+            Loger.Error("PlayerPrefsStore::Load(): unreadable preferences file, starting empty (" + _path + "): " + e.Message);
+            try { File.Copy(_path, _path + ".broken", overwrite: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Client.App.Lua;
+using Engine;
+using Engine.Templates;
+
+namespace Client.App;
+
+public static partial class Util
+{
+    // ---------------------------------------------------------------- component access
+
+    /// <summary>The T of the object, or of its child at the "/" path; null when a step is missing.</summary>
+    public static T? Get<T>(SceneObject? go, string? subnode) where T : class
+    {
+        if (go == null) return null;
+        if (string.IsNullOrEmpty(subnode)) return go.GetComponent<T>();
+        return go.Transform.Find(subnode)?.SceneObject.GetComponent<T>();
+    }
+
+    public static T? Get<T>(Transform? t, string? subnode) where T : class => t == null ? null : Get<T>(t.SceneObject, subnode);
+
+    public static T? Get<T>(Component c, string? subnode) where T : class => Get<T>(c.Transform, subnode);
+
+    /// <summary>Destroys every T already on the object at once, then adds one and returns it.</summary>
+    public static T? Add<T>(SceneObject? go) where T : Component, new()
+    {
+        if (go == null) return null;
+        foreach (var old in go.GetComponents<T>()) EngineObject.DestroyImmediate(old);
+        return go.AddComponent<T>();
+    }
+
+    public static T? Add<T>(Transform? t) where T : Component, new() => t == null ? null : Add<T>(t.SceneObject);
+
+    /// <summary>Script form of Get: the component kind by its registered name (types outside the registry are refused).</summary>
+    public static Component? GetComponentByName(SceneObject? go, string? subnode, string typeName)
+    {
+        if (go == null) return null;
+        var type = ComponentType(typeName);
+        var target = string.IsNullOrEmpty(subnode) ? go : go.Transform.Find(subnode)?.SceneObject;
+        return target?.GetComponent(type);
+    }
+
+    /// <summary>Script form of Add.</summary>
+    public static Component? AddComponentByName(SceneObject? go, string typeName)
+    {
+        if (go == null) return null;
+        var type = ComponentType(typeName);
+        for (int i = go.ComponentCount - 1; i >= 0; i--)
+        {
+            var c = go.GetComponentAt(i);
+            if (type.IsInstanceOfType(c)) EngineObject.DestroyImmediate(c);
+        }
+        return go.AddComponent(type);
+    }
+
+    static Type ComponentType(string typeName)
+    {
+        if (typeName != null && ComponentRegistry.TryGetType(typeName, out var t)) return t;
+        throw new LuaArgumentException("unknown component kind '" + typeName + "'");
+    }
+
+    public static SceneObject? Find(SceneObject? go, string name) => go?.Transform.Find(name)?.SceneObject;
+
+    /// <summary>Destroys every child, last to first.</summary>
+    public static void ClearChild(Transform? t)
+    {
+        if (t == null) return;
+        for (int i = t.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(t.GetChild(i).SceneObject);
+    }
+
+    public static void SetLayerRecursively(SceneObject go, int layer)
+    {
+        go.Layer = layer;
+        for (int i = 0; i < go.Transform.ChildCount; i++) SetLayerRecursively(go.Transform.GetChild(i).SceneObject, layer);
+    }
+
+    public static void SetTagRecursively(SceneObject go, string tag)
+    {
+        go.Tag = tag;
+        for (int i = 0; i < go.Transform.ChildCount; i++) SetTagRecursively(go.Transform.GetChild(i).SceneObject, tag);
+    }
+
+    // ---------------------------------------------------------------- transforms and colours
+
+    public static void SetLocalPos(SceneObject go, float x, float y, float z) => go.Transform.LocalPosition = new Vector3(x, y, z);
+    public static void SetLocalRot(SceneObject go, float x, float y, float z) => go.Transform.LocalEulerAngles = new Vector3(x, y, z);
+    public static void SetLocalRotation(SceneObject go, float x, float y, float z) => go.Transform.LocalRotation = Transform.FromEuler(new Vector3(x, y, z));
+    public static void SetLocalScale(SceneObject go, float x, float y, float z) => go.Transform.LocalScale = new Vector3(x, y, z);
+    public static void SetPos(SceneObject go, float x, float y, float z) => go.Transform.Position = new Vector3(x, y, z);
+
+    /// <summary>Eight hex digits RRGGBBAA without "#"; anything else is an error.</summary>
+    public static Color HexToColor(string hex)
+    {
+        if (hex == null || hex.Length < 8) throw new ArgumentException("HexToColor(): eight hexadecimal digits expected (" + hex + ")");
+        byte P(int i) => byte.Parse(hex.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, P(6) / 255f);
+    }
+
+    // ---------------------------------------------------------------- pointer
+
+    /// <summary>0 unless exactly one just-began touch; 1 over UI (or nothing hit); the picking of 2 and 3 needs the world's ray casts.</summary>
+    public static int IsPointerOnUI()
+    {
+        var src = InputManager.TouchSource;
+        if (src.TouchCount != 1) return 0;
+        var t = src.GetTouch(0);
+        if (t.Phase != TouchPhase.Began) return 0;
+        if (InputManager.IsOverGUI(t.Position)) return 1;
+        var pick = ScenePick;
+        if (pick == null) return 1;
+        var tag = pick(t.Position);
+        if (tag == null) return 1;
+        return tag == "TerrainGeometry" ? 2 : 3;
+    }
+
+    /// <summary>The world's ray cast from the main camera: the hit collider's tag, or null for no hit (or no camera).</summary>
+    public static Func<Vector2, string?>? ScenePick { get; set; }
+
+    // ---------------------------------------------------------------- versions
+
+    public static string GetAppVersion() => AppServices.Settings()?.AppVersion ?? "";
+    public static string GetResVersion() => AppServices.Settings()?.ResourceVersion ?? "";
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Client.Core;
+using Client.Net.Protocol;
+
+namespace Client.Net;
+
+/// <summary>
+/// The decoder thread: decodes received payloads of the actions the client understands into pooled messages, which
+/// the main thread then dispatches. Runs below normal priority for the life of the application.
+/// </summary>
+public sealed class ProtoBufThread : Singleton<ProtoBufThread>
+{
+    private Thread? threadHandler;
+    private volatile bool _disposed;
+    private readonly ConcurrentQueue<(int Action, byte[] Payload)> unDeserializeMessageList = new();
+    private readonly ConcurrentQueue<(int Action, object Message)> deserializeMessageList = new();
+    private MessageHandler? msgHandler;
+
+    public MessageHandler MsgHandler => msgHandler ??= new MessageHandler();
+
+    /// <summary>Messages decoded and waiting for the main thread.</summary>
+    public int DecodedCount => deserializeMessageList.Count;
+
+    /// <summary>Payloads waiting to be decoded.</summary>
+    public int PendingCount => unDeserializeMessageList.Count;
+
+    public override void Init()
+    {
+        base.Init();
+        if (threadHandler != null) return;
+        threadHandler = new Thread(DecodeLoop) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "ProtoBufThread" };
+        threadHandler.Start();
+    }
+
+    public override void Dispose()
+    {
+        _disposed = true;
+        threadHandler = null;
+    }
+
+    /// <summary>Main thread: moves every entry of the connection's receive queue to the decoder, in order.</summary>
+    public void UnDeserializeMessage(ConcurrentQueue<(int Action, byte[] Payload)> queue)
+    {
+        while (queue.TryDequeue(out var item)) unDeserializeMessageList.Enqueue(item);
+    }
+
+    /// <summary>Main thread: dispatches every message decoded so far, in arrival order.</summary>
+    public void ProcessReceiveMessage()
+    {
+        var handler = MsgHandler;
+        while (deserializeMessageList.TryDequeue(out var item)) handler.DispatchReceiveMessage(item.Action, item.Message);
+    }
+
+    /// <summary>Drops everything not yet dispatched (main thread, on close).</summary>
+    public void Clear()
+    {
+        deserializeMessageList.Clear();
+        unDeserializeMessageList.Clear();
+    }
+
+    private void DecodeLoop()
+    {
+        while (!_disposed)
+        {
+            if (!unDeserializeMessageList.TryDequeue(out var item))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            Decode(item.Action, item.Payload);
+        }
+    }
+
+    // A payload that fails to decode is logged and skipped; the thread goes on with the next one.
+    private void Decode(int action, byte[] payload)
+    {
+        try
+        {
+            object? message = action switch
+            {
+                3 => ProtoBufSerializer.DeserializeBytes<SC_Lua_RunRequest>(payload, 0, payload.Length),
+                5 => ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(payload, 0, payload.Length),
+                7 => ProtoBufSerializer.DeserializeBytes<SC_STOP_MOVE_SYNC>(payload, 0, payload.Length),
+                9 => ProtoBufSerializer.DeserializeBytes<SC_FORCE_MOVE>(payload, 0, payload.Length),
+                11 => ProtoBufSerializer.DeserializeBytes<SC_TURN_DIRECTION>(payload, 0, payload.Length),
+                12 => ProtoBufSerializer.DeserializeBytes<SC_CREATE_ENTITY>(payload, 0, payload.Length),
+                13 => ProtoBufSerializer.DeserializeBytes<SC_DESTROY_ENTITY>(payload, 0, payload.Length),
+                _ => null,
+            };
+            if (message != null) deserializeMessageList.Enqueue((action, message));
+        }
+        catch (Exception e)
+        {
+            NetLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "ProtoBufThread::Decode():payload of action {0} ({1} bytes) failed to decode, dropped: {2}", action, payload.Length, e.Message));
+        }
+        finally
+        {
+            ProtoBytePool.Return(payload);
+        }
+    }
+}

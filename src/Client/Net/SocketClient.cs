@@ -1,0 +1,335 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Client.Net;
+
+/// <summary>
+/// The TCP socket under the game connection: connects with a time-out, frames, scrambles and writes outgoing
+/// messages, reads the incoming stream asynchronously and cuts it into frames. Reports only through states.
+/// </summary>
+public sealed class SocketClient
+{
+    public const int MAX_READ = 60000;
+    public const int messCountBytes = 4;
+
+    private readonly Connection _owner;
+    private readonly byte[] byteBuffer = new byte[MAX_READ];
+    private readonly FrameUnpacker _unpacker = new();
+    private TcpClient? tcp;
+    private NetworkStream? _stream;
+    private volatile bool _isConnecting;
+
+    public int timeoutMSec { get; private set; }
+
+    public SocketClient(Connection owner) => _owner = owner;
+
+    public bool isConnecting
+    {
+        get => _isConnecting;
+        set => _isConnecting = value;
+    }
+
+    /// <summary>True while the socket is connected (any thread).</summary>
+    public bool IsConnected => tcp?.Client is { Connected: true };
+
+    /// <summary>Blocks the caller while resolving and connecting; raises Success or Failed on the connection.</summary>
+    public void ConnectServer(string host, int port, int timeout)
+    {
+        try
+        {
+            Clear();
+            timeoutMSec = timeout * 1000;
+            IPAddress[] addresses;
+            try
+            {
+                addresses = Dns.GetHostAddresses(host);
+            }
+            catch (Exception e)
+            {
+                NetLog.Warning("ConnectServer failed! msg=" + e.Message);
+                _owner.SocketState = new SocketState(ConnectState.Failed, e.Message);
+                return;
+            }
+            if (addresses.Length == 0)
+            {
+                NetLog.Error("host invalid");
+                NetLog.Warning(string.Format(CultureInfo, "ConnectServer failed! host invalid {0}", host));
+                _owner.SocketState = new SocketState(ConnectState.Failed, "");
+                return;
+            }
+            var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+            var client = new TcpClient(family) { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
+            tcp = client;
+            NetLog.Warning(string.Format(CultureInfo, "ConnectServer ip={0} port={1} IPAddress={2}", host, port, family));
+            isConnecting = true;
+            var attempt = client.ConnectAsync(host, port);
+            bool done;
+            try
+            {
+                done = attempt.Wait(timeoutMSec);
+            }
+            catch (AggregateException ae)
+            {
+                foreach (var inner in ae.InnerExceptions) NetLog.Warning("ConnectServer failed! msg=" + inner);
+                _owner.SocketState = new SocketState(ConnectState.Failed, ae.InnerException?.Message ?? ae.Message);
+                return;
+            }
+            if (!done)
+            {
+                // Not cancelled: the next Clear closes the socket of this attempt.
+                NetLog.Warning("OnConnectedFailed! 连接超时");
+                _owner.SocketState = new SocketState(ConnectState.Failed, "OnConnectedFailed! 连接超时");
+                return;
+            }
+            OnConnected(client);
+        }
+        catch (Exception e)
+        {
+            NetLog.Warning("ConnectServer failed! msg=" + e.Message);
+            _owner.SocketState = new SocketState(ConnectState.Failed, e.Message);
+        }
+        finally
+        {
+            isConnecting = false;
+        }
+    }
+
+    private void OnConnected(TcpClient client)
+    {
+        try
+        {
+            if (client.Client == null)
+            {
+                NetLog.Warning("SocketClient OnConnected tcpClient == null || tcpClient.Client == null");
+                return;
+            }
+            NetLog.Warning("connect succeed!");
+            _owner.SocketState = new SocketState(ConnectState.Success, "connect succeed!");
+            _unpacker.Clear();
+            var stream = client.GetStream();
+            _stream = stream;
+            lock (stream)
+            {
+                Array.Clear(byteBuffer);
+                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, client);
+            }
+        }
+        catch (SocketException e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnConnected SocketException = {0}", e.SocketErrorCode));
+        }
+        catch (Exception e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnConnected Exception = {0}", e.Message));
+            _owner.SocketState = new SocketState(ConnectState.Failed, e.Message);
+        }
+    }
+
+    private void OnRead(IAsyncResult ar)
+    {
+        var client = (TcpClient)ar.AsyncState!;
+        try
+        {
+            var state = _owner.SocketState.connectState;
+            if (state != ConnectState.Success)
+            {
+                NetLog.Warning(string.Format(CultureInfo, "OnRead failed! connection.SocketState.connectState={0}", state));
+                return;
+            }
+            if (!ReferenceEquals(client, tcp) || !client.Connected)
+            {
+                NetLog.Warning("OnRead failed! tcp == null || !tcp.Connected");
+                // Our own socket lost its peer (a reset): report it rather than going silent until heart death.
+                if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(client, ar));
+                return;
+            }
+            var stream = client.GetStream();
+            int bytesRead;
+            lock (stream) bytesRead = stream.EndRead(ar);
+            if (bytesRead < 1)
+            {
+                NetLog.Warning("OnRead bytesRead < 1");
+                _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
+                return;
+            }
+            if (!OnMessageUnpacking(client, bytesRead)) return;
+            lock (stream)
+            {
+                Array.Clear(byteBuffer, 0, bytesRead);
+                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, client);
+            }
+        }
+        catch (ObjectDisposedException e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnRead ObjectDisposedException = {0}", e.ObjectName));
+        }
+        catch (Exception e)
+        {
+            if (!ReferenceEquals(client, tcp)) return;
+            NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
+            _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+        }
+    }
+
+    private static string ReadError(TcpClient client, IAsyncResult ar)
+    {
+        try
+        {
+            client.GetStream().EndRead(ar);
+            return "connection lost";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    // False when the stream broke framing: the connection is then in Error and the socket closed.
+    private bool OnMessageUnpacking(TcpClient client, int bytesRead)
+    {
+        bool ok;
+        string? error;
+        try
+        {
+            ok = _unpacker.Append(byteBuffer.AsSpan(0, bytesRead), NetSettings.MaxFrameLength, _owner.OnMessageReceive, out error);
+        }
+        catch (Exception e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", bytesRead, e.Message));
+            return true;
+        }
+        if (ok) return true;
+        NetLog.Error("SocketClient::OnMessageUnpacking():" + error + ", connection closed");
+        _owner.SocketState = new SocketState(ConnectState.Error, error!);
+        try
+        {
+            client.Close();
+        }
+        catch (Exception)
+        {
+            // Closing a broken socket may fail; the state is already raised.
+        }
+        return false;
+    }
+
+    /// <summary>Frames, scrambles and writes one message on the caller's thread. False when nothing was written.</summary>
+    public bool SendMessage(int action, byte[]? data, int serviceType)
+    {
+        byte serial = NetworkManager.TakeSerialNumber();
+        var frame = Frames.Build(action, data ?? ReadOnlySpan<byte>.Empty, serviceType, serial);
+        Frames.Scramble(frame, NetSettings.ScrambleKey);
+        return WriteMessage(frame);
+    }
+
+    private bool WriteMessage(byte[] frame)
+    {
+        var client = tcp;
+        var stream = _stream;
+        if (client == null || stream == null || !client.Connected) return false;
+        try
+        {
+            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, client);
+            return true;
+        }
+        catch (ObjectDisposedException e)
+        {
+            NetLog.Warning("EndWrite ObjectDisposedException error! msg = " + e.Message);
+        }
+        catch (IOException e) when (e.InnerException is SocketException se)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
+            _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+        }
+        catch (SocketException se)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", se.Message, se.SocketErrorCode));
+            _owner.SocketState = new SocketState(ConnectState.Error, se.Message);
+        }
+        catch (Exception e)
+        {
+            NetLog.Warning("EndWrite Exception error! msg = " + e.Message);
+        }
+        return false;
+    }
+
+    private void OnWrite(IAsyncResult ar)
+    {
+        var client = (TcpClient)ar.AsyncState!;
+        try
+        {
+            if (client.Connected) client.GetStream().EndWrite(ar);
+            else NetLog.Warning("OnWrite failed! client.Connected is false");
+        }
+        catch (ObjectDisposedException e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnWrite ObjectDisposedException = {0}", e.ObjectName));
+        }
+        catch (IOException e) when (e.InnerException is SocketException se)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
+            if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+        }
+        catch (Exception e)
+        {
+            NetLog.Warning(string.Format(CultureInfo, "OnWrite Exception = {0}", e.Message));
+        }
+    }
+
+    /// <summary>Closes and drops the socket of the current or last attempt.</summary>
+    public void Clear()
+    {
+        var client = tcp;
+        tcp = null;
+        _stream = null;
+        if (client != null)
+        {
+            try
+            {
+                if (client.Client is { Connected: true }) client.GetStream().Close();
+                client.Close();
+            }
+            catch (Exception e)
+            {
+                NetLog.Warning("SocketClient::Clear():" + e.Message);
+            }
+        }
+        if (_unpacker.Pending > 0)
+        {
+            NetLog.Warning(string.Format(CultureInfo,
+                "SocketClient::Clear():dropped {0} bytes of an unfinished frame (Length = {1})", _unpacker.Pending, _unpacker.PendingLength));
+        }
+        _unpacker.Clear();
+        isConnecting = false;
+    }
+
+    /// <summary>Closes the socket and raises (Close, "client close"), unless there is none or it is closed already.</summary>
+    public void Close()
+    {
+        if (tcp == null || _owner.SocketState.connectState == ConnectState.Close) return;
+        Clear();
+        NetLog.Warning("socket client close");
+        _owner.SocketState = new SocketState(ConnectState.Close, "client close");
+    }
+
+    /// <summary>Gzip of the bytes behind their uncompressed length (4 bytes, little-endian). No frame uses it.</summary>
+    public static byte[] compress(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        Span<byte> len = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, data.Length);
+        ms.Write(len);
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Optimal, true)) gz.Write(data);
+        return ms.ToArray();
+    }
+
+    /// <summary>The read buffer as upper-case hex (diagnostics).</summary>
+    public string GetBytes()
+    {
+        var sb = new StringBuilder(byteBuffer.Length * 2);
+        foreach (byte b in byteBuffer) sb.Append(b.ToString("X2", CultureInfo));
+        return sb.ToString();
+    }
+
+    private static readonly System.Globalization.CultureInfo CultureInfo = System.Globalization.CultureInfo.InvariantCulture;
+}

@@ -1,0 +1,66 @@
+using Engine;
+using Engine.Ui;
+
+namespace Client.Ui.Widgets;
+
+/// <summary>A renderer drawn in the UI's sorted queue whose sorting layer and order can be set (particles,
+/// meshes and skeletons in panels).</summary>
+public interface ISortingRenderer
+{
+    int SortingLayerID { get; set; }
+    int SortingOrder { get; set; }
+}
+
+/// <summary>The draw-order part of the scripts' UI toolkit.</summary>
+public static partial class UIUtil
+{
+    /// <summary>Gets or adds an override-sorted canvas with the layer and order, plus the panel raycaster so the
+    /// panel still receives pointer events. Nothing for an empty object.</summary>
+    public static void AddCanvas(SceneObject? goRoot, int sortingLayerId, int sortingOrder)
+    {
+        if (goRoot == null || goRoot.IsDestroyed) return;
+        var canvas = goRoot.GetComponent<Canvas>() ?? goRoot.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerID = sortingLayerId;
+        canvas.SortingOrder = sortingOrder;
+        if (goRoot.GetComponent<Pz_GraphicRaycaster>() == null) goRoot.AddComponent<Pz_GraphicRaycaster>();
+    }
+
+    /// <summary>Re-bases every renderer at or below the object, inactive ones included: the lowest order lands on
+    /// <paramref name="sortingOrder"/> and the relative order inside stays.</summary>
+    public static void SetRenderSortingLayerAndOrder(SceneObject? goRoot, int sortingLayerId, int sortingOrder, bool addCanvas)
+    {
+        if (goRoot == null || goRoot.IsDestroyed) return;
+        if (addCanvas) AddCanvas(goRoot, sortingLayerId, sortingOrder);
+        var renderers = new List<ISortingRenderer>();
+        goRoot.GetComponentsInChildren(renderers, true);
+        if (renderers.Count == 0) return;
+        int min = int.MaxValue;
+        foreach (var r in renderers) min = Math.Min(min, r.SortingOrder);
+        foreach (var r in renderers)
+        {
+            int own = r.SortingOrder;
+            r.SortingLayerID = sortingLayerId;
+            r.SortingOrder = sortingOrder + (own - min);
+        }
+    }
+}
+
+/// <summary>Keeps the listed effects just above their panel's canvas.</summary>
+public sealed class UIStaticEffectList : Component
+{
+    public int sortingOrderAdd = 1;
+    public SceneObject[]? EffectList;
+
+    /// <summary>Scripts call this after the panel got its sorting order.</summary>
+    public void AutoSetEffectSorting()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || EffectList == null) return;
+        foreach (var effect in EffectList)
+        {
+            if (effect == null || effect.IsDestroyed) continue;
+            UIUtil.SetRenderSortingLayerAndOrder(effect, canvas.SortingLayerID, canvas.SortingOrder + sortingOrderAdd, false);
+        }
+    }
+}

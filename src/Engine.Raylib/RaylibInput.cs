@@ -1,0 +1,49 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>Mouse and keyboard of the raylib window. Mouse positions are converted once to bottom-left origin, y up.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    public void Poll(InputState state)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        int height = Raylib_cs.Raylib.GetScreenHeight();
+        state.MousePresent = true;
+        state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        state.MouseScrollDelta = new Vector2(wheel.X, wheel.Y);
+        state.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+        state.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (engineKey, raylibKey) in Keys) state.SetKey(engineKey, Raylib_cs.Raylib.IsKeyDown(raylibKey));
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c <= 0xFFFF) state.AddTypedChar((char)c);
+            else foreach (var ch in char.ConvertFromUtf32(c)) state.AddTypedChar(ch);
+        }
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Enter, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

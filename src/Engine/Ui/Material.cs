@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A shader as data: a name, its declared properties with defaults, and the keywords it knows. The renderer maps
+/// a name and an enabled keyword set to a compiled program (one variant per set, compiled on demand).
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Vector4> GlobalValues = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _defaults = new(StringComparer.Ordinal);
+
+    public Shader(string name) { Name = name; }
+
+    public string Name { get; }
+    public IReadOnlyDictionary<string, Vector4> Defaults => _defaults;
+
+    public Shader WithProperty(string name, Vector4 value) { _defaults[name] = value; return this; }
+
+    public bool HasProperty(string name) => _defaults.ContainsKey(name);
+
+    /// <summary>Registers a shader under its name (replacing one of the same name).</summary>
+    public static Shader Register(Shader shader) { lock (Registry) Registry[shader.Name] = shader; return shader; }
+
+    /// <summary>The registered shader, or null when none has that name.</summary>
+    public static Shader? Find(string name)
+    {
+        EnsureBuiltins();
+        lock (Registry) return Registry.GetValueOrDefault(name);
+    }
+
+    /// <summary>A stable id per property name for the lifetime of the process.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (Ids)
+        {
+            if (!Ids.TryGetValue(name, out int id)) { id = Ids.Count + 1; Ids[name] = id; }
+            return id;
+        }
+    }
+
+    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
+    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+    public static void SetGlobalFloat(string name, float v) => GlobalValues[name] = new Vector4(v, 0, 0, 0);
+    public static void SetGlobalVector(string name, Vector4 v) => GlobalValues[name] = v;
+    public static void SetGlobalColor(string name, Color c) => GlobalValues[name] = new Vector4(c.R, c.G, c.B, c.A);
+    public static float GetGlobalFloat(string name) => GlobalValues.TryGetValue(name, out var v) ? v.X : 0f;
+    public static Vector4 GetGlobalVector(string name) => GlobalValues.GetValueOrDefault(name);
+
+    /// <summary>The default UI shader: vertex colour times texture times tint, clip rectangle, alpha-split and z-test.</summary>
+    public const string DefaultUiName = "UI/Default";
+
+    private static bool _builtins;
+    private static void EnsureBuiltins()
+    {
+        lock (Registry) EnsureBuiltinsLocked();
+    }
+
+    private static void EnsureBuiltinsLocked()
+    {
+        if (_builtins) return;
+        _builtins = true;
+        Registry.TryAdd(DefaultUiName, new Shader(DefaultUiName)
+            .WithProperty("_MainTex", Vector4.Zero)
+            .WithProperty("_AlphaTex", Vector4.Zero)
+            .WithProperty("_Color", Vector4.One)
+            .WithProperty("_ClipRect", new Vector4(-32767, -32767, 32767, 32767))
+            .WithProperty("_UseClipRect", Vector4.Zero)
+            .WithProperty("_UseAlphaClip", Vector4.Zero)
+            .WithProperty("_ZTest", new Vector4(8, 0, 0, 0))
+            .WithProperty("_Stencil", Vector4.Zero)
+            .WithProperty("_StencilComp", new Vector4(8, 0, 0, 0))
+            .WithProperty("_ColorMask", new Vector4(15, 0, 0, 0)));
+    }
+}
+
+/// <summary>
+/// A shader plus named properties (float, vector, colour, texture) and keywords. Graphics share one material unless
+/// a caller asks for an instance (<see cref="Material(Material)"/> copies). Main thread only.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) { Shader = shader; Name = shader.Name; }
+
+    /// <summary>A copy of <paramref name="source"/>: same shader, properties and keywords.</summary>
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        Name = source.Name + " (Instance)";
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+        RenderQueue = source.RenderQueue;
+    }
+
+    public string Name { get; set; }
+    public Shader Shader { get; set; }
+    public int RenderQueue { get; set; } = 3000;
+    /// <summary>Set on run-time copies that are never written to content.</summary>
+    public bool DontSave { get; set; }
+    /// <summary>Bumped on every change; renderers compare it to refresh uniforms and batch keys.</summary>
+    public int Version { get; private set; }
+
+    public IEnumerable<string> Keywords => _keywords;
+    public int KeywordCount => _keywords.Count;
+
+    public bool HasProperty(string name) => _vectors.ContainsKey(name) || _textures.ContainsKey(name) || Shader.HasProperty(name);
+
+    public void SetFloat(string name, float v) { _vectors[name] = new Vector4(v, 0, 0, 0); Version++; }
+    public void SetInt(string name, int v) => SetFloat(name, v);
+    public void SetVector(string name, Vector4 v) { _vectors[name] = v; Version++; }
+    public void SetColor(string name, Color c) { _vectors[name] = new Vector4(c.R, c.G, c.B, c.A); Version++; }
+    public void SetTexture(string name, Texture2D? t) { _textures[name] = t; Version++; }
+
+    public float GetFloat(string name) => GetVector(name).X;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Vector4 GetVector(string name)
+        => _vectors.TryGetValue(name, out var v) ? v : Shader.Defaults.GetValueOrDefault(name);
+    public Color GetColor(string name) { var v = GetVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
+    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public Texture2D? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Color Color { get => _vectors.ContainsKey("_Color") ? GetColor("_Color") : Color.White; set => SetColor("_Color", value); }
+    public Vector2 MainTextureScale { get { var v = GetVector("_MainTex_ST"); return v == Vector4.Zero ? Vector2.One : new Vector2(v.X, v.Y); } set { var o = MainTextureOffset; SetVector("_MainTex_ST", new Vector4(value.X, value.Y, o.X, o.Y)); } }
+    public Vector2 MainTextureOffset { get { var v = GetVector("_MainTex_ST"); return new Vector2(v.Z, v.W); } set { var s = MainTextureScale; SetVector("_MainTex_ST", new Vector4(s.X, s.Y, value.X, value.Y)); } }
+
+    public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
+    public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }
+    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+
+    public void CopyPropertiesFromMaterial(Material other)
+    {
+        _vectors.Clear(); _textures.Clear(); _keywords.Clear();
+        foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        foreach (var k in other._keywords) _keywords.Add(k);
+        Version++;
+    }
+
+    private static Material? _defaultUi;
+    /// <summary>The shared material of graphics that have none.</summary>
+    public static Material DefaultUi => LazyInitializer.EnsureInitialized(ref _defaultUi, static () => new Material(Shader.Find(Shader.DefaultUiName)!) { Name = "Default UI Material" });
+}

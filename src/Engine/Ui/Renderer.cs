@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>Per-renderer property overrides that leave the material alone.</summary>
+public sealed class MaterialPropertyBlock
+{
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public bool IsEmpty => _vectors.Count == 0 && _textures.Count == 0;
+    public void Clear() { _vectors.Clear(); _textures.Clear(); }
+    public void SetFloat(string name, float v) => _vectors[name] = new Vector4(v, 0, 0, 0);
+    public void SetVector(string name, Vector4 v) => _vectors[name] = v;
+    public void SetColor(string name, Color c) => _vectors[name] = new Vector4(c.R, c.G, c.B, c.A);
+    public void SetTexture(string name, Texture2D? t) => _textures[name] = t;
+    public float GetFloat(string name) => _vectors.GetValueOrDefault(name).X;
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public bool HasProperty(string name) => _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public void CopyTo(MaterialPropertyBlock other)
+    {
+        other.Clear();
+        foreach (var kv in _vectors) other._vectors[kv.Key] = kv.Value;
+        foreach (var kv in _textures) other._textures[kv.Key] = kv.Value;
+    }
+}
+
+/// <summary>
+/// Base of renderers outside the canvas tree (particles, skeletons, sprites, meshes in panels): sorting layer and
+/// order, shared materials versus instances made on first access to <see cref="Material"/>, and a property block.
+/// While enabled it joins the UI's sorted draw queue through <see cref="Emit"/>.
+/// </summary>
+public abstract class Renderer : Component, IUiDrawSource
+{
+    public int m_SortingLayerID;
+    public int m_SortingOrder;
+    public Material? m_SharedMaterial;
+    private Material? _instance;
+    private readonly MaterialPropertyBlock _block = new();
+
+    public int SortingLayerID { get => m_SortingLayerID; set => m_SortingLayerID = value; }
+    public string SortingLayerName { get => SortingLayer.IDToName(m_SortingLayerID); set => m_SortingLayerID = SortingLayer.NameToID(value); }
+    public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
+
+    /// <summary>The material shared with other renderers (changing it changes them all).</summary>
+    public Material? SharedMaterial { get => m_SharedMaterial; set { m_SharedMaterial = value; _instance = null; } }
+
+    /// <summary>This renderer's own copy of the shared material, made on first access.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_instance is null && m_SharedMaterial is not null)
+            {
+                _instance = new Material(m_SharedMaterial) { DontSave = true };
+                m_SharedMaterial = _instance;
+            }
+            return _instance;
+        }
+        set { _instance = value; m_SharedMaterial = value; }
+    }
+
+    public bool HasPropertyBlock => !_block.IsEmpty;
+    public void GetPropertyBlock(MaterialPropertyBlock into) => _block.CopyTo(into);
+    public void SetPropertyBlock(MaterialPropertyBlock? block) { if (block is null) _block.Clear(); else block.CopyTo(_block); }
+
+    /// <summary>The camera drawing it (null: overlay, with the overlay canvases).</summary>
+    public virtual Camera? Camera => null;
+    public virtual bool IsVisible => IsActiveAndEnabled;
+    public abstract void Emit(UiDrawQueue queue);
+
+    protected override void OnEnable() => UiSystem.For(Host).AddSource(this);
+    protected override void OnDisable() => UiSystem.For(Host).RemoveSource(this);
+    protected override void OnDestroy() => UiSystem.For(Host).RemoveSource(this);
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A text label: font, size, line spacing, alignment, wrapping and overflow, rich-text colour and link markup.
+/// Four vertices per character of the text without its markup (see <see cref="TextGenerator"/>). The font is
+/// <see cref="m_Font"/>, else the key <see cref="m_FontKey"/>, else <see cref="Font.Default"/>; a missing font draws
+/// nothing and logs one line. Rebuilds itself when its font's atlas is rebuilt.
+/// </summary>
+public class Text : MaskableGraphic
+{
+    public Font? m_Font;
+    public string m_FontKey = "";
+    public string m_Text = "";
+    public int m_FontSize = 14;
+    public float m_LineSpacing = 1f;
+    public TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
+    public bool m_RichText = true;
+
+    private readonly TextGenerator _generator = new();
+    private readonly TextGenerator _measure = new();
+    private Font? _subscribed;
+    private string _resolvedKey = "\0"; // nothing resolved yet
+    private Font? _resolvedFont;
+    private string _logged = "";
+
+    /// <summary>The layout of the last mesh build (lines, characters, links).</summary>
+    public TextGenerator CachedTextGenerator => _generator;
+
+    public bool IsMissing { get; private set; }
+
+    public string TextValue
+    {
+        get => m_Text;
+        set { value ??= ""; if (m_Text != value) { m_Text = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    }
+
+    public Font? Font
+    {
+        get => ResolveFont();
+        set { if (m_Font != value) { m_Font = value; m_FontKey = ""; Resubscribe(); SetAllDirty(); } }
+    }
+
+    public string FontKey { get => m_FontKey; set { value ??= ""; if (m_FontKey != value) { m_FontKey = value; _resolvedKey = "\0"; Resubscribe(); SetAllDirty(); } } }
+    public int FontSize { get => m_FontSize; set { if (m_FontSize != value) { m_FontSize = Math.Max(1, value); SetVerticesDirty(); SetLayoutDirty(); } } }
+    public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing != value) { m_LineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public TextAnchor Alignment { get => m_Alignment; set { if (m_Alignment != value) { m_Alignment = value; SetVerticesDirty(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow != value) { m_HorizontalOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow != value) { m_VerticalOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public bool SupportRichText { get => m_RichText; set { if (m_RichText != value) { m_RichText = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+
+    public override Texture2D MainTexture => ResolveFont()?.Texture ?? Texture2D.WhiteTexture;
+
+    private Font? ResolveFont()
+    {
+        if (m_Font is not null) { IsMissing = false; return m_Font; }
+        if (_resolvedKey == m_FontKey) return _resolvedFont;
+        _resolvedKey = m_FontKey;
+        _resolvedFont = m_FontKey.Length > 0 ? UiAssets.LoadFont(m_FontKey) : Font.Default;
+        IsMissing = _resolvedFont is null;
+        if (IsMissing && _logged != m_FontKey)
+        {
+            _logged = m_FontKey;
+            UiLog.Error("Text::Font():font missing(" + (m_FontKey.Length > 0 ? m_FontKey : "default font") + ") on " + (OwnerOrNull is null ? "?" : Transform.GetPath()));
+        }
+        return _resolvedFont;
+    }
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    {
+        var rt = Transform as RectTransform;
+        return new TextGenerationSettings
+        {
+            Font = ResolveFont(),
+            FontSize = m_FontSize,
+            LineSpacing = m_LineSpacing,
+            Alignment = m_Alignment,
+            HorizontalOverflow = m_HorizontalOverflow,
+            VerticalOverflow = m_VerticalOverflow,
+            RichText = m_RichText,
+            Color = m_Color,
+            Extents = extents,
+            Pivot = rt?.Pivot ?? new Vector2(0.5f),
+            ScaleFactor = Canvas?.ScaleFactor ?? 1f,
+        };
+    }
+
+    /// <summary>Width of the text on one line per explicit line break (no wrapping).</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var s = GetGenerationSettings(Vector2.Zero);
+            s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            s.VerticalOverflow = VerticalWrapMode.Overflow;
+            _measure.Populate(m_Text, s);
+            return _measure.PreferredSize.X;
+        }
+    }
+
+    /// <summary>Height of the text wrapped to the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
+            s.VerticalOverflow = VerticalWrapMode.Overflow;
+            _measure.Populate(m_Text, s);
+            return _measure.PreferredSize.Y;
+        }
+    }
+
+    /// <summary>Lets a subclass move or recolour one character's quad (BL, TL, TR, BR) before it is added.</summary>
+    protected virtual void OnFillCharacter(int charIndex, Span<UiVertex> quad) { }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var font = ResolveFont();
+        var rect = GetPixelAdjustedRect();
+        if (font is null) { _generator.Populate(null, default); return; }
+        _generator.Populate(m_Text, GetGenerationSettings(rect.Size));
+        var verts = _generator.Vertices;
+        Span<UiVertex> quad = stackalloc UiVertex[4];
+        for (int i = 0, ci = 0; i + 3 < verts.Count; i += 4, ci++)
+        {
+            for (int k = 0; k < 4; k++) quad[k] = verts[i + k];
+            OnFillCharacter(ci, quad);
+            vh.AddUIVertexQuad(quad);
+        }
+    }
+
+    /// <summary>The index of the link under a screen point, or −1.</summary>
+    public int FindIntersectingLink(Vector2 screenPoint, Camera? camera)
+    {
+        if (Transform is not RectTransform rt) return -1;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, camera, out var local)) return -1;
+        return _generator.FindLinkAt(local);
+    }
+
+    /// <summary>The id of link <paramref name="index"/>, or "" when out of range.</summary>
+    public string GetLinkId(int index) => (uint)index < (uint)_generator.Links.Count ? _generator.Links[index].Id : "";
+
+    private void OnFontRebuilt(Font f) => SetVerticesDirty();
+
+    private void Resubscribe()
+    {
+        if (_subscribed is not null) _subscribed.TextureRebuilt -= OnFontRebuilt;
+        _subscribed = null;
+        if (!IsActiveAndEnabled) return;
+        _subscribed = ResolveFont();
+        if (_subscribed is not null) _subscribed.TextureRebuilt += OnFontRebuilt;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Resubscribe();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed is not null) _subscribed.TextureRebuilt -= OnFontRebuilt;
+        _subscribed = null;
+        base.OnDisable();
+    }
+}
+
+/// <summary>
+/// Clips its maskable children to its rect (less <see cref="m_Padding"/> left, bottom, right, top) and culls those
+/// entirely outside; points outside do not hit graphics below it.
+/// </summary>
+public sealed class RectMask2D : UiBehaviour, ICanvasRaycastFilter
+{
+    public Vector4 m_Padding;
+
+    public Vector4 Padding { get => m_Padding; set => m_Padding = value; }
+
+    /// <summary>The clip rect in local space.</summary>
+    public Rect LocalClipRect
+    {
+        get
+        {
+            var r = RectTransform?.Rect ?? default;
+            return Rect.MinMax(r.XMin + m_Padding.X, r.YMin + m_Padding.Y, r.XMax - m_Padding.Z, r.YMax - m_Padding.W);
+        }
+    }
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled || RectTransform is not { } rt) return true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, eventCamera, out var local)) return false;
+        var c = LocalClipRect;
+        return local.X >= c.XMin && local.X <= c.XMax && local.Y >= c.YMin && local.Y <= c.YMax;
+    }
+}
+
+/// <summary>
+/// Masks its children to the shape of the graphic on the same object (drawn into the stencil buffer; its alpha
+/// decides). With <see cref="m_ShowMaskGraphic"/> off the mask graphic itself is not visible.
+/// </summary>
+public sealed class Mask : UiBehaviour, ICanvasRaycastFilter
+{
+    public bool m_ShowMaskGraphic = true;
+
+    public bool ShowMaskGraphic { get => m_ShowMaskGraphic; set => m_ShowMaskGraphic = value; }
+
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    /// <summary>True while the mask and its graphic are both active.</summary>
+    public bool MaskEnabled() => IsActive() && Graphic is { } g && g.IsActiveAndEnabled;
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled || RectTransform is not { } rt) return true;
+        return RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
+    }
+}

@@ -1,0 +1,387 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Ui;
+
+/// <summary>One vertex of the draw queue: screen pixels (origin lower left, y up), uv and colour.</summary>
+public struct UiDrawVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color32 Color;
+}
+
+/// <summary>What a draw command does with the stencil buffer (image-shaped masks).</summary>
+public enum StencilOp
+{
+    /// <summary>No stencil test.</summary>
+    None = 0,
+    /// <summary>Draw where the stencil equals <see cref="UiDrawCommand.StencilRef"/>.</summary>
+    Test = 1,
+    /// <summary>Where the stencil equals ref − 1, raise it to ref (the mask's shape).</summary>
+    Write = 2,
+    /// <summary>Where the stencil equals ref, lower it back to ref − 1 (after the mask's children).</summary>
+    Unwrite = 3,
+}
+
+/// <summary>A run of triangles drawn with one texture, material, clip and stencil state.</summary>
+public struct UiDrawCommand
+{
+    public int FirstIndex;
+    public int IndexCount;
+    public Texture2D Texture;
+    public Texture2D? AlphaTexture;
+    public Material Material;
+    public bool HasClip;
+    /// <summary>Screen-space clip rect (pixels, y up) when <see cref="HasClip"/>.</summary>
+    public Rect ClipRect;
+    public StencilOp Stencil;
+    public int StencilRef;
+    public bool ColorWrite;
+}
+
+/// <summary>A renderer outside the canvas tree (particles, meshes in panels) that joins the UI's sorted queue.</summary>
+public interface IUiDrawSource
+{
+    int SortingLayerID { get; }
+    int SortingOrder { get; }
+    /// <summary>The camera it is drawn by, null for overlay; ordered with canvases of the same camera.</summary>
+    Camera? Camera { get; }
+    bool IsVisible { get; }
+    /// <summary>Adds its triangles, in screen space, through <see cref="UiDrawQueue.AddMesh"/>.</summary>
+    void Emit(UiDrawQueue queue);
+}
+
+/// <summary>
+/// Everything the UI draws in a frame, as screen-space triangles in draw order with the commands that split them.
+/// Built in the UI pass (headless too) and only read by the renderer. Order: segments, each a root canvas, a nested
+/// canvas that overrides sorting, or an outside renderer, sorted by (overlay last, camera depth, sorting-layer order,
+/// sorting order, hierarchy order); within a segment, graphics in hierarchy order. Lists are reused: a steady frame
+/// allocates nothing.
+/// </summary>
+public sealed class UiDrawQueue
+{
+    private struct Segment
+    {
+        public int Overlay;
+        public float CameraDepth;
+        public int LayerOrder;
+        public int SortingOrder;
+        public int Seq;
+        public Canvas? Canvas;
+        public IUiDrawSource? Source;
+        public Camera? Camera;
+        public int Rank;
+    }
+
+    private struct Item
+    {
+        public Graphic Graphic;
+        public int Segment;
+        public int Seq;
+        public bool HasClip;
+        public Rect Clip;
+        public StencilOp Stencil;
+        public int StencilRef;
+        public bool ColorWrite;
+        public float Alpha;
+    }
+
+    private readonly List<Segment> _segments = new();
+    private Segment[] _segmentOrder = Array.Empty<Segment>();
+    private readonly List<Item> _items = new();
+    private Item[] _itemSort = Array.Empty<Item>();
+    private readonly List<Component> _scratch = new();
+    private int _itemSeq;
+    private static readonly Comparison<Segment> SegmentOrder = static (a, b) =>
+    {
+        int c = a.Overlay.CompareTo(b.Overlay);
+        if (c == 0) c = a.CameraDepth.CompareTo(b.CameraDepth);
+        if (c == 0) c = a.LayerOrder.CompareTo(b.LayerOrder);
+        if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c == 0) c = a.Seq.CompareTo(b.Seq);
+        return c;
+    };
+    private readonly Comparison<Item> _itemOrder;
+    private Segment[] _rankBySegment = Array.Empty<Segment>();
+
+    public UiDrawQueue()
+    {
+        _itemOrder = (a, b) =>
+        {
+            int c = _rankBySegment[a.Segment].Rank.CompareTo(_rankBySegment[b.Segment].Rank);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        };
+    }
+
+    public readonly List<UiDrawVertex> Vertices = new();
+    public readonly List<int> Indices = new();
+    public readonly List<UiDrawCommand> Commands = new();
+
+    /// <summary>Bumped by every build.</summary>
+    public int Version { get; private set; }
+    /// <summary>Commands of the last build: the draw calls a renderer makes.</summary>
+    public int DrawCalls => Commands.Count;
+    /// <summary>Texture changes between consecutive commands of the last build.</summary>
+    public int TextureBinds { get; private set; }
+    /// <summary>Graphics drawn by the last build.</summary>
+    public int GraphicsDrawn { get; private set; }
+    /// <summary>Graphics skipped by rect-mask culling in the last build.</summary>
+    public int GraphicsCulled { get; private set; }
+
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+    {
+        Vertices.Clear(); Indices.Clear(); Commands.Clear();
+        _segments.Clear(); _items.Clear();
+        _itemSeq = 0;
+        GraphicsDrawn = 0; GraphicsCulled = 0; TextureBinds = 0;
+        for (int i = 0; i < graphics.Count; i++) { graphics[i].Depth = -1; graphics[i].Culled = false; }
+
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            var cam = c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsDestroyed: false } wc ? wc : null;
+            int seg = AddSegment(c, null, cam);
+            Walk(c.Transform, seg, cam, false, default, 0, 1f, true);
+        }
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.IsVisible) continue;
+            _segments.Add(new Segment
+            {
+                Overlay = s.Camera is null ? 1 : 0,
+                CameraDepth = s.Camera?.Depth ?? 0,
+                LayerOrder = SortingLayer.GetLayerValueFromID(s.SortingLayerID),
+                SortingOrder = s.SortingOrder,
+                Seq = _segments.Count,
+                Source = s,
+                Camera = s.Camera,
+            });
+        }
+
+        // Rank the segments, then order the items by (segment rank, hierarchy sequence).
+        int n = _segments.Count;
+        if (_segmentOrder.Length < n) { _segmentOrder = new Segment[Math.Max(n, _segmentOrder.Length * 2)]; _rankBySegment = new Segment[_segmentOrder.Length]; }
+        for (int i = 0; i < n; i++) _segmentOrder[i] = _segments[i];
+        _segmentOrder.AsSpan(0, n).Sort(SegmentOrder); // span sorts take the delegate as is: no allocation
+        for (int r = 0; r < n; r++)
+        {
+            var s = _segmentOrder[r];
+            s.Rank = r;
+            _rankBySegment[s.Seq] = s;
+            if (s.Canvas is not null && s.Canvas.IsRootCanvas) s.Canvas.RenderOrder = r;
+        }
+        int m = _items.Count;
+        if (_itemSort.Length < m) _itemSort = new Item[Math.Max(m, _itemSort.Length * 2)];
+        for (int i = 0; i < m; i++) _itemSort[i] = _items[i];
+        _itemSort.AsSpan(0, m).Sort(_itemOrder);
+
+        int depth = 0, it = 0;
+        for (int r = 0; r < n; r++)
+        {
+            var s = _segmentOrder[r];
+            if (s.Source is not null) { s.Source.Emit(this); continue; }
+            for (; it < m && _rankBySegment[_itemSort[it].Segment].Rank == r; it++)
+            {
+                ref var item = ref _itemSort[it];
+                if (EmitGraphic(ref item, _rankBySegment[item.Segment].Camera)) item.Graphic.Depth = depth++;
+            }
+        }
+        for (int i = 1; i < Commands.Count; i++)
+            if (Commands[i].Texture != Commands[i - 1].Texture) TextureBinds++;
+        if (Commands.Count > 0) TextureBinds++;
+        Version++;
+    }
+
+    private int AddSegment(Canvas c, IUiDrawSource? src, Camera? cam)
+    {
+        _segments.Add(new Segment
+        {
+            Overlay = cam is null ? 1 : 0,
+            CameraDepth = cam?.Depth ?? 0,
+            LayerOrder = SortingLayer.GetLayerValueFromID(c.SortingLayerID),
+            SortingOrder = c.SortingOrder,
+            Seq = _segments.Count,
+            Canvas = c,
+            Source = src,
+            Camera = cam,
+        });
+        return _segments.Count - 1;
+    }
+
+    private void Walk(Transform t, int seg, Camera? cam, bool hasClip, Rect clip, int stencil, float alpha, bool isSegmentRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        _scratch.Clear();
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        for (int i = 0; i < so.ComponentCount; i++)
+        {
+            var c = so.GetComponentAt(i);
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case Canvas cv when !isSegmentRoot && cv.OverrideSorting:
+                    // A nested canvas with its own sorting becomes its own segment, keeping the clip it sits in.
+                    int ns = AddSegment(cv, null, cam);
+                    Walk(t, ns, cam, hasClip, clip, stencil, alpha, true);
+                    return;
+                case CanvasGroup g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case Graphic gr when graphic is null:
+                    graphic = gr;
+                    break;
+                case Mask mk:
+                    mask = mk;
+                    break;
+                case RectMask2D rm:
+                    rectMask = rm;
+                    break;
+            }
+        }
+
+        bool maskActive = mask is not null && graphic is not null && stencil < 7;
+        if (graphic is not null)
+        {
+            bool maskable = graphic is not MaskableGraphic mg || mg.Maskable;
+            var item = new Item
+            {
+                Graphic = graphic, Segment = seg, Seq = _itemSeq++, HasClip = hasClip && maskable, Clip = clip,
+                Stencil = maskable && stencil > 0 ? StencilOp.Test : StencilOp.None, StencilRef = maskable ? stencil : 0,
+                ColorWrite = true, Alpha = alpha,
+            };
+            if (maskActive)
+            {
+                item.Stencil = StencilOp.Write;
+                item.StencilRef = stencil + 1;
+                item.ColorWrite = mask!.ShowMaskGraphic;
+            }
+            _items.Add(item);
+        }
+        int childStencil = maskActive ? stencil + 1 : stencil;
+        if (rectMask is not null && t is RectTransform rt)
+        {
+            var r = ScreenRectOf(rt, rectMask.LocalClipRect, cam);
+            clip = hasClip ? Intersect(clip, r) : r;
+            hasClip = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), seg, cam, hasClip, clip, childStencil, alpha, false);
+        if (maskActive)
+        {
+            _items.Add(new Item
+            {
+                Graphic = graphic!, Segment = seg, Seq = _itemSeq++, Stencil = StencilOp.Unwrite, StencilRef = stencil + 1,
+                ColorWrite = false, Alpha = alpha, HasClip = false,
+            });
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
+        float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
+    }
+
+    private static Rect ScreenRectOf(RectTransform rt, Rect local, Camera? cam)
+    {
+        var m = rt.LocalToWorldMatrix;
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m), cam);
+        p[1] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m), cam);
+        p[2] = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m), cam);
+        p[3] = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), m), cam);
+        var min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
+        var max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 ToScreen(Vector3 world, Camera? cam)
+    {
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private bool EmitGraphic(ref Item item, Camera? cam)
+    {
+        var g = item.Graphic;
+        if (g.IsDestroyed) return false;
+        var mesh = g.Mesh;
+        if (mesh.Indices.Count == 0) return false;
+        var m = g.Transform.LocalToWorldMatrix;
+        int baseVertex = Vertices.Count;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var verts = mesh.Vertices;
+        float alpha = item.Alpha;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var v = verts[i];
+            var p = ToScreen(Vector3.Transform(v.Position, m), cam);
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+            var col = v.Color;
+            if (alpha < 1f) col.A = (byte)(col.A * alpha);
+            Vertices.Add(new UiDrawVertex { Position = p, Uv = v.Uv0, Color = col });
+        }
+        if (item.HasClip && item.Stencil != StencilOp.Unwrite)
+        {
+            var c = item.Clip;
+            if (maxX < c.XMin || minX > c.XMax || maxY < c.YMin || minY > c.YMax || c.Width <= 0 || c.Height <= 0)
+            {
+                Vertices.RemoveRange(baseVertex, Vertices.Count - baseVertex);
+                g.Culled = true;
+                GraphicsCulled++;
+                return false;
+            }
+        }
+        int first = Indices.Count;
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Count; i++) Indices.Add(baseVertex + idx[i]);
+        AppendCommand(g.MainTexture, g.AlphaTexture, g.MaterialForRendering, item.HasClip, item.Clip, item.Stencil, item.StencilRef, item.ColorWrite, first, idx.Count);
+        if (item.Stencil != StencilOp.Unwrite) GraphicsDrawn++;
+        return item.Stencil != StencilOp.Unwrite;
+    }
+
+    /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int baseVertex = Vertices.Count;
+        foreach (var v in vertices) Vertices.Add(v);
+        int first = Indices.Count;
+        foreach (var i in indices) Indices.Add(baseVertex + i);
+        AppendCommand(texture, null, material ?? Material.DefaultUi, false, default, StencilOp.None, 0, true, first, indices.Length);
+    }
+
+    private void AppendCommand(Texture2D tex, Texture2D? alpha, Material mat, bool hasClip, Rect clip, StencilOp stencil, int stencilRef, bool colorWrite, int first, int count)
+    {
+        if (count == 0) return;
+        if (Commands.Count > 0)
+        {
+            var last = Commands[^1];
+            // Stencil writes are never merged: each mask shape is its own pass.
+            if (last.Texture == tex && last.AlphaTexture == alpha && last.Material == mat && last.HasClip == hasClip
+                && (!hasClip || last.ClipRect == clip) && last.Stencil == stencil && last.StencilRef == stencilRef
+                && last.ColorWrite == colorWrite && stencil is StencilOp.None or StencilOp.Test
+                && last.FirstIndex + last.IndexCount == first)
+            {
+                last.IndexCount += count;
+                Commands[^1] = last;
+                return;
+            }
+        }
+        Commands.Add(new UiDrawCommand
+        {
+            FirstIndex = first, IndexCount = count, Texture = tex, AlphaTexture = alpha, Material = mat,
+            HasClip = hasClip, ClipRect = clip, Stencil = stencil, StencilRef = stencilRef, ColorWrite = colorWrite,
+        });
+    }
+}

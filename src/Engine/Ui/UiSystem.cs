@@ -1,0 +1,72 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The UI pass of one engine host, run in the frame's UI-rebuild phase: place and scale the root canvases for the
+/// current screen, run the layout and graphic rebuild queues, then build the sorted draw queue that the renderer
+/// (if any) draws. Created on first use per host. Main thread only.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private static readonly ConditionalWeakTable<EngineHost, UiSystem> Systems = new();
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<IUiDrawSource> _sources = new();
+    private readonly List<Camera> _cameras = new();
+    internal readonly Dictionary<Canvas, List<Graphic>> RaycastGraphics = new();
+    internal readonly Dictionary<Graphic, Canvas> RaycastCanvasOf = new();
+
+    private UiSystem(EngineHost host)
+    {
+        Host = host;
+        host.AddSystem(FramePhase.UiRebuild, this);
+    }
+
+    public EngineHost Host { get; }
+    public CanvasUpdateRegistry Updates { get; } = new();
+    public UiDrawQueue Queue { get; } = new();
+    /// <summary>Simulated safe-area insets (left, bottom, right, top pixels) of this host's screen.</summary>
+    public System.Numerics.Vector4 SafeAreaInsets { get; set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+    /// <summary>Enabled cameras in enabling order.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Raised at the end of the UI pass, after the queue was built.</summary>
+    public event Action<UiSystem>? QueueBuilt;
+
+    public static UiSystem For(EngineHost host) => Systems.GetValue(host, static h => new UiSystem(h));
+
+    public static UiSystem Current => For(EngineHost.Current);
+
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(Graphic g) { if (!_graphics.Contains(g)) _graphics.Add(g); }
+    internal void Unregister(Graphic g) => _graphics.Remove(g);
+    internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Adds an outside renderer to the sorted queue until removed.</summary>
+    public void AddSource(IUiDrawSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    public bool RemoveSource(IUiDrawSource s) => _sources.Remove(s);
+
+    public void RunFrame(EngineHost host) => Update();
+
+    /// <summary>Runs the whole UI pass now (the frame loop calls it; tests may too).</summary>
+    public void Update()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.GetComponent<CanvasScaler>()?.Handle();
+            c.DriveRootRect();
+        }
+        Updates.PerformUpdate();
+        Queue.Build(_canvases, _graphics, _sources);
+        QueueBuilt?.Invoke(this);
+    }
+}

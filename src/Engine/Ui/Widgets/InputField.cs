@@ -1,0 +1,192 @@
+using Engine.Ui.Events;
+
+namespace Engine.Ui.Widgets;
+
+/// <summary>
+/// A single- or multi-line text entry. Selecting it (click or code) focuses it; while focused it reads typed
+/// characters and editing keys from the frame's input, raises <see cref="onValueChanged"/> on each change and
+/// <see cref="onEndEdit"/> when editing ends (Enter on a single line, Escape, or losing the selection).
+/// There is no IME on the desktop.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler
+{
+    public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
+    public enum ContentType { Standard = 0, Password = 7 }
+
+    public Text? m_TextComponent;
+    public Graphic? m_Placeholder;
+    public string m_Text = "";
+    public int m_CharacterLimit;
+    public LineType m_LineType = LineType.SingleLine;
+    public ContentType m_ContentType = ContentType.Standard;
+    public char m_AsteriskChar = '*';
+    public bool m_ReadOnly;
+    public float m_CaretBlinkRate = 0.85f;
+    public UiEvent<string> onValueChanged = new();
+    public UiEvent<string> onEndEdit = new();
+
+    readonly TextEditState _edit = new();
+    bool _focused;
+    float _blinkStart;
+
+    static string s_clipboard = "";
+
+    /// <summary>The system clipboard; the window backend replaces the process-local default.</summary>
+    public static Func<string> GetClipboard { get; set; } = () => s_clipboard;
+    public static Action<string> SetClipboard { get; set; } = s => s_clipboard = s ?? "";
+
+    public string text
+    {
+        get => m_Text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
+    public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
+    public int characterLimit { get => m_CharacterLimit; set { m_CharacterLimit = Math.Max(0, value); SetText(m_Text, true); } }
+    public LineType lineType { get => m_LineType; set => m_LineType = value; }
+    public ContentType contentType { get => m_ContentType; set { m_ContentType = value; UpdateLabel(); } }
+    public bool readOnly { get => m_ReadOnly; set => m_ReadOnly = value; }
+    public bool multiLine => m_LineType != LineType.SingleLine;
+    public bool isFocused => _focused;
+
+    public int caretPosition { get => _edit.Caret; set { _edit.SetCaret(value); } }
+    public int selectionAnchorPosition => _edit.Anchor;
+    public int selectionFocusPosition => _edit.Caret;
+    public string SelectedText => _edit.SelectedText;
+
+    /// <summary>Whether the caret is drawn this frame (blinks while focused).</summary>
+    public bool CaretVisible =>
+        _focused && (m_CaretBlinkRate <= 0 || ((Host.Time.UnscaledTimeSinceStart - _blinkStart) * m_CaretBlinkRate % 1f) < 0.5f);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SyncEdit();
+        UpdateLabel();
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    void SyncEdit()
+    {
+        _edit.CharacterLimit = m_CharacterLimit;
+        _edit.MultiLine = multiLine;
+        if (_edit.Text != m_Text) _edit.Text = m_Text;
+    }
+
+    void SetText(string? value, bool sendCallback)
+    {
+        SyncEdit();
+        _edit.Text = value ?? "";
+        if (_edit.Text == m_Text && value == m_Text) return;
+        string old = m_Text;
+        m_Text = _edit.Text;
+        UpdateLabel();
+        if (sendCallback && old != m_Text) onValueChanged.Invoke(m_Text);
+    }
+
+    void UpdateLabel()
+    {
+        if (m_TextComponent != null && !m_TextComponent.IsDestroyed)
+            m_TextComponent.TextValue = m_ContentType == ContentType.Password ? new string(m_AsteriskChar, m_Text.Length) : m_Text;
+        if (m_Placeholder != null && !m_Placeholder.IsDestroyed) m_Placeholder.Enabled = m_Text.Length == 0;
+    }
+
+    public void ActivateInputField()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (EventSystem.current is { } es && es.currentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+        if (_focused) return;
+        SyncEdit();
+        _focused = true;
+        _edit.SelectAll();
+        _blinkStart = Host.Time.UnscaledTimeSinceStart;
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        _focused = false;
+        _edit.SetCaret(_edit.Length);
+        onEndEdit.Invoke(m_Text);
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        ActivateInputField();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        ActivateInputField();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (!_focused) ActivateInputField();
+    }
+
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!_focused) return;
+        var input = Host.Input;
+        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        bool changed = false;
+
+        if (input.GetKeyDown(KeyCode.Escape) || (input.GetKeyDown(KeyCode.Enter) && m_LineType != LineType.MultiLineNewline))
+        {
+            eventData.Use();
+            // Deselecting ends the edit once; the selection stays off the field.
+            if (EventSystem.current is { } es && es.currentSelectedGameObject == SceneObject) es.SetSelectedGameObject(null);
+            else DeactivateInputField();
+            return;
+        }
+
+        if (ctrl && input.GetKeyDown(KeyCode.A)) _edit.SelectAll();
+        else if (ctrl && input.GetKeyDown(KeyCode.C)) { if (m_ContentType != ContentType.Password) SetClipboard(_edit.SelectedText); }
+        else if (ctrl && input.GetKeyDown(KeyCode.X))
+        {
+            if (m_ContentType != ContentType.Password) SetClipboard(_edit.SelectedText);
+            if (!m_ReadOnly) changed |= _edit.Insert("");
+        }
+        else if (ctrl && input.GetKeyDown(KeyCode.V)) { if (!m_ReadOnly) changed |= _edit.Insert(GetClipboard() ?? ""); }
+        else
+        {
+            if (input.GetKeyDown(KeyCode.Backspace) && !m_ReadOnly) changed |= _edit.Backspace();
+            if (input.GetKeyDown(KeyCode.Delete) && !m_ReadOnly) changed |= _edit.Delete();
+            if (input.GetKeyDown(KeyCode.LeftArrow)) _edit.MoveLeft(shift);
+            if (input.GetKeyDown(KeyCode.RightArrow)) _edit.MoveRight(shift);
+            if (input.GetKeyDown(KeyCode.Home)) _edit.Home(shift);
+            if (input.GetKeyDown(KeyCode.End)) _edit.End(shift);
+            if (input.GetKeyDown(KeyCode.Enter) && m_LineType == LineType.MultiLineNewline && !m_ReadOnly) changed |= _edit.Insert("\n");
+            var typed = input.InputString;
+            if (typed.Length > 0 && !m_ReadOnly) changed |= _edit.Insert(typed);
+        }
+
+        if (changed)
+        {
+            m_Text = _edit.Text;
+            UpdateLabel();
+            _blinkStart = Host.Time.UnscaledTimeSinceStart;
+            onValueChanged.Invoke(m_Text);
+        }
+        // Keys belong to the field while it is focused: no navigation or submit from them.
+        eventData.Use();
+    }
+}

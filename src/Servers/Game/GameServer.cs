@@ -1,0 +1,413 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Servers.Game;
+
+/// <summary>
+/// Local game server on 127.0.0.1: unscrambles client frames, answers heartbeats, echoes or scripts replies to
+/// script messages, records every frame, and (when enabled) runs a small world around each player. Fault switches
+/// drive the client's failure paths. Usable in-process (port 0) or standalone.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
+    private TcpListener? _listener;
+    private Thread? _acceptThread;
+    private Thread? _worldThread;
+    private volatile bool _running;
+    private int _nextSessionId;
+
+    public GameServer(byte scrambleKey = 0x5A) => ScrambleKey = scrambleKey;
+
+    public byte ScrambleKey { get; set; }
+
+    public int Port { get; private set; }
+
+    public string Host => "127.0.0.1";
+
+    /// <summary>Every frame received, from any session, in arrival order.</summary>
+    public ConcurrentQueue<ReceivedFrame> Received { get; } = new();
+
+    /// <summary>Frames that broke framing or did not parse (for assertions).</summary>
+    public ConcurrentQueue<string> Problems { get; } = new();
+
+    // ---- behaviour switches ----
+
+    /// <summary>Stop answering pings (the client's heart death).</summary>
+    public volatile bool SilentHeartbeat;
+
+    /// <summary>Answer pings with servertime 0 (the client must not answer them).</summary>
+    public volatile bool ZeroServerTime;
+
+    /// <summary>Offset of the server's clock against the real one, in ms.</summary>
+    public long ClockSkewMs;
+
+    /// <summary>Write each outgoing frame one byte at a time.</summary>
+    public volatile bool SplitWrites;
+
+    /// <summary>Send movement messages back as their server-side counterparts.</summary>
+    public volatile bool MirrorMovement;
+
+    /// <summary>Script replies by request opcode: reply opcode and body; anything else is echoed.</summary>
+    public ConcurrentDictionary<uint, (uint Opcode, byte[] Body)> ScriptReplies { get; } = new();
+
+    /// <summary>The world ticking around each player (off for tests that push by hand).</summary>
+    public GameWorld? World { get; set; }
+
+    public int WorldTickMs { get; set; } = 200;
+
+    public int SessionCount => _sessions.Count;
+
+    public long ServerTimeMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref ClockSkewMs);
+
+    public void Start(int port = 0)
+    {
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _running = true;
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer.Accept" };
+        _acceptThread.Start();
+        if (World != null)
+        {
+            _worldThread = new Thread(WorldLoop) { IsBackground = true, Name = "GameServer.World" };
+            _worldThread.Start();
+        }
+    }
+
+    /// <summary>Stops listening: new connects are refused; sessions already open stay.</summary>
+    public void RefuseConnections()
+    {
+        try
+        {
+            _listener?.Stop();
+        }
+        catch (SocketException)
+        {
+            // Already stopped.
+        }
+    }
+
+    /// <summary>Closes every session gracefully (the client reads 0 bytes).</summary>
+    public void CloseClients()
+    {
+        foreach (var s in _sessions.Values) s.Close(abort: false);
+    }
+
+    /// <summary>Resets every session (the client's read fails).</summary>
+    public void AbortClients()
+    {
+        foreach (var s in _sessions.Values) s.Close(abort: true);
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        RefuseConnections();
+        foreach (var s in _sessions.Values) s.Close(abort: false);
+        _sessions.Clear();
+    }
+
+    /// <summary>Waits until a session is open.</summary>
+    public bool WaitForSession(TimeSpan timeout) => SpinWait.SpinUntil(() => !_sessions.IsEmpty, timeout);
+
+    /// <summary>Waits until a frame with this action has been received and returns it.</summary>
+    public ReceivedFrame? WaitForFrame(int action, TimeSpan timeout, int skip = 0)
+    {
+        ReceivedFrame? found = null;
+        SpinWait.SpinUntil(() =>
+        {
+            int seen = 0;
+            foreach (var f in Received)
+            {
+                if (f.Action == action && seen++ == skip)
+                {
+                    found = f;
+                    return true;
+                }
+            }
+            return false;
+        }, timeout);
+        return found;
+    }
+
+    // ---- push API (to every session) ----
+
+    public void Send(int action, byte[] payload) => SendRaw(ServerFrames.Build(action, payload));
+
+    /// <summary>Writes raw bytes as they are (malformed frames, lengths out of range, partial frames).</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        foreach (var s in _sessions.Values) s.Write(bytes, SplitWrites);
+    }
+
+    /// <summary>Writes several frames in one write call.</summary>
+    public void SendCoalesced(IEnumerable<(int Action, byte[] Payload)> frames)
+    {
+        using var ms = new MemoryStream();
+        foreach (var (a, p) in frames) ms.Write(ServerFrames.Build(a, p));
+        foreach (var s in _sessions.Values) s.Write(ms.ToArray(), split: false);
+    }
+
+    public void SendLua(uint opcode, byte[]? body) => Send(3, ServerMessages.LuaMessage(opcode, body));
+
+    public void SendMoveSync(uint sceneId, uint proxyId, float x, float y, float z, float orientation, float speed, uint moveType = 0) =>
+        Send(5, ServerMessages.MoveSync(sceneId, ServerMessages.Position(proxyId, x, y, z, orientation, speed), (ulong)ServerTimeMs, moveType));
+
+    public void SendStopMove(uint sceneId, params (uint ProxyId, float X, float Y, float Z, float Orientation)[] positions) =>
+        Send(7, ServerMessages.StopMoveSync(sceneId, positions.Select(p => ServerMessages.Position(p.ProxyId, p.X, p.Y, p.Z, p.Orientation, 0)),
+            (ulong)ServerTimeMs));
+
+    public void SendForceMove(uint sceneId, uint proxyId, float x, float y, float z) => Send(9, ServerMessages.ForceMove(sceneId, proxyId, x, y, z));
+
+    public void SendTurn(uint sceneId, uint proxyId, float x, float y, float z, float direction) =>
+        Send(11, ServerMessages.TurnDirection(sceneId, proxyId, x, y, z, direction));
+
+    public void SendCreate(uint sceneId, params ServerMessages.EntityEntry[] entities) => Send(12, ServerMessages.CreateEntity(sceneId, entities));
+
+    public void SendDestroy(uint sceneId, params uint[] proxyIds) => Send(13, ServerMessages.DestroyEntity(sceneId, proxyIds));
+
+    // ---- internals ----
+
+    private void AcceptLoop()
+    {
+        var listener = _listener!;
+        while (_running)
+        {
+            TcpClient client;
+            try
+            {
+                client = listener.AcceptTcpClient();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            client.NoDelay = true;
+            int id = Interlocked.Increment(ref _nextSessionId);
+            var session = new GameSession(this, id, client);
+            _sessions[id] = session;
+            session.Start();
+        }
+    }
+
+    internal void Forget(GameSession session)
+    {
+        if (!_sessions.TryRemove(session.Id, out _)) return;
+        if (World is { } world)
+        {
+            lock (world) world.ForgetSession(session.Id);
+        }
+    }
+
+    private void WorldLoop()
+    {
+        long last = Environment.TickCount64;
+        while (_running)
+        {
+            Thread.Sleep(WorldTickMs);
+            long now = Environment.TickCount64;
+            var world = World;
+            if (world == null) continue;
+            lock (world)
+            {
+                world.Step((now - last) / 1000f);
+                foreach (var s in _sessions.Values)
+                {
+                    foreach (var (action, payload) in world.Observe(s.Id, s.PlayerX, s.PlayerZ, (ulong)ServerTimeMs))
+                    {
+                        s.Write(ServerFrames.Build(action, payload), SplitWrites);
+                    }
+                }
+            }
+            last = now;
+        }
+    }
+
+    internal void Handle(GameSession session, ReceivedFrame frame)
+    {
+        Received.Enqueue(frame);
+        if (frame.Flag != 1 || frame.Reserved != 0) Problems.Enqueue($"action {frame.Action}: flag {frame.Flag}, reserved {frame.Reserved}");
+        PbMessage msg;
+        try
+        {
+            msg = PbMessage.Parse(frame.Payload);
+        }
+        catch (Exception e)
+        {
+            Problems.Enqueue("action " + frame.Action + ": " + e.Message);
+            return;
+        }
+        switch (frame.Action)
+        {
+            case 100:
+            {
+                if (SilentHeartbeat) break;
+                ulong serverTime = ZeroServerTime ? 0 : (ulong)ServerTimeMs;
+                session.SentServerTimes[serverTime] = 0;
+                session.Write(ServerFrames.Build(101, ServerMessages.PingBack(msg.Varint(1), serverTime)), SplitWrites);
+                break;
+            }
+            case 102:
+                // The answer must echo a server time this session sent, and never the 0 that asks for no answer.
+                if (msg.Varint(2) == 0 || !session.SentServerTimes.ContainsKey(msg.Varint(2)))
+                {
+                    Problems.Enqueue("action 102 echoes an unknown servertime " + msg.Varint(2));
+                }
+                break;
+            case 2:
+            {
+                uint opcode = (uint)msg.Varint(1);
+                var body = msg.Bytes(2);
+                var reply = ScriptReplies.TryGetValue(opcode, out var r) ? r : (opcode, body ?? Array.Empty<byte>());
+                session.Write(ServerFrames.Build(3, ServerMessages.LuaMessage(reply.Item1, reply.Item2)), SplitWrites);
+                break;
+            }
+            case 4:
+            case 6:
+            {
+                if (msg.Message(1) is { } pos)
+                {
+                    session.PlayerX = pos.Float(2);
+                    session.PlayerZ = pos.Float(4);
+                    if (MirrorMovement)
+                    {
+                        var p = ServerMessages.Position((uint)pos.Varint(1), pos.Float(2), pos.Float(3), pos.Float(4), pos.Float(5), pos.Float(6));
+                        var payload = frame.Action == 4
+                            ? ServerMessages.MoveSync((uint)msg.Varint(5), p, (ulong)ServerTimeMs, (uint)msg.Varint(6))
+                            : ServerMessages.StopMoveSync((uint)msg.Varint(3), new[] { p }, (ulong)ServerTimeMs);
+                        session.Write(ServerFrames.Build(frame.Action + 1, payload), SplitWrites);
+                    }
+                }
+                break;
+            }
+            case 10:
+                if (MirrorMovement)
+                {
+                    session.Write(ServerFrames.Build(11, ServerMessages.TurnDirection((uint)msg.Varint(6), (uint)msg.Varint(1),
+                        msg.Float(2), msg.Float(3), msg.Float(4), msg.Float(5))), SplitWrites);
+                }
+                break;
+        }
+    }
+
+    internal void Problem(string text) => Problems.Enqueue(text);
+}
+
+/// <summary>One client connection of the game server.</summary>
+internal sealed class GameSession
+{
+    private const int MaxClientFrame = 1024 * 1024;
+    private readonly GameServer _server;
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly object _writeLock = new();
+
+    public GameSession(GameServer server, int id, TcpClient client)
+    {
+        _server = server;
+        Id = id;
+        _client = client;
+        _stream = client.GetStream();
+    }
+
+    public int Id { get; }
+
+    public ConcurrentDictionary<ulong, byte> SentServerTimes { get; } = new();
+
+    public volatile float PlayerX;
+    public volatile float PlayerZ;
+
+    public void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "GameServer.Session" + Id }.Start();
+
+    public void Write(byte[] bytes, bool split)
+    {
+        try
+        {
+            lock (_writeLock)
+            {
+                if (!split)
+                {
+                    _stream.Write(bytes);
+                    return;
+                }
+                for (int i = 0; i < bytes.Length; i++)
+                {
+                    _stream.Write(bytes, i, 1);
+                    _stream.Flush();
+                    Thread.Sleep(1);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A client gone away; the read loop ends the session.
+        }
+    }
+
+    public void Close(bool abort)
+    {
+        try
+        {
+            // A zero linger time makes the close a reset.
+            if (abort) _client.Client.Close(0);
+            else _client.Client.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // Already closed.
+        }
+        _client.Close();
+        _server.Forget(this);
+    }
+
+    private void ReadLoop()
+    {
+        var lengthBytes = new byte[4];
+        try
+        {
+            while (true)
+            {
+                if (!ReadExactly(lengthBytes)) break;
+                int length = BinaryPrimitives.ReadInt32LittleEndian(lengthBytes);
+                if (length < 12 || length > MaxClientFrame)
+                {
+                    _server.Problem("bad frame length " + length);
+                    break;
+                }
+                var frame = new byte[length + 4];
+                lengthBytes.CopyTo(frame, 0);
+                if (!ReadExactly(frame.AsSpan(4))) break;
+                ServerFrames.Unscramble(frame, _server.ScrambleKey);
+                _server.Handle(this, ServerFrames.Parse(frame));
+            }
+        }
+        catch (Exception)
+        {
+            // Reset or closed by either side.
+        }
+        _server.Forget(this);
+        try
+        {
+            _client.Close();
+        }
+        catch (Exception)
+        {
+            // Already closed.
+        }
+    }
+
+    private bool ReadExactly(Span<byte> buffer)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = _stream.Read(buffer[got..]);
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+}

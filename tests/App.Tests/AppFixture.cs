@@ -1,0 +1,70 @@
+using Client.App;
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>Tests that touch the shell's process-wide state (singletons, the call-out cache, AppConst) run one at a time.</summary>
+[CollectionDefinition("App", DisableParallelization = true)]
+public sealed class AppCollection;
+
+/// <summary>A headless engine with the sample content's script folders as the script bundles, in a temporary data folder.</summary>
+public sealed class AppWorld : IDisposable
+{
+    public EngineHost Host { get; }
+    public string Root { get; }
+    public FolderLuaBundleSource Scripts { get; }
+
+    public AppWorld()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            TemporaryCachePath = Path.Combine(Root, "cache"),
+            DataPath = Path.Combine(Root, "data"),
+            PackageContentPath = Path.Combine(Root, "package"),
+        });
+        Scripts = new FolderLuaBundleSource(Path.Combine(ContentRoot, "Lua"), Path.Combine(ContentRoot, "LuaBinding"));
+        LuaManager.DefaultBundleSource = Scripts;
+        PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(Root, "persistent", PlayerPrefsStore.FileName));
+        AppConst.IsLuaManagerInited = false;
+        ResetSingletons();
+    }
+
+    static void ResetSingletons()
+    {
+        Client.Core.GameSingleton<LuaManager>.ResetStatics();
+        Client.Core.GameSingleton<TimerManager>.ResetStatics();
+        Client.Core.GameSingleton<PlayerPrefsManager>.ResetStatics();
+        Client.Core.GameSingleton<GameManager>.ResetStatics();
+        Client.Core.GameSingleton<SoundManager>.ResetStatics();
+        Client.Core.GameSingleton<InputManager>.ResetStatics();
+        Client.Core.GameSingleton<SDKManager>.ResetStatics();
+        Client.Core.GameSingleton<HUDSpriteManager>.ResetStatics();
+        Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
+        Client.Net.NetworkManager.ResetForTests();
+        InputManager.ResetInput();
+        GameManager.IsGamePause = false;
+    }
+
+    public static string ContentRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (Directory.Exists(Path.Combine(d.FullName, "content", "LuaBinding"))) return Path.Combine(d.FullName, "content");
+            throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public void Dispose()
+    {
+        LuaManager.Current?.Close();
+        Host.Dispose();
+        LuaManager.DefaultBundleSource = null;
+        foreach (var f in LuaManager.MessageCallLuaMethod.Values) f.Dispose();
+        LuaManager.MessageCallLuaMethod.Clear();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,220 @@
+using Client.App.Lua;
+
+namespace App.Tests.Lua;
+
+public class SingleBase<T> where T : new()
+{
+    static T? s_instance;
+    public static T Instance => s_instance ??= new T();
+}
+
+public sealed class Thrower : SingleBase<Thrower>
+{
+    public int Calls;
+    public int Fail(int x) { Calls++; throw new InvalidOperationException("native failure " + x); }
+    public int Twice(int x) => x * 2;
+    public string Echo(string s) => s;
+    public byte[] Bytes(byte[] b) => b;
+    public DayOfWeek Day(DayOfWeek d) => d;
+    public uint[] Ids(uint[] ids) => ids;
+    public Action? Callback;
+    public void SetCallback(Action a) => Callback = a;
+}
+
+public class LuaHostTests : IDisposable
+{
+    readonly LuaHost _host = new();
+    readonly List<string> _errors = new();
+
+    public LuaHostTests()
+    {
+        _host.OnError += _errors.Add;
+        _host.Expose<Thrower>("Thrower", b => b.Members("Instance", "Fail", "Twice", "Echo", "Bytes", "Day", "Ids", "SetCallback", "Calls"));
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    object? Run(string code) => _host.DoString(code) is { Length: > 0 } r ? r[0] : null;
+
+    [Fact]
+    public void ThrowingNativeCallsUnderPcallDoNotKillTheProcess()
+    {
+        var r = _host.DoString("""
+            local t = Thrower.Instance
+            local fails, last = 0, nil
+            for i = 1, 100000 do
+              local ok, err = pcall(t.Fail, t, i)
+              if not ok then fails = fails + 1 last = err end
+            end
+            local missing = 0
+            for i = 1, 100000 do
+              local ok = pcall(function() return t:NoSuchMember(i) end)
+              if not ok then missing = missing + 1 end
+            end
+            collectgarbage("collect")
+            return fails, last, missing, collectgarbage("count")
+            """);
+        Assert.NotNull(r);
+        Assert.Equal(100000L, r![0]);
+        Assert.Contains("native failure 100000", (string)r[1]!);
+        Assert.Equal(100000L, r[2]);
+        Assert.True((double)r[3]! < 4096, "Lua memory stays bounded: " + r[3] + " KB");
+        Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
+    }
+
+    [Theory]
+    [InlineData("return Thrower.Instance:Nope()", "'Thrower' has no member 'Nope'")]
+    [InlineData("return Thrower.Instance:Twice('x')", "bad argument #1 to 'Thrower:Twice' (number expected, got string)")]
+    [InlineData("return Thrower.Instance.Twice(3)", "bad self")]
+    [InlineData("return Thrower.Nope", "'Thrower' has no member 'Nope'")]
+    [InlineData("Thrower.Instance.Calls = 'x'", "number expected")]
+    public void ScriptMistakesGetClearLuaErrors(string code, string expected)
+    {
+        var r = _host.DoString("local ok, e = pcall(function() " + code + " end) return ok, e");
+        Assert.Equal(false, r![0]);
+        Assert.Contains(expected, (string)r[1]!);
+        Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
+    }
+
+    [Fact]
+    public void AnUncaughtErrorIsLoggedWithTracebackAndTheHostGoesOn()
+    {
+        Assert.Null(_host.DoString("local function inner() error('boom') end inner()", "@Logic/Game.lua"));
+        Assert.Single(_errors);
+        Assert.Contains("boom", _errors[0]);
+        Assert.Contains("stack traceback", _errors[0]);
+        Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
+    }
+
+    [Theory]
+    [InlineData("return import_type")]
+    [InlineData("return luanet")]
+    [InlineData("return load_assembly")]
+    [InlineData("return os.execute")]
+    [InlineData("return io.popen")]
+    [InlineData("return package.loadlib")]
+    [InlineData("return debug.getregistry")]
+    [InlineData("return getmetatable(Thrower.Instance)")]
+    public void ClrHelpersAndDangerousFunctionsAreGone(string code)
+    {
+        var v = Run(code);
+        Assert.True(v is null or false, code + " gave " + v);
+    }
+
+    [Theory]
+    [InlineData("return Thrower.Instance:GetType().Assembly")]
+    [InlineData("return Thrower.Instance:GetType()")]
+    [InlineData("return Thrower.Instance.ToString")]
+    [InlineData("return require('System')")]
+    [InlineData("return load(string.dump(function() return 1 end))()")]
+    public void ScriptsCannotReachArbitraryDotNetTypes(string code)
+    {
+        var r = _host.DoString("return pcall(function() " + code + " end)");
+        Assert.Equal(false, r![0]);
+    }
+
+    [Fact]
+    public void BytesCrossExactlyAndTextsAsUtf8()
+    {
+        var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        _host.SetGlobal("payload", all);
+        var r = _host.DoString("""
+            local ok = #payload == 256
+            for i = 1, 256 do ok = ok and payload:byte(i) == i - 1 end
+            return ok, Thrower.Instance:Bytes(payload) == payload, Thrower.Instance:Echo("不可用"), #"不可用"
+            """);
+        Assert.Equal(true, r![0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal("不可用", r[2]);
+        Assert.Equal(9L, r[3]);
+    }
+
+    [Fact]
+    public void EnumsAreNumbersArraysOneBasedAndUnsignedIdsStayUnsigned()
+    {
+        var r = _host.DoString("""
+            local ids = Thrower.Instance:Ids({ 1, 4294967295, 2147483648 })
+            return Thrower.Instance:Day(3), ids[1], ids[2], ids[3], ids[0], #ids
+            """);
+        Assert.Equal(3L, r![0]);
+        Assert.Equal(1L, r[1]);
+        Assert.Equal(4294967295L, r[2]);
+        Assert.Equal(2147483648L, r[3]);
+        Assert.Null(r[4]);
+        Assert.Equal(3L, r[5]);
+    }
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegatesAndTheirReferencesAreReleased()
+    {
+        Run("count = 0 Thrower.Instance:SetCallback(function() count = count + 1 end)");
+        Thrower.Instance.Callback!();
+        Thrower.Instance.Callback!();
+        Assert.Equal(2L, _host.GetGlobal("count"));
+        var f = _host.GetFunction("string.len")!;
+        Assert.Equal(3L, f.Call("abc")![0]);
+        f.Dispose();
+        Assert.False(f.IsAlive);
+        Assert.Null(f.Call("abc"));
+    }
+
+    [Fact]
+    public void ManagedModulesWork()
+    {
+        var r = _host.DoString("""
+            local cjson = require("cjson")
+            local safe = require("cjson.safe")
+            local t = cjson.decode('{"a":1,"b":[1,2.5,"x"],"c":null,"d":"不"}')
+            local back = cjson.decode(cjson.encode(t))
+            local bad, err = safe.decode("{")
+            local socket = require("socket.core")
+            return math.type(t.a), math.type(t.b[2]), t.c == cjson.null, back.d, bad, err ~= nil,
+              bit.band(-1, 0xFF), bit.lshift(1, 31), bit.bnot(0), socket.gettime() > 1.7e9
+            """);
+        Assert.Equal(new object?[] { "integer", "float", true, "不", null, true, 255L, -2147483648L, -1L, true }, r);
+    }
+
+    [Fact]
+    public void PbEncodesAndDecodesBySchema()
+    {
+        var r = _host.DoString("""
+            pb.load([[
+              package demo;
+              message Pos { float x = 1; float z = 2; }
+              message Move { uint32 id = 1; repeated Pos path = 2; bytes data = 3; repeated int32 ticks = 4; string name = 5; }
+            ]])
+            local bytes = pb.encode("demo.Move", { id = 4000000000, path = { { x = 1.5, z = -2 }, { x = 3, z = 4 } }, data = "\0\1\255", ticks = { 1, -2, 3 }, name = "名" })
+            local m = pb.decode("demo.Move", bytes)
+            return m.id, #m.path, m.path[2].z, m.data == "\0\1\255", m.ticks[2], m.name, pcall(pb.encode, "demo.Nope", {})
+            """);
+        Assert.Equal(4000000000L, r![0]);
+        Assert.Equal(2L, r[1]);
+        Assert.Equal(4.0, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(-2L, r[4]);
+        Assert.Equal("名", r[5]);
+        Assert.Equal(false, r[6]);
+    }
+
+    [Fact]
+    public void ObjectsKeepIdentityAndHandlesAreFreedByTheCollector()
+    {
+        Assert.Equal(true, Run("return Thrower.Instance == Thrower.Instance"));
+        _host.Expose<List<int>>("IntList", b => b.Constructor());
+        Run("for i = 1, 1000 do local l = IntList.New() end collectgarbage('collect') collectgarbage('collect')");
+        Assert.True(_host.HandleCount < 10, "handles: " + _host.HandleCount);
+    }
+}
+
+[Collection("App")]
+public class LuaPrintTests
+{
+    [Fact]
+    public void PrintGoesToTheEngineConsole()
+    {
+        using var engine = new Engine.EngineHost();
+        using var host = new LuaHost();
+        host.DoString("print('a', 1, nil, true)");
+        Assert.Contains(engine.Console.Snapshot(), e => e.Text == "a\t1\tnil\ttrue");
+    }
+}

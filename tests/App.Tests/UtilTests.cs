@@ -1,0 +1,137 @@
+using System.Numerics;
+using Client.App;
+using Microsoft.Extensions.Time.Testing;
+
+namespace App.Tests;
+
+[Collection("App")]
+public sealed class UtilTests
+{
+    static Vector3 V(float x, float z) => new(x, 0, z);
+
+    [Theory]
+    [InlineData(0, 0, 2, 2, 0, 2, 2, 0, true)]   // diagonals cross at (1, 1)
+    [InlineData(0, 0, 2, 0, 0, 1, 2, 1, false)]  // parallel
+    [InlineData(1, 0, 1, 2, 1, 1, 1, 3, false)]  // both vertical, overlapping
+    [InlineData(0, 0, 2, 2, 2, 2, 3, 0, true)]   // crossing exactly at an end point
+    [InlineData(0, 0, 2, 2, 1, -1, 1, 3, true)]  // second one vertical
+    [InlineData(0, 0, 1, 1, 3, 0, 4, 5, false)]  // lines meet outside the segments
+    public void IsLinesCross(float a, float b, float c, float d, float e, float f, float g, float h, bool expected)
+        => Assert.Equal(expected, Util.IsLinesCross(V(a, b), V(c, d), V(e, f), V(g, h)));
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 4, 0, 0)]          // on the start
+    [InlineData(5, 5, 1, 1, 1.00001f, 1, 5.656854f)] // degenerate segment: distance to the start
+    [InlineData(-3, 4, 0, 0, 10, 0, 5)]        // obtuse at the start: the start is nearest
+    [InlineData(13, 4, 0, 0, 10, 0, 5)]        // beyond the end
+    [InlineData(5, 3, 0, 0, 10, 0, 3)]         // interior, Heron
+    public void DistancePointToLine(float px, float pz, float sx, float sz, float ex, float ez, float expected)
+        => Assert.Equal(expected, Util.DistancePointToLine(px, pz, sx, sz, ex, ez), 3);
+
+    [Fact]
+    public void SkillRanges()
+    {
+        var b = V(0, 0);
+        var toward = V(0, 10);
+        Assert.True(Util.IsInSectorSkillRange(V(0, 5), b, toward, 90, 5));          // exactly at the radius
+        Assert.True(Util.IsInSectorSkillRange(V(3.5355339f, 3.5355339f), b, toward, 90.001f, 5)); // at the half angle
+        Assert.False(Util.IsInSectorSkillRange(V(5, 0.1f), b, toward, 90, 6));
+        Assert.False(Util.IsInSectorSkillRange(V(0, 1), b, b, 90, 5));              // no direction
+        Assert.True(Util.IsInRectSkillRange(V(1, 10), b, toward, 10, 2));           // on the far corner
+        Assert.True(Util.IsInRectSkillRange(V(-1, 0), b, toward, 10, 2));           // on the base edge
+        Assert.False(Util.IsInRectSkillRange(V(1.1f, 5), b, toward, 10, 2));
+        Assert.False(Util.IsInRectSkillRange(V(100, 100), b, b, 10, 2));            // no direction: nothing inside
+        Assert.True(Util.IsPosInRange(V(0, 0), V(2, -1), V(2, 0)));
+        Assert.True(Util.IsIntersection(V(0, 0), V(2, 2), V(0, 2), V(2, 0)));
+        Assert.False(Util.IsIntersection(V(0, 0), V(1, 1), V(3, 0), V(4, 5)));
+        Assert.Equal(90f, Util.Vector3GetAngle(1, 0, 0, 0, 0, 5), 3);
+        Assert.Equal(0f, Util.Vector3GetAngle(0, 0, 0, 0, 0, 5));
+        Assert.Equal(1f, Util.Vector3GetCross(1, 0, 0, 0, 1, 0, 2), 4);
+        Assert.Equal(0f, Util.Vector3GetCross(1, 0, 0, 0, 1, 0, 7));
+    }
+
+    [Fact]
+    public void TimeHashAndVersions()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddTicks(12344 * 10000L + 5000));
+        Util.Clock = clock;
+        try
+        {
+            // x.5 ms: GetTime cuts the fraction, ClientTimestamp rounds half to even
+            Assert.Equal(12344L, Util.GetTime());
+            Assert.Equal(12344L, Util.ClientTimestamp);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal(12345L, Util.GetTime());
+            Assert.Equal(12346L, Util.ClientTimestamp);
+        }
+        finally
+        {
+            Util.Clock = TimeProvider.System;
+        }
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Util.md5(""));
+        Assert.Equal(32, Util.md5("a").Length);
+        Assert.StartsWith("0cc175b9c0f1b6a831c399e269772661", Util.md5("a"));
+        var ex = Assert.Throws<InvalidOperationException>(() => Util.md5file("/no/such/file"));
+        Assert.StartsWith("md5file() fail, error:", ex.Message);
+        var c = Util.HexToColor("FF000080");
+        Assert.Equal(1f, c.R);
+        Assert.Equal(128 / 255f, c.A);
+        Assert.Throws<ArgumentException>(() => Util.HexToColor("FF00"));
+        Assert.Contains(Util.GetNetworkStatus(), new[] { "不可用", " 4G", "WIFI", "" });
+        Assert.InRange(Util.GetBatteryLevel(), 0f, 1f);
+
+        var v = new VersionInfo();
+        v.Init(2, 3, 20, "456", 1);
+        Assert.Equal("1.2.03.20.456", v.GetTxt());
+        Assert.Equal(2003456, v.GetBaseInt());
+        v.PraseVersion();
+        Assert.Equal((1, 2, 3, 20, "456"), (v.DevVer, v.Major, v.Minor, v.Scenario, v.Revision));
+        v.version = "1.2.3";
+        v.PraseVersion();
+        Assert.Equal((0, 1, 2, 0, "3"), (v.DevVer, v.Major, v.Minor, v.Scenario, v.Revision));
+        v.version = "1.2.3.4.5";
+        v.PraseVersion();
+        Assert.Equal((1, 2, 3, 4, "5"), (v.DevVer, v.Major, v.Minor, v.Scenario, v.Revision));
+        v.version = "1.2";
+        v.PraseVersion();
+        Assert.Equal((1, 2, 3, 4, "5"), (v.DevVer, v.Major, v.Minor, v.Scenario, v.Revision));
+    }
+
+    [Fact]
+    public void WatchdogReportsStallsAndRecovery()
+    {
+        var console = new CapturingConsole();
+        Client.Core.CorePlatform.Console = console;
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
+        long counter = 0;
+        int checks = 0;
+        var advanceAt = new HashSet<int> { 0, 4 };
+        using var done = new ManualResetEventSlim();
+        MainThreadDetect.FrameCounter = () => counter;
+        MainThreadDetect.Sleep = ct =>
+        {
+            int n = checks++;
+            if (advanceAt.Contains(n)) counter++;
+            if (n == 6) { done.Set(); return false; }
+            return !ct.IsCancellationRequested;
+        };
+        try
+        {
+            MainThreadDetect.StartWatch();
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+            MainThreadDetect.Stop();
+            var lines = console.Snapshot();
+            Assert.Equal(4, lines.Count(l => l.Contains("Engine MainThread dead, ThreadState:")));
+            Assert.Equal(4, lines.Count(l => l.Contains("Engine GameManager.IsGamePause:")));
+            Assert.Single(lines, l => l.Contains("Engine MainThread Restore life"));
+            Assert.Null(MainThreadDetect.DetectThread);
+        }
+        finally
+        {
+            MainThreadDetect.FrameCounter = () => Interlocked.Read(ref GameManager.TotleFrame);
+            MainThreadDetect.Sleep = ct => !ct.WaitHandle.WaitOne(MainThreadDetect.check_interval);
+            Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+            Client.Core.CorePlatform.Console = Client.Core.EngineCoreConsole.Instance;
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Client.Core;
+
+namespace Core.Tests;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed partial class LogFileTests : LoggerTestBase
+{
+    [GeneratedRegex(@"\[(\d+)\] \[LI\] w(\d+) (\d+)$")]
+    private static partial Regex StressLine();
+
+    private static string HourName(DateTime iLocal, int iNo) =>
+        iLocal.ToString("yyyyMMddHH", CultureInfo.InvariantCulture) + "_" + iNo.ToString(CultureInfo.InvariantCulture) + ".log";
+
+    [Fact]
+    public void FilesAreUtf8WithoutBomUnderLogsAndNamedForTheHour()
+    {
+        var clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 30, 0, TimeSpan.Zero));
+        UtilsTime.Clock = clock;
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+
+        Loger.Error("中文 line");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+
+        var path = Path.Combine(LogDir, "2026050410_0.log");
+        Assert.Equal(path.Replace('\\', '/'), Loger.CurLogFile!.Replace("//", "/"));
+        var bytes = File.ReadAllBytes(path);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.EndsWith("[1] [E] 中文 line\n", System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RollsOverAtExactlyTheLimitAndANewHourKeepsTheNumber()
+    {
+        var clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        UtilsTime.Clock = clock;
+        Directory.CreateDirectory(LogDir);
+        var full = Path.Combine(LogDir, "2026050410_0.log");
+        using (var stream = File.Create(full))
+        {
+            stream.SetLength(2 * 1024 * 1024);
+        }
+
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+        Loger.Error("after full");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(2 * 1024 * 1024, new FileInfo(full).Length);
+        Assert.Contains("after full", File.ReadAllText(Path.Combine(LogDir, "2026050410_1.log")), StringComparison.Ordinal);
+
+        clock.Advance(TimeSpan.FromHours(1));
+        Loger.Error("next hour");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Contains("next hour", File.ReadAllText(Path.Combine(LogDir, "2026050411_1.log")), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(LogDir, "2026050411_0.log")));
+    }
+
+    [Fact]
+    public void FileJustBelowTheLimitStillTakesTheLine()
+    {
+        var clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        UtilsTime.Clock = clock;
+        Directory.CreateDirectory(LogDir);
+        var almost = Path.Combine(LogDir, "2026050410_0.log");
+        using (var stream = File.Create(almost))
+        {
+            stream.SetLength(1024 * 1024 - 1);
+        }
+
+        Loger.SetInfo(LogLevel.All, true, 1, false);
+        Loger.Error("goes past the limit");
+        Loger.Error("rolls");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.True(new FileInfo(almost).Length > 1024 * 1024);
+        Assert.Contains("rolls", File.ReadAllText(Path.Combine(LogDir, "2026050410_1.log")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(4096)]
+    public void OutOfRangeSizesAreClampedInsteadOfSearchingForever(int iSizeMb)
+    {
+        UtilsTime.Clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        Loger.SetInfo(LogLevel.All, true, iSizeMb, false);
+        Loger.Error("written");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Contains("written", File.ReadAllText(Path.Combine(LogDir, "2026050410_0.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThreadedStressLosesAndReordersNothingAcrossPrinterReaping()
+    {
+        const int writers = 8;
+        const int perWriter = 1500;
+        Loger.SetInfo(LogLevel.All, true, 2, true);
+
+        RunWriters(writers, perWriter, 0);
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(30)));
+        // The printer ends after its burst and is reaped; the second burst runs on a restarted printer.
+        Assert.True(Wait.Until(() => Loger.Director!.Children.IsEmpty));
+        RunWriters(writers, perWriter, perWriter);
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(30)));
+
+        var lines = Directory.GetFiles(LogDir).SelectMany(File.ReadAllLines).ToList();
+        Assert.Equal(writers * perWriter * 2, lines.Count);
+        Assert.Equal(lines.Count, Console.Entries.Count);
+        var numbers = new HashSet<long>();
+        var lastSeq = new int[writers];
+        Array.Fill(lastSeq, -1);
+        foreach (var line in lines)
+        {
+            var match = StressLine().Match(line);
+            Assert.True(match.Success, line);
+            Assert.True(numbers.Add(long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)));
+            var writer = int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
+            var seq = int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(lastSeq[writer] + 1, seq);
+            lastSeq[writer] = seq;
+        }
+        Assert.Equal(writers * perWriter * 2, Loger.LogNo);
+    }
+
+    [Fact]
+    public void FileOutputSwitchedOnAfterThePrinterWasReapedSurvivesSupervision()
+    {
+        Loger.SetInfo(LogLevel.All, false, 2, true);
+        Loger.Error("console only");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(Wait.Until(() => Loger.Director!.Children.IsEmpty));
+
+        Loger.SetInfo(LogLevel.All, true, 2, true);
+        Loger.Error("first to file");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        var output = Loger.Director!.Output!;
+        Assert.True(Wait.Until(() => !output.Executing));
+        Assert.Empty(Loger.Director.Children);
+        Loger.Error("second to file");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+
+        var lines = File.ReadAllLines(Loger.CurLogFile!);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("second to file", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DisposeFlushesWhatWasQueued()
+    {
+        Loger.SetInfo(LogLevel.All, true, 2, true);
+        RunWriters(4, 2000, 0);
+        Loger.Dispose();
+
+        var lines = Directory.GetFiles(LogDir).SelectMany(File.ReadAllLines).ToList();
+        Assert.Equal(8000, lines.Count);
+    }
+
+    [Fact]
+    public void SynchronousWritersFromManyThreadsReachTheFile()
+    {
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+        RunWriters(4, 500, 0);
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(30)));
+
+        var lines = Directory.GetFiles(LogDir).SelectMany(File.ReadAllLines).ToList();
+        Assert.Equal(2000, lines.Count);
+        Assert.Equal(2000, lines.Select(l => StressLine().Match(l).Groups[1].Value).Distinct().Count());
+    }
+
+    private static void RunWriters(int iWriters, int iPerWriter, int iFirstSeq)
+    {
+        using var start = new ManualResetEventSlim(false);
+        var threads = Enumerable.Range(0, iWriters).Select(w => new Thread(() =>
+        {
+            start.Wait();
+            for (var i = 0; i < iPerWriter; i++)
+            {
+                Loger.LInfo("w" + w.ToString(CultureInfo.InvariantCulture) + " " + (iFirstSeq + i).ToString(CultureInfo.InvariantCulture));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        start.Set();
+        threads.ForEach(t => t.Join());
+    }
+}

@@ -1,0 +1,184 @@
+using Client.Net;
+using Client.Net.Protocol;
+
+namespace Net.Tests;
+
+public class PoolTests : NetTestBase
+{
+    [Fact]
+    public void GiveBackThenTakeReturnsTheSameObjectReset()
+    {
+        ProtoFactory.Dispose();
+        var m = ProtoFactory.Get<SC_MOVE_SYNC>();
+        m.SceneID = 3;
+        m.servertime = 9;
+        var p = ProtoFactory.Get<Position>();
+        p.ProxyID = 5;
+        m.SyncPostion = p;
+        ProtoFactory.Recycle(m);
+        var again = ProtoFactory.Get<SC_MOVE_SYNC>();
+        Assert.Same(m, again);
+        Assert.Equal((0u, 0ul, (Position?)null), (again.SceneID, again.servertime, again.SyncPostion));
+        var pos = ProtoFactory.Get<Position>();
+        Assert.Same(p, pos);
+        Assert.Equal(0u, pos.ProxyID);
+    }
+
+    [Fact]
+    public void AFullPoolDropsTheMessageButNotItsPosition()
+    {
+        var pool = (SC_MOVE_SYNCPool)ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!;
+        var positions = (PositionPool)ProtoFactory.GetPool(typeof(Position))!;
+        pool.Dispose();
+        positions.Dispose();
+        for (int i = 0; i < ProtoPoolBase<SC_MOVE_SYNC>.POOL_SIZE_LIMIT; i++) ProtoFactory.Recycle(new SC_MOVE_SYNC());
+        Assert.Equal(256, pool.Count);
+        var extra = new SC_MOVE_SYNC { SyncPostion = new Position { ProxyID = 1 } };
+        var pos = extra.SyncPostion;
+        ProtoFactory.Recycle(extra);
+        Assert.Equal(256, pool.Count);
+        Assert.Null(extra.SyncPostion);
+        Assert.Equal(1, positions.Count);
+        Assert.Same(pos, ProtoFactory.Get<Position>());
+        pool.Dispose();
+    }
+
+    [Fact]
+    public void StopMoveGivesItsPositionsBackInOrder()
+    {
+        ProtoFactory.GetPool(typeof(Position))!.Dispose();
+        var m = new SC_STOP_MOVE_SYNC();
+        var ps = new[] { new Position(), new Position(), new Position() };
+        m.SyncPostion.AddRange(ps);
+        ProtoFactory.Recycle(m);
+        Assert.Empty(m.SyncPostion);
+        Assert.Same(ps[0], ProtoFactory.Get<Position>());
+        Assert.Same(ps[1], ProtoFactory.Get<Position>());
+        Assert.Same(ps[2], ProtoFactory.Get<Position>());
+    }
+
+    [Fact]
+    public void CreateEntityGivesItsBytesToTheBytePool()
+    {
+        var id = new byte[37];
+        var info = new byte[41];
+        int before37 = ProtoBytePool.CountFree(37), before41 = ProtoBytePool.CountFree(41);
+        var m = new SC_CREATE_ENTITY();
+        var entity = new Entity { EntityID = id, EntityInfo = info, EntityPos = new Position() };
+        m.EntitiesCreate.Add(entity);
+        ProtoFactory.Recycle(m);
+        Assert.Empty(m.EntitiesCreate);
+        Assert.Null(entity.EntityID);
+        Assert.Equal((before37 + 1, before41 + 1), (ProtoBytePool.CountFree(37), ProtoBytePool.CountFree(41)));
+    }
+
+    [Fact]
+    public void UnpooledClassesAreMadeNewAndLoggedOnGiveBack()
+    {
+        using var log = new LogCapture();
+        Assert.Null(ProtoFactory.Get(typeof(CS_FORCE_MOVE)));
+        Assert.NotNull(ProtoFactory.Get<CS_FORCE_MOVE>());
+        ProtoFactory.Recycle(new CS_FORCE_MOVE());
+        ProtoFactory.Recycle(null);
+        Assert.Equal(1, log.Count("cant find +CS_FORCE_MOVE"));
+        var first = ProtoFactory.GetPool(typeof(CS_PING));
+        ProtoFactory.AddProtoPool(typeof(CS_PING), new CS_PINGPool());
+        Assert.Same(first, ProtoFactory.GetPool(typeof(CS_PING)));
+        Assert.Throws<NotImplementedException>(() => ProtoFactory.DeepCopy(new CS_PING()));
+    }
+
+    [Fact]
+    public void AccessorsIgnoreOtherClassesAndFields()
+    {
+        var warp = new SC_DESTROY_ENTITYProtoWarp();
+        var m = new SC_DESTROY_ENTITY();
+        warp.SetValue(m, 7u, 2);
+        warp.SetValue(m, 8u, 2);
+        warp.SetValue(m, ProtoValueBox.Get(9u), 2);
+        Assert.Equal(new uint[] { 7, 8, 9 }, m.EntitiesDestroy);
+        Assert.Same(m.EntitiesDestroy, warp.GetValue(m, 2));
+        warp.SetValue(new CS_PING(), 5u, 1);
+        warp.SetValue(m, 5u, 9);
+        Assert.Null(warp.GetValue(m, 9));
+        Assert.Null(warp.GetValue(new CS_PING(), 1));
+        Assert.Equal(0u, m.SceneID);
+        Assert.Throws<InvalidCastException>(() => new CS_Lua_RunRequestProtoWarp().SetValue(new CS_Lua_RunRequest(), "text", 2));
+    }
+
+    [Fact]
+    public void DecodingTwiceWithOneGiveBackReusesTheObjects()
+    {
+        ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!.Dispose();
+        ProtoFactory.GetPool(typeof(Position))!.Dispose();
+        var wire = Hex.Bytes("0a 07 08 01 15 0000803f 10 01 28 01 30 00");
+        var first = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(wire, 0, wire.Length);
+        var firstPos = first.SyncPostion;
+        ProtoFactory.Recycle(first);
+        var second = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(wire, 0, wire.Length);
+        Assert.Same(first, second);
+        Assert.Same(firstPos, second.SyncPostion);
+        Assert.Equal(1f, second.SyncPostion!.DestX);
+        ProtoFactory.Recycle(second);
+    }
+
+    [Fact]
+    public void UnknownFieldsDoNotOutliveTheirMessage()
+    {
+        ProtoFactory.GetPool(typeof(SC_Lua_RunRequest))!.Dispose();
+        var wire = Hex.Bytes("08 01 18 05");
+        var m = ProtoBufSerializer.DeserializeBytes<SC_Lua_RunRequest>(wire, 0, wire.Length);
+        Assert.Equal(2, m.GetExtensionObject(false)!.Length);
+        ProtoFactory.Recycle(m);
+        var again = ProtoFactory.Get<SC_Lua_RunRequest>();
+        Assert.Same(m, again);
+        Assert.Equal("0800", Hex.Of(ProtoBufSerializer.SerializeToBytes(again)));
+    }
+
+    [Fact]
+    public void ASecondGiveBackOfTheSameObjectIsRefused()
+    {
+        using var log = new LogCapture();
+        var pool = (CS_PINGPool)ProtoFactory.GetPool(typeof(CS_PING))!;
+        pool.Dispose();
+        var ping = new CS_PING();
+        ProtoFactory.Recycle(ping);
+        ProtoFactory.Recycle(ping);
+        Assert.Equal(1, pool.Count);
+        Assert.True(log.Has("given back twice"));
+    }
+
+    [Fact]
+    public void AFailedDecodeGivesThePartialObjectBack()
+    {
+        var pool = (SC_MOVE_SYNCPool)ProtoFactory.GetPool(typeof(SC_MOVE_SYNC))!;
+        pool.Dispose();
+        var bad = Hex.Bytes("28 01 0a 1b 08");
+        Assert.ThrowsAny<Exception>(() => ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(bad, 0, bad.Length));
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(0u, ProtoFactory.Get<SC_MOVE_SYNC>().SceneID);
+    }
+}
+
+public class SteadyDecodeTests : NetTestBase
+{
+    private static readonly byte[] Move = Hex.Bytes("0a 1b 08 23 15 0000c03f 1d 00000000 25 000000c0 2d 0000b442 35 0000af43 10 e9 07 28 04 30 01");
+
+    [Fact]
+    public void MovementDecodesWithoutAllocatingOnceWarm()
+    {
+        for (int i = 0; i < 100; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AMalformedPayloadDoesNotSpoilTheNextOne()
+    {
+        var bad = Hex.Bytes("0a 1b 08 23 15 0000c03f");
+        Assert.ThrowsAny<Exception>(() => ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(bad, 0, bad.Length));
+        var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length);
+        Assert.Equal((35u, 350f, 1001ul, 4u), (m.SyncPostion!.ProxyID, m.SyncPostion.Speed, m.servertime, m.SceneID));
+        ProtoFactory.Recycle(m);
+    }
+}
