@@ -104,7 +104,7 @@ public class PoolTests
     public void Released_slots_pack_forward_but_never_into_slot_zero()
     {
         using var rig = TestEnv.Start();
-        string[] keys = { "Assets/AssetRes/Audio/BGM", "Assets/AssetRes/Audio/Hero", "Assets/AssetRes/UI/MapUI", "Assets/AssetRes/UI/Main" };
+        string[] keys = { "Assets/AssetRes/Audio/BGM", "Assets/AssetRes/Audio/Hero", "Assets/AssetRes/UI/MapUI", "Assets/AssetRes/UI/COM" };
         var recs = keys.Select(k => AbManager.LoadAbSync(k, LoadOption.AbAuto, 30f)!).ToArray();
         Assert.Equal(new[] { 1, 2, 3, 4 }, recs.Select(r => r.Index));
         recs[2].UnUse(true, false);

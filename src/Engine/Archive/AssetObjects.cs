@@ -28,6 +28,7 @@ public sealed class TextAsset : AssetObject
     private string? _text;
     public string Text => _text ??= DecodeUtf8(Bytes);
     public override AssetObject? Clone() => new TextAsset(Bytes) { Name = Name };
+    public static string DecodeUtf8Public(byte[] iBytes) => DecodeUtf8(iBytes);
     internal static string DecodeUtf8(byte[] iBytes)
     {
         ReadOnlySpan<byte> s = iBytes;
