@@ -129,3 +129,20 @@ public class GameSettingsTests
         Assert.Equal(("keep", "app2"), (s.BuildId, s.data.General.appId));
     }
 }
+
+[Collection("Assets")]
+public class SettingsExportTests
+{
+    [Fact]
+    public void The_written_settings_copy_leaves_the_application_key_out()
+    {
+        using var rig = TestEnv.Start();
+        var s = GameSettings.GetInstance()!;
+        s.data.General.appKey = "secret-key";
+        string path = s.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null)!;
+        string text = File.ReadAllText(path);
+        Assert.Contains("\"appKey\":\"\"", text);
+        Assert.DoesNotContain("secret-key", text);
+        Assert.Equal("secret-key", s.data.General.appKey);
+    }
+}

@@ -123,16 +123,36 @@ public class StorageTests
     private static byte[] TextsBundle(string iNotes) =>
         BundleArchiveWriter.Build(new BundleHeader { Id = TextsId }, new[] { new KeyValuePair<string, byte[]>(NotesKey, Encoding.UTF8.GetBytes(iNotes)) });
 
+    /// <summary>Puts a downloaded copy of the texts bundle and, when asked, a catalogue that lists it.</summary>
+    private static void Download(string iPersistent, string iNotes, bool iListed)
+    {
+        string normals = Path.Combine(iPersistent, "Bundles", "Normals"), json = Path.Combine(iPersistent, "Bundles", "Json");
+        Directory.CreateDirectory(normals);
+        Directory.CreateDirectory(json);
+        string file = Path.Combine(normals, TextsId);
+        File.WriteAllBytes(file, TextsBundle(iNotes));
+        if (!iListed) return;
+        var data = ConfJson.Deserialize<BundlesResultData>(File.ReadAllText(Path.Combine(TestEnv.PackageDir, "Assets", "Resources", "Conf", "Json", "BundlesResultData.json")))!;
+        var entry = data.targets.Single(t => t.id == TextsId);
+        entry.dataSize = new FileInfo(file).Length;
+        entry.checkCode = Client.Core.UtilsIo.GetMd5ByFilePath(file);
+        File.WriteAllText(Path.Combine(json, "BundlesResultData.json"), ConfJson.Serialize(data));
+    }
+
     [Fact]
     public void A_downloaded_bundle_in_persistent_storage_wins_over_the_package_copy()
     {
-        using var rig = TestEnv.Start(iBeforeStart: p =>
-        {
-            Directory.CreateDirectory(Path.Combine(p, "Bundles", "Normals"));
-            File.WriteAllBytes(Path.Combine(p, "Bundles", "Normals", TextsId), TextsBundle("downloaded copy"));
-        });
+        using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "downloaded copy", true));
         Assert.Equal("downloaded copy", rig.Facade.LoadTextAssetSync(NotesKey)!.Text);
         Assert.StartsWith(Path.GetFullPath(rig.PersistentDir), rig.Held(TextsId)!.Ab!.FilePath);
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_that_does_not_match_the_catalogue_is_not_opened()
+    {
+        using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "tampered copy", false));
+        Assert.Equal("Plain text asset.\n", rig.Facade.LoadTextAssetSync(NotesKey)!.Text);
+        Assert.StartsWith(Path.GetFullPath(rig.PackageDir), rig.Held(TextsId)!.Ab!.FilePath);
     }
 
     [Fact]

@@ -220,17 +220,35 @@ public sealed class AbPool : ClassExtension, IDisposable
             case BundleType.Normal:
             {
                 string remote = GameSettings.LoadRemoteDirOfNormals + "/" + name;
-                return File.Exists(remote) ? remote : GameSettings.LoadLocalDirOfNormals + "/" + name;
+                return File.Exists(remote) && RemoteCopyMatches(iAbId, detail.fileType, remote) ? remote : GameSettings.LoadLocalDirOfNormals + "/" + name;
             }
             case BundleType.Scene:
             {
                 string remote = GameSettings.LoadRemoteDirOfScenes + "/" + name;
-                return File.Exists(remote) ? remote : GameSettings.LoadLocalDirOfScenes + "/" + name;
+                return File.Exists(remote) && RemoteCopyMatches(iAbId, detail.fileType, remote) ? remote : GameSettings.LoadLocalDirOfScenes + "/" + name;
             }
             default:
                 Error("GetAbLoadPath():Invalid Bundle Type!(Id:{0} Type:{1})", iAbId, detail.bundleType);
                 return null;
         }
+    }
+
+    private readonly Dictionary<string, (long Length, DateTime Time, bool Ok)> _checkedCopies = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A downloaded copy is opened only when its size and check code match the catalogue's entry (whose catalogue
+    /// the hot update verified); otherwise the package copy is used. Checked once per file version.
+    /// </summary>
+    private bool RemoteCopyMatches(string iAbId, BundleFileType iFileType, string iPath)
+    {
+        var info = new FileInfo(iPath);
+        if (_checkedCopies.TryGetValue(iPath, out var c) && c.Length == info.Length && c.Time == info.LastWriteTimeUtc) return c.Ok;
+        var catalogue = BundlesResult.GetInstance();
+        bool ok = catalogue != null && catalogue.IsTargetExist(iAbId, iFileType, out var entry) && entry!.dataSize == info.Length
+                  && (catalogue.CheckMode == CheckMode.EngineHash128 || entry.checkCode == UtilsIo.GetMd5ByFilePath(iPath));
+        if (!ok) Error("GetAbLoadPath():The downloaded copy does not match the catalogue, the package copy is used!(Id:{0} File:{1})", iAbId, iPath);
+        _checkedCopies[iPath] = (info.Length, info.LastWriteTimeUtc, ok);
+        return ok;
     }
 
     // ---------- bundle slots ----------

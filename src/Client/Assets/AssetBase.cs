@@ -153,7 +153,10 @@ public abstract class AssetBase<T1, T2> : UObjectEx, IAssetConfig
     public virtual string? ExportSync(string? iFileName) => ExportByDirSync(GetJsonDataFileStaticDir(null), iFileName);
 
     public string? ExportByDirSync(string? iExportDir, string? iFileName) =>
-        UtilsAsset.ExportSync(data, string.IsNullOrEmpty(iExportDir) ? GetJsonDataFileStaticDir(null) : iExportDir, iFileName, false);
+        UtilsAsset.ExportSync(RecordForExport(), string.IsNullOrEmpty(iExportDir) ? GetJsonDataFileStaticDir(null) : iExportDir, iFileName, false);
+
+    /// <summary>The record as written to files; a class leaves out what must not be stored in the clear.</summary>
+    protected virtual T2 RecordForExport() => data;
 
     public void ClearJsonFile(bool iClearStatic)
     {

@@ -122,6 +122,14 @@ public class GameSettings : AssetOptionsBase<GameSettings, GameSettingsData, Gam
 
     public override string? GetJsonDataFileDynamicDir() => LoadRemoteDirOfConf;
 
+    /// <summary>The application key stays out of the written copy: nothing reads it back, and it is a secret.</summary>
+    protected override GameSettingsData RecordForExport()
+    {
+        var copy = ConfJson.Deserialize<GameSettingsData>(ConfJson.Serialize(data)) ?? new GameSettingsData();
+        copy.General.appKey = null;
+        return copy;
+    }
+
     public override bool InitAsset()
     {
         if (data?.version != null && !data.version.Valid) data.version.Reset();
