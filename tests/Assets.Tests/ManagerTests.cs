@@ -53,6 +53,9 @@ public class ManagerTests
         Assert.False(rec!.IsFromAb);
         Assert.Equal(0, rig.Pool.Abs.Where(a => a != null).Sum(a => a!.ReferenceCount));
         Assert.False(rig.Manager.ReleaseAsset("Assets/Resources/Conf/GameSettings.asset", AssetFileType.Asset));
+        Assert.NotNull(AbManager.LoadTextAssetSync("Assets/AssetRes/Data/Texts/notes.txt", LoadOption.AIAIEI, 30f, AssetFileType.Txt));
+        Assert.False(rig.Manager.ReleaseAsset("Assets/AssetRes/Data/Texts/notes.txt", AssetFileType.Txt));
+        Assert.True(rig.Manager.IsAssetLoaded("Assets/AssetRes/Data/Texts/notes.txt", AssetFileType.Txt, out _));
     }
 
     [Fact]
@@ -137,5 +140,11 @@ public class ManagerTests
         Assert.NotNull(AbManager.LoadMatSync(Mat));
         Assert.True(rig.Pool.TempEntities.ContainsKey(inst.InstanceId));
         Assert.Equal("Normal", rig.Pool.Abs[0]!.AbId);
+        var fresh = (TemplateAsset)AbManager.LoadSync("Assets/AssetRes/UI/Main/MainView.template")!;
+        rig.Manager.IsAssetLoaded("Assets/AssetRes/UI/Main/MainView.template", AssetFileType.Template, out var rec);
+        rig.Manager.ReleaseEntity(inst.InstanceId);
+        Assert.True(inst.IsDestroyed);
+        Assert.Equal(1, rec!.ReferenceCount);
+        Assert.False(fresh.IsDestroyed);
     }
 }

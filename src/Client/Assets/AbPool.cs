@@ -441,7 +441,9 @@ public sealed class AbPool : ClassExtension, IDisposable
     public bool ReleaseAsset(string? iAssetKey, AssetFileType iType, bool iForce)
     {
         if (GetAbInfoByAssetKey(iAssetKey, iType, out _, out _) == null || !IsAssetLoaded(iAssetKey, iType, out var a)) return false;
-        a!.UnUse(iForce);
+        // An immortal asset keeps its record: reporting its last use as gone would be a failure read as success.
+        if (a!.Immortal) return false;
+        a.UnUse(iForce);
         if (a.ReferenceCount <= 0) { Raise(AbAssetState.AssetRemove, a); return true; }
         Raise(AbAssetState.AssetUpdate, a);
         return false;
@@ -521,8 +523,11 @@ public sealed class AbPool : ClassExtension, IDisposable
     private void OnEntityReleased(IAssetBase iTarget, bool iActivateCounter)
     {
         if (iTarget is not IEntityInfo e) return;
-        removeEntityIds.Add(e is IRegisteredEntityId b ? b.RegisteredId : e.EntityId);
+        int id = e is IRegisteredEntityId b ? b.RegisteredId : e.EntityId;
+        removeEntityIds.Add(id);
         Raise(AbAssetState.EntityRemove, e);
+        // An instance kept over a reset lost its asset record then; a record loaded since under the same key is not its.
+        if (TempEntities.TryGetValue(id, out var kept) && ReferenceEquals(kept, e)) return;
         UnUseAsset(e.AssetKey, e.Type, false);
     }
 
