@@ -146,3 +146,42 @@ public class SettingsExportTests
         Assert.Equal("secret-key", s.data.General.appKey);
     }
 }
+
+[Collection("Assets")]
+public class ConfigurationAssetTests
+{
+    [Fact]
+    public void The_directory_set_has_its_singular_and_plural_names_and_is_made_once()
+    {
+        using var rig = TestEnv.Start();
+        string p = Path.GetFullPath(rig.PersistentDir).Replace('\\', '/'), c = Path.GetFullPath(rig.CacheDir).Replace('\\', '/');
+        Assert.Equal(p + "/Bundles/Normals", GameSettings.LoadRemoteDirOfNormals);
+        Assert.Equal(p + "/Bundles/Scenes", GameSettings.LoadRemoteDirOfScenes);
+        Assert.Equal(p + "/Bundles/Json", GameSettings.LoadRemoteDirOfConf);
+        Assert.Equal(c + "/Downloads/Normal", GameSettings.DownloadDirOfNormals);
+        Assert.EndsWith("/StreamingAssets/Normal", GameSettings.LoadLocalDirOfNormals);
+        Assert.True(Directory.Exists(c + "/Decompressed/Scene"));
+        GameSettings.LoadRemoteDir = "changed";
+        GameSettings.InitDirs();
+        Assert.Equal("changed", GameSettings.LoadRemoteDir);
+        Assert.Equal(p + "/Bundles/Json", GameSettings.LoadRemoteDirOfConf);
+    }
+
+    [Fact]
+    public void A_missing_dynamic_file_keeps_the_built_in_record_and_says_so_while_settings_never_import()
+    {
+        using var log = new LogCapture();
+        using var rig = TestEnv.Start(iBeforeStart: p =>
+        {
+            string json = Path.Combine(p, "Bundles", "Json");
+            Directory.CreateDirectory(json);
+            File.WriteAllText(Path.Combine(json, "GameSettingsData.json"), "{\"General\":{\"buildName\":\"from-file\"}}");
+        });
+        Assert.Contains("ImportByDirSync():File Not Exist!(Path:", log.Text);
+        Assert.Contains("Init():ImportByDirSync() Failed!(Dir:", log.Text);
+        Assert.Contains("Dynamic\uFF1ATrue)", log.Text);
+        Assert.Equal(15, BundlesResult.GetInstance()!.Count);
+        Assert.Equal("demo", GameSettings.GetInstance()!.BuildName);
+        Assert.Same(GameSettings.GetInstance(), GameSettings.GetInstance());
+    }
+}

@@ -291,7 +291,7 @@ public static class ContentBuilder
         if (File.Exists(dev)) return File.ReadAllText(dev);
         var (priv, _) = CatalogueSignature.CreateKeyPair();
         Text(dev, priv);
-        Loger.Warning("ContentBuilder: no signing key given; a development key pair was generated at " + dev);
+        Console.Error.WriteLine("content build: no signing key given; a development key pair was generated at " + dev);
         return priv;
     }
 }
