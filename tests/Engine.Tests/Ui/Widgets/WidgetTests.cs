@@ -422,3 +422,22 @@ static class ImageExt
 {
     public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
 }
+
+[Collection("UiEvents")]
+public class WidgetTemplateTests
+{
+    [Fact]
+    public void PartlyAuthoredColoursKeepTheirDefaults()
+    {
+        using var ui = new UiFixture();
+        const string json = """
+        {"name": "B", "rectTransform": {"sizeDelta": [10, 10]}, "components": [{"type": "Image"},
+          {"type": "Button", "fields": {"m_Colors": {"pressedColor": [1, 0, 0, 1]}}}]}
+        """;
+        var b = Engine.Templates.Template.Parse(json, "test").Instantiate(ui.CanvasObject.Transform).GetComponent<Button>()!;
+        Assert.Equal(new Color(1, 0, 0, 1), b.Colors.pressedColor);
+        Assert.Equal(Color.White, b.Colors.normalColor);
+        Assert.Equal(0.1f, b.Colors.fadeDuration);
+        Assert.Equal(Navigation.Mode.Explicit, b.Navigation.mode);
+    }
+}
