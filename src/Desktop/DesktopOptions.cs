@@ -57,6 +57,9 @@ public sealed class DesktopOptions
             (o, v) => o.Values["game-server"] = Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? v : throw new FormatException("--game-server needs HOST:PORT, not '" + v + "'")),
         new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
             (o, v) => o.Values["scramble-key"] = Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? v : throw new FormatException("--scramble-key needs a byte, not '" + v + "'")),
+        new("--scene", "PATH", "open a UI scene file (.scene) instead of the launch scene", (o, v) => o.Values["scene"] = v),
+        new("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
+            (o, v) => o.Values["safe-area"] = Engine.Ui.UiScreen.TryParseInsets(v, out _) ? v : throw new FormatException("--safe-area needs four numbers L,B,R,T, not '" + v + "'")),
     ];
 
     /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>

@@ -77,6 +77,7 @@ public static class Program
             stderr.WriteLine("No window could be opened; use --headless to run without one.");
             return 3;
         }
+        Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         return window.LastScreenshotError is null ? 0 : 1;
     }
@@ -103,6 +104,8 @@ public static class Program
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
-        Client.App.ClientBoot.Start(host);
+        if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
+        if (options.Get("scene") is { } scene) Client.Ui.UiSceneLoader.Open(host, scene);
+        else Client.App.ClientBoot.Start(host);
     }
 }

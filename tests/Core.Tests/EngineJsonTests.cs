@@ -112,6 +112,24 @@ public sealed class EngineJsonTests
         Assert.Equal(new List<int> { 1, 2 }, record.Numbers);
     }
 
+    [Serializable]
+    public class Placed
+    {
+        public System.Numerics.Vector3 Position = new(1, 2.5f, -3);
+        public List<Marked> Items = new() { new Marked { X = 4 } };
+        public Marked[] Array = { new() };
+    }
+
+    [Fact]
+    public void EngineVectorsAndRecordCollectionsRoundTrip()
+    {
+        var json = EngineJson.ToJson(new Placed());
+        Assert.Equal("{\"Position\":{\"X\":1,\"Y\":2.5,\"Z\":-3},\"Items\":[{\"X\":4}],\"Array\":[{\"X\":1}]}", json);
+        var back = EngineJson.FromJson<Placed>("{\"Position\":{\"X\":7,\"Z\":9},\"Items\":[{\"X\":5},{}]}")!;
+        Assert.Equal(new System.Numerics.Vector3(7, 0, 9), back.Position);
+        Assert.Equal(new[] { 5, 1 }, back.Items.Select(i => i.X));
+    }
+
     [Fact]
     public void RoundTripOfAStatusAndTheEmptyAndMalformedCases()
     {

@@ -124,6 +124,28 @@ public sealed partial class LogFileTests : LoggerTestBase
     }
 
     [Fact]
+    public void FileOutputSwitchedOnAfterThePrinterWasReapedSurvivesSupervision()
+    {
+        Loger.SetInfo(LogLevel.All, false, 2, true);
+        Loger.Error("console only");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(Wait.Until(() => Loger.Director!.Children.IsEmpty));
+
+        Loger.SetInfo(LogLevel.All, true, 2, true);
+        Loger.Error("first to file");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        var output = Loger.Director!.Output!;
+        Assert.True(Wait.Until(() => !output.Executing));
+        Assert.Empty(Loger.Director.Children);
+        Loger.Error("second to file");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+
+        var lines = File.ReadAllLines(Loger.CurLogFile!);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("second to file", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void DisposeFlushesWhatWasQueued()
     {
         Loger.SetInfo(LogLevel.All, true, 2, true);

@@ -254,3 +254,37 @@ public sealed class SingletonTests : LoggerTestBase
         Assert.Equal(2, component.Steps);
     }
 }
+
+public sealed class UiSingletonProbe : UiSingleton<UiSingletonProbe>
+{
+    public int Registers;
+    public int SyncInits;
+
+    public void MakeAsync() => _async = true;
+
+    public override void InitSync() => SyncInits++;
+
+    protected override void RegisterEvents() => Registers++;
+}
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class UiSingletonTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void UiSingletonRunsOnlyTheSingletonHooks()
+    {
+        var control = new SceneObject("Ui").AddComponent<UiSingletonProbe>();
+        Assert.Same(control, UiSingletonProbe.Instance);
+        Assert.True(control.Initialized);
+        Assert.Equal(1, control.SyncInits);
+        control.SceneObject.SetActive(false);
+        control.SceneObject.SetActive(true);
+        _host.Step();
+        Assert.Equal(0, control.Registers);
+        Assert.Equal(1, control.SyncInits);
+    }
+}

@@ -39,7 +39,7 @@ public sealed class ThreaderTests : LoggerTestBase
         public int Processed;
         public int Inside;
         public int MaxInside;
-        private int _cur;
+        private volatile bool _taken;
 
         public QueueWorker() => Init(null, null, null);
 
@@ -52,7 +52,16 @@ public sealed class ThreaderTests : LoggerTestBase
             }
         }
 
-        public override bool PrevExecute() => !Queue.TryDequeue(out _cur);
+        // An item taken by a pass that a flag then ended is kept for the next pass.
+        public override bool PrevExecute()
+        {
+            if (_taken)
+            {
+                return false;
+            }
+            _taken = Queue.TryDequeue(out _);
+            return !_taken;
+        }
 
         public override bool CurExecute()
         {
@@ -61,6 +70,7 @@ public sealed class ThreaderTests : LoggerTestBase
             while ((seen = MaxInside) < inside && Interlocked.CompareExchange(ref MaxInside, inside, seen) != seen)
             {
             }
+            _taken = false;
             Interlocked.Increment(ref Processed);
             Interlocked.Decrement(ref Inside);
             return true;
@@ -68,7 +78,7 @@ public sealed class ThreaderTests : LoggerTestBase
 
         public override bool NextExecute(bool iIsLastSucceed) => !Queue.IsEmpty;
 
-        protected override bool HasPendingWork() => !Queue.IsEmpty;
+        protected override bool HasPendingWork() => !Queue.IsEmpty || _taken;
     }
 
     [Fact]
@@ -307,6 +317,22 @@ public sealed class ThreaderTests : LoggerTestBase
         Assert.True(director.Executing);
         Assert.Contains(Console.Entries, e => e.Text.Contains("reap failed", StringComparison.Ordinal));
         director.Dispose();
+    }
+
+    [Fact]
+    public void ARecordTakenByAnInterruptedPassIsPrintedByTheNextRun()
+    {
+        var printed = new ConcurrentQueue<string>();
+        var printer = LogPrinter.Create(lines => lines.ForEach(printed.Enqueue));
+        printer.Logs.Enqueue(LogData.Create(1, "kept", LogLevel.Error, false));
+        // The previous step takes the record; a reaping then stops the printer before the current step.
+        Assert.False(printer.PrevExecute());
+        Assert.True(printer.Logs.IsEmpty);
+        printer.Dispose();
+
+        Assert.True(Wait.Until(() => printed.Count == 1));
+        Assert.EndsWith("[1] [E] kept", printed.Single(), StringComparison.Ordinal);
+        printer.Stop();
     }
 
     [Fact]

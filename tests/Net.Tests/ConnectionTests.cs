@@ -75,9 +75,12 @@ public class ConnectionTests : NetTestBase
     [Fact]
     public void ScriptMessagesEchoByteExactAndSerialsCount()
     {
+        _server.SilentHeartbeat = true;
         var c = Connected();
         var body = new byte[] { 0x00, 0xFF, 0xC3, 0x28, 0x80, 0x0A };
         var nm = NetworkManager.Instance!;
+        // Pings take serials too; without them the script frames' serials are exact.
+        HeartBeat.StopHeartBeat();
         nm.PackageSerialNumber = 250;
         for (int i = 0; i < 8; i++) c.RunLuaRequest((uint)(100 + i), body, 7);
         Assert.True(Wait.Pump(c, () => _recorder.Calls.Count == 8));
@@ -85,10 +88,7 @@ public class ConnectionTests : NetTestBase
         Assert.Equal("OnLuaMessage(100,00ffc328800a)", _recorder.Calls.First());
         var scripts = _server.Received.Where(f => f.Action == 2).ToList();
         Assert.All(scripts, f => Assert.Equal(7, f.ServiceType));
-        var serials = scripts.Select(f => (int)f.Serial).ToList();
-        Assert.Equal(8, serials.Count);
-        Assert.Contains(0, serials);
-        Assert.All(serials, s => Assert.InRange(s, 0, 255));
+        Assert.Equal(new[] { 250, 251, 252, 253, 254, 255, 0, 1 }, scripts.Select(f => (int)f.Serial));
     }
 
     [Fact]

@@ -20,12 +20,12 @@ public class DispatchTests : NetTestBase
         {
             12, ServerMessages.CreateEntity(6, new[]
             {
-                new ServerMessages.EntitySpec(new byte[] { 1 }, new byte[] { 0xAA, 0x00 }, ServerMessages.Position(21, 1, 2, 3, 4, 0), 21),
-                new ServerMessages.EntitySpec(new byte[] { 2 }, new byte[] { 0xBB }, ServerMessages.Position(22, 5, 6, 7, 8, 0), 22),
+                new ServerMessages.EntityEntry(new byte[] { 1 }, new byte[] { 0xAA, 0x00 }, ServerMessages.Position(21, 1, 2, 3, 4, 0), 21),
+                new ServerMessages.EntityEntry(new byte[] { 2 }, new byte[] { 0xBB }, ServerMessages.Position(22, 5, 6, 7, 8, 0), 22),
             }),
             new[] { "CreateEntities([21,22],[1,5],[2,6],[3,7],[4,8],[aa00,bb],6)" }
         },
-        { 12, ServerMessages.CreateEntity(6, Array.Empty<ServerMessages.EntitySpec>()), new[] { "CreateEntities([],[],[],[],[],[],6)" } },
+        { 12, ServerMessages.CreateEntity(6, Array.Empty<ServerMessages.EntityEntry>()), new[] { "CreateEntities([],[],[],[],[],[],6)" } },
         { 13, ServerMessages.DestroyEntity(6, new uint[] { 21, 22 }), new[] { "DestroyEntities([21,22],6)" } },
         { 13, ServerMessages.DestroyEntity(6, Array.Empty<uint>()), Array.Empty<string>() },
         { 15, Pos(1, 1, 1, 1, 1, 1), Array.Empty<string>() },

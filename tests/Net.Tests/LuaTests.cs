@@ -55,7 +55,7 @@ public sealed class LuaTests : NetTestBase
         // The monitor's first script message comes back as the echo.
         Assert.True(PumpUntil(() => Convert.ToInt64(Global("NetMonitor.counts.lua"), System.Globalization.CultureInfo.InvariantCulture) == 1));
 
-        _server.SendCreate(1, new ServerMessages.EntitySpec("e"u8.ToArray(), "{\"name\":\"A\"}"u8.ToArray(), ServerMessages.Position(1001, 1, 0, 2, 90, 0), 1001));
+        _server.SendCreate(1, new ServerMessages.EntityEntry("e"u8.ToArray(), "{\"name\":\"A\"}"u8.ToArray(), ServerMessages.Position(1001, 1, 0, 2, 90, 0), 1001));
         _server.SendMoveSync(1, 1001, 5, 0, 6, 90, 300);
         _server.SendStopMove(1, (1001, 5, 0, 6, 90));
         _server.SendDestroy(1, 1001);
@@ -67,6 +67,34 @@ public sealed class LuaTests : NetTestBase
 
         _server.CloseClients();
         Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == "ServerClose"));
+    }
+
+    [Theory]
+    [InlineData("refused", "Connecting,Failed")]
+    [InlineData("server close", "Connecting,Success,ServerClose")]
+    [InlineData("reset", "Connecting,Success,Error")]
+    [InlineData("silence", "Connecting,Success,HeartDeath")]
+    public void EachFaultReachesTheScriptsAsItsStateOnce(string fault, string expected)
+    {
+        if (fault == "silence")
+        {
+            HeartBeat.Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow) { AutoAdvanceAmount = TimeSpan.FromMilliseconds(700) };
+            HeartBeat.TickIntervalMs = 1;
+            _server.SilentHeartbeat = true;
+        }
+        if (fault == "refused") _server.RefuseConnections();
+        _lua.DoString(MonitorScript(), "=NetMonitor");
+        _lua.DoString($"NetMonitor.Start('127.0.0.1', {_server.Port})");
+        if (fault is "server close" or "reset")
+        {
+            Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == "Success" && _server.SessionCount == 1));
+            if (fault == "reset") _server.AbortClients();
+            else _server.CloseClients();
+        }
+        string last = expected.Split(',')[^1];
+        Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == last));
+        for (int i = 0; i < 20; i++) Host.Step();
+        Assert.Equal(expected, (string)_lua.DoString("return table.concat(NetMonitor.history, ',')")![0]!);
     }
 
     [Fact]
@@ -138,7 +166,7 @@ public sealed class UtilCallOutTests : NetTestBase
         c.Connect("127.0.0.1", server.Port, 5, null, null, null, null, null, null);
         Assert.True(Wait.Pump(c, () => c.SocketState.connectState == ConnectState.Success && server.SessionCount == 1));
         server.SendLua(4, new byte[] { 0, 1, 2 });
-        server.SendCreate(2, new ServerMessages.EntitySpec("x"u8.ToArray(), "info"u8.ToArray(), ServerMessages.Position(31, 0, 0, 0, 0, 0), 31));
+        server.SendCreate(2, new ServerMessages.EntityEntry("x"u8.ToArray(), "info"u8.ToArray(), ServerMessages.Position(31, 0, 0, 0, 0, 0), 31));
         server.SendMoveSync(2, 31, 1, 2, 3, 45, 250);
         server.SendDestroy(2, 31, 32);
         Assert.True(Wait.Pump(c, () => Convert.ToInt64(lua.DoString("return #seen")![0], System.Globalization.CultureInfo.InvariantCulture) == 4));

@@ -122,6 +122,19 @@ public class PoolTests : NetTestBase
     }
 
     [Fact]
+    public void UnknownFieldsDoNotOutliveTheirMessage()
+    {
+        ProtoFactory.GetPool(typeof(SC_Lua_RunRequest))!.Dispose();
+        var wire = Hex.Bytes("08 01 18 05");
+        var m = ProtoBufSerializer.DeserializeBytes<SC_Lua_RunRequest>(wire, 0, wire.Length);
+        Assert.Equal(2, m.GetExtensionObject(false)!.Length);
+        ProtoFactory.Recycle(m);
+        var again = ProtoFactory.Get<SC_Lua_RunRequest>();
+        Assert.Same(m, again);
+        Assert.Equal("0800", Hex.Of(ProtoBufSerializer.SerializeToBytes(again)));
+    }
+
+    [Fact]
     public void ASecondGiveBackOfTheSameObjectIsRefused()
     {
         using var log = new LogCapture();

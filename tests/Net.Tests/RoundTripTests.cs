@@ -53,7 +53,7 @@ public class RoundTripTests : NetTestBase
         var method = typeof(ProtoBufSerializer).GetMethod(nameof(ProtoBufSerializer.DeserializeBytes))!.MakeGenericMethod(type);
         var back = method.Invoke(null, new object[] { bytes, 0, bytes.Length })!;
         Assert.Equal(Hex.Of(bytes), Hex.Of(ProtoBufSerializer.SerializeToBytes(back)));
-        Assert.Null(((IExtensible)back).GetExtensionObject(false));
+        Assert.Equal(0, ((IExtensible)back).GetExtensionObject(false)?.Length ?? 0);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ local state = { seconds = 0, clicks = 0 }
 Game.state = state
 
 local function openPanel()
-  if not (UIManager and LoadingAssetsManager) then
+  if not (UIManager and UIManager.Instance and LoadingAssetsManager) then
     Util.LogWarning("Game: no UI root yet, sample panel skipped")
     return
   end
@@ -15,7 +15,8 @@ local function openPanel()
     Util.LogError("Game: sample panel could not be loaded")
     return
   end
-  UIManager.Instance:AddToLayer(panel, "base")
+  local base = UIManager.Instance.UIBaseRoot
+  if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
   state.panel = panel
 end
 

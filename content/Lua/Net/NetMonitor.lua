@@ -13,6 +13,7 @@ M.statusText = "game server: not connected"
 M.reportEvery = 5          -- seconds between clock lines
 M.counts = { create = 0, destroy = 0, move = 0, stop = 0, setpos = 0, lua = 0 }
 M.known = {}
+M.history = {}
 
 local function log(text)
   print("[Net] " .. text)
@@ -24,6 +25,7 @@ end
 
 local function setState(name, message)
   M.state = name
+  M.history[#M.history + 1] = name
   M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
   log(M.statusText)
 end

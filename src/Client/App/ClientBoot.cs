@@ -31,7 +31,9 @@ public static class ClientBoot
 {
     public static void Start(EngineHost host)
     {
+        AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
+        Main.UiRoot ??= new UiRootAdapter();
         ClientBootHooks.Install?.Invoke(host);
         if (LuaManager.DefaultBundleSource == null)
         {
@@ -49,6 +51,25 @@ public static class ClientBoot
         host.Scenes.LoadScene(StartScenes.LaunchScene);
         Loger.Warning("ClientBoot::Start(): launch scene requested");
     }
+}
+
+/// <summary>The shell's components that scenes, templates and scripts may name.</summary>
+public static class AppComponents
+{
+    public static void Register()
+    {
+        foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI) })
+            if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
+    }
+}
+
+/// <summary>The UI root of the UI layer as the shell sees it.</summary>
+public sealed class UiRootAdapter : IUiRoot
+{
+    public void StartUp() => Client.Ui.UIManager.Instance?.StartUp();
+    public Transform? UILoadingRoot => Client.Ui.UIManager.Instance?.UILoadingRoot?.Transform;
+    public void UpdateAdaption() => Client.Ui.UIManager.Instance?.UpdateAdaption();
 }
 
 /// <summary>Where the asset layer plugs its loading facade and settings into the boot.</summary>

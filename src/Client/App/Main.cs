@@ -40,7 +40,7 @@ public sealed class Main : Component
 
     protected override void Start()
     {
-        Loger.Info("-------Main CurrentThreadID" + Environment.CurrentManagedThreadId);
+        EngineConsole.Log("-------Main CurrentThreadID" + Environment.CurrentManagedThreadId);
         UiRoot?.StartUp();
         AppFacade.Instance().InitFramework();
         AppFacade.Instance().StartUp();

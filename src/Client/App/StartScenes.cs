@@ -20,6 +20,38 @@ public static class StartScenes
     /// <summary>Runs once the launch view saw the bundle system ready (logging set-up from the settings).</summary>
     public static Action? OnBundlesReady { get; set; }
 
+    static readonly string[] s_layers = ["base", "pop", "adaption", "scene", "loading", "notice"];
+
+    /// <summary>The UI root "UIManager": a canvas with the six layer roots stretched over the screen.</summary>
+    public static SceneObject BuildUiRoot()
+    {
+        var root = new SceneObject("UIManager");
+        root.SetActive(false);
+        var canvas = new SceneObject("Canvas", typeof(Engine.Ui.RectTransform));
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.AddComponent<Engine.Ui.Canvas>();
+        canvas.AddComponent<Engine.Ui.CanvasScaler>();
+        foreach (var name in s_layers)
+        {
+            var layer = Stretched(name, canvas.Transform);
+            if (name == "adaption") Stretched("AdaptionUI", layer.Transform);
+        }
+        root.AddComponent<Client.Ui.UIManager>();
+        root.SetActive(true);
+        return root;
+    }
+
+    static SceneObject Stretched(string name, Transform parent)
+    {
+        var go = new SceneObject(name, typeof(Engine.Ui.RectTransform));
+        go.Transform.SetParent(parent, false);
+        var rt = (Engine.Ui.RectTransform)go.Transform;
+        rt.AnchorMin = System.Numerics.Vector2.Zero;
+        rt.AnchorMax = System.Numerics.Vector2.One;
+        rt.SizeDelta = System.Numerics.Vector2.Zero;
+        return go;
+    }
+
     /// <summary>Registers the two scenes with the engine; <paramref name="decorateStart"/> adds content objects to "Start".</summary>
     public static void Register(EngineHost host, Action<Scene>? decorateStart = null)
     {
@@ -30,7 +62,7 @@ public static class StartScenes
         });
         host.Scenes.Register(StartScene, scene =>
         {
-            var ui = new SceneObject("UIManager");
+            var ui = BuildUiRoot();
             var sfx = new SceneObject("SoundEffect");
             var bgm = new SceneObject("BackgroundMusic");
             var start = new SceneObject("StartSceneUI");

@@ -132,10 +132,10 @@ public static partial class Util
 
     // ---------------------------------------------------------------- logging and memory
 
-    public static void MyLog(string str) => Loger.Info(str ?? "");
+    public static void MyLog(string str) => Engine.EngineConsole.Log(str ?? "");
     public static void Log(string str) { }
     public static void LogWarning(string str) => Loger.Warning(str ?? "");
-    public static void LogError(string str) => Loger.Error(str ?? "");
+    public static void LogError(string str) => Engine.EngineConsole.LogError(str ?? "");
 
     public static void LogCustomProfiler(int fileIndex, int line, int totleCount)
         => Loger.Error(string.Format(CultureInfo.InvariantCulture, "CustomProfiler fileIndex={0} line={1} totleCount={2}", fileIndex, line, totleCount));

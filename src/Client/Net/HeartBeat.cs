@@ -17,6 +17,8 @@ public static class HeartBeat
     {
         public readonly ManualResetEventSlim Wake = new(false);
         public volatile bool Stopped;
+        // 1 while a tick runs: a stop from another thread waits for it, so nothing is sent after the stop returns.
+        public int InTick;
         public Thread? Thread;
     }
 
@@ -85,7 +87,9 @@ public static class HeartBeat
             try
             {
                 run.Stopped = true;
+                Thread.MemoryBarrier();
                 run.Wake.Set();
+                if (!ReferenceEquals(Thread.CurrentThread, run.Thread)) SpinWait.SpinUntil(() => Volatile.Read(ref run.InTick) == 0, 1000);
             }
             catch (Exception e)
             {
@@ -112,7 +116,17 @@ public static class HeartBeat
         {
             while (!run.Stopped)
             {
-                if (!Tick(run)) break;
+                Interlocked.Exchange(ref run.InTick, 1);
+                bool goOn;
+                try
+                {
+                    goOn = !run.Stopped && Tick(run);
+                }
+                finally
+                {
+                    Volatile.Write(ref run.InTick, 0);
+                }
+                if (!goOn) break;
                 run.Wake.Wait(TickIntervalMs);
             }
         }
@@ -129,7 +143,6 @@ public static class HeartBeat
                 _isStop = true;
                 ResetCounters();
             }
-            run.Wake.Dispose();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -31,8 +30,8 @@ public class Http
     /// <summary>Directory of the sent-URL file (the application's data directory by default).</summary>
     public static string DataDirectory { get; set; } = AppContext.BaseDirectory;
 
-    /// <summary>The device id naming the file; the app wires its MAC address helper here.</summary>
-    public static Func<string> DeviceId { get; set; } = DefaultMacAddress;
+    /// <summary>The device id naming the file: the MAC address text (tests may set another).</summary>
+    public static Func<string> DeviceId { get; set; } = global::Client.App.Util.GetMacAddress;
 
     /// <summary>The request of the last <see cref="Get"/> that sent something (for callers that wait on it).</summary>
     public static Task? LastRequest { get; private set; }
@@ -121,21 +120,5 @@ public class Http
         var sb = new StringBuilder();
         foreach (char c in id) sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
         return sb.Length == 0 ? "null" : sb.ToString();
-    }
-
-    private static string DefaultMacAddress()
-    {
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.NetworkInterfaceType == NetworkInterfaceType.Ethernet) return nic.GetPhysicalAddress().ToString();
-            }
-        }
-        catch (NetworkInformationException)
-        {
-            // No interfaces readable.
-        }
-        return "null";
     }
 }

@@ -20,6 +20,9 @@ public static class NetLog
         Line?.Invoke("E", text);
     }
 
+    /// <summary>Tells the watchers of a line logged elsewhere.</summary>
+    internal static void Watch(string level, string text) => Line?.Invoke(level, text);
+
     public static void Info(string text)
     {
         Loger.LInfo(text);

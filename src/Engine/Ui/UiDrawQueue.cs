@@ -91,7 +91,6 @@ public sealed class UiDrawQueue
     private Segment[] _segmentOrder = Array.Empty<Segment>();
     private readonly List<Item> _items = new();
     private Item[] _itemSort = Array.Empty<Item>();
-    private readonly List<Component> _scratch = new();
     private int _itemSeq;
     private static readonly Comparison<Segment> SegmentOrder = static (a, b) =>
     {
@@ -102,17 +101,16 @@ public sealed class UiDrawQueue
         if (c == 0) c = a.Seq.CompareTo(b.Seq);
         return c;
     };
-    private static readonly IComparer<Segment> SegmentComparer = Comparer<Segment>.Create(SegmentOrder);
-    private readonly IComparer<Item> _itemOrder;
+    private readonly Comparison<Item> _itemOrder;
     private Segment[] _rankBySegment = Array.Empty<Segment>();
 
     public UiDrawQueue()
     {
-        _itemOrder = Comparer<Item>.Create((a, b) =>
+        _itemOrder = (a, b) =>
         {
             int c = _rankBySegment[a.Segment].Rank.CompareTo(_rankBySegment[b.Segment].Rank);
             return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
+        };
     }
 
     public readonly List<UiDrawVertex> Vertices = new();
@@ -142,7 +140,10 @@ public sealed class UiDrawQueue
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            var cam = c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsDestroyed: false } wc ? wc : null;
+            // Overlay canvases are in screen pixels; the other modes are seen through their camera (world: else the main one).
+            var cam = c.RenderMode == RenderMode.ScreenSpaceOverlay ? null
+                : c.WorldCamera is { IsDestroyed: false } wc ? wc
+                : c.RenderMode == RenderMode.WorldSpace ? Camera.Main : null;
             int seg = AddSegment(c, null, cam);
             Walk(c.Transform, seg, cam, false, default, 0, 1f, true);
         }
@@ -166,7 +167,7 @@ public sealed class UiDrawQueue
         int n = _segments.Count;
         if (_segmentOrder.Length < n) { _segmentOrder = new Segment[Math.Max(n, _segmentOrder.Length * 2)]; _rankBySegment = new Segment[_segmentOrder.Length]; }
         for (int i = 0; i < n; i++) _segmentOrder[i] = _segments[i];
-        Array.Sort(_segmentOrder, 0, n, SegmentComparer);
+        _segmentOrder.AsSpan(0, n).Sort(SegmentOrder); // span sorts take the delegate as is: no allocation
         for (int r = 0; r < n; r++)
         {
             var s = _segmentOrder[r];
@@ -177,7 +178,7 @@ public sealed class UiDrawQueue
         int m = _items.Count;
         if (_itemSort.Length < m) _itemSort = new Item[Math.Max(m, _itemSort.Length * 2)];
         for (int i = 0; i < m; i++) _itemSort[i] = _items[i];
-        Array.Sort(_itemSort, 0, m, _itemOrder);
+        _itemSort.AsSpan(0, m).Sort(_itemOrder);
 
         int depth = 0, it = 0;
         for (int r = 0; r < n; r++)
@@ -216,7 +217,6 @@ public sealed class UiDrawQueue
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        _scratch.Clear();
         Graphic? graphic = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
@@ -354,12 +354,16 @@ public sealed class UiDrawQueue
 
     /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
     public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
+        => AddMesh(texture, material, vertices, indices, null);
+
+    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
     {
         int baseVertex = Vertices.Count;
         foreach (var v in vertices) Vertices.Add(v);
         int first = Indices.Count;
         foreach (var i in indices) Indices.Add(baseVertex + i);
-        AppendCommand(texture, null, material ?? Material.DefaultUi, false, default, StencilOp.None, 0, true, first, indices.Length);
+        AppendCommand(texture, null, material ?? Material.DefaultUi, clip.HasValue, clip ?? default, StencilOp.None, 0, true, first, indices.Length);
     }
 
     private void AppendCommand(Texture2D tex, Texture2D? alpha, Material mat, bool hasClip, Rect clip, StencilOp stencil, int stencilRef, bool colorWrite, int first, int count)

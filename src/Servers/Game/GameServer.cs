@@ -165,7 +165,7 @@ public sealed class GameServer : IDisposable
     public void SendTurn(uint sceneId, uint proxyId, float x, float y, float z, float direction) =>
         Send(11, ServerMessages.TurnDirection(sceneId, proxyId, x, y, z, direction));
 
-    public void SendCreate(uint sceneId, params ServerMessages.EntitySpec[] entities) => Send(12, ServerMessages.CreateEntity(sceneId, entities));
+    public void SendCreate(uint sceneId, params ServerMessages.EntityEntry[] entities) => Send(12, ServerMessages.CreateEntity(sceneId, entities));
 
     public void SendDestroy(uint sceneId, params uint[] proxyIds) => Send(13, ServerMessages.DestroyEntity(sceneId, proxyIds));
 

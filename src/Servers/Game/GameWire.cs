@@ -193,9 +193,9 @@ public static class ServerMessages
     public static byte[] TurnDirection(uint sceneId, uint proxyId, float x, float y, float z, float direction) =>
         new PbWriter().Varint(1, proxyId).Float(2, x).Float(3, y).Float(4, z).Float(5, direction).Varint(6, sceneId).ToArray();
 
-    public sealed record EntitySpec(byte[] EntityId, byte[] EntityInfo, PbWriter Position, uint ProxyId);
+    public sealed record EntityEntry(byte[] EntityId, byte[] EntityInfo, PbWriter Position, uint ProxyId);
 
-    public static byte[] CreateEntity(uint sceneId, IEnumerable<EntitySpec> entities)
+    public static byte[] CreateEntity(uint sceneId, IEnumerable<EntityEntry> entities)
     {
         var w = new PbWriter().Varint(1, sceneId);
         foreach (var e in entities)

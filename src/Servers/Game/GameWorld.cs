@@ -114,7 +114,7 @@ public sealed class GameWorld
     {
         if (!_seen.TryGetValue(sessionId, out var seen)) _seen[sessionId] = seen = new Dictionary<uint, int>();
         var frames = new List<(int, byte[])>();
-        var create = new List<ServerMessages.EntitySpec>();
+        var create = new List<ServerMessages.EntityEntry>();
         var destroy = new List<uint>();
         foreach (var w in _walkers)
         {
@@ -133,7 +133,7 @@ public sealed class GameWorld
             if (!known)
             {
                 var info = Encoding.UTF8.GetBytes("{\"name\":\"" + w.Name + "\",\"type\":1}");
-                create.Add(new ServerMessages.EntitySpec(Encoding.UTF8.GetBytes("ent-" + w.ProxyId), info,
+                create.Add(new ServerMessages.EntityEntry(Encoding.UTF8.GetBytes("ent-" + w.ProxyId), info,
                     ServerMessages.Position(w.ProxyId, w.X, 0, w.Z, w.Orientation, 0), w.ProxyId));
                 seen[w.ProxyId] = -1;
                 version = -1;

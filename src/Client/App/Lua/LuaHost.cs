@@ -75,6 +75,17 @@ public sealed partial class LuaHost : IDisposable
         L.SetMetaTable(-2);
         _funcIdsRef = L.Ref(LuaRegistry.Index);
 
+        // print goes to the engine console (stdout of a game is nobody's)
+        L.LoadString("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
+        PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Log(S.ToString(1, false) ?? ""); return 0; }));
+        L.GetGlobal("tostring");
+        L.GetGlobal("select");
+        L.GetGlobal("table");
+        L.GetField(-1, "concat");
+        L.Remove(-2);
+        L.PCall(4, 1, 0);
+        L.SetGlobal("print");
+
         _opaqueMetaRef = NewObjectMetatable("object", null);
         _listMetaRef = CreateListMetatable();
         LuaModules.Open(this);
@@ -165,23 +176,27 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Sets a global at a dotted path from the value on top of the stack (pops it); creates tables on the way.</summary>
     internal void SetPath(string path)
     {
+        // raw accesses only: a class table's __newindex would raise outside any protected call
         var L = MainState;
         int value = L.GetTop();
         L.PushGlobalTable();
         var parts = path.Split('.');
         for (int i = 0; i < parts.Length - 1; i++)
         {
-            if (L.GetField(-1, parts[i]) != LuaType.Table)
+            L.PushString(parts[i]);
+            if (L.RawGet(-2) != LuaType.Table)
             {
                 L.Pop(1);
                 L.NewTable();
-                L.PushCopy(-1);
-                L.SetField(-3, parts[i]);
+                L.PushString(parts[i]);
+                L.PushCopy(-2);
+                L.RawSet(-4);
             }
             L.Remove(-2);
         }
+        L.PushString(parts[^1]);
         L.PushCopy(value);
-        L.SetField(-2, parts[^1]);
+        L.RawSet(-3);
         L.SetTop(value - 1);
     }
 

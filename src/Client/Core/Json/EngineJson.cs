@@ -20,7 +20,26 @@ public static class EngineJson
 {
     private static readonly ConcurrentDictionary<Type, bool> _writableFieldTypes = new();
 
+    // Engine value types the utility writes although they carry no marker.
+    private static readonly ConcurrentDictionary<Type, bool> _engineTypes = new()
+    {
+        [typeof(System.Numerics.Vector2)] = true,
+        [typeof(System.Numerics.Vector3)] = true,
+        [typeof(System.Numerics.Vector4)] = true,
+        [typeof(System.Numerics.Quaternion)] = true,
+    };
+
     private static readonly JsonSerializerOptions _options = CreateOptions();
+
+    /// <summary>
+    /// Lets fields of an engine type without the marker (a colour, a rectangle...) be written like marked records.
+    /// Call at start-up, before the first conversion that meets the type.
+    /// </summary>
+    public static void RegisterEngineType(Type iType)
+    {
+        _engineTypes[iType] = true;
+        _writableFieldTypes.TryRemove(iType, out _);
+    }
 
     /// <summary>Compact JSON of the object's run-time type; null for a null object.</summary>
     public static string? ToJson(object? iObject)
@@ -134,7 +153,7 @@ public static class EngineJson
 
     private static bool ComputeWritable(Type iType)
     {
-        if (iType.IsPrimitive || iType.IsEnum || iType == typeof(string) || iType == typeof(decimal))
+        if (iType.IsPrimitive || iType.IsEnum || iType == typeof(string) || iType == typeof(decimal) || _engineTypes.ContainsKey(iType))
         {
             return true;
         }

@@ -34,7 +34,8 @@ public class FileOutput : Threader, IFileOutput
     private volatile int _fileMaxSizeMb = 2;
     private long _fileMaxSize = -1;
     private volatile int _fileNo;
-    private string? _curLog;
+    // Taken by the previous step; kept when a flag ends the pass before the current step.
+    private volatile string? _curLog;
     private long _pending;
 
     public virtual string? Dir => _dir;
@@ -88,20 +89,25 @@ public class FileOutput : Threader, IFileOutput
 
     public override bool PrevExecute()
     {
-        if (!Initialized || Paused || _contents.IsEmpty)
+        if (!Initialized || Paused)
         {
             return true;
         }
-        if (!_contents.TryDequeue(out _curLog))
+        if (_curLog != null)
+        {
+            return false;
+        }
+        if (!_contents.TryDequeue(out var line))
         {
             return true;
         }
         // A taken but empty line is dropped.
-        if (string.IsNullOrEmpty(_curLog))
+        if (string.IsNullOrEmpty(line))
         {
             Interlocked.Decrement(ref _pending);
             return true;
         }
+        _curLog = line;
         return false;
     }
 
@@ -126,6 +132,11 @@ public class FileOutput : Threader, IFileOutput
         base.Dispose();
         _dir = null;
         _fileMaxSizeMb = 0;
+        if (_curLog != null)
+        {
+            _curLog = null;
+            Interlocked.Decrement(ref _pending);
+        }
         while (_contents.TryDequeue(out _))
         {
             Interlocked.Decrement(ref _pending);
@@ -163,7 +174,7 @@ public class FileOutput : Threader, IFileOutput
         return path;
     }
 
-    protected override bool HasPendingWork() => !_contents.IsEmpty;
+    protected override bool HasPendingWork() => !_contents.IsEmpty || _curLog != null;
 
     protected override void OnStepException(Exception iException) =>
         LogData.WriteConsole(LogLevel.Error, ClassName + " Execute():Step failed! Exception:" + iException);
@@ -171,8 +182,12 @@ public class FileOutput : Threader, IFileOutput
     /// <summary>Writes every queued line on the calling thread; for shutdown, once the writer's thread has ended.</summary>
     internal void Drain()
     {
-        while (_contents.TryDequeue(out var line))
+        var kept = _curLog;
+        _curLog = null;
+        while (kept != null || _contents.TryDequeue(out kept))
         {
+            var line = kept;
+            kept = null;
             try
             {
                 if (!string.IsNullOrEmpty(line))

@@ -75,6 +75,7 @@ public class LogDirector : DirectorThreader, ILogDirector
             {
                 return false;
             }
+            Unsupervise(output);
         }
         Initialized = true;
         return true;
@@ -100,6 +101,21 @@ public class LogDirector : DirectorThreader, ILogDirector
         if (StartThread(output) == -1)
         {
             Error("ResetInfo():StartThread() Failed!");
+            return;
+        }
+        Unsupervise(output);
+    }
+
+    // A reaped writer would be disposed and lose its directory. The writer normally finds -1 taken by the printer;
+    // once the printer has been reaped it would be registered, so it is taken out again.
+    private void Unsupervise(IThreader? iChild)
+    {
+        foreach (var pair in Children)
+        {
+            if (ReferenceEquals(pair.Value, iChild))
+            {
+                Children.TryRemove(pair);
+            }
         }
     }
 

@@ -16,7 +16,8 @@ public interface ILogPrinter : IThreader
 public class LogPrinter : Threader, ILogPrinter
 {
     private readonly ConcurrentQueue<ILogData> _logs = new();
-    private ILogData? _curLog;
+    // Taken by the previous step; kept when a flag ends the pass before the current step, so it is never lost.
+    private volatile ILogData? _curLog;
     private LogPopup? _popUp;
     private long _pending;
 
@@ -54,25 +55,31 @@ public class LogPrinter : Threader, ILogPrinter
 
     public override bool PrevExecute()
     {
-        if (!Initialized || Paused || _logs.IsEmpty)
+        if (!Initialized || Paused)
         {
             return true;
         }
-        if (!_logs.TryDequeue(out _curLog))
+        if (_curLog != null)
+        {
+            return false;
+        }
+        if (!_logs.TryDequeue(out var record))
         {
             return true;
         }
-        if (_curLog == null)
+        if (record == null)
         {
             Interlocked.Decrement(ref _pending);
             return true;
         }
+        _curLog = record;
         return false;
     }
 
     public override bool CurExecute()
     {
         var record = _curLog;
+        _curLog = null;
         if (record == null)
         {
             return false;
@@ -81,7 +88,6 @@ public class LogPrinter : Threader, ILogPrinter
         {
             var lines = LogData.GenerateLog(record.No, record.Level, record.Log, CostTime);
             _popUp?.Invoke(lines);
-            _curLog = null;
             foreach (var line in lines)
             {
                 LogData.WriteConsole(record.Level, line);
@@ -103,13 +109,13 @@ public class LogPrinter : Threader, ILogPrinter
     public override void Dispose()
     {
         base.Dispose();
-        if (!_logs.IsEmpty && Initialized)
+        if (HasPendingWork() && Initialized)
         {
             Execute();
         }
     }
 
-    protected override bool HasPendingWork() => !_logs.IsEmpty;
+    protected override bool HasPendingWork() => !_logs.IsEmpty || _curLog != null;
 
     // Through the logger itself a failing printer would feed itself.
     protected override void OnStepException(Exception iException) =>
@@ -118,8 +124,12 @@ public class LogPrinter : Threader, ILogPrinter
     /// <summary>Prints every queued record on the calling thread; for shutdown, once the printer's thread has ended.</summary>
     internal void Drain()
     {
-        while (_logs.TryDequeue(out var record))
+        var kept = _curLog;
+        _curLog = null;
+        while (kept != null || _logs.TryDequeue(out kept))
         {
+            var record = kept;
+            kept = null;
             try
             {
                 if (record == null)

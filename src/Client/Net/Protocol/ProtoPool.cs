@@ -59,6 +59,8 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
         RecycleChildren(typed);
         ClearData(typed);
+        // Unknown fields of one use must not travel with the object into the next.
+        if (typed is IExtensible extensible) extensible.GetExtensionObject(false)?.Clear();
         lock (mutex)
         {
             if (_pool.Count < POOL_SIZE_LIMIT)
@@ -148,8 +150,8 @@ public static class ProtoFactory
                 return;
             }
         }
-        // Util.LogError writes an error line on the console; the logger's error line is the same thing here.
-        NetLog.Error("cant find +" + protoData.GetType().Name);
+        Client.App.Util.LogError("cant find +" + protoData.GetType().Name);
+        NetLog.Watch("E", "cant find +" + protoData.GetType().Name);
     }
 
     public static object? DeepCopy(object? protoData)

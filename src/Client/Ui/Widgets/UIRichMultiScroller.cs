@@ -10,7 +10,8 @@ namespace Client.Ui.Widgets;
 /// <summary>
 /// A virtualised list over a scroll view: each item has its own template and its own size along the scroll
 /// axis; only visible items exist, the others wait in a pool of at most three per template name. Pulling the
-/// content more than 100 units past an end and letting go reports that end. Main thread only.
+/// content more than 100 units past an end and letting go reports that end. Main thread only. Sizes are read
+/// when data is set: change them through <see cref="SetData"/>.
 /// </summary>
 public sealed class UIRichMultiScroller : Component, IEndDragHandler
 {
@@ -34,6 +35,10 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
     public Vector2 viewSize;
 
     Action<Vector2>? _onValueChange;
+    // Start offsets summed once per data set, in the same order as a sum from the start, so the values are the
+    // same while a pass stays linear instead of quadratic.
+    float[] _offsets = Array.Empty<float>();
+    int[]? _offsetsFor;
 
     /// <summary>Replaces the list. <paramref name="size"/> and <paramref name="prefabs"/> are per item and must
     /// have the same length; a mismatch logs and keeps the list shown so far.</summary>
@@ -50,6 +55,7 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
 
         OnItemUpdate = onItemUpdate;
         itemFloatSizes = size;
+        _offsetsFor = null;
         itemPrefabs = prefabs;
         itemFixedSize = fixedSize;
         contentSize = 0;
@@ -133,10 +139,17 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
     /// <summary>Where the item starts along the scroll axis: the sizes of all items before it.</summary>
     public float getFloatSize(int index)
     {
-        float a = 0;
-        if (itemFloatSizes == null) return a;
-        for (int i = 0; i < index && i < itemFloatSizes.Length; i++) a += itemFloatSizes[i];
-        return a;
+        var sizes = itemFloatSizes;
+        if (sizes == null) return 0;
+        if (!ReferenceEquals(_offsetsFor, sizes) || _offsets.Length != sizes.Length + 1)
+        {
+            if (_offsets.Length != sizes.Length + 1) _offsets = new float[sizes.Length + 1];
+            float sum = 0;
+            for (int i = 0; i < sizes.Length; i++) { _offsets[i] = sum; sum += sizes[i]; }
+            _offsets[sizes.Length] = sum;
+            _offsetsFor = sizes;
+        }
+        return _offsets[Math.Clamp(index, 0, sizes.Length)];
     }
 
     public SceneObject? NewItem(int index)

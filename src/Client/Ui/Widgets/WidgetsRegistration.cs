@@ -29,5 +29,7 @@ public static class WidgetsRegistration
         ComponentRegistry.Register<Pz_GraphicRaycaster>();
         ComponentRegistry.Register<UIStaticEffectList>();
         ComponentRegistry.Register<UIRichMultiScroller>();
+        ComponentRegistry.Register<WidgetsSample>();
+        ComponentRegistry.Register<UISlider>();
     }
 }

@@ -247,6 +247,10 @@ public class RaycastOrderTests
     public void EachKeyDecidesWhenTheEarlierOnesAreEqual(string key)
     {
         using var host = new EngineHost();
+        var oldValue = RaycastComparer.SortingLayerValue;
+        RaycastComparer.SortingLayerValue = id => id;
+        try
+        {
         var m = new Module(0, 0, 0);
         RaycastResult top, below;
         switch (key)
@@ -263,5 +267,10 @@ public class RaycastOrderTests
         var list = new List<RaycastResult> { below, top };
         list.Sort(RaycastComparer.Instance);
         Assert.Same(top.gameObject, list[0].gameObject);
+        }
+        finally
+        {
+            RaycastComparer.SortingLayerValue = oldValue;
+        }
     }
 }
