@@ -19,10 +19,19 @@ public sealed class SocketClient
     private TcpClient? tcp;
     private NetworkStream? _stream;
     private volatile bool _isConnecting;
+    // Cached so that a read allocates no delegates; _readLength is the size of the read being unpacked.
+    private readonly Action<int, byte[]> _deliver;
+    private readonly Action<Exception> _deliveryFailed;
+    private int _readLength;
 
     public int timeoutMSec { get; private set; }
 
-    public SocketClient(Connection owner) => _owner = owner;
+    public SocketClient(Connection owner)
+    {
+        _owner = owner;
+        _deliver = owner.OnMessageReceive;
+        _deliveryFailed = e => NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", _readLength, e.Message));
+    }
 
     public bool isConnecting
     {
@@ -72,7 +81,7 @@ public sealed class SocketClient
             catch (AggregateException ae)
             {
                 foreach (var inner in ae.InnerExceptions) NetLog.Warning("ConnectServer failed! msg=" + inner);
-                _owner.SocketState = new SocketState(ConnectState.Failed, ae.InnerException?.Message ?? ae.Message);
+                _owner.SocketState = new SocketState(ConnectState.Failed, ae.Message);
                 return;
             }
             if (!done)
@@ -166,9 +175,9 @@ public sealed class SocketClient
         }
         catch (Exception e)
         {
-            if (!ReferenceEquals(client, tcp)) return;
             NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
-            _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+            // A socket of an earlier attempt says nothing about the current one.
+            if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
     }
 
@@ -192,7 +201,8 @@ public sealed class SocketClient
         string? error;
         try
         {
-            ok = _unpacker.Append(byteBuffer.AsSpan(0, bytesRead), NetSettings.MaxFrameLength, _owner.OnMessageReceive, out error);
+            _readLength = bytesRead;
+            ok = _unpacker.Append(byteBuffer.AsSpan(0, bytesRead), NetSettings.MaxFrameLength, _deliver, out error, _deliveryFailed);
         }
         catch (Exception e)
         {
