@@ -41,11 +41,11 @@ public static class Program
                           $"lower bound {textures + canvases - 1} (textures + canvases - 1)");
         Console.WriteLine($"ratio changing/steady: {changing.Ms / Math.Max(steady.Ms, 1e-6):F2}");
 
-        var baseline = RaylibBaseline.Measure(frames, Images);
+        var baseline = RaylibBaseline.Measure(frames, Images, host);
         if (baseline is null) Console.WriteLine("raylib baseline: skipped (no display)");
         else
         {
-            Console.WriteLine($"raylib baseline (one textured quad per image, drawn): {baseline.Value.QuadsMs:F3} ms/frame; UI queue drawn by the UI renderer: {baseline.Value.UiMs:F3} ms/frame, {baseline.Value.UiCalls} calls");
+            Console.WriteLine($"raylib baseline (one textured quad per image, drawn): {baseline.Value.QuadsMs:F3} ms/frame; UI pass + queue drawn by the UI renderer: {baseline.Value.UiMs:F3} ms/frame, {baseline.Value.UiCalls} calls");
             Console.WriteLine($"ratio UI steady frame (model) / raylib baseline: {steady.Ms / Math.Max(baseline.Value.QuadsMs, 1e-6):F2}; UI drawn / baseline: {baseline.Value.UiMs / Math.Max(baseline.Value.QuadsMs, 1e-6):F2}");
         }
         return 0;

@@ -6,7 +6,7 @@ namespace Ui.Bench;
 // One textured quad per image through raylib's own drawing, in a hidden window.
 internal static class RaylibBaseline
 {
-    public static (double QuadsMs, double UiMs, int UiCalls)? Measure(int frames, int quads)
+    public static (double QuadsMs, double UiMs, int UiCalls)? Measure(int frames, int quads, Engine.EngineHost ui)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -30,7 +30,21 @@ internal static class RaylibBaseline
             }
             sw.Stop();
             Raylib.UnloadTexture(tex);
-            return (sw.Elapsed.TotalMilliseconds / frames, UiDraw.Measure(frames, out int calls), calls);
+            double quadMs = sw.Elapsed.TotalMilliseconds / frames;
+            // The same number of frames of the UI panel: the pass (steady) plus its queue drawn by the UI renderer.
+            using var renderer = new Engine.Raylib.Ui.UiRenderer(ui);
+            var uiWatch = new Stopwatch();
+            for (int f = 0; f < frames + 20; f++)
+            {
+                if (f == 20) uiWatch.Start();
+                ui.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.Draw(null!);
+                Raylib.EndDrawing();
+            }
+            uiWatch.Stop();
+            return (quadMs, uiWatch.Elapsed.TotalMilliseconds / frames, renderer.LastDrawCalls);
         }
         finally
         {

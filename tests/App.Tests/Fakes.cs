@@ -23,6 +23,7 @@ public sealed class FakeAssets : IAppAssets
     public readonly HashSet<string> Missing = new();
     public bool Preloaded;
     public Func<string, SceneObject?>? Prefab;
+    public Func<string, object?>? AssetOf;
 
     public void StartFacade() => Calls.Add("StartFacade");
     public void PreloadingAssetBundle() { Calls.Add("Preload"); Preloaded = true; }
@@ -37,7 +38,7 @@ public sealed class FakeAssets : IAppAssets
     public object? LoadAssetSync(string key, AssetFileType kind, int option, float countDown)
     {
         Calls.Add("Asset " + key);
-        return null;
+        return Missing.Contains(key) ? null : AssetOf?.Invoke(key);
     }
 
     public AudioClip? LoadAudioClipSync(string key, int option, float countDown)

@@ -151,3 +151,66 @@ public sealed class EditorBootTests : IDisposable
         Assert.Equal(true, f.LuaManager.lua!.DoString("return EditorGame.inited")![0]);
     }
 }
+
+[Collection("App")]
+public sealed class LuaErrorTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ErrorsInCallbacksAndFrameFunctionsAreLoggedAndTheLoopGoesOn()
+    {
+        var m = LuaManager.Instance!;
+        m.InitStart();
+        var errors = new List<string>();
+        m.lua!.OnError += errors.Add;
+        m.lua.DoString("""
+            ticks = 0
+            TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, function() error("timer fails") end))
+            TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, function() ticks = ticks + 1 end))
+            """);
+        TimerManager.Instance!.Run(0.1f);
+        TimerManager.Instance.Run(0.1f);
+        Assert.Equal(2L, m.lua.DoString("return ticks")![0]);
+        Assert.Equal(2, errors.Count(e => e.Contains("timer fails") && e.Contains("stack traceback")));
+
+        m.lua.DoString("frames = 0 UpdateBeat:Add(function() error('listener fails') end) UpdateBeat:Add(function() frames = frames + 1 end)");
+        _world.Host.Step(1f / 30f, 3);
+        Assert.Equal(3L, m.lua.DoString("return frames")![0]);
+        Assert.Equal(3, _world.Host.Console.Snapshot().Count(e => e.Text.Contains("listener fails") && e.Text.Contains("stack traceback")));
+    }
+}
+
+[Collection("App")]
+public sealed class ScriptSceneAccessTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ScriptsGetAndAddComponentsByRegisteredName()
+    {
+        AppComponents.Register();
+        var m = LuaManager.Instance!;
+        var root = new Engine.SceneObject("Root");
+        var child = new Engine.SceneObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<Engine.Audio.AudioSource>();
+        child.AddComponent<Engine.Audio.AudioSource>();
+        m.lua!.SetGlobal("root", root);
+        var r = m.lua.DoString("""
+            local got = Util.Get(root, "Child", "AudioSource")
+            local added = Util.Add(Util.Find(root, "Child"), "AudioSource")
+            local ok, err = pcall(Util.Get, root, "", "System.IO.File")
+            Util.SetLocalPos(root, 1, 2, 3)
+            return got ~= nil, added.volume, Util.Get(root, "Nope", "AudioSource"), ok, err, root.Transform.LocalPosition.y
+            """)!;
+        Assert.Equal(new object?[] { true, 1.0, null, false }, r[..4]);
+        Assert.Contains("unknown component kind", (string)r[4]!);
+        Assert.Equal(2.0, r[5]);
+        Assert.Single(child.GetComponents<Engine.Audio.AudioSource>());
+    }
+}

@@ -18,15 +18,22 @@ public static class ClientUiRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        ComponentRegistry.Register<UiProgressBar>();
-        ComponentRegistry.Register<TimeProcess>();
-        ComponentRegistry.Register<RateProcess>();
-        ComponentRegistry.Register<UIManager>();
-        ComponentRegistry.Register<FakeLoadingUI>();
-        ComponentRegistry.Register<AdaptionCanvasScale>();
-        ComponentRegistry.Register<AdaptionCanvas>();
-        ComponentRegistry.Register<AdaptionUI>();
-        ComponentRegistry.Register<FixRectTransformAnchors>();
-        ComponentRegistry.Register<UiSampleDriver>();
+        Safe<UiProgressBar>();
+        Safe<TimeProcess>();
+        Safe<RateProcess>();
+        Safe<UIManager>();
+        Safe<FakeLoadingUI>();
+        Safe<AdaptionCanvasScale>();
+        Safe<AdaptionCanvas>();
+        Safe<AdaptionUI>();
+        Safe<FixRectTransformAnchors>();
+        Safe<UiSampleDriver>();
+    }
+
+    // A name taken by another layer must not break the whole assembly's start: log it and go on.
+    private static void Safe<T>() where T : Engine.Component, new()
+    {
+        try { ComponentRegistry.Register<T>(); }
+        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("ClientUiRegistration::Register():" + e.Message); }
     }
 }

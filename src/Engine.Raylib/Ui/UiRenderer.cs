@@ -4,6 +4,7 @@ using Raylib_cs;
 using RTexture = Raylib_cs.Texture2D;
 using Shader = Raylib_cs.Shader;
 using Image = Raylib_cs.Image;
+using Material = Engine.Ui.Material;
 using UTexture = Engine.Ui.Texture2D;
 
 namespace Engine.Raylib.Ui;
@@ -20,9 +21,15 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
     private readonly EngineHost _host;
     private readonly Dictionary<UTexture, (RTexture Tex, int Version)> _textures = new();
     private readonly List<UTexture> _stale = new();
-    private Shader _shader;
-    private bool _shaderOk;
-    private int _locClip, _locUseClip, _locUseAlpha, _locAlphaTex, _locTint, _locAlphaClip;
+    private sealed class Variant
+    {
+        public Shader Shader;
+        public bool Ok;
+        public int Clip, UseClip, UseAlpha, AlphaTex, Tint, AlphaClip;
+    }
+
+    private readonly Dictionary<int, Variant> _variants = new();
+    private Variant? _current;
     private bool _disposed;
 
     public UiRenderer(EngineHost host, int order = 100)
@@ -46,22 +53,31 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         return r;
     }
 
-    private void EnsureShader()
+    // Variants are keyed by the bits of the known keywords a material enables; each compiles on first use.
+    private Variant GetVariant(Material m)
     {
-        if (_shaderOk || _shader.Id != 0) return;
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShaders.Vertex, UiShaders.Fragment);
-        _shaderOk = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_shaderOk)
+        int key = 0;
+        for (int i = 0; i < UiShaders.Keywords.Length; i++)
+            if (m.IsKeywordEnabled(UiShaders.Keywords[i])) key |= 1 << i;
+        if (_variants.TryGetValue(key, out var v)) return v;
+        v = new Variant();
+        var defines = new System.Text.StringBuilder();
+        for (int i = 0; i < UiShaders.Keywords.Length; i++)
+            if ((key & (1 << i)) != 0) defines.Append("#define ").Append(UiShaders.Keywords[i]).Append('\n');
+        v.Shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShaders.Vertex, UiShaders.Fragment.Replace("#version 330\n", "#version 330\n" + defines));
+        v.Ok = v.Shader.Id != 0 && v.Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!v.Ok) UiLog.Error("UiRenderer::GetVariant():the UI shader did not compile (keywords " + key + "); drawing without clipping");
+        else
         {
-            UiLog.Error("UiRenderer::EnsureShader():the UI shader did not compile; drawing without clipping");
-            return;
+            v.Clip = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_ClipRect");
+            v.UseClip = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_UseClipRect");
+            v.UseAlpha = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_UseAlphaSplit");
+            v.AlphaTex = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_AlphaTex");
+            v.Tint = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_Color");
+            v.AlphaClip = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_UseAlphaClip");
         }
-        _locClip = Raylib_cs.Raylib.GetShaderLocation(_shader, "_ClipRect");
-        _locUseClip = Raylib_cs.Raylib.GetShaderLocation(_shader, "_UseClipRect");
-        _locUseAlpha = Raylib_cs.Raylib.GetShaderLocation(_shader, "_UseAlphaSplit");
-        _locAlphaTex = Raylib_cs.Raylib.GetShaderLocation(_shader, "_AlphaTex");
-        _locTint = Raylib_cs.Raylib.GetShaderLocation(_shader, "_Color");
-        _locAlphaClip = Raylib_cs.Raylib.GetShaderLocation(_shader, "_UseAlphaClip");
+        _variants[key] = v;
+        return v;
     }
 
     private unsafe RTexture Upload(UTexture t)
@@ -93,7 +109,6 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         LastUploads = 0;
         ReleaseDisposed();
         if (queue.Commands.Count == 0) return;
-        EnsureShader();
         float h = Raylib_cs.Raylib.GetScreenHeight();
         var verts = queue.Vertices;
         var idx = queue.Indices;
@@ -103,7 +118,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         Rlgl.DisableBackfaceCulling();
         Gl.ClearStencil(0);
         Gl.Clear(Gl.StencilBufferBit);
-        if (_shaderOk) Raylib_cs.Raylib.BeginShaderMode(_shader);
+        _current = null;
         bool stencilOn = false;
         foreach (var cmd in queue.Commands)
         {
@@ -111,22 +126,32 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             var tex = Upload(cmd.Texture);
             // Uniforms and GL state apply to the whole pending batch: flush before changing them.
             Rlgl.DrawRenderBatchActive();
-            if (_shaderOk)
+            var variant = GetVariant(cmd.Material);
+            if (variant != _current)
             {
-                Raylib_cs.Raylib.SetShaderValue(_shader, _locUseClip, cmd.HasClip ? 1 : 0, ShaderUniformDataType.Int);
+                if (_current is { Ok: true }) Raylib_cs.Raylib.EndShaderMode();
+                if (variant.Ok) Raylib_cs.Raylib.BeginShaderMode(variant.Shader);
+                _current = variant;
+            }
+            if (variant.Ok)
+            {
+                var sh = variant.Shader;
+                Raylib_cs.Raylib.SetShaderValue(sh, variant.UseClip, cmd.HasClip ? 1 : 0, ShaderUniformDataType.Int);
                 if (cmd.HasClip)
                 {
                     var c = cmd.ClipRect;
-                    Raylib_cs.Raylib.SetShaderValue(_shader, _locClip, new System.Numerics.Vector4(c.XMin, c.YMin, c.XMax, c.YMax), ShaderUniformDataType.Vec4);
+                    Raylib_cs.Raylib.SetShaderValue(sh, variant.Clip, new System.Numerics.Vector4(c.XMin, c.YMin, c.XMax, c.YMax), ShaderUniformDataType.Vec4);
                 }
                 var tint = cmd.Material.Color;
-                Raylib_cs.Raylib.SetShaderValue(_shader, _locTint, new System.Numerics.Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
-                bool split = cmd.AlphaTexture is { IsDisposed: false };
-                Raylib_cs.Raylib.SetShaderValue(_shader, _locUseAlpha, split ? 1 : 0, ShaderUniformDataType.Int);
+                Raylib_cs.Raylib.SetShaderValue(sh, variant.Tint, new System.Numerics.Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+                // Alpha split: the sprite's alpha companion, else the material's "_AlphaTex" under its keyword.
+                var alphaTex = cmd.AlphaTexture ?? (cmd.Material.IsKeywordEnabled("ETC1_EXTERNAL_ALPHA") ? cmd.Material.GetTexture("_AlphaTex") : null);
+                bool split = alphaTex is { IsDisposed: false };
+                Raylib_cs.Raylib.SetShaderValue(sh, variant.UseAlpha, split ? 1 : 0, ShaderUniformDataType.Int);
+                if (split) Raylib_cs.Raylib.SetShaderValueTexture(sh, variant.AlphaTex, Upload(alphaTex!));
                 // A mask shape writes the stencil only where it is visible: transparent texels are dropped.
-                bool alphaClip = cmd.Stencil is StencilOp.Write or StencilOp.Unwrite || cmd.Material.GetFloat("_UseAlphaClip") > 0;
-                Raylib_cs.Raylib.SetShaderValue(_shader, _locAlphaClip, alphaClip ? 1 : 0, ShaderUniformDataType.Int);
-                if (split) Raylib_cs.Raylib.SetShaderValueTexture(_shader, _locAlphaTex, Upload(cmd.AlphaTexture!));
+                bool alphaClip = cmd.Stencil is StencilOp.Write or StencilOp.Unwrite || cmd.Material.IsKeywordEnabled("UNITY_UI_ALPHACLIP");
+                Raylib_cs.Raylib.SetShaderValue(sh, variant.AlphaClip, alphaClip ? 1 : 0, ShaderUniformDataType.Int);
             }
             ApplyStencil(cmd, ref stencilOn);
             int end = cmd.FirstIndex + cmd.IndexCount;
@@ -155,7 +180,8 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             Gl.Disable(Gl.StencilTest);
             Gl.ColorMask(true, true, true, true);
         }
-        if (_shaderOk) Raylib_cs.Raylib.EndShaderMode();
+        if (_current is { Ok: true }) Raylib_cs.Raylib.EndShaderMode();
+        _current = null;
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -206,7 +232,8 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
         foreach (var kv in _textures) Raylib_cs.Raylib.UnloadTexture(kv.Value.Tex);
         _textures.Clear();
-        if (_shaderOk) Raylib_cs.Raylib.UnloadShader(_shader);
+        foreach (var v in _variants.Values) if (v.Ok) Raylib_cs.Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
     }
 
     // The few GL calls rlgl does not offer, on the context raylib made current.
@@ -227,9 +254,11 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
     }
 }
 
-/// <summary>GLSL of the default UI shader ("UI/Default").</summary>
+/// <summary>GLSL of the default UI shader ("UI/Default"); a material's keywords among <see cref="Keywords"/> become #defines.</summary>
 public static class UiShaders
 {
+    public static readonly string[] Keywords = { "ETC1_EXTERNAL_ALPHA", "UNITY_UI_ALPHACLIP", "UNITY_UI_CLIP_RECT" };
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -261,7 +290,12 @@ public static class UiShaders
         out vec4 finalColor;
         void main()
         {
-            if (_UseClipRect == 1)
+        #ifdef UNITY_UI_CLIP_RECT
+            bool clip = true;
+        #else
+            bool clip = _UseClipRect == 1;
+        #endif
+            if (clip)
             {
                 vec2 p = gl_FragCoord.xy;
                 if (p.x < _ClipRect.x || p.y < _ClipRect.y || p.x >= _ClipRect.z || p.y >= _ClipRect.w) discard;

@@ -153,7 +153,8 @@ public sealed class Tween<T> : Tween
 
     protected override void Apply(float eased)
     {
-        T v = eased >= 1f && !float.IsNaN(eased) ? _to : _lerp(_from, _to, eased);
+        // The end value exactly at the end; eases that overshoot pass values above 1 on the way.
+        T v = eased == 1f ? _to : _lerp(_from, _to, eased);
         if (IsSnapping && _snap != null) v = _snap(v);
         _setter(v);
     }

@@ -23,17 +23,20 @@ public static class UiRegistration
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
         TransformKinds.Register("rectTransform", typeof(RectTransform), ReadRect, WriteRect);
-        ComponentRegistry.Register<Canvas>();
-        ComponentRegistry.Register<CanvasScaler>();
-        ComponentRegistry.Register<CanvasGroup>();
-        ComponentRegistry.Register<Camera>();
-        ComponentRegistry.Register<Image>();
-        ComponentRegistry.Register<RawImage>();
-        ComponentRegistry.Register<Text>();
-        ComponentRegistry.Register<Mask>();
-        ComponentRegistry.Register<RectMask2D>();
-        ComponentRegistry.Register<Shadow>();
-        ComponentRegistry.Register<Outline>();
+        Safe<Canvas>();
+        Safe<CanvasScaler>();
+        Safe<CanvasGroup>();
+        Safe<Camera>();
+        Safe<Image>();
+        Safe<RawImage>();
+        Safe<Text>();
+        Safe<Mask>();
+        Safe<RectMask2D>();
+        Safe<Shadow>();
+        Safe<Outline>();
+        Safe<Light>();
+        Safe<ParticleSystem>();
+        Safe<ParticleSystemRenderer>();
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)
@@ -59,5 +62,12 @@ public static class UiRegistration
         node["anchoredPosition"] = writer.WriteValue(rt.AnchoredPosition, typeof(Vector2));
         node["sizeDelta"] = writer.WriteValue(rt.SizeDelta, typeof(Vector2));
         node["pivot"] = writer.WriteValue(rt.Pivot, typeof(Vector2));
+    }
+
+    // A name taken by another layer must not break the whole assembly's start: log it and go on.
+    private static void Safe<T>() where T : Engine.Component, new()
+    {
+        try { ComponentRegistry.Register<T>(); }
+        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("UiRegistration::Register():" + e.Message); }
     }
 }

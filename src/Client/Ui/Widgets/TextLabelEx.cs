@@ -40,6 +40,15 @@ public class TextLabelEx : Text
     /// <summary>Absolute draw depth; -1 when not drawn.</summary>
     public int depth => Depth;
 
+    /// <summary>Colour tween of the label from its current colour.</summary>
+    public Engine.Tweening.Tween ColorTween(Color endValue, float duration) => Engine.Tweening.Tweens.Color(this, endValue, duration);
+
+    /// <summary>Alpha tween of the label.</summary>
+    public Engine.Tweening.Tween FadeTween(float endValue, float duration) => Engine.Tweening.Tweens.Fade(this, endValue, duration);
+
+    /// <summary>Colour tween that adds up with other colour tweens of the label.</summary>
+    public Engine.Tweening.Tween BlendableColorTween(Color endValue, float duration) => Engine.Tweening.Tweens.BlendableColor(this, endValue, duration);
+
     protected override void Awake()
     {
         base.Awake();

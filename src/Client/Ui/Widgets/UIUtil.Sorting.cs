@@ -1,15 +1,8 @@
 using Engine;
 using Engine.Ui;
+using Engine.Ui.Widgets;
 
 namespace Client.Ui.Widgets;
-
-/// <summary>A renderer drawn in the UI's sorted queue whose sorting layer and order can be set (particles,
-/// meshes and skeletons in panels).</summary>
-public interface ISortingRenderer
-{
-    int SortingLayerID { get; set; }
-    int SortingOrder { get; set; }
-}
 
 /// <summary>The draw-order part of the scripts' UI toolkit.</summary>
 public static partial class UIUtil

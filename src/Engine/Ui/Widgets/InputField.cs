@@ -15,6 +15,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public Text? m_TextComponent;
     public Graphic? m_Placeholder;
+    /// <summary>Drawn at the caret while focused (a thin image under the text object, say); optional.</summary>
+    public Graphic? m_CaretGraphic;
+    public float m_CaretWidth = 2f;
     public string m_Text = "";
     public int m_CharacterLimit;
     public LineType m_LineType = LineType.SingleLine;
@@ -66,6 +69,46 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         base.OnEnable();
         SyncEdit();
         UpdateLabel();
+        if (m_CaretGraphic != null) m_CaretGraphic.Enabled = false;
+    }
+
+    // The caret follows the label's last layout (one frame behind a change, which the eye does not see).
+    protected override void LateUpdate()
+    {
+        var caret = m_CaretGraphic;
+        if (caret == null || caret.IsDestroyed) return;
+        bool show = CaretVisible && m_TextComponent != null;
+        if (caret.Enabled != show) caret.Enabled = show;
+        if (!show || caret.RectTransform is not { } crt || m_TextComponent!.RectTransform is not { } lrt) return;
+        var gen = m_TextComponent.CachedTextGenerator;
+        var chars = gen.Characters;
+        int i = _edit.Caret;
+        float x, lineTop = 0, lineHeight = m_TextComponent.FontSize;
+        if (chars.Count == 0)
+        {
+            var r = lrt.Rect;
+            x = r.XMin;
+            lineTop = r.YMax;
+        }
+        else
+        {
+            var ci = chars[Math.Min(i, chars.Count - 1)];
+            x = i < chars.Count ? ci.CursorPos.X : ci.CursorPos.X + ci.CharWidth;
+            int line = 0;
+            for (int l = 0; l < gen.Lines.Count; l++) if (gen.Lines[l].StartCharIdx <= Math.Min(i, chars.Count - 1)) line = l;
+            if (gen.Lines.Count > 0)
+            {
+                lineTop = gen.Lines[line].TopY;
+                lineHeight = gen.Lines[line].Height;
+            }
+        }
+        var pivot = lrt.Pivot;
+        if (crt.AnchorMin != pivot) crt.AnchorMin = pivot;
+        if (crt.AnchorMax != pivot) crt.AnchorMax = pivot;
+        var size = new System.Numerics.Vector2(m_CaretWidth, lineHeight);
+        if (crt.SizeDelta != size) crt.SizeDelta = size;
+        var pos = new System.Numerics.Vector2(x + m_CaretWidth * (crt.Pivot.X - 0.5f) + m_CaretWidth * 0.5f, lineTop - lineHeight * (1f - crt.Pivot.Y));
+        if (crt.AnchoredPosition != pos) crt.AnchoredPosition = pos;
     }
 
     protected override void OnDisable()
@@ -114,6 +157,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!_focused) return;
         _focused = false;
+        if (m_CaretGraphic != null && !m_CaretGraphic.IsDestroyed) m_CaretGraphic.Enabled = false;
         _edit.SetCaret(_edit.Length);
         onEndEdit.Invoke(m_Text);
     }

@@ -34,5 +34,9 @@ public static class WidgetRegistration
         ComponentRegistry.Register<VerticalLayoutGroup>();
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<ContentSizeFitter>();
+        ComponentRegistry.Register<UiParticleRenderer>();
+        ComponentRegistry.Register<LoopListView>();
+        ComponentRegistry.Register<Engine.Tweening.Animation>();
+        ComponentRegistry.Register<Engine.Tweening.Animator>();
     }
 }

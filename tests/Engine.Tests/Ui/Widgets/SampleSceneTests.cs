@@ -42,10 +42,26 @@ public class SampleSceneTests
         Assert.Equal("slider 0.75", status.TextValue);
 
         Click(At(0, 290));
+        var caret = SceneObject.Find("UIManager/Canvas/InputField/Text/Caret")!.GetComponent<Image>()!;
+        Frame();
+        float caretStart = ((RectTransform)caret.Transform).AnchoredPosition.X;
         input.Type("hi"); Frame();
         Assert.Equal("typing: hi", status.TextValue);
+        Frame(); Frame();
+        Assert.True(((RectTransform)caret.Transform).AnchoredPosition.X > caretStart + 5, "the caret moves after the typed text");
         input.Tap(KeyCode.Enter); Frame();
         Assert.Equal("entered: hi", status.TextValue);
+
+        // The link: find where the label lays out "terms", click there, then between the links.
+        var label = SceneObject.Find("UIManager/Canvas/Link")!.GetComponent<TextLabelEx>()!;
+        float linkX = float.NaN;
+        for (float x = -300; x <= 300 && float.IsNaN(linkX); x += 2)
+            if (label.FindIntersectingLink(At(x, 210), null) == 0) linkX = x;
+        Assert.False(float.IsNaN(linkX), "no link laid out");
+        Click(At(linkX, 210));
+        Assert.Equal("link terms", status.TextValue);
+        Click(At(linkX - 60, 210));
+        Assert.Equal("no link there", status.TextValue);
 
         var list = SceneObject.Find("UIManager/Canvas/List")!.GetComponent<UIRichMultiScroller>()!;
         Assert.Equal(1000, list.dataItem.Count);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Tweening;
+using Engine.Ui;
 
 namespace Engine.Tests.Ui.Widgets;
 
@@ -152,5 +153,96 @@ public class AnimationCurveTests
         Assert.Equal(1, c.AddKey(0.5f, 5f));
         Assert.Equal(-1, c.AddKey(0.5f, 6f));
         Assert.Equal(new[] { 0f, 0.5f, 1f }, c.Keys.Select(k => k.time).ToArray());
+    }
+}
+
+[Collection("UiEvents")]
+public class UiTweenTests
+{
+    [Fact]
+    public void SizeDeltaSnapsAndBacksOffAndGraphicTweensCombine()
+    {
+        using var ui = new UiFixture();
+        var img = ui.ImageAt("Img", 0, 0, 100, 100);
+        var rt = img.RectTransform!;
+        bool done = false;
+        var t = Tweens.SizeDelta(rt, new Vector2(300, 50), 1f, snapping: true).SetEase(Ease.OutBack).OnComplete(() => done = true);
+        float maxX = 0;
+        for (int i = 0; i < 70; i++)
+        {
+            ui.Frame();
+            Assert.Equal(MathF.Round(rt.SizeDelta.X), rt.SizeDelta.X);
+            maxX = MathF.Max(maxX, rt.SizeDelta.X);
+        }
+        Assert.True(done);
+        Assert.True(maxX > 300, "max " + maxX);     // out-back overshoots before settling
+        Assert.Equal(new Vector2(300, 50), rt.SizeDelta);
+
+        img.Color = new Color(0, 0, 0, 1);
+        Tweens.BlendableColor(img, new Color(0.5f, 0, 0, 1), 0.1f);
+        Tweens.BlendableColor(img, new Color(0, 0.25f, 0, 1), 0.1f);
+        for (int i = 0; i < 10; i++) ui.Frame();
+        Assert.Equal(0.5f, img.Color.R, 3);
+        Assert.Equal(0.25f, img.Color.G, 3);
+        Tweens.Fade(img, 0f, 0.1f);
+        for (int i = 0; i < 10; i++) ui.Frame();
+        Assert.Equal(0f, img.Color.A);
+
+        // Destroying the object stops its tweens where they are.
+        var moving = Tweens.AnchoredPosition(rt, new Vector2(500, 0), 1f);
+        ui.Frame();
+        EngineObject.Destroy(img.SceneObject);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(TweenState.Killed, moving.State);
+        Assert.Equal(TweenState.Completed, t.State);
+    }
+}
+
+public class AnimationModelTests
+{
+    [Fact]
+    public void ReversedIdleStatePlaysBackFromItsEndAndCrossFadeStopsTheOther()
+    {
+        using var host = new EngineHost();
+        var anim = new SceneObject("Chapter").AddComponent<Animation>();
+        anim.clips = new[]
+        {
+            new AnimationClipInfo { name = "open", length = 1f },
+            new AnimationClipInfo { name = "idle", length = 2f, wrapMode = AnimationWrapMode.Loop },
+        };
+        var open = anim["open"]!;
+        Assert.False(open.enabled);
+        // What a reversed play of an idle state does: start at the clip end, negative speed.
+        open.time = open.length;
+        open.speed = -1f;
+        anim.CrossFade("open", 0.2f);
+        host.Step(0.1f, 5);
+        Assert.InRange(open.time, 0.45f, 0.55f);
+        host.Step(0.1f, 6);
+        Assert.False(anim.IsPlaying("open"));
+        Assert.Equal(0f, open.time);
+
+        anim.Play("idle");
+        host.Step(0.5f, 5);
+        Assert.True(anim.IsPlaying("idle"));
+        Assert.InRange(anim["idle"]!.time, 0.49f, 0.51f);   // 2.5 s into a 2 s loop
+        Assert.Null(anim["missing"]);
+    }
+
+    [Fact]
+    public void AnimatorCrossFadesBySpeedAndReportsTheClipLength()
+    {
+        using var host = new EngineHost();
+        var a = new SceneObject("Card").AddComponent<Animator>();
+        a.states = new[] { new AnimationClipInfo { name = "flip", length = 0.5f } };
+        a.CrossFade("flip", 0.1f);
+        Assert.Equal(0.5f, a.CurrentClipLength);
+        host.Step(0.125f, 2);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        a.speed = -1;
+        host.Step(0.125f, 4);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("flip"));
     }
 }

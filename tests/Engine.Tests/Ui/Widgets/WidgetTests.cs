@@ -283,3 +283,132 @@ public class LayoutTests
         Assert.Equal(-(25f + 60f), kids[4].AnchoredPosition.Y, 3);
     }
 }
+
+[Collection("UiEvents")]
+public class CameraCanvasTests
+{
+    [Fact]
+    public void CameraRenderedCanvasIsHitThroughItsCamera()
+    {
+        using var ui = new UiFixture();
+        var camObj = new SceneObject("UICamera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.67f;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        var target = ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.ImageAt("Other", 0, 0, 100, 100).gameObjectButton(out var other);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(200, -300));
+        ui.Click(UiFixture.Screen(0, 0));
+        ui.Click(UiFixture.Screen(300, 300));
+        Assert.Equal((1, 1), (clicks(), other()));
+        var raycaster = ui.CanvasObject.GetComponent<GraphicRaycaster>()!;
+        Assert.Same(cam, raycaster.eventCamera);
+        var hits = new List<RaycastResult>();
+        raycaster.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(200, -300) }, hits);
+        Assert.InRange(Assert.Single(hits).distance, 99f, 101f);
+    }
+}
+
+[Collection("UiEvents")]
+public class AuthoredListenerTests
+{
+    public sealed class Counter : Component
+    {
+        public int Count;
+        public string Last = "";
+        public void Bump() => Count++;
+        public void Note(string s) => Last = s;
+    }
+
+    [Fact]
+    public void TemplateListenersSurviveRemoveAllAndFollowTheirTargetIntoAClone()
+    {
+        using var ui = new UiFixture();
+        Engine.Templates.ComponentRegistry.Register<Counter>("TestCounter");
+        const string json = """
+        {"name": "Panel", "rectTransform": {"sizeDelta": [200, 200]}, "components": [{"type": "TestCounter"}],
+         "children": [
+          {"name": "Btn", "rectTransform": {"sizeDelta": [100, 100]}, "components": [{"type": "Image"},
+            {"type": "Button", "fields": {"m_OnClick": {"m_PersistentCalls": [
+              {"target": {"ref": ""}, "component": "TestCounter", "method": "Bump", "mode": 1},
+              {"target": {"ref": ""}, "component": "TestCounter", "method": "Note", "mode": 4, "stringArgument": "hi"},
+              {"target": {"ref": "Btn"}, "component": "SceneObject", "method": "SetActive", "mode": 5, "boolArgument": true},
+              {"target": {"ref": ""}, "component": "TestCounter", "method": "Destroy", "mode": 1}]}}}]}]}
+        """;
+        var panel = Engine.Templates.Template.Parse(json, "test").Instantiate(ui.CanvasObject.Transform);
+        var button = panel.Transform.Find("Btn")!.SceneObject.GetComponent<Button>()!;
+        var errors = new List<string>();
+        var old = UiEventBase.LogError;
+        UiEventBase.LogError = errors.Add;
+        try
+        {
+            button.onClick.AddListener(() => { });
+            button.onClick.RemoveAllListeners();
+            Assert.Equal(4, button.onClick.GetPersistentEventCount());
+            button.onClick.Invoke();
+            var counter = panel.GetComponent<Counter>()!;
+            Assert.Equal((1, "hi"), (counter.Count, counter.Last));
+            Assert.Single(errors);                  // the engine's own methods cannot be named
+            Assert.Contains("Destroy", errors[0]);
+
+            var copy = EngineObject.Instantiate(panel, ui.CanvasObject.Transform);
+            copy.Transform.Find("Btn")!.SceneObject.GetComponent<Button>()!.onClick.Invoke();
+            Assert.Equal(2, copy.GetComponent<Counter>()!.Count);   // the copy starts from the copied count
+            Assert.Equal(1, counter.Count);
+        }
+        finally
+        {
+            UiEventBase.LogError = old;
+        }
+    }
+}
+
+[Collection("UiEvents")]
+public class ScrollbarTests
+{
+    [Fact]
+    public void ScrollbarDragsItsHandleAndDrivesTheScrollView()
+    {
+        using var ui = new UiFixture();
+        var view = ui.ImageAt("View", -100, 0, 300, 300).SceneObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        var content = (RectTransform)ui.Rect("Content", 0, 0, 300, 900, view).Transform;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.content = content;
+
+        var barObj = ui.ImageAt("Bar", 200, 0, 20, 300).SceneObject;
+        var bar = barObj.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var handle = (RectTransform)ui.Rect("Handle", 0, 0, 0, 0, barObj).Transform;
+        handle.gameObjectImage();
+        bar.handleRect = handle;
+        scroll.m_VerticalScrollbar = bar;
+        scroll.Enabled = false;
+        scroll.Enabled = true;       // re-bind to the scrollbar
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(1f / 3f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);            // at the top
+        Assert.Equal(2f / 3f, handle.AnchorMin.Y, 3);
+
+        bar.value = 0;                             // drives the view to the bottom
+        Assert.Equal(600f, content.AnchoredPosition.Y, 1);
+        ui.Frame();
+        bar.numberOfSteps = 3;
+        bar.value = 0.4f;
+        Assert.Equal(0.5f, bar.value, 3);
+    }
+}
+
+static class ImageExt
+{
+    public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
+}
