@@ -53,9 +53,13 @@ public sealed class BootWithBundlesTests : IDisposable
         host.Console.EntryAdded += e => _lines.Log(e.Text);
         ClientBootHooks.Install = AssetBoot.Install;
         ClientBoot.Start(host);
-        host.Step(1f / 30f, 300);
+        // The table builds run on the thread pool: step frames until the scripts ran, with a generous real-time bound.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        bool Done() { lock (_lines.All) return _lines.All.Any(l => l.Contains("Game.OnInitOK()")); }
+        while (!Done() && DateTime.UtcNow < deadline) { host.Step(1f / 30f); Thread.Yield(); }
+        host.Step(1f / 30f, 30);
         var lines = _lines.All.ToList();
-        Assert.True(AbManager.Instance.Initialized);
+        Assert.True(AbManager.Instance.Initialized, string.Join("\n", lines.Take(60)));
         Assert.IsType<BundleLuaSource>(LuaManager.DefaultBundleSource);
         Assert.Contains(lines, l => l.Contains("Game.OnInitOK()"));
         Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
