@@ -52,4 +52,24 @@ public class LoaderSequenceTests
         Assert.Null(badLoader);
         Assert.Equal(new[] { AssetLoadState.AssetKeyInvalid }, bad);
     }
+
+    [Fact]
+    public void A_refused_second_open_falls_back_to_the_pool_copy_with_14_then_10()
+    {
+        using var rig = TestEnv.Start();
+        var held = AbManager.LoadAbSync("Assets/AssetRes/Data/Texts", LoadOption.DefaultAuto)!;
+        var again = AbInfo.Create(held.AbId!, held.DataSize, held.Version, false, LoadOption.DefaultAuto, null, 30f);
+        var states = new List<(AssetLoadState, IAbInfo?)>();
+        var loader = AbLoader.LoadAbSync(LoadOption.DefaultAuto, again, (s, _, t, _) => { states.Add((s, t)); return true; });
+        Assert.NotNull(loader);
+        Assert.Equal(new[] { AssetLoadState.AbMultipleLoaded, AssetLoadState.AbLoadSucceeded }, states.Select(s => s.Item1));
+        Assert.Null(states[0].Item2);
+        Assert.Same(held.Ab, again.Ab);
+        Assert.False(loader!.IsOk && loader.Status.Code == (int)AssetLoadState.AbMultipleLoaded);
+
+        var none = AbInfo.Create("assets_nowhere.bundle", 0, null, false, LoadOption.DefaultAuto, null, 30f);
+        var codes = new List<AssetLoadState>();
+        Assert.Null(AbLoader.LoadAbSync(LoadOption.DefaultAuto, none, (s, _, _, _) => { codes.Add(s); return true; }));
+        Assert.Equal(new[] { AssetLoadState.AbInvalidOrNotLoaded }, codes);
+    }
 }
