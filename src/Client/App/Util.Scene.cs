@@ -108,6 +108,25 @@ public static partial class Util
         fitter.SetLayoutHorizontal();
     }
 
+    // ---------------------------------------------------------------- curves
+
+    /// <summary>Starts a cubic curve through p0..p3 taking <paramref name="t"/> seconds; the end follows <paramref name="followTarget"/> when given.</summary>
+    public static void Beizer3(SceneObject? go, float t, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Transform? followTarget)
+    {
+        if (go == null) return;
+        var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
+        b.Bezier3(t, p0, p1, p2, p3);
+        if (followTarget != null) b.followTarget = followTarget;
+    }
+
+    public static void Beizer2(SceneObject? go, float t, Vector3 p0, Vector3 p1, Vector3 p2, Transform? followTarget)
+    {
+        if (go == null) return;
+        var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
+        b.Bezier2(t, p0, p1, p2);
+        if (followTarget != null) b.followTarget = followTarget;
+    }
+
     // ---------------------------------------------------------------- navigation
 
     /// <summary>The world's nav-mesh query: the nearest point within a distance, or null. None installed: no nav mesh.</summary>
