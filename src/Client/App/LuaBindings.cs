@@ -29,6 +29,7 @@ public static class LuaBindings
             "CallMethod", "SetLuaTable", "Find", "ClearChild", "SetLayerRecursively", "SetTagRecursively",
             "SetLocalPos", "SetLocalRot", "SetLocalRotation", "SetLocalScale", "SetPos", "HexToColor", "SetTextColor", "SetImageColor",
             "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
+            "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 

@@ -31,6 +31,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     readonly TextEditState _edit = new();
     bool _focused;
     float _blinkStart;
+    KeyCode _repeatKey;
+    float _repeatAt;
+
+    /// <summary>Seconds (unscaled) a held editing key waits before repeating, and between repeats.</summary>
+    public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     static string s_clipboard = "";
 
@@ -212,10 +217,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         else if (ctrl && input.GetKeyDown(KeyCode.V)) { if (!m_ReadOnly) changed |= _edit.Insert(GetClipboard() ?? ""); }
         else
         {
-            if (input.GetKeyDown(KeyCode.Backspace) && !m_ReadOnly) changed |= _edit.Backspace();
-            if (input.GetKeyDown(KeyCode.Delete) && !m_ReadOnly) changed |= _edit.Delete();
-            if (input.GetKeyDown(KeyCode.LeftArrow)) _edit.MoveLeft(shift);
-            if (input.GetKeyDown(KeyCode.RightArrow)) _edit.MoveRight(shift);
+            if (Pressed(input, KeyCode.Backspace) && !m_ReadOnly) changed |= _edit.Backspace();
+            if (Pressed(input, KeyCode.Delete) && !m_ReadOnly) changed |= _edit.Delete();
+            if (Pressed(input, KeyCode.LeftArrow)) _edit.MoveLeft(shift);
+            if (Pressed(input, KeyCode.RightArrow)) _edit.MoveRight(shift);
             if (input.GetKeyDown(KeyCode.Home)) _edit.Home(shift);
             if (input.GetKeyDown(KeyCode.End)) _edit.End(shift);
             if (input.GetKeyDown(KeyCode.Enter) && m_LineType == LineType.MultiLineNewline && !m_ReadOnly) changed |= _edit.Insert("\n");
@@ -232,5 +237,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
         // Keys belong to the field while it is focused: no navigation or submit from them.
         eventData.Use();
+    }
+
+    // Down this frame, or held long enough to repeat.
+    bool Pressed(InputState input, KeyCode key)
+    {
+        float now = Host.Time.UnscaledTimeSinceStart;
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key) return false;
+        if (!input.GetKey(key)) { _repeatKey = KeyCode.None; return false; }
+        if (now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
     }
 }
