@@ -182,3 +182,35 @@ public sealed class LuaErrorTests : IDisposable
         Assert.Equal(3, _world.Host.Console.Snapshot().Count(e => e.Text.Contains("listener fails") && e.Text.Contains("stack traceback")));
     }
 }
+
+[Collection("App")]
+public sealed class ScriptSceneAccessTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ScriptsGetAndAddComponentsByRegisteredName()
+    {
+        AppComponents.Register();
+        var m = LuaManager.Instance!;
+        var root = new Engine.SceneObject("Root");
+        var child = new Engine.SceneObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<Engine.Audio.AudioSource>();
+        child.AddComponent<Engine.Audio.AudioSource>();
+        m.lua!.SetGlobal("root", root);
+        var r = m.lua.DoString("""
+            local got = Util.Get(root, "Child", "AudioSource")
+            local added = Util.Add(Util.Find(root, "Child"), "AudioSource")
+            local ok, err = pcall(Util.Get, root, "", "System.IO.File")
+            Util.SetLocalPos(root, 1, 2, 3)
+            return got ~= nil, added.volume, Util.Get(root, "Nope", "AudioSource"), ok, err, root.Transform.LocalPosition.y
+            """)!;
+        Assert.Equal(new object?[] { true, 1.0, null, false }, r[..4]);
+        Assert.Contains("unknown component kind", (string)r[4]!);
+        Assert.Equal(2.0, r[5]);
+        Assert.Single(child.GetComponents<Engine.Audio.AudioSource>());
+    }
+}

@@ -1,3 +1,4 @@
+using Client.Net;
 using Client.Net.Protocol;
 using Google.Protobuf;
 
@@ -123,5 +124,74 @@ public class CodecTests : NetTestBase
         Assert.Equal((false, 0, 0), (info.Banclient, info.Svrtype, info.Scenetype));
         Assert.Empty(ProtoBufSerializer.SerializeToBytes(new Client.Net.Records.ServerMessage.ServiceSubscribe()));
         Assert.Equal(2, (int)Client.Net.Records.DbProxy.OperIndexRequest.Types.OperType.Reset);
+    }
+}
+
+// One whole server frame per kind the client receives, written by hand from the frame and field tables.
+public class ReceivedFrameTests : NetTestBase
+{
+    private const string Pos5 = "08 05 15 0000803f 1d 00000040 25 00004040 2d 0000b442 35 0000003f";
+
+    public static TheoryData<string, int, string> Frames => new()
+    {
+        { "12000000 0100 0000 0000 0300 00000000 08 07 12 02 ff 00", 3, "lua 7 ff00" },
+        { "30000000 0100 0000 0000 0500 00000000 0a 1b " + Pos5 + " 10 e8 07 28 02 30 01", 5, "move 2 1000 1 [5 1 2 3 90 0.5]" },
+        {
+            "4a000000 0100 0000 0000 0700 00000000"
+            + " 0a 1b 08 08 15 0000803f 1d 00000000 25 00000040 2d 00008040 35 00000000"
+            + " 0a 1b 08 09 15 000080bf 1d 000080bf 25 000080bf 2d 000080bf 35 000080bf 10 05 18 04",
+            7, "stop 4 5 [8 1 0 2 4 0] [9 -1 -1 -1 -1 -1]"
+        },
+        { "1f000000 0100 0000 0000 0900 00000000 08 0b 15 0000c03f 1d 00000040 25 000080bf 28 03", 9, "force 3 11 1.5 2 -1" },
+        { "24000000 0100 0000 0000 0b00 00000000 08 0b 15 0000803f 1d 00000040 25 00004040 2d 00003443 30 03", 11, "turn 3 11 1 2 3 180" },
+        {
+            "36000000 0100 0000 0000 0c00 00000000 08 06 12 26 0a 01 01 12 02 aa 00"
+            + " 1a 1b 08 15 15 0000803f 1d 00000040 25 00004040 2d 00008040 35 00000000 20 15",
+            12, "create 6 {01 aa00 21 [21 1 2 3 4 0]}"
+        },
+        { "12000000 0100 0000 0000 0d00 00000000 08 06 10 15 10 16", 13, "destroy 6 21,22" },
+        { "12000000 0100 0000 0000 6500 00000000 08 e8 07 10 d0 0f", 101, "pingback 1000 2000" },
+    };
+
+    private static string F(float f) => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string P(Position? p) => p == null ? "none" : $"[{p.ProxyID} {F(p.DestX)} {F(p.DestY)} {F(p.DestZ)} {F(p.Orientation)} {F(p.Speed)}]";
+
+    private static string Describe(int action, byte[] payload)
+    {
+        T D<T>() where T : class, new() => ProtoBufSerializer.DeserializeBytes<T>(payload, 0, payload.Length);
+        object m;
+        string text;
+        switch (action)
+        {
+            case 3: { var x = D<SC_Lua_RunRequest>(); m = x; text = $"lua {x.opcode} {Hex.Of(x.parameters)}"; break; }
+            case 5: { var x = D<SC_MOVE_SYNC>(); m = x; text = $"move {x.SceneID} {x.servertime} {x.moveType} {P(x.SyncPostion)}"; break; }
+            case 7: { var x = D<SC_STOP_MOVE_SYNC>(); m = x; text = $"stop {x.SceneID} {x.servertime} {string.Join(" ", x.SyncPostion.Select(P))}"; break; }
+            case 9: { var x = D<SC_FORCE_MOVE>(); m = x; text = $"force {x.SceneID} {x.ProxyID} {F(x.DestX)} {F(x.DestY)} {F(x.DestZ)}"; break; }
+            case 11: { var x = D<SC_TURN_DIRECTION>(); m = x; text = $"turn {x.SceneID} {x.ProxyID} {F(x.DestX)} {F(x.DestY)} {F(x.DestZ)} {F(x.Direction)}"; break; }
+            case 12:
+            {
+                var x = D<SC_CREATE_ENTITY>();
+                m = x;
+                text = $"create {x.SceneID} " + string.Join(" ", x.EntitiesCreate.Select(e => $"{{{Hex.Of(e.EntityID)} {Hex.Of(e.EntityInfo)} {e.ProxyID} {P(e.EntityPos)}}}"));
+                break;
+            }
+            case 13: { var x = D<SC_DESTROY_ENTITY>(); m = x; text = $"destroy {x.SceneID} {string.Join(",", x.EntitiesDestroy)}"; break; }
+            case 101: { var x = D<SC_PING_BACK>(); m = x; text = $"pingback {x.clienttime} {x.servertime}"; break; }
+            default: throw new ArgumentOutOfRangeException(nameof(action));
+        }
+        ProtoFactory.Recycle(m);
+        return text;
+    }
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void EachReceivedKindCutsAndDecodesAsTheTablesSay(string frame, int action, string expected)
+    {
+        var got = new List<(int Action, byte[] Payload)>();
+        Assert.True(new FrameUnpacker().Append(Hex.Bytes(frame), 1000, (a, p) => got.Add((a, p)), out _));
+        var single = Assert.Single(got);
+        Assert.Equal(action, single.Action);
+        Assert.Equal(expected, Describe(single.Action, single.Payload));
     }
 }

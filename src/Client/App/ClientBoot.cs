@@ -31,6 +31,7 @@ public static class ClientBoot
 {
     public static void Start(EngineHost host)
     {
+        AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
         Main.UiRoot ??= new UiRootAdapter();
         ClientBootHooks.Install?.Invoke(host);
@@ -49,6 +50,17 @@ public static class ClientBoot
         StartScenes.Register(host);
         host.Scenes.LoadScene(StartScenes.LaunchScene);
         Loger.Warning("ClientBoot::Start(): launch scene requested");
+    }
+}
+
+/// <summary>The shell's components that scenes, templates and scripts may name.</summary>
+public static class AppComponents
+{
+    public static void Register()
+    {
+        foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI) })
+            if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
     }
 }
 

@@ -26,7 +26,10 @@ public static class LuaBindings
             "MyLog", "Log", "LogWarning", "LogError", "LogCustomProfiler", "ClearMemory",
             "Vector3GetAngle", "Vector3GetCross", "Vector3GetDistance", "DistancePointToLine", "IsPosInRange", "IsLinesCross",
             "IsIntersection", "IsInRectRange", "IsInRectSkillRange", "IsInSectorSkillRange",
-            "CallMethod", "SetLuaTable",
+            "CallMethod", "SetLuaTable", "Find", "ClearChild", "SetLayerRecursively", "SetTagRecursively",
+            "SetLocalPos", "SetLocalRot", "SetLocalRotation", "SetLocalScale", "SetPos", "HexToColor", "SetTextColor", "SetImageColor",
+            "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
+            "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 
@@ -34,6 +37,31 @@ public static class LuaBindings
         host.Expose(typeof(LuaManager), "LuaManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit")
             .Members("DoFile", "CallFunction", "GetTable", "GetCustomFunction", "LuaGC"));
+        // generic component access from scripts: the kind by its registered name
+        host.SetFunction("Util.Get", (h, L) =>
+            {
+                var go = LuaMarshal.FromLua(h, L, 1, typeof(object)) switch
+                {
+                    Engine.SceneObject o => o,
+                    Engine.Component c => c.SceneObject,
+                    _ => null,
+                };
+                var path = LuaMarshal.FromLua(h, L, 2, typeof(string)) as string;
+                var kind = LuaMarshal.FromLua(h, L, 3, typeof(string)) as string ?? "";
+                LuaMarshal.Push(h, L, Util.GetComponentByName(go, path, kind));
+                return 1;
+            });
+        host.SetFunction("Util.Add", (h, L) =>
+            {
+                var go = LuaMarshal.FromLua(h, L, 1, typeof(object)) switch
+                {
+                    Engine.SceneObject o => o,
+                    Engine.Component c => c.SceneObject,
+                    _ => null,
+                };
+                LuaMarshal.Push(h, L, Util.AddComponentByName(go, LuaMarshal.FromLua(h, L, 2, typeof(string)) as string ?? ""));
+                return 1;
+            });
 
         host.Expose(typeof(TimerInfo), "TimerInfo", b => b.Constructor()
             .Members("SetInterval", "Tick", "Reset", "timerState", "tick", "interval", "loop")

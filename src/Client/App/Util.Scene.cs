@@ -97,6 +97,30 @@ public static partial class Util
         return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, P(6) / 255f);
     }
 
+    public static void SetTextColor(Engine.Ui.Text text, float r, float g, float b) => text.Color = new Color(r / 255f, g / 255f, b / 255f, 1f);
+
+    public static void SetImageColor(Engine.Ui.Image image, float r, float g, float b) => image.Color = new Color(r / 255f, g / 255f, b / 255f, 1f);
+
+    /// <summary>Takes the object's content-size fitter (adding one) and applies its horizontal layout at once.</summary>
+    public static void SetContentFitterTextSize(SceneObject go)
+    {
+        var fitter = go.GetComponent<Engine.Ui.LayoutGroups.ContentSizeFitter>() ?? go.AddComponent<Engine.Ui.LayoutGroups.ContentSizeFitter>();
+        fitter.SetLayoutHorizontal();
+    }
+
+    // ---------------------------------------------------------------- navigation
+
+    /// <summary>The world's nav-mesh query: the nearest point within a distance, or null. None installed: no nav mesh.</summary>
+    public static Func<Vector3, float, Vector3?>? NavMeshSample { get; set; }
+
+    /// <summary>Nearest nav-mesh point within 20 units: the point itself, or <paramref name="pos"/> at its height; <paramref name="pos"/> when none.</summary>
+    public static Vector3 samplePosition(Vector3 pos, bool validateXZ)
+    {
+        var hit = NavMeshSample?.Invoke(pos, 20f);
+        if (hit == null) return pos;
+        return validateXZ ? hit.Value : new Vector3(pos.X, hit.Value.Y, pos.Z);
+    }
+
     // ---------------------------------------------------------------- pointer
 
     /// <summary>0 unless exactly one just-began touch; 1 over UI (or nothing hit); the picking of 2 and 3 needs the world's ray casts.</summary>

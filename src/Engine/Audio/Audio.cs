@@ -9,7 +9,8 @@ public sealed class AudioClip
     {
         Name = name ?? "";
         Bytes = bytes;
-        Format = (format ?? "").TrimStart('.').ToLowerInvariant();
+        // the bytes decide: a key's extension can disagree with what the file holds
+        Format = Sniff(bytes) ?? (format ?? "").TrimStart('.').ToLowerInvariant();
         Length = ReadLength(bytes, Format);
     }
 
@@ -22,6 +23,13 @@ public sealed class AudioClip
 
     /// <summary>Backend data (a decoded sound); owned by the backend.</summary>
     internal object? BackendData { get; set; }
+
+    static string? Sniff(byte[] b)
+    {
+        if (b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E') return "wav";
+        if (b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S') return "ogg";
+        return null;
+    }
 
     static float ReadLength(byte[] b, string format)
     {

@@ -15,6 +15,9 @@ public struct CharacterInfo
     public readonly int GlyphHeight => MaxY - MinY;
 }
 
+/// <summary>Requested style; a font file holds one face, so every style is drawn with it as it is.</summary>
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+
 /// <summary>Vertical metrics of a font at a pixel size.</summary>
 public readonly record struct FontMetrics(float Ascent, float Descent, float LineHeight);
 
@@ -163,6 +166,12 @@ public sealed unsafe class Font : IDisposable
         }
         return added;
     }
+
+    /// <summary>As <see cref="RequestCharacters(ReadOnlySpan{char}, int)"/>; the style does not change the glyphs.</summary>
+    public bool RequestCharacters(string text, int size, FontStyle style) => RequestCharacters(text.AsSpan(), size);
+
+    /// <summary>As <see cref="TryGetCharacterInfo(int, int, out CharacterInfo)"/>; the style does not change the glyphs.</summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size, FontStyle style) => TryGetCharacterInfo(ch, size, out info);
 
     /// <summary>The glyph if it was requested before; false when it was not (or the atlas was rebuilt since and lost it).</summary>
     public bool TryGetCharacterInfo(int codepoint, int size, out CharacterInfo info)

@@ -75,7 +75,14 @@ public sealed class Shader
             .WithProperty("_ZTest", new Vector4(8, 0, 0, 0))
             .WithProperty("_Stencil", Vector4.Zero)
             .WithProperty("_StencilComp", new Vector4(8, 0, 0, 0))
-            .WithProperty("_ColorMask", new Vector4(15, 0, 0, 0)));
+            .WithProperty("_ColorMask", new Vector4(15, 0, 0, 0))
+            // World-space clipping written by the panel effects for renderers inside masks.
+            .WithProperty("_EnableTailoring", Vector4.Zero)
+            .WithProperty("_MinX", Vector4.Zero)
+            .WithProperty("_MinY", Vector4.Zero)
+            .WithProperty("_MaxX", Vector4.Zero)
+            .WithProperty("_MaxY", Vector4.Zero)
+            .WithProperty("_ClipEnable", Vector4.Zero));
     }
 }
 

@@ -23,6 +23,7 @@ public class RectTransform : Transform
     private bool _rectValid;
     private Rect _rect;
     private Transform? _knownParent;
+    private Vector3 _lastLocal;
 
     /// <summary>Raised after this rect's size or position in its parent changed (including through an ancestor).</summary>
     public event Action<RectTransform>? DimensionsChanged;
@@ -57,6 +58,7 @@ public class RectTransform : Transform
             _syncing = true;
             try { LocalPosition = new Vector3(AnchorReference() + _anchoredPosition, value.Z); }
             finally { _syncing = false; }
+            _lastLocal = LocalPosition;
             RectVersion++;
             NotifyDimensions(false);
         }
@@ -176,10 +178,11 @@ public class RectTransform : Transform
     {
         var lp = LocalPosition;
         var target = AnchorReference() + _anchoredPosition;
-        if (lp.X == target.X && lp.Y == target.Y) return;
+        if (lp.X == target.X && lp.Y == target.Y) { _lastLocal = lp; return; }
         _syncing = true;
         try { LocalPosition = new Vector3(target, lp.Z); }
         finally { _syncing = false; }
+        _lastLocal = LocalPosition;
     }
 
     // The parent's rect changed: this one's size may follow (stretching anchors) and its reference point moves.
@@ -212,11 +215,18 @@ public class RectTransform : Transform
     protected override void OnLocalChanged()
     {
         if (_syncing) return;
-        // Written directly, or re-parented (keeping world space or not): the anchored position follows the local one.
         bool reparented = _knownParent != Parent;
         if (reparented) { _knownParent = Parent; _rectValid = false; }
         var lp = LocalPosition;
+        if (reparented && lp == _lastLocal)
+        {
+            // Re-parented keeping local values: the anchored position stays and the rect is placed in the new parent.
+            ParentRectChanged();
+            return;
+        }
+        // Written directly, or re-parented keeping the world position: the anchored position follows the local one.
         var ap = new Vector2(lp.X, lp.Y) - AnchorReference();
+        _lastLocal = lp;
         if (ap != _anchoredPosition || reparented)
         {
             _anchoredPosition = ap;

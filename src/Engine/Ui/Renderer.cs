@@ -71,6 +71,34 @@ public abstract class Renderer : Component, IUiDrawSource
     public virtual bool IsVisible => IsActiveAndEnabled;
     public abstract void Emit(UiDrawQueue queue);
 
+    /// <summary>
+    /// The screen clip the panel effects asked for: "_EnableTailoring" with the world rect "_MinX", "_MinY", "_MaxX",
+    /// "_MaxY", or "_ClipEnable" with "_ClipRect" as (minX, maxX, minY, maxY); from the property block, else the material.
+    /// </summary>
+    protected bool TryGetClip(out Rect screenClip)
+    {
+        screenClip = default;
+        float Get(string n) => _block.HasProperty(n) ? _block.GetFloat(n) : m_SharedMaterial?.GetFloat(n) ?? 0f;
+        Vector4 GetV(string n) => _block.HasProperty(n) ? _block.GetVector(n) : m_SharedMaterial?.GetVector(n) ?? default;
+        float x0, x1, y0, y1;
+        if (Get("_EnableTailoring") > 0) { x0 = Get("_MinX"); y0 = Get("_MinY"); x1 = Get("_MaxX"); y1 = Get("_MaxY"); }
+        else if (Get("_ClipEnable") > 0) { var r = GetV("_ClipRect"); x0 = r.X; x1 = r.Y; y0 = r.Z; y1 = r.W; }
+        else return false;
+        float z = Transform.Position.Z;
+        var a = ToScreen(new Vector3(x0, y0, z));
+        var b = ToScreen(new Vector3(x1, y1, z));
+        screenClip = Rect.MinMax(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+        return true;
+    }
+
+    /// <summary>Screen point of a world point for this renderer's camera (overlay: x and y as they are).</summary>
+    protected Vector2 ToScreen(Vector3 world)
+    {
+        if (Camera is not { IsDestroyed: false } cam) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
     protected override void OnEnable() => UiSystem.For(Host).AddSource(this);
     protected override void OnDisable() => UiSystem.For(Host).RemoveSource(this);
     protected override void OnDestroy() => UiSystem.For(Host).RemoveSource(this);

@@ -177,8 +177,8 @@ public sealed class TextGenerator
     private static void RequestOne(Font font, int cp, int px)
     {
         Span<char> buf = stackalloc char[2];
-        int n = cp > 0xFFFF ? char.ConvertFromUtf32(cp).AsSpan().ToArray().Length : 1;
-        if (n == 1) buf[0] = (char)cp; else char.ConvertFromUtf32(cp).AsSpan().CopyTo(buf);
+        if (!System.Text.Rune.TryCreate(cp, out var rune)) return;
+        int n = rune.EncodeToUtf16(buf);
         font.RequestCharacters(buf[..n], px);
     }
 

@@ -91,7 +91,6 @@ public sealed class UiDrawQueue
     private Segment[] _segmentOrder = Array.Empty<Segment>();
     private readonly List<Item> _items = new();
     private Item[] _itemSort = Array.Empty<Item>();
-    private readonly List<Component> _scratch = new();
     private int _itemSeq;
     private static readonly Comparison<Segment> SegmentOrder = static (a, b) =>
     {
@@ -141,7 +140,10 @@ public sealed class UiDrawQueue
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            var cam = c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsDestroyed: false } wc ? wc : null;
+            // Overlay canvases are in screen pixels; the other modes are seen through their camera (world: else the main one).
+            var cam = c.RenderMode == RenderMode.ScreenSpaceOverlay ? null
+                : c.WorldCamera is { IsDestroyed: false } wc ? wc
+                : c.RenderMode == RenderMode.WorldSpace ? Camera.Main : null;
             int seg = AddSegment(c, null, cam);
             Walk(c.Transform, seg, cam, false, default, 0, 1f, true);
         }
@@ -215,7 +217,6 @@ public sealed class UiDrawQueue
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        _scratch.Clear();
         Graphic? graphic = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
@@ -353,12 +354,16 @@ public sealed class UiDrawQueue
 
     /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
     public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
+        => AddMesh(texture, material, vertices, indices, null);
+
+    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
     {
         int baseVertex = Vertices.Count;
         foreach (var v in vertices) Vertices.Add(v);
         int first = Indices.Count;
         foreach (var i in indices) Indices.Add(baseVertex + i);
-        AppendCommand(texture, null, material ?? Material.DefaultUi, false, default, StencilOp.None, 0, true, first, indices.Length);
+        AppendCommand(texture, null, material ?? Material.DefaultUi, clip.HasValue, clip ?? default, StencilOp.None, 0, true, first, indices.Length);
     }
 
     private void AppendCommand(Texture2D tex, Texture2D? alpha, Material mat, bool hasClip, Rect clip, StencilOp stencil, int stencilRef, bool colorWrite, int first, int count)

@@ -1,15 +1,16 @@
 namespace Engine.Ui;
 
 /// <summary>
-/// Where the UI layer writes its log lines. The engine has no logger of its own at this level, so the host wires this
-/// to its console or logger; by default lines go to standard error. Tests can swap <see cref="Sink"/> to capture them.
+/// Where the UI layer writes its log lines: by default the current host's console (warnings and errors as such); the
+/// client may route them to its logger through <see cref="Sink"/>. Tests capture them with <see cref="Capture"/>.
 /// </summary>
 public static class UiLog
 {
     public enum Level { Info, Warning, Error }
 
     /// <summary>Receives every line; main thread only.</summary>
-    public static Action<Level, string> Sink { get; set; } = static (level, text) => Console.Error.WriteLine("[UI " + level + "] " + text);
+    public static Action<Level, string> Sink { get; set; } = static (level, text) => EngineConsole.Current.Add(
+        level switch { Level.Error => ConsoleEntryKind.Error, Level.Warning => ConsoleEntryKind.Warning, _ => ConsoleEntryKind.Log }, text);
 
     private static readonly AsyncLocal<List<string>?> Captured = new();
 

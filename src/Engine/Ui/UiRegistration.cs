@@ -34,6 +34,9 @@ public static class UiRegistration
         Safe<RectMask2D>();
         Safe<Shadow>();
         Safe<Outline>();
+        Safe<Light>();
+        Safe<ParticleSystem>();
+        Safe<ParticleSystemRenderer>();
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)

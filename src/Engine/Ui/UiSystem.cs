@@ -27,6 +27,8 @@ public sealed class UiSystem : IFrameSystem
     public EngineHost Host { get; }
     public CanvasUpdateRegistry Updates { get; } = new();
     public UiDrawQueue Queue { get; } = new();
+    /// <summary>Scene-wide lighting and fog values of this host.</summary>
+    public RenderSettingsData RenderSettings { get; } = new();
     /// <summary>Simulated safe-area insets (left, bottom, right, top pixels) of this host's screen.</summary>
     public System.Numerics.Vector4 SafeAreaInsets { get; set; }
 

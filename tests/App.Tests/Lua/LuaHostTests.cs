@@ -218,3 +218,20 @@ public class LuaPrintTests
         Assert.Contains(engine.Console.Snapshot(), e => e.Text == "a\t1\tnil\ttrue");
     }
 }
+
+[Collection("App")]
+public class LuaStrictGlobalsTests
+{
+    [Fact]
+    public void NativeLookupsSurviveAStrictGlobalTable()
+    {
+        using var host = new LuaHost();
+        host.InstallLoader();
+        host.DoString("setmetatable(_G, { __index = function(_, k) error('strict: ' .. tostring(k)) end, __newindex = function(_, k) error('strict set ' .. k) end })");
+        Assert.Null(host.GetFunction("Missing.Function"));
+        Assert.False(host.HasTable("No.Table", false));
+        Assert.Null(host.DoFile("nothing"));
+        host.SetGlobal("Late.Value", 5);
+        Assert.Equal(5L, host.GetGlobal("Late.Value"));
+    }
+}

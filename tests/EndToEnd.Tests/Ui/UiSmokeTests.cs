@@ -24,42 +24,61 @@ public class UiSmokeTests
         return null;
     }
 
+    // Runs the desktop client on the sample; null when no window could be opened after all.
+    private static ImageResult? Run(DirectoryInfo dir, params string[] extra)
+    {
+        var shot = Path.Combine(dir.FullName, "out.png");
+        var desktop = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+        var args = new List<string> { desktop, "--scene", Sample.ScenePath, "--frames", "3", "--screenshot", shot,
+            "--width", W.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", H.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir.FullName, "data") };
+        args.AddRange(extra);
+        var launcher = Launcher()!;
+        var psi = launcher.Length == 0 ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(launcher);
+        if (launcher.Length > 0) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 800x800x24"); psi.ArgumentList.Add("dotnet"); }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the desktop client did not finish");
+        string output = stdout.Result + stderr.Result;
+        if (p.ExitCode == 3) return null; // no window could be opened on this machine after all
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ":\n" + output);
+        Assert.True(File.Exists(shot), output);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(W, img.Width);
+        Assert.Equal(H, img.Height);
+        return img;
+    }
+
+    private static void Check(ImageResult img, List<string> failures, string what, float cx, float cy, (int r, int g, int b) rgb)
+    {
+        var (r, g, b) = Pixel(img, cx, cy);
+        if (Math.Abs(r - rgb.r) > 24 || Math.Abs(g - rgb.g) > 24 || Math.Abs(b - rgb.b) > 24)
+            failures.Add($"{what} at canvas ({cx}, {cy}): got ({r}, {g}, {b}), expected ({rgb.r}, {rgb.g}, {rgb.b})");
+    }
+
+    private static void Report(ImageResult img, List<string> failures, string name)
+    {
+        if (failures.Count == 0) return;
+        var keep = Path.Combine(Path.GetTempPath(), name);
+        using (var fs = File.Create(keep))
+            new StbImageWriteSharp.ImageWriter().WritePng(img.Data, img.Width, img.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+        Assert.Fail(string.Join("\n", failures) + "\nscreenshot kept at " + keep);
+    }
+
     [WindowFact]
     public void The_sample_scene_renders_in_the_window()
     {
         var dir = Directory.CreateTempSubdirectory("ui-smoke");
         try
         {
-            var shot = Path.Combine(dir.FullName, "out.png");
-            var desktop = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
-            var args = new List<string> { desktop, "--scene", Sample.ScenePath, "--frames", "3", "--screenshot", shot,
-                "--width", W.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", H.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir.FullName, "data") };
-            var launcher = Launcher()!;
-            var psi = launcher.Length == 0 ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(launcher);
-            if (launcher.Length > 0) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 800x800x24"); psi.ArgumentList.Add("dotnet"); }
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the desktop client did not finish");
-            string output = stdout.Result + stderr.Result;
-            if (p.ExitCode == 3) return; // no window could be opened on this machine after all
-            Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ":\n" + output);
-            Assert.True(File.Exists(shot), output);
-
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal(W, img.Width);
-            Assert.Equal(H, img.Height);
+            var img = Run(dir);
+            if (img is null) return;
             var failures = new List<string>();
-            void Expect(string what, float cx, float cy, (int r, int g, int b) rgb)
-            {
-                var (r, g, b) = Pixel(img, cx, cy);
-                if (Math.Abs(r - rgb.r) > 24 || Math.Abs(g - rgb.g) > 24 || Math.Abs(b - rgb.b) > 24)
-                    failures.Add($"{what} at canvas ({cx}, {cy}): got ({r}, {g}, {b}), expected ({rgb.r}, {rgb.g}, {rgb.b})");
-            }
+            void Expect(string what, float cx, float cy, (int r, int g, int b) rgb) => Check(img, failures, what, cx, cy, rgb);
             var background = (31, 31, 41);
             Expect("background", 700, 1300, background);
             Expect("horizontal fill, filled half", 100, 930, (26, 204, 51));
@@ -75,12 +94,26 @@ public class UiSmokeTests
             Expect("sliced frame centre", 345, 1175, (200, 220, 255));
             if (!HasBright(img, 40, 560, 710, 620)) failures.Add("no Latin text drawn");
             if (!HasBright(img, 40, 480, 710, 540)) failures.Add("no Chinese text drawn");
-            if (failures.Count > 0)
-            {
-                var keep = Path.Combine(Path.GetTempPath(), "ui-smoke-failed.png");
-                File.Copy(shot, keep, true);
-                Assert.Fail(string.Join("\n", failures) + "\nscreenshot kept at " + keep);
-            }
+            Report(img, failures, "ui-smoke-failed.png");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
+    public void A_simulated_notch_gets_the_filler_bars_and_moves_the_layers()
+    {
+        var dir = Directory.CreateTempSubdirectory("ui-smoke-notch");
+        try
+        {
+            // 60 px at the top and 40 px at the bottom of the 667 px window are outside the safe area.
+            var img = Run(dir, "--safe-area", "0,40,0,60");
+            if (img is null) return;
+            var failures = new List<string>();
+            Check(img, failures, "top filler bar", 375, 1334 - 40, (0, 0, 0));
+            Check(img, failures, "bottom filler bar", 746, 6, (0, 0, 0));
+            Check(img, failures, "layer background just inside the safe area", 740, 1334 - 140, (31, 31, 41));
+            Check(img, failures, "the base layer starts above the bottom bar: the progress bar moved up", 300, 400 + 80, (26, 204, 51));
+            Report(img, failures, "ui-smoke-notch-failed.png");
         }
         finally { dir.Delete(true); }
     }

@@ -149,4 +149,23 @@ public class RectTransformTests
         rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(10, 10), null, out _));
     }
+
+    [Fact]
+    public void Reparenting_keeps_the_anchored_position_or_the_world_position_as_asked()
+    {
+        using var host = UiScene.Host();
+        var a = (RectTransform)new SceneObject("A", typeof(RectTransform)).Transform;
+        a.SizeDelta = new Vector2(200, 200);
+        var b = (RectTransform)new SceneObject("B", typeof(RectTransform)).Transform;
+        b.SizeDelta = new Vector2(100, 100);
+        b.LocalPosition = new Vector3(300, 0, 0);
+        var c = UiScene.Rect(a, "C", new(1, 1), new(1, 1), new(10, 10), null, new(-20, -30));
+        c.SetParent(b, false);
+        Assert.Equal(new Vector2(-20, -30), c.AnchoredPosition);
+        Assert.Equal(new Vector3(30, 20, 0), c.LocalPosition);
+        var world = c.Position;
+        c.SetParent(a, true);
+        Assert.Equal(world, c.Position);
+        Assert.Equal(new Vector2(330 - 100, 20 - 100), c.AnchoredPosition);
+    }
 }

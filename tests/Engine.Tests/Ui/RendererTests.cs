@@ -80,3 +80,61 @@ public class RendererTests
         Assert.NotEqual(Shader.PropertyToID("_MainTex"), Shader.PropertyToID("_Color"));
     }
 }
+
+public class ParticleTests
+{
+    [Fact]
+    public void Simulation_is_deterministic_and_ages_particles_out()
+    {
+        using var host = UiScene.Host();
+        var go = new SceneObject("Fx");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.m_EmissionRate = 30;
+        ps.m_StartLifetime = 0.5f;
+        ps.Simulate(0.4f);
+        int n = ps.ParticleCount;
+        var first = ps.Particles[0].Position;
+        Assert.InRange(n, 10, 13);
+        ps.Simulate(0.4f);
+        Assert.Equal(n, ps.ParticleCount);
+        Assert.Equal(first, ps.Particles[0].Position);
+        ps.Simulate(2f);
+        Assert.InRange(ps.ParticleCount, 13, 16); // steady state: rate x lifetime
+        ps.Play();
+        ps.Stop();
+        Assert.True(ps.ParticleCount > 0);
+        host.Step(0.1f, 10);
+        Assert.Equal(0, ps.ParticleCount); // no more emission; the live ones aged out
+        ps.Play();
+        ps.Emit(3);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_draw_into_the_sorted_queue_and_render_settings_are_per_host()
+    {
+        using var host = UiScene.Host(400, 400);
+        var go = new SceneObject("Fx");
+        go.Transform.Position = new Vector3(200, 100, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        var r = go.AddComponent<ParticleSystemRenderer>();
+        r.SortingOrder = 3;
+        ps.Emit(2);
+        UiSystem.Current.Update();
+        var q = UiSystem.Current.Queue;
+        Assert.Equal(8, q.Vertices.Count);
+        Assert.Equal(new Vector2(195, 95), q.Vertices[0].Position);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_EnableTailoring", 1);
+        block.SetFloat("_MinX", 100); block.SetFloat("_MinY", 50); block.SetFloat("_MaxX", 300); block.SetFloat("_MaxY", 150);
+        r.SetPropertyBlock(block);
+        UiSystem.Current.Update();
+        Assert.True(q.Commands[0].HasClip);
+        Assert.Equal(new Rect(100, 50, 200, 100), q.Commands[0].ClipRect);
+        RenderSettings.Fog = true;
+        Assert.True(RenderSettings.Fog);
+        using var other = UiScene.Host();
+        Assert.False(RenderSettings.Fog);
+    }
+}

@@ -88,7 +88,8 @@ public sealed partial class LuaHost
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
-        if (L.GetGlobal("dofile") != LuaType.Function)
+        // raw: a script's strict-mode metatable on _G must not raise outside a protected call
+        if (PushPath(L, "dofile") != LuaType.Function)
         {
             L.SetTop(top);
             return null;

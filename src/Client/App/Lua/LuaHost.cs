@@ -176,23 +176,27 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Sets a global at a dotted path from the value on top of the stack (pops it); creates tables on the way.</summary>
     internal void SetPath(string path)
     {
+        // raw accesses only: a class table's __newindex would raise outside any protected call
         var L = MainState;
         int value = L.GetTop();
         L.PushGlobalTable();
         var parts = path.Split('.');
         for (int i = 0; i < parts.Length - 1; i++)
         {
-            if (L.GetField(-1, parts[i]) != LuaType.Table)
+            L.PushString(parts[i]);
+            if (L.RawGet(-2) != LuaType.Table)
             {
                 L.Pop(1);
                 L.NewTable();
-                L.PushCopy(-1);
-                L.SetField(-3, parts[i]);
+                L.PushString(parts[i]);
+                L.PushCopy(-2);
+                L.RawSet(-4);
             }
             L.Remove(-2);
         }
+        L.PushString(parts[^1]);
         L.PushCopy(value);
-        L.SetField(-2, parts[^1]);
+        L.RawSet(-3);
         L.SetTop(value - 1);
     }
 

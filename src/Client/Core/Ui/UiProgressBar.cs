@@ -83,7 +83,7 @@ public class UiProgressBar : UiControl, IProgressBar
 
     public virtual void UpdateTips(string? iTips) { }
 
-    protected virtual float CalcProgress() => _totalCount == 0 ? 0f : Math.Min((float)_curCount / _totalCount, 1f);
+    public virtual float CalcProgress() => _totalCount == 0 ? 0f : Math.Min((float)_curCount / _totalCount, 1f);
 
     public virtual void UpdateProgress(float iProgress, bool iSimulate)
     {

@@ -1,0 +1,73 @@
+using Client.App;
+using Client.Core;
+using Engine;
+using Engine.Archive;
+
+namespace Client.Assets;
+
+/// <summary>
+/// Plugs the bundle system into the client boot: roots from the host's paths (the package is the folder holding
+/// the data path), the engine's object types, the shell's asset and script-bundle seams, and the launch scene's
+/// wait for the tables. Assign <see cref="Install"/> to <c>ClientBootHooks.Install</c>. Main thread.
+/// </summary>
+public static class AssetBoot
+{
+    public static void Install(EngineHost iHost)
+    {
+        string data = iHost.Paths.DataPath.Replace('\\', '/').TrimEnd('/');
+        string package = Path.GetDirectoryName(data) ?? data;
+        AssetRoots.Configure(package, iHost.Paths.PersistentDataPath, iHost.Paths.TemporaryCachePath);
+        EngineAssets.Install(iHost);
+        AppServices.Assets = new BundleAppAssets();
+        AppServices.Settings = static () =>
+        {
+            var s = GameSettings.GetInstance();
+            return s == null ? null : new AppSettingsInfo(s.BuildMode, s.AppVersion ?? "", s.ResourceVersion ?? "")
+            {
+                LogLevel = s.LogLevel, LogOutPut = s.LogOutPut, LogFileSize = s.LogFileSize, LogThread = s.LogThread,
+            };
+        };
+        // The manager is made on the first wait, inside the frame loop, so its awaits resume on the main thread.
+        StartScenes.BundlesReady = static () => AbManager.Instance.Initialized;
+        LuaManager.DefaultBundleSource = new BundleLuaSource();
+    }
+}
+
+/// <summary>The shell's asset seam over the loading facade.</summary>
+public sealed class BundleAppAssets : IAppAssets
+{
+    private static LoadingAssetsManager Facade => LoadingAssetsManager.Instance;
+
+    public void StartFacade()
+    {
+        _ = LoadingAssetsDriver.Instance;
+        Facade.Startup();
+    }
+
+    public void PreloadingAssetBundle() => Facade.PreloadingAssetBundle();
+    public bool IsPerloadingCompleted => Facade.IsPerloadingCompleted;
+    public SceneObject? LoadPrefabSync(string key, int option, float countDown) => Facade.LoadPrefabSync(key, (LoadOption)option, countDown) as SceneObject;
+    public object? LoadAssetSync(string key, AssetFileType kind, int option, float countDown) => Facade.LoadAssetSync<object>(key, kind, (LoadOption)option, countDown, false);
+    public Engine.Audio.AudioClip? LoadAudioClipSync(string key, int option, float countDown) =>
+        AbManager.LoadSync<Engine.Audio.AudioClip>(key, (LoadOption)option, countDown, AssetFileType.Audio);
+    public void ReleaseEntity(SceneObject instance) => Facade.ReleaseEntity(instance);
+    public void ReleaseAsset(string key, AssetFileType kind) => Facade.ReleaseAsset(key, kind);
+}
+
+/// <summary>The script loader's bundle source: the two script bundles and their chunks through the bundle manager.</summary>
+public sealed class BundleLuaSource : ILuaBundleSource
+{
+    public IReadOnlyCollection<string>? AddBundle(string bundleAssetKey)
+    {
+        var record = AbManager.LoadAbSync(bundleAssetKey, LoadOption.DefaultAuto, 30f);
+        return record?.Ab == null ? null : record.Ab.GetAllAssetNames().Select(n => n.ToLowerInvariant()).ToArray();
+    }
+
+    public byte[]? ReadChunk(string chunkKey)
+    {
+        var text = AbManager.LoadLuaFileSync(chunkKey);
+        if (text == null) return null;
+        AbManager.Instance.ReleaseAsset(chunkKey, AssetFileType.Lua);
+        return text.Bytes;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Client.Core;
+using Engine;
+using Engine.Archive;
+using Engine.Templates;
+using Engine.Ui;
+
+namespace Client.Assets;
+
+/// <summary>
+/// Teaches the archive layer the engine's own object types: templates load as <see cref="Template"/> and
+/// instantiate into scene objects; textures, sprites and audio clips load as the engine's types; stepped loads wait
+/// with the engine's end-of-frame token. Main thread, once at start.
+/// </summary>
+public static class EngineAssets
+{
+    private static bool _installed;
+
+    public static void Install(EngineHost iHost)
+    {
+        AssetRoutines.EndOfFrame = static () => WaitForEndOfFrame.Instance;
+        AssetReaders.TemplateType = typeof(Template);
+        iHost.AssetResolver ??= new BundleAssetResolver();
+        if (_installed) return;
+        _installed = true;
+        AssetReaders.Register(typeof(Template), ReadTemplate);
+        AssetReaders.TemplateType = typeof(Template);
+        AssetReaders.Register(typeof(Engine.Audio.AudioClip), c => new Engine.Audio.AudioClip(Path.GetFileNameWithoutExtension(c.Key), c.Bytes, Path.GetExtension(c.Key)));
+        AssetReaders.Register(typeof(Texture2D), c => Texture2D.FromImageBytes(Path.GetFileNameWithoutExtension(c.Key), c.Bytes));
+        AssetReaders.Register(typeof(Sprite), ReadSprite);
+        ObjectOps.Register(typeof(Template), new TemplateOps(() => EngineHost.CurrentOrNull?.AssetResolver));
+        ObjectOps.Register(typeof(EngineObject), new SceneObjectOps());
+        ObjectOps.Register(typeof(Texture2D), new PlainOps());
+        ObjectOps.Register(typeof(Sprite), new PlainOps());
+        ObjectOps.Register(typeof(Engine.Audio.AudioClip), new PlainOps());
+        UtilsIo.RegisterObjectKind(typeof(Template), AssetFileType.Template);
+        UtilsIo.RegisterObjectKind(typeof(SceneObject), AssetFileType.Template);
+        UtilsIo.RegisterObjectKind(typeof(Engine.Audio.AudioClip), AssetFileType.Audio);
+        UtilsIo.RegisterObjectKind(typeof(Texture2D), AssetFileType.Texture);
+        UtilsIo.RegisterObjectKind(typeof(Sprite), AssetFileType.Sprite);
+    }
+
+    /// <summary>Back to the archive layer's own template type (tests that run without an engine host).</summary>
+    public static void Uninstall()
+    {
+        AssetReaders.TemplateType = typeof(TemplateAsset);
+        AssetRoutines.EndOfFrame = static () => null;
+    }
+
+    private static object? ReadTemplate(AssetReadContext c)
+    {
+        try { return Template.Parse(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), c.Key); }
+        catch (TemplateException e)
+        {
+            Loger.Error("EngineAssets::ReadTemplate():" + e.Message);
+            return null;
+        }
+    }
+
+    private static object? ReadSprite(AssetReadContext c)
+    {
+        if (c.LoadSibling(c.Key, typeof(Texture2D)) is not Texture2D tex) return null;
+        var rect = new Rect(0, 0, tex.Width, tex.Height);
+        Vector4 border = default;
+        Vector2? pivot = null;
+        float ppu = 100f;
+        if (c.ReadSibling(c.Key + AssetReaders.SpriteSidecarSuffix) is { } side && JsonNode.Parse(side) is JsonObject o)
+        {
+            if (o["rect"] is JsonArray r && r.Count == 4) rect = new Rect(r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
+            if (o["border"] is JsonArray b && b.Count == 4) border = new Vector4(b[0]!.GetValue<float>(), b[1]!.GetValue<float>(), b[2]!.GetValue<float>(), b[3]!.GetValue<float>());
+            if (o["pivot"] is JsonArray p && p.Count == 2) pivot = new Vector2(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
+            if (o["pixelsPerUnit"] is JsonValue v) ppu = v.GetValue<float>();
+        }
+        return new Sprite(Path.GetFileNameWithoutExtension(c.Key), tex, rect, border, pivot, ppu);
+    }
+
+    /// <summary>Objects that only need a liveness flag set when their archive unloads them.</summary>
+    private class PlainOps : IObjectOps
+    {
+        private readonly ConditionalWeakTable<object, object> _destroyed = new();
+        public bool IsAlive(object iObj) => !_destroyed.TryGetValue(iObj, out _);
+        public int GetInstanceId(object iObj) => RuntimeHelpers.GetHashCode(iObj);
+        public virtual object? Clone(object iObj) => null;
+        public void Destroy(object iObj) => _destroyed.AddOrUpdate(iObj, iObj);
+        public void SetParent(object iObj, object? iParent) { }
+        public void SetLocalPosition(object iObj, Vector3 iPosition) { }
+    }
+
+    /// <summary>A template's copy is a new scene object tree.</summary>
+    private sealed class TemplateOps(Func<IAssetResolver?> iResolver) : PlainOps
+    {
+        public override object? Clone(object iObj)
+        {
+            try { return ((Template)iObj).Instantiate(null, iResolver()); }
+            catch (TemplateException e)
+            {
+                Loger.Error("EngineAssets::Instantiate():" + e.Message);
+                return null;
+            }
+        }
+    }
+
+    private sealed class SceneObjectOps : IObjectOps
+    {
+        public bool IsAlive(object iObj) => iObj is EngineObject o && !o.IsDestroyed && !o.IsDestroyRequested;
+        public int GetInstanceId(object iObj) => ((EngineObject)iObj).InstanceId;
+        public object? Clone(object iObj) => iObj is SceneObject s ? EngineObject.Instantiate(s) : null;
+        public void Destroy(object iObj) => EngineObject.Destroy((EngineObject)iObj);
+        public void SetParent(object iObj, object? iParent)
+        {
+            var parent = iParent switch { Transform t => t, SceneObject s => s.Transform, Component c => c.Transform, _ => null };
+            if (iObj is SceneObject o) o.Transform.SetParent(parent, false);
+        }
+        public void SetLocalPosition(object iObj, Vector3 iPosition) { if (iObj is SceneObject o) o.Transform.LocalPosition = iPosition; }
+    }
+}
+
+/// <summary>Resolves asset keys written in templates through the bundle manager (blocking, default release policy).</summary>
+public sealed class BundleAssetResolver : IAssetResolver
+{
+    private static readonly HashSet<Type> _types = new() { typeof(Texture2D), typeof(Sprite), typeof(Engine.Audio.AudioClip), typeof(Template) };
+    private readonly ConditionalWeakTable<object, string> _keys = new();
+
+    public bool CanResolve(Type type) => _types.Contains(type);
+
+    public object? Resolve(Type type, string key)
+    {
+        object? obj = type == typeof(Texture2D) ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture)
+            : type == typeof(Sprite) ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite)
+            : type == typeof(Engine.Audio.AudioClip) ? AbManager.LoadSync<Engine.Audio.AudioClip>(key, iDefaultType: AssetFileType.Audio)
+            : type == typeof(Template) ? AbManager.LoadSync<Template>(key, iDefaultType: AssetFileType.Template) : null;
+        if (obj != null) _keys.AddOrUpdate(obj, key);
+        return obj;
+    }
+
+    public string? GetKey(object asset) => _keys.TryGetValue(asset, out var k) ? k : null;
+}
+
+/// <summary>
+/// The loading facade's scene object: its per-frame update drives every release count-down, and the facade's
+/// stepped loads run as its routines.
+/// </summary>
+public sealed class LoadingAssetsDriver : GameSingleton<LoadingAssetsDriver>, IRoutineHost
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        LoadingAssetsManager.Instance.Host = this;
+    }
+
+    protected override void Update()
+    {
+        AssetClock.DeltaTime = Host.Time.DeltaTime;
+        LoadingAssetsManager.Instance.Update();
+    }
+
+    void IRoutineHost.StartRoutine(IEnumerator iRoutine) => StartRoutine(iRoutine);
+}
