@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Ui;
 using Client.Ui.Widgets;
 using Engine.Ui;
 using Engine.Ui.Events;
