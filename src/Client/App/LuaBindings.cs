@@ -105,6 +105,7 @@ public static class LuaBindings
         host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
+        host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
             .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
             .Members("StartUp", "UpdateAdaption"));
