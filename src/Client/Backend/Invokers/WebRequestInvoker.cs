@@ -209,7 +209,7 @@ public class WebRequestInvoker : JwtHttpServiceInvoker
             if (!_warnedTimeout)
             {
                 _warnedTimeout = true;
-                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms + " ms)");
+                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms)");
             }
             return 1;
         }
