@@ -171,13 +171,13 @@ public static partial class Util
 
     // ---------------------------------------------------------------- pointer
 
-    /// <summary>0 unless exactly one just-began touch; 1 over UI (or nothing hit); the picking of 2 and 3 needs the world's ray casts.</summary>
+    /// <summary>0 unless exactly one just-began touch and a main camera; 1 over UI or when nothing is hit; 2 on "TerrainGeometry"; 3 otherwise.</summary>
     public static int IsPointerOnUI()
     {
         var src = InputManager.TouchSource;
         if (src.TouchCount != 1) return 0;
         var t = src.GetTouch(0);
-        if (t.Phase != TouchPhase.Began) return 0;
+        if (t.Phase != TouchPhase.Began || SoundManager.MainCamera() == null) return 0;
         if (InputManager.IsOverGUI(t.Position)) return 1;
         var pick = ScenePick;
         if (pick == null) return 1;
