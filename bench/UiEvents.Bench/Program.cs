@@ -10,7 +10,8 @@ namespace UiEvents.Bench;
 
 // 1. Ray cast and dispatch per pointer event over a panel of 2,000 graphics: a frame with a moving, pressing
 //    pointer against the same frame with the pointer standing still off the panel (the static baseline).
-// 2. Scrolling the 1,000-item virtual list: frame time and bytes per frame, against a static frame of the same panel.
+// 2. Scrolling the 1,000-item virtual list: frame time and bytes per frame, against a static frame of the same panel,
+//    with image rows and with rows carrying a label (a reused row's label rebuilds its text mesh).
 // Headless, stepped clock; figures are per frame after warm-up.
 public static class Program
 {
@@ -20,7 +21,8 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         RaycastAndDispatch(frames);
-        ScrollList(frames);
+        ScrollList(frames, withLabels: false);
+        ScrollList(frames, withLabels: true);
         return 0;
     }
 
@@ -59,7 +61,7 @@ public static class Program
 
     static (double Ms, double Bytes) Measure(EngineHost host, int frames, Action? perFrame)
     {
-        for (int i = 0; i < 60; i++) { perFrame?.Invoke(); host.Step(); }
+        for (int i = 0; i < 300; i++) { perFrame?.Invoke(); host.Step(); }
         GC.Collect();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -111,7 +113,7 @@ public static class Program
         }
     }
 
-    static void ScrollList(int frames)
+    static void ScrollList(int frames, bool withLabels)
     {
         var (host, _, canvas) = Host();
         using var __ = host;
@@ -123,7 +125,7 @@ public static class Program
         scroll.content = (RectTransform)content.Transform;
         var row = Rect(canvas, "Row", Vector2.Zero, new Vector2(700, 80));
         row.AddComponent<Image>();
-        Rect(row, "Label", Vector2.Zero, new Vector2(600, 60)).AddComponent<Text>();
+        if (withLabels) Rect(row, "Label", Vector2.Zero, new Vector2(600, 60)).AddComponent<Text>();
         row.SetActive(false);
         var header = Rect(canvas, "Header", Vector2.Zero, new Vector2(700, 40));
         header.AddComponent<Image>();
@@ -145,7 +147,7 @@ public static class Program
         });
         int live = 0;
         foreach (var kv in list.dataItem) if (kv.Value != null) live++;
-        Console.WriteLine($"scrolling the {Items}-item list: {scrolling.Ms:F3} ms/frame, {scrolling.Bytes:F0} bytes/frame; static frame of the same panel " +
+        Console.WriteLine($"scrolling the {Items}-item list ({(withLabels ? "rows with a label" : "image rows")}): {scrolling.Ms:F3} ms/frame, {scrolling.Bytes:F0} bytes/frame; static frame of the same panel " +
                           $"{still.Ms:F3} ms/frame, {still.Bytes:F0} bytes/frame; ratio {scrolling.Ms / Math.Max(still.Ms, 1e-6):F2}; live items {live}, children {rt.ChildCount}");
     }
 }

@@ -135,3 +135,34 @@ public sealed class UtilTests
         }
     }
 }
+
+[Collection("App")]
+public sealed class MaterialHelperTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void PropertiesRoundHalfToEvenAndBadColoursAreLeftAlone()
+    {
+        var console = _world.Host.Console;
+        var go = new Engine.SceneObject("Hero");
+        var r = go.AddComponent<Engine.Ui.ParticleSystemRenderer>();
+        Util.ChangeMatPropertyOutLineColor(go, "#FF0000", 0.5, 3L);
+        Util.ChangeMatPropertyChangeColor(go, 2.5, 3.5, "not a colour", 0.25, 0.75, 1L, "#00FF00", 1.0, 1.0, 0L, "#0000FF", 1.0, 1.0, 0.5);
+        var block = new Engine.Ui.MaterialPropertyBlock();
+        r.GetPropertyBlock(block);
+        Assert.Equal(2f, block.GetFloat("_ChangeColor"));
+        Assert.Equal(3.5f, block.GetFloat("_Color1Value"));
+        Assert.False(block.HasProperty("ChangeColor1"));
+        Assert.Equal(1f, block.GetVector("_ChangeColor2").Y);
+        Assert.Equal(0f, block.GetFloat("_EmColorOpen"));
+        Assert.Equal(1f, block.GetVector("_BianyuanColor").X);
+        Util.ChangeMatPropertyChangeColor(null, 1);
+        Util.ChangeMatPropertyOutLineColor(new Engine.SceneObject("Bare"), "#FFFFFF", 1, 1);
+        var texts = console.Snapshot().Select(e => e.Text).ToList();
+        Assert.Contains("ChangeMatPropertyChangeColor : obj is null", texts);
+        Assert.Contains("ChangeMatPropertyOutLineColor : can't get meshRenderer!", texts);
+    }
+}

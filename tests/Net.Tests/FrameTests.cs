@@ -89,6 +89,23 @@ public class FrameTests : NetTestBase
         Assert.Equal(0, unpacker.Pending);
     }
 
+    [Fact]
+    public void AFrameWhoseDeliveryFailsDoesNotHoldBackTheFramesAfterIt()
+    {
+        var unpacker = new FrameUnpacker();
+        var got = new List<int>();
+        var errors = new List<string>();
+        var three = ServerFrames.Build(101, new byte[] { 0xff }).Concat(ServerFrames.Build(3, new byte[] { 1 })).Concat(ServerFrames.Build(5, new byte[] { 2 })).ToArray();
+        Assert.True(unpacker.Append(three, 1000, (a, _) =>
+        {
+            if (a == 101) throw new InvalidDataException("bad ping-back");
+            got.Add(a);
+        }, out _, e => errors.Add(e.Message)));
+        Assert.Equal(new[] { 3, 5 }, got);
+        Assert.Equal(new[] { "bad ping-back" }, errors);
+        Assert.Equal(0, unpacker.Pending);
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(-1)]

@@ -117,7 +117,8 @@ public class HeartBeatTests : NetTestBase
         HeartBeat.TickIntervalMs = 1;
         using var log = new LogCapture();
         HeartBeat.StartHeartBeat();
-        Assert.True(Wait.Until(() => log.Has("UpdateHeartBeat Reset")));
+        // The thread logs its end before it unregisters itself.
+        Assert.True(Wait.Until(() => HeartBeat.threadHandler == null && log.Has("UpdateHeartBeat Reset")));
         Assert.True(log.Has("UpdateHeartBeat Exception="));
         Assert.True(log.Has("UpdateHeartBeat Reset"));
         Assert.Null(HeartBeat.threadHandler);

@@ -116,6 +116,21 @@ public sealed class LuaTests : NetTestBase
         Assert.Equal((long)ConnectState.Success, Convert.ToInt64(_lua.DoString("return NetworkManager.Instance.SocketState")![0], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void TheStateQueueIsReadableAndWritable()
+    {
+        var c = NetworkManager.Instance!.CreateConnection();
+        var mine = new System.Collections.Concurrent.ConcurrentQueue<SocketState>();
+        _lua.DoString("q = NetworkManager.Instance.MainConnection.SocketStateQueue");
+        Assert.Same(c.SocketStateQueue, Global("q"));
+        _lua.SetGlobal("mine", mine);
+        _lua.DoString("NetworkManager.Instance.MainConnection.SocketStateQueue = mine");
+        Assert.Same(mine, c.SocketStateQueue);
+        // Refused with a script error; the pump keeps a queue to read.
+        Assert.Equal(false, _lua.DoString("return (pcall(function() NetworkManager.Instance.MainConnection.SocketStateQueue = nil end))")![0]);
+        Assert.Same(mine, c.SocketStateQueue);
+    }
+
     // Stands in for the app's call-outs: looks each handler up by name and skips a missing one.
     private sealed class LuaCallOuts : INetScriptCallOuts
     {

@@ -60,9 +60,12 @@ public sealed class FrameUnpacker
     /// <summary>
     /// Appends the bytes and hands every complete frame (action, payload) to <paramref name="onFrame"/>, in order.
     /// Returns false with <paramref name="error"/> set when a length field is out of range; nothing after it is
-    /// delivered and the held bytes are dropped.
+    /// delivered and the held bytes are dropped. A frame whose delivery throws is reported to
+    /// <paramref name="onDeliveryError"/> and the frames after it are still delivered (without it, the error reaches
+    /// the caller and those frames wait for the next append).
     /// </summary>
-    public bool Append(ReadOnlySpan<byte> bytes, int maxFrameLength, Action<int, byte[]> onFrame, out string? error)
+    public bool Append(ReadOnlySpan<byte> bytes, int maxFrameLength, Action<int, byte[]> onFrame, out string? error,
+        Action<Exception>? onDeliveryError = null)
     {
         error = null;
         if (_count + bytes.Length > _buffer.Length)
@@ -94,7 +97,19 @@ public sealed class FrameUnpacker
                 _buffer.AsSpan(frameStart + Frames.HeaderBytes, payloadLength).CopyTo(payload);
                 // Consume before delivering so a failing delivery never sees the same frame again.
                 pos = frameStart + length;
-                onFrame(action, payload);
+                if (onDeliveryError == null)
+                {
+                    onFrame(action, payload);
+                    continue;
+                }
+                try
+                {
+                    onFrame(action, payload);
+                }
+                catch (Exception e)
+                {
+                    onDeliveryError(e);
+                }
             }
         }
         finally

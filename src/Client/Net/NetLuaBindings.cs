@@ -13,7 +13,7 @@ public static class NetLuaBindings
         host.Expose<MessageHandler>("MessageHandler", b => b.Members("DispatchReceiveMessage"));
         host.Expose<Connection>("Connection", b => b
             .Constructor()
-            .Members("Connect", "Close", "Update", "SendMessage", "RunLuaRequest", "OnMessageReceive", "GetDeltaServerTimestamp", "SocketState")
+            .Members("Connect", "Close", "Update", "SendMessage", "RunLuaRequest", "OnMessageReceive", "GetDeltaServerTimestamp", "SocketState", "SocketStateQueue")
             .ReadOnly("ip", "port", "delayTime", "ServerTimestamp", "ServerTimestampSec", "ClientTimestamp", "ClientTimestampSec",
                 "socketClient", "msgHandler", "isConnecting"));
         host.Expose<NetworkManager>("NetworkManager", b => b

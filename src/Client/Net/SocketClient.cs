@@ -14,11 +14,36 @@ public sealed class SocketClient
     public const int messCountBytes = 4;
 
     private readonly Connection _owner;
-    private readonly byte[] byteBuffer = new byte[MAX_READ];
-    private readonly FrameUnpacker _unpacker = new();
-    private TcpClient? tcp;
+    private byte[] byteBuffer = new byte[MAX_READ];
+    private bool _bufferUsed;
+    private ReadSession? _session;
+    private volatile TcpClient? tcp;
     private NetworkStream? _stream;
     private volatile bool _isConnecting;
+
+    // One per connected socket: a read still finishing on an earlier socket never touches the read buffer or the
+    // unpack buffer of a newer one, and its frames are not delivered.
+    private sealed class ReadSession
+    {
+        public readonly TcpClient Client;
+        public readonly byte[] Buffer;
+        public readonly FrameUnpacker Unpacker = new();
+        public readonly Action<int, byte[]> Deliver;
+        public readonly Action<Exception> DeliveryFailed;
+        public int ReadLength;
+
+        public ReadSession(SocketClient owner, TcpClient client, byte[] buffer)
+        {
+            Client = client;
+            Buffer = buffer;
+            Deliver = (action, payload) =>
+            {
+                if (ReferenceEquals(owner.tcp, Client)) owner._owner.OnMessageReceive(action, payload);
+                else Protocol.ProtoBytePool.Return(payload);
+            };
+            DeliveryFailed = e => NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", ReadLength, e.Message));
+        }
+    }
 
     public int timeoutMSec { get; private set; }
 
@@ -72,7 +97,7 @@ public sealed class SocketClient
             catch (AggregateException ae)
             {
                 foreach (var inner in ae.InnerExceptions) NetLog.Warning("ConnectServer failed! msg=" + inner);
-                _owner.SocketState = new SocketState(ConnectState.Failed, ae.InnerException?.Message ?? ae.Message);
+                _owner.SocketState = new SocketState(ConnectState.Failed, ae.Message);
                 return;
             }
             if (!done)
@@ -106,13 +131,17 @@ public sealed class SocketClient
             }
             NetLog.Warning("connect succeed!");
             _owner.SocketState = new SocketState(ConnectState.Success, "connect succeed!");
-            _unpacker.Clear();
+            // The first socket reads into the buffer made by the constructor; later ones get their own.
+            if (_bufferUsed) byteBuffer = new byte[MAX_READ];
+            _bufferUsed = true;
+            var session = new ReadSession(this, client, byteBuffer);
+            _session = session;
             var stream = client.GetStream();
             _stream = stream;
             lock (stream)
             {
-                Array.Clear(byteBuffer);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, client);
+                Array.Clear(session.Buffer);
+                stream.BeginRead(session.Buffer, 0, MAX_READ, OnRead, session);
             }
         }
         catch (SocketException e)
@@ -128,7 +157,8 @@ public sealed class SocketClient
 
     private void OnRead(IAsyncResult ar)
     {
-        var client = (TcpClient)ar.AsyncState!;
+        var session = (ReadSession)ar.AsyncState!;
+        var client = session.Client;
         try
         {
             var state = _owner.SocketState.connectState;
@@ -153,11 +183,11 @@ public sealed class SocketClient
                 _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
                 return;
             }
-            if (!OnMessageUnpacking(client, bytesRead)) return;
+            if (!OnMessageUnpacking(session, bytesRead)) return;
             lock (stream)
             {
-                Array.Clear(byteBuffer, 0, bytesRead);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, client);
+                Array.Clear(session.Buffer, 0, bytesRead);
+                stream.BeginRead(session.Buffer, 0, MAX_READ, OnRead, session);
             }
         }
         catch (ObjectDisposedException e)
@@ -166,9 +196,9 @@ public sealed class SocketClient
         }
         catch (Exception e)
         {
-            if (!ReferenceEquals(client, tcp)) return;
             NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
-            _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+            // A socket of an earlier attempt says nothing about the current one.
+            if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
     }
 
@@ -186,13 +216,15 @@ public sealed class SocketClient
     }
 
     // False when the stream broke framing: the connection is then in Error and the socket closed.
-    private bool OnMessageUnpacking(TcpClient client, int bytesRead)
+    private bool OnMessageUnpacking(ReadSession session, int bytesRead)
     {
         bool ok;
         string? error;
         try
         {
-            ok = _unpacker.Append(byteBuffer.AsSpan(0, bytesRead), NetSettings.MaxFrameLength, _owner.OnMessageReceive, out error);
+            session.ReadLength = bytesRead;
+            ok = session.Unpacker.Append(session.Buffer.AsSpan(0, bytesRead), NetSettings.MaxFrameLength, session.Deliver, out error,
+                session.DeliveryFailed);
         }
         catch (Exception e)
         {
@@ -201,10 +233,10 @@ public sealed class SocketClient
         }
         if (ok) return true;
         NetLog.Error("SocketClient::OnMessageUnpacking():" + error + ", connection closed");
-        _owner.SocketState = new SocketState(ConnectState.Error, error!);
+        if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, error!);
         try
         {
-            client.Close();
+            session.Client.Close();
         }
         catch (Exception)
         {
@@ -294,12 +326,13 @@ public sealed class SocketClient
                 NetLog.Warning("SocketClient::Clear():" + e.Message);
             }
         }
-        if (_unpacker.Pending > 0)
+        var session = _session;
+        _session = null;
+        if (session != null && session.Unpacker.Pending > 0)
         {
             NetLog.Warning(string.Format(CultureInfo,
-                "SocketClient::Clear():dropped {0} bytes of an unfinished frame (Length = {1})", _unpacker.Pending, _unpacker.PendingLength));
+                "SocketClient::Clear():dropped {0} bytes of an unfinished frame (Length = {1})", session.Unpacker.Pending, session.Unpacker.PendingLength));
         }
-        _unpacker.Clear();
         isConnecting = false;
     }
 

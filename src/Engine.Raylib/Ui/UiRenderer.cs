@@ -45,6 +45,9 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
     /// <summary>Textures uploaded or re-uploaded in the last frame.</summary>
     public int LastUploads { get; private set; }
 
+    /// <summary>Draws the per-frame counters (calls, vertices, texture binds, rebuilds, culled) at the top left.</summary>
+    public bool ShowStats { get; set; }
+
     /// <summary>Adds a renderer for <paramref name="window"/>'s host as a draw layer.</summary>
     public static UiRenderer Attach(RaylibWindow window, int order = 100)
     {
@@ -183,6 +186,27 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         if (_current is { Ok: true }) Raylib_cs.Raylib.EndShaderMode();
         _current = null;
         Rlgl.EnableBackfaceCulling();
+        if (ShowStats) DrawStats(queue);
+    }
+
+    private readonly System.Text.StringBuilder _stats = new();
+    private string _statsText = "";
+    private int _statsKey = -1;
+
+    private void DrawStats(UiDrawQueue queue)
+    {
+        var sys = UiSystem.For(_host);
+        int key = HashCode.Combine(LastDrawCalls, queue.Vertices.Count, queue.TextureBinds, sys.Updates.LastGraphicRebuilds, queue.GraphicsCulled, LastUploads);
+        if (key != _statsKey)
+        {
+            // Rebuilt only when a counter changed: a steady frame allocates nothing.
+            _statsKey = key;
+            _stats.Clear().Append("UI ").Append(LastDrawCalls).Append(" calls ").Append(queue.Vertices.Count).Append(" verts ")
+                .Append(queue.TextureBinds).Append(" binds ").Append(sys.Updates.LastGraphicRebuilds).Append(" rebuilt ")
+                .Append(queue.GraphicsCulled).Append(" culled ").Append(LastUploads).Append(" uploads");
+            _statsText = _stats.ToString();
+        }
+        Raylib_cs.Raylib.DrawText(_statsText, 8, 8, 16, new Raylib_cs.Color(255, 255, 0, 255));
     }
 
     private static void ApplyStencil(in UiDrawCommand cmd, ref bool on)

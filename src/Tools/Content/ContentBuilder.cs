@@ -62,6 +62,13 @@ public static class ContentBuilder
         return !File.Exists(stamp) || File.ReadAllText(stamp) != Fingerprint(iContentDir);
     }
 
+    /// <summary>Builds <paramref name="iContentDir"/> into <paramref name="iOutDir"/> when stale and gives the package folder.</summary>
+    public static string PreparePackage(string iContentDir, string iOutDir)
+    {
+        BuildIfStale(iContentDir, iOutDir);
+        return Path.Combine(Path.GetFullPath(iOutDir), PackageFolder);
+    }
+
     /// <summary>Builds when stale; returns true when a build ran. For the desktop's start.</summary>
     public static bool BuildIfStale(string iContentDir, string iOutDir)
     {

@@ -64,6 +64,28 @@ public class UiSampleTests
     }
 
     [Fact]
+    public void The_link_of_the_sample_label_is_hit_through_the_ui_camera()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 375, ScreenHeight = 667 });
+        Assert.True(UiSceneLoader.Open(host, Sample.ScenePath));
+        host.Step();
+        var label = SceneObject.Find("UIManager/Canvas/base/Sample/Latin")!.GetComponent<Text>()!;
+        var cam = SceneObject.Find("GameManager/UICamera")!.GetComponent<Camera>()!;
+        var gen = label.CachedTextGenerator;
+        var link = Assert.Single(gen.Links);
+        Assert.Equal("about", link.Id);
+        // The middle of the link's first character, in screen pixels through the camera.
+        var ch = gen.Characters[link.FirstCharIndex];
+        var local = new Vector3(ch.CursorPos.X + ch.CharWidth / 2, ch.CursorPos.Y + 6, 0);
+        var screen = cam.WorldToScreenPoint(label.Transform.TransformPoint(local));
+        int hit = label.FindIntersectingLink(new Vector2(screen.X, screen.Y), cam);
+        Assert.Equal("about", label.GetLinkId(hit));
+        var first = gen.Characters[0];
+        var off = cam.WorldToScreenPoint(label.Transform.TransformPoint(new Vector3(first.CursorPos.X + 1, first.CursorPos.Y + 6, 0)));
+        Assert.Equal(-1, label.FindIntersectingLink(new Vector2(off.X, off.Y), cam));
+    }
+
+    [Fact]
     public void A_malformed_scene_is_refused_with_its_path_and_reason()
     {
         using var host = new EngineHost();

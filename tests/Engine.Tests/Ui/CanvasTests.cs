@@ -117,6 +117,29 @@ public class CanvasTests
     }
 
     [Fact]
+    public void Nested_masks_test_and_write_one_level_deeper()
+    {
+        using var host = UiScene.Host(400, 400);
+        var canvas = UiScene.Canvas();
+        var outer = UiScene.Rect((RectTransform)canvas.Transform, "Outer", Vector2.Zero, Vector2.Zero, new(100, 100));
+        UiScene.Add<Image>(outer);
+        UiScene.Add<Mask>(outer);
+        var inner = UiScene.Rect(outer, "Inner", Vector2.Zero, Vector2.Zero, new(50, 50));
+        UiScene.Add<Image>(inner);
+        UiScene.Add<Mask>(inner);
+        var leaf = UiScene.Add<Image>(UiScene.Rect(inner, "Leaf", Vector2.Zero, Vector2.Zero, new(10, 10)));
+        leaf.Maskable = true;
+        UiSystem.Current.Update();
+        var c = UiSystem.Current.Queue.Commands;
+        var ops = c.Select(x => (x.Stencil, x.StencilRef)).ToArray();
+        Assert.Equal(new[] { (StencilOp.Write, 1), (StencilOp.Write, 2), (StencilOp.Test, 2), (StencilOp.Unwrite, 2), (StencilOp.Unwrite, 1) }, ops);
+        leaf.Maskable = false;
+        leaf.SetVerticesDirty();
+        UiSystem.Current.Update();
+        Assert.Equal((StencilOp.None, 0), (c[2].Stencil, c[2].StencilRef));
+    }
+
+    [Fact]
     public void A_steady_frame_rebuilds_no_mesh_and_a_resize_rebuilds_only_what_changed_size()
     {
         using var host = UiScene.Host(400, 400);

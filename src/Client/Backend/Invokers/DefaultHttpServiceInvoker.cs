@@ -55,8 +55,9 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
         base.Update(deltaTime);
         lock (mQueue)
         {
-            if (mQueue.Count == 0) return;
+            // The last batch stays listed until the next frame (diagnostics count it).
             mTaskList.Clear();
+            if (mQueue.Count == 0) return;
             while (mQueue.Count > 0) mTaskList.Add(mQueue.Dequeue());
         }
         // Outside the lock; what the batch queues waits for the next frame, and one failure stops nothing.
@@ -72,7 +73,6 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
                 Loger.Error("Update(): queued action failed (" + e.GetType().Name + ": " + e.Message + ")");
             }
         }
-        mTaskList.Clear();
     }
 
     public override void DebugInfo(IDictionary<string, string> info)

@@ -24,6 +24,7 @@ public sealed class DefaultProxy
     private readonly List<Job> _jobs = [];
     private readonly List<Job> _finished = [];
     private readonly List<Ticker> _tickers = [];
+    private readonly List<Ticker> _stepping = [];
 
     /// <summary>A per-frame step; it runs each frame until it returns false.</summary>
     public sealed class Ticker(Func<float, bool> step)
@@ -131,27 +132,37 @@ public sealed class DefaultProxy
         _finished.Clear();
     }
 
+    // Steps a copy in start order: a step may start or stop other steps (a reply callback cancelling
+    // another call) without shifting the walk; a step stopped by an earlier one does not run.
     private void StepTickers(float deltaTime)
     {
-        for (var i = _tickers.Count - 1; i >= 0; i--)
+        _stepping.AddRange(_tickers);
+        try
         {
-            var t = _tickers[i];
-            if (t.Stopped) continue;
-            bool again;
-            try
+            for (var i = 0; i < _stepping.Count; i++)
             {
-                again = t.Step(deltaTime);
+                var t = _stepping[i];
+                if (t.Stopped) continue;
+                bool again;
+                try
+                {
+                    again = t.Step(deltaTime);
+                }
+                catch (Exception e)
+                {
+                    again = false;
+                    Loger.Error("DefaultProxy.Update(): step failed (" + e.GetType().Name + ": " + e.Message + ")");
+                }
+                if (!again)
+                {
+                    t.Stopped = true;
+                    _tickers.Remove(t);
+                }
             }
-            catch (Exception e)
-            {
-                again = false;
-                Loger.Error("DefaultProxy.Update(): step failed (" + e.GetType().Name + ": " + e.Message + ")");
-            }
-            if (!again)
-            {
-                t.Stopped = true;
-                _tickers.Remove(t);
-            }
+        }
+        finally
+        {
+            _stepping.Clear();
         }
     }
 }
@@ -209,7 +220,7 @@ public class WebRequestInvoker : JwtHttpServiceInvoker
             if (!_warnedTimeout)
             {
                 _warnedTimeout = true;
-                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms + " ms)");
+                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms)");
             }
             return 1;
         }

@@ -287,11 +287,8 @@ public abstract class Threader : ClassExtension, IThreader
             IdleWait();
             return true;
         }
-        if (_interrupted || _canceled)
-        {
-            RecordCost();
-            return false;
-        }
+        // No flag check here: a previous step that said "work" may have taken it (a queued record), and leaving
+        // now would drop it. A flag set meanwhile ends the run right after the current step.
         var cur = _curOperation;
         _succeeded = cur != null && cur();
         if (_interrupted || _canceled)

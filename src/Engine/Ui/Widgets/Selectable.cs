@@ -17,16 +17,19 @@ public struct ColorBlock
     /// <summary>Seconds (unscaled) of the tint cross-fade.</summary>
     public float fadeDuration;
 
-    public static ColorBlock DefaultColorBlock => new()
+    // Templates that set only some colours keep the defaults for the others.
+    public ColorBlock()
     {
-        normalColor = Color.White,
-        highlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
-        pressedColor = new Color(0.78431374f, 0.78431374f, 0.78431374f),
-        selectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
-        disabledColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 0.5019608f),
-        colorMultiplier = 1f,
-        fadeDuration = 0.1f,
-    };
+        normalColor = Color.White;
+        highlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f);
+        pressedColor = new Color(0.78431374f, 0.78431374f, 0.78431374f);
+        selectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f);
+        disabledColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 0.5019608f);
+        colorMultiplier = 1f;
+        fadeDuration = 0.1f;
+    }
+
+    public static ColorBlock DefaultColorBlock => new();
 }
 
 /// <summary>Where arrow keys move the selection from a selectable.</summary>
@@ -41,7 +44,9 @@ public struct Navigation
     public Selectable? selectOnLeft;
     public Selectable? selectOnRight;
 
-    public static Navigation DefaultNavigation => new() { mode = Mode.Explicit };
+    public Navigation() => mode = Mode.Explicit;
+
+    public static Navigation DefaultNavigation => new();
 }
 
 /// <summary>

@@ -114,4 +114,24 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    /// <summary>Arrow keys along the slider's axis step the value (a tenth of the range, or one whole number).</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
+        bool horizontal = Axis == 0;
+        int dir = eventData.moveDir switch
+        {
+            MoveDirection.Right when horizontal => 1,
+            MoveDirection.Left when horizontal => -1,
+            MoveDirection.Up when !horizontal => 1,
+            MoveDirection.Down when !horizontal => -1,
+            _ => 0,
+        };
+        if (dir == 0) { base.OnMove(eventData); return; }
+        if (Reverse) dir = -dir;
+        float step = m_WholeNumbers ? 1f : (m_MaxValue - m_MinValue) * 0.1f;
+        value += dir * step;
+        eventData.Use();
+    }
 }

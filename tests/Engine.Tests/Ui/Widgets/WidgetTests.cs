@@ -123,6 +123,9 @@ public class WidgetBehaviourTests
         s.value = 3.4f;
         Assert.Equal(3f, s.value);
         Assert.Equal(3f, values[^1]);
+        ui.Events.SetSelectedGameObject(s.SceneObject);
+        ui.Input.Tap(KeyCode.RightArrow); ui.Frame();
+        Assert.Equal(4f, s.value);
     }
 
     [Fact]
@@ -146,6 +149,13 @@ public class WidgetBehaviourTests
         Assert.Equal("hélXl", field.text);
         Assert.Equal("hélXl", label.TextValue);
         Assert.Equal(new[] { "héllo", "héll", "hélXl" }, changes);
+        // A held key repeats after a delay.
+        ui.Input.Type("abc"); ui.Frame();
+        ui.Input.KeyDown(KeyCode.Backspace);
+        for (int i = 0; i < 30; i++) ui.Frame(0.02f);   // 0.6 s: one press, then two repeats
+        ui.Input.KeyUp(KeyCode.Backspace); ui.Frame();
+        Assert.Equal("hélXl", field.text);
+        changes.RemoveRange(3, changes.Count - 3);
         ui.Input.Tap(KeyCode.Enter); ui.Frame();
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "hélXl" }, ends);
@@ -411,4 +421,56 @@ public class ScrollbarTests
 static class ImageExt
 {
     public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
+}
+
+[Collection("UiEvents")]
+public class WidgetTemplateTests
+{
+    [Fact]
+    public void PartlyAuthoredColoursKeepTheirDefaults()
+    {
+        using var ui = new UiFixture();
+        const string json = """
+        {"name": "B", "rectTransform": {"sizeDelta": [10, 10]}, "components": [{"type": "Image"},
+          {"type": "Button", "fields": {"m_Colors": {"pressedColor": [1, 0, 0, 1]}}}]}
+        """;
+        var b = Engine.Templates.Template.Parse(json, "test").Instantiate(ui.CanvasObject.Transform).GetComponent<Button>()!;
+        Assert.Equal(new Color(1, 0, 0, 1), b.Colors.pressedColor);
+        Assert.Equal(Color.White, b.Colors.normalColor);
+        Assert.Equal(0.1f, b.Colors.fadeDuration);
+        Assert.Equal(Navigation.Mode.Explicit, b.Navigation.mode);
+    }
+}
+
+[Collection("UiEvents")]
+public class LayoutOrderTests
+{
+    public sealed class Probe : UiBehaviour, ILayoutElement, ILayoutGroup
+    {
+        public static readonly List<string> Log = new();
+        public void CalculateLayoutInputHorizontal() => Log.Add("inH:" + Name);
+        public void CalculateLayoutInputVertical() => Log.Add("inV:" + Name);
+        public void SetLayoutHorizontal() => Log.Add("setH:" + Name);
+        public void SetLayoutVertical() => Log.Add("setV:" + Name);
+        public float minWidth => 0; public float preferredWidth => 0; public float flexibleWidth => 0;
+        public float minHeight => 0; public float preferredHeight => 0; public float flexibleHeight => 0;
+        public int layoutPriority => 0;
+    }
+
+    [Fact]
+    public void InputsRunBottomUpThenLayoutTopDownHorizontalFirst()
+    {
+        using var ui = new UiFixture();
+        var outer = ui.Rect("Outer", 0, 0, 100, 100);
+        var inner = ui.Rect("Inner", 0, 0, 50, 50, outer);
+        outer.AddComponent<Probe>();
+        inner.AddComponent<Probe>();
+        Probe.Log.Clear();
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)outer.Transform);
+        Assert.Equal(new[]
+        {
+            "inH:Inner", "inH:Outer", "setH:Outer", "setH:Inner",
+            "inV:Inner", "inV:Outer", "setV:Outer", "setV:Inner",
+        }, Probe.Log);
+    }
 }

@@ -1,0 +1,69 @@
+using Client.App;
+using Client.Assets;
+using Client.Core;
+using Engine;
+
+namespace Assets.Tests;
+
+/// <summary>The client boots headless from the built package: tables, preload and scripts all out of bundles.</summary>
+[Collection("Assets")]
+public sealed class BootWithBundlesTests : IDisposable
+{
+    private sealed class Lines : ICoreConsole
+    {
+        public readonly List<string> All = new();
+        public void Log(string iText) { lock (All) All.Add(iText); }
+        public void LogWarning(string iText) => Log(iText);
+        public void LogError(string iText) => Log(iText);
+    }
+
+    private readonly Lines _lines = new();
+
+    public BootWithBundlesTests()
+    {
+        TestEnv.ResetStatics();
+        CorePlatform.Console = _lines;
+        Loger.SetInfo(LogLevel.All, false, 2, false);
+        Controller.ResetForTests();
+        AppFacade.Release();
+    }
+
+    public void Dispose()
+    {
+        Loger.SetInfo(LogLevel.Off, false, 2, false);
+        CorePlatform.Console = EngineCoreConsole.Instance;
+        AppServices.Assets = null;
+        AppServices.Settings = () => null;
+        StartScenes.BundlesReady = () => true;
+        LuaManager.DefaultBundleSource = null;
+        ClientBootHooks.Install = null;
+        Main.UiRoot = null;
+        EngineAssets.Uninstall();
+        TestEnv.ResetStatics();
+    }
+
+    [Fact]
+    public void The_scripts_run_from_the_script_bundles_and_the_preload_completes()
+    {
+        using var host = new EngineHost(new EngineOptions
+        {
+            DataPath = Path.Combine(TestEnv.PackageDir, "Assets"), PackageContentPath = Path.Combine(TestEnv.PackageDir, "StreamingAssets"),
+            PersistentDataPath = TestEnv.NewTempDir("boot-persistent"), TemporaryCachePath = TestEnv.NewTempDir("boot-cache"),
+        });
+        host.Console.EntryAdded += e => _lines.Log(e.Text);
+        ClientBootHooks.Install = AssetBoot.Install;
+        ClientBoot.Start(host);
+        // The table builds run on the thread pool: step frames until the scripts ran, with a generous real-time bound.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        bool Done() { lock (_lines.All) return _lines.All.Any(l => l.Contains("Game.OnInitOK()")); }
+        while (!Done() && DateTime.UtcNow < deadline) { host.Step(1f / 30f); Thread.Yield(); }
+        host.Step(1f / 30f, 30);
+        var lines = _lines.All.ToList();
+        Assert.True(AbManager.Instance.Initialized, string.Join("\n", lines.Take(60)));
+        Assert.IsType<BundleLuaSource>(LuaManager.DefaultBundleSource);
+        Assert.Contains(lines, l => l.Contains("Game.OnInitOK()"));
+        Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
+        Assert.True(LoadingAssetsManager.Instance.IsPerloadingCompleted);
+        Assert.NotNull(AbManager.Instance.GetAbInfoById("assets_luabundles_lua.bundle"));
+    }
+}
