@@ -154,6 +154,21 @@ public sealed class EngineJsonTests
         Assert.Equal((9, 8, 4, true), (back.Extent.X, back.Stored, back.RuntimeOnly, back.IsLoading));
     }
 
+    [Serializable]
+    public class WithRatio
+    {
+        public float Ratio = float.NaN;
+    }
+
+    [Fact]
+    public void ANotANumberFloatStillGivesATextThatReadsBack()
+    {
+        var json = EngineJson.ToJson(new WithRatio());
+        Assert.Equal("{\"Ratio\":\"NaN\"}", json);
+        Assert.True(float.IsNaN(EngineJson.FromJson<WithRatio>(json)!.Ratio));
+        Assert.ThrowsAny<JsonException>(() => UtilsJson<StatusInfo>.ConvertFromJsonString("{\"Code\":\"3\"}"));
+    }
+
     [Fact]
     public void RoundTripOfAStatusAndTheEmptyAndMalformedCases()
     {

@@ -83,7 +83,8 @@ public static class EngineJson
             WriteIndented = false,
             PropertyNameCaseInsensitive = false,
             IncludeFields = true,
-            NumberHandling = JsonNumberHandling.Strict,
+            // A NaN or infinite float must not make a record's text (and so a log line) throw.
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             AllowTrailingCommas = false,
