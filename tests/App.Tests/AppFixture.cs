@@ -45,6 +45,8 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
         Client.Net.NetworkManager.ResetForTests();
         InputManager.ResetInput();
+        Client.Core.GameSingleton<LoadingSceneManager>.ResetStatics();
+        LoadingUIManager.Release();
         GameManager.IsGamePause = false;
     }
 

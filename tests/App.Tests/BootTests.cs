@@ -37,12 +37,14 @@ public sealed class BootTests : IDisposable
         AppServices.Assets = null;
         AppServices.Settings = () => null;
         Main.UiRoot = null;
+        ClientBootHooks.Install = null;
         _world.Dispose();
     }
 
     [Fact]
     public void LaunchSceneToTheScriptsInThreeHundredFrames()
     {
+        ClientBootHooks.Install = _ => StartScenes.BundlesReady = () => true;
         ClientBoot.Start(_world.Host);
         _world.Host.Step(1f / 30f, 300);
         // the logger's lines and the engine console's own entries, in order of arrival

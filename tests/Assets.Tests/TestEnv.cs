@@ -30,6 +30,17 @@ public sealed class PumpContext : SynchronizationContext
 /// <summary>The content built once per run, and a fresh bundle system over it per test.</summary>
 public static class TestEnv
 {
+    private static readonly string _runDir = Path.Combine(Path.GetTempPath(), "assets-tests-" + Environment.ProcessId);
+
+    static TestEnv()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(_runDir, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+    }
+
     private static readonly Lazy<string> _built = new(() =>
     {
         string outDir = Path.Combine(Path.GetTempPath(), "assets-tests-" + Environment.ProcessId, "built");

@@ -34,7 +34,7 @@ public static class ClientBoot
         AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
         Main.UiRoot ??= new UiRootAdapter();
-        ClientBootHooks.Install?.Invoke(host);
+        (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)
         {
             // development run from a source tree: the script folders stand in for the script bundles

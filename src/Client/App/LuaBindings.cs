@@ -30,6 +30,7 @@ public static class LuaBindings
             "SetLocalPos", "SetLocalRot", "SetLocalRotation", "SetLocalScale", "SetPos", "HexToColor", "SetTextColor", "SetImageColor",
             "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
             "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
+            "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 
@@ -104,9 +105,29 @@ public static class LuaBindings
         host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
+        host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
             .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
             .Members("StartUp", "UpdateAdaption"));
+
+        // loading facade, loading screen and loading scenes
+        host.ExposeEnum(typeof(Client.Assets.LoadOption), "LoadOption");
+        host.ExposeEnum(typeof(Client.Assets.AssetFileType), "AssetFileType");
+        host.ExposeEnum(typeof(Client.Assets.EAssetType), "EAssetType");
+        host.Expose(typeof(Client.Assets.LoadingAsset), "LoadingAsset", b => b.ReadOnly("Name", "AssetType").Members("LoadCompleted", "Create"));
+        host.Expose(typeof(Client.Assets.LoadingAssetsManager), "LoadingAssetsManager", b => b
+            .ReadOnly("Instance", "IsPerloadingCompleted")
+            .Members("Startup", "PreloadingAssetBundle", "LoadPrefabSync", "LoadSpriteSync", "LoadTextureSync", "LoadAudioClipSync",
+                "LoadTextAssetSync", "LoadAtlasSync", "LoadPrefabAsync", "LoadSpriteAsync", "ReleaseEntity", "ReleaseAsset"));
+        host.Expose(typeof(LoadingUIManager), "LoadingUIManager", b => b
+            .ReadOnly("Instance", "IsLoading", "LoadingSceneElementProgress", "LoadingProgress", "m_LoadingEntity", "UILoading")
+            .Members("StartUp", "AddConfigAsset", "AddSceneElementAsset", "AddUIAsset", "AddAOIAsset", "GetAssetList", "GetLoadComletedCount",
+                "OnAssetLoadCompleted", "CreateLoadingUI", "DestoryLoadingUI", "LuaLoadingCompleted",
+                "LoadingConfigList", "LoadingSceneElementList", "LoadingUIList", "LoadingAOIList"));
+        host.Expose(typeof(LoadingUI), "LoadingUI", b => b.Members("progressValue").ReadOnly("LoadingCompleted"));
+        host.Expose(typeof(LoadingSceneManager), "LoadingSceneManager", b => b
+            .ReadOnly("Instance", "Isloading", "SceneAsset", "SceneElementList", "m_Env", "m_Model", "m_Scene", "m_UIModels")
+            .Members("excludeScene", "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare"));
 
         foreach (var extra in Extra) extra(host);
     }

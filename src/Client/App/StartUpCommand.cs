@@ -32,7 +32,7 @@ public sealed class StartUpCommand : ControllerCommand
     {
         double total = 0;
         total += Timed("ProtoBufSerializer", () => Client.Net.Protocol.ProtoBufSerializer.Instance().StartUp());
-        //LOADINGUI LoadingUIManager.Instance().StartUp();
+        LoadingUIManager.Instance().StartUp();
         PlayerPrefsManager.Instance?.Startup();
         total += Timed("LuaManager", () => LuaManager.Instance?.Startup());
         total += Timed("SoundManager", () => SoundManager.Instance?.Startup());

@@ -121,6 +121,35 @@ public static partial class Util
         return validateXZ ? hit.Value : new Vector3(pos.X, hit.Value.Y, pos.Z);
     }
 
+    // ---------------------------------------------------------------- scene loading for scripts
+
+    /// <summary>Loads a scene's elements; the Lua callback runs once, without arguments, and is released.</summary>
+    public static void LoadSceneObject(string scenePath, LuaFunctionRef? onLoadFinished)
+    {
+        var mgr = LoadingSceneManager.Instance;
+        if (mgr == null) return;
+        mgr.LoadSceneObject(scenePath, () =>
+        {
+            onLoadFinished?.Call0();
+            onLoadFinished?.Dispose();
+        });
+    }
+
+    public static void ChangePostProcessProfile(string profilePath, float profileWeight) => LoadingSceneManager.Instance?.ChangePostProcessProfile(profilePath, profileWeight);
+
+    public static void OpenSceneFlare(int isFlareOpen) => LoadingSceneManager.Instance?.OpenSceneFlare(isFlareOpen);
+
+    public static void UnLoadSceneObject(LuaFunctionRef? onLoadFinished)
+    {
+        var mgr = LoadingSceneManager.Instance;
+        if (mgr == null) return;
+        mgr.UnLoadSceneObject(() =>
+        {
+            onLoadFinished?.Call0();
+            onLoadFinished?.Dispose();
+        });
+    }
+
     // ---------------------------------------------------------------- pointer
 
     /// <summary>0 unless exactly one just-began touch; 1 over UI (or nothing hit); the picking of 2 and 3 needs the world's ray casts.</summary>

@@ -23,10 +23,14 @@ public static class EngineAssets
     {
         AssetRoutines.EndOfFrame = static () => WaitForEndOfFrame.Instance;
         AssetReaders.TemplateType = typeof(Template);
+        AssetReaders.SceneType = typeof(SceneFile);
         iHost.AssetResolver ??= new BundleAssetResolver();
         if (_installed) return;
         _installed = true;
         AssetReaders.Register(typeof(Template), ReadTemplate);
+        AssetReaders.Register(typeof(SceneFile), ReadScene);
+        ObjectOps.Register(typeof(SceneFile), new PlainOps());
+        UtilsIo.RegisterObjectKind(typeof(SceneFile), AssetFileType.Scene);
         AssetReaders.TemplateType = typeof(Template);
         AssetReaders.Register(typeof(Engine.Audio.AudioClip), c => new Engine.Audio.AudioClip(Path.GetFileNameWithoutExtension(c.Key), c.Bytes, Path.GetExtension(c.Key)));
         AssetReaders.Register(typeof(Texture2D), c => Texture2D.FromImageBytes(Path.GetFileNameWithoutExtension(c.Key), c.Bytes));
@@ -47,6 +51,7 @@ public static class EngineAssets
     public static void Uninstall()
     {
         AssetReaders.TemplateType = typeof(TemplateAsset);
+        AssetReaders.SceneType = typeof(SceneAsset);
         AssetRoutines.EndOfFrame = static () => null;
     }
 
@@ -56,6 +61,16 @@ public static class EngineAssets
         catch (TemplateException e)
         {
             Loger.Error("EngineAssets::ReadTemplate():" + e.Message);
+            return null;
+        }
+    }
+
+    private static object? ReadScene(AssetReadContext c)
+    {
+        try { return SceneFile.Parse(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), c.Key); }
+        catch (TemplateException e)
+        {
+            Loger.Error("EngineAssets::ReadScene():" + e.Message);
             return null;
         }
     }
