@@ -87,15 +87,3 @@ public sealed class ShowFrame : Component
         _frames = 0;
     }
 }
-
-/// <summary>Debug overlay: the game connection's delay.</summary>
-public sealed class ShowNetworkDelay : Component
-{
-    public string Text { get; private set; } = "Network: NAN";
-
-    protected override void Update()
-    {
-        var c = Client.Net.NetworkManager.Existing?.MainConnection;
-        Text = c == null || c.SocketState.connectState != Client.Net.ConnectState.Success ? "Network: NAN" : "Network: " + c.delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
