@@ -106,6 +106,8 @@ public class RichMultiScrollerTests
         var (ui, list, scroll) = Build(false, 300, 600);
         using var __ = ui;
         var a = Template(ui, "Row", 300, 80);
+        // A pooled row's label goes off and on with its row; that must not cost anything either.
+        ui.Rect("Label", 0, 0, 200, 40, a).AddComponent<Text>().TextValue = "row";
         var b = Template(ui, "Header", 300, 40);
         var sizes = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? 40 : 80).ToArray();
         var prefabs = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? b : a).ToArray();
