@@ -12,6 +12,7 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
     private readonly Queue<Action> mQueue = new(64);
     private readonly List<Action> mTaskList = new(64);
     private string? _token;
+    private bool _draining;
 
     public override string? URL { get; set; }
     public override string? AppId { get; set; }
@@ -53,6 +54,8 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
     public override void Update(float deltaTime)
     {
         base.Update(deltaTime);
+        // A pump from inside a queued action leaves the running batch alone: it would rerun or drop its actions.
+        if (_draining) return;
         lock (mQueue)
         {
             // The last batch stays listed until the next frame (diagnostics count it).
@@ -61,17 +64,25 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
             while (mQueue.Count > 0) mTaskList.Add(mQueue.Dequeue());
         }
         // Outside the lock; what the batch queues waits for the next frame, and one failure stops nothing.
-        for (var i = 0; i < mTaskList.Count; i++)
+        _draining = true;
+        try
         {
-            try
+            for (var i = 0; i < mTaskList.Count; i++)
             {
-                mTaskList[i]();
+                try
+                {
+                    mTaskList[i]();
+                }
+                catch (Exception e)
+                {
+                    SetLatestException(e);
+                    Loger.Error("Update(): queued action failed (" + e.GetType().Name + ": " + e.Message + ")");
+                }
             }
-            catch (Exception e)
-            {
-                SetLatestException(e);
-                Loger.Error("Update(): queued action failed (" + e.GetType().Name + ": " + e.Message + ")");
-            }
+        }
+        finally
+        {
+            _draining = false;
         }
     }
 

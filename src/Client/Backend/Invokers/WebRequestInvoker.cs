@@ -25,6 +25,7 @@ public sealed class DefaultProxy
     private readonly List<Job> _finished = [];
     private readonly List<Ticker> _tickers = [];
     private readonly List<Ticker> _stepping = [];
+    private bool _updating;
 
     /// <summary>A per-frame step; it runs each frame until it returns false.</summary>
     public sealed class Ticker(Func<float, bool> step)
@@ -100,6 +101,21 @@ public sealed class DefaultProxy
 
     /// <summary>As <see cref="Update()"/>, with the frame's duration in seconds for the per-frame steps.</summary>
     public void Update(float deltaTime)
+    {
+        // A callback that pumps the host again must not walk the lists the outer pump is walking.
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            Step(deltaTime);
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+
+    private void Step(float deltaTime)
     {
         if (_tickers.Count > 0) StepTickers(deltaTime);
         if (_jobs.Count == 0) return;
