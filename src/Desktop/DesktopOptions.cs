@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     public bool DataDirGiven { get; set; }
     /// <summary>The package's content folder (its "Assets" folder is the data path).</summary>
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>True when --content-dir was given: a ready package is used as it is and nothing is built.</summary>
+    public bool ContentDirGiven { get; set; }
+
+    /// <summary>The game content the package is built from; null: the repository's content/ when there is one.</summary>
+    public string? SourceDir { get; set; }
     public int? Width { get; set; }
     public int? Height { get; set; }
     public int TargetFrameRate { get; set; } = 60;
@@ -48,7 +54,8 @@ public sealed class DesktopOptions
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "PATH", "write a PNG of the last frame before quitting (needs the window)", (o, v) => o.ScreenshotPath = v),
         new("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
-        new("--content-dir", "DIR", "the package's content folder (default: content beside the program)", (o, v) => o.ContentDir = v),
+        new("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
+        new("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", (o, v) => o.SourceDir = v),
         new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
         new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),

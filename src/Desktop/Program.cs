@@ -25,6 +25,7 @@ public static class Program
         }
 
         var dataDir = Path.GetFullPath(options.DataDir);
+        if (!PreparePackage(options, stdout, stderr)) return 1;
         var contentDir = Path.GetFullPath(options.ContentDir);
         Directory.CreateDirectory(dataDir);
         using var host = new EngineHost(new EngineOptions
@@ -98,6 +99,48 @@ public static class Program
         return server;
     }
 
+    // Builds the package from the game content when it is missing or older than the content, so a fresh clone
+    // runs with one command. A package named by --content-dir is used as it is.
+    private static bool PreparePackage(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.ContentDirGiven) return true;
+        var source = options.SourceDir ?? FindRepositoryContent();
+        if (source is null) return true;
+        if (!File.Exists(Path.Combine(source, "build.json")))
+        {
+            stderr.WriteLine("No game content at " + source + " (build.json is missing).");
+            return false;
+        }
+        var outDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source))!, "build", "content");
+        try
+        {
+            if (Tools.Content.ContentBuilder.IsStale(source, outDir)) stdout.WriteLine("Building the package from " + source + " ...");
+            options.ContentDir = Tools.Content.ContentBuilder.PreparePackage(source, outDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
+                                      or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            stderr.WriteLine("The content build failed: " + e.Message);
+            return false;
+        }
+    }
+
+    // The repository's content/ above the working directory or the program.
+    private static string? FindRepositoryContent()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "build.json")) && File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
+                    return candidate;
+            }
+        }
+        return null;
+    }
+
     // The client starts here; later layers register their scenes and start-up objects.
     private static void Start(EngineHost host, DesktopOptions options)
     {
@@ -106,6 +149,10 @@ public static class Program
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene) Client.Ui.UiSceneLoader.Open(host, scene);
-        else Client.App.ClientBoot.Start(host);
+        else
+        {
+            Client.App.ClientBootHooks.Install = Client.Assets.AssetBoot.Install;
+            Client.App.ClientBoot.Start(host);
+        }
     }
 }

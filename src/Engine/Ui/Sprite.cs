@@ -5,7 +5,9 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A region of a texture drawn by images. Rect and padding are in texture pixels with the origin at the lower left;
-/// border is (left, bottom, right, top) in sprite pixels; pivot is normalised to the rect.
+/// border is (left, bottom, right, top) in sprite pixels; pivot is normalised to the rect. Padding (left, bottom,
+/// right, top) is the transparent margin inside the rect that was trimmed away: the texture holds only the rect less
+/// its padding, so images draw that part, inset by the padding, and the outer uv covers just it.
 /// </summary>
 public sealed class Sprite
 {
@@ -33,8 +35,9 @@ public sealed class Sprite
     public Vector4 Padding { get; }
     public bool HasBorder => Border != Vector4.Zero;
 
-    /// <summary>(uMin, vMin, uMax, vMax) of the whole sprite.</summary>
-    public Vector4 OuterUv => new(Rect.XMin / Texture.Width, Rect.YMin / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+    /// <summary>(uMin, vMin, uMax, vMax) of the sprite's pixels held in the texture (the rect less its padding).</summary>
+    public Vector4 OuterUv => new((Rect.XMin + Padding.X) / Texture.Width, (Rect.YMin + Padding.Y) / Texture.Height,
+        (Rect.XMax - Padding.Z) / Texture.Width, (Rect.YMax - Padding.W) / Texture.Height);
 
     /// <summary>(uMin, vMin, uMax, vMax) of the part inside the borders.</summary>
     public Vector4 InnerUv => new((Rect.XMin + Border.X) / Texture.Width, (Rect.YMin + Border.Y) / Texture.Height,

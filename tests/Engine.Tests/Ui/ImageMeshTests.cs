@@ -52,6 +52,18 @@ public class ImageMeshTests
     }
 
     [Fact]
+    public void Padding_insets_the_quad_and_its_uv_alike_so_the_texels_keep_their_place()
+    {
+        var sprite = new Sprite("s", new Texture2D("t", 100, 50), new Rect(0, 0, 100, 50), padding: new Vector4(10, 5, 20, 15));
+        var vh = new VertexHelper();
+        ImageMesh.Simple(vh, new Rect(0, 0, 100, 50), sprite, White, false, new Vector2(0.5f));
+        Assert.Equal(new Vector2(10, 5), P(vh, 0));
+        Assert.Equal(new Vector2(80, 35), P(vh, 2));
+        Assert.Equal(new Vector2(0.1f, 0.1f), Uv(vh, 0));
+        Assert.Equal(new Vector2(0.8f, 0.7f), Uv(vh, 2));
+    }
+
+    [Fact]
     public void Sliced_makes_nine_quads_column_by_column_and_eight_without_centre()
     {
         var tex = new Texture2D("t", 100, 100);

@@ -43,7 +43,7 @@ public class SpriteAtlasTests : IDisposable
         Assert.Equal(50, btn.PixelsPerUnit);
         Assert.Equal(new Vector4(10f / 128, 11f / 64, 52f / 128, 51f / 64), btn.InnerUv);
         var icon = atlas.GetSprite("icon")!;
-        Assert.Equal(new Vector4(0.5f, 0, 1, 0.5f), icon.OuterUv);
+        Assert.Equal(new Vector4(65f / 128, 2f / 64, 125f / 128, 28f / 64), icon.OuterUv); // the rect less its padding
         Assert.Equal(new Vector4(1, 2, 3, 4), icon.Padding);
         Assert.Null(atlas.GetSprite("none"));
         // Without a sidecar a PNG is one sprite over the whole image.

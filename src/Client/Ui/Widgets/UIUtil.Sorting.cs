@@ -1,10 +1,11 @@
 using Engine;
 using Engine.Ui;
+using Client.Ui.Widgets;
 using Engine.Ui.Widgets;
 
-namespace Client.Ui.Widgets;
+namespace Client.Ui;
 
-/// <summary>The draw-order part of the scripts' UI toolkit.</summary>
+/// <summary>The draw-order part of the scripts' UI toolkit (the rest of the toolkit adds to this partial class).</summary>
 public static partial class UIUtil
 {
     /// <summary>Gets or adds an override-sorted canvas with the layer and order, plus the panel raycaster so the
@@ -39,21 +40,3 @@ public static partial class UIUtil
     }
 }
 
-/// <summary>Keeps the listed effects just above their panel's canvas.</summary>
-public sealed class UIStaticEffectList : Component
-{
-    public int sortingOrderAdd = 1;
-    public SceneObject[]? EffectList;
-
-    /// <summary>Scripts call this after the panel got its sorting order.</summary>
-    public void AutoSetEffectSorting()
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas == null || EffectList == null) return;
-        foreach (var effect in EffectList)
-        {
-            if (effect == null || effect.IsDestroyed) continue;
-            UIUtil.SetRenderSortingLayerAndOrder(effect, canvas.SortingLayerID, canvas.SortingOrder + sortingOrderAdd, false);
-        }
-    }
-}

@@ -18,6 +18,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Drawn at the caret while focused (a thin image under the text object, say); optional.</summary>
     public Graphic? m_CaretGraphic;
     public float m_CaretWidth = 2f;
+    /// <summary>Stretched over the selected text while focused; optional.</summary>
+    public Graphic? m_SelectionGraphic;
     public string m_Text = "";
     public int m_CharacterLimit;
     public LineType m_LineType = LineType.SingleLine;
@@ -75,51 +77,69 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         SyncEdit();
         UpdateLabel();
         if (m_CaretGraphic != null) m_CaretGraphic.Enabled = false;
+        if (m_SelectionGraphic != null) m_SelectionGraphic.Enabled = false;
     }
 
-    // The caret follows the label's last layout (one frame behind a change, which the eye does not see).
+    // The caret and the selection follow the label's last layout (one frame behind a change, which the eye does
+    // not see). The selection is drawn on the caret's line.
     protected override void LateUpdate()
     {
         var caret = m_CaretGraphic;
-        if (caret == null || caret.IsDestroyed) return;
-        bool show = CaretVisible && m_TextComponent != null;
-        if (caret.Enabled != show) caret.Enabled = show;
-        if (!show || caret.RectTransform is not { } crt || m_TextComponent!.RectTransform is not { } lrt) return;
-        var gen = m_TextComponent.CachedTextGenerator;
+        var selection = m_SelectionGraphic;
+        bool hasCaret = caret != null && !caret.IsDestroyed;
+        bool hasSelection = selection != null && !selection.IsDestroyed;
+        if (!hasCaret && !hasSelection) return;
+        var label = m_TextComponent;
+        bool showCaret = hasCaret && CaretVisible && label != null && !_edit.HasSelection;
+        bool showSelection = hasSelection && _focused && label != null && _edit.HasSelection;
+        if (hasCaret && caret!.Enabled != showCaret) caret.Enabled = showCaret;
+        if (hasSelection && selection!.Enabled != showSelection) selection.Enabled = showSelection;
+        if (label == null || label.RectTransform is not { } lrt) return;
+        if (showCaret && caret!.RectTransform is { } crt)
+        {
+            var (x, top, h) = Locate(label, lrt, _edit.Caret);
+            Place(crt, lrt, x, m_CaretWidth, top, h);
+        }
+        if (showSelection && selection!.RectTransform is { } srt)
+        {
+            var (x0, top, h) = Locate(label, lrt, _edit.SelectionStart);
+            var (x1, _, _) = Locate(label, lrt, _edit.SelectionEnd);
+            Place(srt, lrt, x0, MathF.Max(0f, x1 - x0), top, h);
+        }
+    }
+
+    static (float X, float Top, float Height) Locate(Text label, RectTransform lrt, int index)
+    {
+        var gen = label.CachedTextGenerator;
         var chars = gen.Characters;
-        int i = _edit.Caret;
-        float x, lineTop = 0, lineHeight = m_TextComponent.FontSize;
         if (chars.Count == 0)
         {
             var r = lrt.Rect;
-            x = r.XMin;
-            lineTop = r.YMax;
+            return (r.XMin, r.YMax, label.FontSize);
         }
-        else
+        int i = Math.Min(index, chars.Count - 1);
+        var ci = chars[i];
+        float x = index < chars.Count ? ci.CursorPos.X : ci.CursorPos.X + ci.CharWidth;
+        float top = 0, height = label.FontSize;
+        for (int l = 0; l < gen.Lines.Count; l++)
         {
-            var ci = chars[Math.Min(i, chars.Count - 1)];
-            x = i < chars.Count ? ci.CursorPos.X : ci.CursorPos.X + ci.CharWidth;
-            int line = 0;
-            for (int l = 0; l < gen.Lines.Count; l++) if (gen.Lines[l].StartCharIdx <= Math.Min(i, chars.Count - 1)) line = l;
-            if (gen.Lines.Count > 0)
-            {
-                lineTop = gen.Lines[line].TopY;
-                lineHeight = gen.Lines[line].Height;
-            }
+            if (gen.Lines[l].StartCharIdx > i) break;
+            top = gen.Lines[l].TopY;
+            height = gen.Lines[l].Height;
         }
-        var pivot = lrt.Pivot;
-        if (crt.AnchorMin != pivot) crt.AnchorMin = pivot;
-        if (crt.AnchorMax != pivot) crt.AnchorMax = pivot;
-        var size = new System.Numerics.Vector2(m_CaretWidth, lineHeight);
-        if (crt.SizeDelta != size) crt.SizeDelta = size;
-        var pos = new System.Numerics.Vector2(x + m_CaretWidth * (crt.Pivot.X - 0.5f) + m_CaretWidth * 0.5f, lineTop - lineHeight * (1f - crt.Pivot.Y));
-        if (crt.AnchoredPosition != pos) crt.AnchoredPosition = pos;
+        return (x, top, height);
     }
 
-    protected override void OnDisable()
+    // Puts a rect under the label with its left edge at x and its top at the line's top, in the label's space.
+    static void Place(RectTransform rt, RectTransform label, float x, float width, float top, float height)
     {
-        DeactivateInputField();
-        base.OnDisable();
+        var pivot = label.Pivot;
+        if (rt.AnchorMin != pivot) rt.AnchorMin = pivot;
+        if (rt.AnchorMax != pivot) rt.AnchorMax = pivot;
+        var size = new System.Numerics.Vector2(width, height);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var pos = new System.Numerics.Vector2(x + width * rt.Pivot.X, top - height * (1f - rt.Pivot.Y));
+        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
     }
 
     void SyncEdit()
@@ -163,6 +183,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!_focused) return;
         _focused = false;
         if (m_CaretGraphic != null && !m_CaretGraphic.IsDestroyed) m_CaretGraphic.Enabled = false;
+        if (m_SelectionGraphic != null && !m_SelectionGraphic.IsDestroyed) m_SelectionGraphic.Enabled = false;
         _edit.SetCaret(_edit.Length);
         onEndEdit.Invoke(m_Text);
     }

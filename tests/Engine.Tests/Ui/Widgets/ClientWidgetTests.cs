@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Ui;
 using Client.Ui.Widgets;
 using Engine.Ui;
 using Engine.Ui.Events;
@@ -194,6 +195,35 @@ public class PanelRaycasterTests
         panel.Transform.LocalScale = Vector3.Zero;
         r.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(0, 0) }, hits);
         Assert.Empty(hits);
+    }
+}
+
+[Collection("UiEvents")]
+public class PanelRaycasterCameraTests
+{
+    [Fact]
+    public void TheFirstEventCameraFoundIsKept()
+    {
+        using var ui = new UiFixture();
+        var camObj = new SceneObject("UICamera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.67f;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        var panel = ui.Rect("Panel", 0, 0, 200, 200);
+        UIUtil.AddCanvas(panel, 0, 3);
+        ui.ImageAt("A", 0, 0, 100, 100, panel);
+        ui.Frame();
+        var r = panel.GetComponent<Pz_GraphicRaycaster>()!;
+        Assert.Same(cam, r.eventCamera);
+        Assert.False(r.IsOutScreen);
+
+        // A second camera on the canvas is not seen: the first one found is kept.
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        ui.Canvas.WorldCamera = other;
+        Assert.Same(cam, r.eventCamera);
     }
 }
 

@@ -49,6 +49,11 @@ public class SampleSceneTests
         Assert.Equal("typing: hi", status.TextValue);
         Frame(); Frame();
         Assert.True(((RectTransform)caret.Transform).AnchoredPosition.X > caretStart + 5, "the caret moves after the typed text");
+        var selection = SceneObject.Find("UIManager/Canvas/InputField/Selection")!.GetComponent<Image>()!;
+        input.KeyDown(KeyCode.LeftShift); input.Tap(KeyCode.Home); Frame(); input.KeyUp(KeyCode.LeftShift); Frame();
+        Assert.True(selection.Enabled && ((RectTransform)selection.Transform).SizeDelta.X > 5, "the selection covers the text");
+        input.Tap(KeyCode.End); Frame(); Frame();
+        Assert.False(selection.Enabled);
         input.Tap(KeyCode.Enter); Frame();
         Assert.Equal("entered: hi", status.TextValue);
 

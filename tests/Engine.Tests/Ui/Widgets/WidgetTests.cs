@@ -441,3 +441,36 @@ public class WidgetTemplateTests
         Assert.Equal(Navigation.Mode.Explicit, b.Navigation.mode);
     }
 }
+
+[Collection("UiEvents")]
+public class LayoutOrderTests
+{
+    public sealed class Probe : UiBehaviour, ILayoutElement, ILayoutGroup
+    {
+        public static readonly List<string> Log = new();
+        public void CalculateLayoutInputHorizontal() => Log.Add("inH:" + Name);
+        public void CalculateLayoutInputVertical() => Log.Add("inV:" + Name);
+        public void SetLayoutHorizontal() => Log.Add("setH:" + Name);
+        public void SetLayoutVertical() => Log.Add("setV:" + Name);
+        public float minWidth => 0; public float preferredWidth => 0; public float flexibleWidth => 0;
+        public float minHeight => 0; public float preferredHeight => 0; public float flexibleHeight => 0;
+        public int layoutPriority => 0;
+    }
+
+    [Fact]
+    public void InputsRunBottomUpThenLayoutTopDownHorizontalFirst()
+    {
+        using var ui = new UiFixture();
+        var outer = ui.Rect("Outer", 0, 0, 100, 100);
+        var inner = ui.Rect("Inner", 0, 0, 50, 50, outer);
+        outer.AddComponent<Probe>();
+        inner.AddComponent<Probe>();
+        Probe.Log.Clear();
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)outer.Transform);
+        Assert.Equal(new[]
+        {
+            "inH:Inner", "inH:Outer", "setH:Outer", "setH:Inner",
+            "inV:Inner", "inV:Outer", "setV:Outer", "setV:Inner",
+        }, Probe.Log);
+    }
+}
