@@ -50,7 +50,7 @@ public sealed class BootTests : IDisposable
         // the logger's lines and the engine console's own entries, in order of arrival
         var lines = _merged.ToList();
         int Index(string text) => lines.FindIndex(l => l.Contains(text));
-        string[] steps = ["launch scene requested", "-------Main CurrentThreadID", "StartInitRes", "ProtoBufSerializer StartUp：",
+        string[] steps = ["launch scene requested", "loading scene Start", "-------Main CurrentThreadID", "StartInitRes", "ProtoBufSerializer StartUp：",
             "LuaManager StartUp：", "bindlua.DoFile bindlua.lua", "Main.lua Main()", "GameManager LuaManager DoFile Game：",
             "Game.OnInitOK()", "GameManager AllTime", "InitRest AllTime", "Game: 1 s"];
         var at = steps.Select(Index).ToArray();

@@ -191,3 +191,43 @@ public sealed class SoundAndInputTests : IDisposable
         Assert.Equal(new object?[] { 1L, 300.0 }, m.lua.DoString("return #downs, downs[1]"));
     }
 }
+
+[Collection("App")]
+public sealed class PointerTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose()
+    {
+        Util.ScenePick = null;
+        _world.Dispose();
+    }
+
+    sealed class One(Touch[] touches) : ITouchSource
+    {
+        public bool TouchSupported => true;
+        public int TouchCount => touches.Length;
+        public Touch GetTouch(int index) => touches[index];
+    }
+
+    [Fact]
+    public void PointerOnUiCodes()
+    {
+        Touch T(TouchPhase p, float x) => new(0, new Vector2(x, 0), Vector2.Zero, p);
+        InputManager.OverGuiTest = p => p.X < 10;
+        InputManager.TouchSource = new One([T(TouchPhase.Began, 5)]);
+        Assert.Equal(0, Util.IsPointerOnUI());                    // no main camera
+        new SceneObject("Main Camera");
+        Assert.Equal(1, Util.IsPointerOnUI());
+        InputManager.TouchSource = new One([T(TouchPhase.Began, 50)]);
+        Assert.Equal(1, Util.IsPointerOnUI());                    // nothing hit
+        Util.ScenePick = _ => "TerrainGeometry";
+        Assert.Equal(2, Util.IsPointerOnUI());
+        Util.ScenePick = _ => "Wall";
+        Assert.Equal(3, Util.IsPointerOnUI());
+        InputManager.TouchSource = new One([T(TouchPhase.Moved, 50)]);
+        Assert.Equal(0, Util.IsPointerOnUI());
+        InputManager.TouchSource = new One([T(TouchPhase.Began, 50), T(TouchPhase.Began, 60)]);
+        Assert.Equal(0, Util.IsPointerOnUI());
+    }
+}

@@ -166,3 +166,30 @@ public sealed class MaterialHelperTests : IDisposable
         Assert.Contains("ChangeMatPropertyOutLineColor : can't get meshRenderer!", texts);
     }
 }
+
+[Collection("App")]
+public sealed class CurveTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void CurvesMoveOverTheirTimeAndFollowTheTarget()
+    {
+        var go = new Engine.SceneObject("Flyer");
+        Util.Beizer2(go, 1f, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(2, 0, 0), null);
+        _world.Host.Step(0.25f, 2);
+        Assert.Equal(1f, go.Transform.Position.X, 3);
+        _world.Host.Step(0.25f, 4);
+        Assert.Equal(2f, go.Transform.Position.X, 3);
+        Assert.False(go.GetComponent<Bezier>()!.IsMoving);
+
+        var target = new Engine.SceneObject("Target");
+        target.Transform.Position = new Vector3(0, 0, 10);
+        Util.Beizer3(go, 0.5f, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, target.Transform);
+        _world.Host.Step(0.25f, 3);
+        Assert.Equal(10f, go.Transform.Position.Z, 3);
+        Util.Beizer3(null, 1, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, null);
+    }
+}

@@ -122,6 +122,20 @@ public class InvokerTests
     }
 
     [Fact]
+    public void APumpFromInsideAQueuedActionRunsEveryActionOnce()
+    {
+        var inv = new DefaultHttpServiceInvoker();
+        var runs = new List<string>();
+        inv.Invoke(() => { runs.Add("a"); inv.Update(0); });
+        inv.Invoke(() => runs.Add("b"));
+        inv.Invoke(() => runs.Add("c"));
+        inv.Update(0);
+        Assert.Equal(["a", "b", "c"], runs);
+        inv.Update(0);
+        Assert.Equal(3, runs.Count);
+    }
+
+    [Fact]
     public void DebugInfoMasksTheToken()
     {
         var inv = new DefaultHttpServiceInvoker { Token = "secret-token-123", AppId = "A", UserId = "U", URL = "http://127.0.0.1/api" };

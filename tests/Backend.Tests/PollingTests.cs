@@ -50,4 +50,25 @@ public class PollingTests
         Assert.Equal("request timeout", reply.Error);
         Assert.NotNull(handle.Request);
     }
+    [Fact]
+    public async Task AReplyCallbackMayCancelAnotherPolledCall()
+    {
+        await using var loop = await Loop.StartAsync();
+        loop.Server.FailNext(new BackendFault { Delay = TimeSpan.FromSeconds(5) });
+        var inv = new PollingHttpInvoker(loop.Proxy) { URL = loop.Server.BaseUrl, Token = Loop.Token };
+        var snow = new SnowflakeService(inv);
+        Response<GetUUIDReply>? slow = null, fast = null;
+        var slowCall = snow.GetUUIDAsync(r => slow = r);
+        Wait.Until(() => loop.Server.Requests.Count == 1);
+        snow.GetUUIDAsync(r =>
+        {
+            fast = r;
+            slowCall.Closer();
+        });
+        loop.PumpUntil(() => fast != null);
+        for (var i = 0; i < 3; i++) loop.Proxy.Update(0.1f);
+        Assert.Equal(0, fast!.Code);
+        Assert.Null(slow);
+        Assert.Equal(0, loop.Proxy.Count);
+    }
 }

@@ -176,6 +176,26 @@ public class TransportTests
     }
 
     [Fact]
+    public async Task AReplyCallbackThatPumpsTheHostAgainBreaksNothing()
+    {
+        await using var loop = await Loop.StartAsync();
+        loop.Server.FailNext(new BackendFault { Delay = TimeSpan.FromSeconds(5) });
+        var snow = new SnowflakeService(loop.Invoker);
+        var slow = snow.GetUUIDAsync(_ => { });
+        Wait.Until(() => loop.Server.Requests.Count == 1);
+        var codes = new List<int>();
+        var calls = new[]
+        {
+            snow.GetUUIDAsync(r => { codes.Add(r.Code); loop.Proxy.Update(); }),
+            snow.GetUUIDAsync(r => { codes.Add(r.Code); loop.Proxy.Update(); }),
+        };
+        Wait.Until(() => calls.All(c => ((DefaultProxy.Job)c.Request!).RequestObject.IsDone));
+        loop.Proxy.Update();
+        Assert.Equal([0, 0], codes);
+        slow.Closer();
+    }
+
+    [Fact]
     public async Task RepliesRunOnThePumpingThreadAndOneThrowingCallbackStopsNoOther()
     {
         await using var loop = await Loop.StartAsync();

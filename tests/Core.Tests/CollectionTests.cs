@@ -180,7 +180,7 @@ public sealed class PoolTests
 
         public void OnDestroy() => Log.Add("destroy");
 
-        public void OnRecyle() => Log.Add("recyle:" + (CustomObjectPool<Plain>.instance!.pool.Contains(this) ? "queued" : "not queued"));
+        public void OnRecyle() => Log.Add("recyle:" + (CustomObjectPool<Plain>.instance.pool.Contains(this) ? "queued" : "not queued"));
     }
 
     public sealed class Other : ICustomComponent<Other>
@@ -202,7 +202,7 @@ public sealed class PoolTests
         var first = CustomObjectPool<Plain>.Get();
         CustomObjectPool<Plain>.Get();
         Assert.Single(CustomObjectPoolBase.instanceList);
-        var pool = CustomObjectPool<Plain>.instance!;
+        var pool = CustomObjectPool<Plain>.instance;
         pool.Recyle(first);
         Assert.Equal("recyle:queued", Plain.Log[0]);
         Assert.Same(first, CustomObjectPool<Plain>.Get());
@@ -219,7 +219,7 @@ public sealed class PoolTests
         CustomObjectPool<Other>.Get();
         CustomObjectPoolBase.DisposeAll();
         CustomObjectPoolBase.DisposeAll();
-        Assert.Null(CustomObjectPool<Plain>.instance);
+        Assert.False(CustomObjectPool<Plain>.HasInstance);
         Assert.Empty(CustomObjectPoolBase.instanceList);
         CustomObjectPool<Plain>.Get();
         Assert.Single(CustomObjectPoolBase.instanceList);

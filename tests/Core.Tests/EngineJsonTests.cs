@@ -130,6 +130,45 @@ public sealed class EngineJsonTests
         Assert.Equal(new[] { 5, 1 }, back.Items.Select(i => i.X));
     }
 
+    [Serializable]
+    public class WithStoredState
+    {
+        public int Id = 1;
+        [System.Text.Json.Serialization.JsonInclude] internal Marked Extent = new() { X = 2 };
+        [Engine.Templates.Serialized] private int _stored = 3;
+        private int _runtimeOnly = 4;
+        [System.Text.Json.Serialization.JsonIgnore] public bool IsLoading = true;
+        public object? Go = new Marked();
+        public DateTime When = new(2024, 1, 2);
+
+        public int Stored => _stored;
+
+        public int RuntimeOnly => _runtimeOnly;
+    }
+
+    [Fact]
+    public void StoredPrivateFieldsAreKeptAndIgnoredOrPlatformTypedFieldsAreNot()
+    {
+        Assert.Equal("{\"Id\":1,\"Extent\":{\"X\":2},\"_stored\":3}", EngineJson.ToJson(new WithStoredState()));
+        var back = EngineJson.FromJson<WithStoredState>("{\"Extent\":{\"X\":9},\"_stored\":8,\"_runtimeOnly\":7,\"IsLoading\":false}")!;
+        Assert.Equal((9, 8, 4, true), (back.Extent.X, back.Stored, back.RuntimeOnly, back.IsLoading));
+    }
+
+    [Serializable]
+    public class WithRatio
+    {
+        public float Ratio = float.NaN;
+    }
+
+    [Fact]
+    public void ANotANumberFloatStillGivesATextThatReadsBack()
+    {
+        var json = EngineJson.ToJson(new WithRatio());
+        Assert.Equal("{\"Ratio\":\"NaN\"}", json);
+        Assert.True(float.IsNaN(EngineJson.FromJson<WithRatio>(json)!.Ratio));
+        Assert.ThrowsAny<JsonException>(() => UtilsJson<StatusInfo>.ConvertFromJsonString("{\"Code\":\"3\"}"));
+    }
+
     [Fact]
     public void RoundTripOfAStatusAndTheEmptyAndMalformedCases()
     {

@@ -7,7 +7,7 @@ public sealed class PooledEntity : Component, IComponent<PooledEntity>
 {
     public static readonly List<string> Log = new();
 
-    public void OnRecyle() => Log.Add("recyle:" + (GameObjPool<PooledEntity>.instance!.pool.Contains(SceneObject) ? "queued" : "not queued"));
+    public void OnRecyle() => Log.Add("recyle:" + (GameObjPool<PooledEntity>.instance.pool.Contains(SceneObject) ? "queued" : "not queued"));
 
     public void OnRelease() => Log.Add("release");
 }
@@ -34,7 +34,7 @@ public sealed class GameObjPoolTests : IDisposable
     {
         var first = GameObjPool<PooledEntity>.Get();
         var second = GameObjPool<PooledEntity>.Get();
-        var pool = GameObjPool<PooledEntity>.instance!;
+        var pool = GameObjPool<PooledEntity>.instance;
         pool.Recyle(first.SceneObject);
         pool.Recyle(second.SceneObject);
         Assert.Equal(new[] { "recyle:not queued", "recyle:not queued" }, PooledEntity.Log);
@@ -53,7 +53,7 @@ public sealed class GameObjPoolTests : IDisposable
     {
         var objects = Enumerable.Range(0, 1001).Select(_ => new SceneObject().AddComponent<PooledEntity>()).ToList();
         GameObjPool<PooledEntity>.Get();
-        var pool = GameObjPool<PooledEntity>.instance!;
+        var pool = GameObjPool<PooledEntity>.instance;
         foreach (var entity in objects)
         {
             pool.Recyle(entity.SceneObject);
@@ -65,8 +65,45 @@ public sealed class GameObjPoolTests : IDisposable
 
         GameObjPoolPoolBase.DisposeAll();
         _host.Step();
-        Assert.Null(GameObjPool<PooledEntity>.instance);
+        Assert.False(GameObjPool<PooledEntity>.HasInstance);
         Assert.All(objects, o => Assert.False(o.IsAlive()));
         Assert.Equal(1001, PooledEntity.Log.Count(l => l == "release"));
+    }
+}
+
+/// <summary>A late recycle, after its type's pool was disposed or before it existed, is refused and given up.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LateRecycleTests : LoggerTestBase
+{
+    [Fact]
+    public void RecyclingWithoutALivePoolLogsAndGivesTheObjectUp()
+    {
+        using var host = new EngineHost();
+        Loger.SetInfo(LogLevel.Error, false, 2, false);
+        CustomObjectPoolBase.DisposeAll();
+        GameObjPoolPoolBase.DisposeAll();
+        PoolTests.Plain.Log.Clear();
+        PooledEntity.Log.Clear();
+
+        // Never created: the stand-in refuses.
+        CustomObjectPool<PoolTests.Plain>.instance.Recyle(new PoolTests.Plain());
+        // Disposed while a caller still holds it.
+        CustomObjectPool<PoolTests.Plain>.Get();
+        var stale = CustomObjectPool<PoolTests.Plain>.instance;
+        CustomObjectPoolBase.DisposeAll();
+        stale.Recyle(new PoolTests.Plain());
+        Assert.Equal(new[] { "destroy", "destroy" }, PoolTests.Plain.Log);
+        Assert.Empty(stale.pool);
+        Assert.False(CustomObjectPool<PoolTests.Plain>.HasInstance);
+
+        var entity = new SceneObject("late").AddComponent<PooledEntity>();
+        GameObjPool<PooledEntity>.instance.Recyle(entity.SceneObject);
+        host.Step();
+        Assert.Equal(new[] { "release" }, PooledEntity.Log);
+        Assert.False(entity.IsAlive());
+
+        var errors = Console.Entries.Where(e => e.Kind == ConsoleKind.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2, errors.Count(e => e.Contains("[E] CustomObjectPool::Recyle():The pool is not exist!(Type:Plain)", StringComparison.Ordinal)));
+        Assert.Contains(errors, e => e.Contains("[E] GameObjPool::Recyle():The pool is not exist!(Type:PooledEntity Object:late)", StringComparison.Ordinal));
     }
 }

@@ -11,6 +11,13 @@ public class ConfRecord : JsonDataBase<ConfRecord>
     public float Ratio = 0.5f;
 }
 
+
+[Serializable]
+public class EndlessRecord : JsonDataBase<EndlessRecord>
+{
+    public EndlessRecord? Next;
+}
+
 [Collection(GlobalStateCollection.Name)]
 public sealed class UtilsAssetTests : LoggerTestBase
 {
@@ -99,13 +106,13 @@ public sealed class UtilsAssetTests : LoggerTestBase
     {
         var file = _confDir + "/ConfRecord.json";
         File.WriteAllText(file, "{\"Version\":1}");
-        // NaN has no JSON form: the conversion fails.
-        var path = UtilsAsset.ExportSync(new ConfRecord { Ratio = float.NaN }, null, null, false);
+        // A record that nests itself without end has no JSON form: the conversion fails.
+        var path = UtilsAsset.ExportSync(new EndlessRecord(), null, "ConfRecord", false);
 
         Assert.Null(path);
         Assert.Equal("{\"Version\":1}", File.ReadAllText(file));
         Assert.Single(Directory.GetFiles(_confDir));
-        Assert.Contains(Console.Texts, t => t.Contains("[F] UtilsAsset::ExportSync()::Failed!!! \n ClassName:ConfRecord \n AssetFile:Assets/Resources/Conf/ConfRecord.json \n Exception:", StringComparison.Ordinal));
+        Assert.Contains(Console.Texts, t => t.Contains("[F] UtilsAsset::ExportSync()::Failed!!! \n ClassName:EndlessRecord \n AssetFile:Assets/Resources/Conf/ConfRecord.json \n Exception:", StringComparison.Ordinal));
 
         UtilsAsset.DeleteFileSync<ConfRecord>(null, null);
         Assert.False(File.Exists(file));

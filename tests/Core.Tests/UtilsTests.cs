@@ -47,6 +47,7 @@ public sealed class UtilsTimeTests : GermanCultureTest
     [InlineData(-5L, DateFormat.Ss, "Invalid")]
     [InlineData(1L, DateFormat.YyyyMmDdHhMmSsMs, "1970/01/01 00:00:00.00")]
     [InlineData(86400000L, DateFormat.MmDdYyyy, "01/02/1970")]
+    [InlineData(long.MaxValue, DateFormat.YyyyMmDd, "Invalid")]
     public void ConvertByFormatCases(long iTicks, DateFormat iFormat, string iExpected) =>
         Assert.Equal(iExpected, UtilsTime.ConvertByFormat(iTicks, iFormat));
 

@@ -126,6 +126,9 @@ public sealed class LuaTests : NetTestBase
         _lua.SetGlobal("mine", mine);
         _lua.DoString("NetworkManager.Instance.MainConnection.SocketStateQueue = mine");
         Assert.Same(mine, c.SocketStateQueue);
+        // Refused with a script error; the pump keeps a queue to read.
+        Assert.Equal(false, _lua.DoString("return (pcall(function() NetworkManager.Instance.MainConnection.SocketStateQueue = nil end))")![0]);
+        Assert.Same(mine, c.SocketStateQueue);
     }
 
     // Stands in for the app's call-outs: looks each handler up by name and skips a missing one.

@@ -18,6 +18,13 @@ local function openPanel()
   local base = UIManager.Instance.UIBaseRoot
   if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
   state.panel = panel
+  state.title = Util.Get(panel, "Title", "Text")
+end
+
+local function showState()
+  if state.title ~= nil then
+    state.title.TextValue = "Main  " .. state.seconds .. " s  clicks " .. state.clicks
+  end
 end
 
 function Game.OnInitOK()
@@ -27,12 +34,14 @@ function Game.OnInitOK()
   state.timer = TimerInfo.New(1, 0, function(tick)
     state.seconds = state.seconds + 1
     Util.MyLog("Game: " .. state.seconds .. " s")
+    showState()
   end)
   TimerManager.Instance:AddTimerEvent(state.timer)
 
   state.onClick = function(pos)
     state.clicks = state.clicks + 1
     SoundManager.Instance:PlayOnDownSound(0)
+    showState()
   end
   InputManager.onDown:AddListener(state.onClick)
 

@@ -30,7 +30,7 @@ public static class LuaBindings
             "SetLocalPos", "SetLocalRot", "SetLocalRotation", "SetLocalScale", "SetPos", "HexToColor", "SetTextColor", "SetImageColor",
             "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
             "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
-            "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare",
+            "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare", "Beizer3", "Beizer2",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 
@@ -105,6 +105,8 @@ public static class LuaBindings
         host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
+        host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
+        host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
             .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
             .Members("StartUp", "UpdateAdaption"));

@@ -113,6 +113,7 @@ public sealed class LaunchSceneUI : View
         }
         if (_loading) return;
         _loading = true;
+        Loger.Warning("LaunchSceneUI::Update(): bundle tables ready, loading scene " + StartScenes.StartScene);
         Host.Scenes.LoadScene(StartScenes.StartScene);
     }
 }

@@ -108,6 +108,25 @@ public static partial class Util
         fitter.SetLayoutHorizontal();
     }
 
+    // ---------------------------------------------------------------- curves
+
+    /// <summary>Starts a cubic curve through p0..p3 taking <paramref name="t"/> seconds; the end follows <paramref name="followTarget"/> when given.</summary>
+    public static void Beizer3(SceneObject? go, float t, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Transform? followTarget)
+    {
+        if (go == null) return;
+        var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
+        b.Bezier3(t, p0, p1, p2, p3);
+        if (followTarget != null) b.followTarget = followTarget;
+    }
+
+    public static void Beizer2(SceneObject? go, float t, Vector3 p0, Vector3 p1, Vector3 p2, Transform? followTarget)
+    {
+        if (go == null) return;
+        var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
+        b.Bezier2(t, p0, p1, p2);
+        if (followTarget != null) b.followTarget = followTarget;
+    }
+
     // ---------------------------------------------------------------- navigation
 
     /// <summary>The world's nav-mesh query: the nearest point within a distance, or null. None installed: no nav mesh.</summary>
@@ -152,13 +171,13 @@ public static partial class Util
 
     // ---------------------------------------------------------------- pointer
 
-    /// <summary>0 unless exactly one just-began touch; 1 over UI (or nothing hit); the picking of 2 and 3 needs the world's ray casts.</summary>
+    /// <summary>0 unless exactly one just-began touch and a main camera; 1 over UI or when nothing is hit; 2 on "TerrainGeometry"; 3 otherwise.</summary>
     public static int IsPointerOnUI()
     {
         var src = InputManager.TouchSource;
         if (src.TouchCount != 1) return 0;
         var t = src.GetTouch(0);
-        if (t.Phase != TouchPhase.Began) return 0;
+        if (t.Phase != TouchPhase.Began || SoundManager.MainCamera() == null) return 0;
         if (InputManager.IsOverGUI(t.Position)) return 1;
         var pick = ScenePick;
         if (pick == null) return 1;

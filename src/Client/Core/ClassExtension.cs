@@ -43,6 +43,7 @@ public class ClassExtension
         }
     }
 
+    [Conditional(LogSwitches.Warning)]
     public void Warning(string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Warning)
@@ -76,6 +77,9 @@ public static class LogSwitches
 
     /// <summary>Covers <c>Loger.Test</c>; off in shipped builds.</summary>
     public const string Test = "LOG_TEST";
+
+    /// <summary>Covers <c>Loger.Warning</c> and the <c>Warning</c> prefixing methods; on in shipped builds.</summary>
+    public const string Warning = "LOG_WARNING";
 }
 
 /// <summary>Composite formatting of log texts, invariant and never throwing.</summary>
@@ -127,6 +131,7 @@ public static class UObjectEx
         }
     }
 
+    [Conditional(LogSwitches.Warning)]
     public static void Warning(this EngineObject? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Warning)
@@ -175,6 +180,7 @@ public static class SObjectEx
         }
     }
 
+    [Conditional(LogSwitches.Warning)]
     public static void Warning(this object? iObject, string iFormat, params object?[] iArgs)
     {
         if (Loger.Level <= LogLevel.Warning)

@@ -30,7 +30,14 @@ public sealed class Connection
     /// <summary>A slot never filled: received messages are dispatched by the decoder's own handler.</summary>
     public MessageHandler? msgHandler { get; set; }
 
-    public ConcurrentQueue<SocketState> SocketStateQueue { get; set; } = new();
+    private ConcurrentQueue<SocketState> _socketStateQueue = new();
+
+    /// <summary>States raised on any thread, held for the main thread's pump. Scripts may replace it, never with none.</summary>
+    public ConcurrentQueue<SocketState> SocketStateQueue
+    {
+        get => _socketStateQueue;
+        set => _socketStateQueue = value ?? throw new ArgumentNullException(nameof(value), "Connection.SocketStateQueue cannot be nil");
+    }
 
     public bool isConnecting => socketClient?.isConnecting ?? false;
 

@@ -12,6 +12,7 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
     private readonly Queue<Action> mQueue = new(64);
     private readonly List<Action> mTaskList = new(64);
     private string? _token;
+    private bool _draining;
 
     public override string? URL { get; set; }
     public override string? AppId { get; set; }
@@ -53,26 +54,36 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
     public override void Update(float deltaTime)
     {
         base.Update(deltaTime);
+        // A pump from inside a queued action leaves the running batch alone: it would rerun or drop its actions.
+        if (_draining) return;
         lock (mQueue)
         {
-            if (mQueue.Count == 0) return;
+            // The last batch stays listed until the next frame (diagnostics count it).
             mTaskList.Clear();
+            if (mQueue.Count == 0) return;
             while (mQueue.Count > 0) mTaskList.Add(mQueue.Dequeue());
         }
         // Outside the lock; what the batch queues waits for the next frame, and one failure stops nothing.
-        for (var i = 0; i < mTaskList.Count; i++)
+        _draining = true;
+        try
         {
-            try
+            for (var i = 0; i < mTaskList.Count; i++)
             {
-                mTaskList[i]();
-            }
-            catch (Exception e)
-            {
-                SetLatestException(e);
-                Loger.Error("Update(): queued action failed (" + e.GetType().Name + ": " + e.Message + ")");
+                try
+                {
+                    mTaskList[i]();
+                }
+                catch (Exception e)
+                {
+                    SetLatestException(e);
+                    Loger.Error("Update(): queued action failed (" + e.GetType().Name + ": " + e.Message + ")");
+                }
             }
         }
-        mTaskList.Clear();
+        finally
+        {
+            _draining = false;
+        }
     }
 
     public override void DebugInfo(IDictionary<string, string> info)

@@ -24,6 +24,8 @@ public sealed class DefaultProxy
     private readonly List<Job> _jobs = [];
     private readonly List<Job> _finished = [];
     private readonly List<Ticker> _tickers = [];
+    private readonly List<Ticker> _stepping = [];
+    private bool _updating;
 
     /// <summary>A per-frame step; it runs each frame until it returns false.</summary>
     public sealed class Ticker(Func<float, bool> step)
@@ -100,6 +102,21 @@ public sealed class DefaultProxy
     /// <summary>As <see cref="Update()"/>, with the frame's duration in seconds for the per-frame steps.</summary>
     public void Update(float deltaTime)
     {
+        // A callback that pumps the host again must not walk the lists the outer pump is walking.
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            Step(deltaTime);
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+
+    private void Step(float deltaTime)
+    {
         if (_tickers.Count > 0) StepTickers(deltaTime);
         if (_jobs.Count == 0) return;
         for (var i = _jobs.Count - 1; i >= 0; i--)
@@ -131,27 +148,37 @@ public sealed class DefaultProxy
         _finished.Clear();
     }
 
+    // Steps a copy in start order: a step may start or stop other steps (a reply callback cancelling
+    // another call) without shifting the walk; a step stopped by an earlier one does not run.
     private void StepTickers(float deltaTime)
     {
-        for (var i = _tickers.Count - 1; i >= 0; i--)
+        _stepping.AddRange(_tickers);
+        try
         {
-            var t = _tickers[i];
-            if (t.Stopped) continue;
-            bool again;
-            try
+            for (var i = 0; i < _stepping.Count; i++)
             {
-                again = t.Step(deltaTime);
+                var t = _stepping[i];
+                if (t.Stopped) continue;
+                bool again;
+                try
+                {
+                    again = t.Step(deltaTime);
+                }
+                catch (Exception e)
+                {
+                    again = false;
+                    Loger.Error("DefaultProxy.Update(): step failed (" + e.GetType().Name + ": " + e.Message + ")");
+                }
+                if (!again)
+                {
+                    t.Stopped = true;
+                    _tickers.Remove(t);
+                }
             }
-            catch (Exception e)
-            {
-                again = false;
-                Loger.Error("DefaultProxy.Update(): step failed (" + e.GetType().Name + ": " + e.Message + ")");
-            }
-            if (!again)
-            {
-                t.Stopped = true;
-                _tickers.Remove(t);
-            }
+        }
+        finally
+        {
+            _stepping.Clear();
         }
     }
 }
@@ -209,7 +236,7 @@ public class WebRequestInvoker : JwtHttpServiceInvoker
             if (!_warnedTimeout)
             {
                 _warnedTimeout = true;
-                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms + " ms)");
+                Loger.Warning("WebRequestInvoker.TimeoutSeconds(): time-out below one second raised to one second (" + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms)");
             }
             return 1;
         }

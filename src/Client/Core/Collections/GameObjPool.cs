@@ -34,27 +34,42 @@ public abstract class GameObjPoolPoolBase : IDisposable
     public abstract void Dispose();
 }
 
-/// <summary>Per-type pool of scene objects carrying a <typeparamref name="T"/>, at most <see cref="POOL_SIZE_LIMIT"/> idle.</summary>
+/// <summary>
+/// Per-type pool of scene objects carrying a <typeparamref name="T"/>, at most <see cref="POOL_SIZE_LIMIT"/> idle.
+/// Callers reach it through <see cref="instance"/>; while the type has no pool that is a stand-in which refuses
+/// recycled objects with an error line and destroys them, so a late recycle neither crashes nor leaks. Main thread.
+/// </summary>
 public class GameObjPool<T> : GameObjPoolPoolBase where T : Component, IComponent<T>, new()
 {
     public const int POOL_SIZE_LIMIT = 1000;
 
-    /// <summary>This type's pool; null before the first <see cref="Get"/> and after disposal.</summary>
-    public static GameObjPool<T>? instance;
+    private static GameObjPool<T>? _instance;
+    private static readonly GameObjPool<T> _standIn = new() { _refusing = true };
 
     public readonly Queue<SceneObject> pool = new();
+
+    // Set on the stand-in and on a disposed pool: what is recycled into them would never be handed out again.
+    private bool _refusing;
+
+    /// <summary>This type's pool; before the first <see cref="Get"/> and after disposal, the refusing stand-in.</summary>
+    public static GameObjPool<T> instance => _instance ?? _standIn;
+
+    /// <summary>Whether the type has a pool (one that <see cref="Get"/> made since the last disposal).</summary>
+    public static bool HasInstance => _instance != null;
 
     /// <summary>The component of the oldest live idle object (destroyed ones are dropped), or of a new root object.</summary>
     public static T Get()
     {
-        if (instance == null)
+        var current = _instance;
+        if (current == null)
         {
-            instance = new GameObjPool<T>();
-            AddInstance(instance);
+            current = new GameObjPool<T>();
+            _instance = current;
+            AddInstance(current);
         }
-        while (instance.pool.Count > 0)
+        while (current.pool.Count > 0)
         {
-            var obj = instance.pool.Dequeue();
+            var obj = current.pool.Dequeue();
             if (!obj.IsAlive() || obj.IsDestroyRequested)
             {
                 continue;
@@ -68,11 +83,20 @@ public class GameObjPool<T> : GameObjPoolPoolBase where T : Component, IComponen
         return new SceneObject().AddComponent<T>();
     }
 
-    /// <summary><c>OnRecyle</c>, then the object is queued; over the limit it is destroyed instead.</summary>
+    /// <summary>
+    /// <c>OnRecyle</c>, then the object is queued; over the limit, or without a live pool (after an error line), it
+    /// is destroyed instead.
+    /// </summary>
     public override void Recyle(SceneObject? obj)
     {
         if (!obj.IsAlive() || obj.IsDestroyRequested)
         {
+            return;
+        }
+        if (_refusing)
+        {
+            Loger.Error("GameObjPool::Recyle():The pool is not exist!(Type:" + typeof(T).Name + " Object:" + obj.Name + ")");
+            Destroy(obj);
             return;
         }
         if (pool.Count >= POOL_SIZE_LIMIT)
@@ -102,13 +126,17 @@ public class GameObjPool<T> : GameObjPoolPoolBase where T : Component, IComponen
 
     public override void Dispose()
     {
+        if (!ReferenceEquals(this, _standIn))
+        {
+            _refusing = true;
+        }
         while (pool.Count > 0)
         {
             Destroy(pool.Dequeue());
         }
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
         }
         GC.SuppressFinalize(this);
     }

@@ -28,32 +28,56 @@ public abstract class CustomObjectPoolBase : IDisposable
     public abstract void Dispose();
 }
 
-/// <summary>Per-type pool of plain objects, at most <see cref="POOL_SIZE_LIMIT"/> idle. Main thread.</summary>
+/// <summary>
+/// Per-type pool of plain objects, at most <see cref="POOL_SIZE_LIMIT"/> idle. Callers reach it through
+/// <see cref="instance"/>; while the type has no pool that is a stand-in which refuses recycled objects with an
+/// error line and gives them up, so a late recycle after a disposal neither crashes nor leaks. Main thread.
+/// </summary>
 public class CustomObjectPool<T> : CustomObjectPoolBase where T : class, ICustomComponent<T>, new()
 {
     public const int POOL_SIZE_LIMIT = 1000;
 
-    /// <summary>This type's pool; null before the first <see cref="Get"/> and after disposal.</summary>
-    public static CustomObjectPool<T>? instance;
+    private static CustomObjectPool<T>? _instance;
+    private static readonly CustomObjectPool<T> _standIn = new() { _refusing = true };
 
     public readonly Queue<T> pool = new();
+
+    // Set on the stand-in and on a disposed pool: what is recycled into them would never be handed out again.
+    private bool _refusing;
+
+    /// <summary>This type's pool; before the first <see cref="Get"/> and after disposal, the refusing stand-in.</summary>
+    public static CustomObjectPool<T> instance => _instance ?? _standIn;
+
+    /// <summary>Whether the type has a pool (one that <see cref="Get"/> made since the last disposal).</summary>
+    public static bool HasInstance => _instance != null;
 
     /// <summary>The oldest idle object, or a new one; the pool is made and registered on first use.</summary>
     public static T Get()
     {
-        if (instance == null)
+        var current = _instance;
+        if (current == null)
         {
-            instance = new CustomObjectPool<T>();
-            AddInstance(instance);
+            current = new CustomObjectPool<T>();
+            _instance = current;
+            AddInstance(current);
         }
-        return instance.pool.Count > 0 ? instance.pool.Dequeue() : new T();
+        return current.pool.Count > 0 ? current.pool.Dequeue() : new T();
     }
 
-    /// <summary>Queues the object, then calls its <c>OnRecyle</c>; over the limit it gets <c>OnDestroy</c> only.</summary>
+    /// <summary>
+    /// Queues the object, then calls its <c>OnRecyle</c>; over the limit, or without a live pool (after an error
+    /// line), it gets <c>OnDestroy</c> only.
+    /// </summary>
     public virtual void Recyle(T? obj)
     {
         if (obj == null)
         {
+            return;
+        }
+        if (_refusing)
+        {
+            Loger.Error("CustomObjectPool::Recyle():The pool is not exist!(Type:" + typeof(T).Name + ")");
+            obj.OnDestroy();
             return;
         }
         if (pool.Count < POOL_SIZE_LIMIT)
@@ -71,13 +95,17 @@ public class CustomObjectPool<T> : CustomObjectPoolBase where T : class, ICustom
 
     public override void Dispose()
     {
+        if (!ReferenceEquals(this, _standIn))
+        {
+            _refusing = true;
+        }
         while (pool.Count > 0)
         {
             pool.Dequeue().OnDestroy();
         }
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
         }
         GC.SuppressFinalize(this);
     }

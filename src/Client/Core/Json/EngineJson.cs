@@ -10,7 +10,9 @@ namespace Client.Core;
 
 /// <summary>
 /// The engine's JSON utility for plain records, on System.Text.Json. Members are the public instance fields that
-/// are neither read-only nor constant (no properties), base-class fields first, keyed by their exact names. A null
+/// are neither read-only nor constant (no properties), plus non-public fields marked to be stored ([Serialized] or
+/// [JsonInclude]) and minus fields marked [NonSerialized] or [JsonIgnore], base-class fields first, keyed by their
+/// exact names. A null
 /// text is written as "", enums as integers, numbers in invariant form, output compact. A field holding a record is
 /// written only when the field's declared type carries <see cref="SerializableAttribute"/> (not inherited); nested
 /// fields use the declared type, the top level the run-time type. Reading ignores unknown keys and leaves fields
@@ -81,7 +83,8 @@ public static class EngineJson
             WriteIndented = false,
             PropertyNameCaseInsensitive = false,
             IncludeFields = true,
-            NumberHandling = JsonNumberHandling.Strict,
+            // A NaN or infinite float must not make a record's text (and so a log line) throw.
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             AllowTrailingCommas = false,
@@ -134,12 +137,13 @@ public static class EngineJson
         chain.Reverse();
         foreach (var t in chain)
         {
-            var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             // Reflection returns fields in declaration order within one type.
             Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var field in fields)
             {
-                if (field.IsInitOnly || field.IsLiteral || IsNonSerialized(field) || !IsWritableType(field.FieldType))
+                if (field.IsInitOnly || field.IsLiteral || IsNonSerialized(field) || !IsSerializedMember(field)
+                    || !IsWritableType(field.FieldType))
                 {
                     continue;
                 }
@@ -165,8 +169,10 @@ public static class EngineJson
         {
             return IsWritableType(iType.GetGenericArguments()[0]);
         }
+        // The platform's own types (object, dates, exceptions...) carry the marker too, but are no records.
         if (iType.IsPointer || iType.IsByRef || iType.IsInterface || iType.IsAbstract || typeof(Delegate).IsAssignableFrom(iType)
-            || typeof(IEnumerable).IsAssignableFrom(iType) || Nullable.GetUnderlyingType(iType) != null)
+            || typeof(IEnumerable).IsAssignableFrom(iType) || Nullable.GetUnderlyingType(iType) != null
+            || iType.Assembly == typeof(object).Assembly)
         {
             return false;
         }
@@ -179,6 +185,18 @@ public static class EngineJson
 
     private static bool IsNonSerialized(FieldInfo iField) => (iField.Attributes & FieldAttributes.NotSerialized) != 0;
 #pragma warning restore SYSLIB0050
+
+    // Public fields unless marked to be ignored; other fields only when marked to be stored (the utility's
+    // serialise-this-field marker: the engine's [Serialized] or [JsonInclude]), as records keep stored state private.
+    private static bool IsSerializedMember(FieldInfo iField)
+    {
+        if (iField.IsDefined(typeof(JsonIgnoreAttribute), false))
+        {
+            return false;
+        }
+        return iField.IsPublic || iField.IsDefined(typeof(JsonIncludeAttribute), false)
+            || iField.IsDefined(typeof(Engine.Templates.SerializedAttribute), false);
+    }
 
     // The engine utility has no null for records and lists: it writes an empty one.
     private static object? DefaultForNull(Type iType)

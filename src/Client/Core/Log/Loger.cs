@@ -119,6 +119,7 @@ public static class Loger
 
     public static void LInfo(string? iLog) => OutputLog(LogLevel.LInfo, iLog);
 
+    [Conditional(LogSwitches.Warning)]
     public static void Warning(string? iLog) => OutputLog(LogLevel.Warning, iLog);
 
     public static void Error(string? iLog) => OutputLog(LogLevel.Error, iLog);

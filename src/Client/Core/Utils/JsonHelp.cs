@@ -91,11 +91,15 @@ public static class JsonHelp
         }
     }
 
+    /// <summary>Writes the bytes to <paramref name="path"/> under the data path, through a temporary file.</summary>
     public static bool WriteAllBytes(string path, byte[] bytes)
     {
+        var full = FullPath(path);
+        var temp = full + ".tmp";
         try
         {
-            File.WriteAllBytes(path, bytes);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

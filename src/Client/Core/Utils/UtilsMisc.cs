@@ -303,14 +303,14 @@ public static class UtilsNetwork
 public static class UtilsAudio
 {
     /// <summary>Returns nothing.</summary>
-    public static string? ConvertToBase64(object? iClip)
+    public static string? ConvertToBase64(Engine.Audio.AudioClip? iClip)
     {
         _ = iClip;
         return null;
     }
 
     /// <summary>Returns nothing.</summary>
-    public static object? ConvertFormBase64(string? iBase64Txt)
+    public static Engine.Audio.AudioClip? ConvertFormBase64(string? iBase64Txt)
     {
         _ = iBase64Txt;
         return null;

@@ -72,10 +72,13 @@ public static class UtilsTime
     public static long GetDateTimeTicks(string iDateTime, DateFormat iFormat) =>
         GetDateTimeTicks(ParseLocal(iDateTime, iFormat));
 
-    /// <summary>"Invalid" for a timestamp of 0 or less; otherwise epoch + timestamp, without zone conversion.</summary>
+    /// <summary>
+    /// "Invalid" for a timestamp of 0 or less, or beyond the last date the calendar holds (a corrupt stored time
+    /// must not throw); otherwise epoch + timestamp, without zone conversion.
+    /// </summary>
     public static string ConvertByFormat(long iTimeTicks, DateFormat iFormat)
     {
-        if (iTimeTicks <= 0)
+        if (iTimeTicks <= 0 || iTimeTicks > (DateTime.MaxValue.Ticks - _stdDateTime.Ticks) / 10000)
         {
             return "Invalid";
         }
