@@ -85,6 +85,10 @@ public class CanvasTests
         Assert.Equal(64, v.Color.A);
         Assert.Equal(new Vector2(0, 0), v.Position);
         Assert.Equal(new Vector2(400, 400), UiSystem.Current.Queue.Vertices[2].Position);
+        // A group added before the object's own sorting canvas counts once, not again inside that canvas.
+        UiScene.Add<Canvas>(panel).OverrideSorting = true;
+        UiSystem.Current.Update();
+        Assert.Equal(64, UiSystem.Current.Queue.Vertices[0].Color.A);
     }
 
     [Fact]
