@@ -223,6 +223,14 @@ public sealed class CanvasScaler : UiBehaviour
     }
 
     protected override void OnEnable() => Handle();
+
+    // A switched-off scaler leaves the canvas at one unit per pixel.
+    protected override void OnDisable()
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        canvas.ScaleFactor = 1f;
+        canvas.ReferencePixelsPerUnit = 100f;
+    }
 }
 
 /// <summary>Multiplies the alpha of everything below it; interactable and blocks-raycasts flags for the event system.</summary>
