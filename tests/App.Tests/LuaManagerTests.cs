@@ -118,6 +118,28 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTablesNestedEnumsManagerHooksAndSceneRoutines()
+    {
+        Started();
+        LoadingSceneManager.UpdateNavMesh = null;
+        var r = Lua("""
+            Game = Game or {}
+            Game.answer = 42
+            local t = LuaManager.Instance:GetTable("Game")
+            local miss = LuaManager.Instance:GetTable("No.Such", false)
+            local timer = TimerInfo.New(1, 0, function() end)
+            timer.timerType = TimerInfo.TimerType.Numeral
+            GameManager.Instance:Startup()
+            local lsm = LoadingSceneManager.Instance
+            lsm:StartRoutine(lsm:LoadSceneElement("Nowhere", function() finished = true end))
+            return t.answer, miss, timer.timerType, TimerInfo.TimerType.Forever, type(TimerManager.Instance.DestroySelf)
+            """);
+        Assert.Equal(new object?[] { 42L, null, 1L, 0L, "function" }, r);
+        _world.Host.Step(1f / 30f, 2);
+        Assert.Equal(true, Lua("return finished")[0]);
+    }
+
+    [Fact]
     public void SetLuaTableHandsFiveMapsToGame()
     {
         Started();

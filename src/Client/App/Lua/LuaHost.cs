@@ -248,6 +248,18 @@ public sealed partial class LuaHost : IDisposable
         return ok;
     }
 
+    /// <summary>The table at a dotted path as a held reference, or null (logged when missing and asked to).</summary>
+    public LuaTableRef? GetTable(string path, bool logMiss)
+    {
+        if (_disposed) return null;
+        var L = State;
+        int top = L.GetTop();
+        var t = PushPath(L, path) == LuaType.Table ? RefTable(L, -1) : null;
+        L.SetTop(top);
+        if (t == null && logMiss) Loger.Warning("LuaHost::GetTable(): Lua table not found (" + path + ")");
+        return t;
+    }
+
     /// <summary>Runs a chunk of source text; errors are logged with their traceback and give null.</summary>
     public object?[]? DoString(string source, string chunkName = "=chunk")
     {
