@@ -321,6 +321,21 @@ public class CameraCanvasTests
         raycaster.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(200, -300) }, hits);
         Assert.InRange(Assert.Single(hits).distance, 99f, 101f);
     }
+
+    [Fact]
+    public void CameraRenderedCanvasWithoutItsCameraIsHitLikeAnOverlayNotThroughTheSceneCamera()
+    {
+        using var ui = new UiFixture();
+        var sceneCam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        sceneCam.AddComponent<Camera>();
+        sceneCam.Transform.Position = new Vector3(0, 1, -10);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(200, -300));
+        Assert.Equal(1, clicks());
+        Assert.Null(ui.CanvasObject.GetComponent<GraphicRaycaster>()!.eventCamera);
+    }
 }
 
 [Collection("UiEvents")]
