@@ -336,6 +336,17 @@ public class LabelAndSortingTests
         Assert.Equal(21, oc.SortingOrder);
         GuideEventListener.RemoveGuide(own);
         Assert.Equal((3, false, "Default"), (oc.SortingOrder, oc.OverrideSorting, oc.SortingLayerName));
+
+        // A canvas the panel got between a plain guide and the lift is the panel's own and stays.
+        var late = ui.ImageAt("Late", 0, 0, 10, 10).SceneObject;
+        GuideEventListener.GetOrAddGuide(late);
+        var lc = late.AddComponent<Canvas>();
+        lc.SortingOrder = 5;
+        GuideEventListener.GetOrAddGuide(late, true, 10);
+        GuideEventListener.RemoveGuide(late);
+        ui.Frame();
+        Assert.Same(lc, late.GetComponent<Canvas>());
+        Assert.Equal(5, lc.SortingOrder);
     }
 
     [Fact]
