@@ -297,9 +297,13 @@ public class LabelAndSortingTests
             return r;
         }).ToList();
         rs[1].SceneObject.SetActive(false);
+        // The engine's own renderers (a particle system's) are re-based with the others.
+        var particles = ui.Rect("Particles", 0, 0, 1, 1, root).AddComponent<ParticleSystemRenderer>();
+        particles.SortingOrder = 9;
         UIUtil.SetRenderSortingLayerAndOrder(root, 3, 100, false);
         Assert.Equal(new[] { 100, 102, 101 }, rs.Select(r => r.SortingOrder));
         Assert.All(rs, r => Assert.Equal(3, r.SortingLayerID));
+        Assert.Equal((3, 104), (particles.SortingLayerID, particles.SortingOrder));
 
         var panel = ui.Rect("Panel", 0, 0, 10, 10);
         var canvas = panel.AddComponent<Canvas>();
