@@ -74,6 +74,22 @@ public class WidgetBehaviourTests
     }
 
     [Fact]
+    public void ThrowingClickListenerIsLoggedWithTheButtonsPathAndTheOthersRun()
+    {
+        using var ui = new UiFixture();
+        var b = ui.ImageAt("B", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        int after = 0;
+        b.onClick.AddListener(() => throw new InvalidOperationException("script error"));
+        b.onClick.AddListener(() => after++);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(0, 0));
+        Assert.Equal(1, after);
+        var err = Assert.Single(ui.Errors());
+        Assert.Contains("Canvas/B", err);
+        Assert.Contains("script error", err);
+    }
+
+    [Fact]
     public void ToggleGroupKeepsExactlyOneOn()
     {
         using var ui = new UiFixture();
