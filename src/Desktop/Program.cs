@@ -82,7 +82,6 @@ public static class Program
             return 3;
         }
         Engine.Raylib.Ui.UiRenderer.Attach(window);
-        DebugOverlayLayer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         return window.LastScreenshotError is null ? 0 : 1;
     }
