@@ -132,9 +132,10 @@ public sealed class LuaManagerTests : IDisposable
             GameManager.Instance:Startup()
             local lsm = LoadingSceneManager.Instance
             lsm:StartRoutine(lsm:LoadSceneElement("Nowhere", function() finished = true end))
-            return t.answer, miss, timer.timerType, TimerInfo.TimerType.Forever, type(TimerManager.Instance.DestroySelf)
+            local c = Util.HexToColor("00FF0080")
+            return t.answer, miss, timer.timerType, TimerInfo.TimerType.Forever, type(TimerManager.Instance.DestroySelf), c.r, c.g, math.floor(c.a * 255 + 0.5)
             """);
-        Assert.Equal(new object?[] { 42L, null, 1L, 0L, "function" }, r);
+        Assert.Equal(new object?[] { 42L, null, 1L, 0L, "function", 0.0, 1.0, 128L }, r);
         _world.Host.Step(1f / 30f, 2);
         Assert.Equal(true, Lua("return finished")[0]);
     }
