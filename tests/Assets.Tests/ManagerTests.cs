@@ -126,6 +126,17 @@ public class ManagerTests
     }
 
     [Fact]
+    public void Every_bundle_of_the_catalogue_can_be_open_at_once_beside_the_main_manifest()
+    {
+        using var rig = TestEnv.Start();
+        using var log = new LogCapture();
+        var dirs = BundlesMap.GetInstance()!.Maps!.Select(m => m.dir!).ToArray();
+        foreach (var dir in dirs) Assert.NotNull(AbManager.LoadAbSync(dir, LoadOption.DefaultAuto)?.Ab);
+        foreach (var map in BundlesMap.GetInstance()!.Maps!) Assert.NotNull(rig.Held(map.id!));
+        Assert.DoesNotContain("no idle position", log.Text);
+    }
+
+    [Fact]
     public void During_a_reset_asset_loads_are_refused_and_instances_survive()
     {
         using var rig = TestEnv.Start();

@@ -38,7 +38,8 @@ public class TransportTests
         await using var loop = await Loop.StartAsync();
         Arrange(loop, c);
         if (c == Case.Refused) await loop.Server.StopListeningAsync();
-        loop.Invoker.TimeoutMS = 1500;
+        // Only the delayed reply meets the short limit: a slow first answer of a busy machine must not.
+        if (c == Case.Timeout) loop.Invoker.TimeoutMS = 1500;
         Response<GetUUIDReply>? reply = null;
         new SnowflakeService(loop.Invoker).GetUUIDAsync(r => reply = r);
         loop.PumpUntil(() => reply != null);
@@ -63,7 +64,7 @@ public class TransportTests
         await using var loop = await Loop.StartAsync();
         Arrange(loop, c);
         if (c == Case.Refused) await loop.Server.StopListeningAsync();
-        loop.Invoker.TimeoutMS = 500;
+        if (c == Case.Timeout) loop.Invoker.TimeoutMS = 500;
         var reply = new SnowflakeService(loop.Invoker).GetUUID();
         Assert.Equal(code, reply.Code);
         Assert.EndsWith(errorEnd, reply.Error);

@@ -63,7 +63,9 @@ public sealed class AbManager : ClassExtension, IDisposable
     public async Task InitData()
     {
         var catalogue = BundlesResult.GetInstance();
-        int slots = (catalogue?.Count ?? 0) - 1;
+        // One slot per file that can be open, the main manifest's slot 0 included: the catalogue's count less one
+        // leaves the last bundle without a slot, open but not held.
+        int slots = catalogue?.Targets?.Count(t => t != null && t.fileType != BundleFileType.NormalManifest) ?? 0;
         if (AbPool == null) AbPool = AbPool.Create(slots);
         else AbPool.EnsureCapacity(slots);
         var map = BundlesMap.GetInstance();

@@ -387,8 +387,8 @@ public sealed class AbPool : ClassExtension, IDisposable
             if (a.Auto)
             {
                 if (a.ReferenceCount > 0) continue;
-                // An automatic bundle at 0 uses is disposed, so its archive closes with its slot.
-                Raise(AbAssetState.AbRemove, a);
+                // An automatic bundle at 0 uses is disposed, so its archive closes with its slot (the release
+                // callback raises the removal).
                 a.Dispose(true, true);
             }
             else if (a.Delay && a.isCounting)

@@ -32,7 +32,8 @@ public sealed class Canvas : UiBehaviour
     public int SortingLayerID { get => m_SortingLayerID; set => m_SortingLayerID = value; }
     public string SortingLayerName { get => SortingLayer.IDToName(m_SortingLayerID); set => m_SortingLayerID = SortingLayer.NameToID(value); }
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
-    public float ReferencePixelsPerUnit { get => m_ReferencePixelsPerUnit; set => m_ReferencePixelsPerUnit = value; }
+    /// <summary>Set by the canvas scaler on a root; nested canvases use their root's, as they do its scale factor.</summary>
+    public float ReferencePixelsPerUnit { get => IsRootCanvas ? m_ReferencePixelsPerUnit : RootCanvas.m_ReferencePixelsPerUnit; set => m_ReferencePixelsPerUnit = value; }
     public int TargetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
 
     /// <summary>Set by the canvas scaler (or by hand); used only by a root canvas.</summary>

@@ -45,6 +45,13 @@ public static class EngineAssets
         UtilsIo.RegisterObjectKind(typeof(Engine.Audio.AudioClip), AssetFileType.Audio);
         UtilsIo.RegisterObjectKind(typeof(Texture2D), AssetFileType.Texture);
         UtilsIo.RegisterObjectKind(typeof(Sprite), AssetFileType.Sprite);
+
+        // UI components name their sprites and textures by asset key: those keys live in the bundles. A key the
+        // bundles do not hold still goes to the loose-file resolvers (scenes opened from a folder).
+        var looseSprite = UiAssets.SpriteResolver;
+        var looseTexture = UiAssets.TextureResolver;
+        UiAssets.SpriteResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite) : null) ?? looseSprite(key);
+        UiAssets.TextureResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture) : null) ?? looseTexture(key);
     }
 
     /// <summary>Back to the archive layer's own template type (tests that run without an engine host).</summary>

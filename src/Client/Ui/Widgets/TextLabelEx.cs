@@ -84,7 +84,7 @@ public class TextLabelEx : Text
         float hw = rt.SizeDelta.X * 0.5f, hh = rt.SizeDelta.Y * 0.5f;
         // The corners turn a quarter turn around the label and back around the glyph's centre: the glyph keeps
         // its size and stays upright, only its centre moves.
-        var c = (quad[0].Position + quad[2].Position) * 0.5f;
+        var c = (quad[1].Position + quad[3].Position) * 0.5f;
         float nx = c.Y + hw - hh, ny = -c.X + hh - hw;
         var shift = new System.Numerics.Vector3(nx - c.X, ny - c.Y, 0);
         for (int k = 0; k < 4; k++) quad[k].Position += shift;

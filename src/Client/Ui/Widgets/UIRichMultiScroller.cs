@@ -186,7 +186,10 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
     public void DelItem(int index)
     {
         if (!dataItem.TryGetValue(index, out var obj) || obj == null) return;
-        if (!pools.TryGetValue(obj.Name, out var pool)) pools[obj.Name] = pool = new Queue<SceneObject>();
+        // The pool is the template's: scripts often rename the items they fill.
+        string name = itemPrefabs != null && (uint)index < (uint)itemPrefabs.Length && itemPrefabs[index] != null
+            ? itemPrefabs[index].Name : obj.Name;
+        if (!pools.TryGetValue(name, out var pool)) pools[name] = pool = new Queue<SceneObject>();
         if (pool.Count < MaxPooled)
         {
             obj.SetActive(false);

@@ -78,14 +78,17 @@ public class RichMultiScrollerTests
         Assert.Equal(expected, got);
     }
 
-    [Fact]
-    public void SetDataAgainPoolsAtMostThreePerTemplateAndReusesThem()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // items renamed by the script still go back to their template's pool
+    public void SetDataAgainPoolsAtMostThreePerTemplateAndReusesThem(bool renameItems)
     {
         var (ui, list, _) = Build(false, 300, 1000);
         using var __ = ui;
         var a = Template(ui, "A", 300, 100);
         var b = Template(ui, "B", 300, 50);
-        list.SetData(new[] { 100, 100, 100, 100, 50 }, 300, new[] { a, a, a, a, b }, null);
+        Action<SceneObject, int>? fill = renameItems ? (go, i) => go.Name = "item" + i : null;
+        list.SetData(new[] { 100, 100, 100, 100, 50 }, 300, new[] { a, a, a, a, b }, fill);
         var first = list.dataItem.Values.Where(v => v != null).ToList();
         list.SetData(new[] { 100, 50, 100 }, 300, new[] { a, b, a }, null);
         ui.Frame();
@@ -106,6 +109,8 @@ public class RichMultiScrollerTests
         var (ui, list, scroll) = Build(false, 300, 600);
         using var __ = ui;
         var a = Template(ui, "Row", 300, 80);
+        // A pooled row's label goes off and on with its row; that must not cost anything either.
+        ui.Rect("Label", 0, 0, 200, 40, a).AddComponent<Text>().TextValue = "row";
         var b = Template(ui, "Header", 300, 40);
         var sizes = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? 40 : 80).ToArray();
         var prefabs = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? b : a).ToArray();
