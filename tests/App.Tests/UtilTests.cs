@@ -193,3 +193,35 @@ public sealed class CurveTests : IDisposable
         Util.Beizer3(null, 1, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, null);
     }
 }
+
+[Collection("App")]
+public sealed class TiltTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose()
+    {
+        Mobileacceleration.Acceleration = () => System.Numerics.Vector3.Zero;
+        _world.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]        // flat: no push, target scale 1
+    [InlineData(0f, -0.5f, 0f, 1.05f)]  // tipped forward: halfway toward 1.1
+    [InlineData(0.25f, 0f, 20f, 1f)]    // half a reading to the side: the full push along x
+    public void TiltPushesTheBodyAndSwellsTheImage(float ax, float ay, float pushX, float scale)
+    {
+        var go = new Engine.SceneObject("Tilt");
+        var image = new Engine.SceneObject("Image");
+        var tilt = go.AddComponent<Mobileacceleration>();
+        tilt.image = image;
+        Mobileacceleration.Acceleration = () => new System.Numerics.Vector3(ax, ay, 0);
+        tilt.PhysicsStep();
+        tilt.LateStep();
+        Assert.Equal(pushX, tilt.rigid!.RelativeForce.X, 2);
+        Assert.Equal(0f, tilt.rigid.RelativeForce.Y, 4);
+        Assert.Equal(0f, tilt.dir.Y, 4);
+        Assert.Equal(scale, image.Transform.LocalScale.X, 4);
+        Assert.Equal((1f, 0.1f, 0.1f, 1f), (tilt.rigid.gravityScale, tilt.rigid.drag, tilt.rigid.angularDrag, tilt.Maxangle / 180f));
+    }
+}
