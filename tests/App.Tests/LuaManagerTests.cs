@@ -141,6 +141,22 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACallByNameLeavesTheSameFunctionHeldElsewhereWorking()
+    {
+        var m = Started();
+        Lua("pauses = 0 EngineCallLua = { OnApplicationPause = function(p) pauses = pauses + 1 end }");
+        Assert.NotNull(m.GetCustomFunction(LuaFunctionType.OnApplicationPause));
+        Util.CallMethod("EngineCallLua", "OnApplicationPause", true);
+        Util.CallLua_OnApplicationPause(false);
+        Lua("ticks = 0 Game = { Tick = function() ticks = ticks + 1 end } TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, Game.Tick))");
+        Util.CallMethod("Game", "Tick");
+        Util.LoadSceneObject("Nowhere", Lua("return Game.Tick")[0] as LuaFunctionRef);
+        Assert.NotNull(GameManager.Instance);
+        _world.Host.Step(1f / 30f, 3);
+        Assert.Equal(new object?[] { 2L, true }, Lua("return pauses, ticks >= 4"));
+    }
+
+    [Fact]
     public void SetLuaTableHandsFiveMapsToGame()
     {
         Started();
