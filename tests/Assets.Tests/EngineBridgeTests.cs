@@ -36,6 +36,7 @@ public class EngineBridgeTests
             // The shell's untyped loads give the engine's objects of the kind asked for.
             Assert.IsType<Sprite>(assets.LoadAssetSync("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, (int)LoadOption.DefaultAuto, 30f));
             Assert.IsType<Texture2D>(assets.LoadAssetSync("Assets/AssetRes/Texture/Stone/stone.png", AssetFileType.Texture, (int)LoadOption.DefaultAuto, 30f));
+            Assert.IsType<SceneElementAsset>(assets.LoadAssetSync("Assets/AssetRes/Assets/SceneElement/Demo/Demo.asset", AssetFileType.Asset, (int)LoadOption.DefaultAuto, 10f));
             var clip = assets.LoadAudioClipSync("Assets/AssetRes/Audio/BGM/bgm_main.wav", (int)LoadOption.DefaultAuto, 30f);
             Assert.Equal("wav", clip!.Format);
             var lua = new BundleLuaSource();

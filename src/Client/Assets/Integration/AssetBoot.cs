@@ -57,8 +57,14 @@ public sealed class BundleAppAssets : IAppAssets
         AssetFileType.Sprite => Facade.LoadAssetSync<Sprite>(key, kind, (LoadOption)option, countDown, false),
         AssetFileType.Texture => Facade.LoadAssetSync<Texture2D>(key, kind, (LoadOption)option, countDown, false),
         AssetFileType.Audio => Facade.LoadAssetSync<Engine.Audio.AudioClip>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Asset when key.StartsWith(SceneElementFolder, StringComparison.Ordinal) =>
+            Facade.LoadAssetSync<SceneElementAsset>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Asset when key == LocationAsset.AssetKey => Facade.LoadAssetSync<LocationAsset>(key, kind, (LoadOption)option, countDown, false),
         _ => Facade.LoadAssetSync<object>(key, kind, (LoadOption)option, countDown, false),
     };
+
+    /// <summary>Where the scene-element assets lie; a data asset's file does not name its class, its folder does.</summary>
+    public const string SceneElementFolder = "Assets/AssetRes/Assets/SceneElement/";
     public Engine.Audio.AudioClip? LoadAudioClipSync(string key, int option, float countDown) =>
         AbManager.LoadSync<Engine.Audio.AudioClip>(key, (LoadOption)option, countDown, AssetFileType.Audio);
     public void ReleaseEntity(SceneObject instance) => Facade.ReleaseEntity(instance);
