@@ -31,6 +31,7 @@ public static class LuaBindings
             "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
             "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
             "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare", "Beizer3", "Beizer2",
+            "GetAnimationInChildren", "GetAnimationLength", "SetAnimationState", "SetAnimatorState", "PlayInFixedTime", "PlayChapterAnimation",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 

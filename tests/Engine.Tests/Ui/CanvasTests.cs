@@ -26,6 +26,10 @@ public class CanvasTests
         Assert.Equal(w / expected, rt.Rect.Width, 2);
         Assert.Equal(h / expected, rt.Rect.Height, 2);
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), rt.Position);
+        scaler.Enabled = false; // off: one canvas unit per pixel again
+        UiSystem.Current.Update();
+        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Equal(w, rt.Rect.Width, 2);
     }
 
     [Fact]

@@ -141,6 +141,26 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_camera_canvas_under_a_parent_faces_a_turned_camera()
+    {
+        using var host = UiScene.Host(800, 600);
+        var camGo = new SceneObject("Cam");
+        var cam = camGo.AddComponent<Camera>();
+        camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var root = new SceneObject("UIManager");
+        var go = new SceneObject("Canvas", typeof(RectTransform));
+        go.Transform.SetParent(root.Transform, false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.m_RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.m_Camera = cam;
+        UiSystem.Current.Update();
+        var rt = UiScene.Rect((RectTransform)go.Transform, "A", new(0, 0), new(0, 0), new(100, 100), new(0, 0), new(100, 100));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(150, 120), cam, out var local));
+        Assert.Equal(50, local.X, 2);
+        Assert.Equal(20, local.Y, 2);
+    }
+
+    [Fact]
     public void Parallel_ray_fails_the_conversion()
     {
         using var host = UiScene.Host();
