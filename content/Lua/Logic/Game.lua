@@ -19,11 +19,15 @@ local function openPanel()
   if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
+  state.net = Util.Get(panel, "Net", "Text")
 end
 
 local function showState()
   if state.title ~= nil then
     state.title.TextValue = "Main  " .. state.seconds .. " s  clicks " .. state.clicks
+  end
+  if state.net ~= nil and NetMonitor ~= nil and NetMonitor.statusText ~= nil then
+    state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()
   end
 end
 

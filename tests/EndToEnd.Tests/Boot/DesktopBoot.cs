@@ -36,6 +36,7 @@ public sealed class DesktopBoot : IDisposable
     public long ScriptMessages { get; private set; }
     public string? ServerClockText { get; private set; }
     public string? NetworkDelayText { get; private set; }
+    public string? NetLabel { get; private set; }
 
     public byte[]? ClickSound { get; private set; }
     public string? ClickSoundFormat { get; private set; }
@@ -116,6 +117,7 @@ public sealed class DesktopBoot : IDisposable
         ScriptMessages = Count(lua.GetGlobal("NetMonitor.counts.lua"));
         ServerClockText = LuaManager.Instance?.CallFunction("NetMonitor.ServerClockText")?.FirstOrDefault() as string;
         NetworkDelayText = EngineObject.FindObjectOfType<Client.Net.ShowNetworkDelay>()?.Text;
+        NetLabel = SceneObject.Find("UIManager/Canvas/base/MainView/Net")?.GetComponent<Engine.Ui.Text>()?.TextValue;
 
         if (!_soundTried)
         {
@@ -127,7 +129,8 @@ public sealed class DesktopBoot : IDisposable
 
         StepBackend();
 
-        bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0;
+        bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0
+                       && NetLabel != null && NetLabel.StartsWith("game server: Success", StringComparison.Ordinal);
         bool backendDone = BackendReply != null && BackendPushes.Count > 0;
         return netDone && backendDone;
     }
