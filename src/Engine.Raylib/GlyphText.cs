@@ -131,6 +131,8 @@ public sealed unsafe class GlyphText : IDisposable
         var t = _font!.Texture;
         if (_textureVersion == t.Version && _texture.Id != 0) return _texture;
         _textureVersion = t.Version;
+        // Quads already batched use the texture as it is now: draw them before it changes.
+        Rlgl.DrawRenderBatchActive();
         fixed (byte* p = t.Pixels)
         {
             if (_texture.Id != 0 && _texture.Width == t.Width && _texture.Height == t.Height)

@@ -1,5 +1,3 @@
-using Engine.Ui;
-
 namespace Engine.Raylib;
 
 /// <summary>
@@ -29,31 +27,9 @@ internal static class OverlayPass
         for (int i = 0; i < entries.Length; i++)
         {
             ref readonly var e = ref entries[i];
-            var (x, top) = Place(e, text.Measure(e.Text, e.FontSize), text.Metrics(e.FontSize), screenHeight);
+            var (ascent, descent) = text.Metrics(e.FontSize);
+            var (x, top) = DebugOverlay.PlaceLine(e, text.Measure(e.Text, e.FontSize), ascent - descent, screenHeight);
             text.Draw(e.Text, x, top, e.FontSize, RaylibWindow.ToRaylib(e.Color), e.Bold);
         }
-    }
-
-    /// <summary>The left and top (raylib pixels, y down) of one line aligned in the entry's bottom-left rectangle.</summary>
-    public static (float X, float Top) Place(in OverlayEntry e, float width, (float Ascent, float Descent) metrics, float screenHeight)
-    {
-        var r = e.Rect;
-        float rectTop = screenHeight - (r.Y + r.Height);
-        float lineHeight = metrics.Ascent - metrics.Descent;
-        int a = (int)e.Alignment;
-        int column = a % 3, row = a / 3;
-        float x = column switch
-        {
-            0 => r.X,
-            1 => r.X + (r.Width - width) * 0.5f,
-            _ => r.X + r.Width - width,
-        };
-        float top = row switch
-        {
-            0 => rectTop,
-            1 => rectTop + (r.Height - lineHeight) * 0.5f,
-            _ => rectTop + r.Height - lineHeight,
-        };
-        return (x, top);
     }
 }

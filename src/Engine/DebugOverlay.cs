@@ -89,6 +89,31 @@ public sealed class DebugOverlay : IFrameSystem
 
     public void Clear() => _count = 0;
 
+    /// <summary>
+    /// Where one line of <paramref name="width"/> × <paramref name="lineHeight"/> pixels goes inside the entry's
+    /// rectangle by its alignment: its left edge, and its top edge measured from the top of a screen
+    /// <paramref name="screenHeight"/> pixels high (as drawing wants it).
+    /// </summary>
+    public static (float Left, float Top) PlaceLine(in OverlayEntry entry, float width, float lineHeight, float screenHeight)
+    {
+        var r = entry.Rect;
+        float rectTop = screenHeight - (r.Y + r.Height);
+        int a = (int)entry.Alignment;
+        float left = (a % 3) switch
+        {
+            0 => r.X,
+            1 => r.X + (r.Width - width) * 0.5f,
+            _ => r.X + r.Width - width,
+        };
+        float top = (a / 3) switch
+        {
+            0 => rectTop,
+            1 => rectTop + (r.Height - lineHeight) * 0.5f,
+            _ => rectTop + r.Height - lineHeight,
+        };
+        return (left, top);
+    }
+
     /// <summary>The window's renderer reports its draw calls and texture uploads; shown in the next frame's line.</summary>
     public void ReportRenderer(int drawCalls, int uploads)
     {

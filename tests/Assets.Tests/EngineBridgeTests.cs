@@ -33,6 +33,10 @@ public class EngineBridgeTests
             Assert.Equal(0, rec.ReferenceCount);
             // Templates referenced from other templates resolve through the same record.
             Assert.IsType<Template>(host.AssetResolver!.Resolve(typeof(Template), "Assets/AssetRes/UI/Main/MainView.template"));
+            // The shell's untyped loads give the engine's objects of the kind asked for.
+            Assert.IsType<Sprite>(assets.LoadAssetSync("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, (int)LoadOption.DefaultAuto, 30f));
+            Assert.IsType<Texture2D>(assets.LoadAssetSync("Assets/AssetRes/Texture/Stone/stone.png", AssetFileType.Texture, (int)LoadOption.DefaultAuto, 30f));
+            Assert.IsType<SceneElementAsset>(assets.LoadAssetSync("Assets/AssetRes/Assets/SceneElement/Demo/Demo.asset", AssetFileType.Asset, (int)LoadOption.DefaultAuto, 10f));
             var clip = assets.LoadAudioClipSync("Assets/AssetRes/Audio/BGM/bgm_main.wav", (int)LoadOption.DefaultAuto, 30f);
             Assert.Equal("wav", clip!.Format);
             var lua = new BundleLuaSource();

@@ -90,3 +90,19 @@ public class DebugOverlayTests
         Assert.True(overlay.CountersTextsMade <= made + 3, "made " + overlay.CountersTextsMade);
     }
 }
+
+public class OverlayPlacementTests
+{
+    // A 200 × 100 rectangle whose bottom is 300 above the bottom of a 600-pixel screen: its top is 200 from the top.
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 10f, 200f)]
+    [InlineData(TextAnchor.MiddleLeft, 10f, 235f)]
+    [InlineData(TextAnchor.LowerLeft, 10f, 270f)]
+    [InlineData(TextAnchor.MiddleCenter, 70f, 235f)]
+    [InlineData(TextAnchor.LowerRight, 130f, 270f)]
+    public void A_line_is_placed_in_its_rectangle_by_the_alignment(TextAnchor alignment, float left, float top)
+    {
+        var e = new OverlayEntry("x", Color.Red, new Rect(10, 300, 200, 100), 30, alignment, false);
+        Assert.Equal((left, top), DebugOverlay.PlaceLine(e, width: 80, lineHeight: 30, screenHeight: 600));
+    }
+}

@@ -116,7 +116,16 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
             if (visible && obj == null)
             {
                 var item = NewItem(i);
-                if (item != null) OnItemUpdate?.Invoke(item, i);
+                if (item != null && OnItemUpdate != null)
+                {
+                    // A script error filling one row must not leave the rows after it missing.
+                    try { OnItemUpdate(item, i); }
+                    catch (Exception e)
+                    {
+                        Loger.Error("UIRichMultiScroller.OnItemUpdate(): item " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                    " on '" + item.Transform.GetPath() + "' threw (" + e.GetType().Name + ": " + e.Message + ")");
+                    }
+                }
             }
             else if (!visible && obj != null)
             {

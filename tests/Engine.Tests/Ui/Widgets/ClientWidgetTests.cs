@@ -39,7 +39,9 @@ public class RichMultiScrollerTests
         using var __ = ui;
         var a = Template(ui, "A", 300, 100);
         var shown = new List<int>();
-        list.SetData(new[] { 100, 100, 100, 100, 100 }, 300, new[] { a, a, a, a, a }, (_, i) => shown.Add(i));
+        // A row whose script throws is still shown, and so are the rows after it.
+        list.SetData(new[] { 100, 100, 100, 100, 100 }, 300, new[] { a, a, a, a, a },
+            (_, i) => { shown.Add(i); if (i == 1) throw new InvalidOperationException("script error"); });
         Assert.Equal(new[] { 0, 1, 2, 3 }, shown);
         Assert.Null(list.dataItem[4]);
         Assert.Equal(new Vector2(300, 500), list.scrollRect!.content!.SizeDelta);

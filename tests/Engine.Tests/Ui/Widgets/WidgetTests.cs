@@ -180,6 +180,13 @@ public class WidgetBehaviourTests
         Assert.Equal("hélXl", field.text);
         field.characterLimit = 3;
         Assert.Equal("hél", field.text);
+
+        // Typed markup is shown as typed, one character per typed character.
+        field.characterLimit = 0;
+        field.text = "";
+        ui.Click(UiFixture.Screen(0, 100));
+        ui.Input.Type("<color=red>x"); ui.Frame();
+        Assert.Equal("<color=red>x", label.CachedTextGenerator.PlainText);
     }
 }
 
