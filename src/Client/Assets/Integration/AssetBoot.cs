@@ -82,9 +82,11 @@ public sealed class BundleLuaSource : ILuaBundleSource
 
     public byte[]? ReadChunk(string chunkKey)
     {
-        var text = AbManager.LoadLuaFileSync(chunkKey);
+        // The use the load took is given back at once; the delayed policy frees the chunk after its count-down,
+        // so a script required again soon is not read from the archive twice.
+        var text = AbManager.LoadLuaFileSync(chunkKey, LoadOption.DefaultDelay, 10f);
         if (text == null) return null;
-        AbManager.Instance.ReleaseAsset(chunkKey, AssetFileType.Lua);
+        AbManager.Instance.GetAssetInfoByKey(chunkKey, AssetFileType.Lua)?.UnUse(false);
         return text.Bytes;
     }
 }
