@@ -219,7 +219,17 @@ public sealed class LoadingAssetsManager : ClassExtension
 
     public BundleArchive? LoadAssetBundle(string? assetsKey) => AbManager.LoadAbSync(assetsKey, LoadOption.DefaultAuto, 30f, "bundle")?.Ab;
 
-    public void ReleaseEntity(object? entity) => AbManager.Instance.ReleaseEntity(entity);
+    public void ReleaseEntity(object? entity)
+    {
+        // Scripts reach both forms through one name, so a number here is an instance id, never an instance.
+        if (entity is long or int)
+        {
+            long id = Convert.ToInt64(entity, System.Globalization.CultureInfo.InvariantCulture);
+            if (id is >= int.MinValue and <= int.MaxValue) ReleaseEntity((int)id);
+            return;
+        }
+        AbManager.Instance.ReleaseEntity(entity);
+    }
     public void ReleaseEntity(int entityId) => AbManager.Instance.ReleaseEntity(entityId);
     public bool ReleaseAsset(string? assetName, AssetFileType iType) => AbManager.Instance.ReleaseAsset(assetName, iType, false);
     public bool ReleaseSpriteFromAtlas(string? spriteHalfPath) => AbManager.Instance.ReleaseAsset(MergeAtlasAndSpriteName(spriteHalfPath), AssetFileType.Sprite, false);
