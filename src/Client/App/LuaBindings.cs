@@ -110,8 +110,12 @@ public static class LuaBindings
         host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
-            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
-            .Members("StartUp", "UpdateAdaption"));
+            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINormalRoot", "UINoticeRoot",
+                "UINetworkRoot", "UILoadingRoot", "UIAdaptionPanel", "_FakeLoadingUI")
+            .Members("StartUp", "UpdateAdaption", "CloseFakeLoadingUI", "AwakeStep", "UpdateStep")
+            // the engine hooks under the names scripts know them by
+            .Method("Awake", (h, L) => { ((Client.Ui.UIManager)h.Self(L, typeof(Client.Ui.UIManager))).AwakeStep(); return 0; })
+            .Method("Update", (h, L) => { ((Client.Ui.UIManager)h.Self(L, typeof(Client.Ui.UIManager))).UpdateStep(); return 0; }));
 
         // loading facade, loading screen and loading scenes
         host.ExposeEnum(typeof(Client.Assets.LoadOption), "LoadOption");
