@@ -76,7 +76,7 @@ public class ManagerTests
     public void Sprites_come_through_the_texture_relations_and_the_atlas_key_form()
     {
         using var rig = TestEnv.Start();
-        var sprite = rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01")!;
+        var sprite = (SpriteAsset)rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01")!;
         Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), sprite.Border);
         Assert.Equal(8, sprite.Texture.Width);
         Assert.True(rig.Manager.IsAssetLoaded("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, out _));

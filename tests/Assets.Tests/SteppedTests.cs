@@ -24,7 +24,7 @@ public class SteppedTests
     public void A_stepped_texture_load_reports_once(string iKey, bool iFound)
     {
         using var rig = TestEnv.Start();
-        var c = new Counter<TextureAsset>();
+        var c = new Counter<object>();
         rig.Facade.LoadTextureAsync(iKey, LoadOption.DefaultAuto, 30f, c.On);
         rig.FramesUntil(() => c.Calls > 0);
         rig.Frames(10);
@@ -105,7 +105,7 @@ public class SteppedTests
     {
         using var rig = TestEnv.Start();
         var reset = rig.Manager.ResetData();
-        var c = new Counter<TextureAsset>();
+        var c = new Counter<object>();
         rig.Facade.LoadTextureAsync("Assets/AssetRes/Texture/Stone/stone.png", LoadOption.DefaultAuto, 30f, c.On);
         Assert.Equal(1, c.Calls);
         Assert.Null(c.Last);

@@ -125,8 +125,12 @@ public static class LuaBindings
         host.Expose(typeof(Client.Assets.LoadingAsset), "LoadingAsset", b => b.ReadOnly("Name", "AssetType").Members("LoadCompleted", "Create"));
         host.Expose(typeof(Client.Assets.LoadingAssetsManager), "LoadingAssetsManager", b => b
             .ReadOnly("Instance", "IsPerloadingCompleted")
-            .Members("Startup", "PreloadingAssetBundle", "LoadPrefabSync", "LoadSpriteSync", "LoadTextureSync", "LoadAudioClipSync",
-                "LoadTextAssetSync", "LoadAtlasSync", "LoadPrefabAsync", "LoadSpriteAsync", "ReleaseEntity", "ReleaseAsset"));
+            .Members("Startup", "Update", "PreloadingAssetBundle", "LoadAssetBundle", "MergeAtlasAndSpriteName",
+                "LoadMatSync", "LoadFontSync", "LoadTextAssetSync", "LoadPrefabSync", "LoadSpriteSync", "LoadAtlasSync",
+                "LoadSpriteFromAtlasSync", "LoadTextureSync", "LoadAudioClipSync",
+                "LoadMatAsync", "LoadFontAsync", "LoadTextAssetAsync", "LoadPrefabAsync", "LoadSpriteAsync", "LoadAtlasAsync",
+                "LoadSpriteFromAtlasAsync", "LoadTextureAsync", "LoadAudioClipAsync",
+                "ReleaseEntity", "ReleaseAsset", "ReleaseSpriteFromAtlas"));
         host.Expose(typeof(LoadingUIManager), "LoadingUIManager", b => b
             .ReadOnly("Instance", "IsLoading", "LoadingSceneElementProgress", "LoadingProgress", "m_LoadingEntity", "UILoading")
             .Members("StartUp", "AddConfigAsset", "AddSceneElementAsset", "AddUIAsset", "AddAOIAsset", "GetAssetList", "GetLoadComletedCount",
