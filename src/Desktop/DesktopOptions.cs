@@ -65,6 +65,7 @@ public sealed class DesktopOptions
         new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
             (o, v) => o.Values["scramble-key"] = Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? v : throw new FormatException("--scramble-key needs a byte, not '" + v + "'")),
         new("--scene", "PATH", "open a UI scene file (.scene) instead of the launch scene", (o, v) => o.Values["scene"] = v),
+        new("--stats", null, "show the per-frame counters (draw calls, vertices, texture binds, frame time, collections) at the top left", (o, _) => o.Flags.Add("stats")),
         new("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
             (o, v) => o.Values["safe-area"] = Engine.Ui.UiScreen.TryParseInsets(v, out _) ? v : throw new FormatException("--safe-area needs four numbers L,B,R,T, not '" + v + "'")),
     ];

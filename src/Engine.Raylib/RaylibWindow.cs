@@ -41,6 +41,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private readonly RaylibInput _input = new();
     private string? _screenshotPath;
     private bool _open;
+    private GlyphText? _text;
 
     private RaylibWindow(EngineHost host, WindowOptions options)
     {
@@ -139,6 +140,9 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
             try { _layers[i].Draw(this); }
             catch (Exception e) { host.LogException(e, null); }
         }
+        _text ??= new GlyphText(host);
+        try { OverlayPass.Draw(this, _layers, _text); }
+        catch (Exception e) { host.LogException(e, null); }
         DrawConsole();
         if (_screenshotPath is not null)
         {
@@ -179,6 +183,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         int size = _options.ConsoleFontSize;
         int lineHeight = size + 4;
         int y = Raylib_cs.Raylib.GetScreenHeight() - 8 - _lines.Count * lineHeight;
+        for (int i = 0; i < _lineTexts.Count; i++) _text!.Prepare(_lineTexts[i], size);
         for (int i = 0; i < _lines.Count; i++, y += lineHeight)
         {
             var colour = _lines[i].Kind switch
@@ -187,7 +192,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
                 ConsoleEntryKind.Warning => new RColor(255, 210, 80, 255),
                 _ => new RColor(230, 230, 230, 255),
             };
-            Raylib_cs.Raylib.DrawText(_lineTexts[i], 8, y, size, colour);
+            _text!.Draw(_lineTexts[i], 8, y, size, colour);
         }
     }
 
@@ -204,6 +209,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     {
         if (!_open) return;
         _open = false;
+        _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);
         Raylib_cs.Raylib.CloseWindow();

@@ -530,8 +530,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Writes an exception from a hook to the console as an error; the loop goes on.</summary>
     public void LogException(Exception e, Component? source)
     {
-        var where = source is null ? "" : " in " + source.GetType().Name + " on '" + source.Name + "'";
+        var where = source is null ? "" : " in " + source.GetType().Name + " on '" + PathOf(source) + "'";
         Console.Add(ConsoleEntryKind.Error, e.GetType().Name + where + ": " + e.Message + "\n" + e.StackTrace);
+    }
+
+    // The full hierarchy path, so same-named objects can be told apart; a detached component has only its name.
+    private static string PathOf(Component source)
+    {
+        var owner = source.OwnerOrNull;
+        return owner is null ? source.Name : owner.Transform.GetPath();
     }
 }
 

@@ -14,10 +14,19 @@ public sealed class AppWorld : IDisposable
     public string Root { get; }
     public FolderLuaBundleSource Scripts { get; }
 
+    /// <summary>The game port the scripts are pointed at: freed right away, so connecting is refused at once.</summary>
+    public int GamePort { get; }
+
+    readonly string _savedGameHost = Client.Net.NetSettings.GameServerHost;
+    readonly int _savedGamePort = Client.Net.NetSettings.GameServerPort;
+
     public AppWorld()
     {
         Root = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        GamePort = ClosedPort();
+        Client.Net.NetSettings.GameServerHost = "127.0.0.1";
+        Client.Net.NetSettings.GameServerPort = GamePort;
         Host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = Path.Combine(Root, "persistent"),
@@ -30,6 +39,15 @@ public sealed class AppWorld : IDisposable
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(Root, "persistent", PlayerPrefsStore.FileName));
         AppConst.IsLuaManagerInited = false;
         ResetSingletons();
+    }
+
+    static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     static void ResetSingletons()
@@ -67,6 +85,8 @@ public sealed class AppWorld : IDisposable
         LuaManager.DefaultBundleSource = null;
         foreach (var f in LuaManager.MessageCallLuaMethod.Values) f.Dispose();
         LuaManager.MessageCallLuaMethod.Clear();
+        Client.Net.NetSettings.GameServerHost = _savedGameHost;
+        Client.Net.NetSettings.GameServerPort = _savedGamePort;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

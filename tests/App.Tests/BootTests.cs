@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.App;
 using Client.Assets;
 using Client.Core;
@@ -61,5 +62,7 @@ public sealed class BootTests : IDisposable
         Assert.False(SceneObject.Find("StartSceneUI")?.ActiveSelf ?? false);
         Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
         Assert.True(GameManager.TotleFrame > 0);
+        // the network monitor dials the test's closed port, never the default game server
+        Assert.Contains(lines, l => l.Contains("Connecting (127.0.0.1:" + _world.GamePort.ToString(CultureInfo.InvariantCulture) + ")"));
     }
 }

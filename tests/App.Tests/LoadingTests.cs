@@ -22,8 +22,15 @@ public sealed class LoadingTests : IDisposable
             {
                 var loading = new SceneObject("@loading");
                 loading.Transform.SetParent(go.Transform, false);
-                foreach (var n in new[] { "@slider", "@tip" }) new SceneObject(n).Transform.SetParent(loading.Transform, false);
-                new SceneObject("@bg").Transform.SetParent(go.Transform, false);
+                var slider = new SceneObject("@slider");
+                slider.Transform.SetParent(loading.Transform, false);
+                slider.AddComponent<Engine.Ui.Widgets.Slider>();
+                var tip = new SceneObject("@tip");
+                tip.Transform.SetParent(loading.Transform, false);
+                tip.AddComponent<Engine.Ui.Text>();
+                var bg = new SceneObject("@bg");
+                bg.Transform.SetParent(go.Transform, false);
+                bg.AddComponent<Engine.Ui.Image>();
             }
             return go;
         };
@@ -46,6 +53,8 @@ public sealed class LoadingTests : IDisposable
         m.StartUp();
         m.CreateLoadingUI("", "tip");
         Assert.True(m.IsLoading);
+        Assert.Equal("tip", m.UILoading!.tip!.TextValue);
+        Assert.True(m.UILoading.tip.SceneObject.ActiveSelf);
         foreach (var step in order.Split(','))
         {
             Assert.True(m.IsLoading, "closed before " + step);
@@ -90,6 +99,9 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(0, m.GetLoadComletedCount(EAssetType.UI));
         _world.Host.Step(1f / 30f, 33);
         Assert.Equal(99f, m.UILoading!.progressValue);
+        Assert.Equal(99f, m.UILoading.slider!.value);
+        Assert.Equal(100f, m.UILoading.slider.maxValue);
+        Assert.False(m.UILoading.tip!.SceneObject.ActiveSelf);
         Assert.True(m.IsLoading);
         m.DestoryLoadingUI(true);
         Assert.False(m.IsLoading);

@@ -55,6 +55,19 @@ public sealed class LuaLoaderTests : IDisposable
     [Fact]
     public void RequireGoesThroughTheLoaderAndReportsTheMissingBundleFile()
     {
+        var console = new CapturingConsole();
+        Client.Core.CorePlatform.Console = console;
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
+        try { RequireThroughTheLoader(console); }
+        finally
+        {
+            Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+            Client.Core.CorePlatform.Console = Client.Core.EngineCoreConsole.Instance;
+        }
+    }
+
+    void RequireThroughTheLoader(CapturingConsole console)
+    {
         var m = LuaManager.Instance!;
         m.InitStart();
         var dir = Path.Combine(_world.Root, "mods");
@@ -72,6 +85,8 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains("\n\tno file '" + dir + "/x/y/z.lua'", (string)r[2]!);
         Assert.Contains("\n\tno file 'z.lua' in lua.bundle", (string)r[3]!);
         Assert.Equal(false, r[4]);
+        // the timing line names the module as required, dots and all
+        Assert.Contains(console.Snapshot(), l => l.Contains("bindlua.Loader a.b：") && l.EndsWith("(毫秒)"));
     }
 
     [Fact]

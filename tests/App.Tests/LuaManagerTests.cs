@@ -118,6 +118,45 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTablesNestedEnumsManagerHooksAndSceneRoutines()
+    {
+        Started();
+        LoadingSceneManager.UpdateNavMesh = null;
+        var r = Lua("""
+            Game = Game or {}
+            Game.answer = 42
+            local t = LuaManager.Instance:GetTable("Game")
+            local miss = LuaManager.Instance:GetTable("No.Such", false)
+            local timer = TimerInfo.New(1, 0, function() end)
+            timer.timerType = TimerInfo.TimerType.Numeral
+            GameManager.Instance:Startup()
+            local lsm = LoadingSceneManager.Instance
+            lsm:StartRoutine(lsm:LoadSceneElement("Nowhere", function() finished = true end))
+            local c = Util.HexToColor("00FF0080")
+            return t.answer, miss, timer.timerType, TimerInfo.TimerType.Forever, type(TimerManager.Instance.DestroySelf), c.r, c.g, math.floor(c.a * 255 + 0.5)
+            """);
+        Assert.Equal(new object?[] { 42L, null, 1L, 0L, "function", 0.0, 1.0, 128L }, r);
+        _world.Host.Step(1f / 30f, 2);
+        Assert.Equal(true, Lua("return finished")[0]);
+    }
+
+    [Fact]
+    public void ACallByNameLeavesTheSameFunctionHeldElsewhereWorking()
+    {
+        var m = Started();
+        Lua("pauses = 0 EngineCallLua = { OnApplicationPause = function(p) pauses = pauses + 1 end }");
+        Assert.NotNull(m.GetCustomFunction(LuaFunctionType.OnApplicationPause));
+        Util.CallMethod("EngineCallLua", "OnApplicationPause", true);
+        Util.CallLua_OnApplicationPause(false);
+        Lua("ticks = 0 Game = { Tick = function() ticks = ticks + 1 end } TimerManager.Instance:AddTimerEvent(TimerInfo.New(0, 0, Game.Tick))");
+        Util.CallMethod("Game", "Tick");
+        Util.LoadSceneObject("Nowhere", Lua("return Game.Tick")[0] as LuaFunctionRef);
+        Assert.NotNull(GameManager.Instance);
+        _world.Host.Step(1f / 30f, 3);
+        Assert.Equal(new object?[] { 2L, true }, Lua("return pauses, ticks >= 4"));
+    }
+
+    [Fact]
     public void SetLuaTableHandsFiveMapsToGame()
     {
         Started();

@@ -171,6 +171,17 @@ public sealed class SoundAndInputTests : IDisposable
         src.TouchSupported = false;
         Frame(T(5, 500, TouchPhase.Began));
         Assert.Empty(seen);
+
+        // a script that replaced an event by nothing loses that event only
+        src.TouchSupported = true;
+        var sceneDown = InputManager.onDownScene;
+        InputManager.onDownScene = null!;
+        try
+        {
+            Frame(T(6, 500, TouchPhase.Began));
+            Assert.Equal(new[] { "down500" }, seen);
+        }
+        finally { InputManager.onDownScene = sceneDown; }
     }
 
     [Fact]

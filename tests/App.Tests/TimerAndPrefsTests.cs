@@ -89,6 +89,7 @@ public sealed class TimerAndPrefsTests : IDisposable
         Assert.Equal(0, p.GetPlayerPrefsInt("ServerName"));
 
         p.UpdatePlayerPrefsInt("EffectAudioIsOpen", 0);
+        p.UpdatePlayerPrefsFloat("Odd", float.NaN);
         var path = PlayerPrefsStore.Shared.FilePath;
         Assert.False(File.Exists(path));
         p.DestroySelf();
@@ -97,6 +98,7 @@ public sealed class TimerAndPrefsTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
         var reread = new PlayerPrefsStore(path);
         Assert.Equal(0, reread.GetInt("EffectAudioIsOpen"));
+        Assert.True(float.IsNaN(reread.GetFloat("Odd")));
 
         File.WriteAllText(path, "{ not json");
         var broken = new PlayerPrefsStore(path);

@@ -193,3 +193,88 @@ public sealed class CurveTests : IDisposable
         Util.Beizer3(null, 1, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, null);
     }
 }
+
+[Collection("App")]
+public sealed class TiltTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose()
+    {
+        Mobileacceleration.Acceleration = () => System.Numerics.Vector3.Zero;
+        _world.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]        // flat: no push, target scale 1
+    [InlineData(0f, -0.5f, 0f, 1.05f)]  // tipped forward: halfway toward 1.1
+    [InlineData(0.25f, 0f, 20f, 1f)]    // half a reading to the side: the full push along x
+    public void TiltPushesTheBodyAndSwellsTheImage(float ax, float ay, float pushX, float scale)
+    {
+        var go = new Engine.SceneObject("Tilt");
+        var image = new Engine.SceneObject("Image");
+        var tilt = go.AddComponent<Mobileacceleration>();
+        tilt.image = image;
+        Mobileacceleration.Acceleration = () => new System.Numerics.Vector3(ax, ay, 0);
+        tilt.PhysicsStep();
+        tilt.LateStep();
+        Assert.Equal(pushX, tilt.rigid!.RelativeForce.X, 2);
+        Assert.Equal(0f, tilt.rigid.RelativeForce.Y, 4);
+        Assert.Equal(0f, tilt.dir.Y, 4);
+        Assert.Equal(scale, image.Transform.LocalScale.X, 4);
+        Assert.Equal((1f, 0.1f, 0.1f, 1f), (tilt.rigid.gravityScale, tilt.rigid.drag, tilt.rigid.angularDrag, tilt.Maxangle / 180f));
+    }
+}
+
+[Collection("App")]
+public sealed class AnimationHelperTests : IDisposable
+{
+    readonly AppWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    sealed class Clips : Engine.Component, ILegacyAnimation, IAnimatorPlayer, IChapterCard
+    {
+        public readonly List<string> Calls = new();
+        public float? ClipLength(string clipName) => clipName == "idle" ? 1.5f : null;
+        public void SetClipState(string clipName, float speed, float normalizedTime) => Calls.Add($"state {clipName} {speed} {normalizedTime}");
+        public void Play(string clipName) => Calls.Add("play " + clipName);
+        public IReadOnlyList<float> ClipLengths => [2.25f, 1f];
+        public float Speed { get; set; }
+        public void Play(string stateName, int layer, float normalizedTime) => Calls.Add($"animator {stateName} {layer} {normalizedTime} {Speed}");
+        public void Update(float deltaTime) => Calls.Add("update " + deltaTime);
+        public Action? Callback { get; set; }
+    }
+
+    [Fact]
+    public void ScriptsPoseClipsAndAnimatorsFoundInChildrenAndMissingOnesGiveNothing()
+    {
+        var root = new Engine.SceneObject("Hero");
+        var body = new Engine.SceneObject("Body");
+        body.Transform.SetParent(root.Transform, false);
+        var clips = body.AddComponent<Clips>();
+        var card = new Engine.SceneObject("Card");
+        var cardClips = card.AddComponent<Clips>();
+        cardClips.Enabled = false;
+        card.SetActive(false);
+        var lua = LuaManager.Instance!.lua!;
+        lua.SetGlobal("hero", root);
+        lua.SetGlobal("body", body);
+        lua.SetGlobal("card", card);
+        lua.SetGlobal("empty", new Engine.SceneObject("Empty"));
+        var r = lua.DoString("""
+            Util.SetAnimationState(hero, "idle", 0.5)
+            Util.SetAnimatorState(hero, "run", 1, 0.25, 2)
+            Util.SetAnimationState(empty, "idle", 0.5)
+            Util.PlayChapterAnimation(card, function() done = (done or 0) + 1 end)
+            local anim = Util.GetAnimationInChildren(hero)
+            return Util.GetAnimationLength(anim, "idle"), Util.GetAnimationLength(anim, "none"), Util.GetAnimationLength(nil, "idle"),
+                   Util.GetAnimationLength(body), Util.GetAnimationLength(empty), Util.GetAnimationInChildren(empty)
+            """)!;
+        Assert.Equal(new object?[] { 1.5, 0.0, 0.0, 2.25, 0.0, null }, r);
+        Assert.Equal(["state idle 0 0.5", "play idle", "animator run 1 0.25 2", "update 0"], clips.Calls);
+        Assert.True(cardClips.Enabled && card.ActiveSelf);
+        cardClips.Callback!();
+        Assert.Equal(1L, lua.DoString("return done")![0]);
+    }
+}

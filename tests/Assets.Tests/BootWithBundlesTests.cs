@@ -18,6 +18,9 @@ public sealed class BootWithBundlesTests : IDisposable
     }
 
     private readonly Lines _lines = new();
+    private readonly string _savedGameHost = Client.Net.NetSettings.GameServerHost;
+    private readonly int _savedGamePort = Client.Net.NetSettings.GameServerPort;
+    private readonly int _gamePort = TestEnv.ClosedPort();
 
     public BootWithBundlesTests()
     {
@@ -26,6 +29,9 @@ public sealed class BootWithBundlesTests : IDisposable
         Loger.SetInfo(LogLevel.All, false, 2, false);
         Controller.ResetForTests();
         AppFacade.Release();
+        // the scripts' network monitor connects at start: point it at a port that refuses, not the default server
+        Client.Net.NetSettings.GameServerHost = "127.0.0.1";
+        Client.Net.NetSettings.GameServerPort = _gamePort;
     }
 
     public void Dispose()
@@ -40,6 +46,8 @@ public sealed class BootWithBundlesTests : IDisposable
         Main.UiRoot = null;
         EngineAssets.Uninstall();
         TestEnv.ResetStatics();
+        Client.Net.NetSettings.GameServerHost = _savedGameHost;
+        Client.Net.NetSettings.GameServerPort = _savedGamePort;
     }
 
     [Fact]
@@ -63,6 +71,7 @@ public sealed class BootWithBundlesTests : IDisposable
         Assert.IsType<BundleLuaSource>(LuaManager.DefaultBundleSource);
         Assert.Contains(lines, l => l.Contains("Game.OnInitOK()"));
         Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
+        Assert.Contains(lines, l => l.Contains("Connecting (127.0.0.1:" + _gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")"));
         Assert.True(LoadingAssetsManager.Instance.IsPerloadingCompleted);
         Assert.NotNull(AbManager.Instance.GetAbInfoById("assets_luabundles_lua.bundle"));
     }

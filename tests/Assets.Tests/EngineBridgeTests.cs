@@ -1,5 +1,6 @@
 using Client.Assets;
 using Engine;
+using Engine.Archive;
 using Engine.Templates;
 using Engine.Ui;
 
@@ -31,6 +32,12 @@ public class EngineBridgeTests
             Assert.Equal(1, rec.ReferenceCount);
             assets.ReleaseEntity(view);
             Assert.Equal(0, rec.ReferenceCount);
+            // Templates referenced from other templates resolve through the same record.
+            Assert.IsType<Template>(host.AssetResolver!.Resolve(typeof(Template), "Assets/AssetRes/UI/Main/MainView.template"));
+            // The shell's untyped loads give the engine's objects of the kind asked for.
+            Assert.IsType<Sprite>(assets.LoadAssetSync("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, (int)LoadOption.DefaultAuto, 30f));
+            Assert.IsType<Texture2D>(assets.LoadAssetSync("Assets/AssetRes/Texture/Stone/stone.png", AssetFileType.Texture, (int)LoadOption.DefaultAuto, 30f));
+            Assert.IsType<SceneElementAsset>(assets.LoadAssetSync("Assets/AssetRes/Assets/SceneElement/Demo/Demo.asset", AssetFileType.Asset, (int)LoadOption.DefaultAuto, 10f));
             var clip = assets.LoadAudioClipSync("Assets/AssetRes/Audio/BGM/bgm_main.wav", (int)LoadOption.DefaultAuto, 30f);
             Assert.Equal("wav", clip!.Format);
             var lua = new BundleLuaSource();
@@ -38,5 +45,44 @@ public class EngineBridgeTests
             Assert.NotNull(lua.ReadChunk("Assets/LuaBundles/lua/main.lua.bytes"));
         }
         finally { EngineAssets.Uninstall(); }
+    }
+
+    [Fact]
+    public void The_facade_gives_the_engine_objects_the_UI_loads_and_shares_their_records()
+    {
+        using var rig = TestEnv.Start();
+        using var host = new EngineHost(new EngineOptions
+        {
+            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
+        });
+        EngineAssets.Install(host);
+        try
+        {
+            const string icon1 = "Assets/AssetRes/Picture/Hero/Icon01.png", icon2 = "Assets/AssetRes/Picture/Hero/Icon02.png";
+            // UI first, then the facade (by full key and by the atlas half path)
+            var ui = UiAssets.LoadSprite(icon1);
+            Assert.NotNull(ui);
+            Assert.Same(ui, rig.Facade.LoadSpriteSync(icon1));
+            Assert.Same(ui, rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01"));
+            Assert.True(rig.Manager.IsAssetLoaded(icon1, AssetFileType.Sprite, out var rec));
+            Assert.Equal(3, rec!.ReferenceCount);
+            // the facade first, then the UI
+            var viaFacade = Assert.IsType<Sprite>(rig.Facade.LoadSpriteSync(icon2));
+            Assert.Same(viaFacade, UiAssets.LoadSprite(icon2));
+            object? stepped = null;
+            rig.Facade.LoadSpriteAsync(icon2, LoadOption.DefaultAuto, 30f, o => stepped = o);
+            rig.FramesUntil(() => stepped != null);
+            Assert.Same(viaFacade, stepped);
+
+            const string stone = "Assets/AssetRes/Texture/Stone/stone.png";
+            var tex = Assert.IsType<Texture2D>(rig.Facade.LoadTextureSync(stone));
+            Assert.Same(tex, UiAssets.LoadTexture(stone));
+            var mat = Assert.IsType<Material>(rig.Facade.LoadMatSync("Assets/AssetRes/Materials/Stone/stone.mat"));
+            Assert.Same(tex, mat.MainTexture);
+            Assert.IsType<Engine.Audio.AudioClip>(rig.Facade.LoadAudioClipSync("Assets/AssetRes/Audio/BGM/bgm_main.wav"));
+        }
+        finally { EngineAssets.Uninstall(); }
+        // without the engine the facade gives the archive's own objects again
+        Assert.Equal(typeof(SpriteAsset), LoadingAssetsManager.ObjectTypeOf(AssetFileType.Sprite));
     }
 }

@@ -76,7 +76,7 @@ public class ManagerTests
     public void Sprites_come_through_the_texture_relations_and_the_atlas_key_form()
     {
         using var rig = TestEnv.Start();
-        var sprite = rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01")!;
+        var sprite = (SpriteAsset)rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01")!;
         Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), sprite.Border);
         Assert.Equal(8, sprite.Texture.Width);
         Assert.True(rig.Manager.IsAssetLoaded("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, out _));
@@ -123,6 +123,17 @@ public class ManagerTests
         Assert.Equal(1, scene.GetPathIndex("x"));
         Assert.Equal(2, scene.pathList!.Count);
         Assert.True(new SceneElement().IsHide);
+    }
+
+    [Fact]
+    public void Every_bundle_of_the_catalogue_can_be_open_at_once_beside_the_main_manifest()
+    {
+        using var rig = TestEnv.Start();
+        using var log = new LogCapture();
+        var dirs = BundlesMap.GetInstance()!.Maps!.Select(m => m.dir!).ToArray();
+        foreach (var dir in dirs) Assert.NotNull(AbManager.LoadAbSync(dir, LoadOption.DefaultAuto)?.Ab);
+        foreach (var map in BundlesMap.GetInstance()!.Maps!) Assert.NotNull(rig.Held(map.id!));
+        Assert.DoesNotContain("no idle position", log.Text);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class SteppedTests
     public void A_stepped_texture_load_reports_once(string iKey, bool iFound)
     {
         using var rig = TestEnv.Start();
-        var c = new Counter<TextureAsset>();
+        var c = new Counter<object>();
         rig.Facade.LoadTextureAsync(iKey, LoadOption.DefaultAuto, 30f, c.On);
         rig.FramesUntil(() => c.Calls > 0);
         rig.Frames(10);
@@ -105,7 +105,7 @@ public class SteppedTests
     {
         using var rig = TestEnv.Start();
         var reset = rig.Manager.ResetData();
-        var c = new Counter<TextureAsset>();
+        var c = new Counter<object>();
         rig.Facade.LoadTextureAsync("Assets/AssetRes/Texture/Stone/stone.png", LoadOption.DefaultAuto, 30f, c.On);
         Assert.Equal(1, c.Calls);
         Assert.Null(c.Last);
@@ -145,6 +145,18 @@ public class StorageTests
         using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "downloaded copy", true));
         Assert.Equal("downloaded copy", rig.Facade.LoadTextAssetSync(NotesKey)!.Text);
         Assert.StartsWith(Path.GetFullPath(rig.PersistentDir), rig.Held(TextsId)!.Ab!.FilePath);
+    }
+
+    [Fact]
+    public void After_a_content_reset_a_downloaded_copy_is_checked_against_the_new_catalogue()
+    {
+        using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "downloaded copy", true));
+        Assert.StartsWith(Path.GetFullPath(rig.PersistentDir), rig.Manager.GetAbLoadPath(TextsId));
+        // A merged catalogue now expects another file under the same id, not downloaded yet.
+        BundlesResult.GetInstance()!.Targets!.Single(t => t.id == TextsId).checkCode = "0";
+        var reset = rig.Manager.ResetData();
+        rig.Context.RunUntil(() => reset.IsCompleted);
+        Assert.StartsWith(Path.GetFullPath(rig.PackageDir), rig.Manager.GetAbLoadPath(TextsId));
     }
 
     [Fact]

@@ -156,6 +156,7 @@ public class JsonTests
         var both = Response<GetEndpointReply>.Decode("{\"code\":3,\"error\":\"e\",\"data\":{\"endpoint\":\"x\"}}")!;
         Assert.Equal("x", both.Data.Endpoint);
 
+        Assert.Equal("x", Response<GetEndpointReply>.Decode("\uFEFF{\"code\":0,\"data\":{\"endpoint\":\"x\"}}")!.Data.Endpoint);
         Assert.Null(Response<GetEndpointReply>.Decode("null"));
         Assert.Null(Response<GetEndpointReply>.Decode(""));
         Assert.ThrowsAny<JsonException>(() => Response<GetEndpointReply>.Decode("<html></html>"));

@@ -96,6 +96,7 @@ public sealed class EngineJsonTests
 
         BaseRecord asBase = new DerivedRecord();
         Assert.Contains("Ratio", EngineJson.ToJson(asBase), StringComparison.Ordinal);
+        Assert.Contains("Ratio", UtilsJson<BaseRecord>.ConvertToJsonString(asBase), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -31,6 +31,29 @@ public sealed partial class LogFileTests : LoggerTestBase
     }
 
     [Fact]
+    public void PersistentDataInsideTheContentFolderStillGetsItsLogFiles()
+    {
+        var content = Path.Combine(Root, "Assets").Replace('\\', '/');
+        var persistent = content + "/Persistent";
+        Directory.CreateDirectory(persistent);
+        CorePlatform.DataPathSource = () => content;
+        try
+        {
+            CorePlatform.PersistentDataPathSource = () => persistent;
+            Loger.SetInfo(LogLevel.All, true, 2, false);
+            Loger.Error("kept");
+            Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(persistent + "/Logs/", Loger.OutputDir);
+            var file = Assert.Single(Directory.GetFiles(persistent + "/Logs"));
+            Assert.EndsWith("[E] kept\n", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CorePlatform.DataPathSource = null!;
+        }
+    }
+
+    [Fact]
     public void RollsOverAtExactlyTheLimitAndANewHourKeepsTheNumber()
     {
         var clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Engine.Tests;
@@ -156,7 +157,10 @@ public class LifecycleTests
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
         using var host = Hosts.Headless();
-        new SceneObject("bad").AddComponent<Thrower>();
+        var root = new SceneObject("root");
+        var bad = new SceneObject("bad");
+        bad.Transform.SetParent(root.Transform, false);
+        bad.AddComponent<Thrower>();
         var c = new SceneObject("good").AddComponent<Counter>();
         host.Step(frames: 2);
         Assert.Equal(2, c.Updates);
@@ -164,6 +168,33 @@ public class LifecycleTests
         Assert.Equal(2, errors.Count);
         Assert.Contains("boom", errors[0].Text);
         Assert.Contains("Thrower", errors[0].Text);
+        // the full path finds the object among same-named ones
+        Assert.Contains("'root/bad'", errors[0].Text);
+    }
+
+    private sealed class RoutineThrower : Component
+    {
+        protected override void Start() => StartRoutine(Steps());
+
+        private static IEnumerator Steps()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine boom");
+        }
+    }
+
+    [Fact]
+    public void An_exception_in_a_routine_step_is_logged_with_the_object_path()
+    {
+        using var host = Hosts.Headless();
+        var parent = new SceneObject("world");
+        var o = new SceneObject("walker");
+        o.Transform.SetParent(parent.Transform, false);
+        o.AddComponent<RoutineThrower>();
+        host.Step(frames: 3);
+        var error = Assert.Single(host.Console.Snapshot(), e => e.Kind == ConsoleEntryKind.Error);
+        Assert.Contains("routine boom", error.Text);
+        Assert.Contains("'world/walker'", error.Text);
     }
 
     private sealed class Spawner : Component

@@ -19,12 +19,28 @@ local function openPanel()
   if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
+  state.net = Util.Get(panel, "Net", "Text")
 end
 
 local function showState()
   if state.title ~= nil then
     state.title.TextValue = "Main  " .. state.seconds .. " s  clicks " .. state.clicks
   end
+  if state.net ~= nil and NetMonitor ~= nil and NetMonitor.statusText ~= nil then
+    state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()
+  end
+end
+
+-- The game-server link: connect once the managers run, then watch it every frame.
+local function startNetMonitor()
+  if not (NetworkManager and NetworkManager.Instance) then
+    Util.LogWarning("Game: no network manager, game server not connected")
+    return
+  end
+  require("Net/NetMonitor")
+  NetMonitor.Start()
+  state.onUpdate = function() NetMonitor.Update() end
+  UpdateBeat:Add(state.onUpdate)
 end
 
 function Game.OnInitOK()
@@ -46,6 +62,7 @@ function Game.OnInitOK()
   InputManager.onDown:AddListener(state.onClick)
 
   openPanel()
+  startNetMonitor()
 end
 
 return Game

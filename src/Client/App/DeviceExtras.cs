@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Core;
+using Engine;
 
 namespace Client.App;
 
@@ -130,5 +131,93 @@ public sealed class VersionInfo
         Minor = minor;
         Scenario = scen;
         Revision = rev;
+    }
+}
+
+/// <summary>
+/// The 2D rigid body a tilt component pushes: its settings and the continuous force of the current step in its own
+/// axes. This desktop has no 2D physics, so nothing integrates the force.
+/// </summary>
+public sealed class Body2D : Engine.Component
+{
+    public System.Numerics.Vector2 centerOfMass;
+    public bool isDynamic = true;
+    public bool simulated = true;
+    public bool useAutoMass;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public float gravityScale = 1f;
+
+    /// <summary>The last relative continuous force added.</summary>
+    public System.Numerics.Vector2 RelativeForce { get; private set; }
+
+    public System.Numerics.Vector2 position => new(Transform.Position.X, Transform.Position.Y);
+
+    public void AddRelativeForce(System.Numerics.Vector2 force) => RelativeForce = force;
+}
+
+/// <summary>
+/// Pushes its body sideways by the device's tilt and swells an image when the device is tipped forward.
+/// A desktop reports no acceleration (flat), so nothing moves unless a test or key binding sets one.
+/// </summary>
+public sealed class Mobileacceleration : Engine.Component
+{
+    /// <summary>The device's acceleration; zero on a desktop.</summary>
+    public static Func<System.Numerics.Vector3> Acceleration { get; set; } = () => System.Numerics.Vector3.Zero;
+
+    public Body2D? rigid;
+    public System.Numerics.Vector3 dir3d;
+    public System.Numerics.Vector2 centerOfMass;
+    public float Horizontalforce = 20f;
+    public System.Numerics.Vector2 dir;
+    public float Maxangle = 180f;
+    public float stronger = 2f;
+    public float verticalForce = 100f;
+    public float originY;
+    public float LastaccelerationY = -1f;
+    public float LastaccelerationX;
+    public Engine.SceneObject? image;
+
+    protected override void Awake()
+    {
+        rigid = SceneObject.GetComponent<Body2D>() ?? SceneObject.AddComponent<Body2D>();
+        rigid.centerOfMass = centerOfMass;
+        rigid.isDynamic = true;
+        rigid.simulated = true;
+        rigid.useAutoMass = true;
+        rigid.drag = 0.1f;
+        rigid.angularDrag = 0.1f;
+        rigid.gravityScale = 1f;
+        dir = new System.Numerics.Vector2(0, 1);
+        originY = rigid.position.Y;
+    }
+
+    protected override void FixedUpdate() => PhysicsStep();
+
+    protected override void LateUpdate() => LateStep();
+
+    internal void PhysicsStep()
+    {
+        float a = Acceleration().X;
+        float t = Math.Max(Math.Min(-(a * stronger), 1f), -1f);
+        var q = Engine.Transform.FromEuler(new System.Numerics.Vector3(dir.X, dir.Y, Maxangle * t));
+        var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, q);
+        dir3d = up.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(up) : default;
+        // onto the horizontal plane: the up component goes
+        dir = new System.Numerics.Vector2(dir3d.X, 0f);
+        rigid?.AddRelativeForce(Horizontalforce * dir);
+        LastaccelerationX = a;
+    }
+
+    internal void LateStep()
+    {
+        float a = Math.Min(Acceleration().Y, 0f);
+        float s = 1f - (a + 1f);
+        if (image.IsAlive())
+        {
+            var target = new System.Numerics.Vector3(1f + 0.2f * s);
+            image.Transform.LocalScale = System.Numerics.Vector3.Lerp(image.Transform.LocalScale, target, 0.5f);
+        }
+        LastaccelerationY = s;
     }
 }

@@ -145,25 +145,25 @@ public sealed class InputManager : GameSingleton<InputManager>
                     if (IsOverGUI(pos))
                     {
                         touchUIMap[id] = true;
-                        onDownUI.Invoke(pos);
+                        onDownUI?.Invoke(pos);
                     }
                     else
                     {
                         touchMap[id] = true;
-                        onDownScene.Invoke(pos);
+                        onDownScene?.Invoke(pos);
                     }
-                    onDown.Invoke(pos);
+                    onDown?.Invoke(pos);
                     break;
                 case TouchPhase.Moved:
-                    if (touchMap.ContainsKey(id)) onDragScene.Invoke(pos);
-                    else if (touchUIMap.ContainsKey(id)) onDragUI.Invoke(pos);
-                    onDrag.Invoke(pos);
+                    if (touchMap.ContainsKey(id)) onDragScene?.Invoke(pos);
+                    else if (touchUIMap.ContainsKey(id)) onDragUI?.Invoke(pos);
+                    onDrag?.Invoke(pos);
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                    if (touchMap.Remove(id)) onUpScene.Invoke(pos);
-                    else if (touchUIMap.Remove(id)) onUpUI.Invoke(pos);
-                    onUp.Invoke(pos);
+                    if (touchMap.Remove(id)) onUpScene?.Invoke(pos);
+                    else if (touchUIMap.Remove(id)) onUpUI?.Invoke(pos);
+                    onUp?.Invoke(pos);
                     break;
             }
         }

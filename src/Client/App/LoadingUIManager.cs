@@ -128,40 +128,58 @@ public sealed class LoadingUIManager : Singleton<LoadingUIManager>
 public sealed class LoadingUI : View
 {
     public float progressValue;
+    public Engine.Ui.Image? bg;
+    public Engine.Ui.Widgets.Slider? slider;
+    public Engine.Ui.Text? tip;
     public string? SpriteKey { get; private set; }
     public string Tip { get; private set; } = "";
     public float SliderValue { get; private set; }
     public const float SliderMax = 100f;
-    SceneObject? _bg, _slider, _tip;
 
     public bool LoadingCompleted => progressValue >= 100;
 
     public void Init(string spriteUrl, string tipStr)
     {
-        _bg = SceneObject.Transform.Find("@bg")?.SceneObject;
-        _slider = SceneObject.Transform.Find("@loading/@slider")?.SceneObject;
-        _tip = SceneObject.Transform.Find("@loading/@tip")?.SceneObject;
+        bg = SceneObject.Transform.Find("@bg")?.SceneObject.GetComponent<Engine.Ui.Image>();
+        slider = SceneObject.Transform.Find("@loading/@slider")?.SceneObject.GetComponent<Engine.Ui.Widgets.Slider>();
+        tip = SceneObject.Transform.Find("@loading/@tip")?.SceneObject.GetComponent<Engine.Ui.Text>();
+        if (slider != null) slider.maxValue = SliderMax;
         if (!string.IsNullOrEmpty(spriteUrl))
         {
             // released through the facade at destruction, so the pool's use does not leak
-            if (AppServices.Assets?.LoadAssetSync(spriteUrl, AssetFileType.Sprite, 0x20201, 30f) != null) SpriteKey = spriteUrl;
+            var sprite = AppServices.Assets?.LoadAssetSync(spriteUrl, AssetFileType.Sprite, 0x20201, 30f);
+            if (sprite != null)
+            {
+                SpriteKey = spriteUrl;
+                if (bg != null && sprite is Engine.Ui.Sprite s) bg.Sprite = s;
+            }
         }
-        _bg?.SetActive(true);
+        bg?.SceneObject.SetActive(true);
         if (!string.IsNullOrEmpty(tipStr))
         {
             Tip = tipStr;
-            _tip?.SetActive(true);
+            if (tip != null)
+            {
+                tip.TextValue = tipStr;
+                tip.SceneObject.SetActive(true);
+            }
         }
-        else _tip?.SetActive(false);
+        else tip?.SceneObject.SetActive(false);
         progressValue = 0;
-        SliderValue = 0;
+        ShowBar();
+    }
+
+    void ShowBar()
+    {
+        SliderValue = Math.Min(SliderMax, progressValue);
+        if (slider != null) slider.value = SliderValue;
     }
 
     protected override void Update()
     {
         if (progressValue >= 100) return;
         progressValue += 3;
-        SliderValue = Math.Min(SliderMax, progressValue);
+        ShowBar();
         if (progressValue >= 100) LoadingUIManager.Instance().DestoryLoadingUI(false);
     }
 
@@ -169,5 +187,6 @@ public sealed class LoadingUI : View
     {
         if (SpriteKey != null) AppServices.Assets?.ReleaseAsset(SpriteKey, AssetFileType.Sprite);
         SpriteKey = null;
+        if (bg.IsAlive()) bg.Sprite = null;
     }
 }

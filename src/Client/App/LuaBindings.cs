@@ -31,13 +31,14 @@ public static class LuaBindings
             "SetContentFitterTextSize", "samplePosition", "IsPointerOnUI", "GetAppVersion", "GetResVersion",
             "ChangeMatPropertyChangeColor", "ChangeMatPropertyOutLineColor",
             "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare", "Beizer3", "Beizer2",
+            "GetAnimationInChildren", "GetAnimationLength", "SetAnimationState", "SetAnimatorState", "PlayInFixedTime", "PlayChapterAnimation",
             "CallMethod_MessageManager_OnLuaMessage", "CallMethod_AOIManager_DestroyEntities", "CallMethod_AOIManager_CreateEntities",
             "CallMethod_AOIManager_EntityMove", "CallMethod_AOIManager_EntityStopMove", "CallMethod_AOIManager_EntitySetPosition"));
 
         // InitStart and Close are not reachable: a script must not restart or dispose the state it runs in.
         host.Expose(typeof(LuaManager), "LuaManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit")
-            .Members("DoFile", "CallFunction", "GetTable", "GetCustomFunction", "LuaGC"));
+            .Members("Startup", "DoFile", "CallFunction", "GetTable", "GetCustomFunction", "LuaGC"));
         // generic component access from scripts: the kind by its registered name
         host.SetFunction("Util.Get", (h, L) =>
             {
@@ -65,23 +66,24 @@ public static class LuaBindings
             });
 
         host.Expose(typeof(TimerInfo), "TimerInfo", b => b.Constructor()
-            .Members("SetInterval", "Tick", "Reset", "timerState", "tick", "interval", "loop")
+            .Members("SetInterval", "Tick", "Reset", "timerState", "timerType", "tick", "interval", "loop")
             .EnumValues(typeof(TimerInfo.TimerType)));
+        host.ExposeEnum(typeof(TimerInfo.TimerType), "TimerInfo.TimerType");
         host.Expose(typeof(TimerManager), "TimerManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit", "Count")
-            .Members("Startup", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent", "Run"));
+            .Members("Startup", "DestroySelf", "Dispose", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent", "Run"));
 
         host.Expose(typeof(GameManager), "GameManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit")
-            .Members("IsGamePause", "TotleFrame", "OpenUrl"));
+            .Members("Startup", "IsGamePause", "TotleFrame", "OpenUrl"));
         host.Expose(typeof(PlayerPrefsManager), "PlayerPrefsManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit", "IntPlayerPrefs", "FloatPlayerPrefs", "StringPlayerPrefs")
-            .Members("Startup", "GetPlayerPrefsInt", "GetPlayerPrefsFloat", "GetPlayerPrefsString",
+            .Members("Startup", "DestroySelf", "Dispose", "GetPlayerPrefsInt", "GetPlayerPrefsFloat", "GetPlayerPrefsString",
                 "UpdatePlayerPrefsInt", "UpdatePlayerPrefsFloat", "UpdatePlayerPrefsString"));
         host.ExposeEnum(typeof(SoundTypeEnum), "SoundTypeEnum");
         host.Expose(typeof(SoundManager), "SoundManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit", "SoundEffectSource", "BackMusicSource", "mainCameraTrans")
-            .Members("Startup", "LoadAudioClip", "GetAudioClip", "PlayOnDownSound", "Play2DShortSound", "Play2DLongSound",
+            .Members("Startup", "DestroySelf", "Dispose", "LoadAudioClip", "GetAudioClip", "PlayOnDownSound", "Play2DShortSound", "Play2DLongSound",
                 "Play3DShortSound", "Play3DLongCanBreakSound", "Play3DLongCantBreakSound", "PlayBackSound", "Play2DLongLoopSound",
                 "Stop2DLongLoopSound", "OpenMusic", "CloseMusic", "SetMusicVolume", "GetAudioSourceBySoundID", "GetSoundAudioSource",
                 "SetOnDownSoundInfo"));
@@ -91,7 +93,7 @@ public static class LuaBindings
             host.Expose(t, t.Name, b => b.Members("AddListener", "RemoveListener", "RemoveAllListeners", "Count"));
         host.Expose(typeof(InputManager), "InputManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit", "MAX_SUPPORT_FINGERID")
-            .Members("onWheelEvent", "onkeyCodeDownEvent", "onKeyCodeUpEvent", "onDown", "onUp", "onDrag", "onDownScene", "onUpScene",
+            .Members("Startup", "DestroySelf", "Dispose", "onWheelEvent", "onkeyCodeDownEvent", "onKeyCodeUpEvent", "onDown", "onUp", "onDrag", "onDownScene", "onUpScene",
                 "onDragScene", "onDownUI", "onUpUI", "onDragUI", "touchEnabled", "SetInputEnabled", "GetInputEnabled", "IsOverGUI", "UpdateTouches"));
         host.Expose(typeof(AppFacade), "AppFacade", b => b
             .ReadOnly("Instance")
@@ -108,8 +110,12 @@ public static class LuaBindings
         host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
-            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINoticeRoot", "UILoadingRoot")
-            .Members("StartUp", "UpdateAdaption"));
+            .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINormalRoot", "UINoticeRoot",
+                "UINetworkRoot", "UILoadingRoot", "UIAdaptionPanel", "_FakeLoadingUI")
+            .Members("StartUp", "UpdateAdaption", "CloseFakeLoadingUI", "AwakeStep", "UpdateStep")
+            // the engine hooks under the names scripts know them by
+            .Method("Awake", (h, L) => { ((Client.Ui.UIManager)h.Self(L, typeof(Client.Ui.UIManager))).AwakeStep(); return 0; })
+            .Method("Update", (h, L) => { ((Client.Ui.UIManager)h.Self(L, typeof(Client.Ui.UIManager))).UpdateStep(); return 0; }));
 
         // loading facade, loading screen and loading scenes
         host.ExposeEnum(typeof(Client.Assets.LoadOption), "LoadOption");
@@ -118,8 +124,12 @@ public static class LuaBindings
         host.Expose(typeof(Client.Assets.LoadingAsset), "LoadingAsset", b => b.ReadOnly("Name", "AssetType").Members("LoadCompleted", "Create"));
         host.Expose(typeof(Client.Assets.LoadingAssetsManager), "LoadingAssetsManager", b => b
             .ReadOnly("Instance", "IsPerloadingCompleted")
-            .Members("Startup", "PreloadingAssetBundle", "LoadPrefabSync", "LoadSpriteSync", "LoadTextureSync", "LoadAudioClipSync",
-                "LoadTextAssetSync", "LoadAtlasSync", "LoadPrefabAsync", "LoadSpriteAsync", "ReleaseEntity", "ReleaseAsset"));
+            .Members("Startup", "Update", "PreloadingAssetBundle", "LoadAssetBundle", "MergeAtlasAndSpriteName",
+                "LoadMatSync", "LoadFontSync", "LoadTextAssetSync", "LoadPrefabSync", "LoadSpriteSync", "LoadAtlasSync",
+                "LoadSpriteFromAtlasSync", "LoadTextureSync", "LoadAudioClipSync",
+                "LoadMatAsync", "LoadFontAsync", "LoadTextAssetAsync", "LoadPrefabAsync", "LoadSpriteAsync", "LoadAtlasAsync",
+                "LoadSpriteFromAtlasAsync", "LoadTextureAsync", "LoadAudioClipAsync",
+                "ReleaseEntity", "ReleaseAsset", "ReleaseSpriteFromAtlas"));
         host.Expose(typeof(LoadingUIManager), "LoadingUIManager", b => b
             .ReadOnly("Instance", "IsLoading", "LoadingSceneElementProgress", "LoadingProgress", "m_LoadingEntity", "UILoading")
             .Members("StartUp", "AddConfigAsset", "AddSceneElementAsset", "AddUIAsset", "AddAOIAsset", "GetAssetList", "GetLoadComletedCount",
@@ -128,7 +138,8 @@ public static class LuaBindings
         host.Expose(typeof(LoadingUI), "LoadingUI", b => b.Members("progressValue").ReadOnly("LoadingCompleted"));
         host.Expose(typeof(LoadingSceneManager), "LoadingSceneManager", b => b
             .ReadOnly("Instance", "Isloading", "SceneAsset", "SceneElementList", "m_Env", "m_Model", "m_Scene", "m_UIModels")
-            .Members("excludeScene", "LoadSceneObject", "UnLoadSceneObject", "ChangePostProcessProfile", "OpenSceneFlare"));
+            .Members("Startup", "DestroySelf", "Dispose", "excludeScene", "LoadSceneObject", "LoadSceneElement", "UnLoadSceneObject",
+                "UnLoadSceneElement", "StartRoutine", "ChangePostProcessProfile", "OpenSceneFlare"));
 
         foreach (var extra in Extra) extra(host);
     }

@@ -97,8 +97,8 @@ public sealed class LuaManager : GameSingleton<LuaManager>
         return f?.Call(args);
     }
 
-    /// <summary>Whether a table exists at the dotted path.</summary>
-    public bool GetTable(string fullPath, bool beLogMiss = true) => lua is { IsOpen: true } && lua.HasTable(fullPath, beLogMiss);
+    /// <summary>The table at the dotted path, or null (logged when asked to).</summary>
+    public LuaTableRef? GetTable(string fullPath, bool beLogMiss = true) => lua is { IsOpen: true } ? lua.GetTable(fullPath, beLogMiss) : null;
 
     /// <summary>The cached function of a call-out; looked up (and cached when found) on a miss. Null once closed.</summary>
     public LuaFunctionRef? GetCustomFunction(LuaFunctionType functionType)

@@ -36,6 +36,8 @@ public sealed class ViewCommand : ControllerCommand
 /// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
 public sealed class SDKManager : GameSingleton<SDKManager>
 {
+    // the backend client's queued replies and push-channel timers run on the main thread, once per frame
+    protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
 }
 
 /// <summary>The head-up atlas; loaded by later work.</summary>
@@ -70,32 +72,43 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
     public void UpdateLogic(float deltaTime) => UpdateCount++;
 }
 
-/// <summary>Debug overlay: frame rate.</summary>
+/// <summary>
+/// Debug overlay: the frame rate over real-time intervals of at least <see cref="m_UpdateShowDeltaTime"/> seconds,
+/// shown as "FPS: " and its whole part in red on the host's debug overlay, left of the screen's middle.
+/// </summary>
 public sealed class ShowFrame : Component
 {
-    public string Text { get; private set; } = "";
-    float _acc;
-    int _frames;
+    public const int FontSize = 30;
+    public const bool Bold = true;
+
+    float m_LastUpdateShowTime;
+    readonly float m_UpdateShowDeltaTime = 0.01f;
+    int m_FrameUpdate;
+    float m_FPS;
+    // Rates recur, so their texts are kept and steady frames allocate nothing.
+    readonly Engine.OverlayText _label = new();
+
+    /// <summary>The label's text, e.g. "FPS: 60"; "FPS: 0" before the first measured interval.</summary>
+    public string Text { get; private set; } = "FPS: 0";
+
+    /// <summary>The last measured rate in frames per real second.</summary>
+    public float FPS => m_FPS;
+
+    protected override void Start() => m_LastUpdateShowTime = Engine.Time.RealtimeSinceStartup;
 
     protected override void Update()
     {
-        _acc += Engine.Time.UnscaledDeltaTime;
-        _frames++;
-        if (_acc < 0.5f) return;
-        Text = "FPS: " + (_frames / _acc).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-        _acc = 0;
-        _frames = 0;
-    }
-}
-
-/// <summary>Debug overlay: the game connection's delay.</summary>
-public sealed class ShowNetworkDelay : Component
-{
-    public string Text { get; private set; } = "Network: NAN";
-
-    protected override void Update()
-    {
-        var c = Client.Net.NetworkManager.Existing?.MainConnection;
-        Text = c == null || c.SocketState.connectState != Client.Net.ConnectState.Success ? "Network: NAN" : "Network: " + c.delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_FrameUpdate++;
+        float now = Engine.Time.RealtimeSinceStartup;
+        float elapsed = now - m_LastUpdateShowTime;
+        if (elapsed >= m_UpdateShowDeltaTime)
+        {
+            m_FPS = m_FrameUpdate / elapsed;
+            m_FrameUpdate = 0;
+            m_LastUpdateShowTime = now;
+            Text = _label.Begin().Append("FPS: ").Append((long)m_FPS).End();
+        }
+        // As an immediate-mode label: x 0, y half the screen height less 100 from the top, 200 × 100, middle left.
+        Engine.DebugOverlay.For(Host).AddLabel(Text, Color.Red, 0, Host.Screen.Height / 2 - 100, 200, 100, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
     }
 }

@@ -24,6 +24,8 @@ public sealed class PlayerPrefsStore
     readonly string _path;
     Data _data = new();
     bool _dirty;
+    // a NaN or infinite float from a script must not make every later save fail
+    static readonly JsonSerializerOptions s_json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public PlayerPrefsStore(string filePath)
     {
@@ -72,7 +74,7 @@ public sealed class PlayerPrefsStore
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_data));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_data, s_json));
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
         }
@@ -90,7 +92,7 @@ public sealed class PlayerPrefsStore
         if (!File.Exists(_path)) return;
         try
         {
-            _data = JsonSerializer.Deserialize<Data>(File.ReadAllText(_path)) ?? new Data();
+            _data = JsonSerializer.Deserialize<Data>(File.ReadAllText(_path), s_json) ?? new Data();
             _data.Ints ??= new();
             _data.Floats ??= new();
             _data.Strings ??= new();

@@ -64,7 +64,9 @@ public static class StartScenes
         {
             var ui = BuildUiRoot();
             var sfx = new SceneObject("SoundEffect");
+            sfx.AddComponent<Engine.Audio.AudioSource>();
             var bgm = new SceneObject("BackgroundMusic");
+            bgm.AddComponent<Engine.Audio.AudioSource>().loop = true;
             var start = new SceneObject("StartSceneUI");
             start.AddComponent<StartSceneUI>();
             var mainObj = new SceneObject("Main");

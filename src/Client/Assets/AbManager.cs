@@ -63,7 +63,9 @@ public sealed class AbManager : ClassExtension, IDisposable
     public async Task InitData()
     {
         var catalogue = BundlesResult.GetInstance();
-        int slots = (catalogue?.Count ?? 0) - 1;
+        // One slot per file that can be open, the main manifest's slot 0 included: the catalogue's count less one
+        // leaves the last bundle without a slot, open but not held.
+        int slots = catalogue?.Targets?.Count(t => t != null && t.fileType != BundleFileType.NormalManifest) ?? 0;
         if (AbPool == null) AbPool = AbPool.Create(slots);
         else AbPool.EnsureCapacity(slots);
         var map = BundlesMap.GetInstance();
@@ -316,9 +318,16 @@ public sealed class AbManager : ClassExtension, IDisposable
         IAssetInfo? result = null;
         if (IsAssetLoaded(iAssetKey, iType, out var loaded))
         {
-            if (!loaded!.Valid || loaded is not IAssetInfo<T>)
+            if (!loaded!.Valid)
             {
                 Error("LoadAssetAsync():The asset is already exist but invalid!(AssetKey:{0})", iAssetKey);
+                iOnCompleted(false);
+                yield break;
+            }
+            // A record of another asset type is no result, and so takes no use.
+            if (loaded is not IAssetInfo<T>)
+            {
+                Error("LoadAssetAsync():Invalid Asset Type!(AssetKey:{0})", iAssetKey);
                 iOnCompleted(false);
                 yield break;
             }

@@ -101,6 +101,8 @@ public sealed class AbPool : ClassExtension, IDisposable
     public async Task InitAbDetailsAsync(BundlesResult? iBundlesResult)
     {
         BundleArchive.UnloadAllAssetBundles(false);
+        // Downloaded copies are checked again against the catalogue the details are now built from.
+        _checkedCopies.Clear();
         AbDetails = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
         if (iBundlesResult == null || iBundlesResult.Count <= 0) return;
         var items = iBundlesResult.Targets!.ToArray();
@@ -387,8 +389,8 @@ public sealed class AbPool : ClassExtension, IDisposable
             if (a.Auto)
             {
                 if (a.ReferenceCount > 0) continue;
-                // An automatic bundle at 0 uses is disposed, so its archive closes with its slot.
-                Raise(AbAssetState.AbRemove, a);
+                // An automatic bundle at 0 uses is disposed, so its archive closes with its slot (the release
+                // callback raises the removal).
                 a.Dispose(true, true);
             }
             else if (a.Delay && a.isCounting)

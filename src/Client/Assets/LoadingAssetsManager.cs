@@ -116,8 +116,54 @@ public sealed class LoadingAssetsManager : ClassExtension
 
     // ---------- typed blocking ----------
 
-    public MaterialAsset? LoadMatSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadMatSync(assetName, false, option, time);
-    public FontAsset? LoadFontSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadFontSync(fileName, option, time);
+    /// <summary>
+    /// One asset kind's object type and its loads. Typed loads ask for the archive's own types until the engine
+    /// installs its readers (<see cref="UseObjectType{T}"/>); then they ask for the engine's, so a key loaded by the
+    /// UI and through the facade is one record and one object.
+    /// </summary>
+    private sealed class Kind
+    {
+        public required Type Type { get; init; }
+        public required Func<string?, LoadOption, float, AssetFileType, object?> Sync { get; init; }
+        public required Func<string?, Action<object?>, LoadOption, float, AssetFileType, IEnumerator> Async { get; init; }
+
+        public static Kind Of<T>() where T : class => new()
+        {
+            Type = typeof(T),
+            Sync = static (k, o, t, kind) => AbManager.LoadSync<T>(k, o, t, kind),
+            Async = static (k, cb, o, t, kind) => AbManager.LoadAsync<T>(k, (_, _, x) => cb(x), o, t, kind),
+        };
+    }
+
+    private static readonly AssetFileType[] _typedKinds = { AssetFileType.Mat, AssetFileType.Font, AssetFileType.Sprite, AssetFileType.Texture, AssetFileType.Audio };
+    private static readonly Dictionary<AssetFileType, Kind> _kinds = new();
+
+    static LoadingAssetsManager() => ResetObjectTypes();
+
+    /// <summary>Typed loads of <paramref name="iKind"/> give <typeparamref name="T"/> from now on.</summary>
+    public static void UseObjectType<T>(AssetFileType iKind) where T : class
+    {
+        if (Array.IndexOf(_typedKinds, iKind) < 0) throw new ArgumentException("not a typed load kind: " + iKind, nameof(iKind));
+        _kinds[iKind] = Kind.Of<T>();
+    }
+
+    /// <summary>Back to the archive's own types (runs without an engine host).</summary>
+    public static void ResetObjectTypes()
+    {
+        _kinds[AssetFileType.Mat] = Kind.Of<MaterialAsset>();
+        _kinds[AssetFileType.Font] = Kind.Of<FontAsset>();
+        _kinds[AssetFileType.Sprite] = Kind.Of<SpriteAsset>();
+        _kinds[AssetFileType.Texture] = Kind.Of<TextureAsset>();
+        _kinds[AssetFileType.Audio] = Kind.Of<AudioClipAsset>();
+    }
+
+    /// <summary>The object type the typed loads of <paramref name="iKind"/> give.</summary>
+    public static Type ObjectTypeOf(AssetFileType iKind) => _kinds.TryGetValue(iKind, out var k) ? k.Type : typeof(object);
+
+    private static object? Typed(AssetFileType iKind, string? iKey, LoadOption iOption, float iTime) => _kinds[iKind].Sync(iKey, iOption, iTime, iKind);
+
+    public object? LoadMatSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Mat, assetName, option, time);
+    public object? LoadFontSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Font, fileName, option, time);
     public TextAsset? LoadTextAssetSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
         AbManager.LoadTextAssetSync(fileName, option, time, TextKind(fileName));
 
@@ -133,44 +179,57 @@ public sealed class LoadingAssetsManager : ClassExtension
     }
     public object? LoadPrefabSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadPrefabSync(assetName, null, option, time);
     public void LoadPrefabSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadPrefabSync(assetName, option, time));
-    public SpriteAsset? LoadSpriteSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadSpriteSync(assetName, false, option, time);
+    public object? LoadSpriteSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Sprite, assetName, option, time);
     public SpriteAtlasAsset? LoadAtlasSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadAtlasSync(assetName, option, time);
     public void LoadAtlasSync(string? assetName, LoadOption option, float time, Action<SpriteAtlasAsset?>? callback) => callback?.Invoke(LoadAtlasSync(assetName, option, time));
-    public SpriteAsset? LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
-        AbManager.LoadSpriteSync(MergeAtlasAndSpriteName(spriteHalfPath), false, option, time);
-    public void LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option, float time, Action<SpriteAsset?>? callback) =>
+    public object? LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
+        Typed(AssetFileType.Sprite, MergeAtlasAndSpriteName(spriteHalfPath), option, time);
+    public void LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option, float time, Action<object?>? callback) =>
         callback?.Invoke(LoadSpriteFromAtlasSync(spriteHalfPath, option, time));
-    public TextureAsset? LoadTextureSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadTextureSync(assetName, false, option, time);
-    public void LoadTextureSync(string? assetName, LoadOption option, float time, Action<TextureAsset?>? callback) => callback?.Invoke(LoadTextureSync(assetName, option, time));
-    public AudioClipAsset? LoadAudioClipSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadAudioClipSync(assetName, false, option, time);
-    public void LoadAudioClipSync(string? assetName, LoadOption option, float time, Action<AudioClipAsset?>? callback) => callback?.Invoke(LoadAudioClipSync(assetName, option, time));
+    public object? LoadTextureSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Texture, assetName, option, time);
+    public void LoadTextureSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadTextureSync(assetName, option, time));
+    public object? LoadAudioClipSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Audio, assetName, option, time);
+    public void LoadAudioClipSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadAudioClipSync(assetName, option, time));
 
     // ---------- typed stepped: the callback gets the object alone, null on failure ----------
 
     private void Start<T>(Func<OnAssetLoadCompleted<T>, IEnumerator> iStart, Action<T?>? iCallback) where T : class =>
         Host.StartRoutine(iStart((_, _, o) => iCallback?.Invoke(o)));
 
-    public void LoadMatAsync(string? key, LoadOption option, float time, Action<MaterialAsset?>? luaCallback) => Start<MaterialAsset>(c => AbManager.LoadMatAsync(key, c, false, option, time), luaCallback);
-    public void LoadFontAsync(string? key, LoadOption option, float time, Action<FontAsset?>? luaCallback) => Start<FontAsset>(c => AbManager.LoadFontAsync(key, c, option, time), luaCallback);
+    private void StartTyped(AssetFileType iKind, string? iKey, LoadOption iOption, float iTime, Action<object?>? iCallback) =>
+        Host.StartRoutine(_kinds[iKind].Async(iKey, o => iCallback?.Invoke(o), iOption, iTime, iKind));
+
+    public void LoadMatAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Mat, key, option, time, luaCallback);
+    public void LoadFontAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Font, key, option, time, luaCallback);
     public void LoadTextAssetAsync(string? key, LoadOption option, float time, Action<TextAsset?>? luaCallback) =>
         Start<TextAsset>(c => AbManager.LoadTextAssetAsync(key, c, option, time, TextKind(key)), luaCallback);
     public void LoadPrefabAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => Start<object>(c => AbManager.LoadPrefabAsync(key, c, null, option, time), luaCallback);
-    public void LoadSpriteAsync(string? key, LoadOption option, float time, Action<SpriteAsset?>? luaCallback) => Start<SpriteAsset>(c => AbManager.LoadSpriteAsync(key, c, false, option, time), luaCallback);
+    public void LoadSpriteAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Sprite, key, option, time, luaCallback);
     public void LoadAtlasAsync(string? key, LoadOption option, float time, Action<SpriteAtlasAsset?>? luaCallback) => Start<SpriteAtlasAsset>(c => AbManager.LoadAtlasAsync(key, c, option, time), luaCallback);
     /// <summary>Loads <paramref name="spriteName"/> as the key; <paramref name="assetName"/> is not used.</summary>
-    public void LoadSpriteFromAtlasAsync(string? assetName, string? spriteName, LoadOption option, float time, Action<SpriteAsset?>? luaCallback) =>
-        Start<SpriteAsset>(c => AbManager.LoadSpriteAsync(spriteName, c, false, option, time), luaCallback);
+    public void LoadSpriteFromAtlasAsync(string? assetName, string? spriteName, LoadOption option, float time, Action<object?>? luaCallback) =>
+        StartTyped(AssetFileType.Sprite, spriteName, option, time, luaCallback);
     /// <summary>The half path is used unchanged as the key (unlike the blocking form).</summary>
-    public void LoadSpriteFromAtlasAsync(string? spriteHalfPath, LoadOption option, float time, Action<SpriteAsset?>? luaCallback) =>
-        Start<SpriteAsset>(c => AbManager.LoadSpriteAsync(spriteHalfPath, c, false, option, time), luaCallback);
-    public void LoadTextureAsync(string? key, LoadOption option, float time, Action<TextureAsset?>? luaCallback) => Start<TextureAsset>(c => AbManager.LoadTextureAsync(key, c, false, option, time), luaCallback);
-    public void LoadAudioClipAsync(string? key, LoadOption option, float time, Action<AudioClipAsset?>? luaCallback) => Start<AudioClipAsset>(c => AbManager.LoadAudioClipAsync(key, c, false, option, time), luaCallback);
+    public void LoadSpriteFromAtlasAsync(string? spriteHalfPath, LoadOption option, float time, Action<object?>? luaCallback) =>
+        StartTyped(AssetFileType.Sprite, spriteHalfPath, option, time, luaCallback);
+    public void LoadTextureAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Texture, key, option, time, luaCallback);
+    public void LoadAudioClipAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Audio, key, option, time, luaCallback);
 
     // ---------- others ----------
 
     public BundleArchive? LoadAssetBundle(string? assetsKey) => AbManager.LoadAbSync(assetsKey, LoadOption.DefaultAuto, 30f, "bundle")?.Ab;
 
-    public void ReleaseEntity(object? entity) => AbManager.Instance.ReleaseEntity(entity);
+    public void ReleaseEntity(object? entity)
+    {
+        // Scripts reach both forms through one name, so a number here is an instance id, never an instance.
+        if (entity is long or int)
+        {
+            long id = Convert.ToInt64(entity, System.Globalization.CultureInfo.InvariantCulture);
+            if (id is >= int.MinValue and <= int.MaxValue) ReleaseEntity((int)id);
+            return;
+        }
+        AbManager.Instance.ReleaseEntity(entity);
+    }
     public void ReleaseEntity(int entityId) => AbManager.Instance.ReleaseEntity(entityId);
     public bool ReleaseAsset(string? assetName, AssetFileType iType) => AbManager.Instance.ReleaseAsset(assetName, iType, false);
     public bool ReleaseSpriteFromAtlas(string? spriteHalfPath) => AbManager.Instance.ReleaseAsset(MergeAtlasAndSpriteName(spriteHalfPath), AssetFileType.Sprite, false);

@@ -5,7 +5,7 @@ namespace Client.Net;
 
 /// <summary>
 /// Debug read-out of the heartbeat's round trip, added at start-up in builds that are not Release. Each frame it
-/// builds its label (text, colour, rectangle); the overlay pass of the window draws it.
+/// builds its label (text, colour, rectangle) and puts it on the host's debug overlay, which the window draws.
 /// </summary>
 public sealed class ShowNetworkDelay : Component
 {
@@ -16,6 +16,8 @@ public sealed class ShowNetworkDelay : Component
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f);
 
     private readonly StringBuilder networkState = new(512);
+    // Delays recur (the heartbeat answers every few seconds): their texts are kept, so steady frames allocate nothing.
+    private readonly OverlayText _built = new(64);
     private string _text = "Network: NAN";
 
     /// <summary>The label's text, e.g. "Network: 150" or "Network: NAN".</summary>
@@ -26,7 +28,12 @@ public sealed class ShowNetworkDelay : Component
     /// <summary>x, y, width, height in screen pixels; the text is aligned middle-left inside it.</summary>
     public (int X, int Y, int Width, int Height) LabelRect { get; private set; }
 
-    protected override void LateUpdate() => Build();
+    protected override void LateUpdate()
+    {
+        Build();
+        var r = LabelRect;
+        DebugOverlay.For(Host).AddLabel(_text, TextColor, r.X, r.Y, r.Width, r.Height, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
+    }
 
     /// <summary>Rebuilds the label from the connection's state (main thread).</summary>
     public void Build()
@@ -35,9 +42,11 @@ public sealed class ShowNetworkDelay : Component
         bool connected = connection != null && connection.SocketState.connectState == ConnectState.Success;
         long delay = HeartBeat.delayTimestamp;
         networkState.Clear();
-        if (connected) networkState.Append("Network: ").Append(delay.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (connected) networkState.Append(System.Globalization.CultureInfo.InvariantCulture, $"Network: {delay}");
         else networkState.Append("Network: NAN");
-        if (!networkState.Equals(_text)) _text = networkState.ToString();
+        var t = _built.Begin();
+        foreach (var chunk in networkState.GetChunks()) t.Append(chunk.Span);
+        _text = t.End();
         TextColor = !connected ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? Yellow : Color.Red;
         LabelRect = (0, Host.Screen.Height / 2, 200, 100);
     }

@@ -47,7 +47,10 @@ public sealed class UIManager : Component
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => AwakeStep();
+
+    /// <summary>The creation step (finds the roots, sets up the adaption components); scripts may run it again.</summary>
+    public void AwakeStep()
     {
         UICanvas = FindPath("UIManager/Canvas");
         UIBaseRoot = FindPath("UIManager/Canvas/base");
@@ -96,7 +99,10 @@ public sealed class UIManager : Component
         return null;
     }
 
-    protected override void Update()
+    protected override void Update() => UpdateStep();
+
+    /// <summary>The per-frame step: every 30th frame, once armed, re-adapts when the screen changed. Scripts may run it.</summary>
+    public void UpdateStep()
     {
         if (Time.FrameCount % 30 == 0 && AspectScreen != 0) UpdateAdaption();
     }

@@ -20,6 +20,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public RaylibAudioBackend()
     {
+        if (!AudioDeviceCheck.IsLikelyAvailable(out var reason))
+        {
+            EngineConsole.Current.Add(ConsoleEntryKind.Log, "Audio: " + reason + "; sound is off.");
+            return;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         DeviceReady = Raylib_cs.Raylib.IsAudioDeviceReady();
     }

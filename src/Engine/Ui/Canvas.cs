@@ -32,7 +32,8 @@ public sealed class Canvas : UiBehaviour
     public int SortingLayerID { get => m_SortingLayerID; set => m_SortingLayerID = value; }
     public string SortingLayerName { get => SortingLayer.IDToName(m_SortingLayerID); set => m_SortingLayerID = SortingLayer.NameToID(value); }
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
-    public float ReferencePixelsPerUnit { get => m_ReferencePixelsPerUnit; set => m_ReferencePixelsPerUnit = value; }
+    /// <summary>Set by the canvas scaler on a root; nested canvases use their root's, as they do its scale factor.</summary>
+    public float ReferencePixelsPerUnit { get => IsRootCanvas ? m_ReferencePixelsPerUnit : RootCanvas.m_ReferencePixelsPerUnit; set => m_ReferencePixelsPerUnit = value; }
     public int TargetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
 
     /// <summary>Set by the canvas scaler (or by hand); used only by a root canvas.</summary>
@@ -147,6 +148,8 @@ public sealed class Canvas : UiBehaviour
             var parent = rt.Parent;
             var lp = parent.InverseTransformPoint(pos);
             if (rt.LocalPosition != lp) rt.LocalPosition = lp;
+            // Face the camera under a parent too (a canvas below the UI root object).
+            if (!RectTransformUtility.Approximately(rt.Rotation, rot)) rt.Rotation = rot;
             var ls = parent.LossyScale;
             var local = new Vector3(scale.X / (ls.X == 0 ? 1 : ls.X), scale.Y / (ls.Y == 0 ? 1 : ls.Y), scale.Z / (ls.Z == 0 ? 1 : ls.Z));
             if (rt.LocalScale != local) rt.LocalScale = local;
@@ -220,6 +223,14 @@ public sealed class CanvasScaler : UiBehaviour
     }
 
     protected override void OnEnable() => Handle();
+
+    // A switched-off scaler leaves the canvas at one unit per pixel.
+    protected override void OnDisable()
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        canvas.ScaleFactor = 1f;
+        canvas.ReferencePixelsPerUnit = 100f;
+    }
 }
 
 /// <summary>Multiplies the alpha of everything below it; interactable and blocks-raycasts flags for the event system.</summary>

@@ -15,7 +15,8 @@ public interface ICanvasElement
 /// <summary>
 /// The queues of the UI rebuild pass of one engine host: layout first (elements sorted by depth in the hierarchy,
 /// shallow first, for pre-layout, layout and post-layout), then graphics (pre-render, late pre-render).
-/// Registering twice is a no-op; registering while that queue is being rebuilt is refused (it runs next frame).
+/// Registering twice is a no-op; registering while that queue is being rebuilt is held for a further round of the
+/// same pass (a few rounds at most; what is left runs next frame).
 /// </summary>
 public sealed class CanvasUpdateRegistry
 {
@@ -95,17 +96,22 @@ public sealed class CanvasUpdateRegistry
             _pendingLayout.Clear();
         }
 
-        IsRebuildingGraphics = true;
-        for (int u = (int)CanvasUpdate.PreRender; u <= (int)CanvasUpdate.LatePreRender; u++)
-            for (int i = 0; i < _graphicQueue.Count; i++)
-                if (!_graphicQueue[i].IsDestroyed) Guard(_graphicQueue[i], (CanvasUpdate)u);
-        for (int i = 0; i < _graphicQueue.Count; i++) _graphicQueue[i].GraphicUpdateComplete();
-        LastGraphicRebuilds = _graphicQueue.Count;
-        _graphicQueue.Clear();
-        _graphicSet.Clear();
-        IsRebuildingGraphics = false;
-        for (int i = 0; i < _pendingGraphic.Count; i++) RegisterForGraphicRebuild(_pendingGraphic[i]);
-        _pendingGraphic.Clear();
+        // A rebuild can dirty graphics already rebuilt in this pass (a label's new glyphs regrow the font atlas
+        // and move every glyph of that font): a further round rebuilds those before anything is drawn.
+        for (int round = 0; round < 3 && _graphicQueue.Count > 0; round++)
+        {
+            IsRebuildingGraphics = true;
+            for (int u = (int)CanvasUpdate.PreRender; u <= (int)CanvasUpdate.LatePreRender; u++)
+                for (int i = 0; i < _graphicQueue.Count; i++)
+                    if (!_graphicQueue[i].IsDestroyed) Guard(_graphicQueue[i], (CanvasUpdate)u);
+            for (int i = 0; i < _graphicQueue.Count; i++) _graphicQueue[i].GraphicUpdateComplete();
+            LastGraphicRebuilds += _graphicQueue.Count;
+            _graphicQueue.Clear();
+            _graphicSet.Clear();
+            IsRebuildingGraphics = false;
+            for (int i = 0; i < _pendingGraphic.Count; i++) RegisterForGraphicRebuild(_pendingGraphic[i]);
+            _pendingGraphic.Clear();
+        }
     }
 
     private static void Guard(ICanvasElement e, CanvasUpdate u)

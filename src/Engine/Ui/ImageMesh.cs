@@ -179,16 +179,15 @@ public static class ImageMesh
         var uvMin = new Vector2(inner.X, inner.Y);
         var uvMaxFull = new Vector2(inner.Z, inner.W);
 
+        int nx = TileCount(xMax - xMin, tileW), ny = TileCount(yMax - yMin, tileH);
         if (fillCenter)
         {
-            for (float y1 = yMin; y1 < yMax; y1 += tileH)
+            for (int j = 0; j < ny; j++)
             {
-                float y2 = Math.Min(y1 + tileH, yMax);
-                float vMax = uvMin.Y + (uvMaxFull.Y - uvMin.Y) * (y2 - y1) / tileH;
-                for (float x1 = xMin; x1 < xMax; x1 += tileW)
+                var (y1, y2, vMax) = Tile(yMin, yMax, tileH, j, ny, uvMin.Y, uvMaxFull.Y);
+                for (int i = 0; i < nx; i++)
                 {
-                    float x2 = Math.Min(x1 + tileW, xMax);
-                    float uMax = uvMin.X + (uvMaxFull.X - uvMin.X) * (x2 - x1) / tileW;
+                    var (x1, x2, uMax) = Tile(xMin, xMax, tileW, i, nx, uvMin.X, uvMaxFull.X);
                     AddQuad(vh, new Vector2(x1, y1) + o, new Vector2(x2, y2) + o, color, uvMin, new Vector2(uMax, vMax));
                 }
             }
@@ -196,20 +195,18 @@ public static class ImageMesh
         if (border == Vector4.Zero) return;
 
         // Left and right edges, tiled vertically.
-        for (float y1 = yMin; y1 < yMax; y1 += tileH)
+        for (int j = 0; j < ny; j++)
         {
-            float y2 = Math.Min(y1 + tileH, yMax);
-            float vMax = uvMin.Y + (uvMaxFull.Y - uvMin.Y) * (y2 - y1) / tileH;
+            var (y1, y2, vMax) = Tile(yMin, yMax, tileH, j, ny, uvMin.Y, uvMaxFull.Y);
             if (border.X > 0)
                 AddQuad(vh, new Vector2(0, y1) + o, new Vector2(xMin, y2) + o, color, new Vector2(outer.X, uvMin.Y), new Vector2(uvMin.X, vMax));
             if (border.Z > 0)
                 AddQuad(vh, new Vector2(xMax, y1) + o, new Vector2(rect.Width, y2) + o, color, new Vector2(uvMaxFull.X, uvMin.Y), new Vector2(outer.Z, vMax));
         }
         // Bottom and top edges, tiled horizontally.
-        for (float x1 = xMin; x1 < xMax; x1 += tileW)
+        for (int i = 0; i < nx; i++)
         {
-            float x2 = Math.Min(x1 + tileW, xMax);
-            float uMax = uvMin.X + (uvMaxFull.X - uvMin.X) * (x2 - x1) / tileW;
+            var (x1, x2, uMax) = Tile(xMin, xMax, tileW, i, nx, uvMin.X, uvMaxFull.X);
             if (border.Y > 0)
                 AddQuad(vh, new Vector2(x1, 0) + o, new Vector2(x2, yMin) + o, color, new Vector2(uvMin.X, outer.Y), new Vector2(uMax, uvMin.Y));
             if (border.W > 0)
@@ -224,6 +221,23 @@ public static class ImageMesh
             AddQuad(vh, new Vector2(0, yMax) + o, new Vector2(xMin, rect.Height) + o, color, new Vector2(outer.X, inner.W), new Vector2(inner.X, outer.W));
         if (border.Z > 0 && border.W > 0)
             AddQuad(vh, new Vector2(xMax, yMax) + o, new Vector2(rect.Width, rect.Height) + o, color, new Vector2(inner.Z, inner.W), new Vector2(outer.Z, outer.W));
+    }
+
+    // Tiles counted up front: stepping a float position by the tile size can leave a sliver tile of rounding error
+    // when the span is a whole number of tiles. A remainder under a thousandth of a tile joins the last tile.
+    private static int TileCount(float span, float tile)
+    {
+        if (!(span > 0) || !(tile > 0)) return 0;
+        return Math.Max(1, (int)Math.Ceiling(span / tile - 1e-3));
+    }
+
+    // Tile i of n along one axis: its two edges and the uv reached at its far edge (cut in proportion when partial).
+    private static (float a, float b, float uvEnd) Tile(float min, float max, float tile, int i, int n, float uv0, float uv1)
+    {
+        float a = min + i * tile;
+        float b = i == n - 1 ? max : Math.Min(a + tile, max);
+        float f = Math.Min((b - a) / tile, 1f);
+        return (a, b, uv0 + (uv1 - uv0) * f);
     }
 
     /// <param name="origin">The fill origin as the number of the method's origin enumeration.</param>

@@ -73,7 +73,8 @@ public abstract class Renderer : Component, IUiDrawSource
 
     /// <summary>
     /// The screen clip the panel effects asked for: "_EnableTailoring" with the world rect "_MinX", "_MinY", "_MaxX",
-    /// "_MaxY", or "_ClipEnable" with "_ClipRect" as (minX, maxX, minY, maxY); from the property block, else the material.
+    /// "_MaxY", "_ClipEnable" with "_ClipRect" as (minX, maxX, minY, maxY), or "_UseClipRect" with "_ClipRect" as
+    /// (minX, minY, maxX, maxY); from the property block, else the material.
     /// </summary>
     protected bool TryGetClip(out Rect screenClip)
     {
@@ -83,6 +84,8 @@ public abstract class Renderer : Component, IUiDrawSource
         float x0, x1, y0, y1;
         if (Get("_EnableTailoring") > 0) { x0 = Get("_MinX"); y0 = Get("_MinY"); x1 = Get("_MaxX"); y1 = Get("_MaxY"); }
         else if (Get("_ClipEnable") > 0) { var r = GetV("_ClipRect"); x0 = r.X; x1 = r.Y; y0 = r.Z; y1 = r.W; }
+        // The particle mask writes the corners in the other order: (minX, minY, maxX, maxY).
+        else if (Get("_UseClipRect") > 0) { var r = GetV("_ClipRect"); x0 = r.X; y0 = r.Y; x1 = r.Z; y1 = r.W; }
         else return false;
         float z = Transform.Position.Z;
         var a = ToScreen(new Vector3(x0, y0, z));

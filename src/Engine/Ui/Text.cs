@@ -26,6 +26,7 @@ public class Text : MaskableGraphic
     private string _resolvedKey = "\0"; // nothing resolved yet
     private Font? _resolvedFont;
     private string _logged = "";
+    private Action<Font>? _onFontRebuilt;
 
     /// <summary>The layout of the last mesh build (lines, characters, links).</summary>
     public TextGenerator CachedTextGenerator => _generator;
@@ -146,13 +147,21 @@ public class Text : MaskableGraphic
 
     private void OnFontRebuilt(Font f) => SetVerticesDirty();
 
+    // The subscription outlives a disable (a disabled label only flags itself dirty, and enabling rebuilds it
+    // anyway), so a pooled row that is switched on and off does not re-add itself to the font's event each time.
     private void Resubscribe()
     {
-        if (_subscribed is not null) _subscribed.TextureRebuilt -= OnFontRebuilt;
+        var font = IsActiveAndEnabled ? ResolveFont() : null;
+        if (ReferenceEquals(font, _subscribed)) return;
+        Unsubscribe();
+        _subscribed = font;
+        if (font is not null) font.TextureRebuilt += _onFontRebuilt ??= OnFontRebuilt;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed is not null && _onFontRebuilt is not null) _subscribed.TextureRebuilt -= _onFontRebuilt;
         _subscribed = null;
-        if (!IsActiveAndEnabled) return;
-        _subscribed = ResolveFont();
-        if (_subscribed is not null) _subscribed.TextureRebuilt += OnFontRebuilt;
     }
 
     protected override void OnEnable()
@@ -161,10 +170,9 @@ public class Text : MaskableGraphic
         Resubscribe();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (_subscribed is not null) _subscribed.TextureRebuilt -= OnFontRebuilt;
-        _subscribed = null;
-        base.OnDisable();
+        Unsubscribe();
+        base.OnDestroy();
     }
 }

@@ -217,6 +217,7 @@ public sealed class UiDrawQueue
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
+        float entryAlpha = alpha;
         Graphic? graphic = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
@@ -229,7 +230,8 @@ public sealed class UiDrawQueue
                 case Canvas cv when !isSegmentRoot && cv.OverrideSorting:
                     // A nested canvas with its own sorting becomes its own segment, keeping the clip it sits in.
                     int ns = AddSegment(cv, null, cam);
-                    Walk(t, ns, cam, hasClip, clip, stencil, alpha, true);
+                    // The new segment walks this object again: a group seen before the canvas must not count twice.
+                    Walk(t, ns, cam, hasClip, clip, stencil, entryAlpha, true);
                     return;
                 case CanvasGroup g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;

@@ -64,7 +64,7 @@ public sealed class UiSystem : IFrameSystem
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.GetComponent<CanvasScaler>()?.Handle();
+            if (c.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle();
             c.DriveRootRect();
         }
         Updates.PerformUpdate();

@@ -84,6 +84,15 @@ public class LuaHostTests : IDisposable
         Assert.Contains("boom", _errors[0]);
         Assert.Contains("stack traceback", _errors[0]);
         Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
+
+        // error objects whose text cannot be made must not take the process down with them
+        Assert.Null(_host.DoString("error(setmetatable({}, { __tostring = function() error('inner') end }))"));
+        Assert.Null(_host.DoString("error(setmetatable({}, { __tostring = function() return 1 end }))"));
+        Assert.Null(_host.DoString("error(setmetatable({}, { __tostring = function() return 'custom text' end }))"));
+        Assert.Equal(4, _errors.Count);
+        Assert.Contains("(error object is a table value)", _errors[1]);
+        Assert.Contains("custom text", _errors[3]);
+        Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
     }
 
     [Theory]

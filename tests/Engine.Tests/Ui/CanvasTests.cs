@@ -26,6 +26,24 @@ public class CanvasTests
         Assert.Equal(w / expected, rt.Rect.Width, 2);
         Assert.Equal(h / expected, rt.Rect.Height, 2);
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), rt.Position);
+        scaler.Enabled = false; // off: one canvas unit per pixel again
+        UiSystem.Current.Update();
+        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Equal(w, rt.Rect.Width, 2);
+    }
+
+    [Fact]
+    public void Nested_canvases_take_the_root_scalers_reference_pixels_per_unit()
+    {
+        using var host = UiScene.Host(400, 400);
+        var canvas = UiScene.Canvas();
+        canvas.SceneObject.AddComponent<CanvasScaler>().ReferencePixelsPerUnit = 50f;
+        var panel = UiScene.Rect((RectTransform)canvas.Transform, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero);
+        UiScene.Add<Canvas>(panel).OverrideSorting = true;
+        var img = UiScene.Add<Image>(UiScene.Rect(panel, "I", Vector2.Zero, Vector2.Zero, new(10, 10)));
+        img.Sprite = Sprite.Create(new Texture2D("t", 4, 4), new Vector4(1, 1, 1, 1));
+        UiSystem.Current.Update();
+        Assert.Equal(2f, img.PixelsPerUnit); // sprite 100 over the root's 50, as for an image directly on the root
     }
 
     [Fact]
@@ -71,6 +89,10 @@ public class CanvasTests
         Assert.Equal(64, v.Color.A);
         Assert.Equal(new Vector2(0, 0), v.Position);
         Assert.Equal(new Vector2(400, 400), UiSystem.Current.Queue.Vertices[2].Position);
+        // A group added before the object's own sorting canvas counts once, not again inside that canvas.
+        UiScene.Add<Canvas>(panel).OverrideSorting = true;
+        UiSystem.Current.Update();
+        Assert.Equal(64, UiSystem.Current.Queue.Vertices[0].Color.A);
     }
 
     [Fact]

@@ -129,6 +129,18 @@ public class ImageMeshTests
         Assert.Equal(1f, Uv(vh, 6).Y, 5);
     }
 
+
+    [Fact]
+    public void Tiled_span_of_whole_tiles_adds_no_sliver_tile_from_rounding()
+    {
+        // 7-pixel tiles at 3 pixels per unit: six tiles of 7/3 fill 14 units exactly, though six float steps fall short.
+        var sprite = new Sprite("s", new Texture2D("t", 7, 7), new Rect(0, 0, 7, 7));
+        var vh = new VertexHelper();
+        ImageMesh.Tiled(vh, new Rect(0, 0, 14, 7f / 3f), sprite, White, true, 3f);
+        Assert.Equal(6 * 4, vh.CurrentVertCount);
+        Assert.Equal(14f, P(vh, 22).X);
+        Assert.Equal(1f, Uv(vh, 22).X, 5);
+    }
     [Fact]
     public void Tiled_with_borders_adds_edges_and_corners()
     {

@@ -141,6 +141,26 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_camera_canvas_under_a_parent_faces_a_turned_camera()
+    {
+        using var host = UiScene.Host(800, 600);
+        var camGo = new SceneObject("Cam");
+        var cam = camGo.AddComponent<Camera>();
+        camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var root = new SceneObject("UIManager");
+        var go = new SceneObject("Canvas", typeof(RectTransform));
+        go.Transform.SetParent(root.Transform, false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.m_RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.m_Camera = cam;
+        UiSystem.Current.Update();
+        var rt = UiScene.Rect((RectTransform)go.Transform, "A", new(0, 0), new(0, 0), new(100, 100), new(0, 0), new(100, 100));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(150, 120), cam, out var local));
+        Assert.Equal(50, local.X, 2);
+        Assert.Equal(20, local.Y, 2);
+    }
+
+    [Fact]
     public void Parallel_ray_fails_the_conversion()
     {
         using var host = UiScene.Host();
@@ -167,5 +187,39 @@ public class RectTransformTests
         c.SetParent(a, true);
         Assert.Equal(world, c.Position);
         Assert.Equal(new Vector2(330 - 100, 20 - 100), c.AnchoredPosition);
+    }
+
+    [Theory]
+    // Both parents sit at the world origin, so keeping the world position leaves the local position as it was.
+    // keepWorld, stretch (else top-right corner anchors) -> anchored position, size delta, offset min, offset max, local position
+    [InlineData(true, false, 30, 40, 10, 10, 25, 35, 35, 45, 80, 70)]
+    [InlineData(false, false, -20, -30, 10, 10, -25, -35, -15, -25, 30, 0)]
+    [InlineData(true, true, 5, 5, 80, 120, -35, -55, 45, 65, 5, 5)]
+    [InlineData(false, true, 5, 5, -20, -20, 15, 15, -5, -5, 5, 5)]
+    public void Reparenting_under_a_parent_of_another_size_at_the_same_place_follows_the_asked_mode(bool keepWorld, bool stretch,
+        float apx, float apy, float sdx, float sdy, float minX, float minY, float maxX, float maxY, float lx, float ly)
+    {
+        using var host = UiScene.Host();
+        var a = (RectTransform)new SceneObject("A", typeof(RectTransform)).Transform;
+        a.SizeDelta = new Vector2(200, 200);
+        var b = (RectTransform)new SceneObject("B", typeof(RectTransform)).Transform;
+        b.SizeDelta = new Vector2(100, 60);
+        var c = stretch
+            ? UiScene.Rect(a, "C", Vector2.Zero, Vector2.One, new(-20, -20), null, new(5, 5))
+            : UiScene.Rect(a, "C", Vector2.One, Vector2.One, new(10, 10), null, new(-20, -30));
+        var before = new Vector3[4];
+        c.GetWorldCorners(before);
+
+        c.SetParent(b, keepWorld);
+
+        Assert.Equal((new Vector2(apx, apy), new Vector2(sdx, sdy)), (c.AnchoredPosition, c.SizeDelta));
+        Assert.Equal((new Vector2(minX, minY), new Vector2(maxX, maxY)), (c.OffsetMin, c.OffsetMax));
+        Assert.Equal(new Vector3(lx, ly, 0), c.LocalPosition);
+        if (keepWorld)
+        {
+            var after = new Vector3[4];
+            c.GetWorldCorners(after);
+            Assert.Equal(before, after);
+        }
     }
 }

@@ -132,6 +132,14 @@ public class ParticleTests
         UiSystem.Current.Update();
         Assert.True(q.Commands[0].HasClip);
         Assert.Equal(new Rect(100, 50, 200, 100), q.Commands[0].ClipRect);
+        // The particle mask's form: corners on the material instance, switched on by "_UseClipRect".
+        r.SetPropertyBlock(null);
+        r.SharedMaterial = new Material(Shader.Find(Shader.DefaultUiName)!);
+        r.Material!.SetVector("_ClipRect", new Vector4(120, 60, 280, 140));
+        r.Material.SetFloat("_UseClipRect", 1);
+        UiSystem.Current.Update();
+        Assert.True(q.Commands[0].HasClip);
+        Assert.Equal(new Rect(120, 60, 160, 80), q.Commands[0].ClipRect);
         RenderSettings.Fog = true;
         Assert.True(RenderSettings.Fog);
         using var other = UiScene.Host();

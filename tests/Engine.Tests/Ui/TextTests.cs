@@ -123,6 +123,28 @@ public class TextTests
     }
 
     [Fact]
+    public void A_label_built_before_another_regrows_the_atlas_is_rebuilt_before_drawing()
+    {
+        using var host = UiScene.Host();
+        var font = Font.FromBytes("small", File.ReadAllBytes(File.Exists(Latin) ? Latin : Cjk), 0, atlasSize: 64)!;
+        var canvas = UiScene.Canvas();
+        Text Label(string name, string text)
+        {
+            var t = UiScene.Add<Text>(UiScene.Rect((RectTransform)canvas.Transform, name, Vector2.Zero, Vector2.Zero, new(900, 100)));
+            t.Font = font;
+            t.FontSize = 24;
+            t.TextValue = text;
+            return t;
+        }
+        var first = Label("First", "A");
+        Label("Second", "BCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+        UiSystem.Current.Update();
+        Assert.True(font.RebuildCount > 0);
+        Assert.True(font.TryGetCharacterInfo('A', 24, out var a));
+        Assert.Equal(a.UvTopRight, first.Mesh.Vertices[2].Uv0);
+    }
+
+    [Fact]
     public void Missing_font_draws_nothing_and_logs_one_line()
     {
         using var host = UiScene.Host();

@@ -5,14 +5,20 @@ using KeraLua;
 namespace Client.App.Lua;
 
 /// <summary>
-/// A held Lua function. Main thread only. <see cref="Dispose"/> releases the reference at once; a reference
-/// dropped without it is released by the host on a later frame. Calls after the host closed do nothing.
+/// A held Lua function, shared by everyone holding the same function. Main thread only. <see cref="Dispose"/>
+/// gives back one hold and releases the reference with the last; a reference dropped without it is released by
+/// the host on a later frame. Calls after the host closed do nothing.
 /// </summary>
 public sealed class LuaFunctionRef : IDisposable
 {
     readonly LuaHost _host;
     int _ref;
     Dictionary<Type, Delegate>? _delegates;
+    // one reference per Lua function is handed to every holder; each Dispose gives back one hand-out, so a
+    // call by name or a one-shot callback cannot release a function a listener or the call-out cache still holds
+    int _uses = 1;
+
+    internal void AddUse() => _uses++;
 
     internal LuaFunctionRef(LuaHost host, int reference)
     {
@@ -129,7 +135,7 @@ public sealed class LuaFunctionRef : IDisposable
 
     public void Dispose()
     {
-        if (_ref == 0) return;
+        if (_ref == 0 || --_uses > 0) return;
         int r = _ref;
         _ref = 0;
         GC.SuppressFinalize(this);

@@ -56,6 +56,7 @@ public sealed partial class LuaHost
         bool hasEnv = L.GetTop() >= 3;
         var loader = LuaFileUtils.Instance;
         var sw = Stopwatch.StartNew();
+        string moduleName = name;
         if (what == "Loader") name = name.Replace('.', '/');
         var bytes = loader.ReadFile(name);
         if (bytes == null)
@@ -78,7 +79,7 @@ public sealed partial class LuaHost
             L.PushCopy(3);
             if (L.SetUpValue(-2, 1) == null) L.Pop(1);
         }
-        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "bindlua.{0} {1}：{2}(毫秒)", what, name, sw.Elapsed.TotalMilliseconds));
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "bindlua.{0} {1}：{2}(毫秒)", what, moduleName, sw.Elapsed.TotalMilliseconds));
         return 1;
     }
 

@@ -18,7 +18,11 @@ public sealed partial class LuaHost
         {
             int known = (int)L.ToInteger(-1);
             L.Pop(2);
-            if (_funcRefs.TryGetValue(known, out var w) && w.TryGetTarget(out var alive) && alive.IsAlive) return alive;
+            if (_funcRefs.TryGetValue(known, out var w) && w.TryGetTarget(out var alive) && alive.IsAlive)
+            {
+                alive.AddUse();
+                return alive;
+            }
         }
         else
         {

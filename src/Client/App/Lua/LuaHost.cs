@@ -24,7 +24,7 @@ public sealed partial class LuaHost : IDisposable
     readonly Dictionary<Type, LuaClassBinding> _bindings = new();
     readonly LuaObjectTable _objects = new();
     IntPtr _current;
-    int _tracebackRef, _wrapRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
+    int _tracebackRef, _tostringRef, _wrapRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
     bool _disposed, _closePending;
     int _depth;
 
@@ -54,6 +54,8 @@ public sealed partial class LuaHost : IDisposable
         L.GetField(-1, "traceback");
         _tracebackRef = L.Ref(LuaRegistry.Index);
         L.Pop(1);
+        L.GetGlobal("tostring");
+        _tostringRef = L.Ref(LuaRegistry.Index);
 
         RunBoot(LuaBootScripts.Sandbox, "=sandbox");
         // the shim that turns the error marker into error(); factory(nativeFn, marker) -> wrapped fn
@@ -248,6 +250,18 @@ public sealed partial class LuaHost : IDisposable
         return ok;
     }
 
+    /// <summary>The table at a dotted path as a held reference, or null (logged when missing and asked to).</summary>
+    public LuaTableRef? GetTable(string path, bool logMiss)
+    {
+        if (_disposed) return null;
+        var L = State;
+        int top = L.GetTop();
+        var t = PushPath(L, path) == LuaType.Table ? RefTable(L, -1) : null;
+        L.SetTop(top);
+        if (t == null && logMiss) Loger.Warning("LuaHost::GetTable(): Lua table not found (" + path + ")");
+        return t;
+    }
+
     /// <summary>Runs a chunk of source text; errors are logged with their traceback and give null.</summary>
     public object?[]? DoString(string source, string chunkName = "=chunk")
     {
@@ -257,7 +271,7 @@ public sealed partial class LuaHost : IDisposable
         var bytes = Encoding.UTF8.GetBytes(source);
         if (L.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
         {
-            ReportError("load " + chunkName + ": " + L.ToString(-1));
+            ReportError("load " + chunkName + ": " + ErrorText(L, -1));
             L.SetTop(top);
             return null;
         }
@@ -272,7 +286,7 @@ public sealed partial class LuaHost : IDisposable
         int top = L.GetTop();
         if (L.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
         {
-            ReportError("load " + chunkName + ": " + L.ToString(-1));
+            ReportError("load " + chunkName + ": " + ErrorText(L, -1));
             L.SetTop(top);
             return null;
         }
@@ -288,7 +302,7 @@ public sealed partial class LuaHost : IDisposable
         var status = L.PCall(nargs, -1, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(L.ToString(-1) ?? "(error object is not a string)");
+            ReportError(ErrorText(L, -1));
             L.SetTop(top);
             return null;
         }
@@ -308,12 +322,29 @@ public sealed partial class LuaHost : IDisposable
         var status = L.PCall(nargs, 0, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(L.ToString(-1) ?? "(error object is not a string)");
+            ReportError(ErrorText(L, -1));
             L.SetTop(top);
             return false;
         }
         L.SetTop(top);
         return true;
+    }
+
+    /// <summary>
+    /// The text of an error object. Its __tostring runs under a protected call: one that fails or gives no string
+    /// would otherwise raise outside any protected call and end the process.
+    /// </summary>
+    internal string ErrorText(KeraLua.Lua L, int idx)
+    {
+        var t = L.Type(idx);
+        if (t is LuaType.String or LuaType.Number) return L.ToString(idx, false) ?? "";
+        int abs = L.AbsIndex(idx);
+        int top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, _tostringRef);
+        L.PushCopy(abs);
+        string? text = L.PCall(1, 1, 0) == LuaStatus.OK && L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
+        L.SetTop(top);
+        return text ?? "(error object is a " + L.TypeName(t) + " value)";
     }
 
     internal void ReportError(string message)

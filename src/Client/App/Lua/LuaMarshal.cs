@@ -45,6 +45,13 @@ public static class LuaMarshal
                 L.PushNumber(v3.Y); L.SetField(-2, "y");
                 L.PushNumber(v3.Z); L.SetField(-2, "z");
                 return;
+            case Engine.Color c:
+                L.CreateTable(0, 4);
+                L.PushNumber(c.R); L.SetField(-2, "r");
+                L.PushNumber(c.G); L.SetField(-2, "g");
+                L.PushNumber(c.B); L.SetField(-2, "b");
+                L.PushNumber(c.A); L.SetField(-2, "a");
+                return;
             case Array arr:
                 L.CheckStack(4);
                 L.CreateTable(arr.Length, 0);
@@ -195,6 +202,13 @@ public static class LuaMarshal
             value = t == typeof(Vector2) ? new Vector2(x, y) : new Vector3(x, y, Field(L, idx, "z"));
             return true;
         }
+        if (t == typeof(Engine.Color))
+        {
+            expected = "table {r, g, b[, a]}";
+            if (lt != LuaType.Table) return false;
+            value = new Engine.Color(Field(L, idx, "r"), Field(L, idx, "g"), Field(L, idx, "b"), Field(L, idx, "a", 1f));
+            return true;
+        }
         if (t == typeof(LuaFunctionRef))
         {
             expected = "function";
@@ -295,12 +309,12 @@ public static class LuaMarshal
         return (long)Math.Round(d, MidpointRounding.ToEven);
     }
 
-    static float Field(KeraLua.Lua L, int idx, string name)
+    static float Field(KeraLua.Lua L, int idx, string name, float missing = 0f)
     {
         int abs = L.AbsIndex(idx);
         L.PushString(name);
         L.RawGet(abs);
-        float v = L.Type(-1) == LuaType.Number ? (float)L.ToNumber(-1) : 0f;
+        float v = L.Type(-1) == LuaType.Number ? (float)L.ToNumber(-1) : missing;
         L.Pop(1);
         return v;
     }

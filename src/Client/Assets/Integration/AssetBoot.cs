@@ -2,6 +2,7 @@ using Client.App;
 using Client.Core;
 using Engine;
 using Engine.Archive;
+using Engine.Ui;
 
 namespace Client.Assets;
 
@@ -47,7 +48,23 @@ public sealed class BundleAppAssets : IAppAssets
     public void PreloadingAssetBundle() => Facade.PreloadingAssetBundle();
     public bool IsPerloadingCompleted => Facade.IsPerloadingCompleted;
     public SceneObject? LoadPrefabSync(string key, int option, float countDown) => Facade.LoadPrefabSync(key, (LoadOption)option, countDown) as SceneObject;
-    public object? LoadAssetSync(string key, AssetFileType kind, int option, float countDown) => Facade.LoadAssetSync<object>(key, kind, (LoadOption)option, countDown, false);
+    /// <summary>
+    /// Pictures and clips come as the engine's objects of the kind asked for (an untyped read of a picture would give
+    /// the archive's decoded texture), and share their records with the engine's own loads of the same keys.
+    /// </summary>
+    public object? LoadAssetSync(string key, AssetFileType kind, int option, float countDown) => kind switch
+    {
+        AssetFileType.Sprite => Facade.LoadAssetSync<Sprite>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Texture => Facade.LoadAssetSync<Texture2D>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Audio => Facade.LoadAssetSync<Engine.Audio.AudioClip>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Asset when key.StartsWith(SceneElementFolder, StringComparison.Ordinal) =>
+            Facade.LoadAssetSync<SceneElementAsset>(key, kind, (LoadOption)option, countDown, false),
+        AssetFileType.Asset when key == LocationAsset.AssetKey => Facade.LoadAssetSync<LocationAsset>(key, kind, (LoadOption)option, countDown, false),
+        _ => Facade.LoadAssetSync<object>(key, kind, (LoadOption)option, countDown, false),
+    };
+
+    /// <summary>Where the scene-element assets lie; a data asset's file does not name its class, its folder does.</summary>
+    public const string SceneElementFolder = "Assets/AssetRes/Assets/SceneElement/";
     public Engine.Audio.AudioClip? LoadAudioClipSync(string key, int option, float countDown) =>
         AbManager.LoadSync<Engine.Audio.AudioClip>(key, (LoadOption)option, countDown, AssetFileType.Audio);
     public void ReleaseEntity(SceneObject instance) => Facade.ReleaseEntity(instance);
@@ -65,9 +82,11 @@ public sealed class BundleLuaSource : ILuaBundleSource
 
     public byte[]? ReadChunk(string chunkKey)
     {
-        var text = AbManager.LoadLuaFileSync(chunkKey);
+        // The use the load took is given back at once; the delayed policy frees the chunk after its count-down,
+        // so a script required again soon is not read from the archive twice.
+        var text = AbManager.LoadLuaFileSync(chunkKey, LoadOption.DefaultDelay, 10f);
         if (text == null) return null;
-        AbManager.Instance.ReleaseAsset(chunkKey, AssetFileType.Lua);
+        AbManager.Instance.GetAssetInfoByKey(chunkKey, AssetFileType.Lua)?.UnUse(false);
         return text.Bytes;
     }
 }

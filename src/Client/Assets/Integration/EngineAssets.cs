@@ -25,6 +25,7 @@ public static class EngineAssets
         AssetReaders.TemplateType = typeof(Template);
         AssetReaders.SceneType = typeof(SceneFile);
         iHost.AssetResolver ??= new BundleAssetResolver();
+        UseEngineTypesInFacade();
         if (_installed) return;
         _installed = true;
         AssetReaders.Register(typeof(Template), ReadTemplate);
@@ -35,16 +36,29 @@ public static class EngineAssets
         AssetReaders.Register(typeof(Engine.Audio.AudioClip), c => new Engine.Audio.AudioClip(Path.GetFileNameWithoutExtension(c.Key), c.Bytes, Path.GetExtension(c.Key)));
         AssetReaders.Register(typeof(Texture2D), c => Texture2D.FromImageBytes(Path.GetFileNameWithoutExtension(c.Key), c.Bytes));
         AssetReaders.Register(typeof(Sprite), ReadSprite);
+        AssetReaders.Register(typeof(Material), ReadMaterial);
+        AssetReaders.Register(typeof(Font), c => Font.FromBytes(Path.GetFileNameWithoutExtension(c.Key), c.Bytes));
         ObjectOps.Register(typeof(Template), new TemplateOps(() => EngineHost.CurrentOrNull?.AssetResolver));
         ObjectOps.Register(typeof(EngineObject), new SceneObjectOps());
         ObjectOps.Register(typeof(Texture2D), new PlainOps());
         ObjectOps.Register(typeof(Sprite), new PlainOps());
         ObjectOps.Register(typeof(Engine.Audio.AudioClip), new PlainOps());
+        ObjectOps.Register(typeof(Material), new MaterialOps());
+        ObjectOps.Register(typeof(Font), new PlainOps());
         UtilsIo.RegisterObjectKind(typeof(Template), AssetFileType.Template);
         UtilsIo.RegisterObjectKind(typeof(SceneObject), AssetFileType.Template);
         UtilsIo.RegisterObjectKind(typeof(Engine.Audio.AudioClip), AssetFileType.Audio);
         UtilsIo.RegisterObjectKind(typeof(Texture2D), AssetFileType.Texture);
         UtilsIo.RegisterObjectKind(typeof(Sprite), AssetFileType.Sprite);
+        UtilsIo.RegisterObjectKind(typeof(Material), AssetFileType.Mat);
+        UtilsIo.RegisterObjectKind(typeof(Font), AssetFileType.Font);
+
+        // UI components name their sprites and textures by asset key: those keys live in the bundles. A key the
+        // bundles do not hold still goes to the loose-file resolvers (scenes opened from a folder).
+        var looseSprite = UiAssets.SpriteResolver;
+        var looseTexture = UiAssets.TextureResolver;
+        UiAssets.SpriteResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite) : null) ?? looseSprite(key);
+        UiAssets.TextureResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture) : null) ?? looseTexture(key);
     }
 
     /// <summary>Back to the archive layer's own template type (tests that run without an engine host).</summary>
@@ -53,6 +67,48 @@ public static class EngineAssets
         AssetReaders.TemplateType = typeof(TemplateAsset);
         AssetReaders.SceneType = typeof(SceneAsset);
         AssetRoutines.EndOfFrame = static () => null;
+        LoadingAssetsManager.ResetObjectTypes();
+    }
+
+    /// <summary>The facade's typed loads give the objects the UI uses, sharing the records of the UI's own loads.</summary>
+    private static void UseEngineTypesInFacade()
+    {
+        LoadingAssetsManager.UseObjectType<Sprite>(AssetFileType.Sprite);
+        LoadingAssetsManager.UseObjectType<Texture2D>(AssetFileType.Texture);
+        LoadingAssetsManager.UseObjectType<Engine.Audio.AudioClip>(AssetFileType.Audio);
+        LoadingAssetsManager.UseObjectType<Material>(AssetFileType.Mat);
+        LoadingAssetsManager.UseObjectType<Font>(AssetFileType.Font);
+    }
+
+    /// <summary>
+    /// A material file: a shader name and properties (numbers, 4-number vectors or colours, texture keys). Texture
+    /// keys load through the UI's texture path, so they share the UI's records.
+    /// </summary>
+    private static object? ReadMaterial(AssetReadContext c)
+    {
+        if (JsonNode.Parse(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), null, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is not JsonObject o)
+            return null;
+        string shaderName = o["shader"] is JsonValue sv && sv.TryGetValue<string>(out var sn) && sn.Length > 0 ? sn : Shader.DefaultUiName;
+        var mat = new Material(Shader.Find(shaderName) ?? new Shader(shaderName)) { Name = Path.GetFileNameWithoutExtension(c.Key) };
+        if (o["properties"] is not JsonObject props) return mat;
+        foreach (var (name, node) in props)
+        {
+            switch (node)
+            {
+                case JsonValue v when v.TryGetValue<string>(out var key):
+                    mat.SetTexture(name, UiAssets.LoadTexture(key));
+                    break;
+                case JsonValue v:
+                    mat.SetFloat(name, v.GetValue<float>());
+                    break;
+                case JsonArray a when a.Count is >= 1 and <= 4:
+                    var f = new float[4];
+                    for (int i = 0; i < a.Count; i++) f[i] = a[i]!.GetValue<float>();
+                    mat.SetVector(name, new Vector4(f[0], f[1], f[2], f[3]));
+                    break;
+            }
+        }
+        return mat;
     }
 
     private static object? ReadTemplate(AssetReadContext c)
@@ -118,6 +174,12 @@ public static class EngineAssets
         }
     }
 
+    /// <summary>A material's copy is a material instance.</summary>
+    private sealed class MaterialOps : PlainOps
+    {
+        public override object? Clone(object iObj) => new Material((Material)iObj);
+    }
+
     private sealed class SceneObjectOps : IObjectOps
     {
         public bool IsAlive(object iObj) => iObj is EngineObject o && !o.IsDestroyed && !o.IsDestroyRequested;
@@ -146,7 +208,9 @@ public sealed class BundleAssetResolver : IAssetResolver
         object? obj = type == typeof(Texture2D) ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture)
             : type == typeof(Sprite) ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite)
             : type == typeof(Engine.Audio.AudioClip) ? AbManager.LoadSync<Engine.Audio.AudioClip>(key, iDefaultType: AssetFileType.Audio)
-            : type == typeof(Template) ? AbManager.LoadSync<Template>(key, iDefaultType: AssetFileType.Template) : null;
+            // Template keys keep one record of the object type (as the manager's template loads do), so a template
+            // loaded directly and one referenced from another template share it.
+            : type == typeof(Template) ? AbManager.LoadSync<object>(key, iDefaultType: AssetFileType.Template) as Template : null;
         if (obj != null) _keys.AddOrUpdate(obj, key);
         return obj;
     }

@@ -60,6 +60,8 @@ public static class JsonRules
     /// <summary>Reads a record from UTF-8 text; "null" gives null. Throws <see cref="JsonException"/> on any misfit.</summary>
     public static T? FromUtf8<T>(ReadOnlySpan<byte> utf8) where T : class, IJsonRecord<T>
     {
+        // A byte order mark is allowed before a UTF-8 text; it is not part of the document.
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         if (!reader.Read()) throw new JsonException("empty document");
         T? result = ReadRecord<T>(ref reader);

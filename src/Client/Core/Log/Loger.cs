@@ -48,8 +48,8 @@ public static class Loger
     public static bool FileOutput => _director?.FileOutput ?? false;
 
     /// <summary>
-    /// Persistent data + "/Logs/", created on first use. Null (with a console error) when it cannot be created;
-    /// it is not tried again.
+    /// Persistent data + "/Logs/" as a full path, created on first use. Null (with a console error) when it cannot
+    /// be created; it is not tried again.
     /// </summary>
     public static string? OutputDir
     {
@@ -75,11 +75,8 @@ public static class Loger
                 LogData.WriteConsole(LogLevel.Error, "The dir is not exist!(Dir:" + dir + ")");
                 return null;
             }
-            if (UtilsIo.IsAssetPath(dir, out var assetPath) && !string.IsNullOrEmpty(assetPath))
-            {
-                _outputDir = assetPath;
-                return assetPath;
-            }
+            // Only an editor would use the asset-relative form of a directory under the content folder; here that
+            // form would be resolved against the working directory and every line would be dropped.
             return dir;
         }
     }

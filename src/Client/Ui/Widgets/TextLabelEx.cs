@@ -13,8 +13,10 @@ public class TextLabelEx : Text
     public int m_ID;
     public bool m_showVertical;
 
-    /// <summary>The localised text of an id, or null when the table has no row. Set by the localisation set-up.</summary>
-    public static Func<int, string?> Lookup { get; set; } = static _ => null;
+    /// <summary>The localised text of an id, or null when the table has no row. The localisation table by default;
+    /// tests put their own rows in.</summary>
+    public static Func<int, string?> Lookup { get; set; } = static id =>
+        Client.Assets.LocationAsset.GetTable(id) is { } row ? row.Text ?? "" : null;
 
     public int ID
     {
@@ -52,7 +54,8 @@ public class TextLabelEx : Text
     protected override void Awake()
     {
         base.Awake();
-        if (Lookup(m_ID) is { } text) TextValue = text;
+        // Id 0 is a label without an id: it keeps its authored text without asking the table.
+        if (m_ID != 0 && Lookup(m_ID) is { } text) TextValue = text;
     }
 
     protected override void OnEnable()
@@ -84,7 +87,7 @@ public class TextLabelEx : Text
         float hw = rt.SizeDelta.X * 0.5f, hh = rt.SizeDelta.Y * 0.5f;
         // The corners turn a quarter turn around the label and back around the glyph's centre: the glyph keeps
         // its size and stays upright, only its centre moves.
-        var c = (quad[0].Position + quad[2].Position) * 0.5f;
+        var c = (quad[1].Position + quad[3].Position) * 0.5f;
         float nx = c.Y + hw - hh, ny = -c.X + hh - hw;
         var shift = new System.Numerics.Vector3(nx - c.X, ny - c.Y, 0);
         for (int k = 0; k < 4; k++) quad[k].Position += shift;

@@ -41,8 +41,9 @@ public sealed class TextSelectorEx : Component, IPointerEnterHandler, IPointerEx
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        // Kept from the original behaviour: the label also carries a click listener (settings left as they are).
-        ClickEventListener.Get(SceneObject);
+        // Kept from the original behaviour: the label also carries a click listener, with hold, the multi-touch
+        // allowance, delay and repeat all off; nothing listens to it.
+        ClickEventListener.Get(SceneObject, false);
         if (m_Canvas == null || m_TextLabel == null) return;
         var input = Host.Input;
         var point = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;

@@ -116,7 +116,16 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
             if (visible && obj == null)
             {
                 var item = NewItem(i);
-                if (item != null) OnItemUpdate?.Invoke(item, i);
+                if (item != null && OnItemUpdate != null)
+                {
+                    // A script error filling one row must not leave the rows after it missing.
+                    try { OnItemUpdate(item, i); }
+                    catch (Exception e)
+                    {
+                        Loger.Error("UIRichMultiScroller.OnItemUpdate(): item " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                    " on '" + item.Transform.GetPath() + "' threw (" + e.GetType().Name + ": " + e.Message + ")");
+                    }
+                }
             }
             else if (!visible && obj != null)
             {
@@ -186,7 +195,10 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
     public void DelItem(int index)
     {
         if (!dataItem.TryGetValue(index, out var obj) || obj == null) return;
-        if (!pools.TryGetValue(obj.Name, out var pool)) pools[obj.Name] = pool = new Queue<SceneObject>();
+        // The pool is the template's: scripts often rename the items they fill.
+        string name = itemPrefabs != null && (uint)index < (uint)itemPrefabs.Length && itemPrefabs[index] != null
+            ? itemPrefabs[index].Name : obj.Name;
+        if (!pools.TryGetValue(name, out var pool)) pools[name] = pool = new Queue<SceneObject>();
         if (pool.Count < MaxPooled)
         {
             obj.SetActive(false);

@@ -163,7 +163,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     void UpdateLabel()
     {
         if (m_TextComponent != null && !m_TextComponent.IsDestroyed)
+        {
+            // What the user typed is shown as typed: markup in it must neither style the label nor shift the caret.
+            m_TextComponent.SupportRichText = false;
             m_TextComponent.TextValue = m_ContentType == ContentType.Password ? new string(m_AsteriskChar, m_Text.Length) : m_Text;
+        }
         if (m_Placeholder != null && !m_Placeholder.IsDestroyed) m_Placeholder.Enabled = m_Text.Length == 0;
     }
 

@@ -39,7 +39,9 @@ public class RichMultiScrollerTests
         using var __ = ui;
         var a = Template(ui, "A", 300, 100);
         var shown = new List<int>();
-        list.SetData(new[] { 100, 100, 100, 100, 100 }, 300, new[] { a, a, a, a, a }, (_, i) => shown.Add(i));
+        // A row whose script throws is still shown, and so are the rows after it.
+        list.SetData(new[] { 100, 100, 100, 100, 100 }, 300, new[] { a, a, a, a, a },
+            (_, i) => { shown.Add(i); if (i == 1) throw new InvalidOperationException("script error"); });
         Assert.Equal(new[] { 0, 1, 2, 3 }, shown);
         Assert.Null(list.dataItem[4]);
         Assert.Equal(new Vector2(300, 500), list.scrollRect!.content!.SizeDelta);
@@ -78,14 +80,17 @@ public class RichMultiScrollerTests
         Assert.Equal(expected, got);
     }
 
-    [Fact]
-    public void SetDataAgainPoolsAtMostThreePerTemplateAndReusesThem()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // items renamed by the script still go back to their template's pool
+    public void SetDataAgainPoolsAtMostThreePerTemplateAndReusesThem(bool renameItems)
     {
         var (ui, list, _) = Build(false, 300, 1000);
         using var __ = ui;
         var a = Template(ui, "A", 300, 100);
         var b = Template(ui, "B", 300, 50);
-        list.SetData(new[] { 100, 100, 100, 100, 50 }, 300, new[] { a, a, a, a, b }, null);
+        Action<SceneObject, int>? fill = renameItems ? (go, i) => go.Name = "item" + i : null;
+        list.SetData(new[] { 100, 100, 100, 100, 50 }, 300, new[] { a, a, a, a, b }, fill);
         var first = list.dataItem.Values.Where(v => v != null).ToList();
         list.SetData(new[] { 100, 50, 100 }, 300, new[] { a, b, a }, null);
         ui.Frame();
@@ -106,6 +111,8 @@ public class RichMultiScrollerTests
         var (ui, list, scroll) = Build(false, 300, 600);
         using var __ = ui;
         var a = Template(ui, "Row", 300, 80);
+        // A pooled row's label goes off and on with its row; that must not cost anything either.
+        ui.Rect("Label", 0, 0, 200, 40, a).AddComponent<Text>().TextValue = "row";
         var b = Template(ui, "Header", 300, 40);
         var sizes = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? 40 : 80).ToArray();
         var prefabs = Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? b : a).ToArray();
@@ -292,9 +299,13 @@ public class LabelAndSortingTests
             return r;
         }).ToList();
         rs[1].SceneObject.SetActive(false);
+        // The engine's own renderers (a particle system's) are re-based with the others.
+        var particles = ui.Rect("Particles", 0, 0, 1, 1, root).AddComponent<ParticleSystemRenderer>();
+        particles.SortingOrder = 9;
         UIUtil.SetRenderSortingLayerAndOrder(root, 3, 100, false);
         Assert.Equal(new[] { 100, 102, 101 }, rs.Select(r => r.SortingOrder));
         Assert.All(rs, r => Assert.Equal(3, r.SortingLayerID));
+        Assert.Equal((3, 104), (particles.SortingLayerID, particles.SortingOrder));
 
         var panel = ui.Rect("Panel", 0, 0, 10, 10);
         var canvas = panel.AddComponent<Canvas>();
@@ -331,6 +342,17 @@ public class LabelAndSortingTests
         Assert.Equal(21, oc.SortingOrder);
         GuideEventListener.RemoveGuide(own);
         Assert.Equal((3, false, "Default"), (oc.SortingOrder, oc.OverrideSorting, oc.SortingLayerName));
+
+        // A canvas the panel got between a plain guide and the lift is the panel's own and stays.
+        var late = ui.ImageAt("Late", 0, 0, 10, 10).SceneObject;
+        GuideEventListener.GetOrAddGuide(late);
+        var lc = late.AddComponent<Canvas>();
+        lc.SortingOrder = 5;
+        GuideEventListener.GetOrAddGuide(late, true, 10);
+        GuideEventListener.RemoveGuide(late);
+        ui.Frame();
+        Assert.Same(lc, late.GetComponent<Canvas>());
+        Assert.Equal(5, lc.SortingOrder);
     }
 
     [Fact]
