@@ -171,7 +171,8 @@ public class Transform : Component
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
-        Changed();
+        HasChanged = true;
+        OnParentSet(oldParent, worldPositionStays);
 
         Host.PropagateActive(SceneObject, parent is null || parent.SceneObject.ActiveInHierarchyState);
         Host.NotifyParentChanged(this);
@@ -284,6 +285,13 @@ public class Transform : Component
 
     /// <summary>Called after a local value changed; rect transforms and caches hook in here.</summary>
     protected virtual void OnLocalChanged() { }
+
+    /// <summary>
+    /// Called after a re-parent, once the local values are set for the mode: kept as they were, or recomputed so the
+    /// world placement stays (<paramref name="worldPositionStays"/>). Derived transforms that keep more state than
+    /// the locals need the mode, which the values alone cannot tell (a local position may come out unchanged).
+    /// </summary>
+    protected virtual void OnParentSet(Transform? oldParent, bool worldPositionStays) => OnLocalChanged();
 
     private void Changed()
     {

@@ -63,7 +63,9 @@ internal sealed class LogCapture : IDisposable
 
 internal static class Wait
 {
-    public static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
+    // Generous: a heart death takes dozens of wake-ups of the real heartbeat thread, which a loaded machine can
+    // spread over more than ten seconds. Only a failing wait runs this long.
+    public static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
     public static bool Until(Func<bool> condition, TimeSpan? timeout = null) => SpinWait.SpinUntil(condition, timeout ?? Long);
 

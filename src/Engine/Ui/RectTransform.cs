@@ -7,6 +7,8 @@ namespace Engine.Ui;
 /// delta. Size = parent size x (anchorMax − anchorMin) + sizeDelta; the local rect is (−pivot x size, size); the local
 /// position is the anchor reference point (the pivot-weighted point between the anchors in the parent's rect) plus
 /// the anchored position, z kept. Setting the local position directly moves the anchored position to match.
+/// Re-parenting keeping local values keeps anchored position and size delta (the rect moves with the new parent's);
+/// keeping the world position keeps the rect's place and size, re-expressing both against the new parent.
 /// A parent that is not a rect transform counts as a zero-size rect at its origin. Main thread only.
 /// </summary>
 public class RectTransform : Transform
@@ -23,7 +25,6 @@ public class RectTransform : Transform
     private bool _rectValid;
     private Rect _rect;
     private Transform? _knownParent;
-    private Vector3 _lastLocal;
 
     /// <summary>Raised after this rect's size or position in its parent changed (including through an ancestor).</summary>
     public event Action<RectTransform>? DimensionsChanged;
@@ -58,7 +59,6 @@ public class RectTransform : Transform
             _syncing = true;
             try { LocalPosition = new Vector3(AnchorReference() + _anchoredPosition, value.Z); }
             finally { _syncing = false; }
-            _lastLocal = LocalPosition;
             RectVersion++;
             NotifyDimensions(false);
         }
@@ -104,7 +104,9 @@ public class RectTransform : Transform
         }
     }
 
-    private Vector2 ParentSize() => Parent is RectTransform p ? p.Rect.Size : Vector2.Zero;
+    private Vector2 ParentSize() => SizeOf(Parent);
+
+    private static Vector2 SizeOf(Transform? parent) => parent is RectTransform p ? p.Rect.Size : Vector2.Zero;
 
     /// <summary>The anchor reference point in the parent's local space.</summary>
     private Vector2 AnchorReference()
@@ -178,11 +180,10 @@ public class RectTransform : Transform
     {
         var lp = LocalPosition;
         var target = AnchorReference() + _anchoredPosition;
-        if (lp.X == target.X && lp.Y == target.Y) { _lastLocal = lp; return; }
+        if (lp.X == target.X && lp.Y == target.Y) return;
         _syncing = true;
         try { LocalPosition = new Vector3(target, lp.Z); }
         finally { _syncing = false; }
-        _lastLocal = LocalPosition;
     }
 
     // The parent's rect changed: this one's size may follow (stretching anchors) and its reference point moves.
@@ -212,26 +213,40 @@ public class RectTransform : Transform
 
     private SceneObject? SceneObjectOrNull => OwnerOrNull;
 
+    // The local position was written directly: the anchored position follows it.
     protected override void OnLocalChanged()
     {
         if (_syncing) return;
-        bool reparented = _knownParent != Parent;
-        if (reparented) { _knownParent = Parent; _rectValid = false; }
+        // A stale parent (this transform took over from a plain one) means the cached rect is stale too.
+        bool stale = _knownParent != Parent;
+        if (stale) { _knownParent = Parent; _rectValid = false; }
         var lp = LocalPosition;
-        if (reparented && lp == _lastLocal)
-        {
-            // Re-parented keeping local values: the anchored position stays and the rect is placed in the new parent.
-            ParentRectChanged();
-            return;
-        }
-        // Written directly, or re-parented keeping the world position: the anchored position follows the local one.
         var ap = new Vector2(lp.X, lp.Y) - AnchorReference();
-        _lastLocal = lp;
-        if (ap != _anchoredPosition || reparented)
+        if (ap != _anchoredPosition || stale)
         {
             _anchoredPosition = ap;
             RectVersion++;
-            NotifyDimensions(reparented);
+            NotifyDimensions(stale);
         }
+    }
+
+    protected override void OnParentSet(Transform? oldParent, bool worldPositionStays)
+    {
+        _knownParent = Parent;
+        if (!worldPositionStays)
+        {
+            // Anchors, anchored position and size delta stay; the rect is placed afresh in the new parent's rect.
+            ParentRectChanged();
+            return;
+        }
+        // The rect stays where it was in the world: the pivot keeps its place (the base set the local position so)
+        // and the size its length, so the anchored position and size delta are re-expressed against the new parent.
+        var size = SizeOf(oldParent) * (_anchorMax - _anchorMin) + _sizeDelta;
+        _rectValid = false;
+        _sizeDelta = size - ParentSize() * (_anchorMax - _anchorMin);
+        var lp = LocalPosition;
+        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        RectVersion++;
+        NotifyDimensions(true);
     }
 }

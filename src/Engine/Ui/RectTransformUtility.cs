@@ -11,20 +11,36 @@ public static class RectTransformUtility
     /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
+        var m = rect.LocalToWorldMatrix;
+        return LocalPointOnPlane(m, RayOf(screenPoint, cam), out localPoint);
+    }
+
+    // The ray through a screen point; with no camera a ray along +z through the point (overlay canvases).
+    internal static Ray RayOf(Vector2 screenPoint, Camera? cam) => cam is null || cam.IsDestroyed
+        ? new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ)
+        : cam.ScreenPointToRay(screenPoint);
+
+    // Where the ray meets the plane of a rect whose local-to-world matrix is m, in the rect's local space. Takes
+    // the matrix once so that callers testing many rects can share the ray and the parent's matrix.
+    internal static bool LocalPointOnPlane(in Matrix4x4 m, in Ray ray, out Vector2 localPoint)
+    {
         localPoint = Vector2.Zero;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world)) return false;
-        var l = rect.InverseTransformPoint(world);
+        if (!WorldPointOnPlane(m, ray, out var world)) return false;
+        var l = Vector3.Transform(world, Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity);
         localPoint = new Vector2(l.X, l.Y);
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
+    internal static bool ContainsPoint(RectTransform rect, in Matrix4x4 m, in Ray ray)
+    {
+        if (!LocalPointOnPlane(m, ray, out var p)) return false;
+        var r = rect.Rect;
+        return p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
+    }
+
+    static bool WorldPointOnPlane(in Matrix4x4 m, in Ray ray, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
-        Ray ray = cam is null || cam.IsDestroyed
-            ? new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ)
-            : cam.ScreenPointToRay(screenPoint);
-        var m = rect.LocalToWorldMatrix;
         var origin = new Vector3(m.M41, m.M42, m.M43);
         var normal = Vector3.TransformNormal(-Vector3.UnitZ, m);
         if (normal.LengthSquared() < 1e-20f) return false;
@@ -36,13 +52,12 @@ public static class RectTransformUtility
         return true;
     }
 
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
+        => WorldPointOnPlane(rect.LocalToWorldMatrix, RayOf(screenPoint, cam), out worldPoint);
+
     /// <summary>True when the screen point lies inside the rect (edges included).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam)
-    {
-        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var p)) return false;
-        var r = rect.Rect;
-        return p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
-    }
+        => ContainsPoint(rect, rect.LocalToWorldMatrix, RayOf(screenPoint, cam));
 
     /// <summary>Screen point of a world point; without a camera the world point's x and y.</summary>
     public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 world)

@@ -93,7 +93,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Closes every session gracefully (the client reads 0 bytes).</summary>
     public void CloseClients()
     {
-        foreach (var s in _sessions.Values) s.Close(abort: false);
+        foreach (var s in _sessions.Values) s.CloseGracefully();
     }
 
     /// <summary>Resets every session (the client's read fails).</summary>
@@ -347,6 +347,28 @@ internal sealed class GameSession
         }
     }
 
+    private volatile bool _closing;
+
+    /// <summary>
+    /// Sends the end of the stream and keeps reading (and ignoring) what the client still sends until it closes its
+    /// end or two seconds pass: a socket closed with unread bytes answers with a reset, which the client would take
+    /// for an error instead of a server close.
+    /// </summary>
+    public void CloseGracefully()
+    {
+        _closing = true;
+        try
+        {
+            _client.Client.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception)
+        {
+            // Already closed.
+        }
+        _server.Forget(this);
+        _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => _client.Close(), TaskScheduler.Default);
+    }
+
     public void Close(bool abort)
     {
         try
@@ -381,7 +403,7 @@ internal sealed class GameSession
                 lengthBytes.CopyTo(frame, 0);
                 if (!ReadExactly(frame.AsSpan(4))) break;
                 ServerFrames.Unscramble(frame, _server.ScrambleKey);
-                _server.Handle(this, ServerFrames.Parse(frame));
+                if (!_closing) _server.Handle(this, ServerFrames.Parse(frame));
             }
         }
         catch (Exception)

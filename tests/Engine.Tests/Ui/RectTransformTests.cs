@@ -188,4 +188,38 @@ public class RectTransformTests
         Assert.Equal(world, c.Position);
         Assert.Equal(new Vector2(330 - 100, 20 - 100), c.AnchoredPosition);
     }
+
+    [Theory]
+    // Both parents sit at the world origin, so keeping the world position leaves the local position as it was.
+    // keepWorld, stretch (else top-right corner anchors) -> anchored position, size delta, offset min, offset max, local position
+    [InlineData(true, false, 30, 40, 10, 10, 25, 35, 35, 45, 80, 70)]
+    [InlineData(false, false, -20, -30, 10, 10, -25, -35, -15, -25, 30, 0)]
+    [InlineData(true, true, 5, 5, 80, 120, -35, -55, 45, 65, 5, 5)]
+    [InlineData(false, true, 5, 5, -20, -20, 15, 15, -5, -5, 5, 5)]
+    public void Reparenting_under_a_parent_of_another_size_at_the_same_place_follows_the_asked_mode(bool keepWorld, bool stretch,
+        float apx, float apy, float sdx, float sdy, float minX, float minY, float maxX, float maxY, float lx, float ly)
+    {
+        using var host = UiScene.Host();
+        var a = (RectTransform)new SceneObject("A", typeof(RectTransform)).Transform;
+        a.SizeDelta = new Vector2(200, 200);
+        var b = (RectTransform)new SceneObject("B", typeof(RectTransform)).Transform;
+        b.SizeDelta = new Vector2(100, 60);
+        var c = stretch
+            ? UiScene.Rect(a, "C", Vector2.Zero, Vector2.One, new(-20, -20), null, new(5, 5))
+            : UiScene.Rect(a, "C", Vector2.One, Vector2.One, new(10, 10), null, new(-20, -30));
+        var before = new Vector3[4];
+        c.GetWorldCorners(before);
+
+        c.SetParent(b, keepWorld);
+
+        Assert.Equal((new Vector2(apx, apy), new Vector2(sdx, sdy)), (c.AnchoredPosition, c.SizeDelta));
+        Assert.Equal((new Vector2(minX, minY), new Vector2(maxX, maxY)), (c.OffsetMin, c.OffsetMax));
+        Assert.Equal(new Vector3(lx, ly, 0), c.LocalPosition);
+        if (keepWorld)
+        {
+            var after = new Vector3[4];
+            c.GetWorldCorners(after);
+            Assert.Equal(before, after);
+        }
+    }
 }

@@ -74,17 +74,31 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
         if (viewport.X < 0 || viewport.X > 1 || viewport.Y < 0 || viewport.Y > 1) return;
 
         _hits.Clear();
+        // The pointer's ray is the same for every graphic, and siblings share their parent's world matrix. The
+        // parent's matrix is remembered only between graphics with no outside code run in between (a raycast
+        // filter may move things), so it never outlives a change.
+        var hitRay = RectTransformUtility.RayOf(pos, cam);
+        Transform? memoParent = null;
+        Matrix4x4 memoMatrix = default;
         for (int i = 0; i < graphics.Count; i++)
         {
             var g = graphics[i];
             if (!g.RaycastTarget || g.Depth == -1 || g.Culled || g.RectTransform is not { } rt) continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, pos, cam)) continue;
-            if (cam != null && cam.WorldToScreenPoint(rt.Position).Z > cam.FarClipPlane) continue;
+            var parent = rt.Parent;
+            if (parent is not null && parent != memoParent) { memoParent = parent; memoMatrix = parent.LocalToWorldMatrix; }
+            var world = WorldMatrix(rt, parent is null ? null : memoMatrix);
+            if (!RectTransformUtility.ContainsPoint(rt, world, hitRay)) continue;
+            if (cam != null)
+            {
+                var at = parent is null ? rt.LocalPosition : Vector3.Transform(rt.LocalPosition, memoMatrix);
+                if (cam.WorldToScreenPoint(at).Z > cam.FarClipPlane) continue;
+            }
+            memoParent = null;
             if (!g.Raycast(pos, cam)) continue;
             // Keep the list ordered by depth, highest first, stable for equal depths.
-            int at = _hits.Count;
-            while (at > 0 && _hits[at - 1].Depth < g.Depth) at--;
-            _hits.Insert(at, g);
+            int slot = _hits.Count;
+            while (slot > 0 && _hits[slot - 1].Depth < g.Depth) slot--;
+            _hits.Insert(slot, g);
         }
 
         Ray ray = cam != null ? cam.ScreenPointToRay(pos) : default;
@@ -120,5 +134,13 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
             });
         }
         _hits.Clear();
+    }
+
+    // The transform's local-to-world matrix composed the same way the transform composes it, onto a known parent
+    // matrix.
+    static Matrix4x4 WorldMatrix(Transform t, Matrix4x4? parentWorld)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return parentWorld is { } p ? local * p : local;
     }
 }
