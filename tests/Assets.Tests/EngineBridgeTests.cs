@@ -120,8 +120,9 @@ public class EngineBridgeTests
             rig.Facade.LoadFontAsync(key, LoadOption.DefaultAuto, 30f, o => stepped = o);
             rig.FramesUntil(() => stepped != null);
             Assert.Same(font, stepped);
+            Assert.Same(font, UiAssets.LoadFont(key));
             Assert.True(rig.Manager.IsAssetLoaded(key, AssetFileType.Font, out var rec));
-            Assert.Equal(2, rec!.ReferenceCount);
+            Assert.Equal(3, rec!.ReferenceCount);
         }
         finally { EngineAssets.Uninstall(); }
     }
