@@ -38,11 +38,7 @@ public sealed class LuaFunctionRef : IDisposable
     public object?[]? Call(params object?[] args)
     {
         if (!IsAlive) return null;
-        var L = _host.State;
-        int top = L.GetTop();
-        L.CheckStack(args.Length + 4);
-        L.RawGetInteger(LuaRegistry.Index, _ref);
-        foreach (var a in args) LuaMarshal.Push(_host, L, a);
+        int top = PushWithArgs(args, out var L);
         return _host.PCallCollect(L, top, args.Length);
     }
 
@@ -50,12 +46,19 @@ public sealed class LuaFunctionRef : IDisposable
     public bool CallVoid(params object?[] args)
     {
         if (!IsAlive) return false;
-        var L = _host.State;
+        int top = PushWithArgs(args, out var L);
+        return _host.PCallNoResults(L, top, args.Length);
+    }
+
+    // Pushes the function and its arguments; gives the stack top from before, for the protected call.
+    int PushWithArgs(object?[] args, out KeraLua.Lua L)
+    {
+        L = _host.State;
         int top = L.GetTop();
         L.CheckStack(args.Length + 4);
         L.RawGetInteger(LuaRegistry.Index, _ref);
         foreach (var a in args) LuaMarshal.Push(_host, L, a);
-        return _host.PCallNoResults(L, top, args.Length);
+        return top;
     }
 
     /// <summary>Calls with no arguments and no results, without allocating.</summary>
