@@ -47,4 +47,18 @@ public sealed class UiScriptTests : IDisposable
         Assert.Equal(2f, ui.AspectScreen);
         Assert.True(ui.UIAdaptionRoot.ActiveSelf);
     }
+
+    [Fact]
+    public void ScriptsSetALabelsCanvasRenderer()
+    {
+        var label = new SceneObject("Label", typeof(RectTransform)).AddComponent<Client.Ui.Widgets.TextLabelEx>();
+        var other = new SceneObject("Other", typeof(RectTransform)).AddComponent<Image>();
+        _lua.SetGlobal("label", label);
+        _lua.SetGlobal("other", other);
+        var r = _lua.DoString("local own = label.canvasRenderer == label; label.canvasRenderer = other; return own, label.depth");
+        Assert.NotNull(r);
+        Assert.Equal(true, r[0]);
+        Assert.Equal((long)other.Depth, Convert.ToInt64(r[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Same(other, label.canvasRenderer);
+    }
 }

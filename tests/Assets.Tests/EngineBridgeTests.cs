@@ -85,4 +85,45 @@ public class EngineBridgeTests
         // without the engine the facade gives the archive's own objects again
         Assert.Equal(typeof(SpriteAsset), LoadingAssetsManager.ObjectTypeOf(AssetFileType.Sprite));
     }
+
+    [Fact]
+    public void Fonts_from_a_bundle_load_through_the_facade_as_the_UI_font_blocking_and_stepped()
+    {
+        const string system = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(system)) return; // no font on this machine to build into a bundle
+        string content = TestEnv.NewTempDir("fontcontent"), built = TestEnv.NewTempDir("fontbuilt");
+        foreach (var f in Directory.EnumerateFiles(TestEnv.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(TestEnv.ContentDir, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        const string key = "Assets/AssetRes/Font/Latin/DejaVuSans.ttf";
+        Directory.CreateDirectory(Path.Combine(content, "Assets/AssetRes/Font/Latin"));
+        File.Copy(system, Path.Combine(content, key));
+        var build = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "build.json")))!;
+        build["bundles"]!.AsArray().Add("Assets/AssetRes/Font/Latin");
+        File.WriteAllText(Path.Combine(content, "build.json"), build.ToJsonString());
+        Tools.Content.ContentBuilder.Build(new() { ContentDir = content, OutDir = built });
+
+        using var rig = TestEnv.Start(Path.Combine(built, Tools.Content.ContentBuilder.PackageFolder));
+        using var host = new EngineHost(new EngineOptions
+        {
+            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
+        });
+        EngineAssets.Install(host);
+        try
+        {
+            var font = Assert.IsType<Font>(rig.Facade.LoadFontSync(key));
+            Assert.True(font.RequestCharacters("A", 16));
+            object? stepped = null;
+            rig.Facade.LoadFontAsync(key, LoadOption.DefaultAuto, 30f, o => stepped = o);
+            rig.FramesUntil(() => stepped != null);
+            Assert.Same(font, stepped);
+            Assert.Same(font, UiAssets.LoadFont(key));
+            Assert.True(rig.Manager.IsAssetLoaded(key, AssetFileType.Font, out var rec));
+            Assert.Equal(3, rec!.ReferenceCount);
+        }
+        finally { EngineAssets.Uninstall(); }
+    }
 }

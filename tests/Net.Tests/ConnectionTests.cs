@@ -255,6 +255,19 @@ public class ConnectionTests : NetTestBase
     }
 
     [Fact]
+    public void ClosingOnPurposeLogsNoReadFailure()
+    {
+        var c = Connected();
+        using var log = new LogCapture();
+        int ended = c.socketClient.ReadsEnded;
+        c.Close();
+        // the pending read ends on its completion thread
+        Assert.True(Wait.Until(() => Volatile.Read(ref c.socketClient.ReadsEnded) > ended));
+        Assert.True(log.Has("socket client close"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("OnRead", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void OneStatePerFrameAndMessagesWait()
     {
         var c = Connected();

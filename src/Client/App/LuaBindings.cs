@@ -108,6 +108,7 @@ public static class LuaBindings
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
         host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
+        host.Expose(typeof(Client.Ui.Widgets.TextLabelEx), "TextLabelEx", b => b.Members("ID", "showVertical", "canvasRenderer").ReadOnly("depth"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b
             .ReadOnly("Instance", "UICanvas", "UISceneRoot", "UIBaseRoot", "UIPopRoot", "UIAdaptionRoot", "UINormalRoot", "UINoticeRoot",

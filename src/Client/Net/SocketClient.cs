@@ -31,6 +31,8 @@ public sealed class SocketClient
         public readonly Action<int, byte[]> Deliver;
         public readonly Action<Exception> DeliveryFailed;
         public int ReadLength;
+        // Set before we close the socket ourselves: the read that then ends is no failure.
+        public volatile bool ClosedByUs;
 
         public ReadSession(SocketClient owner, TcpClient client, byte[] buffer)
         {
@@ -46,6 +48,9 @@ public sealed class SocketClient
     }
 
     public int timeoutMSec { get; private set; }
+
+    // Read completions that started no further read (tests wait on it).
+    internal int ReadsEnded;
 
     public SocketClient(Connection owner) => _owner = owner;
 
@@ -159,8 +164,10 @@ public sealed class SocketClient
     {
         var session = (ReadSession)ar.AsyncState!;
         var client = session.Client;
+        bool readAgain = false;
         try
         {
+            if (session.ClosedByUs) return;
             var state = _owner.SocketState.connectState;
             if (state != ConnectState.Success)
             {
@@ -189,6 +196,11 @@ public sealed class SocketClient
                 Array.Clear(session.Buffer, 0, bytesRead);
                 stream.BeginRead(session.Buffer, 0, MAX_READ, OnRead, session);
             }
+            readAgain = true;
+        }
+        catch (Exception) when (session.ClosedByUs)
+        {
+            // closed by us while this read was finishing
         }
         catch (ObjectDisposedException e)
         {
@@ -199,6 +211,10 @@ public sealed class SocketClient
             NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
             // A socket of an earlier attempt says nothing about the current one.
             if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+        }
+        finally
+        {
+            if (!readAgain) Interlocked.Increment(ref ReadsEnded);
         }
     }
 
@@ -311,6 +327,9 @@ public sealed class SocketClient
     /// <summary>Closes and drops the socket of the current or last attempt.</summary>
     public void Clear()
     {
+        var session = _session;
+        _session = null;
+        if (session != null) session.ClosedByUs = true;
         var client = tcp;
         tcp = null;
         _stream = null;
@@ -326,8 +345,6 @@ public sealed class SocketClient
                 NetLog.Warning("SocketClient::Clear():" + e.Message);
             }
         }
-        var session = _session;
-        _session = null;
         if (session != null && session.Unpacker.Pending > 0)
         {
             NetLog.Warning(string.Format(CultureInfo,

@@ -26,14 +26,20 @@ public static class RectTransformUtility
     {
         localPoint = Vector2.Zero;
         if (!WorldPointOnPlane(m, ray, out var world)) return false;
-        var l = Vector3.Transform(world, Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity);
+        var l = Vector3.Transform(world, InverseOf(m));
         localPoint = new Vector2(l.X, l.Y);
         return true;
     }
 
-    internal static bool ContainsPoint(RectTransform rect, in Matrix4x4 m, in Ray ray)
+    // World-to-local matrix as transforms give it: identity when the matrix cannot be inverted.
+    internal static Matrix4x4 InverseOf(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+
+    internal static bool ContainsPoint(RectTransform rect, in Matrix4x4 m, in Ray ray) => ContainsPoint(rect, m, InverseOf(m), ray);
+
+    internal static bool ContainsPoint(RectTransform rect, in Matrix4x4 m, in Matrix4x4 inverse, in Ray ray)
     {
-        if (!LocalPointOnPlane(m, ray, out var p)) return false;
+        if (!WorldPointOnPlane(m, ray, out var world)) return false;
+        var p = Vector3.Transform(world, inverse);
         var r = rect.Rect;
         return p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
     }

@@ -59,6 +59,10 @@ public static class EngineAssets
         var looseTexture = UiAssets.TextureResolver;
         UiAssets.SpriteResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite) : null) ?? looseSprite(key);
         UiAssets.TextureResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture) : null) ?? looseTexture(key);
+        // Font keys are also system font paths: only asset keys go to the bundles.
+        var looseFont = UiAssets.FontResolver;
+        UiAssets.FontResolver = key => (AbManager.HasInstance && key.StartsWith("Assets/", StringComparison.Ordinal)
+            ? AbManager.LoadSync<Font>(key, iDefaultType: AssetFileType.Font) : null) ?? looseFont(key);
     }
 
     /// <summary>Back to the archive layer's own template type (tests that run without an engine host).</summary>

@@ -79,7 +79,7 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
         }
     }
 
-    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic;
+    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic is TextLabelEx label ? label.canvasRenderer : graphic;
 
     public static int GetGraphicDepth(Graphic graphic) => graphic is TextLabelEx label ? label.depth : graphic.Depth;
 

@@ -36,11 +36,20 @@ public class TextLabelEx : Text
         set => m_showVertical = value;
     }
 
-    /// <summary>The label itself stands in for its canvas renderer (depth and cull state live on the graphic).</summary>
-    public Graphic canvasRenderer => this;
+    private Graphic? _canvasRenderer;
 
-    /// <summary>Absolute draw depth; -1 when not drawn.</summary>
-    public int depth => Depth;
+    /// <summary>
+    /// The graphic whose depth and cull state stand for this label in hit tests: the label itself (taken at
+    /// creation) unless scripts set another; null goes back to the label's own.
+    /// </summary>
+    public Graphic canvasRenderer
+    {
+        get => _canvasRenderer is { IsDestroyed: false } r ? r : this;
+        set => _canvasRenderer = value;
+    }
+
+    /// <summary>Absolute draw depth of the canvas renderer; -1 when not drawn.</summary>
+    public int depth => canvasRenderer.Depth;
 
     /// <summary>Colour tween of the label from its current colour.</summary>
     public Engine.Tweening.Tween ColorTween(Color endValue, float duration) => Engine.Tweening.Tweens.Color(this, endValue, duration);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Ui.Events;
 
@@ -37,7 +38,12 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisable() => RaycasterManager.GetRaycasters(Host).Remove(this);
+    protected override void OnDisable()
+    {
+        RaycasterManager.GetRaycasters(Host).Remove(this);
+        _matrices = Array.Empty<Matrices>();
+        _matricesUsed = 0;
+    }
 
     protected internal override void OnCanvasHierarchyChanged() => _canvas = null;
 
@@ -86,8 +92,8 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
             if (!g.RaycastTarget || g.Depth == -1 || g.Culled || g.RectTransform is not { } rt) continue;
             var parent = rt.Parent;
             if (parent is not null && parent != memoParent) { memoParent = parent; memoMatrix = parent.LocalToWorldMatrix; }
-            var world = WorldMatrix(rt, parent is null ? null : memoMatrix);
-            if (!RectTransformUtility.ContainsPoint(rt, world, hitRay)) continue;
+            ref var m = ref MatricesOf(i, g, rt, parent is not null, memoMatrix);
+            if (!RectTransformUtility.ContainsPoint(rt, m.World, m.Inverse, hitRay)) continue;
             if (cam != null)
             {
                 var at = parent is null ? rt.LocalPosition : Vector3.Transform(rt.LocalPosition, memoMatrix);
@@ -100,6 +106,10 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
             while (slot > 0 && _hits[slot - 1].Depth < g.Depth) slot--;
             _hits.Insert(slot, g);
         }
+
+        // Entries past the end of a shrunk list would only keep removed graphics alive.
+        if (_matricesUsed > graphics.Count) Array.Clear(_matrices, graphics.Count, _matricesUsed - graphics.Count);
+        _matricesUsed = Math.Min(graphics.Count, _matrices.Length);
 
         Ray ray = cam != null ? cam.ScreenPointToRay(pos) : default;
         for (int i = 0; i < _hits.Count; i++)
@@ -136,11 +146,40 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
         _hits.Clear();
     }
 
-    // The transform's local-to-world matrix composed the same way the transform composes it, onto a known parent
-    // matrix.
-    static Matrix4x4 WorldMatrix(Transform t, Matrix4x4? parentWorld)
+    // A graphic's world matrix and its inverse, kept from the last ray cast with the local values and parent
+    // matrix they came from. Reused only when all of those are bit for bit the same, so any move, rotation, scale,
+    // re-parenting or ancestor change recomputes them.
+    struct Matrices
     {
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        return parentWorld is { } p ? local * p : local;
+        public Graphic? Graphic;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public bool HasParent;
+        public Matrix4x4 Parent, World, Inverse;
     }
+
+    Matrices[] _matrices = Array.Empty<Matrices>();
+    int _matricesUsed;
+
+    ref Matrices MatricesOf(int index, Graphic g, Transform t, bool hasParent, in Matrix4x4 parentWorld)
+    {
+        if (index >= _matrices.Length) Array.Resize(ref _matrices, Math.Max(index + 1, _matrices.Length * 2));
+        ref var e = ref _matrices[index];
+        var p = t.LocalPosition; var r = t.LocalRotation; var s = t.LocalScale;
+        if (e.Graphic == g && e.HasParent == hasParent && Same(e.Position, p) && Same(e.Rotation, r) && Same(e.Scale, s)
+            && (!hasParent || Same(e.Parent, parentWorld)))
+            return ref e;
+        // Composed the same way the transform composes its own matrix, onto the parent's.
+        var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        e.Graphic = g;
+        e.Position = p; e.Rotation = r; e.Scale = s;
+        e.HasParent = hasParent;
+        e.Parent = hasParent ? parentWorld : default;
+        e.World = hasParent ? local * parentWorld : local;
+        e.Inverse = RectTransformUtility.InverseOf(e.World);
+        return ref e;
+    }
+
+    static bool Same<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 }

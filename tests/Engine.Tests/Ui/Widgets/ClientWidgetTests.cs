@@ -182,6 +182,36 @@ public class PanelRaycasterTests
     }
 
     [Fact]
+    public void ALabelsHitTestFollowsTheCanvasRendererScriptsGiveIt()
+    {
+        var (ui, panel) = Panel();
+        using var _ = ui;
+        var label = ui.Rect("Label", 0, 0, 100, 100, panel).AddComponent<TextLabelEx>();
+        var stand = ui.ImageAt("Stand", 0, 0, 100, 100, panel);
+        stand.RaycastTarget = false;
+        ui.Frame();
+        var r = panel.GetComponent<Pz_GraphicRaycaster>()!;
+        var hits = new List<RaycastResult>();
+        var ev = new PointerEventData(ui.Events) { position = UiFixture.Screen(0, 0) };
+        label.Depth = 5;
+        stand.Depth = -1;
+        Assert.Same(label, label.canvasRenderer);
+        r.Raycast(ev, hits);
+        Assert.Equal("Label", Assert.Single(hits).gameObject!.Name);
+
+        // a renderer that is not drawn hides the label from hits
+        label.canvasRenderer = stand;
+        Assert.Same(stand, Pz_GraphicRaycaster.GetGraphicCanvasRenderer(label));
+        Assert.Equal(-1, label.depth);
+        hits.Clear();
+        r.Raycast(ev, hits);
+        Assert.Empty(hits);
+
+        label.canvasRenderer = null!;
+        Assert.Equal(5, label.depth);
+    }
+
+    [Fact]
     public void PanelMovedOffScreenGetsNothingUntilItMovesBack()
     {
         var (ui, panel) = Panel();

@@ -36,6 +36,36 @@ public class GraphicRaycasterTests
         ui.Click(UiFixture.Screen(0, 0));
         Assert.Equal(1, belowClicks());
     }
+
+    [Fact]
+    public void HitFollowsTheGraphicAndItsParentMovedBetweenRaycasts()
+    {
+        using var ui = new UiFixture();
+        var group = ui.Rect("Group", 0, 0, 0, 0);
+        var image = ui.ImageAt("Image", 0, 0, 100, 100, group);
+        ui.Frame();
+        var raycaster = ui.CanvasObject.GetComponent<GraphicRaycaster>()!;
+        var hits = new List<RaycastResult>();
+        bool Hit(float x, float y)
+        {
+            hits.Clear();
+            raycaster.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(x, y) }, hits);
+            return hits.Count == 1 && hits[0].gameObject == image.SceneObject;
+        }
+
+        Assert.True(Hit(0, 0));
+        var grt = (RectTransform)group.Transform;
+        grt.AnchoredPosition = new Vector2(300, 0);
+        Assert.Equal((false, true), (Hit(0, 0), Hit(300, 0)));
+        grt.LocalScale = new Vector3(2, 2, 1);
+        Assert.Equal((true, false), (Hit(300, 90), Hit(300, 110)));
+        image.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        Assert.Equal((false, true), (Hit(300, 0), Hit(300, 400)));
+        grt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Assert.Equal((false, true), (Hit(300, 400), Hit(300, -400)));
+        image.RectTransform.SizeDelta = new Vector2(300, 100);
+        Assert.Equal((true, false), (Hit(20, -400), Hit(-20, -400)));
+    }
 }
 
 static class ButtonExt
