@@ -14,10 +14,7 @@ public class EngineBridgeTests
     public void A_template_from_the_package_instantiates_into_the_scene_and_releases()
     {
         using var rig = TestEnv.Start();
-        using var host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
-        });
+        using var host = rig.NewEngineHost();
         EngineAssets.Install(host);
         try
         {
@@ -51,10 +48,7 @@ public class EngineBridgeTests
     public void The_facade_gives_the_engine_objects_the_UI_loads_and_shares_their_records()
     {
         using var rig = TestEnv.Start();
-        using var host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
-        });
+        using var host = rig.NewEngineHost();
         EngineAssets.Install(host);
         try
         {
@@ -107,10 +101,7 @@ public class EngineBridgeTests
         Tools.Content.ContentBuilder.Build(new() { ContentDir = content, OutDir = built });
 
         using var rig = TestEnv.Start(Path.Combine(built, Tools.Content.ContentBuilder.PackageFolder));
-        using var host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
-        });
+        using var host = rig.NewEngineHost();
         EngineAssets.Install(host);
         try
         {

@@ -17,10 +17,7 @@ public class FacadeLuaTests
     public void A_script_loads_blocking_and_stepped_and_its_releases_bring_the_use_counts_back_to_zero()
     {
         using var rig = TestEnv.Start();
-        using var host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(rig.PackageDir, "Assets"), PersistentDataPath = rig.PersistentDir, TemporaryCachePath = rig.CacheDir,
-        });
+        using var host = rig.NewEngineHost();
         EngineAssets.Install(host);
         using var lua = new LuaHost();
         var errors = new List<string>();

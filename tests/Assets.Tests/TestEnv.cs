@@ -121,6 +121,12 @@ public sealed class Rig : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>An engine host reading the rig's package, persistent and cache folders.</summary>
+    public Engine.EngineHost NewEngineHost() => new(new Engine.EngineOptions
+    {
+        DataPath = Path.Combine(PackageDir, "Assets"), PersistentDataPath = PersistentDir, TemporaryCachePath = CacheDir,
+    });
+
     public AbManager Manager => AbManager.Instance;
     public AbPool Pool => Manager.AbPool!;
     public LoadingAssetsManager Facade => LoadingAssetsManager.Instance;

@@ -22,42 +22,27 @@ public sealed class PlayerPrefsManager : GameSingleton<PlayerPrefsManager>
         StringPlayerPrefs.Clear();
     }
 
-    public int GetPlayerPrefsInt(string playerPrefsName)
-    {
-        if (IntPlayerPrefs.TryGetValue(playerPrefsName, out var v)) return v;
-        if (Store.HasKey(playerPrefsName)) v = Store.GetInt(playerPrefsName);
-        else
-        {
-            v = 1;
-            Store.SetInt(playerPrefsName, v);
-        }
-        IntPlayerPrefs[playerPrefsName] = v;
-        return v;
-    }
+    public int GetPlayerPrefsInt(string playerPrefsName) =>
+        GetCached(IntPlayerPrefs, playerPrefsName, 1, k => Store.GetInt(k), (k, v) => Store.SetInt(k, v));
 
-    public float GetPlayerPrefsFloat(string playerPrefsName)
-    {
-        if (FloatPlayerPrefs.TryGetValue(playerPrefsName, out var v)) return v;
-        if (Store.HasKey(playerPrefsName)) v = Store.GetFloat(playerPrefsName);
-        else
-        {
-            v = 1f;
-            Store.SetFloat(playerPrefsName, v);
-        }
-        FloatPlayerPrefs[playerPrefsName] = v;
-        return v;
-    }
+    public float GetPlayerPrefsFloat(string playerPrefsName) =>
+        GetCached(FloatPlayerPrefs, playerPrefsName, 1f, k => Store.GetFloat(k), (k, v) => Store.SetFloat(k, v));
 
-    public string GetPlayerPrefsString(string playerPrefsName)
+    public string GetPlayerPrefsString(string playerPrefsName) =>
+        GetCached(StringPlayerPrefs, playerPrefsName, "", k => Store.GetString(k), (k, v) => Store.SetString(k, v));
+
+    // Cache first, then the store; a missing key gets the default written back so the next run reads the same.
+    static TValue GetCached<TValue>(Dictionary<string, TValue> cache, string name, TValue missing,
+        Func<string, TValue> read, Action<string, TValue> write)
     {
-        if (StringPlayerPrefs.TryGetValue(playerPrefsName, out var v)) return v;
-        if (Store.HasKey(playerPrefsName)) v = Store.GetString(playerPrefsName);
+        if (cache.TryGetValue(name, out var v)) return v;
+        if (Store.HasKey(name)) v = read(name);
         else
         {
-            v = "";
-            Store.SetString(playerPrefsName, v);
+            v = missing;
+            write(name, v);
         }
-        StringPlayerPrefs[playerPrefsName] = v;
+        cache[name] = v;
         return v;
     }
 

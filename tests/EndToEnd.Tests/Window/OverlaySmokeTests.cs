@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace EndToEnd.Tests.Window;
@@ -10,20 +9,9 @@ public class OverlaySmokeTests
     {
         var dir = Directory.CreateTempSubdirectory("overlay-smoke-").FullName;
         var shot = Path.Combine(dir, "last.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--frames", "5", "--stats", "--screenshot", shot,
-                     "--data-dir", Path.Combine(dir, "data"), "--width", "800", "--height", "600" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("Desktop did not quit within 60 s");
-        }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0 && File.Exists(shot), "exit " + p.ExitCode + ": " + output);
+        var (code, output) = WindowSmokeTests.RunDesktop("--frames", "5", "--stats", "--screenshot", shot,
+            "--data-dir", Path.Combine(dir, "data"), "--width", "800", "--height", "600");
+        Assert.True(code == 0 && File.Exists(shot), "exit " + code + ": " + output);
         Assert.DoesNotContain("No font for the window's texts", output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

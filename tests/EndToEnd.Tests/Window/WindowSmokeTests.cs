@@ -15,7 +15,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    private static (int ExitCode, string Output) RunDesktop(params string[] args)
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -94,18 +94,7 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
 
         var cam = eventCamera as Camera;
         var pos = eventData.position;
-        Vector2 viewport;
-        if (cam == null)
-        {
-            float w = Host.Screen.Width, h = Host.Screen.Height;
-            viewport = new Vector2(w > 0 ? pos.X / w : -1, h > 0 ? pos.Y / h : -1);
-        }
-        else
-        {
-            var v = cam.ScreenToViewportPoint(new Vector3(pos, 0));
-            viewport = new Vector2(v.X, v.Y);
-        }
-        if (viewport.X < 0 || viewport.X > 1 || viewport.Y < 0 || viewport.Y > 1) return;
+        if (!PointerInViewport(pos, cam)) return;
 
         Graphic? best = null;
         int bestDepth = int.MinValue;

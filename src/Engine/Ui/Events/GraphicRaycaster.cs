@@ -57,15 +57,10 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
         return cam ?? Camera.Main;
     }
 
-    public virtual void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    /// <summary>Whether a screen point lies in the camera's viewport; without a camera the screen is the
+    /// viewport, and a zero-sized screen holds no point.</summary>
+    protected bool PointerInViewport(Vector2 pos, Camera? cam)
     {
-        var canvas = Canvas;
-        if (canvas == null) return;
-        var graphics = GraphicRegistry.GetGraphicsForCanvas(canvas);
-        if (graphics.Count == 0) return;
-        var cam = eventCamera as Camera;
-        var pos = eventData.position;
-
         Vector2 viewport;
         if (cam == null)
         {
@@ -77,7 +72,19 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
             var v = cam.ScreenToViewportPoint(new Vector3(pos, 0));
             viewport = new Vector2(v.X, v.Y);
         }
-        if (viewport.X < 0 || viewport.X > 1 || viewport.Y < 0 || viewport.Y > 1) return;
+        return !(viewport.X < 0 || viewport.X > 1 || viewport.Y < 0 || viewport.Y > 1);
+    }
+
+    public virtual void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var canvas = Canvas;
+        if (canvas == null) return;
+        var graphics = GraphicRegistry.GetGraphicsForCanvas(canvas);
+        if (graphics.Count == 0) return;
+        var cam = eventCamera as Camera;
+        var pos = eventData.position;
+
+        if (!PointerInViewport(pos, cam)) return;
 
         _hits.Clear();
         // The pointer's ray is the same for every graphic, and siblings share their parent's world matrix. The

@@ -242,13 +242,7 @@ public class PanelRaycasterCameraTests
     public void TheFirstEventCameraFoundIsKept()
     {
         using var ui = new UiFixture();
-        var camObj = new SceneObject("UICamera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 6.67f;
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        ui.Canvas.WorldCamera = cam;
+        var cam = ui.UseCameraCanvas();
         var panel = ui.Rect("Panel", 0, 0, 200, 200);
         UIUtil.AddCanvas(panel, 0, 3);
         ui.ImageAt("A", 0, 0, 100, 100, panel);

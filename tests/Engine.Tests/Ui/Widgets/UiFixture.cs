@@ -37,6 +37,19 @@ sealed class UiFixture : IDisposable
         return o;
     }
 
+    /// Switches the canvas to camera rendering through an orthographic camera placed in front of it.
+    public Camera UseCameraCanvas()
+    {
+        var camObj = new SceneObject("UICamera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.67f;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.WorldCamera = cam;
+        return cam;
+    }
+
     public Image ImageAt(string name, float x, float y, float w, float h, SceneObject? parent = null) =>
         Rect(name, x, y, w, h, parent).AddComponent<Image>();
 

@@ -354,13 +354,7 @@ public class CameraCanvasTests
     public void CameraRenderedCanvasIsHitThroughItsCamera()
     {
         using var ui = new UiFixture();
-        var camObj = new SceneObject("UICamera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 6.67f;
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        ui.Canvas.WorldCamera = cam;
+        var cam = ui.UseCameraCanvas();
         var target = ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
         ui.ImageAt("Other", 0, 0, 100, 100).gameObjectButton(out var other);
         ui.Frame();
