@@ -85,6 +85,8 @@ public sealed partial class BackendServer : IAsyncDisposable
     private readonly ConcurrentQueue<string> _authFrames = new();
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
+    // Cut at stop: a comet socket still waiting for its authentication frame is in no list to abort.
+    private CancellationTokenSource _stopping = new();
     private Timer? _heartbeat;
     private long _nextId = 9007199254740992;
     private int _connectionOrdinal;
@@ -147,6 +149,7 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     private async Task ListenAsync(int port)
     {
+        _stopping = new CancellationTokenSource();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
@@ -167,6 +170,7 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     private async Task StopAppAsync()
     {
+        _stopping.Cancel();
         _heartbeat?.Dispose();
         _heartbeat = null;
         foreach (var c in _connections.Values) c.Socket.Abort();

@@ -90,12 +90,13 @@ public sealed partial class BackendServer
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var ordinal = Interlocked.Increment(ref _connectionOrdinal);
         var buffer = new byte[64 * 1024];
+        var stopping = _stopping.Token;
         CometConnection? connection = null;
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                var (type, bytes) = await ReceiveAsync(socket, buffer).ConfigureAwait(false);
+                var (type, bytes) = await ReceiveAsync(socket, buffer, stopping).ConfigureAwait(false);
                 if (type == WebSocketMessageType.Close) break;
                 if (connection == null)
                 {
@@ -125,12 +126,12 @@ public sealed partial class BackendServer
         }
     }
 
-    private static async Task<(WebSocketMessageType, byte[])> ReceiveAsync(WebSocket socket, byte[] buffer)
+    private static async Task<(WebSocketMessageType, byte[])> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stopping)
     {
         using var message = new MemoryStream();
         while (true)
         {
-            var r = await socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
+            var r = await socket.ReceiveAsync(buffer, stopping).ConfigureAwait(false);
             if (r.MessageType == WebSocketMessageType.Close) return (r.MessageType, []);
             message.Write(buffer, 0, r.Count);
             if (message.Length > 1024 * 1024) throw new InvalidDataException("frame too large");
