@@ -156,6 +156,8 @@ public class ConnectionTests : NetTestBase
         _server.AbortClients();
         Assert.True(Wait.Pump(c, () => _states.Count == 2), string.Join("|", _states) + string.Join("\n", log.Lines));
         Assert.True(_states.Last().StartsWith("Error:", StringComparison.Ordinal), string.Join("|", _states));
+        // The socket's own error, whichever of the read or a heartbeat write met the reset first.
+        Assert.Contains("transport connection", _states.Last(), StringComparison.Ordinal);
     }
 
     [Fact]

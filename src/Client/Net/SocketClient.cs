@@ -16,9 +16,8 @@ public sealed class SocketClient
     private readonly Connection _owner;
     private byte[] byteBuffer = new byte[MAX_READ];
     private bool _bufferUsed;
-    private ReadSession? _session;
+    private volatile ReadSession? _session;
     private volatile TcpClient? tcp;
-    private NetworkStream? _stream;
     private volatile bool _isConnecting;
 
     // One per connected socket: a read still finishing on an earlier socket never touches the read buffer or the
@@ -26,6 +25,7 @@ public sealed class SocketClient
     private sealed class ReadSession
     {
         public readonly TcpClient Client;
+        public readonly NetworkStream Stream;
         public readonly byte[] Buffer;
         public readonly FrameUnpacker Unpacker = new();
         public readonly Action<int, byte[]> Deliver;
@@ -33,10 +33,15 @@ public sealed class SocketClient
         public int ReadLength;
         // Set before we close the socket ourselves: the read that then ends is no failure.
         public volatile bool ClosedByUs;
+        // A write that met the peer's reset took the socket's error: the read then ends with 0 bytes, as after a
+        // clean close, and this is what tells the two apart.
+        private volatile string? _resetError;
+        private int _writesInFlight;
 
-        public ReadSession(SocketClient owner, TcpClient client, byte[] buffer)
+        public ReadSession(SocketClient owner, TcpClient client, NetworkStream stream, byte[] buffer)
         {
             Client = client;
+            Stream = stream;
             Buffer = buffer;
             Deliver = (action, payload) =>
             {
@@ -44,6 +49,23 @@ public sealed class SocketClient
                 else Protocol.ProtoBytePool.Return(payload);
             };
             DeliveryFailed = e => NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", ReadLength, e.Message));
+        }
+
+        public void WriteStarted() => Interlocked.Increment(ref _writesInFlight);
+
+        public void WriteEnded() => Interlocked.Decrement(ref _writesInFlight);
+
+        public void WriteFailed(SocketException se, string message)
+        {
+            if (se.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted) _resetError ??= message;
+        }
+
+        // The reset's text when a write met it. A write still finishing may be the one that took the error, so its
+        // end is awaited (it ends at once in practice; the bound only keeps a stuck write from holding the reader).
+        public string? ResetError()
+        {
+            if (_resetError == null) SpinWait.SpinUntil(() => Volatile.Read(ref _writesInFlight) == 0 || _resetError != null, 2000);
+            return _resetError;
         }
     }
 
@@ -139,10 +161,9 @@ public sealed class SocketClient
             // The first socket reads into the buffer made by the constructor; later ones get their own.
             if (_bufferUsed) byteBuffer = new byte[MAX_READ];
             _bufferUsed = true;
-            var session = new ReadSession(this, client, byteBuffer);
-            _session = session;
             var stream = client.GetStream();
-            _stream = stream;
+            var session = new ReadSession(this, client, stream, byteBuffer);
+            _session = session;
             lock (stream)
             {
                 Array.Clear(session.Buffer);
@@ -178,16 +199,17 @@ public sealed class SocketClient
             {
                 NetLog.Warning("OnRead failed! tcp == null || !tcp.Connected");
                 // Our own socket lost its peer (a reset): report it rather than going silent until heart death.
-                if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(client, ar));
+                if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(session, ar));
                 return;
             }
-            var stream = client.GetStream();
+            var stream = session.Stream;
             int bytesRead;
             lock (stream) bytesRead = stream.EndRead(ar);
             if (bytesRead < 1)
             {
                 NetLog.Warning("OnRead bytesRead < 1");
-                _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
+                if (session.ResetError() is { } reset) _owner.SocketState = new SocketState(ConnectState.Error, reset);
+                else _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
                 return;
             }
             if (!OnMessageUnpacking(session, bytesRead)) return;
@@ -218,12 +240,13 @@ public sealed class SocketClient
         }
     }
 
-    private static string ReadError(TcpClient client, IAsyncResult ar)
+    // The text of the failure that ended a read on a socket no longer connected.
+    private static string ReadError(ReadSession session, IAsyncResult ar)
     {
         try
         {
-            client.GetStream().EndRead(ar);
-            return "connection lost";
+            lock (session.Stream) session.Stream.EndRead(ar);
+            return session.ResetError() ?? "connection lost";
         }
         catch (Exception e)
         {
@@ -272,30 +295,38 @@ public sealed class SocketClient
 
     private bool WriteMessage(byte[] frame)
     {
-        var client = tcp;
-        var stream = _stream;
-        if (client == null || stream == null || !client.Connected) return false;
+        var session = _session;
+        if (session == null || !session.Client.Connected) return false;
+        var stream = session.Stream;
+        // Counted before the socket sees it, so a read that ends meanwhile can wait for its outcome.
+        session.WriteStarted();
         try
         {
-            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, client);
+            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, session);
             return true;
         }
         catch (ObjectDisposedException e)
         {
+            session.WriteEnded();
             NetLog.Warning("EndWrite ObjectDisposedException error! msg = " + e.Message);
         }
         catch (IOException e) when (e.InnerException is SocketException se)
         {
+            session.WriteFailed(se, e.Message);
+            session.WriteEnded();
             NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
-            _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+            if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
         catch (SocketException se)
         {
+            session.WriteFailed(se, se.Message);
+            session.WriteEnded();
             NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", se.Message, se.SocketErrorCode));
-            _owner.SocketState = new SocketState(ConnectState.Error, se.Message);
+            if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, se.Message);
         }
         catch (Exception e)
         {
+            session.WriteEnded();
             NetLog.Warning("EndWrite Exception error! msg = " + e.Message);
         }
         return false;
@@ -303,11 +334,19 @@ public sealed class SocketClient
 
     private void OnWrite(IAsyncResult ar)
     {
-        var client = (TcpClient)ar.AsyncState!;
+        var session = (ReadSession)ar.AsyncState!;
+        var client = session.Client;
+        bool connected = client.Connected;
         try
         {
-            if (client.Connected) client.GetStream().EndWrite(ar);
-            else NetLog.Warning("OnWrite failed! client.Connected is false");
+            // A failed write marks the socket not connected before this runs. It is still finished: a reset it met
+            // is for the read to report, which then ends as if the server had closed.
+            if (!connected) NetLog.Warning("OnWrite failed! client.Connected is false");
+            session.Stream.EndWrite(ar);
+        }
+        catch (Exception) when (session.ClosedByUs)
+        {
+            // closed by us while this write was finishing
         }
         catch (ObjectDisposedException e)
         {
@@ -315,12 +354,17 @@ public sealed class SocketClient
         }
         catch (IOException e) when (e.InnerException is SocketException se)
         {
+            session.WriteFailed(se, e.Message);
             NetLog.Warning(string.Format(CultureInfo, "OnWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
-            if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
+            if (connected && ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
         catch (Exception e)
         {
             NetLog.Warning(string.Format(CultureInfo, "OnWrite Exception = {0}", e.Message));
+        }
+        finally
+        {
+            session.WriteEnded();
         }
     }
 
@@ -332,7 +376,6 @@ public sealed class SocketClient
         if (session != null) session.ClosedByUs = true;
         var client = tcp;
         tcp = null;
-        _stream = null;
         if (client != null)
         {
             try
