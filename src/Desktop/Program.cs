@@ -9,7 +9,10 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <param name="until">Checked on the main thread after each frame; true quits (for in-process runs by tests).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
@@ -56,7 +59,7 @@ public static class Program
             ctx.Cancel = true;
             Interlocked.Exchange(ref stopRequested, 1);
         });
-        bool Stop() => Volatile.Read(ref stopRequested) != 0;
+        bool Stop() => Volatile.Read(ref stopRequested) != 0 || (until?.Invoke(host) ?? false);
 
         using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
         Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);

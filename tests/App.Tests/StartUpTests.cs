@@ -146,8 +146,8 @@ public sealed class StartUpTests : IDisposable
         go.SetActive(false);
         go.AddComponent<Main>();
         go.SetActive(true);
-        var kinds = Enumerable.Range(0, go.ComponentCount).Select(i => go.GetComponentAt(i).GetType()).Where(t => t == typeof(ShowFrame) || t == typeof(ShowNetworkDelay)).ToArray();
-        Assert.Equal(overlays ? new[] { typeof(ShowFrame), typeof(ShowNetworkDelay) } : Array.Empty<Type>(), kinds);
+        var kinds = Enumerable.Range(0, go.ComponentCount).Select(i => go.GetComponentAt(i).GetType()).Where(t => t == typeof(ShowFrame) || t == typeof(Client.Net.ShowNetworkDelay)).ToArray();
+        Assert.Equal(overlays ? new[] { typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay) } : Array.Empty<Type>(), kinds);
     }
 
     [Fact]

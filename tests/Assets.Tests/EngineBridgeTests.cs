@@ -31,6 +31,8 @@ public class EngineBridgeTests
             Assert.Equal(1, rec.ReferenceCount);
             assets.ReleaseEntity(view);
             Assert.Equal(0, rec.ReferenceCount);
+            // Templates referenced from other templates resolve through the same record.
+            Assert.IsType<Template>(host.AssetResolver!.Resolve(typeof(Template), "Assets/AssetRes/UI/Main/MainView.template"));
             var clip = assets.LoadAudioClipSync("Assets/AssetRes/Audio/BGM/bgm_main.wav", (int)LoadOption.DefaultAuto, 30f);
             Assert.Equal("wav", clip!.Format);
             var lua = new BundleLuaSource();

@@ -148,6 +148,18 @@ public class StorageTests
     }
 
     [Fact]
+    public void After_a_content_reset_a_downloaded_copy_is_checked_against_the_new_catalogue()
+    {
+        using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "downloaded copy", true));
+        Assert.StartsWith(Path.GetFullPath(rig.PersistentDir), rig.Manager.GetAbLoadPath(TextsId));
+        // A merged catalogue now expects another file under the same id, not downloaded yet.
+        BundlesResult.GetInstance()!.Targets!.Single(t => t.id == TextsId).checkCode = "0";
+        var reset = rig.Manager.ResetData();
+        rig.Context.RunUntil(() => reset.IsCompleted);
+        Assert.StartsWith(Path.GetFullPath(rig.PackageDir), rig.Manager.GetAbLoadPath(TextsId));
+    }
+
+    [Fact]
     public void A_downloaded_bundle_that_does_not_match_the_catalogue_is_not_opened()
     {
         using var rig = TestEnv.Start(iBeforeStart: p => Download(p, "tampered copy", false));

@@ -27,6 +27,18 @@ local function showState()
   end
 end
 
+-- The game-server link: connect once the managers run, then watch it every frame.
+local function startNetMonitor()
+  if not (NetworkManager and NetworkManager.Instance) then
+    Util.LogWarning("Game: no network manager, game server not connected")
+    return
+  end
+  require("Net/NetMonitor")
+  NetMonitor.Start()
+  state.onUpdate = function() NetMonitor.Update() end
+  UpdateBeat:Add(state.onUpdate)
+end
+
 function Game.OnInitOK()
   Util.MyLog("Game.OnInitOK()")
   state.inited = true
@@ -46,6 +58,7 @@ function Game.OnInitOK()
   InputManager.onDown:AddListener(state.onClick)
 
   openPanel()
+  startNetMonitor()
 end
 
 return Game

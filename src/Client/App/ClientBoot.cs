@@ -33,6 +33,8 @@ public static class ClientBoot
     {
         AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
+        // the scripts reach the game connection through these; registered once however often the client boots
+        if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)
@@ -59,7 +61,7 @@ public static class AppComponents
     public static void Register()
     {
         foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
-                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Bezier) })
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Bezier) })
             if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
     }
 }

@@ -34,7 +34,7 @@ public sealed class Main : Component
         if (settings != null && settings.BuildMode != BuildMode.Release)
         {
             SceneObject.AddComponent<ShowFrame>();
-            SceneObject.AddComponent<ShowNetworkDelay>();
+            SceneObject.AddComponent<Client.Net.ShowNetworkDelay>();
         }
     }
 

@@ -36,6 +36,8 @@ public sealed class ViewCommand : ControllerCommand
 /// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
 public sealed class SDKManager : GameSingleton<SDKManager>
 {
+    // the backend client's queued replies and push-channel timers run on the main thread, once per frame
+    protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
 }
 
 /// <summary>The head-up atlas; loaded by later work.</summary>
@@ -85,17 +87,5 @@ public sealed class ShowFrame : Component
         Text = "FPS: " + (_frames / _acc).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
         _acc = 0;
         _frames = 0;
-    }
-}
-
-/// <summary>Debug overlay: the game connection's delay.</summary>
-public sealed class ShowNetworkDelay : Component
-{
-    public string Text { get; private set; } = "Network: NAN";
-
-    protected override void Update()
-    {
-        var c = Client.Net.NetworkManager.Existing?.MainConnection;
-        Text = c == null || c.SocketState.connectState != Client.Net.ConnectState.Success ? "Network: NAN" : "Network: " + c.delayTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -318,9 +318,16 @@ public sealed class AbManager : ClassExtension, IDisposable
         IAssetInfo? result = null;
         if (IsAssetLoaded(iAssetKey, iType, out var loaded))
         {
-            if (!loaded!.Valid || loaded is not IAssetInfo<T>)
+            if (!loaded!.Valid)
             {
                 Error("LoadAssetAsync():The asset is already exist but invalid!(AssetKey:{0})", iAssetKey);
+                iOnCompleted(false);
+                yield break;
+            }
+            // A record of another asset type is no result, and so takes no use.
+            if (loaded is not IAssetInfo<T>)
+            {
+                Error("LoadAssetAsync():Invalid Asset Type!(AssetKey:{0})", iAssetKey);
                 iOnCompleted(false);
                 yield break;
             }

@@ -101,6 +101,8 @@ public sealed class AbPool : ClassExtension, IDisposable
     public async Task InitAbDetailsAsync(BundlesResult? iBundlesResult)
     {
         BundleArchive.UnloadAllAssetBundles(false);
+        // Downloaded copies are checked again against the catalogue the details are now built from.
+        _checkedCopies.Clear();
         AbDetails = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
         if (iBundlesResult == null || iBundlesResult.Count <= 0) return;
         var items = iBundlesResult.Targets!.ToArray();

@@ -25,23 +25,18 @@ public interface IAssetConfig : IDisposable
     string? ExportByDirSync(string? iExportDir, string? iFileName);
 }
 
-/// <summary>Log helpers of engine objects: the type name in square brackets first.</summary>
-public abstract class UObjectEx : DataAsset
-{
-    private string Fmt(string iFormat, object?[] iArgs) =>
-        "[" + GetType().Name + "] " + (iArgs.Length == 0 ? iFormat : string.Format(CultureInfo.InvariantCulture, iFormat, iArgs));
-    protected void Warning(string iFormat, params object?[] iArgs) => Loger.Warning(Fmt(iFormat, iArgs));
-    protected void Error(string iFormat, params object?[] iArgs) => Loger.Error(Fmt(iFormat, iArgs));
-    protected void LInfo(string iFormat, params object?[] iArgs) => Loger.LInfo(Fmt(iFormat, iArgs));
-}
-
 /// <summary>
 /// A configuration singleton shipped as the built-in asset "Assets/Resources/Conf/{class}.asset" whose record can be
 /// imported from, and exported to, a JSON file named after the record type. Main thread only.
 /// </summary>
-public abstract class AssetBase<T1, T2> : UObjectEx, IAssetConfig
+public abstract class AssetBase<T1, T2> : DataAsset, IAssetConfig
     where T1 : AssetBase<T1, T2> where T2 : AssetConfigDataBase, new()
 {
+    // the framework's object log helpers: the type name in square brackets first
+    protected void Warning(string iFormat, params object?[] iArgs) => SObjectEx.Warning(this, iFormat, iArgs);
+    protected void Error(string iFormat, params object?[] iArgs) => SObjectEx.Error(this, iFormat, iArgs);
+    protected void LInfo(string iFormat, params object?[] iArgs) => SObjectEx.LInfo(this, iFormat, iArgs);
+
     protected static T1? _instance;
     private string? _className;
     public T2 data = new();

@@ -153,7 +153,9 @@ public sealed class BundleAssetResolver : IAssetResolver
         object? obj = type == typeof(Texture2D) ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture)
             : type == typeof(Sprite) ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite)
             : type == typeof(Engine.Audio.AudioClip) ? AbManager.LoadSync<Engine.Audio.AudioClip>(key, iDefaultType: AssetFileType.Audio)
-            : type == typeof(Template) ? AbManager.LoadSync<Template>(key, iDefaultType: AssetFileType.Template) : null;
+            // Template keys keep one record of the object type (as the manager's template loads do), so a template
+            // loaded directly and one referenced from another template share it.
+            : type == typeof(Template) ? AbManager.LoadSync<object>(key, iDefaultType: AssetFileType.Template) as Template : null;
         if (obj != null) _keys.AddOrUpdate(obj, key);
         return obj;
     }

@@ -15,10 +15,10 @@ public sealed class GuideEventListener : Component, IPointerClickHandler
     public bool haveCanvas;
     public string layerName = "";
     public int order = 1;
-    // The original override flag, and whether the original sorting is already recorded: a second guide on a
-    // lifted element must not record the lift as the original.
+    // The original override flag, and whether the guide has lifted the canvas: a second guide on a lifted
+    // element must not record the lift as the original.
     bool _overrideSorting;
-    bool _recorded;
+    bool _lifted;
 
     public static GuideEventListener GetOrAddGuide(SceneObject go, bool needChangeLayer = false, int sortingOrder = 1, string layerName = "guide")
     {
@@ -28,16 +28,16 @@ public sealed class GuideEventListener : Component, IPointerClickHandler
         l.breakBack = null;
         ListenerUtil.MakeRaycastTarget(go);
         var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && !l._recorded)
+        if (canvas != null && !l._lifted)
         {
             l.haveCanvas = true;
             l.layerName = canvas.SortingLayerName;
             l.order = canvas.SortingOrder;
             l._overrideSorting = canvas.OverrideSorting;
         }
-        l._recorded = true;
         if (needChangeLayer)
         {
+            l._lifted = true;
             canvas ??= go.AddComponent<Canvas>();
             canvas.OverrideSorting = true;
             canvas.SortingLayerName = layerName;
@@ -78,7 +78,7 @@ public sealed class GuideEventListener : Component, IPointerClickHandler
             if (go!.GetComponent<Pz_GraphicRaycaster>() is { } r) DestroyImmediate(r);
             if (go.GetComponent<Canvas>() is { } c) DestroyImmediate(c);
         }
-        l._recorded = false;
+        l._lifted = false;
         Destroy(l);
     }
 

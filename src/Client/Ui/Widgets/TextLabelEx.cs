@@ -13,8 +13,10 @@ public class TextLabelEx : Text
     public int m_ID;
     public bool m_showVertical;
 
-    /// <summary>The localised text of an id, or null when the table has no row. Set by the localisation set-up.</summary>
-    public static Func<int, string?> Lookup { get; set; } = static _ => null;
+    /// <summary>The localised text of an id, or null when the table has no row. The localisation table by default;
+    /// tests put their own rows in.</summary>
+    public static Func<int, string?> Lookup { get; set; } = static id =>
+        Client.Assets.LocationAsset.GetTable(id) is { } row ? row.Text ?? "" : null;
 
     public int ID
     {
@@ -52,7 +54,8 @@ public class TextLabelEx : Text
     protected override void Awake()
     {
         base.Awake();
-        if (Lookup(m_ID) is { } text) TextValue = text;
+        // Id 0 is a label without an id: it keeps its authored text without asking the table.
+        if (m_ID != 0 && Lookup(m_ID) is { } text) TextValue = text;
     }
 
     protected override void OnEnable()

@@ -26,17 +26,41 @@ public static partial class UIUtil
     {
         if (goRoot == null || goRoot.IsDestroyed) return;
         if (addCanvas) AddCanvas(goRoot, sortingLayerId, sortingOrder);
-        var renderers = new List<ISortingRenderer>();
-        goRoot.GetComponentsInChildren(renderers, true);
-        if (renderers.Count == 0) return;
+        // Engine renderers (particles, sprites, meshes) and the package stand-ins that sort with them.
+        var found = new List<Component>();
+        goRoot.GetComponentsInChildren(found, true);
         int min = int.MaxValue;
-        foreach (var r in renderers) min = Math.Min(min, r.SortingOrder);
-        foreach (var r in renderers)
+        bool any = false;
+        foreach (var c in found)
         {
-            int own = r.SortingOrder;
-            r.SortingLayerID = sortingLayerId;
-            r.SortingOrder = sortingOrder + (own - min);
+            if (OrderOf(c) is not { } o) continue;
+            any = true;
+            min = Math.Min(min, o);
+        }
+        if (!any) return;
+        foreach (var c in found)
+        {
+            switch (c)
+            {
+                case Renderer r:
+                    int own = r.SortingOrder;
+                    r.SortingLayerID = sortingLayerId;
+                    r.SortingOrder = sortingOrder + (own - min);
+                    break;
+                case ISortingRenderer s:
+                    int sOwn = s.SortingOrder;
+                    s.SortingLayerID = sortingLayerId;
+                    s.SortingOrder = sortingOrder + (sOwn - min);
+                    break;
+            }
         }
     }
+
+    static int? OrderOf(Component c) => c switch
+    {
+        Renderer r => r.SortingOrder,
+        ISortingRenderer s => s.SortingOrder,
+        _ => null,
+    };
 }
 

@@ -55,6 +55,8 @@ public static class ExecuteEvents
     {
         if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         var handlers = Pool<T>.Get();
+        var outer = s_target;
+        s_target = target;
         try
         {
             GetHandlers(target, handlers);
@@ -76,9 +78,15 @@ public static class ExecuteEvents
         }
         finally
         {
+            s_target = outer;
             Pool<T>.Release(handlers);
         }
     }
+
+    [ThreadStatic] static SceneObject? s_target;
+
+    /// <summary>The object an event is being sent to right now, if any; widget events name it when a listener throws.</summary>
+    public static SceneObject? CurrentTarget => s_target;
 
     /// <summary>Sends the event to the first object from <paramref name="root"/> upwards that handles it; returns
     /// that object, or none.</summary>
@@ -112,11 +120,15 @@ public static class ExecuteEvents
         return false;
     }
 
+    internal static string PathOf(SceneObject target)
+    {
+        try { return target.Transform.GetPath(); }
+        catch (Exception) { return target.Name; }
+    }
+
     static void LogHandlerError(SceneObject target, object handler, string what, Exception e)
     {
-        string path;
-        try { path = target.Transform.GetPath(); }
-        catch (Exception) { path = target.Name; }
+        string path = PathOf(target);
         target.Host.Console.Add(ConsoleEntryKind.Error,
             "ExecuteEvents.Execute(): " + handler.GetType().Name + " on '" + path + "' threw in " + what + " (" +
             e.GetType().Name + ": " + e.Message + ")\n" + e.StackTrace);

@@ -41,10 +41,14 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
 
     protected internal override void OnCanvasHierarchyChanged() => _canvas = null;
 
+    // A camera canvas without its camera is placed and drawn like an overlay, so it is hit like one; only a
+    // world canvas falls back to the scene's main camera.
     static Camera? EventCameraOf(Canvas? canvas)
     {
         if (canvas == null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay) return null;
-        return canvas.WorldCamera ?? Camera.Main;
+        var cam = canvas.WorldCamera is { IsDestroyed: false } c ? c : null;
+        if (canvas.RenderMode == RenderMode.ScreenSpaceCamera) return cam;
+        return cam ?? Camera.Main;
     }
 
     public virtual void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)

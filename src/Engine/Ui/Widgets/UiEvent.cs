@@ -8,8 +8,13 @@ namespace Engine.Ui.Widgets;
 /// </summary>
 public abstract class UiEventBase
 {
-    /// <summary>Where listener exceptions and unbindable authored calls are reported.</summary>
-    public static Action<string> LogError { get; set; } = s => Console.Error.WriteLine("[E] " + s);
+    /// <summary>Where listener exceptions and unbindable authored calls are reported: the current host's console
+    /// (standard error without a host).</summary>
+    public static Action<string> LogError { get; set; } = static s =>
+    {
+        if (EngineHost.CurrentOrNull is { } host) host.Console.Add(ConsoleEntryKind.Error, s);
+        else Console.Error.WriteLine("[E] " + s);
+    };
 
     /// <summary>Authored calls, as templates store them.</summary>
     public PersistentCall[] m_PersistentCalls = Array.Empty<PersistentCall>();
@@ -20,9 +25,14 @@ public abstract class UiEventBase
     /// <summary>Drops every run-time listener; authored ones stay.</summary>
     public abstract void RemoveAllListeners();
 
-    protected static void Report(Delegate d, Exception e) =>
+    // Names the object the pointer or key event was sent to, when the event was raised by one.
+    protected static void Report(Delegate d, Exception e)
+    {
+        var target = Events.ExecuteEvents.CurrentTarget;
         LogError("UiEvent.Invoke(): listener " + (d.Method.DeclaringType?.Name ?? "?") + "." + d.Method.Name +
-                 " threw (" + e.GetType().Name + ": " + e.Message + ")");
+                 (target != null ? " on '" + Events.ExecuteEvents.PathOf(target) + "'" : "") +
+                 " threw (" + e.GetType().Name + ": " + e.Message + ")\n" + e.StackTrace);
+    }
 }
 
 /// <summary>An event with one argument (int, float, bool, string, 2D vector...).</summary>

@@ -297,9 +297,13 @@ public class LabelAndSortingTests
             return r;
         }).ToList();
         rs[1].SceneObject.SetActive(false);
+        // The engine's own renderers (a particle system's) are re-based with the others.
+        var particles = ui.Rect("Particles", 0, 0, 1, 1, root).AddComponent<ParticleSystemRenderer>();
+        particles.SortingOrder = 9;
         UIUtil.SetRenderSortingLayerAndOrder(root, 3, 100, false);
         Assert.Equal(new[] { 100, 102, 101 }, rs.Select(r => r.SortingOrder));
         Assert.All(rs, r => Assert.Equal(3, r.SortingLayerID));
+        Assert.Equal((3, 104), (particles.SortingLayerID, particles.SortingOrder));
 
         var panel = ui.Rect("Panel", 0, 0, 10, 10);
         var canvas = panel.AddComponent<Canvas>();
@@ -336,6 +340,17 @@ public class LabelAndSortingTests
         Assert.Equal(21, oc.SortingOrder);
         GuideEventListener.RemoveGuide(own);
         Assert.Equal((3, false, "Default"), (oc.SortingOrder, oc.OverrideSorting, oc.SortingLayerName));
+
+        // A canvas the panel got between a plain guide and the lift is the panel's own and stays.
+        var late = ui.ImageAt("Late", 0, 0, 10, 10).SceneObject;
+        GuideEventListener.GetOrAddGuide(late);
+        var lc = late.AddComponent<Canvas>();
+        lc.SortingOrder = 5;
+        GuideEventListener.GetOrAddGuide(late, true, 10);
+        GuideEventListener.RemoveGuide(late);
+        ui.Frame();
+        Assert.Same(lc, late.GetComponent<Canvas>());
+        Assert.Equal(5, lc.SortingOrder);
     }
 
     [Fact]

@@ -74,6 +74,22 @@ public class WidgetBehaviourTests
     }
 
     [Fact]
+    public void ThrowingClickListenerIsLoggedWithTheButtonsPathAndTheOthersRun()
+    {
+        using var ui = new UiFixture();
+        var b = ui.ImageAt("B", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        int after = 0;
+        b.onClick.AddListener(() => throw new InvalidOperationException("script error"));
+        b.onClick.AddListener(() => after++);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(0, 0));
+        Assert.Equal(1, after);
+        var err = Assert.Single(ui.Errors());
+        Assert.Contains("Canvas/B", err);
+        Assert.Contains("script error", err);
+    }
+
+    [Fact]
     public void ToggleGroupKeepsExactlyOneOn()
     {
         using var ui = new UiFixture();
@@ -320,6 +336,21 @@ public class CameraCanvasTests
         var hits = new List<RaycastResult>();
         raycaster.Raycast(new PointerEventData(ui.Events) { position = UiFixture.Screen(200, -300) }, hits);
         Assert.InRange(Assert.Single(hits).distance, 99f, 101f);
+    }
+
+    [Fact]
+    public void CameraRenderedCanvasWithoutItsCameraIsHitLikeAnOverlayNotThroughTheSceneCamera()
+    {
+        using var ui = new UiFixture();
+        var sceneCam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        sceneCam.AddComponent<Camera>();
+        sceneCam.Transform.Position = new Vector3(0, 1, -10);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.Frame();
+        ui.Click(UiFixture.Screen(200, -300));
+        Assert.Equal(1, clicks());
+        Assert.Null(ui.CanvasObject.GetComponent<GraphicRaycaster>()!.eventCamera);
     }
 }
 

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using Client.App;
+using Client.Backend;
+using Engine;
+
+namespace EndToEnd.Tests.Boot;
+
+/// <summary>The desktop's statics (bundle system, logger, singletons) are process-wide: one boot, nothing beside it.</summary>
+[CollectionDefinition("DesktopBoot", DisableParallelization = true)]
+public sealed class DesktopBootCollection : ICollectionFixture<DesktopBoot> { }
+
+/// <summary>
+/// Runs the desktop program once in this process, headless and in real time, against its embedded game server and
+/// backend, over a package built from the repository's content. What the tests check is read on the main thread
+/// while the client runs; the run stops as soon as everything has been seen (or after a generous bound).
+/// </summary>
+public sealed class DesktopBoot : IDisposable
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(25);
+
+    public string Root { get; }
+    public string DataDir { get; }
+    public int ExitCode { get; }
+    public string Output { get; }
+    public bool TimedOut { get; private set; }
+
+    /// <summary>Every console line of the run, in order.</summary>
+    public List<string> Console { get; } = new();
+
+    public bool ScriptsStarted { get; private set; }
+    public string? NetState { get; private set; }
+    public List<string> NetHistory { get; } = new();
+    public long Creates { get; private set; }
+    public long Moves { get; private set; }
+    public long ScriptMessages { get; private set; }
+    public string? ServerClockText { get; private set; }
+    public string? NetworkDelayText { get; private set; }
+
+    public byte[]? ClickSound { get; private set; }
+    public string? ClickSoundFormat { get; private set; }
+
+    public string? BackendUrl { get; private set; }
+    public List<CometState> BackendStates { get; } = new();
+    public string? BackendReply { get; private set; }
+    public List<string> BackendPushes { get; } = new();
+
+    bool _subscribed, _soundTried, _backendStarted, _chatSent;
+    readonly Stopwatch _clock = new();
+
+    public DesktopBoot()
+    {
+        Root = Directory.CreateTempSubdirectory("desktop-boot-").FullName;
+        DataDir = Path.Combine(Root, "data");
+        var package = Tools.Content.ContentBuilder.PreparePackage(RepoContent(), Path.Combine(Root, "built"));
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        _clock.Start();
+        try
+        {
+            ExitCode = Desktop.Program.Run(["--headless", "--data-dir", DataDir, "--content-dir", package, "--fps", "120", "--frames", "6000"],
+                stdout, stderr, Observe);
+        }
+        finally
+        {
+            if (AppsManager.Instance.Invoker != null) AppsManager.Instance.Destroy();
+        }
+        Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
+        Output = stdout + "\n" + stderr;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The run so far, for assertion messages.</summary>
+    public string Transcript()
+    {
+        lock (Console) return Output + "\n" + string.Join("\n", Console.TakeLast(120));
+    }
+
+    /// <summary>The text of every log file the run wrote under the data folder's Logs.</summary>
+    public string LogFiles()
+    {
+        var dir = Path.Combine(DataDir, "Logs");
+        if (!Directory.Exists(dir)) return "";
+        return string.Join("\n", Directory.GetFiles(dir, "*.log").OrderBy(f => f, StringComparer.Ordinal).Select(File.ReadAllText));
+    }
+
+    // Main thread, after each frame: true stops the run.
+    bool Observe(EngineHost host)
+    {
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            lock (Console) Console.AddRange(host.Console.Snapshot().Select(e => e.Text));
+            host.Console.EntryAdded += e => { lock (Console) Console.Add(e.Text); };
+        }
+        if (_clock.Elapsed > Bound)
+        {
+            TimedOut = true;
+            return true;
+        }
+        var lua = LuaManager.Current?.lua;
+        if (lua is not { IsOpen: true } || !(lua.GetGlobal("Game.state.inited") is true)) return false;
+        ScriptsStarted = true;
+
+        NetState = lua.GetGlobal("NetMonitor.state") as string;
+        NetHistory.Clear();
+        if (lua.DoString("return table.concat(NetMonitor.history or {}, ',')")?.FirstOrDefault() is string history && history != "")
+            NetHistory.AddRange(history.Split(','));
+        Creates = Count(lua.GetGlobal("NetMonitor.counts.create"));
+        Moves = Count(lua.GetGlobal("NetMonitor.counts.move")) + Count(lua.GetGlobal("NetMonitor.counts.stop"));
+        ScriptMessages = Count(lua.GetGlobal("NetMonitor.counts.lua"));
+        ServerClockText = LuaManager.Instance?.CallFunction("NetMonitor.ServerClockText")?.FirstOrDefault() as string;
+        NetworkDelayText = EngineObject.FindObjectOfType<Client.Net.ShowNetworkDelay>()?.Text;
+
+        if (!_soundTried)
+        {
+            _soundTried = true;
+            var clip = SoundManager.Instance?.LoadAudioClip(9001, SoundManager.Instance.onDownSoundPath);
+            ClickSound = clip?.Bytes;
+            ClickSoundFormat = clip?.Format;
+        }
+
+        StepBackend();
+
+        bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0;
+        bool backendDone = BackendReply != null && BackendPushes.Count > 0;
+        return netDone && backendDone;
+    }
+
+    // The client side of the backend: connect with what the desktop set up, send a chat, wait for its push.
+    void StepBackend()
+    {
+        var apps = AppsManager.Instance;
+        if (!_backendStarted)
+        {
+            _backendStarted = true;
+            BackendUrl = BackendSettings.Url;
+            if (BackendUrl == null) return;
+            apps.StateChanged += BackendStates.Add;
+            apps.Init(BackendUrl, "demo-app", "player-1", BackendSettings.Token ?? "", true);
+            apps.Register("OnChatEvent", (string text) => BackendPushes.Add(text));
+            return;
+        }
+        if (_chatSent || !BackendStates.Contains(CometState.OPEN) || apps.Invoker == null) return;
+        _chatSent = true;
+        apps.Invoker.AsyncCall("ChattingService.SendChat",
+            "{\"appid\":\"demo-app\",\"userid\":\"player-1\",\"sid\":\"1\",\"text\":\"hello from the client\",\"parameters\":\"\"}",
+            reply => BackendReply = reply);
+    }
+
+    static long Count(object? v) => v is null ? 0 : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+
+    static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("repository root above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,72 @@
+using Client.Backend;
+
+namespace EndToEnd.Tests.Boot;
+
+[Collection("DesktopBoot")]
+public sealed class DesktopBootTests(DesktopBoot boot)
+{
+    [Fact]
+    public void The_desktop_boots_to_the_scripts_and_quits_cleanly()
+    {
+        Assert.True(boot.ScriptsStarted, boot.Transcript());
+        Assert.False(boot.TimedOut, "the run hit its bound:\n" + boot.Transcript());
+        Assert.Equal(0, boot.ExitCode);
+        lock (boot.Console) Assert.DoesNotContain(boot.Console, l => l.Contains("Lua error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_scripts_connect_to_the_embedded_game_server_and_log_its_world()
+    {
+        Assert.Equal("Success", boot.NetState);
+        Assert.Equal(["Connecting", "Success"], boot.NetHistory.Take(2));
+        Assert.True(boot.Creates > 0 && boot.Moves > 0, boot.Transcript());
+        Assert.True(boot.ScriptMessages > 0, "the echo of the first script message did not come back:\n" + boot.Transcript());
+        Assert.StartsWith("server clock: ", boot.ServerClockText);
+        Assert.DoesNotContain("server clock: -", boot.ServerClockText);
+        List<string> lines;
+        lock (boot.Console) lines = boot.Console.ToList();
+        Assert.Contains(lines, l => l.StartsWith("[Net] game server: Success", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Net] create scene=1 id=", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Net] move scene=1 id=", StringComparison.Ordinal) || l.StartsWith("[Net] stop scene=1 id=", StringComparison.Ordinal));
+        // The debug overlay of a development build reads the same connection.
+        Assert.NotNull(boot.NetworkDelayText);
+        Assert.NotEqual("Network: NAN", boot.NetworkDelayText);
+    }
+
+    [Fact]
+    public void The_log_file_shows_each_start_up_step()
+    {
+        var text = boot.LogFiles();
+        Assert.False(text == "", "no log file under " + Path.Combine(boot.DataDir, "Logs"));
+        string[] steps =
+        [
+            "loading scene Start", "ProtoBufSerializer StartUp：", "LuaManager StartUp：", "SoundManager StartUp：", "TimerManager StartUp：",
+            "NetworkManager StartUp：", "SDKManager StartUp：", "bindlua.DoFile Main.lua", "GameManager LuaManager DoFile Game：",
+            "GameManager Util.CallMethod OnInitOK：", "GameManager StartUp：", "InputManager StartUp：", "HUDSpriteManager StartUp：",
+            "InitRest AllTime",
+        ];
+        var at = steps.Select(s => text.IndexOf(s, StringComparison.Ordinal)).ToArray();
+        Assert.All(at.Zip(steps), p => Assert.True(p.First >= 0, "missing in the log file: " + p.Second + "\n" + text));
+        Assert.Equal(at.Order(), at);
+    }
+
+    [Fact]
+    public void The_click_sound_loads_from_the_built_package()
+    {
+        Assert.NotNull(boot.ClickSound);
+        Assert.Equal("ogg", boot.ClickSoundFormat);
+        Assert.Equal("OggS"u8.ToArray(), boot.ClickSound!.Take(4));
+    }
+
+    [Fact]
+    public void The_client_calls_the_embedded_backend_and_receives_the_push()
+    {
+        Assert.NotNull(boot.BackendUrl);
+        Assert.StartsWith("http://127.0.0.1:", boot.BackendUrl);
+        Assert.Contains(CometState.OPEN, boot.BackendStates);
+        Assert.NotNull(boot.BackendReply);
+        Assert.StartsWith("{\"code\":0,", boot.BackendReply);
+        var push = Assert.Single(boot.BackendPushes);
+        Assert.Contains("hello from the client", push);
+    }
+}
