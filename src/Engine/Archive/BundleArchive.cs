@@ -194,12 +194,22 @@ public sealed class BundleArchive
         Loger("BundleArchive.LoadFromFile():" + iText + "(File:" + iPath + ")");
     }
 
+    /// <summary>Reads an entry, never more than its declared size (a lying entry is refused, not followed).</summary>
     private static byte[] ReadEntry(ZipArchiveEntry iEntry)
     {
+        long declared = iEntry.Length;
+        if (declared > MaxEntryBytes || declared > int.MaxValue) throw new InvalidDataException("entry exceeds the size cap");
         using var s = iEntry.Open();
-        var ms = new MemoryStream((int)Math.Min(iEntry.Length, int.MaxValue));
-        s.CopyTo(ms);
-        return ms.ToArray();
+        var bytes = new byte[declared];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = s.Read(bytes, read, bytes.Length - read);
+            if (n == 0) throw new InvalidDataException("entry shorter than declared");
+            read += n;
+        }
+        if (s.ReadByte() != -1) throw new InvalidDataException("entry longer than declared");
+        return bytes;
     }
 
     public bool Contains(string iKey) => ResolveKey(iKey) != null;

@@ -58,7 +58,9 @@ public sealed class CanvasUpdateRegistry
     public void Unregister(ICanvasElement e)
     {
         if (_layoutSet.Remove(e)) _layoutQueue.Remove(e);
-        if (_graphicSet.Remove(e)) _graphicQueue.Remove(e);
+        // Mid-pass the queue is being walked by index: removing would skip the next graphic and lose its rebuild.
+        // The pass skips what is no longer in the set instead.
+        if (_graphicSet.Remove(e) && !IsRebuildingGraphics) _graphicQueue.Remove(e);
         _pendingLayout.Remove(e);
         _pendingGraphic.Remove(e);
     }
@@ -103,8 +105,9 @@ public sealed class CanvasUpdateRegistry
             IsRebuildingGraphics = true;
             for (int u = (int)CanvasUpdate.PreRender; u <= (int)CanvasUpdate.LatePreRender; u++)
                 for (int i = 0; i < _graphicQueue.Count; i++)
-                    if (!_graphicQueue[i].IsDestroyed) Guard(_graphicQueue[i], (CanvasUpdate)u);
-            for (int i = 0; i < _graphicQueue.Count; i++) _graphicQueue[i].GraphicUpdateComplete();
+                    if (!_graphicQueue[i].IsDestroyed && _graphicSet.Contains(_graphicQueue[i])) Guard(_graphicQueue[i], (CanvasUpdate)u);
+            for (int i = 0; i < _graphicQueue.Count; i++)
+                if (_graphicSet.Contains(_graphicQueue[i])) _graphicQueue[i].GraphicUpdateComplete();
             LastGraphicRebuilds += _graphicQueue.Count;
             _graphicQueue.Clear();
             _graphicSet.Clear();

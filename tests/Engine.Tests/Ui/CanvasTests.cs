@@ -3,8 +3,34 @@ using Engine.Ui;
 
 namespace Engine.Tests.Ui;
 
+// Switches another graphic off while its own mesh is built.
+internal sealed class DisablingImage : Image
+{
+    public Graphic? Victim;
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        if (Victim is not null) Victim.Enabled = false;
+        base.OnPopulateMesh(vh);
+    }
+}
+
 public class CanvasTests
 {
+    [Fact]
+    public void A_graphic_switched_off_during_the_rebuild_pass_costs_no_other_graphic_its_rebuild()
+    {
+        using var host = UiScene.Host(400, 400);
+        var root = (RectTransform)UiScene.Canvas().Transform;
+        // The victim is queued (and rebuilt) before the graphic that switches it off.
+        var victim = UiScene.Add<Image>(UiScene.Rect(root, "Victim", Vector2.Zero, Vector2.Zero, new(10, 10)));
+        var first = UiScene.Add<DisablingImage>(UiScene.Rect(root, "First", Vector2.Zero, Vector2.Zero, new(10, 10)));
+        var other = UiScene.Add<Image>(UiScene.Rect(root, "Other", Vector2.Zero, Vector2.Zero, new(10, 10)));
+        first.Victim = victim;
+        UiSystem.Current.Update();
+        Assert.Equal(4, other.Mesh.Vertices.Count);
+        Assert.True(other.Depth >= 0);
+    }
+
     [Theory]
     [InlineData(750, 1334, 0f, 1f)]
     [InlineData(1500, 2668, 0f, 2f)]
