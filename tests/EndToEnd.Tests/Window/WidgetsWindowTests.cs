@@ -29,8 +29,9 @@ public class WidgetsWindowTests
     static (int X, int Y) Screen(float cx, float cy) =>
         ((int)MathF.Round(Width / 2f + cx / 2f), (int)MathF.Round(Height / 2f - cy / 2f));
 
-    // A press held for several frames: the window polls button state once a frame, so a press and release that
-    // both land between two polls are not seen (raylib keeps no queue of mouse buttons).
+    // Buttons stay down, and up, for several frames: the window polls button state once a frame, so a release and
+    // the next press (or a press and its release) that land between two polls are not seen (raylib keeps no queue
+    // of mouse buttons).
     const string Hold = "0.3";
 
     [XdotoolFact]
@@ -66,7 +67,7 @@ public class WidgetsWindowTests
                 Xdotool("mousemove", "--window", window, X(SliderX(v)), X(sy));
                 desktop.Wait(l => l.StartsWith("WidgetsSample: slider ", StringComparison.Ordinal) && SliderValue(l) >= v - 0.05f, TimeSpan.FromSeconds(10));
             }
-            Xdotool("mouseup", "1");
+            Xdotool("mouseup", "1", "sleep", Hold);
             Assert.True(desktop.Lines().Where(l => l.StartsWith("WidgetsSample: slider ", StringComparison.Ordinal)).Select(SliderValue).Max() >= 0.75f, desktop.Output());
 
             // The list: the wheel scrolls it down, then a drag over its items pulls it further without clicking one.
@@ -84,7 +85,7 @@ public class WidgetsWindowTests
             for (int y = dragFrom - 20; y >= dragTo; y -= 20)
                 Xdotool("mousemove", "--window", window, X(lx), X(y), "sleep", "0.03");
             desktop.Expect(l => FirstShown(l) > afterWheel + 3, "the drag to move the list past item " + (afterWheel + 3));
-            Xdotool("mouseup", "1");
+            Xdotool("mouseup", "1", "sleep", Hold);
             Assert.DoesNotContain(desktop.Lines(), l => Regex.IsMatch(l, @"WidgetsSample: item \d+ clicked"));
 
             // The input field: clicked, typed into, and Enter ends the edit.
@@ -124,7 +125,7 @@ public class WidgetsWindowTests
     static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     static void Click(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, X(x), X(y), "mousedown", "1", "sleep", Hold, "mouseup", "1");
+        Xdotool("mousemove", "--window", window, X(x), X(y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
 
     static float SliderValue(string line) =>
         float.Parse(line["WidgetsSample: slider ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture);
