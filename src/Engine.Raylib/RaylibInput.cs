@@ -7,6 +7,7 @@ namespace Engine.Raylib;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private readonly HashSet<int> _tapped = new();
 
     public void Poll(InputState state)
     {
@@ -20,12 +21,24 @@ public sealed class RaylibInput : IInputSource
         state.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         state.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
         state.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach (var (engineKey, raylibKey) in Keys) state.SetKey(engineKey, Raylib_cs.Raylib.IsKeyDown(raylibKey));
+        _tapped.Clear();
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed()) _tapped.Add(k);
+        ApplyKeys(state, key => Raylib_cs.Raylib.IsKeyDown(key), _tapped);
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             if (c <= 0xFFFF) state.AddTypedChar((char)c);
             else foreach (var ch in char.ConvertFromUtf32(c)) state.AddTypedChar(ch);
         }
+    }
+
+    /// <summary>
+    /// A key pressed and released between two polls is no longer down when polled, yet raylib queued its press:
+    /// it counts as down for this frame (and up the next), so a quick tap of Enter or Backspace is not lost.
+    /// </summary>
+    public static void ApplyKeys(InputState state, Func<KeyboardKey, bool> isDown, IReadOnlySet<int> pressedSincePoll)
+    {
+        foreach (var (engineKey, raylibKey) in Keys)
+            state.SetKey(engineKey, isDown(raylibKey) || pressedSincePoll.Contains((int)raylibKey));
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

@@ -23,6 +23,7 @@ public sealed class WidgetsSample : Component
     public int itemCount = 1000;
 
     int _clicks;
+    int _firstShown;
 
     protected override void Start()
     {
@@ -48,7 +49,19 @@ public sealed class WidgetsSample : Component
             }
             list.OnPull = end => Show("pulled " + end);
             list.SetData(sizes, 700, prefabs, OnItem);
+            list.scrollRect?.onValueChanged.AddListener(_ => OnListMoved());
         }
+    }
+
+    // A console line each time another item becomes the first one shown, not one per frame of motion; the status
+    // label keeps what was last clicked or typed.
+    void OnListMoved()
+    {
+        int first = int.MaxValue;
+        foreach (var (index, item) in list!.dataItem) if (item != null && index < first) first = index;
+        if (first == int.MaxValue || first == _firstShown) return;
+        _firstShown = first;
+        Host.Console.Add(ConsoleEntryKind.Log, "WidgetsSample: list scrolled to item " + first.ToString(CultureInfo.InvariantCulture));
     }
 
     void OnItem(SceneObject item, int index)

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Raylib;
+using Raylib_cs;
+
+namespace EndToEnd.Tests.Window;
+
+/// <summary>A fact that needs an X display and xdotool to drive real mouse and keyboard events; skipped without them.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!DisplayCheck.IsAvailable(out var reason)) Skip = "No display: " + reason;
+        else if (!OnPath("xdotool")) Skip = "xdotool is not installed";
+    }
+
+    static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, name)));
+}
+
+/// <summary>The widgets sample in a real window, driven by X mouse and keyboard events.</summary>
+public class WidgetsWindowTests
+{
+    // The window is half the design size, so one canvas unit is half a pixel and the canvas centre is the window's.
+    const int Width = 375, Height = 667;
+    static (int X, int Y) Screen(float cx, float cy) =>
+        ((int)MathF.Round(Width / 2f + cx / 2f), (int)MathF.Round(Height / 2f - cy / 2f));
+
+    // Buttons stay down, and up, for several frames: the window polls button state once a frame, so a release and
+    // the next press (or a press and its release) that land between two polls are not seen (raylib keeps no queue
+    // of mouse buttons).
+    const string Hold = "0.3";
+
+    [XdotoolFact]
+    public void The_widgets_sample_can_be_clicked_dragged_scrolled_and_typed_into()
+    {
+        var dir = Directory.CreateTempSubdirectory("widgets-window-").FullName;
+        using var desktop = new DesktopProcess(
+            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        try
+        {
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+            // The button: clicked again until the sample has started and reports it.
+            var (bx, by) = Screen(-180, 480);
+            desktop.Until("the button's click", TimeSpan.FromSeconds(40), () =>
+            {
+                Click(window, bx, by);
+                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
+            });
+
+            var (tx, ty) = Screen(180, 480);
+            Click(window, tx, ty);
+            desktop.Expect("WidgetsSample: toggle off");
+
+            // The slider: pressed near 0.2, dragged in steps to 0.8.
+            var (_, sy) = Screen(0, 380);
+            int SliderX(float v) => (int)MathF.Round(Width / 2f + (-300 + 600 * v) / 2f);
+            Xdotool("mousemove", "--window", window, X(SliderX(0.2f)), X(sy), "mousedown", "1");
+            desktop.Expect(l => l.StartsWith("WidgetsSample: slider ", StringComparison.Ordinal) && Math.Abs(SliderValue(l) - 0.2f) < 0.05f, "the slider to jump to 0.2");
+            for (float v = 0.3f; v < 0.85f; v += 0.1f)
+            {
+                Xdotool("mousemove", "--window", window, X(SliderX(v)), X(sy));
+                desktop.Wait(l => l.StartsWith("WidgetsSample: slider ", StringComparison.Ordinal) && SliderValue(l) >= v - 0.05f, TimeSpan.FromSeconds(10));
+            }
+            Xdotool("mouseup", "1", "sleep", Hold);
+            Assert.True(desktop.Lines().Where(l => l.StartsWith("WidgetsSample: slider ", StringComparison.Ordinal)).Select(SliderValue).Max() >= 0.75f, desktop.Output());
+
+            // The list: the wheel scrolls it down, then a drag over its items pulls it further without clicking one.
+            var (lx, ly) = Screen(0, -250);
+            Xdotool("mousemove", "--window", window, X(lx), X(ly));
+            desktop.Until("the wheel to scroll the list", TimeSpan.FromSeconds(20), () =>
+            {
+                Xdotool("click", "5");
+                return desktop.Wait(l => FirstShown(l) > 0, TimeSpan.FromSeconds(1));
+            });
+            int afterWheel = desktop.Lines().Select(FirstShown).Max();
+            var (_, dragFrom) = Screen(0, -550);
+            var (_, dragTo) = Screen(0, 50);
+            Xdotool("mousemove", "--window", window, X(lx), X(dragFrom), "mousedown", "1");
+            for (int y = dragFrom - 20; y >= dragTo; y -= 20)
+                Xdotool("mousemove", "--window", window, X(lx), X(y), "sleep", "0.03");
+            desktop.Expect(l => FirstShown(l) > afterWheel + 3, "the drag to move the list past item " + (afterWheel + 3));
+            Xdotool("mouseup", "1", "sleep", Hold);
+            Assert.DoesNotContain(desktop.Lines(), l => Regex.IsMatch(l, @"WidgetsSample: item \d+ clicked"));
+
+            // The input field: clicked, typed into, and Enter ends the edit.
+            var (ix, iy) = Screen(0, 290);
+            Click(window, ix, iy);
+            Xdotool("type", "--delay", "60", "hi5");
+            desktop.Expect("WidgetsSample: typing: hi5");
+            Xdotool("key", "Return");
+            desktop.Expect("WidgetsSample: entered: hi5");
+        }
+        finally
+        {
+            desktop.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_between_two_polls_is_down_for_one_frame()
+    {
+        var state = new InputState();
+        var tapped = new HashSet<int> { (int)KeyboardKey.Enter };
+        RaylibInput.ApplyKeys(state, _ => false, tapped);
+        Assert.True(state.GetKeyDown(KeyCode.Enter));
+        Assert.False(state.GetKey(KeyCode.Backspace));
+
+        state.BeginFrame();
+        RaylibInput.ApplyKeys(state, _ => false, new HashSet<int>());
+        Assert.True(state.GetKeyUp(KeyCode.Enter));
+
+        state.BeginFrame();
+        RaylibInput.ApplyKeys(state, k => k == KeyboardKey.Backspace, new HashSet<int>());
+        Assert.True(state.GetKeyDown(KeyCode.Backspace));
+        Assert.False(state.GetKey(KeyCode.Enter));
+    }
+
+    static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static void Click(string window, int x, int y) =>
+        Xdotool("mousemove", "--window", window, X(x), X(y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+
+    static float SliderValue(string line) =>
+        float.Parse(line["WidgetsSample: slider ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    static int FirstShown(string line)
+    {
+        var m = Regex.Match(line, @"WidgetsSample: list scrolled to item (\d+)");
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+    }
+
+    static string SceneFile()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return Path.Combine(d.FullName, "content", "Ui", "widgets.scene");
+        throw new InvalidOperationException("repository not found above " + AppContext.BaseDirectory);
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+        }
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + stderr.Result);
+        return stdout.Result;
+    }
+
+    /// <summary>The desktop program running in the background, its output lines collected as they come.</summary>
+    sealed class DesktopProcess : IDisposable
+    {
+        readonly Process _p;
+        readonly List<string> _lines = new();
+
+        public DesktopProcess(params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            _p = new Process { StartInfo = psi };
+            _p.OutputDataReceived += (_, e) => Add(e.Data);
+            _p.ErrorDataReceived += (_, e) => Add(e.Data);
+            _p.Start();
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        public int Id => _p.Id;
+
+        void Add(string? line)
+        {
+            if (line is null) return;
+            lock (_lines)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_lines);
+            }
+        }
+
+        public string[] Lines()
+        {
+            lock (_lines) return _lines.ToArray();
+        }
+
+        public string Output() => string.Join('\n', Lines());
+
+        public bool Wait(Func<string, bool> match, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            lock (_lines)
+            {
+                while (true)
+                {
+                    if (_lines.Any(match)) return true;
+                    var left = end - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _p.HasExited) return _lines.Any(match);
+                    Monitor.Wait(_lines, left);
+                }
+            }
+        }
+
+        public void Expect(string text) => Expect(l => l.Contains(text, StringComparison.Ordinal), "\"" + text + "\"");
+
+        public void Expect(Func<string, bool> match, string what) =>
+            Assert.True(Wait(match, TimeSpan.FromSeconds(20)), "waited for " + what + "; output:\n" + Output());
+
+        public void Until(string what, TimeSpan timeout, Func<bool> attempt)
+        {
+            var end = DateTime.UtcNow + timeout;
+            while (!attempt())
+                Assert.True(DateTime.UtcNow < end && !_p.HasExited, "waited for " + what + "; output:\n" + Output());
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(10000);
+            }
+            catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
+    }
+}
