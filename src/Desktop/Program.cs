@@ -117,8 +117,13 @@ public static class Program
         var outDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source))!, "build", "content");
         try
         {
-            if (Tools.Content.ContentBuilder.IsStale(source, outDir)) stdout.WriteLine("Building the package from " + source + " ...");
-            options.ContentDir = Tools.Content.ContentBuilder.PreparePackage(source, outDir);
+            // One staleness check: it hashes every content file.
+            if (Tools.Content.ContentBuilder.IsStale(source, outDir))
+            {
+                stdout.WriteLine("Building the package from " + source + " ...");
+                Tools.Content.ContentBuilder.Build(new Tools.Content.ContentBuildOptions { ContentDir = source, OutDir = outDir });
+            }
+            options.ContentDir = Path.Combine(Path.GetFullPath(outDir), Tools.Content.ContentBuilder.PackageFolder);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
