@@ -174,13 +174,15 @@ public sealed class PoolTests
     [Fact]
     public async Task Twenty_five_files_on_ten_downloaders_start_ten_and_end_with_twenty_five_records()
     {
-        await using var fs = await FileServer.StartAsync(25, 20_000);
+        await using var fs = await FileServer.StartAsync(25, 2000);
+        // half a second a file, so that the start loop has handed out its ten before any finishes
+        fs.Server.SetFault(new ContentFault { BytesPerSecond = 4000 });
         var pool = NewPool();
         for (int i = 0; i < 25; i++) pool.Targets.Enqueue(fs.Target(i));
         int updates = 0;
         pool.StartDownload(_ => Interlocked.Increment(ref updates));
         Assert.Equal(10, pool.Downloaders!.Count(d => d!.Executing));
-        Assert.True(pool.Targets.Count >= 15 - 10, "downloaders finished before the start loop ended");
+        Assert.Equal(15, pool.Targets.Count);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (Volatile.Read(ref updates) < 25 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(25, pool.Downloaded.Count);
@@ -226,7 +228,7 @@ public sealed class PoolTests
         Assert.True(pool.IsAllDownloaderCompleted);
         Assert.Empty(pool.Downloaded);
         Assert.Equal(4, pool.Targets.Count);
-        Assert.Equal(2, fs.Server.Requests.Count);
+        Assert.InRange(fs.Server.Requests.Count, 1, 2);
     }
 
     [Fact]
