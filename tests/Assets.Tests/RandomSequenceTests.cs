@@ -136,7 +136,7 @@ public class ContentBuildTests
             string file = Path.Combine(a.ServerVersionDir, "Normals", t.id!);
             Assert.Equal(Client.Core.UtilsIo.GetMd5ByFilePath(file), t.checkCode);
             Assert.Equal(new FileInfo(file).Length, t.dataSize);
-            Assert.True(BundleIds.IsPlainId(t.id));
+            Assert.True(BundleIds.IsSafe(t.id));
         }
         string pub = File.ReadAllText(Path.Combine(a.PackageDir, "Assets", "Resources", "Conf", "CataloguePublicKey.pem"));
         var sig = File.ReadAllBytes(catalogue + CatalogueSignature.Suffix);

@@ -106,6 +106,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         AbDetails = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
         if (iBundlesResult == null || iBundlesResult.Count <= 0) return;
         var items = iBundlesResult.Targets!.ToArray();
+        string? normals = GameSettings.LoadRemoteDirOfNormals, scenes = GameSettings.LoadRemoteDirOfScenes;
         AbDetails = await Task.Run(() =>
         {
             var table = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
@@ -118,6 +119,29 @@ public sealed class AbPool : ClassExtension, IDisposable
             }
             return table;
         }).ConfigureAwait(true);
+        PrecheckDownloadedCopies(AbDetails, normals, scenes);
+    }
+
+    /// <summary>The background hashing of downloaded copies started by the last table build (tests wait on it).</summary>
+    internal Task? Prechecks { get; private set; }
+
+    // Hashes the downloaded copies on a worker, so that a first open on the main thread finds their check codes
+    // remembered instead of reading a whole bundle in the frame.
+    private void PrecheckDownloadedCopies(Dictionary<string, AbDetail> iDetails, string? iNormals, string? iScenes)
+    {
+        if (string.IsNullOrEmpty(iNormals) && string.IsNullOrEmpty(iScenes)) return;
+        var paths = new List<string>();
+        foreach (var (id, detail) in iDetails)
+        {
+            string? dir = detail.bundleType == BundleType.Scene ? iScenes : detail.bundleType == BundleType.Normal ? iNormals : null;
+            if (string.IsNullOrEmpty(dir) || !BundleIds.IsSafe(id)) continue;
+            paths.Add(dir + "/" + BundlesResult.GetAssetBundleFileName(id, detail.fileType));
+        }
+        if (paths.Count == 0) return;
+        Prechecks = Task.Run(() =>
+        {
+            foreach (var path in paths) if (File.Exists(path)) CheckCodes.OfFile(path);
+        });
     }
 
     public void ClearDepends()
@@ -247,7 +271,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         if (_checkedCopies.TryGetValue(iPath, out var c) && c.Length == info.Length && c.Time == info.LastWriteTimeUtc) return c.Ok;
         var catalogue = BundlesResult.GetInstance();
         bool ok = catalogue != null && catalogue.IsTargetExist(iAbId, iFileType, out var entry) && entry!.dataSize == info.Length
-                  && (catalogue.CheckMode == CheckMode.EngineHash128 || entry.checkCode == UtilsIo.GetMd5ByFilePath(iPath));
+                  && (catalogue.CheckMode == CheckMode.EngineHash128 || entry.checkCode == CheckCodes.OfFile(iPath));
         if (!ok) Error("GetAbLoadPath():The downloaded copy does not match the catalogue, the package copy is used!(Id:{0} File:{1})", iAbId, iPath);
         _checkedCopies[iPath] = (info.Length, info.LastWriteTimeUtc, ok);
         return ok;
