@@ -84,6 +84,10 @@ public sealed class DesktopOptions
         Flag("--stats", "show the per-frame counters (draw calls, vertices, texture binds, frame time, collections) at the top left", o => o.Flags.Add("stats")),
         Value(Text("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
             v => Engine.Ui.UiScreen.TryParseInsets(v, out _) ? null : "needs four numbers L,B,R,T, not '" + v + "'"), (o, v) => o.Values["safe-area"] = v),
+        Value(Count("--lua-time-cap", "MS", "longest one call into the scripts may run before it ends with a Lua error (default 5000)", int.MaxValue),
+            (o, v) => o.Values["lua-time-cap"] = v.ToString(CultureInfo.InvariantCulture)),
+        Value(Count("--lua-memory-cap", "MB", "most memory the scripts may hold (default 512)", 1024 * 1024),
+            (o, v) => o.Values["lua-memory-cap"] = v.ToString(CultureInfo.InvariantCulture)),
     ];
 
     /// <summary>The exit codes the desktop uses, as its --help lists them.</summary>

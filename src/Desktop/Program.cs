@@ -22,7 +22,8 @@ public static class Program
     private static int RunClient(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
     {
         // Signals may come on any thread; the loop quits on the main thread.
-        using var stop = new StopSignal();
+        // The running script call is ended too, so that the stop is seen within one time cap.
+        using var stop = new StopSignal(Client.App.Lua.LuaHost.RequestStop);
         var dataDir = StartChecks.WritableFolder(options.DataDirGiven ? "--data-dir" : "the data folder (set it with --data-dir)", options.DataDir);
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
@@ -148,6 +149,8 @@ public static class Program
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
         if (options.Has("stats")) DebugOverlay.For(host).ShowCounters = true;
+        if (options.Get("lua-time-cap") is { } timeCap) Client.App.Lua.LuaLimits.TimeCap = TimeSpan.FromMilliseconds(int.Parse(timeCap, System.Globalization.CultureInfo.InvariantCulture));
+        if (options.Get("lua-memory-cap") is { } memCap) Client.App.Lua.LuaLimits.MemoryCapBytes = long.Parse(memCap, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene)

@@ -181,9 +181,12 @@ internal sealed class StopSignal : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly PosixSignalRegistration[] _registrations;
+    private readonly Action? _onSignal;
 
-    public StopSignal()
+    /// <param name="onSignal">Called on the signal's thread at each signal, e.g. to end a long call early.</param>
+    public StopSignal(Action? onSignal = null)
     {
+        _onSignal = onSignal;
         _registrations = [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT)];
     }
 
@@ -191,6 +194,7 @@ internal sealed class StopSignal : IDisposable
     {
         ctx.Cancel = !_stop.IsCancellationRequested;
         _stop.Cancel();
+        _onSignal?.Invoke();
     });
 
     /// <summary>Set once a signal came; any thread may read it.</summary>
