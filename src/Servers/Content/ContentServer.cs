@@ -371,36 +371,3 @@ public sealed class ContentServer : IAsyncDisposable
         _stopping.Dispose();
     }
 }
-
-/// <summary>The "content" subcommand: serve a content build's server tree until stopped.</summary>
-public static class ContentServerCommand
-{
-    public const string Usage = "usage: Servers content --root DIR [--port N] [--fault PATH=KIND[:ARG],...]...";
-
-    public static int Run(string[] args)
-    {
-        string? root = null;
-        int port = 8090;
-        var faults = new List<ContentFault>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
-            else if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var p)) port = p;
-            else if (args[i] == "--fault" && i + 1 < args.Length)
-            {
-                if (!ContentFault.TryParse(args[++i], out var fault, out var error)) { Console.Error.WriteLine("content: " + error); return 2; }
-                faults.Add(fault!);
-            }
-            else { Console.Error.WriteLine(Usage); return 2; }
-        }
-        if (root == null || !Directory.Exists(root)) { Console.Error.WriteLine("content: --root must name the content build's server folder"); return 2; }
-        var server = ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = port, Faults = faults }).GetAwaiter().GetResult();
-        Console.WriteLine("content server on " + server.BaseUrl + " serving " + Path.GetFullPath(root));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        stop.Wait();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
-    }
-}

@@ -42,6 +42,7 @@ public static class ContentBuilder
     public const string PackageFolder = "package";
     public const string ServerFolder = "server";
     public const string FingerprintFile = "content.fingerprint";
+    public const string BuildingMarkFile = "content.building";
     public const string DevKeyFile = "keys/dev-signing-key.pem";
     public const string LuaBundleKey = "Assets/LuaBundles/lua";
     public const string BindLuaBundleKey = "Assets/LuaBundles/bindlua";
@@ -66,7 +67,7 @@ public static class ContentBuilder
     public static bool IsStale(string iContentDir, string iOutDir)
     {
         string stamp = Path.Combine(iOutDir, FingerprintFile);
-        return !File.Exists(stamp) || File.ReadAllText(stamp) != Fingerprint(iContentDir);
+        return !File.Exists(stamp) || File.Exists(Path.Combine(iOutDir, BuildingMarkFile)) || File.ReadAllText(stamp) != Fingerprint(iContentDir);
     }
 
     /// <summary>Builds <paramref name="iContentDir"/> into <paramref name="iOutDir"/> when stale and gives the package folder.</summary>
@@ -111,8 +112,31 @@ public static class ContentBuilder
         string resources = Path.Combine(package, AssetRoots.ResourcesFolder);
         string conf = Path.Combine(resources, "Conf");
 
+        // Every version's sources, and everything packed checked, before the first file is written.
         var tree = ContentTree.FromFolder(content);
-        var set = BuildBundles(tree, cfg, cfg.resVersion, streaming);
+        var baseSources = CollectSources(tree, cfg);
+        var updates = new List<(string Version, BuildConfig Cfg, Sources Sources)>();
+        string newest = cfg.resVersion;
+        foreach (var (version, dir) in Updates(content))
+        {
+            if (!(AssetConfigVersion.Decode(version) > AssetConfigVersion.Decode(newest)))
+                throw new InvalidDataException(UpdatesFolder + "/" + version + ": an update's resource version must be above " + newest + ".");
+            tree = tree.With(dir);
+            var ucfg = ReadUpdateConfig(cfg, dir);
+            updates.Add((version, ucfg, CollectSources(tree, ucfg)));
+            newest = version;
+        }
+        var checkedFiles = baseSources.Values.Concat(updates.SelectMany(u => u.Sources.Values)).SelectMany(v => v.Files.Select(f => f.Path)).Distinct(StringComparer.Ordinal)
+            .Concat(new[] { "GameSettings.json", "ServersConf.json" }.Select(f => Path.Combine(content, "Conf", f)).Where(File.Exists));
+        var problems = ContentChecks.Run(content, checkedFiles);
+        if (problems.Count > 0) throw new ContentCheckException(problems);
+
+        // An interrupted build must not pass for a finished one: the mark stays until the last file is written.
+        string building = Path.Combine(outDir, BuildingMarkFile);
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(building, "");
+
+        var set = BuildBundles(baseSources, cfg, cfg.resVersion, streaming);
         var catalogue = set.Catalogue;
         var map = set.Map;
 
@@ -156,13 +180,9 @@ public static class ContentBuilder
         var versionDirs = new List<string> { WriteServerVersion(platformDir, cfg.resVersion, set, privatePem) };
         string latest = cfg.resVersion;
         var previous = catalogue.data;
-        foreach (var (version, dir) in Updates(content))
+        foreach (var (version, ucfg, usources) in updates)
         {
-            if (!(AssetConfigVersion.Decode(version) > AssetConfigVersion.Decode(latest)))
-                throw new InvalidDataException("Updates/" + version + ": an update's resource version must be above " + latest + ".");
-            tree = tree.With(dir);
-            var ucfg = ReadUpdateConfig(cfg, dir);
-            var uset = BuildBundles(tree, ucfg, version, Path.Combine(outDir, UpdatesFolder, version, AssetRoots.StreamingFolder));
+            var uset = BuildBundles(usources, ucfg, version, Path.Combine(outDir, UpdatesFolder, version, AssetRoots.StreamingFolder));
             foreach (var t in uset.Catalogue.data.targets)
             {
                 var before = previous.targets.FirstOrDefault(p => p.id == t.id && p.fileType == t.fileType);
@@ -177,6 +197,7 @@ public static class ContentBuilder
         Text(Path.Combine(serverDir, mode, "ServersConf.json"), WithResVersion(servers, latest));
 
         Text(Path.Combine(outDir, FingerprintFile), Fingerprint(content));
+        File.Delete(building);
         return new ContentBuildResult
         {
             PackageDir = package, ServerDir = serverDir, ServerVersionDir = versionDirs[0], LatestServerVersionDir = versionDirs[^1],
@@ -186,11 +207,15 @@ public static class ContentBuilder
 
     private sealed record BundleSet(BundlesMap Map, BundlesResult Catalogue, IReadOnlyList<string> Ids, string NormalDir, string SceneDir);
 
-    /// <summary>Writes the bundles and the main manifest of a content tree into a streaming folder; gives their map and catalogue.</summary>
-    private static BundleSet BuildBundles(ContentTree iTree, BuildConfig iCfg, string iResVersion, string iStreaming)
+    private sealed class Sources : SortedDictionary<string, (BundleType Type, List<(string Key, string Path)> Files)>
     {
-        // Bundle sources: folder key -> files (key, full path).
-        var sources = new SortedDictionary<string, (BundleType Type, List<(string Key, string Path)> Files)>(StringComparer.Ordinal);
+        public Sources() : base(StringComparer.Ordinal) { }
+    }
+
+    /// <summary>The bundle folders of a content tree and their files (key, full path).</summary>
+    private static Sources CollectSources(ContentTree iTree, BuildConfig iCfg)
+    {
+        var sources = new Sources();
         foreach (var dir in iCfg.bundles) sources[dir.TrimEnd('/')] = (BundleType.Normal, AssetFiles(iTree, dir.TrimEnd('/')));
         foreach (var dir in iCfg.sceneBundles) sources[dir.TrimEnd('/')] = (BundleType.Scene, AssetFiles(iTree, dir.TrimEnd('/')));
         sources[LuaBundleKey] = (BundleType.Normal, LuaFiles(iTree, "Lua", LuaBundleKey));
@@ -199,7 +224,12 @@ public static class ContentBuilder
         foreach (var outer in sources.Keys.ToArray())
             foreach (var inner in sources.Keys.Where(k => k != outer && k.StartsWith(outer + "/", StringComparison.Ordinal)))
                 sources[outer].Files.RemoveAll(f => f.Key.StartsWith(inner + "/", StringComparison.Ordinal));
+        return sources;
+    }
 
+    /// <summary>Writes the bundles and the main manifest of a set of sources into a streaming folder; gives their map and catalogue.</summary>
+    private static BundleSet BuildBundles(Sources sources, BuildConfig iCfg, string iResVersion, string iStreaming)
+    {
         var keyToBundle = new Dictionary<string, string>(StringComparer.Ordinal);
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (dir, src) in sources)
@@ -336,7 +366,7 @@ public static class ContentBuilder
         };
         string path = Path.Combine(iUpdateDir, UpdateConfigFile);
         if (!File.Exists(path)) return cfg;
-        var add = JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), JsonOptions) ?? new BuildConfig();
+        var add = ReadJsonConfig(path, UpdatesFolder + "/" + Path.GetFileName(iUpdateDir) + "/" + UpdateConfigFile);
         if (add.timestamp != new BuildConfig().timestamp) cfg.timestamp = add.timestamp;
         cfg.bundles.AddRange(add.bundles.Where(b => !cfg.bundles.Contains(b)));
         cfg.sceneBundles.AddRange(add.sceneBundles.Where(b => !cfg.sceneBundles.Contains(b)));
@@ -402,7 +432,19 @@ public static class ContentBuilder
     {
         string path = Path.Combine(iContent, "build.json");
         if (!File.Exists(path)) throw new FileNotFoundException("The content has no build.json.", path);
-        return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), JsonOptions) ?? throw new InvalidDataException("build.json is empty.");
+        return ReadJsonConfig(path, "build.json");
+    }
+
+    private static BuildConfig ReadJsonConfig(string iPath, string iName)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(iPath), JsonOptions) ?? throw new ContentCheckException([iName + ":1: empty"]);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentCheckException([iName + ":" + ((e.LineNumber ?? 0) + 1) + ": " + e.Message]);
+        }
     }
 
     private static T? ReadRecord<T>(string iPath) where T : class => File.Exists(iPath) ? ConfJson.Deserialize<T>(File.ReadAllText(iPath)) : null;
