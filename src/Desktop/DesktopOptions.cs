@@ -77,6 +77,8 @@ public sealed class DesktopOptions
         Value(Count("--height", "H", "window height in pixels", 16384), (o, v) => o.Height = v),
         Value(Count("--fps", "N", "target frame rate (default 60)", 1000), (o, v) => o.TargetFrameRate = v),
         Value(Text("--backend", "URL", "backend base URL, http:// or https:// (default: the embedded local backend)", CheckUrl), (o, v) => o.Values["backend"] = v),
+        Value(Text("--content-host", "URL", "content server the hot update fetches from, http:// or https:// (default: an embedded one over the built server tree)", CheckUrl),
+            (o, v) => o.Values["content-host"] = v),
         Value(Text("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)", CheckHostPort), (o, v) => o.Values["game-server"] = v),
         Value(Text("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
             v => Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? null : "needs a byte (0x00-0xFF or 0-255), not '" + v + "'"), (o, v) => o.Values["scramble-key"] = v),

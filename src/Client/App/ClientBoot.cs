@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Update;
 using Engine;
 
 namespace Client.App;
@@ -33,8 +34,9 @@ public static class ClientBoot
     {
         AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
-        // the scripts reach the game connection through these; registered once however often the client boots
+        // the scripts reach the game connection and the script-driven downloader through these; registered once however often the client boots
         if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
+        if (!LuaBindings.Extra.Contains(UpdateLuaBindings.Register)) LuaBindings.Extra.Add(UpdateLuaBindings.Register);
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)
@@ -66,7 +68,7 @@ public static class AppComponents
     public static void Register()
     {
         foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
-                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Bezier), typeof(Body2D), typeof(Mobileacceleration) })
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(PopStartSceneUI), typeof(DownloadManager), typeof(UiDownloadBar), typeof(UiDownloadExBar), typeof(Bezier), typeof(Body2D), typeof(Mobileacceleration) })
             if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
     }
 }

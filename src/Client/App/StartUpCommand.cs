@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
+using Client.Update;
 
 namespace Client.App;
 
