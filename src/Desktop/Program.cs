@@ -81,6 +81,7 @@ public static class Program
             stderr.WriteLine("No window could be opened; use --headless to run without one.");
             return 3;
         }
+        Engine.Raylib.Rendering.WorldRenderer.Attach(window);
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         return window.LastScreenshotError is null ? 0 : 1;
