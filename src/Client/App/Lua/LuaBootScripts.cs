@@ -3,15 +3,15 @@ namespace Client.App.Lua;
 /// <summary>Small Lua sources the host runs at creation, before any content script.</summary>
 static class LuaBootScripts
 {
-    // Scripts are downloaded content: no CLR helpers, no process or native-library access,
+    // Scripts are downloaded content: no CLR helpers, no process, environment or native-library access,
     // no binary chunks (the VM does not verify bytecode), no metatable access behind the bindings.
     public const string Sandbox = """
         luanet = nil
         import_type, load_assembly, make_object, free_object = nil, nil, nil, nil
         get_method_bysig, get_constructor_bysig, ctype, enum = nil, nil, nil, nil
-        os.execute = nil
-        io.popen = nil
-        package.loadlib = nil
+        os.execute, os.getenv, os.tmpname = nil, nil, nil
+        io.popen, io.tmpfile = nil, nil
+        package.loadlib, package.searchpath = nil, nil
         package.cpath = ""
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end

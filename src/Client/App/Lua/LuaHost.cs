@@ -57,7 +57,9 @@ public sealed partial class LuaHost : IDisposable
         L.GetGlobal("tostring");
         _tostringRef = L.Ref(LuaRegistry.Index);
 
+        InstallLimits();
         RunBoot(LuaBootScripts.Sandbox, "=sandbox");
+        InstallFileSandbox();
         // the shim that turns the error marker into error(); factory(nativeFn, marker) -> wrapped fn
         L.LoadString(LuaBootScripts.Shim, "=shim");
         L.PCall(0, 1, 0);
@@ -139,6 +141,7 @@ public sealed partial class LuaHost : IDisposable
         var L = KeraLua.Lua.FromIntPtr(p);
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
+        bool savedRefuse = false;
         try
         {
             int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
@@ -148,6 +151,8 @@ public sealed partial class LuaHost : IDisposable
             saved = host._current;
             host._current = p;
             host._depth++;
+            savedRefuse = host._budget.Refuse;
+            host._budget.Refuse = false;
             return host._members[memberId].Invoke(host, L);
         }
         catch (Exception e)
@@ -160,6 +165,7 @@ public sealed partial class LuaHost : IDisposable
             if (host != null && host._current == p)
             {
                 host._current = saved;
+                host._budget.Refuse = savedRefuse;
                 if (--host._depth == 0 && host._closePending) host.Dispose();
             }
         }
@@ -299,10 +305,10 @@ public sealed partial class LuaHost : IDisposable
         int fn = top + 1;
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         L.Insert(fn);
-        var status = L.PCall(nargs, -1, fn);
+        var status = GuardedPCall(L, nargs, -1, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(ErrorText(L, -1));
+            ReportError(FailureText(L, status, -1));
             L.SetTop(top);
             return null;
         }
@@ -319,10 +325,10 @@ public sealed partial class LuaHost : IDisposable
         int fn = top + 1;
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         L.Insert(fn);
-        var status = L.PCall(nargs, 0, fn);
+        var status = GuardedPCall(L, nargs, 0, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(ErrorText(L, -1));
+            ReportError(FailureText(L, status, -1));
             L.SetTop(top);
             return false;
         }
@@ -342,7 +348,7 @@ public sealed partial class LuaHost : IDisposable
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _tostringRef);
         L.PushCopy(abs);
-        string? text = L.PCall(1, 1, 0) == LuaStatus.OK && L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
+        string? text = GuardedPCall(L, 1, 1, 0) == LuaStatus.OK && L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
         L.SetTop(top);
         return text ?? "(error object is a " + L.TypeName(t) + " value)";
     }
@@ -356,13 +362,19 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Full collection.</summary>
     public void FullGC()
     {
-        if (!_disposed) MainState.GarbageCollector(LuaGC.Collect, 0);
+        if (_disposed) return;
+        bool saved = BeginGuard(refuse: false);
+        try { MainState.GarbageCollector(LuaGC.Collect, 0); }
+        finally { EndGuard(saved); }
     }
 
     /// <summary>One incremental collection step.</summary>
     public void StepGC()
     {
-        if (!_disposed) MainState.GarbageCollector(LuaGC.Step, 0);
+        if (_disposed) return;
+        bool saved = BeginGuard(refuse: false);
+        try { MainState.GarbageCollector(LuaGC.Step, 0); }
+        finally { EndGuard(saved); }
     }
 
     /// <summary>Memory in use by the state, in kilobytes.</summary>
