@@ -355,6 +355,7 @@ public sealed class EngineHost : IDisposable
     {
         if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
         c.EnabledState = true;
+        Ui.UiChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
@@ -372,6 +373,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        Ui.UiChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -487,6 +489,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
+        Ui.UiChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -499,6 +502,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
+        Ui.UiChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
