@@ -12,7 +12,10 @@ public static class LuaLimits
     /// <summary>Bytes the Lua heap may hold; an allocation past it fails as a Lua memory error. 0 = no cap.</summary>
     public static long MemoryCapBytes { get; set; } = 512L * 1024 * 1024;
 
-    /// <summary>Longest one call from the engine into Lua may run; past it the call ends with a Lua error. Zero = no cap.</summary>
+    /// <summary>
+    /// Longest one call from the engine into Lua may run; past it the call ends with a Lua error. Zero when a host is
+    /// created = no cap and no instruction hook for that host (stop requests then wait for the call to return).
+    /// </summary>
     public static TimeSpan TimeCap { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>VM instructions between two checks of the time cap and the stop request.</summary>
@@ -90,6 +93,8 @@ public sealed partial class LuaHost
         _budget = budget;
         lua_setallocf(L.Handle, &Allocate, index);
 
+        // the count hook makes the VM check every instruction (about a third slower): no cap, no hook
+        if (LuaLimits.TimeCap <= TimeSpan.Zero) return;
         if (L.LoadString(HookBoot, "=limits") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
         PushRawMemberFunction(AddMember(CheckLimits));
         L.GetGlobal("debug");

@@ -120,33 +120,51 @@ public sealed partial class LuaHost : IDisposable
     {
         var L = MainState;
         L.RawGetInteger(LuaRegistry.Index, _wrapRef);
-        L.PushInteger(_id);
-        L.PushInteger(id);
-        L.PushCClosure(s_dispatch, 2);
+        L.PushInteger(Pack(_id, id));
+        L.PushCClosure(s_dispatch, 1);
         L.PushLightUserData(ErrorMarker);
-        L.PCall(2, 1, 0);
+        // a member of fixed arity gets a shim without varargs: most of a call's cost in Lua
+        if (_arity.TryGetValue(id, out var a))
+        {
+            L.PushInteger(a.Args);
+            L.PushBoolean(a.Returns);
+            L.PCall(4, 1, 0);
+        }
+        else L.PCall(2, 1, 0);
     }
+
+    readonly Dictionary<int, (int Args, bool Returns)> _arity = new();
+
+    /// <summary>Registers a member that always takes <paramref name="args"/> values (self included) and gives one result or none.</summary>
+    internal int AddMember(LuaMember m, int args, bool returns)
+    {
+        int id = AddMember(m);
+        if (args <= 4) _arity[id] = (args, returns);
+        return id;
+    }
+
+    static long Pack(int hostId, int memberId) => ((long)hostId << 32) | (uint)memberId;
 
     /// <summary>Pushes a raw native function (no shim): it must report failures as results.</summary>
     internal void PushRawMemberFunction(int id)
     {
         var L = MainState;
-        L.PushInteger(_id);
-        L.PushInteger(id);
-        L.PushCClosure(s_dispatch, 2);
+        L.PushInteger(Pack(_id, id));
+        L.PushCClosure(s_dispatch, 1);
     }
 
-    static int Dispatch(IntPtr p)
+    static unsafe int Dispatch(IntPtr p)
     {
-        var L = KeraLua.Lua.FromIntPtr(p);
+        KeraLua.Lua? L = null;
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
         bool savedRefuse = false;
         try
         {
-            int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
-            int memberId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(2));
-            host = s_hosts[hostId];
+            long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
+            int memberId = (int)(packed & 0xFFFFFFFF);
+            host = s_hosts[(int)(packed >> 32)];
+            L = host != null && p == host.MainState.Handle ? host.MainState : KeraLua.Lua.FromIntPtr(p);
             if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
             saved = host._current;
             host._current = p;
@@ -158,7 +176,7 @@ public sealed partial class LuaHost : IDisposable
         catch (Exception e)
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            return PushErrorResult(L, inner.GetType().Name + ": " + inner.Message);
+            return PushErrorResult(L ?? KeraLua.Lua.FromIntPtr(p), inner.GetType().Name + ": " + inner.Message);
         }
         finally
         {
