@@ -126,27 +126,3 @@ public sealed class ContentServer : IAsyncDisposable
         if (_app != null) { await _app.StopAsync().ConfigureAwait(false); await _app.DisposeAsync().ConfigureAwait(false); _app = null; }
     }
 }
-
-/// <summary>The "content" subcommand: serve a content build's server tree until stopped.</summary>
-public static class ContentServerCommand
-{
-    public static int Run(string[] args)
-    {
-        string? root = null;
-        int port = 8090;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
-            else if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var p)) port = p;
-            else { Console.Error.WriteLine("usage: Servers content --root DIR [--port N]"); return 2; }
-        }
-        if (root == null || !Directory.Exists(root)) { Console.Error.WriteLine("content: --root must name the content build's server folder"); return 2; }
-        var server = ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = port }).GetAwaiter().GetResult();
-        Console.WriteLine("content server on " + server.BaseUrl + " serving " + Path.GetFullPath(root));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        stop.Wait();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
-    }
-}

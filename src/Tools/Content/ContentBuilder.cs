@@ -38,6 +38,7 @@ public static class ContentBuilder
     public const string PackageFolder = "package";
     public const string ServerFolder = "server";
     public const string FingerprintFile = "content.fingerprint";
+    public const string BuildingMarkFile = "content.building";
     public const string DevKeyFile = "keys/dev-signing-key.pem";
     public const string LuaBundleKey = "Assets/LuaBundles/lua";
     public const string BindLuaBundleKey = "Assets/LuaBundles/bindlua";
@@ -59,7 +60,7 @@ public static class ContentBuilder
     public static bool IsStale(string iContentDir, string iOutDir)
     {
         string stamp = Path.Combine(iOutDir, FingerprintFile);
-        return !File.Exists(stamp) || File.ReadAllText(stamp) != Fingerprint(iContentDir);
+        return !File.Exists(stamp) || File.Exists(Path.Combine(iOutDir, BuildingMarkFile)) || File.ReadAllText(stamp) != Fingerprint(iContentDir);
     }
 
     /// <summary>Builds <paramref name="iContentDir"/> into <paramref name="iOutDir"/> when stale and gives the package folder.</summary>
@@ -115,6 +116,12 @@ public static class ContentBuilder
             foreach (var inner in sources.Keys.Where(k => k != outer && k.StartsWith(outer + "/", StringComparison.Ordinal)))
                 sources[outer].Files.RemoveAll(f => f.Key.StartsWith(inner + "/", StringComparison.Ordinal));
 
+        // Everything packed is checked before the first file is written.
+        var checkedFiles = sources.Values.SelectMany(v => v.Files.Select(f => f.Path))
+            .Concat(new[] { "GameSettings.json", "ServersConf.json" }.Select(f => Path.Combine(content, "Conf", f)).Where(File.Exists));
+        var problems = ContentChecks.Run(content, checkedFiles);
+        if (problems.Count > 0) throw new ContentCheckException(problems);
+
         var keyToBundle = new Dictionary<string, string>(StringComparer.Ordinal);
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (dir, src) in sources)
@@ -142,6 +149,11 @@ public static class ContentBuilder
         }
         var manifest = new BundleManifest(direct);
         foreach (var id in direct.Keys) if (manifest.GetAllDependencies(id).Contains(id)) throw new InvalidDataException("Bundle depends on itself: " + id);
+
+        // An interrupted build must not pass for a finished one: the mark stays until the last file is written.
+        string building = Path.Combine(outDir, BuildingMarkFile);
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(building, "");
 
         // Archives into the package.
         string normalDir = Path.Combine(streaming, BundleType.Normal.ToString());
@@ -241,6 +253,7 @@ public static class ContentBuilder
         }
 
         Text(Path.Combine(outDir, FingerprintFile), Fingerprint(content));
+        File.Delete(building);
         return new ContentBuildResult
         {
             PackageDir = package, ServerDir = serverDir, ServerVersionDir = versionDir,
@@ -260,8 +273,15 @@ public static class ContentBuilder
     {
         string path = Path.Combine(iContent, "build.json");
         if (!File.Exists(path)) throw new FileNotFoundException("The content has no build.json.", path);
-        return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-               ?? throw new InvalidDataException("build.json is empty.");
+        try
+        {
+            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                   ?? throw new ContentCheckException(["build.json:1: empty"]);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentCheckException(["build.json:" + ((e.LineNumber ?? 0) + 1) + ": " + e.Message]);
+        }
     }
 
     private static T? ReadRecord<T>(string iPath) where T : class => File.Exists(iPath) ? ConfJson.Deserialize<T>(File.ReadAllText(iPath)) : null;
