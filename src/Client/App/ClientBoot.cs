@@ -38,8 +38,7 @@ public static class ClientBoot
             host.Console.Add(ConsoleEntryKind.Warning, "ClientBoot::Start(): no player log (" + logError + ")");
         AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
-        // the scripts reach the game connection through these; registered once however often the client boots
-        if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
+        LuaBindings.AddClientRegistrations();
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)
