@@ -35,6 +35,9 @@ public sealed class BackendServerOptions
 
     /// <summary>Largest request body read.</summary>
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Start each application with the demo world (characters, clubs, a world chat, a leaderboard, red packets).</summary>
+    public bool DemoData { get; set; } = true;
 }
 
 /// <summary>One recorded call: name, the two headers that matter, raw body.</summary>
@@ -91,10 +94,16 @@ public sealed partial class BackendServer : IAsyncDisposable
     private long _nextId = 9007199254740992;
     private int _connectionOrdinal;
     private int _pingCount;
-    private int _chatVersion;
     private volatile string? _lastToken;
 
-    private BackendServer(BackendServerOptions options) => _options = options;
+    private BackendServer(BackendServerOptions options)
+    {
+        _options = options;
+        State = new State.BackendState(options.DemoData, IsOnline);
+    }
+
+    /// <summary>The state behind the stateful calls; tests seed and read it.</summary>
+    public State.BackendState State { get; }
 
     public int Port { get; private set; }
 
