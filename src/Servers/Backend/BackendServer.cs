@@ -44,6 +44,9 @@ public sealed class BackendServerOptions
 
     /// <summary>A push socket that sent no authentication frame within this time is closed.</summary>
     public TimeSpan CometAuthTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Start each application with the demo world (characters, clubs, a world chat, a leaderboard, red packets).</summary>
+    public bool DemoData { get; set; } = true;
 }
 
 /// <summary>One recorded call: name, the two headers that matter, raw body.</summary>
@@ -102,7 +105,6 @@ public sealed partial class BackendServer : IAsyncDisposable
     private int _connectionOrdinal;
     private int _awaitingAuth;
     private int _pingCount;
-    private int _chatVersion;
     private volatile string? _lastToken;
 
     private BackendServer(BackendServerOptions options)
@@ -111,7 +113,11 @@ public sealed partial class BackendServer : IAsyncDisposable
         _requests = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => r.Body.Length + 256);
         _refused = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => (r.Authorization?.Length ?? 0) * 2L + 256);
         _authFrames = new(options.MaxRecordedRequests, options.MaxRecordedBytes, f => f.Length * 2L + 64);
+        State = new State.BackendState(options.DemoData, IsOnline);
     }
+
+    /// <summary>The state behind the stateful calls; tests seed and read it.</summary>
+    public State.BackendState State { get; }
 
     public int Port { get; private set; }
 

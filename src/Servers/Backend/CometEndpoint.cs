@@ -19,7 +19,23 @@ internal sealed class CometConnection(int ordinal, WebSocket socket, string appI
         SendRawAsync(server, Encoding.UTF8.GetBytes(
             "{\"code\":0,\"error\":\"\",\"data\":{\"event\":" + JsonSerializer.Serialize(eventName, BackendServer.Json) + ",\"data\":" + JsonSerializer.Serialize(dataText, BackendServer.Json) + "}}"), binary);
 
-    public async Task SendRawAsync(BackendServer server, byte[] bytes, bool binary)
+    // Frames leave in the order they were handed over, as on one socket of a real server.
+    private readonly object _order = new();
+    private Task _tail = Task.CompletedTask;
+
+    public Task SendRawAsync(BackendServer server, byte[] bytes, bool binary)
+    {
+        lock (_order)
+        {
+            // An idle socket sends at once (and may finish inline); a busy one queues behind its last frame.
+            _tail = _tail.IsCompleted
+                ? SendNowAsync(server, bytes, binary)
+                : _tail.ContinueWith(_ => SendNowAsync(server, bytes, binary), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            return _tail;
+        }
+    }
+
+    private async Task SendNowAsync(BackendServer server, byte[] bytes, bool binary)
     {
         if (server.Silent) return;
         await _send.WaitAsync().ConfigureAwait(false);
@@ -117,6 +133,7 @@ public sealed partial class BackendServer
                     _connections[ordinal] = connection;
                     Interlocked.Decrement(ref _awaitingAuth);
                     awaiting = false;
+                    State.Arrive(connection.AppId, connection.UserId);
                     continue;
                 }
                 if (type == WebSocketMessageType.Binary && bytes.Length == 0) Interlocked.Increment(ref _pingCount);

@@ -38,21 +38,9 @@ public class WidgetsWindowTests
     public void The_widgets_sample_can_be_clicked_dragged_scrolled_and_typed_into()
     {
         var dir = Directory.CreateTempSubdirectory("widgets-window-").FullName;
-        using var desktop = Programs.ProgramProcess.Desktop(
-            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
-            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        var (desktop, window) = StartSample(dir);
         try
         {
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-
-            // The button: clicked again until the sample has started and reports it.
-            var (bx, by) = Screen(-180, 480);
-            desktop.Until("the button's click", TimeSpan.FromSeconds(40), () =>
-            {
-                Click(window, bx, by);
-                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
-            });
-
             var (tx, ty) = Screen(180, 480);
             Click(window, tx, ty);
             desktop.Expect("WidgetsSample: toggle off");
@@ -107,18 +95,10 @@ public class WidgetsWindowTests
     public void Quick_clicks_whose_press_and_release_fall_in_one_frame_each_count()
     {
         var dir = Directory.CreateTempSubdirectory("quick-clicks-").FullName;
-        using var desktop = Programs.ProgramProcess.Desktop(
-            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
-            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        var (desktop, window) = StartSample(dir);
         try
         {
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             var (bx, by) = Screen(-180, 480);
-            desktop.Until("the sample to start", TimeSpan.FromSeconds(40), () =>
-            {
-                Click(window, bx, by);
-                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
-            });
             Thread.Sleep(500);
             int Clicks() => desktop.Lines().Count(l => l.Contains("WidgetsSample: button clicked"));
             int before = Clicks();
@@ -173,6 +153,30 @@ public class WidgetsWindowTests
         RaylibInput.ApplyKeys(state, k => k == KeyboardKey.Backspace, new HashSet<int>());
         Assert.True(state.GetKeyDown(KeyCode.Backspace));
         Assert.False(state.GetKey(KeyCode.Enter));
+    }
+
+    // The sample in a window of its own, its button clicked again until the sample has started and reports it.
+    static (Programs.ProgramProcess Desktop, string Window) StartSample(string dir)
+    {
+        var desktop = Programs.ProgramProcess.Desktop(
+            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        try
+        {
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var (bx, by) = Screen(-180, 480);
+            desktop.Until("the button's click", TimeSpan.FromSeconds(40), () =>
+            {
+                Click(window, bx, by);
+                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
+            });
+            return (desktop, window);
+        }
+        catch
+        {
+            desktop.Dispose();
+            throw;
+        }
     }
 
     static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
