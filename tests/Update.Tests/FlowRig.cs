@@ -30,14 +30,7 @@ public sealed class FlowRig : IAsyncDisposable
         ServerRoot = iTree;
         Server = iServer;
         PersistentDir = iPersistent;
-        CorePlatform.Console = Lines;
-        Loger.SetInfo(LogLevel.Warning, false, 2, false);
-        string package = UpdateEnv.Built.PackageDir;
-        Host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(package, "Assets"), PackageContentPath = package, PersistentDataPath = iPersistent,
-            TemporaryCachePath = UpdateEnv.NewTempDir("cache"),
-        });
+        Host = UpdateEnv.NewPackageHost(Lines, iPersistent, UpdateEnv.NewTempDir("cache"));
         Host.Console.EntryAdded += e => Lines.Log(e.Text);
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(iPersistent, PlayerPrefsStore.FileName));
         PopStartSceneUI.OpenUrl = url => { lock (Opened) Opened.Add(url); return true; };
@@ -123,10 +116,11 @@ public sealed class FlowRig : IAsyncDisposable
     {
         LuaManager.Current?.Close();
         Host.Dispose();
+        // nothing pumps the host's queue any more: the awaits below must not post to it
+        SynchronizationContext.SetSynchronizationContext(_previous);
         await Server.DisposeAsync();
         foreach (var f in LuaManager.MessageCallLuaMethod.Values) f.Dispose();
         LuaManager.MessageCallLuaMethod.Clear();
-        SynchronizationContext.SetSynchronizationContext(_previous);
         CorePlatform.Console = EngineCoreConsole.Instance;
         Loger.SetInfo(LogLevel.Off, false, 2, false);
         AppServices.Assets = null;

@@ -108,6 +108,18 @@ public static class UpdateEnv
         File.WriteAllBytes(Path.Combine(iDir, ContentBuilder_Catalogue + CatalogueSignature.Suffix), CatalogueSignature.Sign(bytes, PrivateKeyPem));
     }
 
+    /// <summary>A headless engine over the built package whose framework log lines (warnings and up) go to <paramref name="iLines"/>.</summary>
+    public static EngineHost NewPackageHost(LogLines iLines, string iPersistent, string iCache)
+    {
+        CorePlatform.Console = iLines;
+        Loger.SetInfo(LogLevel.Warning, false, 2, false);
+        string package = Built.PackageDir;
+        return new EngineHost(new EngineOptions
+        {
+            DataPath = Path.Combine(package, "Assets"), PackageContentPath = package, PersistentDataPath = iPersistent, TemporaryCachePath = iCache,
+        });
+    }
+
     /// <summary>Drops every singleton the hot update and the bundle system keep.</summary>
     public static void ResetStatics()
     {
@@ -162,14 +174,8 @@ public sealed class UpdateRig : IAsyncDisposable
         ServerRoot = iServerRoot;
         PersistentDir = iPersistent;
         CacheDir = iCache;
-        CorePlatform.Console = Lines;
-        Loger.SetInfo(LogLevel.Warning, false, 2, false);
-        string package = UpdateEnv.Built.PackageDir;
-        Host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(package, "Assets"), PackageContentPath = package, PersistentDataPath = iPersistent, TemporaryCachePath = iCache,
-        });
-        AssetRoots.Configure(package, iPersistent, iCache);
+        Host = UpdateEnv.NewPackageHost(Lines, iPersistent, iCache);
+        AssetRoots.Configure(UpdateEnv.Built.PackageDir, iPersistent, iCache);
         EngineAssets.Install(Host);
         SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
     }
@@ -232,8 +238,9 @@ public sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        await Server.DisposeAsync();
+        // nothing pumps the host's queue any more: the awaits below must not post to it
         SynchronizationContext.SetSynchronizationContext(_previous);
+        await Server.DisposeAsync();
         CorePlatform.Console = EngineCoreConsole.Instance;
         Loger.SetInfo(LogLevel.Off, false, 2, false);
         EngineAssets.Uninstall();

@@ -48,7 +48,7 @@ public static class StartScenes
         return root;
     }
 
-    /// <summary>The launch scene's canvas: a background and the counted bar with its tips, in the design resolution.</summary>
+    /// <summary>The launch scene's canvas: the counted bar with its tips, in the design resolution, over the clear colour.</summary>
     public static LaunchSceneUI BuildLaunchView()
     {
         var root = new SceneObject("LaunchSceneUI", typeof(RectTransform));
@@ -58,7 +58,6 @@ public static class StartScenes
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(EngineInfo.DesignWidth, EngineInfo.DesignHeight);
         scaler.MatchWidthOrHeight = 0.5f;
-        Stretched("Background", root.Transform).AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 1f);
         var bar = Placed("ProgressBar", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 460), new Vector2(600, 24));
         var bg = Stretched("Bg", bar.Transform).AddComponent<Image>();
         bg.Color = new Color(0.25f, 0.27f, 0.3f, 1f);
