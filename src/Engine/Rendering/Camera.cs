@@ -42,7 +42,8 @@ public sealed class Camera : Component
     public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
     public CameraClearFlags ClearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
     public bool DepthTextureMode { get; set; }
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
     /// <summary>Normalised viewport rect on the screen.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
