@@ -138,6 +138,10 @@ public sealed partial class BackendState
         if (ext != null) u.Ext = new Dictionary<string, string>(ext, StringComparer.Ordinal);
     });
 
+    /// <summary>A user shows up (its push channel authenticated): the demo world takes it in at once, so calls
+    /// that carry no user id, such as a club member lookup, already find it.</summary>
+    public void Arrive(string appid, string userid) => Locked(() => Caller(App(appid), userid));
+
     /// <summary>Marks a user as already seen, so the demo world does not seed it on its first call.</summary>
     public void Know(string appid, string userid) => Locked(() => User(App(appid), userid).Seen = true);
 

@@ -4,7 +4,8 @@ namespace Servers.Backend.State;
 // pushed to the members as "OnChatEvent".
 public sealed partial class BackendState
 {
-    internal const int CtPrivate = 1, CtGroup = 2, CtChannel = 3;
+    /// <summary>Chat types as the records number them.</summary>
+    public const int CtPrivate = 1, CtGroup = 2, CtChannel = 3;
     private const int CeCreate = 1, CeInvite = 2, CeJoin = 3, CeLeave = 4, CePublish = 5, CeRename = 6, CeForbid = 7, CeFired = 8, CeDisband = 9;
     private const int CmsRemoved = 2;
     private const int NotInChatting = 18001, NotFoundChatting = 18002, SessionMemberForbid = 18003, SessionForbid = 18004,
@@ -107,10 +108,11 @@ public sealed partial class BackendState
             {
                 if (Member(c, out var chat, out var me) is { } fail) return fail;
                 if (chat.Type == CtPrivate) return Reply.Fail(DisallowInPrivateChat, "a private chat takes no members");
-                var added = (a.Strs("members") ?? []).Where(m => m != null && !chat.Members.ContainsKey(m)).Distinct(StringComparer.Ordinal).ToArray();
+                // An empty id (what a trailing separator leaves) names no one.
+                var added = (a.Strs("members") ?? []).Where(m => !string.IsNullOrEmpty(m) && !chat.Members.ContainsKey(m)).Select(m => m!).Distinct(StringComparer.Ordinal).ToArray();
                 if (chat.Members.Count + added.Length > MaxChatMembers) return Reply.Fail(ReachMemberLimit, "too many members");
                 foreach (var m in added) User(c.App, m);
-                if (added.Length > 0) Log(c, chat, CeInvite, me, m => m.Members = added, add: added!);
+                if (added.Length > 0) Log(c, chat, CeInvite, me, m => m.Members = added, add: added);
                 return Reply.Ok(JsonOut.Of(o => o.One("chat", chat, (w, s) => WriteSession(w, c, s, me))));
             }
             case "JoinChat":
@@ -193,8 +195,8 @@ public sealed partial class BackendState
             case "FireChatMembers":
             {
                 if (Member(c, out var chat, out var me) is { } fail) return fail;
-                var fired = (a.Strs("members") ?? []).Where(m => m != null && m != me && chat.Members.ContainsKey(m)).Distinct(StringComparer.Ordinal).ToArray();
-                if (fired.Length > 0) Log(c, chat, CeFired, me, m => m.Members = fired, removeAll: fired!);
+                var fired = (a.Strs("members") ?? []).Where(m => m != null && m != me && chat.Members.ContainsKey(m)).Select(m => m!).Distinct(StringComparer.Ordinal).ToArray();
+                if (fired.Length > 0) Log(c, chat, CeFired, me, m => m.Members = fired, removeAll: fired);
                 return Reply.Done;
             }
             case "DeleteChatMessage":

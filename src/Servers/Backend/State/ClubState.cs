@@ -6,7 +6,8 @@ namespace Servers.Backend.State;
 // the members as "OnClubEvent".
 public sealed partial class BackendState
 {
-    internal const int PostMember = 0, PostDirector = 1, PostVice = 2, PostPresident = 3;
+    /// <summary>Club posts as the records number them.</summary>
+    public const int PostMember = 0, PostDirector = 1, PostVice = 2, PostPresident = 3;
     private const int EtChange = 3, EtDemised = 5, EtImpeach = 6, EtMaxLog = 30, EtMetaUpdate = 34, EtNoticeUpdate = 36;
     private const int NotFoundClub = 13001, NotInClub = 13002, PermissionDenied = 13005, NotInClubApply = 13007, ActivePresident = 13018;
     private const int OpAssign = 0, OpInc = 1, OpUnset = 2;
