@@ -69,19 +69,13 @@ public sealed class GameServer : IDisposable
     /// <summary>The world ticking around each player (off for tests that push by hand).</summary>
     public GameWorld? World { get; set; }
 
-    /// <summary>The movement reports clients sent, oldest first; at most <see cref="MaxMoveReports"/> are kept.</summary>
+    /// <summary>The movement reports clients sent, oldest first (at most <see cref="HistoryLimit"/>).</summary>
     public ConcurrentQueue<MoveReport> MoveReports { get; } = new();
-
-    public const int MaxMoveReports = 10000;
 
     /// <summary>Waits until at least <paramref name="count"/> reports arrived; false on time-out.</summary>
     public bool WaitForMoveReports(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => MoveReports.Count >= count, timeout);
 
-    private void Record(MoveReport report)
-    {
-        MoveReports.Enqueue(report);
-        while (MoveReports.Count > MaxMoveReports && MoveReports.TryDequeue(out _)) { }
-    }
+    private void Record(MoveReport report) => Keep(MoveReports, report);
 
     public int WorldTickMs { get; set; } = 200;
 
@@ -343,7 +337,7 @@ public sealed class GameServer : IDisposable
                 // The answer must echo a server time this session sent, and never the 0 that asks for no answer.
                 if (msg.Varint(2) == 0 || !session.SentServerTimes.ContainsKey(msg.Varint(2)))
                 {
-                    Problems.Enqueue("action 102 echoes an unknown servertime " + msg.Varint(2));
+                    Problem("action 102 echoes an unknown servertime " + msg.Varint(2));
                 }
                 break;
             case 2:
