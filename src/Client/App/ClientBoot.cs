@@ -35,6 +35,7 @@ public static class ClientBoot
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
         // the scripts reach the game connection through these; registered once however often the client boots
         if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
+        if (!LuaBindings.Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) LuaBindings.Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)

@@ -37,6 +37,7 @@ public static class UiRegistration
         Safe<Light>();
         Safe<ParticleSystem>();
         Safe<ParticleSystemRenderer>();
+        Safe<SpriteRenderer>();
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)

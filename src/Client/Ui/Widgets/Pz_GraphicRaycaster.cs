@@ -79,9 +79,19 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
         }
     }
 
-    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic is TextLabelEx label ? label.canvasRenderer : graphic;
+    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic switch
+    {
+        TextLabelEx label => label.canvasRenderer,
+        Pz_Image image => image.canvasRenderer,
+        _ => graphic,
+    };
 
-    public static int GetGraphicDepth(Graphic graphic) => graphic is TextLabelEx label ? label.depth : graphic.Depth;
+    public static int GetGraphicDepth(Graphic graphic) => graphic switch
+    {
+        TextLabelEx label => label.depth,
+        Pz_Image image => image.depth,
+        _ => graphic.Depth,
+    };
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
