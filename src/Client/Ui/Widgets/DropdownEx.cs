@@ -143,6 +143,8 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
         ImmediateDestroyDropdownList();
         if (m_Blocker != null) DestroyBlocker(m_Blocker);
         m_Blocker = null;
+        // The list is gone, so the next click opens it again instead of closing nothing.
+        m_isOn = false;
     }
 
     protected override void OnDestroy()

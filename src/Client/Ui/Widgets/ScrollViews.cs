@@ -14,7 +14,8 @@ namespace Client.Ui.Widgets;
 /// </summary>
 public sealed class ScrollViewLoop : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public AnimationCurve? PositionXCurve = AnimationCurve.Linear(0, 0, 1, 1);
+    // Unauthored: a straight line that carries on past both ends, so items beyond them leave the view.
+    public AnimationCurve? PositionXCurve = AnimationCurve.Linear(-1, -1, 2, 2);
     public AnimationCurve? PositionYCurve = AnimationCurve.Linear(0, 0.5f, 1, 0.5f);
     public bool TurnPage = true;
     public int itemCount = 5;

@@ -16,6 +16,8 @@ public static class ToolkitRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        // Data assets carry curves (the flying rewards' configuration), read by the curve's own converter.
+        Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Tweening.AnimationCurve));
         foreach (var t in new[]
                  {
                      typeof(SymmetryImage), typeof(UIMirrorSprite), typeof(Custom_FillImage), typeof(Pz_Image), typeof(SegmetImage), typeof(BaseImage),
