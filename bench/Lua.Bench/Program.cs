@@ -33,68 +33,136 @@ public static class Program
         using var host = new LuaHost();
         host.DoString(handler);
         var fn = host.GetFunction("OnMsg")!;
-        double layer = Time(CallOuts, () =>
-        {
-            int top = fn.BeginCall(out var L);
-            L.PushInteger(4000000001u);
-            L.PushBuffer(payload);
-            fn.EndCall(L, top, 2);
-        });
-
         using var nlua = new NLua.Lua();
         nlua.DoString(handler);
         var nfn = (NLua.LuaFunction)nlua["OnMsg"];
-        double reflection = Time(CallOuts, () => nfn.Call(4000000001u, payload));
-
         using var bare = new KeraLua.Lua();
         bare.OpenLibs();
         bare.DoString(handler);
-        double keralua = Time(CallOuts, () =>
-        {
-            bare.GetGlobal("OnMsg");
-            bare.PushInteger(4000000001u);
-            bare.PushBuffer(payload);
-            bare.PCall(2, 0, 0);
-        });
-        Report("call-out, 64-byte payload", layer, reflection, keralua, CallOuts);
+        Compare("call-out, 64-byte payload", CallOuts,
+            ("layer", () =>
+            {
+                int top = fn.BeginCall(out var L);
+                L.PushInteger(4000000001u);
+                L.PushBuffer(payload);
+                fn.EndCall(L, top, 2);
+            }),
+            ("NLua reflection", () => nfn.Call(4000000001u, payload)),
+            ("bare KeraLua", () =>
+            {
+                bare.GetGlobal("OnMsg");
+                bare.PushInteger(4000000001u);
+                bare.PushBuffer(payload);
+                bare.PCall(2, 0, 0);
+            }));
 
-        // ---- member calls: Lua to native
+        // ---- member calls: Lua to native, the same Lua loop over each kind of binding; the layer once with the
+        // default limits (the time cap's count hook makes the VM check every instruction) and once without a time cap
         host.Expose<Target>("Target", b => b.Constructor().Members("Twice"));
-        const string loop = "local t = ... local s = 0 for i = 1, N do s = s + t:Twice(i) end return s";
-        string code = loop.Replace("N", MemberCalls.ToString(CultureInfo.InvariantCulture));
         host.DoString("target = Target.New()");
-        double layerCalls = TimeOnce(() => host.DoString("local f = load([[" + code + "]]) return f(target)"));
-
+        var savedCap = LuaLimits.TimeCap;
+        LuaLimits.TimeCap = TimeSpan.Zero;
+        using var uncapped = new LuaHost();
+        LuaLimits.TimeCap = savedCap;
+        uncapped.Expose<Target>("Target", b => b.Constructor().Members("Twice"));
+        uncapped.DoString("target = Target.New()");
         nlua["target"] = new Target();
-        double reflectionCalls = TimeOnce(() => nlua.DoString("local f = load([[" + code + "]]) return f(target)"));
-
         bare.NewTable();
         bare.PushCFunction(s_bareTwice);
         bare.SetField(-2, "Twice");
         bare.SetGlobal("target");
-        double bareCalls = TimeOnce(() => bare.DoString("local f = load([[" + code + "]]) return f(target)"));
-        Report("Lua-to-native member call", layerCalls, reflectionCalls, bareCalls, MemberCalls);
+        string loop = "function Loop(n) local t = target local s = 0 for i = 1, n do s = s + t:Twice(i) end return s end";
+        host.DoString(loop);
+        uncapped.DoString(loop);
+        var uncappedLoop = uncapped.GetFunction("Loop")!;
+        nlua.DoString(loop);
+        bare.DoString(loop);
+        var hostLoop = host.GetFunction("Loop")!;
+        var nluaLoop = (NLua.LuaFunction)nlua["Loop"];
+        Compare("Lua-to-native member call", MemberCalls,
+            ("layer", () => hostLoop.Call1(MemberCalls)),
+            ("layer, no cap", () => uncappedLoop.Call1(MemberCalls)),
+            ("NLua reflection", () => nluaLoop.Call(MemberCalls)),
+            ("bare KeraLua", () =>
+            {
+                bare.GetGlobal("Loop");
+                bare.PushInteger(MemberCalls);
+                bare.PCall(1, 0, 0);
+            }), perCallOf: 1);
 
         // ---- per-frame bridge, 200 listeners
         var bindlua = FindBindlua();
         host.DoString(File.ReadAllText(bindlua), "@bindlua.lua");
         host.DoString("hits = 0 for i = 1, 200 do UpdateBeat:Add(function(dt) hits = hits + 1 end) end");
         using var bridge = new LuaFrameBridge(host);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        double frame = Time(Frames, () => bridge.Update(1f / 60f, 1f / 60f));
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         bare.DoString("hits = 0 fs = {} for i = 1, 200 do fs[i] = function(dt) hits = hits + 1 end end " +
                       "function Tick(dt) for i = 1, #fs do fs[i](dt) end end");
-        double bareFrame = Time(Frames, () =>
-        {
-            bare.GetGlobal("Tick");
-            bare.PushNumber(1.0 / 60);
-            bare.PCall(1, 0, 0);
-        });
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "per-frame bridge, 200 listeners: {0:F1} us/frame, {1:F2}x a bare KeraLua loop over the same functions, {2} bytes/frame managed",
-            frame * 1e6, frame / bareFrame, bytes / Frames));
+        Compare("per-frame bridge, 200 listeners", Frames,
+            ("layer", () => bridge.Update(1f / 60f, 1f / 60f)),
+            ("bare KeraLua", () =>
+            {
+                bare.GetGlobal("Tick");
+                bare.PushNumber(1.0 / 60);
+                bare.PCall(1, 0, 0);
+            }));
         return 0;
+    }
+
+    const int Rounds = 9;
+
+    /// <summary>
+    /// Warms every contender past the optimising compiler, then alternates rounds of them; prints each one's median
+    /// time per operation with the spread over the rounds, its managed bytes per operation, and the ratios to the first.
+    /// </summary>
+    /// <param name="perCallOf">Each action runs <paramref name="ops"/> operations itself (a Lua loop): call it this many times per round.</param>
+    static void Compare(string what, int ops, params (string Name, Action Run)[] contenders) => Compare(what, ops, contenders, 0);
+
+    static void Compare(string what, int ops, (string Name, Action Run) a, (string Name, Action Run) b, (string Name, Action Run) c,
+        (string Name, Action Run) d, int perCallOf) => Compare(what, ops, [a, b, c, d], perCallOf);
+
+    static void Compare(string what, int ops, (string Name, Action Run)[] contenders, int perCallOf)
+    {
+        int repeats = perCallOf > 0 ? perCallOf : ops;
+        int divisor = perCallOf > 0 ? ops * perCallOf : ops;
+        // tiered compilation promotes hot methods after ~30 calls and a background delay: run well past both
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1.5))
+            foreach (var (_, run) in contenders)
+                for (int i = 0; i < Math.Max(1, repeats / 10); i++) run();
+        Thread.Sleep(200);
+        var times = new double[contenders.Length][];
+        var bytes = new long[contenders.Length];
+        for (int k = 0; k < contenders.Length; k++) times[k] = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            for (int k = 0; k < contenders.Length; k++)
+            {
+                var run = contenders[k].Run;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < repeats; i++) run();
+                sw.Stop();
+                bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+                times[k][r] = sw.Elapsed.TotalSeconds * 1e9 / divisor;
+            }
+        }
+        Console.WriteLine(what + " (" + Rounds + " alternating rounds, median and min-max):");
+        double baseMedian = Median(times[0]);
+        for (int k = 0; k < contenders.Length; k++)
+        {
+            var t = times[k];
+            double med = Median(t);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "  {0,-16} {1,9:F1} ns/op  [{2:F1} - {3:F1}]  {4,6:F1} bytes/op  {5}",
+                contenders[k].Name, med, t.Min(), t.Max(), (double)bytes[k] / ((long)divisor * Rounds),
+                k == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "{0:F2}x the layer's time", med / baseMedian)));
+        }
+    }
+
+    static double Median(double[] xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
     }
 
     static int BareTwice(IntPtr p)
@@ -114,27 +182,4 @@ public static class Program
         throw new FileNotFoundException("content/LuaBinding/bindlua.lua");
     }
 
-    static void Report(string what, double layer, double reflection, double bare, int n)
-    {
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: layer {1:F0}/s, NLua reflection {2:F0}/s, bare KeraLua {3:F0}/s; layer is {4:F2}x reflection and {5:F2}x bare",
-            what, 1 / layer, 1 / reflection, 1 / bare, reflection / layer, bare / layer));
-    }
-
-    // seconds per call
-    static double Time(int n, Action a)
-    {
-        for (int i = 0; i < n / 10; i++) a();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) a();
-        return sw.Elapsed.TotalSeconds / n;
-    }
-
-    static double TimeOnce(Action a)
-    {
-        a();
-        var sw = Stopwatch.StartNew();
-        a();
-        return sw.Elapsed.TotalSeconds / MemberCalls;
-    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Ui.Bench;
 

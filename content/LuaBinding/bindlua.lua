@@ -38,14 +38,17 @@ local function report(err)
   Util.LogError("bindlua " .. tostring(err) .. "\n" .. traceback())
 end
 
--- A failing listener is reported and the others still run.
+-- A failing listener is reported and the others still run. The handler gives nothing back, so an error
+-- that comes out anyway skipped it (a memory error does): report that one without a traceback.
 function Event:Call(...)
   local funcs, objs, n = self.funcs, self.objs, self.n
   for i = 1, n do
     local f = funcs[i]
     if f then
       local o = objs[i]
-      if o then xpcall(f, report, o, ...) else xpcall(f, report, ...) end
+      local ok, err
+      if o then ok, err = xpcall(f, report, o, ...) else ok, err = xpcall(f, report, ...) end
+      if not ok and err ~= nil then Util.LogError("bindlua " .. tostring(err)) end
     end
   end
   if self.dirty then

@@ -68,6 +68,10 @@ public sealed class DesktopOptions
         new("--stats", null, "show the per-frame counters (draw calls, vertices, texture binds, frame time, collections) at the top left", (o, _) => o.Flags.Add("stats")),
         new("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
             (o, v) => o.Values["safe-area"] = Engine.Ui.UiScreen.TryParseInsets(v, out _) ? v : throw new FormatException("--safe-area needs four numbers L,B,R,T, not '" + v + "'")),
+        new("--lua-time-cap", "MS", "longest one call into the scripts may run before it ends with a Lua error (default 5000)",
+            (o, v) => o.Values["lua-time-cap"] = PositiveInt("--lua-time-cap", v).ToString(CultureInfo.InvariantCulture)),
+        new("--lua-memory-cap", "MB", "most memory the scripts may hold (default 512)",
+            (o, v) => o.Values["lua-memory-cap"] = PositiveInt("--lua-memory-cap", v).ToString(CultureInfo.InvariantCulture)),
     ];
 
     /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>

@@ -53,11 +53,13 @@ public static class Program
         {
             e.Cancel = true;
             Interlocked.Exchange(ref stopRequested, 1);
+            Client.App.Lua.LuaHost.RequestStop();
         };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
         {
             ctx.Cancel = true;
             Interlocked.Exchange(ref stopRequested, 1);
+            Client.App.Lua.LuaHost.RequestStop();
         });
         bool Stop() => Volatile.Read(ref stopRequested) != 0 || (until?.Invoke(host) ?? false);
 
@@ -155,6 +157,8 @@ public static class Program
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
         if (options.Has("stats")) DebugOverlay.For(host).ShowCounters = true;
+        if (options.Get("lua-time-cap") is { } timeCap) Client.App.Lua.LuaLimits.TimeCap = TimeSpan.FromMilliseconds(int.Parse(timeCap, System.Globalization.CultureInfo.InvariantCulture));
+        if (options.Get("lua-memory-cap") is { } memCap) Client.App.Lua.LuaLimits.MemoryCapBytes = long.Parse(memCap, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene) Client.Ui.UiSceneLoader.Open(host, scene);

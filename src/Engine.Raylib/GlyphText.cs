@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Engine.Rendering;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 using UFont = Engine.Ui.Font;

@@ -48,7 +48,9 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal(3, src.Reads.Count);
 
         Assert.Equal("", l.FindFile(""));
-        Assert.Equal("/nowhere/x.lua", l.FindFile("/nowhere/x"));
+        // rooted: answered unchecked inside a search folder, refused outside every one
+        Assert.Equal(dir + "/absent.lua", l.FindFile(dir + "/absent"));
+        Assert.Null(l.FindFile("/nowhere/x"));
         Assert.Null(l.FindFile("absent"));
     }
 

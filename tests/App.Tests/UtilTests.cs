@@ -148,10 +148,10 @@ public sealed class MaterialHelperTests : IDisposable
     {
         var console = _world.Host.Console;
         var go = new Engine.SceneObject("Hero");
-        var r = go.AddComponent<Engine.Ui.ParticleSystemRenderer>();
+        var r = go.AddComponent<Engine.Rendering.ParticleSystemRenderer>();
         Util.ChangeMatPropertyOutLineColor(go, "#FF0000", 0.5, 3L);
         Util.ChangeMatPropertyChangeColor(go, 2.5, 3.5, "not a colour", 0.25, 0.75, 1L, "#00FF00", 1.0, 1.0, 0L, "#0000FF", 1.0, 1.0, 0.5);
-        var block = new Engine.Ui.MaterialPropertyBlock();
+        var block = new Engine.Rendering.MaterialPropertyBlock();
         r.GetPropertyBlock(block);
         Assert.Equal(2f, block.GetFloat("_ChangeColor"));
         Assert.Equal(3.5f, block.GetFloat("_Color1Value"));

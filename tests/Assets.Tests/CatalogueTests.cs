@@ -79,6 +79,22 @@ public class CatalogueTests
         Assert.Equal("x.manifest", map.GetManifestFileNameById("x"));
         Assert.Equal("x.manifest", BundlesResult.GetAssetBundleFileName("x", BundleFileType.NormalManifest));
     }
+
+    [Fact]
+    public async Task Map_merge_drops_duplicate_and_empty_old_keys_so_the_tables_see_each_asset_once()
+    {
+        var map = new BundlesMap();
+        var data = new BundlesMapData { FileExtension = "bundle" };
+        data.maps.Add(new BundleMap { id = "x.bundle", subAssets = { "Assets/A/b.png", "", "Assets/A/b.png" } });
+        data.maps.Add(new BundleMap { id = "x.bundle", subAssets = { "Assets/A/d.png", "Assets/A/b.png" } });
+        map.ApplyData(data);
+        Assert.Equal(new[] { "Assets/A/b.png", "Assets/A/d.png" }, map.Maps![0].subAssets);
+
+        using var log = new LogCapture();
+        var pool = AbPool.Create(4);
+        await pool.InitAbsRelationsAsync(map);
+        Assert.DoesNotContain("This asset had been exist!", log.Text);
+    }
 }
 
 public class GameSettingsTests
@@ -183,5 +199,23 @@ public class ConfigurationAssetTests
         Assert.Equal(16, BundlesResult.GetInstance()!.Count);
         Assert.Equal("demo", GameSettings.GetInstance()!.BuildName);
         Assert.Same(GameSettings.GetInstance(), GameSettings.GetInstance());
+    }
+}
+
+public class LegacyVersionFileTests
+{
+    [Fact]
+    public void A_downloaded_file_in_the_old_format_keeps_its_Version_and_leaves_the_built_in_one_valid()
+    {
+        using var rig = TestEnv.Start(iBeforeStart: p =>
+        {
+            string json = Path.Combine(p, "Bundles", "Json");
+            Directory.CreateDirectory(json);
+            File.WriteAllText(Path.Combine(json, "BundlesMapData.json"),
+                "{\"Version\":{\"Min\":0,\"Mid\":0,\"Max\":1,\"ShortCode\":0,\"TotalCode\":7},\"FileExtension\":\"bundle\",\"maps\":[]}");
+        });
+        var map = BundlesMap.GetInstance()!;
+        Assert.Equal("1.0.0.0.7", map.Version!.Version);
+        Assert.True(map.Version.Valid);
     }
 }

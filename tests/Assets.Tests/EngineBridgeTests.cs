@@ -3,6 +3,7 @@ using Engine;
 using Engine.Archive;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Assets.Tests;
 

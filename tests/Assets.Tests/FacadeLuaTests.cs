@@ -3,6 +3,7 @@ using Client.App.Lua;
 using Client.Assets;
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Assets.Tests;
 

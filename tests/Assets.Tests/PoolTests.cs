@@ -147,4 +147,31 @@ public class PoolTests
         Assert.True(tex.Valid);
         Assert.Null(rig.Held("assets_assetres_materials_stone.bundle"));
     }
+
+    [Fact]
+    public async Task A_key_resolves_against_the_tables_in_force_after_they_are_rebuilt()
+    {
+        static (BundlesMap, BundlesResult) Tables(string iId)
+        {
+            var map = new BundlesMap();
+            map.data.maps.Add(new BundleMap { id = iId, subAssets = { "Assets/X/a.png" } });
+            var catalogue = new BundlesResult();
+            catalogue.data.targets.Add(new BundlesResultItem { id = iId, dataSize = 1 });
+            return (map, catalogue);
+        }
+        var pool = AbPool.Create(4);
+        var (m1, c1) = Tables("first.bundle");
+        await pool.InitAbsRelationsAsync(m1);
+        await pool.InitAbDetailsAsync(c1);
+        Assert.Equal("first.bundle", pool.GetAbInfoByAssetKey("Assets/X/a.png", AssetFileType.Sprite, LoadOption.DefaultAuto, 30f)!.AbId);
+        Assert.Equal("first.bundle", pool.GetAbInfoByAssetKey("Assets/X/a.png", AssetFileType.Texture, LoadOption.DefaultAuto, 30f)!.AbId);
+
+        // A content update moves the key to another bundle.
+        var (m2, c2) = Tables("second.bundle");
+        await pool.InitAbsRelationsAsync(m2);
+        await pool.InitAbDetailsAsync(c2);
+        Assert.Equal("second.bundle", pool.GetAbInfoByAssetKey("Assets/X/a.png", AssetFileType.Texture, LoadOption.DefaultAuto, 30f)!.AbId);
+        pool.ClearDepends();
+        Assert.Null(pool.GetAbInfoByAssetKey("Assets/X/a.png", AssetFileType.Texture, LoadOption.DefaultAuto, 30f));
+    }
 }

@@ -86,6 +86,20 @@ public class RandomSequenceTests
     {
         var pool = rig.Pool;
         Assert.Equal(iInstances.Count, pool.Entities.Count);
+        // The lookup tables agree with a scan of the slots and the records.
+        foreach (var id in pool.AbDetails.Keys)
+        {
+            var slot = pool.Abs.FirstOrDefault(a => a?.AbId == id);
+            Assert.Equal(slot != null, pool.IsAbLoaded(id, out var found));
+            Assert.Same(slot, found);
+        }
+        foreach (var (key, kind) in _assets.Concat(_templates.Select(t => (t, AssetFileType.Template))))
+        {
+            var first = pool.Assets.FirstOrDefault(a => a.AssetKey == key && a.Type == kind);
+            if (first is not { Valid: true }) continue;
+            Assert.True(pool.IsAssetLoaded(key, kind, out var byTable));
+            Assert.Same(first, byTable);
+        }
         foreach (var (key, _) in _assets.Concat(_templates.Select(t => (t, AssetFileType.Template))))
         {
             int expected = (iDirect.TryGetValue(key, out var d) ? d : 0) + iInstances.Count(i => i.Key == key);
@@ -136,7 +150,7 @@ public class ContentBuildTests
             string file = Path.Combine(a.ServerVersionDir, "Normals", t.id!);
             Assert.Equal(Client.Core.UtilsIo.GetMd5ByFilePath(file), t.checkCode);
             Assert.Equal(new FileInfo(file).Length, t.dataSize);
-            Assert.True(BundleIds.IsPlainId(t.id));
+            Assert.True(BundleIds.IsSafe(t.id));
         }
         string pub = File.ReadAllText(Path.Combine(a.PackageDir, "Assets", "Resources", "Conf", "CataloguePublicKey.pem"));
         var sig = File.ReadAllBytes(catalogue + CatalogueSignature.Suffix);

@@ -100,6 +100,39 @@ public class SteppedTests
         finally { LoadingAssetsManager.DestoryLoadingUI = null; }
     }
 
+    private sealed class ConsoleCapture : Client.Core.ICoreConsole
+    {
+        public readonly List<string> Errors = new();
+        public void Log(string iText) { }
+        public void LogWarning(string iText) { }
+        public void LogError(string iText) { lock (Errors) Errors.Add(iText); }
+    }
+
+    [Fact]
+    public void A_failed_preload_is_reported_on_the_engine_console_even_with_the_logger_off()
+    {
+        string package = TestEnv.NewTempDir("nohero");
+        foreach (var f in Directory.EnumerateFiles(TestEnv.PackageDir, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(package, Path.GetRelativePath(TestEnv.PackageDir, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        foreach (var f in Directory.EnumerateFiles(package, "assets_assetres_audio_hero.bundle", SearchOption.AllDirectories)) File.Delete(f);
+        var console = new ConsoleCapture();
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+        Client.Core.CorePlatform.Console = console;
+        try
+        {
+            using var rig = TestEnv.Start(package);
+            rig.Facade.PreloadingAssetBundle();
+            rig.Frames(30);
+            Assert.False(rig.Facade.IsPerloadingCompleted);
+            Assert.Contains("PreloadingAssetBundle Faild Assets/AssetRes/Audio/Hero", console.Errors);
+        }
+        finally { Client.Core.CorePlatform.Console = null!; }
+    }
+
     [Fact]
     public void Stepped_loads_during_a_reset_report_failure_once()
     {

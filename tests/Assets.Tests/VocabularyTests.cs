@@ -51,19 +51,6 @@ public class VocabularyTests
     public void Bundle_id_rule(string iKey, string iExt, string? iId) => Assert.Equal(iId, BundlesMap.GenerateAbId(iKey, iExt));
 
     [Theory]
-    [InlineData("assets_assetres_ui_main.bundle", true)]
-    [InlineData("Normal", true)]
-    [InlineData("../evil.bundle", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("a/b.bundle", false)]
-    [InlineData("a\\b.bundle", false)]
-    [InlineData("Upper.bundle", false)]
-    [InlineData("a..b", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Only_plain_ids_pass(string? iId, bool iPlain) => Assert.Equal(iPlain, BundleIds.IsPlainId(iId));
-
-    [Theory]
     [InlineData("Assets/Lua/main.lua.bytes", AssetFileType.Lua)]
     [InlineData("Assets/Lua/main.LUA.bytes", AssetFileType.Binary)]
     [InlineData("Assets/UI/a.PNG", AssetFileType.Texture)]

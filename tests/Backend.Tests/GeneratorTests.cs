@@ -19,12 +19,26 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void ReportStatesWhatIsTranscribed()
+    public void WholeSetIsTranscribedAndChecked()
     {
         var result = BackendGenerator.Generate(File.ReadAllText(Path.Combine(Root, BackendGenerator.SchemaRelativePath)));
-        Assert.Contains(result.Report, l => l.StartsWith("transcribed: 3 of 21 services (CometService, NSAuthService, SnowflakeService); 9 of 240 calls", StringComparison.Ordinal));
-        Assert.Contains(result.Report, l => l.StartsWith("identities app+user/app/none: 3/3/3; methods: 39", StringComparison.Ordinal));
-        Assert.Contains(result.Report, l => l.StartsWith("pending", StringComparison.Ordinal) && l.Contains("ClubService"));
+        Assert.Empty(result.Errors);
+        Assert.Contains(result.Report, l => l.StartsWith("transcribed: 21 of 21 services", StringComparison.Ordinal) && l.EndsWith("; 240 of 240 calls", StringComparison.Ordinal));
+        Assert.Contains(result.Report, l => l == "identities app+user/app/none: 167/68/5; methods: 1190");
+        Assert.Contains(result.Report, l => l.StartsWith("records: 590, enums: 41; 64-bit fields as strings/numbers: 163/22; key exceptions: 65", StringComparison.Ordinal));
+        Assert.Contains(result.Report, l => l.StartsWith("whole set checked", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.Report, l => l.StartsWith("pending", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WholeSetChecksCatchADroppedField()
+    {
+        // One converter field less in an otherwise complete schema fails the totals.
+        var text = File.ReadAllText(Path.Combine(Root, BackendGenerator.SchemaRelativePath));
+        var dropped = text.Replace("record GetUUIDReply\n    Id long\n", "record GetUUIDReply\n", StringComparison.Ordinal);
+        Assert.NotEqual(text, dropped);
+        var result = BackendGenerator.Generate(dropped);
+        Assert.Contains("whole set: 64-bit fields as strings is 162, expected 163", result.Errors);
     }
 
     [Fact]

@@ -72,22 +72,55 @@ public class LuaFileUtils : IDisposable
         foreach (var n in names) LuaAbDict[n] = true;
     }
 
+    /// <summary>
+    /// A loose chunk file: a rooted name only inside a search folder (unchecked for existence), otherwise the first
+    /// pattern hit that stays inside its folder once links are resolved. Names with ".." never leave the folders.
+    /// </summary>
     public string? FindFile(string fileName)
     {
         if (fileName == "") return "";
+        if (RefusalOf(fileName) != null) return null;
         if (Path.IsPathRooted(fileName))
             return fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
         if (fileName.EndsWith(".lua", StringComparison.Ordinal)) fileName = fileName[..^4];
         foreach (var pattern in searchPaths)
         {
             var full = pattern.Replace("?", fileName);
-            if (File.Exists(full)) return full;
+            if (File.Exists(full) && SandboxPaths.TryResolve(full, SandboxPaths.Access.Read, SandboxPaths.RootsOf((FolderOf(pattern), false)), out _) != null)
+                return full;
         }
         return null;
     }
 
+    /// <summary>Why a chunk name may not be loaded (outside the script folders), or null when it may.</summary>
+    public string? RefusalOf(string fileName)
+    {
+        if (fileName.IndexOf('\0') >= 0 || fileName.IndexOf('\\') >= 0) return "'" + fileName + "' is not a chunk name";
+        if (Path.IsPathRooted(fileName))
+        {
+            var folders = new (string, bool)[searchPaths.Count];
+            for (int i = 0; i < folders.Length; i++) folders[i] = (FolderOf(searchPaths[i]), false);
+            var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+            return SandboxPaths.TryResolve(name, SandboxPaths.Access.Read, SandboxPaths.RootsOf(folders), out _) == null
+                ? "'" + fileName + "' is outside the script folders" : null;
+        }
+        foreach (var part in fileName.Split('/'))
+            if (part == "..") return "'" + fileName + "' leaves the script folders";
+        return null;
+    }
+
+    // "dir/?.lua" -> "dir"
+    static string FolderOf(string pattern)
+    {
+        int q = pattern.IndexOf('?');
+        var head = q < 0 ? pattern : pattern[..q];
+        int slash = head.LastIndexOf('/');
+        return slash <= 0 ? "/nonexistent-search-folder" : head[..slash];
+    }
+
     public virtual byte[]? ReadFile(string fileName)
     {
+        if (RefusalOf(fileName) != null) return null;
         var path = FindFile(fileName);
         if (!string.IsNullOrEmpty(path) && File.Exists(path)) return File.ReadAllBytes(path);
         return beZip ? ReadZipFile(fileName) : null;

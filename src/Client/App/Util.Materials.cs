@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.App;
 

@@ -31,12 +31,12 @@ public static partial class Util
     /// <summary>MD5 of the UTF-8 text as 32 lower-case hex digits (two per byte).</summary>
     public static string md5(string source) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(source ?? ""))).ToLowerInvariant();
 
-    /// <summary>MD5 of a whole file as 32 lower-case hex digits; failures raise "md5file() fail, error:" + cause.</summary>
+    /// <summary>MD5 of a whole file (inside the application's folders) as 32 lower-case hex digits; failures raise "md5file() fail, error:" + cause.</summary>
     public static string md5file(string file)
     {
         try
         {
-            using var fs = File.OpenRead(file);
+            using var fs = File.OpenRead(SandboxPaths.Resolve(file, SandboxPaths.Access.Read));
             return Convert.ToHexString(MD5.HashData(fs)).ToLowerInvariant();
         }
         catch (Exception e)
@@ -73,7 +73,8 @@ public static partial class Util
         return root.Length == 0 ? fullPath : fullPath.Replace(root, "");
     }
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    /// <summary>The text of a file inside the application's folders (the path comes from a script).</summary>
+    public static string GetFileText(string path) => File.ReadAllText(SandboxPaths.Resolve(path, SandboxPaths.Access.Read));
 
     // ---------------------------------------------------------------- device
 

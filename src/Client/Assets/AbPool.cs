@@ -35,15 +35,64 @@ public sealed class AbPool : ClassExtension, IDisposable
 
     public BundleArchive? MainBundle { get; private set; }
     public BundleManifest? MainManifest { get; private set; }
-    public Dictionary<AssetFileType, Dictionary<string, AbRelation>> AbRelations { get; private set; } = new();
-    public Dictionary<string, AbDetail> AbDetails { get; private set; } = new(StringComparer.Ordinal);
+    /// <summary>Asset key to bundle, per asset kind; read only.</summary>
+    public Dictionary<AssetFileType, Dictionary<string, AbRelation>> AbRelations
+    {
+        get => _abRelations;
+        private set { _abRelations = value; _tablesVersion++; }
+    }
+    /// <summary>Bundle id to its catalogue details; read only.</summary>
+    public Dictionary<string, AbDetail> AbDetails
+    {
+        get => _abDetails;
+        private set { _abDetails = value; _tablesVersion++; }
+    }
+    private Dictionary<AssetFileType, Dictionary<string, AbRelation>> _abRelations = new();
+    private Dictionary<string, AbDetail> _abDetails = new(StringComparer.Ordinal);
+    // Raised whenever either table is swapped: a key's resolved bundle is only trusted for the tables it was read from.
+    private int _tablesVersion;
     public int AbMaxCount { get; private set; }
+    /// <summary>The bundle slots; read only: the pool keeps its id table in step with them.</summary>
     public IAbInfo?[] Abs { get; private set; }
+    /// <summary>The asset records in load order; read only: the pool keeps its key table in step with them.</summary>
     public List<IAssetInfo> Assets { get; } = new();
     private readonly List<IAssetInfo> removeAssets = new();
     public Dictionary<int, IEntityInfo> TempEntities { get; } = new();
+    /// <summary>The instance records by instance id; read only: the pool keeps its walk list in step with them.</summary>
     public Dictionary<int, IEntityInfo> Entities { get; } = new();
     private readonly List<int> removeEntityIds = new();
+
+    // Lookup tables kept in step with the slots and the records, so that a lookup costs a hash, not a scan.
+    // Per bundle id, the record in a slot (if any); a cell lives on after its record leaves, to be filled again.
+    private sealed class AbCell { public IAbInfo? Held; }
+    private readonly Dictionary<string, AbCell> _abCells = new(StringComparer.Ordinal);
+    // Per asset key: its loaded records in load order (usually one; several when one key is loaded as several
+    // kinds), and its bundle as last resolved from the tables.
+    private sealed class KeyEntry
+    {
+        public readonly List<IAssetInfo> Records = new(1);
+        public int Version = -1;
+        public AssetFileType Kind;
+        public AbRelation? Relation;
+        public AbDetail? Detail;
+        public AbCell? Cell;
+    }
+    private readonly Dictionary<string, KeyEntry> _keys = new(StringComparer.Ordinal);
+
+    private AbCell CellOf(string iAbId)
+    {
+        if (!_abCells.TryGetValue(iAbId, out var cell)) _abCells[iAbId] = cell = new AbCell();
+        return cell;
+    }
+
+    private KeyEntry EntryOf(string iAssetKey)
+    {
+        if (!_keys.TryGetValue(iAssetKey, out var entry)) _keys[iAssetKey] = entry = new KeyEntry();
+        return entry;
+    }
+    // The instance records in registration order, walked each frame; removals while walking leave a null behind.
+    private readonly List<IEntityInfo?> _entityWalk = new();
+    private bool _walkingAssets, _walkingEntities, _entityHoles;
 
     private AbPool(int iAbMaxCount) { AbMaxCount = Math.Max(iAbMaxCount, 0); Abs = new IAbInfo?[AbMaxCount]; }
     public static AbPool Create(int iAbMaxCount) => new(iAbMaxCount);
@@ -106,6 +155,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         AbDetails = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
         if (iBundlesResult == null || iBundlesResult.Count <= 0) return;
         var items = iBundlesResult.Targets!.ToArray();
+        string? normals = GameSettings.LoadRemoteDirOfNormals, scenes = GameSettings.LoadRemoteDirOfScenes;
         AbDetails = await Task.Run(() =>
         {
             var table = new Dictionary<string, AbDetail>(StringComparer.Ordinal);
@@ -118,6 +168,29 @@ public sealed class AbPool : ClassExtension, IDisposable
             }
             return table;
         }).ConfigureAwait(true);
+        PrecheckDownloadedCopies(AbDetails, normals, scenes);
+    }
+
+    /// <summary>The background hashing of downloaded copies started by the last table build (tests wait on it).</summary>
+    internal Task? Prechecks { get; private set; }
+
+    // Hashes the downloaded copies on a worker, so that a first open on the main thread finds their check codes
+    // remembered instead of reading a whole bundle in the frame.
+    private void PrecheckDownloadedCopies(Dictionary<string, AbDetail> iDetails, string? iNormals, string? iScenes)
+    {
+        if (string.IsNullOrEmpty(iNormals) && string.IsNullOrEmpty(iScenes)) return;
+        var paths = new List<string>();
+        foreach (var (id, detail) in iDetails)
+        {
+            string? dir = detail.bundleType == BundleType.Scene ? iScenes : detail.bundleType == BundleType.Normal ? iNormals : null;
+            if (string.IsNullOrEmpty(dir) || !BundleIds.IsSafe(id)) continue;
+            paths.Add(dir + "/" + BundlesResult.GetAssetBundleFileName(id, detail.fileType));
+        }
+        if (paths.Count == 0) return;
+        Prechecks = Task.Run(() =>
+        {
+            foreach (var path in paths) if (File.Exists(path)) CheckCodes.OfFile(path);
+        });
     }
 
     public void ClearDepends()
@@ -168,6 +241,11 @@ public sealed class AbPool : ClassExtension, IDisposable
         oRelation = null; oDetail = null;
         if (string.IsNullOrEmpty(iAssetKey)) return null;
         var kind = iFileType == AssetFileType.Sprite ? AssetFileType.Texture : iFileType;
+        if (_keys.TryGetValue(iAssetKey, out var known) && known.Version == _tablesVersion && known.Kind == kind && known.Relation != null)
+        {
+            oRelation = known.Relation; oDetail = known.Detail;
+            return known.Cell!.Held;
+        }
         if (!AbRelations.TryGetValue(kind, out var inner) || inner == null) return null;
         if (!inner.TryGetValue(iAssetKey, out oRelation) || oRelation == null) return null;
         if (string.IsNullOrEmpty(oRelation.abId) || !AbDetails.TryGetValue(oRelation.abId, out oDetail))
@@ -176,7 +254,10 @@ public sealed class AbPool : ClassExtension, IDisposable
             return null;
         }
         if (oDetail == null) { Error("GetAbInfoByAssetKey():The assetbundle is invalid or null!(AbId:{0})", oRelation.abId); return null; }
-        return IsAbLoaded(oRelation.abId, out var held) ? held : null;
+        // Only keys the tables know are remembered, so the entries stay bounded by the bundle map.
+        var entry = known ?? EntryOf(iAssetKey);
+        entry.Version = _tablesVersion; entry.Kind = kind; entry.Relation = oRelation; entry.Detail = oDetail; entry.Cell = CellOf(oRelation.abId);
+        return entry.Cell.Held;
     }
 
     public IAbInfo? GetAbInfoByAssetKey(string? iAssetKey, AssetFileType iAssetFileType, LoadOption iLoadOption, float iCountDownTime)
@@ -247,7 +328,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         if (_checkedCopies.TryGetValue(iPath, out var c) && c.Length == info.Length && c.Time == info.LastWriteTimeUtc) return c.Ok;
         var catalogue = BundlesResult.GetInstance();
         bool ok = catalogue != null && catalogue.IsTargetExist(iAbId, iFileType, out var entry) && entry!.dataSize == info.Length
-                  && (catalogue.CheckMode == CheckMode.EngineHash128 || entry.checkCode == UtilsIo.GetMd5ByFilePath(iPath));
+                  && (catalogue.CheckMode == CheckMode.EngineHash128 || entry.checkCode == CheckCodes.OfFile(iPath));
         if (!ok) Error("GetAbLoadPath():The downloaded copy does not match the catalogue, the package copy is used!(Id:{0} File:{1})", iAbId, iPath);
         _checkedCopies[iPath] = (info.Length, info.LastWriteTimeUtc, ok);
         return ok;
@@ -258,9 +339,9 @@ public sealed class AbPool : ClassExtension, IDisposable
     public bool IsAbLoaded(string? iAbId, out IAbInfo? oAbInfo)
     {
         oAbInfo = null;
-        if (string.IsNullOrEmpty(iAbId) || Abs.Length == 0) return false;
-        foreach (var a in Abs) if (a != null && a.AbId == iAbId) { oAbInfo = a; return true; }
-        return false;
+        if (string.IsNullOrEmpty(iAbId) || !_abCells.TryGetValue(iAbId, out var cell)) return false;
+        oAbInfo = cell.Held;
+        return oAbInfo != null;
     }
 
     public IAbInfo? GetAbInfoById(string? iAbId) => IsAbLoaded(iAbId, out var a) ? a : null;
@@ -292,6 +373,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         if (idx < 0) { Error("MoveToAbs():There is no idle position in ab array!(AbId:{0})", iAbInfo.AbId); return false; }
         iAbInfo.Index = idx;
         Abs[idx] = iAbInfo;
+        if (iAbInfo.AbId != null) CellOf(iAbInfo.AbId).Held = iAbInfo;
         return true;
     }
 
@@ -315,6 +397,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         }
         int at = iAbInfo.Index;
         Abs[at] = null;
+        if (slot.AbId != null && _abCells.TryGetValue(slot.AbId, out var cell) && ReferenceEquals(cell.Held, slot)) cell.Held = null;
         iAbInfo.Index = -1;
         ResetAbArray(Abs, at);
         return true;
@@ -359,17 +442,20 @@ public sealed class AbPool : ClassExtension, IDisposable
     {
         if (!IsAbLoaded(iAbId, out var a)) return;
         a!.Use(); Raise(AbAssetState.AbUpdate, a);
-        foreach (var d in a.Depends.ToArray())
-            if (IsAbLoaded(d, out var dep)) { dep!.Use(); Raise(AbAssetState.AbUpdate, dep); }
+        var depends = a.Depends;
+        for (int i = 0; i < depends.Count; i++)
+            if (IsAbLoaded(depends[i], out var dep)) { dep!.Use(); Raise(AbAssetState.AbUpdate, dep); }
     }
 
     public void UnUseAb(string? iAbId, bool iActivateCounter, bool iForce)
     {
         if (!IsAbLoaded(iAbId, out var a)) return;
-        var depends = a!.Depends.ToArray();
+        // A record's dependency list only ever grows, and its own release leaves it as it is.
+        var depends = a!.Depends;
+        int count = depends.Count;
         a.UnUse(iActivateCounter, iForce); Raise(AbAssetState.AbUpdate, a);
-        foreach (var d in depends)
-            if (IsAbLoaded(d, out var dep)) { dep!.UnUse(iActivateCounter, iForce); Raise(AbAssetState.AbUpdate, dep); }
+        for (int i = 0; i < count; i++)
+            if (IsAbLoaded(depends[i], out var dep)) { dep!.UnUse(iActivateCounter, iForce); Raise(AbAssetState.AbUpdate, dep); }
     }
 
     private void OnAbReleased(IAssetBase iTarget, bool iActivateCounter)
@@ -406,13 +492,15 @@ public sealed class AbPool : ClassExtension, IDisposable
     public bool IsAssetLoaded(string? iAssetKey, AssetFileType iType, out IAssetInfo? oInfo)
     {
         oInfo = null;
-        if (string.IsNullOrEmpty(iAssetKey)) return false;
-        for (int i = 0; i < Assets.Count; i++)
+        if (string.IsNullOrEmpty(iAssetKey) || !_keys.TryGetValue(iAssetKey, out var entry)) return false;
+        var records = entry.Records;
+        for (int i = 0; i < records.Count; i++)
         {
-            var a = Assets[i];
-            if (a.AssetKey != iAssetKey || (iType != AssetFileType.None && a.Type != iType)) continue;
+            var a = records[i];
+            if (iType != AssetFileType.None && a.Type != iType) continue;
             if (a.Valid) { oInfo = a; return true; }
-            Assets.RemoveAt(i);
+            // The first record of the key and kind decides: a dead one is dropped and the asset counts as not loaded.
+            RemoveAssetRecord(a);
             return false;
         }
         return false;
@@ -429,9 +517,30 @@ public sealed class AbPool : ClassExtension, IDisposable
         var rec = AssetInfo<T>.Create(iAbId, iAssetKey, iLoadType, iAssetObj, iIsFromAb, iLoadOption, iCountDownTime, OnAssetReleased, null);
         if (rec == null) return null;
         rec.Use();
-        Assets.Add(rec);
+        AddAssetRecord(rec);
         Raise(AbAssetState.AssetAdd, rec);
         return rec;
+    }
+
+    private void AddAssetRecord(IAssetInfo iRecord)
+    {
+        Assets.Add(iRecord);
+        EntryOf(iRecord.AssetKey!).Records.Add(iRecord);
+    }
+
+    // Out of the key table at once; out of the walked list now, or after the walk when one is running.
+    private void RemoveAssetRecord(IAssetInfo iRecord)
+    {
+        string? key = iRecord.AssetKey;
+        if (key != null && _keys.TryGetValue(key, out var entry))
+        {
+            var records = entry.Records;
+            for (int i = 0; i < records.Count; i++)
+                if (ReferenceEquals(records[i], iRecord)) { records.RemoveAt(i); break; }
+            if (records.Count == 0 && entry.Relation == null) _keys.Remove(key);
+        }
+        if (_walkingAssets) { if (!removeAssets.Contains(iRecord)) removeAssets.Add(iRecord); }
+        else Assets.Remove(iRecord);
     }
 
     public IAssetInfo? GetAssetInfoByKey(string? iAssetKey, AssetFileType iLoadType)
@@ -467,13 +576,21 @@ public sealed class AbPool : ClassExtension, IDisposable
 
     public void RefreshAssetsStatus()
     {
-        foreach (var a in Assets.ToArray())
+        // Walked in place: records added meanwhile are appended (and seen), removals wait for the end of the walk.
+        _walkingAssets = true;
+        try
         {
-            if (!a.Valid || a.Immortal || !a.Delay || !a.isCounting) continue;
-            a.UpdateLoadTimeCounter();
-            Raise(AbAssetState.AssetCounterTimeUpdate, a);
+            for (int i = 0; i < Assets.Count; i++)
+            {
+                var a = Assets[i];
+                if (!a.Valid || a.Immortal || !a.Delay || !a.isCounting) continue;
+                a.UpdateLoadTimeCounter();
+                Raise(AbAssetState.AssetCounterTimeUpdate, a);
+            }
         }
-        foreach (var a in removeAssets) Assets.Remove(a);
+        finally { _walkingAssets = false; }
+        if (removeAssets.Count == 0) return;
+        for (int i = 0; i < removeAssets.Count; i++) RemoveAssetRecord(removeAssets[i]);
         removeAssets.Clear();
     }
 
@@ -483,7 +600,7 @@ public sealed class AbPool : ClassExtension, IDisposable
     {
         if (!Entities.TryGetValue(iEntityId, out oInfo) || oInfo == null) { oInfo = null; return false; }
         if (oInfo.Valid) return true;
-        Entities.Remove(iEntityId);
+        RemoveEntityRecord(iEntityId);
         oInfo = null;
         return false;
     }
@@ -496,6 +613,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         var rec = ObjEntity<T>.Create(iLoadOption, iAssetKey, iFileType, iEntity, OnEntityReleased, iCountDownTime, iDesc);
         if (rec == null) return;
         Entities[id] = rec;
+        _entityWalk.Add(rec);
         Raise(AbAssetState.EntityAdd, rec, iDesc);
     }
 
@@ -510,7 +628,7 @@ public sealed class AbPool : ClassExtension, IDisposable
         if (IsEntityLoaded(iEntityId, out var e))
         {
             e!.Dispose();
-            Entities.Remove(iEntityId);
+            RemoveEntityRecord(iEntityId);
             Raise(AbAssetState.EntityRemove, e);
             return;
         }
@@ -535,7 +653,16 @@ public sealed class AbPool : ClassExtension, IDisposable
 
     private void RemoveEntity(int iEntityId)
     {
-        if (IsEntityLoaded(iEntityId, out _)) Entities.Remove(iEntityId);
+        if (IsEntityLoaded(iEntityId, out _)) RemoveEntityRecord(iEntityId);
+    }
+
+    private void RemoveEntityRecord(int iEntityId)
+    {
+        if (!Entities.Remove(iEntityId, out var rec)) return;
+        int at = _entityWalk.IndexOf(rec);
+        if (at < 0) return;
+        if (_walkingEntities) { _entityWalk[at] = null; _entityHoles = true; }
+        else _entityWalk.RemoveAt(at);
     }
 
     public void SaveTempEntity(int iId, IEntityInfo iEntity) => TempEntities.TryAdd(iId, iEntity);
@@ -547,13 +674,22 @@ public sealed class AbPool : ClassExtension, IDisposable
 
     public void RefreshEntitiesStatus()
     {
-        foreach (var e in Entities.Values.ToArray())
+        // Walked in place, like the assets: a removal meanwhile leaves a hole that is closed after the walk.
+        _walkingEntities = true;
+        try
         {
-            if (!e.Valid || e.Immortal || !e.Delay || !e.isCounting) continue;
-            e.UpdateLoadTimeCounter();
-            Raise(AbAssetState.EntityCounterTimeUpdate, e);
+            for (int i = 0; i < _entityWalk.Count; i++)
+            {
+                var e = _entityWalk[i];
+                if (e == null || !e.Valid || e.Immortal || !e.Delay || !e.isCounting) continue;
+                e.UpdateLoadTimeCounter();
+                Raise(AbAssetState.EntityCounterTimeUpdate, e);
+            }
         }
-        foreach (var id in removeEntityIds) RemoveEntity(id);
+        finally { _walkingEntities = false; }
+        if (_entityHoles) { _entityWalk.RemoveAll(static e => e == null); _entityHoles = false; }
+        if (removeEntityIds.Count == 0) return;
+        for (int i = 0; i < removeEntityIds.Count; i++) RemoveEntity(removeEntityIds[i]);
         removeEntityIds.Clear();
     }
 
@@ -577,11 +713,13 @@ public sealed class AbPool : ClassExtension, IDisposable
                 else SaveTempEntity(id, e);
             }
             Entities.Clear();
+            _entityWalk.Clear();
         }
         if (Assets.Count > 0)
         {
             foreach (var a in Assets.ToArray()) { Raise(AbAssetState.AssetRemove, a); a.Dispose(iForce); }
             Assets.Clear();
+            _keys.Clear();
             removeAssets.Clear();
         }
         ClearDepends();

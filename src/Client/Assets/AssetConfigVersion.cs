@@ -108,14 +108,6 @@ public abstract class AssetConfigDataBase : JsonDataBase
 {
     public AssetConfigVersion version = new();
 
-    internal bool VersionKeySeen;
-    internal AssetConfigVersion? LegacyVersion;
-    internal void ApplyLegacyVersion()
-    {
-        if (!VersionKeySeen && LegacyVersion != null) version = LegacyVersion;
-        VersionKeySeen = false; LegacyVersion = null;
-    }
-
     public long CreateTime { get => version?.createTime ?? 0; set { if (version != null) version.createTime = value; } }
     public long UpdateTime { get => version?.updateTime ?? 0; set { if (version != null) version.updateTime = value; } }
 

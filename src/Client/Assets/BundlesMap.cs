@@ -96,9 +96,8 @@ public class BundlesMap : AssetReadOnlyBase<BundlesMap, BundlesMapData>
         if (old != null)
         {
             old.type = iNewTarget.type;
-            var merged = new List<string>(old.subAssets);
-            foreach (var s in iNewTarget.subAssets) if (!merged.Contains(s)) merged.Add(s);
-            old.subAssets = merged;
+            // The old keys first, then the new ones not yet present, each once and none empty.
+            old.subAssets = UtilsArray.Merge(old.subAssets, iNewTarget.subAssets) ?? new List<string>();
         }
         else data.maps.Add(iNewTarget);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Text;
 using Client.Core;
@@ -91,7 +92,8 @@ public sealed class LoadingAssetsManager : ClassExtension
                 SetPreloaded(k, ok);
                 if (!ok)
                 {
-                    Loger.Error(string.Format("PreloadingAssetBundle Faild {0}", k));
+                    // Straight to the engine console: the logger's default level would drop it.
+                    CorePlatform.Console.LogError(string.Format(CultureInfo.InvariantCulture, "PreloadingAssetBundle Faild {0}", k));
                     return false;
                 }
                 if (IsPerloadingCompleted) DestoryLoadingUI?.Invoke(false);

@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
 using Engine.Ui;
 using Raylib_cs;
+using Engine.Rendering;
 using RTexture = Raylib_cs.Texture2D;
 using Shader = Raylib_cs.Shader;
 using Image = Raylib_cs.Image;
-using Material = Engine.Ui.Material;
-using UTexture = Engine.Ui.Texture2D;
+using Material = Engine.Rendering.Material;
+using UTexture = Engine.Rendering.Texture2D;
 
 namespace Engine.Raylib.Ui;
 
@@ -98,8 +99,8 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             if (e.Tex.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Tex);
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            Raylib_cs.Raylib.SetTextureFilter(tex, t.FilterMode == Engine.Ui.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, t.WrapMode == Engine.Ui.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            Raylib_cs.Raylib.SetTextureFilter(tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(tex, t.WrapMode == Engine.Rendering.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             _textures[t] = (tex, t.Version);
             return tex;
         }

@@ -21,15 +21,25 @@ public interface IObjectOps
 public static class ObjectOps
 {
     private static readonly List<(Type Type, IObjectOps Ops)> _ops = new();
+    // The answer per run-time type, copied on write: liveness is asked on every asset lookup.
+    private static volatile Dictionary<Type, IObjectOps?> _byType = new();
 
     /// <summary>Registers operations for objects assignable to <paramref name="iType"/>; later registrations win.</summary>
-    public static void Register(Type iType, IObjectOps iOps) => _ops.Insert(0, (iType, iOps));
+    public static void Register(Type iType, IObjectOps iOps)
+    {
+        _ops.Insert(0, (iType, iOps));
+        _byType = new Dictionary<Type, IObjectOps?>();
+    }
 
     private static IObjectOps? Find(object iObj)
     {
         var t = iObj.GetType();
-        foreach (var (type, ops) in _ops) if (type.IsAssignableFrom(t)) return ops;
-        return null;
+        var known = _byType;
+        if (known.TryGetValue(t, out var cached)) return cached;
+        IObjectOps? found = null;
+        foreach (var (type, ops) in _ops) if (type.IsAssignableFrom(t)) { found = ops; break; }
+        _byType = new Dictionary<Type, IObjectOps?>(known) { [t] = found };
+        return found;
     }
 
     public static bool IsAlive(object? iObj)

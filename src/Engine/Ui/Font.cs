@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
+using Engine.Rendering;
 
 namespace Engine.Ui;
 

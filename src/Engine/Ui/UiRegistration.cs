@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Engine.Templates;
+using Engine.Rendering;
 
 namespace Engine.Ui;
 

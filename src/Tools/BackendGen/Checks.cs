@@ -40,6 +40,10 @@ public static class Checks
     public const int TotalMethods = 1190, TotalStringLongs = 163, TotalPlainLongs = 22, TotalKeyExceptions = 65;
     public const int StatedRecords = 589;
 
+    /// <summary>What the record lists add up to (one more than the stated total), and the schema's enumerations
+    /// (the push channel's state is the 42nd, written by hand).</summary>
+    public const int TotalRecords = 590, TotalEnums = 41, TotalErrorEnums = 14;
+
     /// <summary>The one key exception outside the schema: the envelope's "data", written by hand.</summary>
     public const string HandWrittenException = "Response.RawData";
 
@@ -187,6 +191,9 @@ public static class Checks
             Total("64-bit fields as strings", longs, TotalStringLongs);
             Total("64-bit fields as numbers", plain, TotalPlainLongs);
             Total("key exceptions", exceptionsInSchema + 1, TotalKeyExceptions);
+            Total("records", schema.Records.Count, TotalRecords);
+            Total("enumerations", schema.Enums.Count, TotalEnums);
+            Total("error-code enumerations", schema.Enums.Count(e => e.Name.StartsWith("Err", StringComparison.Ordinal)), TotalErrorEnums);
             report.Add(string.Create(CultureInfo.InvariantCulture, $"whole set checked; records {schema.Records.Count} against the stated {StatedRecords}"));
         }
         else

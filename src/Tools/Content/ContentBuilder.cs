@@ -120,7 +120,7 @@ public static class ContentBuilder
         foreach (var (dir, src) in sources)
         {
             string id = BundlesMap.GenerateAbId(dir, "bundle")!;
-            if (!Client.Assets.BundleIds.IsPlainId(id)) throw new InvalidDataException("Bundle folder gives no plain id: " + dir);
+            if (!Client.Assets.BundleIds.IsSafe(id)) throw new InvalidDataException("Bundle folder gives no usable id: " + dir);
             ids[dir] = id;
             foreach (var (key, _) in src.Files)
                 if (!keyToBundle.TryAdd(key, dir)) throw new InvalidDataException("Asset key in two bundles: " + key);

@@ -244,3 +244,41 @@ public class LuaStrictGlobalsTests
         Assert.Equal(5L, host.GetGlobal("Late.Value"));
     }
 }
+
+public sealed class Counter
+{
+    public int Total;
+    public long Add(int x, double y, bool twice, DayOfWeek day) => Total += (int)(x * (twice ? 2 : 1) + y) + (int)day;
+    public string Name { get; set; } = "c";
+}
+
+public class CompiledMemberTests : IDisposable
+{
+    readonly LuaHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ValueArgumentsCrossWithoutAllocationAndMistakesStillGetClearErrors()
+    {
+        _host.Expose<Counter>("Counter", b => b.Constructor().Members("Add", "Total", "Name"));
+        _host.DoString("c = Counter.New() function Loop(n) for i = 1, n do c:Add(i, 0.5, true, 3) c.Total = c.Total end return c.Total end");
+        using var loop = _host.GetFunction("Loop")!;
+        loop.Call1(1000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call1(10000);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+
+        var r = _host.DoString("""
+            local a = select(2, pcall(c.Add, c, 'x', 1, true, 1))
+            local b = select(2, pcall(c.Add, {}, 1, 1, true, 1))
+            local ok = pcall(function() c.Total = 'many' end)
+            c.Name = 42
+            return a, b, ok, c.Name, c:Add(2.5, 0, false, 0)
+            """)!;
+        Assert.Contains("bad argument #1 to 'Counter:Add' (number expected, got string)", (string)r[0]!);
+        Assert.Contains("bad self", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Equal("42", r[3]);
+    }
+}

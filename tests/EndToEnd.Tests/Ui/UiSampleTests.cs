@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Ui;
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace EndToEnd.Tests.Ui;
 

@@ -3,15 +3,15 @@ namespace Client.App.Lua;
 /// <summary>Small Lua sources the host runs at creation, before any content script.</summary>
 static class LuaBootScripts
 {
-    // Scripts are downloaded content: no CLR helpers, no process or native-library access,
+    // Scripts are downloaded content: no CLR helpers, no process, environment or native-library access,
     // no binary chunks (the VM does not verify bytecode), no metatable access behind the bindings.
     public const string Sandbox = """
         luanet = nil
         import_type, load_assembly, make_object, free_object = nil, nil, nil, nil
         get_method_bysig, get_constructor_bysig, ctype, enum = nil, nil, nil, nil
-        os.execute = nil
-        io.popen = nil
-        package.loadlib = nil
+        os.execute, os.getenv, os.tmpname = nil, nil, nil
+        io.popen, io.tmpfile = nil, nil
+        package.loadlib, package.searchpath = nil, nil
         package.cpath = ""
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
@@ -26,9 +26,20 @@ static class LuaBootScripts
         """;
 
     // factory(nativeFn, marker): a Lua function that calls nativeFn and raises its error marker as error().
+    // With an arity: a shim without varargs for a member that takes exactly that many values and gives at most one.
     public const string Shim = """
         local error = error
-        return function(f, marker)
+        return function(f, marker, n, returns)
+          if n == 0 and returns then return function() local r, e = f() if r == marker then error(e, 2) end return r end end
+          if n == 1 and returns then return function(a) local r, e = f(a) if r == marker then error(e, 2) end return r end end
+          if n == 2 and returns then return function(a, b) local r, e = f(a, b) if r == marker then error(e, 2) end return r end end
+          if n == 3 and returns then return function(a, b, c) local r, e = f(a, b, c) if r == marker then error(e, 2) end return r end end
+          if n == 4 and returns then return function(a, b, c, d) local r, e = f(a, b, c, d) if r == marker then error(e, 2) end return r end end
+          if n == 0 then return function() local r, e = f() if r == marker then error(e, 2) end end end
+          if n == 1 then return function(a) local r, e = f(a) if r == marker then error(e, 2) end end end
+          if n == 2 then return function(a, b) local r, e = f(a, b) if r == marker then error(e, 2) end end end
+          if n == 3 then return function(a, b, c) local r, e = f(a, b, c) if r == marker then error(e, 2) end end end
+          if n == 4 then return function(a, b, c, d) local r, e = f(a, b, c, d) if r == marker then error(e, 2) end end end
           local function check(a, ...)
             if a == marker then error((...), 2) end
             return a, ...

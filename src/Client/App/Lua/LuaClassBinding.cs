@@ -80,8 +80,8 @@ public sealed class LuaClassBinding
         {
             var statics = methods.Where(m => m.IsStatic).ToArray();
             var instances = methods.Where(m => !m.IsStatic).ToArray();
-            if (statics.Length > 0) StaticMethods[name] = _host.AddMember(new MethodGroup(Name + "." + name, statics, true).Invoke);
-            if (instances.Length > 0) InstanceMethods[name] = _host.AddMember(new MethodGroup(Name + ":" + name, instances, false).Invoke);
+            if (statics.Length > 0) StaticMethods[name] = AddGroup(new MethodGroup(Name + "." + name, statics, true), statics, true);
+            if (instances.Length > 0) InstanceMethods[name] = AddGroup(new MethodGroup(Name + ":" + name, instances, false), instances, false);
             return;
         }
         var prop = Type.GetProperty(name, StaticFlags | InstanceFlags);
@@ -89,22 +89,9 @@ public sealed class LuaClassBinding
         {
             bool isStatic = (prop.GetMethod ?? prop.SetMethod)!.IsStatic;
             if (prop.GetMethod is { IsPublic: true })
-            {
-                var get = prop.GetMethod;
-                LuaMember g = isStatic
-                    ? (h, L) => { LuaMarshal.Push(h, L, get.Invoke(null, null)); return 1; }
-                    : (h, L) => { LuaMarshal.Push(h, L, get.Invoke(h.Self(L, Type), null)); return 1; };
-                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(g);
-            }
+                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(prop, Type, isStatic), 1, true);
             if (!readOnly && prop.SetMethod is { IsPublic: true })
-            {
-                var set = prop.SetMethod;
-                var pt = prop.PropertyType;
-                LuaMember s = isStatic
-                    ? (h, L) => { set.Invoke(null, [LuaMarshal.FromLua(h, L, 2, pt)]); return 0; }
-                    : (h, L) => { set.Invoke(h.Self(L, Type), [LuaMarshal.FromLua(h, L, 2, pt)]); return 0; };
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(s);
-            }
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(prop, Type, isStatic, Name + "." + name), 2, false);
             return;
         }
         var field = Type.GetField(name, StaticFlags | InstanceFlags);
@@ -117,21 +104,19 @@ public sealed class LuaClassBinding
                 StaticGetters[name] = _host.AddMember((h, L) => { LuaMarshal.Push(h, L, cv); return 1; });
                 return;
             }
-            LuaMember g = isStatic
-                ? (h, L) => { LuaMarshal.Push(h, L, field.GetValue(null)); return 1; }
-                : (h, L) => { LuaMarshal.Push(h, L, field.GetValue(h.Self(L, Type))); return 1; };
-            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(g);
+            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(field, Type, isStatic), 1, true);
             if (!readOnly && !field.IsInitOnly)
-            {
-                var ft = field.FieldType;
-                LuaMember s = isStatic
-                    ? (h, L) => { field.SetValue(null, LuaMarshal.FromLua(h, L, 2, ft)); return 0; }
-                    : (h, L) => { field.SetValue(h.Self(L, Type), LuaMarshal.FromLua(h, L, 2, ft)); return 0; };
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(s);
-            }
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(field, Type, isStatic, Name + "." + name), 2, false);
             return;
         }
         throw new ArgumentException(Type.Name + " has no public member " + name);
+    }
+
+    // one overload of fixed arity gets the cheaper shim
+    int AddGroup(MethodGroup group, MethodInfo[] overloads, bool isStatic)
+    {
+        int arity = overloads.Length == 1 ? LuaInvokers.FixedArity(overloads[0], isStatic) : -1;
+        return arity >= 0 ? _host.AddMember(group.Single ?? group.Invoke, arity, overloads[0].ReturnType != typeof(void)) : _host.AddMember(group.Invoke);
     }
 
     /// <summary>Overloads of one method name, chosen by the arguments' count and kinds at the call.</summary>
@@ -144,6 +129,7 @@ public sealed class LuaClassBinding
         readonly bool[] _hasParams;
         readonly int[] _required;
         readonly Type _self;
+        readonly LuaInvokers.OverloadCall?[] _compiled;
 
         public MethodGroup(string name, MethodBase[] overloads, bool isStatic)
         {
@@ -154,9 +140,37 @@ public sealed class LuaClassBinding
             _hasParams = _params.Select(ps => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
             _required = _params.Select(ps => ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false))).ToArray();
             _self = _overloads[0].DeclaringType!;
+            _compiled = _overloads.Select(m => LuaInvokers.ForOverload(m, _self)).ToArray();
+            if (_compiled.Length == 1 && _compiled[0] is { } only)
+            {
+                int first = isStatic ? 1 : 2;
+                Single = (h, L) =>
+                {
+                    int r = only(h, L, first, LuaFast.lua_gettop(L.Handle) - first + 1);
+                    return r >= 0 ? r : InvokeGeneral(h, L);
+                };
+            }
         }
 
+        /// <summary>The call of a group of one compiled overload, without the overload walk.</summary>
+        public LuaMember? Single { get; }
+
         public int Invoke(LuaHost host, KeraLua.Lua L)
+        {
+            int top = LuaFast.lua_gettop(L.Handle);
+            int firstArg = _isStatic ? 1 : 2;
+            for (int o = 0; o < _compiled.Length; o++)
+            {
+                var fast = _compiled[o];
+                if (fast == null) continue;
+                int r = fast(host, L, firstArg, top - firstArg + 1);
+                if (r >= 0) return r;
+            }
+            return InvokeGeneral(host, L);
+        }
+
+        // overloads the compiled calls do not take (params arrays, by-reference), and the error text of a miss
+        int InvokeGeneral(LuaHost host, KeraLua.Lua L)
         {
             object? self = null;
             int first = 1;

@@ -58,6 +58,12 @@ public sealed partial class LuaHost
         var sw = Stopwatch.StartNew();
         string moduleName = name;
         if (what == "Loader") name = name.Replace('.', '/');
+        if (loader.RefusalOf(name) is { } refusal)
+        {
+            L.PushNil();
+            L.PushString(refusal);
+            return 2;
+        }
         var bytes = loader.ReadFile(name);
         if (bytes == null)
         {

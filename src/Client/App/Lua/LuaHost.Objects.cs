@@ -116,7 +116,7 @@ public sealed partial class LuaHost
         {
             var L = KeraLua.Lua.FromIntPtr(p);
             int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
-            var host = s_hosts[hostId];
+            var host = hostId < s_hosts.Count ? s_hosts[hostId] : null;
             IntPtr block = L.ToUserData(1);
             if (block == IntPtr.Zero || L.RawLen(1) != 8 || Marshal.ReadInt32(block) != Magic) return 0;
             int id = Marshal.ReadInt32(block, 4);
@@ -173,13 +173,14 @@ public sealed partial class LuaHost
     readonly Dictionary<Type, int> _metaCache = new();
 
     /// <summary>The native object of a userdata made by this host, or null.</summary>
-    internal object? ToNativeObject(KeraLua.Lua L, int index)
+    internal unsafe object? ToNativeObject(KeraLua.Lua L, int index)
     {
         // our userdata: 8 bytes, a magic word then the object id (other userdata have other sizes or words)
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return null;
-        IntPtr block = L.ToUserData(index);
-        if (block == IntPtr.Zero || Marshal.ReadInt32(block) != Magic) return null;
-        return _objects.Get(Marshal.ReadInt32(block, 4));
+        var h = L.Handle;
+        if (LuaFast.lua_type(h, index) != LuaFast.TUserData || LuaFast.lua_rawlen(h, index) != 8) return null;
+        int* block = (int*)LuaFast.lua_touserdata(h, index);
+        if (block == null || block[0] != Magic) return null;
+        return _objects.Get(block[1]);
     }
 
     const int Magic = 0x4C48_4F42;
@@ -243,6 +244,11 @@ public sealed partial class LuaHost
     }
 
     /// <summary>The native self argument (index 1) of an instance member.</summary>
+    /// <summary>The object at index 1 whatever its kind; the compiled members cast it themselves.</summary>
+    internal object? SelfObject(KeraLua.Lua L) => ToNativeObject(L, 1);
+
+    internal static Exception BadSelf(Type type) => new LuaArgumentException("bad self: expected " + type.Name + " (call with ':')");
+
     internal object Self(KeraLua.Lua L, Type type)
     {
         var o = ToNativeObject(L, 1);

@@ -57,7 +57,9 @@ public sealed partial class LuaHost : IDisposable
         L.GetGlobal("tostring");
         _tostringRef = L.Ref(LuaRegistry.Index);
 
+        InstallLimits();
         RunBoot(LuaBootScripts.Sandbox, "=sandbox");
+        InstallFileSandbox();
         // the shim that turns the error marker into error(); factory(nativeFn, marker) -> wrapped fn
         L.LoadString(LuaBootScripts.Shim, "=shim");
         L.PCall(0, 1, 0);
@@ -118,48 +120,70 @@ public sealed partial class LuaHost : IDisposable
     {
         var L = MainState;
         L.RawGetInteger(LuaRegistry.Index, _wrapRef);
-        L.PushInteger(_id);
-        L.PushInteger(id);
-        L.PushCClosure(s_dispatch, 2);
+        L.PushInteger(Pack(_id, id));
+        L.PushCClosure(s_dispatch, 1);
         L.PushLightUserData(ErrorMarker);
-        L.PCall(2, 1, 0);
+        // a member of fixed arity gets a shim without varargs: most of a call's cost in Lua
+        if (_arity.TryGetValue(id, out var a))
+        {
+            L.PushInteger(a.Args);
+            L.PushBoolean(a.Returns);
+            L.PCall(4, 1, 0);
+        }
+        else L.PCall(2, 1, 0);
     }
+
+    readonly Dictionary<int, (int Args, bool Returns)> _arity = new();
+
+    /// <summary>Registers a member that always takes <paramref name="args"/> values (self included) and gives one result or none.</summary>
+    internal int AddMember(LuaMember m, int args, bool returns)
+    {
+        int id = AddMember(m);
+        if (args <= 4) _arity[id] = (args, returns);
+        return id;
+    }
+
+    static long Pack(int hostId, int memberId) => ((long)hostId << 32) | (uint)memberId;
 
     /// <summary>Pushes a raw native function (no shim): it must report failures as results.</summary>
     internal void PushRawMemberFunction(int id)
     {
         var L = MainState;
-        L.PushInteger(_id);
-        L.PushInteger(id);
-        L.PushCClosure(s_dispatch, 2);
+        L.PushInteger(Pack(_id, id));
+        L.PushCClosure(s_dispatch, 1);
     }
 
-    static int Dispatch(IntPtr p)
+    static unsafe int Dispatch(IntPtr p)
     {
-        var L = KeraLua.Lua.FromIntPtr(p);
+        KeraLua.Lua? L = null;
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
+        bool savedRefuse = false;
         try
         {
-            int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
-            int memberId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(2));
-            host = s_hosts[hostId];
+            long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
+            int memberId = (int)(packed & 0xFFFFFFFF);
+            host = s_hosts[(int)(packed >> 32)];
+            L = host != null && p == host.MainState.Handle ? host.MainState : KeraLua.Lua.FromIntPtr(p);
             if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
             saved = host._current;
             host._current = p;
             host._depth++;
+            savedRefuse = host._budget.Refuse;
+            host._budget.Refuse = false;
             return host._members[memberId].Invoke(host, L);
         }
         catch (Exception e)
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            return PushErrorResult(L, inner.GetType().Name + ": " + inner.Message);
+            return PushErrorResult(L ?? KeraLua.Lua.FromIntPtr(p), inner.GetType().Name + ": " + inner.Message);
         }
         finally
         {
             if (host != null && host._current == p)
             {
                 host._current = saved;
+                host._budget.Refuse = savedRefuse;
                 if (--host._depth == 0 && host._closePending) host.Dispose();
             }
         }
@@ -299,10 +323,10 @@ public sealed partial class LuaHost : IDisposable
         int fn = top + 1;
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         L.Insert(fn);
-        var status = L.PCall(nargs, -1, fn);
+        var status = GuardedPCall(L, nargs, -1, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(ErrorText(L, -1));
+            ReportError(FailureText(L, status, -1));
             L.SetTop(top);
             return null;
         }
@@ -319,10 +343,10 @@ public sealed partial class LuaHost : IDisposable
         int fn = top + 1;
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         L.Insert(fn);
-        var status = L.PCall(nargs, 0, fn);
+        var status = GuardedPCall(L, nargs, 0, fn);
         if (status != LuaStatus.OK)
         {
-            ReportError(ErrorText(L, -1));
+            ReportError(FailureText(L, status, -1));
             L.SetTop(top);
             return false;
         }
@@ -342,7 +366,7 @@ public sealed partial class LuaHost : IDisposable
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _tostringRef);
         L.PushCopy(abs);
-        string? text = L.PCall(1, 1, 0) == LuaStatus.OK && L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
+        string? text = GuardedPCall(L, 1, 1, 0) == LuaStatus.OK && L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
         L.SetTop(top);
         return text ?? "(error object is a " + L.TypeName(t) + " value)";
     }
@@ -356,13 +380,19 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Full collection.</summary>
     public void FullGC()
     {
-        if (!_disposed) MainState.GarbageCollector(LuaGC.Collect, 0);
+        if (_disposed) return;
+        bool saved = BeginGuard(refuse: false);
+        try { MainState.GarbageCollector(LuaGC.Collect, 0); }
+        finally { EndGuard(saved); }
     }
 
     /// <summary>One incremental collection step.</summary>
     public void StepGC()
     {
-        if (!_disposed) MainState.GarbageCollector(LuaGC.Step, 0);
+        if (_disposed) return;
+        bool saved = BeginGuard(refuse: false);
+        try { MainState.GarbageCollector(LuaGC.Step, 0); }
+        finally { EndGuard(saved); }
     }
 
     /// <summary>Memory in use by the state, in kilobytes.</summary>

@@ -3,6 +3,7 @@ using Client.Core;
 using Engine;
 using Engine.Archive;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.Assets;
 

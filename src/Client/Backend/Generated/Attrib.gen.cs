@@ -156,3 +156,598 @@ public sealed partial class BaseAttrib : IMessage, IJsonRecord<BaseAttrib>
         return v;
     }
 }
+
+public sealed partial class UpdateAttribArgs : IMessage, IJsonRecord<UpdateAttribArgs>
+{
+    public string? Appid { get; set; }
+    public string? Userid { get; set; }
+    public BaseAttrib? Attrib { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Userid != null)
+        {
+            writer.WritePropertyName("userid"u8);
+            JsonRules.WriteString(writer, Userid);
+        }
+        if (full || Attrib != null)
+        {
+            writer.WritePropertyName("attrib"u8);
+            if (Attrib == null) writer.WriteNullValue(); else Attrib.WriteJson(writer, form);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static UpdateAttribArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new UpdateAttribArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("userid"u8)) { JsonRules.NextValue(ref reader); v.Userid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("attrib"u8)) { JsonRules.NextValue(ref reader); v.Attrib = JsonRules.ReadRecord<BaseAttrib>(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class UpdateAttribReply : IMessage, IJsonRecord<UpdateAttribReply>
+{
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }
+
+    public static UpdateAttribReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new UpdateAttribReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class MergeAttribArgs : IMessage, IJsonRecord<MergeAttribArgs>
+{
+    public string? Appid { get; set; }
+    public string? Userid { get; set; }
+    public BaseAttrib? Attrib { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Userid != null)
+        {
+            writer.WritePropertyName("userid"u8);
+            JsonRules.WriteString(writer, Userid);
+        }
+        if (full || Attrib != null)
+        {
+            writer.WritePropertyName("attrib"u8);
+            if (Attrib == null) writer.WriteNullValue(); else Attrib.WriteJson(writer, form);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static MergeAttribArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new MergeAttribArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("userid"u8)) { JsonRules.NextValue(ref reader); v.Userid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("attrib"u8)) { JsonRules.NextValue(ref reader); v.Attrib = JsonRules.ReadRecord<BaseAttrib>(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class MergeAttribReply : IMessage, IJsonRecord<MergeAttribReply>
+{
+    public BaseAttrib? Attrib { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Attrib != null)
+        {
+            writer.WritePropertyName("attrib"u8);
+            if (Attrib == null) writer.WriteNullValue(); else Attrib.WriteJson(writer, form);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static MergeAttribReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new MergeAttribReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("attrib"u8)) { JsonRules.NextValue(ref reader); v.Attrib = JsonRules.ReadRecord<BaseAttrib>(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class GetAttribArgs : IMessage, IJsonRecord<GetAttribArgs>
+{
+    public string? Appid { get; set; }
+    public string[]? Users { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Users != null)
+        {
+            writer.WritePropertyName("users"u8);
+            if (Users == null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var x0 in Users)
+                {
+                    JsonRules.WriteString(writer, x0);
+                }
+                writer.WriteEndArray();
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    public static GetAttribArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new GetAttribArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("users"u8)) { JsonRules.NextValue(ref reader); v.Users = JsonRules.ReadArray<string>(ref reader, static (ref Utf8JsonReader r0) => JsonRules.ReadString(ref r0)!); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class GetAttribReply : IMessage, IJsonRecord<GetAttribReply>
+{
+    public BaseAttrib[]? AttribList { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || AttribList != null)
+        {
+            writer.WritePropertyName("attribList"u8);
+            if (AttribList == null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var x0 in AttribList)
+                {
+                    if (x0 == null) writer.WriteNullValue(); else x0.WriteJson(writer, form);
+                }
+                writer.WriteEndArray();
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    public static GetAttribReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new GetAttribReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("attribList"u8)) { JsonRules.NextValue(ref reader); v.AttribList = JsonRules.ReadArray<BaseAttrib>(ref reader, static (ref Utf8JsonReader r0) => JsonRules.ReadRecord<BaseAttrib>(ref r0)!); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class GetAttribByNameArgs : IMessage, IJsonRecord<GetAttribByNameArgs>
+{
+    public string? Appid { get; set; }
+    public string? Name { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Name != null)
+        {
+            writer.WritePropertyName("name"u8);
+            JsonRules.WriteString(writer, Name);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static GetAttribByNameArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new GetAttribByNameArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("name"u8)) { JsonRules.NextValue(ref reader); v.Name = JsonRules.ReadString(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class GetAttribByNameReply : IMessage, IJsonRecord<GetAttribByNameReply>
+{
+    public BaseAttrib[]? AttribList { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || AttribList != null)
+        {
+            writer.WritePropertyName("attribList"u8);
+            if (AttribList == null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var x0 in AttribList)
+                {
+                    if (x0 == null) writer.WriteNullValue(); else x0.WriteJson(writer, form);
+                }
+                writer.WriteEndArray();
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    public static GetAttribByNameReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new GetAttribByNameReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("attribList"u8)) { JsonRules.NextValue(ref reader); v.AttribList = JsonRules.ReadArray<BaseAttrib>(ref reader, static (ref Utf8JsonReader r0) => JsonRules.ReadRecord<BaseAttrib>(ref r0)!); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class DelExtendValueArgs : IMessage, IJsonRecord<DelExtendValueArgs>
+{
+    public string? Appid { get; set; }
+    public string[]? Users { get; set; }
+    public string[]? Keys { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Users != null)
+        {
+            writer.WritePropertyName("users"u8);
+            if (Users == null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var x0 in Users)
+                {
+                    JsonRules.WriteString(writer, x0);
+                }
+                writer.WriteEndArray();
+            }
+        }
+        if (full || Keys != null)
+        {
+            writer.WritePropertyName("keys"u8);
+            if (Keys == null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var x0 in Keys)
+                {
+                    JsonRules.WriteString(writer, x0);
+                }
+                writer.WriteEndArray();
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    public static DelExtendValueArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new DelExtendValueArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("users"u8)) { JsonRules.NextValue(ref reader); v.Users = JsonRules.ReadArray<string>(ref reader, static (ref Utf8JsonReader r0) => JsonRules.ReadString(ref r0)!); }
+            else if (reader.ValueTextEquals("keys"u8)) { JsonRules.NextValue(ref reader); v.Keys = JsonRules.ReadArray<string>(ref reader, static (ref Utf8JsonReader r0) => JsonRules.ReadString(ref r0)!); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class DelExtendValueReply : IMessage, IJsonRecord<DelExtendValueReply>
+{
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }
+
+    public static DelExtendValueReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new DelExtendValueReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class DelUserArgs : IMessage, IJsonRecord<DelUserArgs>
+{
+    public string? Appid { get; set; }
+    public string? Userid { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Userid != null)
+        {
+            writer.WritePropertyName("userid"u8);
+            JsonRules.WriteString(writer, Userid);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static DelUserArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new DelUserArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("userid"u8)) { JsonRules.NextValue(ref reader); v.Userid = JsonRules.ReadString(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class DelUserReply : IMessage, IJsonRecord<DelUserReply>
+{
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }
+
+    public static DelUserReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new DelUserReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class UpdateOnlineAttribArgs : IMessage, IJsonRecord<UpdateOnlineAttribArgs>
+{
+    public string? Appid { get; set; }
+    public string? Userid { get; set; }
+    public BaseAttrib? Attrib { get; set; }
+    public bool TriggerOnline { get; set; }
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        var full = form == JsonForm.Full;
+        if (full || Appid != null)
+        {
+            writer.WritePropertyName("appid"u8);
+            JsonRules.WriteString(writer, Appid);
+        }
+        if (full || Userid != null)
+        {
+            writer.WritePropertyName("userid"u8);
+            JsonRules.WriteString(writer, Userid);
+        }
+        if (full || Attrib != null)
+        {
+            writer.WritePropertyName("attrib"u8);
+            if (Attrib == null) writer.WriteNullValue(); else Attrib.WriteJson(writer, form);
+        }
+        if (full || TriggerOnline)
+        {
+            writer.WritePropertyName("triggerOnline"u8);
+            writer.WriteBooleanValue(TriggerOnline);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static UpdateOnlineAttribArgs ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new UpdateOnlineAttribArgs();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("appid"u8)) { JsonRules.NextValue(ref reader); v.Appid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("userid"u8)) { JsonRules.NextValue(ref reader); v.Userid = JsonRules.ReadString(ref reader); }
+            else if (reader.ValueTextEquals("attrib"u8)) { JsonRules.NextValue(ref reader); v.Attrib = JsonRules.ReadRecord<BaseAttrib>(ref reader); }
+            else if (reader.ValueTextEquals("triggerOnline"u8)) { JsonRules.NextValue(ref reader); v.TriggerOnline = JsonRules.ReadBool(ref reader); }
+            else JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class UpdateOnlineAttribReply : IMessage, IJsonRecord<UpdateOnlineAttribReply>
+{
+
+    public void WriteJson(Utf8JsonWriter writer, JsonForm form)
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }
+
+    public static UpdateOnlineAttribReply ReadJson(ref Utf8JsonReader reader)
+    {
+        var v = new UpdateOnlineAttribReply();
+        while (JsonRules.NextProperty(ref reader))
+        {
+            JsonRules.SkipValue(ref reader);
+        }
+        return v;
+    }
+}
+
+public sealed partial class AttribService : IService
+{
+    private readonly IHttpServiceInvoker mInvoker;
+
+    public AttribService(IHttpServiceInvoker invoker)
+    {
+        mInvoker = invoker;
+    }
+
+    // AttribService.UpdateAttrib
+    public HttpRequest UpdateAttribAsync(UpdateAttribArgs parameters, global::System.Action<Response<UpdateAttribReply>> cb)
+        => mInvoker.CallAsync<UpdateAttribReply>("AttribService.UpdateAttrib", parameters, cb);
+
+    public HttpRequest UpdateAttribAsync(BaseAttrib? attrib_, global::System.Action<Response<UpdateAttribReply>> cb)
+        => UpdateAttribAsync(new UpdateAttribArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId, Attrib = attrib_ }, cb);
+
+    public HttpRequest UpdateAttribAsync(string? appid_, string? userid_, BaseAttrib? attrib_, global::System.Action<Response<UpdateAttribReply>> cb)
+        => UpdateAttribAsync(new UpdateAttribArgs { Appid = appid_, Userid = userid_, Attrib = attrib_ }, cb);
+
+    public Response<UpdateAttribReply> UpdateAttrib(string? appid_, string? userid_, BaseAttrib? attrib_)
+        => mInvoker.Call<UpdateAttribReply>("AttribService.UpdateAttrib", new UpdateAttribArgs { Appid = appid_, Userid = userid_, Attrib = attrib_ });
+
+    public Response<UpdateAttribReply> UpdateAttrib(BaseAttrib? attrib_)
+        => mInvoker.Call<UpdateAttribReply>("AttribService.UpdateAttrib", new UpdateAttribArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId, Attrib = attrib_ });
+
+    // AttribService.MergeAttrib
+    public HttpRequest MergeAttribAsync(MergeAttribArgs parameters, global::System.Action<Response<MergeAttribReply>> cb)
+        => mInvoker.CallAsync<MergeAttribReply>("AttribService.MergeAttrib", parameters, cb);
+
+    public HttpRequest MergeAttribAsync(BaseAttrib? attrib_, global::System.Action<Response<MergeAttribReply>> cb)
+        => MergeAttribAsync(new MergeAttribArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId, Attrib = attrib_ }, cb);
+
+    public HttpRequest MergeAttribAsync(string? appid_, string? userid_, BaseAttrib? attrib_, global::System.Action<Response<MergeAttribReply>> cb)
+        => MergeAttribAsync(new MergeAttribArgs { Appid = appid_, Userid = userid_, Attrib = attrib_ }, cb);
+
+    public Response<MergeAttribReply> MergeAttrib(string? appid_, string? userid_, BaseAttrib? attrib_)
+        => mInvoker.Call<MergeAttribReply>("AttribService.MergeAttrib", new MergeAttribArgs { Appid = appid_, Userid = userid_, Attrib = attrib_ });
+
+    public Response<MergeAttribReply> MergeAttrib(BaseAttrib? attrib_)
+        => mInvoker.Call<MergeAttribReply>("AttribService.MergeAttrib", new MergeAttribArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId, Attrib = attrib_ });
+
+    // AttribService.GetAttrib
+    public HttpRequest GetAttribAsync(GetAttribArgs parameters, global::System.Action<Response<GetAttribReply>> cb)
+        => mInvoker.CallAsync<GetAttribReply>("AttribService.GetAttrib", parameters, cb);
+
+    public HttpRequest GetAttribAsync(string[]? users_, global::System.Action<Response<GetAttribReply>> cb)
+        => GetAttribAsync(new GetAttribArgs { Appid = mInvoker.AppId, Users = users_ }, cb);
+
+    public HttpRequest GetAttribAsync(string? appid_, string[]? users_, global::System.Action<Response<GetAttribReply>> cb)
+        => GetAttribAsync(new GetAttribArgs { Appid = appid_, Users = users_ }, cb);
+
+    public Response<GetAttribReply> GetAttrib(string? appid_, string[]? users_)
+        => mInvoker.Call<GetAttribReply>("AttribService.GetAttrib", new GetAttribArgs { Appid = appid_, Users = users_ });
+
+    public Response<GetAttribReply> GetAttrib(string[]? users_)
+        => mInvoker.Call<GetAttribReply>("AttribService.GetAttrib", new GetAttribArgs { Appid = mInvoker.AppId, Users = users_ });
+
+    // AttribService.GetAttribByName
+    public HttpRequest GetAttribByNameAsync(GetAttribByNameArgs parameters, global::System.Action<Response<GetAttribByNameReply>> cb)
+        => mInvoker.CallAsync<GetAttribByNameReply>("AttribService.GetAttribByName", parameters, cb);
+
+    public HttpRequest GetAttribByNameAsync(string? name_, global::System.Action<Response<GetAttribByNameReply>> cb)
+        => GetAttribByNameAsync(new GetAttribByNameArgs { Appid = mInvoker.AppId, Name = name_ }, cb);
+
+    public HttpRequest GetAttribByNameAsync(string? appid_, string? name_, global::System.Action<Response<GetAttribByNameReply>> cb)
+        => GetAttribByNameAsync(new GetAttribByNameArgs { Appid = appid_, Name = name_ }, cb);
+
+    public Response<GetAttribByNameReply> GetAttribByName(string? appid_, string? name_)
+        => mInvoker.Call<GetAttribByNameReply>("AttribService.GetAttribByName", new GetAttribByNameArgs { Appid = appid_, Name = name_ });
+
+    public Response<GetAttribByNameReply> GetAttribByName(string? name_)
+        => mInvoker.Call<GetAttribByNameReply>("AttribService.GetAttribByName", new GetAttribByNameArgs { Appid = mInvoker.AppId, Name = name_ });
+
+    // AttribService.DelExtendValue
+    public HttpRequest DelExtendValueAsync(DelExtendValueArgs parameters, global::System.Action<Response<DelExtendValueReply>> cb)
+        => mInvoker.CallAsync<DelExtendValueReply>("AttribService.DelExtendValue", parameters, cb);
+
+    public HttpRequest DelExtendValueAsync(string[]? users_, string[]? keys_, global::System.Action<Response<DelExtendValueReply>> cb)
+        => DelExtendValueAsync(new DelExtendValueArgs { Appid = mInvoker.AppId, Users = users_, Keys = keys_ }, cb);
+
+    public HttpRequest DelExtendValueAsync(string? appid_, string[]? users_, string[]? keys_, global::System.Action<Response<DelExtendValueReply>> cb)
+        => DelExtendValueAsync(new DelExtendValueArgs { Appid = appid_, Users = users_, Keys = keys_ }, cb);
+
+    public Response<DelExtendValueReply> DelExtendValue(string? appid_, string[]? users_, string[]? keys_)
+        => mInvoker.Call<DelExtendValueReply>("AttribService.DelExtendValue", new DelExtendValueArgs { Appid = appid_, Users = users_, Keys = keys_ });
+
+    public Response<DelExtendValueReply> DelExtendValue(string[]? users_, string[]? keys_)
+        => mInvoker.Call<DelExtendValueReply>("AttribService.DelExtendValue", new DelExtendValueArgs { Appid = mInvoker.AppId, Users = users_, Keys = keys_ });
+
+    // AttribService.DelUser
+    public HttpRequest DelUserAsync(DelUserArgs parameters, global::System.Action<Response<DelUserReply>> cb)
+        => mInvoker.CallAsync<DelUserReply>("AttribService.DelUser", parameters, cb);
+
+    public HttpRequest DelUserAsync(global::System.Action<Response<DelUserReply>> cb)
+        => DelUserAsync(new DelUserArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId }, cb);
+
+    public HttpRequest DelUserAsync(string? appid_, string? userid_, global::System.Action<Response<DelUserReply>> cb)
+        => DelUserAsync(new DelUserArgs { Appid = appid_, Userid = userid_ }, cb);
+
+    public Response<DelUserReply> DelUser(string? appid_, string? userid_)
+        => mInvoker.Call<DelUserReply>("AttribService.DelUser", new DelUserArgs { Appid = appid_, Userid = userid_ });
+
+    public Response<DelUserReply> DelUser()
+        => mInvoker.Call<DelUserReply>("AttribService.DelUser", new DelUserArgs { Appid = mInvoker.AppId, Userid = mInvoker.UserId });
+}

@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Assets;
 using System.Text.RegularExpressions;
 
 namespace Client.Core;
@@ -134,7 +135,8 @@ public static partial class UtilsAsset
             {
                 return null;
             }
-            var record = UtilsJson<T>.ConvertFromJsonString(text);
+            // Configuration records read the legacy "Version" key from downloaded files as from built-in ones.
+            var record = typeof(AssetConfigDataBase).IsAssignableFrom(typeof(T)) ? ConfJson.Deserialize<T>(text) : UtilsJson<T>.ConvertFromJsonString(text);
             Loger.LInfo("UtilsAsset::ImportByPathSync(). <- AssetPath:" + iFilePath);
             Loger.LInfo("UtilsAsset::ImportByPathSync. <- Data:" + RedactSecrets(text));
             return record;

@@ -298,7 +298,10 @@ public static partial class UtilsIo
         return Directory.Exists(iDir);
     }
 
-    /// <summary>The MD5 text form: each digest byte as unpadded lower-case hex ("abc" gives a 31-character text).</summary>
+    /// <summary>
+    /// The MD5 text form: each digest byte as unpadded lower-case hex ("abc" gives a 31-character text). The file is
+    /// read through a fixed buffer (<see cref="CheckCodes"/>), so memory does not grow with it.
+    /// </summary>
     public static string? GetMd5ByFilePath(string? iFilePath)
     {
         if (string.IsNullOrEmpty(iFilePath) || !File.Exists(iFilePath))
@@ -306,19 +309,39 @@ public static partial class UtilsIo
             Loger.Error("UtilsIo::GetMd5ByFilePath():File:" + iFilePath);
             return null;
         }
-        byte[] bytes;
-        using (var stream = new FileStream(iFilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+        var code = CheckCodes.Compute(iFilePath, out var error);
+        if (code == null)
         {
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            Loger.Error("UtilsIo::GetMd5ByFilePath():File:" + iFilePath + " " + error);
         }
-        return ConvertToMd5Text(MD5.HashData(bytes));
+        return code;
     }
 
     /// <summary>The unpadded hex form of a digest (the catalogue's check-code form).</summary>
     public static string ConvertToMd5Text(ReadOnlySpan<byte> iDigest)
     {
-        var builder = new StringBuilder(32);
+        Span<char> text = stackalloc char[64];
+        int n = 0;
+        foreach (var b in iDigest)
+        {
+            if (n + 2 > text.Length)
+            {
+                return ConvertToMd5TextLong(iDigest);
+            }
+            if (b >= 0x10)
+            {
+                text[n++] = HexDigit(b >> 4);
+            }
+            text[n++] = HexDigit(b & 0xF);
+        }
+        return new string(text[..n]);
+    }
+
+    private static char HexDigit(int iValue) => (char)(iValue < 10 ? '0' + iValue : 'a' + iValue - 10);
+
+    private static string ConvertToMd5TextLong(ReadOnlySpan<byte> iDigest)
+    {
+        var builder = new StringBuilder(iDigest.Length * 2);
         foreach (var b in iDigest)
         {
             builder.Append(b.ToString("x", CultureInfo.InvariantCulture));

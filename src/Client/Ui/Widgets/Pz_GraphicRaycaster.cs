@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Engine.Ui.Events;
+using Engine.Rendering;
 
 namespace Client.Ui.Widgets;
 

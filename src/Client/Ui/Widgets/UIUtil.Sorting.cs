@@ -2,6 +2,7 @@ using Engine;
 using Engine.Ui;
 using Client.Ui.Widgets;
 using Engine.Ui.Widgets;
+using Engine.Rendering;
 
 namespace Client.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Ui.Events;
+using Engine.Rendering;
 
 namespace Engine.Ui.Widgets;
 

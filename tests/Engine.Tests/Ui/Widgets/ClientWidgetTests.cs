@@ -4,6 +4,7 @@ using Client.Ui.Widgets;
 using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.Widgets;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui.Widgets;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Ui;
 using Engine.Ui.Events;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui.Widgets;
 

@@ -3,6 +3,7 @@ using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui.Widgets;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Ui;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>Per-renderer property overrides that leave the material alone.</summary>
 public sealed class MaterialPropertyBlock

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader as data: a name, its declared properties with defaults, and the keywords it knows. The renderer maps

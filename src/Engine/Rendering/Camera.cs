@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Ui;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>A 3D ray: origin and unit direction.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -1,4 +1,6 @@
-namespace Engine.Ui;
+using Engine.Ui;
+
+namespace Engine.Rendering;
 
 public enum FilterMode { Point = 0, Bilinear = 1 }
 public enum WrapMode { Repeat = 0, Clamp = 1 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Ui;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>One live particle, in the system's local space.</summary>
 public struct Particle

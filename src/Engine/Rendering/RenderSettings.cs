@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Ui;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 public enum AmbientMode { Skybox = 0, Trilight = 1, Flat = 3, Custom = 4 }
 public enum DefaultReflectionMode { Skybox = 0, Custom = 1 }

@@ -1,0 +1,27 @@
+using System.Runtime.InteropServices;
+
+namespace Client.App.Lua;
+
+/// <summary>
+/// The Lua API calls of the per-call path, without the runtime's GC transition. Only functions that never allocate,
+/// never raise and never call back into managed code may be here (no strings, no tables, no metamethods).
+/// </summary>
+static unsafe class LuaFast
+{
+    const string Lib = "lua54";
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern ulong lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+
+    public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TUserData = 7;
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>Limits every script state runs under; read when a host is created and at the start of each call into Lua.</summary>
+public static class LuaLimits
+{
+    /// <summary>Bytes the Lua heap may hold; an allocation past it fails as a Lua memory error. 0 = no cap.</summary>
+    public static long MemoryCapBytes { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Longest one call from the engine into Lua may run; past it the call ends with a Lua error. Zero when a host is
+    /// created = no cap and no instruction hook for that host (stop requests then wait for the call to return).
+    /// </summary>
+    public static TimeSpan TimeCap { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>VM instructions between two checks of the time cap and the stop request.</summary>
+    public static int CheckEveryInstructions { get; set; } = 10_000;
+}
+
+public sealed partial class LuaHost
+{
+    // The count hook is a Lua function: an error raised there unwinds only Lua and C frames, never managed ones.
+    // Once a call is over its cap the hook fires on every instruction, so a script catching the error with pcall
+    // cannot go on running.
+    const string HookBoot = """
+        local check, sethook, count = ...
+        local running, error, create, wrap = coroutine.running, error, coroutine.create, coroutine.wrap
+        local hot = setmetatable({}, { __mode = "k" })
+        local hook
+        hook = function()
+          local msg = check()
+          local co = running()
+          if msg then
+            if not hot[co] then hot[co] = true sethook(hook, "", 1) end
+            error(msg, 2)
+          elseif hot[co] then
+            hot[co] = nil
+            sethook(hook, "", count)
+          end
+        end
+        sethook(hook, "", count)
+        -- hooks are per coroutine: each new one arms its own before running script code
+        coroutine.create = function(f)
+          return create(function(...) sethook(hook, "", count) return f(...) end)
+        end
+        coroutine.wrap = function(f)
+          return wrap(function(...) sethook(hook, "", count) return f(...) end)
+        end
+        """;
+
+    /// <summary>Heap accounting of one state; kept after the host closes, because closing frees through it.</summary>
+    sealed class HeapBudget
+    {
+        public long Used;
+        public long Cap;
+        // Only while Lua code runs in a call from the engine: inside native code a refused allocation would raise
+        // a Lua error across managed frames.
+        public bool Refuse;
+    }
+
+    static readonly List<HeapBudget> s_budgets = new();
+    static int s_stopSeq;
+
+    HeapBudget _budget = null!;
+    int _callDepth;
+    long _deadline;
+    int _callStopSeq;
+
+    /// <summary>
+    /// Asks every running script call to end (window close, SIGTERM, the last frame): the call running now ends at
+    /// its next check with a Lua error; calls started afterwards run normally. Any thread.
+    /// </summary>
+    public static void RequestStop() => Interlocked.Increment(ref s_stopSeq);
+
+    /// <summary>Bytes the state's heap holds right now, as the allocator counts them.</summary>
+    public long HeapBytes => _budget.Used;
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> f, IntPtr ud);
+
+    unsafe void InstallLimits()
+    {
+        var L = MainState;
+        var budget = new HeapBudget { Cap = LuaLimits.MemoryCapBytes };
+        int index;
+        lock (s_budgets) { index = s_budgets.Count; s_budgets.Add(budget); }
+        budget.Used = L.GarbageCollector(LuaGC.Count, 0) * 1024L + L.GarbageCollector(LuaGC.Countb, 0);
+        _budget = budget;
+        lua_setallocf(L.Handle, &Allocate, index);
+
+        // the count hook makes the VM check every instruction (about a third slower): no cap, no hook
+        if (LuaLimits.TimeCap <= TimeSpan.Zero) return;
+        if (L.LoadString(HookBoot, "=limits") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        PushRawMemberFunction(AddMember(CheckLimits));
+        L.GetGlobal("debug");
+        L.GetField(-1, "sethook");
+        L.Remove(-2);
+        L.PushInteger(Math.Max(100, LuaLimits.CheckEveryInstructions));
+        if (L.PCall(3, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
+    {
+        var b = s_budgets[(int)ud];
+        long old = ptr == IntPtr.Zero ? 0 : (long)(ulong)osize;
+        if (nsize == UIntPtr.Zero)
+        {
+            if (ptr != IntPtr.Zero)
+            {
+                NativeMemory.Free((void*)ptr);
+                b.Used -= old;
+            }
+            return IntPtr.Zero;
+        }
+        long grow = (long)(ulong)nsize - old;
+        if (grow > 0 && b.Refuse && b.Cap > 0 && b.Used + grow > b.Cap) return IntPtr.Zero;
+        var p = (IntPtr)NativeMemory.Realloc((void*)ptr, nsize);
+        if (p == IntPtr.Zero) return IntPtr.Zero;
+        b.Used += grow;
+        return p;
+    }
+
+    // The count hook's question: nil to go on, or the reason the running call must end.
+    static int CheckLimits(LuaHost h, KeraLua.Lua L)
+    {
+        if (h._callDepth == 0) return 0;
+        if (Volatile.Read(ref s_stopSeq) != h._callStopSeq)
+        {
+            L.PushString("script stopped: the client is quitting");
+            return 1;
+        }
+        if (h._deadline != 0 && Stopwatch.GetTimestamp() > h._deadline)
+        {
+            L.PushString(string.Create(CultureInfo.InvariantCulture, $"script call exceeded its time cap of {LuaLimits.TimeCap.TotalMilliseconds:0} ms"));
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Every call from the engine into Lua: the outermost one starts the time cap; Lua code in it may be refused
+    /// memory past the cap.
+    /// </summary>
+    internal LuaStatus GuardedPCall(KeraLua.Lua L, int nargs, int nresults, int msgh)
+    {
+        bool saved = BeginGuard(refuse: true);
+        try { return L.PCall(nargs, nresults, msgh); }
+        finally { EndGuard(saved); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool BeginGuard(bool refuse)
+    {
+        if (_callDepth++ == 0)
+        {
+            var cap = LuaLimits.TimeCap;
+            _deadline = cap > TimeSpan.Zero ? Stopwatch.GetTimestamp() + (long)(cap.TotalSeconds * Stopwatch.Frequency) : 0;
+            _callStopSeq = Volatile.Read(ref s_stopSeq);
+            _budget.Cap = LuaLimits.MemoryCapBytes;
+        }
+        bool saved = _budget.Refuse;
+        _budget.Refuse = refuse;
+        return saved;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void EndGuard(bool savedRefuse)
+    {
+        _budget.Refuse = savedRefuse;
+        _callDepth--;
+    }
+
+    /// <summary>The text of a failed call, with what a memory error means here.</summary>
+    internal string FailureText(KeraLua.Lua L, LuaStatus status, int idx)
+    {
+        var text = ErrorText(L, idx);
+        if (status == LuaStatus.ErrMem)
+            text += string.Create(CultureInfo.InvariantCulture, $" (scripts may hold {_budget.Cap / (1024 * 1024)} MB)");
+        return text;
+    }
+}

@@ -1,0 +1,80 @@
+using KeraLua;
+
+namespace Client.App.Lua;
+
+public sealed partial class LuaHost
+{
+    // io and the file members of os reach only the application's folders (SandboxPaths); the real functions get
+    // the resolved path, so what was checked is what is opened. os.exit asks for the orderly quit.
+    const string FilesBoot = """
+        local check, quit = ...
+        local error, type, tostring = error, type, tostring
+        local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+        local function guard(fn, path, write)
+          if type(path) == "number" then path = tostring(path) end
+          if type(path) ~= "string" then return path end
+          local p, err = check(path, write)
+          if not p then error(fn .. ": " .. err, 3) end
+          return p
+        end
+        io.open = function(name, mode)
+          local write = type(mode) == "string" and mode:find("[wa+]") ~= nil
+          return open(guard("io.open", name, write), mode)
+        end
+        io.lines = function(name, ...)
+          if name == nil then return lines() end
+          return lines(guard("io.lines", name, false), ...)
+        end
+        io.input = function(f)
+          if f ~= nil and type(f) ~= "userdata" then f = guard("io.input", f, false) end
+          return input(f)
+        end
+        io.output = function(f)
+          if f ~= nil and type(f) ~= "userdata" then f = guard("io.output", f, true) end
+          return output(f)
+        end
+        os.remove = function(name) return remove(guard("os.remove", name, true)) end
+        os.rename = function(from, to) return rename(guard("os.rename", from, true), guard("os.rename", to, true)) end
+        os.exit = function()
+          quit()
+          error("os.exit: the client quits at the end of this frame", 2)
+        end
+        """;
+
+    void InstallFileSandbox()
+    {
+        var L = MainState;
+        if (L.LoadString(FilesBoot, "=files") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        PushRawMemberFunction(AddMember(CheckPath));
+        PushRawMemberFunction(AddMember(RequestQuit));
+        if (L.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+    }
+
+    // check(path, write) -> resolved path, or nil and the reason
+    static int CheckPath(LuaHost h, KeraLua.Lua L)
+    {
+        var path = L.ToString(1, false);
+        var resolved = SandboxPaths.TryResolve(path, L.ToBoolean(2) ? SandboxPaths.Access.Write : SandboxPaths.Access.Read, out var error);
+        if (resolved == null)
+        {
+            L.PushNil();
+            L.PushString(error);
+            return 2;
+        }
+        L.PushString(resolved);
+        return 1;
+    }
+
+    /// <summary>Raised when a script asks the client to quit; the default posts an orderly quit to the engine.</summary>
+    public static Action? QuitRequested { get; set; }
+
+    static int RequestQuit(LuaHost h, KeraLua.Lua L)
+    {
+        Client.Core.Loger.Warning("LuaHost::RequestQuit(): a script asked the client to quit");
+        if (QuitRequested != null) QuitRequested();
+        else if (Engine.EngineHost.CurrentOrNull is { } engine)
+            // through the frame's queue: quitting outside a frame would destroy the host under the running script
+            engine.SyncContext.Post(static e => ((Engine.EngineHost)e!).Quit(), engine);
+        return 0;
+    }
+}

@@ -1,0 +1,287 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using KeraLua;
+
+namespace Client.App.Lua;
+
+/// <summary>Reads one argument of type T from the stack without boxing it; false when the value does not fit.</summary>
+static unsafe class ArgReader<T>
+{
+    public delegate bool Reader(LuaHost h, KeraLua.Lua L, int idx, out T value);
+
+    public static readonly Reader TryRead = Build();
+
+    static Reader Build()
+    {
+        var t = typeof(T);
+        object? r = null;
+        if (t == typeof(int)) r = (ArgReader<int>.Reader)((LuaHost h, KeraLua.Lua L, int i, out int v) =>
+        {
+            if (Number(L.Handle, i, out long n) && n >= int.MinValue && n <= int.MaxValue) { v = (int)n; return true; }
+            v = 0;
+            return false;
+        });
+        else if (t == typeof(long)) r = (ArgReader<long>.Reader)((LuaHost h, KeraLua.Lua L, int i, out long v) => Number(L.Handle, i, out v));
+        else if (t == typeof(uint)) r = (ArgReader<uint>.Reader)((LuaHost h, KeraLua.Lua L, int i, out uint v) =>
+        {
+            if (Number(L.Handle, i, out long n) && n >= 0 && n <= uint.MaxValue) { v = (uint)n; return true; }
+            v = 0;
+            return false;
+        });
+        else if (t == typeof(double)) r = (ArgReader<double>.Reader)((LuaHost h, KeraLua.Lua L, int i, out double v) =>
+        {
+            bool ok = LuaFast.lua_type(L.Handle, i) == LuaFast.TNumber;
+            v = ok ? LuaFast.lua_tonumberx(L.Handle, i, null) : 0;
+            return ok;
+        });
+        else if (t == typeof(float)) r = (ArgReader<float>.Reader)((LuaHost h, KeraLua.Lua L, int i, out float v) =>
+        {
+            bool ok = LuaFast.lua_type(L.Handle, i) == LuaFast.TNumber;
+            v = ok ? (float)LuaFast.lua_tonumberx(L.Handle, i, null) : 0;
+            return ok;
+        });
+        else if (t == typeof(bool)) r = (ArgReader<bool>.Reader)((LuaHost h, KeraLua.Lua L, int i, out bool v) =>
+        {
+            int lt = LuaFast.lua_type(L.Handle, i);
+            v = lt == LuaFast.TBoolean && LuaFast.lua_toboolean(L.Handle, i) != 0;
+            return lt is LuaFast.TBoolean or LuaFast.TNil or LuaFast.TNone;
+        });
+        else if (t == typeof(string)) r = (ArgReader<string?>.Reader)((LuaHost h, KeraLua.Lua L, int i, out string? v) =>
+        {
+            switch (L.Type(i))
+            {
+                case LuaType.String: v = L.ToString(i, false); return true;
+                case LuaType.Nil or LuaType.None: v = null; return true;
+                case LuaType.Number:
+                    v = L.IsInteger(i) ? L.ToInteger(i).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        : L.ToNumber(i).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+                    return true;
+                default: v = null; return false;
+            }
+        });
+        if (r != null) return (Reader)r;
+        if (t.IsEnum)
+        {
+            // enums cross as numbers; the conversion is a value cast, not Enum.ToObject
+            var under = Enum.GetUnderlyingType(t);
+            return (LuaHost h, KeraLua.Lua L, int i, out T v) =>
+            {
+                if (L.Type(i) != LuaType.Number) { v = default!; return false; }
+                long n = L.IsInteger(i) ? L.ToInteger(i) : Round(L.ToNumber(i));
+                v = EnumCast<T>.From(n);
+                return true;
+            };
+        }
+        if (t == typeof(Vector3) || t == typeof(Vector2) || t == typeof(Engine.Color) || !t.IsValueType || Nullable.GetUnderlyingType(t) != null)
+        {
+            // reference types and small structs: the general conversion (a reference costs no allocation)
+            return (LuaHost h, KeraLua.Lua L, int i, out T v) =>
+            {
+                if (LuaMarshal.TryFromLua(h, L, i, typeof(T), out var o, out _)) { v = (T)o!; return true; }
+                v = default!;
+                return false;
+            };
+        }
+        return (LuaHost h, KeraLua.Lua L, int i, out T v) =>
+        {
+            if (LuaMarshal.TryFromLua(h, L, i, typeof(T), out var o, out _) && o is T tv) { v = tv; return true; }
+            v = default!;
+            return false;
+        };
+    }
+
+    static long Round(double d) => double.IsNaN(d) || double.IsInfinity(d) ? 0 : (long)Math.Round(d, MidpointRounding.ToEven);
+
+    // a Lua number as an integer: floats round half to even, as the general conversion does
+    static unsafe bool Number(IntPtr L, int i, out long n)
+    {
+        if (LuaFast.lua_type(L, i) != LuaFast.TNumber) { n = 0; return false; }
+        n = LuaFast.lua_isinteger(L, i) != 0 ? LuaFast.lua_tointegerx(L, i, null) : Round(LuaFast.lua_tonumberx(L, i, null));
+        return true;
+    }
+}
+
+static class EnumCast<T>
+{
+    public static readonly Func<long, T> From = Build();
+
+    static Func<long, T> Build()
+    {
+        var p = Expression.Parameter(typeof(long));
+        return Expression.Lambda<Func<long, T>>(Expression.Convert(Expression.Convert(p, Enum.GetUnderlyingType(typeof(T))), typeof(T)), p).Compile();
+    }
+}
+
+/// <summary>Pushes a result of type T without boxing the common value kinds.</summary>
+static class ResultPusher<T>
+{
+    public static readonly Action<LuaHost, KeraLua.Lua, T> Push = Build();
+
+    static Action<LuaHost, KeraLua.Lua, T> Build()
+    {
+        var t = typeof(T);
+        object? r = null;
+        if (t == typeof(int)) r = (Action<LuaHost, KeraLua.Lua, int>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
+        else if (t == typeof(long)) r = (Action<LuaHost, KeraLua.Lua, long>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
+        else if (t == typeof(uint)) r = (Action<LuaHost, KeraLua.Lua, uint>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
+        else if (t == typeof(double)) r = (Action<LuaHost, KeraLua.Lua, double>)((h, L, v) => LuaFast.lua_pushnumber(L.Handle, v));
+        else if (t == typeof(float)) r = (Action<LuaHost, KeraLua.Lua, float>)((h, L, v) => LuaFast.lua_pushnumber(L.Handle, v));
+        else if (t == typeof(bool)) r = (Action<LuaHost, KeraLua.Lua, bool>)((h, L, v) => LuaFast.lua_pushboolean(L.Handle, v ? 1 : 0));
+        else if (t == typeof(string)) r = (Action<LuaHost, KeraLua.Lua, string?>)((h, L, v) => { if (v == null) L.PushNil(); else L.PushString(v); });
+        if (r != null) return (Action<LuaHost, KeraLua.Lua, T>)r;
+        if (t.IsEnum)
+        {
+            var p = Expression.Parameter(t);
+            var toLong = Expression.Lambda<Func<T, long>>(Expression.Convert(Expression.Convert(p, Enum.GetUnderlyingType(t)), typeof(long)), p).Compile();
+            return (h, L, v) => L.PushInteger(toLong(v));
+        }
+        return (h, L, v) => LuaMarshal.Push(h, L, v);
+    }
+}
+
+/// <summary>
+/// Builds, once per bound member, a delegate that reads the arguments from the stack, calls the member directly and
+/// pushes its result: no reflection and, for value arguments, no allocation per call.
+/// </summary>
+static class LuaInvokers
+{
+    static readonly ParameterExpression H = Expression.Parameter(typeof(LuaHost), "h");
+    static readonly ParameterExpression S = Expression.Parameter(typeof(KeraLua.Lua), "L");
+    static readonly MethodInfo SelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.Self), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>An overload's call: (host, state, first argument index, argument count) → results, or -1 when the arguments do not fit.</summary>
+    public delegate int OverloadCall(LuaHost h, KeraLua.Lua L, int first, int nargs);
+
+    /// <summary>Null for what the general path handles (params arrays, by-reference parameters, generic methods).</summary>
+    /// <summary>The values a call of <paramref name="m"/> always takes (self included) when it has no optional or params parameters.</summary>
+    public static int FixedArity(MethodBase m, bool isStatic)
+    {
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false) || p.ParameterType.IsByRef)) return -1;
+        return ps.Length + (isStatic ? 0 : 1);
+    }
+
+    public static OverloadCall? ForOverload(MethodBase m, Type self)
+    {
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute), false)) || m.ContainsGenericParameters) return null;
+        var first = Expression.Parameter(typeof(int), "first");
+        var nargs = Expression.Parameter(typeof(int), "nargs");
+        var ret = Expression.Label(typeof(int));
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        int required = ps.Count(p => !p.IsOptional);
+        body.Add(Expression.IfThen(
+            Expression.OrElse(Expression.LessThan(nargs, Expression.Constant(required)), Expression.GreaterThan(nargs, Expression.Constant(ps.Length))),
+            Expression.Return(ret, Expression.Constant(-1))));
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            var v = Expression.Variable(pt, "a" + i);
+            locals.Add(v);
+            args[i] = v;
+            var readerType = typeof(ArgReader<>).MakeGenericType(pt);
+            var reader = Expression.Field(null, readerType.GetField("TryRead")!);
+            var read = Expression.Invoke(reader, H, S, Expression.Add(first, Expression.Constant(i)), v);
+            Expression step = Expression.IfThen(Expression.Not(read), Expression.Return(ret, Expression.Constant(-1)));
+            if (ps[i].IsOptional)
+            {
+                var dv = ps[i].HasDefaultValue && ps[i].DefaultValue != null ? Expression.Constant(ps[i].DefaultValue, pt) : (Expression)Expression.Default(pt);
+                if (ps[i].HasDefaultValue && ps[i].DefaultValue != null && dv.Type != pt) dv = Expression.Convert(dv, pt);
+                step = Expression.IfThenElse(Expression.LessThanOrEqual(nargs, Expression.Constant(i)), Expression.Assign(v, dv), step);
+            }
+            body.Add(step);
+        }
+        Expression call;
+        Type rt;
+        switch (m)
+        {
+            case ConstructorInfo ci:
+                call = Expression.New(ci, args);
+                rt = ci.DeclaringType!;
+                break;
+            case MethodInfo mi when mi.IsStatic:
+                call = Expression.Call(mi, args);
+                rt = mi.ReturnType;
+                break;
+            case MethodInfo mi:
+                call = Expression.Call(SelfOf(self), mi, args);
+                rt = mi.ReturnType;
+                break;
+            default:
+                return null;
+        }
+        if (rt == typeof(void))
+        {
+            body.Add(call);
+            body.Add(Expression.Label(ret, Expression.Constant(0)));
+        }
+        else
+        {
+            body.Add(PushOf(rt, call));
+            body.Add(Expression.Label(ret, Expression.Constant(1)));
+        }
+        return Expression.Lambda<OverloadCall>(Expression.Block(locals, body), H, S, first, nargs).Compile();
+    }
+
+    public static LuaMember Getter(MemberInfo member, Type self, bool isStatic)
+    {
+        Expression target = isStatic ? null! : SelfOf(self);
+        Expression value = member switch
+        {
+            PropertyInfo p => Expression.Property(isStatic ? null : target, p),
+            FieldInfo f => Expression.Field(isStatic ? null : target, f),
+            _ => throw new ArgumentException(member.Name),
+        };
+        var body = Expression.Block(PushOf(value.Type, value), Expression.Constant(1));
+        return Expression.Lambda<LuaMember>(body, H, S).Compile();
+    }
+
+    public static LuaMember Setter(MemberInfo member, Type self, bool isStatic, string name)
+    {
+        var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        var v = Expression.Variable(type, "v");
+        var reader = Expression.Field(null, typeof(ArgReader<>).MakeGenericType(type).GetField("TryRead")!);
+        var fail = typeof(LuaInvokers).GetMethod(nameof(BadValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        Expression target = isStatic ? null! : SelfOf(self);
+        Expression assign = member switch
+        {
+            PropertyInfo pi => Expression.Assign(Expression.Property(isStatic ? null : target, pi), v),
+            FieldInfo fi => Expression.Assign(Expression.Field(isStatic ? null : target, fi), v),
+            _ => throw new ArgumentException(member.Name),
+        };
+        var body = Expression.Block(new[] { v },
+            Expression.IfThen(Expression.Not(Expression.Invoke(reader, H, S, Expression.Constant(2), v)),
+                Expression.Call(fail, H, S, Expression.Constant(name), Expression.Constant(type))),
+            assign,
+            Expression.Constant(0));
+        return Expression.Lambda<LuaMember>(body, H, S).Compile();
+    }
+
+    // the general conversion gives the same text a script got before
+    static void BadValue(LuaHost h, KeraLua.Lua L, string name, Type type)
+    {
+        if (!LuaMarshal.TryFromLua(h, L, 2, type, out _, out var expected))
+            throw new LuaArgumentException("bad value for '" + name + "' (" + expected + " expected, got " + L.TypeName(L.Type(2)) + ")");
+        throw new LuaArgumentException("bad value for '" + name + "'");
+    }
+
+    // (self as T) ?? throw bad self; a type check as cheap as a cast
+    static Expression SelfOf(Type self)
+    {
+        var o = Expression.Call(H, SelfObjectMethod, S);
+        if (self.IsValueType) return Expression.Convert(Expression.Call(H, SelfMethod, S, Expression.Constant(self, typeof(Type))), self);
+        return Expression.Coalesce(Expression.TypeAs(o, self), Expression.Throw(Expression.Call(BadSelfMethod, Expression.Constant(self, typeof(Type))), self));
+    }
+
+    static readonly MethodInfo SelfObjectMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.SelfObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly MethodInfo BadSelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.BadSelf), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    static Expression PushOf(Type t, Expression value)
+    {
+        var pusher = Expression.Field(null, typeof(ResultPusher<>).MakeGenericType(t).GetField("Push")!);
+        return Expression.Invoke(pusher, H, S, value);
+    }
+}
