@@ -52,7 +52,7 @@ public sealed class DesktopOptions
         new("--help", null, "list the options and exit", (o, _) => o.Help = true),
         new("--headless", null, "run the frame loop in real time without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
-        new("--screenshot", "PATH", "write a PNG of the last frame before quitting (needs the window)", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot", "PATH", "write a PNG of the last frame before quitting, and on F12 (needs the window)", (o, v) => o.ScreenshotPath = v),
         new("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
         new("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
         new("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", (o, v) => o.SourceDir = v),

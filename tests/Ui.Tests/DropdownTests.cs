@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 

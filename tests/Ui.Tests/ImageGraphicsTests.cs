@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;
@@ -355,5 +356,42 @@ public sealed class TextAndChartTests : IDisposable
         for (int i = 3; i < 5; i++) _w.Rect("Cell" + i, 0, 0, 10, 10, gridObj);
         _w.Frame();
         Assert.Equal(new Vector2(200, 150), rt.Rect.Size);
+    }
+}
+
+public sealed class PanelRaycasterTests : IDisposable
+{
+    readonly UiWorld _w = new();
+
+    public void Dispose()
+    {
+        Display.RelativeMouse = null;
+        Display.Secondary.Clear();
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void A_pointer_on_another_display_misses_the_panel_and_a_panel_image_is_hit_by_its_depth()
+    {
+        var panel = _w.Rect("Panel", 0, 0, 300, 300);
+        Client.Ui.UIUtil.AddCanvas(panel, 0, 5);
+        var img = _w.Rect("Pic", 0, 0, 100, 100, panel).AddComponent<Pz_Image>();
+        _w.Frame();
+        var raycaster = panel.GetComponent<Pz_GraphicRaycaster>()!;
+        var hits = new List<Engine.Ui.Events.RaycastResult>();
+        var data = new Engine.Ui.Events.PointerEventData(_w.Events) { position = _w.Screen(10, 10) };
+        raycaster.Raycast(data, hits);
+        Assert.Single(hits);
+        Assert.Equal(img.depth, hits[0].depth);
+
+        Display.Secondary.Add((1000, 1400));
+        panel.GetComponent<Canvas>()!.TargetDisplay = 1;
+        Display.RelativeMouse = p => new Vector3(p.X, p.Y, 0);
+        hits.Clear();
+        raycaster.Raycast(data, hits);
+        Assert.Empty(hits);
+        Display.RelativeMouse = p => new Vector3(p.X, p.Y, 1);
+        raycaster.Raycast(data, hits);
+        Assert.Single(hits);
     }
 }

@@ -2,6 +2,7 @@ using Client.App.Lua;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 

@@ -3,6 +3,7 @@ using Client.App.Lua;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;

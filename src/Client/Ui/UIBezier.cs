@@ -3,6 +3,7 @@ using Client.Assets;
 using Client.Core;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Archive;
 using Engine.Tweening;
 using Engine.Ui;

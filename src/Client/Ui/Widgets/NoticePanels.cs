@@ -1,6 +1,7 @@
 using System.Collections;
 using Client.App;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Assets;
 using Engine;
+using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;

@@ -28,6 +28,7 @@ public static class ToolkitRegistration
                      typeof(SelectChapterSprite), typeof(ShowImgUI), typeof(ShowTextUI),
                      typeof(MeshMask), typeof(MeshImage), typeof(MeshRawImage), typeof(UIToggle), typeof(ResizePanel),
                      typeof(TwUIBezier_MoneyCommon), typeof(TwUIBezier_MoneyStartBoom), typeof(TwUIBezier_ItemCommon),
+                     typeof(GalleryLoader), typeof(GallerySample),
                  })
         {
             // A name another layer took already must not stop the rest from registering.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;

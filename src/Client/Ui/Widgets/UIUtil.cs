@@ -3,6 +3,7 @@ using System.Text;
 using Client.App;
 using Client.Ui.Widgets;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Events;

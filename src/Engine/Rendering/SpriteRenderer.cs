@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Ui;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite as a quad in the UI's sorted queue: the sprite's pixel size over its pixels per unit in world units,
