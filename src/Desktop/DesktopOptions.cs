@@ -1,5 +1,5 @@
+using System.CommandLine;
 using System.Globalization;
-using System.Text;
 
 namespace Desktop;
 
@@ -10,8 +10,8 @@ namespace Desktop;
 public sealed class DesktopOptions
 {
     public const string AppName = "GameClient";
+    public const string ProgramName = "Desktop";
 
-    public bool Help { get; set; }
     public bool Headless { get; set; }
     /// <summary>Quit after this many frames; 0 runs until closed.</summary>
     public int Frames { get; set; }
@@ -43,105 +43,99 @@ public sealed class DesktopOptions
 
     public bool Has(string name) => Flags.Contains(name);
 
-    /// <param name="Argument">Null for a flag; else the value's placeholder shown by --help.</param>
-    public sealed record Option(string Name, string? Argument, string Help, Action<DesktopOptions, string> Apply);
+    /// <summary>One option of the command line and how its value lands in the options when it was given.</summary>
+    public sealed record Entry(Option Option, Action<DesktopOptions, ParseResult> Apply)
+    {
+        public string Name => Option.Name;
+    }
 
-    // One line per option. Value options may use Values: new("--scene", "NAME", "...", (o, v) => o.Values["scene"] = v).
-    public static readonly List<Option> Table =
+    public static Entry Flag(string name, string description, Action<DesktopOptions> apply)
+    {
+        var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+        return new Entry(option, (o, r) => { if (r.GetValue(option)) apply(o); });
+    }
+
+    public static Entry Value<T>(Option<T> option, Action<DesktopOptions, T> apply) =>
+        new(option, (o, r) => { if (r.GetResult(option) is { Implicit: false }) apply(o, r.GetValue(option)!); });
+
+    private static Option<int> Count(string name, string helpName, string description, int max) =>
+        Programs.ProgramCommandLine.IntOption(name, helpName, description, 1, max);
+
+    private static Option<string> Text(string name, string helpName, string description, Func<string, string?>? check = null) =>
+        Programs.ProgramCommandLine.TextOption(name, helpName, description, check);
+
+    // One line per option. Value options may use Values: Value(Text("--scene", "PATH", "..."), (o, v) => o.Values["scene"] = v).
+    public static readonly List<Entry> Table =
     [
-        new("--help", null, "list the options and exit", (o, _) => o.Help = true),
-        new("--headless", null, "run the frame loop in real time without a window", (o, _) => o.Headless = true),
-        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
-        new("--screenshot", "PATH", "write a PNG of the last frame before quitting, and on F12 (needs the window)", (o, v) => o.ScreenshotPath = v),
-        new("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
-        new("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
-        new("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", (o, v) => o.SourceDir = v),
-        new("--width", "W", "window width in pixels (default: the design size fitted to the screen)", (o, v) => o.Width = PositiveInt("--width", v)),
-        new("--height", "H", "window height in pixels", (o, v) => o.Height = PositiveInt("--height", v)),
-        new("--fps", "N", "target frame rate (default 60)", (o, v) => o.TargetFrameRate = PositiveInt("--fps", v)),
-        new("--backend", "URL", "backend base URL (default: the embedded local backend)", (o, v) => o.Values["backend"] = v),
-        new("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)",
-            (o, v) => o.Values["game-server"] = Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? v : throw new FormatException("--game-server needs HOST:PORT, not '" + v + "'")),
-        new("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
-            (o, v) => o.Values["scramble-key"] = Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? v : throw new FormatException("--scramble-key needs a byte, not '" + v + "'")),
-        new("--scene", "PATH", "open a UI scene file (.scene) instead of the launch scene", (o, v) => o.Values["scene"] = v),
-        new("--stats", null, "show the per-frame counters (draw calls, vertices, texture binds, frame time, collections) at the top left", (o, _) => o.Flags.Add("stats")),
-        new("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
-            (o, v) => o.Values["safe-area"] = Engine.Ui.UiScreen.TryParseInsets(v, out _) ? v : throw new FormatException("--safe-area needs four numbers L,B,R,T, not '" + v + "'")),
-        new("--lua-time-cap", "MS", "longest one call into the scripts may run before it ends with a Lua error (default 5000)",
-            (o, v) => o.Values["lua-time-cap"] = PositiveInt("--lua-time-cap", v).ToString(CultureInfo.InvariantCulture)),
-        new("--lua-memory-cap", "MB", "most memory the scripts may hold (default 512)",
-            (o, v) => o.Values["lua-memory-cap"] = PositiveInt("--lua-memory-cap", v).ToString(CultureInfo.InvariantCulture)),
+        Flag("--headless", "run the frame loop in real time without a window", o => o.Headless = true),
+        Value(Count("--frames", "N", "quit after N frames", int.MaxValue), (o, v) => o.Frames = v),
+        Value(Text("--screenshot", "PATH", "write a PNG of the last frame before quitting, and on F12 (needs the window)"), (o, v) => o.ScreenshotPath = v),
+        Value(Text("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", NotEmpty), (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
+        Value(Text("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", NotEmpty), (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
+        Value(Text("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", NotEmpty), (o, v) => o.SourceDir = v),
+        Value(Count("--width", "W", "window width in pixels (default: the design size fitted to the screen)", 16384), (o, v) => o.Width = v),
+        Value(Count("--height", "H", "window height in pixels", 16384), (o, v) => o.Height = v),
+        Value(Count("--fps", "N", "target frame rate (default 60)", 1000), (o, v) => o.TargetFrameRate = v),
+        Value(Text("--backend", "URL", "backend base URL, http:// or https:// (default: the embedded local backend)", CheckUrl), (o, v) => o.Values["backend"] = v),
+        Value(Text("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)", CheckHostPort), (o, v) => o.Values["game-server"] = v),
+        Value(Text("--scramble-key", "K", "one-byte key of the game frames' scramble, 0x5A or 90 (default 0x5A)",
+            v => Client.Net.NetSettings.TryParseScrambleKey(v, out _) ? null : "needs a byte (0x00-0xFF or 0-255), not '" + v + "'"), (o, v) => o.Values["scramble-key"] = v),
+        Value(Text("--scene", "PATH", "open a UI scene file (.scene) instead of the launch scene", NotEmpty), (o, v) => o.Values["scene"] = v),
+        Flag("--stats", "show the per-frame counters (draw calls, vertices, texture binds, frame time, collections) at the top left", o => o.Flags.Add("stats")),
+        Value(Text("--safe-area", "L,B,R,T", "simulated safe-area insets in pixels (default none)",
+            v => Engine.Ui.UiScreen.TryParseInsets(v, out _) ? null : "needs four numbers L,B,R,T, not '" + v + "'"), (o, v) => o.Values["safe-area"] = v),
+        Value(Count("--lua-time-cap", "MS", "longest one call into the scripts may run before it ends with a Lua error (default 5000)", int.MaxValue),
+            (o, v) => o.Values["lua-time-cap"] = v.ToString(CultureInfo.InvariantCulture)),
+        Value(Count("--lua-memory-cap", "MB", "most memory the scripts may hold (default 512)", 1024 * 1024),
+            (o, v) => o.Values["lua-memory-cap"] = v.ToString(CultureInfo.InvariantCulture)),
     ];
 
-    /// <summary>Parses "--name value" and "--name=value". Returns null and an error text for a bad command line.</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The exit codes the desktop uses, as its --help lists them.</summary>
+    internal static readonly (int Code, string Meaning)[] ExitCodes =
+    [
+        Programs.ExitCodes.OkLine, (Programs.ExitCodes.Failed, "failed while running (e.g. the screenshot could not be written)"),
+        Programs.ExitCodes.BadCommandLineLine, Programs.ExitCodes.NoWindowLine, Programs.ExitCodes.FolderUnusableLine,
+        (Programs.ExitCodes.ContentInvalid, "content or the --scene file is missing or invalid"),
+    ];
+
+    /// <summary>The command line's grammar: every option of <see cref="Table"/>, plus -h/--help and --version.</summary>
+    public static RootCommand CreateCommand()
+    {
+        var root = new RootCommand("The game client: boots the content, runs its Lua scripts and draws in a window (or headless).");
+        foreach (var e in Table) root.Add(e.Option);
+        return root;
+    }
+
+    public static DesktopOptions FromParse(ParseResult result)
     {
         var o = new DesktopOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            var option = Table.Find(x => x.Name == name);
-            if (option is null)
-            {
-                error = "Unknown option: " + arg;
-                return null;
-            }
-            string value = "";
-            if (option.Argument is not null)
-            {
-                if (inline is not null) value = inline;
-                else if (i + 1 < args.Count) value = args[++i];
-                else
-                {
-                    error = option.Name + " needs " + option.Argument;
-                    return null;
-                }
-            }
-            else if (inline is not null)
-            {
-                error = option.Name + " takes no value";
-                return null;
-            }
-            try
-            {
-                option.Apply(o, value);
-            }
-            catch (FormatException e)
-            {
-                error = e.Message;
-                return null;
-            }
-        }
+        foreach (var e in Table) e.Apply(o, result);
         return o;
     }
 
-    public static string Usage()
+    /// <summary>Parses without running; null and the first error for a bad command line.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var sb = new StringBuilder();
-        sb.AppendLine("Usage: Desktop [options]");
-        sb.AppendLine();
-        foreach (var o in Table)
-        {
-            var left = o.Argument is null ? o.Name : o.Name + " " + o.Argument;
-            sb.Append("  ").Append(left.PadRight(24)).AppendLine(o.Help);
-        }
-        return sb.ToString();
+        var result = CreateCommand().Parse(args);
+        error = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        return error is null ? FromParse(result) : null;
     }
 
-    public static int PositiveInt(string option, string text)
+    private static string? NotEmpty(string v) => v.Trim().Length > 0 ? null : "needs a path, not an empty text";
+
+    internal static string? CheckUrl(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0
+            ? null
+            : "needs an http:// or https:// URL, not '" + v + "'";
+
+    internal static string? CheckHostPort(string v)
     {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0) return v;
-        throw new FormatException(option + " needs a positive whole number, not '" + text + "'");
+        int colon = v.LastIndexOf(':');
+        if (colon <= 0 || colon == v.Length - 1) return "needs HOST:PORT, not '" + v + "'";
+        if (!long.TryParse(v.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long port))
+            return "needs a whole-number port in HOST:PORT, not '" + v + "'";
+        if (port is < 1 or > 65535) return "port " + v[(colon + 1)..] + " is out of range (1-65535) in '" + v + "'";
+        return Client.Net.NetSettings.TryParseHostPort(v, out _, out _) ? null : "needs HOST:PORT, not '" + v + "'";
     }
 
     /// <summary>$XDG_DATA_HOME/GameClient, else ~/.local/share/GameClient.</summary>

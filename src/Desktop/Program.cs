@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using Programs;
 
 namespace Desktop;
 
@@ -8,33 +8,34 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened.</summary>
+    /// <summary>Runs the client; the exit codes are those of <see cref="DesktopOptions.ExitCodes"/> (listed by --help).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
     /// <param name="until">Checked on the main thread after each frame; true quits (for in-process runs by tests).</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options is null)
-        {
-            stderr.WriteLine(error);
-            stderr.WriteLine("Try --help.");
-            return 2;
-        }
-        if (options.Help)
-        {
-            stdout.Write(DesktopOptions.Usage());
-            return 0;
-        }
+        var root = DesktopOptions.CreateCommand();
+        root.SetAction(r => RunClient(DesktopOptions.FromParse(r), stdout, stderr, until));
+        return ProgramCommandLine.Run(root, DesktopOptions.ProgramName, args, stdout, stderr, DesktopOptions.ExitCodes);
+    }
 
-        var dataDir = Path.GetFullPath(options.DataDir);
-        if (!PreparePackage(options, stdout, stderr)) return 1;
+    private static int RunClient(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
+    {
+        // Signals may come on any thread; the loop quits on the main thread.
+        // The running script call is ended too, so that the stop is seen within one time cap.
+        using var stop = new StopSignal(Client.App.Lua.LuaHost.RequestStop);
+        var dataDir = StartChecks.WritableFolder(options.DataDirGiven ? "--data-dir" : "the data folder (set it with --data-dir)", options.DataDir);
+        var cacheDir = options.DataDirGiven
+            ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
+            : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
+        PreparePackage(options, stdout);
         var contentDir = Path.GetFullPath(options.ContentDir);
-        Directory.CreateDirectory(dataDir);
+        if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
+
         using var host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = dataDir,
-            TemporaryCachePath = options.DataDirGiven ? Path.Combine(dataDir, "Cache") : DesktopOptions.DefaultCacheDir(),
+            TemporaryCachePath = cacheDir,
             PackageContentPath = contentDir,
             DataPath = Path.Combine(contentDir, "Assets"),
             TargetFrameRate = options.TargetFrameRate,
@@ -46,22 +47,7 @@ public static class Program
             SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
-
-        // Signals may come on any thread; the loop quits on the main thread.
-        int stopRequested = 0;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            Interlocked.Exchange(ref stopRequested, 1);
-            Client.App.Lua.LuaHost.RequestStop();
-        };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-        {
-            ctx.Cancel = true;
-            Interlocked.Exchange(ref stopRequested, 1);
-            Client.App.Lua.LuaHost.RequestStop();
-        });
-        bool Stop() => Volatile.Read(ref stopRequested) != 0 || (until?.Invoke(host) ?? false);
+        bool Stop() => stop.Requested || (until?.Invoke(host) ?? false);
 
         using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
         Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
@@ -74,18 +60,15 @@ public static class Program
             if (options.ScreenshotPath is not null)
                 host.Console.Add(ConsoleEntryKind.Warning, "--screenshot needs the window; headless runs draw nothing.");
             RealTimeLoop.Run(host, options.Frames, Stop);
-            return 0;
+            return ExitCodes.Ok;
         }
 
         using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
-        if (window is null)
-        {
-            stderr.WriteLine("No window could be opened; use --headless to run without one.");
-            return 3;
-        }
+        if (window is null) throw new ProgramError(ExitCodes.NoWindow, "no window could be opened; use --headless to run without one");
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
-        return window.LastScreenshotError is null ? 0 : 1;
+        if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
+        return ExitCodes.Ok;
     }
 
     // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.
@@ -106,33 +89,42 @@ public static class Program
 
     // Builds the package from the game content when it is missing or older than the content, so a fresh clone
     // runs with one command. A package named by --content-dir is used as it is.
-    private static bool PreparePackage(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    private static void PreparePackage(DesktopOptions options, TextWriter stdout)
     {
-        if (options.ContentDirGiven) return true;
+        if (options.ContentDirGiven) return;
         var source = options.SourceDir ?? FindRepositoryContent();
-        if (source is null) return true;
-        if (!File.Exists(Path.Combine(source, "build.json")))
+        if (source is null)
         {
-            stderr.WriteLine("No game content at " + source + " (build.json is missing).");
-            return false;
+            // An installed client carries its package beside the program.
+            if (Directory.Exists(options.ContentDir) || options.Get("scene") is not null) return;
+            throw new ProgramError(ExitCodes.ContentInvalid, "no content: give --content-dir DIR (a built package) or --source DIR (the game content)");
         }
-        var outDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source))!, "build", "content");
+        var sourceFull = Path.GetFullPath(source);
+        if (!Directory.Exists(sourceFull)) throw new ProgramError(ExitCodes.FolderUnusable, "--source " + sourceFull + ": no such folder");
+        if (!File.Exists(Path.Combine(sourceFull, "build.json")))
+            throw new ProgramError(ExitCodes.ContentInvalid, "--source " + sourceFull + " holds no game content (build.json is missing)");
+        var outDir = Path.Combine(Path.GetDirectoryName(sourceFull)!, "build", "content");
         try
         {
             // One staleness check: it hashes every content file.
-            if (Tools.Content.ContentBuilder.IsStale(source, outDir))
+            if (Tools.Content.ContentBuilder.IsStale(sourceFull, outDir))
             {
-                stdout.WriteLine("Building the package from " + source + " ...");
-                Tools.Content.ContentBuilder.Build(new Tools.Content.ContentBuildOptions { ContentDir = source, OutDir = outDir });
+                stdout.WriteLine("Building the package from " + sourceFull + " ...");
+                Tools.Content.ContentBuilder.Build(new Tools.Content.ContentBuildOptions { ContentDir = sourceFull, OutDir = outDir });
             }
             options.ContentDir = Path.Combine(Path.GetFullPath(outDir), Tools.Content.ContentBuilder.PackageFolder);
-            return true;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
-                                      or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+        catch (Tools.Content.ContentCheckException e)
         {
-            stderr.WriteLine("The content build failed: " + e.Message);
-            return false;
+            throw new ProgramError(ExitCodes.ContentInvalid, "the content build refused " + sourceFull + ":\n" + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ProgramError(ExitCodes.FolderUnusable, "the content build into " + outDir + " failed: " + e.Message);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ProgramError(ExitCodes.ContentInvalid, "the content build of " + sourceFull + " failed: " + e.Message);
         }
     }
 
@@ -161,7 +153,12 @@ public static class Program
         if (options.Get("lua-memory-cap") is { } memCap) Client.App.Lua.LuaLimits.MemoryCapBytes = long.Parse(memCap, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
-        if (options.Get("scene") is { } scene) Client.Ui.UiSceneLoader.Open(host, scene);
+        if (options.Get("scene") is { } scene)
+        {
+            // A scene that cannot be built leaves nothing to show: end with its reason instead of an empty window.
+            if (!Client.Ui.UiSceneLoader.Open(scene, out var reason))
+                throw new ProgramError(ExitCodes.ContentInvalid, "--scene " + scene + ": " + reason);
+        }
         else
         {
             Client.App.ClientBootHooks.Install = Client.Assets.AssetBoot.Install;

@@ -1,16 +1,21 @@
+using System.CommandLine;
+using Programs;
+
 namespace Servers;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Name = "Servers";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        switch (args.Length > 0 ? args[0] : "")
-        {
-            case "game": return Game.GameServerCommand.Run(args[1..]);
-            case "backend": return Backend.BackendMain.Run(args[1..]);
-            case "content": return Content.ContentServerCommand.Run(args[1..]);
-        }
-        Console.Error.WriteLine("usage: Servers <content|login|game|backend> [--port N]");
-        return args.Length == 0 ? 2 : 0;
+        var root = new RootCommand("The local servers on 127.0.0.1; each serves until SIGTERM or SIGINT.");
+        // One line per server: a new one adds its command here.
+        root.Add(Game.GameServerCommand.Create(stdout));
+        root.Add(Backend.BackendMain.Create(stdout));
+        root.Add(Content.ContentServerCommand.Create(stdout));
+        return ProgramCommandLine.Run(root, Name, args, stdout, stderr, ServerCommand.ExitCodeLines);
     }
 }

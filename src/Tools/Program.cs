@@ -1,42 +1,75 @@
+using System.CommandLine;
+using Programs;
 using Tools.Content;
 
 namespace Tools;
 
 public static class Program
 {
-    private const string Usage = "usage: Tools build --content DIR --out DIR [--signing-key PEM] [--res-version X.X.X.X.X] [--if-stale]";
+    public const string Name = "Tools";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length > 0 && args[0] == "gen-backend") return BackendGen.BackendGenerator.Run(args[1..]);
-        if (args.Length == 0 || args[0] != "build") { Console.Error.WriteLine(Usage); return 2; }
-        string? content = null, output = null, key = null, res = null;
-        bool ifStale = false;
-        for (int i = 1; i < args.Length; i++)
+        var root = new RootCommand("The content build and the code generators.");
+        // One line per tool: a new one adds its command here.
+        root.Add(BuildCommand(stdout, stderr));
+        root.Add(GenBackendCommand());
+        return ProgramCommandLine.Run(root, Name, args, stdout, stderr,
+            ExitCodes.OkLine, (ExitCodes.Failed, "failed (e.g. generated files out of date with --check)"), ExitCodes.BadCommandLineLine,
+            ExitCodes.FolderUnusableLine, ExitCodes.ContentInvalidLine);
+    }
+
+    private static Command BuildCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var content = new Option<string>("--content") { Description = "the game content to build (holds build.json)", HelpName = "DIR", Required = true };
+        var output = new Option<string>("--out") { Description = "where the package and the server tree go", HelpName = "DIR", Required = true };
+        var key = new Option<string>("--signing-key") { Description = "PEM file of the catalogue signing key (default: GAMECLIENT_SIGNING_KEY, else a development key)", HelpName = "PEM" };
+        var res = ProgramCommandLine.TextOption("--res-version", "X.X.X.X.X", "resource version in place of build.json's",
+            v => Client.Assets.AssetConfigVersion.Decode(v) != null ? null : "needs a five-part version such as 1.0.0.0.2, not '" + v + "'");
+        var ifStale = new Option<bool>("--if-stale") { Description = "build only when the output was made from other content", Arity = ArgumentArity.Zero };
+        var command = new Command("build", "check the content and build the package and the content server's tree; nothing is written when a check fails")
+            { content, output, key, res, ifStale };
+        command.SetAction(r =>
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
+            var contentDir = Path.GetFullPath(r.GetValue(content)!);
+            var outDir = Path.GetFullPath(r.GetValue(output)!);
+            if (!Directory.Exists(contentDir)) throw new ProgramError(ExitCodes.FolderUnusable, "--content " + contentDir + ": no such folder");
+            try
             {
-                case "--content": content = Next(); break;
-                case "--out": output = Next(); break;
-                case "--signing-key": key = Next(); break;
-                case "--res-version": res = Next(); break;
-                case "--if-stale": ifStale = true; break;
-                default: Console.Error.WriteLine("unknown option " + args[i] + "\n" + Usage); return 2;
+                if (r.GetValue(ifStale) && !ContentBuilder.IsStale(contentDir, outDir))
+                {
+                    stdout.WriteLine("content is up to date: " + outDir);
+                    return ExitCodes.Ok;
+                }
+                var built = ContentBuilder.Build(new ContentBuildOptions { ContentDir = contentDir, OutDir = outDir, SigningKeyPath = r.GetValue(key), ResVersion = r.GetValue(res) });
+                stdout.WriteLine("built " + built.BundleIds.Count + " bundles into " + built.PackageDir + " and " + built.ServerVersionDir);
+                return ExitCodes.Ok;
             }
-        }
-        if (content == null || output == null) { Console.Error.WriteLine(Usage); return 2; }
-        try
-        {
-            if (ifStale && !ContentBuilder.IsStale(content, output)) { Console.WriteLine("content is up to date: " + output); return 0; }
-            var r = ContentBuilder.Build(new ContentBuildOptions { ContentDir = content, OutDir = output, SigningKeyPath = key, ResVersion = res });
-            Console.WriteLine("built " + r.BundleIds.Count + " bundles into " + r.PackageDir + " and " + r.ServerVersionDir);
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
-        {
-            Console.Error.WriteLine("content build failed: " + e.Message);
-            return 1;
-        }
+            catch (ContentCheckException e)
+            {
+                foreach (var line in e.Problems) stderr.WriteLine(line);
+                throw new ProgramError(ExitCodes.ContentInvalid, e.Problems.Count + " problem(s) in " + contentDir + "; nothing was written");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ProgramError(ExitCodes.FolderUnusable, "content build failed: " + e.Message);
+            }
+            catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+            {
+                throw new ProgramError(ExitCodes.ContentInvalid, "content build failed: " + e.Message);
+            }
+        });
+        return command;
+    }
+
+    private static Command GenBackendCommand()
+    {
+        var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
+        var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
+        var command = new Command("gen-backend", "regenerate the backend records and clients from their schema") { rootDir, check };
+        command.SetAction(r => BackendGen.BackendGenerator.Run(r.GetValue(rootDir), r.GetValue(check)));
+        return command;
     }
 }

@@ -103,6 +103,8 @@ public sealed class UtilTests
         var console = new CapturingConsole();
         Client.Core.CorePlatform.Console = console;
         Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
+        // Real checks are a second apart; these come at once, and would be counted as repeats.
+        Client.Core.LogRepeats.WindowTicks = 0;
         long counter = 0;
         int checks = 0;
         var advanceAt = new HashSet<int> { 0, 4 };
@@ -128,6 +130,7 @@ public sealed class UtilTests
         }
         finally
         {
+            Client.Core.LogRepeats.WindowTicks = System.Diagnostics.Stopwatch.Frequency;
             MainThreadDetect.FrameCounter = () => Interlocked.Read(ref GameManager.TotleFrame);
             MainThreadDetect.Sleep = ct => !ct.WaitHandle.WaitOne(MainThreadDetect.check_interval);
             Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);

@@ -98,6 +98,23 @@ public sealed class LuaTests : NetTestBase
     }
 
     [Fact]
+    public void TheMonitorShowsALinkWhosePingsGoUnanswered()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        HeartBeat.Clock = clock;
+        HeartBeat.TickIntervalMs = 20;
+        _server.ScrambleKey = 0x33;
+        _server.Log = _ => { };
+        _lua.DoString(MonitorScript(), "=NetMonitor");
+        _lua.DoString($"NetMonitor.Start('127.0.0.1', {_server.Port})");
+        Assert.True(PumpUntil(() => (string?)Global("NetMonitor.state") == "Success"));
+        clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.True(PumpUntil(() => ((string?)Global("NetMonitor.statusText"))?.Contains("no answer to pings for 9 s", StringComparison.Ordinal) == true));
+        Assert.Equal("server clock: -", (string)_lua.DoString("return NetMonitor.ServerClockText()")![0]!);
+        Assert.Equal("Success", (string?)Global("NetMonitor.state"));
+    }
+
+    [Fact]
     public void ScriptBytesCrossByteExactBothWays()
     {
         _lua.DoString($$"""

@@ -97,8 +97,16 @@ public abstract class NetTestBase : IDisposable
         NetworkManager.ResetForTests();
         NetSettings.ScrambleKey = NetSettings.DefaultScrambleKey;
         NetSettings.MaxFrameLength = NetSettings.DefaultMaxFrameLength;
+        ResetQueueSettings();
         MessageHandler.CallOuts = null;
         ProtoBufThread.Instance().Clear();
+    }
+
+    private static void ResetQueueSettings()
+    {
+        NetSettings.MaxMessagesPerFrame = NetSettings.DefaultMaxMessagesPerFrame;
+        NetSettings.ReceiveQueueCapacity = NetSettings.DefaultReceiveQueueCapacity;
+        NetSettings.DecodeQueueCapacity = NetSettings.DefaultDecodeQueueCapacity;
     }
 
     public virtual void Dispose()
@@ -109,6 +117,7 @@ public abstract class NetTestBase : IDisposable
         HeartBeat.TickIntervalMs = 1000;
         MessageHandler.CallOuts = null;
         NetworkManager.ResetForTests();
+        ResetQueueSettings();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -5,6 +5,10 @@ Game = Game or {}
 local state = { seconds = 0, clicks = 0 }
 Game.state = state
 
+-- A content update may bring a news script; the package's own content has none.
+local hasNews, news = pcall(require, "Logic/UpdateNews")
+state.news = hasNews and type(news) == "table" and news or nil
+
 local function openPanel()
   if not (UIManager and UIManager.Instance and LoadingAssetsManager) then
     Util.LogWarning("Game: no UI root yet, sample panel skipped")
@@ -24,7 +28,8 @@ end
 
 local function showState()
   if state.title ~= nil then
-    state.title.TextValue = "Main  " .. state.seconds .. " s  clicks " .. state.clicks
+    local title = state.news and state.news.title or "Main"
+    state.title.TextValue = title .. "  " .. state.seconds .. " s  clicks " .. state.clicks
   end
   if state.net ~= nil and NetMonitor ~= nil and NetMonitor.statusText ~= nil then
     state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()

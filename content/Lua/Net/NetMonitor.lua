@@ -27,7 +27,22 @@ local function setState(name, message)
   M.state = name
   M.history[#M.history + 1] = name
   M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
+  M.stateText = M.statusText
+  M.unanswered = false
   log(M.statusText)
+end
+
+-- Connected but the pings go unanswered (the server may not read our frames): say so instead of "Success".
+local function checkAnswers()
+  local silent = M.state == "Success" and HeartBeat ~= nil and HeartBeat.IsUnanswered
+  if silent then
+    M.statusText = string.format("game server: connected, but no answer to pings for %d s", HeartBeat.receiveHeartIntervalTime // 1000)
+    if not M.unanswered then log(M.statusText .. " (does the server use this client's scramble key?)") end
+  elseif M.unanswered then
+    M.statusText = M.stateText
+    log(M.statusText .. ": answers again")
+  end
+  M.unanswered = silent
 end
 
 -- Chains to a handler the game scripts may already define, so the monitor only watches.
@@ -108,12 +123,13 @@ end
 
 function M.ServerClockText()
   local c = M.connection
-  if c == nil or M.state ~= "Success" then return "server clock: -" end
+  if c == nil or M.state ~= "Success" or M.unanswered then return "server clock: -" end
   return string.format("server clock: %d ms (offset %d ms, round trip %d ms)", c.ServerTimestamp, c.delayTime, HeartBeat.delayTimestamp)
 end
 
 function M.Update()
   if M.connection == nil then return end
+  checkAnswers()
   local t = now()
   if t - (M.lastReport or t) >= M.reportEvery then
     M.lastReport = t

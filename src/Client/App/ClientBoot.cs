@@ -45,14 +45,19 @@ public static class ClientBoot
             var lua = Path.Combine(content, "Lua");
             if (Directory.Exists(lua)) LuaManager.DefaultBundleSource = new FolderLuaBundleSource(lua, Path.Combine(content, "LuaBinding"));
         }
-        StartScenes.OnBundlesReady ??= () =>
-        {
-            var settings = AppServices.Settings();
-            if (settings != null) Loger.SetInfo(settings.LogLevel, settings.LogOutPut, settings.LogFileSize, settings.LogThread);
-        };
+        StartScenes.OnBundlesReady ??= ConfigureLogger;
         StartScenes.Register(host);
         host.Scenes.LoadScene(StartScenes.LaunchScene);
         Loger.Warning("ClientBoot::Start(): launch scene requested");
+    }
+
+    // The logger takes its settings once the bundle manager has read them.
+    private static void ConfigureLogger()
+    {
+        var settings = AppServices.Settings();
+        if (settings == null) return;
+        Loger.SetRetention(settings.LogKeepFiles, settings.LogKeepSize);
+        Loger.SetInfo(settings.LogLevel, settings.LogOutPut, settings.LogFileSize, settings.LogThread);
     }
 }
 

@@ -107,6 +107,7 @@ public static class LuaBindings
         host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
+        LuaUiBindings.Register(host);
         host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(Client.Ui.Widgets.TextLabelEx), "TextLabelEx", b => b.Members("ID", "showVertical", "canvasRenderer").ReadOnly("depth"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));

@@ -11,6 +11,7 @@ public sealed class Connection
 {
     public readonly ConcurrentQueue<(int Action, byte[] Payload)> receiveMsgQueue = new();
     private SocketState curSocketState = new(ConnectState.Unknown, "");
+    private readonly RoomSignal _receiveRoom = new();
 
     public Connection() => socketClient = new SocketClient(this);
 
@@ -80,6 +81,7 @@ public sealed class Connection
         OnHeartDeath = onHeartDeath;
         OnServerClose = onServerClose;
         receiveMsgQueue.Clear();
+        ReleaseReader();
         // States still queued belong to the previous attempt and must not reach the new callbacks.
         SocketStateQueue.Clear();
         this.ip = ip;
@@ -95,6 +97,7 @@ public sealed class Connection
         socketClient?.Close();
         OnConnectSucceed = OnConnectFailed = OnSocketError = OnConnectClose = OnServerClose = OnHeartDeath = null;
         receiveMsgQueue.Clear();
+        ReleaseReader();
         ProtoBufThread.Instance().Clear();
     }
 
@@ -132,8 +135,18 @@ public sealed class Connection
         }
         var decoder = ProtoBufThread.Instance();
         decoder.UnDeserializeMessage(receiveMsgQueue);
+        if (!ReceiveQueueFull) _receiveRoom.Set();
         decoder.ProcessReceiveMessage();
     }
+
+    /// <summary>True while the receive queue holds its capacity or more; the socket is then not read.</summary>
+    internal bool ReceiveQueueFull => receiveMsgQueue.Count >= NetSettings.ReceiveQueueCapacity;
+
+    /// <summary>Armed by the reader before it re-checks <see cref="ReceiveQueueFull"/> and waits.</summary>
+    internal Task ArmReceiveRoom() => _receiveRoom.Arm();
+
+    /// <summary>Wakes a reader waiting for room (after the queue was emptied, or its socket closed).</summary>
+    internal void ReleaseReader() => _receiveRoom.Set();
 
     /// <summary>Any thread. Frames and writes at once; false when the socket is not connected and nothing was written.</summary>
     public bool SendMessage(int action, byte[]? data, int serviceType) => socketClient.SendMessage(action, data, serviceType);

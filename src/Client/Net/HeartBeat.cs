@@ -12,6 +12,9 @@ public static class HeartBeat
     public const int SendIntervalMs = 5000;
     public const int DeathIntervalMs = 20000;
 
+    /// <summary>Silence after which the link counts as unanswered: at least two pings had no answer.</summary>
+    public const int UnansweredMs = SendIntervalMs + 2000;
+
     // One registered run at a time; a run that is still finishing only resets state while it is the registered one.
     private sealed class Run
     {
@@ -66,6 +69,12 @@ public static class HeartBeat
     public static long ServerTimestamp => ClientTimestamp + deltaTime;
 
     public static int ServerSecondTimestamp => unchecked((int)(ServerTimestamp / 1000));
+
+    /// <summary>
+    /// True while the heartbeat runs and its pings have gone unanswered for <see cref="UnansweredMs"/> or more: the
+    /// socket is up but the server does not answer (it may not decode our frames). Any thread.
+    /// </summary>
+    public static bool IsUnanswered => Volatile.Read(ref _current) != null && receiveHeartIntervalTime >= UnansweredMs;
 
     public static void StartHeartBeat()
     {
@@ -169,6 +178,11 @@ public static class HeartBeat
         {
             SendHeartBeatMessage();
             Interlocked.Exchange(ref _sendInterval, 0);
+        }
+        if (receive >= UnansweredMs && receive - elapsed < UnansweredMs)
+        {
+            NetLog.Warning(string.Format(CultureInfo.InvariantCulture,
+                "HeartBeat::Tick():no answer to pings for {0} ms: the game server does not answer this client's frames (is its scramble key the same?)", receive));
         }
         if (receive >= DeathIntervalMs)
         {

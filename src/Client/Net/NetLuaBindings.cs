@@ -23,6 +23,6 @@ public static class NetLuaBindings
         host.Expose(typeof(HeartBeat), "HeartBeat", b => b
             .Members("StartHeartBeat", "StopHeartBeat", "SendHeartBeatMessage", "UpdateHeartBeat", "delayTimestamp")
             .ReadOnly("sendHeartIntervalTime", "receiveHeartIntervalTime", "fluctuationTime", "deltaTime", "ClientTimestamp",
-                "ClientTimestampSec", "ServerTimestamp", "ServerSecondTimestamp"));
+                "ClientTimestampSec", "ServerTimestamp", "ServerSecondTimestamp", "IsUnanswered"));
     }
 }

@@ -17,6 +17,46 @@ public static class NetSettings
     /// </summary>
     public static int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
 
+    /// <summary>Received messages handed to the scripts per frame at most; the rest wait for the next frames.</summary>
+    public static int MaxMessagesPerFrame
+    {
+        get => _maxMessagesPerFrame;
+        set => _maxMessagesPerFrame = Math.Max(1, value);
+    }
+
+    /// <summary>
+    /// Frames held for the main thread at most. When it is full the socket is not read until there is room, so a
+    /// peer that sends faster than the scripts take is slowed by TCP instead of growing the client.
+    /// </summary>
+    public static int ReceiveQueueCapacity
+    {
+        get => _receiveQueueCapacity;
+        set => _receiveQueueCapacity = Math.Max(1, value);
+    }
+
+    /// <summary>Payloads waiting for the decoder, and decoded messages waiting for the main thread, at most (each).</summary>
+    public static int DecodeQueueCapacity
+    {
+        get => _decodeQueueCapacity;
+        set => _decodeQueueCapacity = Math.Max(1, value);
+    }
+
+    /// <summary>
+    /// The socket's receive buffer in bytes (0: the system's own, which grows to megabytes). Bounds how much a flood
+    /// can hold in the kernel ahead of a later message; a game's traffic needs far less.
+    /// </summary>
+    public static int SocketReceiveBufferSize { get; set; } = DefaultSocketReceiveBufferSize;
+
+    public const int DefaultSocketReceiveBufferSize = 64 * 1024;
+
+    public const int DefaultMaxMessagesPerFrame = 1000;
+    public const int DefaultReceiveQueueCapacity = 4096;
+    public const int DefaultDecodeQueueCapacity = 4096;
+
+    private static volatile int _maxMessagesPerFrame = DefaultMaxMessagesPerFrame;
+    private static volatile int _receiveQueueCapacity = DefaultReceiveQueueCapacity;
+    private static volatile int _decodeQueueCapacity = DefaultDecodeQueueCapacity;
+
     /// <summary>The game server the scripts connect to when they name none (set by the executable at start).</summary>
     public static string GameServerHost { get; set; } = "127.0.0.1";
 

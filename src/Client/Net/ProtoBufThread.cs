@@ -15,6 +15,9 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     private readonly ConcurrentQueue<(int Action, byte[] Payload)> unDeserializeMessageList = new();
     private readonly ConcurrentQueue<(int Action, object Message)> deserializeMessageList = new();
     private MessageHandler? msgHandler;
+    // The decoder sleeps on these instead of polling: work arrived, or the decoded queue has room again.
+    private readonly ManualResetEventSlim _work = new(false);
+    private readonly ManualResetEventSlim _room = new(false);
 
     public MessageHandler MsgHandler => msgHandler ??= new MessageHandler();
 
@@ -35,36 +38,62 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     public override void Dispose()
     {
         _disposed = true;
+        _work.Set();
+        _room.Set();
         threadHandler = null;
     }
 
-    /// <summary>Main thread: moves every entry of the connection's receive queue to the decoder, in order.</summary>
+    /// <summary>
+    /// Main thread: moves entries of the connection's receive queue to the decoder, in order, while the decoder's
+    /// queue has room (<see cref="NetSettings.DecodeQueueCapacity"/>); the rest stay for a later frame.
+    /// </summary>
     public void UnDeserializeMessage(ConcurrentQueue<(int Action, byte[] Payload)> queue)
     {
-        while (queue.TryDequeue(out var item)) unDeserializeMessageList.Enqueue(item);
+        int room = NetSettings.DecodeQueueCapacity - unDeserializeMessageList.Count;
+        bool moved = false;
+        while (room-- > 0 && queue.TryDequeue(out var item))
+        {
+            unDeserializeMessageList.Enqueue(item);
+            moved = true;
+        }
+        if (moved) _work.Set();
     }
 
-    /// <summary>Main thread: dispatches every message decoded so far, in arrival order.</summary>
+    /// <summary>
+    /// Main thread: dispatches the messages decoded so far, in arrival order, at most
+    /// <see cref="NetSettings.MaxMessagesPerFrame"/> of them; the rest wait for the next frames.
+    /// </summary>
     public void ProcessReceiveMessage()
     {
         var handler = MsgHandler;
-        while (deserializeMessageList.TryDequeue(out var item)) handler.DispatchReceiveMessage(item.Action, item.Message);
+        int budget = NetSettings.MaxMessagesPerFrame;
+        while (budget-- > 0 && deserializeMessageList.TryDequeue(out var item)) handler.DispatchReceiveMessage(item.Action, item.Message);
+        if (deserializeMessageList.Count < NetSettings.DecodeQueueCapacity) _room.Set();
     }
 
-    /// <summary>Drops everything not yet dispatched (main thread, on close).</summary>
+    /// <summary>Drops everything not yet dispatched (main thread, on close); the objects go back to their pools.</summary>
     public void Clear()
     {
-        deserializeMessageList.Clear();
-        unDeserializeMessageList.Clear();
+        while (deserializeMessageList.TryDequeue(out var decoded)) ProtoFactory.Recycle(decoded.Message);
+        while (unDeserializeMessageList.TryDequeue(out var pending)) ProtoBytePool.Return(pending.Payload);
+        _room.Set();
     }
 
     private void DecodeLoop()
     {
         while (!_disposed)
         {
+            if (deserializeMessageList.Count >= NetSettings.DecodeQueueCapacity)
+            {
+                // Re-checked after the reset, so a dispatch that made room meanwhile is not missed.
+                _room.Reset();
+                if (deserializeMessageList.Count >= NetSettings.DecodeQueueCapacity && !_disposed) _room.Wait();
+                continue;
+            }
             if (!unDeserializeMessageList.TryDequeue(out var item))
             {
-                Thread.Sleep(1);
+                _work.Reset();
+                if (unDeserializeMessageList.IsEmpty && !_disposed) _work.Wait();
                 continue;
             }
             Decode(item.Action, item.Payload);

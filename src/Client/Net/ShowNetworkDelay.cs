@@ -20,7 +20,7 @@ public sealed class ShowNetworkDelay : Component
     private readonly OverlayText _built = new(64);
     private string _text = "Network: NAN";
 
-    /// <summary>The label's text, e.g. "Network: 150" or "Network: NAN".</summary>
+    /// <summary>The label's text, e.g. "Network: 150", "Network: no answer" or "Network: NAN".</summary>
     public string Text => _text;
 
     public Color TextColor { get; private set; } = Color.Red;
@@ -41,13 +41,16 @@ public sealed class ShowNetworkDelay : Component
         var connection = NetworkManager.Existing?.MainConnection;
         bool connected = connection != null && connection.SocketState.connectState == ConnectState.Success;
         long delay = HeartBeat.delayTimestamp;
+        // Connected but never answered is no round trip at all: showing the last one would read as healthy.
+        bool unanswered = connected && HeartBeat.IsUnanswered;
         networkState.Clear();
-        if (connected) networkState.Append(System.Globalization.CultureInfo.InvariantCulture, $"Network: {delay}");
+        if (unanswered) networkState.Append("Network: no answer");
+        else if (connected) networkState.Append(System.Globalization.CultureInfo.InvariantCulture, $"Network: {delay}");
         else networkState.Append("Network: NAN");
         var t = _built.Begin();
         foreach (var chunk in networkState.GetChunks()) t.Append(chunk.Span);
         _text = t.End();
-        TextColor = !connected ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? Yellow : Color.Red;
+        TextColor = !connected || unanswered ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? Yellow : Color.Red;
         LabelRect = (0, Host.Screen.Height / 2, 200, 100);
     }
 }

@@ -71,7 +71,7 @@ public sealed class SocketClient
 
     public int timeoutMSec { get; private set; }
 
-    // Read completions that started no further read (tests wait on it).
+    // Read loops that have ended (tests wait on it).
     internal int ReadsEnded;
 
     public SocketClient(Connection owner) => _owner = owner;
@@ -112,6 +112,8 @@ public sealed class SocketClient
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             var client = new TcpClient(family) { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
+            // A fixed window: what the peer may have in flight to us stays small, so a flood queues at the peer.
+            if (NetSettings.SocketReceiveBufferSize > 0) client.ReceiveBufferSize = NetSettings.SocketReceiveBufferSize;
             tcp = client;
             NetLog.Warning(string.Format(CultureInfo, "ConnectServer ip={0} port={1} IPAddress={2}", host, port, family));
             isConnecting = true;
@@ -164,11 +166,9 @@ public sealed class SocketClient
             var stream = client.GetStream();
             var session = new ReadSession(this, client, stream, byteBuffer);
             _session = session;
-            lock (stream)
-            {
-                Array.Clear(session.Buffer);
-                stream.BeginRead(session.Buffer, 0, MAX_READ, OnRead, session);
-            }
+            Array.Clear(session.Buffer);
+            // Off the connecting thread: a peer that is already sending must not hold the caller in the loop.
+            _ = Task.Run(() => ReadLoop(session));
         }
         catch (SocketException e)
         {
@@ -181,44 +181,49 @@ public sealed class SocketClient
         }
     }
 
-    private void OnRead(IAsyncResult ar)
+    // One loop per socket: a read that completes at once goes round the loop instead of nesting a callback, so a
+    // peer sending faster than we read cannot grow the stack. Before each read it waits for room in the receive
+    // queue, so a flood is slowed by TCP instead of growing the queues.
+    private async Task ReadLoop(ReadSession session)
     {
-        var session = (ReadSession)ar.AsyncState!;
         var client = session.Client;
-        bool readAgain = false;
+        var stream = session.Stream;
         try
         {
-            if (session.ClosedByUs) return;
-            var state = _owner.SocketState.connectState;
-            if (state != ConnectState.Success)
+            while (true)
             {
-                NetLog.Warning(string.Format(CultureInfo, "OnRead failed! connection.SocketState.connectState={0}", state));
-                return;
-            }
-            if (!ReferenceEquals(client, tcp) || !client.Connected)
-            {
-                NetLog.Warning("OnRead failed! tcp == null || !tcp.Connected");
-                // Our own socket lost its peer (a reset): report it rather than going silent until heart death.
-                if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(session, ar));
-                return;
-            }
-            var stream = session.Stream;
-            int bytesRead;
-            lock (stream) bytesRead = stream.EndRead(ar);
-            if (bytesRead < 1)
-            {
-                NetLog.Warning("OnRead bytesRead < 1");
-                if (session.ResetError() is { } reset) _owner.SocketState = new SocketState(ConnectState.Error, reset);
-                else _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
-                return;
-            }
-            if (!OnMessageUnpacking(session, bytesRead)) return;
-            lock (stream)
-            {
+                while (_owner.ReceiveQueueFull && !session.ClosedByUs)
+                {
+                    var room = _owner.ArmReceiveRoom();
+                    if (!_owner.ReceiveQueueFull || session.ClosedByUs) break;
+                    await room.ConfigureAwait(false);
+                }
+                if (session.ClosedByUs) return;
+                var state = _owner.SocketState.connectState;
+                if (state != ConnectState.Success)
+                {
+                    NetLog.Warning(string.Format(CultureInfo, "OnRead failed! connection.SocketState.connectState={0}", state));
+                    return;
+                }
+                if (!ReferenceEquals(client, tcp) || !client.Connected)
+                {
+                    NetLog.Warning("OnRead failed! tcp == null || !tcp.Connected");
+                    // Our own socket lost its peer (a reset): report it rather than going silent until heart death.
+                    if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, ReadError(session));
+                    return;
+                }
+                int bytesRead = await stream.ReadAsync(session.Buffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                if (session.ClosedByUs) return;
+                if (bytesRead < 1)
+                {
+                    NetLog.Warning("OnRead bytesRead < 1");
+                    if (session.ResetError() is { } reset) _owner.SocketState = new SocketState(ConnectState.Error, reset);
+                    else _owner.SocketState = new SocketState(ConnectState.ServerClose, "SERVER_CLOSE");
+                    return;
+                }
+                if (!OnMessageUnpacking(session, bytesRead)) return;
                 Array.Clear(session.Buffer, 0, bytesRead);
-                stream.BeginRead(session.Buffer, 0, MAX_READ, OnRead, session);
             }
-            readAgain = true;
         }
         catch (Exception) when (session.ClosedByUs)
         {
@@ -236,23 +241,12 @@ public sealed class SocketClient
         }
         finally
         {
-            if (!readAgain) Interlocked.Increment(ref ReadsEnded);
+            Interlocked.Increment(ref ReadsEnded);
         }
     }
 
     // The text of the failure that ended a read on a socket no longer connected.
-    private static string ReadError(ReadSession session, IAsyncResult ar)
-    {
-        try
-        {
-            lock (session.Stream) session.Stream.EndRead(ar);
-            return session.ResetError() ?? "connection lost";
-        }
-        catch (Exception e)
-        {
-            return e.Message;
-        }
-    }
+    private static string ReadError(ReadSession session) => session.ResetError() ?? "connection lost";
 
     // False when the stream broke framing: the connection is then in Error and the socket closed.
     private bool OnMessageUnpacking(ReadSession session, int bytesRead)
@@ -388,6 +382,8 @@ public sealed class SocketClient
                 NetLog.Warning("SocketClient::Clear():" + e.Message);
             }
         }
+        // A read loop waiting for room wakes, sees its socket closed and ends.
+        _owner.ReleaseReader();
         if (session != null && session.Unpacker.Pending > 0)
         {
             NetLog.Warning(string.Format(CultureInfo,

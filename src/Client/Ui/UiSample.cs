@@ -36,25 +36,25 @@ public static class UiSceneLoader
     /// </summary>
     public static bool Open(EngineHost host, string path)
     {
+        if (Open(path, out var reason)) return true;
+        host.Console.Add(ConsoleEntryKind.Error, "UiSceneLoader::Open():scene refused(" + Path.GetFullPath(path) + ") " + reason);
+        return false;
+    }
+
+    /// <param name="reason">Why the scene was refused, for the caller to report; null when it opened.</param>
+    public static bool Open(string path, out string? reason)
+    {
         var full = Path.GetFullPath(path);
-        SceneFile file;
+        reason = null;
         try
         {
-            file = SceneFile.Load(full);
-        }
-        catch (TemplateException e)
-        {
-            host.Console.Add(ConsoleEntryKind.Error, "UiSceneLoader::Open():scene refused(" + full + ") " + e.Message);
-            return false;
-        }
-        UiAssets.ContentRoot = ContentRootFor(full);
-        try
-        {
+            var file = File.Exists(full) ? SceneFile.Load(full) : throw new TemplateException(full, "no such file");
+            UiAssets.ContentRoot = ContentRootFor(full);
             file.Build();
         }
         catch (TemplateException e)
         {
-            host.Console.Add(ConsoleEntryKind.Error, "UiSceneLoader::Open():scene refused(" + full + ") " + e.Message);
+            reason = e.Reason;
             return false;
         }
         return true;

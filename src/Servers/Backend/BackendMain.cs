@@ -1,42 +1,40 @@
-using System.Globalization;
+using System.CommandLine;
+using Programs;
 
 namespace Servers.Backend;
 
 /// <summary>The standalone local backend: backend --port N --token T [--token T2] [--base-path /api].</summary>
 public static class BackendMain
 {
-    public static int Run(string[] args)
+    public static Command Create(TextWriter stdout)
     {
-        var options = new BackendServerOptions();
-        for (var i = 0; i < args.Length; i++)
+        var port = ProgramCommandLine.PortOption(0);
+        var tokens = new Option<string[]>("--token")
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
-                    options.Port = port; i++; break;
-                case "--token" when !string.IsNullOrEmpty(value):
-                    options.Tokens.Add(value); i++; break;
-                case "--base-path" when value != null && value.StartsWith('/'):
-                    options.BasePath = value; i++; break;
-                default:
-                    Console.Error.WriteLine("backend: unknown or incomplete option " + args[i]);
-                    return 2;
-            }
-        }
-        // The key for minted tokens is a setting of the environment, never an option on the command line.
-        options.AppKey = Environment.GetEnvironmentVariable("BACKEND_APP_KEY");
-        if (options.Tokens.Count == 0 && string.IsNullOrEmpty(options.AppKey))
+            Description = "a bearer token the backend accepts (repeat for more; or set BACKEND_APP_KEY for signed tokens)",
+            HelpName = "T",
+            Arity = ArgumentArity.OneOrMore,
+        };
+        tokens.Validators.Add(r =>
         {
-            Console.Error.WriteLine("backend: give at least one --token T (or BACKEND_APP_KEY for signed tokens)");
-            return 2;
-        }
-        var server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
-        Console.WriteLine("backend: listening on " + server.BaseUrl + " (push " + server.CometUrl + ")");
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        stop.Wait();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+            if (r.Tokens.Any(t => t.Value.Length == 0)) r.AddError("--token needs a non-empty token");
+        });
+        var basePath = ProgramCommandLine.TextOption("--base-path", "PATH", "path the call names follow (default /api)",
+            v => v.StartsWith('/') ? null : "needs a path beginning with '/', not '" + v + "'");
+        var command = new Command("backend", "the backend services: HTTP JSON calls and the websocket push endpoint") { port, tokens, basePath };
+        command.SetAction(r =>
+        {
+            var options = new BackendServerOptions { Port = r.GetValue(port) };
+            foreach (var t in r.GetValue(tokens) ?? []) options.Tokens.Add(t);
+            if (r.GetValue(basePath) is { } path) options.BasePath = path;
+            // The key for minted tokens is a setting of the environment, never an option on the command line.
+            options.AppKey = Environment.GetEnvironmentVariable("BACKEND_APP_KEY");
+            if (options.Tokens.Count == 0 && string.IsNullOrEmpty(options.AppKey))
+                throw new ProgramError(ExitCodes.BadCommandLine, "give at least one --token T (or BACKEND_APP_KEY for signed tokens)");
+            return ServerCommand.Serve("backend", options.Port, () => BackendServer.StartAsync(options).GetAwaiter().GetResult(),
+                s => "backend: listening on " + s.BaseUrl + " (push " + s.CometUrl + ")",
+                s => s.DisposeAsync().AsTask().GetAwaiter().GetResult(), stdout);
+        });
+        return command;
     }
 }

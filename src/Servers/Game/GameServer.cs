@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -27,11 +28,23 @@ public sealed class GameServer : IDisposable
 
     public string Host => "127.0.0.1";
 
-    /// <summary>Every frame received, from any session, in arrival order.</summary>
+    /// <summary>The most recent frames received, from any session, in arrival order (at most <see cref="HistoryLimit"/>).</summary>
     public ConcurrentQueue<ReceivedFrame> Received { get; } = new();
 
-    /// <summary>Frames that broke framing or did not parse (for assertions).</summary>
+    /// <summary>The most recent frames that broke framing or did not parse (for assertions; at most <see cref="HistoryLimit"/>).</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
+
+    /// <summary>How many received frames and problems are kept; older ones are dropped first.</summary>
+    public int HistoryLimit { get; set; } = 4096;
+
+    /// <summary>Sessions open at once at most; a connect beyond them is closed at once.</summary>
+    public int MaxSessions { get; set; } = 256;
+
+    /// <summary>A write to a session that takes longer (a client that stopped reading) ends that session, in ms.</summary>
+    public int SessionWriteTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Where the server's own log lines go (frames it cannot decode, refused connects).</summary>
+    public Action<string> Log { get; set; } = line => Console.Error.WriteLine("game server: " + line);
 
     // ---- behaviour switches ----
 
@@ -57,6 +70,9 @@ public sealed class GameServer : IDisposable
     public GameWorld? World { get; set; }
 
     public int WorldTickMs { get; set; } = 200;
+
+    /// <summary>The socket send buffer of each session in bytes.</summary>
+    public int SessionSendBufferSize { get; set; } = 64 * 1024;
 
     public int SessionCount => _sessions.Count;
 
@@ -105,6 +121,7 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         _running = false;
+        _flooding = false;
         RefuseConnections();
         foreach (var s in _sessions.Values) s.Close(abort: false);
         _sessions.Clear();
@@ -141,6 +158,47 @@ public sealed class GameServer : IDisposable
     public void SendRaw(byte[] bytes)
     {
         foreach (var s in _sessions.Values) s.Write(bytes, SplitWrites);
+    }
+
+    private volatile Thread? _floodThread;
+    private volatile bool _flooding;
+
+    /// <summary>Bytes written by the running or last flood.</summary>
+    public long FloodBytes => Interlocked.Read(ref _floodBytes);
+
+    private long _floodBytes;
+
+    /// <summary>
+    /// Writes the ready-made bytes to every session again and again, as fast as the clients take them, until
+    /// <see cref="StopFlood"/>: a peer that floods the client.
+    /// </summary>
+    public void StartFlood(byte[] batch)
+    {
+        StopFlood();
+        _flooding = true;
+        Interlocked.Exchange(ref _floodBytes, 0);
+        var thread = new Thread(() =>
+        {
+            while (_flooding && _running)
+            {
+                if (_sessions.IsEmpty)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                foreach (var s in _sessions.Values) s.Write(batch, split: false);
+                Interlocked.Add(ref _floodBytes, batch.Length);
+            }
+        }) { IsBackground = true, Name = "GameServer.Flood" };
+        _floodThread = thread;
+        thread.Start();
+    }
+
+    /// <summary>Ends the flood; the write under way still completes once the clients take it.</summary>
+    public void StopFlood()
+    {
+        _flooding = false;
+        _floodThread = null;
     }
 
     /// <summary>Writes several frames in one write call.</summary>
@@ -185,7 +243,16 @@ public sealed class GameServer : IDisposable
             {
                 return;
             }
+            if (_sessions.Count >= MaxSessions)
+            {
+                LogCounted(ref _refused, "connect refused: " + MaxSessions + " sessions are open");
+                client.Close();
+                continue;
+            }
             client.NoDelay = true;
+            client.SendTimeout = SessionWriteTimeoutMs;
+            // What one session may hold unsent stays small: a client that reads slowly holds back its own writes.
+            client.SendBufferSize = SessionSendBufferSize;
             int id = Interlocked.Increment(ref _nextSessionId);
             var session = new GameSession(this, id, client);
             _sessions[id] = session;
@@ -228,8 +295,15 @@ public sealed class GameServer : IDisposable
 
     internal void Handle(GameSession session, ReceivedFrame frame)
     {
-        Received.Enqueue(frame);
-        if (frame.Flag != 1 || frame.Reserved != 0) Problems.Enqueue($"action {frame.Action}: flag {frame.Flag}, reserved {frame.Reserved}");
+        Keep(Received, frame);
+        // Every client frame carries flag 1 and reserved 0; anything else did not unscramble as sent.
+        if (frame.Flag != 1 || frame.Reserved != 0)
+        {
+            Problem($"action {frame.Action}: flag {frame.Flag}, reserved {frame.Reserved}");
+            Undecodable(session, string.Format(CultureInfo.InvariantCulture,
+                "flag 0x{0:X4} and reserved 0x{1:X8} instead of 1 and 0: the client's scramble key differs from this server's", frame.Flag, frame.Reserved));
+            return;
+        }
         PbMessage msg;
         try
         {
@@ -237,7 +311,8 @@ public sealed class GameServer : IDisposable
         }
         catch (Exception e)
         {
-            Problems.Enqueue("action " + frame.Action + ": " + e.Message);
+            Problem("action " + frame.Action + ": " + e.Message);
+            Undecodable(session, "the payload of action " + frame.Action + " does not parse (" + e.Message + ")");
             return;
         }
         switch (frame.Action)
@@ -293,7 +368,38 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    internal void Problem(string text) => Problems.Enqueue(text);
+    internal void Problem(string text) => Keep(Problems, text);
+
+    private void Keep<T>(ConcurrentQueue<T> history, T item)
+    {
+        // Locked so that sessions trimming at once never leave more than the limit.
+        lock (history)
+        {
+            history.Enqueue(item);
+            while (history.Count > HistoryLimit && history.TryDequeue(out _))
+            {
+            }
+        }
+    }
+
+    private int _refused;
+
+    // The first of a kind is logged with its reason, then the 10th, 100th, ...: a hostile client cannot fill the log.
+    private void LogCounted(ref int counter, string text)
+    {
+        int n = Interlocked.Increment(ref counter);
+        if (n == 1) Log(text);
+        else if (IsPowerOfTen(n)) Log(text + " (" + n.ToString(CultureInfo.InvariantCulture) + " times)");
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    private void Undecodable(GameSession session, string reason) =>
+        LogCounted(ref session.Undecodable, "session " + session.Id.ToString(CultureInfo.InvariantCulture) + ": frame not decodable, " + reason);
 }
 
 /// <summary>One client connection of the game server.</summary>
@@ -317,6 +423,9 @@ internal sealed class GameSession
 
     public ConcurrentDictionary<ulong, byte> SentServerTimes { get; } = new();
 
+    // Frames of this session that did not decode (the log is thinned by it).
+    public int Undecodable;
+
     public volatile float PlayerX;
     public volatile float PlayerZ;
 
@@ -324,6 +433,8 @@ internal sealed class GameSession
 
     public void Write(byte[] bytes, bool split)
     {
+        // After a graceful close nothing more is written: it would turn the close into a reset.
+        if (_closing) return;
         try
         {
             lock (_writeLock)
@@ -343,7 +454,8 @@ internal sealed class GameSession
         }
         catch (Exception)
         {
-            // A client gone away; the read loop ends the session.
+            // Gone away or no longer reading (the write timed out): either way the session ends.
+            Close(abort: true);
         }
     }
 

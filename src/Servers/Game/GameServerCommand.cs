@@ -1,40 +1,43 @@
+using System.CommandLine;
 using System.Globalization;
+using Programs;
 
 namespace Servers.Game;
 
 /// <summary>The standalone "game" subcommand: runs the server with its world until stopped.</summary>
 public static class GameServerCommand
 {
-    public static int Run(string[] args)
+    public static Command Create(TextWriter stdout)
     {
-        int port = 7100;
-        byte key = 0x5A;
-        for (int i = 0; i < args.Length; i++)
+        var port = ProgramCommandLine.PortOption(7100);
+        var key = ProgramCommandLine.TextOption("--scramble-key", "K", "one-byte key of the frames' scramble, 0x5A or 90 (default 0x5A)",
+            v => TryParseKey(v, out _) ? null : "needs a byte (0x00-0xFF or 0-255), not '" + v + "'");
+        var command = new Command("game", "the game server: framed protobuf over TCP, with a small world") { port, key };
+        command.SetAction(r =>
         {
-            if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p)) port = p;
-            else if (args[i] == "--scramble-key" && i + 1 < args.Length)
+            byte k = 0x5A;
+            if (r.GetValue(key) is { } text) TryParseKey(text, out k);
+            int p = r.GetValue(port);
+            return ServerCommand.Serve("game", p, () =>
             {
-                string k = args[++i];
-                bool ok = k.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-                    ? byte.TryParse(k.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out key)
-                    : byte.TryParse(k, NumberStyles.Integer, CultureInfo.InvariantCulture, out key);
-                if (!ok)
+                var server = new GameServer(k) { World = new GameWorld() };
+                try
                 {
-                    Console.Error.WriteLine("game: --scramble-key wants a byte (0x5A or 90)");
-                    return 2;
+                    server.Start(p);
                 }
-            }
-        }
-        using var server = new GameServer(key) { World = new GameWorld() };
-        server.Start(port);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "game server listening on {0}:{1}", server.Host, server.Port));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        stop.Wait();
-        return 0;
+                catch
+                {
+                    server.Dispose();
+                    throw;
+                }
+                return server;
+            }, s => string.Format(CultureInfo.InvariantCulture, "game server listening on {0}:{1}", s.Host, s.Port), s => s.Dispose(), stdout);
+        });
+        return command;
     }
+
+    private static bool TryParseKey(string k, out byte key) =>
+        k.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? byte.TryParse(k.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out key)
+            : byte.TryParse(k, NumberStyles.Integer, CultureInfo.InvariantCulture, out key);
 }

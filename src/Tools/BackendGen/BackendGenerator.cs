@@ -34,12 +34,10 @@ public static class BackendGenerator
         return null;
     }
 
-    /// <summary>Runs the command. Options: --root DIR, --check (compare only, write nothing).</summary>
-    public static int Run(string[] args)
+    /// <summary>Runs the command: the repository at <paramref name="root"/> (null: found above the working folder); <paramref name="check"/> compares only and writes nothing.</summary>
+    public static int Run(string? root, bool check)
     {
-        var check = args.Contains("--check");
-        var rootIndex = Array.IndexOf(args, "--root");
-        var root = rootIndex >= 0 && rootIndex + 1 < args.Length ? args[rootIndex + 1] : FindRoot(Directory.GetCurrentDirectory());
+        root ??= FindRoot(Directory.GetCurrentDirectory());
         if (root == null)
         {
             Console.Error.WriteLine("gen-backend: run inside the repository or give --root DIR");

@@ -38,7 +38,7 @@ public class WidgetsWindowTests
     public void The_widgets_sample_can_be_clicked_dragged_scrolled_and_typed_into()
     {
         var dir = Directory.CreateTempSubdirectory("widgets-window-").FullName;
-        using var desktop = new DesktopProcess(
+        using var desktop = Programs.ProgramProcess.Desktop(
             "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
             "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
         try
@@ -157,82 +157,5 @@ public class WidgetsWindowTests
         }
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + stderr.Result);
         return stdout.Result;
-    }
-
-    /// <summary>The desktop program running in the background, its output lines collected as they come.</summary>
-    sealed class DesktopProcess : IDisposable
-    {
-        readonly Process _p;
-        readonly List<string> _lines = new();
-
-        public DesktopProcess(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            _p = new Process { StartInfo = psi };
-            _p.OutputDataReceived += (_, e) => Add(e.Data);
-            _p.ErrorDataReceived += (_, e) => Add(e.Data);
-            _p.Start();
-            _p.BeginOutputReadLine();
-            _p.BeginErrorReadLine();
-        }
-
-        public int Id => _p.Id;
-
-        void Add(string? line)
-        {
-            if (line is null) return;
-            lock (_lines)
-            {
-                _lines.Add(line);
-                Monitor.PulseAll(_lines);
-            }
-        }
-
-        public string[] Lines()
-        {
-            lock (_lines) return _lines.ToArray();
-        }
-
-        public string Output() => string.Join('\n', Lines());
-
-        public bool Wait(Func<string, bool> match, TimeSpan timeout)
-        {
-            var end = DateTime.UtcNow + timeout;
-            lock (_lines)
-            {
-                while (true)
-                {
-                    if (_lines.Any(match)) return true;
-                    var left = end - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero || _p.HasExited) return _lines.Any(match);
-                    Monitor.Wait(_lines, left);
-                }
-            }
-        }
-
-        public void Expect(string text) => Expect(l => l.Contains(text, StringComparison.Ordinal), "\"" + text + "\"");
-
-        public void Expect(Func<string, bool> match, string what) =>
-            Assert.True(Wait(match, TimeSpan.FromSeconds(20)), "waited for " + what + "; output:\n" + Output());
-
-        public void Until(string what, TimeSpan timeout, Func<bool> attempt)
-        {
-            var end = DateTime.UtcNow + timeout;
-            while (!attempt())
-                Assert.True(DateTime.UtcNow < end && !_p.HasExited, "waited for " + what + "; output:\n" + Output());
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!_p.HasExited) _p.Kill(entireProcessTree: true);
-                _p.WaitForExit(10000);
-            }
-            catch (InvalidOperationException) { }
-            _p.Dispose();
-        }
     }
 }

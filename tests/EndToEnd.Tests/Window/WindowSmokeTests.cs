@@ -17,23 +17,8 @@ public class WindowSmokeTests
 {
     internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("Desktop did not quit within 60 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = Programs.ProgramProcess.Run("Desktop", args);
+        return (code, stdout + stderr);
     }
 
     [DisplayFact]
@@ -75,25 +60,5 @@ public class WindowSmokeTests
         Assert.Contains("started (headless)", output);
         Assert.True(Directory.Exists(Path.Combine(dir, "data")));
         Directory.Delete(dir, true);
-    }
-
-    [Fact]
-    public void Help_lists_every_option_and_a_bad_command_line_is_refused()
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Assert.Equal(0, Desktop.Program.Run(["--help"], o, e));
-        foreach (var option in Desktop.DesktopOptions.Table) Assert.Contains(option.Name, o.ToString());
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height" })
-            Assert.Contains(name, o.ToString());
-
-        Assert.Equal(2, Desktop.Program.Run(["--frames", "x"], o, e));
-        Assert.Equal(2, Desktop.Program.Run(["--bogus"], o, e));
-        Assert.Equal(2, Desktop.Program.Run(["--width"], o, e));
-        Assert.Contains("Unknown option: --bogus", e.ToString());
-
-        var parsed = Desktop.DesktopOptions.Parse(["--width=320", "--height", "480", "--headless"], out var error)!;
-        Assert.Null(error);
-        Assert.Equal((320, 480, true), (parsed.Width, parsed.Height, parsed.Headless));
     }
 }

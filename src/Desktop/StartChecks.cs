@@ -1,0 +1,41 @@
+using Programs;
+
+namespace Desktop;
+
+/// <summary>What the client needs before its first frame, each refused with the one line that says why.</summary>
+internal static class StartChecks
+{
+    /// <summary>Creates the folder if needed and proves it takes a file; returns its full path.</summary>
+    /// <param name="what">How the user names the folder: the option, or a phrase for a default.</param>
+    public static string WritableFolder(string what, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full)) throw Unusable(what, full, "it is a file, not a folder");
+        for (var up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) throw Unusable(what, full, "it lies under the file " + up);
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unusable(what, full, "it is not writable (" + e.Message.TrimEnd('.') + ")");
+        }
+        return full;
+    }
+
+    /// <summary>A package to run: the folder exists and holds the built-in resources and the bundles.</summary>
+    public static void Package(string what, string contentDir)
+    {
+        if (!Directory.Exists(contentDir)) throw Unusable(what, contentDir, "no such folder");
+        var missing = new[] { Client.Assets.AssetRoots.ResourcesFolder, Client.Assets.AssetRoots.StreamingFolder }
+            .Where(f => !Directory.Exists(Path.Combine(contentDir, f))).ToArray();
+        if (missing.Length > 0)
+            throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + " holds no built package (missing: " + string.Join(", ", missing) + ")");
+    }
+
+    private static ProgramError Unusable(string what, string path, string reason) =>
+        new(ExitCodes.FolderUnusable, what + " " + path + " cannot be used: " + reason);
+}

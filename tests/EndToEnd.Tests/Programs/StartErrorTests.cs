@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace EndToEnd.Tests.Programs;
+
+/// <summary>What the programs do when what they are given cannot be used: one line naming it and why, a documented exit code, no stall.</summary>
+public sealed class StartErrorTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("start-errors-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // A folder that exists and refuses files, also for root (who may write to a folder without write bits).
+    static string UnwritableFolder(string parent)
+    {
+        var dir = Path.Combine(parent, "read-only");
+        Directory.CreateDirectory(dir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        foreach (var candidate in new[] { dir, "/sys/kernel", "/proc/driver" })
+        {
+            try
+            {
+                File.WriteAllText(Path.Combine(candidate, "probe"), "");
+                File.Delete(Path.Combine(candidate, "probe"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return candidate;
+            }
+        }
+        throw new InvalidOperationException("no folder here refuses a file");
+    }
+
+    [Theory]
+    [InlineData("data-file", 4, "is a file, not a folder")]
+    [InlineData("data-under-file", 4, "lies under the file")]
+    [InlineData("data-unwritable", 4, "is not writable")]
+    [InlineData("content-missing", 4, "--content-dir")]
+    [InlineData("content-empty", 5, "holds no built package")]
+    [InlineData("scene-missing", 5, "no such file")]
+    [InlineData("scene-malformed", 5, "not valid JSON")]
+    [InlineData("scene-unknown-component", 5, "component type 'Nope' is not registered")]
+    public void The_desktop_refuses_what_it_cannot_use_with_one_line_and_its_exit_code(string fault, int expectedCode, string expected)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var data = Path.Combine(_dir, "data");
+        string Scene(string text)
+        {
+            var path = Path.Combine(_dir, "s.scene");
+            File.WriteAllText(path, text);
+            return path;
+        }
+        string[] args = fault switch
+        {
+            "data-file" => ["--data-dir", file],
+            "data-under-file" => ["--data-dir", Path.Combine(file, "data")],
+            "data-unwritable" => ["--data-dir", UnwritableFolder(_dir)],
+            "content-missing" => ["--data-dir", data, "--content-dir", Path.Combine(_dir, "no-such-package")],
+            "content-empty" => ["--data-dir", data, "--content-dir", _dir],
+            // A scene run uses no package: the temporary folder stands in for one.
+            "scene-missing" => ["--data-dir", data, "--content-dir", _dir, "--scene", Path.Combine(_dir, "none.scene")],
+            "scene-malformed" => ["--data-dir", data, "--content-dir", _dir, "--scene", Scene("{\"name\": \"s\", \"objects\": [")],
+            "scene-unknown-component" => ["--data-dir", data, "--content-dir", _dir,
+                "--scene", Scene("{\"name\": \"s\", \"objects\": [{\"name\": \"a\", \"components\": [{\"type\": \"Nope\"}]}]}")],
+            _ => throw new ArgumentOutOfRangeException(nameof(fault)),
+        };
+        // No --frames: a run that went on instead of ending would hit the time-out.
+        var (code, stdout, stderr) = ProgramProcess.Run("Desktop", ["--headless", .. args], TimeSpan.FromSeconds(60));
+        Assert.True(code == expectedCode, "exit " + code + "\n" + stdout + "\n" + stderr);
+        Assert.Contains(expected, stderr);
+        Assert.StartsWith("Desktop: ", stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData("game")]
+    [InlineData("backend", "--token", "t")]
+    [InlineData("content", "--root", ".")]
+    public void A_server_whose_port_is_taken_says_so_and_exits_6(string server, params string[] extra)
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, stdout, stderr) = ProgramProcess.Run("Servers", [server, "--port", port, .. extra]);
+        Assert.True(code == 6, "exit " + code + "\n" + stdout + "\n" + stderr);
+        Assert.Equal("Servers " + server + ": cannot listen on 127.0.0.1:" + port + ": Address already in use", stderr.Trim());
+    }
+
+    [Fact]
+    public void Servers_content_refuses_a_missing_root_with_exit_4()
+    {
+        var (code, _, stderr) = ProgramProcess.Run("Servers", ["content", "--port", "0", "--root", Path.Combine(_dir, "nothing")]);
+        Assert.Equal(4, code);
+        Assert.Contains("no such folder", stderr);
+    }
+
+    [Fact]
+    public void The_content_build_refuses_broken_content_with_exit_5_and_writes_nothing()
+    {
+        var content = Path.Combine(_dir, "content");
+        var source = Path.Combine(RepoRoot(), "content");
+        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.WriteAllText(Path.Combine(content, "Assets/AssetRes/UI/Main/Broken.template"), "{\n  \"name\": \"x\",\n  \"components\": [{\"type\": 3}]\n}");
+        var output = Path.Combine(_dir, "out");
+        var (code, stdout, stderr) = ProgramProcess.Run("Tools", ["build", "--content", content, "--out", output]);
+        Assert.True(code == 5, "exit " + code + "\n" + stdout + "\n" + stderr);
+        Assert.Contains("Assets/AssetRes/UI/Main/Broken.template:3: x: components[0]: \"type\" must be a string", stderr);
+        Assert.Contains("nothing was written", stderr);
+        Assert.False(Directory.Exists(output));
+    }
+
+    public static TheoryData<string, string[], string, int> Stoppable() => new()
+    {
+        { "Servers", ["game", "--port", "0"], "game server listening on", ProgramProcess.SIGTERM },
+        { "Servers", ["game", "--port", "0"], "game server listening on", ProgramProcess.SIGINT },
+        { "Servers", ["backend", "--port", "0", "--token", "t"], "backend: listening on", ProgramProcess.SIGTERM },
+        { "Servers", ["backend", "--port", "0", "--token", "t"], "backend: listening on", ProgramProcess.SIGINT },
+        { "Servers", ["content", "--port", "0", "--root", "."], "content server on", ProgramProcess.SIGTERM },
+        { "Servers", ["content", "--port", "0", "--root", "."], "content server on", ProgramProcess.SIGINT },
+        { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGTERM },
+        { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGINT },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stoppable))]
+    public void Each_long_running_program_stops_cleanly_on_SIGTERM_and_SIGINT(string program, string[] args, string ready, int signal)
+    {
+        var scene = Path.Combine(RepoRoot(), "content", "Ui", "Sample.scene");
+        args = [.. args.Select(a => a == "SCENE" ? scene : a), .. program == "Desktop" ? new[] { "--data-dir", Path.Combine(_dir, "data") } : []];
+        using var p = new ProgramProcess(program, args);
+        p.Expect(ready);
+        p.Signal(signal);
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "still running after the signal:\n" + p.Output());
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + "\n" + p.Output());
+        Assert.DoesNotContain("   at ", p.Output());
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root above " + AppContext.BaseDirectory);
+    }
+}

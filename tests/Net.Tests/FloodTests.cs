@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Client.Net;
+using Servers.Game;
+using Xunit.Abstractions;
+
+namespace Net.Tests;
+
+// A peer that sends valid moves as fast as the client takes them: the frame loop, memory and the link stay healthy.
+public class FloodTests(ITestOutputHelper output) : NetTestBase
+{
+    private sealed class Counter : INetScriptCallOuts
+    {
+        public long Moves;
+        public long ProbeAnsweredTicks;
+
+        public void OnLuaMessage(uint opcode, byte[] parameters)
+        {
+            if (opcode == 777 && ProbeAnsweredTicks == 0) ProbeAnsweredTicks = Stopwatch.GetTimestamp();
+        }
+
+        public void EntityMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime) => Moves++;
+
+        public void DestroyEntities(IReadOnlyList<uint> proxyIds, int sceneId) { }
+        public void CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneId) { }
+        public void EntityStopMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float rotation) { }
+        public void EntitySetPosition(int sceneId, uint proxyId, float posX, float posY, float posZ) { }
+    }
+
+    // 500 moves and a heartbeat answer (server time 0: answered by nothing), written as one block.
+    private static byte[] Batch()
+    {
+        using var ms = new MemoryStream();
+        for (int i = 0; i < 500; i++)
+        {
+            ms.Write(ServerFrames.Build(5, ServerMessages.MoveSync(1, ServerMessages.Position((uint)i, i, 0, -i, 90, 350), 1, 0)));
+        }
+        ms.Write(ServerFrames.Build(101, ServerMessages.PingBack(1, 0)));
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void AFloodKeepsFramesShortMemoryBoundedAndTheLinkAnswering()
+    {
+        using var server = new GameServer();
+        server.Start();
+        var counter = new Counter();
+        MessageHandler.CallOuts = counter;
+        // The read thread's stack depth at each heartbeat answer: a read that nests its next read grows it.
+        var depths = new System.Collections.Concurrent.ConcurrentBag<int>();
+        void OnLine(string level, string text)
+        {
+            if (text.EndsWith("OnReceiveHeartBeat", StringComparison.Ordinal)) depths.Add(new StackTrace().FrameCount);
+        }
+        NetLog.Line += OnLine;
+        try
+        {
+            var c = NetworkManager.Instance!.CreateConnection();
+            string? state = null;
+            c.Connect("127.0.0.1", server.Port, 5, m => state = "ok", m => state = "failed", m => state = "error:" + m, null, null, null);
+            Assert.True(Wait.Pump(c, () => state != null));
+            Assert.Equal("ok", state);
+            Assert.True(server.WaitForSession(Wait.Long));
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long baseline = GC.GetTotalMemory(true);
+            long peak = 0;
+            double worstFrameMs = 0;
+            server.StartFlood(Batch());
+            var flood = Stopwatch.StartNew();
+            long frames = 0;
+            while (flood.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                worstFrameMs = Math.Max(worstFrameMs, Frame(c));
+                if (++frames % 60 == 0) peak = Math.Max(peak, GC.GetTotalMemory(true) - baseline);
+            }
+            server.StopFlood();
+            long probeSent = Stopwatch.GetTimestamp();
+            c.RunLuaRequest(777, new byte[] { 1 }, 0);
+            var drain = Stopwatch.StartNew();
+            while (counter.ProbeAnsweredTicks == 0 && drain.Elapsed < Wait.Long) worstFrameMs = Math.Max(worstFrameMs, Frame(c));
+            double probeMs = Stopwatch.GetElapsedTime(probeSent, counter.ProbeAnsweredTicks).TotalMilliseconds;
+
+            string figures = $"moves {counter.Moves} in {frames} frames, worst frame {worstFrameMs:F1} ms, peak live memory +{peak / 1e6:F1} MB, " +
+                             $"probe answered after {probeMs:F0} ms, sent {server.FloodBytes / 1e6:F1} MB, read depths {depths.Min()}..{depths.Max()}";
+            output.WriteLine(figures);
+            Assert.True(counter.ProbeAnsweredTicks != 0, figures);
+            Assert.True(counter.Moves > 10_000, figures);
+            Assert.True(worstFrameMs < 250, figures);
+            Assert.True(peak < 64_000_000, figures);
+            Assert.True(probeMs < 1000, figures);
+            Assert.True(depths.Count > 20 && depths.Max() - depths.Min() < 30, figures);
+            Assert.Equal(ConnectState.Success, c.SocketState.connectState);
+        }
+        finally
+        {
+            NetLog.Line -= OnLine;
+        }
+    }
+
+    [Fact]
+    public void AFullReceiveQueueStopsTheReadAndEachFrameTakesItsBudget()
+    {
+        NetSettings.ReceiveQueueCapacity = 10;
+        NetSettings.MaxMessagesPerFrame = 7;
+        using var server = new GameServer();
+        server.Start();
+        var counter = new Counter();
+        MessageHandler.CallOuts = counter;
+        var c = NetworkManager.Instance!.CreateConnection();
+        bool up = false;
+        c.Connect("127.0.0.1", server.Port, 5, m => up = true, null, null, null, null, null);
+        Assert.True(Wait.Pump(c, () => up));
+        Assert.True(server.WaitForSession(Wait.Long));
+        const int sent = 5000;
+        var frames = Enumerable.Range(0, sent).Select(i => (5, ServerMessages.MoveSync(1, ServerMessages.Position((uint)i, 0, 0, 0, 0, 0), 0, 0))).ToList();
+        int smallest = frames.Min(f => 16 + f.Item2.Length);
+        server.SendCoalesced(frames);
+        // Not pumped: the reader stops once the queue is full, one read's frames past it at most.
+        Assert.True(Wait.Until(() => c.receiveMsgQueue.Count >= 10));
+        Thread.Sleep(200);
+        Assert.InRange(c.receiveMsgQueue.Count, 10, 10 + SocketClient.MAX_READ / smallest);
+        long dispatched = 0;
+        Assert.True(Wait.Pump(c, () =>
+        {
+            Assert.InRange(counter.Moves - dispatched, 0, 7);
+            dispatched = counter.Moves;
+            return dispatched == sent;
+        }));
+    }
+
+    // One frame of a 60 Hz client: the pump, then the rest of the 16 ms slept away. Returns the pump's time.
+    private static double Frame(Connection c)
+    {
+        long start = Stopwatch.GetTimestamp();
+        c.Update();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (ms < 16) Thread.Sleep(TimeSpan.FromMilliseconds(16 - ms));
+        return ms;
+    }
+}
