@@ -348,6 +348,7 @@ public sealed class EngineHost : IDisposable
     {
         if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
         c.EnabledState = true;
+        Ui.UiChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
@@ -365,6 +366,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        Ui.UiChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -480,6 +482,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
+        Ui.UiChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -492,6 +495,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
+        Ui.UiChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {

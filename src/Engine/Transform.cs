@@ -296,6 +296,7 @@ public class Transform : Component
     private void Changed()
     {
         HasChanged = true;
+        Ui.UiChanges.Touch();
         OnLocalChanged();
     }
 

@@ -21,6 +21,8 @@ local function openPanel()
   end
   local base = UIManager.Instance.UIBaseRoot
   if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
+  -- no loading screen closes before this panel: adapt the layers to the screen and its safe area now
+  UIManager.Instance:UpdateAdaption()
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
   state.net = Util.Get(panel, "Net", "Text")

@@ -29,13 +29,16 @@ public sealed class UtilNetCallOuts : Client.Net.INetScriptCallOuts
 /// </summary>
 public static class ClientBoot
 {
+    /// <summary>The player log in the persistent-data folder: every console entry of the run, tracebacks included.</summary>
+    public const string PlayerLogName = "Player.log";
+
     public static void Start(EngineHost host)
     {
+        if (!host.Console.OpenLogFile(Path.Combine(host.Paths.PersistentDataPath, PlayerLogName), out var logError))
+            host.Console.Add(ConsoleEntryKind.Warning, "ClientBoot::Start(): no player log (" + logError + ")");
         AppComponents.Register();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
-        // the scripts reach the game connection through these; registered once however often the client boots
-        if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
-        if (!LuaBindings.Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) LuaBindings.Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+        LuaBindings.AddClientRegistrations();
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)

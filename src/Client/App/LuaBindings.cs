@@ -11,6 +11,17 @@ public static class LuaBindings
     /// <summary>Registrations added by other subsystems (network, UI, world...), run after the shell's own.</summary>
     public static readonly List<Action<LuaHost>> Extra = new();
 
+    /// <summary>Adds the other subsystems' registrations the running client makes (once however often it boots).</summary>
+    public static void AddClientRegistrations()
+    {
+        lock (Extra)
+        {
+            if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
+            if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+        }
+    }
+
     public static void Register(LuaHost host)
     {
         host.Expose(typeof(AppConst), "AppConst", b => b
