@@ -80,10 +80,10 @@ public sealed class GallerySceneTests : IDisposable
         Assert.NotEmpty(_gallery.Transform.Find("Masks/Masked/Photo")!.SceneObject.GetComponent<Image>()!.Mesh.Vertices);
 
         // a dropdown choice
-        Click(Screen(-170, 555));
+        Click(Screen(-170, 560));
         var dd = _gallery.Transform.Find("Dropdown/Colour")!.SceneObject.GetComponent<DropdownEx>()!;
         Assert.True(dd.IsExpanded);
-        Click(Screen(-170, 393));
+        Click(Screen(-170, 398));
         Assert.Contains("GallerySample: dropdown chose Blue", Lines(ConsoleEntryKind.Log));
         Assert.Equal(ImageAt("Dropdown/Chosen").Color, new Color(0.15f, 0.3f, 0.95f, 1));
         Frames(20);
@@ -91,42 +91,42 @@ public sealed class GallerySceneTests : IDisposable
         // a drag-to-reorder
         var red = ImageAt("Drag/Slot1/item").Color;
         var blue = ImageAt("Drag/Slot3/item").Color;
-        Drag(Screen(-255, -220), Screen(85, -220));
+        Drag(Screen(-255, 440), Screen(85, 440));
         Assert.Contains("GallerySample: swapped 1 and 3", Lines(ConsoleEntryKind.Log));
         Assert.Equal(blue, ImageAt("Drag/Slot1/item").Color);
         Assert.Equal(red, ImageAt("Drag/Slot3/item").Color);
 
         // flying rewards: coins, a burst and items, each landing
-        Click(Screen(-300, -350));
+        Click(Screen(-300, 335));
         Frames(10);
         var flying = _gallery.Transform.Find("Rewards")!;
         Assert.True(Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).SceneObject.GetComponent<TwUIBezier_MoneyCommon>() != null) == 10);
         Frames(90);
         Assert.Contains("GallerySample: coins arrived 10", Lines(ConsoleEntryKind.Log));
         Assert.Equal(GallerySample.Gold, ImageAt("Rewards/Wallet").Color);
-        Click(Screen(-180, -350));
-        Click(Screen(-60, -350));
+        Click(Screen(-180, 335));
+        Click(Screen(-60, 335));
         Frames(120);
         Assert.Contains("GallerySample: coins arrived 22", Lines(ConsoleEntryKind.Log));
         Assert.Contains(Lines(ConsoleEntryKind.Log), l => l.StartsWith("GallerySample: items arrived 8", StringComparison.Ordinal));
 
         // notices and the chapter card
-        Click(Screen(60, -350));
+        Click(Screen(60, 335));
         Assert.True(_gallery.Transform.Find("Notices/Pictures/success")!.SceneObject.ActiveSelf);
-        Click(Screen(180, -350));
+        Click(Screen(180, 335));
         Assert.True(_gallery.Transform.Find("Notices/Tips/Tip")!.SceneObject.ActiveSelf);
-        Click(Screen(300, -350));
+        Click(Screen(300, 335));
         Frames(80);
         Assert.Contains("GallerySample: chapter card closed", Lines(ConsoleEntryKind.Log));
 
         // the carousel turns a page; the mask's resize handle and the switch answer
-        Drag(Screen(-100, 70), Screen(150, 70));
+        Drag(Screen(-100, -205), Screen(150, -205));
         Frames(60);
         Assert.Contains(Lines(ConsoleEntryKind.Log), l => l.StartsWith("GallerySample: carousel turned to page", StringComparison.Ordinal));
         var panel = (RectTransform)_gallery.Transform.Find("Masks/Resizable")!;
-        Drag(Screen(20 + 85, -480 - 40), Screen(20 + 85 + 150, -480 - 100));
+        Drag(Screen(105, -500), Screen(255, -560));
         Assert.Equal(new Vector2(320, 130), panel.SizeDelta);
-        Click(Screen(270, -480));
+        Click(Screen(270, -460));
         Assert.True(_gallery.Transform.Find("Masks/Switch/Off")!.SceneObject.ActiveSelf);
         Assert.Empty(Lines(ConsoleEntryKind.Error));
     }

@@ -69,6 +69,9 @@ public sealed class UIBezierElement
     public TwUIBezier_Base? bezierComp;
     public UIBezierType bezierType;
     public SceneObject? origin;
+
+    // The element's place in its pool, kept so that recycling allocates nothing.
+    internal LinkedListNode<UIBezierElement>? node;
 }
 
 /// <summary>The seeded random source of the flights: real ranges include both ends, integer ranges exclude the upper one.</summary>
@@ -502,7 +505,7 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
         var pool = GetPool(bezierType, origin);
         if (pool is { First: { } node })
         {
-            pool.RemoveFirst();
+            pool.Remove(node);
             var e = node.Value;
             if (e.gameObject is null or { IsDestroyRequested: true })
             {
@@ -545,7 +548,9 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
         }
         element.destroyTime = Now + IdleSeconds;
         if (!pools.TryGetValue(element.origin, out var list)) pools[element.origin] = list = new LinkedList<UIBezierElement>();
-        list.AddLast(element);
+        element.node ??= new LinkedListNode<UIBezierElement>(element);
+        if (element.node.List != null) return;   // recycled twice: it is in its pool already
+        list.AddLast(element.node);
     }
 
     /// <summary>Destroys the clones idle for longer than 30 s (coins, items, then bursts). Called once a frame;

@@ -75,6 +75,7 @@ public sealed class GallerySample : Component
     SceneObject? _card;
     int _coins;
     int _items;
+    bool _sweep;
 
     SceneObject? Node(string path)
     {
@@ -127,6 +128,8 @@ public sealed class GallerySample : Component
         Button("Buttons/Success", () => { ShowImgUI.ShowImage(true); Show("notice success"); });
         Button("Buttons/Tip", () => { ShowTextUI.SetText("Saved!"); Show("notice tip"); });
         Button("Buttons/Chapter", OpenChapter);
+        // Without the game manager (a scene opened on its own) the idle clones are swept here.
+        _sweep = FindObjectOfType<Client.App.GameManager>() == null;
         Show("ready");
     }
 
@@ -139,8 +142,7 @@ public sealed class GallerySample : Component
 
     protected override void Update()
     {
-        // Without the game manager (a scene opened on its own) the idle clones are swept here.
-        if (FindObjectOfType<Client.App.GameManager>() == null) UIBezierManager.Instance().UpdateLogic(Host.Time.DeltaTime);
+        if (_sweep) UIBezierManager.Instance().UpdateLogic(Host.Time.DeltaTime);
     }
 
     void OnDrop(PointerEventData e, int own, int target, string hit)
