@@ -37,23 +37,12 @@ public static class UiAtlasSprites
     }
 }
 
-/// <summary>Keeps an image out of its canvas's raycast registry while it is no raycast target.</summary>
-internal static class RaycastRegistry
-{
-    public static void LeaveIfNotTarget(Graphic g)
-    {
-        if (!g.RaycastTarget) GraphicRegistry.Unregister(g);
-    }
-}
-
 /// <summary>
-/// The panels' image whose sprite scripts choose by atlas key. It holds at most one loaded key: a new key releases
-/// the old one first, and destruction releases the last. Writing <see cref="assetKey"/> only stores the text.
+/// An image of the panels that stands for itself in hit tests through its canvas renderer and, while it is no
+/// raycast target, keeps out of its canvas's raycast registry so raycasters never test it.
 /// </summary>
-public class Pz_Image : Image
+public abstract class PanelImage : Image
 {
-    public string assetKey = "";
-
     Graphic? _canvasRenderer;
 
     /// <summary>The graphic whose depth and cull state stand for this image in hit tests (itself unless set).</summary>
@@ -66,6 +55,44 @@ public class Pz_Image : Image
     /// <summary>Absolute draw depth of the canvas renderer; -1 when not drawn.</summary>
     public int depth => canvasRenderer.Depth;
 
+    void LeaveRegistryIfNotTarget()
+    {
+        if (!RaycastTarget) GraphicRegistry.Unregister(this);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        LeaveRegistryIfNotTarget();
+    }
+
+    protected override void OnTransformParentChanged()
+    {
+        base.OnTransformParentChanged();
+        LeaveRegistryIfNotTarget();
+    }
+
+    protected override void OnCanvasHierarchyChanged()
+    {
+        base.OnCanvasHierarchyChanged();
+        LeaveRegistryIfNotTarget();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _canvasRenderer = null;
+    }
+}
+
+/// <summary>
+/// The panels' image whose sprite scripts choose by atlas key. It holds at most one loaded key: a new key releases
+/// the old one first, and destruction releases the last. Writing <see cref="assetKey"/> only stores the text.
+/// </summary>
+public class Pz_Image : PanelImage
+{
+    public string assetKey = "";
+
     /// <summary>Releases the held key, stores the new one and loads its sprite (blocking); null or "" shows none.</summary>
     public void SetSprite(string? key)
     {
@@ -74,30 +101,11 @@ public class Pz_Image : Image
         Sprite = assetKey.Length == 0 ? null : UiAtlasSprites.Load(assetKey);
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
-    protected override void OnTransformParentChanged()
-    {
-        base.OnTransformParentChanged();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
-    protected override void OnCanvasHierarchyChanged()
-    {
-        base.OnCanvasHierarchyChanged();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
     protected override void OnDestroy()
     {
         if (!string.IsNullOrEmpty(assetKey)) UiAtlasSprites.Release(assetKey);
         assetKey = "";
         base.OnDestroy();
-        _canvasRenderer = null;
     }
 }
 
@@ -105,21 +113,11 @@ public class Pz_Image : Image
 /// A sliced image that, in a rect smaller than its sprite's borders, cuts the borders off instead of squeezing them:
 /// the left and bottom borders stay whole while they fit and the right and top ones lose their outer side.
 /// </summary>
-public class Custom_FillImage : Image
+public class Custom_FillImage : PanelImage
 {
     static readonly Vector2[] s_VertScratch = new Vector2[4];
     static readonly Vector2[] s_UVScratch = new Vector2[4];
     static readonly Vector2[] s_VertDelta = new Vector2[3];
-
-    Graphic? _canvasRenderer;
-
-    public Graphic canvasRenderer
-    {
-        get => _canvasRenderer is { IsDestroyed: false } r ? r : this;
-        set => _canvasRenderer = value;
-    }
-
-    public int depth => canvasRenderer.Depth;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -185,30 +183,6 @@ public class Custom_FillImage : Image
     {
         if (posMin.X > posMax.X || posMin.Y > posMax.Y) return;
         ImageMesh.AddQuad(vertexHelper, posMin, posMax, color, uvMin, uvMax);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
-    protected override void OnTransformParentChanged()
-    {
-        base.OnTransformParentChanged();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
-    protected override void OnCanvasHierarchyChanged()
-    {
-        base.OnCanvasHierarchyChanged();
-        RaycastRegistry.LeaveIfNotTarget(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _canvasRenderer = null;
     }
 }
 

@@ -98,14 +98,14 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
     public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic switch
     {
         TextLabelEx label => label.canvasRenderer,
-        Pz_Image image => image.canvasRenderer,
+        PanelImage image => image.canvasRenderer,
         _ => graphic,
     };
 
     public static int GetGraphicDepth(Graphic graphic) => graphic switch
     {
         TextLabelEx label => label.depth,
-        Pz_Image image => image.depth,
+        PanelImage image => image.depth,
         _ => graphic.Depth,
     };
 
