@@ -79,6 +79,8 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+        if (!WindowCallbacks.TryInstall(out var hookError))
+            host.Console.Add(ConsoleEntryKind.Warning, "Mouse buttons are polled once a frame (" + hookError + "): a click shorter than a frame may be missed.");
         host.AddInputSource(window._input);
         host.AddSystem(FramePhase.Render, window);
         return window;
@@ -179,6 +181,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);
+        WindowCallbacks.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -1,5 +1,6 @@
 -- The game module: native code runs this chunk, then calls Game.OnInitOK().
--- The sample: a panel through the UI root, a timer counting seconds, and the click sound on every press.
+-- The sample: a panel through the UI root, a timer counting seconds, the click sound on every press, and the
+-- world (Logic/World): the hero walking where the mouse clicks among the game server's entities.
 Game = Game or {}
 
 local state = { seconds = 0, clicks = 0 }
@@ -87,6 +88,9 @@ function Game.OnInitOK()
   InputManager.onDown:AddListener(state.onClick)
 
   openPanel()
+  -- the world first: its message handlers are in place before the monitor chains to them
+  require("Logic/World")
+  World.Start()
   startNetMonitor()
 end
 
