@@ -199,7 +199,6 @@ public sealed class UIUtilTests : IDisposable
         leaf.Transform.SetParent(mid.Transform, false);
         leaf.Transform.LocalPosition = new Vector3(10, 0, 0);
         Assert.Equal(new Vector3(11, 2, 3), UIUtil.GetAbsPositionToRoot(root, leaf));
-        Assert.Throws<InvalidOperationException>(() => UIUtil.GetAbsPositionToRoot(leaf, root));
     }
 
     [Fact]

@@ -189,20 +189,9 @@ public static partial class UIUtil
         return size;
     }
 
-    /// <summary>The object's local position plus its ancestors' local positions up to (not including) the root object:
-    /// translations only, rotations and scales not applied. A root that is not an ancestor is an error.</summary>
-    public static Vector3 GetAbsPositionToRoot(SceneObject rootObject, SceneObject obj)
-    {
-        ArgumentNullException.ThrowIfNull(rootObject);
-        ArgumentNullException.ThrowIfNull(obj);
-        var p = obj.Transform.LocalPosition;
-        for (var t = obj.Transform.Parent; t != rootObject.Transform; t = t.Parent)
-        {
-            if (t == null) throw new InvalidOperationException("GetAbsPositionToRoot(): '" + rootObject.Name + "' is not above '" + obj.Name + "'");
-            p += t.LocalPosition;
-        }
-        return p;
-    }
+    /// <summary>The object's position in the root object's frame, by the scene motion helpers' rule (translations only).</summary>
+    public static Vector3 GetAbsPositionToRoot(SceneObject? rootObject, SceneObject? obj) =>
+        Client.World.CoordinateTransformation.GetAbsPositionToRoot(rootObject, obj);
 
     /// <summary>Rotates <paramref name="obj"/> about the world position of <paramref name="Circle"/>, around (0, 0, −1), by degrees.</summary>
     public static void TransRotateSelfSpace(SceneObject? obj, SceneObject? Circle, float angle)
