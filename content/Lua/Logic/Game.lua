@@ -27,6 +27,24 @@ local function openPanel()
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
   state.net = Util.Get(panel, "Net", "Text")
+  local gallery = panel.Transform:Find("Gallery")
+  if gallery ~= nil then
+    UIUtil.AddClick(gallery.SceneObject, function() Game.OpenGallery() end, false)
+  end
+end
+
+-- The UI gallery: every toolkit widget working, opened once over the main panel.
+function Game.OpenGallery()
+  if state.gallery ~= nil then return end
+  local gallery = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Gallery/Gallery.template")
+  if gallery == nil then
+    Util.LogError("Game: the gallery could not be loaded")
+    return
+  end
+  local pop = UIManager.Instance.UIPopRoot
+  if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
+  state.gallery = gallery
+  Util.MyLog("Game: gallery opened")
 end
 
 local function showState()
