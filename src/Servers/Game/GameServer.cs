@@ -329,7 +329,7 @@ public sealed class GameServer : IDisposable
                 // The answer must echo a server time this session sent, and never the 0 that asks for no answer.
                 if (msg.Varint(2) == 0 || !session.SentServerTimes.ContainsKey(msg.Varint(2)))
                 {
-                    Problems.Enqueue("action 102 echoes an unknown servertime " + msg.Varint(2));
+                    Problem("action 102 echoes an unknown servertime " + msg.Varint(2));
                 }
                 break;
             case 2:
@@ -372,13 +372,13 @@ public sealed class GameServer : IDisposable
 
     private void Keep<T>(ConcurrentQueue<T> history, T item)
     {
-        // Locked so that sessions trimming at once never leave more than the limit.
+        // Room is made first, under a lock, so the history never holds more than the limit, not even for a moment.
         lock (history)
         {
-            history.Enqueue(item);
-            while (history.Count > HistoryLimit && history.TryDequeue(out _))
+            while (history.Count >= HistoryLimit && history.TryDequeue(out _))
             {
             }
+            history.Enqueue(item);
         }
     }
 
