@@ -35,6 +35,8 @@ internal sealed class BoxBodies : IEntityBodyLoader
 /// <summary>The server's area-of-interest messages straight into the registry (what the sample scripts do in Lua).</summary>
 internal sealed class DirectCallOuts : INetScriptCallOuts
 {
+    public int Moves;
+
     public void OnLuaMessage(uint opcode, byte[] parameters) { }
 
     public void CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneId)
@@ -49,7 +51,10 @@ internal sealed class DirectCallOuts : INetScriptCallOuts
     }
 
     public void EntityMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime)
-        => EntityBehaviorManager.Instance!.GetEntityByProxyId(proxyId)?.syncMoveComp?.Moveto(posX, posY, posZ, speed, rotation, delayTime);
+    {
+        Moves++;
+        EntityBehaviorManager.Instance!.GetEntityByProxyId(proxyId)?.syncMoveComp?.Moveto(posX, posY, posZ, speed, rotation, delayTime);
+    }
 
     public void EntityStopMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float rotation)
         => EntityBehaviorManager.Instance!.GetEntityByProxyId(proxyId)?.syncMoveComp?.StopAt(posX, posY, posZ, rotation);
@@ -104,7 +109,8 @@ public static class Program
         using var world = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
         WorldSetup.Install();
         EntityBehavior.BodyLoader = new BoxBodies();
-        MessageHandler.CallOuts = new DirectCallOuts();
+        var callOuts = new DirectCallOuts();
+        MessageHandler.CallOuts = callOuts;
         BuildGround();
         new SceneObject("Driver").AddComponent<Driver>();
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
@@ -125,6 +131,8 @@ public static class Program
         using var empty = new EngineHost(new EngineOptions());
         BenchRounds.WarmUp(3000, () => world.Step(Dt, 30), () => empty.Step(Dt, 30));
 
+        int movesBefore = callOuts.Moves;
+        var clock = Stopwatch.StartNew();
         var worldTimes = new List<double>();
         var emptyTimes = new List<double>();
         long worldBytes = 0, worldFrames = 0;
@@ -135,7 +143,7 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  world frames: median {Percentile(worldTimes, 0.5):F1} us, p95 {Percentile(worldTimes, 0.95):F1} us; empty frame: median {Percentile(emptyTimes, 0.5):F1} us, p95 {Percentile(emptyTimes, 0.95):F1} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  main-thread bytes allocated per world frame after warm-up: {(double)worldBytes / Math.Max(1, worldFrames):F1} (moves received: {server.SessionCount} session)"));
+            $"  main-thread bytes allocated per world frame after warm-up: {(double)worldBytes / Math.Max(1, worldFrames):F1}; server moves applied: {(callOuts.Moves - movesBefore) / clock.Elapsed.TotalSeconds:F0} per second"));
         connection.Close();
     }
 

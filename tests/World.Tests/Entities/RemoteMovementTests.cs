@@ -111,4 +111,22 @@ public class RemoteMovementTests : IDisposable
         Assert.False(hero.IsOnSpurt);
         Assert.Equal(new Vector3(0, 0, 3), hero.Transform.Position);
     }
+
+    [Fact]
+    public void Zero_directions_and_speeds_divide_by_nothing()
+    {
+        var e = Remote(new Vector3(2, 0, 2));
+        e.syncMoveComp!.Moveto(new Vector3(2, 0, 2), 0, 0, 0);      // here, standing
+        e.syncMoveComp.StopAt(new Vector3(2, 0, 2.5f), 0);            // a stop 0.5 away while at rest
+        var hero = _w.Create(2, type: 35, at: new Vector3(-3, 0, 0));
+        _w.Step();
+        hero.isControlable = true;
+        hero.moveComp!.Movedir(Vector3.Zero);                         // no direction at speed 0
+        hero.moveComp.pathCorners.Add(hero.Transform.Position);       // a corner where it stands
+        _w.Step(10);
+        foreach (var p in new[] { e.Transform.Position, hero.Transform.Position })
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "not finite: " + p);
+        Assert.False(hero.moveComp.IsMoving);
+        Assert.Equal(2.5f, e.Transform.Position.Z, 2);
+    }
 }
