@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench;
 using Client.Backend;
 using Engine.Net;
 using Servers.Backend;
@@ -18,37 +19,50 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : Calls;
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
         var options = new BackendServerOptions { HeartbeatInterval = TimeSpan.Zero };
         options.Tokens.Add(Token);
         await using var server = await BackendServer.StartAsync(options);
         var args0 = new JoinChannelsArgs { Appid = "app1", Userid = "u1", Channels = ["world", "club:7"], PerChannelNum = 50 };
         var body = JsonRules.ToUtf8(args0, JsonForm.Full);
+        var url = server.BaseUrl + "/CometService.JoinChannels";
 
-        // Warm both paths.
-        await Baseline(server.BaseUrl + "/CometService.JoinChannels", body, 500);
-        ClientCalls(server, args0, 500);
-
-        var (baseSeconds, baseBytes) = await Measure(() => Baseline(server.BaseUrl + "/CometService.JoinChannels", body, calls));
-        var (clientSeconds, clientBytes) = await Measure(() => { ClientCalls(server, args0, calls); return Task.CompletedTask; });
-        var baseRate = calls / baseSeconds;
-        var clientRate = calls / clientSeconds;
-        Console.WriteLine($"calls: {calls}, in flight: {InFlight}");
-        Console.WriteLine($"baseline HttpClient: {baseRate,10:F0} calls/s  {baseBytes / (double)calls,10:F0} bytes/call");
-        Console.WriteLine($"client web request:  {clientRate,10:F0} calls/s  {clientBytes / (double)calls,10:F0} bytes/call");
-        Console.WriteLine($"ratio client/baseline: speed {clientRate / baseRate:F2}, allocations {clientBytes / (double)baseBytes:F2}");
+        BenchRounds.WarmUp(3000, () => Baseline(url, body, 500).GetAwaiter().GetResult(), () => ClientCalls(server, args0, 500, out _));
+        var mainThread = new List<double>();
+        var baseBytes = new List<double>();
+        var clientBytes = new List<double>();
+        var rates = BenchRounds.Compare(rounds,
+            () =>
+            {
+                double main = 0;
+                var (seconds, bytes) = Measure(() => ClientCalls(server, args0, calls, out main));
+                mainThread.Add(main * 1e6 / calls);
+                clientBytes.Add(bytes / (double)calls);
+                return calls / seconds;
+            },
+            () =>
+            {
+                var (seconds, bytes) = Measure(() => Baseline(url, body, calls).GetAwaiter().GetResult());
+                baseBytes.Add(bytes / (double)calls);
+                return calls / seconds;
+            });
+        Console.WriteLine($"calls: {calls} per round, in flight: {InFlight}, rounds: {rounds}");
+        rates.Print("client web request (calls/s, higher is better)", "calls/s", "N0");
+        Console.WriteLine($"main-thread time per call (queue the request, later run its reply): {Spread.Of(mainThread).Format("0.00")} us");
+        Console.WriteLine($"bytes allocated per call (whole process): client {Spread.Of(clientBytes).Format("N0")}, baseline {Spread.Of(baseBytes).Format("N0")}");
 
         var events = Push(server, calls);
         Console.WriteLine($"push events delivered to handlers: {events,10:F0} events/s");
         return 0;
     }
 
-    private static async Task<(double Seconds, long Bytes)> Measure(Func<Task> run)
+    private static (double Seconds, long Bytes) Measure(Action run)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var bytes = GC.GetTotalAllocatedBytes(true);
         var watch = Stopwatch.StartNew();
-        await run();
+        run();
         watch.Stop();
         return (watch.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(true) - bytes);
     }
@@ -70,8 +84,9 @@ public static class Program
         await Task.WhenAll(Enumerable.Range(0, InFlight).Select(_ => Task.Run(Worker)));
     }
 
-    // The frame loop: one thread pumps the host and keeps 32 calls in flight.
-    private static void ClientCalls(BackendServer server, JoinChannelsArgs args, int calls)
+    // The frame loop: one thread pumps the host and keeps 32 calls in flight. What the frame spends on the calls
+    // (making and queueing requests, running replies) is timed apart from its idle yields.
+    private static void ClientCalls(BackendServer server, JoinChannelsArgs args, int calls, out double mainSeconds)
     {
         var proxy = new DefaultProxy();
         var invoker = new ProxyHttpInvoker(proxy) { URL = server.BaseUrl, AppId = "app1", UserId = "u1", Token = Token };
@@ -82,8 +97,11 @@ public static class Program
             done++;
             if (r.Code != 0) failed++;
         };
+        long busy = 0;
         while (done < calls)
         {
+            long t0 = Stopwatch.GetTimestamp();
+            var startedBefore = started;
             while (started < calls && started - done < InFlight)
             {
                 comet.JoinChannelsAsync(args, onReply);
@@ -92,9 +110,12 @@ public static class Program
             var before = done;
             proxy.Update();
             invoker.Update(0);
+            // Polls that found nothing are the pump's per-frame cost, not the calls': a real frame makes 60 a second.
+            if (done != before || started != startedBefore) busy += Stopwatch.GetTimestamp() - t0;
             // A frame loop sleeps between frames; here it only yields when nothing finished.
             if (done == before) Thread.Yield();
         }
+        mainSeconds = busy / (double)Stopwatch.Frequency;
         if (failed > 0) Console.WriteLine($"client calls failed: {failed}");
     }
 

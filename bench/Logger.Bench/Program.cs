@@ -26,22 +26,24 @@ internal static class Program
     {
         var records = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
         var writers = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7;
         var root = Path.Combine(Path.GetTempPath(), "logger-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         CorePlatform.Console = new NullConsole();
         try
         {
-            Console.WriteLine($"records: {records}, writer threads: {writers}");
-            Warm(root);
-            var baseline = Baseline(root, records);
-            var sync = Logger(root, "sync", records, writers, false, out _);
-            var threaded = Logger(root, "threaded", records, writers, true, out var callerRate);
-
-            Console.WriteLine($"StreamWriter baseline : {baseline,12:N0} lines/s");
-            Console.WriteLine($"Loger synchronous     : {sync,12:N0} records/s  ratio to baseline {sync / baseline:0.000}");
-            Console.WriteLine($"Loger threaded        : {threaded,12:N0} records/s  ratio to baseline {threaded / baseline:0.000}");
-            Console.WriteLine($"threaded / synchronous: {threaded / sync:0.000}");
-            Console.WriteLine($"threaded caller side  : {callerRate,12:N0} records/s queued (ratio to baseline {callerRate / baseline:0.000})");
+            Console.WriteLine($"records: {records}, writer threads: {writers}, rounds: {rounds}");
+            Bench.BenchRounds.WarmUp(2000,
+                () => Baseline(root, 2000),
+                () => Logger(root, "warm-sync", 2000, writers, false, out _),
+                () => Logger(root, "warm-threaded", 2000, writers, true, out _));
+            var caller = new List<double>();
+            var sync = Bench.BenchRounds.Compare(rounds, () => Logger(root, "sync", records, writers, false, out _), () => Baseline(root, records));
+            var threaded = Bench.BenchRounds.Compare(rounds, () => { var r = Logger(root, "threaded", records, writers, true, out var c); caller.Add(c); return r; },
+                () => Baseline(root, records));
+            sync.Print("Loger synchronous (records/s, higher is better)", "records/s", "N0");
+            threaded.Print("Loger threaded    (records/s, higher is better)", "records/s", "N0");
+            Console.WriteLine($"threaded caller side: {Bench.Spread.Of(caller).Format("N0")} records/s queued");
             return 0;
         }
         finally
@@ -51,15 +53,11 @@ internal static class Program
         }
     }
 
-    private static void Warm(string iRoot)
-    {
-        Logger(iRoot, "warm-sync", 500, 1, false, out _);
-        Logger(iRoot, "warm-threaded", 500, 1, true, out _);
-    }
-
+    // The same lines written by one StreamWriter that flushes after every line, as the logger does.
     private static double Baseline(string iRoot, int iRecords)
     {
         var path = Path.Combine(iRoot, "baseline.log");
+        File.Delete(path);
         var watch = Stopwatch.StartNew();
         using (var writer = new StreamWriter(path, true, new UTF8Encoding(false)))
         {
@@ -67,6 +65,7 @@ internal static class Program
             {
                 var time = UtilsTime.ConvertByFormat(UtilsTime.GetCurDateTimeTicks(), DateFormat.HhMmSsMs);
                 writer.Write(time + " +(0 ms) [" + i.ToString(CultureInfo.InvariantCulture) + "] [LI] bench record " + i.ToString(CultureInfo.InvariantCulture) + "\n");
+                writer.Flush();
             }
         }
         return iRecords / watch.Elapsed.TotalSeconds;

@@ -16,17 +16,21 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : Frames;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 7;
         using (var empty = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 }))
         {
             var e = Measure(empty, frames, null);
-            Console.WriteLine($"empty host frame: {e.Ms:F3} ms, {e.Bytes:F0} bytes/frame (the loop's own share)");
+            Console.WriteLine($"empty host frame: {e.Ms:F4} ms, {e.Bytes:F0} bytes/frame (the loop's own share)");
         }
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
         var (labels, canvases, textures) = BuildPanel(host);
         var sys = UiSystem.For(host);
 
         for (int i = 0; i < 30; i++) host.Step();
-        var steady = Measure(host, frames, null);
+        global::Bench.BenchRounds.WarmUp(1000, () => Measure(host, 50, null), () => { sys.Queue.Invalidate(); host.Step(); });
+        // A static frame against the same frame with the queue built from scratch (what every frame cost before).
+        var steady = global::Bench.BenchRounds.Compare(rounds, () => Measure(host, frames, null).Ms, () => Measure(host, frames, () => sys.Queue.Invalidate()).Ms);
+        var steadyBytes = Measure(host, frames, null).Bytes;
         int rebuiltSteady = sys.Updates.LastGraphicRebuilds;
         int drawCalls = sys.Queue.DrawCalls;
 
@@ -35,20 +39,16 @@ public static class Program
         for (int i = 0; i < texts.Length; i++) texts[i] = "Label " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var changing = Measure(host, frames, () => { n++; foreach (var l in labels) l.TextValue = texts[n & 15]; });
 
-        Console.WriteLine($"ui panel: {Images} images, {Labels} labels, {canvases} canvases, {textures} distinct textures");
-        Console.WriteLine($"steady frame:   {steady.Ms:F3} ms, {steady.Bytes:F0} bytes/frame, graphics rebuilt {rebuiltSteady}");
+        Console.WriteLine($"ui panel: {Images} images (a third sliced), {Labels} labels, {canvases} canvases, {textures} distinct textures");
+        steady.Print("static frame (the queue reused) against the queue rebuilt each frame", "ms", "0.0000");
+        Console.WriteLine($"static frame: {steadyBytes:F0} bytes/frame, graphics rebuilt {rebuiltSteady}");
         Console.WriteLine($"changing texts: {changing.Ms:F3} ms, {changing.Bytes:F0} bytes/frame, graphics rebuilt {sys.Updates.LastGraphicRebuilds}");
         Console.WriteLine($"draw calls: {drawCalls} for {Images + Labels} graphics; batching ratio {(double)(Images + Labels) / Math.Max(1, drawCalls):F1} graphics per call; " +
                           $"lower bound {textures + canvases - 1} (textures + canvases - 1)");
-        Console.WriteLine($"ratio changing/steady: {changing.Ms / Math.Max(steady.Ms, 1e-6):F2}");
 
-        var baseline = RaylibBaseline.Measure(frames, Images, host);
-        if (baseline is null) Console.WriteLine("raylib baseline: skipped (no display)");
-        else
-        {
-            Console.WriteLine($"raylib baseline (one textured quad per image, drawn): {baseline.Value.QuadsMs:F3} ms/frame; UI pass + queue drawn by the UI renderer: {baseline.Value.UiMs:F3} ms/frame, {baseline.Value.UiCalls} calls");
-            Console.WriteLine($"ratio UI steady frame (model) / raylib baseline: {steady.Ms / Math.Max(baseline.Value.QuadsMs, 1e-6):F2}; UI drawn / baseline: {baseline.Value.UiMs / Math.Max(baseline.Value.QuadsMs, 1e-6):F2}");
-        }
+        var baseline = RaylibBaseline.Measure(Math.Min(frames, 100), Images, Labels, host, rounds);
+        if (baseline is null) Console.WriteLine("raylib baseline: skipped (no display; run under xvfb-run)");
+        else baseline.Value.Drawn.Print($"UI pass + queue drawn ({baseline.Value.UiCalls} calls) against raylib drawing the same nine-patches, quads and labels", "ms", "0.000");
         return 0;
     }
 

@@ -65,6 +65,7 @@ public static class Program
 
         using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
         if (window is null) throw new ProgramError(ExitCodes.NoWindow, "no window could be opened; use --headless to run without one");
+        Engine.Raylib.Rendering.WorldRenderer.Attach(window);
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);

@@ -35,9 +35,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private readonly EngineHost _host;
     private readonly WindowOptions _options;
     private readonly List<IDrawLayer> _layers = new();
-    private readonly List<ConsoleEntry> _lines = new();
-    private readonly List<string> _lineTexts = new();
-    private long _consoleVersion = -1;
+    private readonly OverlayPass.ConsoleView _console = new();
     private readonly RaylibInput _input = new();
     private string? _screenshotPath;
     private bool _open;
@@ -78,9 +76,13 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
+        // Texture ids of an earlier window's context mean nothing in this one.
+        Rendering.GpuTextures.Shared.Forget();
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+        if (!WindowCallbacks.TryInstall(out var hookError))
+            host.Console.Add(ConsoleEntryKind.Warning, "Mouse buttons are polled once a frame (" + hookError + "): a click shorter than a frame may be missed.");
         host.AddInputSource(window._input);
         host.AddSystem(FramePhase.Render, window);
         return window;
@@ -163,38 +165,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private int _appliedFps = -1;
     private bool _focused = true;
 
-    private void DrawConsole()
-    {
-        int n = _options.ConsoleLines;
-        if (n <= 0) return;
-        long version = _host.Console.Version;
-        if (version != _consoleVersion)
-        {
-            // Rebuilt only when the console changed, so steady frames allocate nothing.
-            _consoleVersion = version;
-            _host.Console.CopyLast(n, _lines);
-            _lineTexts.Clear();
-            foreach (var e in _lines)
-            {
-                int newline = e.Text.IndexOf('\n');
-                _lineTexts.Add(newline >= 0 ? e.Text[..newline] : e.Text);
-            }
-        }
-        int size = _options.ConsoleFontSize;
-        int lineHeight = size + 4;
-        int y = Raylib_cs.Raylib.GetScreenHeight() - 8 - _lines.Count * lineHeight;
-        for (int i = 0; i < _lineTexts.Count; i++) _text!.Prepare(_lineTexts[i], size);
-        for (int i = 0; i < _lines.Count; i++, y += lineHeight)
-        {
-            var colour = _lines[i].Kind switch
-            {
-                ConsoleEntryKind.Error => new RColor(255, 90, 90, 255),
-                ConsoleEntryKind.Warning => new RColor(255, 210, 80, 255),
-                _ => new RColor(230, 230, 230, 255),
-            };
-            _text!.Draw(_lineTexts[i], 8, y, size, colour);
-        }
-    }
+    private void DrawConsole() => _console.Draw(_host, _text!, _options.ConsoleLines, _options.ConsoleFontSize);
 
     public static RColor ToRaylib(Color c)
     {
@@ -212,6 +183,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);
+        WindowCallbacks.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -21,6 +21,9 @@ public sealed class EngineConsole
     private readonly ConsoleEntry[] _ring;
     private int _start, _count;
     private long _version;
+    private StreamWriter? _file;
+    private long _fileBytes;
+    private string? _pinned;
 
     public EngineConsole(int capacity = 200, bool echo = false)
     {
@@ -46,6 +49,93 @@ public sealed class EngineConsole
     /// <summary>Total entries ever added.</summary>
     public long TotalCount => Version;
 
+    /// <summary>The player log this console also writes to, or null.</summary>
+    public string? LogFilePath { get; private set; }
+
+    /// <summary>Bytes the player log may reach; past it one closing line is written and nothing more.</summary>
+    public long LogFileLimitBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Also writes every entry (time, kind, full text with any traceback) to <paramref name="path"/>, flushed per
+    /// entry. The previous run's file is kept beside it as "-prev". False, with the reason, when it cannot be opened.
+    /// </summary>
+    public bool OpenLogFile(string path, out string? error)
+    {
+        error = null;
+        lock (_lock)
+        {
+            CloseLogFileLocked();
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                if (File.Exists(full))
+                    File.Move(full, Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileNameWithoutExtension(full) + "-prev" + Path.GetExtension(full)), true);
+                _file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+                _fileBytes = 0;
+                LogFilePath = full;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+    }
+
+    public void CloseLogFile()
+    {
+        lock (_lock) CloseLogFileLocked();
+    }
+
+    private void CloseLogFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+        LogFilePath = null;
+    }
+
+    private void WriteFileLocked(in ConsoleEntry entry)
+    {
+        if (_file == null) return;
+        try
+        {
+            if (_fileBytes >= LogFileLimitBytes)
+            {
+                _file.WriteLine("(player log full at " + LogFileLimitBytes + " bytes; later entries are on the console only)");
+                CloseLogFileLocked();
+                return;
+            }
+            var tag = entry.Kind switch { ConsoleEntryKind.Error => " [E] ", ConsoleEntryKind.Warning => " [W] ", _ => " " };
+            var line = entry.TimeUtc.ToLocalTime().ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + tag + entry.Text;
+            _file.WriteLine(line);
+            _fileBytes += line.Length + 1;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // a full or vanished disk must not take the console down with it
+            CloseLogFileLocked();
+        }
+    }
+
+    /// <summary>
+    /// An error that stopped something the player waits for (the game's start): the window keeps it on screen above
+    /// the scrolling lines until it is replaced or cleared (null).
+    /// </summary>
+    public string? Pinned
+    {
+        get { lock (_lock) return _pinned; }
+        set
+        {
+            lock (_lock)
+            {
+                _pinned = value;
+                _version++;
+            }
+        }
+    }
+
     public void Add(ConsoleEntryKind kind, string? text)
     {
         var entry = new ConsoleEntry(kind, text ?? "", DateTime.UtcNow);
@@ -56,6 +146,7 @@ public sealed class EngineConsole
             if (_count < _ring.Length) _count++;
             else _start = (_start + 1) % _ring.Length;
             _version++;
+            WriteFileLocked(entry);
         }
         if (Echo)
         {

@@ -11,6 +11,8 @@ public enum FramePhase
     Render,
     /// <summary>After rendering and before end-of-frame routines (audio streaming, screenshots).</summary>
     AfterRender,
+    /// <summary>Once per fixed step, after that step's fixed updates (physics, triggers).</summary>
+    FixedStep,
 }
 
 /// <summary>A pass the loop runs once per frame in its phase (UI rebuild, renderer, audio...). Main thread.</summary>
@@ -23,7 +25,8 @@ public interface IFrameSystem
 /// One running engine: scenes, time, routines, the main-thread context, console, paths, screen and input, and the
 /// frame loop. A test creates one and steps it with <see cref="Step"/>; the desktop runs it in real time.
 /// The frame: scene loads, input poll, fixed steps, update, invocations and routines, the main-thread queue,
-/// late update, UI rebuild, render, after-render, end-of-frame routines, deferred destroys.
+/// late update, UI rebuild, render, after-render, end-of-frame routines, deferred destroys. Each fixed step runs the
+/// fixed updates, then the <see cref="FramePhase.FixedStep"/> systems.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -184,7 +187,11 @@ public sealed class EngineHost : IDisposable
             Time.InFixedStep = true;
             try
             {
-                while (Time.TryTakeFixedStep()) RunHooks(_fixedUpdates, 2);
+                while (Time.TryTakeFixedStep())
+                {
+                    RunHooks(_fixedUpdates, 2);
+                    RunSystems(FramePhase.FixedStep);
+                }
             }
             finally
             {
@@ -348,6 +355,7 @@ public sealed class EngineHost : IDisposable
     {
         if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
         c.EnabledState = true;
+        Ui.UiChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
@@ -365,6 +373,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        Ui.UiChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -480,6 +489,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
+        Ui.UiChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -492,6 +502,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
+        Ui.UiChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -65,4 +65,32 @@ public sealed class BootTests : IDisposable
         // the network monitor dials the test's closed port, never the default game server
         Assert.Contains(lines, l => l.Contains("Connecting (127.0.0.1:" + _world.GamePort.ToString(CultureInfo.InvariantCulture) + ")"));
     }
+
+    [Fact]
+    public void AScriptErrorThatStopsTheStartStaysOnScreenAndEveryErrorReachesThePlayerLog()
+    {
+        var scripts = Path.Combine(_world.Root, "scripts");
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(AppWorld.ContentRoot, "Lua"), "*.lua", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(scripts, Path.GetRelativePath(Path.Combine(AppWorld.ContentRoot, "Lua"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() UpdateBeat:Add(function() error('listener broke') end) end");
+        File.WriteAllText(Path.Combine(scripts, "Logic", "Game.lua"), "Game = {}\nlocal x = = 1\n");
+        LuaManager.DefaultBundleSource = new FolderLuaBundleSource(scripts, Path.Combine(AppWorld.ContentRoot, "LuaBinding"));
+        ClientBootHooks.Install = _ => StartScenes.BundlesReady = () => true;
+        ClientBoot.Start(_world.Host);
+        _world.Host.Step(1f / 30f, 300);
+
+        var pinned = _world.Host.Console.Pinned;
+        Assert.NotNull(pinned);
+        Assert.Contains("(Logic/Game)", pinned);
+        Assert.Contains("Logic/Game.lua:2:", pinned);
+        // the frames went on, and the listener's error with its traceback is on disk
+        var log = File.ReadAllText(Path.Combine(_world.Root, "persistent", ClientBoot.PlayerLogName));
+        Assert.Contains("listener broke", log);
+        Assert.Contains("stack traceback", log);
+        _world.Host.Console.CloseLogFile();
+    }
 }

@@ -61,4 +61,35 @@ public sealed class UiScriptTests : IDisposable
         Assert.Equal((long)other.Depth, Convert.ToInt64(r[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Same(other, label.canvasRenderer);
     }
+
+    [Fact]
+    public void ScriptsWireTheWidgetsTheyAdd()
+    {
+        var panel = new SceneObject("Panel", typeof(RectTransform));
+        _lua.SetGlobal("panel", panel);
+        var r = _lua.DoString("""
+            local got = {}
+            local button = Util.Add(panel, "Button")
+            local function onClick() got[#got + 1] = "click" end
+            button.onClick:AddListener(onClick)
+            button.onClick:Invoke()
+            button.onClick:RemoveListener(onClick)
+            button.onClick:Invoke()
+            local toggle = Util.Add(panel, "Toggle")
+            toggle.onValueChanged:AddListener(function(on) got[#got + 1] = "toggle " .. tostring(on) end)
+            toggle.isOn = true
+            local slider = Util.Add(panel, "Slider")
+            slider.onValueChanged:AddListener(function(v) got[#got + 1] = string.format("slider %.1f", v) end)
+            slider.value = 0.5
+            local input = Util.Add(panel, "InputField")
+            input.onValueChanged:AddListener(function(t) got[#got + 1] = "text " .. t end)
+            input.text = "hi"
+            button.Interactable = false
+            return table.concat(got, ","), button:IsInteractable(), Util.Get(panel, nil, "Slider").value
+            """);
+        Assert.NotNull(r);
+        Assert.Equal("click,toggle true,slider 0.5,text hi", r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Equal(0.5, r[2]);
+    }
 }

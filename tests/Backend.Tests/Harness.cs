@@ -22,9 +22,11 @@ public sealed class Loop : IAsyncDisposable
     public DefaultProxy Proxy { get; }
     public ProxyHttpInvoker Invoker { get; }
 
-    public static async Task<Loop> StartAsync(string basePath = "/api")
+    private readonly List<ProxyHttpInvoker> _peers = [];
+
+    public static async Task<Loop> StartAsync(string basePath = "/api", bool demoData = true)
     {
-        var options = new BackendServerOptions { BasePath = basePath, HeartbeatInterval = TimeSpan.Zero };
+        var options = new BackendServerOptions { BasePath = basePath, HeartbeatInterval = TimeSpan.Zero, DemoData = demoData };
         options.Tokens.Add(Token);
         options.Tokens.Add("tok-2");
         var server = await BackendServer.StartAsync(options);
@@ -33,11 +35,20 @@ public sealed class Loop : IAsyncDisposable
         return new Loop(server, proxy, invoker);
     }
 
-    /// <summary>One frame: replies first, then the invoker's event and queue, with a synthetic dt.</summary>
+    /// <summary>Another user of the same application on the same host, pumped with the loop's own invoker.</summary>
+    public ProxyHttpInvoker Peer(string userId)
+    {
+        var peer = new ProxyHttpInvoker(Proxy) { URL = Server.BaseUrl, AppId = AppId, UserId = userId, Token = Token };
+        _peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>One frame: replies first, then the invokers' event and queue, with a synthetic dt.</summary>
     public void Frame(float dt = 0f)
     {
         Proxy.Update();
         Invoker.Update(dt);
+        foreach (var peer in _peers) peer.Update(dt);
     }
 
     /// <summary>Pumps frames of dt until the condition holds; network hops take real time, so it polls.</summary>

@@ -34,6 +34,40 @@ public class PollingTests
         Assert.Equal("{}", loop.Server.Requests[0].BodyText);
     }
 
+    private sealed class Lines : Client.Core.ICoreConsole
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> All = new();
+        public void Log(string iText) => All.Enqueue(iText);
+        public void LogWarning(string iText) => All.Enqueue(iText);
+        public void LogError(string iText) => All.Enqueue(iText);
+    }
+
+    [Fact]
+    public async Task AReplyThatDoesNotDecodeIsLoggedWithoutItsText()
+    {
+        var lines = new Lines();
+        Client.Core.CorePlatform.Console = lines;
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
+        try
+        {
+            await using var loop = await Loop.StartAsync();
+            loop.Server.FailNext(new BackendFault { Status = 200, Body = "{\"code\":0,\"data\":{\"token\":\"secret-7f3a\"" });
+            var inv = new PollingHttpInvoker(loop.Proxy) { URL = loop.Server.BaseUrl, Token = Loop.Token };
+            Response<GetUUIDReply>? reply = null;
+            new SnowflakeService(inv).GetUUIDAsync(r => reply = r);
+            loop.PumpUntil(() => reply != null);
+            Assert.Equal(500, reply!.Code);
+            var logged = Assert.Single(lines.All, l => l.Contains("json decode failed", StringComparison.Ordinal));
+            Assert.DoesNotContain("secret-7f3a", logged, StringComparison.Ordinal);
+            Assert.Contains("JSON-like", logged, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+            Client.Core.CorePlatform.Console = null!;
+        }
+    }
+
     [Fact]
     public async Task TheFrameTimerTimesOut()
     {

@@ -141,7 +141,10 @@ public sealed class BuildToolTests : LoggerTestBase
         Assert.Null(UtilsIo.CreateInstance<Made>("System.IO", "File"));
         Assert.Null(UtilsIo.CreateInstance<string>("Game", "Made", 4));
         Assert.Null(UtilsIo.CreateInstance<Made>("Game", "Made", "not an int"));
-        Assert.Equal(2, Console.Texts.Count(t => t.Contains("[F] UtilsIo::CreateInstance():Failed!!!(NameSpace:Game ClassName:Made)", StringComparison.Ordinal)));
+        // The second identical line within a second is counted, and the count written at the flush.
+        Loger.Flush(TimeSpan.FromSeconds(5));
+        Assert.Equal(2, Console.Texts.Count(t => t.Contains("UtilsIo::CreateInstance():Failed!!!(NameSpace:Game ClassName:Made)", StringComparison.Ordinal)));
+        Assert.Contains(Console.Texts, t => t.Contains("(repeated 1 more times within 1 s) UtilsIo::CreateInstance():Failed!!!(NameSpace:Game ClassName:Made)", StringComparison.Ordinal));
     }
 
     public sealed class Node

@@ -102,8 +102,10 @@ public sealed class LateRecycleTests : LoggerTestBase
         Assert.Equal(new[] { "release" }, PooledEntity.Log);
         Assert.False(entity.IsAlive());
 
+        // The second identical error within a second is counted, and the count written at the flush.
+        Loger.Flush(TimeSpan.FromSeconds(5));
         var errors = Console.Entries.Where(e => e.Kind == ConsoleKind.Error).Select(e => e.Text).ToList();
-        Assert.Equal(2, errors.Count(e => e.Contains("[E] CustomObjectPool::Recyle():The pool is not exist!(Type:Plain)", StringComparison.Ordinal)));
+        Assert.Equal(2, errors.Count(e => e.Contains("CustomObjectPool::Recyle():The pool is not exist!(Type:Plain)", StringComparison.Ordinal)));
         Assert.Contains(errors, e => e.Contains("[E] GameObjPool::Recyle():The pool is not exist!(Type:PooledEntity Object:late)", StringComparison.Ordinal));
     }
 }

@@ -100,6 +100,102 @@ public sealed partial class LogFileTests : LoggerTestBase
         Assert.Contains("rolls", File.ReadAllText(Path.Combine(LogDir, "2026050410_1.log")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void KeptOpenTheFileGetsExactlyTheLinesInOrderAndStillRollsAtTheLimit()
+    {
+        UtilsTime.Clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        Loger.SetInfo(LogLevel.All, true, 1, false);
+        var line = new string('x', 1000);
+        for (var i = 0; i < 1100; i++)
+        {
+            Loger.LInfo(line + " " + i.ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(20)));
+        var first = File.ReadAllText(Path.Combine(LogDir, "2026050410_0.log"));
+        var second = File.ReadAllText(Path.Combine(LogDir, "2026050410_1.log"));
+        Assert.True(first.Length >= 1 << 20);
+        var lines = (first + second).Split('\n');
+        Assert.Equal(1101, lines.Length);
+        Assert.Equal("", lines[^1]);
+        for (var i = 0; i < 1100; i++)
+        {
+            Assert.EndsWith("[" + (i + 1).ToString(CultureInfo.InvariantCulture) + "] [LI] " + line + " " + i.ToString(CultureInfo.InvariantCulture), lines[i], StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void RolledFilesBeyondTheCountOrTheTotalSizeGoOldestFirstAndOthersStay()
+    {
+        var clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        UtilsTime.Clock = clock;
+        Directory.CreateDirectory(LogDir);
+        var old = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            var path = Path.Combine(LogDir, "2026050300_" + i.ToString(CultureInfo.InvariantCulture) + ".log");
+            File.WriteAllBytes(path, new byte[300 * 1024]);
+            File.SetLastWriteTimeUtc(path, new DateTime(2021, 5, 3, 0, 0, 0, DateTimeKind.Utc).AddMinutes(i));
+            old.Add(path);
+        }
+        var foreign = Path.Combine(LogDir, "notes.log");
+        File.WriteAllText(foreign, "not a log of ours");
+        File.SetLastWriteTimeUtc(foreign, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        // The first file of the run leaves at most five rolled ones.
+        Loger.SetRetention(5, 0);
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+        Loger.Error("first");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(old.Skip(3), old.Where(File.Exists));
+        Assert.True(File.Exists(foreign));
+
+        // A new hour rolls the current file over; now the total size bounds them: 1 MB keeps the newest three.
+        Loger.SetRetention(0, 1);
+        clock.Advance(TimeSpan.FromHours(1));
+        Loger.Error("next hour");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(File.Exists(Path.Combine(LogDir, "2026050410_0.log")));
+        Assert.True(File.Exists(Path.Combine(LogDir, "2026050411_0.log")));
+        Assert.Equal(old.Skip(5), old.Where(File.Exists));
+
+        // By count again: the two files of this run are the newest, so one old file stays beside them.
+        Loger.SetRetention(3, 0);
+        clock.Advance(TimeSpan.FromHours(1));
+        Loger.Error("third hour");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(old.Skip(7), old.Where(File.Exists));
+        Assert.True(File.Exists(Path.Combine(LogDir, "2026050410_0.log")));
+        Assert.True(File.Exists(Path.Combine(LogDir, "2026050412_0.log")));
+        Assert.True(File.Exists(foreign));
+    }
+
+    [Fact]
+    public void RepeatedErrorLinesWithinTheWindowAreCountedNotEachWritten()
+    {
+        UtilsTime.Clock = ShanghaiClock(new DateTimeOffset(2026, 5, 4, 2, 10, 0, TimeSpan.Zero));
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+        LogRepeats.WindowTicks = System.Diagnostics.Stopwatch.Frequency * 60;
+        for (var i = 0; i < 500; i++)
+        {
+            Loger.Error("bad frame from the peer");
+            Loger.Error("other fault");
+            Loger.LInfo("info " + i.ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        var lines = File.ReadAllLines(Path.Combine(LogDir, "2026050410_0.log"));
+        Assert.Equal(2 + 500 + 2, lines.Length);
+        Assert.Single(lines, l => l.EndsWith("[E] bad frame from the peer", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.EndsWith("[E] (repeated 499 more times within 1 s) bad frame from the peer", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.EndsWith("[E] (repeated 499 more times within 1 s) other fault", StringComparison.Ordinal));
+
+        // Once the window has passed, the next repeat writes the count and the line again.
+        LogRepeats.WindowTicks = 0;
+        Loger.Error("bad frame from the peer");
+        Loger.Error("bad frame from the peer");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(LogDir, "2026050410_0.log")).Count(l => l.EndsWith("[E] bad frame from the peer", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]

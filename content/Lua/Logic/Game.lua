@@ -1,9 +1,14 @@
 -- The game module: native code runs this chunk, then calls Game.OnInitOK().
--- The sample: a panel through the UI root, a timer counting seconds, and the click sound on every press.
+-- The sample: a panel through the UI root, a timer counting seconds, the click sound on every press, and the
+-- world (Logic/World): the hero walking where the mouse clicks among the game server's entities.
 Game = Game or {}
 
 local state = { seconds = 0, clicks = 0 }
 Game.state = state
+
+-- A content update may bring a news script; the package's own content has none.
+local hasNews, news = pcall(require, "Logic/UpdateNews")
+state.news = hasNews and type(news) == "table" and news or nil
 
 local function openPanel()
   if not (UIManager and UIManager.Instance and LoadingAssetsManager) then
@@ -17,14 +22,35 @@ local function openPanel()
   end
   local base = UIManager.Instance.UIBaseRoot
   if base ~= nil then panel.Transform:SetParent(base.Transform, false) end
+  -- no loading screen closes before this panel: adapt the layers to the screen and its safe area now
+  UIManager.Instance:UpdateAdaption()
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
   state.net = Util.Get(panel, "Net", "Text")
+  local gallery = panel.Transform:Find("Gallery")
+  if gallery ~= nil then
+    UIUtil.AddClick(gallery.SceneObject, function() Game.OpenGallery() end, false)
+  end
+end
+
+-- The UI gallery: every toolkit widget working, opened once over the main panel.
+function Game.OpenGallery()
+  if state.gallery ~= nil then return end
+  local gallery = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Gallery/Gallery.template")
+  if gallery == nil then
+    Util.LogError("Game: the gallery could not be loaded")
+    return
+  end
+  local pop = UIManager.Instance.UIPopRoot
+  if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
+  state.gallery = gallery
+  Util.MyLog("Game: gallery opened")
 end
 
 local function showState()
   if state.title ~= nil then
-    state.title.TextValue = "Main  " .. state.seconds .. " s  clicks " .. state.clicks
+    local title = state.news and state.news.title or "Main"
+    state.title.TextValue = title .. "  " .. state.seconds .. " s  clicks " .. state.clicks
   end
   if state.net ~= nil and NetMonitor ~= nil and NetMonitor.statusText ~= nil then
     state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()
@@ -62,6 +88,9 @@ function Game.OnInitOK()
   InputManager.onDown:AddListener(state.onClick)
 
   openPanel()
+  -- the world first: its message handlers are in place before the monitor chains to them
+  require("Logic/World")
+  World.Start()
   startNetMonitor()
 end
 

@@ -38,6 +38,8 @@ public sealed record AppSettingsInfo(BuildMode BuildMode, string AppVersion, str
     public bool LogOutPut { get; init; }
     public int LogFileSize { get; init; } = 2;
     public bool LogThread { get; init; }
+    public int LogKeepFiles { get; init; } = Client.Core.FileOutput.DefaultKeepFiles;
+    public int LogKeepSize { get; init; } = (int)(Client.Core.FileOutput.DefaultKeepBytes >> 20);
 }
 
 public static class AppServices

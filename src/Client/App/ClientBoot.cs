@@ -29,12 +29,17 @@ public sealed class UtilNetCallOuts : Client.Net.INetScriptCallOuts
 /// </summary>
 public static class ClientBoot
 {
+    /// <summary>The player log in the persistent-data folder: every console entry of the run, tracebacks included.</summary>
+    public const string PlayerLogName = "Player.log";
+
     public static void Start(EngineHost host)
     {
+        if (!host.Console.OpenLogFile(Path.Combine(host.Paths.PersistentDataPath, PlayerLogName), out var logError))
+            host.Console.Add(ConsoleEntryKind.Warning, "ClientBoot::Start(): no player log (" + logError + ")");
         AppComponents.Register();
+        Client.World.WorldSetup.Install();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
-        // the scripts reach the game connection through these; registered once however often the client boots
-        if (!LuaBindings.Extra.Contains(Client.Net.NetLuaBindings.Register)) LuaBindings.Extra.Add(Client.Net.NetLuaBindings.Register);
+        LuaBindings.AddClientRegistrations();
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)
@@ -44,14 +49,19 @@ public static class ClientBoot
             var lua = Path.Combine(content, "Lua");
             if (Directory.Exists(lua)) LuaManager.DefaultBundleSource = new FolderLuaBundleSource(lua, Path.Combine(content, "LuaBinding"));
         }
-        StartScenes.OnBundlesReady ??= () =>
-        {
-            var settings = AppServices.Settings();
-            if (settings != null) Loger.SetInfo(settings.LogLevel, settings.LogOutPut, settings.LogFileSize, settings.LogThread);
-        };
+        StartScenes.OnBundlesReady ??= ConfigureLogger;
         StartScenes.Register(host);
         host.Scenes.LoadScene(StartScenes.LaunchScene);
         Loger.Warning("ClientBoot::Start(): launch scene requested");
+    }
+
+    // The logger takes its settings once the bundle manager has read them.
+    private static void ConfigureLogger()
+    {
+        var settings = AppServices.Settings();
+        if (settings == null) return;
+        Loger.SetRetention(settings.LogKeepFiles, settings.LogKeepSize);
+        Loger.SetInfo(settings.LogLevel, settings.LogOutPut, settings.LogFileSize, settings.LogThread);
     }
 }
 
@@ -61,8 +71,9 @@ public static class AppComponents
     public static void Register()
     {
         foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
-                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Bezier), typeof(Body2D), typeof(Mobileacceleration) })
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Body2D), typeof(Mobileacceleration) })
             if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
+        Client.World.WorldSetup.RegisterComponents();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
+using Client.World;
 
 namespace Client.App;
 
@@ -28,19 +29,34 @@ public sealed class GameManager : GameSingleton<GameManager>
         _started = true;
         AppServices.Assets?.PreloadingAssetBundle();
         double total = 0;
-        total += Timed("GameManager LuaManager InitStart：{0}(毫秒)", () => LuaManager.Instance?.InitStart());
+        total += Timed("GameManager LuaManager InitStart：{0}(毫秒)", () => PinFailure("Main.lua", () => LuaManager.Instance?.InitStart()));
         total += Timed("GameManager SDKManager StartUp：{0}(毫秒)", () => SDKManager.Instance?.Startup());
-        total += Timed("GameManager LuaManager DoFile Game：{0}(毫秒)", () => LuaManager.Instance?.DoFile("Logic/Game"));
-        total += Timed("GameManager Util.CallMethod OnInitOK：{0}(毫秒)", () => Util.CallMethod("Game", "OnInitOK"));
+        total += Timed("GameManager LuaManager DoFile Game：{0}(毫秒)", () => PinFailure("Logic/Game", () => LuaManager.Instance?.DoFile("Logic/Game")));
+        total += Timed("GameManager Util.CallMethod OnInitOK：{0}(毫秒)", () => PinFailure("Game.OnInitOK", () => Util.CallMethod("Game", "OnInitOK")));
         total += Timed("GameManager UI_STARTSCENEUI_CLOSE：{0}(毫秒)", () => AppFacade.Instance().SendMessageCommand(NotiConst.UI_STARTSCENEUI_CLOSE));
-        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "GameManager AllTime {0}(毫秒)", total));
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "GameManager AllTime {0}(毫秒)", Math.Round(total, 3)));
+    }
+
+    // A script error in a start step leaves the game without its screens: keep the error (file and line) on screen
+    // instead of a blank window, until a later start step replaces it.
+    void PinFailure(string step, Action run)
+    {
+        var lua = LuaManager.Current?.lua;
+        int before = lua?.ErrorCount ?? 0;
+        run();
+        lua = LuaManager.Current?.lua;
+        if (lua == null || lua.ErrorCount == before || Host.Console.Pinned != null) return;
+        var text = lua.LastError ?? "";
+        int newline = text.IndexOf('\n');
+        Host.Console.Pinned = "The game did not start (" + step + "): " + (newline >= 0 ? text[..newline] : text);
     }
 
     static double Timed(string format, Action step)
     {
         var sw = Stopwatch.StartNew();
         step();
-        double ms = sw.Elapsed.TotalMilliseconds;
+        // three decimals: a cost, not float noise
+        double ms = Math.Round(sw.Elapsed.TotalMilliseconds, 3);
         Loger.Warning(string.Format(CultureInfo.InvariantCulture, format, ms));
         return ms;
     }
@@ -51,7 +67,7 @@ public sealed class GameManager : GameSingleton<GameManager>
     {
         TotleFrame++;
         EntityBehaviorManager.Instance?.UpdateLogic(Engine.Time.DeltaTime);
-        UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
+        Client.Ui.UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
         var timers = TimerManager.Instance;
         if (timers != null) timers.Run(Engine.Time.DeltaTime);
     }

@@ -11,6 +11,17 @@ public static class LuaBindings
     /// <summary>Registrations added by other subsystems (network, UI, world...), run after the shell's own.</summary>
     public static readonly List<Action<LuaHost>> Extra = new();
 
+    /// <summary>Adds the other subsystems' registrations the running client makes (once however often it boots).</summary>
+    public static void AddClientRegistrations()
+    {
+        lock (Extra)
+        {
+            if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
+            if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+        }
+    }
+
     public static void Register(LuaHost host)
     {
         host.Expose(typeof(AppConst), "AppConst", b => b
@@ -107,6 +118,7 @@ public static class LuaBindings
         host.Expose(typeof(Engine.SceneObject), "SceneObject", b => b
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
+        LuaUiBindings.Register(host);
         host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
         host.Expose(typeof(Client.Ui.Widgets.TextLabelEx), "TextLabelEx", b => b.Members("ID", "showVertical", "canvasRenderer").ReadOnly("depth"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));

@@ -74,7 +74,12 @@ public sealed class PlayerPrefsStore
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_data, s_json));
+            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(file, _data, s_json);
+                // On disk before the rename: otherwise a power cut can leave the new name on an empty file.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
         }

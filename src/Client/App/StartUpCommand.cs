@@ -51,7 +51,7 @@ public sealed class StartUpCommand : ControllerCommand
         var sw = Stopwatch.StartNew();
         step();
         sw.Stop();
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double ms = Math.Round(sw.Elapsed.TotalMilliseconds, 3);
         Loger.Warning(string.Format(CultureInfo.InvariantCulture, "{0} StartUp：{1}(毫秒)", name, ms));
         return ms;
     }

@@ -10,7 +10,10 @@ public class LogSettings : JsonDataBase
     public bool LogOutPut;
     public int LogFileSize = 2;
     public bool LogThread;
-    public override void Clear() { base.Clear(); LogLevel = LogLevel.Off; LogOutPut = false; LogFileSize = 2; LogThread = false; }
+    /// <summary>Rolled log files kept (0: all) and the megabytes they may take together (0: no bound).</summary>
+    public int LogKeepFiles = FileOutput.DefaultKeepFiles;
+    public int LogKeepSize = (int)(FileOutput.DefaultKeepBytes >> 20);
+    public override void Clear() { base.Clear(); LogLevel = LogLevel.Off; LogOutPut = false; LogFileSize = 2; LogThread = false; LogKeepFiles = FileOutput.DefaultKeepFiles; LogKeepSize = (int)(FileOutput.DefaultKeepBytes >> 20); }
 }
 
 [Serializable]
@@ -119,6 +122,8 @@ public class GameSettings : AssetOptionsBase<GameSettings, GameSettingsData, Gam
     public bool LogOutPut { get => G?.Log?.LogOutPut ?? false; set { if (G?.Log != null) G.Log.LogOutPut = value; } }
     public bool LogThread { get => G?.Log?.LogThread ?? false; set { if (G?.Log != null) G.Log.LogThread = value; } }
     public int LogFileSize => G?.Log?.LogFileSize ?? 2;
+    public int LogKeepFiles => G?.Log?.LogKeepFiles ?? FileOutput.DefaultKeepFiles;
+    public int LogKeepSize => G?.Log?.LogKeepSize ?? (int)(FileOutput.DefaultKeepBytes >> 20);
 
     public override string? GetJsonDataFileDynamicDir() => LoadRemoteDirOfConf;
 
@@ -145,7 +150,7 @@ public class GameSettings : AssetOptionsBase<GameSettings, GameSettingsData, Gam
         if (s == null || d == null) return;
         d.appId = s.appId; d.appKey = s.appKey; d.buildMode = s.buildMode; d.buildName = s.buildName; d.platformType = s.platformType;
         d.language = s.language; d.fps = s.fps; d.sleepTimeOut = s.sleepTimeOut;
-        if (s.Log != null && d.Log != null) { d.Log.LogLevel = s.Log.LogLevel; d.Log.LogOutPut = s.Log.LogOutPut; d.Log.LogFileSize = s.Log.LogFileSize; d.Log.LogThread = s.Log.LogThread; }
+        if (s.Log != null && d.Log != null) { d.Log.LogLevel = s.Log.LogLevel; d.Log.LogOutPut = s.Log.LogOutPut; d.Log.LogFileSize = s.Log.LogFileSize; d.Log.LogThread = s.Log.LogThread; d.Log.LogKeepFiles = s.Log.LogKeepFiles; d.Log.LogKeepSize = s.Log.LogKeepSize; }
         if (s.Resource != null && d.Resource != null)
         {
             d.Resource.Extension = s.Resource.Extension; d.Resource.Version = s.Resource.Version;

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine.Ui;
 using Raylib_cs;
 using Engine.Rendering;
+using Engine.Raylib.Rendering;
 using RTexture = Raylib_cs.Texture2D;
 using Shader = Raylib_cs.Shader;
 using Image = Raylib_cs.Image;
@@ -20,8 +21,6 @@ namespace Engine.Raylib.Ui;
 public sealed class UiRenderer : IDrawLayer, IDisposable
 {
     private readonly EngineHost _host;
-    private readonly Dictionary<UTexture, (RTexture Tex, int Version)> _textures = new();
-    private readonly List<UTexture> _stale = new();
     private sealed class Variant
     {
         public Shader Shader;
@@ -84,35 +83,16 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         return v;
     }
 
-    private unsafe RTexture Upload(UTexture t)
-    {
-        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-        LastUploads++;
-        fixed (byte* p = t.Pixels)
-        {
-            if (e.Tex.Id != 0 && e.Tex.Width == t.Width && e.Tex.Height == t.Height)
-            {
-                Raylib_cs.Raylib.UpdateTexture(e.Tex, p);
-                _textures[t] = (e.Tex, t.Version);
-                return e.Tex;
-            }
-            if (e.Tex.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Tex);
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            Raylib_cs.Raylib.SetTextureFilter(tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, t.WrapMode == Engine.Rendering.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            _textures[t] = (tex, t.Version);
-            return tex;
-        }
-    }
+    private RTexture Upload(UTexture t) => GpuTextures.Shared.Upload(t);
 
     public void Draw(RaylibWindow window)
     {
         var queue = UiSystem.For(_host).Queue;
         LastDrawCalls = 0;
         LastUploads = 0;
-        ReleaseDisposed();
+        GpuTextures.Shared.BeginFrame(_host.Time.FrameCount);
         if (queue.Commands.Count == 0) return;
+        int uploadsBefore = GpuTextures.Shared.Uploads;
         float h = Raylib_cs.Raylib.GetScreenHeight();
         var verts = queue.Vertices;
         var idx = queue.Indices;
@@ -187,6 +167,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         if (_current is { Ok: true }) Raylib_cs.Raylib.EndShaderMode();
         _current = null;
         Rlgl.EnableBackfaceCulling();
+        LastUploads = GpuTextures.Shared.Uploads - uploadsBefore;
         if (ShowStats) DrawStats(queue);
     }
 
@@ -239,24 +220,12 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         Gl.ColorMask(c, c, c, c);
     }
 
-    private void ReleaseDisposed()
-    {
-        _stale.Clear();
-        foreach (var kv in _textures) if (kv.Key.IsDisposed) _stale.Add(kv.Key);
-        foreach (var t in _stale)
-        {
-            Raylib_cs.Raylib.UnloadTexture(_textures[t].Tex);
-            _textures.Remove(t);
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
-        foreach (var kv in _textures) Raylib_cs.Raylib.UnloadTexture(kv.Value.Tex);
-        _textures.Clear();
+        GpuTextures.Shared.Dispose();
         foreach (var v in _variants.Values) if (v.Ok) Raylib_cs.Raylib.UnloadShader(v.Shader);
         _variants.Clear();
     }

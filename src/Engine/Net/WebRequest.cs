@@ -27,6 +27,7 @@ public sealed class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
+    private volatile bool _aborted;
     private int _started;
 
     public WebRequest(string url, string method)
@@ -58,96 +59,104 @@ public sealed class WebRequest : IDisposable
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
 
-    /// <summary>Starts the request once; poll <see cref="IsDone"/> afterwards.</summary>
+    /// <summary>
+    /// Starts the request once, on a worker: the caller (the frame) only queues it. Poll <see cref="IsDone"/>
+    /// afterwards.
+    /// </summary>
     public WebRequest SendWebRequest()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("web request already sent");
-        _ = RunAsync();
+        // Building the message and writing it to the socket would otherwise run on the calling thread up to the
+        // first wait for the reply.
+        ThreadPool.UnsafeQueueUserWorkItem(static r => _ = r.RunAsync(), this, preferLocal: false);
         return this;
     }
 
     /// <summary>Cancels a request in flight; it then ends as a connection error "Request aborted".</summary>
-    public void Abort() => _cancel.Cancel();
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
 
     public void Dispose()
     {
+        _aborted = true;
         _cancel.Cancel();
         _cancel.Dispose();
     }
 
     private async Task RunAsync()
     {
-        using var timeout = new CancellationTokenSource();
-        if (Timeout > 0) timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        CancellationTokenSource linked;
+        // One source serves both the abort and the time-out (no linked source, no second timer per request);
+        // the abort flag tells them apart.
+        CancellationToken token;
         try
         {
-            linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timeout.Token);
+            token = _cancel.Token;
+            if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
         catch (ObjectDisposedException)
         {
             Finish(WebRequestResult.ConnectionError, 0, "Request aborted", null);
             return;
         }
-        using (linked)
+        try
         {
-            try
+            using var message = new HttpRequestMessage(HttpMethod.Parse(Method), Url)
             {
-                using var message = new HttpRequestMessage(new HttpMethod(Method), Url)
+                Version = HttpVersion.Version11,
+                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            };
+            if (UploadData != null) message.Content = new ByteArrayContent(UploadData);
+            foreach (var (name, value) in _headers)
+            {
+                if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
                 {
-                    Version = HttpVersion.Version11,
-                    VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-                };
-                if (UploadData != null) message.Content = new ByteArrayContent(UploadData);
-                foreach (var (name, value) in _headers)
-                {
-                    if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
-                    {
-                        message.Content ??= new ByteArrayContent([]);
-                        message.Content.Headers.TryAddWithoutValidation(name, value);
-                    }
-                    else
-                    {
-                        message.Headers.TryAddWithoutValidation(name, value);
-                    }
+                    message.Content ??= new ByteArrayContent([]);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
                 }
-                using var response = await EngineHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-                var code = (int)response.StatusCode;
-                if (code >= 400)
+                else
                 {
-                    Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", null);
-                    return;
+                    message.Headers.TryAddWithoutValidation(name, value);
                 }
-                var length = response.Content.Headers.ContentLength;
-                if (length > MaxDownloadBytes)
-                {
-                    Finish(WebRequestResult.DataProcessingError, code, "Reply larger than the configured cap", null);
-                    return;
-                }
-                var bytes = await ReadCappedAsync(response.Content, linked.Token).ConfigureAwait(false);
-                if (bytes == null)
-                {
-                    Finish(WebRequestResult.DataProcessingError, code, "Reply larger than the configured cap", null);
-                    return;
-                }
-                Finish(WebRequestResult.Success, code, null, Encoding.UTF8.GetString(bytes));
             }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !_cancel.IsCancellationRequested)
+            using var response = await EngineHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code >= 400)
             {
-                Finish(WebRequestResult.ConnectionError, 0, "Request timeout", null);
+                Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", null);
+                return;
             }
-            catch (OperationCanceledException)
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxDownloadBytes)
             {
-                Finish(WebRequestResult.ConnectionError, 0, "Request aborted", null);
+                Finish(WebRequestResult.DataProcessingError, code, "Reply larger than the configured cap", null);
+                return;
             }
-            catch (HttpRequestException e)
+            var bytes = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
+            if (bytes == null)
             {
-                Finish(WebRequestResult.ConnectionError, 0, Describe(e), null);
+                Finish(WebRequestResult.DataProcessingError, code, "Reply larger than the configured cap", null);
+                return;
             }
-            catch (Exception e)
-            {
-                Finish(WebRequestResult.ConnectionError, 0, e.Message, null);
-            }
+            Finish(WebRequestResult.Success, code, null, Encoding.UTF8.GetString(bytes));
+        }
+        catch (OperationCanceledException) when (!_aborted)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, "Request timeout", null);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, "Request aborted", null);
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, Describe(e), null);
+        }
+        catch (Exception e)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, e.Message, null);
         }
     }
 

@@ -9,6 +9,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>What a camera paints over its viewport before drawing.</summary>
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
 /// <summary>
 /// A camera: perspective or orthographic projection of the left-handed, y-up world onto the screen (pixels, origin
 /// at the lower left). Viewport (0..1) covers <see cref="PixelRect"/>. Cameras are listed while enabled.
@@ -23,6 +26,10 @@ public sealed class Camera : Component
     public float m_FarClipPlane = 1000f;
     public float m_Depth;
     public int m_CullingMask = -1;
+    /// <summary>Without a sky, Skybox clears to <see cref="BackgroundColor"/> like SolidColor.</summary>
+    public CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
+    private Dictionary<CameraEvent, List<CommandBuffer>>? _buffers;
+    private static readonly List<CommandBuffer> NoBuffers = new();
 
     public bool Orthographic { get => m_Orthographic; set => m_Orthographic = value; }
     /// <summary>Vertical field of view in degrees.</summary>
@@ -33,8 +40,13 @@ public sealed class Camera : Component
     public float FarClipPlane { get => m_FarClipPlane; set => m_FarClipPlane = value; }
     public float Depth { get => m_Depth; set => m_Depth = value; }
     public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
+    public int m_TargetDisplay;
+    /// <summary>The display the camera draws to (0 the main one).</summary>
+    public int TargetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
+    public CameraClearFlags ClearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
     public bool DepthTextureMode { get; set; }
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
     /// <summary>Normalised viewport rect on the screen.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
@@ -67,6 +79,37 @@ public sealed class Camera : Component
     public static Camera? Current { get => _current; set => _current = value; }
 
     public static IReadOnlyList<Camera> AllCameras => UiSystem.Current.Cameras;
+
+    /// <summary>Replays <paramref name="buffer"/> at <paramref name="evt"/> every frame until removed (once per camera and event).</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _buffers ??= new Dictionary<CameraEvent, List<CommandBuffer>>();
+        if (!_buffers.TryGetValue(evt, out var list)) _buffers[evt] = list = new List<CommandBuffer>();
+        if (!list.Contains(buffer)) list.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (_buffers is not null && _buffers.TryGetValue(evt, out var list)) list.Remove(buffer);
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _buffers?.Remove(evt);
+
+    public void RemoveAllCommandBuffers() => _buffers?.Clear();
+
+    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent evt)
+        => _buffers is not null && _buffers.TryGetValue(evt, out var list) ? list : NoBuffers;
+
+    public int CommandBufferCount
+    {
+        get
+        {
+            int n = 0;
+            if (_buffers is not null) foreach (var l in _buffers.Values) n += l.Count;
+            return n;
+        }
+    }
 
     protected override void OnEnable() => UiSystem.For(Host).Register(this);
     protected override void OnDisable() => UiSystem.For(Host).Unregister(this);

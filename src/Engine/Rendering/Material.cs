@@ -65,6 +65,9 @@ public sealed class Shader
     {
         if (_builtins) return;
         _builtins = true;
+        // The world's shaders: lit, and unlit textured; both tint by "_Color".
+        foreach (var world in new[] { "Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent" })
+            Registry.TryAdd(world, new Shader(world).WithProperty("_MainTex", Vector4.Zero).WithProperty("_Color", Vector4.One));
         Registry.TryAdd(DefaultUiName, new Shader(DefaultUiName)
             .WithProperty("_MainTex", Vector4.Zero)
             .WithProperty("_AlphaTex", Vector4.Zero)

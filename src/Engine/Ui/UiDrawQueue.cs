@@ -54,11 +54,24 @@ public interface IUiDrawSource
 }
 
 /// <summary>
+/// Counts changes of anything the draw queue reads: transforms and rects, hierarchy, enabled and active states,
+/// graphics made dirty, masks, canvas groups, registrations. A frame in which it has not moved can draw the last
+/// queue again. Main thread.
+/// </summary>
+internal static class UiChanges
+{
+    public static int Stamp { get; private set; }
+
+    public static void Touch() => Stamp++;
+}
+
+/// <summary>
 /// Everything the UI draws in a frame, as screen-space triangles in draw order with the commands that split them.
 /// Built in the UI pass (headless too) and only read by the renderer. Order: segments, each a root canvas, a nested
 /// canvas that overrides sorting, or an outside renderer, sorted by (overlay last, camera depth, sorting-layer order,
 /// sorting order, hierarchy order); within a segment, graphics in hierarchy order. Lists are reused: a steady frame
-/// allocates nothing.
+/// allocates nothing. A frame in which nothing the queue reads has changed keeps the last build (and its
+/// <see cref="Version"/>), so a static screen costs a few comparisons.
 /// </summary>
 public sealed class UiDrawQueue
 {
@@ -118,8 +131,17 @@ public sealed class UiDrawQueue
     public readonly List<int> Indices = new();
     public readonly List<UiDrawCommand> Commands = new();
 
-    /// <summary>Bumped by every build.</summary>
+    /// <summary>Bumped by every build; a frame that reuses the last build leaves it.</summary>
     public int Version { get; private set; }
+    /// <summary>Frames that drew the last build again, since the queue was made.</summary>
+    public int ReusedBuilds { get; private set; }
+
+    private int _builtStamp = -1;
+    private long _builtKey;
+    private bool _forceBuild = true;
+
+    /// <summary>Makes the next frame build the queue afresh.</summary>
+    public void Invalidate() => _forceBuild = true;
     /// <summary>Commands of the last build: the draw calls a renderer makes.</summary>
     public int DrawCalls => Commands.Count;
     /// <summary>Texture changes between consecutive commands of the last build.</summary>
@@ -130,6 +152,47 @@ public sealed class UiDrawQueue
     public int GraphicsCulled { get; private set; }
 
     internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+        => Build(canvases, graphics, sources, Array.Empty<Camera>());
+
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources, IReadOnlyList<Camera> cameras)
+    {
+        // Outside renderers (particles) change every frame; canvas and camera settings are plain fields, so they
+        // are compared here rather than tracked.
+        long key = SettingsKey(canvases, cameras);
+        if (!_forceBuild && sources.Count == 0 && UiChanges.Stamp == _builtStamp && key == _builtKey)
+        {
+            ReusedBuilds++;
+            return;
+        }
+        _forceBuild = false;
+        _builtKey = key;
+        Rebuild(canvases, graphics, sources);
+        // Taken after the build: what the build itself touched is part of what it drew.
+        _builtStamp = UiChanges.Stamp;
+    }
+
+    private static long SettingsKey(IReadOnlyList<Canvas> canvases, IReadOnlyList<Camera> cameras)
+    {
+        var h = new HashCode();
+        h.Add(Screen.Width); h.Add(Screen.Height); h.Add(UiScreen.SafeArea);
+        h.Add(canvases.Count); h.Add(cameras.Count);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            h.Add((int)c.RenderMode); h.Add(c.WorldCamera); h.Add(c.PlaneDistance); h.Add(c.OverrideSorting);
+            h.Add(c.SortingLayerID); h.Add(c.SortingOrder); h.Add(c.ScaleFactor); h.Add(c.IsActiveAndEnabled);
+        }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            h.Add(c.Orthographic); h.Add(c.FieldOfView); h.Add(c.OrthographicSize); h.Add(c.NearClipPlane);
+            h.Add(c.FarClipPlane); h.Add(c.Depth); h.Add(c.ViewportRect);
+        }
+        h.Add(Camera.Main);
+        return h.ToHashCode();
+    }
+
+    private void Rebuild(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
     {
         Vertices.Clear(); Indices.Clear(); Commands.Clear();
         _segments.Clear(); _items.Clear();

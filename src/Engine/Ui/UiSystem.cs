@@ -45,16 +45,16 @@ public sealed class UiSystem : IFrameSystem
 
     public static UiSystem Current => For(EngineHost.Current);
 
-    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
-    internal void Register(Graphic g) { if (!_graphics.Contains(g)) _graphics.Add(g); }
-    internal void Unregister(Graphic g) => _graphics.Remove(g);
-    internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
-    internal void Unregister(Camera c) => _cameras.Remove(c);
+    internal void Register(Canvas c) { UiChanges.Touch(); if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) { UiChanges.Touch(); _canvases.Remove(c); }
+    internal void Register(Graphic g) { UiChanges.Touch(); if (!_graphics.Contains(g)) _graphics.Add(g); }
+    internal void Unregister(Graphic g) { UiChanges.Touch(); _graphics.Remove(g); }
+    internal void Register(Camera c) { UiChanges.Touch(); if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Unregister(Camera c) { UiChanges.Touch(); _cameras.Remove(c); }
 
     /// <summary>Adds an outside renderer to the sorted queue until removed.</summary>
-    public void AddSource(IUiDrawSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
-    public bool RemoveSource(IUiDrawSource s) => _sources.Remove(s);
+    public void AddSource(IUiDrawSource s) { UiChanges.Touch(); if (!_sources.Contains(s)) _sources.Add(s); }
+    public bool RemoveSource(IUiDrawSource s) { UiChanges.Touch(); return _sources.Remove(s); }
 
     public void RunFrame(EngineHost host) => Update();
 
@@ -69,7 +69,7 @@ public sealed class UiSystem : IFrameSystem
             c.DriveRootRect();
         }
         Updates.PerformUpdate();
-        Queue.Build(_canvases, _graphics, _sources);
+        Queue.Build(_canvases, _graphics, _sources, _cameras);
         QueueBuilt?.Invoke(this);
     }
 }

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Servers.Backend.State;
 
 namespace Servers.Backend;
 
-// The dev-mode calls: enough state for the sample scripts. Unknown calls of a known shape answer an empty success.
+// The calls the local backend answers: unique ids, the comet endpoint, token checks and a key-value store here,
+// the facade's calls from the state, and every other call from the canned table.
 public sealed partial class BackendServer
 {
     /// <summary>Error text of a missing key; callers look for "not found" in it.</summary>
@@ -39,55 +41,39 @@ public sealed partial class BackendServer
                     }
                 }
                 return (0, "", "{}");
-            case "ChattingService.SendChat":
-                return SendChat(args);
             default:
-                return (0, "", "{}");
+                return Stateful(call, args);
         }
+    }
+
+    // The facade's calls answer from the state, every other call from the canned table.
+    private (int Code, string Error, string? Data) Stateful(string call, JsonElement args)
+    {
+        var pushes = new List<Push>();
+        var reply = State.Handle(call, new Args(args), pushes);
+        foreach (var p in pushes)
+        {
+            foreach (var c in _connections.Values)
+            {
+                if (c.AppId == p.AppId && c.UserId == p.UserId) _ = c.SendEventAsync(this, p.Event, p.Data, binary: false);
+            }
+        }
+        if (reply is { } r) return (r.Code, r.Error, r.Data);
+        return CannedReplies.Table.TryGetValue(call, out var data) ? (0, "", data) : (404, "no such call: " + call, null);
+    }
+
+    private bool IsOnline(string appid, string userid)
+    {
+        foreach (var c in _connections.Values)
+        {
+            if (c.AppId == appid && c.UserId == userid) return true;
+        }
+        return false;
     }
 
     private System.Collections.Concurrent.ConcurrentDictionary<string, string> Store(JsonElement args) =>
         _kv.GetOrAdd((Str(args, "appid") ?? "") + "\n" + (Str(args, "userid") ?? ""), _ => new(StringComparer.Ordinal));
 
-    // Every connected user of the application receives the chat event, the sender included.
-    private (int, string, string?) SendChat(JsonElement args)
-    {
-        var appid = Str(args, "appid") ?? "";
-        var sid = Long(args, "sid");
-        var ver = Interlocked.Increment(ref _chatVersion);
-        var msg = new Dictionary<string, object?>
-        {
-            ["eventType"] = 5,
-            ["userid"] = Str(args, "userid"),
-            ["time"] = Now(),
-            ["ver"] = ver.ToString(CultureInfo.InvariantCulture),
-            ["text"] = Str(args, "text"),
-            ["parameters"] = Str(args, "parameters"),
-        };
-        var ev = new Dictionary<string, object?>
-        {
-            ["appid"] = appid,
-            ["sid"] = sid.ToString(CultureInfo.InvariantCulture),
-            ["chatType"] = 2,
-            ["related"] = "",
-            ["msg"] = msg,
-        };
-        var data = JsonSerializer.Serialize(ev, BackendServer.Json);
-        foreach (var c in _connections.Values)
-        {
-            if (c.AppId == appid) _ = c.SendEventAsync(this, "OnChatEvent", data, binary: false);
-        }
-        return (0, "", "{\"unlockTime\":\"0\",\"lockReason\":\"\"}");
-    }
-
     private static string? Str(JsonElement args, string key) =>
         args.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static long Long(JsonElement args, string key)
-    {
-        if (!args.TryGetProperty(key, out var v)) return 0;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return n;
-        return v.ValueKind == JsonValueKind.String && long.TryParse(v.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) ? s : 0;
-    }
 }
-

@@ -3,7 +3,7 @@ using Programs;
 
 namespace Servers.Backend;
 
-/// <summary>The standalone local backend: backend --port N --token T [--token T2] [--base-path /api].</summary>
+/// <summary>The standalone local backend: backend --port N --token T [--token T2] [--base-path /api] [--no-demo].</summary>
 public static class BackendMain
 {
     public static Command Create(TextWriter stdout)
@@ -21,10 +21,11 @@ public static class BackendMain
         });
         var basePath = ProgramCommandLine.TextOption("--base-path", "PATH", "path the call names follow (default /api)",
             v => v.StartsWith('/') ? null : "needs a path beginning with '/', not '" + v + "'");
-        var command = new Command("backend", "the backend services: HTTP JSON calls and the websocket push endpoint") { port, tokens, basePath };
+        var noDemo = new Option<bool>("--no-demo") { Description = "start every application empty instead of with the demo world", Arity = ArgumentArity.Zero };
+        var command = new Command("backend", "the backend services: HTTP JSON calls and the websocket push endpoint") { port, tokens, basePath, noDemo };
         command.SetAction(r =>
         {
-            var options = new BackendServerOptions { Port = r.GetValue(port) };
+            var options = new BackendServerOptions { Port = r.GetValue(port), DemoData = !r.GetValue(noDemo) };
             foreach (var t in r.GetValue(tokens) ?? []) options.Tokens.Add(t);
             if (r.GetValue(basePath) is { } path) options.BasePath = path;
             // The key for minted tokens is a setting of the environment, never an option on the command line.

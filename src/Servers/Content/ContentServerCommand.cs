@@ -15,13 +15,26 @@ public static class ContentServerCommand
             HelpName = "DIR",
             Required = true,
         };
-        var command = new Command("content", "the content server: version lists and bundles over HTTP") { port, root };
+        var faults = new Option<string[]>("--fault")
+        {
+            Description = "make the requests whose path contains PATH fail (repeatable; * matches every path): status:N, length:±N, corrupt, truncate, abort, "
+                          + "delay:MS, stall:BYTES[:MS], rate:BYTES_PER_SECOND, times:N",
+            HelpName = "PATH=KIND[:ARG],...",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var command = new Command("content", "the content server: version lists and bundles over HTTP") { port, root, faults };
         command.SetAction(r =>
         {
             var dir = Path.GetFullPath(r.GetValue(root)!);
             if (!Directory.Exists(dir)) throw new ProgramError(ExitCodes.FolderUnusable, "--root " + dir + ": no such folder (give the content build's server folder)");
             int p = r.GetValue(port);
-            return ServerCommand.Serve("content", p, () => ContentServer.StartAsync(new ContentServerOptions { Root = dir, Port = p }).GetAwaiter().GetResult(),
+            var set = new List<ContentFault>();
+            foreach (var text in r.GetValue(faults) ?? [])
+            {
+                if (!ContentFault.TryParse(text, out var fault, out var error)) throw new ProgramError(ExitCodes.BadCommandLine, "--fault " + text + ": " + error);
+                set.Add(fault!);
+            }
+            return ServerCommand.Serve("content", p, () => ContentServer.StartAsync(new ContentServerOptions { Root = dir, Port = p, Faults = set }).GetAwaiter().GetResult(),
                 s => "content server on " + s.BaseUrl + " serving " + dir,
                 s => s.DisposeAsync().AsTask().GetAwaiter().GetResult(), stdout);
         });

@@ -240,10 +240,15 @@ public static class Emitter
             sb.Append("        \"").Append(s.Name).Append("\" or \"pbs.").Append(s.Name).Append("\" => new ").Append(s.Name).Append("(invoker),\n");
         sb.Append("        _ => null,\n    };\n\n");
         sb.Append("    /// <summary>The decoder of the top-level record named as given (or with \"pbs.\"); null when there is none.</summary>\n");
-        sb.Append("    public static global::System.Func<string, IMessage?>? FindDecoder(string name) => name switch\n    {\n");
+        // A switch statement: each lambda takes its type from the return, where a switch expression of
+        // several hundred lambda arms makes the compiler infer a common type for minutes.
+        sb.Append("    public static global::System.Func<string, IMessage?>? FindDecoder(string name)\n    {\n        switch (name)\n        {\n");
         foreach (var r in schema.Records.Where(r => r.Outer == null))
-            sb.Append("        \"").Append(r.Name).Append("\" or \"pbs.").Append(r.Name).Append("\" => static text => JsonRules.FromJson<").Append(CsName(r.Name)).Append(">(text),\n");
-        sb.Append("        _ => null,\n    };\n}\n");
+        {
+            sb.Append("            case \"").Append(r.Name).Append("\":\n            case \"pbs.").Append(r.Name).Append("\":\n");
+            sb.Append("                return static text => JsonRules.FromJson<").Append(CsName(r.Name)).Append(">(text);\n");
+        }
+        sb.Append("            default:\n                return null;\n        }\n    }\n}\n");
         return sb.ToString();
     }
 }

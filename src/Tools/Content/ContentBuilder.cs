@@ -24,7 +24,11 @@ public sealed class ContentBuildResult
 {
     public required string PackageDir { get; init; }
     public required string ServerDir { get; init; }
+    /// <summary>The server tree's folder of the package's resource version.</summary>
     public required string ServerVersionDir { get; init; }
+    /// <summary>The folder of the newest resource version served (the package's when there is no update).</summary>
+    public required string LatestServerVersionDir { get; init; }
+    public required string LatestResVersion { get; init; }
     public required IReadOnlyList<string> BundleIds { get; init; }
 }
 
@@ -42,6 +46,9 @@ public static class ContentBuilder
     public const string DevKeyFile = "keys/dev-signing-key.pem";
     public const string LuaBundleKey = "Assets/LuaBundles/lua";
     public const string BindLuaBundleKey = "Assets/LuaBundles/bindlua";
+    public const string UpdatesFolder = "Updates";
+    public const string UpdateConfigFile = "update.json";
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Regex _assetRef = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.Compiled);
 
     private sealed class BuildConfig
@@ -105,23 +112,124 @@ public static class ContentBuilder
         string resources = Path.Combine(package, AssetRoots.ResourcesFolder);
         string conf = Path.Combine(resources, "Conf");
 
-        // Bundle sources: folder key -> files (key, full path).
-        var sources = new SortedDictionary<string, (BundleType Type, List<(string Key, string Path)> Files)>(StringComparer.Ordinal);
-        foreach (var dir in cfg.bundles) sources[dir.TrimEnd('/')] = (BundleType.Normal, AssetFiles(content, dir.TrimEnd('/')));
-        foreach (var dir in cfg.sceneBundles) sources[dir.TrimEnd('/')] = (BundleType.Scene, AssetFiles(content, dir.TrimEnd('/')));
-        sources[LuaBundleKey] = (BundleType.Normal, LuaFiles(Path.Combine(content, "Lua"), LuaBundleKey));
-        sources[BindLuaBundleKey] = (BundleType.Normal, LuaFiles(Path.Combine(content, "LuaBinding"), BindLuaBundleKey));
-        // A folder nested in another bundle's folder belongs to the nested bundle only.
-        foreach (var outer in sources.Keys.ToArray())
-            foreach (var inner in sources.Keys.Where(k => k != outer && k.StartsWith(outer + "/", StringComparison.Ordinal)))
-                sources[outer].Files.RemoveAll(f => f.Key.StartsWith(inner + "/", StringComparison.Ordinal));
-
-        // Everything packed is checked before the first file is written.
-        var checkedFiles = sources.Values.SelectMany(v => v.Files.Select(f => f.Path))
+        // Every version's sources, and everything packed checked, before the first file is written.
+        var tree = ContentTree.FromFolder(content);
+        var baseSources = CollectSources(tree, cfg);
+        var updates = new List<(string Version, BuildConfig Cfg, Sources Sources)>();
+        string newest = cfg.resVersion;
+        foreach (var (version, dir) in Updates(content))
+        {
+            if (!(AssetConfigVersion.Decode(version) > AssetConfigVersion.Decode(newest)))
+                throw new InvalidDataException(UpdatesFolder + "/" + version + ": an update's resource version must be above " + newest + ".");
+            tree = tree.With(dir);
+            var ucfg = ReadUpdateConfig(cfg, dir);
+            updates.Add((version, ucfg, CollectSources(tree, ucfg)));
+            newest = version;
+        }
+        var checkedFiles = baseSources.Values.Concat(updates.SelectMany(u => u.Sources.Values)).SelectMany(v => v.Files.Select(f => f.Path)).Distinct(StringComparer.Ordinal)
             .Concat(new[] { "GameSettings.json", "ServersConf.json" }.Select(f => Path.Combine(content, "Conf", f)).Where(File.Exists));
         var problems = ContentChecks.Run(content, checkedFiles);
         if (problems.Count > 0) throw new ContentCheckException(problems);
 
+        // An interrupted build must not pass for a finished one: the mark stays until the last file is written.
+        string building = Path.Combine(outDir, BuildingMarkFile);
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(building, "");
+
+        var set = BuildBundles(baseSources, cfg, cfg.resVersion, streaming);
+        var catalogue = set.Catalogue;
+        var map = set.Map;
+
+        // Settings from content/Conf/GameSettings.json with the build's versions.
+        var settings = ReadRecord<GameSettingsData>(Path.Combine(content, "Conf", "GameSettings.json")) ?? new GameSettingsData();
+        settings.VersionInfo = cfg.appVersion;
+        settings.version.createTime = cfg.timestamp; settings.version.updateTime = cfg.timestamp;
+        settings.General.buildName = cfg.buildName;
+        settings.General.Resource.Version = cfg.resVersion;
+        settings.General.Resource.VersionCode = AssetConfigVersion.Decode(cfg.resVersion)!.TotalCode;
+        settings.General.Resource.Extension = "bundle";
+        string servers = File.Exists(Path.Combine(content, "Conf", "ServersConf.json"))
+            ? JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Conf", "ServersConf.json")))!.ToJsonString() : "{}";
+
+        // Built-in resources: extra files first, then the configuration assets and their static JSON copies.
+        string extra = Path.Combine(content, "Resources");
+        if (Directory.Exists(extra))
+            foreach (var f in Directory.EnumerateFiles(extra, "*", SearchOption.AllDirectories))
+                if (!f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+                    BundleArchiveWriter.WriteFile(Path.Combine(resources, Rel(extra, f)), File.ReadAllBytes(f));
+        WriteConf(conf, "GameSettings", ConfJson.Serialize(settings));
+        WriteConf(conf, "BundlesResult", ConfJson.Serialize(catalogue.data));
+        WriteConf(conf, "BundlesMap", ConfJson.Serialize(map.data));
+        WriteConf(conf, "ServersConfig", servers);
+        Text(Path.Combine(conf, "Json", "GameSettingsData.json"), ConfJson.Serialize(settings));
+        Text(Path.Combine(conf, "Json", "BundlesResultData.json"), ConfJson.Serialize(catalogue.data));
+        Text(Path.Combine(conf, "Json", "BundlesMapData.json"), ConfJson.Serialize(map.data));
+        Text(Path.Combine(conf, "Json", "ServersConf.json"), servers);
+
+        // Signing key: option, environment, or a development pair kept in the output.
+        string privatePem = SigningKey(iOptions, outDir);
+        Text(Path.Combine(conf, "CataloguePublicKey.pem"), CatalogueSignature.PublicFromPrivate(privatePem));
+
+        // The content server's tree: the package's resource version, then each update of content/Updates, whose
+        // folder holds only the bundles that changed or were added; unchanged entries keep the version they had,
+        // so their URLs stay in the folder of that version and a client that has them fetches nothing.
+        string mode = settings.General.buildMode.ToString();
+        string platform = settings.General.platformType.ToString();
+        string serverDir = Path.Combine(outDir, ServerFolder);
+        string platformDir = Path.Combine(serverDir, mode, cfg.appVersion, platform);
+        var versionDirs = new List<string> { WriteServerVersion(platformDir, cfg.resVersion, set, privatePem) };
+        string latest = cfg.resVersion;
+        var previous = catalogue.data;
+        foreach (var (version, ucfg, usources) in updates)
+        {
+            var uset = BuildBundles(usources, ucfg, version, Path.Combine(outDir, UpdatesFolder, version, AssetRoots.StreamingFolder));
+            foreach (var t in uset.Catalogue.data.targets)
+            {
+                var before = previous.targets.FirstOrDefault(p => p.id == t.id && p.fileType == t.fileType);
+                if (before != null && before.dataSize == t.dataSize && before.checkCode == t.checkCode) { t.version = before.version; t.appVersion = before.appVersion; }
+            }
+            versionDirs.Add(WriteServerVersion(platformDir, version, uset, privatePem));
+            previous = uset.Catalogue.data;
+            latest = version;
+        }
+        if (Directory.Exists(platformDir))
+            foreach (var stale in Directory.EnumerateDirectories(platformDir).Where(d => !versionDirs.Contains(d)).ToArray()) Directory.Delete(stale, true);
+        Text(Path.Combine(serverDir, mode, "ServersConf.json"), WithResVersion(servers, latest));
+
+        Text(Path.Combine(outDir, FingerprintFile), Fingerprint(content));
+        File.Delete(building);
+        return new ContentBuildResult
+        {
+            PackageDir = package, ServerDir = serverDir, ServerVersionDir = versionDirs[0], LatestServerVersionDir = versionDirs[^1],
+            LatestResVersion = latest, BundleIds = set.Ids,
+        };
+    }
+
+    private sealed record BundleSet(BundlesMap Map, BundlesResult Catalogue, IReadOnlyList<string> Ids, string NormalDir, string SceneDir);
+
+    private sealed class Sources : SortedDictionary<string, (BundleType Type, List<(string Key, string Path)> Files)>
+    {
+        public Sources() : base(StringComparer.Ordinal) { }
+    }
+
+    /// <summary>The bundle folders of a content tree and their files (key, full path).</summary>
+    private static Sources CollectSources(ContentTree iTree, BuildConfig iCfg)
+    {
+        var sources = new Sources();
+        foreach (var dir in iCfg.bundles) sources[dir.TrimEnd('/')] = (BundleType.Normal, AssetFiles(iTree, dir.TrimEnd('/')));
+        foreach (var dir in iCfg.sceneBundles) sources[dir.TrimEnd('/')] = (BundleType.Scene, AssetFiles(iTree, dir.TrimEnd('/')));
+        sources[LuaBundleKey] = (BundleType.Normal, LuaFiles(iTree, "Lua", LuaBundleKey));
+        sources[BindLuaBundleKey] = (BundleType.Normal, LuaFiles(iTree, "LuaBinding", BindLuaBundleKey));
+        // A folder nested in another bundle's folder belongs to the nested bundle only.
+        foreach (var outer in sources.Keys.ToArray())
+            foreach (var inner in sources.Keys.Where(k => k != outer && k.StartsWith(outer + "/", StringComparison.Ordinal)))
+                sources[outer].Files.RemoveAll(f => f.Key.StartsWith(inner + "/", StringComparison.Ordinal));
+        return sources;
+    }
+
+    /// <summary>Writes the bundles and the main manifest of a set of sources into a streaming folder; gives their map and catalogue.</summary>
+    private static BundleSet BuildBundles(Sources sources, BuildConfig iCfg, string iResVersion, string iStreaming)
+    {
         var keyToBundle = new Dictionary<string, string>(StringComparer.Ordinal);
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (dir, src) in sources)
@@ -138,7 +246,7 @@ public static class ContentBuilder
         foreach (var (dir, src) in sources)
         {
             var deps = new SortedSet<string>(StringComparer.Ordinal);
-            if (cfg.depends.TryGetValue(dir, out var declared)) foreach (var d in declared) deps.Add(ids.TryGetValue(d.TrimEnd('/'), out var did) ? did : throw new InvalidDataException("Unknown bundle in depends: " + d));
+            if (iCfg.depends.TryGetValue(dir, out var declared)) foreach (var d in declared) deps.Add(ids.TryGetValue(d.TrimEnd('/'), out var did) ? did : throw new InvalidDataException("Unknown bundle in depends: " + d));
             foreach (var (key, path) in src.Files)
             {
                 if (!IsReferencingText(key)) continue;
@@ -150,14 +258,9 @@ public static class ContentBuilder
         var manifest = new BundleManifest(direct);
         foreach (var id in direct.Keys) if (manifest.GetAllDependencies(id).Contains(id)) throw new InvalidDataException("Bundle depends on itself: " + id);
 
-        // An interrupted build must not pass for a finished one: the mark stays until the last file is written.
-        string building = Path.Combine(outDir, BuildingMarkFile);
-        Directory.CreateDirectory(outDir);
-        File.WriteAllText(building, "");
-
-        // Archives into the package.
-        string normalDir = Path.Combine(streaming, BundleType.Normal.ToString());
-        string sceneDir = Path.Combine(streaming, BundleType.Scene.ToString());
+        // Archives into the streaming folder.
+        string normalDir = Path.Combine(iStreaming, BundleType.Normal.ToString());
+        string sceneDir = Path.Combine(iStreaming, BundleType.Scene.ToString());
         Directory.CreateDirectory(normalDir);
         Directory.CreateDirectory(sceneDir);
         var written = new HashSet<string>(StringComparer.Ordinal);
@@ -176,8 +279,8 @@ public static class ContentBuilder
         foreach (var stale in Directory.EnumerateFiles(normalDir).Concat(Directory.EnumerateFiles(sceneDir)).Where(f => !written.Contains(f)).ToArray()) File.Delete(stale);
 
         // Bundle map and catalogue through the build operations.
-        var resVer = AssetConfigVersion.Decode(cfg.resVersion)!;
-        resVer.createTime = cfg.timestamp; resVer.updateTime = cfg.timestamp;
+        var resVer = AssetConfigVersion.Decode(iResVersion)!;
+        resVer.createTime = iCfg.timestamp; resVer.updateTime = iCfg.timestamp;
         var map = new BundlesMap();
         map.data.version = resVer;
         map.data.FileExtension = "bundle";
@@ -188,77 +291,133 @@ public static class ContentBuilder
                 if (UtilsIo.GetAssetFileTypeByAssetKey(key, out _) != AssetFileType.None) m.subAssets.Add(key);
             map.data.maps.Add(m);
         }
-        var catalogue = new BundlesResult { BundlesOutputDir = streaming.Replace('\\', '/') };
+        var catalogue = new BundlesResult { BundlesOutputDir = iStreaming.Replace('\\', '/') };
         catalogue.data.version = Clone(resVer);
-        catalogue.data.buildName = cfg.buildName; catalogue.data.fileExtension = "bundle"; catalogue.data.checkMode = CheckMode.CustomMd5;
-        catalogue.data.buildTarget = cfg.buildTarget; catalogue.data.appVersion = cfg.appVersion; catalogue.data.compressFormat = CompressFormat.Zip;
+        catalogue.data.buildName = iCfg.buildName; catalogue.data.fileExtension = "bundle"; catalogue.data.checkMode = CheckMode.CustomMd5;
+        catalogue.data.buildTarget = iCfg.buildTarget; catalogue.data.appVersion = iCfg.appVersion; catalogue.data.compressFormat = CompressFormat.Zip;
         BundlesMap.SetInstance(map);
         BundlesResult.SetInstance(catalogue);
         try
         {
-            BundlesMap.PushBundleResult(cfg.appVersion, cfg.resVersion, BundleType.Normal, true, null);
-            BundlesMap.PushBundleResult(cfg.appVersion, cfg.resVersion, BundleType.Scene, true, null);
+            BundlesMap.PushBundleResult(iCfg.appVersion, iResVersion, BundleType.Normal, true, null);
+            BundlesMap.PushBundleResult(iCfg.appVersion, iResVersion, BundleType.Scene, true, null);
         }
         finally
         {
             BundlesMap.SetInstance(null);
             BundlesResult.SetInstance(null);
         }
+        return new BundleSet(map, catalogue, ids.Values.OrderBy(i => i, StringComparer.Ordinal).ToArray(), normalDir, sceneDir);
+    }
 
-        // Settings from content/Conf/GameSettings.json with the build's versions.
-        var settings = ReadRecord<GameSettingsData>(Path.Combine(content, "Conf", "GameSettings.json")) ?? new GameSettingsData();
-        settings.VersionInfo = cfg.appVersion;
-        settings.version.createTime = cfg.timestamp; settings.version.updateTime = cfg.timestamp;
-        settings.General.buildName = cfg.buildName;
-        settings.General.Resource.Version = cfg.resVersion;
-        settings.General.Resource.VersionCode = resVer.TotalCode;
-        settings.General.Resource.Extension = "bundle";
-        string servers = File.Exists(Path.Combine(content, "Conf", "ServersConf.json"))
-            ? JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Conf", "ServersConf.json")))!.ToJsonString() : "{}";
-
-        // Built-in resources: extra files first, then the configuration assets and their static JSON copies.
-        string extra = Path.Combine(content, "Resources");
-        if (Directory.Exists(extra))
-            foreach (var f in Directory.EnumerateFiles(extra, "*", SearchOption.AllDirectories))
-                BundleArchiveWriter.WriteFile(Path.Combine(resources, Rel(extra, f)), File.ReadAllBytes(f));
-        WriteConf(conf, "GameSettings", ConfJson.Serialize(settings));
-        WriteConf(conf, "BundlesResult", ConfJson.Serialize(catalogue.data));
-        WriteConf(conf, "BundlesMap", ConfJson.Serialize(map.data));
-        WriteConf(conf, "ServersConfig", servers);
-        Text(Path.Combine(conf, "Json", "GameSettingsData.json"), ConfJson.Serialize(settings));
-        Text(Path.Combine(conf, "Json", "BundlesResultData.json"), ConfJson.Serialize(catalogue.data));
-        Text(Path.Combine(conf, "Json", "BundlesMapData.json"), ConfJson.Serialize(map.data));
-        Text(Path.Combine(conf, "Json", "ServersConf.json"), servers);
-
-        // Signing key: option, environment, or a development pair kept in the output.
-        string privatePem = SigningKey(iOptions, outDir);
-        Text(Path.Combine(conf, "CataloguePublicKey.pem"), CatalogueSignature.PublicFromPrivate(privatePem));
-
-        // The content server's tree for this resource version: downloaded flags off, signature beside the catalogue.
-        string mode = settings.General.buildMode.ToString();
-        string platform = settings.General.platformType.ToString();
-        string serverDir = Path.Combine(outDir, ServerFolder);
-        string versionDir = Path.Combine(serverDir, mode, cfg.appVersion, platform, cfg.resVersion);
-        foreach (var t in catalogue.data.targets) t.downloaded = false;
-        var catalogueBytes = Encoding.UTF8.GetBytes(ConfJson.Serialize(catalogue.data));
+    /// <summary>
+    /// One resource version in the server tree: the signed catalogue (downloaded flags off), the bundle map, and the
+    /// bundle files whose catalogue entry carries this version. Gives the version's folder.
+    /// </summary>
+    private static string WriteServerVersion(string iPlatformDir, string iResVersion, BundleSet iSet, string iPrivatePem)
+    {
+        string versionDir = Path.Combine(iPlatformDir, iResVersion);
+        var served = ConfJson.Deserialize<BundlesResultData>(ConfJson.Serialize(iSet.Catalogue.data))!;
+        foreach (var t in served.targets) t.downloaded = false;
+        var catalogueBytes = Encoding.UTF8.GetBytes(ConfJson.Serialize(served));
         BundleArchiveWriter.WriteFile(Path.Combine(versionDir, "BundlesResultData.json"), catalogueBytes);
-        BundleArchiveWriter.WriteFile(Path.Combine(versionDir, "BundlesResultData.json" + CatalogueSignature.Suffix), CatalogueSignature.Sign(catalogueBytes, privatePem));
-        Text(Path.Combine(versionDir, "BundlesMapData.json"), ConfJson.Serialize(map.data));
-        Text(Path.Combine(serverDir, mode, "ServersConf.json"), servers);
-        foreach (var (folder, local) in new[] { ("Normals", normalDir), ("Scenes", sceneDir) })
+        BundleArchiveWriter.WriteFile(Path.Combine(versionDir, "BundlesResultData.json" + CatalogueSignature.Suffix), CatalogueSignature.Sign(catalogueBytes, iPrivatePem));
+        Text(Path.Combine(versionDir, "BundlesMapData.json"), ConfJson.Serialize(iSet.Map.data));
+        var here = served.targets.Where(t => t.version == iResVersion).Select(t => BundlesResult.GetAssetBundleFileName(t.id!, t.fileType)).ToHashSet(StringComparer.Ordinal);
+        foreach (var (folder, local) in new[] { ("Normals", iSet.NormalDir), ("Scenes", iSet.SceneDir) })
         {
             string dst = Path.Combine(versionDir, folder);
             Directory.CreateDirectory(dst);
-            foreach (var f in Directory.EnumerateFiles(local)) BundleArchiveWriter.WriteFile(Path.Combine(dst, Path.GetFileName(f)), File.ReadAllBytes(f));
+            var keep = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var f in Directory.EnumerateFiles(local).Where(f => here.Contains(Path.GetFileName(f))))
+            {
+                BundleArchiveWriter.WriteFile(Path.Combine(dst, Path.GetFileName(f)), File.ReadAllBytes(f));
+                keep.Add(Path.GetFileName(f));
+            }
+            foreach (var stale in Directory.EnumerateFiles(dst).Where(f => !keep.Contains(Path.GetFileName(f))).ToArray()) File.Delete(stale);
+        }
+        return versionDir;
+    }
+
+    /// <summary>The update folders of content/Updates, named by their resource version, in ascending order.</summary>
+    private static IEnumerable<(string Version, string Dir)> Updates(string iContent)
+    {
+        string root = Path.Combine(iContent, UpdatesFolder);
+        if (!Directory.Exists(root)) return [];
+        var list = new List<(string, string, AssetConfigVersion)>();
+        foreach (var dir in Directory.EnumerateDirectories(root))
+        {
+            string name = Path.GetFileName(dir);
+            var v = AssetConfigVersion.Decode(name) ?? throw new InvalidDataException("Updates/" + name + ": an update folder is named by a five-part resource version.");
+            list.Add((name, dir, v));
+        }
+        list.Sort((a, b) => a.Item3 < b.Item3 ? -1 : a.Item3 > b.Item3 ? 1 : 0);
+        return list.Select(x => (x.Item1, x.Item2));
+    }
+
+    /// <summary>The build configuration with an update's added bundle folders and dependencies.</summary>
+    private static BuildConfig ReadUpdateConfig(BuildConfig iBase, string iUpdateDir)
+    {
+        var cfg = new BuildConfig
+        {
+            buildName = iBase.buildName, appVersion = iBase.appVersion, resVersion = iBase.resVersion, buildTarget = iBase.buildTarget,
+            timestamp = iBase.timestamp, bundles = new(iBase.bundles), sceneBundles = new(iBase.sceneBundles),
+            depends = iBase.depends.ToDictionary(p => p.Key, p => new List<string>(p.Value)),
+        };
+        string path = Path.Combine(iUpdateDir, UpdateConfigFile);
+        if (!File.Exists(path)) return cfg;
+        var add = ReadJsonConfig(path, UpdatesFolder + "/" + Path.GetFileName(iUpdateDir) + "/" + UpdateConfigFile);
+        if (add.timestamp != new BuildConfig().timestamp) cfg.timestamp = add.timestamp;
+        cfg.bundles.AddRange(add.bundles.Where(b => !cfg.bundles.Contains(b)));
+        cfg.sceneBundles.AddRange(add.sceneBundles.Where(b => !cfg.sceneBundles.Contains(b)));
+        foreach (var (k, v) in add.depends) cfg.depends[k] = v;
+        return cfg;
+    }
+
+    /// <summary>The server list with every row's resource version set to the newest one served.</summary>
+    private static string WithResVersion(string iServers, string iResVersion)
+    {
+        if (JsonNode.Parse(iServers) is not JsonObject o || o["Servers"] is not JsonArray rows) return iServers;
+        foreach (var row in rows) if (row is JsonObject r) r["ResVersion"] = iResVersion;
+        return o.ToJsonString();
+    }
+
+    /// <summary>The content's files by relative path ("/"-separated): the content folder, with update overlays on top.</summary>
+    private sealed class ContentTree
+    {
+        private readonly SortedDictionary<string, string> _files = new(StringComparer.Ordinal);
+
+        public static ContentTree FromFolder(string iDir)
+        {
+            var t = new ContentTree();
+            foreach (var f in Directory.EnumerateFiles(iDir, "*", SearchOption.AllDirectories))
+            {
+                string rel = Rel(iDir, f);
+                if (!rel.StartsWith(UpdatesFolder + "/", StringComparison.Ordinal)) t._files[rel] = f;
+            }
+            return t;
         }
 
-        Text(Path.Combine(outDir, FingerprintFile), Fingerprint(content));
-        File.Delete(building);
-        return new ContentBuildResult
+        /// <summary>A copy with the overlay's files added or replacing (its update.json left out).</summary>
+        public ContentTree With(string iOverlayDir)
         {
-            PackageDir = package, ServerDir = serverDir, ServerVersionDir = versionDir,
-            BundleIds = ids.Values.OrderBy(i => i, StringComparer.Ordinal).ToArray(),
-        };
+            var t = new ContentTree();
+            foreach (var p in _files) t._files[p.Key] = p.Value;
+            foreach (var f in Directory.EnumerateFiles(iOverlayDir, "*", SearchOption.AllDirectories))
+            {
+                string rel = Rel(iOverlayDir, f);
+                if (rel != UpdateConfigFile) t._files[rel] = f;
+            }
+            return t;
+        }
+
+        public bool HasFolder(string iRelDir) => Under(iRelDir).Any();
+
+        public IEnumerable<(string Rel, string Path)> Under(string iRelDir)
+        {
+            string prefix = iRelDir.TrimEnd('/') + "/";
+            foreach (var p in _files) if (p.Key.StartsWith(prefix, StringComparison.Ordinal)) yield return (p.Key, p.Value);
+        }
     }
 
     private static AssetConfigVersion Clone(AssetConfigVersion v) => new()
@@ -273,35 +432,38 @@ public static class ContentBuilder
     {
         string path = Path.Combine(iContent, "build.json");
         if (!File.Exists(path)) throw new FileNotFoundException("The content has no build.json.", path);
+        return ReadJsonConfig(path, "build.json");
+    }
+
+    private static BuildConfig ReadJsonConfig(string iPath, string iName)
+    {
         try
         {
-            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                   ?? throw new ContentCheckException(["build.json:1: empty"]);
+            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(iPath), JsonOptions) ?? throw new ContentCheckException([iName + ":1: empty"]);
         }
         catch (JsonException e)
         {
-            throw new ContentCheckException(["build.json:" + ((e.LineNumber ?? 0) + 1) + ": " + e.Message]);
+            throw new ContentCheckException([iName + ":" + ((e.LineNumber ?? 0) + 1) + ": " + e.Message]);
         }
     }
 
     private static T? ReadRecord<T>(string iPath) where T : class => File.Exists(iPath) ? ConfJson.Deserialize<T>(File.ReadAllText(iPath)) : null;
 
-    private static List<(string Key, string Path)> AssetFiles(string iContent, string iDirKey)
+    private static List<(string Key, string Path)> AssetFiles(ContentTree iTree, string iDirKey)
     {
         if (!iDirKey.StartsWith("Assets/", StringComparison.Ordinal)) throw new InvalidDataException("Bundle folders are asset keys beginning \"Assets/\": " + iDirKey);
-        string dir = Path.Combine(iContent, iDirKey);
-        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException("Bundle folder missing: " + dir);
-        return Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFileName(f).StartsWith('.') && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
-            .Select(f => (Rel(iContent, f), f)).OrderBy(f => f.Item1, StringComparer.Ordinal).ToList();
+        if (!iTree.HasFolder(iDirKey)) throw new DirectoryNotFoundException("Bundle folder missing: " + iDirKey);
+        return iTree.Under(iDirKey)
+            .Where(f => !Path.GetFileName(f.Rel).StartsWith('.') && !f.Rel.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+            .Select(f => (f.Rel, f.Path)).OrderBy(f => f.Item1, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Lua scripts under their chunk keys: prefix + "/" + lower-cased path + ".bytes" (".lua.bytes").</summary>
-    private static List<(string Key, string Path)> LuaFiles(string iDir, string iPrefix)
+    private static List<(string Key, string Path)> LuaFiles(ContentTree iTree, string iFolder, string iPrefix)
     {
-        if (!Directory.Exists(iDir)) return new();
-        return Directory.EnumerateFiles(iDir, "*.lua", SearchOption.AllDirectories)
-            .Select(f => (iPrefix + "/" + Rel(iDir, f).ToLowerInvariant() + ".bytes", f))
+        return iTree.Under(iFolder)
+            .Where(f => f.Rel.EndsWith(".lua", StringComparison.Ordinal))
+            .Select(f => (iPrefix + "/" + f.Rel[(iFolder.Length + 1)..].ToLowerInvariant() + ".bytes", f.Path))
             .OrderBy(f => f.Item1, StringComparer.Ordinal).ToList();
     }
 

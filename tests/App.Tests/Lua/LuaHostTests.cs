@@ -282,3 +282,30 @@ public class CompiledMemberTests : IDisposable
         Assert.Equal("42", r[3]);
     }
 }
+
+public class NativeModuleTests : IDisposable
+{
+    readonly LuaHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void LpegFromThePackageMatchesAndSocketCoreHasItsOwnOpener()
+    {
+        var errors = new List<string>();
+        _host.OnError += errors.Add;
+        var r = _host.DoString("""
+            local lp = require("lpeg")
+            local digits = lp.C(lp.R("09") ^ 1)
+            local pair = lp.Ct(digits * "=" * digits)
+            local t = pair:match("12=345")
+            local socket = require("socket.core")
+            return lp == lpeg, t[1], t[2], type(socket.gettime()), package.preload["socket.core"] ~= nil
+            """);
+        Assert.True(r != null, LuaNativeModules.Failure + "\n" + string.Join("\n", errors));
+        Assert.Equal(new object?[] { true, "12", "345", "number", true }, r);
+        // an error inside the C module stays a Lua error
+        var e = _host.DoString("return pcall(lpeg.P, {})")!;
+        Assert.Equal(false, e[0]);
+    }
+}

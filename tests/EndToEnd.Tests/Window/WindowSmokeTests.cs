@@ -39,10 +39,12 @@ public class WindowSmokeTests
         }
         bool IsClear((int R, int G, int B) p) => Math.Abs(p.R - 31) <= 3 && Math.Abs(p.G - 36) <= 3 && Math.Abs(p.B - 46) <= 3;
 
-        foreach (var (x, y) in new[] { (5, 5), (370, 5), (187, 333), (370, 600) })
+        foreach (var (x, y) in new[] { (5, 5), (370, 5), (187, 333), (370, 380) })
             Assert.True(IsClear(Pixel(x, y)), $"pixel ({x},{y}) is {Pixel(x, y)}, not the clear colour; see {shot}");
 
-        // The console's lines sit at the bottom left in light text.
+        // The console's lines sit at the bottom left in light text, on a band darker than the clear colour.
+        var band = Pixel(370, 650);
+        Assert.True(band.R < 31 && band.G < 36 && band.B < 46, $"pixel (370,650) is {band}, not the console's band; see {shot}");
         int bright = 0;
         for (int y = image.Height - 60; y < image.Height - 4; y++)
             for (int x = 8; x < 250; x++)

@@ -27,6 +27,9 @@ public sealed class LuaClassBinding
     internal Dictionary<string, long> Constants { get; } = new();
     internal int MetatableRef { get; set; }
 
+    /// <summary>What each exposed member is, for the script API reference: methods, properties, fields, constants, raw functions.</summary>
+    internal readonly List<(string Name, object? Info, bool Static, bool ReadOnly)> Described = new();
+
     internal LuaClassBinding(LuaHost host, Type type, string name)
     {
         _host = host;
@@ -34,12 +37,12 @@ public sealed class LuaClassBinding
         Name = name;
     }
 
-    public LuaClassBinding Method(string name, LuaMember fn) { InstanceMethods[name] = _host.AddMember(fn); return this; }
-    public LuaClassBinding Getter(string name, LuaMember fn) { InstanceGetters[name] = _host.AddMember(fn); return this; }
-    public LuaClassBinding Setter(string name, LuaMember fn) { InstanceSetters[name] = _host.AddMember(fn); return this; }
-    public LuaClassBinding StaticMethod(string name, LuaMember fn) { StaticMethods[name] = _host.AddMember(fn); return this; }
-    public LuaClassBinding StaticGetter(string name, LuaMember fn) { StaticGetters[name] = _host.AddMember(fn); return this; }
-    public LuaClassBinding StaticSetter(string name, LuaMember fn) { StaticSetters[name] = _host.AddMember(fn); return this; }
+    public LuaClassBinding Method(string name, LuaMember fn) { InstanceMethods[name] = _host.AddMember(fn); Described.Add((name, null, false, false)); return this; }
+    public LuaClassBinding Getter(string name, LuaMember fn) { InstanceGetters[name] = _host.AddMember(fn); Described.Add((name, "get", false, true)); return this; }
+    public LuaClassBinding Setter(string name, LuaMember fn) { InstanceSetters[name] = _host.AddMember(fn); Described.Add((name, "set", false, false)); return this; }
+    public LuaClassBinding StaticMethod(string name, LuaMember fn) { StaticMethods[name] = _host.AddMember(fn); Described.Add((name, null, true, false)); return this; }
+    public LuaClassBinding StaticGetter(string name, LuaMember fn) { StaticGetters[name] = _host.AddMember(fn); Described.Add((name, "get", true, true)); return this; }
+    public LuaClassBinding StaticSetter(string name, LuaMember fn) { StaticSetters[name] = _host.AddMember(fn); Described.Add((name, "set", true, false)); return this; }
 
     /// <summary>Exposes the named public members (methods, properties, fields; static or instance, inherited statics included).</summary>
     public LuaClassBinding Members(params string[] names)
@@ -62,6 +65,7 @@ public sealed class LuaClassBinding
         if (ctors.Length == 0) throw new ArgumentException(Type.Name + " has no public constructor");
         var inv = new MethodGroup(Name + ".New", ctors, isStatic: true);
         StaticMethods["New"] = _host.AddMember(inv.Invoke);
+        Described.Add(("New", ctors, true, false));
         return this;
     }
 
@@ -69,7 +73,10 @@ public sealed class LuaClassBinding
     public LuaClassBinding EnumValues(Type enumType)
     {
         foreach (var v in Enum.GetValues(enumType))
+        {
             Constants[Enum.GetName(enumType, v)!] = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+            Described.Add((Enum.GetName(enumType, v)!, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture), true, true));
+        }
         return this;
     }
 
@@ -80,6 +87,8 @@ public sealed class LuaClassBinding
         {
             var statics = methods.Where(m => m.IsStatic).ToArray();
             var instances = methods.Where(m => !m.IsStatic).ToArray();
+            if (statics.Length > 0) Described.Add((name, statics, true, false));
+            if (instances.Length > 0) Described.Add((name, instances, false, false));
             if (statics.Length > 0) StaticMethods[name] = AddGroup(new MethodGroup(Name + "." + name, statics, true), statics, true);
             if (instances.Length > 0) InstanceMethods[name] = AddGroup(new MethodGroup(Name + ":" + name, instances, false), instances, false);
             return;
@@ -88,6 +97,7 @@ public sealed class LuaClassBinding
         if (prop != null)
         {
             bool isStatic = (prop.GetMethod ?? prop.SetMethod)!.IsStatic;
+            Described.Add((name, prop, isStatic, readOnly || prop.SetMethod is not { IsPublic: true }));
             if (prop.GetMethod is { IsPublic: true })
                 (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(prop, Type, isStatic), 1, true);
             if (!readOnly && prop.SetMethod is { IsPublic: true })
@@ -98,6 +108,7 @@ public sealed class LuaClassBinding
         if (field != null)
         {
             bool isStatic = field.IsStatic;
+            Described.Add((name, field, isStatic || field.IsLiteral, readOnly || field.IsInitOnly || field.IsLiteral));
             if (field.IsLiteral)
             {
                 var cv = field.GetRawConstantValue();

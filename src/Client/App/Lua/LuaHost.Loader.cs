@@ -85,7 +85,7 @@ public sealed partial class LuaHost
             L.PushCopy(3);
             if (L.SetUpValue(-2, 1) == null) L.Pop(1);
         }
-        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "bindlua.{0} {1}：{2}(毫秒)", what, moduleName, sw.Elapsed.TotalMilliseconds));
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "bindlua.{0} {1}：{2}(毫秒)", what, moduleName, Math.Round(sw.Elapsed.TotalMilliseconds, 3)));
         return 1;
     }
 

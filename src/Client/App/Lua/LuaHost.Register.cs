@@ -21,13 +21,34 @@ public sealed partial class LuaHost
         }
         if (!type.IsAbstract || !type.IsSealed) b.MetatableRef = NewObjectMetatable(name, b);
         _bindings[type] = b;
+        _bindingOrder.Add(b);
         _metaCache.Clear();
         PushClassTable(b);
         SetPath(name);
         return b;
     }
 
+    readonly List<LuaClassBinding> _bindingOrder = new();
+    readonly List<string> _globalFunctions = new();
+
+    /// <summary>Every exposed class and enum, in registration order.</summary>
+    public IReadOnlyList<LuaClassBinding> Bindings => _bindingOrder;
+
+    /// <summary>The dotted paths of the native global functions set with <see cref="SetFunction"/>.</summary>
+    public IReadOnlyList<string> GlobalFunctions => _globalFunctions;
+
+    /// <summary>The script-visible name of a type: its own binding, else the nearest bound base class; null when none.</summary>
+    public string? BoundName(Type t)
+    {
+        for (var x = t; x != null; x = x.BaseType)
+            if (_bindings.TryGetValue(x, out var b)) return b.Name;
+        return null;
+    }
+
     public LuaClassBinding Expose<T>(string name, Action<LuaClassBinding> configure) => Expose(typeof(T), name, configure);
+
+    /// <summary>Whether a class is exposed already (layers that share a class expose it once).</summary>
+    public bool IsExposed(Type type) => _bindings.ContainsKey(type);
 
     /// <summary>Exposes an enum as a table of numbers.</summary>
     public void ExposeEnum(Type enumType, string name) => Expose(enumType, name, b => b.EnumValues(enumType));
@@ -58,6 +79,7 @@ public sealed partial class LuaHost
     /// <summary>Sets a global function (shimmed) at a dotted path.</summary>
     public void SetFunction(string path, LuaMember fn)
     {
+        _globalFunctions.Add(path);
         PushMemberFunction(AddMember(fn));
         SetPath(path);
     }

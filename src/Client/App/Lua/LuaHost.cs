@@ -371,8 +371,15 @@ public sealed partial class LuaHost : IDisposable
         return text ?? "(error object is a " + L.TypeName(t) + " value)";
     }
 
+    /// <summary>Errors reported so far, and the last one's text (for a caller that must show why a step failed).</summary>
+    public int ErrorCount { get; private set; }
+
+    public string? LastError { get; private set; }
+
     internal void ReportError(string message)
     {
+        ErrorCount++;
+        LastError = message;
         Loger.Error("LuaHost::Call(): Lua error: " + message);
         try { OnError?.Invoke(message); } catch (Exception e) { Loger.Error("LuaHost::Call(): error listener failed: " + e.Message); }
     }

@@ -13,31 +13,28 @@ static class LuaModules
     public static void Open(LuaHost host)
     {
         var L = host.MainState;
-        // pb, then bit (as globals too: scripts use them without require), then socket.core in preload
+        // pb, lpeg, then bit (as globals too: scripts use them without require), then socket.core in preload
         LuaPb.Open(host);
+        if (LuaNativeModules.PushLpeg(L))
+        {
+            L.PushCopy(-1);
+            L.SetGlobal("lpeg");
+            SetLoaded(L, "lpeg");
+        }
         L.LoadString(LuaBootScripts.Bit, "=bit");
         L.PCall(0, 1, 0);
         L.PushCopy(-1);
         L.SetGlobal("bit");
         SetLoaded(L, "bit");
 
-        L.NewTable();
-        host.PushMemberFunction(host.AddMember((h, S) =>
-        {
-            S.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
-            return 1;
-        }));
-        L.SetField(-2, "gettime");
-        L.PushString("managed");
-        L.SetField(-2, "_VERSION");
-        L.LoadString("local m = ... return function() return m end", "=socket.core");
-        L.Insert(-2);
-        L.PCall(1, 1, 0);
+        // socket.core: its own opener in the preload table, handing out the one module table
+        BuildSocketCore(host, L);
+        int socketRef = L.Ref(LuaRegistry.Index);
         L.GetGlobal("package");
         L.GetField(-1, "preload");
-        L.PushCopy(-3);
+        host.PushMemberFunction(host.AddMember((h, S) => { S.RawGetInteger(LuaRegistry.Index, socketRef); return 1; }));
         L.SetField(-2, "socket.core");
-        L.Pop(3);
+        L.Pop(2);
 
         // cjson and cjson.safe go straight into _LOADED: require finds them without a loader
         L.NewTable();
@@ -61,6 +58,20 @@ static class LuaModules
         L.PCall(1, 1, 0);
         SetLoaded(L, "cjson.safe");
         L.SetTop(0);
+    }
+
+    // "socket.core" as a managed subset: the clock
+    static void BuildSocketCore(LuaHost host, KeraLua.Lua L)
+    {
+        L.NewTable();
+        host.PushMemberFunction(host.AddMember(static (h, S) =>
+        {
+            S.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+            return 1;
+        }));
+        L.SetField(-2, "gettime");
+        L.PushString("managed");
+        L.SetField(-2, "_VERSION");
     }
 
     static void SetLoaded(KeraLua.Lua L, string name)

@@ -203,7 +203,7 @@ public static class EngineAssets
 /// <summary>Resolves asset keys written in templates through the bundle manager (blocking, default release policy).</summary>
 public sealed class BundleAssetResolver : IAssetResolver
 {
-    private static readonly HashSet<Type> _types = new() { typeof(Texture2D), typeof(Sprite), typeof(Engine.Audio.AudioClip), typeof(Template) };
+    private static readonly HashSet<Type> _types = new() { typeof(Texture2D), typeof(Sprite), typeof(Engine.Audio.AudioClip), typeof(Template), typeof(Material) };
     private readonly ConditionalWeakTable<object, string> _keys = new();
 
     public bool CanResolve(Type type) => _types.Contains(type);
@@ -213,6 +213,7 @@ public sealed class BundleAssetResolver : IAssetResolver
         object? obj = type == typeof(Texture2D) ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture)
             : type == typeof(Sprite) ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite)
             : type == typeof(Engine.Audio.AudioClip) ? AbManager.LoadSync<Engine.Audio.AudioClip>(key, iDefaultType: AssetFileType.Audio)
+            : type == typeof(Material) ? AbManager.LoadSync<Material>(key, iDefaultType: AssetFileType.Mat)
             // Template keys keep one record of the object type (as the manager's template loads do), so a template
             // loaded directly and one referenced from another template share it.
             : type == typeof(Template) ? AbManager.LoadSync<object>(key, iDefaultType: AssetFileType.Template) as Template : null;

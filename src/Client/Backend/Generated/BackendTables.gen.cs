@@ -64,587 +64,1749 @@ public static partial class BackendTables
     };
 
     /// <summary>The decoder of the top-level record named as given (or with "pbs."); null when there is none.</summary>
-    public static global::System.Func<string, IMessage?>? FindDecoder(string name) => name switch
+    public static global::System.Func<string, IMessage?>? FindDecoder(string name)
     {
-        "BaseAttrib" or "pbs.BaseAttrib" => static text => JsonRules.FromJson<BaseAttrib>(text),
-        "UpdateAttribArgs" or "pbs.UpdateAttribArgs" => static text => JsonRules.FromJson<UpdateAttribArgs>(text),
-        "UpdateAttribReply" or "pbs.UpdateAttribReply" => static text => JsonRules.FromJson<UpdateAttribReply>(text),
-        "MergeAttribArgs" or "pbs.MergeAttribArgs" => static text => JsonRules.FromJson<MergeAttribArgs>(text),
-        "MergeAttribReply" or "pbs.MergeAttribReply" => static text => JsonRules.FromJson<MergeAttribReply>(text),
-        "GetAttribArgs" or "pbs.GetAttribArgs" => static text => JsonRules.FromJson<GetAttribArgs>(text),
-        "GetAttribReply" or "pbs.GetAttribReply" => static text => JsonRules.FromJson<GetAttribReply>(text),
-        "GetAttribByNameArgs" or "pbs.GetAttribByNameArgs" => static text => JsonRules.FromJson<GetAttribByNameArgs>(text),
-        "GetAttribByNameReply" or "pbs.GetAttribByNameReply" => static text => JsonRules.FromJson<GetAttribByNameReply>(text),
-        "DelExtendValueArgs" or "pbs.DelExtendValueArgs" => static text => JsonRules.FromJson<DelExtendValueArgs>(text),
-        "DelExtendValueReply" or "pbs.DelExtendValueReply" => static text => JsonRules.FromJson<DelExtendValueReply>(text),
-        "DelUserArgs" or "pbs.DelUserArgs" => static text => JsonRules.FromJson<DelUserArgs>(text),
-        "DelUserReply" or "pbs.DelUserReply" => static text => JsonRules.FromJson<DelUserReply>(text),
-        "UpdateOnlineAttribArgs" or "pbs.UpdateOnlineAttribArgs" => static text => JsonRules.FromJson<UpdateOnlineAttribArgs>(text),
-        "UpdateOnlineAttribReply" or "pbs.UpdateOnlineAttribReply" => static text => JsonRules.FromJson<UpdateOnlineAttribReply>(text),
-        "GetEndpointArgs" or "pbs.GetEndpointArgs" => static text => JsonRules.FromJson<GetEndpointArgs>(text),
-        "GetEndpointReply" or "pbs.GetEndpointReply" => static text => JsonRules.FromJson<GetEndpointReply>(text),
-        "JoinChannelsArgs" or "pbs.JoinChannelsArgs" => static text => JsonRules.FromJson<JoinChannelsArgs>(text),
-        "JoinChannelsReply" or "pbs.JoinChannelsReply" => static text => JsonRules.FromJson<JoinChannelsReply>(text),
-        "LeaveChannelsArgs" or "pbs.LeaveChannelsArgs" => static text => JsonRules.FromJson<LeaveChannelsArgs>(text),
-        "LeaveChannelsReply" or "pbs.LeaveChannelsReply" => static text => JsonRules.FromJson<LeaveChannelsReply>(text),
-        "GetChannelsArgs" or "pbs.GetChannelsArgs" => static text => JsonRules.FromJson<GetChannelsArgs>(text),
-        "GetChannelsReply" or "pbs.GetChannelsReply" => static text => JsonRules.FromJson<GetChannelsReply>(text),
-        "StatChannelsArgs" or "pbs.StatChannelsArgs" => static text => JsonRules.FromJson<StatChannelsArgs>(text),
-        "StatChannelsReply" or "pbs.StatChannelsReply" => static text => JsonRules.FromJson<StatChannelsReply>(text),
-        "ChannelStat" or "pbs.ChannelStat" => static text => JsonRules.FromJson<ChannelStat>(text),
-        "InsetChannelArgs" or "pbs.InsetChannelArgs" => static text => JsonRules.FromJson<InsetChannelArgs>(text),
-        "InsetChannelReply" or "pbs.InsetChannelReply" => static text => JsonRules.FromJson<InsetChannelReply>(text),
-        "RemoveChannelArgs" or "pbs.RemoveChannelArgs" => static text => JsonRules.FromJson<RemoveChannelArgs>(text),
-        "RemoveChannelReply" or "pbs.RemoveChannelReply" => static text => JsonRules.FromJson<RemoveChannelReply>(text),
-        "StreamEventsArgs" or "pbs.StreamEventsArgs" => static text => JsonRules.FromJson<StreamEventsArgs>(text),
-        "CloseStreamArgs" or "pbs.CloseStreamArgs" => static text => JsonRules.FromJson<CloseStreamArgs>(text),
-        "CloseStreamReply" or "pbs.CloseStreamReply" => static text => JsonRules.FromJson<CloseStreamReply>(text),
-        "StreamEventsReply" or "pbs.StreamEventsReply" => static text => JsonRules.FromJson<StreamEventsReply>(text),
-        "HeartbeatEvent" or "pbs.HeartbeatEvent" => static text => JsonRules.FromJson<HeartbeatEvent>(text),
-        "RenewTokenEvent" or "pbs.RenewTokenEvent" => static text => JsonRules.FromJson<RenewTokenEvent>(text),
-        "VerifyTokenArgs" or "pbs.VerifyTokenArgs" => static text => JsonRules.FromJson<VerifyTokenArgs>(text),
-        "VerifyTokenReply" or "pbs.VerifyTokenReply" => static text => JsonRules.FromJson<VerifyTokenReply>(text),
-        "GetUUIDArgs" or "pbs.GetUUIDArgs" => static text => JsonRules.FromJson<GetUUIDArgs>(text),
-        "GetUUIDReply" or "pbs.GetUUIDReply" => static text => JsonRules.FromJson<GetUUIDReply>(text),
-        "ClubData" or "pbs.ClubData" => static text => JsonRules.FromJson<ClubData>(text),
-        "ClubSimpleData" or "pbs.ClubSimpleData" => static text => JsonRules.FromJson<ClubSimpleData>(text),
-        "ClubMember" or "pbs.ClubMember" => static text => JsonRules.FromJson<ClubMember>(text),
-        "ClubApply" or "pbs.ClubApply" => static text => JsonRules.FromJson<ClubApply>(text),
-        "ClubActiveEvent" or "pbs.ClubActiveEvent" => static text => JsonRules.FromJson<ClubActiveEvent>(text),
-        "ClubEvent" or "pbs.ClubEvent" => static text => JsonRules.FromJson<ClubEvent>(text),
-        "OnClubEvent" or "pbs.OnClubEvent" => static text => JsonRules.FromJson<OnClubEvent>(text),
-        "Value" or "pbs.Value" => static text => JsonRules.FromJson<Value>(text),
-        "ValuePair" or "pbs.ValuePair" => static text => JsonRules.FromJson<ValuePair>(text),
-        "ValueOperator" or "pbs.ValueOperator" => static text => JsonRules.FromJson<ValueOperator>(text),
-        "Condition" or "pbs.Condition" => static text => JsonRules.FromJson<Condition>(text),
-        "ConditionIn" or "pbs.ConditionIn" => static text => JsonRules.FromJson<ConditionIn>(text),
-        "ConditionEqual" or "pbs.ConditionEqual" => static text => JsonRules.FromJson<ConditionEqual>(text),
-        "ConditionRange" or "pbs.ConditionRange" => static text => JsonRules.FromJson<ConditionRange>(text),
-        "ClubRedPacket" or "pbs.ClubRedPacket" => static text => JsonRules.FromJson<ClubRedPacket>(text),
-        "ClubRedPacketMember" or "pbs.ClubRedPacketMember" => static text => JsonRules.FromJson<ClubRedPacketMember>(text),
-        "ClubMemberWishing" or "pbs.ClubMemberWishing" => static text => JsonRules.FromJson<ClubMemberWishing>(text),
-        "ClubWishingDonor" or "pbs.ClubWishingDonor" => static text => JsonRules.FromJson<ClubWishingDonor>(text),
-        "ClubWisingHistory" or "pbs.ClubWisingHistory" => static text => JsonRules.FromJson<ClubWisingHistory>(text),
-        "ClubBattleResult" or "pbs.ClubBattleResult" => static text => JsonRules.FromJson<ClubBattleResult>(text),
-        "ClubBattleUserData" or "pbs.ClubBattleUserData" => static text => JsonRules.FromJson<ClubBattleUserData>(text),
-        "ClubInviteData" or "pbs.ClubInviteData" => static text => JsonRules.FromJson<ClubInviteData>(text),
-        "ClubInviteFailMember" or "pbs.ClubInviteFailMember" => static text => JsonRules.FromJson<ClubInviteFailMember>(text),
-        "InviteClubMember" or "pbs.InviteClubMember" => static text => JsonRules.FromJson<InviteClubMember>(text),
-        "UserInviteData" or "pbs.UserInviteData" => static text => JsonRules.FromJson<UserInviteData>(text),
-        "QueryClubArgs" or "pbs.QueryClubArgs" => static text => JsonRules.FromJson<QueryClubArgs>(text),
-        "QueryClubReply" or "pbs.QueryClubReply" => static text => JsonRules.FromJson<QueryClubReply>(text),
-        "FilterClubArgs" or "pbs.FilterClubArgs" => static text => JsonRules.FromJson<FilterClubArgs>(text),
-        "FilterClubReply" or "pbs.FilterClubReply" => static text => JsonRules.FromJson<FilterClubReply>(text),
-        "FilterClubV2Args" or "pbs.FilterClubV2Args" => static text => JsonRules.FromJson<FilterClubV2Args>(text),
-        "FilterClubV2Reply" or "pbs.FilterClubV2Reply" => static text => JsonRules.FromJson<FilterClubV2Reply>(text),
-        "GetClubArgs" or "pbs.GetClubArgs" => static text => JsonRules.FromJson<GetClubArgs>(text),
-        "GetClubReply" or "pbs.GetClubReply" => static text => JsonRules.FromJson<GetClubReply>(text),
-        "GetClubSimpleArgs" or "pbs.GetClubSimpleArgs" => static text => JsonRules.FromJson<GetClubSimpleArgs>(text),
-        "GetClubSimpleReply" or "pbs.GetClubSimpleReply" => static text => JsonRules.FromJson<GetClubSimpleReply>(text),
-        "GetClubSimpleV2Args" or "pbs.GetClubSimpleV2Args" => static text => JsonRules.FromJson<GetClubSimpleV2Args>(text),
-        "GetClubSimpleV2Reply" or "pbs.GetClubSimpleV2Reply" => static text => JsonRules.FromJson<GetClubSimpleV2Reply>(text),
-        "GetClubSimpleByNameArgs" or "pbs.GetClubSimpleByNameArgs" => static text => JsonRules.FromJson<GetClubSimpleByNameArgs>(text),
-        "GetClubSimpleByNameReply" or "pbs.GetClubSimpleByNameReply" => static text => JsonRules.FromJson<GetClubSimpleByNameReply>(text),
-        "FetchClubSimpleArgs" or "pbs.FetchClubSimpleArgs" => static text => JsonRules.FromJson<FetchClubSimpleArgs>(text),
-        "FetchClubSimpleReply" or "pbs.FetchClubSimpleReply" => static text => JsonRules.FromJson<FetchClubSimpleReply>(text),
-        "GetClubMemberArgs" or "pbs.GetClubMemberArgs" => static text => JsonRules.FromJson<GetClubMemberArgs>(text),
-        "GetClubMemberReply" or "pbs.GetClubMemberReply" => static text => JsonRules.FromJson<GetClubMemberReply>(text),
-        "CreateClubArgs" or "pbs.CreateClubArgs" => static text => JsonRules.FromJson<CreateClubArgs>(text),
-        "CreateClubReply" or "pbs.CreateClubReply" => static text => JsonRules.FromJson<CreateClubReply>(text),
-        "UpdateNoticeArgs" or "pbs.UpdateNoticeArgs" => static text => JsonRules.FromJson<UpdateNoticeArgs>(text),
-        "UpdateNoticeReply" or "pbs.UpdateNoticeReply" => static text => JsonRules.FromJson<UpdateNoticeReply>(text),
-        "UpdateClubArgs" or "pbs.UpdateClubArgs" => static text => JsonRules.FromJson<UpdateClubArgs>(text),
-        "UpdateClubReply" or "pbs.UpdateClubReply" => static text => JsonRules.FromJson<UpdateClubReply>(text),
-        "UpdateMetaArgs" or "pbs.UpdateMetaArgs" => static text => JsonRules.FromJson<UpdateMetaArgs>(text),
-        "UpdateMetaReply" or "pbs.UpdateMetaReply" => static text => JsonRules.FromJson<UpdateMetaReply>(text),
-        "UpdateMetaSpecialArgs" or "pbs.UpdateMetaSpecialArgs" => static text => JsonRules.FromJson<UpdateMetaSpecialArgs>(text),
-        "UpdateMetaSpecialReply" or "pbs.UpdateMetaSpecialReply" => static text => JsonRules.FromJson<UpdateMetaSpecialReply>(text),
-        "ConsumeAndUpdateMetaArgs" or "pbs.ConsumeAndUpdateMetaArgs" => static text => JsonRules.FromJson<ConsumeAndUpdateMetaArgs>(text),
-        "ConsumeAndUpdateMetaReply" or "pbs.ConsumeAndUpdateMetaReply" => static text => JsonRules.FromJson<ConsumeAndUpdateMetaReply>(text),
-        "ApplyJoinClubArgs" or "pbs.ApplyJoinClubArgs" => static text => JsonRules.FromJson<ApplyJoinClubArgs>(text),
-        "ApplyJoinClubReply" or "pbs.ApplyJoinClubReply" => static text => JsonRules.FromJson<ApplyJoinClubReply>(text),
-        "ApplyJoinClubV2Args" or "pbs.ApplyJoinClubV2Args" => static text => JsonRules.FromJson<ApplyJoinClubV2Args>(text),
-        "ApplyJoinClubV2Reply" or "pbs.ApplyJoinClubV2Reply" => static text => JsonRules.FromJson<ApplyJoinClubV2Reply>(text),
-        "CancelApplyJoinClubArgs" or "pbs.CancelApplyJoinClubArgs" => static text => JsonRules.FromJson<CancelApplyJoinClubArgs>(text),
-        "CancelApplyJoinClubReply" or "pbs.CancelApplyJoinClubReply" => static text => JsonRules.FromJson<CancelApplyJoinClubReply>(text),
-        "HandleJoinClubArgs" or "pbs.HandleJoinClubArgs" => static text => JsonRules.FromJson<HandleJoinClubArgs>(text),
-        "HandleJoinClubReply" or "pbs.HandleJoinClubReply" => static text => JsonRules.FromJson<HandleJoinClubReply>(text),
-        "HandleJoinClubV2Args" or "pbs.HandleJoinClubV2Args" => static text => JsonRules.FromJson<HandleJoinClubV2Args>(text),
-        "HandleJoinClubV2Reply" or "pbs.HandleJoinClubV2Reply" => static text => JsonRules.FromJson<HandleJoinClubV2Reply>(text),
-        "AutoJoinClubArgs" or "pbs.AutoJoinClubArgs" => static text => JsonRules.FromJson<AutoJoinClubArgs>(text),
-        "AutoJoinClubReply" or "pbs.AutoJoinClubReply" => static text => JsonRules.FromJson<AutoJoinClubReply>(text),
-        "LeaveClubArgs" or "pbs.LeaveClubArgs" => static text => JsonRules.FromJson<LeaveClubArgs>(text),
-        "LeaveClubReply" or "pbs.LeaveClubReply" => static text => JsonRules.FromJson<LeaveClubReply>(text),
-        "FireMemberArgs" or "pbs.FireMemberArgs" => static text => JsonRules.FromJson<FireMemberArgs>(text),
-        "FireMemberReply" or "pbs.FireMemberReply" => static text => JsonRules.FromJson<FireMemberReply>(text),
-        "ChangePostArgs" or "pbs.ChangePostArgs" => static text => JsonRules.FromJson<ChangePostArgs>(text),
-        "ChangePostReply" or "pbs.ChangePostReply" => static text => JsonRules.FromJson<ChangePostReply>(text),
-        "DemiseToArgs" or "pbs.DemiseToArgs" => static text => JsonRules.FromJson<DemiseToArgs>(text),
-        "DemiseToReply" or "pbs.DemiseToReply" => static text => JsonRules.FromJson<DemiseToReply>(text),
-        "ImpeachPresidentArgs" or "pbs.ImpeachPresidentArgs" => static text => JsonRules.FromJson<ImpeachPresidentArgs>(text),
-        "ImpeachPresidentReply" or "pbs.ImpeachPresidentReply" => static text => JsonRules.FromJson<ImpeachPresidentReply>(text),
-        "ImpeachPresidentV2Args" or "pbs.ImpeachPresidentV2Args" => static text => JsonRules.FromJson<ImpeachPresidentV2Args>(text),
-        "ImpeachPresidentV2Reply" or "pbs.ImpeachPresidentV2Reply" => static text => JsonRules.FromJson<ImpeachPresidentV2Reply>(text),
-        "AddClubEventArgs" or "pbs.AddClubEventArgs" => static text => JsonRules.FromJson<AddClubEventArgs>(text),
-        "AddClubEventReply" or "pbs.AddClubEventReply" => static text => JsonRules.FromJson<AddClubEventReply>(text),
-        "AddActiveScoreArgs" or "pbs.AddActiveScoreArgs" => static text => JsonRules.FromJson<AddActiveScoreArgs>(text),
-        "AddActiveScoreReply" or "pbs.AddActiveScoreReply" => static text => JsonRules.FromJson<AddActiveScoreReply>(text),
-        "QueryClubRedPacketArgs" or "pbs.QueryClubRedPacketArgs" => static text => JsonRules.FromJson<QueryClubRedPacketArgs>(text),
-        "QueryClubRedPacketReply" or "pbs.QueryClubRedPacketReply" => static text => JsonRules.FromJson<QueryClubRedPacketReply>(text),
-        "SendClubRedPacketArgs" or "pbs.SendClubRedPacketArgs" => static text => JsonRules.FromJson<SendClubRedPacketArgs>(text),
-        "SendClubRedPacketReply" or "pbs.SendClubRedPacketReply" => static text => JsonRules.FromJson<SendClubRedPacketReply>(text),
-        "ReceiveClubRedPacketArgs" or "pbs.ReceiveClubRedPacketArgs" => static text => JsonRules.FromJson<ReceiveClubRedPacketArgs>(text),
-        "ReceiveClubRedPacketReply" or "pbs.ReceiveClubRedPacketReply" => static text => JsonRules.FromJson<ReceiveClubRedPacketReply>(text),
-        "GetClubRedPacketArgs" or "pbs.GetClubRedPacketArgs" => static text => JsonRules.FromJson<GetClubRedPacketArgs>(text),
-        "GetClubRedPacketReply" or "pbs.GetClubRedPacketReply" => static text => JsonRules.FromJson<GetClubRedPacketReply>(text),
-        "GetWishingPageArgs" or "pbs.GetWishingPageArgs" => static text => JsonRules.FromJson<GetWishingPageArgs>(text),
-        "GetWishingPageReply" or "pbs.GetWishingPageReply" => static text => JsonRules.FromJson<GetWishingPageReply>(text),
-        "GetWishingArgs" or "pbs.GetWishingArgs" => static text => JsonRules.FromJson<GetWishingArgs>(text),
-        "GetWishingReply" or "pbs.GetWishingReply" => static text => JsonRules.FromJson<GetWishingReply>(text),
-        "PostWishingArgs" or "pbs.PostWishingArgs" => static text => JsonRules.FromJson<PostWishingArgs>(text),
-        "PostWishingReply" or "pbs.PostWishingReply" => static text => JsonRules.FromJson<PostWishingReply>(text),
-        "PostDonateArgs" or "pbs.PostDonateArgs" => static text => JsonRules.FromJson<PostDonateArgs>(text),
-        "PostDonateReply" or "pbs.PostDonateReply" => static text => JsonRules.FromJson<PostDonateReply>(text),
-        "ReceiveDonateArgs" or "pbs.ReceiveDonateArgs" => static text => JsonRules.FromJson<ReceiveDonateArgs>(text),
-        "ReceiveDonateReply" or "pbs.ReceiveDonateReply" => static text => JsonRules.FromJson<ReceiveDonateReply>(text),
-        "QueryWishingHistoryArgs" or "pbs.QueryWishingHistoryArgs" => static text => JsonRules.FromJson<QueryWishingHistoryArgs>(text),
-        "QueryWishingHistoryReply" or "pbs.QueryWishingHistoryReply" => static text => JsonRules.FromJson<QueryWishingHistoryReply>(text),
-        "RegisterClubBattleArgs" or "pbs.RegisterClubBattleArgs" => static text => JsonRules.FromJson<RegisterClubBattleArgs>(text),
-        "RegisterClubBattleReply" or "pbs.RegisterClubBattleReply" => static text => JsonRules.FromJson<RegisterClubBattleReply>(text),
-        "QueryClubBattleArgs" or "pbs.QueryClubBattleArgs" => static text => JsonRules.FromJson<QueryClubBattleArgs>(text),
-        "QueryClubBattleReply" or "pbs.QueryClubBattleReply" => static text => JsonRules.FromJson<QueryClubBattleReply>(text),
-        "UpdateLineupArgs" or "pbs.UpdateLineupArgs" => static text => JsonRules.FromJson<UpdateLineupArgs>(text),
-        "UpdateLineupReply" or "pbs.UpdateLineupReply" => static text => JsonRules.FromJson<UpdateLineupReply>(text),
-        "PostClubBattleArgs" or "pbs.PostClubBattleArgs" => static text => JsonRules.FromJson<PostClubBattleArgs>(text),
-        "PostClubBattleReply" or "pbs.PostClubBattleReply" => static text => JsonRules.FromJson<PostClubBattleReply>(text),
-        "DelUserClubArgs" or "pbs.DelUserClubArgs" => static text => JsonRules.FromJson<DelUserClubArgs>(text),
-        "DelUserClubReply" or "pbs.DelUserClubReply" => static text => JsonRules.FromJson<DelUserClubReply>(text),
-        "DestroyClubArgs" or "pbs.DestroyClubArgs" => static text => JsonRules.FromJson<DestroyClubArgs>(text),
-        "DestroyClubReply" or "pbs.DestroyClubReply" => static text => JsonRules.FromJson<DestroyClubReply>(text),
-        "InviteClubArgs" or "pbs.InviteClubArgs" => static text => JsonRules.FromJson<InviteClubArgs>(text),
-        "InviteClubReply" or "pbs.InviteClubReply" => static text => JsonRules.FromJson<InviteClubReply>(text),
-        "QueryClubInviteListArgs" or "pbs.QueryClubInviteListArgs" => static text => JsonRules.FromJson<QueryClubInviteListArgs>(text),
-        "QueryClubInviteListReply" or "pbs.QueryClubInviteListReply" => static text => JsonRules.FromJson<QueryClubInviteListReply>(text),
-        "QueryUserInviteListArgs" or "pbs.QueryUserInviteListArgs" => static text => JsonRules.FromJson<QueryUserInviteListArgs>(text),
-        "QueryUserInviteListReply" or "pbs.QueryUserInviteListReply" => static text => JsonRules.FromJson<QueryUserInviteListReply>(text),
-        "DelClubInviteArgs" or "pbs.DelClubInviteArgs" => static text => JsonRules.FromJson<DelClubInviteArgs>(text),
-        "DelClubInviteReply" or "pbs.DelClubInviteReply" => static text => JsonRules.FromJson<DelClubInviteReply>(text),
-        "AcceptClubInviteArgs" or "pbs.AcceptClubInviteArgs" => static text => JsonRules.FromJson<AcceptClubInviteArgs>(text),
-        "AcceptClubInviteReply" or "pbs.AcceptClubInviteReply" => static text => JsonRules.FromJson<AcceptClubInviteReply>(text),
-        "ChatSession" or "pbs.ChatSession" => static text => JsonRules.FromJson<ChatSession>(text),
-        "ChatMessage" or "pbs.ChatMessage" => static text => JsonRules.FromJson<ChatMessage>(text),
-        "ChatMember" or "pbs.ChatMember" => static text => JsonRules.FromJson<ChatMember>(text),
-        "SimpleAttrib" or "pbs.SimpleAttrib" => static text => JsonRules.FromJson<SimpleAttrib>(text),
-        "OnChatEvent" or "pbs.OnChatEvent" => static text => JsonRules.FromJson<OnChatEvent>(text),
-        "GetChatListArgs" or "pbs.GetChatListArgs" => static text => JsonRules.FromJson<GetChatListArgs>(text),
-        "GetChatListReply" or "pbs.GetChatListReply" => static text => JsonRules.FromJson<GetChatListReply>(text),
-        "GetPublicChatListArgs" or "pbs.GetPublicChatListArgs" => static text => JsonRules.FromJson<GetPublicChatListArgs>(text),
-        "GetPublicChatListReply" or "pbs.GetPublicChatListReply" => static text => JsonRules.FromJson<GetPublicChatListReply>(text),
-        "SwitchPublicChatArgs" or "pbs.SwitchPublicChatArgs" => static text => JsonRules.FromJson<SwitchPublicChatArgs>(text),
-        "SwitchPublicChatReply" or "pbs.SwitchPublicChatReply" => static text => JsonRules.FromJson<SwitchPublicChatReply>(text),
-        "GetChatMembersArgs" or "pbs.GetChatMembersArgs" => static text => JsonRules.FromJson<GetChatMembersArgs>(text),
-        "GetChatMembersReply" or "pbs.GetChatMembersReply" => static text => JsonRules.FromJson<GetChatMembersReply>(text),
-        "CreateChatArgs" or "pbs.CreateChatArgs" => static text => JsonRules.FromJson<CreateChatArgs>(text),
-        "CreateChatReply" or "pbs.CreateChatReply" => static text => JsonRules.FromJson<CreateChatReply>(text),
-        "CreatePrivateChatArgs" or "pbs.CreatePrivateChatArgs" => static text => JsonRules.FromJson<CreatePrivateChatArgs>(text),
-        "CreatePrivateChatReply" or "pbs.CreatePrivateChatReply" => static text => JsonRules.FromJson<CreatePrivateChatReply>(text),
-        "CreateGroupChatArgs" or "pbs.CreateGroupChatArgs" => static text => JsonRules.FromJson<CreateGroupChatArgs>(text),
-        "CreateGroupChatReply" or "pbs.CreateGroupChatReply" => static text => JsonRules.FromJson<CreateGroupChatReply>(text),
-        "CreateChannelChatArgs" or "pbs.CreateChannelChatArgs" => static text => JsonRules.FromJson<CreateChannelChatArgs>(text),
-        "CreateChannelChatReply" or "pbs.CreateChannelChatReply" => static text => JsonRules.FromJson<CreateChannelChatReply>(text),
-        "RenameAliasArgs" or "pbs.RenameAliasArgs" => static text => JsonRules.FromJson<RenameAliasArgs>(text),
-        "RenameAliasReply" or "pbs.RenameAliasReply" => static text => JsonRules.FromJson<RenameAliasReply>(text),
-        "InviteChatArgs" or "pbs.InviteChatArgs" => static text => JsonRules.FromJson<InviteChatArgs>(text),
-        "InviteChatReply" or "pbs.InviteChatReply" => static text => JsonRules.FromJson<InviteChatReply>(text),
-        "JoinChatArgs" or "pbs.JoinChatArgs" => static text => JsonRules.FromJson<JoinChatArgs>(text),
-        "JoinChatReply" or "pbs.JoinChatReply" => static text => JsonRules.FromJson<JoinChatReply>(text),
-        "LeaveChatArgs" or "pbs.LeaveChatArgs" => static text => JsonRules.FromJson<LeaveChatArgs>(text),
-        "LeaveChatReply" or "pbs.LeaveChatReply" => static text => JsonRules.FromJson<LeaveChatReply>(text),
-        "LeavePrivateChatArgs" or "pbs.LeavePrivateChatArgs" => static text => JsonRules.FromJson<LeavePrivateChatArgs>(text),
-        "LeavePrivateChatReply" or "pbs.LeavePrivateChatReply" => static text => JsonRules.FromJson<LeavePrivateChatReply>(text),
-        "SendChatArgs" or "pbs.SendChatArgs" => static text => JsonRules.FromJson<SendChatArgs>(text),
-        "SendChatReply" or "pbs.SendChatReply" => static text => JsonRules.FromJson<SendChatReply>(text),
-        "AckChatVerArgs" or "pbs.AckChatVerArgs" => static text => JsonRules.FromJson<AckChatVerArgs>(text),
-        "AckChatVerReply" or "pbs.AckChatVerReply" => static text => JsonRules.FromJson<AckChatVerReply>(text),
-        "GetChatHistoryArgs" or "pbs.GetChatHistoryArgs" => static text => JsonRules.FromJson<GetChatHistoryArgs>(text),
-        "GetChatHistoryReply" or "pbs.GetChatHistoryReply" => static text => JsonRules.FromJson<GetChatHistoryReply>(text),
-        "MarkChatForbidArgs" or "pbs.MarkChatForbidArgs" => static text => JsonRules.FromJson<MarkChatForbidArgs>(text),
-        "MarkChatForbidReply" or "pbs.MarkChatForbidReply" => static text => JsonRules.FromJson<MarkChatForbidReply>(text),
-        "FireChatMembersArgs" or "pbs.FireChatMembersArgs" => static text => JsonRules.FromJson<FireChatMembersArgs>(text),
-        "FireChatMembersReply" or "pbs.FireChatMembersReply" => static text => JsonRules.FromJson<FireChatMembersReply>(text),
-        "DeleteChatMessageArgs" or "pbs.DeleteChatMessageArgs" => static text => JsonRules.FromJson<DeleteChatMessageArgs>(text),
-        "DeleteChatMessageReply" or "pbs.DeleteChatMessageReply" => static text => JsonRules.FromJson<DeleteChatMessageReply>(text),
-        "DestroyChatArgs" or "pbs.DestroyChatArgs" => static text => JsonRules.FromJson<DestroyChatArgs>(text),
-        "DestroyChatReply" or "pbs.DestroyChatReply" => static text => JsonRules.FromJson<DestroyChatReply>(text),
-        "GetChatSessionArgs" or "pbs.GetChatSessionArgs" => static text => JsonRules.FromJson<GetChatSessionArgs>(text),
-        "GetChatSessionReply" or "pbs.GetChatSessionReply" => static text => JsonRules.FromJson<GetChatSessionReply>(text),
-        "AddChatMembersArgs" or "pbs.AddChatMembersArgs" => static text => JsonRules.FromJson<AddChatMembersArgs>(text),
-        "AddChatMembersReply" or "pbs.AddChatMembersReply" => static text => JsonRules.FromJson<AddChatMembersReply>(text),
-        "RemoveChatMembersArgs" or "pbs.RemoveChatMembersArgs" => static text => JsonRules.FromJson<RemoveChatMembersArgs>(text),
-        "RemoveChatMembersReply" or "pbs.RemoveChatMembersReply" => static text => JsonRules.FromJson<RemoveChatMembersReply>(text),
-        "DelUserChatArgs" or "pbs.DelUserChatArgs" => static text => JsonRules.FromJson<DelUserChatArgs>(text),
-        "DelUserChatReply" or "pbs.DelUserChatReply" => static text => JsonRules.FromJson<DelUserChatReply>(text),
-        "SessionData" or "pbs.SessionData" => static text => JsonRules.FromJson<SessionData>(text),
-        "SessionEvent" or "pbs.SessionEvent" => static text => JsonRules.FromJson<SessionEvent>(text),
-        "OnSessionEvent" or "pbs.OnSessionEvent" => static text => JsonRules.FromJson<OnSessionEvent>(text),
-        "BanInfo" or "pbs.BanInfo" => static text => JsonRules.FromJson<BanInfo>(text),
-        "SessionSetting" or "pbs.SessionSetting" => static text => JsonRules.FromJson<SessionSetting>(text),
-        "GetSessionListArgs" or "pbs.GetSessionListArgs" => static text => JsonRules.FromJson<GetSessionListArgs>(text),
-        "GetSessionListReply" or "pbs.GetSessionListReply" => static text => JsonRules.FromJson<GetSessionListReply>(text),
-        "GetSessionDataArgs" or "pbs.GetSessionDataArgs" => static text => JsonRules.FromJson<GetSessionDataArgs>(text),
-        "GetSessionDataReply" or "pbs.GetSessionDataReply" => static text => JsonRules.FromJson<GetSessionDataReply>(text),
-        "CreateSessionArgs" or "pbs.CreateSessionArgs" => static text => JsonRules.FromJson<CreateSessionArgs>(text),
-        "CreateSessionReply" or "pbs.CreateSessionReply" => static text => JsonRules.FromJson<CreateSessionReply>(text),
-        "CreateSessionV2Args" or "pbs.CreateSessionV2Args" => static text => JsonRules.FromJson<CreateSessionV2Args>(text),
-        "CreateSessionV2Reply" or "pbs.CreateSessionV2Reply" => static text => JsonRules.FromJson<CreateSessionV2Reply>(text),
-        "JoinSessionArgs" or "pbs.JoinSessionArgs" => static text => JsonRules.FromJson<JoinSessionArgs>(text),
-        "JoinSessionReply" or "pbs.JoinSessionReply" => static text => JsonRules.FromJson<JoinSessionReply>(text),
-        "RenameSessionArgs" or "pbs.RenameSessionArgs" => static text => JsonRules.FromJson<RenameSessionArgs>(text),
-        "RenameSessionReply" or "pbs.RenameSessionReply" => static text => JsonRules.FromJson<RenameSessionReply>(text),
-        "LeaveSessionArgs" or "pbs.LeaveSessionArgs" => static text => JsonRules.FromJson<LeaveSessionArgs>(text),
-        "LeaveSessionReply" or "pbs.LeaveSessionReply" => static text => JsonRules.FromJson<LeaveSessionReply>(text),
-        "FireChatMemberArgs" or "pbs.FireChatMemberArgs" => static text => JsonRules.FromJson<FireChatMemberArgs>(text),
-        "FireChatMemberReply" or "pbs.FireChatMemberReply" => static text => JsonRules.FromJson<FireChatMemberReply>(text),
-        "PublishMsgArgs" or "pbs.PublishMsgArgs" => static text => JsonRules.FromJson<PublishMsgArgs>(text),
-        "PublishMsgReply" or "pbs.PublishMsgReply" => static text => JsonRules.FromJson<PublishMsgReply>(text),
-        "TakeEventsArgs" or "pbs.TakeEventsArgs" => static text => JsonRules.FromJson<TakeEventsArgs>(text),
-        "TakeEventsReply" or "pbs.TakeEventsReply" => static text => JsonRules.FromJson<TakeEventsReply>(text),
-        "DestroySessionArgs" or "pbs.DestroySessionArgs" => static text => JsonRules.FromJson<DestroySessionArgs>(text),
-        "DestroySessionReply" or "pbs.DestroySessionReply" => static text => JsonRules.FromJson<DestroySessionReply>(text),
-        "AckSessionVerArgs" or "pbs.AckSessionVerArgs" => static text => JsonRules.FromJson<AckSessionVerArgs>(text),
-        "AckSessionVerReply" or "pbs.AckSessionVerReply" => static text => JsonRules.FromJson<AckSessionVerReply>(text),
-        "MuteUserArgs" or "pbs.MuteUserArgs" => static text => JsonRules.FromJson<MuteUserArgs>(text),
-        "MuteUserReply" or "pbs.MuteUserReply" => static text => JsonRules.FromJson<MuteUserReply>(text),
-        "UnmuteUserArgs" or "pbs.UnmuteUserArgs" => static text => JsonRules.FromJson<UnmuteUserArgs>(text),
-        "UnmuteUserReply" or "pbs.UnmuteUserReply" => static text => JsonRules.FromJson<UnmuteUserReply>(text),
-        "QueryMuteUserArgs" or "pbs.QueryMuteUserArgs" => static text => JsonRules.FromJson<QueryMuteUserArgs>(text),
-        "QueryMuteUserReply" or "pbs.QueryMuteUserReply" => static text => JsonRules.FromJson<QueryMuteUserReply>(text),
-        "RemoveUserChatArgs" or "pbs.RemoveUserChatArgs" => static text => JsonRules.FromJson<RemoveUserChatArgs>(text),
-        "RemoveUserChatReply" or "pbs.RemoveUserChatReply" => static text => JsonRules.FromJson<RemoveUserChatReply>(text),
-        "AddChatUsersArgs" or "pbs.AddChatUsersArgs" => static text => JsonRules.FromJson<AddChatUsersArgs>(text),
-        "AddChatUsersReply" or "pbs.AddChatUsersReply" => static text => JsonRules.FromJson<AddChatUsersReply>(text),
-        "RemoveChatUsersArgs" or "pbs.RemoveChatUsersArgs" => static text => JsonRules.FromJson<RemoveChatUsersArgs>(text),
-        "RemoveChatUsersReply" or "pbs.RemoveChatUsersReply" => static text => JsonRules.FromJson<RemoveChatUsersReply>(text),
-        "FriendItem" or "pbs.FriendItem" => static text => JsonRules.FromJson<FriendItem>(text),
-        "FriendApply" or "pbs.FriendApply" => static text => JsonRules.FromJson<FriendApply>(text),
-        "BlackItem" or "pbs.BlackItem" => static text => JsonRules.FromJson<BlackItem>(text),
-        "FriendList" or "pbs.FriendList" => static text => JsonRules.FromJson<FriendList>(text),
-        "StorageRequest" or "pbs.StorageRequest" => static text => JsonRules.FromJson<StorageRequest>(text),
-        "StorageFetch" or "pbs.StorageFetch" => static text => JsonRules.FromJson<StorageFetch>(text),
-        "StorageResponse" or "pbs.StorageResponse" => static text => JsonRules.FromJson<StorageResponse>(text),
-        "OnFriendEvent" or "pbs.OnFriendEvent" => static text => JsonRules.FromJson<OnFriendEvent>(text),
-        "GetFriendListArgs" or "pbs.GetFriendListArgs" => static text => JsonRules.FromJson<GetFriendListArgs>(text),
-        "GetFriendListReply" or "pbs.GetFriendListReply" => static text => JsonRules.FromJson<GetFriendListReply>(text),
-        "GetFriendListV2Args" or "pbs.GetFriendListV2Args" => static text => JsonRules.FromJson<GetFriendListV2Args>(text),
-        "GetFriendListV2Reply" or "pbs.GetFriendListV2Reply" => static text => JsonRules.FromJson<GetFriendListV2Reply>(text),
-        "GetApplyListArgs" or "pbs.GetApplyListArgs" => static text => JsonRules.FromJson<GetApplyListArgs>(text),
-        "GetApplyListReply" or "pbs.GetApplyListReply" => static text => JsonRules.FromJson<GetApplyListReply>(text),
-        "GetBlackListArgs" or "pbs.GetBlackListArgs" => static text => JsonRules.FromJson<GetBlackListArgs>(text),
-        "GetBlackListReply" or "pbs.GetBlackListReply" => static text => JsonRules.FromJson<GetBlackListReply>(text),
-        "ApplyAddFriendArgs" or "pbs.ApplyAddFriendArgs" => static text => JsonRules.FromJson<ApplyAddFriendArgs>(text),
-        "ApplyAddFriendReply" or "pbs.ApplyAddFriendReply" => static text => JsonRules.FromJson<ApplyAddFriendReply>(text),
-        "AnswerAddFriendArgs" or "pbs.AnswerAddFriendArgs" => static text => JsonRules.FromJson<AnswerAddFriendArgs>(text),
-        "AnswerAddFriendReply" or "pbs.AnswerAddFriendReply" => static text => JsonRules.FromJson<AnswerAddFriendReply>(text),
-        "AnswerAddFriendV2Args" or "pbs.AnswerAddFriendV2Args" => static text => JsonRules.FromJson<AnswerAddFriendV2Args>(text),
-        "AnswerAddFriendV2Reply" or "pbs.AnswerAddFriendV2Reply" => static text => JsonRules.FromJson<AnswerAddFriendV2Reply>(text),
-        "DeleteFriendArgs" or "pbs.DeleteFriendArgs" => static text => JsonRules.FromJson<DeleteFriendArgs>(text),
-        "DeleteFriendReply" or "pbs.DeleteFriendReply" => static text => JsonRules.FromJson<DeleteFriendReply>(text),
-        "RenameFriendArgs" or "pbs.RenameFriendArgs" => static text => JsonRules.FromJson<RenameFriendArgs>(text),
-        "RenameFriendReply" or "pbs.RenameFriendReply" => static text => JsonRules.FromJson<RenameFriendReply>(text),
-        "AddFriendArgs" or "pbs.AddFriendArgs" => static text => JsonRules.FromJson<AddFriendArgs>(text),
-        "AddFriendReply" or "pbs.AddFriendReply" => static text => JsonRules.FromJson<AddFriendReply>(text),
-        "AddBlacklistArgs" or "pbs.AddBlacklistArgs" => static text => JsonRules.FromJson<AddBlacklistArgs>(text),
-        "AddBlacklistReply" or "pbs.AddBlacklistReply" => static text => JsonRules.FromJson<AddBlacklistReply>(text),
-        "RemoveBlacklistArgs" or "pbs.RemoveBlacklistArgs" => static text => JsonRules.FromJson<RemoveBlacklistArgs>(text),
-        "RemoveBlacklistReply" or "pbs.RemoveBlacklistReply" => static text => JsonRules.FromJson<RemoveBlacklistReply>(text),
-        "UpdateStorageArgs" or "pbs.UpdateStorageArgs" => static text => JsonRules.FromJson<UpdateStorageArgs>(text),
-        "UpdateStorageReply" or "pbs.UpdateStorageReply" => static text => JsonRules.FromJson<UpdateStorageReply>(text),
-        "ForwardMsgArgs" or "pbs.ForwardMsgArgs" => static text => JsonRules.FromJson<ForwardMsgArgs>(text),
-        "ForwardMsgReply" or "pbs.ForwardMsgReply" => static text => JsonRules.FromJson<ForwardMsgReply>(text),
-        "UpdateStorageV2Args" or "pbs.UpdateStorageV2Args" => static text => JsonRules.FromJson<UpdateStorageV2Args>(text),
-        "UpdateStorageV2Reply" or "pbs.UpdateStorageV2Reply" => static text => JsonRules.FromJson<UpdateStorageV2Reply>(text),
-        "GetStorageArgs" or "pbs.GetStorageArgs" => static text => JsonRules.FromJson<GetStorageArgs>(text),
-        "GetStorageReply" or "pbs.GetStorageReply" => static text => JsonRules.FromJson<GetStorageReply>(text),
-        "UpdateLimitParamArgs" or "pbs.UpdateLimitParamArgs" => static text => JsonRules.FromJson<UpdateLimitParamArgs>(text),
-        "UpdateLimitParamReply" or "pbs.UpdateLimitParamReply" => static text => JsonRules.FromJson<UpdateLimitParamReply>(text),
-        "FollowFriendArgs" or "pbs.FollowFriendArgs" => static text => JsonRules.FromJson<FollowFriendArgs>(text),
-        "FollowFriendReply" or "pbs.FollowFriendReply" => static text => JsonRules.FromJson<FollowFriendReply>(text),
-        "UnfollowFriendArgs" or "pbs.UnfollowFriendArgs" => static text => JsonRules.FromJson<UnfollowFriendArgs>(text),
-        "UnfollowFriendReply" or "pbs.UnfollowFriendReply" => static text => JsonRules.FromJson<UnfollowFriendReply>(text),
-        "DelUserFriendArgs" or "pbs.DelUserFriendArgs" => static text => JsonRules.FromJson<DelUserFriendArgs>(text),
-        "DelUserFriendReply" or "pbs.DelUserFriendReply" => static text => JsonRules.FromJson<DelUserFriendReply>(text),
-        "MailData" or "pbs.MailData" => static text => JsonRules.FromJson<MailData>(text),
-        "OnMailEvent" or "pbs.OnMailEvent" => static text => JsonRules.FromJson<OnMailEvent>(text),
-        "SendMailArgs" or "pbs.SendMailArgs" => static text => JsonRules.FromJson<SendMailArgs>(text),
-        "SendMailReply" or "pbs.SendMailReply" => static text => JsonRules.FromJson<SendMailReply>(text),
-        "GetMailPageArgs" or "pbs.GetMailPageArgs" => static text => JsonRules.FromJson<GetMailPageArgs>(text),
-        "GetMailPageReply" or "pbs.GetMailPageReply" => static text => JsonRules.FromJson<GetMailPageReply>(text),
-        "GetMailPageV2Args" or "pbs.GetMailPageV2Args" => static text => JsonRules.FromJson<GetMailPageV2Args>(text),
-        "GetMailPageV2Reply" or "pbs.GetMailPageV2Reply" => static text => JsonRules.FromJson<GetMailPageV2Reply>(text),
-        "GetMailArgs" or "pbs.GetMailArgs" => static text => JsonRules.FromJson<GetMailArgs>(text),
-        "GetMailReply" or "pbs.GetMailReply" => static text => JsonRules.FromJson<GetMailReply>(text),
-        "GetMailListArgs" or "pbs.GetMailListArgs" => static text => JsonRules.FromJson<GetMailListArgs>(text),
-        "GetMailListReply" or "pbs.GetMailListReply" => static text => JsonRules.FromJson<GetMailListReply>(text),
-        "DelMailArgs" or "pbs.DelMailArgs" => static text => JsonRules.FromJson<DelMailArgs>(text),
-        "DelMailReply" or "pbs.DelMailReply" => static text => JsonRules.FromJson<DelMailReply>(text),
-        "DelMailV2Args" or "pbs.DelMailV2Args" => static text => JsonRules.FromJson<DelMailV2Args>(text),
-        "DelMailV2Reply" or "pbs.DelMailV2Reply" => static text => JsonRules.FromJson<DelMailV2Reply>(text),
-        "DelMailInStateArgs" or "pbs.DelMailInStateArgs" => static text => JsonRules.FromJson<DelMailInStateArgs>(text),
-        "DelMailInStateReply" or "pbs.DelMailInStateReply" => static text => JsonRules.FromJson<DelMailInStateReply>(text),
-        "MarkReadArgs" or "pbs.MarkReadArgs" => static text => JsonRules.FromJson<MarkReadArgs>(text),
-        "MarkReadReply" or "pbs.MarkReadReply" => static text => JsonRules.FromJson<MarkReadReply>(text),
-        "MarkReceivedArgs" or "pbs.MarkReceivedArgs" => static text => JsonRules.FromJson<MarkReceivedArgs>(text),
-        "MarkReceivedReply" or "pbs.MarkReceivedReply" => static text => JsonRules.FromJson<MarkReceivedReply>(text),
-        "SendCustomMailArgs" or "pbs.SendCustomMailArgs" => static text => JsonRules.FromJson<SendCustomMailArgs>(text),
-        "SendCustomMailReply" or "pbs.SendCustomMailReply" => static text => JsonRules.FromJson<SendCustomMailReply>(text),
-        "SendCustomMailV2Args" or "pbs.SendCustomMailV2Args" => static text => JsonRules.FromJson<SendCustomMailV2Args>(text),
-        "SendCustomMailV2Reply" or "pbs.SendCustomMailV2Reply" => static text => JsonRules.FromJson<SendCustomMailV2Reply>(text),
-        "CountMailsArgs" or "pbs.CountMailsArgs" => static text => JsonRules.FromJson<CountMailsArgs>(text),
-        "CountMailsReply" or "pbs.CountMailsReply" => static text => JsonRules.FromJson<CountMailsReply>(text),
-        "RemoveReadMailsArgs" or "pbs.RemoveReadMailsArgs" => static text => JsonRules.FromJson<RemoveReadMailsArgs>(text),
-        "RemoveReadMailsReply" or "pbs.RemoveReadMailsReply" => static text => JsonRules.FromJson<RemoveReadMailsReply>(text),
-        "RemoveMailsArgs" or "pbs.RemoveMailsArgs" => static text => JsonRules.FromJson<RemoveMailsArgs>(text),
-        "RemoveMailsReply" or "pbs.RemoveMailsReply" => static text => JsonRules.FromJson<RemoveMailsReply>(text),
-        "SetMailStateArgs" or "pbs.SetMailStateArgs" => static text => JsonRules.FromJson<SetMailStateArgs>(text),
-        "SetMailStateReply" or "pbs.SetMailStateReply" => static text => JsonRules.FromJson<SetMailStateReply>(text),
-        "Avatar" or "pbs.Avatar" => static text => JsonRules.FromJson<Avatar>(text),
-        "AvatarResult" or "pbs.AvatarResult" => static text => JsonRules.FromJson<AvatarResult>(text),
-        "GetAvatarArgs" or "pbs.GetAvatarArgs" => static text => JsonRules.FromJson<GetAvatarArgs>(text),
-        "GetAvatarReply" or "pbs.GetAvatarReply" => static text => JsonRules.FromJson<GetAvatarReply>(text),
-        "UploadAvatarArgs" or "pbs.UploadAvatarArgs" => static text => JsonRules.FromJson<UploadAvatarArgs>(text),
-        "UploadAvatarReply" or "pbs.UploadAvatarReply" => static text => JsonRules.FromJson<UploadAvatarReply>(text),
-        "ListAvatarArgs" or "pbs.ListAvatarArgs" => static text => JsonRules.FromJson<ListAvatarArgs>(text),
-        "ListAvatarReply" or "pbs.ListAvatarReply" => static text => JsonRules.FromJson<ListAvatarReply>(text),
-        "ReviewAvatarArgs" or "pbs.ReviewAvatarArgs" => static text => JsonRules.FromJson<ReviewAvatarArgs>(text),
-        "ReviewAvatarReply" or "pbs.ReviewAvatarReply" => static text => JsonRules.FromJson<ReviewAvatarReply>(text),
-        "UpdateRankArgs" or "pbs.UpdateRankArgs" => static text => JsonRules.FromJson<UpdateRankArgs>(text),
-        "UpdateRankReply" or "pbs.UpdateRankReply" => static text => JsonRules.FromJson<UpdateRankReply>(text),
-        "UpdateRankV2Args" or "pbs.UpdateRankV2Args" => static text => JsonRules.FromJson<UpdateRankV2Args>(text),
-        "UpdateRankV2Reply" or "pbs.UpdateRankV2Reply" => static text => JsonRules.FromJson<UpdateRankV2Reply>(text),
-        "UpdateRequest" or "pbs.UpdateRequest" => static text => JsonRules.FromJson<UpdateRequest>(text),
-        "UpdateResponse" or "pbs.UpdateResponse" => static text => JsonRules.FromJson<UpdateResponse>(text),
-        "BatchUpdateRankArgs" or "pbs.BatchUpdateRankArgs" => static text => JsonRules.FromJson<BatchUpdateRankArgs>(text),
-        "BatchUpdateRankReply" or "pbs.BatchUpdateRankReply" => static text => JsonRules.FromJson<BatchUpdateRankReply>(text),
-        "QueryRankArgs" or "pbs.QueryRankArgs" => static text => JsonRules.FromJson<QueryRankArgs>(text),
-        "QueryRankReply" or "pbs.QueryRankReply" => static text => JsonRules.FromJson<QueryRankReply>(text),
-        "RankItem" or "pbs.RankItem" => static text => JsonRules.FromJson<RankItem>(text),
-        "QueryWithScoreArgs" or "pbs.QueryWithScoreArgs" => static text => JsonRules.FromJson<QueryWithScoreArgs>(text),
-        "QueryWithScoreReply" or "pbs.QueryWithScoreReply" => static text => JsonRules.FromJson<QueryWithScoreReply>(text),
-        "QueryWithRankArgs" or "pbs.QueryWithRankArgs" => static text => JsonRules.FromJson<QueryWithRankArgs>(text),
-        "QueryWithRankReply" or "pbs.QueryWithRankReply" => static text => JsonRules.FromJson<QueryWithRankReply>(text),
-        "QueryWithMemberArgs" or "pbs.QueryWithMemberArgs" => static text => JsonRules.FromJson<QueryWithMemberArgs>(text),
-        "QueryWithMemberReply" or "pbs.QueryWithMemberReply" => static text => JsonRules.FromJson<QueryWithMemberReply>(text),
-        "RankingData" or "pbs.RankingData" => static text => JsonRules.FromJson<RankingData>(text),
-        "QueryRankListArgs" or "pbs.QueryRankListArgs" => static text => JsonRules.FromJson<QueryRankListArgs>(text),
-        "QueryRankListReply" or "pbs.QueryRankListReply" => static text => JsonRules.FromJson<QueryRankListReply>(text),
-        "RankRecord" or "pbs.RankRecord" => static text => JsonRules.FromJson<RankRecord>(text),
-        "DeleteRankArgs" or "pbs.DeleteRankArgs" => static text => JsonRules.FromJson<DeleteRankArgs>(text),
-        "DeleteRankReply" or "pbs.DeleteRankReply" => static text => JsonRules.FromJson<DeleteRankReply>(text),
-        "DeleteMemberArgs" or "pbs.DeleteMemberArgs" => static text => JsonRules.FromJson<DeleteMemberArgs>(text),
-        "DeleteMemberReply" or "pbs.DeleteMemberReply" => static text => JsonRules.FromJson<DeleteMemberReply>(text),
-        "SnapshotRankArgs" or "pbs.SnapshotRankArgs" => static text => JsonRules.FromJson<SnapshotRankArgs>(text),
-        "SnapshotRankReply" or "pbs.SnapshotRankReply" => static text => JsonRules.FromJson<SnapshotRankReply>(text),
-        "DelUserRankingArgs" or "pbs.DelUserRankingArgs" => static text => JsonRules.FromJson<DelUserRankingArgs>(text),
-        "DelUserRankingReply" or "pbs.DelUserRankingReply" => static text => JsonRules.FromJson<DelUserRankingReply>(text),
-        "AddRankBlackListArgs" or "pbs.AddRankBlackListArgs" => static text => JsonRules.FromJson<AddRankBlackListArgs>(text),
-        "AddRankBlackListReply" or "pbs.AddRankBlackListReply" => static text => JsonRules.FromJson<AddRankBlackListReply>(text),
-        "RemoveRankBlackListArgs" or "pbs.RemoveRankBlackListArgs" => static text => JsonRules.FromJson<RemoveRankBlackListArgs>(text),
-        "RemoveRankBlackListReply" or "pbs.RemoveRankBlackListReply" => static text => JsonRules.FromJson<RemoveRankBlackListReply>(text),
-        "GetRankBlackListArgs" or "pbs.GetRankBlackListArgs" => static text => JsonRules.FromJson<GetRankBlackListArgs>(text),
-        "GetRankBlackListReply" or "pbs.GetRankBlackListReply" => static text => JsonRules.FromJson<GetRankBlackListReply>(text),
-        "MetaValue" or "pbs.MetaValue" => static text => JsonRules.FromJson<MetaValue>(text),
-        "MetaKvAction" or "pbs.MetaKvAction" => static text => JsonRules.FromJson<MetaKvAction>(text),
-        "MatchPolicy" or "pbs.MatchPolicy" => static text => JsonRules.FromJson<MatchPolicy>(text),
-        "MatchMember" or "pbs.MatchMember" => static text => JsonRules.FromJson<MatchMember>(text),
-        "MatchGroup" or "pbs.MatchGroup" => static text => JsonRules.FromJson<MatchGroup>(text),
-        "MatchSimpleInfo" or "pbs.MatchSimpleInfo" => static text => JsonRules.FromJson<MatchSimpleInfo>(text),
-        "MatchCamp" or "pbs.MatchCamp" => static text => JsonRules.FromJson<MatchCamp>(text),
-        "OnMatchEvent" or "pbs.OnMatchEvent" => static text => JsonRules.FromJson<OnMatchEvent>(text),
-        "SearchMatchGroupArgs" or "pbs.SearchMatchGroupArgs" => static text => JsonRules.FromJson<SearchMatchGroupArgs>(text),
-        "SearchMatchGroupReply" or "pbs.SearchMatchGroupReply" => static text => JsonRules.FromJson<SearchMatchGroupReply>(text),
-        "FetchMatchSimpleInfoArgs" or "pbs.FetchMatchSimpleInfoArgs" => static text => JsonRules.FromJson<FetchMatchSimpleInfoArgs>(text),
-        "FetchMatchSimpleInfoReply" or "pbs.FetchMatchSimpleInfoReply" => static text => JsonRules.FromJson<FetchMatchSimpleInfoReply>(text),
-        "MarkMatchSharedArgs" or "pbs.MarkMatchSharedArgs" => static text => JsonRules.FromJson<MarkMatchSharedArgs>(text),
-        "MarkMatchSharedReply" or "pbs.MarkMatchSharedReply" => static text => JsonRules.FromJson<MarkMatchSharedReply>(text),
-        "GetMatchGroupArgs" or "pbs.GetMatchGroupArgs" => static text => JsonRules.FromJson<GetMatchGroupArgs>(text),
-        "GetMatchGroupReply" or "pbs.GetMatchGroupReply" => static text => JsonRules.FromJson<GetMatchGroupReply>(text),
-        "CreateMatchGroupArgs" or "pbs.CreateMatchGroupArgs" => static text => JsonRules.FromJson<CreateMatchGroupArgs>(text),
-        "CreateMatchGroupReply" or "pbs.CreateMatchGroupReply" => static text => JsonRules.FromJson<CreateMatchGroupReply>(text),
-        "JoinMatchGroupArgs" or "pbs.JoinMatchGroupArgs" => static text => JsonRules.FromJson<JoinMatchGroupArgs>(text),
-        "JoinMatchGroupReply" or "pbs.JoinMatchGroupReply" => static text => JsonRules.FromJson<JoinMatchGroupReply>(text),
-        "LeaveMatchGroupArgs" or "pbs.LeaveMatchGroupArgs" => static text => JsonRules.FromJson<LeaveMatchGroupArgs>(text),
-        "LeaveMatchGroupReply" or "pbs.LeaveMatchGroupReply" => static text => JsonRules.FromJson<LeaveMatchGroupReply>(text),
-        "FireMatchMemberArgs" or "pbs.FireMatchMemberArgs" => static text => JsonRules.FromJson<FireMatchMemberArgs>(text),
-        "FireMatchMemberReply" or "pbs.FireMatchMemberReply" => static text => JsonRules.FromJson<FireMatchMemberReply>(text),
-        "SetMatchMetadataArgs" or "pbs.SetMatchMetadataArgs" => static text => JsonRules.FromJson<SetMatchMetadataArgs>(text),
-        "SetMatchMetadataReply" or "pbs.SetMatchMetadataReply" => static text => JsonRules.FromJson<SetMatchMetadataReply>(text),
-        "BeginMatchingArgs" or "pbs.BeginMatchingArgs" => static text => JsonRules.FromJson<BeginMatchingArgs>(text),
-        "BeginMatchingReply" or "pbs.BeginMatchingReply" => static text => JsonRules.FromJson<BeginMatchingReply>(text),
-        "EndMatchingArgs" or "pbs.EndMatchingArgs" => static text => JsonRules.FromJson<EndMatchingArgs>(text),
-        "EndMatchingReply" or "pbs.EndMatchingReply" => static text => JsonRules.FromJson<EndMatchingReply>(text),
-        "SendMsgArgs" or "pbs.SendMsgArgs" => static text => JsonRules.FromJson<SendMsgArgs>(text),
-        "SendMsgReply" or "pbs.SendMsgReply" => static text => JsonRules.FromJson<SendMsgReply>(text),
-        "MatchStrategy" or "pbs.MatchStrategy" => static text => JsonRules.FromJson<MatchStrategy>(text),
-        "LobbyUser" or "pbs.LobbyUser" => static text => JsonRules.FromJson<LobbyUser>(text),
-        "LobbyData" or "pbs.LobbyData" => static text => JsonRules.FromJson<LobbyData>(text),
-        "LobbySimpleInfo" or "pbs.LobbySimpleInfo" => static text => JsonRules.FromJson<LobbySimpleInfo>(text),
-        "BlockUser" or "pbs.BlockUser" => static text => JsonRules.FromJson<BlockUser>(text),
-        "OnLobbyEvent" or "pbs.OnLobbyEvent" => static text => JsonRules.FromJson<OnLobbyEvent>(text),
-        "SearchLobbyArgs" or "pbs.SearchLobbyArgs" => static text => JsonRules.FromJson<SearchLobbyArgs>(text),
-        "SearchLobbyReply" or "pbs.SearchLobbyReply" => static text => JsonRules.FromJson<SearchLobbyReply>(text),
-        "FetchLobbySimpleInfoArgs" or "pbs.FetchLobbySimpleInfoArgs" => static text => JsonRules.FromJson<FetchLobbySimpleInfoArgs>(text),
-        "FetchLobbySimpleInfoReply" or "pbs.FetchLobbySimpleInfoReply" => static text => JsonRules.FromJson<FetchLobbySimpleInfoReply>(text),
-        "MarkLobbySharedArgs" or "pbs.MarkLobbySharedArgs" => static text => JsonRules.FromJson<MarkLobbySharedArgs>(text),
-        "MarkLobbySharedReply" or "pbs.MarkLobbySharedReply" => static text => JsonRules.FromJson<MarkLobbySharedReply>(text),
-        "CreateLobbyArgs" or "pbs.CreateLobbyArgs" => static text => JsonRules.FromJson<CreateLobbyArgs>(text),
-        "CreateLobbyReply" or "pbs.CreateLobbyReply" => static text => JsonRules.FromJson<CreateLobbyReply>(text),
-        "JoinLobbyArgs" or "pbs.JoinLobbyArgs" => static text => JsonRules.FromJson<JoinLobbyArgs>(text),
-        "JoinLobbyReply" or "pbs.JoinLobbyReply" => static text => JsonRules.FromJson<JoinLobbyReply>(text),
-        "LeaveLobbyArgs" or "pbs.LeaveLobbyArgs" => static text => JsonRules.FromJson<LeaveLobbyArgs>(text),
-        "LeaveLobbyReply" or "pbs.LeaveLobbyReply" => static text => JsonRules.FromJson<LeaveLobbyReply>(text),
-        "SetMetadataArgs" or "pbs.SetMetadataArgs" => static text => JsonRules.FromJson<SetMetadataArgs>(text),
-        "SetMetadataReply" or "pbs.SetMetadataReply" => static text => JsonRules.FromJson<SetMetadataReply>(text),
-        "SendDataArgs" or "pbs.SendDataArgs" => static text => JsonRules.FromJson<SendDataArgs>(text),
-        "SendDataReply" or "pbs.SendDataReply" => static text => JsonRules.FromJson<SendDataReply>(text),
-        "StartMatchingArgs" or "pbs.StartMatchingArgs" => static text => JsonRules.FromJson<StartMatchingArgs>(text),
-        "StartMatchingReply" or "pbs.StartMatchingReply" => static text => JsonRules.FromJson<StartMatchingReply>(text),
-        "StopMatchingArgs" or "pbs.StopMatchingArgs" => static text => JsonRules.FromJson<StopMatchingArgs>(text),
-        "StopMatchingReply" or "pbs.StopMatchingReply" => static text => JsonRules.FromJson<StopMatchingReply>(text),
-        "GetLobbyArgs" or "pbs.GetLobbyArgs" => static text => JsonRules.FromJson<GetLobbyArgs>(text),
-        "GetLobbyReply" or "pbs.GetLobbyReply" => static text => JsonRules.FromJson<GetLobbyReply>(text),
-        "FirePlayerArgs" or "pbs.FirePlayerArgs" => static text => JsonRules.FromJson<FirePlayerArgs>(text),
-        "FirePlayerReply" or "pbs.FirePlayerReply" => static text => JsonRules.FromJson<FirePlayerReply>(text),
-        "BlockUserArgs" or "pbs.BlockUserArgs" => static text => JsonRules.FromJson<BlockUserArgs>(text),
-        "BlockUserReply" or "pbs.BlockUserReply" => static text => JsonRules.FromJson<BlockUserReply>(text),
-        "UnblockUserArgs" or "pbs.UnblockUserArgs" => static text => JsonRules.FromJson<UnblockUserArgs>(text),
-        "UnblockUserReply" or "pbs.UnblockUserReply" => static text => JsonRules.FromJson<UnblockUserReply>(text),
-        "QueryBlockUsersArgs" or "pbs.QueryBlockUsersArgs" => static text => JsonRules.FromJson<QueryBlockUsersArgs>(text),
-        "QueryBlockUsersReply" or "pbs.QueryBlockUsersReply" => static text => JsonRules.FromJson<QueryBlockUsersReply>(text),
-        "FilterLobbyArgs" or "pbs.FilterLobbyArgs" => static text => JsonRules.FromJson<FilterLobbyArgs>(text),
-        "FilterLobbyReply" or "pbs.FilterLobbyReply" => static text => JsonRules.FromJson<FilterLobbyReply>(text),
-        "CheckUserArgs" or "pbs.CheckUserArgs" => static text => JsonRules.FromJson<CheckUserArgs>(text),
-        "CheckUserReply" or "pbs.CheckUserReply" => static text => JsonRules.FromJson<CheckUserReply>(text),
-        "FindAndExecuteArgs" or "pbs.FindAndExecuteArgs" => static text => JsonRules.FromJson<FindAndExecuteArgs>(text),
-        "FindAndExecuteReply" or "pbs.FindAndExecuteReply" => static text => JsonRules.FromJson<FindAndExecuteReply>(text),
-        "ExecuteError" or "pbs.ExecuteError" => static text => JsonRules.FromJson<ExecuteError>(text),
-        "Any" or "pbs.Any" => static text => JsonRules.FromJson<Any>(text),
-        "AcquireLockArgs" or "pbs.AcquireLockArgs" => static text => JsonRules.FromJson<AcquireLockArgs>(text),
-        "AcquireLockReply" or "pbs.AcquireLockReply" => static text => JsonRules.FromJson<AcquireLockReply>(text),
-        "RefreshLockArgs" or "pbs.RefreshLockArgs" => static text => JsonRules.FromJson<RefreshLockArgs>(text),
-        "RefreshLockReply" or "pbs.RefreshLockReply" => static text => JsonRules.FromJson<RefreshLockReply>(text),
-        "ReleaseLockArgs" or "pbs.ReleaseLockArgs" => static text => JsonRules.FromJson<ReleaseLockArgs>(text),
-        "ReleaseLockReply" or "pbs.ReleaseLockReply" => static text => JsonRules.FromJson<ReleaseLockReply>(text),
-        "SetValueArgs" or "pbs.SetValueArgs" => static text => JsonRules.FromJson<SetValueArgs>(text),
-        "SetValueReply" or "pbs.SetValueReply" => static text => JsonRules.FromJson<SetValueReply>(text),
-        "GetValueArgs" or "pbs.GetValueArgs" => static text => JsonRules.FromJson<GetValueArgs>(text),
-        "GetValueReply" or "pbs.GetValueReply" => static text => JsonRules.FromJson<GetValueReply>(text),
-        "GetKeysArgs" or "pbs.GetKeysArgs" => static text => JsonRules.FromJson<GetKeysArgs>(text),
-        "GetKeysReply" or "pbs.GetKeysReply" => static text => JsonRules.FromJson<GetKeysReply>(text),
-        "DelValueArgs" or "pbs.DelValueArgs" => static text => JsonRules.FromJson<DelValueArgs>(text),
-        "DelValueReply" or "pbs.DelValueReply" => static text => JsonRules.FromJson<DelValueReply>(text),
-        "KeyValuePair" or "pbs.KeyValuePair" => static text => JsonRules.FromJson<KeyValuePair>(text),
-        "KeyValuePairs" or "pbs.KeyValuePairs" => static text => JsonRules.FromJson<KeyValuePairs>(text),
-        "SetValuesArgs" or "pbs.SetValuesArgs" => static text => JsonRules.FromJson<SetValuesArgs>(text),
-        "SetValuesReply" or "pbs.SetValuesReply" => static text => JsonRules.FromJson<SetValuesReply>(text),
-        "GetValuesArgs" or "pbs.GetValuesArgs" => static text => JsonRules.FromJson<GetValuesArgs>(text),
-        "GetValuesReply" or "pbs.GetValuesReply" => static text => JsonRules.FromJson<GetValuesReply>(text),
-        "SetValuesV2Args" or "pbs.SetValuesV2Args" => static text => JsonRules.FromJson<SetValuesV2Args>(text),
-        "SetValuesV2Reply" or "pbs.SetValuesV2Reply" => static text => JsonRules.FromJson<SetValuesV2Reply>(text),
-        "GetValuesV2Args" or "pbs.GetValuesV2Args" => static text => JsonRules.FromJson<GetValuesV2Args>(text),
-        "GetValuesV2Reply" or "pbs.GetValuesV2Reply" => static text => JsonRules.FromJson<GetValuesV2Reply>(text),
-        "DelValueV2Args" or "pbs.DelValueV2Args" => static text => JsonRules.FromJson<DelValueV2Args>(text),
-        "DelValueV2Reply" or "pbs.DelValueV2Reply" => static text => JsonRules.FromJson<DelValueV2Reply>(text),
-        "GetGlobalValuesArgs" or "pbs.GetGlobalValuesArgs" => static text => JsonRules.FromJson<GetGlobalValuesArgs>(text),
-        "GetGlobalValuesReply" or "pbs.GetGlobalValuesReply" => static text => JsonRules.FromJson<GetGlobalValuesReply>(text),
-        "SetGlobalValuesArgs" or "pbs.SetGlobalValuesArgs" => static text => JsonRules.FromJson<SetGlobalValuesArgs>(text),
-        "SetGlobalValuesReply" or "pbs.SetGlobalValuesReply" => static text => JsonRules.FromJson<SetGlobalValuesReply>(text),
-        "DelGlobalValuesArgs" or "pbs.DelGlobalValuesArgs" => static text => JsonRules.FromJson<DelGlobalValuesArgs>(text),
-        "DelGlobalValuesReply" or "pbs.DelGlobalValuesReply" => static text => JsonRules.FromJson<DelGlobalValuesReply>(text),
-        "DelUserKVStoreArgs" or "pbs.DelUserKVStoreArgs" => static text => JsonRules.FromJson<DelUserKVStoreArgs>(text),
-        "DelUserKVStoreReply" or "pbs.DelUserKVStoreReply" => static text => JsonRules.FromJson<DelUserKVStoreReply>(text),
-        "TruncateArgs" or "pbs.TruncateArgs" => static text => JsonRules.FromJson<TruncateArgs>(text),
-        "TruncateReply" or "pbs.TruncateReply" => static text => JsonRules.FromJson<TruncateReply>(text),
-        "CdKeyActivity" or "pbs.CdKeyActivity" => static text => JsonRules.FromJson<CdKeyActivity>(text),
-        "CdKeyAlias" or "pbs.CdKeyAlias" => static text => JsonRules.FromJson<CdKeyAlias>(text),
-        "UseCdKeyArgs" or "pbs.UseCdKeyArgs" => static text => JsonRules.FromJson<UseCdKeyArgs>(text),
-        "UseCdKeyReply" or "pbs.UseCdKeyReply" => static text => JsonRules.FromJson<UseCdKeyReply>(text),
-        "UpsertActivityArgs" or "pbs.UpsertActivityArgs" => static text => JsonRules.FromJson<UpsertActivityArgs>(text),
-        "UpsertActivityReply" or "pbs.UpsertActivityReply" => static text => JsonRules.FromJson<UpsertActivityReply>(text),
-        "ListActivityArgs" or "pbs.ListActivityArgs" => static text => JsonRules.FromJson<ListActivityArgs>(text),
-        "ListActivityReply" or "pbs.ListActivityReply" => static text => JsonRules.FromJson<ListActivityReply>(text),
-        "RemActivityArgs" or "pbs.RemActivityArgs" => static text => JsonRules.FromJson<RemActivityArgs>(text),
-        "RemActivityReply" or "pbs.RemActivityReply" => static text => JsonRules.FromJson<RemActivityReply>(text),
-        "GenCdKeyArgs" or "pbs.GenCdKeyArgs" => static text => JsonRules.FromJson<GenCdKeyArgs>(text),
-        "GenCdKeyReply" or "pbs.GenCdKeyReply" => static text => JsonRules.FromJson<GenCdKeyReply>(text),
-        "AliasCdKeyArgs" or "pbs.AliasCdKeyArgs" => static text => JsonRules.FromJson<AliasCdKeyArgs>(text),
-        "AliasCdKeyReply" or "pbs.AliasCdKeyReply" => static text => JsonRules.FromJson<AliasCdKeyReply>(text),
-        "ExportCdKeyArgs" or "pbs.ExportCdKeyArgs" => static text => JsonRules.FromJson<ExportCdKeyArgs>(text),
-        "ExportCdKeyReply" or "pbs.ExportCdKeyReply" => static text => JsonRules.FromJson<ExportCdKeyReply>(text),
-        "Moment" or "pbs.Moment" => static text => JsonRules.FromJson<Moment>(text),
-        "Comment" or "pbs.Comment" => static text => JsonRules.FromJson<Comment>(text),
-        "QueryMomentsArgs" or "pbs.QueryMomentsArgs" => static text => JsonRules.FromJson<QueryMomentsArgs>(text),
-        "QueryMomentsReply" or "pbs.QueryMomentsReply" => static text => JsonRules.FromJson<QueryMomentsReply>(text),
-        "QueryTimelineArgs" or "pbs.QueryTimelineArgs" => static text => JsonRules.FromJson<QueryTimelineArgs>(text),
-        "QueryTimelineReply" or "pbs.QueryTimelineReply" => static text => JsonRules.FromJson<QueryTimelineReply>(text),
-        "AddMomentArgs" or "pbs.AddMomentArgs" => static text => JsonRules.FromJson<AddMomentArgs>(text),
-        "AddMomentReply" or "pbs.AddMomentReply" => static text => JsonRules.FromJson<AddMomentReply>(text),
-        "DelMomentArgs" or "pbs.DelMomentArgs" => static text => JsonRules.FromJson<DelMomentArgs>(text),
-        "DelMomentReply" or "pbs.DelMomentReply" => static text => JsonRules.FromJson<DelMomentReply>(text),
-        "AddCommentArgs" or "pbs.AddCommentArgs" => static text => JsonRules.FromJson<AddCommentArgs>(text),
-        "AddCommentReply" or "pbs.AddCommentReply" => static text => JsonRules.FromJson<AddCommentReply>(text),
-        "DelCommentArgs" or "pbs.DelCommentArgs" => static text => JsonRules.FromJson<DelCommentArgs>(text),
-        "DelCommentReply" or "pbs.DelCommentReply" => static text => JsonRules.FromJson<DelCommentReply>(text),
-        "LikeOpArgs" or "pbs.LikeOpArgs" => static text => JsonRules.FromJson<LikeOpArgs>(text),
-        "LikeOpReply" or "pbs.LikeOpReply" => static text => JsonRules.FromJson<LikeOpReply>(text),
-        "NoWatchUserOpArgs" or "pbs.NoWatchUserOpArgs" => static text => JsonRules.FromJson<NoWatchUserOpArgs>(text),
-        "NoWatchUserOpReply" or "pbs.NoWatchUserOpReply" => static text => JsonRules.FromJson<NoWatchUserOpReply>(text),
-        "DisallowUserOpArgs" or "pbs.DisallowUserOpArgs" => static text => JsonRules.FromJson<DisallowUserOpArgs>(text),
-        "DisallowUserOpReply" or "pbs.DisallowUserOpReply" => static text => JsonRules.FromJson<DisallowUserOpReply>(text),
-        "SetMomentExpireArgs" or "pbs.SetMomentExpireArgs" => static text => JsonRules.FromJson<SetMomentExpireArgs>(text),
-        "SetMomentExpireReply" or "pbs.SetMomentExpireReply" => static text => JsonRules.FromJson<SetMomentExpireReply>(text),
-        "TssSdkParams" or "pbs.TssSdkParams" => static text => JsonRules.FromJson<TssSdkParams>(text),
-        "ShumeiSdkParams" or "pbs.ShumeiSdkParams" => static text => JsonRules.FromJson<ShumeiSdkParams>(text),
-        "BytedanceSdkParams" or "pbs.BytedanceSdkParams" => static text => JsonRules.FromJson<BytedanceSdkParams>(text),
-        "NetEaseSdkParams" or "pbs.NetEaseSdkParams" => static text => JsonRules.FromJson<NetEaseSdkParams>(text),
-        "WordFilterArgs" or "pbs.WordFilterArgs" => static text => JsonRules.FromJson<WordFilterArgs>(text),
-        "WordFilterReply" or "pbs.WordFilterReply" => static text => JsonRules.FromJson<WordFilterReply>(text),
-        "ReloadFilterArgs" or "pbs.ReloadFilterArgs" => static text => JsonRules.FromJson<ReloadFilterArgs>(text),
-        "ReloadFilterReply" or "pbs.ReloadFilterReply" => static text => JsonRules.FromJson<ReloadFilterReply>(text),
-        "FilterOptions" or "pbs.FilterOptions" => static text => JsonRules.FromJson<FilterOptions>(text),
-        "BytedanceOptions" or "pbs.BytedanceOptions" => static text => JsonRules.FromJson<BytedanceOptions>(text),
-        "PushUsersArgs" or "pbs.PushUsersArgs" => static text => JsonRules.FromJson<PushUsersArgs>(text),
-        "PushUsersReply" or "pbs.PushUsersReply" => static text => JsonRules.FromJson<PushUsersReply>(text),
-        "PushChannelArgs" or "pbs.PushChannelArgs" => static text => JsonRules.FromJson<PushChannelArgs>(text),
-        "PushChannelReply" or "pbs.PushChannelReply" => static text => JsonRules.FromJson<PushChannelReply>(text),
-        "BroadcastArgs" or "pbs.BroadcastArgs" => static text => JsonRules.FromJson<BroadcastArgs>(text),
-        "BroadcastReply" or "pbs.BroadcastReply" => static text => JsonRules.FromJson<BroadcastReply>(text),
-        "JoinChannelArgs" or "pbs.JoinChannelArgs" => static text => JsonRules.FromJson<JoinChannelArgs>(text),
-        "JoinChannelReply" or "pbs.JoinChannelReply" => static text => JsonRules.FromJson<JoinChannelReply>(text),
-        "LeaveChannelArgs" or "pbs.LeaveChannelArgs" => static text => JsonRules.FromJson<LeaveChannelArgs>(text),
-        "LeaveChannelReply" or "pbs.LeaveChannelReply" => static text => JsonRules.FromJson<LeaveChannelReply>(text),
-        "SendChannelArgs" or "pbs.SendChannelArgs" => static text => JsonRules.FromJson<SendChannelArgs>(text),
-        "SendChannelReply" or "pbs.SendChannelReply" => static text => JsonRules.FromJson<SendChannelReply>(text),
-        "GetChannelArgs" or "pbs.GetChannelArgs" => static text => JsonRules.FromJson<GetChannelArgs>(text),
-        "GetChannelReply" or "pbs.GetChannelReply" => static text => JsonRules.FromJson<GetChannelReply>(text),
-        "OnBroadcastEvent" or "pbs.OnBroadcastEvent" => static text => JsonRules.FromJson<OnBroadcastEvent>(text),
-        "KafkaPushMsg" or "pbs.KafkaPushMsg" => static text => JsonRules.FromJson<KafkaPushMsg>(text),
-        "PushEventsArgs" or "pbs.PushEventsArgs" => static text => JsonRules.FromJson<PushEventsArgs>(text),
-        "PushEventsReply" or "pbs.PushEventsReply" => static text => JsonRules.FromJson<PushEventsReply>(text),
-        "RedPacketInfo" or "pbs.RedPacketInfo" => static text => JsonRules.FromJson<RedPacketInfo>(text),
-        "RedPacketRecord" or "pbs.RedPacketRecord" => static text => JsonRules.FromJson<RedPacketRecord>(text),
-        "RedPacketData" or "pbs.RedPacketData" => static text => JsonRules.FromJson<RedPacketData>(text),
-        "GetRedPacketPageArgs" or "pbs.GetRedPacketPageArgs" => static text => JsonRules.FromJson<GetRedPacketPageArgs>(text),
-        "GetRedPacketPageReply" or "pbs.GetRedPacketPageReply" => static text => JsonRules.FromJson<GetRedPacketPageReply>(text),
-        "LatestRedPacketArgs" or "pbs.LatestRedPacketArgs" => static text => JsonRules.FromJson<LatestRedPacketArgs>(text),
-        "LatestRedPacketReply" or "pbs.LatestRedPacketReply" => static text => JsonRules.FromJson<LatestRedPacketReply>(text),
-        "GetRedPacketArgs" or "pbs.GetRedPacketArgs" => static text => JsonRules.FromJson<GetRedPacketArgs>(text),
-        "GetRedPacketReply" or "pbs.GetRedPacketReply" => static text => JsonRules.FromJson<GetRedPacketReply>(text),
-        "GetRecvRecordPageArgs" or "pbs.GetRecvRecordPageArgs" => static text => JsonRules.FromJson<GetRecvRecordPageArgs>(text),
-        "GetRecvRecordPageReply" or "pbs.GetRecvRecordPageReply" => static text => JsonRules.FromJson<GetRecvRecordPageReply>(text),
-        "SendRedPacketArgs" or "pbs.SendRedPacketArgs" => static text => JsonRules.FromJson<SendRedPacketArgs>(text),
-        "SendRedPacketReply" or "pbs.SendRedPacketReply" => static text => JsonRules.FromJson<SendRedPacketReply>(text),
-        "RecvRedPacketArgs" or "pbs.RecvRedPacketArgs" => static text => JsonRules.FromJson<RecvRedPacketArgs>(text),
-        "RecvRedPacketReply" or "pbs.RecvRedPacketReply" => static text => JsonRules.FromJson<RecvRedPacketReply>(text),
-        _ => null,
-    };
+        switch (name)
+        {
+            case "BaseAttrib":
+            case "pbs.BaseAttrib":
+                return static text => JsonRules.FromJson<BaseAttrib>(text);
+            case "UpdateAttribArgs":
+            case "pbs.UpdateAttribArgs":
+                return static text => JsonRules.FromJson<UpdateAttribArgs>(text);
+            case "UpdateAttribReply":
+            case "pbs.UpdateAttribReply":
+                return static text => JsonRules.FromJson<UpdateAttribReply>(text);
+            case "MergeAttribArgs":
+            case "pbs.MergeAttribArgs":
+                return static text => JsonRules.FromJson<MergeAttribArgs>(text);
+            case "MergeAttribReply":
+            case "pbs.MergeAttribReply":
+                return static text => JsonRules.FromJson<MergeAttribReply>(text);
+            case "GetAttribArgs":
+            case "pbs.GetAttribArgs":
+                return static text => JsonRules.FromJson<GetAttribArgs>(text);
+            case "GetAttribReply":
+            case "pbs.GetAttribReply":
+                return static text => JsonRules.FromJson<GetAttribReply>(text);
+            case "GetAttribByNameArgs":
+            case "pbs.GetAttribByNameArgs":
+                return static text => JsonRules.FromJson<GetAttribByNameArgs>(text);
+            case "GetAttribByNameReply":
+            case "pbs.GetAttribByNameReply":
+                return static text => JsonRules.FromJson<GetAttribByNameReply>(text);
+            case "DelExtendValueArgs":
+            case "pbs.DelExtendValueArgs":
+                return static text => JsonRules.FromJson<DelExtendValueArgs>(text);
+            case "DelExtendValueReply":
+            case "pbs.DelExtendValueReply":
+                return static text => JsonRules.FromJson<DelExtendValueReply>(text);
+            case "DelUserArgs":
+            case "pbs.DelUserArgs":
+                return static text => JsonRules.FromJson<DelUserArgs>(text);
+            case "DelUserReply":
+            case "pbs.DelUserReply":
+                return static text => JsonRules.FromJson<DelUserReply>(text);
+            case "UpdateOnlineAttribArgs":
+            case "pbs.UpdateOnlineAttribArgs":
+                return static text => JsonRules.FromJson<UpdateOnlineAttribArgs>(text);
+            case "UpdateOnlineAttribReply":
+            case "pbs.UpdateOnlineAttribReply":
+                return static text => JsonRules.FromJson<UpdateOnlineAttribReply>(text);
+            case "GetEndpointArgs":
+            case "pbs.GetEndpointArgs":
+                return static text => JsonRules.FromJson<GetEndpointArgs>(text);
+            case "GetEndpointReply":
+            case "pbs.GetEndpointReply":
+                return static text => JsonRules.FromJson<GetEndpointReply>(text);
+            case "JoinChannelsArgs":
+            case "pbs.JoinChannelsArgs":
+                return static text => JsonRules.FromJson<JoinChannelsArgs>(text);
+            case "JoinChannelsReply":
+            case "pbs.JoinChannelsReply":
+                return static text => JsonRules.FromJson<JoinChannelsReply>(text);
+            case "LeaveChannelsArgs":
+            case "pbs.LeaveChannelsArgs":
+                return static text => JsonRules.FromJson<LeaveChannelsArgs>(text);
+            case "LeaveChannelsReply":
+            case "pbs.LeaveChannelsReply":
+                return static text => JsonRules.FromJson<LeaveChannelsReply>(text);
+            case "GetChannelsArgs":
+            case "pbs.GetChannelsArgs":
+                return static text => JsonRules.FromJson<GetChannelsArgs>(text);
+            case "GetChannelsReply":
+            case "pbs.GetChannelsReply":
+                return static text => JsonRules.FromJson<GetChannelsReply>(text);
+            case "StatChannelsArgs":
+            case "pbs.StatChannelsArgs":
+                return static text => JsonRules.FromJson<StatChannelsArgs>(text);
+            case "StatChannelsReply":
+            case "pbs.StatChannelsReply":
+                return static text => JsonRules.FromJson<StatChannelsReply>(text);
+            case "ChannelStat":
+            case "pbs.ChannelStat":
+                return static text => JsonRules.FromJson<ChannelStat>(text);
+            case "InsetChannelArgs":
+            case "pbs.InsetChannelArgs":
+                return static text => JsonRules.FromJson<InsetChannelArgs>(text);
+            case "InsetChannelReply":
+            case "pbs.InsetChannelReply":
+                return static text => JsonRules.FromJson<InsetChannelReply>(text);
+            case "RemoveChannelArgs":
+            case "pbs.RemoveChannelArgs":
+                return static text => JsonRules.FromJson<RemoveChannelArgs>(text);
+            case "RemoveChannelReply":
+            case "pbs.RemoveChannelReply":
+                return static text => JsonRules.FromJson<RemoveChannelReply>(text);
+            case "StreamEventsArgs":
+            case "pbs.StreamEventsArgs":
+                return static text => JsonRules.FromJson<StreamEventsArgs>(text);
+            case "CloseStreamArgs":
+            case "pbs.CloseStreamArgs":
+                return static text => JsonRules.FromJson<CloseStreamArgs>(text);
+            case "CloseStreamReply":
+            case "pbs.CloseStreamReply":
+                return static text => JsonRules.FromJson<CloseStreamReply>(text);
+            case "StreamEventsReply":
+            case "pbs.StreamEventsReply":
+                return static text => JsonRules.FromJson<StreamEventsReply>(text);
+            case "HeartbeatEvent":
+            case "pbs.HeartbeatEvent":
+                return static text => JsonRules.FromJson<HeartbeatEvent>(text);
+            case "RenewTokenEvent":
+            case "pbs.RenewTokenEvent":
+                return static text => JsonRules.FromJson<RenewTokenEvent>(text);
+            case "VerifyTokenArgs":
+            case "pbs.VerifyTokenArgs":
+                return static text => JsonRules.FromJson<VerifyTokenArgs>(text);
+            case "VerifyTokenReply":
+            case "pbs.VerifyTokenReply":
+                return static text => JsonRules.FromJson<VerifyTokenReply>(text);
+            case "GetUUIDArgs":
+            case "pbs.GetUUIDArgs":
+                return static text => JsonRules.FromJson<GetUUIDArgs>(text);
+            case "GetUUIDReply":
+            case "pbs.GetUUIDReply":
+                return static text => JsonRules.FromJson<GetUUIDReply>(text);
+            case "ClubData":
+            case "pbs.ClubData":
+                return static text => JsonRules.FromJson<ClubData>(text);
+            case "ClubSimpleData":
+            case "pbs.ClubSimpleData":
+                return static text => JsonRules.FromJson<ClubSimpleData>(text);
+            case "ClubMember":
+            case "pbs.ClubMember":
+                return static text => JsonRules.FromJson<ClubMember>(text);
+            case "ClubApply":
+            case "pbs.ClubApply":
+                return static text => JsonRules.FromJson<ClubApply>(text);
+            case "ClubActiveEvent":
+            case "pbs.ClubActiveEvent":
+                return static text => JsonRules.FromJson<ClubActiveEvent>(text);
+            case "ClubEvent":
+            case "pbs.ClubEvent":
+                return static text => JsonRules.FromJson<ClubEvent>(text);
+            case "OnClubEvent":
+            case "pbs.OnClubEvent":
+                return static text => JsonRules.FromJson<OnClubEvent>(text);
+            case "Value":
+            case "pbs.Value":
+                return static text => JsonRules.FromJson<Value>(text);
+            case "ValuePair":
+            case "pbs.ValuePair":
+                return static text => JsonRules.FromJson<ValuePair>(text);
+            case "ValueOperator":
+            case "pbs.ValueOperator":
+                return static text => JsonRules.FromJson<ValueOperator>(text);
+            case "Condition":
+            case "pbs.Condition":
+                return static text => JsonRules.FromJson<Condition>(text);
+            case "ConditionIn":
+            case "pbs.ConditionIn":
+                return static text => JsonRules.FromJson<ConditionIn>(text);
+            case "ConditionEqual":
+            case "pbs.ConditionEqual":
+                return static text => JsonRules.FromJson<ConditionEqual>(text);
+            case "ConditionRange":
+            case "pbs.ConditionRange":
+                return static text => JsonRules.FromJson<ConditionRange>(text);
+            case "ClubRedPacket":
+            case "pbs.ClubRedPacket":
+                return static text => JsonRules.FromJson<ClubRedPacket>(text);
+            case "ClubRedPacketMember":
+            case "pbs.ClubRedPacketMember":
+                return static text => JsonRules.FromJson<ClubRedPacketMember>(text);
+            case "ClubMemberWishing":
+            case "pbs.ClubMemberWishing":
+                return static text => JsonRules.FromJson<ClubMemberWishing>(text);
+            case "ClubWishingDonor":
+            case "pbs.ClubWishingDonor":
+                return static text => JsonRules.FromJson<ClubWishingDonor>(text);
+            case "ClubWisingHistory":
+            case "pbs.ClubWisingHistory":
+                return static text => JsonRules.FromJson<ClubWisingHistory>(text);
+            case "ClubBattleResult":
+            case "pbs.ClubBattleResult":
+                return static text => JsonRules.FromJson<ClubBattleResult>(text);
+            case "ClubBattleUserData":
+            case "pbs.ClubBattleUserData":
+                return static text => JsonRules.FromJson<ClubBattleUserData>(text);
+            case "ClubInviteData":
+            case "pbs.ClubInviteData":
+                return static text => JsonRules.FromJson<ClubInviteData>(text);
+            case "ClubInviteFailMember":
+            case "pbs.ClubInviteFailMember":
+                return static text => JsonRules.FromJson<ClubInviteFailMember>(text);
+            case "InviteClubMember":
+            case "pbs.InviteClubMember":
+                return static text => JsonRules.FromJson<InviteClubMember>(text);
+            case "UserInviteData":
+            case "pbs.UserInviteData":
+                return static text => JsonRules.FromJson<UserInviteData>(text);
+            case "QueryClubArgs":
+            case "pbs.QueryClubArgs":
+                return static text => JsonRules.FromJson<QueryClubArgs>(text);
+            case "QueryClubReply":
+            case "pbs.QueryClubReply":
+                return static text => JsonRules.FromJson<QueryClubReply>(text);
+            case "FilterClubArgs":
+            case "pbs.FilterClubArgs":
+                return static text => JsonRules.FromJson<FilterClubArgs>(text);
+            case "FilterClubReply":
+            case "pbs.FilterClubReply":
+                return static text => JsonRules.FromJson<FilterClubReply>(text);
+            case "FilterClubV2Args":
+            case "pbs.FilterClubV2Args":
+                return static text => JsonRules.FromJson<FilterClubV2Args>(text);
+            case "FilterClubV2Reply":
+            case "pbs.FilterClubV2Reply":
+                return static text => JsonRules.FromJson<FilterClubV2Reply>(text);
+            case "GetClubArgs":
+            case "pbs.GetClubArgs":
+                return static text => JsonRules.FromJson<GetClubArgs>(text);
+            case "GetClubReply":
+            case "pbs.GetClubReply":
+                return static text => JsonRules.FromJson<GetClubReply>(text);
+            case "GetClubSimpleArgs":
+            case "pbs.GetClubSimpleArgs":
+                return static text => JsonRules.FromJson<GetClubSimpleArgs>(text);
+            case "GetClubSimpleReply":
+            case "pbs.GetClubSimpleReply":
+                return static text => JsonRules.FromJson<GetClubSimpleReply>(text);
+            case "GetClubSimpleV2Args":
+            case "pbs.GetClubSimpleV2Args":
+                return static text => JsonRules.FromJson<GetClubSimpleV2Args>(text);
+            case "GetClubSimpleV2Reply":
+            case "pbs.GetClubSimpleV2Reply":
+                return static text => JsonRules.FromJson<GetClubSimpleV2Reply>(text);
+            case "GetClubSimpleByNameArgs":
+            case "pbs.GetClubSimpleByNameArgs":
+                return static text => JsonRules.FromJson<GetClubSimpleByNameArgs>(text);
+            case "GetClubSimpleByNameReply":
+            case "pbs.GetClubSimpleByNameReply":
+                return static text => JsonRules.FromJson<GetClubSimpleByNameReply>(text);
+            case "FetchClubSimpleArgs":
+            case "pbs.FetchClubSimpleArgs":
+                return static text => JsonRules.FromJson<FetchClubSimpleArgs>(text);
+            case "FetchClubSimpleReply":
+            case "pbs.FetchClubSimpleReply":
+                return static text => JsonRules.FromJson<FetchClubSimpleReply>(text);
+            case "GetClubMemberArgs":
+            case "pbs.GetClubMemberArgs":
+                return static text => JsonRules.FromJson<GetClubMemberArgs>(text);
+            case "GetClubMemberReply":
+            case "pbs.GetClubMemberReply":
+                return static text => JsonRules.FromJson<GetClubMemberReply>(text);
+            case "CreateClubArgs":
+            case "pbs.CreateClubArgs":
+                return static text => JsonRules.FromJson<CreateClubArgs>(text);
+            case "CreateClubReply":
+            case "pbs.CreateClubReply":
+                return static text => JsonRules.FromJson<CreateClubReply>(text);
+            case "UpdateNoticeArgs":
+            case "pbs.UpdateNoticeArgs":
+                return static text => JsonRules.FromJson<UpdateNoticeArgs>(text);
+            case "UpdateNoticeReply":
+            case "pbs.UpdateNoticeReply":
+                return static text => JsonRules.FromJson<UpdateNoticeReply>(text);
+            case "UpdateClubArgs":
+            case "pbs.UpdateClubArgs":
+                return static text => JsonRules.FromJson<UpdateClubArgs>(text);
+            case "UpdateClubReply":
+            case "pbs.UpdateClubReply":
+                return static text => JsonRules.FromJson<UpdateClubReply>(text);
+            case "UpdateMetaArgs":
+            case "pbs.UpdateMetaArgs":
+                return static text => JsonRules.FromJson<UpdateMetaArgs>(text);
+            case "UpdateMetaReply":
+            case "pbs.UpdateMetaReply":
+                return static text => JsonRules.FromJson<UpdateMetaReply>(text);
+            case "UpdateMetaSpecialArgs":
+            case "pbs.UpdateMetaSpecialArgs":
+                return static text => JsonRules.FromJson<UpdateMetaSpecialArgs>(text);
+            case "UpdateMetaSpecialReply":
+            case "pbs.UpdateMetaSpecialReply":
+                return static text => JsonRules.FromJson<UpdateMetaSpecialReply>(text);
+            case "ConsumeAndUpdateMetaArgs":
+            case "pbs.ConsumeAndUpdateMetaArgs":
+                return static text => JsonRules.FromJson<ConsumeAndUpdateMetaArgs>(text);
+            case "ConsumeAndUpdateMetaReply":
+            case "pbs.ConsumeAndUpdateMetaReply":
+                return static text => JsonRules.FromJson<ConsumeAndUpdateMetaReply>(text);
+            case "ApplyJoinClubArgs":
+            case "pbs.ApplyJoinClubArgs":
+                return static text => JsonRules.FromJson<ApplyJoinClubArgs>(text);
+            case "ApplyJoinClubReply":
+            case "pbs.ApplyJoinClubReply":
+                return static text => JsonRules.FromJson<ApplyJoinClubReply>(text);
+            case "ApplyJoinClubV2Args":
+            case "pbs.ApplyJoinClubV2Args":
+                return static text => JsonRules.FromJson<ApplyJoinClubV2Args>(text);
+            case "ApplyJoinClubV2Reply":
+            case "pbs.ApplyJoinClubV2Reply":
+                return static text => JsonRules.FromJson<ApplyJoinClubV2Reply>(text);
+            case "CancelApplyJoinClubArgs":
+            case "pbs.CancelApplyJoinClubArgs":
+                return static text => JsonRules.FromJson<CancelApplyJoinClubArgs>(text);
+            case "CancelApplyJoinClubReply":
+            case "pbs.CancelApplyJoinClubReply":
+                return static text => JsonRules.FromJson<CancelApplyJoinClubReply>(text);
+            case "HandleJoinClubArgs":
+            case "pbs.HandleJoinClubArgs":
+                return static text => JsonRules.FromJson<HandleJoinClubArgs>(text);
+            case "HandleJoinClubReply":
+            case "pbs.HandleJoinClubReply":
+                return static text => JsonRules.FromJson<HandleJoinClubReply>(text);
+            case "HandleJoinClubV2Args":
+            case "pbs.HandleJoinClubV2Args":
+                return static text => JsonRules.FromJson<HandleJoinClubV2Args>(text);
+            case "HandleJoinClubV2Reply":
+            case "pbs.HandleJoinClubV2Reply":
+                return static text => JsonRules.FromJson<HandleJoinClubV2Reply>(text);
+            case "AutoJoinClubArgs":
+            case "pbs.AutoJoinClubArgs":
+                return static text => JsonRules.FromJson<AutoJoinClubArgs>(text);
+            case "AutoJoinClubReply":
+            case "pbs.AutoJoinClubReply":
+                return static text => JsonRules.FromJson<AutoJoinClubReply>(text);
+            case "LeaveClubArgs":
+            case "pbs.LeaveClubArgs":
+                return static text => JsonRules.FromJson<LeaveClubArgs>(text);
+            case "LeaveClubReply":
+            case "pbs.LeaveClubReply":
+                return static text => JsonRules.FromJson<LeaveClubReply>(text);
+            case "FireMemberArgs":
+            case "pbs.FireMemberArgs":
+                return static text => JsonRules.FromJson<FireMemberArgs>(text);
+            case "FireMemberReply":
+            case "pbs.FireMemberReply":
+                return static text => JsonRules.FromJson<FireMemberReply>(text);
+            case "ChangePostArgs":
+            case "pbs.ChangePostArgs":
+                return static text => JsonRules.FromJson<ChangePostArgs>(text);
+            case "ChangePostReply":
+            case "pbs.ChangePostReply":
+                return static text => JsonRules.FromJson<ChangePostReply>(text);
+            case "DemiseToArgs":
+            case "pbs.DemiseToArgs":
+                return static text => JsonRules.FromJson<DemiseToArgs>(text);
+            case "DemiseToReply":
+            case "pbs.DemiseToReply":
+                return static text => JsonRules.FromJson<DemiseToReply>(text);
+            case "ImpeachPresidentArgs":
+            case "pbs.ImpeachPresidentArgs":
+                return static text => JsonRules.FromJson<ImpeachPresidentArgs>(text);
+            case "ImpeachPresidentReply":
+            case "pbs.ImpeachPresidentReply":
+                return static text => JsonRules.FromJson<ImpeachPresidentReply>(text);
+            case "ImpeachPresidentV2Args":
+            case "pbs.ImpeachPresidentV2Args":
+                return static text => JsonRules.FromJson<ImpeachPresidentV2Args>(text);
+            case "ImpeachPresidentV2Reply":
+            case "pbs.ImpeachPresidentV2Reply":
+                return static text => JsonRules.FromJson<ImpeachPresidentV2Reply>(text);
+            case "AddClubEventArgs":
+            case "pbs.AddClubEventArgs":
+                return static text => JsonRules.FromJson<AddClubEventArgs>(text);
+            case "AddClubEventReply":
+            case "pbs.AddClubEventReply":
+                return static text => JsonRules.FromJson<AddClubEventReply>(text);
+            case "AddActiveScoreArgs":
+            case "pbs.AddActiveScoreArgs":
+                return static text => JsonRules.FromJson<AddActiveScoreArgs>(text);
+            case "AddActiveScoreReply":
+            case "pbs.AddActiveScoreReply":
+                return static text => JsonRules.FromJson<AddActiveScoreReply>(text);
+            case "QueryClubRedPacketArgs":
+            case "pbs.QueryClubRedPacketArgs":
+                return static text => JsonRules.FromJson<QueryClubRedPacketArgs>(text);
+            case "QueryClubRedPacketReply":
+            case "pbs.QueryClubRedPacketReply":
+                return static text => JsonRules.FromJson<QueryClubRedPacketReply>(text);
+            case "SendClubRedPacketArgs":
+            case "pbs.SendClubRedPacketArgs":
+                return static text => JsonRules.FromJson<SendClubRedPacketArgs>(text);
+            case "SendClubRedPacketReply":
+            case "pbs.SendClubRedPacketReply":
+                return static text => JsonRules.FromJson<SendClubRedPacketReply>(text);
+            case "ReceiveClubRedPacketArgs":
+            case "pbs.ReceiveClubRedPacketArgs":
+                return static text => JsonRules.FromJson<ReceiveClubRedPacketArgs>(text);
+            case "ReceiveClubRedPacketReply":
+            case "pbs.ReceiveClubRedPacketReply":
+                return static text => JsonRules.FromJson<ReceiveClubRedPacketReply>(text);
+            case "GetClubRedPacketArgs":
+            case "pbs.GetClubRedPacketArgs":
+                return static text => JsonRules.FromJson<GetClubRedPacketArgs>(text);
+            case "GetClubRedPacketReply":
+            case "pbs.GetClubRedPacketReply":
+                return static text => JsonRules.FromJson<GetClubRedPacketReply>(text);
+            case "GetWishingPageArgs":
+            case "pbs.GetWishingPageArgs":
+                return static text => JsonRules.FromJson<GetWishingPageArgs>(text);
+            case "GetWishingPageReply":
+            case "pbs.GetWishingPageReply":
+                return static text => JsonRules.FromJson<GetWishingPageReply>(text);
+            case "GetWishingArgs":
+            case "pbs.GetWishingArgs":
+                return static text => JsonRules.FromJson<GetWishingArgs>(text);
+            case "GetWishingReply":
+            case "pbs.GetWishingReply":
+                return static text => JsonRules.FromJson<GetWishingReply>(text);
+            case "PostWishingArgs":
+            case "pbs.PostWishingArgs":
+                return static text => JsonRules.FromJson<PostWishingArgs>(text);
+            case "PostWishingReply":
+            case "pbs.PostWishingReply":
+                return static text => JsonRules.FromJson<PostWishingReply>(text);
+            case "PostDonateArgs":
+            case "pbs.PostDonateArgs":
+                return static text => JsonRules.FromJson<PostDonateArgs>(text);
+            case "PostDonateReply":
+            case "pbs.PostDonateReply":
+                return static text => JsonRules.FromJson<PostDonateReply>(text);
+            case "ReceiveDonateArgs":
+            case "pbs.ReceiveDonateArgs":
+                return static text => JsonRules.FromJson<ReceiveDonateArgs>(text);
+            case "ReceiveDonateReply":
+            case "pbs.ReceiveDonateReply":
+                return static text => JsonRules.FromJson<ReceiveDonateReply>(text);
+            case "QueryWishingHistoryArgs":
+            case "pbs.QueryWishingHistoryArgs":
+                return static text => JsonRules.FromJson<QueryWishingHistoryArgs>(text);
+            case "QueryWishingHistoryReply":
+            case "pbs.QueryWishingHistoryReply":
+                return static text => JsonRules.FromJson<QueryWishingHistoryReply>(text);
+            case "RegisterClubBattleArgs":
+            case "pbs.RegisterClubBattleArgs":
+                return static text => JsonRules.FromJson<RegisterClubBattleArgs>(text);
+            case "RegisterClubBattleReply":
+            case "pbs.RegisterClubBattleReply":
+                return static text => JsonRules.FromJson<RegisterClubBattleReply>(text);
+            case "QueryClubBattleArgs":
+            case "pbs.QueryClubBattleArgs":
+                return static text => JsonRules.FromJson<QueryClubBattleArgs>(text);
+            case "QueryClubBattleReply":
+            case "pbs.QueryClubBattleReply":
+                return static text => JsonRules.FromJson<QueryClubBattleReply>(text);
+            case "UpdateLineupArgs":
+            case "pbs.UpdateLineupArgs":
+                return static text => JsonRules.FromJson<UpdateLineupArgs>(text);
+            case "UpdateLineupReply":
+            case "pbs.UpdateLineupReply":
+                return static text => JsonRules.FromJson<UpdateLineupReply>(text);
+            case "PostClubBattleArgs":
+            case "pbs.PostClubBattleArgs":
+                return static text => JsonRules.FromJson<PostClubBattleArgs>(text);
+            case "PostClubBattleReply":
+            case "pbs.PostClubBattleReply":
+                return static text => JsonRules.FromJson<PostClubBattleReply>(text);
+            case "DelUserClubArgs":
+            case "pbs.DelUserClubArgs":
+                return static text => JsonRules.FromJson<DelUserClubArgs>(text);
+            case "DelUserClubReply":
+            case "pbs.DelUserClubReply":
+                return static text => JsonRules.FromJson<DelUserClubReply>(text);
+            case "DestroyClubArgs":
+            case "pbs.DestroyClubArgs":
+                return static text => JsonRules.FromJson<DestroyClubArgs>(text);
+            case "DestroyClubReply":
+            case "pbs.DestroyClubReply":
+                return static text => JsonRules.FromJson<DestroyClubReply>(text);
+            case "InviteClubArgs":
+            case "pbs.InviteClubArgs":
+                return static text => JsonRules.FromJson<InviteClubArgs>(text);
+            case "InviteClubReply":
+            case "pbs.InviteClubReply":
+                return static text => JsonRules.FromJson<InviteClubReply>(text);
+            case "QueryClubInviteListArgs":
+            case "pbs.QueryClubInviteListArgs":
+                return static text => JsonRules.FromJson<QueryClubInviteListArgs>(text);
+            case "QueryClubInviteListReply":
+            case "pbs.QueryClubInviteListReply":
+                return static text => JsonRules.FromJson<QueryClubInviteListReply>(text);
+            case "QueryUserInviteListArgs":
+            case "pbs.QueryUserInviteListArgs":
+                return static text => JsonRules.FromJson<QueryUserInviteListArgs>(text);
+            case "QueryUserInviteListReply":
+            case "pbs.QueryUserInviteListReply":
+                return static text => JsonRules.FromJson<QueryUserInviteListReply>(text);
+            case "DelClubInviteArgs":
+            case "pbs.DelClubInviteArgs":
+                return static text => JsonRules.FromJson<DelClubInviteArgs>(text);
+            case "DelClubInviteReply":
+            case "pbs.DelClubInviteReply":
+                return static text => JsonRules.FromJson<DelClubInviteReply>(text);
+            case "AcceptClubInviteArgs":
+            case "pbs.AcceptClubInviteArgs":
+                return static text => JsonRules.FromJson<AcceptClubInviteArgs>(text);
+            case "AcceptClubInviteReply":
+            case "pbs.AcceptClubInviteReply":
+                return static text => JsonRules.FromJson<AcceptClubInviteReply>(text);
+            case "ChatSession":
+            case "pbs.ChatSession":
+                return static text => JsonRules.FromJson<ChatSession>(text);
+            case "ChatMessage":
+            case "pbs.ChatMessage":
+                return static text => JsonRules.FromJson<ChatMessage>(text);
+            case "ChatMember":
+            case "pbs.ChatMember":
+                return static text => JsonRules.FromJson<ChatMember>(text);
+            case "SimpleAttrib":
+            case "pbs.SimpleAttrib":
+                return static text => JsonRules.FromJson<SimpleAttrib>(text);
+            case "OnChatEvent":
+            case "pbs.OnChatEvent":
+                return static text => JsonRules.FromJson<OnChatEvent>(text);
+            case "GetChatListArgs":
+            case "pbs.GetChatListArgs":
+                return static text => JsonRules.FromJson<GetChatListArgs>(text);
+            case "GetChatListReply":
+            case "pbs.GetChatListReply":
+                return static text => JsonRules.FromJson<GetChatListReply>(text);
+            case "GetPublicChatListArgs":
+            case "pbs.GetPublicChatListArgs":
+                return static text => JsonRules.FromJson<GetPublicChatListArgs>(text);
+            case "GetPublicChatListReply":
+            case "pbs.GetPublicChatListReply":
+                return static text => JsonRules.FromJson<GetPublicChatListReply>(text);
+            case "SwitchPublicChatArgs":
+            case "pbs.SwitchPublicChatArgs":
+                return static text => JsonRules.FromJson<SwitchPublicChatArgs>(text);
+            case "SwitchPublicChatReply":
+            case "pbs.SwitchPublicChatReply":
+                return static text => JsonRules.FromJson<SwitchPublicChatReply>(text);
+            case "GetChatMembersArgs":
+            case "pbs.GetChatMembersArgs":
+                return static text => JsonRules.FromJson<GetChatMembersArgs>(text);
+            case "GetChatMembersReply":
+            case "pbs.GetChatMembersReply":
+                return static text => JsonRules.FromJson<GetChatMembersReply>(text);
+            case "CreateChatArgs":
+            case "pbs.CreateChatArgs":
+                return static text => JsonRules.FromJson<CreateChatArgs>(text);
+            case "CreateChatReply":
+            case "pbs.CreateChatReply":
+                return static text => JsonRules.FromJson<CreateChatReply>(text);
+            case "CreatePrivateChatArgs":
+            case "pbs.CreatePrivateChatArgs":
+                return static text => JsonRules.FromJson<CreatePrivateChatArgs>(text);
+            case "CreatePrivateChatReply":
+            case "pbs.CreatePrivateChatReply":
+                return static text => JsonRules.FromJson<CreatePrivateChatReply>(text);
+            case "CreateGroupChatArgs":
+            case "pbs.CreateGroupChatArgs":
+                return static text => JsonRules.FromJson<CreateGroupChatArgs>(text);
+            case "CreateGroupChatReply":
+            case "pbs.CreateGroupChatReply":
+                return static text => JsonRules.FromJson<CreateGroupChatReply>(text);
+            case "CreateChannelChatArgs":
+            case "pbs.CreateChannelChatArgs":
+                return static text => JsonRules.FromJson<CreateChannelChatArgs>(text);
+            case "CreateChannelChatReply":
+            case "pbs.CreateChannelChatReply":
+                return static text => JsonRules.FromJson<CreateChannelChatReply>(text);
+            case "RenameAliasArgs":
+            case "pbs.RenameAliasArgs":
+                return static text => JsonRules.FromJson<RenameAliasArgs>(text);
+            case "RenameAliasReply":
+            case "pbs.RenameAliasReply":
+                return static text => JsonRules.FromJson<RenameAliasReply>(text);
+            case "InviteChatArgs":
+            case "pbs.InviteChatArgs":
+                return static text => JsonRules.FromJson<InviteChatArgs>(text);
+            case "InviteChatReply":
+            case "pbs.InviteChatReply":
+                return static text => JsonRules.FromJson<InviteChatReply>(text);
+            case "JoinChatArgs":
+            case "pbs.JoinChatArgs":
+                return static text => JsonRules.FromJson<JoinChatArgs>(text);
+            case "JoinChatReply":
+            case "pbs.JoinChatReply":
+                return static text => JsonRules.FromJson<JoinChatReply>(text);
+            case "LeaveChatArgs":
+            case "pbs.LeaveChatArgs":
+                return static text => JsonRules.FromJson<LeaveChatArgs>(text);
+            case "LeaveChatReply":
+            case "pbs.LeaveChatReply":
+                return static text => JsonRules.FromJson<LeaveChatReply>(text);
+            case "LeavePrivateChatArgs":
+            case "pbs.LeavePrivateChatArgs":
+                return static text => JsonRules.FromJson<LeavePrivateChatArgs>(text);
+            case "LeavePrivateChatReply":
+            case "pbs.LeavePrivateChatReply":
+                return static text => JsonRules.FromJson<LeavePrivateChatReply>(text);
+            case "SendChatArgs":
+            case "pbs.SendChatArgs":
+                return static text => JsonRules.FromJson<SendChatArgs>(text);
+            case "SendChatReply":
+            case "pbs.SendChatReply":
+                return static text => JsonRules.FromJson<SendChatReply>(text);
+            case "AckChatVerArgs":
+            case "pbs.AckChatVerArgs":
+                return static text => JsonRules.FromJson<AckChatVerArgs>(text);
+            case "AckChatVerReply":
+            case "pbs.AckChatVerReply":
+                return static text => JsonRules.FromJson<AckChatVerReply>(text);
+            case "GetChatHistoryArgs":
+            case "pbs.GetChatHistoryArgs":
+                return static text => JsonRules.FromJson<GetChatHistoryArgs>(text);
+            case "GetChatHistoryReply":
+            case "pbs.GetChatHistoryReply":
+                return static text => JsonRules.FromJson<GetChatHistoryReply>(text);
+            case "MarkChatForbidArgs":
+            case "pbs.MarkChatForbidArgs":
+                return static text => JsonRules.FromJson<MarkChatForbidArgs>(text);
+            case "MarkChatForbidReply":
+            case "pbs.MarkChatForbidReply":
+                return static text => JsonRules.FromJson<MarkChatForbidReply>(text);
+            case "FireChatMembersArgs":
+            case "pbs.FireChatMembersArgs":
+                return static text => JsonRules.FromJson<FireChatMembersArgs>(text);
+            case "FireChatMembersReply":
+            case "pbs.FireChatMembersReply":
+                return static text => JsonRules.FromJson<FireChatMembersReply>(text);
+            case "DeleteChatMessageArgs":
+            case "pbs.DeleteChatMessageArgs":
+                return static text => JsonRules.FromJson<DeleteChatMessageArgs>(text);
+            case "DeleteChatMessageReply":
+            case "pbs.DeleteChatMessageReply":
+                return static text => JsonRules.FromJson<DeleteChatMessageReply>(text);
+            case "DestroyChatArgs":
+            case "pbs.DestroyChatArgs":
+                return static text => JsonRules.FromJson<DestroyChatArgs>(text);
+            case "DestroyChatReply":
+            case "pbs.DestroyChatReply":
+                return static text => JsonRules.FromJson<DestroyChatReply>(text);
+            case "GetChatSessionArgs":
+            case "pbs.GetChatSessionArgs":
+                return static text => JsonRules.FromJson<GetChatSessionArgs>(text);
+            case "GetChatSessionReply":
+            case "pbs.GetChatSessionReply":
+                return static text => JsonRules.FromJson<GetChatSessionReply>(text);
+            case "AddChatMembersArgs":
+            case "pbs.AddChatMembersArgs":
+                return static text => JsonRules.FromJson<AddChatMembersArgs>(text);
+            case "AddChatMembersReply":
+            case "pbs.AddChatMembersReply":
+                return static text => JsonRules.FromJson<AddChatMembersReply>(text);
+            case "RemoveChatMembersArgs":
+            case "pbs.RemoveChatMembersArgs":
+                return static text => JsonRules.FromJson<RemoveChatMembersArgs>(text);
+            case "RemoveChatMembersReply":
+            case "pbs.RemoveChatMembersReply":
+                return static text => JsonRules.FromJson<RemoveChatMembersReply>(text);
+            case "DelUserChatArgs":
+            case "pbs.DelUserChatArgs":
+                return static text => JsonRules.FromJson<DelUserChatArgs>(text);
+            case "DelUserChatReply":
+            case "pbs.DelUserChatReply":
+                return static text => JsonRules.FromJson<DelUserChatReply>(text);
+            case "SessionData":
+            case "pbs.SessionData":
+                return static text => JsonRules.FromJson<SessionData>(text);
+            case "SessionEvent":
+            case "pbs.SessionEvent":
+                return static text => JsonRules.FromJson<SessionEvent>(text);
+            case "OnSessionEvent":
+            case "pbs.OnSessionEvent":
+                return static text => JsonRules.FromJson<OnSessionEvent>(text);
+            case "BanInfo":
+            case "pbs.BanInfo":
+                return static text => JsonRules.FromJson<BanInfo>(text);
+            case "SessionSetting":
+            case "pbs.SessionSetting":
+                return static text => JsonRules.FromJson<SessionSetting>(text);
+            case "GetSessionListArgs":
+            case "pbs.GetSessionListArgs":
+                return static text => JsonRules.FromJson<GetSessionListArgs>(text);
+            case "GetSessionListReply":
+            case "pbs.GetSessionListReply":
+                return static text => JsonRules.FromJson<GetSessionListReply>(text);
+            case "GetSessionDataArgs":
+            case "pbs.GetSessionDataArgs":
+                return static text => JsonRules.FromJson<GetSessionDataArgs>(text);
+            case "GetSessionDataReply":
+            case "pbs.GetSessionDataReply":
+                return static text => JsonRules.FromJson<GetSessionDataReply>(text);
+            case "CreateSessionArgs":
+            case "pbs.CreateSessionArgs":
+                return static text => JsonRules.FromJson<CreateSessionArgs>(text);
+            case "CreateSessionReply":
+            case "pbs.CreateSessionReply":
+                return static text => JsonRules.FromJson<CreateSessionReply>(text);
+            case "CreateSessionV2Args":
+            case "pbs.CreateSessionV2Args":
+                return static text => JsonRules.FromJson<CreateSessionV2Args>(text);
+            case "CreateSessionV2Reply":
+            case "pbs.CreateSessionV2Reply":
+                return static text => JsonRules.FromJson<CreateSessionV2Reply>(text);
+            case "JoinSessionArgs":
+            case "pbs.JoinSessionArgs":
+                return static text => JsonRules.FromJson<JoinSessionArgs>(text);
+            case "JoinSessionReply":
+            case "pbs.JoinSessionReply":
+                return static text => JsonRules.FromJson<JoinSessionReply>(text);
+            case "RenameSessionArgs":
+            case "pbs.RenameSessionArgs":
+                return static text => JsonRules.FromJson<RenameSessionArgs>(text);
+            case "RenameSessionReply":
+            case "pbs.RenameSessionReply":
+                return static text => JsonRules.FromJson<RenameSessionReply>(text);
+            case "LeaveSessionArgs":
+            case "pbs.LeaveSessionArgs":
+                return static text => JsonRules.FromJson<LeaveSessionArgs>(text);
+            case "LeaveSessionReply":
+            case "pbs.LeaveSessionReply":
+                return static text => JsonRules.FromJson<LeaveSessionReply>(text);
+            case "FireChatMemberArgs":
+            case "pbs.FireChatMemberArgs":
+                return static text => JsonRules.FromJson<FireChatMemberArgs>(text);
+            case "FireChatMemberReply":
+            case "pbs.FireChatMemberReply":
+                return static text => JsonRules.FromJson<FireChatMemberReply>(text);
+            case "PublishMsgArgs":
+            case "pbs.PublishMsgArgs":
+                return static text => JsonRules.FromJson<PublishMsgArgs>(text);
+            case "PublishMsgReply":
+            case "pbs.PublishMsgReply":
+                return static text => JsonRules.FromJson<PublishMsgReply>(text);
+            case "TakeEventsArgs":
+            case "pbs.TakeEventsArgs":
+                return static text => JsonRules.FromJson<TakeEventsArgs>(text);
+            case "TakeEventsReply":
+            case "pbs.TakeEventsReply":
+                return static text => JsonRules.FromJson<TakeEventsReply>(text);
+            case "DestroySessionArgs":
+            case "pbs.DestroySessionArgs":
+                return static text => JsonRules.FromJson<DestroySessionArgs>(text);
+            case "DestroySessionReply":
+            case "pbs.DestroySessionReply":
+                return static text => JsonRules.FromJson<DestroySessionReply>(text);
+            case "AckSessionVerArgs":
+            case "pbs.AckSessionVerArgs":
+                return static text => JsonRules.FromJson<AckSessionVerArgs>(text);
+            case "AckSessionVerReply":
+            case "pbs.AckSessionVerReply":
+                return static text => JsonRules.FromJson<AckSessionVerReply>(text);
+            case "MuteUserArgs":
+            case "pbs.MuteUserArgs":
+                return static text => JsonRules.FromJson<MuteUserArgs>(text);
+            case "MuteUserReply":
+            case "pbs.MuteUserReply":
+                return static text => JsonRules.FromJson<MuteUserReply>(text);
+            case "UnmuteUserArgs":
+            case "pbs.UnmuteUserArgs":
+                return static text => JsonRules.FromJson<UnmuteUserArgs>(text);
+            case "UnmuteUserReply":
+            case "pbs.UnmuteUserReply":
+                return static text => JsonRules.FromJson<UnmuteUserReply>(text);
+            case "QueryMuteUserArgs":
+            case "pbs.QueryMuteUserArgs":
+                return static text => JsonRules.FromJson<QueryMuteUserArgs>(text);
+            case "QueryMuteUserReply":
+            case "pbs.QueryMuteUserReply":
+                return static text => JsonRules.FromJson<QueryMuteUserReply>(text);
+            case "RemoveUserChatArgs":
+            case "pbs.RemoveUserChatArgs":
+                return static text => JsonRules.FromJson<RemoveUserChatArgs>(text);
+            case "RemoveUserChatReply":
+            case "pbs.RemoveUserChatReply":
+                return static text => JsonRules.FromJson<RemoveUserChatReply>(text);
+            case "AddChatUsersArgs":
+            case "pbs.AddChatUsersArgs":
+                return static text => JsonRules.FromJson<AddChatUsersArgs>(text);
+            case "AddChatUsersReply":
+            case "pbs.AddChatUsersReply":
+                return static text => JsonRules.FromJson<AddChatUsersReply>(text);
+            case "RemoveChatUsersArgs":
+            case "pbs.RemoveChatUsersArgs":
+                return static text => JsonRules.FromJson<RemoveChatUsersArgs>(text);
+            case "RemoveChatUsersReply":
+            case "pbs.RemoveChatUsersReply":
+                return static text => JsonRules.FromJson<RemoveChatUsersReply>(text);
+            case "FriendItem":
+            case "pbs.FriendItem":
+                return static text => JsonRules.FromJson<FriendItem>(text);
+            case "FriendApply":
+            case "pbs.FriendApply":
+                return static text => JsonRules.FromJson<FriendApply>(text);
+            case "BlackItem":
+            case "pbs.BlackItem":
+                return static text => JsonRules.FromJson<BlackItem>(text);
+            case "FriendList":
+            case "pbs.FriendList":
+                return static text => JsonRules.FromJson<FriendList>(text);
+            case "StorageRequest":
+            case "pbs.StorageRequest":
+                return static text => JsonRules.FromJson<StorageRequest>(text);
+            case "StorageFetch":
+            case "pbs.StorageFetch":
+                return static text => JsonRules.FromJson<StorageFetch>(text);
+            case "StorageResponse":
+            case "pbs.StorageResponse":
+                return static text => JsonRules.FromJson<StorageResponse>(text);
+            case "OnFriendEvent":
+            case "pbs.OnFriendEvent":
+                return static text => JsonRules.FromJson<OnFriendEvent>(text);
+            case "GetFriendListArgs":
+            case "pbs.GetFriendListArgs":
+                return static text => JsonRules.FromJson<GetFriendListArgs>(text);
+            case "GetFriendListReply":
+            case "pbs.GetFriendListReply":
+                return static text => JsonRules.FromJson<GetFriendListReply>(text);
+            case "GetFriendListV2Args":
+            case "pbs.GetFriendListV2Args":
+                return static text => JsonRules.FromJson<GetFriendListV2Args>(text);
+            case "GetFriendListV2Reply":
+            case "pbs.GetFriendListV2Reply":
+                return static text => JsonRules.FromJson<GetFriendListV2Reply>(text);
+            case "GetApplyListArgs":
+            case "pbs.GetApplyListArgs":
+                return static text => JsonRules.FromJson<GetApplyListArgs>(text);
+            case "GetApplyListReply":
+            case "pbs.GetApplyListReply":
+                return static text => JsonRules.FromJson<GetApplyListReply>(text);
+            case "GetBlackListArgs":
+            case "pbs.GetBlackListArgs":
+                return static text => JsonRules.FromJson<GetBlackListArgs>(text);
+            case "GetBlackListReply":
+            case "pbs.GetBlackListReply":
+                return static text => JsonRules.FromJson<GetBlackListReply>(text);
+            case "ApplyAddFriendArgs":
+            case "pbs.ApplyAddFriendArgs":
+                return static text => JsonRules.FromJson<ApplyAddFriendArgs>(text);
+            case "ApplyAddFriendReply":
+            case "pbs.ApplyAddFriendReply":
+                return static text => JsonRules.FromJson<ApplyAddFriendReply>(text);
+            case "AnswerAddFriendArgs":
+            case "pbs.AnswerAddFriendArgs":
+                return static text => JsonRules.FromJson<AnswerAddFriendArgs>(text);
+            case "AnswerAddFriendReply":
+            case "pbs.AnswerAddFriendReply":
+                return static text => JsonRules.FromJson<AnswerAddFriendReply>(text);
+            case "AnswerAddFriendV2Args":
+            case "pbs.AnswerAddFriendV2Args":
+                return static text => JsonRules.FromJson<AnswerAddFriendV2Args>(text);
+            case "AnswerAddFriendV2Reply":
+            case "pbs.AnswerAddFriendV2Reply":
+                return static text => JsonRules.FromJson<AnswerAddFriendV2Reply>(text);
+            case "DeleteFriendArgs":
+            case "pbs.DeleteFriendArgs":
+                return static text => JsonRules.FromJson<DeleteFriendArgs>(text);
+            case "DeleteFriendReply":
+            case "pbs.DeleteFriendReply":
+                return static text => JsonRules.FromJson<DeleteFriendReply>(text);
+            case "RenameFriendArgs":
+            case "pbs.RenameFriendArgs":
+                return static text => JsonRules.FromJson<RenameFriendArgs>(text);
+            case "RenameFriendReply":
+            case "pbs.RenameFriendReply":
+                return static text => JsonRules.FromJson<RenameFriendReply>(text);
+            case "AddFriendArgs":
+            case "pbs.AddFriendArgs":
+                return static text => JsonRules.FromJson<AddFriendArgs>(text);
+            case "AddFriendReply":
+            case "pbs.AddFriendReply":
+                return static text => JsonRules.FromJson<AddFriendReply>(text);
+            case "AddBlacklistArgs":
+            case "pbs.AddBlacklistArgs":
+                return static text => JsonRules.FromJson<AddBlacklistArgs>(text);
+            case "AddBlacklistReply":
+            case "pbs.AddBlacklistReply":
+                return static text => JsonRules.FromJson<AddBlacklistReply>(text);
+            case "RemoveBlacklistArgs":
+            case "pbs.RemoveBlacklistArgs":
+                return static text => JsonRules.FromJson<RemoveBlacklistArgs>(text);
+            case "RemoveBlacklistReply":
+            case "pbs.RemoveBlacklistReply":
+                return static text => JsonRules.FromJson<RemoveBlacklistReply>(text);
+            case "UpdateStorageArgs":
+            case "pbs.UpdateStorageArgs":
+                return static text => JsonRules.FromJson<UpdateStorageArgs>(text);
+            case "UpdateStorageReply":
+            case "pbs.UpdateStorageReply":
+                return static text => JsonRules.FromJson<UpdateStorageReply>(text);
+            case "ForwardMsgArgs":
+            case "pbs.ForwardMsgArgs":
+                return static text => JsonRules.FromJson<ForwardMsgArgs>(text);
+            case "ForwardMsgReply":
+            case "pbs.ForwardMsgReply":
+                return static text => JsonRules.FromJson<ForwardMsgReply>(text);
+            case "UpdateStorageV2Args":
+            case "pbs.UpdateStorageV2Args":
+                return static text => JsonRules.FromJson<UpdateStorageV2Args>(text);
+            case "UpdateStorageV2Reply":
+            case "pbs.UpdateStorageV2Reply":
+                return static text => JsonRules.FromJson<UpdateStorageV2Reply>(text);
+            case "GetStorageArgs":
+            case "pbs.GetStorageArgs":
+                return static text => JsonRules.FromJson<GetStorageArgs>(text);
+            case "GetStorageReply":
+            case "pbs.GetStorageReply":
+                return static text => JsonRules.FromJson<GetStorageReply>(text);
+            case "UpdateLimitParamArgs":
+            case "pbs.UpdateLimitParamArgs":
+                return static text => JsonRules.FromJson<UpdateLimitParamArgs>(text);
+            case "UpdateLimitParamReply":
+            case "pbs.UpdateLimitParamReply":
+                return static text => JsonRules.FromJson<UpdateLimitParamReply>(text);
+            case "FollowFriendArgs":
+            case "pbs.FollowFriendArgs":
+                return static text => JsonRules.FromJson<FollowFriendArgs>(text);
+            case "FollowFriendReply":
+            case "pbs.FollowFriendReply":
+                return static text => JsonRules.FromJson<FollowFriendReply>(text);
+            case "UnfollowFriendArgs":
+            case "pbs.UnfollowFriendArgs":
+                return static text => JsonRules.FromJson<UnfollowFriendArgs>(text);
+            case "UnfollowFriendReply":
+            case "pbs.UnfollowFriendReply":
+                return static text => JsonRules.FromJson<UnfollowFriendReply>(text);
+            case "DelUserFriendArgs":
+            case "pbs.DelUserFriendArgs":
+                return static text => JsonRules.FromJson<DelUserFriendArgs>(text);
+            case "DelUserFriendReply":
+            case "pbs.DelUserFriendReply":
+                return static text => JsonRules.FromJson<DelUserFriendReply>(text);
+            case "MailData":
+            case "pbs.MailData":
+                return static text => JsonRules.FromJson<MailData>(text);
+            case "OnMailEvent":
+            case "pbs.OnMailEvent":
+                return static text => JsonRules.FromJson<OnMailEvent>(text);
+            case "SendMailArgs":
+            case "pbs.SendMailArgs":
+                return static text => JsonRules.FromJson<SendMailArgs>(text);
+            case "SendMailReply":
+            case "pbs.SendMailReply":
+                return static text => JsonRules.FromJson<SendMailReply>(text);
+            case "GetMailPageArgs":
+            case "pbs.GetMailPageArgs":
+                return static text => JsonRules.FromJson<GetMailPageArgs>(text);
+            case "GetMailPageReply":
+            case "pbs.GetMailPageReply":
+                return static text => JsonRules.FromJson<GetMailPageReply>(text);
+            case "GetMailPageV2Args":
+            case "pbs.GetMailPageV2Args":
+                return static text => JsonRules.FromJson<GetMailPageV2Args>(text);
+            case "GetMailPageV2Reply":
+            case "pbs.GetMailPageV2Reply":
+                return static text => JsonRules.FromJson<GetMailPageV2Reply>(text);
+            case "GetMailArgs":
+            case "pbs.GetMailArgs":
+                return static text => JsonRules.FromJson<GetMailArgs>(text);
+            case "GetMailReply":
+            case "pbs.GetMailReply":
+                return static text => JsonRules.FromJson<GetMailReply>(text);
+            case "GetMailListArgs":
+            case "pbs.GetMailListArgs":
+                return static text => JsonRules.FromJson<GetMailListArgs>(text);
+            case "GetMailListReply":
+            case "pbs.GetMailListReply":
+                return static text => JsonRules.FromJson<GetMailListReply>(text);
+            case "DelMailArgs":
+            case "pbs.DelMailArgs":
+                return static text => JsonRules.FromJson<DelMailArgs>(text);
+            case "DelMailReply":
+            case "pbs.DelMailReply":
+                return static text => JsonRules.FromJson<DelMailReply>(text);
+            case "DelMailV2Args":
+            case "pbs.DelMailV2Args":
+                return static text => JsonRules.FromJson<DelMailV2Args>(text);
+            case "DelMailV2Reply":
+            case "pbs.DelMailV2Reply":
+                return static text => JsonRules.FromJson<DelMailV2Reply>(text);
+            case "DelMailInStateArgs":
+            case "pbs.DelMailInStateArgs":
+                return static text => JsonRules.FromJson<DelMailInStateArgs>(text);
+            case "DelMailInStateReply":
+            case "pbs.DelMailInStateReply":
+                return static text => JsonRules.FromJson<DelMailInStateReply>(text);
+            case "MarkReadArgs":
+            case "pbs.MarkReadArgs":
+                return static text => JsonRules.FromJson<MarkReadArgs>(text);
+            case "MarkReadReply":
+            case "pbs.MarkReadReply":
+                return static text => JsonRules.FromJson<MarkReadReply>(text);
+            case "MarkReceivedArgs":
+            case "pbs.MarkReceivedArgs":
+                return static text => JsonRules.FromJson<MarkReceivedArgs>(text);
+            case "MarkReceivedReply":
+            case "pbs.MarkReceivedReply":
+                return static text => JsonRules.FromJson<MarkReceivedReply>(text);
+            case "SendCustomMailArgs":
+            case "pbs.SendCustomMailArgs":
+                return static text => JsonRules.FromJson<SendCustomMailArgs>(text);
+            case "SendCustomMailReply":
+            case "pbs.SendCustomMailReply":
+                return static text => JsonRules.FromJson<SendCustomMailReply>(text);
+            case "SendCustomMailV2Args":
+            case "pbs.SendCustomMailV2Args":
+                return static text => JsonRules.FromJson<SendCustomMailV2Args>(text);
+            case "SendCustomMailV2Reply":
+            case "pbs.SendCustomMailV2Reply":
+                return static text => JsonRules.FromJson<SendCustomMailV2Reply>(text);
+            case "CountMailsArgs":
+            case "pbs.CountMailsArgs":
+                return static text => JsonRules.FromJson<CountMailsArgs>(text);
+            case "CountMailsReply":
+            case "pbs.CountMailsReply":
+                return static text => JsonRules.FromJson<CountMailsReply>(text);
+            case "RemoveReadMailsArgs":
+            case "pbs.RemoveReadMailsArgs":
+                return static text => JsonRules.FromJson<RemoveReadMailsArgs>(text);
+            case "RemoveReadMailsReply":
+            case "pbs.RemoveReadMailsReply":
+                return static text => JsonRules.FromJson<RemoveReadMailsReply>(text);
+            case "RemoveMailsArgs":
+            case "pbs.RemoveMailsArgs":
+                return static text => JsonRules.FromJson<RemoveMailsArgs>(text);
+            case "RemoveMailsReply":
+            case "pbs.RemoveMailsReply":
+                return static text => JsonRules.FromJson<RemoveMailsReply>(text);
+            case "SetMailStateArgs":
+            case "pbs.SetMailStateArgs":
+                return static text => JsonRules.FromJson<SetMailStateArgs>(text);
+            case "SetMailStateReply":
+            case "pbs.SetMailStateReply":
+                return static text => JsonRules.FromJson<SetMailStateReply>(text);
+            case "Avatar":
+            case "pbs.Avatar":
+                return static text => JsonRules.FromJson<Avatar>(text);
+            case "AvatarResult":
+            case "pbs.AvatarResult":
+                return static text => JsonRules.FromJson<AvatarResult>(text);
+            case "GetAvatarArgs":
+            case "pbs.GetAvatarArgs":
+                return static text => JsonRules.FromJson<GetAvatarArgs>(text);
+            case "GetAvatarReply":
+            case "pbs.GetAvatarReply":
+                return static text => JsonRules.FromJson<GetAvatarReply>(text);
+            case "UploadAvatarArgs":
+            case "pbs.UploadAvatarArgs":
+                return static text => JsonRules.FromJson<UploadAvatarArgs>(text);
+            case "UploadAvatarReply":
+            case "pbs.UploadAvatarReply":
+                return static text => JsonRules.FromJson<UploadAvatarReply>(text);
+            case "ListAvatarArgs":
+            case "pbs.ListAvatarArgs":
+                return static text => JsonRules.FromJson<ListAvatarArgs>(text);
+            case "ListAvatarReply":
+            case "pbs.ListAvatarReply":
+                return static text => JsonRules.FromJson<ListAvatarReply>(text);
+            case "ReviewAvatarArgs":
+            case "pbs.ReviewAvatarArgs":
+                return static text => JsonRules.FromJson<ReviewAvatarArgs>(text);
+            case "ReviewAvatarReply":
+            case "pbs.ReviewAvatarReply":
+                return static text => JsonRules.FromJson<ReviewAvatarReply>(text);
+            case "UpdateRankArgs":
+            case "pbs.UpdateRankArgs":
+                return static text => JsonRules.FromJson<UpdateRankArgs>(text);
+            case "UpdateRankReply":
+            case "pbs.UpdateRankReply":
+                return static text => JsonRules.FromJson<UpdateRankReply>(text);
+            case "UpdateRankV2Args":
+            case "pbs.UpdateRankV2Args":
+                return static text => JsonRules.FromJson<UpdateRankV2Args>(text);
+            case "UpdateRankV2Reply":
+            case "pbs.UpdateRankV2Reply":
+                return static text => JsonRules.FromJson<UpdateRankV2Reply>(text);
+            case "UpdateRequest":
+            case "pbs.UpdateRequest":
+                return static text => JsonRules.FromJson<UpdateRequest>(text);
+            case "UpdateResponse":
+            case "pbs.UpdateResponse":
+                return static text => JsonRules.FromJson<UpdateResponse>(text);
+            case "BatchUpdateRankArgs":
+            case "pbs.BatchUpdateRankArgs":
+                return static text => JsonRules.FromJson<BatchUpdateRankArgs>(text);
+            case "BatchUpdateRankReply":
+            case "pbs.BatchUpdateRankReply":
+                return static text => JsonRules.FromJson<BatchUpdateRankReply>(text);
+            case "QueryRankArgs":
+            case "pbs.QueryRankArgs":
+                return static text => JsonRules.FromJson<QueryRankArgs>(text);
+            case "QueryRankReply":
+            case "pbs.QueryRankReply":
+                return static text => JsonRules.FromJson<QueryRankReply>(text);
+            case "RankItem":
+            case "pbs.RankItem":
+                return static text => JsonRules.FromJson<RankItem>(text);
+            case "QueryWithScoreArgs":
+            case "pbs.QueryWithScoreArgs":
+                return static text => JsonRules.FromJson<QueryWithScoreArgs>(text);
+            case "QueryWithScoreReply":
+            case "pbs.QueryWithScoreReply":
+                return static text => JsonRules.FromJson<QueryWithScoreReply>(text);
+            case "QueryWithRankArgs":
+            case "pbs.QueryWithRankArgs":
+                return static text => JsonRules.FromJson<QueryWithRankArgs>(text);
+            case "QueryWithRankReply":
+            case "pbs.QueryWithRankReply":
+                return static text => JsonRules.FromJson<QueryWithRankReply>(text);
+            case "QueryWithMemberArgs":
+            case "pbs.QueryWithMemberArgs":
+                return static text => JsonRules.FromJson<QueryWithMemberArgs>(text);
+            case "QueryWithMemberReply":
+            case "pbs.QueryWithMemberReply":
+                return static text => JsonRules.FromJson<QueryWithMemberReply>(text);
+            case "RankingData":
+            case "pbs.RankingData":
+                return static text => JsonRules.FromJson<RankingData>(text);
+            case "QueryRankListArgs":
+            case "pbs.QueryRankListArgs":
+                return static text => JsonRules.FromJson<QueryRankListArgs>(text);
+            case "QueryRankListReply":
+            case "pbs.QueryRankListReply":
+                return static text => JsonRules.FromJson<QueryRankListReply>(text);
+            case "RankRecord":
+            case "pbs.RankRecord":
+                return static text => JsonRules.FromJson<RankRecord>(text);
+            case "DeleteRankArgs":
+            case "pbs.DeleteRankArgs":
+                return static text => JsonRules.FromJson<DeleteRankArgs>(text);
+            case "DeleteRankReply":
+            case "pbs.DeleteRankReply":
+                return static text => JsonRules.FromJson<DeleteRankReply>(text);
+            case "DeleteMemberArgs":
+            case "pbs.DeleteMemberArgs":
+                return static text => JsonRules.FromJson<DeleteMemberArgs>(text);
+            case "DeleteMemberReply":
+            case "pbs.DeleteMemberReply":
+                return static text => JsonRules.FromJson<DeleteMemberReply>(text);
+            case "SnapshotRankArgs":
+            case "pbs.SnapshotRankArgs":
+                return static text => JsonRules.FromJson<SnapshotRankArgs>(text);
+            case "SnapshotRankReply":
+            case "pbs.SnapshotRankReply":
+                return static text => JsonRules.FromJson<SnapshotRankReply>(text);
+            case "DelUserRankingArgs":
+            case "pbs.DelUserRankingArgs":
+                return static text => JsonRules.FromJson<DelUserRankingArgs>(text);
+            case "DelUserRankingReply":
+            case "pbs.DelUserRankingReply":
+                return static text => JsonRules.FromJson<DelUserRankingReply>(text);
+            case "AddRankBlackListArgs":
+            case "pbs.AddRankBlackListArgs":
+                return static text => JsonRules.FromJson<AddRankBlackListArgs>(text);
+            case "AddRankBlackListReply":
+            case "pbs.AddRankBlackListReply":
+                return static text => JsonRules.FromJson<AddRankBlackListReply>(text);
+            case "RemoveRankBlackListArgs":
+            case "pbs.RemoveRankBlackListArgs":
+                return static text => JsonRules.FromJson<RemoveRankBlackListArgs>(text);
+            case "RemoveRankBlackListReply":
+            case "pbs.RemoveRankBlackListReply":
+                return static text => JsonRules.FromJson<RemoveRankBlackListReply>(text);
+            case "GetRankBlackListArgs":
+            case "pbs.GetRankBlackListArgs":
+                return static text => JsonRules.FromJson<GetRankBlackListArgs>(text);
+            case "GetRankBlackListReply":
+            case "pbs.GetRankBlackListReply":
+                return static text => JsonRules.FromJson<GetRankBlackListReply>(text);
+            case "MetaValue":
+            case "pbs.MetaValue":
+                return static text => JsonRules.FromJson<MetaValue>(text);
+            case "MetaKvAction":
+            case "pbs.MetaKvAction":
+                return static text => JsonRules.FromJson<MetaKvAction>(text);
+            case "MatchPolicy":
+            case "pbs.MatchPolicy":
+                return static text => JsonRules.FromJson<MatchPolicy>(text);
+            case "MatchMember":
+            case "pbs.MatchMember":
+                return static text => JsonRules.FromJson<MatchMember>(text);
+            case "MatchGroup":
+            case "pbs.MatchGroup":
+                return static text => JsonRules.FromJson<MatchGroup>(text);
+            case "MatchSimpleInfo":
+            case "pbs.MatchSimpleInfo":
+                return static text => JsonRules.FromJson<MatchSimpleInfo>(text);
+            case "MatchCamp":
+            case "pbs.MatchCamp":
+                return static text => JsonRules.FromJson<MatchCamp>(text);
+            case "OnMatchEvent":
+            case "pbs.OnMatchEvent":
+                return static text => JsonRules.FromJson<OnMatchEvent>(text);
+            case "SearchMatchGroupArgs":
+            case "pbs.SearchMatchGroupArgs":
+                return static text => JsonRules.FromJson<SearchMatchGroupArgs>(text);
+            case "SearchMatchGroupReply":
+            case "pbs.SearchMatchGroupReply":
+                return static text => JsonRules.FromJson<SearchMatchGroupReply>(text);
+            case "FetchMatchSimpleInfoArgs":
+            case "pbs.FetchMatchSimpleInfoArgs":
+                return static text => JsonRules.FromJson<FetchMatchSimpleInfoArgs>(text);
+            case "FetchMatchSimpleInfoReply":
+            case "pbs.FetchMatchSimpleInfoReply":
+                return static text => JsonRules.FromJson<FetchMatchSimpleInfoReply>(text);
+            case "MarkMatchSharedArgs":
+            case "pbs.MarkMatchSharedArgs":
+                return static text => JsonRules.FromJson<MarkMatchSharedArgs>(text);
+            case "MarkMatchSharedReply":
+            case "pbs.MarkMatchSharedReply":
+                return static text => JsonRules.FromJson<MarkMatchSharedReply>(text);
+            case "GetMatchGroupArgs":
+            case "pbs.GetMatchGroupArgs":
+                return static text => JsonRules.FromJson<GetMatchGroupArgs>(text);
+            case "GetMatchGroupReply":
+            case "pbs.GetMatchGroupReply":
+                return static text => JsonRules.FromJson<GetMatchGroupReply>(text);
+            case "CreateMatchGroupArgs":
+            case "pbs.CreateMatchGroupArgs":
+                return static text => JsonRules.FromJson<CreateMatchGroupArgs>(text);
+            case "CreateMatchGroupReply":
+            case "pbs.CreateMatchGroupReply":
+                return static text => JsonRules.FromJson<CreateMatchGroupReply>(text);
+            case "JoinMatchGroupArgs":
+            case "pbs.JoinMatchGroupArgs":
+                return static text => JsonRules.FromJson<JoinMatchGroupArgs>(text);
+            case "JoinMatchGroupReply":
+            case "pbs.JoinMatchGroupReply":
+                return static text => JsonRules.FromJson<JoinMatchGroupReply>(text);
+            case "LeaveMatchGroupArgs":
+            case "pbs.LeaveMatchGroupArgs":
+                return static text => JsonRules.FromJson<LeaveMatchGroupArgs>(text);
+            case "LeaveMatchGroupReply":
+            case "pbs.LeaveMatchGroupReply":
+                return static text => JsonRules.FromJson<LeaveMatchGroupReply>(text);
+            case "FireMatchMemberArgs":
+            case "pbs.FireMatchMemberArgs":
+                return static text => JsonRules.FromJson<FireMatchMemberArgs>(text);
+            case "FireMatchMemberReply":
+            case "pbs.FireMatchMemberReply":
+                return static text => JsonRules.FromJson<FireMatchMemberReply>(text);
+            case "SetMatchMetadataArgs":
+            case "pbs.SetMatchMetadataArgs":
+                return static text => JsonRules.FromJson<SetMatchMetadataArgs>(text);
+            case "SetMatchMetadataReply":
+            case "pbs.SetMatchMetadataReply":
+                return static text => JsonRules.FromJson<SetMatchMetadataReply>(text);
+            case "BeginMatchingArgs":
+            case "pbs.BeginMatchingArgs":
+                return static text => JsonRules.FromJson<BeginMatchingArgs>(text);
+            case "BeginMatchingReply":
+            case "pbs.BeginMatchingReply":
+                return static text => JsonRules.FromJson<BeginMatchingReply>(text);
+            case "EndMatchingArgs":
+            case "pbs.EndMatchingArgs":
+                return static text => JsonRules.FromJson<EndMatchingArgs>(text);
+            case "EndMatchingReply":
+            case "pbs.EndMatchingReply":
+                return static text => JsonRules.FromJson<EndMatchingReply>(text);
+            case "SendMsgArgs":
+            case "pbs.SendMsgArgs":
+                return static text => JsonRules.FromJson<SendMsgArgs>(text);
+            case "SendMsgReply":
+            case "pbs.SendMsgReply":
+                return static text => JsonRules.FromJson<SendMsgReply>(text);
+            case "MatchStrategy":
+            case "pbs.MatchStrategy":
+                return static text => JsonRules.FromJson<MatchStrategy>(text);
+            case "LobbyUser":
+            case "pbs.LobbyUser":
+                return static text => JsonRules.FromJson<LobbyUser>(text);
+            case "LobbyData":
+            case "pbs.LobbyData":
+                return static text => JsonRules.FromJson<LobbyData>(text);
+            case "LobbySimpleInfo":
+            case "pbs.LobbySimpleInfo":
+                return static text => JsonRules.FromJson<LobbySimpleInfo>(text);
+            case "BlockUser":
+            case "pbs.BlockUser":
+                return static text => JsonRules.FromJson<BlockUser>(text);
+            case "OnLobbyEvent":
+            case "pbs.OnLobbyEvent":
+                return static text => JsonRules.FromJson<OnLobbyEvent>(text);
+            case "SearchLobbyArgs":
+            case "pbs.SearchLobbyArgs":
+                return static text => JsonRules.FromJson<SearchLobbyArgs>(text);
+            case "SearchLobbyReply":
+            case "pbs.SearchLobbyReply":
+                return static text => JsonRules.FromJson<SearchLobbyReply>(text);
+            case "FetchLobbySimpleInfoArgs":
+            case "pbs.FetchLobbySimpleInfoArgs":
+                return static text => JsonRules.FromJson<FetchLobbySimpleInfoArgs>(text);
+            case "FetchLobbySimpleInfoReply":
+            case "pbs.FetchLobbySimpleInfoReply":
+                return static text => JsonRules.FromJson<FetchLobbySimpleInfoReply>(text);
+            case "MarkLobbySharedArgs":
+            case "pbs.MarkLobbySharedArgs":
+                return static text => JsonRules.FromJson<MarkLobbySharedArgs>(text);
+            case "MarkLobbySharedReply":
+            case "pbs.MarkLobbySharedReply":
+                return static text => JsonRules.FromJson<MarkLobbySharedReply>(text);
+            case "CreateLobbyArgs":
+            case "pbs.CreateLobbyArgs":
+                return static text => JsonRules.FromJson<CreateLobbyArgs>(text);
+            case "CreateLobbyReply":
+            case "pbs.CreateLobbyReply":
+                return static text => JsonRules.FromJson<CreateLobbyReply>(text);
+            case "JoinLobbyArgs":
+            case "pbs.JoinLobbyArgs":
+                return static text => JsonRules.FromJson<JoinLobbyArgs>(text);
+            case "JoinLobbyReply":
+            case "pbs.JoinLobbyReply":
+                return static text => JsonRules.FromJson<JoinLobbyReply>(text);
+            case "LeaveLobbyArgs":
+            case "pbs.LeaveLobbyArgs":
+                return static text => JsonRules.FromJson<LeaveLobbyArgs>(text);
+            case "LeaveLobbyReply":
+            case "pbs.LeaveLobbyReply":
+                return static text => JsonRules.FromJson<LeaveLobbyReply>(text);
+            case "SetMetadataArgs":
+            case "pbs.SetMetadataArgs":
+                return static text => JsonRules.FromJson<SetMetadataArgs>(text);
+            case "SetMetadataReply":
+            case "pbs.SetMetadataReply":
+                return static text => JsonRules.FromJson<SetMetadataReply>(text);
+            case "SendDataArgs":
+            case "pbs.SendDataArgs":
+                return static text => JsonRules.FromJson<SendDataArgs>(text);
+            case "SendDataReply":
+            case "pbs.SendDataReply":
+                return static text => JsonRules.FromJson<SendDataReply>(text);
+            case "StartMatchingArgs":
+            case "pbs.StartMatchingArgs":
+                return static text => JsonRules.FromJson<StartMatchingArgs>(text);
+            case "StartMatchingReply":
+            case "pbs.StartMatchingReply":
+                return static text => JsonRules.FromJson<StartMatchingReply>(text);
+            case "StopMatchingArgs":
+            case "pbs.StopMatchingArgs":
+                return static text => JsonRules.FromJson<StopMatchingArgs>(text);
+            case "StopMatchingReply":
+            case "pbs.StopMatchingReply":
+                return static text => JsonRules.FromJson<StopMatchingReply>(text);
+            case "GetLobbyArgs":
+            case "pbs.GetLobbyArgs":
+                return static text => JsonRules.FromJson<GetLobbyArgs>(text);
+            case "GetLobbyReply":
+            case "pbs.GetLobbyReply":
+                return static text => JsonRules.FromJson<GetLobbyReply>(text);
+            case "FirePlayerArgs":
+            case "pbs.FirePlayerArgs":
+                return static text => JsonRules.FromJson<FirePlayerArgs>(text);
+            case "FirePlayerReply":
+            case "pbs.FirePlayerReply":
+                return static text => JsonRules.FromJson<FirePlayerReply>(text);
+            case "BlockUserArgs":
+            case "pbs.BlockUserArgs":
+                return static text => JsonRules.FromJson<BlockUserArgs>(text);
+            case "BlockUserReply":
+            case "pbs.BlockUserReply":
+                return static text => JsonRules.FromJson<BlockUserReply>(text);
+            case "UnblockUserArgs":
+            case "pbs.UnblockUserArgs":
+                return static text => JsonRules.FromJson<UnblockUserArgs>(text);
+            case "UnblockUserReply":
+            case "pbs.UnblockUserReply":
+                return static text => JsonRules.FromJson<UnblockUserReply>(text);
+            case "QueryBlockUsersArgs":
+            case "pbs.QueryBlockUsersArgs":
+                return static text => JsonRules.FromJson<QueryBlockUsersArgs>(text);
+            case "QueryBlockUsersReply":
+            case "pbs.QueryBlockUsersReply":
+                return static text => JsonRules.FromJson<QueryBlockUsersReply>(text);
+            case "FilterLobbyArgs":
+            case "pbs.FilterLobbyArgs":
+                return static text => JsonRules.FromJson<FilterLobbyArgs>(text);
+            case "FilterLobbyReply":
+            case "pbs.FilterLobbyReply":
+                return static text => JsonRules.FromJson<FilterLobbyReply>(text);
+            case "CheckUserArgs":
+            case "pbs.CheckUserArgs":
+                return static text => JsonRules.FromJson<CheckUserArgs>(text);
+            case "CheckUserReply":
+            case "pbs.CheckUserReply":
+                return static text => JsonRules.FromJson<CheckUserReply>(text);
+            case "FindAndExecuteArgs":
+            case "pbs.FindAndExecuteArgs":
+                return static text => JsonRules.FromJson<FindAndExecuteArgs>(text);
+            case "FindAndExecuteReply":
+            case "pbs.FindAndExecuteReply":
+                return static text => JsonRules.FromJson<FindAndExecuteReply>(text);
+            case "ExecuteError":
+            case "pbs.ExecuteError":
+                return static text => JsonRules.FromJson<ExecuteError>(text);
+            case "Any":
+            case "pbs.Any":
+                return static text => JsonRules.FromJson<Any>(text);
+            case "AcquireLockArgs":
+            case "pbs.AcquireLockArgs":
+                return static text => JsonRules.FromJson<AcquireLockArgs>(text);
+            case "AcquireLockReply":
+            case "pbs.AcquireLockReply":
+                return static text => JsonRules.FromJson<AcquireLockReply>(text);
+            case "RefreshLockArgs":
+            case "pbs.RefreshLockArgs":
+                return static text => JsonRules.FromJson<RefreshLockArgs>(text);
+            case "RefreshLockReply":
+            case "pbs.RefreshLockReply":
+                return static text => JsonRules.FromJson<RefreshLockReply>(text);
+            case "ReleaseLockArgs":
+            case "pbs.ReleaseLockArgs":
+                return static text => JsonRules.FromJson<ReleaseLockArgs>(text);
+            case "ReleaseLockReply":
+            case "pbs.ReleaseLockReply":
+                return static text => JsonRules.FromJson<ReleaseLockReply>(text);
+            case "SetValueArgs":
+            case "pbs.SetValueArgs":
+                return static text => JsonRules.FromJson<SetValueArgs>(text);
+            case "SetValueReply":
+            case "pbs.SetValueReply":
+                return static text => JsonRules.FromJson<SetValueReply>(text);
+            case "GetValueArgs":
+            case "pbs.GetValueArgs":
+                return static text => JsonRules.FromJson<GetValueArgs>(text);
+            case "GetValueReply":
+            case "pbs.GetValueReply":
+                return static text => JsonRules.FromJson<GetValueReply>(text);
+            case "GetKeysArgs":
+            case "pbs.GetKeysArgs":
+                return static text => JsonRules.FromJson<GetKeysArgs>(text);
+            case "GetKeysReply":
+            case "pbs.GetKeysReply":
+                return static text => JsonRules.FromJson<GetKeysReply>(text);
+            case "DelValueArgs":
+            case "pbs.DelValueArgs":
+                return static text => JsonRules.FromJson<DelValueArgs>(text);
+            case "DelValueReply":
+            case "pbs.DelValueReply":
+                return static text => JsonRules.FromJson<DelValueReply>(text);
+            case "KeyValuePair":
+            case "pbs.KeyValuePair":
+                return static text => JsonRules.FromJson<KeyValuePair>(text);
+            case "KeyValuePairs":
+            case "pbs.KeyValuePairs":
+                return static text => JsonRules.FromJson<KeyValuePairs>(text);
+            case "SetValuesArgs":
+            case "pbs.SetValuesArgs":
+                return static text => JsonRules.FromJson<SetValuesArgs>(text);
+            case "SetValuesReply":
+            case "pbs.SetValuesReply":
+                return static text => JsonRules.FromJson<SetValuesReply>(text);
+            case "GetValuesArgs":
+            case "pbs.GetValuesArgs":
+                return static text => JsonRules.FromJson<GetValuesArgs>(text);
+            case "GetValuesReply":
+            case "pbs.GetValuesReply":
+                return static text => JsonRules.FromJson<GetValuesReply>(text);
+            case "SetValuesV2Args":
+            case "pbs.SetValuesV2Args":
+                return static text => JsonRules.FromJson<SetValuesV2Args>(text);
+            case "SetValuesV2Reply":
+            case "pbs.SetValuesV2Reply":
+                return static text => JsonRules.FromJson<SetValuesV2Reply>(text);
+            case "GetValuesV2Args":
+            case "pbs.GetValuesV2Args":
+                return static text => JsonRules.FromJson<GetValuesV2Args>(text);
+            case "GetValuesV2Reply":
+            case "pbs.GetValuesV2Reply":
+                return static text => JsonRules.FromJson<GetValuesV2Reply>(text);
+            case "DelValueV2Args":
+            case "pbs.DelValueV2Args":
+                return static text => JsonRules.FromJson<DelValueV2Args>(text);
+            case "DelValueV2Reply":
+            case "pbs.DelValueV2Reply":
+                return static text => JsonRules.FromJson<DelValueV2Reply>(text);
+            case "GetGlobalValuesArgs":
+            case "pbs.GetGlobalValuesArgs":
+                return static text => JsonRules.FromJson<GetGlobalValuesArgs>(text);
+            case "GetGlobalValuesReply":
+            case "pbs.GetGlobalValuesReply":
+                return static text => JsonRules.FromJson<GetGlobalValuesReply>(text);
+            case "SetGlobalValuesArgs":
+            case "pbs.SetGlobalValuesArgs":
+                return static text => JsonRules.FromJson<SetGlobalValuesArgs>(text);
+            case "SetGlobalValuesReply":
+            case "pbs.SetGlobalValuesReply":
+                return static text => JsonRules.FromJson<SetGlobalValuesReply>(text);
+            case "DelGlobalValuesArgs":
+            case "pbs.DelGlobalValuesArgs":
+                return static text => JsonRules.FromJson<DelGlobalValuesArgs>(text);
+            case "DelGlobalValuesReply":
+            case "pbs.DelGlobalValuesReply":
+                return static text => JsonRules.FromJson<DelGlobalValuesReply>(text);
+            case "DelUserKVStoreArgs":
+            case "pbs.DelUserKVStoreArgs":
+                return static text => JsonRules.FromJson<DelUserKVStoreArgs>(text);
+            case "DelUserKVStoreReply":
+            case "pbs.DelUserKVStoreReply":
+                return static text => JsonRules.FromJson<DelUserKVStoreReply>(text);
+            case "TruncateArgs":
+            case "pbs.TruncateArgs":
+                return static text => JsonRules.FromJson<TruncateArgs>(text);
+            case "TruncateReply":
+            case "pbs.TruncateReply":
+                return static text => JsonRules.FromJson<TruncateReply>(text);
+            case "CdKeyActivity":
+            case "pbs.CdKeyActivity":
+                return static text => JsonRules.FromJson<CdKeyActivity>(text);
+            case "CdKeyAlias":
+            case "pbs.CdKeyAlias":
+                return static text => JsonRules.FromJson<CdKeyAlias>(text);
+            case "UseCdKeyArgs":
+            case "pbs.UseCdKeyArgs":
+                return static text => JsonRules.FromJson<UseCdKeyArgs>(text);
+            case "UseCdKeyReply":
+            case "pbs.UseCdKeyReply":
+                return static text => JsonRules.FromJson<UseCdKeyReply>(text);
+            case "UpsertActivityArgs":
+            case "pbs.UpsertActivityArgs":
+                return static text => JsonRules.FromJson<UpsertActivityArgs>(text);
+            case "UpsertActivityReply":
+            case "pbs.UpsertActivityReply":
+                return static text => JsonRules.FromJson<UpsertActivityReply>(text);
+            case "ListActivityArgs":
+            case "pbs.ListActivityArgs":
+                return static text => JsonRules.FromJson<ListActivityArgs>(text);
+            case "ListActivityReply":
+            case "pbs.ListActivityReply":
+                return static text => JsonRules.FromJson<ListActivityReply>(text);
+            case "RemActivityArgs":
+            case "pbs.RemActivityArgs":
+                return static text => JsonRules.FromJson<RemActivityArgs>(text);
+            case "RemActivityReply":
+            case "pbs.RemActivityReply":
+                return static text => JsonRules.FromJson<RemActivityReply>(text);
+            case "GenCdKeyArgs":
+            case "pbs.GenCdKeyArgs":
+                return static text => JsonRules.FromJson<GenCdKeyArgs>(text);
+            case "GenCdKeyReply":
+            case "pbs.GenCdKeyReply":
+                return static text => JsonRules.FromJson<GenCdKeyReply>(text);
+            case "AliasCdKeyArgs":
+            case "pbs.AliasCdKeyArgs":
+                return static text => JsonRules.FromJson<AliasCdKeyArgs>(text);
+            case "AliasCdKeyReply":
+            case "pbs.AliasCdKeyReply":
+                return static text => JsonRules.FromJson<AliasCdKeyReply>(text);
+            case "ExportCdKeyArgs":
+            case "pbs.ExportCdKeyArgs":
+                return static text => JsonRules.FromJson<ExportCdKeyArgs>(text);
+            case "ExportCdKeyReply":
+            case "pbs.ExportCdKeyReply":
+                return static text => JsonRules.FromJson<ExportCdKeyReply>(text);
+            case "Moment":
+            case "pbs.Moment":
+                return static text => JsonRules.FromJson<Moment>(text);
+            case "Comment":
+            case "pbs.Comment":
+                return static text => JsonRules.FromJson<Comment>(text);
+            case "QueryMomentsArgs":
+            case "pbs.QueryMomentsArgs":
+                return static text => JsonRules.FromJson<QueryMomentsArgs>(text);
+            case "QueryMomentsReply":
+            case "pbs.QueryMomentsReply":
+                return static text => JsonRules.FromJson<QueryMomentsReply>(text);
+            case "QueryTimelineArgs":
+            case "pbs.QueryTimelineArgs":
+                return static text => JsonRules.FromJson<QueryTimelineArgs>(text);
+            case "QueryTimelineReply":
+            case "pbs.QueryTimelineReply":
+                return static text => JsonRules.FromJson<QueryTimelineReply>(text);
+            case "AddMomentArgs":
+            case "pbs.AddMomentArgs":
+                return static text => JsonRules.FromJson<AddMomentArgs>(text);
+            case "AddMomentReply":
+            case "pbs.AddMomentReply":
+                return static text => JsonRules.FromJson<AddMomentReply>(text);
+            case "DelMomentArgs":
+            case "pbs.DelMomentArgs":
+                return static text => JsonRules.FromJson<DelMomentArgs>(text);
+            case "DelMomentReply":
+            case "pbs.DelMomentReply":
+                return static text => JsonRules.FromJson<DelMomentReply>(text);
+            case "AddCommentArgs":
+            case "pbs.AddCommentArgs":
+                return static text => JsonRules.FromJson<AddCommentArgs>(text);
+            case "AddCommentReply":
+            case "pbs.AddCommentReply":
+                return static text => JsonRules.FromJson<AddCommentReply>(text);
+            case "DelCommentArgs":
+            case "pbs.DelCommentArgs":
+                return static text => JsonRules.FromJson<DelCommentArgs>(text);
+            case "DelCommentReply":
+            case "pbs.DelCommentReply":
+                return static text => JsonRules.FromJson<DelCommentReply>(text);
+            case "LikeOpArgs":
+            case "pbs.LikeOpArgs":
+                return static text => JsonRules.FromJson<LikeOpArgs>(text);
+            case "LikeOpReply":
+            case "pbs.LikeOpReply":
+                return static text => JsonRules.FromJson<LikeOpReply>(text);
+            case "NoWatchUserOpArgs":
+            case "pbs.NoWatchUserOpArgs":
+                return static text => JsonRules.FromJson<NoWatchUserOpArgs>(text);
+            case "NoWatchUserOpReply":
+            case "pbs.NoWatchUserOpReply":
+                return static text => JsonRules.FromJson<NoWatchUserOpReply>(text);
+            case "DisallowUserOpArgs":
+            case "pbs.DisallowUserOpArgs":
+                return static text => JsonRules.FromJson<DisallowUserOpArgs>(text);
+            case "DisallowUserOpReply":
+            case "pbs.DisallowUserOpReply":
+                return static text => JsonRules.FromJson<DisallowUserOpReply>(text);
+            case "SetMomentExpireArgs":
+            case "pbs.SetMomentExpireArgs":
+                return static text => JsonRules.FromJson<SetMomentExpireArgs>(text);
+            case "SetMomentExpireReply":
+            case "pbs.SetMomentExpireReply":
+                return static text => JsonRules.FromJson<SetMomentExpireReply>(text);
+            case "TssSdkParams":
+            case "pbs.TssSdkParams":
+                return static text => JsonRules.FromJson<TssSdkParams>(text);
+            case "ShumeiSdkParams":
+            case "pbs.ShumeiSdkParams":
+                return static text => JsonRules.FromJson<ShumeiSdkParams>(text);
+            case "BytedanceSdkParams":
+            case "pbs.BytedanceSdkParams":
+                return static text => JsonRules.FromJson<BytedanceSdkParams>(text);
+            case "NetEaseSdkParams":
+            case "pbs.NetEaseSdkParams":
+                return static text => JsonRules.FromJson<NetEaseSdkParams>(text);
+            case "WordFilterArgs":
+            case "pbs.WordFilterArgs":
+                return static text => JsonRules.FromJson<WordFilterArgs>(text);
+            case "WordFilterReply":
+            case "pbs.WordFilterReply":
+                return static text => JsonRules.FromJson<WordFilterReply>(text);
+            case "ReloadFilterArgs":
+            case "pbs.ReloadFilterArgs":
+                return static text => JsonRules.FromJson<ReloadFilterArgs>(text);
+            case "ReloadFilterReply":
+            case "pbs.ReloadFilterReply":
+                return static text => JsonRules.FromJson<ReloadFilterReply>(text);
+            case "FilterOptions":
+            case "pbs.FilterOptions":
+                return static text => JsonRules.FromJson<FilterOptions>(text);
+            case "BytedanceOptions":
+            case "pbs.BytedanceOptions":
+                return static text => JsonRules.FromJson<BytedanceOptions>(text);
+            case "PushUsersArgs":
+            case "pbs.PushUsersArgs":
+                return static text => JsonRules.FromJson<PushUsersArgs>(text);
+            case "PushUsersReply":
+            case "pbs.PushUsersReply":
+                return static text => JsonRules.FromJson<PushUsersReply>(text);
+            case "PushChannelArgs":
+            case "pbs.PushChannelArgs":
+                return static text => JsonRules.FromJson<PushChannelArgs>(text);
+            case "PushChannelReply":
+            case "pbs.PushChannelReply":
+                return static text => JsonRules.FromJson<PushChannelReply>(text);
+            case "BroadcastArgs":
+            case "pbs.BroadcastArgs":
+                return static text => JsonRules.FromJson<BroadcastArgs>(text);
+            case "BroadcastReply":
+            case "pbs.BroadcastReply":
+                return static text => JsonRules.FromJson<BroadcastReply>(text);
+            case "JoinChannelArgs":
+            case "pbs.JoinChannelArgs":
+                return static text => JsonRules.FromJson<JoinChannelArgs>(text);
+            case "JoinChannelReply":
+            case "pbs.JoinChannelReply":
+                return static text => JsonRules.FromJson<JoinChannelReply>(text);
+            case "LeaveChannelArgs":
+            case "pbs.LeaveChannelArgs":
+                return static text => JsonRules.FromJson<LeaveChannelArgs>(text);
+            case "LeaveChannelReply":
+            case "pbs.LeaveChannelReply":
+                return static text => JsonRules.FromJson<LeaveChannelReply>(text);
+            case "SendChannelArgs":
+            case "pbs.SendChannelArgs":
+                return static text => JsonRules.FromJson<SendChannelArgs>(text);
+            case "SendChannelReply":
+            case "pbs.SendChannelReply":
+                return static text => JsonRules.FromJson<SendChannelReply>(text);
+            case "GetChannelArgs":
+            case "pbs.GetChannelArgs":
+                return static text => JsonRules.FromJson<GetChannelArgs>(text);
+            case "GetChannelReply":
+            case "pbs.GetChannelReply":
+                return static text => JsonRules.FromJson<GetChannelReply>(text);
+            case "OnBroadcastEvent":
+            case "pbs.OnBroadcastEvent":
+                return static text => JsonRules.FromJson<OnBroadcastEvent>(text);
+            case "KafkaPushMsg":
+            case "pbs.KafkaPushMsg":
+                return static text => JsonRules.FromJson<KafkaPushMsg>(text);
+            case "PushEventsArgs":
+            case "pbs.PushEventsArgs":
+                return static text => JsonRules.FromJson<PushEventsArgs>(text);
+            case "PushEventsReply":
+            case "pbs.PushEventsReply":
+                return static text => JsonRules.FromJson<PushEventsReply>(text);
+            case "RedPacketInfo":
+            case "pbs.RedPacketInfo":
+                return static text => JsonRules.FromJson<RedPacketInfo>(text);
+            case "RedPacketRecord":
+            case "pbs.RedPacketRecord":
+                return static text => JsonRules.FromJson<RedPacketRecord>(text);
+            case "RedPacketData":
+            case "pbs.RedPacketData":
+                return static text => JsonRules.FromJson<RedPacketData>(text);
+            case "GetRedPacketPageArgs":
+            case "pbs.GetRedPacketPageArgs":
+                return static text => JsonRules.FromJson<GetRedPacketPageArgs>(text);
+            case "GetRedPacketPageReply":
+            case "pbs.GetRedPacketPageReply":
+                return static text => JsonRules.FromJson<GetRedPacketPageReply>(text);
+            case "LatestRedPacketArgs":
+            case "pbs.LatestRedPacketArgs":
+                return static text => JsonRules.FromJson<LatestRedPacketArgs>(text);
+            case "LatestRedPacketReply":
+            case "pbs.LatestRedPacketReply":
+                return static text => JsonRules.FromJson<LatestRedPacketReply>(text);
+            case "GetRedPacketArgs":
+            case "pbs.GetRedPacketArgs":
+                return static text => JsonRules.FromJson<GetRedPacketArgs>(text);
+            case "GetRedPacketReply":
+            case "pbs.GetRedPacketReply":
+                return static text => JsonRules.FromJson<GetRedPacketReply>(text);
+            case "GetRecvRecordPageArgs":
+            case "pbs.GetRecvRecordPageArgs":
+                return static text => JsonRules.FromJson<GetRecvRecordPageArgs>(text);
+            case "GetRecvRecordPageReply":
+            case "pbs.GetRecvRecordPageReply":
+                return static text => JsonRules.FromJson<GetRecvRecordPageReply>(text);
+            case "SendRedPacketArgs":
+            case "pbs.SendRedPacketArgs":
+                return static text => JsonRules.FromJson<SendRedPacketArgs>(text);
+            case "SendRedPacketReply":
+            case "pbs.SendRedPacketReply":
+                return static text => JsonRules.FromJson<SendRedPacketReply>(text);
+            case "RecvRedPacketArgs":
+            case "pbs.RecvRedPacketArgs":
+                return static text => JsonRules.FromJson<RecvRedPacketArgs>(text);
+            case "RecvRedPacketReply":
+            case "pbs.RecvRedPacketReply":
+                return static text => JsonRules.FromJson<RecvRedPacketReply>(text);
+            default:
+                return null;
+        }
+    }
 }

@@ -42,7 +42,7 @@ public class PollingHttpInvoker : JwtHttpServiceInvoker
             }
             if (envelope == null)
             {
-                Loger.Error("PollingHttpInvoker.CallAsync(): json decode failed (" + Shorten(text) + ")");
+                Loger.Error("PollingHttpInvoker.CallAsync(): json decode failed (" + Describe(text) + ")");
                 envelope = Response<T>.Failure(500, "json decode failed.");
             }
             callback(envelope);
@@ -127,5 +127,12 @@ public class PollingHttpInvoker : JwtHttpServiceInvoker
         return code;
     }
 
-    private static string Shorten(string? text) => text == null ? "null" : text.Length <= 200 ? text : text[..200] + "...";
+    // A reply that does not decode may still carry a token or other secrets: only its shape is logged.
+    private static string Describe(string? text)
+    {
+        if (text == null) return "no reply text";
+        var trimmed = text.AsSpan().TrimStart();
+        var kind = trimmed.IsEmpty ? "blank" : trimmed[0] is '{' or '[' ? "JSON-like" : "not JSON";
+        return "reply of " + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, " + kind + ", text withheld";
+    }
 }

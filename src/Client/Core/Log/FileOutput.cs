@@ -18,7 +18,8 @@ public interface IFileOutput : IThreader
 /// <summary>
 /// Line-to-file writer: appends queued lines to "{0:yyyyMMddHH}_{1}.txt" files in <see cref="Dir"/>, a new file
 /// each hour and when the current one has reached <see cref="FileMaxSize"/> megabytes. It is the only thread that
-/// touches its files; each line is opened, appended, flushed and closed.
+/// touches its files. The current file stays open between lines and each line reaches the file with one write;
+/// after each roll-over the oldest rolled files beyond <see cref="KeepFiles"/> or <see cref="KeepBytes"/> are removed.
 /// </summary>
 public class FileOutput : Threader, IFileOutput
 {
@@ -37,6 +38,27 @@ public class FileOutput : Threader, IFileOutput
     // Taken by the previous step; kept when a flag ends the pass before the current step.
     private volatile string? _curLog;
     private long _pending;
+    // The open file, its length as written by this writer, and the local-time hour its name holds for.
+    private FileStream? _stream;
+    private string? _streamPath;
+    private long _streamLength;
+    private DateTime _nameFrom = DateTime.MaxValue, _nameUntil = DateTime.MinValue;
+    private string? _nameDir;
+    private int _nameNo = -1;
+    private byte[] _bytes = new byte[1024];
+    private volatile int _keepFiles = DefaultKeepFiles;
+    private long _keepBytes = DefaultKeepBytes;
+
+    /// <summary>Rolled files kept beside the current one by default.</summary>
+    public const int DefaultKeepFiles = 20;
+    /// <summary>Bytes the rolled files may take together by default.</summary>
+    public const long DefaultKeepBytes = 64L << 20;
+
+    /// <summary>Rolled files kept beside the current one; 0 or less keeps every file. Any thread.</summary>
+    public int KeepFiles { get => _keepFiles; set => _keepFiles = value; }
+
+    /// <summary>Bytes the rolled files may take together; 0 or less sets no bound. Any thread.</summary>
+    public long KeepBytes { get => Interlocked.Read(ref _keepBytes); set => Interlocked.Exchange(ref _keepBytes, value); }
 
     public virtual string? Dir => _dir;
 
@@ -130,6 +152,7 @@ public class FileOutput : Threader, IFileOutput
     public override void Dispose()
     {
         base.Dispose();
+        CloseStream();
         _dir = null;
         _fileMaxSizeMb = 0;
         if (_curLog != null)
@@ -212,43 +235,167 @@ public class FileOutput : Threader, IFileOutput
             var mb = Math.Clamp(_fileMaxSizeMb, MinFileMaxSize, MaxFileMaxSize);
             _fileMaxSize = mb << 20;
         }
-        var path = GenerateLogFilePath(false);
-        if (path == null)
-        {
-            return false;
-        }
+        string? path = _streamPath;
         try
         {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            try
+            var now = UtilsTime.GetLocalNow();
+            bool opened = false;
+            // The name is made again only when the hour, the directory or the number has changed.
+            if (_stream == null || now < _nameFrom || now >= _nameUntil || !ReferenceEquals(_dir, _nameDir) || _nameNo != _fileNo)
             {
-                while (stream.Length >= _fileMaxSize)
+                path = GenerateLogFilePath(false);
+                if (path == null)
                 {
-                    stream.Dispose();
-                    path = GenerateLogFilePath(true);
-                    if (path == null)
-                    {
-                        return false;
-                    }
-                    stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                    CloseStream();
+                    return false;
                 }
-                var bytes = _utf8.GetBytes(iLine ?? string.Empty);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Write(_lineFeed, 0, 1);
-                stream.Flush();
+                _nameFrom = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 0, now.Kind);
+                _nameUntil = _nameFrom.AddHours(1);
+                _nameDir = _dir;
+                _nameNo = _fileNo;
+                if (path != _streamPath)
+                {
+                    OpenStream(path);
+                    opened = true;
+                }
             }
-            finally
+            while (_streamLength >= _fileMaxSize)
             {
-                stream.Dispose();
+                CloseStream();
+                path = GenerateLogFilePath(true);
+                if (path == null)
+                {
+                    return false;
+                }
+                _nameNo = _fileNo;
+                OpenStream(path);
+                opened = true;
+            }
+            var text = iLine ?? string.Empty;
+            int max = _utf8.GetMaxByteCount(text.Length) + 1;
+            if (_bytes.Length < max)
+            {
+                _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+            }
+            int n = _utf8.GetBytes(text, _bytes);
+            _bytes[n++] = _lineFeed[0];
+            // One write of the whole line: the stream has no buffer of its own, so nothing waits for a flush.
+            _stream!.Write(_bytes, 0, n);
+            _streamLength += n;
+            // A new file in use (first line, new hour, roll-over) leaves the others rolled.
+            if (opened)
+            {
+                RemoveOldFiles(System.IO.Path.GetDirectoryName(path!)!, path!);
             }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The line is lost; the writer goes on with the next one.
+            // The line is lost; the writer goes on with the next one, opening the file again.
+            CloseStream();
             LogData.WriteConsole(LogLevel.Error, ClassName + " CurExecute():Write failed!(Path:" + path + ") " + e.Message);
             return false;
         }
+    }
+
+    private void OpenStream(string iPath)
+    {
+        CloseStream();
+        var stream = new FileStream(iPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+        _stream = stream;
+        _streamPath = iPath;
+        _streamLength = stream.Length;
+    }
+
+    private void CloseStream()
+    {
+        var stream = _stream;
+        _stream = null;
+        _streamPath = null;
+        _nameUntil = DateTime.MinValue;
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Every line was written when it was taken; nothing is left to lose.
+        }
+    }
+
+    /// <summary>The extension of this writer's files, for retention ("*" + it is what it may remove).</summary>
+    protected virtual string FileExtension => ".txt";
+
+    // Oldest first by write time; the file in use is never removed.
+    private void RemoveOldFiles(string iDir, string iCurrent)
+    {
+        int keepFiles = _keepFiles;
+        long keepBytes = KeepBytes;
+        if (keepFiles <= 0 && keepBytes <= 0)
+        {
+            return;
+        }
+        var current = System.IO.Path.GetFullPath(iCurrent);
+        var rolled = new List<FileInfo>();
+        foreach (var f in new DirectoryInfo(iDir).EnumerateFiles("*" + FileExtension))
+        {
+            if (IsOwnName(f.Name) && f.FullName != current)
+            {
+                rolled.Add(f);
+            }
+        }
+        rolled.Sort(static (a, b) => a.LastWriteTimeUtc != b.LastWriteTimeUtc
+            ? a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc)
+            : string.CompareOrdinal(a.Name, b.Name));
+        long total = 0;
+        foreach (var f in rolled)
+        {
+            total += f.Length;
+        }
+        int count = rolled.Count;
+        foreach (var f in rolled)
+        {
+            if ((keepFiles <= 0 || count <= keepFiles) && (keepBytes <= 0 || total <= keepBytes))
+            {
+                break;
+            }
+            long length = f.Length;
+            try
+            {
+                f.Delete();
+                count--;
+                total -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogData.WriteConsole(LogLevel.Error, ClassName + " RemoveOldFiles():Delete failed!(Path:" + f.FullName + ") " + e.Message);
+            }
+        }
+    }
+
+    // Only names this writer makes ("{yyyyMMddHH}_{n}" + extension) are removed, whatever else shares the folder.
+    private bool IsOwnName(string iName)
+    {
+        var stem = iName.AsSpan(0, iName.Length - FileExtension.Length);
+        if (stem.Length < 12 || stem[10] != '_')
+        {
+            return false;
+        }
+        foreach (var c in stem[..10])
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+        foreach (var c in stem[11..])
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }
 
@@ -274,4 +421,6 @@ public class LogFileOutput : FileOutput
         }
         return string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMddHH}_{1}.log", UtilsTime.GetLocalNow(), FileNo);
     }
+
+    protected override string FileExtension => ".log";
 }

@@ -94,14 +94,45 @@ public static class Loger
             if (director != null)
             {
                 director.ResetInfo(iLevel, iFileOut, OutputDir, iFileSize);
+                ApplyRetention();
                 return;
             }
             _director = GenerateLogDirector(iLevel, iFileOut, OutputDir, iFileSize);
+            ApplyRetention();
             if (_director != null && Interlocked.Exchange(ref _exitHooked, 1) == 0)
             {
                 // Worker threads are background threads: without this, what is queued at exit would be lost.
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
             }
+        }
+    }
+
+    private static volatile int _keepFiles = Client.Core.FileOutput.DefaultKeepFiles;
+    private static long _keepBytes = Client.Core.FileOutput.DefaultKeepBytes;
+
+    /// <summary>Rolled log files kept beside the current one (0 or less: all).</summary>
+    public static int KeepFiles => _keepFiles;
+
+    /// <summary>Bytes the rolled log files may take together (0 or less: no bound).</summary>
+    public static long KeepBytes => Interlocked.Read(ref _keepBytes);
+
+    /// <summary>
+    /// Retention of rolled log files: beyond <paramref name="iKeepFiles"/> files or <paramref name="iKeepSizeMb"/>
+    /// megabytes together the oldest are removed, each time a new file comes into use. 0 or less lifts a bound.
+    /// </summary>
+    public static void SetRetention(int iKeepFiles, int iKeepSizeMb)
+    {
+        _keepFiles = iKeepFiles;
+        Interlocked.Exchange(ref _keepBytes, iKeepSizeMb <= 0 ? 0 : (long)iKeepSizeMb << 20);
+        ApplyRetention();
+    }
+
+    private static void ApplyRetention()
+    {
+        if (_director?.Output is FileOutput output)
+        {
+            output.KeepFiles = KeepFiles;
+            output.KeepBytes = KeepBytes;
         }
     }
 
@@ -123,11 +154,18 @@ public static class Loger
 
     public static void Fatal(string? iLog) => OutputLog(LogLevel.Fatal, iLog);
 
-    /// <summary>Writes one record when <paramref name="iLevel"/> passes the gate.</summary>
+    /// <summary>
+    /// Writes one record when <paramref name="iLevel"/> passes the gate. An error or fatal line repeated within a
+    /// second is counted instead of written again (<see cref="LogRepeats"/>).
+    /// </summary>
     public static void OutputLog(LogLevel iLevel, string? iLog)
     {
         if (iLevel >= Level)
         {
+            if (iLevel >= LogLevel.Error && LogRepeats.Suppress(iLevel, iLog))
+            {
+                return;
+            }
             OutputLogDetail(iLevel, iLog);
         }
     }
@@ -169,7 +207,11 @@ public static class Loger
     /// Waits (bounded) until every record queued so far has been printed and written to its file.
     /// True when all was written in time.
     /// </summary>
-    public static bool Flush(TimeSpan iTimeout) => (_director as LogDirector)?.Flush(iTimeout) ?? true;
+    public static bool Flush(TimeSpan iTimeout)
+    {
+        LogRepeats.WriteCounts();
+        return (_director as LogDirector)?.Flush(iTimeout) ?? true;
+    }
 
     /// <summary>
     /// Flushes what was queued, stops the director and its workers and forgets the director: the level is
@@ -185,6 +227,7 @@ public static class Loger
                 return;
             }
             var concrete = director as LogDirector;
+            LogRepeats.WriteCounts();
             concrete?.Flush(TimeSpan.FromSeconds(2));
             _director = null;
             director.Dispose();
@@ -206,6 +249,9 @@ public static class Loger
         }
         _outputDir = null;
         _logThread = false;
+        LogRepeats.Reset();
+        _keepFiles = Client.Core.FileOutput.DefaultKeepFiles;
+        Interlocked.Exchange(ref _keepBytes, Client.Core.FileOutput.DefaultKeepBytes);
         Interlocked.Exchange(ref _logNo, 0);
     }
 }

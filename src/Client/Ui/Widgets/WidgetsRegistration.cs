@@ -29,7 +29,6 @@ public static class WidgetsRegistration
         ComponentRegistry.Register<Pz_GraphicRaycaster>();
         ComponentRegistry.Register<UIStaticEffectList>();
         ComponentRegistry.Register<UIRichMultiScroller>();
-        ComponentRegistry.Register<WidgetsSample>();
         ComponentRegistry.Register<UISlider>();
     }
 }

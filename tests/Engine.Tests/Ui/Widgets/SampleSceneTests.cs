@@ -26,7 +26,7 @@ public class SampleSceneTests
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
         var input = new InjectedInput();
         host.AddInputSource(input);
-        SceneFile.Load(ScenePath()).Build();
+        Assert.True(Client.Ui.UiSceneLoader.Open(host, ScenePath()));
         host.Step(1f / 60f, 2);
         var status = SceneObject.Find("UIManager/Canvas/Status")!.GetComponent<Text>()!;
         void Frame() => host.Step(1f / 60f);

@@ -501,7 +501,7 @@ public class WidgetTemplateTests
         Assert.Equal(new Color(1, 0, 0, 1), b.Colors.pressedColor);
         Assert.Equal(Color.White, b.Colors.normalColor);
         Assert.Equal(0.1f, b.Colors.fadeDuration);
-        Assert.Equal(Navigation.Mode.Explicit, b.Navigation.mode);
+        Assert.Equal(Engine.Ui.Widgets.Navigation.Mode.Explicit, b.Navigation.mode);
     }
 }
 

@@ -1,0 +1,382 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Engine.Rendering;
+using Raylib_cs;
+using EMesh = Engine.Rendering.Mesh;
+using EMaterial = Engine.Rendering.Material;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// The 3D pass: for each camera pass the frame built (<see cref="RenderWorld"/>), in depth order, it sets the
+/// camera's viewport, clears it by the camera's flags, draws the meshes with their materials' shaders and then
+/// replays the camera's command buffers, all before the UI canvases (a lower layer order). The game's frame is
+/// left-handed; GL's is right-handed: <see cref="MirroredView"/> flips z once, on the view, and face culling is
+/// off because the flip reverses the winding. Main thread, inside the window's drawing.
+/// </summary>
+public sealed partial class WorldRenderer : IDrawLayer, IDisposable
+{
+    // raylib's meshes index with 16 bits.
+    private const int MaxIndexedVertices = 65535;
+
+    private readonly EngineHost _host;
+    private readonly Dictionary<EMesh, GpuMesh> _meshes = new();
+    private readonly List<EMesh> _staleMeshes = new();
+    private readonly Dictionary<string, CompiledShader?> _shaders = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public int VertexCount, IndexCount;
+        public bool Dynamic;
+        public readonly List<RMesh> Parts = new();
+    }
+
+    private sealed class CompiledShader
+    {
+        public RShader Shader;
+        public RMaterial Material;
+        public int ScreenParams = -1, LightDir = -1, LightColor = -1, Ambient = -1;
+        public readonly List<(string Name, string Type, int Loc)> Uniforms = new();
+        public readonly List<(string Name, int Map)> Samplers = new();
+    }
+
+    public WorldRenderer(EngineHost host, int order = 0)
+    {
+        _host = host;
+        Order = order;
+    }
+
+    public int Order { get; }
+
+    /// <summary>Meshes drawn in the last frame, command-buffer draws included.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Camera passes drawn in the last frame.</summary>
+    public int LastPasses { get; private set; }
+
+    public static WorldRenderer Attach(RaylibWindow window, int order = 0)
+    {
+        var r = new WorldRenderer(window.Host, order);
+        window.AddLayer(r);
+        return r;
+    }
+
+    /// <summary>World to GL eye space (raylib's column-vector convention): the camera's left-handed view with z mirrored.</summary>
+    public static Matrix4x4 MirroredView(Matrix4x4 worldToCamera) => ToRaylib(worldToCamera * Matrix4x4.CreateScale(1, 1, -1));
+
+    /// <summary>A row-vector matrix of the engine as raylib takes it (column vectors).</summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+
+    /// <summary>GL's projection of the camera (clip w = distance in front), matching the model's screen mapping.</summary>
+    public static Matrix4x4 Projection(Camera cam)
+    {
+        float aspect = cam.Aspect;
+        if (cam.Orthographic)
+        {
+            double hh = cam.OrthographicSize, hw = hh * aspect;
+            return Raymath.MatrixOrtho(-hw, hw, -hh, hh, cam.NearClipPlane, cam.FarClipPlane);
+        }
+        return Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClipPlane, cam.FarClipPlane);
+    }
+
+    public void Draw(RaylibWindow window)
+    {
+        LastDrawCalls = 0;
+        LastPasses = 0;
+        GpuTextures.Shared.BeginFrame(_host.Time.FrameCount);
+        ReleaseDisposedMeshes();
+        var passes = RenderWorld.For(_host).Passes;
+        if (passes.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        int fbw = Raylib_cs.Raylib.GetRenderWidth(), fbh = Raylib_cs.Raylib.GetRenderHeight();
+        float sx = window.Width > 0 ? (float)fbw / window.Width : 1f, sy = window.Height > 0 ? (float)fbh / window.Height : 1f;
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var pass in passes)
+            {
+                var cam = pass.Camera;
+                if (cam.IsDestroyed) continue;
+                var r = pass.PixelRect;
+                int x = (int)MathF.Round(r.X * sx), y = (int)MathF.Round(r.Y * sy);
+                int w = (int)MathF.Round(r.Width * sx), h = (int)MathF.Round(r.Height * sy);
+                if (w <= 0 || h <= 0) continue;
+                LastPasses++;
+                Rlgl.Viewport(x, y, w, h);
+                Clear(cam, x, y, w, h);
+                Rlgl.SetMatrixProjection(Projection(cam));
+                Rlgl.SetMatrixModelView(MirroredView(pass.View));
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                var screen = new Vector4(r.Width, r.Height, 1 + 1 / MathF.Max(r.Width, 1), 1 + 1 / MathF.Max(r.Height, 1));
+                foreach (var d in pass.Draws) DrawOne(d.Mesh, d.Matrix, d.Material, screen);
+                foreach (var buffer in pass.CommandBuffers)
+                    foreach (var c in buffer.Commands) DrawOne(c.Mesh, c.Matrix, c.Material, screen);
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        finally
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.Viewport(0, 0, fbw, fbh);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Color32 c = cam.BackgroundColor;
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawOne(EMesh mesh, Matrix4x4 matrix, EMaterial? material, Vector4 screen)
+    {
+        if (mesh.IsDisposed || mesh.VertexCount == 0) return;
+        var gpu = Upload(mesh);
+        if (gpu.Parts.Count == 0) return;
+        var shader = ShaderFor(material?.Shader.Name ?? WorldShaders.StandardName);
+        if (shader is null) return;
+        ApplyMaterial(shader, material, screen);
+        var model = ToRaylib(matrix);
+        foreach (var part in gpu.Parts)
+        {
+            Raylib_cs.Raylib.DrawMesh(part, shader.Material, model);
+            LastDrawCalls++;
+        }
+    }
+
+    private unsafe void ApplyMaterial(CompiledShader s, EMaterial? m, Vector4 screen)
+    {
+        var main = m?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
+        s.Material.Maps[0].Texture = GpuTextures.Shared.Upload(main);
+        Color32 tint = m?.Color ?? Color.White;
+        s.Material.Maps[0].Color = new Raylib_cs.Color(tint.R, tint.G, tint.B, tint.A);
+        foreach (var (name, map) in s.Samplers)
+        {
+            var tex = m?.GetTexture(name) is { IsDisposed: false } x ? x : Engine.Rendering.Texture2D.WhiteTexture;
+            s.Material.Maps[map].Texture = GpuTextures.Shared.Upload(tex);
+        }
+        var sh = s.Shader;
+        if (s.ScreenParams >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.ScreenParams, screen, ShaderUniformDataType.Vec4);
+        if (s.LightDir >= 0 || s.LightColor >= 0 || s.Ambient >= 0)
+        {
+            var sun = RenderSettings.Sun is { IsActiveAndEnabled: true } l ? l : null;
+            var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+            var col = sun is null ? new Vector3(0.75f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+            var amb = UiAmbient();
+            if (s.LightDir >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightDir, dir, ShaderUniformDataType.Vec3);
+            if (s.LightColor >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightColor, col, ShaderUniformDataType.Vec3);
+            if (s.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.Ambient, amb, ShaderUniformDataType.Vec3);
+        }
+        foreach (var (name, type, loc) in s.Uniforms)
+        {
+            var v = m is not null && m.HasProperty(name) ? m.GetVector(name) : Engine.Rendering.Shader.GetGlobalVector(name);
+            switch (type)
+            {
+                case "float": Raylib_cs.Raylib.SetShaderValue(sh, loc, v.X, ShaderUniformDataType.Float); break;
+                case "int": Raylib_cs.Raylib.SetShaderValue(sh, loc, (int)v.X, ShaderUniformDataType.Int); break;
+                case "vec2": Raylib_cs.Raylib.SetShaderValue(sh, loc, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2); break;
+                case "vec3": Raylib_cs.Raylib.SetShaderValue(sh, loc, new Vector3(v.X, v.Y, v.Z), ShaderUniformDataType.Vec3); break;
+                case "vec4": Raylib_cs.Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4); break;
+            }
+        }
+    }
+
+    private Vector3 UiAmbient()
+    {
+        var a = Engine.Ui.UiSystem.For(_host).RenderSettings.AmbientLight;
+        // The scene default is dark; keep unlit sides readable.
+        return Vector3.Max(new Vector3(a.R, a.G, a.B), new Vector3(0.35f));
+    }
+
+    // Declared uniforms: "uniform <type> <name>;" in either stage.
+    [GeneratedRegex(@"uniform\s+(float|int|vec2|vec3|vec4|sampler2D|mat4)\s+(\w+)\s*;")]
+    private static partial Regex UniformPattern();
+
+    private static readonly HashSet<string> Builtins = new(StringComparer.Ordinal)
+    {
+        "mvp", "matModel", "matView", "matProjection", "matNormal", "colDiffuse", "texture0", "_ScreenParams", "_LightDir", "_LightColor", "_Ambient",
+    };
+
+    private unsafe CompiledShader? ShaderFor(string name)
+    {
+        if (_shaders.TryGetValue(name, out var s)) return s;
+        if (!WorldShaders.TryGet(name, out var src))
+        {
+            s = name == WorldShaders.StandardName ? null : ShaderFor(WorldShaders.StandardName);
+            _shaders[name] = s;
+            return s;
+        }
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(src.Vertex, src.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _host.Console.Add(ConsoleEntryKind.Error, "WorldRenderer: the shader \"" + name + "\" did not compile; its materials draw with Standard.");
+            s = name == WorldShaders.StandardName ? null : ShaderFor(WorldShaders.StandardName);
+            _shaders[name] = s;
+            return s;
+        }
+        s = new CompiledShader { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        s.Material.Shader = shader;
+        s.ScreenParams = Raylib_cs.Raylib.GetShaderLocation(shader, "_ScreenParams");
+        s.LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "_LightDir");
+        s.LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "_LightColor");
+        s.Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "_Ambient");
+        int nextMap = 1;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match match in UniformPattern().Matches(src.Vertex + "\n" + src.Fragment))
+        {
+            string type = match.Groups[1].Value, uname = match.Groups[2].Value;
+            if (Builtins.Contains(uname) || !seen.Add(uname)) continue;
+            int loc = Raylib_cs.Raylib.GetShaderLocation(shader, uname);
+            if (loc < 0) continue;
+            if (type == "sampler2D")
+            {
+                if (nextMap > 2) continue;
+                // Extra samplers ride on the material's second and third maps, which raylib binds for the draw.
+                shader.Locs[(int)ShaderLocationIndex.MapDiffuse + nextMap] = loc;
+                s.Samplers.Add((uname, nextMap++));
+            }
+            else if (type != "mat4") s.Uniforms.Add((uname, type, loc));
+        }
+        s.Material.Shader = shader;
+        _shaders[name] = s;
+        return s;
+    }
+
+    private unsafe GpuMesh Upload(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g;
+        if (g is null) { g = new GpuMesh(); _meshes[mesh] = g; }
+        bool sameShape = g.Parts.Count == 1 && g.Dynamic && g.VertexCount == mesh.VertexCount && g.IndexCount == mesh.IndexCount
+                         && mesh.VertexCount <= MaxIndexedVertices;
+        if (sameShape)
+        {
+            var part = g.Parts[0];
+            Fill(ref part, mesh, null);
+            Raylib_cs.Raylib.UpdateMeshBuffer(part, 0, part.Vertices, part.VertexCount * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, part.VertexCount * 2 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(part, 2, part.Normals, part.VertexCount * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(part, 3, part.Colors, part.VertexCount * 4, 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(part, 5, part.TexCoords2, part.VertexCount * 2 * sizeof(float), 0);
+            if (part.Indices != null) Raylib_cs.Raylib.UpdateMeshBuffer(part, 6, part.Indices, part.TriangleCount * 3 * sizeof(ushort), 0);
+            g.Parts[0] = part;
+        }
+        else
+        {
+            Unload(g);
+            if (mesh.IndexCount >= 3)
+            {
+                if (mesh.VertexCount <= MaxIndexedVertices) g.Parts.Add(Build(mesh, null, mesh.IsDynamic));
+                else
+                {
+                    // Too many vertices for 16-bit indices: draw the triangles unindexed, in chunks.
+                    for (int start = 0; start < mesh.IndexCount; start += MaxIndexedVertices)
+                        g.Parts.Add(Build(mesh, (start, Math.Min(MaxIndexedVertices, mesh.IndexCount - start)), false));
+                }
+            }
+        }
+        g.Version = mesh.Version;
+        g.VertexCount = mesh.VertexCount;
+        g.IndexCount = mesh.IndexCount;
+        g.Dynamic = mesh.IsDynamic;
+        return g;
+    }
+
+    private static unsafe RMesh Build(EMesh mesh, (int Start, int Count)? unindexed, bool dynamic)
+    {
+        int vc = unindexed?.Count ?? mesh.VertexCount;
+        var part = new RMesh(vc, unindexed is null ? mesh.IndexCount / 3 : vc / 3);
+        part.AllocVertices();
+        part.AllocTexCoords();
+        part.AllocTexCoords2();
+        part.AllocNormals();
+        part.AllocColors();
+        if (unindexed is null) part.AllocIndices();
+        Fill(ref part, mesh, unindexed);
+        Raylib_cs.Raylib.UploadMesh(ref part, dynamic);
+        return part;
+    }
+
+    // Copies the engine mesh into raylib's buffers; absent channels get uv 0, normal up, colour white.
+    private static unsafe void Fill(ref RMesh part, EMesh mesh, (int Start, int Count)? unindexed)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var uv2 = mesh.Uv2;
+        var col = mesh.Colors;
+        var tri = mesh.Triangles;
+        int count = part.VertexCount;
+        for (int k = 0; k < count; k++)
+        {
+            int i = unindexed is { } u ? tri[u.Start + k] : k;
+            part.Vertices[k * 3] = v[i].X; part.Vertices[k * 3 + 1] = v[i].Y; part.Vertices[k * 3 + 2] = v[i].Z;
+            var nn = n is not null && i < n.Length ? n[i] : Vector3.UnitY;
+            part.Normals[k * 3] = nn.X; part.Normals[k * 3 + 1] = nn.Y; part.Normals[k * 3 + 2] = nn.Z;
+            var t0 = uv is not null && i < uv.Length ? uv[i] : Vector2.Zero;
+            part.TexCoords[k * 2] = t0.X; part.TexCoords[k * 2 + 1] = t0.Y;
+            var t1 = uv2 is not null && i < uv2.Length ? uv2[i] : Vector2.Zero;
+            part.TexCoords2[k * 2] = t1.X; part.TexCoords2[k * 2 + 1] = t1.Y;
+            var c = col is not null && i < col.Length ? col[i] : new Color32(255, 255, 255, 255);
+            part.Colors[k * 4] = c.R; part.Colors[k * 4 + 1] = c.G; part.Colors[k * 4 + 2] = c.B; part.Colors[k * 4 + 3] = c.A;
+        }
+        if (unindexed is null && part.Indices != null)
+            for (int k = 0; k < mesh.IndexCount; k++) part.Indices[k] = (ushort)tri[k];
+    }
+
+    private static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        g.Parts.Clear();
+    }
+
+    private void ReleaseDisposedMeshes()
+    {
+        _staleMeshes.Clear();
+        foreach (var kv in _meshes) if (kv.Key.IsDisposed) _staleMeshes.Add(kv.Key);
+        foreach (var m in _staleMeshes)
+        {
+            Unload(_meshes[m]);
+            _meshes.Remove(m);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        foreach (var g in _meshes.Values) Unload(g);
+        _meshes.Clear();
+        foreach (var s in _shaders.Values)
+        {
+            if (s is null || s.Shader.Id == 0) continue;
+            Raylib_cs.Raylib.UnloadShader(s.Shader);
+            s.Shader.Id = 0;
+        }
+        _shaders.Clear();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Ui;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Holds the mesh a <see cref="MeshRenderer"/> draws. Content names a built-in mesh with <see cref="m_Primitive"/>
+/// ("Cube", "Plane", "Quad"); code sets <see cref="SharedMesh"/>.
+/// </summary>
+public sealed class MeshFilter : Component
+{
+    public string m_Primitive = "";
+    private Mesh? _mesh;
+    private string _builtFrom = "";
+
+    public Mesh? SharedMesh
+    {
+        get
+        {
+            if (_mesh is null && m_Primitive.Length > 0 && _builtFrom != m_Primitive)
+            {
+                _builtFrom = m_Primitive;
+                _mesh = MeshPrimitives.ByName(m_Primitive);
+            }
+            return _mesh;
+        }
+        set { _mesh = value; _builtFrom = m_Primitive; }
+    }
+
+    public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
+}
+
+/// <summary>
+/// Draws its object's <see cref="MeshFilter"/> mesh with its material in the 3D pass of every camera whose culling
+/// mask holds the object's layer. Hiding it (<see cref="Component.Enabled"/> false) keeps the object alive.
+/// </summary>
+public class MeshRenderer : Renderer
+{
+    public bool m_CastShadows;
+
+    /// <summary>The mesh drawn: the filter's, or one set on the renderer itself (skinned meshes).</summary>
+    public virtual Mesh? DrawnMesh => GetComponent<MeshFilter>()?.SharedMesh;
+
+    /// <summary>World-space box around the drawn mesh; a zero box at the object when there is no mesh.</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            var mesh = DrawnMesh;
+            if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
+            return mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    public override bool IsVisible => IsActiveAndEnabled && DrawnMesh is { IsDisposed: false };
+
+    // Drawn by the 3D pass, not the UI queue.
+    public override void Emit(UiDrawQueue queue) { }
+
+    protected override void OnEnable() => RenderWorld.For(Host).Add(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Remove(this);
+    protected override void OnDestroy() => RenderWorld.For(Host).Remove(this);
+}
+
+/// <summary>A mesh renderer whose mesh is owned by the renderer (bodies deformed by an animation runtime).</summary>
+public class SkinnedMeshRenderer : MeshRenderer
+{
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>Local box the animation may fill; when empty the mesh's own bounds count.</summary>
+    public Bounds m_LocalBounds;
+
+    public override Mesh? DrawnMesh => SharedMesh ?? base.DrawnMesh;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (m_LocalBounds.Extents != Vector3.Zero) return m_LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+            return base.Bounds;
+        }
+    }
+}
