@@ -29,6 +29,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "client")
+        {
+            int skip = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
+            return ClientFrames.Run(1000, skip);
+        }
         int objects = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1000;
         Console.WriteLine($"Frame loop: {Frames} headless frames after {Warmup} warm-up frames, dt {Dt:F4} s");
 

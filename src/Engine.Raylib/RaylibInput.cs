@@ -7,7 +7,11 @@ namespace Engine.Raylib;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly HashSet<int> _tapped = new();
+    private readonly Queue<bool>[] _pending = [new(), new(), new()];
+    private readonly bool[] _reported = new bool[3];
+    private readonly WindowCallbacks.ButtonEvent[] _events = new WindowCallbacks.ButtonEvent[64];
 
     public void Poll(InputState state)
     {
@@ -18,9 +22,14 @@ public sealed class RaylibInput : IInputSource
         state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         state.MouseScrollDelta = new Vector2(wheel.X, wheel.Y);
-        state.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        int n = WindowCallbacks.Installed ? WindowCallbacks.Drain(_events) : 0;
+        for (int i = 0; i < n; i++) _pending[_events[i].Button].Enqueue(_events[i].Down);
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool polled = Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]);
+            _reported[b] = WindowCallbacks.Installed ? NextButtonState(_pending[b], _reported[b], polled) : polled;
+            state.SetMouseButton(b, _reported[b]);
+        }
         _tapped.Clear();
         for (int k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed()) _tapped.Add(k);
         ApplyKeys(state, key => Raylib_cs.Raylib.IsKeyDown(key), _tapped);
@@ -39,6 +48,23 @@ public sealed class RaylibInput : IInputSource
     {
         foreach (var (engineKey, raylibKey) in Keys)
             state.SetKey(engineKey, isDown(raylibKey) || pressedSincePoll.Contains((int)raylibKey));
+    }
+
+    /// <summary>
+    /// The button state for this frame: every press and release the window system reported is shown for at least
+    /// one frame, in order (a press and release between two polls is down this frame and up the next), so a quick
+    /// click is not lost; with nothing pending the polled state holds.
+    /// </summary>
+    public static bool NextButtonState(Queue<bool> pending, bool reported, bool polledDown)
+    {
+        // A burst far beyond a human's clicks keeps only its latest changes.
+        while (pending.Count > 16) pending.Dequeue();
+        while (pending.Count > 0)
+        {
+            bool next = pending.Dequeue();
+            if (next != reported) return next;
+        }
+        return polledDown;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

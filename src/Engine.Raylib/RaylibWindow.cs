@@ -76,9 +76,13 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
+        // Texture ids of an earlier window's context mean nothing in this one.
+        Rendering.GpuTextures.Shared.Forget();
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+        if (!WindowCallbacks.TryInstall(out var hookError))
+            host.Console.Add(ConsoleEntryKind.Warning, "Mouse buttons are polled once a frame (" + hookError + "): a click shorter than a frame may be missed.");
         host.AddInputSource(window._input);
         host.AddSystem(FramePhase.Render, window);
         return window;
@@ -179,6 +183,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);
+        WindowCallbacks.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -35,12 +35,7 @@ public class BundleIdTests
     private static string BuildWithFolder()
     {
         string content = TestEnv.NewTempDir("idcontent"), built = TestEnv.NewTempDir("idbuilt");
-        foreach (var f in Directory.EnumerateFiles(TestEnv.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(TestEnv.ContentDir, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        TestEnv.CopyTree(TestEnv.ContentDir, content);
         Directory.CreateDirectory(Path.Combine(content, Folder));
         File.WriteAllText(Path.Combine(content, Key), "hello from a folder with a real name");
         var build = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "build.json")))!;

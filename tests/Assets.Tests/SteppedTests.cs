@@ -112,12 +112,7 @@ public class SteppedTests
     public void A_failed_preload_is_reported_on_the_engine_console_even_with_the_logger_off()
     {
         string package = TestEnv.NewTempDir("nohero");
-        foreach (var f in Directory.EnumerateFiles(TestEnv.PackageDir, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(package, Path.GetRelativePath(TestEnv.PackageDir, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        TestEnv.CopyTree(TestEnv.PackageDir, package);
         foreach (var f in Directory.EnumerateFiles(package, "assets_assetres_audio_hero.bundle", SearchOption.AllDirectories)) File.Delete(f);
         var console = new ConsoleCapture();
         Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);

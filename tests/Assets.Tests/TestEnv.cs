@@ -62,6 +62,17 @@ public static class TestEnv
     public static string BuiltDir => _built.Value;
     public static string PackageDir => Path.Combine(BuiltDir, ContentBuilder.PackageFolder);
 
+    /// <summary>Copies every file under <paramref name="iFrom"/> to the same place under <paramref name="iTo"/>.</summary>
+    public static void CopyTree(string iFrom, string iTo)
+    {
+        foreach (var f in Directory.EnumerateFiles(iFrom, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(iTo, Path.GetRelativePath(iFrom, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+    }
+
     public static string NewTempDir(string iName)
     {
         string d = Path.Combine(Path.GetTempPath(), "assets-tests-" + Environment.ProcessId, iName + "-" + Guid.NewGuid().ToString("N")[..8]);

@@ -150,7 +150,7 @@ public class AppsManagerTests
             // The endpoint reply (refused as well) arrived without pumping; no retry follows while nothing is pumped.
             PumpUntil(() => Apps.Pusher!.Channel.State == CometState.CLOSED, dt: 1f);
             for (var i = 0; i < 10; i++) Apps.Update(1f);
-            Assert.Equal(1, server.Requests.Count(r => r.CallName == "CometService.GetEndpoint"));
+            Assert.Equal(1, server.RefusedRequests.Count(r => r.CallName == "CometService.GetEndpoint"));
         }
         finally
         {

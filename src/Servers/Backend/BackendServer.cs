@@ -36,6 +36,15 @@ public sealed class BackendServerOptions
     /// <summary>Largest request body read.</summary>
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>How many accepted requests (and push authentication frames) are kept for inspection (the oldest go first).</summary>
+    public int MaxRecordedRequests { get; set; } = 256;
+
+    /// <summary>Most body bytes kept by that history; the oldest entries go first.</summary>
+    public long MaxRecordedBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>A push socket that sent no authentication frame within this time is closed.</summary>
+    public TimeSpan CometAuthTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Start each application with the demo world (characters, clubs, a world chat, a leaderboard, red packets).</summary>
     public bool DemoData { get; set; } = true;
 }
@@ -83,9 +92,10 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     private readonly BackendServerOptions _options;
     private readonly ConcurrentQueue<BackendFault> _faults = new();
-    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly RecentHistory<RecordedRequest> _requests;
+    private readonly RecentHistory<RecordedRequest> _refused;
     private readonly ConcurrentDictionary<int, CometConnection> _connections = new();
-    private readonly ConcurrentQueue<string> _authFrames = new();
+    private readonly RecentHistory<string> _authFrames;
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
     // Cut at stop: a comet socket still waiting for its authentication frame is in no list to abort.
@@ -93,12 +103,16 @@ public sealed partial class BackendServer : IAsyncDisposable
     private Timer? _heartbeat;
     private long _nextId = 9007199254740992;
     private int _connectionOrdinal;
+    private int _awaitingAuth;
     private int _pingCount;
     private volatile string? _lastToken;
 
     private BackendServer(BackendServerOptions options)
     {
         _options = options;
+        _requests = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => r.Body.Length + 256);
+        _refused = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => (r.Authorization?.Length ?? 0) * 2L + 256);
+        _authFrames = new(options.MaxRecordedRequests, options.MaxRecordedBytes, f => f.Length * 2L + 64);
         State = new State.BackendState(options.DemoData, IsOnline);
     }
 
@@ -124,12 +138,19 @@ public sealed partial class BackendServer : IAsyncDisposable
     /// <summary>Send nothing on the websockets (a stalled server).</summary>
     public bool Silent { get; set; }
 
+    /// <summary>The recent calls that passed the token check, with their bodies.</summary>
     public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    /// <summary>The recent calls the token check refused; their bodies are never read.</summary>
+    public IReadOnlyList<RecordedRequest> RefusedRequests => _refused.ToArray();
     public string? LastToken => _lastToken;
     public int ConnectionCount => Volatile.Read(ref _connectionOrdinal);
     public int OpenConnections => _connections.Count;
     public IReadOnlyList<string> AuthFrames => _authFrames.ToArray();
     public int AuthFrameCount => _authFrames.Count;
+
+    /// <summary>Push sockets open and still waiting for their authentication frame.</summary>
+    public int UnauthenticatedConnections => Volatile.Read(ref _awaitingAuth);
     public int PingCount => Volatile.Read(ref _pingCount);
 
     public static async Task<BackendServer> StartAsync(BackendServerOptions options)
@@ -142,7 +163,11 @@ public sealed partial class BackendServer : IAsyncDisposable
     /// <summary>Queues a fault for the next request (of its call, if it names one).</summary>
     public void FailNext(BackendFault fault) => _faults.Enqueue(fault);
 
-    public void ClearRequests() => _requests.Clear();
+    public void ClearRequests()
+    {
+        _requests.Clear();
+        _refused.Clear();
+    }
 
     /// <summary>Stops listening and listens again on the same port; state and tokens are kept.</summary>
     public async Task RestartAsync()
@@ -234,15 +259,25 @@ public sealed partial class BackendServer : IAsyncDisposable
             return;
         }
         var call = path[(basePath.Length + 1)..];
-        var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
-        if (body == null)
-        {
-            ctx.Response.StatusCode = 413;
-            return;
-        }
         var auth = ctx.Request.Headers.Authorization.Count > 0 ? ctx.Request.Headers.Authorization.ToString() : null;
         var contentType = ctx.Request.Headers.ContentType.Count > 0 ? ctx.Request.Headers.ContentType.ToString() : null;
-        _requests.Enqueue(new RecordedRequest(call, contentType, auth, body));
+        // Only a caller with a good token gets its body read and kept: others cost no memory.
+        var accepted = TokenAccepted(auth, out var token);
+        var body = Array.Empty<byte>();
+        if (accepted)
+        {
+            if (await ReadBodyAsync(ctx).ConfigureAwait(false) is not { } read)
+            {
+                ctx.Response.StatusCode = 413;
+                return;
+            }
+            body = read;
+            _requests.Add(new RecordedRequest(call, contentType, auth, body));
+        }
+        else
+        {
+            _refused.Add(new RecordedRequest(call, contentType, auth, []));
+        }
 
         var fault = TakeFault(call);
         if (fault != null)
@@ -274,7 +309,7 @@ public sealed partial class BackendServer : IAsyncDisposable
             }
         }
 
-        if (!TokenAccepted(auth, out var token))
+        if (!accepted)
         {
             ctx.Response.StatusCode = 401;
             ctx.Response.ContentType = "application/json; charset=utf-8";

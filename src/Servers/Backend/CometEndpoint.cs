@@ -108,25 +108,31 @@ public sealed partial class BackendServer
         var buffer = new byte[64 * 1024];
         var stopping = _stopping.Token;
         CometConnection? connection = null;
+        Interlocked.Increment(ref _awaitingAuth);
+        var awaiting = true;
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                var (type, bytes) = await ReceiveAsync(socket, buffer, stopping).ConfigureAwait(false);
+                var (type, bytes) = connection == null
+                    ? await ReceiveAuthFrameAsync(socket, buffer, stopping).ConfigureAwait(false)
+                    : await ReceiveAsync(socket, buffer, stopping).ConfigureAwait(false);
                 if (type == WebSocketMessageType.Close) break;
                 if (connection == null)
                 {
                     // The first frame must be the authentication text frame.
                     var text = type == WebSocketMessageType.Text ? Encoding.UTF8.GetString(bytes) : "";
-                    _authFrames.Enqueue(text);
                     var (token, appid, userid) = ParseAuth(text);
                     if (!IsValidToken(token))
                     {
                         await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, "bad token", CancellationToken.None).ConfigureAwait(false);
                         return;
                     }
+                    _authFrames.Add(text);
                     connection = new CometConnection(ordinal, socket, appid ?? "", userid ?? "");
                     _connections[ordinal] = connection;
+                    Interlocked.Decrement(ref _awaitingAuth);
+                    awaiting = false;
                     State.Arrive(connection.AppId, connection.UserId);
                     continue;
                 }
@@ -139,8 +145,38 @@ public sealed partial class BackendServer
         }
         finally
         {
+            if (awaiting) Interlocked.Decrement(ref _awaitingAuth);
             _connections.TryRemove(ordinal, out _);
         }
+    }
+
+    // The first frame within the authentication time-out; a socket that sends none is closed and ends its loop.
+    private async Task<(WebSocketMessageType, byte[])> ReceiveAuthFrameAsync(WebSocket socket, byte[] buffer, CancellationToken stopping)
+    {
+        using var late = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        var receive = ReceiveAsync(socket, buffer, stopping);
+        var timeout = Task.Delay(_options.CometAuthTimeout, late.Token);
+        if (await Task.WhenAny(receive, timeout).ConfigureAwait(false) == receive)
+        {
+            await late.CancelAsync().ConfigureAwait(false);
+            return await receive.ConfigureAwait(false);
+        }
+        _ = receive.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        if (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                using var close = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "no authentication frame in time", close.Token).ConfigureAwait(false);
+                // The peer's answer ends the pending receive; an abort before it could cut the close frame off.
+                await Task.WhenAny(receive, Task.Delay(TimeSpan.FromSeconds(1), stopping)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+            {
+            }
+        }
+        if (socket.State != WebSocketState.Closed) socket.Abort();
+        return (WebSocketMessageType.Close, []);
     }
 
     private static async Task<(WebSocketMessageType, byte[])> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stopping)

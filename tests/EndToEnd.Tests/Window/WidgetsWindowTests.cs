@@ -38,21 +38,9 @@ public class WidgetsWindowTests
     public void The_widgets_sample_can_be_clicked_dragged_scrolled_and_typed_into()
     {
         var dir = Directory.CreateTempSubdirectory("widgets-window-").FullName;
-        using var desktop = Programs.ProgramProcess.Desktop(
-            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
-            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        var (desktop, window) = StartSample(dir);
         try
         {
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-
-            // The button: clicked again until the sample has started and reports it.
-            var (bx, by) = Screen(-180, 480);
-            desktop.Until("the button's click", TimeSpan.FromSeconds(40), () =>
-            {
-                Click(window, bx, by);
-                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
-            });
-
             var (tx, ty) = Screen(180, 480);
             Click(window, tx, ty);
             desktop.Expect("WidgetsSample: toggle off");
@@ -103,6 +91,51 @@ public class WidgetsWindowTests
         }
     }
 
+    [XdotoolFact]
+    public void Quick_clicks_whose_press_and_release_fall_in_one_frame_each_count()
+    {
+        var dir = Directory.CreateTempSubdirectory("quick-clicks-").FullName;
+        var (desktop, window) = StartSample(dir);
+        try
+        {
+            var (bx, by) = Screen(-180, 480);
+            Thread.Sleep(500);
+            int Clicks() => desktop.Lines().Count(l => l.Contains("WidgetsSample: button clicked"));
+            int before = Clicks();
+
+            // xdotool's click is a press and a release a few milliseconds apart, like a touchpad's tap.
+            Xdotool("mousemove", "--window", window, X(bx), X(by), "sleep", Hold);
+            for (int i = 0; i < 8; i++) Xdotool("click", "1", "sleep", "0.25");
+            desktop.Wait(_ => Clicks() >= before + 8, TimeSpan.FromSeconds(10));
+            Thread.Sleep(500);
+            Assert.True(Clicks() == before + 8, (Clicks() - before) + " of 8 quick clicks counted:\n" + desktop.Output());
+        }
+        finally
+        {
+            desktop.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("PR", false, false, "100")]
+    [InlineData("P", false, true, "111")]
+    [InlineData("PRPR", false, false, "10100")]
+    [InlineData("RP", true, true, "011")]
+    [InlineData("", true, true, "11")]
+    public void Every_reported_press_and_release_shows_for_a_frame_in_order(string events, bool downBefore, bool polledDown, string frames)
+    {
+        var pending = new Queue<bool>(events.Select(c => c == 'P'));
+        bool reported = downBefore;
+        var seen = "";
+        foreach (var _ in frames)
+        {
+            reported = RaylibInput.NextButtonState(pending, reported, polledDown);
+            seen += reported ? '1' : '0';
+        }
+        Assert.Equal(frames, seen);
+    }
+
     [Fact]
     public void A_key_pressed_and_released_between_two_polls_is_down_for_one_frame()
     {
@@ -122,9 +155,33 @@ public class WidgetsWindowTests
         Assert.False(state.GetKey(KeyCode.Enter));
     }
 
-    static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+    // The sample in a window of its own, its button clicked again until the sample has started and reports it.
+    static (Programs.ProgramProcess Desktop, string Window) StartSample(string dir)
+    {
+        var desktop = Programs.ProgramProcess.Desktop(
+            "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
+        try
+        {
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", desktop.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var (bx, by) = Screen(-180, 480);
+            desktop.Until("the button's click", TimeSpan.FromSeconds(40), () =>
+            {
+                Click(window, bx, by);
+                return desktop.Wait(l => l.Contains("WidgetsSample: button clicked"), TimeSpan.FromSeconds(3));
+            });
+            return (desktop, window);
+        }
+        catch
+        {
+            desktop.Dispose();
+            throw;
+        }
+    }
 
-    static void Click(string window, int x, int y) =>
+    internal static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    internal static void Click(string window, int x, int y) =>
         Xdotool("mousemove", "--window", window, X(x), X(y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
 
     static float SliderValue(string line) =>
@@ -143,7 +200,7 @@ public class WidgetsWindowTests
         throw new InvalidOperationException("repository not found above " + AppContext.BaseDirectory);
     }
 
-    static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
