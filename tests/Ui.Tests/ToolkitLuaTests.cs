@@ -258,4 +258,77 @@ public sealed class ToolkitLuaTests : IDisposable
             assert(got == 3)
             """);
     }
+    [Fact]
+    public void Carousel_drag_items_and_flights_take_script_callbacks()
+    {
+        var loop = Node("carousel", 0, 0, 400, 200);
+        loop.AddComponent<Image>();
+        var view = loop.AddComponent<ScrollViewLoop>();
+        for (int i = 0; i < 7; i++) _w.Rect("S" + i, 0, 0, 60, 60, loop);
+        _lua.SetGlobal("loopView", view);
+        var cell = Node("cell", -200, 300).AddComponent<ExChangeItem>();
+        cell.SceneObject.AddComponent<Pz_Image>();
+        _lua.SetGlobal("cellItem", cell);
+        var coin = Node("coin", 0, -300, 40, 40);
+        coin.AddComponent<Pz_Image>();
+        UIBezierManager.ConfigLoader = _ => new UIBezierAnimConfig();
+        Run("""
+            finished = {}
+            loopView:Init(function(turned) finished[#finished + 1] = turned end, function() began = true end)
+            assert(loopView:GetCurrentIndex() == 1)
+            loopView:SetPage(2)
+            assert(loopView:GetCurrentIndex() == 2)
+            local ok = pcall(loopView.GetItemIndex, loopView, 99)
+            assert(not ok)
+            cellItem:SetItemInfo(7, 3)
+            cellItem:SetLuaFunction(function(e, own, target, name) drop = {own, target, name} end, function(e, id, pos) grab = {id, pos} end)
+            numbered = {}
+            UIUtil.ItemsToBagUIBezierAnim(coin, {x = 10, y = 10}, 3, function(clone, n) numbered[#numbered + 1] = n end, true)
+            assert(#numbered == 3 and numbered[3] == 3)
+            coins = 0
+            UIUtil.MoneyToIconUIBezierAnim(coin, {x = 0, y = 0}, 2, 0.5, function(clone) coins = coins + 1 end, false)
+            UIUtil.MoneyStartBoomUIBezierAnim(coin, 1, {x = 100, y = 100}, {x = 0, y = 0}, 2, 0.5, function(clone) coins = coins + 1 end)
+            assert(coins == 4)
+            UIUtil.Vibrate()
+            """);
+        _w.Drag(_w.Screen(-200, 300), _w.Screen(300, -500));
+        Run("assert(grab[1] == 7 and grab[2] == 3); assert(drop[1] == 3 and drop[2] == 0 and drop[3] == '0', tostring(drop[3]))");
+    }
+    [Fact]
+    public void Empty_lists_and_repeated_opening_end_quietly()
+    {
+        _lua.SetGlobal("radar2", Node("radar2").AddComponent<PropertyRadar>());
+        var emptyLoop = Node("emptyLoop").AddComponent<ScrollViewLoop>();
+        _lua.SetGlobal("emptyLoopView", emptyLoop);
+        var dd = Node("dd", 0, 0, 300, 60).AddComponent<DropdownEx>();
+        _lua.SetGlobal("dropdown", dd);
+        var coin = Node("coin2", 0, 0, 40, 40);
+        coin.AddComponent<Pz_Image>();
+        UIBezierManager.ConfigLoader = _ => null;
+        Run("""
+            radar2:ShowInfo({}, 5, 100, {r = 1, g = 1, b = 1})
+            assert(#radar2:GetMaxPoints() == 0)
+            emptyLoopView:Init(nil, nil)
+            emptyLoopView:SetPage(3)
+            dropdown:AddOptions({})
+            dropdown:Show()
+            dropdown:Show()
+            assert(not dropdown.IsExpanded)
+            dropdown.value = 4
+            assert(dropdown.value == 0)
+            UIUtil.MoneyToIconUIBezierAnim(coin2, {x = 0, y = 0}, 0, 1, nil, true)
+            UIUtil.ItemsToBagUIBezierAnim(coin2, {x = 0, y = 0}, 2, nil, true)
+            """);
+        radarRebuild();
+        _w.Frame(0.1f, 5);
+        Assert.Contains(_w.Log, l => l.StartsWith("[UIBezierManager] Init(): config missing", StringComparison.Ordinal));
+        Assert.Empty(_w.Errors());
+
+        void radarRebuild()
+        {
+            var r = _w.CanvasObject.Transform.Find("radar2")!.SceneObject.GetComponent<PropertyRadar>()!;
+            r.RebuildMeshNow();
+            Assert.Empty(r.Mesh.Vertices);
+        }
+    }
 }
