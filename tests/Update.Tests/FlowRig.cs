@@ -75,13 +75,12 @@ public sealed class FlowRig : IAsyncDisposable
         GameSingleton<InputManager>.ResetStatics();
         GameSingleton<SDKManager>.ResetStatics();
         GameSingleton<HUDSpriteManager>.ResetStatics();
-        GameSingleton<EntityBehaviorManager>.ResetStatics();
+        GameSingleton<Client.World.EntityBehaviorManager>.ResetStatics();
         GameSingleton<LoadingSceneManager>.ResetStatics();
         GameSingleton<ThreadManager>.ResetStatics();
         Client.Net.NetworkManager.ResetForTests();
         InputManager.ResetInput();
         LoadingUIManager.Release();
-        Client.Sdk.NqSDKHelper.ClearLogged();
         AppConst.IsLuaManagerInited = false;
     }
 

@@ -35,7 +35,7 @@ public sealed class ClientProcess : IDisposable
     }
 
     public bool Has(string iPart) { lock (_lines) return _lines.Any(l => l.Contains(iPart, StringComparison.Ordinal)); }
-    public string Output() { lock (_lines) return string.Join("\n", _lines.TakeLast(60)); }
+    public string Output() { lock (_lines) return string.Join("\n", _lines.Where(l => !l.Contains("[LI]")).TakeLast(80)); }
     public bool HasExited => _p.HasExited;
 
     public void WaitFor(string iPart, TimeSpan iLimit)
@@ -125,14 +125,16 @@ public sealed class KillTests
             kills++;
             AssertConsistent(data, when);
 
+            string restarted;
             using (var restart = new ClientProcess(data, server.BaseUrl))
             {
                 restart.WaitFor("Game.OnInitOK()", TimeSpan.FromSeconds(60));
                 Assert.True(restart.Has("content update 1.0.0.0.2: news script loaded"), when + ": the new scripts did not run:\n" + restart.Output());
                 restart.Kill();
+                restarted = restart.Output();
             }
             var stored = AssertConsistent(data, when + ", after the restart");
-            foreach (var id in s_changed) Assert.True(stored!.targets.Single(t => t.id == id).downloaded, when + ": " + id + " not downloaded after the restart");
+            foreach (var id in s_changed) Assert.True(stored!.targets.Single(t => t.id == id).downloaded, when + ": " + id + " not downloaded after the restart:\n" + restarted);
 
             if (iLane == 0 && k == 0)
             {

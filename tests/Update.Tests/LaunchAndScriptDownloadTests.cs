@@ -2,7 +2,6 @@ using System.Text;
 using Client.App;
 using Client.Assets;
 using Client.Core;
-using Client.Sdk;
 using Client.Update;
 using Engine;
 using Servers.Content;
@@ -19,7 +18,6 @@ public sealed class LaunchSceneTests : IDisposable
     public LaunchSceneTests()
     {
         UpdateEnv.ResetStatics();
-        NqSDKHelper.ClearLogged();
         Controller.ResetForTests();
         AppFacade.Release();
         string root = UpdateEnv.NewTempDir("launch");
@@ -36,9 +34,12 @@ public sealed class LaunchSceneTests : IDisposable
         LaunchSceneUI.TargetFrameRateText = "30";
     }
 
+    readonly TrackedEvents _events = new();
+
     public void Dispose()
     {
         _host.Dispose();
+        _events.Dispose();
         StartScenes.BundlesReady = () => true;
         AppServices.Settings = () => null;
         BuiltinResources_Forget();
@@ -85,9 +86,10 @@ public sealed class LaunchSceneTests : IDisposable
     public void The_launch_event_is_reported_by_the_two_mobile_platforms_only(PlatformType iPlatform, bool iReported)
     {
         Launch(iPlatform);
-        var events = NqSDKHelper.Logged.Where(e => e.EventId == "110000::GAME_CLIENT_LAUNCH").ToList();
+        _events.Settle();
+        var events = _events.Of("110000::GAME_CLIENT_LAUNCH");
         Assert.Equal(iReported ? 1 : 0, events.Count);
-        if (iReported) Assert.Equal(new Dictionary<string, string> { ["log"] = "launch_game", ["account_id"] = "", ["role_id"] = "" }, events[0].Params);
+        if (iReported) Assert.Equal(new Dictionary<string, string?> { ["log"] = "launch_game", ["account_id"] = "", ["role_id"] = "" }, events[0]);
     }
 
     [Theory]

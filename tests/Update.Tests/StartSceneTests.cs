@@ -1,6 +1,5 @@
 using Client.App;
 using Client.Assets;
-using Client.Sdk;
 using Client.Update;
 using Engine;
 using Servers.Content;
@@ -15,6 +14,7 @@ public sealed class StartSceneTests
     [Fact]
     public async Task A_fresh_start_updates_shows_the_versions_and_hands_over_to_the_new_scripts()
     {
+        using var tracked = new TrackedEvents();
         await using var rig = await FlowRig.StartAsync();
         StartSceneUI? view = null;
         rig.RunUntil(() => (view ??= EngineObject.FindObjectOfType<StartSceneUI>()) != null, "start view");
@@ -33,7 +33,9 @@ public sealed class StartSceneTests
         Assert.Equal(at.Order(), at);
         // the shell closes the view once the scripts run; a desktop build reports no tracking event
         rig.RunUntil(() => !view.IsAlive(), "view closed");
-        Assert.Empty(NqSDKHelper.Logged);
+        tracked.Settle();
+        Assert.Empty(tracked.Of("110000::GAME_CLIENT_LAUNCH"));
+        Assert.Empty(tracked.Of("310000::GAME_CLIENT_UPDATE"));
         Assert.Null(rig.Popup);
     }
 
@@ -160,12 +162,14 @@ public sealed class StartSceneTests
     [Fact]
     public async Task The_client_update_event_is_reported_by_the_mobile_platforms_only()
     {
+        using var tracked = new TrackedEvents();
         await using var rig = await FlowRig.StartAsync();
         var shipped = AppServices.Settings;
         AppServices.Settings = () => shipped() is { } s ? s with { PlatformType = PlatformType.Android_Nq } : null;
         rig.RunUntil(() => rig.ScriptsRan, "scripts");
-        var e = Assert.Single(NqSDKHelper.Logged, l => l.EventId == "310000::GAME_CLIENT_UPDATE");
-        Assert.Equal(new Dictionary<string, string> { ["log"] = "update_game", ["account_id"] = "", ["role_id"] = "" }, e.Params);
+        tracked.Settle();
+        var e = Assert.Single(tracked.Of("310000::GAME_CLIENT_UPDATE"));
+        Assert.Equal(new Dictionary<string, string?> { ["log"] = "update_game", ["account_id"] = "", ["role_id"] = "" }, e);
     }
 
     [Fact]

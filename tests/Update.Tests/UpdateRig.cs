@@ -248,6 +248,33 @@ public sealed class UpdateRig : IAsyncDisposable
     }
 }
 
+/// <summary>A fresh desktop SDK plugin for the client to talk to, and the tracking events it was handed.</summary>
+public sealed class TrackedEvents : IDisposable
+{
+    private readonly Client.Sdk.Desktop.DesktopPlugin _plugin;
+
+    public TrackedEvents()
+    {
+        Client.Sdk.NqSDKHelper.ResetForTests();
+        _plugin = new Client.Sdk.Desktop.DesktopPlugin { DefaultDelayMs = 1 };
+        Client.Sdk.Interop.JavaVM.Current = _plugin.VM;
+    }
+
+    /// <summary>The parameters of each "log" call with the event id so far (the calls reach the plugin on its own thread).</summary>
+    public List<IReadOnlyDictionary<string, string?>> Of(string iEventId) =>
+        _plugin.CallsOf("log").Where(c => c.Text(0) == iEventId).Select(c => c.Map(1)!.Entries).ToList();
+
+    /// <summary>Waits until the plugin is idle, so that every call made so far is counted.</summary>
+    public void Settle() => Assert.True(_plugin.WaitIdle(TimeSpan.FromSeconds(10)), "the SDK stand-in did not go idle");
+
+    public void Dispose()
+    {
+        _plugin.Dispose();
+        Client.Sdk.NqSDKHelper.ResetForTests();
+        Client.Sdk.Interop.JavaVM.ResetCurrent();
+    }
+}
+
 /// <summary>What a front's completion carried.</summary>
 public sealed record Completion(bool Succeeded, int Count, long Size, string? App, string? Res, DownloadErrorInfo? Error);
 

@@ -301,7 +301,7 @@ public sealed class StartSceneUI : View
     {
         var platform = AppServices.Settings()?.PlatformType ?? PlatformType.None;
         if (platform is not (PlatformType.Android_Nq or PlatformType.iOS)) return;
-        NqSDKHelper.log("310000::GAME_CLIENT_UPDATE", new Dictionary<string, string> { ["log"] = iText, ["account_id"] = "", ["role_id"] = "" });
+        NqSDKHelper.log("310000::GAME_CLIENT_UPDATE", new Dictionary<string, string?> { ["log"] = iText, ["account_id"] = "", ["role_id"] = "" });
     }
 }
 
