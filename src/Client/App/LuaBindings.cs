@@ -15,7 +15,10 @@ public static class LuaBindings
     public static void AddClientRegistrations()
     {
         lock (Extra)
+        {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            if (!Extra.Contains(BackendFacadeLuaBindings.Register)) Extra.Add(BackendFacadeLuaBindings.Register);
+        }
     }
 
     public static void Register(LuaHost host)

@@ -47,6 +47,9 @@ public sealed class BackendServerOptions
 
     /// <summary>Start each application with the demo world (characters, clubs, a world chat, a leaderboard, red packets).</summary>
     public bool DemoData { get; set; } = true;
+
+    /// <summary>How long a demo character takes to answer a chat message.</summary>
+    public TimeSpan DemoReplyDelay { get; set; } = TimeSpan.FromMilliseconds(800);
 }
 
 /// <summary>One recorded call: name, the two headers that matter, raw body.</summary>
