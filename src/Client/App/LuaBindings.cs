@@ -17,6 +17,8 @@ public static class LuaBindings
         lock (Extra)
         {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
+            if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
             if (!Extra.Contains(BackendFacadeLuaBindings.Register)) Extra.Add(BackendFacadeLuaBindings.Register);
         }
     }
