@@ -19,7 +19,7 @@ public static class LuaBindings
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
-            if (!Extra.Contains(BackendFacadeLuaBindings.Register)) Extra.Add(BackendFacadeLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.BackendFacadeLuaBindings.Register)) Extra.Add(Client.Sdk.BackendFacadeLuaBindings.Register);
         }
     }
 

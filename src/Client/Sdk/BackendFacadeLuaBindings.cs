@@ -1,7 +1,8 @@
+using Client.App;
 using Client.App.Lua;
 using Client.Backend;
 
-namespace Client.App;
+namespace Client.Sdk;
 
 /// <summary>What the scripts reach of the backend: the SDK manager's facade operations and where this run's backend is.</summary>
 public static class BackendFacadeLuaBindings

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Client.App;
+using Client.App.Lua;
 using Client.Backend;
 using Client.Core;
 
-namespace Client.App;
+namespace Client.Sdk;
 
 // The scripts' facade over the backend client: connection, push forwarding and the pattern every call follows.
 // It keeps no state of its own: the invoker, the push channel, the clients and the registrations live in
@@ -117,7 +119,7 @@ public sealed partial class SDKManager
     internal static string ReplyText<T>(Response<T> reply) where T : class, IJsonRecord<T> => JsonRules.ToJson(reply, JsonForm.Full);
 
     /// <summary>A reply callback that hands the envelope text to the script's function once and releases it; nil drops the reply.</summary>
-    static Action<Response<T>> Reply<T>(Lua.LuaFunctionRef? callback) where T : class, IJsonRecord<T>
+    static Action<Response<T>> Reply<T>(LuaFunctionRef? callback) where T : class, IJsonRecord<T>
     {
         if (callback == null) return Dropped<T>.Callback;
         return reply =>
@@ -138,7 +140,7 @@ public sealed partial class SDKManager
     static T Service<T>() where T : class, IService => AppsManager.Instance.Service<T>();
 
     /// <summary>Answers an operation this client does not carry out with a failure envelope in a later frame; nothing is sent.</summary>
-    static void NotSupported(string operation, Lua.LuaFunctionRef? callback)
+    static void NotSupported(string operation, LuaFunctionRef? callback)
     {
         var error = operation + " is not supported by this client; nothing was sent";
         Loger.Warning("SDKManager::" + operation + "(): " + error);

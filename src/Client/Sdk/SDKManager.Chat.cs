@@ -1,7 +1,8 @@
+using Client.App;
 using Client.App.Lua;
 using Client.Backend;
 
-namespace Client.App;
+namespace Client.Sdk;
 
 // Chat and friend calls for scripts. The async ones return at once and hand the reply envelope's text to the
 // callback on the main thread; the blocking ones hold the frame for the exchange (bounded by the invoker's

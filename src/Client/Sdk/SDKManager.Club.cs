@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Client.App;
 using Client.App.Lua;
 using Client.Backend;
 using Client.Core;
 
-namespace Client.App;
+namespace Client.Sdk;
 
 // Club, red-packet, attribute and ranking calls for scripts, all asynchronous. Where the scripts' argument order
 // differs from the service's, the service's order is the one written here.
@@ -100,6 +101,7 @@ public sealed partial class SDKManager
     public void GetRecvRecordPageAsync(long rid, int page, int pageNum, LuaFunctionRef? callback) =>
         Service<RedPacketService>().GetRecvRecordPageAsync(rid, page, pageNum, Reply<GetRecvRecordPageReply>(callback));
 
+    // nil gives a list of one null user, as sent
     public void GetAttribAsync(string? id, LuaFunctionRef? callback) =>
         Service<AttribService>().GetAttribAsync([id!], Reply<GetAttribReply>(callback));
 

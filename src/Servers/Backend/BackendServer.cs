@@ -164,7 +164,10 @@ public sealed partial class BackendServer : IAsyncDisposable
     }
 
     /// <summary>Queues a fault for the next request (of its call, if it names one).</summary>
-    public void FailNext(BackendFault fault) => _faults.Enqueue(fault);
+    public void FailNext(BackendFault fault)
+    {
+        lock (_faults) _faults.Enqueue(fault);
+    }
 
     public void ClearRequests()
     {
@@ -343,14 +346,18 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     private BackendFault? TakeFault(string call)
     {
-        // Faults apply in order; one naming another call waits for that call.
-        var count = _faults.Count;
-        for (var i = 0; i < count && _faults.TryDequeue(out var f); i++)
+        // Faults apply in order; one naming another call waits for that call. One request looks at a time, or a
+        // fault passed over for another call would be missing from the queue while this one looks.
+        lock (_faults)
         {
-            if (f.Call == null || f.Call == call) return f;
-            _faults.Enqueue(f);
+            var count = _faults.Count;
+            for (var i = 0; i < count && _faults.TryDequeue(out var f); i++)
+            {
+                if (f.Call == null || f.Call == call) return f;
+                _faults.Enqueue(f);
+            }
+            return null;
         }
-        return null;
     }
 
     private async Task<byte[]?> ReadBodyAsync(HttpContext ctx)

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Client.Backend;
 using Servers.Backend;
 
-namespace Facade.Tests;
+namespace Sdk.Tests.Facade;
 
 // The facade as scripts see it: reply texts, failures, push forwarding, the push channel's state lines and the
 // connection's life cycle, from real Lua against the local backend.
@@ -146,7 +146,7 @@ public sealed class FacadeTests : IDisposable
         _w.PumpUntil(() => _w.Reply("x") != null);
         _w.Pump(50);
         var e = Parse(_w.Reply("x"));
-        Assert.Equal(Client.App.SDKManager.NotSupportedCode, e.GetProperty("code").GetInt32());
+        Assert.Equal(Client.Sdk.SDKManager.NotSupportedCode, e.GetProperty("code").GetInt32());
         Assert.Contains(operation, e.GetProperty("error").GetString());
         Assert.Equal(JsonValueKind.Null, e.GetProperty("data").ValueKind);
         Assert.Equal(1, _w.Count("x"));

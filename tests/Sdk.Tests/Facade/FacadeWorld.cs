@@ -2,9 +2,10 @@ using System.Diagnostics;
 using Client.App;
 using Client.App.Lua;
 using Client.Backend;
+using Client.Sdk;
 using Servers.Backend;
 
-namespace Facade.Tests;
+namespace Sdk.Tests.Facade;
 
 /// <summary>
 /// A headless engine with the real Lua host and the SDK manager, against a local backend on a free port. Scripts

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Facade.Tests;
+namespace Sdk.Tests.Facade;
 
 /// <summary>One connected world for the whole table.</summary>
 public sealed class ConnectedWorld : IDisposable
