@@ -11,10 +11,12 @@ public class FloodTests(ITestOutputHelper output) : NetTestBase
     private sealed class Counter : INetScriptCallOuts
     {
         public long Moves;
+        public long LuaMessages;
         public long ProbeAnsweredTicks;
 
         public void OnLuaMessage(uint opcode, byte[] parameters)
         {
+            LuaMessages++;
             if (opcode == 777 && ProbeAnsweredTicks == 0) ProbeAnsweredTicks = Stopwatch.GetTimestamp();
         }
 
@@ -127,6 +129,33 @@ public class FloodTests(ITestOutputHelper output) : NetTestBase
             dispatched = counter.Moves;
             return dispatched == sent;
         }));
+    }
+
+    [Fact]
+    public void LargePayloadsAreBoundedByTheirBytes()
+    {
+        NetSettings.MaxPendingBytes = 1_000_000;
+        using var server = new GameServer();
+        server.Start();
+        var counter = new Counter();
+        MessageHandler.CallOuts = counter;
+        var c = NetworkManager.Instance!.CreateConnection();
+        bool up = false;
+        c.Connect("127.0.0.1", server.Port, 5, m => up = true, null, null, null, null, null);
+        Assert.True(Wait.Pump(c, () => up));
+        Assert.True(server.WaitForSession(Wait.Long));
+        var body = new byte[200_000];
+        var payload = ServerMessages.LuaMessage(1, body);
+        // The server's write waits for the client to read: it runs beside the test.
+        var send = new Thread(() => server.SendCoalesced(Enumerable.Range(0, 40).Select(_ => (3, payload))));
+        send.Start();
+        Assert.True(Wait.Until(() => ProtoBufThread.PendingBytes >= 1_000_000));
+        Thread.Sleep(200);
+        // Past the cap by what one read completes at most: the frame it ends and the rest of that read.
+        Assert.InRange(ProtoBufThread.PendingBytes, 1_000_000, 1_000_000 + payload.Length + SocketClient.MAX_READ);
+        Assert.True(Wait.Pump(c, () => counter.LuaMessages == 40));
+        Assert.True(send.Join(Wait.Long));
+        Assert.Equal(0, ProtoBufThread.PendingBytes);
     }
 
     // One frame of a 60 Hz client: the pump, then the rest of the 16 ms slept away. Returns the pump's time.
