@@ -15,7 +15,10 @@ public static class LuaBindings
     public static void AddClientRegistrations()
     {
         lock (Extra)
+        {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.SdkLuaBindings.Register)) Extra.Add(Client.Sdk.SdkLuaBindings.Register);
+        }
     }
 
     public static void Register(LuaHost host)
