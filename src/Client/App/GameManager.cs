@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
+using Client.World;
 
 namespace Client.App;
 
@@ -66,7 +67,7 @@ public sealed class GameManager : GameSingleton<GameManager>
     {
         TotleFrame++;
         EntityBehaviorManager.Instance?.UpdateLogic(Engine.Time.DeltaTime);
-        UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
+        Client.Ui.UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
         var timers = TimerManager.Instance;
         if (timers != null) timers.Run(Engine.Time.DeltaTime);
     }
