@@ -4,7 +4,7 @@ using Client.Backend;
 
 namespace Client.Sdk;
 
-/// <summary>What the scripts reach of the backend: the SDK manager's facade operations and where this run's backend is.</summary>
+/// <summary>What the scripts reach of the backend: the SDK manager's facade operations (in the manager's one binding) and where this run's backend is.</summary>
 public static class BackendFacadeLuaBindings
 {
     /// <summary>The facade's script-visible members of <see cref="SDKManager"/>, for the manager's one binding.</summary>
@@ -28,10 +28,6 @@ public static class BackendFacadeLuaBindings
         "QueryRankAsync", "QueryWithScoreAsync", "QueryWithRankAsync", "QueryWithMemberAsync", "QueryRankListAsync",
     ];
 
-    public static void Register(LuaHost host)
-    {
-        host.Expose<SDKManager>("SDKManager", b => b.ReadOnly("Instance", "ApplicationIsQuit").Members(Members));
-        // the sample game connects with these; the token is held in memory only and never logged
-        host.Expose(typeof(BackendSettings), "BackendSettings", b => b.ReadOnly("Url", "Token"));
-    }
+    /// <summary>Where this run's backend is: the sample game connects with it; the token is held in memory only and never logged.</summary>
+    public static void Register(LuaHost host) => host.Expose(typeof(BackendSettings), "BackendSettings", b => b.ReadOnly("Url", "Token"));
 }

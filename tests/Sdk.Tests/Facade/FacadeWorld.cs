@@ -40,7 +40,7 @@ public sealed class FacadeWorld : IDisposable
         Server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         AppsManager.Instance.ResetForTests();
         Client.Core.GameSingleton<LuaManager>.ResetStatics();
-        Client.Core.GameSingleton<SDKManager>.ResetStatics();
+        SDKManager.ResetForTests();
         Host = new Engine.EngineHost();
         Log = new LogCapture();
         LuaBindings.AddClientRegistrations();
@@ -136,9 +136,12 @@ public sealed class FacadeWorld : IDisposable
             Sdk.RemoveEvents();
             AppsManager.Instance.ResetForTests();
             LuaManager.Current?.Close();
+            Host.Dispose();
             foreach (var f in LuaManager.MessageCallLuaMethod.Values) f.Dispose();
             LuaManager.MessageCallLuaMethod.Clear();
-            Host.Dispose();
+            // the host's quit marks the managers as quitting: the next world starts them afresh
+            Client.Core.GameSingleton<LuaManager>.ResetStatics();
+            SDKManager.ResetForTests();
         }
         finally
         {
@@ -193,6 +196,6 @@ public sealed class LogCapture : IDisposable, Client.Core.ICoreConsole
     public void Dispose()
     {
         Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
-        Client.Core.CorePlatform.Console = null!;
+        Client.Core.CorePlatform.Console = Client.Core.EngineCoreConsole.Instance;
     }
 }
