@@ -40,23 +40,6 @@ public sealed class SDKManager : GameSingleton<SDKManager>
     protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
 }
 
-/// <summary>The head-up atlas; loaded by later work.</summary>
-public sealed class HUDSpriteManager : GameSingleton<HUDSpriteManager>
-{
-}
-
-/// <summary>The head-up title registry.</summary>
-public sealed class HUDTitleRender
-{
-    static HUDTitleRender? s_instance;
-    public static HUDTitleRender Instance => s_instance ??= new HUDTitleRender();
-
-    public bool InGame { get; private set; }
-
-    public void OnEnterGame() => InGame = true;
-    public void OnLeaveGame() => InGame = false;
-}
-
 /// <summary>The entity registry keyed by the server's entity id.</summary>
 public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
 {
