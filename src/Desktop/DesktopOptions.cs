@@ -69,7 +69,7 @@ public sealed class DesktopOptions
     [
         Flag("--headless", "run the frame loop in real time without a window", o => o.Headless = true),
         Value(Count("--frames", "N", "quit after N frames", int.MaxValue), (o, v) => o.Frames = v),
-        Value(Text("--screenshot", "PATH", "write a PNG of the last frame before quitting (needs the window)"), (o, v) => o.ScreenshotPath = v),
+        Value(Text("--screenshot", "PATH", "write a PNG of the last frame before quitting, and on F12 (needs the window)"), (o, v) => o.ScreenshotPath = v),
         Value(Text("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", NotEmpty), (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
         Value(Text("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", NotEmpty), (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
         Value(Text("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", NotEmpty), (o, v) => o.SourceDir = v),

@@ -76,6 +76,8 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
+        // Texture ids of an earlier window's context mean nothing in this one.
+        Rendering.GpuTextures.Shared.Forget();
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;

@@ -116,6 +116,26 @@ public class Transform : Component
     /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
     public void Translate(Vector3 delta) => Position += delta;
 
+    /// <summary>Turns the forward (+z) axis towards a world point, keeping <paramref name="worldUp"/> (default +y) up as far as it can.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3? worldUp = null)
+    {
+        var forward = worldPosition - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up lies towards <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FromEuler(eulerDegrees);
 

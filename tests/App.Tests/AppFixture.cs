@@ -1,5 +1,6 @@
 using Client.App;
 using Engine;
+using Client.World;
 
 namespace App.Tests;
 

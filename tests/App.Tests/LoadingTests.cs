@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.App;
 using Client.Assets;
 using Engine;
+using Client.World;
 
 namespace App.Tests;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.App;
 using Client.Assets;
 using Client.Core;
+using Client.World;
 
 namespace App.Tests;
 

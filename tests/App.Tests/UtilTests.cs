@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.App;
 using Microsoft.Extensions.Time.Testing;
+using Client.World;
 
 namespace App.Tests;
 
@@ -185,13 +186,16 @@ public sealed class CurveTests : IDisposable
         _world.Host.Step(0.25f, 2);
         Assert.Equal(1f, go.Transform.Position.X, 3);
         _world.Host.Step(0.25f, 4);
-        Assert.Equal(2f, go.Transform.Position.X, 3);
+        // The parameter is not clamped: the last step (t = 1.25) lies past the end.
+        Assert.Equal(2.5f, go.Transform.Position.X, 3);
         Assert.False(go.GetComponent<Bezier>()!.IsMoving);
 
         var target = new Engine.SceneObject("Target");
         target.Transform.Position = new Vector3(0, 0, 10);
         Util.Beizer3(go, 0.5f, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, target.Transform);
-        _world.Host.Step(0.25f, 3);
+        _world.Host.Step(0.25f, 2);
+        // The end point chases the target, 1.5 above it.
+        Assert.Equal(new Vector3(0, 1.5f, 10), go.GetComponent<Bezier>()!.p3);
         Assert.Equal(10f, go.Transform.Position.Z, 3);
         Util.Beizer3(null, 1, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, null);
     }

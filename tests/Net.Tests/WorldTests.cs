@@ -22,7 +22,7 @@ public class WorldTests : NetTestBase
                 if (action == 13) destroys += m.Fields[2].Count;
             }
         }
-        Assert.Equal(new[] { 5, 7, 12, 13 }, seen.OrderBy(a => a));
+        Assert.Equal(new[] { 3, 5, 7, 11, 12, 13 }, seen.OrderBy(a => a));
         Assert.True(creates > 6 && destroys > 0, $"creates {creates}, destroys {destroys}");
         Assert.InRange(creates - destroys, 0, 6);
     }

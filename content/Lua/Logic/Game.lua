@@ -1,5 +1,6 @@
 -- The game module: native code runs this chunk, then calls Game.OnInitOK().
--- The sample: a panel through the UI root, a timer counting seconds, and the click sound on every press.
+-- The sample: a panel through the UI root, a timer counting seconds, the click sound on every press, and the
+-- world (Logic/World): the hero walking where the mouse clicks among the game server's entities.
 Game = Game or {}
 
 local state = { seconds = 0, clicks = 0 }
@@ -26,6 +27,24 @@ local function openPanel()
   state.panel = panel
   state.title = Util.Get(panel, "Title", "Text")
   state.net = Util.Get(panel, "Net", "Text")
+  local gallery = panel.Transform:Find("Gallery")
+  if gallery ~= nil then
+    UIUtil.AddClick(gallery.SceneObject, function() Game.OpenGallery() end, false)
+  end
+end
+
+-- The UI gallery: every toolkit widget working, opened once over the main panel.
+function Game.OpenGallery()
+  if state.gallery ~= nil then return end
+  local gallery = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Gallery/Gallery.template")
+  if gallery == nil then
+    Util.LogError("Game: the gallery could not be loaded")
+    return
+  end
+  local pop = UIManager.Instance.UIPopRoot
+  if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
+  state.gallery = gallery
+  Util.MyLog("Game: gallery opened")
 end
 
 local function showState()
@@ -69,6 +88,9 @@ function Game.OnInitOK()
   InputManager.onDown:AddListener(state.onClick)
 
   openPanel()
+  -- the world first: its message handlers are in place before the monitor chains to them
+  require("Logic/World")
+  World.Start()
   startNetMonitor()
 end
 

@@ -37,6 +37,7 @@ public static class ClientBoot
         if (!host.Console.OpenLogFile(Path.Combine(host.Paths.PersistentDataPath, PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "ClientBoot::Start(): no player log (" + logError + ")");
         AppComponents.Register();
+        Client.World.WorldSetup.Install();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
         LuaBindings.AddClientRegistrations();
         Main.UiRoot ??= new UiRootAdapter();
@@ -70,8 +71,9 @@ public static class AppComponents
     public static void Register()
     {
         foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
-                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Bezier), typeof(Body2D), typeof(Mobileacceleration) })
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Body2D), typeof(Mobileacceleration) })
             if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
+        Client.World.WorldSetup.RegisterComponents();
     }
 }
 

@@ -67,7 +67,7 @@ public sealed class GameManager : GameSingleton<GameManager>
     {
         TotleFrame++;
         EntityBehaviorManager.Instance?.UpdateLogic(Engine.Time.DeltaTime);
-        UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
+        Client.Ui.UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
         var timers = TimerManager.Instance;
         if (timers != null) timers.Run(Engine.Time.DeltaTime);
     }

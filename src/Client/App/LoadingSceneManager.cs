@@ -3,6 +3,7 @@ using Client.App.Lua;
 using Client.Assets;
 using Client.Core;
 using Engine;
+using Client.World;
 
 namespace Client.App;
 

@@ -15,7 +15,11 @@ public static class LuaBindings
     public static void AddClientRegistrations()
     {
         lock (Extra)
+        {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
+            if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+        }
     }
 
     public static void Register(LuaHost host)

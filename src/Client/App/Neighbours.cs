@@ -40,21 +40,6 @@ public sealed class SDKManager : GameSingleton<SDKManager>
     protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
 }
 
-/// <summary>The entity registry keyed by the server's entity id.</summary>
-public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
-{
-    public int UpdateCount { get; private set; }
-    public bool IsClean => true;
-    public void UpdateLogic(float deltaTime) => UpdateCount++;
-}
-
-/// <summary>The flying-reward animations.</summary>
-public sealed class UIBezierManager : Singleton<UIBezierManager>
-{
-    public int UpdateCount { get; private set; }
-    public void UpdateLogic(float deltaTime) => UpdateCount++;
-}
-
 /// <summary>
 /// Debug overlay: the frame rate over real-time intervals of at least <see cref="m_UpdateShowDeltaTime"/> seconds,
 /// shown as "FPS: " and its whole part in red on the host's debug overlay, left of the screen's middle.

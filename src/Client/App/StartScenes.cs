@@ -31,6 +31,8 @@ public static class StartScenes
         canvas.Transform.SetParent(root.Transform, false);
         canvas.AddComponent<Engine.Ui.Canvas>();
         canvas.AddComponent<Engine.Ui.CanvasScaler>();
+        // panels under the roots receive pointer events
+        canvas.AddComponent<Engine.Ui.Events.GraphicRaycaster>();
         foreach (var name in s_layers)
         {
             var layer = Stretched(name, canvas.Transform);
@@ -67,6 +69,8 @@ public static class StartScenes
             sfx.AddComponent<Engine.Audio.AudioSource>();
             var bgm = new SceneObject("BackgroundMusic");
             bgm.AddComponent<Engine.Audio.AudioSource>().loop = true;
+            var events = new SceneObject("EventSystem");
+            events.AddComponent<Engine.Ui.Events.EventSystem>();
             var start = new SceneObject("StartSceneUI");
             start.AddComponent<StartSceneUI>();
             var mainObj = new SceneObject("Main");
@@ -75,6 +79,7 @@ public static class StartScenes
             main.DontDestroyObjects.Add(ui);
             main.DontDestroyObjects.Add(sfx);
             main.DontDestroyObjects.Add(bgm);
+            main.DontDestroyObjects.Add(events);
             decorateStart?.Invoke(scene);
             mainObj.SetActive(true);
         });

@@ -3,6 +3,7 @@ using System.Numerics;
 using Client.App.Lua;
 using Engine;
 using Engine.Templates;
+using Client.World;
 
 namespace Client.App;
 
@@ -115,7 +116,7 @@ public static partial class Util
     {
         if (go == null) return;
         var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
-        b.Bezier3(t, p0, p1, p2, p3);
+        b.Bezier3(p0, p1, p2, p3, t);
         if (followTarget != null) b.followTarget = followTarget;
     }
 
@@ -123,7 +124,7 @@ public static partial class Util
     {
         if (go == null) return;
         var b = go.GetComponent<Bezier>() ?? go.AddComponent<Bezier>();
-        b.Bezier2(t, p0, p1, p2);
+        b.Bezier2(p0, p1, p2, t);
         if (followTarget != null) b.followTarget = followTarget;
     }
 

@@ -66,6 +66,13 @@ public sealed class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>Drops every entry without GL calls: for a new window, whose context knows none of the old ids.</summary>
+    public void Forget()
+    {
+        _textures.Clear();
+        _frame = -1;
+    }
+
     public void Dispose()
     {
         if (Raylib_cs.Raylib.IsWindowReady())

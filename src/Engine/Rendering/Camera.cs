@@ -40,9 +40,13 @@ public sealed class Camera : Component
     public float FarClipPlane { get => m_FarClipPlane; set => m_FarClipPlane = value; }
     public float Depth { get => m_Depth; set => m_Depth = value; }
     public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
+    public int m_TargetDisplay;
+    /// <summary>The display the camera draws to (0 the main one).</summary>
+    public int TargetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
     public CameraClearFlags ClearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
     public bool DepthTextureMode { get; set; }
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
     /// <summary>Normalised viewport rect on the screen.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 

@@ -177,10 +177,20 @@ public sealed class Animator : Component
     float _normalizedTime;
 
     /// <summary>Length in seconds of the clip of the current layer-0 state, 0 when none.</summary>
-    public float CurrentClipLength => _current >= 0 ? states[_current].length : 0f;
+    public float CurrentClipLength => Current >= 0 ? states[_current].length : 0f;
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) =>
-        _current < 0 ? new AnimatorStateInfo("", 0, 0, speed) : new AnimatorStateInfo(states[_current].name, states[_current].length, _normalizedTime, speed);
+        Current < 0 ? new AnimatorStateInfo("", 0, 0, speed) : new AnimatorStateInfo(states[_current].name, states[_current].length, _normalizedTime, speed);
+
+    // Until something is played the animator is in its first state, the default one of the authored list.
+    int Current
+    {
+        get
+        {
+            if (_current < 0 && states.Length > 0) _current = 0;
+            return _current;
+        }
+    }
 
     public bool HasState(string name) => IndexOf(name) >= 0;
 
@@ -210,7 +220,7 @@ public sealed class Animator : Component
 
     protected override void Update()
     {
-        if (_current < 0) return;
+        if (Current < 0) return;
         float len = states[_current].length;
         if (len <= 0) return;
         _normalizedTime += speed * Host.Time.DeltaTime / len;

@@ -23,6 +23,7 @@ public struct Keyframe
 /// Outside the keys' time range the curve holds the first or last value. An infinite tangent makes
 /// the segment a step that holds the left key's value.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AnimationCurveJsonConverter))]
 public sealed class AnimationCurve
 {
     Keyframe[] _keys;

@@ -47,7 +47,7 @@ public readonly record struct TextLink(string Id, int FirstCharIndex, int LastCh
 /// of the text without its tags (spaces and line breaks included, as zero-size quads at the pen), in the order
 /// bottom-left, top-left, top-right, bottom-right; characters cut off by vertical truncation get none.
 /// Markup: &lt;color=#rrggbb[aa]|name&gt;…&lt;/color&gt;, &lt;link="id"&gt;…&lt;/link&gt; (also &lt;a href="id"&gt;…&lt;/a&gt;),
-/// &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt;; an unknown or malformed tag stays as text. Reused between generations; main thread only.
+/// &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt;, &lt;noparse&gt;…&lt;/noparse&gt; (shown as written); an unknown or malformed tag stays as text. Reused between generations; main thread only.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -279,6 +279,15 @@ public sealed class TextGenerator
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.SequenceEqual(NoParse))
+                    {
+                        // Everything up to the closing tag is shown as written (player text between markup).
+                        int end = text.IndexOf(NoParseEnd, close + 1, StringComparison.Ordinal);
+                        int stop = end < 0 ? text.Length : end;
+                        for (int k = close + 1; k < stop; k++) AddPlain(text, ref k, color, baseColor, size, link);
+                        i = end < 0 ? text.Length : end + NoParseEnd.Length - 1;
+                        continue;
+                    }
                     if (ApplyTag(tag, baseColor, ref color, ref size, ref link, ref linkStart, ref linkId))
                     {
                         i = close;
@@ -286,15 +295,27 @@ public sealed class TextGenerator
                     }
                 }
             }
-            int cp = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(c, text[i + 1]); _plain.Append(c); c = text[++i]; }
-            if (cp == '\r') continue;
-            _plain.Append(c);
-            Color32 vc = new Color(color.R, color.G, color.B, color.A * (_colorStack.Count > 0 ? baseColor.A : 1f));
-            _chars.Add(new RichChar { Codepoint = cp, Color = vc, Size = size, Link = link });
+            AddPlain(text, ref i, color, baseColor, size, link);
         }
         if (link >= 0) CloseLink(ref link, linkStart, linkId);
         _plainText = null;
+    }
+
+    private const string NoParse = "noparse";
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Markup that shows one "&lt;" as written, whatever follows it.</summary>
+    public const string EscapedLessThan = "<noparse><</noparse>";
+
+    private void AddPlain(string text, ref int i, Color color, Color baseColor, int size, int link)
+    {
+        char c = text[i];
+        int cp = c;
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(c, text[i + 1]); _plain.Append(c); c = text[++i]; }
+        if (cp == '\r') return;
+        _plain.Append(c);
+        Color32 vc = new Color(color.R, color.G, color.B, color.A * (_colorStack.Count > 0 ? baseColor.A : 1f));
+        _chars.Add(new RichChar { Codepoint = cp, Color = vc, Size = size, Link = link });
     }
 
     private bool ApplyTag(ReadOnlySpan<char> tag, Color baseColor, ref Color color, ref int size, ref int link, ref int linkStart, ref string linkId)

@@ -66,7 +66,9 @@ public static class UiAssets
         if (path is null) return null;
         if (!Atlases.TryGetValue(file, out var atlas))
         {
-            atlas = File.Exists(path) ? SpriteAtlas.Load(path) : null;
+            // A sprite of the bundled content carries its sidecar as "<name>.png.sprite"; loose sprites as "<name>.json".
+            var bundled = path + ".sprite";
+            atlas = File.Exists(path) ? SpriteAtlas.Load(path, File.Exists(bundled) && !File.Exists(Path.ChangeExtension(path, ".json")) ? bundled : null) : null;
             Atlases[file] = atlas;
         }
         if (atlas is null) return null;

@@ -38,6 +38,7 @@ public static class UiRegistration
         Safe<Light>();
         Safe<ParticleSystem>();
         Safe<ParticleSystemRenderer>();
+        Safe<SpriteRenderer>();
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)

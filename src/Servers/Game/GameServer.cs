@@ -69,6 +69,14 @@ public sealed class GameServer : IDisposable
     /// <summary>The world ticking around each player (off for tests that push by hand).</summary>
     public GameWorld? World { get; set; }
 
+    /// <summary>The movement reports clients sent, oldest first (at most <see cref="HistoryLimit"/>).</summary>
+    public ConcurrentQueue<MoveReport> MoveReports { get; } = new();
+
+    /// <summary>Waits until at least <paramref name="count"/> reports arrived; false on time-out.</summary>
+    public bool WaitForMoveReports(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => MoveReports.Count >= count, timeout);
+
+    private void Record(MoveReport report) => Keep(MoveReports, report);
+
     public int WorldTickMs { get; set; } = 200;
 
     /// <summary>The socket send buffer of each session in bytes.</summary>
@@ -329,7 +337,7 @@ public sealed class GameServer : IDisposable
                 // The answer must echo a server time this session sent, and never the 0 that asks for no answer.
                 if (msg.Varint(2) == 0 || !session.SentServerTimes.ContainsKey(msg.Varint(2)))
                 {
-                    Problems.Enqueue("action 102 echoes an unknown servertime " + msg.Varint(2));
+                    Problem("action 102 echoes an unknown servertime " + msg.Varint(2));
                 }
                 break;
             case 2:
@@ -345,6 +353,8 @@ public sealed class GameServer : IDisposable
             {
                 if (msg.Message(1) is { } pos)
                 {
+                    Record(new MoveReport(frame.Action, (uint)pos.Varint(1), pos.Float(2), pos.Float(3), pos.Float(4), pos.Float(5), pos.Float(6),
+                        (uint)msg.Varint(frame.Action == 4 ? 5 : 3), frame.Action == 4 ? (uint)msg.Varint(6) : 0, msg.Varint(2)));
                     session.PlayerX = pos.Float(2);
                     session.PlayerZ = pos.Float(4);
                     if (MirrorMovement)
@@ -359,6 +369,7 @@ public sealed class GameServer : IDisposable
                 break;
             }
             case 10:
+                Record(new MoveReport(10, (uint)msg.Varint(1), msg.Float(2), msg.Float(3), msg.Float(4), msg.Float(5), 0, (uint)msg.Varint(6), 0, 0));
                 if (MirrorMovement)
                 {
                     session.Write(ServerFrames.Build(11, ServerMessages.TurnDirection((uint)msg.Varint(6), (uint)msg.Varint(1),

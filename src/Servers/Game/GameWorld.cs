@@ -3,13 +3,22 @@ using System.Text;
 namespace Servers.Game;
 
 /// <summary>
-/// A small deterministic world: entities walk along looping paths, stop at each corner for a while, leave the
-/// world now and then and come back elsewhere. Each session sees the entities within its area of interest as
-/// create, move, stop and destroy messages. Not thread-safe: the server steps it under a lock.
+/// A small deterministic world: entities walk along looping paths, stop at each corner for a while (turning there
+/// to face the next leg), dash along every third leg, leave the world now and then and come back elsewhere. Each
+/// session sees the entities within its area of interest as create, move, stop, turn and destroy messages, and
+/// dashes as script messages (<see cref="DashOpcode"/>, a JSON body {"id", "x", "y", "z", "time"}). Not
+/// thread-safe: the server steps it under a lock.
 /// </summary>
 public sealed class GameWorld
 {
     public const uint SceneId = 1;
+    /// <summary>Script-message opcode of a dash.</summary>
+    public const uint DashOpcode = 9001;
+    /// <summary>How many times faster than its walk an entity dashes.</summary>
+    public const float DashFactor = 5f;
+    private const int MaxEvents = 512;
+    /// <summary>Seconds between the move reports of a walking entity.</summary>
+    public const float MoveSyncInterval = 0.5f;
 
     private sealed class Walker
     {
@@ -25,12 +34,19 @@ public sealed class GameWorld
         public bool Moving;
         public bool Present = true;
         public int Version;
+        public int Legs;
+        public bool Dashing;
+        public float SyncLeft;
     }
 
     private readonly List<Walker> _walkers = new();
     private readonly Random _random;
     // Per session: proxy id → version of the last state sent.
     private readonly Dictionary<int, Dictionary<uint, int>> _seen = new();
+    // Turns and dashes as they happen (the newest few), and per session the last one it was told.
+    private readonly List<(long Seq, uint ProxyId, int Action, byte[] Payload)> _events = new();
+    private readonly Dictionary<int, long> _lastEvent = new();
+    private long _seq;
 
     public GameWorld(int seed = 7, int count = 6)
     {
@@ -38,7 +54,7 @@ public sealed class GameWorld
         for (int i = 0; i < count; i++)
         {
             var w = new Walker { ProxyId = (uint)(1001 + i), Name = "Wanderer " + (i + 1), Speed = 2f + (float)_random.NextDouble() * 2f };
-            float cx = (float)(_random.NextDouble() * 30 - 15), cz = (float)(_random.NextDouble() * 30 - 15);
+            float cx = (float)(_random.NextDouble() * 20 - 10), cz = (float)(_random.NextDouble() * 20 - 10);
             float r = 3f + (float)_random.NextDouble() * 5f;
             for (int k = 0; k < 4; k++)
             {
@@ -79,6 +95,15 @@ public sealed class GameWorld
                 if (w.PauseLeft <= 0)
                 {
                     w.Moving = true;
+                    w.Dashing = ++w.Legs % 3 == 0;
+                    if (w.Dashing)
+                    {
+                        var (dx, dz) = w.Path[w.Next];
+                        float time = MathF.Sqrt((dx - w.X) * (dx - w.X) + (dz - w.Z) * (dz - w.Z)) / (w.Speed * DashFactor);
+                        var body = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"{{\"id\":{w.ProxyId},\"x\":{dx},\"y\":0,\"z\":{dz},\"time\":{time}}}");
+                        AddEvent(w.ProxyId, 3, ServerMessages.LuaMessage(DashOpcode, Encoding.UTF8.GetBytes(body)));
+                    }
                     w.Version++;
                 }
                 continue;
@@ -86,15 +111,20 @@ public sealed class GameWorld
             var (tx, tz) = w.Path[w.Next];
             float ddx = tx - w.X, ddz = tz - w.Z;
             float dist = MathF.Sqrt(ddx * ddx + ddz * ddz);
-            float stepLen = w.Speed * dt;
+            float stepLen = w.Speed * (w.Dashing ? DashFactor : 1f) * dt;
             w.Orientation = MathF.Atan2(ddx, ddz) * 180f / MathF.PI;
             if (dist <= stepLen)
             {
                 (w.X, w.Z) = (tx, tz);
                 w.Next = (w.Next + 1) % w.Path.Count;
                 w.Moving = false;
+                w.Dashing = false;
                 w.PauseLeft = 1f + (float)_random.NextDouble() * 2f;
                 w.Version++;
+                // Standing at the corner, it turns to face the next leg.
+                var (nx, nz) = w.Path[w.Next];
+                w.Orientation = MathF.Atan2(nx - w.X, nz - w.Z) * 180f / MathF.PI;
+                AddEvent(w.ProxyId, 11, ServerMessages.TurnDirection(SceneId, w.ProxyId, w.X, 0, w.Z, w.Orientation));
                 if (w.Next == 1 && ++w.Laps % 2 == 0)
                 {
                     w.Present = false;
@@ -105,6 +135,13 @@ public sealed class GameWorld
             {
                 w.X += ddx / dist * stepLen;
                 w.Z += ddz / dist * stepLen;
+                // A walking entity is re-reported twice a second, as the clients extrapolate only 2 s ahead.
+                w.SyncLeft -= dt;
+                if (w.SyncLeft <= 0)
+                {
+                    w.SyncLeft = MoveSyncInterval;
+                    w.Version++;
+                }
             }
         }
     }
@@ -132,7 +169,7 @@ public sealed class GameWorld
             }
             if (!known)
             {
-                var info = Encoding.UTF8.GetBytes("{\"name\":\"" + w.Name + "\",\"type\":1}");
+                var info = Encoding.UTF8.GetBytes("{\"name\":\"" + w.Name + "\",\"type\":3}");
                 create.Add(new ServerMessages.EntityEntry(Encoding.UTF8.GetBytes("ent-" + w.ProxyId), info,
                     ServerMessages.Position(w.ProxyId, w.X, 0, w.Z, w.Orientation, 0), w.ProxyId));
                 seen[w.ProxyId] = -1;
@@ -142,18 +179,38 @@ public sealed class GameWorld
             seen[w.ProxyId] = w.Version;
             if (w.Moving)
             {
-                var (tx, tz) = w.Path[w.Next];
-                frames.Add((5, ServerMessages.MoveSync(SceneId, ServerMessages.Position(w.ProxyId, tx, 0, tz, w.Orientation, w.Speed * 100f), serverTime, 0)));
+                // Where it is now, its heading and speed (hundredths of a unit per second): the client extrapolates.
+                frames.Add((5, ServerMessages.MoveSync(SceneId, ServerMessages.Position(w.ProxyId, w.X, 0, w.Z, w.Orientation, w.Speed * (w.Dashing ? DashFactor : 1f) * 100f), serverTime, 0)));
             }
             else
             {
                 frames.Add((7, ServerMessages.StopMoveSync(SceneId, new[] { ServerMessages.Position(w.ProxyId, w.X, 0, w.Z, w.Orientation, 0) }, serverTime)));
             }
         }
+        long last = _lastEvent.GetValueOrDefault(sessionId);
+        foreach (var (seq, id, action, payload) in _events)
+        {
+            // Only to sessions that already knew the entity before this pass.
+            if (seq > last && seen.ContainsKey(id) && !create.Exists(c => c.ProxyId == id)) frames.Add((action, payload));
+        }
+        _lastEvent[sessionId] = _seq;
         if (create.Count > 0) frames.Insert(0, (12, ServerMessages.CreateEntity(SceneId, create)));
         if (destroy.Count > 0) frames.Add((13, ServerMessages.DestroyEntity(SceneId, destroy)));
         return frames;
     }
 
-    public void ForgetSession(int sessionId) => _seen.Remove(sessionId);
+    public void ForgetSession(int sessionId)
+    {
+        _seen.Remove(sessionId);
+        _lastEvent.Remove(sessionId);
+    }
+
+    private void AddEvent(uint proxyId, int action, byte[] payload)
+    {
+        _events.Add((++_seq, proxyId, action, payload));
+        if (_events.Count > MaxEvents) _events.RemoveRange(0, _events.Count - MaxEvents);
+    }
+
+    /// <summary>How many turns and dashes happened so far.</summary>
+    public long EventCount => _seq;
 }

@@ -37,6 +37,9 @@ public sealed class DesktopBoot : IDisposable
     public string? ServerClockText { get; private set; }
     public string? NetworkDelayText { get; private set; }
     public string? NetLabel { get; private set; }
+    /// <summary>The gallery panel opened over the main panel by a click on its button.</summary>
+    public bool GalleryOpened { get; private set; }
+    bool _galleryAsked;
 
     public byte[]? ClickSound { get; private set; }
     public string? ClickSoundFormat { get; private set; }
@@ -127,12 +130,19 @@ public sealed class DesktopBoot : IDisposable
             ClickSoundFormat = clip?.Format;
         }
 
+        if (!_galleryAsked && SceneObject.Find("UIManager/Canvas/base/MainView/Gallery") is { } galleryButton)
+        {
+            _galleryAsked = true;
+            Client.Ui.UIUtil.AutoClick(galleryButton);
+        }
+        GalleryOpened = SceneObject.Find("UIManager/Canvas/pop/Gallery") != null;
+
         StepBackend();
 
         bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0
                        && NetLabel != null && NetLabel.StartsWith("game server: Success", StringComparison.Ordinal);
         bool backendDone = BackendReply != null && BackendPushes.Count > 0;
-        return netDone && backendDone;
+        return netDone && backendDone && GalleryOpened;
     }
 
     // The client side of the backend: connect with what the desktop set up, send a chat, wait for its push.

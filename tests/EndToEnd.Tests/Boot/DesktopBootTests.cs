@@ -55,6 +55,18 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     }
 
     [Fact]
+    public void The_main_panel_opens_the_gallery_from_the_bundles()
+    {
+        Assert.True(boot.GalleryOpened, boot.Transcript());
+        lock (boot.Console)
+        {
+            Assert.Contains(boot.Console, l => l.Contains("Game: gallery opened", StringComparison.Ordinal));
+            Assert.Contains("GallerySample: ready", boot.Console);
+            Assert.DoesNotContain(boot.Console, l => l.Contains("Gallery", StringComparison.Ordinal) && l.Contains("missing", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void The_click_sound_loads_from_the_built_package()
     {
         Assert.NotNull(boot.ClickSound);

@@ -179,9 +179,9 @@ public class WidgetsWindowTests
         }
     }
 
-    static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    static void Click(string window, int x, int y) =>
+    internal static void Click(string window, int x, int y) =>
         Xdotool("mousemove", "--window", window, X(x), X(y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
 
     static float SliderValue(string line) =>
@@ -200,7 +200,7 @@ public class WidgetsWindowTests
         throw new InvalidOperationException("repository not found above " + AppContext.BaseDirectory);
     }
 
-    static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

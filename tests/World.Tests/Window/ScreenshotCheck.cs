@@ -50,6 +50,20 @@ internal sealed class ScreenshotCheck
         _checks.Add((x, y, ok, $"{what} at ({x}, {y}) is {p}, expected {colour}"));
     }
 
+    /// <summary>Checks that some pixel within 2 pixels of a screen point (y up) passes <paramref name="colour"/>.</summary>
+    public void ExpectWhere(Vector3 screen, Func<(int R, int G, int B), bool> colour, string what)
+    {
+        int x = Math.Clamp((int)MathF.Round(screen.X), 0, Width - 1), y = Math.Clamp((int)MathF.Round(screen.Y), 0, Height - 1);
+        bool ok = false;
+        for (int dy = -2; dy <= 2 && !ok; dy++)
+            for (int dx = -2; dx <= 2 && !ok; dx++)
+            {
+                int xx = Math.Clamp(x + dx, 0, Width - 1), yy = Math.Clamp(y + dy, 0, Height - 1);
+                ok = colour(At(xx, yy));
+            }
+        _checks.Add((x, y, ok, $"{what} at ({x}, {y}) is {At(x, y)}, not the expected colour"));
+    }
+
     /// <summary>Fails with every mismatch and the path of the difference image.</summary>
     public void Verify()
     {

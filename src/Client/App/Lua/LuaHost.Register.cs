@@ -47,6 +47,9 @@ public sealed partial class LuaHost
 
     public LuaClassBinding Expose<T>(string name, Action<LuaClassBinding> configure) => Expose(typeof(T), name, configure);
 
+    /// <summary>Whether a class is exposed already (layers that share a class expose it once).</summary>
+    public bool IsExposed(Type type) => _bindings.ContainsKey(type);
+
     /// <summary>Exposes an enum as a table of numbers.</summary>
     public void ExposeEnum(Type enumType, string name) => Expose(enumType, name, b => b.EnumValues(enumType));
 

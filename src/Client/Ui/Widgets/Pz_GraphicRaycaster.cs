@@ -80,9 +80,34 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
         }
     }
 
-    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic is TextLabelEx label ? label.canvasRenderer : graphic;
+    // Without a camera the viewport is the screen, or the size of the secondary display the canvas draws to.
+    bool InViewport(Vector2 pos, Camera? cam, int targetDisplay)
+    {
+        if (cam != null) return PointerInViewport(pos, cam);
+        float w = Host.Screen.Width, h = Host.Screen.Height;
+        if (targetDisplay > 0 && targetDisplay < Display.Count)
+        {
+            var d = Display.displays[targetDisplay];
+            w = d.systemWidth;
+            h = d.systemHeight;
+        }
+        float x = w > 0 ? pos.X / w : -1, y = h > 0 ? pos.Y / h : -1;
+        return x >= 0 && x <= 1 && y >= 0 && y <= 1;
+    }
 
-    public static int GetGraphicDepth(Graphic graphic) => graphic is TextLabelEx label ? label.depth : graphic.Depth;
+    public static Graphic GetGraphicCanvasRenderer(Graphic graphic) => graphic switch
+    {
+        TextLabelEx label => label.canvasRenderer,
+        PanelImage image => image.canvasRenderer,
+        _ => graphic,
+    };
+
+    public static int GetGraphicDepth(Graphic graphic) => graphic switch
+    {
+        TextLabelEx label => label.depth,
+        PanelImage image => image.depth,
+        _ => graphic.Depth,
+    };
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
@@ -95,7 +120,15 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
 
         var cam = eventCamera as Camera;
         var pos = eventData.position;
-        if (!PointerInViewport(pos, cam)) return;
+        int targetDisplay = c.RenderMode == RenderMode.ScreenSpaceOverlay || cam == null ? c.TargetDisplay : cam.TargetDisplay;
+        var onDisplay = Display.RelativeMouseAt(new Vector3(pos, 0));
+        if (onDisplay != Vector3.Zero)
+        {
+            // A pointer on another display than the one this canvas draws to hits nothing here.
+            if ((int)onDisplay.Z != targetDisplay) return;
+            pos = new Vector2(onDisplay.X, onDisplay.Y);
+        }
+        if (!InViewport(pos, cam, targetDisplay)) return;
 
         Graphic? best = null;
         int bestDepth = int.MinValue;

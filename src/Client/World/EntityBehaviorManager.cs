@@ -1,0 +1,335 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Client.App;
+using Client.App.Lua;
+using Client.Core;
+using Engine;
+
+namespace Client.World;
+
+/// <summary>
+/// The registry of scene entities keyed by the server's proxy id: creates them from the entity pool, loads each
+/// body after its creation delay, steps the loaded ones once per frame, removes them after their removal delay and
+/// then tells the scripts ("AOIManager.DestroyEntity" or "AOIManager.RecyleEntity" with the proxy and scene ids).
+/// Beside the entities it keeps one ground barrier per proxy id and three sets of trigger polygons. Main thread only;
+/// scripts may call back into it from the call-outs, and entities they add are first stepped in the next frame.
+/// </summary>
+public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
+{
+    public string AOIManagerDestroyEntity = "AOIManager.DestroyEntity";
+    public string AOIManagerRecyleEntity = "AOIManager.RecyleEntity";
+
+    public readonly Dictionary<uint, Barrier> barries = new();
+    /// <summary>"Plot" areas.</summary>
+    public readonly Dictionary<int, Client.Ui.SafeArea> triggerAreas = new();
+    /// <summary>"TaskOption" areas.</summary>
+    public readonly Dictionary<int, Client.Ui.SafeArea> taskTriggerAreas = new();
+    /// <summary>"SetpDialog" areas.</summary>
+    public readonly Dictionary<int, Client.Ui.SafeArea> step_dialog_areas = new();
+
+    public readonly Dictionary<uint, EntityBehavior> entityBehaviorsDict = new();
+    /// <summary>The update order; new entities go in at the front.</summary>
+    public readonly LinkedList<EntityBehavior> entityBehaviorsQueue = new();
+    private readonly Dictionary<EntityBehavior, LinkedListNode<EntityBehavior>> _nodes = new();
+    private readonly List<EntityBehavior> _walk = new();
+    private readonly HashSet<EntityBehavior> _removing = new();
+    // Entities registered while a walk runs (a pooled object may come back as a new entity mid-walk): not stepped until the next frame.
+    private readonly HashSet<EntityBehavior> _addedDuringWalk = new();
+    private bool _walking;
+
+    private bool isAIManagerRunning = true;
+    private SceneObject? entityContainer;
+
+    /// <summary>The Lua state the call-outs use (the running host's, unless a test sets one).</summary>
+    public static Func<LuaHost?> LuaState { get; set; } = () => LuaManager.Current?.GetLuaState();
+
+    /// <summary>The engine's frame time, which the creation and removal delays count (not the argument of UpdateLogic).</summary>
+    public static Func<float> FrameTime { get; set; } = () => Engine.Time.DeltaTime;
+
+    public bool IsAIManagerRunning
+    {
+        get => isAIManagerRunning;
+        set
+        {
+            isAIManagerRunning = value;
+            EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, "---------IsAIManagerRunning {0}", value ? "True" : "False"));
+        }
+    }
+
+    /// <summary>The parent of every entity: "Models", found in the scene or made.</summary>
+    public SceneObject EntityContainer
+    {
+        get
+        {
+            if (entityContainer.IsAlive()) return entityContainer;
+            entityContainer = SceneObject.Find("Models") ?? new SceneObject("Models");
+            return entityContainer;
+        }
+    }
+
+    public int Count => entityBehaviorsQueue.Count;
+
+    /// <summary>Frames stepped so far (a diagnostic count).</summary>
+    public int UpdateCount { get; private set; }
+
+    public bool IsClean => entityBehaviorsQueue.Count == 0;
+
+    // ---------------------------------------------------------------- entities
+
+    public EntityBehavior CreateEntity(uint sceneid, string uid, uint proxyId, string res, float bornPosX, float bornPosY, float bornPosZ,
+        float orientation, bool initFlipX, float scale, int entityType, float createDelaySecs, float destroyDelaySecs, Action<EntityComp?[]>? onBodyCreated)
+    {
+        if (entityBehaviorsDict.TryGetValue(proxyId, out var old))
+        {
+            this.Warning("CreateEntity Already Exist In EntityBehaviorsDict proxyId = {0} res = {1}", proxyId, res);
+            // The earlier entity leaves at once, so it can neither take the new one with it nor linger unstepped.
+            entityBehaviorsDict.Remove(proxyId);
+            Unlink(old);
+            ReturnToPool(old, recycle: true);
+        }
+        var entity = GameObjPool<EntityBehavior>.Get();
+        entity.CreateEntityBehavior(sceneid, uid, proxyId, res, new Vector3(bornPosX, bornPosY, bornPosZ), orientation, initFlipX, scale,
+            entityType, createDelaySecs, destroyDelaySecs, onBodyCreated);
+        AddEntityBehavior(entity);
+        return entity;
+    }
+
+    public EntityBehavior? GetEntityByProxyId(uint proxyId) => entityBehaviorsDict.GetValueOrDefault(proxyId);
+
+    public void AddEntityBehavior(EntityBehavior entityBehavior)
+    {
+        if (entityBehavior == null) return;
+        if (entityBehaviorsDict.ContainsKey(entityBehavior.proxyId))
+        {
+            this.Error("AddEntityBehavior proxyId is registered already: {0}", entityBehavior.proxyId);
+            return;
+        }
+        entityBehaviorsDict[entityBehavior.proxyId] = entityBehavior;
+        _nodes[entityBehavior] = entityBehaviorsQueue.AddFirst(entityBehavior);
+        if (_walking) _addedDuringWalk.Add(entityBehavior);
+    }
+
+    public void RemoveEntityBehavior(uint proxyId)
+    {
+        if (!entityBehaviorsDict.Remove(proxyId, out var entity)) return;
+        Unlink(entity);
+    }
+
+    private void Unlink(EntityBehavior entity)
+    {
+        if (_nodes.Remove(entity, out var node) && node.List != null) entityBehaviorsQueue.Remove(node);
+    }
+
+    /// <summary>One frame: every registered entity, front to back, by its life state.</summary>
+    public void UpdateLogic(float fUpdateTime)
+    {
+        UpdateCount++;
+        // A snapshot: call-outs may add and remove entities; added ones wait for the next frame, removed ones are skipped.
+        _walk.Clear();
+        foreach (var e in entityBehaviorsQueue) _walk.Add(e);
+        float frame = FrameTime();
+        _walking = true;
+        try
+        {
+            Walk(fUpdateTime, frame);
+        }
+        finally
+        {
+            _walking = false;
+            _addedDuringWalk.Clear();
+            _walk.Clear();
+        }
+    }
+
+    private void Walk(float fUpdateTime, float frame)
+    {
+        for (int i = 0; i < _walk.Count; i++)
+        {
+            var entity = _walk[i];
+            if (!_nodes.ContainsKey(entity) || !entity.IsAlive() || _addedDuringWalk.Contains(entity)) continue;
+            var state = entity.eLifeState;
+            try
+            {
+                switch (state)
+                {
+                    case EEntityLifeState.Create:
+                        entity.createDeltaSecs += frame;
+                        if (entity.createDeltaSecs >= entity.createDelaySecs)
+                        {
+                            var e = entity;
+                            e.LoadEntityPrefab(ok => OnLoadCompleted(e, ok));
+                        }
+                        break;
+                    case EEntityLifeState.LoadingCompleted:
+                        if (entity.LoadSuc) entity.UpdateLogic(fUpdateTime);
+                        break;
+                    case EEntityLifeState.NeedDestroy:
+                        entity.destroyDeltaSecs += frame;
+                        if (entity.destroyDeltaSecs >= entity.destroyDelaySecs) DestroyEntity(entity);
+                        break;
+                    case EEntityLifeState.NeedRecyle:
+                        entity.destroyDeltaSecs += frame;
+                        if (entity.destroyDeltaSecs >= entity.destroyDelaySecs) RecyleEntity(entity);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture, "EntityBehaviorManager:UpdateLogic state = {0}, error = {1}", state, ex.Message));
+            }
+        }
+    }
+
+    private void OnLoadCompleted(EntityBehavior entity, bool result)
+    {
+        if (!result) this.Warning("entity loading failed entity res = " + entity.res);
+        // A removal requested while the body loaded stands: the entity keeps that state.
+        if (entity.eLifeState is EEntityLifeState.Loading or EEntityLifeState.Create) entity.eLifeState = EEntityLifeState.LoadingCompleted;
+        entity.LoadSuc = result;
+        var callback = entity.onBodyCreate;
+        entity.onBodyCreate = null;
+        callback?.Invoke(entity.ComponentArray());
+    }
+
+    public void DestroyEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedDestroy);
+
+    public void RecyleEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedRecyle);
+
+    private void RequestRemoval(uint proxyid, EEntityLifeState state)
+    {
+        if (!entityBehaviorsDict.TryGetValue(proxyid, out var entity) || entity.eLifeState == state) return;
+        entity.eLifeState = state;
+        barries.Remove(proxyid);
+    }
+
+    /// <summary>Removes at once: tells the scripts, unregisters, and destroys the entity object.</summary>
+    public void DestroyEntity(EntityBehavior? entity) => RemoveNow(entity, recycle: false);
+
+    /// <summary>Removes at once: tells the scripts, unregisters, and gives the entity object back to the pool.</summary>
+    public void RecyleEntity(EntityBehavior? entity) => RemoveNow(entity, recycle: true);
+
+    private void RemoveNow(EntityBehavior? entity, bool recycle)
+    {
+        // Only registered entities; a pooled one, or one already being removed (a script asking again from the
+        // call-out), is left alone so it is never pooled twice.
+        if (entity == null || !entity.IsAlive() || !_nodes.ContainsKey(entity) || !_removing.Add(entity)) return;
+        try
+        {
+            uint proxyId = entity.proxyId, sceneId = entity.sceneid;
+            CallLua(recycle ? AOIManagerRecyleEntity : AOIManagerDestroyEntity, proxyId, sceneId);
+            if (entityBehaviorsDict.TryGetValue(proxyId, out var registered) && registered == entity) entityBehaviorsDict.Remove(proxyId);
+            Unlink(entity);
+            ReturnToPool(entity, recycle);
+        }
+        finally
+        {
+            _removing.Remove(entity);
+        }
+    }
+
+    // Bodies that never loaded go back too (they would otherwise stay in the scene for ever).
+    private static void ReturnToPool(EntityBehavior entity, bool recycle)
+    {
+        if (recycle) GameObjPool<EntityBehavior>.instance.Recyle(entity.SceneObject);
+        else GameObjPool<EntityBehavior>.instance.Destroy(entity.SceneObject);
+    }
+
+    private static void CallLua(string name, uint proxyId, uint sceneId)
+    {
+        var lua = LuaState();
+        if (lua is not { IsOpen: true }) return;
+        using var f = lua.GetFunction(name);
+        f?.CallVoid(proxyId, sceneId);
+    }
+
+    /// <summary>Runs <paramref name="onFinish"/> once no entity is registered, after the pools are disposed and memory is cleared.</summary>
+    public void WaitUntilIsClean(Action? onFinish) => StartRoutine(WaitClean(onFinish));
+
+    private IEnumerator WaitClean(Action? onFinish)
+    {
+        while (!IsClean) yield return null;
+        CustomObjectPoolBase.DisposeAll();
+        GameObjPoolPoolBase.DisposeAll();
+        Util.ClearMemory();
+        onFinish?.Invoke();
+    }
+
+    public void StopEntitiesMoving() { }
+
+    protected override void OnDestroy()
+    {
+        CustomObjectPoolBase.DisposeAll();
+        GameObjPoolPoolBase.DisposeAll();
+        base.OnDestroy();
+    }
+
+    // ---------------------------------------------------------------- barriers
+
+    public void CreateBarrier(uint proxyid, Vector3 left, Vector3 right, Vector3 left_end, Vector3 right_end)
+    {
+        if (barries.ContainsKey(proxyid))
+        {
+            EngineConsole.LogError("barrier is exist proxyid =" + proxyid);
+            return;
+        }
+        barries[proxyid] = new Barrier(proxyid, left, right, left_end, right_end);
+    }
+
+    public void DestroyBarrier(uint proxyid) => barries.Remove(proxyid);
+
+    public bool HitBarrier(Vector3 pos)
+    {
+        foreach (var b in barries.Values) if (b.isInBarrier(pos)) return true;
+        return false;
+    }
+
+    public bool HitBarrier(Vector3 beginPos, Vector3 endPos)
+    {
+        foreach (var b in barries.Values) if (b.isInBarrier(beginPos, endPos)) return true;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- trigger areas
+
+    private static void Create(Dictionary<int, Client.Ui.SafeArea> set, int uid, string vertexes)
+    {
+        if (!set.ContainsKey(uid)) set[uid] = new Client.Ui.SafeArea(vertexes);
+    }
+
+    private static int IsIn(Dictionary<int, Client.Ui.SafeArea> set, Vector3 pos)
+    {
+        foreach (var kv in set) if (kv.Value.isInSafeArea(pos)) return kv.Key;
+        return -1;
+    }
+
+    public void CreateTriggerArea(int uid, string vertexes) => Create(triggerAreas, uid, vertexes);
+    public void CreateTaskTriggerArea(int uid, string vertexes) => Create(taskTriggerAreas, uid, vertexes);
+    public void CreateStepDialogTriggerArea(int uid, string vertexes) => Create(step_dialog_areas, uid, vertexes);
+    public void DestroyTriggerArea(int uid) => triggerAreas.Remove(uid);
+    public void DestroyTaskTriggerArea(int uid) => taskTriggerAreas.Remove(uid);
+    public void DestroyStepDialogTriggerArea(int uid) => step_dialog_areas.Remove(uid);
+    public void ClearAllTriggrAreas() => triggerAreas.Clear();
+    public void ClearAllTaskTriggerAreas() => taskTriggerAreas.Clear();
+    public void ClearAllStepDialogTriggerAreas() => step_dialog_areas.Clear();
+    public int IsInTriggerArea(Vector3 pos) => IsIn(triggerAreas, pos);
+    public int IsInTaskTriggerArea(Vector3 pos) => IsIn(taskTriggerAreas, pos);
+    public int IsInStepDialogTriggerArea(Vector3 pos) => IsIn(step_dialog_areas, pos);
+    public int TriggerAreasCount() => triggerAreas.Count;
+    public int TaskTriggerAreasCount() => taskTriggerAreas.Count;
+    public int StepDialogTriggerAreasCount() => step_dialog_areas.Count;
+
+    /// <summary>Builds the area, then adds it to the set named "Plot", "TaskOption" or "SetpDialog"; another name adds nothing.</summary>
+    public void CreateCommonTriggerArea(string dic, int uid, string vertexes)
+    {
+        var area = new Client.Ui.SafeArea(vertexes);
+        var set = dic switch
+        {
+            "Plot" => triggerAreas,
+            "TaskOption" => taskTriggerAreas,
+            "SetpDialog" => step_dialog_areas,
+            _ => null,
+        };
+        if (set != null && !set.ContainsKey(uid)) set[uid] = area;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Client.World;
+
+/// <summary>
+/// Base of the seven entity components: a plain pooled object that belongs to one entity between
+/// <see cref="Init"/> and <see cref="OnDestroy"/> or <see cref="OnRecyle"/>. The registry steps it through its entity
+/// with the logic-scaled frame time. <see cref="OnUpdate100"/> and <see cref="OnUpdate500"/> are never called.
+/// Main thread only.
+/// </summary>
+public abstract class EntityComp
+{
+    public EntityBehavior? behavior;
+
+    public virtual void Init(EntityBehavior behavior) => this.behavior = behavior;
+
+    public virtual void OnAdd() { }
+
+    public virtual void OnDestroy() => behavior = null;
+
+    public virtual void OnRecyle() => behavior = null;
+
+    /// <param name="deltaTime">Seconds, already multiplied by the entity's logic speed.</param>
+    public virtual void OnUpdate(float deltaTime) { }
+
+    public virtual void OnUpdate100(float deltaTime) { }
+
+    public virtual void OnUpdate500(float deltaTime) { }
+
+    /// <param name="fixedDeltaTime">The engine's fixed step, not scaled by the logic speed.</param>
+    public virtual void OnFixedUpdate(float fixedDeltaTime) { }
+
+    /// <summary>Stores the entity again; nothing in the framework calls it.</summary>
+    public void ReBorn(EntityBehavior behavior) => this.behavior = behavior;
+
+    public EffectComp? effectComp => behavior?.effectComp;
+    public AnimComp? animComp => behavior?.animComp;
+    public SyncMoveComp? syncMoveComp => behavior?.syncMoveComp;
+    public SpurtComp? spurtComp => behavior?.spurtComp;
+    public SyncComp? syncComp => behavior?.syncComp;
+    public MoveComp? moveComp => behavior?.moveComp;
+    public BulletComp? bulletComp => behavior?.bulletComp;
+}
