@@ -328,7 +328,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
 
     /// <summary>
     /// Cuts the triangles, in order, into runs whose vertices lie within 65,535 slots, so each run indexes with 16
-    /// bits (a mesh of quads splits every 16,383 quads). Triangles that jump across the whole mesh would make many
+    /// bits (a mesh of quads splits about every 16,383 quads). Triangles that jump across the whole mesh would make many
     /// tiny runs; such a mesh is drawn unindexed in runs of at most 65,535 corners instead.
     /// </summary>
     internal static void Split(EMesh mesh, List<Chunk> into)
