@@ -7,6 +7,8 @@ using EMaterial = Engine.Rendering.Material;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
+using EBlend = Engine.Rendering.BlendMode;
+using RBlend = Raylib_cs.BlendMode;
 
 namespace Engine.Raylib.Rendering;
 
@@ -99,6 +101,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     {
         LastDrawCalls = 0;
         LastPasses = 0;
+        LastBatchedQuads = 0;
         GpuTextures.Shared.BeginFrame(_host.Time.FrameCount);
         ReleaseDisposedMeshes();
         var passes = RenderWorld.For(_host).Passes;
@@ -127,14 +130,29 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableDepthMask();
                 var screen = new Vector4(r.Width, r.Height, 1 + 1 / MathF.Max(r.Width, 1), 1 + 1 / MathF.Max(r.Height, 1));
-                foreach (var d in pass.Draws) DrawOne(d.Mesh, d.Matrix, d.Material, screen);
+                var draws = pass.Draws;
+                for (int i = 0; i < draws.Count;)
+                {
+                    var d = draws[i];
+                    SetDrawState(d.Material, d.Queue, d.Quads);
+                    if (d.Quads) { i = DrawQuadRun(draws, i, screen); continue; }
+                    DrawOne(d.Mesh, d.Matrix, d.Material, screen);
+                    i++;
+                }
+                SetDrawState(null, 2000);
                 foreach (var buffer in pass.CommandBuffers)
-                    foreach (var c in buffer.Commands) DrawOne(c.Mesh, c.Matrix, c.Material, screen);
+                    foreach (var c in buffer.Commands)
+                    {
+                        SetDrawState(c.Material, c.Material?.RenderQueue ?? 2000);
+                        DrawOne(c.Mesh, c.Matrix, c.Material, screen);
+                    }
+                SetDrawState(null, 2000);
                 Rlgl.DrawRenderBatchActive();
             }
         }
         finally
         {
+            SetDrawState(null, 2000);
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.Viewport(0, 0, fbw, fbh);
@@ -163,6 +181,80 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    private bool _depthWrites = true;
+    private EBlend _blend = EBlend.Alpha;
+
+    // Quads of transparent queues (bodies, particles) test depth but do not write it, so the overlapping quads of one
+    // body keep their draw order; other meshes write depth as before.
+    private void SetDrawState(EMaterial? material, int queue, bool quads = false)
+    {
+        bool writes = !quads || queue < 2500;
+        var blend = material?.Blend ?? EBlend.Alpha;
+        if (writes == _depthWrites && blend == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        if (writes) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(blend == EBlend.Additive ? RBlend.Additive : RBlend.Alpha);
+        _depthWrites = writes;
+        _blend = blend;
+    }
+
+    /// <summary>Quads drawn through the batch in the last frame.</summary>
+    public int LastBatchedQuads { get; private set; }
+
+    /// <summary>
+    /// Draws the run of quad meshes that starts at <paramref name="start"/> and shares its material through rlgl's
+    /// batch (vertices moved to world space here), so bodies and particles of one atlas cost one draw call.
+    /// Returns the index after the run.
+    /// </summary>
+    private int DrawQuadRun(IReadOnlyList<WorldDraw> draws, int start, Vector4 screen)
+    {
+        var material = draws[start].Material;
+        int end = start + 1;
+        while (end < draws.Count && draws[end].Quads && ReferenceEquals(draws[end].Material, material)) end++;
+        var shader = ShaderFor(material?.Shader.Name ?? WorldShaders.StandardName);
+        if (shader is null) return end;
+        Rlgl.DrawRenderBatchActive();
+        ApplyMaterial(shader, material, screen, batched: true);
+        Raylib_cs.Raylib.BeginShaderMode(shader.Shader);
+        var main = material?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
+        uint texId = GpuTextures.Shared.Upload(main).Id;
+        Color32 tint = material?.Color ?? Color.White;
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        LastDrawCalls++;
+        for (int i = start; i < end; i++)
+        {
+            var d = draws[i];
+            var mesh = d.Mesh;
+            if (mesh.IsDisposed) continue;
+            var v = mesh.Vertices;
+            var uv = mesh.Uv;
+            var col = mesh.Colors;
+            var m = d.Matrix;
+            bool identity = m.IsIdentity;
+            int quads = Math.Min(mesh.VertexCount, v.Length) / 4;
+            for (int q = 0; q < quads; q++)
+            {
+                if (Rlgl.CheckRenderBatchLimit(4)) LastDrawCalls++;
+                for (int k = q * 4; k < q * 4 + 4; k++)
+                {
+                    var c = col is not null && k < col.Length ? col[k] : new Color32(255, 255, 255, 255);
+                    Rlgl.Color4ub((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+                    var t0 = uv is not null && k < uv.Length ? uv[k] : Vector2.Zero;
+                    Rlgl.TexCoord2f(t0.X, t0.Y);
+                    var p = identity ? v[k] : Vector3.Transform(v[k], m);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+                LastBatchedQuads++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndShaderMode();
+        return end;
+    }
+
     private void DrawOne(EMesh mesh, Matrix4x4 matrix, EMaterial? material, Vector4 screen)
     {
         if (mesh.IsDisposed || mesh.VertexCount == 0) return;
@@ -189,7 +281,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         }
     }
 
-    private unsafe void ApplyMaterial(CompiledShader s, EMaterial? m, Vector4 screen)
+    private unsafe void ApplyMaterial(CompiledShader s, EMaterial? m, Vector4 screen, bool batched = false)
     {
         var main = m?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
         s.Material.Maps[0].Texture = GpuTextures.Shared.Upload(main);
@@ -198,7 +290,10 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         foreach (var (name, map) in s.Samplers)
         {
             var tex = m?.GetTexture(name) is { IsDisposed: false } x ? x : Engine.Rendering.Texture2D.WhiteTexture;
-            s.Material.Maps[map].Texture = GpuTextures.Shared.Upload(tex);
+            var gpu = GpuTextures.Shared.Upload(tex);
+            s.Material.Maps[map].Texture = gpu;
+            // The batch binds extra samplers from the shader's own table, not from a material.
+            if (batched) Raylib_cs.Raylib.SetShaderValueTexture(s.Shader, s.Shader.Locs[(int)ShaderLocationIndex.MapDiffuse + map], gpu);
         }
         var sh = s.Shader;
         if (s.ScreenParams >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.ScreenParams, screen, ShaderUniformDataType.Vec4);

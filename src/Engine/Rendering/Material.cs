@@ -101,6 +101,9 @@ public sealed class Shader
     }
 }
 
+/// <summary>Blending of transparent draws: source alpha over the target, or added to it.</summary>
+public enum BlendMode { Alpha = 0, Additive = 1 }
+
 /// <summary>
 /// A shader plus named properties (float, vector, colour, texture) and keywords. Graphics share one material unless
 /// a caller asks for an instance (<see cref="Material(Material)"/> copies). Main thread only.
@@ -154,6 +157,9 @@ public sealed class Material
     public Color Color { get => _vectors.ContainsKey("_Color") ? GetColor("_Color") : Color.White; set => SetColor("_Color", value); }
     public Vector2 MainTextureScale { get { var v = GetVector("_MainTex_ST"); return v == Vector4.Zero ? Vector2.One : new Vector2(v.X, v.Y); } set { var o = MainTextureOffset; SetVector("_MainTex_ST", new Vector4(value.X, value.Y, o.X, o.Y)); } }
     public Vector2 MainTextureOffset { get { var v = GetVector("_MainTex_ST"); return new Vector2(v.Z, v.W); } set { var s = MainTextureScale; SetVector("_MainTex_ST", new Vector4(s.X, s.Y, value.X, value.Y)); } }
+
+    /// <summary>How the 3D pass blends it over what is drawn ("_Blend": 0 alpha, 1 additive); transparent queues only.</summary>
+    public BlendMode Blend { get => (BlendMode)(int)GetFloat("_Blend"); set => SetFloat("_Blend", (int)value); }
 
     public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
     public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }

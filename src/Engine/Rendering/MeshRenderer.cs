@@ -54,6 +54,25 @@ public class MeshRenderer : Renderer
 
     public override bool IsVisible => IsActiveAndEnabled && DrawnMesh is { IsDisposed: false };
 
+    /// <summary>How many meshes it draws this frame (renderers with one mesh per texture page draw several).</summary>
+    public virtual int DrawCount => 1;
+
+    /// <summary>The mesh and material of draw <paramref name="index"/> (0 ≤ index &lt; <see cref="DrawCount"/>).</summary>
+    public virtual void GetDraw(int index, out Mesh? mesh, out Material? material)
+    {
+        mesh = DrawnMesh;
+        material = SharedMaterial;
+    }
+
+    /// <summary>Local to world matrix its meshes are drawn with (world-space meshes answer identity).</summary>
+    public virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>
+    /// Its meshes are separate quads (four vertices each, triangles 0-1-2 and 0-2-3), so the window may merge
+    /// neighbouring draws of one material into one batch.
+    /// </summary>
+    public virtual bool DrawsQuads => false;
+
     // Drawn by the 3D pass, not the UI queue.
     public override void Emit(UiDrawQueue queue) { }
 

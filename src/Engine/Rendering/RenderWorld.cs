@@ -13,6 +13,10 @@ public struct WorldDraw
     public MeshRenderer? Renderer;
     public float Distance;
     public int Queue;
+    /// <summary>The mesh is separate quads that may batch with neighbouring draws of the same material.</summary>
+    public bool Quads;
+    /// <summary>Order of addition: keeps a renderer's own draws in order when distances tie.</summary>
+    public int Sequence;
 }
 
 /// <summary>What one camera draws this frame, built after the late updates: its meshes (sorted) and its command buffers.</summary>
@@ -54,7 +58,8 @@ public sealed class RenderWorld : IFrameSystem
         int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;
         // Opaque queues front to back, the rest back to front.
-        return a.Queue < 2500 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
+        int d = a.Queue < 2500 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
+        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
     };
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -138,18 +143,26 @@ public sealed class RenderWorld : IFrameSystem
             {
                 var r = _renderers[i];
                 if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-                var mesh = r.DrawnMesh!;
-                var m = r.Transform.LocalToWorldMatrix;
-                var mat = r.SharedMaterial;
-                pass.DrawList.Add(new WorldDraw
+                var m = r.DrawMatrix;
+                // Sorted by the object's place even when its meshes are in world space.
+                float distance = Vector3.DistanceSquared(camPos, r.Transform.Position);
+                int n = r.DrawCount;
+                for (int k = 0; k < n; k++)
                 {
-                    Mesh = mesh,
-                    Matrix = m,
-                    Material = mat,
-                    Renderer = r,
-                    Distance = Vector3.DistanceSquared(camPos, m.Translation),
-                    Queue = mat?.RenderQueue ?? 2000,
-                });
+                    r.GetDraw(k, out var mesh, out var mat);
+                    if (mesh is null || mesh.IsDisposed) continue;
+                    pass.DrawList.Add(new WorldDraw
+                    {
+                        Mesh = mesh,
+                        Matrix = m,
+                        Material = mat,
+                        Renderer = r,
+                        Distance = distance,
+                        Queue = mat?.RenderQueue ?? 2000,
+                        Quads = r.DrawsQuads,
+                        Sequence = pass.DrawList.Count,
+                    });
+                }
             }
             pass.DrawList.Sort(ByQueueThenDistance);
             _passes.Add(pass);

@@ -20,6 +20,7 @@ public static class WorldRegistration
         Safe<MeshFilter>();
         Safe<MeshRenderer>();
         Safe<SkinnedMeshRenderer>();
+        Safe<ParticleBillboardRenderer>();
         Safe<Physics.BoxCollider>();
         Safe<Physics.MeshCollider>();
         Safe<Physics.Rigidbody>();

@@ -205,7 +205,7 @@ public class AnimationModelTests
     public void ReversedIdleStatePlaysBackFromItsEndAndCrossFadeStopsTheOther()
     {
         using var host = new EngineHost();
-        var anim = new SceneObject("Chapter").AddComponent<Animation>();
+        var anim = new SceneObject("Chapter").AddComponent<Engine.Tweening.Animation>();
         anim.clips = new[]
         {
             new AnimationClipInfo { name = "open", length = 1f },

@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using Engine.Archive;
+using Engine.Rendering;
+using Engine.Templates;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Makes the animation types known when the assembly loads: the skeletal body and the director as template
+/// components, and typed reads of skeletons, animator controllers and timelines from archives and built-in resources.
+/// </summary>
+public static class AnimationRegistration
+{
+    private static int _done;
+
+    // A library initializer on purpose, as for the UI and world types: content must know these without a set-up call.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void Init() => Register();
+#pragma warning restore CA2255
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        Safe<SkeletonAnimation>();
+        Safe<PlayableDirector>();
+        AssetReaders.Register(typeof(SkeletonData), ReadSkeleton);
+        AssetReaders.Register(typeof(AnimatorController), ReadController);
+        AssetReaders.Register(typeof(TimelineAsset), ReadTimeline);
+    }
+
+    private static void Safe<T>() where T : Component, new()
+    {
+        try { ComponentRegistry.Register<T>(); }
+        catch (InvalidOperationException e) { Ui.UiLog.Error("AnimationRegistration::Register():" + e.Message); }
+    }
+
+    private static object? ReadSkeleton(AssetReadContext c) => SkeletonJson.Read(TextAsset.DecodeUtf8Public(c.Bytes), c.Key, key =>
+        c.LoadSibling(key, typeof(Texture2D)) as Texture2D
+        ?? (c.ReadSibling(key) is { } bytes ? Texture2D.FromImageBytes(Path.GetFileNameWithoutExtension(key), bytes) : null));
+
+    // {"clips": [animation clips]}
+    private static object? ReadController(AssetReadContext c)
+    {
+        try
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse(TextAsset.DecodeUtf8Public(c.Bytes)) as System.Text.Json.Nodes.JsonObject
+                ?? throw new TemplateException(c.Key, "not a JSON object");
+            var console = EngineHost.CurrentOrNull?.Console ?? new EngineConsole();
+            var controller = new AnimatorController { Name = Path.GetFileNameWithoutExtension(c.Key) };
+            new FieldReader(c.Key, _ => null, null, null, console).ReadFields(controller, node, "controller");
+            return controller;
+        }
+        catch (TemplateException e)
+        {
+            AssetReaders.Loger("AnimationRegistration.ReadController():" + e.Message);
+            return null;
+        }
+    }
+
+    private static object? ReadTimeline(AssetReadContext c)
+    {
+        try { return TimelineAsset.Parse(TextAsset.DecodeUtf8Public(c.Bytes), c.Key); }
+        catch (TemplateException e)
+        {
+            AssetReaders.Loger("AnimationRegistration.ReadTimeline():" + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+namespace Engine.Animation;
+
+/// <summary>An animation playing on a track: its loop flag, time, speed and the cross-fade from the one before it.</summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(int track, SkeletonClip animation, bool loop) { TrackIndex = track; Animation = animation; Loop = loop; }
+
+    public int TrackIndex { get; }
+    public SkeletonClip Animation { get; }
+    public bool Loop { get; set; }
+    /// <summary>Seconds played (after both time scales); setting it jumps, without events for the skipped part.</summary>
+    public float TrackTime { get => _trackTime; set { _trackTime = value; _eventTime = value; } }
+    /// <summary>Speed of this entry, multiplied with the state's.</summary>
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Seconds of the cross-fade from <see cref="MixingFrom"/>.</summary>
+    public float MixDuration { get; set; }
+    public float MixTime { get; internal set; }
+    /// <summary>The entry this one fades in over, until the mix is done.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
+
+    /// <summary>Time inside the clip: wrapped when looping, else held at the end.</summary>
+    public float AnimationTime
+    {
+        get
+        {
+            float d = Animation.Duration;
+            if (d <= 0) return 0;
+            if (Loop) { float t = _trackTime % d; return t < 0 ? t + d : t; }
+            return Math.Clamp(_trackTime, 0, d);
+        }
+    }
+
+    /// <summary>Played to its end at least once.</summary>
+    public bool IsComplete => _trackTime >= Animation.Duration;
+
+    internal float _trackTime;
+    internal float _eventTime;
+    internal bool Started;
+}
+
+/// <summary>
+/// Plays skeletal animations on numbered tracks (higher tracks over lower ones), with a time scale, looping and a
+/// linear cross-fade of bone poses between successive animations of a track. <see cref="Update"/> advances time and
+/// raises events and completions; <see cref="Apply"/> poses a skeleton. Main thread only.
+/// </summary>
+public sealed class SkeletonState
+{
+    private readonly List<TrackEntry?> _tracks = new();
+    private readonly List<SkeletonEvent> _events = new();
+
+    public SkeletonState(SkeletonStateData data) => Data = data;
+
+    public SkeletonStateData Data { get; }
+    /// <summary>Speed of every track; 0 freezes the skeleton.</summary>
+    public float TimeScale { get; set; } = 1f;
+    public int TrackCount => _tracks.Count;
+
+    /// <summary>Playback crossed an event key of a track's animation.</summary>
+    public event Action<TrackEntry, SkeletonEvent>? Event;
+    /// <summary>A track's animation reached its end (each cycle when looping).</summary>
+    public event Action<TrackEntry>? Complete;
+    /// <summary>A track's animation was set.</summary>
+    public event Action<TrackEntry>? Start;
+
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
+
+    /// <summary>Sets the named animation of <paramref name="data"/> on the track; null when the skeleton has no such animation.</summary>
+    public TrackEntry? SetAnimation(SkeletonData data, int track, string? name, bool loop)
+    {
+        var clip = data.FindAnimation(name);
+        return clip is null ? null : SetAnimation(track, clip, loop);
+    }
+
+    /// <summary>
+    /// Replaces the track's animation from its start. When one was playing and the mix table gives the pair a
+    /// positive duration, the new one fades in over the old.
+    /// </summary>
+    public TrackEntry SetAnimation(int track, SkeletonClip clip, bool loop)
+    {
+        if (track < 0) throw new ArgumentOutOfRangeException(nameof(track));
+        while (_tracks.Count <= track) _tracks.Add(null);
+        var entry = new TrackEntry(track, clip, loop);
+        var current = _tracks[track];
+        if (current is not null)
+        {
+            float mix = Data.GetMix(current.Animation.Name, clip.Name);
+            if (mix > 0)
+            {
+                current.MixingFrom = null;
+                entry.MixingFrom = current;
+                entry.MixDuration = mix;
+            }
+        }
+        _tracks[track] = entry;
+        Start?.Invoke(entry);
+        return entry;
+    }
+
+    public void ClearTrack(int track) { if (track >= 0 && track < _tracks.Count) _tracks[track] = null; }
+
+    public void ClearTracks() => _tracks.Clear();
+
+    /// <summary>Advances every track by <paramref name="delta"/> seconds (times both scales); raises events and completions.</summary>
+    public void Update(float delta)
+    {
+        delta *= TimeScale;
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var e = _tracks[i];
+            if (e is null) continue;
+            float d = delta * e.TimeScale;
+            if (e.MixingFrom is { } from)
+            {
+                from._trackTime += d * from.TimeScale;
+                e.MixTime += d;
+                if (e.MixTime >= e.MixDuration) e.MixingFrom = null;
+            }
+            float before = e._eventTime;
+            e._trackTime += d;
+            e._eventTime = e._trackTime;
+            if (d > 0) Raise(e, before, e._trackTime);
+        }
+    }
+
+    private void Raise(TrackEntry e, float from, float to)
+    {
+        float dur = e.Animation.Duration;
+        _events.Clear();
+        if (dur <= 0)
+        {
+            e.Animation.CollectEvents(-1, 0, _events);
+            if (from > 0) _events.Clear();
+            Fire(e, from <= 0 && to >= 0);
+            return;
+        }
+        if (!e.Loop)
+        {
+            e.Animation.CollectEvents(Math.Min(from, dur), Math.Min(to, dur), _events);
+            // An event at time 0 belongs to the first step.
+            if (from <= 0) e.Animation.CollectEvents(-1, 0, _events);
+            Fire(e, from < dur && to >= dur);
+            return;
+        }
+        // Looping: walk the cycles the step crossed (a long step can cross several).
+        int cycle = (int)MathF.Floor(from / dur), last = (int)MathF.Floor(to / dur);
+        if (from <= 0) e.Animation.CollectEvents(-1, 0, _events);
+        int completes = 0;
+        for (int c = cycle; c <= last && c - cycle < 64; c++)
+        {
+            float a = c == cycle ? from - c * dur : 0f;
+            float b = Math.Min(to - c * dur, dur);
+            if (c > cycle) e.Animation.CollectEvents(-1, 0, _events);
+            e.Animation.CollectEvents(a, b, _events);
+            if (to - c * dur >= dur) completes++;
+        }
+        for (int i = 0; i < _events.Count; i++) Event?.Invoke(e, _events[i]);
+        for (int i = 0; i < completes; i++) Complete?.Invoke(e);
+    }
+
+    private void Fire(TrackEntry e, bool completed)
+    {
+        for (int i = 0; i < _events.Count; i++) Event?.Invoke(e, _events[i]);
+        if (completed) Complete?.Invoke(e);
+    }
+
+    /// <summary>
+    /// Poses <paramref name="skeleton"/>: bones from the setup pose, then every track in order; a fading-in animation
+    /// blends linearly from the one it replaces. A newly started animation first puts the slots' attachments back
+    /// to the setup pose, then its own switches apply.
+    /// </summary>
+    public void Apply(Skeleton skeleton)
+    {
+        skeleton.SetBonesToSetupPose();
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var e = _tracks[i];
+            if (e is null) continue;
+            if (!e.Started)
+            {
+                e.Started = true;
+                if (i == 0) skeleton.SetSlotsToSetupPose();
+            }
+            if (e.MixingFrom is { } from && e.MixDuration > 0)
+            {
+                from.Animation.Apply(skeleton, from.AnimationTime);
+                e.Animation.ApplyMixedIn(skeleton, e.AnimationTime, Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f));
+            }
+            else e.Animation.Apply(skeleton, e.AnimationTime);
+            e.Animation.ApplyAttachments(skeleton, e.AnimationTime);
+        }
+        skeleton.UpdateWorldTransform();
+    }
+}
