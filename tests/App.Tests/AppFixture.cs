@@ -59,7 +59,7 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<GameManager>.ResetStatics();
         Client.Core.GameSingleton<SoundManager>.ResetStatics();
         Client.Core.GameSingleton<InputManager>.ResetStatics();
-        Client.Core.GameSingleton<SDKManager>.ResetStatics();
+        Client.Sdk.SDKManager.ResetForTests();
         Client.Core.GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
         Client.World.HUDTitleRender.ResetInstance();
         Client.World.HUDNumberRender.ResetInstance();

@@ -33,13 +33,6 @@ public sealed class ViewCommand : ControllerCommand
     }
 }
 
-/// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
-public sealed class SDKManager : GameSingleton<SDKManager>
-{
-    // the backend client's queued replies and push-channel timers run on the main thread, once per frame
-    protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
-}
-
 /// <summary>
 /// Debug overlay: the frame rate over real-time intervals of at least <see cref="m_UpdateShowDeltaTime"/> seconds,
 /// shown as "FPS: " and its whole part in red on the host's debug overlay, left of the screen's middle.
