@@ -59,7 +59,7 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<GameManager>.ResetStatics();
         Client.Core.GameSingleton<SoundManager>.ResetStatics();
         Client.Core.GameSingleton<InputManager>.ResetStatics();
-        Client.Core.GameSingleton<SDKManager>.ResetStatics();
+        Client.Sdk.SDKManager.ResetForTests();
         Client.Core.GameSingleton<HUDSpriteManager>.ResetStatics();
         Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
         Client.Net.NetworkManager.ResetForTests();

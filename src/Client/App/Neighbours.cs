@@ -33,13 +33,6 @@ public sealed class ViewCommand : ControllerCommand
     }
 }
 
-/// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
-public sealed class SDKManager : GameSingleton<SDKManager>
-{
-    // the backend client's queued replies and push-channel timers run on the main thread, once per frame
-    protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
-}
-
 /// <summary>The head-up atlas; loaded by later work.</summary>
 public sealed class HUDSpriteManager : GameSingleton<HUDSpriteManager>
 {
