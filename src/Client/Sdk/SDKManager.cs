@@ -33,7 +33,7 @@ public class NqUnionSdkCallback : INqSDKEngineCallback
     public virtual void onNqSDKResult(string requestCode, int resultCode, string? resultData) =>
         Loger.Info("request:" + requestCode + ", result:" + resultCode + ", Data:" + (IsLogin(requestCode) ? SdkLog.Mask : resultData));
 
-    static bool IsLogin(string? code) =>
+    internal static bool IsLogin(string? code) =>
         int.TryParse(code, System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowLeadingWhite | System.Globalization.NumberStyles.AllowTrailingWhite,
             System.Globalization.CultureInfo.InvariantCulture, out var n) && n == NqSDKConst.REQ_LOGIN;
 }
