@@ -21,7 +21,7 @@ public static class Program
 {
     private const int Files = 200, Downloaders = 10, Rounds = 4;
     private const long TotalBytes = 150L * 1024 * 1024;
-    private const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Test", Res = "1.0.0.0.9";
+    private const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Android_Nq", Res = "1.0.0.0.9";
 
     public static int Main()
     {

@@ -73,8 +73,8 @@ public sealed class FlowRig : IAsyncDisposable
         GameSingleton<GameManager>.ResetStatics();
         GameSingleton<SoundManager>.ResetStatics();
         GameSingleton<InputManager>.ResetStatics();
-        GameSingleton<SDKManager>.ResetStatics();
-        GameSingleton<HUDSpriteManager>.ResetStatics();
+        Client.Sdk.SDKManager.ResetForTests();
+        GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
         GameSingleton<Client.World.EntityBehaviorManager>.ResetStatics();
         GameSingleton<LoadingSceneManager>.ResetStatics();
         GameSingleton<ThreadManager>.ResetStatics();

@@ -31,11 +31,11 @@ public sealed class StartSceneTests
         var at = order.Select(o => lines.FindIndex(l => l.Contains(o, StringComparison.Ordinal))).ToArray();
         Assert.All(at.Zip(order), p => Assert.True(p.First >= 0, "missing: " + p.Second));
         Assert.Equal(at.Order(), at);
-        // the shell closes the view once the scripts run; a desktop build reports no tracking event
+        // the shell closes the view once the scripts run; the sample is an Android_Nq build, which reports both events
         rig.RunUntil(() => !view.IsAlive(), "view closed");
         tracked.Settle();
-        Assert.Empty(tracked.Of("110000::GAME_CLIENT_LAUNCH"));
-        Assert.Empty(tracked.Of("310000::GAME_CLIENT_UPDATE"));
+        Assert.Equal("launch_game", Assert.Single(tracked.Of("110000::GAME_CLIENT_LAUNCH"))["log"]);
+        Assert.Equal("update_game", Assert.Single(tracked.Of("310000::GAME_CLIENT_UPDATE"))["log"]);
         Assert.Null(rig.Popup);
     }
 
@@ -90,7 +90,7 @@ public sealed class StartSceneTests
         Assert.True(File.Exists(Path.Combine(json, "ServersConf.json")));
 
         popup.ClickShown();
-        Assert.Equal([rig.Server.BaseUrl + "/pkg/demo_Test_1_Dev_v1.0.0.0.0_r1.0.0.0.2.apk"], rig.Opened);
+        Assert.Equal([rig.Server.BaseUrl + "/pkg/demo_Android_Nq_1_Dev_v1.0.0.0.0_r1.0.0.0.2.apk"], rig.Opened);
         Assert.True(DownloadManager.ForceUpdate);
         Assert.True(rig.Host.IsShutDown);
         // the quit wrote the settings again, and not the catalogue
@@ -160,16 +160,15 @@ public sealed class StartSceneTests
     }
 
     [Fact]
-    public async Task The_client_update_event_is_reported_by_the_mobile_platforms_only()
+    public async Task Another_platform_reports_no_client_update_event()
     {
         using var tracked = new TrackedEvents();
         await using var rig = await FlowRig.StartAsync();
         var shipped = AppServices.Settings;
-        AppServices.Settings = () => shipped() is { } s ? s with { PlatformType = PlatformType.Android_Nq } : null;
+        AppServices.Settings = () => shipped() is { } s ? s with { PlatformType = PlatformType.Android } : null;
         rig.RunUntil(() => rig.ScriptsRan, "scripts");
         tracked.Settle();
-        var e = Assert.Single(tracked.Of("310000::GAME_CLIENT_UPDATE"));
-        Assert.Equal(new Dictionary<string, string?> { ["log"] = "update_game", ["account_id"] = "", ["role_id"] = "" }, e);
+        Assert.Empty(tracked.Of("310000::GAME_CLIENT_UPDATE"));
     }
 
     [Fact]

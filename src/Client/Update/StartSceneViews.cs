@@ -201,6 +201,8 @@ public sealed class StartSceneUI : View
     /// <summary>The version check; also the server-list popup's retry.</summary>
     private IEnumerator CheckVersion()
     {
+        // a message may come from outside a frame (a test, a tool): the check runs in a frame, whose awaits come back to it
+        yield return null;
         Loger.Warning("开始检测版本");
         var front = _front;
         if (front.IsAlive())
@@ -244,6 +246,7 @@ public sealed class StartSceneUI : View
 
     private IEnumerator RetryDownload()
     {
+        yield return null;
         _ = _front?.CheckDownload((_, _, setup) => setup()).ContinueWith(LogFault, TaskScheduler.Current);
         yield return null;
     }

@@ -184,6 +184,8 @@ public static class ProtoFactory
         public static int Version = -1;
     }
 
+    // Inlined into callers that know their class, so the lookup per class becomes a plain field read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static IProtoPool? Pool<T>()
     {
         int version = Volatile.Read(ref _version);
@@ -229,6 +231,7 @@ public static class ProtoFactory
     public static object? Get(Type protoType) => poolMap.TryGetValue(protoType, out var pool) ? pool.Get() : null;
 
     /// <summary>A pooled object when the class has a pool, else a new one. The caller owns it until <see cref="Recycle"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get<T>() where T : class, new() => Pool<T>()?.Get() as T ?? new T();
 
     /// <summary>Gives an object back to the pool of its exact class; null is ignored.</summary>
@@ -245,6 +248,7 @@ public static class ProtoFactory
     }
 
     /// <summary>As <see cref="Recycle(object)"/>, finding the pool by the static class when that is the object's own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Recycle<T>(T? protoData) where T : class
     {
         if (protoData == null) return;
