@@ -79,6 +79,8 @@ public static class Program
     private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
     {
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // a UI scene run has no start scene, so nothing to update
+        if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)
         {
             Client.Update.DownloadManager.DownloadHostOverride = url.TrimEnd('/');
