@@ -1,4 +1,4 @@
-using StbImageSharp;
+using static EndToEnd.Tests.Window.HalfSizeWindow;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
 
 namespace EndToEnd.Tests.Window;
@@ -7,11 +7,6 @@ namespace EndToEnd.Tests.Window;
 /// message typed and answered by a demo character, a red packet asked for and received, then a screenshot.
 public class SocialWindowTests
 {
-    // Half the design size: one canvas unit is half a pixel, the canvas centre is the window's.
-    const int Width = 375, Height = 667;
-    static (int X, int Y) Screen(float cx, float cy) =>
-        ((int)MathF.Round(Width / 2f + cx / 2f), (int)MathF.Round(Height / 2f - cy / 2f));
-
     [XdotoolFact]
     public void Chat_and_a_red_packet_work_in_the_window()
     {
@@ -44,25 +39,8 @@ public class SocialWindowTests
         Click(window, ax, ay);
         desktop.Expect("Social: red packet from Aster: you received 20");
 
-        Xdotool("mousemove", "--window", window, X(Width - 5), X(5), "key", "--window", window, "F12");
-        desktop.Until("the screenshot", TimeSpan.FromSeconds(20), () =>
-        {
-            Thread.Sleep(200);
-            return File.Exists(shot);
-        });
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        (int R, int G, int B) Pixel(float canvasX, float canvasY)
-        {
-            var (x, y) = Screen(canvasX, canvasY);
-            int i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-        void Near((int R, int G, int B) want, float canvasX, float canvasY, string what)
-        {
-            var got = Pixel(canvasX, canvasY);
-            Assert.True(Math.Abs(got.R - want.R) <= 40 && Math.Abs(got.G - want.G) <= 40 && Math.Abs(got.B - want.B) <= 40,
-                $"{what} at canvas ({canvasX}, {canvasY}) is {got}, not near {want}; see {shot}");
-        }
+        var image = HalfSizeWindow.Screenshot(desktop, window, shot);
+        void Near((int R, int G, int B) want, float canvasX, float canvasY, string what) => HalfSizeWindow.Near(image, shot, want, canvasX, canvasY, what);
         Near((115, 64, 64), 232, 620, "the close button");
         Near((26, 28, 38), -350, 650, "the view's background");
         Near((41, 43, 56), 330, 150, "the list's panel");
