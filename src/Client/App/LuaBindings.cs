@@ -17,6 +17,7 @@ public static class LuaBindings
         lock (Extra)
         {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.SdkLuaBindings.Register)) Extra.Add(Client.Sdk.SdkLuaBindings.Register);
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
             if (!Extra.Contains(Client.Ui.Effects.EffectsLuaBindings.Register)) Extra.Add(Client.Ui.Effects.EffectsLuaBindings.Register);

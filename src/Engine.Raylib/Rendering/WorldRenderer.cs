@@ -36,7 +36,17 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         public int VertexCount, IndexCount;
         public bool Dynamic;
         public readonly List<RMesh> Parts = new();
+        // What each part holds of the engine mesh (same order as Parts).
+        public readonly List<Chunk> Chunks = new();
     }
+
+    /// <summary>
+    /// A run of triangles drawn as one raylib mesh: indexed, with the vertices from <see cref="VertexStart"/> and
+    /// indices rebased to it, or unindexed (each triangle corner a vertex of its own).
+    /// </summary>
+    internal readonly record struct Chunk(int IndexStart, int IndexCount, int VertexStart, int VertexCount, bool Indexed);
+
+    private readonly List<Chunk> _chunks = new();
 
     private sealed class CompiledShader
     {
@@ -45,6 +55,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         public string Name = "";
         public int ScreenParams = -1, LightDir = -1, LightColor = -1, Ambient = -1;
         public int AmbientSky = -1, AmbientEquator = -1, AmbientGround = -1, FogColor = -1, FogParams = -1, CameraPos = -1;
+        public bool Overlay;
         public readonly HashSet<string> Known = new(StringComparer.Ordinal);
         public readonly List<(string Name, string Type, int Loc)> Uniforms = new();
         public readonly List<(string Name, int Map)> Samplers = new();
@@ -263,10 +274,20 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         if (shader is null) return;
         ApplyMaterial(shader, material, screen, false, renderer is { HasPropertyBlock: true } ? renderer.Block : null);
         var model = ToRaylib(matrix);
+        if (shader.Overlay)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
         foreach (var part in gpu.Parts)
         {
             Raylib_cs.Raylib.DrawMesh(part, shader.Material, model);
             LastDrawCalls++;
+        }
+        if (shader.Overlay)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
         }
     }
 
@@ -504,7 +525,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         string name = src.Name;
-        var s = new CompiledShader { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        var s = new CompiledShader { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault(), Overlay = WorldShaders.IsOverlay(name) };
         s.Name = name;
         s.Material.Shader = shader;
         s.ScreenParams = Raylib_cs.Raylib.GetShaderLocation(shader, "_ScreenParams");
@@ -544,32 +565,32 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g;
         if (g is null) { g = new GpuMesh(); _meshes[mesh] = g; }
-        bool sameShape = g.Parts.Count == 1 && g.Dynamic && g.VertexCount == mesh.VertexCount && g.IndexCount == mesh.IndexCount
-                         && mesh.VertexCount <= MaxIndexedVertices;
+        _chunks.Clear();
+        if (mesh.IndexCount >= 3) Split(mesh, _chunks);
+        bool sameShape = g.Dynamic && mesh.IsDynamic && g.VertexCount == mesh.VertexCount && g.IndexCount == mesh.IndexCount && SameChunks(g.Chunks, _chunks);
         if (sameShape)
         {
-            var part = g.Parts[0];
-            Fill(ref part, mesh, null);
-            Raylib_cs.Raylib.UpdateMeshBuffer(part, 0, part.Vertices, part.VertexCount * 3 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, part.VertexCount * 2 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(part, 2, part.Normals, part.VertexCount * 3 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(part, 3, part.Colors, part.VertexCount * 4, 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(part, 5, part.TexCoords2, part.VertexCount * 2 * sizeof(float), 0);
-            if (part.Indices != null) Raylib_cs.Raylib.UpdateMeshBuffer(part, 6, part.Indices, part.TriangleCount * 3 * sizeof(ushort), 0);
-            g.Parts[0] = part;
+            // A dynamic mesh of the same layout: its buffers are rewritten in place.
+            for (int i = 0; i < g.Parts.Count; i++)
+            {
+                var part = g.Parts[i];
+                Fill(ref part, mesh, g.Chunks[i]);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 0, part.Vertices, part.VertexCount * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, part.VertexCount * 2 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 2, part.Normals, part.VertexCount * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 3, part.Colors, part.VertexCount * 4, 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 5, part.TexCoords2, part.VertexCount * 2 * sizeof(float), 0);
+                if (part.Indices != null) Raylib_cs.Raylib.UpdateMeshBuffer(part, 6, part.Indices, part.TriangleCount * 3 * sizeof(ushort), 0);
+                g.Parts[i] = part;
+            }
         }
         else
         {
             Unload(g);
-            if (mesh.IndexCount >= 3)
+            foreach (var c in _chunks)
             {
-                if (mesh.VertexCount <= MaxIndexedVertices) g.Parts.Add(Build(mesh, null, mesh.IsDynamic));
-                else
-                {
-                    // Too many vertices for 16-bit indices: draw the triangles unindexed, in chunks.
-                    for (int start = 0; start < mesh.IndexCount; start += MaxIndexedVertices)
-                        g.Parts.Add(Build(mesh, (start, Math.Min(MaxIndexedVertices, mesh.IndexCount - start)), false));
-                }
+                g.Parts.Add(Build(mesh, c, mesh.IsDynamic));
+                g.Chunks.Add(c);
             }
         }
         g.Version = mesh.Version;
@@ -579,23 +600,76 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         return g;
     }
 
-    private static unsafe RMesh Build(EMesh mesh, (int Start, int Count)? unindexed, bool dynamic)
+    /// <summary>
+    /// Cuts the triangles, in order, into runs whose vertices lie within 65,535 slots, so each run indexes with 16
+    /// bits (a mesh of quads splits about every 16,383 quads). Triangles that jump across the whole mesh would make many
+    /// tiny runs; such a mesh is drawn unindexed in runs of at most 65,535 corners instead.
+    /// </summary>
+    internal static void Split(EMesh mesh, List<Chunk> into)
     {
-        int vc = unindexed?.Count ?? mesh.VertexCount;
-        var part = new RMesh(vc, unindexed is null ? mesh.IndexCount / 3 : vc / 3);
+        var tri = mesh.Triangles;
+        int count = mesh.IndexCount - mesh.IndexCount % 3;
+        if (mesh.VertexCount <= MaxIndexedVertices)
+        {
+            into.Add(new Chunk(0, count, 0, mesh.VertexCount, true));
+            return;
+        }
+        int start = 0, lo = int.MaxValue, hi = -1;
+        int limit = 4 * (mesh.VertexCount / MaxIndexedVertices + 1);
+        bool local = true;
+        for (int i = 0; i < count && local; i += 3)
+        {
+            int a = tri[i], b = tri[i + 1], c = tri[i + 2];
+            int tlo = Math.Min(a, Math.Min(b, c)), thi = Math.Max(a, Math.Max(b, c));
+            if (thi - tlo + 1 > MaxIndexedVertices) { local = false; break; }
+            if (Math.Max(hi, thi) - Math.Min(lo, tlo) + 1 > MaxIndexedVertices)
+            {
+                into.Add(new Chunk(start, i - start, lo, hi - lo + 1, true));
+                local = into.Count <= limit;
+                start = i;
+                lo = tlo;
+                hi = thi;
+            }
+            else
+            {
+                lo = Math.Min(lo, tlo);
+                hi = Math.Max(hi, thi);
+            }
+        }
+        if (local)
+        {
+            if (count > start) into.Add(new Chunk(start, count - start, lo, hi - lo + 1, true));
+            return;
+        }
+        into.Clear();
+        for (int s = 0; s < count; s += MaxIndexedVertices - MaxIndexedVertices % 3)
+            into.Add(new Chunk(s, Math.Min(MaxIndexedVertices - MaxIndexedVertices % 3, count - s), 0, 0, false));
+    }
+
+    private static bool SameChunks(List<Chunk> a, List<Chunk> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    private static unsafe RMesh Build(EMesh mesh, Chunk c, bool dynamic)
+    {
+        int vc = c.Indexed ? c.VertexCount : c.IndexCount;
+        var part = new RMesh(vc, c.IndexCount / 3);
         part.AllocVertices();
         part.AllocTexCoords();
         part.AllocTexCoords2();
         part.AllocNormals();
         part.AllocColors();
-        if (unindexed is null) part.AllocIndices();
-        Fill(ref part, mesh, unindexed);
+        if (c.Indexed) part.AllocIndices();
+        Fill(ref part, mesh, c);
         Raylib_cs.Raylib.UploadMesh(ref part, dynamic);
         return part;
     }
 
     // Copies the engine mesh into raylib's buffers; absent channels get uv 0, normal up, colour white.
-    private static unsafe void Fill(ref RMesh part, EMesh mesh, (int Start, int Count)? unindexed)
+    private static unsafe void Fill(ref RMesh part, EMesh mesh, Chunk chunk)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
@@ -606,7 +680,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         int count = part.VertexCount;
         for (int k = 0; k < count; k++)
         {
-            int i = unindexed is { } u ? tri[u.Start + k] : k;
+            int i = chunk.Indexed ? chunk.VertexStart + k : tri[chunk.IndexStart + k];
             part.Vertices[k * 3] = v[i].X; part.Vertices[k * 3 + 1] = v[i].Y; part.Vertices[k * 3 + 2] = v[i].Z;
             var nn = n is not null && i < n.Length ? n[i] : Vector3.UnitY;
             part.Normals[k * 3] = nn.X; part.Normals[k * 3 + 1] = nn.Y; part.Normals[k * 3 + 2] = nn.Z;
@@ -617,14 +691,15 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             var c = col is not null && i < col.Length ? col[i] : new Color32(255, 255, 255, 255);
             part.Colors[k * 4] = c.R; part.Colors[k * 4 + 1] = c.G; part.Colors[k * 4 + 2] = c.B; part.Colors[k * 4 + 3] = c.A;
         }
-        if (unindexed is null && part.Indices != null)
-            for (int k = 0; k < mesh.IndexCount; k++) part.Indices[k] = (ushort)tri[k];
+        if (chunk.Indexed && part.Indices != null)
+            for (int k = 0; k < chunk.IndexCount; k++) part.Indices[k] = (ushort)(tri[chunk.IndexStart + k] - chunk.VertexStart);
     }
 
     private static void Unload(GpuMesh g)
     {
         foreach (var p in g.Parts) Raylib_cs.Raylib.UnloadMesh(p);
         g.Parts.Clear();
+        g.Chunks.Clear();
     }
 
     private void ReleaseDisposedMeshes()

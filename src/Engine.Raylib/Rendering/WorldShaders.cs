@@ -17,6 +17,7 @@ public static class WorldShaders
     public const string StandardName = "Standard";
 
     private static readonly Dictionary<string, (string Vertex, string Fragment)> Sources = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Overlays = new(StringComparer.Ordinal);
 
     static WorldShaders()
     {
@@ -25,11 +26,24 @@ public static class WorldShaders
         Register("Unlit/Texture", UnlitVertex, UnlitFragment);
         Register("Unlit/Color", UnlitVertex, UnlitFragment);
         Register("Unlit/Transparent", UnlitVertex, UnlitFragment);
+        Register(Engine.Rendering.Shader.HudSpriteName, HudVertex, HudSpriteFragment, overlay: true);
+        Register(Engine.Rendering.Shader.HudFontName, HudVertex, HudFontFragment, overlay: true);
     }
 
-    public static void Register(string shaderName, string vertex, string fragment)
+    /// <param name="overlay">Draws neither test nor write depth: they lie over the scene in the order recorded.</param>
+    public static void Register(string shaderName, string vertex, string fragment, bool overlay = false)
     {
-        lock (Sources) Sources[shaderName] = (vertex, fragment);
+        lock (Sources)
+        {
+            Sources[shaderName] = (vertex, fragment);
+            if (overlay) Overlays.Add(shaderName);
+            else Overlays.Remove(shaderName);
+        }
+    }
+
+    public static bool IsOverlay(string shaderName)
+    {
+        lock (Sources) return Overlays.Contains(shaderName);
     }
 
     public static bool TryGet(string shaderName, out (string Vertex, string Fragment) source)
@@ -173,6 +187,55 @@ public static class WorldShaders
             clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
+        }
+        """;
+
+    // The anchor projects as any point; the corner's pixel offset (second uv set, y up) is added in clip space,
+    // scaled by w, so the quad keeps its pixel size at any distance.
+    public const string HudVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _ScreenParams;
+        uniform vec4 _MainTex_ST;
+        uniform float _ReverseY;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            clip.xy += vertexTexCoord2 * 2.0 / _ScreenParams.xy * clip.w * vec2(1.0, _ReverseY);
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string HudSpriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    // Glyph atlases hold coverage in alpha.
+    public const string HudFontFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb, fragColor.a * texture(texture0, fragTexCoord).a);
         }
         """;
 }

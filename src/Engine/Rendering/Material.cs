@@ -74,6 +74,12 @@ public sealed partial class Shader
     /// <summary>The default UI shader: vertex colour times texture times tint, clip rectangle, alpha-split and z-test.</summary>
     public const string DefaultUiName = "UI/Default";
 
+    /// <summary>Head-up sprites: texture times vertex colour, drawn over the scene at constant pixel size.</summary>
+    public const string HudSpriteName = "Unlit/HUDSprite";
+
+    /// <summary>Head-up glyphs: the vertex colour with the font texture's alpha.</summary>
+    public const string HudFontName = "Unlit/HUDFont";
+
     private static bool _builtins;
     private static void EnsureBuiltins()
     {
@@ -87,6 +93,12 @@ public sealed partial class Shader
         // The world's shaders: lit, and unlit textured; both tint by "_Color".
         foreach (var world in new[] { "Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent" })
             Registry.TryAdd(world, new Shader(world).WithProperty("_MainTex", Vector4.Zero).WithProperty("_Color", Vector4.One));
+        // The head-up display's quads: anchor in world space, corner offset in screen pixels (second uv set).
+        foreach (var hud in new[] { HudSpriteName, HudFontName })
+            Registry.TryAdd(hud, new Shader(hud)
+                .WithProperty("_MainTex", Vector4.Zero)
+                .WithProperty("_MainTex_ST", new Vector4(1, 1, 0, 0))
+                .WithProperty("_ReverseY", Vector4.UnitX));
         Registry.TryAdd(DefaultUiName, new Shader(DefaultUiName)
             .WithProperty("_MainTex", Vector4.Zero)
             .WithProperty("_AlphaTex", Vector4.Zero)

@@ -37,6 +37,8 @@ public sealed class DesktopBoot : IDisposable
     public string? ServerClockText { get; private set; }
     public string? NetworkDelayText { get; private set; }
     public string? NetLabel { get; private set; }
+    public List<string> LoginHistory { get; } = new();
+    public string? SelectedServer { get; private set; }
     /// <summary>The gallery panel opened over the main panel by a click on its button.</summary>
     public bool GalleryOpened { get; private set; }
     bool _galleryAsked;
@@ -115,6 +117,10 @@ public sealed class DesktopBoot : IDisposable
         NetHistory.Clear();
         if (lua.DoString("return table.concat(NetMonitor.history or {}, ',')")?.FirstOrDefault() is string history && history != "")
             NetHistory.AddRange(history.Split(','));
+        LoginHistory.Clear();
+        if (lua.DoString("return table.concat(LoginFlow and LoginFlow.history or {}, ',')")?.FirstOrDefault() is string login && login != "")
+            LoginHistory.AddRange(login.Split(','));
+        SelectedServer = lua.DoString("return LoginFlow and LoginFlow.host and (LoginFlow.host .. ':' .. LoginFlow.port)")?.FirstOrDefault() as string;
         Creates = Count(lua.GetGlobal("NetMonitor.counts.create"));
         Moves = Count(lua.GetGlobal("NetMonitor.counts.move")) + Count(lua.GetGlobal("NetMonitor.counts.stop"));
         ScriptMessages = Count(lua.GetGlobal("NetMonitor.counts.lua"));
