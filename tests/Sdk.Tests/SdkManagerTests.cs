@@ -172,6 +172,21 @@ public sealed class SdkManagerTests
     }
 
     [Fact]
+    public void A_script_that_queues_a_result_from_every_call_out_cannot_hold_the_frame()
+    {
+        using var w = new SdkWorld();
+        Settle(w);
+        LuaManager.Current!.lua!.DoString("function SDKCallLua.NqSDKCallback(res, req) SDKManager.Instance:AddNqSDKMessage(req + 1, res, nil) end");
+        // the call-out cache still holds the recorder
+        LuaManager.MessageCallLuaMethod.Remove(LuaFunctionType.NqSDKCallback, out var cached);
+        cached?.Dispose();
+        w.Sdk.AddNqSDKMessage(1000, NqSDKConst.RET_OK, null);
+        w.Frame();
+        Assert.True(w.Log.Any("more than " + SDKManager.DrainLimit + " results in one frame; 1 dropped"), w.Log.ToString());
+        Assert.Empty(w.Sdk.NqSDKMessageList);
+    }
+
+    [Fact]
     public void Results_with_no_receiver_no_manager_or_a_closed_Lua_state_end_with_a_log_line()
     {
         using var w = new SdkWorld();

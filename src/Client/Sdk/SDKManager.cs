@@ -33,7 +33,7 @@ public class NqUnionSdkCallback : INqSDKEngineCallback
     public virtual void onNqSDKResult(string requestCode, int resultCode, string? resultData) =>
         Loger.Info("request:" + requestCode + ", result:" + resultCode + ", Data:" + (IsLogin(requestCode) ? SdkLog.Mask : resultData));
 
-    static bool IsLogin(string? code) =>
+    internal static bool IsLogin(string? code) =>
         int.TryParse(code, System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowLeadingWhite | System.Globalization.NumberStyles.AllowTrailingWhite,
             System.Globalization.CultureInfo.InvariantCulture, out var n) && n == NqSDKConst.REQ_LOGIN;
 }
@@ -140,9 +140,6 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
         UpdateNq();
         UpdateCommonService();
     }
-
-    /// <summary>The backend client's per-frame pump: its queued replies and push-channel timers run here, on the main thread.</summary>
-    void UpdateCommonService() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
 
     /// <summary>
     /// Hands every queued result to the scripts. The lock is held throughout, so a script's own

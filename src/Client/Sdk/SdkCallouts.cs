@@ -1,5 +1,4 @@
 using Client.App;
-using Client.App.Lua;
 
 namespace Client.Sdk;
 
@@ -9,20 +8,10 @@ namespace Client.Sdk;
 /// </summary>
 public static class SdkCallouts
 {
-    static LuaFunctionRef? Begin(LuaFunctionType type, out KeraLua.Lua L, out int top)
-    {
-        L = null!;
-        top = 0;
-        var f = LuaManager.Current?.GetCustomFunction(type);
-        if (f is not { IsAlive: true }) return null;
-        top = f.BeginCall(out L);
-        return f;
-    }
-
     /// <summary>"SDKCallLua.NqSDKCallback"(result code, request code, data); null data arrives as nil.</summary>
     public static void NqSDKCallback(int resultCode, int requestCode, string? resultData)
     {
-        var f = Begin(LuaFunctionType.NqSDKCallback, out var L, out int top);
+        var f = Util.Callout(LuaFunctionType.NqSDKCallback, out var L, out int top);
         if (f == null) return;
         L.PushInteger(resultCode);
         L.PushInteger(requestCode);
@@ -34,7 +23,7 @@ public static class SdkCallouts
     /// <summary>"SDKCallLua.LoginServiceCallback"(success, step as its number, reply text).</summary>
     public static void LoginServiceCallback(bool success, ENqLoginStep step, string text)
     {
-        var f = Begin(LuaFunctionType.LoginServiceCallback, out var L, out int top);
+        var f = Util.Callout(LuaFunctionType.LoginServiceCallback, out var L, out int top);
         if (f == null) return;
         L.PushBoolean(success);
         L.PushInteger((int)step);

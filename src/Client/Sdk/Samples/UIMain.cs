@@ -175,7 +175,7 @@ public sealed class UIMain : Component
 
         public void onNqSDKResult(string requestCode, int resultCode, string? resultData)
         {
-            var line = "request:" + requestCode + ", result:" + resultCode + ", Data:" + (requestCode.Trim() == "1" ? SdkLog.Mask : resultData);
+            var line = "request:" + requestCode + ", result:" + resultCode + ", Data:" + (Client.Sdk.NqUnionSdkCallback.IsLogin(requestCode) ? SdkLog.Mask : resultData);
             Loger.Info(line);
             AddMessage(line);
         }
