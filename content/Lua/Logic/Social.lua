@@ -239,6 +239,7 @@ function SDKCallLua.ChatMessageRet(text)
   local line = chatLine(e.msg)
   if line == nil then return end
   addChatLine(line)
+  Util.MyLog("Social: chat " .. line)
   changed("chat")
 end
 

@@ -151,7 +151,7 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal(JsonValueKind.Null, e.GetProperty("data").ValueKind);
         Assert.Equal(1, _w.Count("x"));
         Assert.Empty(_w.Server.Requests);
-        Assert.True(_w.Log.Has("SDKManager::" + operation + "():"));
+        Assert.True(_w.Log.Any("SDKManager::" + operation + "():"));
     }
 
     [Fact]
@@ -185,9 +185,9 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal("SystemLegionRedPacketRet={\"rid\":\"7\"}", pushes[4]);
         Assert.Equal("SystemLegionOccupyRet=occupied", pushes[5]);
 
-        Assert.True(_w.Log.Has("OnChatMessagePushedFromServer:+" + chatText));
-        Assert.False(_w.Log.Has("as sent"));
-        Assert.False(_w.Log.Has("new notice"));
+        Assert.True(_w.Log.Any("OnChatMessagePushedFromServer:+" + chatText));
+        Assert.False(_w.Log.Any("as sent"));
+        Assert.False(_w.Log.Any("new notice"));
         var redLine = _w.Log.IndexOf("------军团红包推送------:{\"rid\":\"7\"}");
         Assert.InRange(redLine, 0, _w.Log.IndexOf("red packet call-out") - 1);
     }
@@ -196,27 +196,27 @@ public sealed class FacadeTests : IDisposable
     public async Task PushChannelStatesAreLoggedWithoutTheToken()
     {
         _w.ConnectAndOpen();
-        Assert.True(_w.Log.Has("开始连接公共服"));
-        Assert.True(_w.Log.Has("ListenServerState():Comet State => {0}:OPEN"));
+        Assert.True(_w.Log.Any("开始连接公共服"));
+        Assert.True(_w.Log.Any("ListenServerState():Comet State => {0}:OPEN"));
         // a dropped socket: closed, then the channel's own reconnect
         await _w.Server.CloseConnectionsAsync();
-        _w.PumpUntil(() => _w.Log.Count("ListenServerState():Comet State => {0}:OPEN") == 2);
+        _w.PumpUntil(() => _w.LogCount("ListenServerState():Comet State => {0}:OPEN") == 2);
         var closed = _w.Log.IndexOf("ListenServerState():Comet State => {0}:CLOSED");
         Assert.InRange(closed, 0, _w.Log.IndexOf("DebugInfo:") - 1);
         Assert.InRange(_w.Log.IndexOf("ListenServerState():Comet State => {0}:CONNECTING"), closed + 1, int.MaxValue);
-        Assert.True(_w.Log.Has("Token: ***("));
-        Assert.False(_w.Log.Has(FacadeWorld.Token));
+        Assert.True(_w.Log.Any("Token: ***("));
+        Assert.False(_w.Log.Any(FacadeWorld.Token));
     }
 
     [Fact]
     public void AReconnectWithoutDisconnectLogsEachStateOncePerConnect()
     {
         _w.ConnectAndOpen();
-        var before = _w.Log.Count("Comet State => {0}:OPEN");
+        var before = _w.LogCount("Comet State => {0}:OPEN");
         _w.Connect();
-        _w.PumpUntil(() => _w.Log.Count("Comet State => {0}:OPEN") == before + 2);
+        _w.PumpUntil(() => _w.LogCount("Comet State => {0}:OPEN") == before + 2);
         _w.Pump(100);
-        Assert.Equal(before + 2, _w.Log.Count("Comet State => {0}:OPEN"));
+        Assert.Equal(before + 2, _w.LogCount("Comet State => {0}:OPEN"));
     }
 
     [Fact]
@@ -237,14 +237,26 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void UpdateClubSaysWhenANameOrDescriptionIsNotSent()
+    {
+        _w.Connect();
+        _w.Run("Sdk:UpdateClubAsync('', '', 'n1', 0, 0, false, nil)");
+        Assert.False(_w.Log.Any("SDKManager::UpdateClubAsync():"));
+        _w.Run("Sdk:UpdateClubAsync('New name', '', 'n2', 0, 0, true, nil)");
+        Assert.Equal(1, _w.LogCount("SDKManager::UpdateClubAsync(): only the notice and the minimum post are updated"));
+        _w.PumpUntil(() => _w.Requests("ClubService.UpdateNotice").Length == 2);
+        Assert.Empty(_w.Requests("ClubService.UpdateClub"));
+    }
+
+    [Fact]
     public void SetCommonTokenLeavesTheConnectTokenInUseAndSaysSo()
     {
         _w.Connect();
         _w.Run("Sdk:SetCommonToken('other') Sdk:GetClubAsync(3, Rec.cb('club'))");
         _w.PumpUntil(() => _w.Reply("club") != null);
         Assert.Equal("Bearer " + FacadeWorld.Token, _w.Requests("ClubService.GetClub").Single().Authorization);
-        Assert.True(_w.Log.Has("SDKManager::SetCommonToken():"));
-        Assert.False(_w.Log.Has("other"));
+        Assert.True(_w.Log.Any("SDKManager::SetCommonToken():"));
+        Assert.False(_w.Log.Any("other"));
     }
 
     [Fact]
@@ -270,7 +282,7 @@ public sealed class FacadeTests : IDisposable
         _w.Pump(300);
         Assert.Equal(401, Parse(_w.Reply("club")).GetProperty("code").GetInt32());
         // the refused endpoint request closes the channel; the invoker is not pumped, so it never retries or opens
-        Assert.False(_w.Log.Has("{0}:OPEN"));
+        Assert.False(_w.Log.Any("{0}:OPEN"));
         Assert.Single(_w.Requests("CometService.GetEndpoint").Concat(_w.Server.RefusedRequests.Where(r => r.CallName == "CometService.GetEndpoint")));
         Assert.Empty(_w.Pushes());
     }
@@ -280,7 +292,7 @@ public sealed class FacadeTests : IDisposable
     {
         _w.Connect();
         _w.Run("Sdk:GetRedPacketAsync(9007199254740993, Rec.cb('rp'))");
-        Assert.True(_w.Log.Has("----rid---：9007199254740993"));
+        Assert.True(_w.Log.Any("----rid---：9007199254740993"));
         _w.PumpUntil(() => _w.Reply("rp") != null);
         Assert.Contains("9007199254740993", _w.Requests("RedPacketService.GetRedPacket").Single().BodyText);
     }

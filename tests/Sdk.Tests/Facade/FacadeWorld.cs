@@ -42,7 +42,8 @@ public sealed class FacadeWorld : IDisposable
         Client.Core.GameSingleton<LuaManager>.ResetStatics();
         SDKManager.ResetForTests();
         Host = new Engine.EngineHost();
-        Log = new LogCapture();
+        Client.Core.CorePlatform.Console = Log;
+        Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
         LuaBindings.AddClientRegistrations();
         Lua = LuaManager.Instance!.lua!;
         Sdk = SDKManager.Instance!;
@@ -53,7 +54,11 @@ public sealed class FacadeWorld : IDisposable
     public Engine.EngineHost Host { get; }
     public LuaHost Lua { get; }
     public SDKManager Sdk { get; }
-    public LogCapture Log { get; }
+    /// <summary>Every log line while the world lives.</summary>
+    public LogLines Log { get; } = new();
+
+    /// <summary>How many log lines hold the fragment.</summary>
+    public int LogCount(string fragment) => Log.All.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>Connects as the test user with the given token (the accepted one by default).</summary>
     public void Connect(string token = Token, string userId = UserId) =>
@@ -63,7 +68,7 @@ public sealed class FacadeWorld : IDisposable
     public void ConnectAndOpen()
     {
         Connect();
-        PumpUntil(() => Server.OpenConnections == 1 && Log.Has("Comet State => {0}:OPEN"));
+        PumpUntil(() => Server.OpenConnections == 1 && Log.Any("Comet State => {0}:OPEN"));
     }
 
     /// <summary>Runs a chunk; a Lua error fails the test with its text.</summary>
@@ -97,7 +102,7 @@ public sealed class FacadeWorld : IDisposable
         {
             Host.Step();
             if (condition()) return;
-            if (watch.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("condition not reached; log:\n" + Log.Text);
+            if (watch.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("condition not reached; log:\n" + Log);
             Thread.Sleep(2);
         }
     }
@@ -145,57 +150,9 @@ public sealed class FacadeWorld : IDisposable
         }
         finally
         {
-            Log.Dispose();
+            Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
+            Client.Core.CorePlatform.Console = Client.Core.EngineCoreConsole.Instance;
             Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-}
-
-/// <summary>Every log line while it lives, as written to the console.</summary>
-public sealed class LogCapture : IDisposable, Client.Core.ICoreConsole
-{
-    readonly List<string> _lines = [];
-
-    public LogCapture()
-    {
-        Client.Core.CorePlatform.Console = this;
-        Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
-    }
-
-    public string Text { get { lock (_lines) return string.Join("\n", _lines); } }
-
-    public string[] Lines { get { lock (_lines) return [.. _lines]; } }
-
-    public bool Has(string fragment) => Count(fragment) > 0;
-
-    public int Count(string fragment)
-    {
-        lock (_lines) return _lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    /// <summary>The index of the first line holding the fragment, or -1.</summary>
-    public int IndexOf(string fragment)
-    {
-        lock (_lines) return _lines.FindIndex(l => l.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    public string? Last(string fragment)
-    {
-        lock (_lines) return _lines.LastOrDefault(l => l.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    public void Log(string iText)
-    {
-        lock (_lines) _lines.Add(iText);
-    }
-
-    public void LogWarning(string iText) => Log(iText);
-
-    public void LogError(string iText) => Log(iText);
-
-    public void Dispose()
-    {
-        Client.Core.Loger.SetInfo(Client.Core.LogLevel.Off, false, 2, false);
-        Client.Core.CorePlatform.Console = Client.Core.EngineCoreConsole.Instance;
     }
 }

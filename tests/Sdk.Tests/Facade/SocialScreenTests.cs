@@ -67,7 +67,7 @@ public sealed class SocialScreenTests : IDisposable
         Assert.Equal("Aster|20|80", Text("Social.state.received.from .. '|' .. Social.state.received.amount .. '|' .. Social.state.received.left"));
         Assert.Equal("player-1 took 20", Text("Social.state.received.records[1]"));
         Assert.Contains("red packet from Aster: you received 20", Notes());
-        Assert.True(_w.Log.Has("------军团红包推送------:"));
+        Assert.True(_w.Log.Any("------军团红包推送------:"));
         // the club's list shows it first among its three
         Until("#Social.state.packets == 3");
         Assert.StartsWith("from npc-1: 80/100 left, 4/5 shares", Text("Social.state.packets[1]"));
