@@ -5,6 +5,7 @@ namespace EndToEnd.Tests.Scripts;
 /// <summary>The real client, headless, running content whose scripts loop for ever and exhaust memory.</summary>
 public class ScriptLimitsTests
 {
+    // the bomb's large pieces reach the memory cap long before the time cap, even on a loaded machine
     const string HostileMain = """
         function Main()
           Util.MyLog("Main.lua Main()")
@@ -13,7 +14,7 @@ public class ScriptLimitsTests
             frames = frames + 1
             if frames == 10 then
               local t = {}
-              while true do t[#t + 1] = string.rep("x", 4096) .. #t end
+              while true do t[#t + 1] = string.rep("x", 1 << 16) .. #t end
             end
             if frames == 20 then Util.MyLog("frames go on after the memory bomb") end
           end)
