@@ -19,6 +19,7 @@ public static class LuaBindings
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+            if (!Extra.Contains(Client.World.WorldLuaBindings.Register)) Extra.Add(Client.World.WorldLuaBindings.Register);
         }
     }
 

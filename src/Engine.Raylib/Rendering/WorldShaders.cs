@@ -21,6 +21,7 @@ public static class WorldShaders
         Register("Unlit/Texture", UnlitVertex, UnlitFragment);
         Register("Unlit/Color", UnlitVertex, UnlitFragment);
         Register("Unlit/Transparent", UnlitVertex, UnlitFragment);
+        Register("Unlit/Cutout", UnlitVertex, CutoutFragment);
     }
 
     public static void Register(string shaderName, string vertex, string fragment)
@@ -99,6 +100,22 @@ public static class WorldShaders
         void main()
         {
             finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
+    public const string CutoutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.5) discard;
+            finalColor = c;
         }
         """;
 }
