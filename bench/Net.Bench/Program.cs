@@ -5,45 +5,82 @@ using System.Net.Sockets;
 using Client.Net;
 using Client.Net.Protocol;
 using Google.Protobuf;
+using Bench;
 using KeraLua;
 
-// Decode and dispatch throughput of movement messages, against a bare Google.Protobuf parse of the same payloads.
+// Decode of movement messages against a bare Google.Protobuf parse of the same payloads, in alternating rounds after
+// a warm-up past the optimising compiler; the decoder's wake-up after an idle spell; the whole socket-to-Lua path.
 namespace NetBench;
 
 public static class Program
 {
     private const int Count = 200_000;
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 15;
         using var host = new Engine.EngineHost();
         _ = ProtoBufSerializer.Instance();
         var payloads = MakePayloads(1024);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "movement message: {0} bytes; {1} rounds of {2:N0} messages each",
+            payloads[0].Length, rounds, Count / 4));
 
-        double baseline = Measure("baseline: Google.Protobuf parse", payloads, Count, p =>
+        uint sink = 0;
+        // What the client does per received movement message in steady state: pooled decode, read, give back.
+        double Codec() => BenchRounds.NsPerCall(Count / 4, i =>
         {
-            var m = Baseline.SC_MOVE_SYNC.Parser.ParseFrom(p);
-            return m.SyncPostion.ProxyID;
-        }, out double baselineBytes);
-
-        double codec = Measure("codec: pooled decode + recycle", payloads, Count, p =>
-        {
+            var p = payloads[i & 1023];
             var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(p, 0, p.Length);
-            uint id = m.SyncPostion!.ProxyID;
+            sink += m.SyncPostion!.ProxyID;
             ProtoFactory.Recycle(m);
-            return id;
-        }, out double codecBytes);
+        });
+        // The same bytes parsed by Google.Protobuf's generated code, its fastest entry (a span, no stream).
+        double Parse() => BenchRounds.NsPerCall(Count / 4, i => sink += Baseline.SC_MOVE_SYNC.Parser.ParseFrom(payloads[i & 1023].AsSpan()).SyncPostion.ProxyID);
+        // And through its byte-array entry (a coded input stream per message).
+        double ParseArray() => BenchRounds.NsPerCall(Count / 4, i => sink += Baseline.SC_MOVE_SYNC.Parser.ParseFrom(payloads[i & 1023]).SyncPostion.ProxyID);
+
+        BenchRounds.WarmUp(2000, () => Codec(), () => Parse(), () => ParseArray());
+        BenchRounds.Compare(rounds, Codec, Parse).Print("decode + give back vs Google.Protobuf ParseFrom(span)", "ns/msg");
+        BenchRounds.Compare(rounds, Codec, ParseArray).Print("decode + give back vs Google.Protobuf ParseFrom(byte[])", "ns/msg");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per message: codec {0:F1}, ParseFrom(span) {1:F1}",
+            BytesPer(() => Codec()), BytesPer(() => Parse())));
+
+        var wake = DecoderWakeUp(payloads);
+        Console.WriteLine("decoder wake-up after 5 ms idle (queued to decoded), us: " + wake.Format("0.0"));
 
         var (socketRate, _) = SocketToLua(payloads, Count, Count, "socket -> decoder -> Lua, one burst");
         NetworkManager.Instance!.MainConnection = null;
-        var (_, socketBytes) = SocketToLua(payloads, Count / 4, 32, "same, paced in chunks of 32");
-
-        Console.WriteLine();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "codec / baseline throughput: {0:F2}", codec / baseline));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "socket-to-Lua / baseline throughput: {0:F2}", socketRate / baseline));
+        var (pacedRate, socketBytes) = SocketToLua(payloads, Count / 4, 32, "same, paced in chunks of 32");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bytes per message: baseline {0:F1}, codec {1:F1}, socket-to-Lua paced (whole process) {2:F1}", baselineBytes, codecBytes, socketBytes));
+            "socket-to-Lua: {0:N0} msg/s in one burst, {1:N0} msg/s paced; {2:F1} bytes per message (whole process, paced) (sink {3})",
+            socketRate, pacedRate, socketBytes, sink % 10));
         return 0;
+    }
+
+    private static double BytesPer(Action round)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        round();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Count / 4);
+    }
+
+    // Time from handing a payload to the decoder after an idle spell until it is decoded.
+    private static Spread DecoderWakeUp(byte[][] payloads)
+    {
+        var decoder = ProtoBufThread.Instance();
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<(int, byte[])>();
+        var samples = new List<double>();
+        for (int i = 0; i < 300; i++)
+        {
+            Thread.Sleep(5);
+            queue.Enqueue((5, payloads[i & 1023].ToArray()));
+            long start = Stopwatch.GetTimestamp();
+            decoder.UnDeserializeMessage(queue);
+            while (decoder.DecodedCount == 0) Thread.SpinWait(10);
+            if (i >= 20) samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            decoder.ProcessReceiveMessage();
+        }
+        return Spread.Of(samples);
     }
 
     private static byte[][] MakePayloads(int n)
@@ -65,20 +102,6 @@ public static class Program
             list[i] = ProtoBufSerializer.SerializeToBytes(m);
         }
         return list;
-    }
-
-    private static double Measure(string name, byte[][] payloads, int count, Func<byte[], uint> body, out double bytesPerMessage)
-    {
-        uint sink = 0;
-        for (int i = 0; i < 20_000; i++) sink += body(payloads[i % payloads.Length]);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) sink += body(payloads[i % payloads.Length]);
-        sw.Stop();
-        bytesPerMessage = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
-        double rate = count / sw.Elapsed.TotalSeconds;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,12:N0} msg/s {2,8:F1} B/msg (sink {3})", name, rate, bytesPerMessage, sink % 10));
-        return rate;
     }
 
     // The whole path: a server writes pre-built frames, the socket client cuts them, the decoder thread decodes,

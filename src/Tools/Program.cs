@@ -16,6 +16,7 @@ public static class Program
         // One line per tool: a new one adds its command here.
         root.Add(BuildCommand(stdout, stderr));
         root.Add(GenBackendCommand());
+        root.Add(GenProtocolCommand());
         return ProgramCommandLine.Run(root, Name, args, stdout, stderr,
             ExitCodes.OkLine, (ExitCodes.Failed, "failed (e.g. generated files out of date with --check)"), ExitCodes.BadCommandLineLine,
             ExitCodes.FolderUnusableLine, ExitCodes.ContentInvalidLine);
@@ -70,6 +71,15 @@ public static class Program
         var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
         var command = new Command("gen-backend", "regenerate the backend records and clients from their schema") { rootDir, check };
         command.SetAction(r => BackendGen.BackendGenerator.Run(r.GetValue(rootDir), r.GetValue(check)));
+        return command;
+    }
+
+    private static Command GenProtocolCommand()
+    {
+        var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
+        var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
+        var command = new Command("gen-protocol", "regenerate the game protocol's message classes and codecs from its schema") { rootDir, check };
+        command.SetAction(r => ProtoGen.ProtoGenerator.Run(r.GetValue(rootDir), r.GetValue(check)));
         return command;
     }
 }

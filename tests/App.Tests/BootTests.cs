@@ -62,8 +62,9 @@ public sealed class BootTests : IDisposable
         Assert.False(SceneObject.Find("StartSceneUI")?.ActiveSelf ?? false);
         Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
         Assert.True(GameManager.TotleFrame > 0);
-        // the network monitor dials the test's closed port, never the default game server
-        Assert.Contains(lines, l => l.Contains("Connecting (127.0.0.1:" + _world.GamePort.ToString(CultureInfo.InvariantCulture) + ")"));
+        // the scripts log in before they connect: with no login service here, no game server is dialled at all
+        Assert.Contains(lines, l => l.Contains("[Login] login: SdkLogin"));
+        Assert.DoesNotContain(lines, l => l.Contains("game server: Connecting"));
     }
 
     [Fact]

@@ -63,6 +63,22 @@ public class CodecTests : NetTestBase
         ProtoFactory.Recycle(m);
     }
 
+    // Fields may come in any order and more than once: the last scalar wins, a repeated nested message merges.
+    [Theory]
+    [InlineData("0a " + SamplePosition + " 10 e9 07 28 04 30 01")]
+    [InlineData("30 01 28 04 10 e9 07 0a " + SamplePosition)]
+    [InlineData("28 09 0a 02 08 07 10 e9 07 0a " + SamplePosition + " 28 04 30 01")]
+    [InlineData("0a 11 08 23 15 0000c03f 1d 00000000 25 000000c0 10 e9 07 0a 0a 2d 0000b442 35 0000af43 28 04 30 01")]
+    public void MoveSyncDecodesTheSameInAnyFieldOrder(string wire)
+    {
+        var bytes = Hex.Bytes(wire);
+        var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(bytes, 0, bytes.Length);
+        Assert.Equal((35u, 1.5f, 0f, -2f, 90f, 350f), (m.SyncPostion!.ProxyID, m.SyncPostion.DestX, m.SyncPostion.DestY, m.SyncPostion.DestZ,
+            m.SyncPostion.Orientation, m.SyncPostion.Speed));
+        Assert.Equal((1001ul, 4u, 1u), (m.servertime, m.SceneID, m.moveType));
+        ProtoFactory.Recycle(m);
+    }
+
     [Fact]
     public void UnknownFieldsSurviveARoundTrip()
     {

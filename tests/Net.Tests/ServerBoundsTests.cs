@@ -5,6 +5,7 @@ using Client.Net;
 using Engine;
 using Microsoft.Extensions.Time.Testing;
 using Servers.Game;
+using Xunit.Abstractions;
 
 namespace Net.Tests;
 
@@ -47,7 +48,7 @@ public class ScrambleKeyMismatchTests : NetTestBase
 }
 
 // Hostile clients for a bounded time: the server's memory, sessions and log stay bounded.
-public class ServerBoundsTests : NetTestBase
+public class ServerBoundsTests(ITestOutputHelper output) : NetTestBase
 {
     [Fact]
     public void BoundedAbuseKeepsTheServersMemorySessionsAndLogBounded()
@@ -66,9 +67,9 @@ public class ServerBoundsTests : NetTestBase
         for (int i = 0; i < 40; i++) sockets[i].Dispose();
         Assert.True(Wait.Until(() => server.SessionCount <= 20));
 
-        // Four clients send valid moves as fast as they can, two send frames scrambled with another key; none reads.
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(2);
-        var floods = Enumerable.Range(0, 6).Select(i => new Thread(() => Flood(server.Port, i < 4 ? NetSettings.DefaultScrambleKey : (byte)0x33, end))).ToList();
+        // Two clients send valid moves as fast as they can, one sends frames scrambled with another key; none reads.
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
+        var floods = Enumerable.Range(0, 3).Select(i => new Thread(() => Flood(server.Port, i < 2 ? NetSettings.DefaultScrambleKey : (byte)0x33, end))).ToList();
         floods.ForEach(t => t.Start());
         long peak = 0;
         while (floods.Any(t => t.IsAlive))
@@ -79,11 +80,12 @@ public class ServerBoundsTests : NetTestBase
         int undecodable = lines.Count(l => l.Contains("frame not decodable", StringComparison.Ordinal));
         string figures = $"peak live memory +{peak / 1e6:F1} MB, {server.Received.Count} frames kept, {undecodable} lines of undecodable frames, " +
                          $"{server.SessionCount} sessions";
-        Assert.True(peak < 64_000_000, figures);
+        output.WriteLine(figures);
+        Assert.True(peak < 32_000_000, figures);
         Assert.InRange(server.Received.Count, 1, server.HistoryLimit);
         Assert.InRange(server.Problems.Count, 1, server.HistoryLimit);
-        // Two sessions, each logged at its 1st, 10th, 100th... undecodable frame.
-        Assert.InRange(undecodable, 2, 2 * 8);
+        // Logged at the 1st, 10th, 100th... undecodable frame.
+        Assert.InRange(undecodable, 1, 8);
         Assert.True(server.SessionCount <= server.MaxSessions, figures);
         sockets.ForEach(s => s.Dispose());
     }

@@ -107,6 +107,7 @@ public abstract class NetTestBase : IDisposable
         NetSettings.MaxMessagesPerFrame = NetSettings.DefaultMaxMessagesPerFrame;
         NetSettings.ReceiveQueueCapacity = NetSettings.DefaultReceiveQueueCapacity;
         NetSettings.DecodeQueueCapacity = NetSettings.DefaultDecodeQueueCapacity;
+        NetSettings.MaxPendingBytes = NetSettings.DefaultMaxPendingBytes;
     }
 
     public virtual void Dispose()

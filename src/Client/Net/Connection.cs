@@ -80,7 +80,7 @@ public sealed class Connection
         OnConnectClose = onConClose;
         OnHeartDeath = onHeartDeath;
         OnServerClose = onServerClose;
-        receiveMsgQueue.Clear();
+        DropReceived();
         ReleaseReader();
         // States still queued belong to the previous attempt and must not reach the new callbacks.
         SocketStateQueue.Clear();
@@ -96,7 +96,7 @@ public sealed class Connection
         HeartBeat.StopHeartBeat();
         socketClient?.Close();
         OnConnectSucceed = OnConnectFailed = OnSocketError = OnConnectClose = OnServerClose = OnHeartDeath = null;
-        receiveMsgQueue.Clear();
+        DropReceived();
         ReleaseReader();
         ProtoBufThread.Instance().Clear();
     }
@@ -135,12 +135,25 @@ public sealed class Connection
         }
         var decoder = ProtoBufThread.Instance();
         decoder.UnDeserializeMessage(receiveMsgQueue);
-        if (!ReceiveQueueFull) _receiveRoom.Set();
         decoder.ProcessReceiveMessage();
+        if (!ReceiveQueueFull) _receiveRoom.Set();
     }
 
-    /// <summary>True while the receive queue holds its capacity or more; the socket is then not read.</summary>
-    internal bool ReceiveQueueFull => receiveMsgQueue.Count >= NetSettings.ReceiveQueueCapacity;
+    /// <summary>
+    /// True while the receive queue holds its capacity or more, or the payloads received and not yet handed to the
+    /// scripts reach <see cref="NetSettings.MaxPendingBytes"/>; the socket is then not read.
+    /// </summary>
+    internal bool ReceiveQueueFull =>
+        receiveMsgQueue.Count >= NetSettings.ReceiveQueueCapacity || ProtoBufThread.PendingBytes >= NetSettings.MaxPendingBytes;
+
+    private void DropReceived()
+    {
+        while (receiveMsgQueue.TryDequeue(out var item))
+        {
+            ProtoBufThread.Settle(item.Payload.Length);
+            ProtoBytePool.Return(item.Payload);
+        }
+    }
 
     /// <summary>Armed by the reader before it re-checks <see cref="ReceiveQueueFull"/> and waits.</summary>
     internal Task ArmReceiveRoom() => _receiveRoom.Arm();
@@ -190,6 +203,7 @@ public sealed class Connection
             }
             return;
         }
+        ProtoBufThread.Receive(payload.Length);
         receiveMsgQueue.Enqueue((action, payload));
     }
 

@@ -49,6 +49,19 @@ public static class NetSettings
 
     public const int DefaultSocketReceiveBufferSize = 64 * 1024;
 
+    /// <summary>
+    /// Payload bytes received and not yet handed to the scripts at most (all queues together); past it the socket
+    /// is not read, as for a full receive queue. Counts bound the queues for small messages, this for large ones.
+    /// </summary>
+    public static long MaxPendingBytes
+    {
+        get => Interlocked.Read(ref _maxPendingBytes);
+        set => Interlocked.Exchange(ref _maxPendingBytes, Math.Max(1, value));
+    }
+
+    public const long DefaultMaxPendingBytes = 16 * 1024 * 1024;
+    private static long _maxPendingBytes = DefaultMaxPendingBytes;
+
     public const int DefaultMaxMessagesPerFrame = 1000;
     public const int DefaultReceiveQueueCapacity = 4096;
     public const int DefaultDecodeQueueCapacity = 4096;

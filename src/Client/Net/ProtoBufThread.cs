@@ -13,7 +13,9 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     private Thread? threadHandler;
     private volatile bool _disposed;
     private readonly ConcurrentQueue<(int Action, byte[] Payload)> unDeserializeMessageList = new();
-    private readonly ConcurrentQueue<(int Action, object Message)> deserializeMessageList = new();
+    // Each decoded message keeps the size of its payload, settled when it is dispatched.
+    private readonly ConcurrentQueue<(int Action, object Message, int Bytes)> deserializeMessageList = new();
+    private static long _pendingBytes;
     private MessageHandler? msgHandler;
     // The decoder sleeps on these instead of polling: work arrived, or the decoded queue has room again.
     private readonly ManualResetEventSlim _work = new(false);
@@ -26,6 +28,15 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
 
     /// <summary>Payloads waiting to be decoded.</summary>
     public int PendingCount => unDeserializeMessageList.Count;
+
+    /// <summary>Bytes of payloads received and not yet dispatched or dropped, in every queue (any thread).</summary>
+    public static long PendingBytes => Interlocked.Read(ref _pendingBytes);
+
+    /// <summary>Counts a payload as received (the read thread, as it queues it).</summary>
+    internal static void Receive(int bytes) => Interlocked.Add(ref _pendingBytes, bytes);
+
+    /// <summary>Counts a payload as done with: dispatched, dropped or cleared.</summary>
+    internal static void Settle(int bytes) => Interlocked.Add(ref _pendingBytes, -bytes);
 
     public override void Init()
     {
@@ -67,15 +78,27 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     {
         var handler = MsgHandler;
         int budget = NetSettings.MaxMessagesPerFrame;
-        while (budget-- > 0 && deserializeMessageList.TryDequeue(out var item)) handler.DispatchReceiveMessage(item.Action, item.Message);
+        while (budget-- > 0 && deserializeMessageList.TryDequeue(out var item))
+        {
+            Settle(item.Bytes);
+            handler.DispatchReceiveMessage(item.Action, item.Message);
+        }
         if (deserializeMessageList.Count < NetSettings.DecodeQueueCapacity) _room.Set();
     }
 
     /// <summary>Drops everything not yet dispatched (main thread, on close); the objects go back to their pools.</summary>
     public void Clear()
     {
-        while (deserializeMessageList.TryDequeue(out var decoded)) ProtoFactory.Recycle(decoded.Message);
-        while (unDeserializeMessageList.TryDequeue(out var pending)) ProtoBytePool.Return(pending.Payload);
+        while (deserializeMessageList.TryDequeue(out var decoded))
+        {
+            Settle(decoded.Bytes);
+            ProtoFactory.Recycle(decoded.Message);
+        }
+        while (unDeserializeMessageList.TryDequeue(out var pending))
+        {
+            Settle(pending.Payload.Length);
+            ProtoBytePool.Return(pending.Payload);
+        }
         _room.Set();
     }
 
@@ -116,10 +139,12 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
                 13 => ProtoBufSerializer.DeserializeBytes<SC_DESTROY_ENTITY>(payload, 0, payload.Length),
                 _ => null,
             };
-            if (message != null) deserializeMessageList.Enqueue((action, message));
+            if (message != null) deserializeMessageList.Enqueue((action, message, payload.Length));
+            else Settle(payload.Length);
         }
         catch (Exception e)
         {
+            Settle(payload.Length);
             NetLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "ProtoBufThread::Decode():payload of action {0} ({1} bytes) failed to decode, dropped: {2}", action, payload.Length, e.Message));
         }

@@ -29,7 +29,7 @@ public class Effect : Component
     {
         if (renderer == null || renderer.IsDestroyed || renderer.SceneObject.IsDestroyed) return true;
         if (renderer is SpriteRenderer or ParticleSystemRenderer or ParticleBillboardRenderer) return true;
-        var layer = Layers.LayerToName(renderer.SceneObject.Layer);
+        var layer = LayerMask.LayerToName(renderer.SceneObject.Layer);
         return layer is "other" or "Default" or "shadow";
     }
 }

@@ -407,13 +407,13 @@ public sealed class GameServer : IDisposable
 
     private void Keep<T>(ConcurrentQueue<T> history, T item)
     {
-        // Locked so that sessions trimming at once never leave more than the limit.
+        // Room is made first, under a lock, so the history never holds more than the limit, not even for a moment.
         lock (history)
         {
-            history.Enqueue(item);
-            while (history.Count > HistoryLimit && history.TryDequeue(out _))
+            while (history.Count >= HistoryLimit && history.TryDequeue(out _))
             {
             }
+            history.Enqueue(item);
         }
     }
 

@@ -176,7 +176,7 @@ public sealed class EffectCompTests : IDisposable
     [Fact]
     public void Except_renderer_spares_sprites_particles_and_the_named_layers()
     {
-        Layers.SetName(20, "shadow");
+        LayerMask.Define(20, "shadow");
         var fx = new SceneObject("E").AddComponent<Effect>();
         var mesh = new SceneObject("M") { Layer = 3 }.AddComponent<MeshRenderer>();
         Assert.False(fx.ExceptRenderer(mesh));

@@ -22,9 +22,10 @@ public class EndToEndMovementTests : IDisposable
     {
         NetworkManager.Existing?.Close();
         HeartBeat.StopHeartBeat();
-        NetworkManager.ResetForTests();
         _server.Dispose();
+        // The host's quit marks the manager as quitting: forget it afterwards, so a later client can make one.
         _w.Dispose();
+        NetworkManager.ResetForTests();
     }
 
     [Fact]

@@ -1,12 +1,18 @@
 using System.Numerics;
+using Client.App;
 using Client.World;
 using Engine;
 using Engine.Physics;
+using Engine.Raylib;
 using Engine.Rendering;
 
 namespace World.Tests.Window;
 
-/// <summary>The desktop client's world sample in the window: what is drawn sits where the camera model projects it.</summary>
+/// <summary>
+/// The desktop client's world sample, run once in this process (its singletons are process-wide): the scripts
+/// build the world, the game server's entities arrive and walk, a click on the ground walks the hero there. With a
+/// display it runs in the window and the last frame's pixels must show what the camera model projects.
+/// </summary>
 public class SampleWindowTests
 {
     private static bool Blue((int R, int G, int B) p) => p.B > p.R + 60 && p.B > p.G + 30;
@@ -16,68 +22,103 @@ public class SampleWindowTests
 
     private readonly record struct Expect(Vector3 Screen, string What, Func<(int R, int G, int B), bool> Colour);
 
-    [DisplayFact]
-    public void The_hero_the_walkers_the_obstacles_and_the_ground_are_where_the_model_projects_them()
+    [Fact]
+    public void The_sample_walks_the_hero_where_clicked_among_the_servers_entities_and_draws_them_where_the_model_projects()
     {
+        bool window = DisplayCheck.IsAvailable(out _);
         var dir = Directory.CreateTempSubdirectory("world-sample-").FullName;
         var shot = Path.Combine(dir, "sample.png");
         var expected = new List<Expect>();
-        int stillFrames = 0;
+        var target = new Vector3(3, 0, 2);
+        int phase = 0, stillFrames = 0, frames = 0;
         Vector3 lastHero = default;
+        string? failure = null;
 
-        bool Ready(EngineHost host)
+        bool Step(EngineHost host)
         {
+            var registry = EntityBehaviorManager.Instance;
+            var hero = registry?.GetEntityByProxyId(1);
             var cam = Camera.Main;
-            var hero = EntityBehaviorManager.Instance?.GetEntityByProxyId(1);
+            if (++frames > 3000)
+            {
+                // What stood in the way first, as the message is cut short when shown.
+                failure = $"{LuaManager.Current?.lua?.DoString("return NetMonitor and NetMonitor.statusText")?[0]}; {registry?.Count} entities, "
+                          + $"{registry?.entityBehaviorsQueue.Count(e => e.syncMoveComp?.IsMoving == true)} walking, hero loaded {hero?.LoadSuc}, "
+                          + $"camera {cam != null}, following {CameraManager.Instance?.LookAtTarget != null}: step {phase} did not end in 3000 frames";
+                return true;
+            }
             if (cam == null || hero is not { LoadSuc: true } || CameraManager.Instance?.LookAtTarget == null) return false;
+            switch (phase)
+            {
+                case 0:
+                    if (!registry!.entityBehaviorsQueue.Any(e => e.proxyId > 1000 && e.syncMoveComp is { IsMoving: true })) return false;
+                    // A click where the target shows goes through the pick ray and the script.
+                    var s = cam.WorldToScreenPoint(target);
+                    var ci = System.Globalization.CultureInfo.InvariantCulture;
+                    LuaManager.Current!.lua!.DoString($"World.onClick({{ x = {s.X.ToString(ci)}, y = {s.Y.ToString(ci)} }})");
+                    phase = 1;
+                    return false;
+                case 1:
+                    if (Vector3.Distance(hero.Transform.Position with { Y = 0 }, target) > 0.2f || hero.moveComp is not { IsMoving: false }) return false;
+                    phase = 2;
+                    return !window;
+            }
             stillFrames = hero.Transform.Position == lastHero ? stillFrames + 1 : 0;
             lastHero = hero.Transform.Position;
             if (stillFrames < 10) return false;
-            expected.Clear();
-            // Only points in the clear middle of the window: away from the panel on top, the labels on the left
-            // and the console at the bottom; and only what the camera sees first along its ray.
-            bool Clear(Vector3 s) => s.Z > 0 && s.X > 180 && s.X < host.Screen.Width - 20 && s.Y > 270 && s.Y < host.Screen.Height - 150;
-            bool SeenFirst(Vector3 world, Collider own)
-            {
-                var from = cam.Transform.Position;
-                return Physics.Raycast(new Ray(from, world - from), out var hit, Vector3.Distance(from, world) + 1f) && hit.Collider == own;
-            }
-            var heroCentre = hero.Transform.Position + new Vector3(0, 0.8f, 0);
-            var hs = cam.WorldToScreenPoint(heroCentre);
-            if (!Clear(hs)) return false;
-            expected.Add(new Expect(hs, "hero", Blue));
-            foreach (var e in EntityBehaviorManager.Instance!.entityBehaviorsQueue)
-            {
-                if (e.proxyId == 1 || e.syncMoveComp is not { IsMoving: false } || e.Body?.GetComponent<BoxCollider>() is not { } box) continue;
-                var c = e.Transform.Position + new Vector3(0, 0.7f, 0);
-                var s = cam.WorldToScreenPoint(c);
-                if (Clear(s) && SeenFirst(c, box)) expected.Add(new Expect(s, "walker " + e.proxyId, Orange));
-            }
-            var scene = SceneObject.Find("Enverenment/Scene")!.Transform;
-            for (int i = 0; i < scene.ChildCount; i++)
-            {
-                var o = scene.GetChild(i);
-                if (o.Name != "Obstacle" || o.SceneObject.GetComponent<BoxCollider>() is not { } box) continue;
-                var s = cam.WorldToScreenPoint(o.Position);
-                if (Clear(s) && SeenFirst(o.Position, box)) expected.Add(new Expect(s, "obstacle at " + o.Position, Grey));
-            }
-            var groundPoint = hero.Transform.Position + new Vector3(0, 0, -2.5f);
-            var gs = cam.WorldToScreenPoint(groundPoint);
-            if (gs.Y > 150) expected.Add(new Expect(gs, "ground", Green));
-            // Wait for at least one resting walker in view as well, within a bound.
-            return expected.Any(x => x.What.StartsWith("walker", StringComparison.Ordinal)) || host.Time.FrameCount > 1500;
+            Collect(host, cam, hero, expected);
+            return expected.Any(x => x.What.StartsWith("walker", StringComparison.Ordinal)) || frames > 2500;
         }
 
         var o = new StringWriter();
-        int code = Desktop.Program.Run(["--frames", "2400", "--screenshot", shot, "--width", "480", "--height", "800", "--data-dir", Path.Combine(dir, "data")],
-            o, o, Ready);
+        string[] args = window
+            ? ["--frames", "4000", "--screenshot", shot, "--width", "480", "--height", "800", "--data-dir", Path.Combine(dir, "data")]
+            : ["--headless", "--frames", "4000", "--data-dir", Path.Combine(dir, "data")];
+        int code = Desktop.Program.Run(args, o, o, Step);
         Assert.True(code == 0, o.ToString());
-        Assert.True(File.Exists(shot), o.ToString());
-        var check = new ScreenshotCheck(shot);
-        Assert.Contains(expected, x => x.What == "hero");
-        Assert.Contains(expected, x => x.What == "ground");
-        foreach (var x in expected) check.ExpectWhere(x.Screen, x.Colour, x.What);
-        check.Verify();
+        Assert.Null(failure);
+        Assert.Equal(2, phase);
+        if (window)
+        {
+            Assert.True(File.Exists(shot), o.ToString());
+            Assert.Contains(expected, x => x.What == "hero");
+            Assert.Contains(expected, x => x.What == "ground");
+            var check = new ScreenshotCheck(shot);
+            foreach (var x in expected) check.ExpectWhere(x.Screen, x.Colour, x.What);
+            check.Verify();
+        }
         Directory.Delete(dir, true);
+    }
+
+    // Points in the clear middle of the window only (away from the panel on top, the labels on the left and the
+    // console at the bottom), and only what the camera sees first along its ray.
+    private static void Collect(EngineHost host, Camera cam, EntityBehavior hero, List<Expect> expected)
+    {
+        expected.Clear();
+        bool Clear(Vector3 s) => s.Z > 0 && s.X > 180 && s.X < host.Screen.Width - 20 && s.Y > 270 && s.Y < host.Screen.Height - 150;
+        bool SeenFirst(Vector3 world, Collider own)
+        {
+            var from = cam.Transform.Position;
+            return Physics.Raycast(new Ray(from, world - from), out var hit, Vector3.Distance(from, world) + 1f) && hit.Collider == own;
+        }
+        var hs = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0.8f, 0));
+        if (Clear(hs)) expected.Add(new Expect(hs, "hero", Blue));
+        foreach (var e in EntityBehaviorManager.Instance!.entityBehaviorsQueue)
+        {
+            if (e.proxyId == 1 || e.syncMoveComp is not { IsMoving: false } || e.Body?.GetComponent<BoxCollider>() is not { } box) continue;
+            var c = e.Transform.Position + new Vector3(0, 0.7f, 0);
+            var s = cam.WorldToScreenPoint(c);
+            if (Clear(s) && SeenFirst(c, box)) expected.Add(new Expect(s, "walker " + e.proxyId, Orange));
+        }
+        var scene = SceneObject.Find("Enverenment/Scene")!.Transform;
+        for (int i = 0; i < scene.ChildCount; i++)
+        {
+            var o = scene.GetChild(i);
+            if (o.Name != "Obstacle" || o.SceneObject.GetComponent<BoxCollider>() is not { } box) continue;
+            var s = cam.WorldToScreenPoint(o.Position);
+            if (Clear(s) && SeenFirst(o.Position, box)) expected.Add(new Expect(s, "obstacle at " + o.Position, Grey));
+        }
+        var gs = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0, -2.5f));
+        if (gs.Y > 150) expected.Add(new Expect(gs, "ground", Green));
     }
 }

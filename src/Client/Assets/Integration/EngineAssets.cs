@@ -97,12 +97,21 @@ public static class EngineAssets
     /// A material file: a shader name and properties (numbers, 4-number vectors or colours, texture keys). Texture
     /// keys load through the UI's texture path, so they share the UI's records.
     /// </summary>
+    private static readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+
     private static object? ReadMaterial(AssetReadContext c)
     {
         if (JsonNode.Parse(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), null, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is not JsonObject o)
             return null;
         string shaderName = o["shader"] is JsonValue sv && sv.TryGetValue<string>(out var sn) && sn.Length > 0 ? sn : Shader.DefaultUiName;
-        var mat = new Material(Shader.Find(shaderName) ?? new Shader(shaderName)) { Name = Path.GetFileNameWithoutExtension(c.Key) };
+        var shader = Shader.Find(shaderName);
+        if (shader is null)
+        {
+            // Its draws fall back to the default shader of their pass; say so once per name.
+            lock (_unknownShaders)
+                if (_unknownShaders.Add(shaderName)) Loger.Warning("EngineAssets::ReadMaterial():no shader \"" + shaderName + "\" (" + c.Key + "); drawn with the default");
+        }
+        var mat = new Material(shader ?? new Shader(shaderName)) { Name = Path.GetFileNameWithoutExtension(c.Key) };
         if (o["properties"] is not JsonObject props) return mat;
         foreach (var (name, node) in props)
         {

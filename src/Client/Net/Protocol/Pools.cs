@@ -26,7 +26,8 @@ public sealed class SC_Lua_RunRequestPool : ProtoPoolBase<SC_Lua_RunRequest>
 
 public sealed class PositionPool : ProtoPoolBase<Position>
 {
-    protected override void RecycleChildren(Position data) => ProtoBufSerializer.Recycle<Position>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(Position data) { }
 
     protected override void ClearNetData(Position data)
     {
@@ -41,7 +42,8 @@ public sealed class PositionPool : ProtoPoolBase<Position>
 
 public sealed class CS_CLIENT_MOVEPool : ProtoPoolBase<CS_CLIENT_MOVE>
 {
-    protected override void RecycleChildren(CS_CLIENT_MOVE data) => ProtoBufSerializer.Recycle<CS_CLIENT_MOVE>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(CS_CLIENT_MOVE data) { }
 
     protected override void ClearNetData(CS_CLIENT_MOVE data)
     {
@@ -55,7 +57,8 @@ public sealed class CS_CLIENT_MOVEPool : ProtoPoolBase<CS_CLIENT_MOVE>
 
 public sealed class SC_MOVE_SYNCPool : ProtoPoolBase<SC_MOVE_SYNC>
 {
-    protected override void RecycleChildren(SC_MOVE_SYNC data) => ProtoBufSerializer.Recycle<SC_MOVE_SYNC>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SC_MOVE_SYNC data) { }
 
     protected override void ClearNetData(SC_MOVE_SYNC data)
     {
@@ -69,7 +72,8 @@ public sealed class SC_MOVE_SYNCPool : ProtoPoolBase<SC_MOVE_SYNC>
 
 public sealed class CS_STOP_MOVEPool : ProtoPoolBase<CS_STOP_MOVE>
 {
-    protected override void RecycleChildren(CS_STOP_MOVE data) => ProtoBufSerializer.Recycle<CS_STOP_MOVE>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(CS_STOP_MOVE data) { }
 
     protected override void ClearNetData(CS_STOP_MOVE data)
     {
@@ -95,7 +99,8 @@ public sealed class SC_STOP_MOVE_SYNCPool : ProtoPoolBase<SC_STOP_MOVE_SYNC>
 
 public sealed class SC_FORCE_MOVEPool : ProtoPoolBase<SC_FORCE_MOVE>
 {
-    protected override void RecycleChildren(SC_FORCE_MOVE data) => ProtoBufSerializer.Recycle<SC_FORCE_MOVE>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SC_FORCE_MOVE data) { }
 
     protected override void ClearNetData(SC_FORCE_MOVE data)
     {
@@ -109,7 +114,8 @@ public sealed class SC_FORCE_MOVEPool : ProtoPoolBase<SC_FORCE_MOVE>
 
 public sealed class CS_TURN_DIRECTIONPool : ProtoPoolBase<CS_TURN_DIRECTION>
 {
-    protected override void RecycleChildren(CS_TURN_DIRECTION data) => ProtoBufSerializer.Recycle<CS_TURN_DIRECTION>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(CS_TURN_DIRECTION data) { }
 
     protected override void ClearNetData(CS_TURN_DIRECTION data)
     {
@@ -124,7 +130,8 @@ public sealed class CS_TURN_DIRECTIONPool : ProtoPoolBase<CS_TURN_DIRECTION>
 
 public sealed class SC_TURN_DIRECTIONPool : ProtoPoolBase<SC_TURN_DIRECTION>
 {
-    protected override void RecycleChildren(SC_TURN_DIRECTION data) => ProtoBufSerializer.Recycle<SC_TURN_DIRECTION>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SC_TURN_DIRECTION data) { }
 
     protected override void ClearNetData(SC_TURN_DIRECTION data)
     {
@@ -162,7 +169,8 @@ public sealed class SC_DESTROY_ENTITYPool : ProtoPoolBase<SC_DESTROY_ENTITY>
 
 public sealed class SYNC_MOVE_PARAMPool : ProtoPoolBase<SYNC_MOVE_PARAM>
 {
-    protected override void RecycleChildren(SYNC_MOVE_PARAM data) => ProtoBufSerializer.Recycle<SYNC_MOVE_PARAM>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SYNC_MOVE_PARAM data) { }
 
     protected override void ClearNetData(SYNC_MOVE_PARAM data)
     {
@@ -176,7 +184,8 @@ public sealed class SYNC_MOVE_PARAMPool : ProtoPoolBase<SYNC_MOVE_PARAM>
 
 public sealed class SYNC_VECTOR3Pool : ProtoPoolBase<SYNC_VECTOR3>
 {
-    protected override void RecycleChildren(SYNC_VECTOR3 data) => ProtoBufSerializer.Recycle<SYNC_VECTOR3>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SYNC_VECTOR3 data) { }
 
     protected override void ClearNetData(SYNC_VECTOR3 data)
     {
@@ -188,7 +197,8 @@ public sealed class SYNC_VECTOR3Pool : ProtoPoolBase<SYNC_VECTOR3>
 
 public sealed class SYNC_MOVE_TOPool : ProtoPoolBase<SYNC_MOVE_TO>
 {
-    protected override void RecycleChildren(SYNC_MOVE_TO data) => ProtoBufSerializer.Recycle<SYNC_MOVE_TO>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SYNC_MOVE_TO data) { }
 
     protected override void ClearNetData(SYNC_MOVE_TO data)
     {
@@ -204,7 +214,8 @@ public sealed class SYNC_MOVE_TOPool : ProtoPoolBase<SYNC_MOVE_TO>
 
 public sealed class SYNC_MOVE_DIRPool : ProtoPoolBase<SYNC_MOVE_DIR>
 {
-    protected override void RecycleChildren(SYNC_MOVE_DIR data) => ProtoBufSerializer.Recycle<SYNC_MOVE_DIR>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SYNC_MOVE_DIR data) { }
 
     protected override void ClearNetData(SYNC_MOVE_DIR data)
     {
@@ -219,7 +230,8 @@ public sealed class SYNC_MOVE_DIRPool : ProtoPoolBase<SYNC_MOVE_DIR>
 
 public sealed class CS_PINGPool : ProtoPoolBase<CS_PING>
 {
-    protected override void RecycleChildren(CS_PING data) => ProtoBufSerializer.Recycle<CS_PING>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(CS_PING data) { }
 
     protected override void ClearNetData(CS_PING data)
     {
@@ -229,7 +241,8 @@ public sealed class CS_PINGPool : ProtoPoolBase<CS_PING>
 
 public sealed class SC_PING_BACKPool : ProtoPoolBase<SC_PING_BACK>
 {
-    protected override void RecycleChildren(SC_PING_BACK data) => ProtoBufSerializer.Recycle<SC_PING_BACK>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(SC_PING_BACK data) { }
 
     protected override void ClearNetData(SC_PING_BACK data)
     {
@@ -240,7 +253,8 @@ public sealed class SC_PING_BACKPool : ProtoPoolBase<SC_PING_BACK>
 
 public sealed class CS_PING_BACK_BACKPool : ProtoPoolBase<CS_PING_BACK_BACK>
 {
-    protected override void RecycleChildren(CS_PING_BACK_BACK data) => ProtoBufSerializer.Recycle<CS_PING_BACK_BACK>(data);
+    // Its accessor releases nothing: the reset below is all there is.
+    protected override void RecycleChildren(CS_PING_BACK_BACK data) { }
 
     protected override void ClearNetData(CS_PING_BACK_BACK data)
     {

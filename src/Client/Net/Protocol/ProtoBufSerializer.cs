@@ -56,6 +56,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     };
 
     [ThreadStatic] private static byte[]? _scratch;
+    [ThreadStatic] private static byte[]? _encoded;
 
     /// <summary>True once <see cref="Init"/> has registered the accessors and pools (until <see cref="Dispose"/>).</summary>
     public object? model { get; private set; }
@@ -67,7 +68,6 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
         foreach (var (type, make) in AccessorOrder) ProtoModel.RegisterAccessor(type, make());
         foreach (var (type, make) in PoolOrder) ProtoFactory.AddProtoPool(type, make());
         ProtoModel.InstanceProvider = ProtoFactory.Get;
-        ProtoModel.ByteBufferProvider = ProtoBytePool.Get;
     }
 
     public override void Dispose()
@@ -81,26 +81,33 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     /// <summary>Encodes the message into <paramref name="dest"/> at its position. Encoding errors reach the caller.</summary>
     public static void Serialize(Stream dest, object instance)
     {
-        if (instance is IMessage record)
+        var codec = ProtoCodecs.Find(instance.GetType());
+        if (codec == null)
         {
+            if (instance is not IMessage record) throw new InvalidOperationException("not a protocol message: " + instance.GetType().Name);
             record.WriteTo(dest);
             return;
         }
-        int size = ProtoCodec.ComputeSize(instance);
-        var buffer = new byte[size];
-        var output = new CodedOutputStream(buffer);
-        ProtoCodec.Write(output, instance);
-        output.CheckNoSpaceLeft();
+        int size = codec.CalculateObjectSize(instance);
+        var buffer = _encoded is { } e && e.Length >= size ? e : (_encoded = new byte[Math.Max(size, 256)]);
+        codec.WriteObject(buffer.AsSpan(0, size), instance);
         dest.Write(buffer, 0, size);
     }
 
     /// <summary>Encodes the message into a new array of its exact size.</summary>
     public static byte[] SerializeToBytes(object instance)
     {
-        using var ms = new MemoryStream();
-        Serialize(ms, instance);
-        return ms.ToArray();
+        var codec = ProtoCodecs.Find(instance.GetType());
+        if (codec == null)
+        {
+            if (instance is not IMessage record) throw new InvalidOperationException("not a protocol message: " + instance.GetType().Name);
+            return record.ToByteArray();
+        }
+        var bytes = new byte[codec.CalculateObjectSize(instance)];
+        codec.WriteObject(bytes, instance);
+        return bytes;
     }
+
 
     /// <summary>
     /// Decodes one message of class T from <paramref name="source"/>: <paramref name="length"/> bytes, or the rest of
@@ -136,19 +143,28 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     }
 
     /// <summary>Decodes one message of class T from buffer[offset, offset+count).</summary>
-    public static T DeserializeBytes<T>(byte[] buffer, int offset, int count) where T : class, new()
+    public static T DeserializeBytes<T>(byte[] buffer, int offset, int count) where T : class, new() =>
+        Deserialize<T>(buffer.AsSpan(offset, count));
+
+    /// <summary>
+    /// Decodes one message of class T straight from the bytes (a frame's payload): the object and its nested ones
+    /// come from their pools; on a decoding error the partly filled object goes back to its pool and the error
+    /// reaches the caller.
+    /// </summary>
+    public static T Deserialize<T>(ReadOnlySpan<byte> data) where T : class, new()
     {
-        if (typeof(IMessage).IsAssignableFrom(typeof(T)))
+        var codec = CodecOf<T>.Value;
+        if (codec == null)
         {
+            if (!CodecOf<T>.IsRecord) throw new InvalidOperationException("not a protocol message: " + typeof(T).Name);
             var record = new T();
-            ((IMessage)record).MergeFrom(new CodedInputStream(buffer, offset, count));
+            ((IMessage)record).MergeFrom(data);
             return record;
         }
-        var schema = ProtoCodec.SchemaOf(typeof(T));
-        var msg = (T)ProtoModel.NewInstance(schema);
+        var msg = codec.New();
         try
         {
-            ProtoCodec.Merge(buffer, offset, count, msg);
+            ProtoCodec.Merge(codec, data, msg);
         }
         catch
         {
@@ -159,5 +175,5 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     }
 
     /// <summary>The registered accessor's release for class T (looked up by T, not by the object's class).</summary>
-    public static void Recycle<T>(object obj) => ProtoModel.GetRegisteredAccessor(typeof(T))?.Recycle(obj);
+    public static void Recycle<T>(object obj) => ProtoModel.AccessorFor<T>()?.Recycle(obj);
 }

@@ -1,7 +1,19 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Client.Net.Protocol;
+
+/// <summary>A message whose pool marks it while it waits there, so that a second give-back is noticed.</summary>
+internal interface IPooledMessage
+{
+    /// <summary>
+    /// Drops the unknown fields kept from its last use and marks it as waiting in its pool; false when it was
+    /// marked already (given back twice). The mark is a plain field: a give-back twice on one thread, or one after
+    /// the other, is caught; two at the same instant on two threads may not be.
+    /// </summary>
+    bool MarkPooled();
+
+    void UnmarkPooled();
+}
 
 /// <summary>A message that keeps the fields the codec does not know.</summary>
 public interface IExtensible
@@ -40,92 +52,6 @@ public interface ICustomProtoSerializer
     object? GetValue(object target, int fieldNumber);
 
     void Recycle(object target);
-}
-
-internal enum ProtoKind { UInt32, UInt64, Int32, Bool, Enum, Float, Bytes, String, Message }
-
-internal enum ProtoLabel { Required, Optional, Repeated }
-
-internal sealed record ProtoFieldDef(int Number, string Name, ProtoKind Kind, ProtoLabel Label, Type? MessageType);
-
-internal sealed class ProtoSchema
-{
-    public required Type Type { get; init; }
-    public required Func<object> Create { get; init; }
-    public required ProtoFieldDef[] Fields { get; init; }
-    // Fallback accessor for classes that have none registered (built on reflection; slow, never on a hot path).
-    public required ICustomProtoSerializer Fallback { get; init; }
-    // The registered accessor, kept here so the codec needs no lookup per message.
-    public volatile ICustomProtoSerializer? Accessor;
-    // Whether the message or a nested one has bytes or text fields (decoded from the payload array itself).
-    public bool? HasBytes;
-
-    public ProtoFieldDef? Find(int number)
-    {
-        var fields = Fields;
-        for (int i = 0; i < fields.Length; i++)
-        {
-            if (fields[i].Number == number) return fields[i];
-        }
-        return null;
-    }
-}
-
-internal static partial class ProtoSchemas
-{
-    private static readonly Dictionary<Type, ProtoSchema> Map = new();
-
-    static ProtoSchemas() => AddProtocolSchemas();
-
-    static partial void AddProtocolSchemas();
-
-    public static ProtoSchema? Get(Type type) => Map.TryGetValue(type, out var s) ? s : null;
-
-    public static IEnumerable<Type> Types => Map.Keys;
-
-    private static void Add<T>(Func<object> create, params ProtoFieldDef[] fields)
-    {
-        Array.Sort(fields, (a, b) => a.Number.CompareTo(b.Number));
-        Map[typeof(T)] = new ProtoSchema
-        {
-            Type = typeof(T),
-            Create = create,
-            Fields = fields,
-            Fallback = typeof(T) == typeof(Entity) ? new EntityAccessor() : new ReflectionAccessor(typeof(T), fields),
-        };
-    }
-
-    private sealed class ReflectionAccessor : ICustomProtoSerializer
-    {
-        private readonly Type _type;
-        private readonly Dictionary<int, PropertyInfo> _props = new();
-
-        public ReflectionAccessor(Type type, ProtoFieldDef[] fields)
-        {
-            _type = type;
-            foreach (var f in fields)
-            {
-                _props[f.Number] = type.GetProperty(f.Name) ?? throw new InvalidOperationException(type.Name + "." + f.Name);
-            }
-        }
-
-        public void SetValue(object target, object? value, int fieldNumber)
-        {
-            if (target.GetType() != _type || !_props.TryGetValue(fieldNumber, out var p)) return;
-            object? plain = value is ProtoValueBox box ? box.TakeAs(p.PropertyType) : value;
-            if (p.GetValue(target) is System.Collections.IList list && p.SetMethod == null) list.Add(plain);
-            else if (p.PropertyType.IsEnum) p.SetValue(target, Enum.ToObject(p.PropertyType, plain!));
-            else p.SetValue(target, plain);
-        }
-
-        public object? GetValue(object target, int fieldNumber)
-        {
-            if (target.GetType() != _type || !_props.TryGetValue(fieldNumber, out var p)) return null;
-            return p.GetValue(target);
-        }
-
-        public void Recycle(object target) { }
-    }
 }
 
 /// <summary>
@@ -202,25 +128,11 @@ public sealed class ProtoValueBox
         ReleaseIfBox(value);
         return f;
     }
-
-    internal object? TakeAs(Type t)
-    {
-        object? r;
-        if (t == typeof(float)) r = Single;
-        else if (t == typeof(uint)) r = unchecked((uint)Bits);
-        else if (t == typeof(ulong)) r = Bits;
-        else if (t == typeof(int) || t.IsEnum) r = unchecked((int)Bits);
-        else if (t == typeof(bool)) r = Bits != 0;
-        else if (t == typeof(List<uint>)) r = unchecked((uint)Bits);
-        else r = null;
-        Release();
-        return r;
-    }
 }
 
 /// <summary>
-/// Byte arrays of exactly the requested length for decoded bytes fields; given back when their message is recycled.
-/// Any thread.
+/// Byte arrays of exactly the requested length: received payloads take theirs here, and the bytes fields of
+/// messages come back here when their message is recycled. Any thread.
 /// </summary>
 public static class ProtoBytePool
 {
@@ -256,32 +168,65 @@ public static class ProtoBytePool
     }
 }
 
-/// <summary>The process-wide type model: accessors by class, the instance provider and the byte-buffer provider.</summary>
+/// <summary>
+/// The process-wide type model: field accessors by class, and the instance provider asked for every message object
+/// the codec needs while decoding.
+/// </summary>
 public static class ProtoModel
 {
     private static readonly ConcurrentDictionary<Type, ICustomProtoSerializer> Accessors = new();
+    private static Func<Type, object?>? _instanceProvider;
+    private static volatile bool _providerIsFactory;
+    private static int _accessorVersion;
 
     /// <summary>Asked for a new object of a message class while decoding; may give nothing.</summary>
-    public static Func<Type, object?>? InstanceProvider { get; set; }
-
-    /// <summary>Gives a byte array of exactly the requested length while decoding.</summary>
-    public static Func<int, byte[]> ByteBufferProvider { get; set; } = n => n == 0 ? Array.Empty<byte>() : new byte[n];
+    public static Func<Type, object?>? InstanceProvider
+    {
+        get => _instanceProvider;
+        set
+        {
+            _instanceProvider = value;
+            // The factory's own lookup is taken by class without a delegate call or a lookup by type.
+            _providerIsFactory = value != null && value.Target == null && value.Method.DeclaringType == typeof(ProtoFactory)
+                && value.Method.Name == nameof(ProtoFactory.Get);
+        }
+    }
 
     public static void RegisterAccessor(Type type, ICustomProtoSerializer accessor)
     {
         Accessors[type] = accessor;
-        if (ProtoSchemas.Get(type) is { } schema) schema.Accessor = accessor;
+        Interlocked.Increment(ref _accessorVersion);
     }
 
     public static void RemoveAccessor(Type type)
     {
         Accessors.TryRemove(type, out _);
-        if (ProtoSchemas.Get(type) is { } schema) schema.Accessor = null;
+        Interlocked.Increment(ref _accessorVersion);
     }
 
     public static ICustomProtoSerializer? GetRegisteredAccessor(Type type) => Accessors.TryGetValue(type, out var a) ? a : null;
 
-    internal static ICustomProtoSerializer AccessorFor(Type type, ProtoSchema schema) => schema.Accessor ?? schema.Fallback;
+    private static class AccessorOf<T>
+    {
+        public static ICustomProtoSerializer? Value;
+        public static int Version = -1;
+    }
 
-    internal static object NewInstance(ProtoSchema schema) => InstanceProvider?.Invoke(schema.Type) ?? schema.Create();
+    /// <summary>The accessor registered for class T, kept per class until the registry changes.</summary>
+    internal static ICustomProtoSerializer? AccessorFor<T>()
+    {
+        int version = Volatile.Read(ref _accessorVersion);
+        if (AccessorOf<T>.Version != version)
+        {
+            AccessorOf<T>.Value = GetRegisteredAccessor(typeof(T));
+            Volatile.Write(ref AccessorOf<T>.Version, version);
+        }
+        return AccessorOf<T>.Value;
+    }
+
+    /// <summary>True while the instance provider is the factory's own lookup: the codecs then take from the pools directly.</summary>
+    internal static bool ProviderIsFactory => _providerIsFactory;
+
+    /// <summary>What the instance provider gives for the class (nothing without a provider).</summary>
+    internal static object? Provide(Type type) => _instanceProvider?.Invoke(type);
 }

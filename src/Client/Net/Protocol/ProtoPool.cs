@@ -1,4 +1,5 @@
-using Client.Core;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Client.Net;
 
 namespace Client.Net.Protocol;
@@ -18,62 +19,82 @@ public interface IProtoPool
 }
 
 /// <summary>
-/// Pool of one message class, keeping at most <see cref="POOL_SIZE_LIMIT"/> objects. Given-back objects are reset
-/// (nested messages and byte arrays go back to their own pools) even when the pool is full.
+/// Pool of one message class, keeping at most <see cref="POOL_SIZE_LIMIT"/> objects, oldest out first. Given-back
+/// objects are reset (nested messages and byte arrays go back to their own pools) even when the pool is full.
+/// Any thread: the queue is a bounded ring taken and filled without a lock (the decoder takes while the main thread
+/// gives back).
 /// </summary>
 public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 {
     public const int POOL_SIZE_LIMIT = 256;
+    private const int Mask = POOL_SIZE_LIMIT - 1;
 
-    protected readonly object mutex = new();
-    private readonly Queue<T> _pool = new(32);
-    // Objects now queued: a second give-back of the same object would hand it to two users later.
+    // Guards the record of queued objects of classes that carry no mark of their own.
+    protected readonly Lock mutex = new();
+    private readonly Slot[] _slots = new Slot[POOL_SIZE_LIMIT];
+    private int _enqueuePos;
+    private int _dequeuePos;
+    // Objects now queued: a second give-back of the same object would hand it to two users later. Generated
+    // messages carry the mark themselves; other classes are remembered here.
     private readonly HashSet<T> _queued = new(ReferenceEqualityComparer.Instance);
 
-    public int Count
+    // A slot's sequence says whose turn it is: equal to a writer's position when free, one past it when filled.
+    private struct Slot
     {
-        get { lock (mutex) return _pool.Count; }
+        public int Sequence;
+        public T? Item;
     }
+
+    // Whether T carries its own mark, decided once: the hot paths then need no type test for it.
+    private readonly bool _marked = typeof(IPooledMessage).IsAssignableFrom(typeof(T));
+
+    protected ProtoPoolBase()
+    {
+        for (int i = 0; i < POOL_SIZE_LIMIT; i++) _slots[i].Sequence = i;
+    }
+
+    // The object as a T: the exact class needs no cast test (message classes are sealed).
+    private static T? AsT(object data) => data.GetType() == typeof(T) ? Unsafe.As<T>(data) : data as T;
+
+    public int Count => Math.Clamp(Volatile.Read(ref _enqueuePos) - Volatile.Read(ref _dequeuePos), 0, POOL_SIZE_LIMIT);
 
     public virtual object Get()
     {
-        lock (mutex)
-        {
-            if (_pool.Count == 0) return new T();
-            var data = _pool.Dequeue();
-            _queued.Remove(data);
-            return data;
-        }
+        if (!TryDequeue(out var data)) return new T();
+        if (_marked) Unsafe.As<IPooledMessage>(data).UnmarkPooled();
+        else lock (mutex) _queued.Remove(data);
+        return data;
     }
 
     public virtual void Recycle(object data)
     {
-        if (data is not T typed) return;
-        lock (mutex)
-        {
-            if (_queued.Contains(typed))
-            {
-                NetLog.Error("ProtoPoolBase::Recycle():given back twice, ignored (" + typeof(T).Name + ")");
-                return;
-            }
-        }
+        if (AsT(data) is not { } typed) return;
+        // Reset first: an object given back twice is reset again, which changes nothing, and is then refused.
         RecycleChildren(typed);
         ClearData(typed);
-        // Unknown fields of one use must not travel with the object into the next.
-        if (typed is IExtensible extensible) extensible.GetExtensionObject(false)?.Clear();
-        lock (mutex)
+        bool accepted;
+        if (_marked)
         {
-            if (_pool.Count < POOL_SIZE_LIMIT)
+            var marked = Unsafe.As<IPooledMessage>(typed);
+            // Unknown fields of one use must not travel with the object into the next (the mark drops them).
+            accepted = marked.MarkPooled();
+            if (accepted && !TryEnqueue(typed)) marked.UnmarkPooled();
+        }
+        else
+        {
+            if (typed is IExtensible extensible) extensible.GetExtensionObject(false)?.Clear();
+            lock (mutex) accepted = _queued.Add(typed);
+            if (accepted && !TryEnqueue(typed))
             {
-                _pool.Enqueue(typed);
-                _queued.Add(typed);
+                lock (mutex) _queued.Remove(typed);
             }
         }
+        if (!accepted) NetLog.Error("ProtoPoolBase::Recycle():given back twice, ignored (" + typeof(T).Name + ")");
     }
 
     public virtual void ClearData(object data)
     {
-        if (data is T typed) ClearNetData(typed);
+        if (AsT(data) is { } typed) ClearNetData(typed);
     }
 
     public virtual object DeepCopy(object data) => throw new NotImplementedException("DeepCopy is not implemented");
@@ -82,36 +103,116 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 
     public virtual void Dispose()
     {
-        lock (mutex)
+        while (TryDequeue(out var data))
         {
-            _pool.Clear();
-            _queued.Clear();
+            if (data is IPooledMessage marked) marked.UnmarkPooled();
         }
+        lock (mutex) _queued.Clear();
     }
 
     protected abstract void RecycleChildren(T data);
 
     protected abstract void ClearNetData(T data);
+
+    // A bounded queue for many writers and readers: each side claims a position with one compare-and-swap.
+    private bool TryEnqueue(T item)
+    {
+        int pos = Volatile.Read(ref _enqueuePos);
+        while (true)
+        {
+            ref var slot = ref _slots[pos & Mask];
+            int diff = Volatile.Read(ref slot.Sequence) - pos;
+            if (diff == 0)
+            {
+                int seen = Interlocked.CompareExchange(ref _enqueuePos, pos + 1, pos);
+                if (seen == pos)
+                {
+                    slot.Item = item;
+                    Volatile.Write(ref slot.Sequence, pos + 1);
+                    return true;
+                }
+                pos = seen;
+            }
+            else if (diff < 0) return false;
+            else pos = Volatile.Read(ref _enqueuePos);
+        }
+    }
+
+    private bool TryDequeue(out T item)
+    {
+        int pos = Volatile.Read(ref _dequeuePos);
+        while (true)
+        {
+            ref var slot = ref _slots[pos & Mask];
+            int diff = Volatile.Read(ref slot.Sequence) - (pos + 1);
+            if (diff == 0)
+            {
+                int seen = Interlocked.CompareExchange(ref _dequeuePos, pos + 1, pos);
+                if (seen == pos)
+                {
+                    item = slot.Item!;
+                    slot.Item = null;
+                    Volatile.Write(ref slot.Sequence, pos + POOL_SIZE_LIMIT);
+                    return true;
+                }
+                pos = seen;
+            }
+            else if (diff < 0)
+            {
+                item = null!;
+                return false;
+            }
+            else pos = Volatile.Read(ref _dequeuePos);
+        }
+    }
 }
 
 /// <summary>
 /// Registry from message class to its pool; every take and give-back of a message object goes through it.
-/// Any thread. The lock is re-entrant because giving a message back gives its nested messages back under it.
+/// Any thread. Each pool guards its own queue; the registry is read without a lock (it changes only at start-up),
+/// and the typed calls find their pool per class without a lookup by type.
 /// </summary>
 public static class ProtoFactory
 {
-    private static readonly Dictionary<Type, IProtoPool> poolMap = new();
+    private static readonly ConcurrentDictionary<Type, IProtoPool> poolMap = new();
     private static readonly object m_lockObject = new();
+    private static int _version;
 
-    /// <summary>Registers the pool for a class; the first registration stays. Start-up only (no lock).</summary>
-    public static void AddProtoPool(Type protoType, IProtoPool protoPool) => poolMap.TryAdd(protoType, protoPool);
+    private static class PoolOf<T>
+    {
+        public static IProtoPool? Pool;
+        public static int Version = -1;
+    }
 
-    public static void RemoveProtoPool(Type protoType) => poolMap.Remove(protoType);
+    // Inlined into callers that know their class, so the lookup per class becomes a plain field read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static IProtoPool? Pool<T>()
+    {
+        int version = Volatile.Read(ref _version);
+        if (PoolOf<T>.Version != version)
+        {
+            PoolOf<T>.Pool = poolMap.TryGetValue(typeof(T), out var pool) ? pool : null;
+            Volatile.Write(ref PoolOf<T>.Version, version);
+        }
+        return PoolOf<T>.Pool;
+    }
+
+    /// <summary>Registers the pool for a class; the first registration stays.</summary>
+    public static void AddProtoPool(Type protoType, IProtoPool protoPool)
+    {
+        if (poolMap.TryAdd(protoType, protoPool)) Interlocked.Increment(ref _version);
+    }
+
+    public static void RemoveProtoPool(Type protoType)
+    {
+        if (poolMap.TryRemove(protoType, out _)) Interlocked.Increment(ref _version);
+    }
 
     public static void ClearProtoPool()
     {
         Dispose();
         poolMap.Clear();
+        Interlocked.Increment(ref _version);
     }
 
     public static void Dispose()
@@ -127,41 +228,38 @@ public static class ProtoFactory
     public static IProtoPool? GetPool(Type protoType) => poolMap.TryGetValue(protoType, out var p) ? p : null;
 
     /// <summary>A pooled object of the class, or null when the class has no pool.</summary>
-    public static object? Get(Type protoType)
-    {
-        lock (m_lockObject)
-        {
-            return poolMap.TryGetValue(protoType, out var pool) ? pool.Get() : null;
-        }
-    }
+    public static object? Get(Type protoType) => poolMap.TryGetValue(protoType, out var pool) ? pool.Get() : null;
 
     /// <summary>A pooled object when the class has a pool, else a new one. The caller owns it until <see cref="Recycle"/>.</summary>
-    public static T Get<T>() where T : class, new() => Get(typeof(T)) as T ?? new T();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Get<T>() where T : class, new() => Pool<T>()?.Get() as T ?? new T();
 
     /// <summary>Gives an object back to the pool of its exact class; null is ignored.</summary>
     public static void Recycle(object? protoData)
     {
         if (protoData == null) return;
-        lock (m_lockObject)
+        if (poolMap.TryGetValue(protoData.GetType(), out var pool))
         {
-            if (poolMap.TryGetValue(protoData.GetType(), out var pool))
-            {
-                pool.Recycle(protoData);
-                return;
-            }
+            pool.Recycle(protoData);
+            return;
         }
         Client.App.Util.LogError("cant find +" + protoData.GetType().Name);
         NetLog.Watch("E", "cant find +" + protoData.GetType().Name);
     }
 
+    /// <summary>As <see cref="Recycle(object)"/>, finding the pool by the static class when that is the object's own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Recycle<T>(T? protoData) where T : class
+    {
+        if (protoData == null) return;
+        if (protoData.GetType() == typeof(T) && Pool<T>() is { } pool) pool.Recycle(protoData);
+        else Recycle((object)protoData);
+    }
+
     public static object? DeepCopy(object? protoData)
     {
         if (protoData == null) return null;
-        IProtoPool? pool;
-        lock (m_lockObject)
-        {
-            if (!poolMap.TryGetValue(protoData.GetType(), out pool)) return protoData;
-        }
+        if (!poolMap.TryGetValue(protoData.GetType(), out var pool)) return protoData;
         return pool.DeepCopy(protoData);
     }
 }
