@@ -35,10 +35,11 @@ public sealed class AnimCompTests : IDisposable
         _w.Step(3);
         // 0.15 s into the swing: the hand half way to −90°.
         Assert.Equal(-45f, sa.Skeleton!.FindBone("hand")!.Rotation, 1);
-        var starts = new HashSet<TrackEntry>();
-        for (int i = 0; i < 35; i++) { _w.Step(); starts.Add(sa.State!.GetCurrent(0)!); }   // up to 1.9 s
+        int starts = 0;
+        sa.State!.Start += entry => { if (entry.Animation.Name == "att1") starts++; };
+        _w.Step(35);   // up to 1.9 s
         Assert.Equal("att1", anim.currentAnim);
-        Assert.True(starts.Count >= 3, "the swing restarted at 0.6 s and 1.2 s (and 1.8 s)");
+        Assert.True(starts >= 2, "the swing restarted at 0.6 s and 1.2 s (and 1.8 s): " + starts);
         Assert.Equal(["att1"], heard);
         Seconds(0.3f);
         Assert.Equal(["att1", "idle"], heard);
