@@ -40,6 +40,7 @@ end
 local function onBody(id)
   return function(comps)
     W.comps[id] = comps
+    if WorldHud then WorldHud.Attach(id, registry():GetEntityByProxyId(id), false) end
   end
 end
 
@@ -58,6 +59,7 @@ function W.DestroyEntities(ids, sceneId)
   for i = 1, #ids do
     m:RecyleEntity(ids[i])
     W.comps[ids[i]] = nil
+    if WorldHud then WorldHud.Detach(ids[i]) end
     W.counts.removed = W.counts.removed + 1
   end
 end
@@ -95,6 +97,9 @@ local function onHurt(d)
   local anim, fx = slot(id, ANIM), slot(id, EFFECT)
   if anim then anim:PlayAnimation("hurt1", 0, true, nil, false) end
   if fx then fx:AddEffect(W.fx .. "Sparks.template", "Attach", 1, { x = 0, y = 1.2, z = -0.1 }, { x = 1, y = 1, z = 1 }, false, 1, false, nil) end
+  -- The title's number tells the damage the server dealt.
+  local title = WorldHud and WorldHud.entries and WorldHud.entries[id]
+  if title and title.hud and tonumber(d.damage) then title.hud:ShowFlyWords(HUDNumberRenderType.HUD_SHOW_BeHurt, tonumber(d.damage), 0) end
   W.counts.hurts = W.counts.hurts + 1
 end
 
@@ -151,6 +156,7 @@ local function createHero()
     comps[MOVE_REPORT].speed = W.heroSpeed
     hero:UpdateSkeletonSkin("default", W.heroWeapon)
     if CameraManager.Instance then CameraManager.Instance.LookAtTarget = hero.Transform end
+    if WorldHud then WorldHud.Attach(W.heroId, hero, true) end
     log("hero ready")
   end)
 end
@@ -189,6 +195,8 @@ function W.Start()
   if W.started then return end
   W.started = true
   installHandlers()
+  require("Logic/WorldHud")
+  WorldHud.Start()
   W.roots = {}
   for _, key in ipairs(W.rootKeys) do
     local root = LoadingAssetsManager.Instance:LoadPrefabSync(key)

@@ -117,8 +117,10 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var pass in passes)
+            // Index loops: the lists come as interfaces, whose enumerators would allocate every frame.
+            for (int pi = 0; pi < passes.Count; pi++)
             {
+                var pass = passes[pi];
                 var cam = pass.Camera;
                 if (cam.IsDestroyed) continue;
                 var r = pass.PixelRect;
@@ -144,12 +146,17 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                     i++;
                 }
                 SetDrawState(null, 2000);
-                foreach (var buffer in pass.CommandBuffers)
-                    foreach (var c in buffer.Commands)
+                var buffers = pass.CommandBuffers;
+                for (int b = 0; b < buffers.Count; b++)
+                {
+                    var commands = buffers[b].Commands;
+                    for (int ci = 0; ci < commands.Count; ci++)
                     {
+                        var c = commands[ci];
                         SetDrawState(c.Material, c.Material?.RenderQueue ?? 2000);
                         DrawOne(c.Mesh, c.Matrix, c.Material, screen);
                     }
+                }
                 SetDrawState(null, 2000);
                 Rlgl.DrawRenderBatchActive();
             }
