@@ -54,6 +54,7 @@ public static class Program
         host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
+        using var loginService = StartLoginService(host, options, dataDir);
 
         if (options.Headless)
         {
@@ -85,6 +86,27 @@ public static class Program
         server.Start();
         (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (server.Host, server.Port);
         host.Console.Add(ConsoleEntryKind.Log, "Game server: " + server.Host + ":" + server.Port + " (embedded)");
+        return server;
+    }
+
+    // The embedded login service runs unless --login-service names another; its server list names the game server
+    // set above, and it accepts the account token of the desktop SDK plugin (random per run, never printed).
+    private static Servers.Login.LoginServer? StartLoginService(EngineHost host, DesktopOptions options, string dataDir)
+    {
+        Client.Sdk.Desktop.DesktopPlugin.SettingsPath = options.Get("sdk-plugin") ?? Path.Combine(dataDir, Client.Sdk.Desktop.DesktopPlugin.SettingsFileName);
+        var token = "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
+        Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = token;
+        if (options.Get("login-service") is { } url)
+        {
+            Client.Sdk.SDKManager.LoginServiceUrl = url.TrimEnd('/');
+            host.Console.Add(ConsoleEntryKind.Log, "Login service: as given by --login-service");
+            return null;
+        }
+        var loginOptions = new Servers.Login.LoginServerOptions { GameHost = Client.Net.NetSettings.GameServerHost, GamePort = Client.Net.NetSettings.GameServerPort };
+        loginOptions.Tokens.Add(token);
+        var server = Servers.Login.LoginServer.StartAsync(loginOptions).GetAwaiter().GetResult();
+        Client.Sdk.SDKManager.LoginServiceUrl = server.BaseUrl;
+        host.Console.Add(ConsoleEntryKind.Log, "Login service: " + server.BaseUrl + " (embedded)");
         return server;
     }
 

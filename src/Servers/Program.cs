@@ -16,6 +16,7 @@ public static class Program
         root.Add(Game.GameServerCommand.Create(stdout));
         root.Add(Backend.BackendMain.Create(stdout));
         root.Add(Content.ContentServerCommand.Create(stdout));
+        root.Add(Login.LoginServerCommand.Create(stdout));
         return ProgramCommandLine.Run(root, Name, args, stdout, stderr, ServerCommand.ExitCodeLines);
     }
 }

@@ -59,8 +59,11 @@ public sealed class AppWorld : IDisposable
         Client.Core.GameSingleton<GameManager>.ResetStatics();
         Client.Core.GameSingleton<SoundManager>.ResetStatics();
         Client.Core.GameSingleton<InputManager>.ResetStatics();
-        Client.Core.GameSingleton<SDKManager>.ResetStatics();
-        Client.Core.GameSingleton<HUDSpriteManager>.ResetStatics();
+        Client.Sdk.SDKManager.ResetForTests();
+        Client.Core.GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
+        Client.World.HUDTitleRender.ResetInstance();
+        Client.World.HUDNumberRender.ResetInstance();
+        Client.World.HudSetting.ResetInstance();
         Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
         Client.Net.NetworkManager.ResetForTests();
         InputManager.ResetInput();

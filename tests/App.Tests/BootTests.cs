@@ -64,8 +64,9 @@ public sealed class BootTests : IDisposable
         Assert.True(GameManager.TotleFrame > 0);
         // the sample's timer has counted seconds on its title
         Assert.True(Convert.ToInt64(LuaManager.Current!.lua!.GetGlobal("Game.state.seconds"), CultureInfo.InvariantCulture) >= 1);
-        // the network monitor dials the test's closed port, never the default game server
-        Assert.Contains(lines, l => l.Contains("Connecting (127.0.0.1:" + _world.GamePort.ToString(CultureInfo.InvariantCulture) + ")"));
+        // the scripts log in before they connect: with no login service here, no game server is dialled at all
+        Assert.Contains(lines, l => l.Contains("[Login] login: SdkLogin"));
+        Assert.DoesNotContain(lines, l => l.Contains("game server: Connecting"));
     }
 
     [Fact]

@@ -166,6 +166,6 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(new object?[] { 2L, false, true }, m.lua.DoString("return #paused, paused[1], paused[2]"));
         _world.Host.Dispose();
         Assert.Null(LuaManager.Current);
-        Assert.False(HUDTitleRender.Instance.InGame);
+        Assert.False(Client.World.HUDMesh.IsEnterGame);
     }
 }

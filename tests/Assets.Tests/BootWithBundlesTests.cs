@@ -48,10 +48,15 @@ public sealed class BootWithBundlesTests : IDisposable
         TestEnv.ResetStatics();
         Client.Net.NetSettings.GameServerHost = _savedGameHost;
         Client.Net.NetSettings.GameServerPort = _savedGamePort;
+        Client.Sdk.SDKManager.LoginServiceUrl = null;
+        Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = null;
+        Client.Sdk.Desktop.DesktopPlugin.Active?.Dispose();
+        Client.Sdk.NqSDKHelper.ResetForTests();
+        Client.Sdk.Interop.JavaVM.ResetCurrent();
     }
 
     [Fact]
-    public void The_scripts_run_from_the_script_bundles_and_the_preload_completes()
+    public async Task The_scripts_run_from_the_script_bundles_and_the_preload_completes()
     {
         using var host = new EngineHost(new EngineOptions
         {
@@ -59,12 +64,19 @@ public sealed class BootWithBundlesTests : IDisposable
             PersistentDataPath = TestEnv.NewTempDir("boot-persistent"), TemporaryCachePath = TestEnv.NewTempDir("boot-cache"),
         });
         host.Console.EntryAdded += e => _lines.Log(e.Text);
+        // the scripts log in through the desktop SDK plugin and a login service whose server list names the closed port
+        var options = new Servers.Login.LoginServerOptions { GameHost = "127.0.0.1", GamePort = _gamePort };
+        options.Tokens.Add("T-boot");
+        await using var login = await Servers.Login.LoginServer.StartAsync(options);
+        Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = "T-boot";
+        Client.Sdk.SDKManager.LoginServiceUrl = login.BaseUrl;
         ClientBootHooks.Install = AssetBoot.Install;
         ClientBoot.Start(host);
-        // The table builds run on the thread pool: step frames until the scripts ran, with a generous real-time bound.
+        // The table builds run on the thread pool, the login on the plugin's threads and HTTP: step frames until the
+        // scripts dialled the game server, with a generous real-time bound.
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        bool Done() { lock (_lines.All) return _lines.All.Any(l => l.Contains("Game.OnInitOK()")); }
-        while (!Done() && DateTime.UtcNow < deadline) { host.Step(1f / 30f); Thread.Yield(); }
+        bool Done() { lock (_lines.All) return _lines.All.Any(l => l.Contains("game server: Connecting")); }
+        while (!Done() && DateTime.UtcNow < deadline) { host.Step(1f / 30f); Thread.Sleep(1); }
         host.Step(1f / 30f, 30);
         var lines = _lines.All.ToList();
         Assert.True(AbManager.Instance.Initialized, string.Join("\n", lines.Take(60)));

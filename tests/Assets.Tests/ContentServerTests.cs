@@ -12,7 +12,7 @@ public class ContentServerTests
         string serverDir = Path.Combine(TestEnv.BuiltDir, Tools.Content.ContentBuilder.ServerFolder);
         await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = serverDir });
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
-        const string version = "/Dev/1.0.0.0.0/Test/1.0.0.0.1/";
+        const string version = "/Dev/1.0.0.0.0/Android_Nq/1.0.0.0.1/";
 
         var catalogue = await http.GetByteArrayAsync(version + "BundlesResultData.json");
         var sig = await http.GetByteArrayAsync(version + "BundlesResultData.json" + CatalogueSignature.Suffix);

@@ -158,14 +158,14 @@ public sealed class FrontTests
     public async Task Server_list_stages_report_a_missing_row_bad_json_and_empty_versions()
     {
         // no row for this platform: the server-list stage fails with its own text
-        await using (var rig = await UpdateRig.StartAsync(tree => UpdateEnv.EditServersConf(tree, rows => rows[0]!["Platfrom"] = 4)))
+        await using (var rig = await UpdateRig.StartAsync(tree => UpdateEnv.EditServersConf(tree, rows => rows[0]!["Platfrom"] = 5)))
         {
             var front = rig.NewFront();
             (bool, string?, string?)? heard = null;
             _ = front.SyncServerVersion((ok, a, r) => heard = (ok, a, r));
             rig.RunUntil(() => heard != null, "notify");
             Assert.Equal((false, (string?)null, (string?)null), heard);
-            Assert.True(rig.Lines.Any("DownloadServerConf():ServersConf.GetServerConf() Failed!(Platform:Test)"), rig.Lines.ToString());
+            Assert.True(rig.Lines.Any("DownloadServerConf():ServersConf.GetServerConf() Failed!(Platform:Android_Nq)"), rig.Lines.ToString());
         }
         await using (var rig = await UpdateRig.StartAsync(tree => File.WriteAllText(UpdateEnv.ServersConfPath(tree), "{\"Servers\":[{")))
         {

@@ -14,7 +14,7 @@ namespace Update.Tests;
 /// <summary>The content built once per test run (the package, and a server tree with the package's version and its update).</summary>
 public static class UpdateEnv
 {
-    public const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Test", V1 = "1.0.0.0.1", V2 = "1.0.0.0.2";
+    public const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Android_Nq", V1 = "1.0.0.0.1", V2 = "1.0.0.0.2";
 
     private static readonly string _runDir = Path.Combine(Path.GetTempPath(), "update-tests-" + Environment.ProcessId);
 

@@ -31,6 +31,16 @@ local function openPanel()
   if gallery ~= nil then
     UIUtil.AddClick(gallery.SceneObject, function() Game.OpenGallery() end, false)
   end
+  local social = panel.Transform:Find("Social")
+  if social ~= nil then
+    UIUtil.AddClick(social.SceneObject, function() Game.OpenSocial() end, false)
+  end
+end
+
+-- The social screens (chat, friends, club, ranking, red packets) over the main panel, on this run's backend.
+function Game.OpenSocial()
+  require("Logic/SocialView")
+  return SocialView.Open(UIManager.Instance.UIPopRoot)
 end
 
 -- The UI gallery: every toolkit widget working, opened once over the main panel.
@@ -52,20 +62,26 @@ local function showState()
     local title = state.news and state.news.title or "Main"
     state.title.TextValue = title .. "  " .. state.seconds .. " s  clicks " .. state.clicks
   end
-  if state.net ~= nil and NetMonitor ~= nil and NetMonitor.statusText ~= nil then
+  if state.net ~= nil and NetMonitor ~= nil and NetMonitor.connection ~= nil then
     state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()
+  elseif state.net ~= nil and LoginFlow ~= nil then
+    state.net.TextValue = LoginFlow.statusText
   end
 end
 
--- The game-server link: connect once the managers run, then watch it every frame.
+-- Log in through the SDK and the login service, connect to the selected game server, then watch the link.
 local function startNetMonitor()
-  if not (NetworkManager and NetworkManager.Instance) then
-    Util.LogWarning("Game: no network manager, game server not connected")
+  if not (NetworkManager and NetworkManager.Instance and SDKManager and SDKManager.Instance) then
+    Util.LogWarning("Game: no network or SDK manager, game server not connected")
     return
   end
   require("Net/NetMonitor")
-  NetMonitor.Start()
-  state.onUpdate = function() NetMonitor.Update() end
+  require("Login/LoginFlow")
+  LoginFlow.Start(function(host, port) NetMonitor.Start(host, port) end)
+  state.onUpdate = function(deltaTime, unscaledDeltaTime)
+    LoginFlow.Update(unscaledDeltaTime or deltaTime)
+    NetMonitor.Update()
+  end
   UpdateBeat:Add(state.onUpdate)
 end
 

@@ -30,7 +30,7 @@ public sealed class GameManager : GameSingleton<GameManager>
         AppServices.Assets?.PreloadingAssetBundle();
         double total = 0;
         total += Timed("GameManager LuaManager InitStart：{0}(毫秒)", () => PinFailure("Main.lua", () => LuaManager.Instance?.InitStart()));
-        total += Timed("GameManager SDKManager StartUp：{0}(毫秒)", () => SDKManager.Instance?.Startup());
+        total += Timed("GameManager SDKManager StartUp：{0}(毫秒)", () => Client.Sdk.SDKManager.Instance?.Startup());
         total += Timed("GameManager LuaManager DoFile Game：{0}(毫秒)", () => PinFailure("Logic/Game", () => LuaManager.Instance?.DoFile("Logic/Game")));
         total += Timed("GameManager Util.CallMethod OnInitOK：{0}(毫秒)", () => PinFailure("Game.OnInitOK", () => Util.CallMethod("Game", "OnInitOK")));
         total += Timed("GameManager UI_STARTSCENEUI_CLOSE：{0}(毫秒)", () => AppFacade.Instance().SendMessageCommand(NotiConst.UI_STARTSCENEUI_CLOSE));

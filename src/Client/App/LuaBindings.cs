@@ -17,8 +17,13 @@ public static class LuaBindings
         lock (Extra)
         {
             if (!Extra.Contains(Client.Net.NetLuaBindings.Register)) Extra.Add(Client.Net.NetLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.SdkLuaBindings.Register)) Extra.Add(Client.Sdk.SdkLuaBindings.Register);
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+            if (!Extra.Contains(Client.Ui.Effects.EffectsLuaBindings.Register)) Extra.Add(Client.Ui.Effects.EffectsLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.BackendFacadeLuaBindings.Register)) Extra.Add(Client.Sdk.BackendFacadeLuaBindings.Register);
+            // the game world with its head-up titles
+            if (!Extra.Contains(Client.World.WorldLuaBindings.Register)) Extra.Add(Client.World.WorldLuaBindings.Register);
         }
     }
 

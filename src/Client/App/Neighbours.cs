@@ -33,30 +33,6 @@ public sealed class ViewCommand : ControllerCommand
     }
 }
 
-/// <summary>The script-facing route to the platform SDK, the login service and the backend; a desktop stand-in for now.</summary>
-public sealed class SDKManager : GameSingleton<SDKManager>
-{
-    // the backend client's queued replies and push-channel timers run on the main thread, once per frame
-    protected override void Update() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
-}
-
-/// <summary>The head-up atlas; loaded by later work.</summary>
-public sealed class HUDSpriteManager : GameSingleton<HUDSpriteManager>
-{
-}
-
-/// <summary>The head-up title registry.</summary>
-public sealed class HUDTitleRender
-{
-    static HUDTitleRender? s_instance;
-    public static HUDTitleRender Instance => s_instance ??= new HUDTitleRender();
-
-    public bool InGame { get; private set; }
-
-    public void OnEnterGame() => InGame = true;
-    public void OnLeaveGame() => InGame = false;
-}
-
 /// <summary>
 /// Debug overlay: the frame rate over real-time intervals of at least <see cref="m_UpdateShowDeltaTime"/> seconds,
 /// shown as "FPS: " and its whole part in red on the host's debug overlay, left of the screen's middle.

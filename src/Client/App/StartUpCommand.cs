@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
+using Client.World;
 
 namespace Client.App;
 
@@ -38,7 +39,7 @@ public sealed class StartUpCommand : ControllerCommand
         total += Timed("SoundManager", () => SoundManager.Instance?.Startup());
         total += Timed("TimerManager", () => TimerManager.Instance?.Startup());
         total += Timed("NetworkManager", () => Client.Net.NetworkManager.Instance?.Startup());
-        total += Timed("SDKManager", () => SDKManager.Instance?.Startup());
+        total += Timed("SDKManager", () => Client.Sdk.SDKManager.Instance?.Startup());
         total += Timed("GameManager", () => GameManager.Instance?.Startup());
         total += Timed("InputManager", () => InputManager.Instance?.Startup());
         total += Timed("HUDSpriteManager", () => HUDSpriteManager.Instance?.Startup());

@@ -12,7 +12,7 @@ public static partial class Util
 
     // The typed call-outs take the host without creating it: a platform result that arrives before start-up
     // must not build the Lua state out of order. After Close they find nothing.
-    static LuaFunctionRef? Callout(LuaFunctionType type, out KeraLua.Lua L, out int top)
+    internal static LuaFunctionRef? Callout(LuaFunctionType type, out KeraLua.Lua L, out int top)
     {
         L = null!;
         top = 0;

@@ -27,7 +27,11 @@ public sealed class INqEngineCallbackProxy : JavaProxy
     {
         if (methodName != "onNqSDKResult" || args.Length != 3 || args[1] is not int resultCode) return null;
         var receiver = NqSDKHelper.mEngineCallback;
-        if (receiver == null) return null;
+        if (receiver == null)
+        {
+            Loger.Info("INqEngineCallbackProxy::Invoke(): no receiver is stored; the result is dropped (request:" + args[0] + ")");
+            return null;
+        }
         switch (args[0])
         {
             case int code:

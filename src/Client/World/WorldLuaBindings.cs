@@ -53,7 +53,7 @@ public static class WorldLuaBindings
             .Members("Moveto", "StopAt", "SetPosition", "StopMove", "OnChangeDirection", "serverSpeed", "moveState")
             .ReadOnly("tempPos", "IsMoving", "syncTime", "adjustDis", "adjustTime", "stopDis"));
         host.Expose<SpurtComp>("SpurtComp", b => b.Members("Spurt", "StopMove").ReadOnly("isOnSpurt"));
-        host.Expose<HUDComponent>("HUDComponent", b => b.Members("StartTitle").ReadOnly("OffsetY"));
+        HudLuaBindings.Register(host);
 
         host.Expose<CameraManager>("CameraManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit")

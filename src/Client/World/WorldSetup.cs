@@ -27,7 +27,7 @@ public static class WorldSetup
                  {
                      typeof(CameraManager), typeof(CameraShake), typeof(AdjustCamera), typeof(LookAtView), typeof(CameraEffectFollow),
                      typeof(LocalNavMeshLoading), typeof(NavMeshObject), typeof(DisplayBarrier), typeof(Bezier), typeof(RotationModel),
-                     typeof(DrawCenterOfMass), typeof(EditorMain), typeof(HUDComponent),
+                     typeof(DrawCenterOfMass), typeof(EditorMain), typeof(HUDComponent), typeof(HudFont), typeof(HudAniSetting),
                  })
             if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t);
     }

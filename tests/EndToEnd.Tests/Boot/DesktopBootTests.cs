@@ -45,6 +45,24 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     }
 
     [Fact]
+    public void The_scripts_log_in_through_the_SDK_and_the_login_service_before_they_connect()
+    {
+        Assert.Equal(["SdkLogin", "Login", "ServerList", "Select", "Selected"], boot.LoginHistory.Where(s => s != "SdkInit"));
+        List<string> lines;
+        lock (boot.Console) lines = boot.Console.ToList();
+        var embedded = lines.Single(l => l.StartsWith("Game server: ", StringComparison.Ordinal));
+        Assert.Equal("Game server: " + boot.SelectedServer + " (embedded)", embedded);
+        Assert.Contains(lines, l => l.StartsWith("Login service: http://127.0.0.1:", StringComparison.Ordinal) && l.EndsWith(" (embedded)", StringComparison.Ordinal));
+        int selected = lines.FindIndex(l => l.StartsWith("[Login] login: Selected", StringComparison.Ordinal));
+        int connecting = lines.FindIndex(l => l.StartsWith("[Net] game server: Connecting", StringComparison.Ordinal));
+        Assert.True(selected >= 0 && selected < connecting, boot.Transcript());
+        // the account token of the run never reaches the console or the log file
+        var token = Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken!;
+        Assert.DoesNotContain(lines, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, boot.LogFiles(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_log_file_shows_each_start_up_step()
     {
         var text = boot.LogFiles();
@@ -89,7 +107,17 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         Assert.Contains(CometState.OPEN, boot.BackendStates);
         Assert.NotNull(boot.BackendReply);
         Assert.StartsWith("{\"code\":0,", boot.BackendReply);
-        var push = Assert.Single(boot.BackendPushes);
-        Assert.Contains("hello from the client", push);
+        // the demo world's characters may answer; the message itself arrives once
+        Assert.Single(boot.BackendPushes, p => p.Contains("hello from the client", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_main_panel_opens_the_social_screens_on_the_embedded_backend()
+    {
+        Assert.NotNull(boot.SocialList);
+        Assert.Contains("Welcome to the world chat", boot.SocialList);
+        lock (boot.Console) Assert.Contains(boot.Console, l => l.Contains("SocialView: opened", StringComparison.Ordinal));
+        // the backend token is never written out
+        Assert.DoesNotContain(Client.Backend.BackendSettings.Token ?? "\0", boot.Transcript() + boot.LogFiles());
     }
 }

@@ -22,7 +22,8 @@ public class CommandLineTests
     [InlineData("Desktop", "--safe-area 1,2", "--safe-area needs four numbers")]
     [InlineData("Servers", "", "Required command was not provided")]
     [InlineData("Servers", "bogus", "'bogus'")]
-    [InlineData("Servers", "login", "'login'")]
+    [InlineData("Servers", "login --port 0", "Option '--token' is required")]
+    [InlineData("Servers", "login --token t --fault Login=teapot", "--fault Login=teapot: unknown fault 'teapot'")]
     [InlineData("Servers", "game --port abc", "Servers game: --port needs a whole number, not 'abc'")]
     [InlineData("Servers", "game --port 70000", "--port 70000 is out of range (0-65535)")]
     [InlineData("Servers", "game --scramble-key zz", "--scramble-key needs a byte")]
@@ -48,6 +49,7 @@ public class CommandLineTests
     [InlineData("Servers", "game --help", "--port <N>")]
     [InlineData("Servers", "backend --help", "--token <T>")]
     [InlineData("Servers", "content -h", "--root <DIR>")]
+    [InlineData("Servers", "login --help", "--fault <ROUTE=KIND[:ARG]>")]
     [InlineData("Tools", "--help", "gen-backend")]
     [InlineData("Tools", "build --help", "--signing-key <PEM>")]
     [InlineData("Tools", "gen-backend --help", "--check")]
@@ -63,8 +65,7 @@ public class CommandLineTests
         if (program == "Servers" && args == "--help")
         {
             // Only servers that exist are offered.
-            foreach (var server in new[] { "game", "backend", "content" }) Assert.Contains("  " + server + " ", stdout);
-            Assert.DoesNotContain("login", stdout);
+            foreach (var server in new[] { "game", "backend", "content", "login" }) Assert.Contains("  " + server + " ", stdout);
         }
     }
 

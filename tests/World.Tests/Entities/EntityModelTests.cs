@@ -103,7 +103,7 @@ public class EntityModelTests : IDisposable
         e.taskTriggerAreaId = 5;
         e.isControlable = true;
         e.GetHUDComp(true, 2.5f);
-        Assert.Equal(2.5f, e.hudComp!.OffsetY);
+        Assert.Equal(2.5f, e.hudComp!.hudTitleInfo!.OffsetY);
         var extra = new SceneObject("Effect");
         extra.Transform.SetParent(e.Transform, false);
         _w.Registry.RecyleEntity(1u);

@@ -195,6 +195,22 @@ public class HeroMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_move_started_from_the_arrival_callback_keeps_its_own_callback()
+    {
+        _w.FlatGround();
+        var hero = Hero(Vector3.Zero);
+        var heard = new List<string>();
+        hero.moveComp!.Moveto(new Vector3(1, 0, 0), 0, ok =>
+        {
+            heard.Add("first " + ok);
+            hero.moveComp.Moveto(new Vector3(1, 0, 1), 0, ok2 => heard.Add("second " + ok2));
+        });
+        _w.Step(20);
+        Assert.Equal(new[] { "first True", "second True" }, heard);
+        Assert.Equal(MoveType.None, hero.moveComp.moveType);
+    }
+
+    [Fact]
     public void Without_a_connection_reports_are_dropped_and_the_move_goes_on()
     {
         _w.FlatGround();

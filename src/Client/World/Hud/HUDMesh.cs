@@ -1,0 +1,179 @@
+using System.Numerics;
+using Client.Core;
+using Engine;
+using Engine.Rendering;
+
+namespace Client.World;
+
+/// <summary>
+/// One dynamic mesh of head-up quads. Each vertex carries its quad's world anchor, its texture coordinate, its
+/// pixel offset from the anchor's projection (second uv set) and its colour; the HUD shaders keep the quads at a
+/// constant pixel size. Buffers only grow: the indices are rebuilt only when the quad count passes the largest it
+/// has had, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
+/// </summary>
+public sealed class HUDMesh
+{
+    public static bool IsEnterGame;
+    /// <summary>A fixed extra factor of the screen scale.</summary>
+    public static float CameraScale = 1;
+    /// <summary>The screen scale, set by the title renderer when the camera moves.</summary>
+    public static float CameraScaleX = 1;
+    public static float CameraScaleY = 1;
+    /// <summary>Declared; not used.</summary>
+    public static float NumberScale = 1;
+
+    public Mesh? mesh;
+    public readonly BufferList<Vector3> mVerts = new();
+    public readonly BufferList<Vector2> mOffset = new();
+    public readonly BufferList<Vector2> mUvs = new();
+    public readonly BufferList<Color32> mCols = new();
+    public readonly BufferList<int> mIndices = new();
+    private int oldSpriteNumb;
+    /// <summary>The quads in draw order; may hold empty slots until the next rebuild.</summary>
+    public readonly BufferList<HUDVertex?> HUDVertexList = new();
+    public bool IsNullVertexExist;
+
+    /// <summary>Empty for the font mesh, a sprite name for the sprite mesh.</summary>
+    public string SpriteName { get; set; } = "";
+    public bool IsDirty { get; set; }
+
+    /// <summary>Rebuilds so far (a running count).</summary>
+    public int RebuildCount { get; private set; }
+
+    public int SpriteNumb => HUDVertexList.size;
+    public int OldSpriteNumb => oldSpriteNumb;
+
+    public static void OnEnterGame() => IsEnterGame = true;
+    public static void OnLeaveGame() => IsEnterGame = false;
+
+    public void PushHUDVertex(HUDVertex v)
+    {
+        v.HudVertexIndex = HUDVertexList.size;
+        HUDVertexList.Add(v);
+        IsDirty = true;
+    }
+
+    /// <summary>Empties the quad's slot, found through its index hint or else searched from the end.</summary>
+    public void EraseHUDVertex(HUDVertex v)
+    {
+        int i = v.HudVertexIndex;
+        if ((uint)i >= (uint)HUDVertexList.size || HUDVertexList[i]?.ID != v.ID)
+        {
+            i = -1;
+            for (int k = HUDVertexList.size - 1; k >= 0; k--)
+                if (HUDVertexList[k]?.ID == v.ID) { i = k; break; }
+        }
+        if (i < 0) return;
+        HUDVertexList[i] = null;
+        IsDirty = true;
+        IsNullVertexExist = true;
+    }
+
+    public void VertexDirty() => IsDirty = true;
+
+    /// <summary>Forgets every quad (they are not released).</summary>
+    public void CleanAllVertex()
+    {
+        IsDirty = true;
+        IsNullVertexExist = false;
+        HUDVertexList.ClearAnSetNull();
+    }
+
+    public void FastClearVertex() => CleanAllVertex();
+
+    public void Release()
+    {
+        CleanAllVertex();
+        mesh?.Dispose();
+        mesh = null;
+    }
+
+    public void UpdateLogic()
+    {
+        if (!IsDirty) return;
+        IsDirty = false;
+        if (IsNullVertexExist)
+        {
+            IsNullVertexExist = false;
+            HUDVertexList.ClearNullItem();
+        }
+        UpdateMesh();
+        oldSpriteNumb = HUDVertexList.size;
+    }
+
+    private void UpdateMesh()
+    {
+        int prev = mVerts.size;
+        int quads = HUDVertexList.size;
+        int n = 4 * quads;
+        mVerts.CleanPreWrite(n);
+        mOffset.CleanPreWrite(n);
+        mUvs.CleanPreWrite(n);
+        mCols.CleanPreWrite(n);
+        for (int i = 0; i < quads; i++)
+        {
+            var v = HUDVertexList[i]!;
+            v.HudVertexIndex = i;
+            float sx = CameraScaleX * v.Scale, sy = CameraScaleY * v.Scale;
+            if (v.TitleType == HUDTitleType.Level) { sx *= 0.8f; sy *= 0.8f; }
+            Corner(v, v.vecRU, v.uvRU, sx, sy);
+            Corner(v, v.vecRD, v.uvRD, sx, sy);
+            Corner(v, v.vecLD, v.uvLD, sx, sy);
+            Corner(v, v.vecLU, v.uvLU, sx, sy);
+        }
+        int cap = mVerts.buffer?.Length ?? 0;
+        if (n >= 1 && n < cap)
+        {
+            var lastV = mVerts[n - 1];
+            var lastO = mOffset[n - 1];
+            var lastU = mUvs[n - 1];
+            var lastC = mCols[n - 1];
+            for (int k = n; k < cap; k++)
+            {
+                mVerts[k] = lastV; mOffset[k] = lastO; mUvs[k] = lastU; mCols[k] = lastC;
+            }
+        }
+        mVerts.size = mOffset.size = mUvs.size = mCols.size = cap;
+        bool capacityChanged = prev != cap;
+        if (capacityChanged) AdjustIndexs(n);
+        if (mesh is null)
+        {
+            mesh = new Mesh("hud_mesh");
+            mesh.MarkDynamic();
+        }
+        else if (capacityChanged || mesh.VertexCount != mVerts.size) mesh.Clear();
+        mesh.SetVertices(mVerts.buffer ?? Array.Empty<Vector3>(), cap);
+        mesh.SetUVs(0, mUvs.buffer);
+        mesh.SetUVs(1, mOffset.buffer);
+        mesh.SetColors(mCols.buffer);
+        mesh.SetTriangles(mIndices.buffer ?? Array.Empty<int>(), mIndices.size);
+        RebuildCount++;
+    }
+
+    private void Corner(HUDVertex v, Vector2 corner, Vector2 uv, float sx, float sy)
+    {
+        mVerts.Add(v.WorldPos);
+        mOffset.Add(new Vector2((corner.X + v.Offset.X) * sx, (corner.Y + v.Offset.Y) * sy) + v.Move);
+        mUvs.Add(uv);
+        mCols.Add(v.vertexColor);
+    }
+
+    // Two triangles per quad (RU-RD-LD, LD-LU-RU); slots beyond the quads repeat the last vertex (nothing drawn).
+    private void AdjustIndexs(int n)
+    {
+        mIndices.CleanPreWrite(n / 4 * 6);
+        for (int o = 0; o < n; o += 4)
+        {
+            mIndices.Add(o);
+            mIndices.Add(o + 1);
+            mIndices.Add(o + 2);
+            mIndices.Add(o + 2);
+            mIndices.Add(o + 3);
+            mIndices.Add(o);
+        }
+        int cap = mIndices.buffer?.Length ?? 0;
+        int last = Math.Max(n - 1, 0);
+        while (mIndices.size + 6 <= cap)
+            for (int k = 0; k < 6; k++) mIndices.Add(last);
+    }
+}
