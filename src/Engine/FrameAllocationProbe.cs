@@ -22,7 +22,7 @@ public sealed class FrameAllocationProbe
     }
 
     /// <summary>Charges the bytes since the last mark to <paramref name="part"/> (a label, a component or a system).</summary>
-    internal void Charge(object part)
+    public void Charge(object part)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
         if (bytes != 0)
