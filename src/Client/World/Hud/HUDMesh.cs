@@ -8,8 +8,8 @@ namespace Client.World;
 /// <summary>
 /// One dynamic mesh of head-up quads. Each vertex carries its quad's world anchor, its texture coordinate, its
 /// pixel offset from the anchor's projection (second uv set) and its colour; the HUD shaders keep the quads at a
-/// constant pixel size. Buffers only grow: the indices are rebuilt only when the quad count passes the largest it
-/// has had, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
+/// constant pixel size. Buffers only grow, by doubling: the indices cover the whole capacity and are rebuilt only
+/// when it grows, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
 /// </summary>
 public sealed class HUDMesh
 {
@@ -133,7 +133,7 @@ public sealed class HUDMesh
         }
         mVerts.size = mOffset.size = mUvs.size = mCols.size = cap;
         bool capacityChanged = prev != cap;
-        if (capacityChanged) AdjustIndexs(n);
+        if (capacityChanged) AdjustIndexs(cap);
         if (mesh is null)
         {
             mesh = new Mesh("hud_mesh");
