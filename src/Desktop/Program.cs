@@ -28,6 +28,7 @@ public static class Program
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
+        if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
         PreparePackage(options, stdout);
         var contentDir = Path.GetFullPath(options.ContentDir);
         if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
@@ -178,6 +179,8 @@ public static class Program
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene)
         {
+            // A scene may name the client's own components (the world's samples), not only the UI's.
+            Client.App.AppComponents.Register();
             // A scene that cannot be built leaves nothing to show: end with its reason instead of an empty window.
             if (!Client.Ui.UiSceneLoader.Open(scene, out var reason))
                 throw new ProgramError(ExitCodes.ContentInvalid, "--scene " + scene + ": " + reason);
