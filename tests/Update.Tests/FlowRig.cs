@@ -85,16 +85,7 @@ public sealed class FlowRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
-    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(iTimeoutMs);
-        while (!iDone())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(iWhat + " not reached\n" + Lines);
-            Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000) => UpdateEnv.RunUntil(Host, Lines, iDone, iWhat, iTimeoutMs);
 
     public void Step(int iFrames) { for (int i = 0; i < iFrames; i++) { Host.Step(1f / 60f); Thread.Sleep(1); } }
 

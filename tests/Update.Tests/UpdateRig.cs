@@ -109,6 +109,18 @@ public static class UpdateEnv
     }
 
     /// <summary>A headless engine over the built package whose framework log lines (warnings and up) go to <paramref name="iLines"/>.</summary>
+    /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
+    public static void RunUntil(EngineHost iHost, LogLines iLines, Func<bool> iDone, string iWhat, int iTimeoutMs)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(iTimeoutMs);
+        while (!iDone())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(iWhat + " not reached\n" + iLines);
+            iHost.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
     public static EngineHost NewPackageHost(LogLines iLines, string iPersistent, string iCache)
     {
         CorePlatform.Console = iLines;
@@ -213,16 +225,7 @@ public sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
-    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(iTimeoutMs);
-        while (!iDone())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(iWhat + " not reached\n" + Lines);
-            Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000) => UpdateEnv.RunUntil(Host, Lines, iDone, iWhat, iTimeoutMs);
 
     public string RemoteNormals => Path.Combine(PersistentDir, "Bundles", "Normals");
     public string RemoteScenes => Path.Combine(PersistentDir, "Bundles", "Scenes");
