@@ -1,6 +1,7 @@
 -- Connects to the game server after start, shows the connection state and the server clock, and logs the
--- area-of-interest messages it receives. Require it as "Net/NetMonitor", call NetMonitor.Start() once the
--- scripts run (host and port default to the executable's game server), and NetMonitor.Update() once per frame.
+-- area-of-interest messages it receives; a lost link is connected again after a pause. Require it as
+-- "Net/NetMonitor", call NetMonitor.Start() once the scripts run (host and port default to the executable's game
+-- server), and NetMonitor.Update() once per frame.
 
 NetMonitor = NetMonitor or {}
 local M = NetMonitor
@@ -14,6 +15,8 @@ M.reportEvery = 5          -- seconds between clock lines
 M.counts = { create = 0, destroy = 0, move = 0, stop = 0, setpos = 0, lua = 0 }
 M.known = {}
 M.history = {}
+M.reconnectAfter = 2       -- seconds after a lost link before connecting again (the client never does it itself)
+M.drops = 0
 
 local function log(text)
   print("[Net] " .. text)
@@ -23,7 +26,25 @@ local function now()
   return os.time()
 end
 
+local connect
+local lost = { Failed = true, Error = true, ServerClose = true, HeartDeath = true }
+
+-- The server's view went with the link: its entities leave the world as if it had removed them, and the
+-- next connection's area-of-interest messages bring them back.
+local function forgetEntities()
+  for id, sceneId in pairs(M.known) do
+    if MessageAOIManager.DestroyEntities ~= nil then MessageAOIManager.DestroyEntities({ id }, sceneId) end
+  end
+end
+
 local function setState(name, message)
+  if lost[name] then
+    M.drops = M.drops + 1
+    M.reconnectAt = now() + M.reconnectAfter
+    forgetEntities()
+  elseif name == "Success" then
+    M.reconnectAt = nil
+  end
   M.state = name
   M.history[#M.history + 1] = name
   M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
@@ -68,7 +89,7 @@ function M.InstallWatchers()
   M.watching = true
   wrap("MessageAOIManager", "CreateEntities", function(ids, xs, ys, zs, orientations, infos, sceneId)
     for i = 1, #ids do
-      M.known[ids[i]] = true
+      M.known[ids[i]] = sceneId
       M.counts.create = M.counts.create + 1
       log(string.format("create scene=%d id=%d at (%.2f, %.2f, %.2f) facing %.1f info=%s",
         sceneId, ids[i], xs[i], ys[i], zs[i], orientations[i], infos[i]))
@@ -104,8 +125,12 @@ function M.Start(host, port)
   M.host = host or M.host
   M.port = port or M.port
   M.InstallWatchers()
-  local manager = NetworkManager.Instance
-  M.connection = manager:CreateConnection()
+  M.connection = NetworkManager.Instance:CreateConnection()
+  connect()
+end
+
+connect = function()
+  M.reconnectAt = nil
   setState("Connecting", M.host .. ":" .. tostring(M.port))
   M.connection:Connect(M.host, M.port, M.timeout,
     function(msg)
@@ -131,6 +156,7 @@ function M.Update()
   if M.connection == nil then return end
   checkAnswers()
   local t = now()
+  if M.reconnectAt ~= nil and t >= M.reconnectAt then connect() end
   if t - (M.lastReport or t) >= M.reportEvery then
     M.lastReport = t
     local visible = 0
@@ -140,6 +166,7 @@ function M.Update()
 end
 
 function M.Stop()
+  M.reconnectAt = nil
   if M.connection ~= nil then M.connection:Close() end
   setState("Close", "by the scripts")
 end
