@@ -298,6 +298,23 @@ public sealed class SceneManager
         return null;
     }
 
+    internal void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        for (int s = 0; s < _loaded.Count; s++)
+        {
+            var roots = _loaded[s].Roots;
+            for (int i = 0; i < roots.Count; i++) CollectByTag(roots[i].Transform, tag, into);
+        }
+    }
+
+    private static void CollectByTag(Transform t, string tag, List<SceneObject> into)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        if (o.CompareTag(tag)) into.Add(o);
+        for (int i = 0; i < t.ChildCount; i++) CollectByTag(t.GetChild(i), tag, into);
+    }
+
     private static SceneObject? FindByTag(Transform t, string tag)
     {
         var o = t.SceneObject;

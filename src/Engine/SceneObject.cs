@@ -220,6 +220,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with the tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => EngineHost.Current.Scenes.FindWithTag(tag);
 
+    /// <summary>Every active object with the tag, in scene and tree order (a new array; empty when none).</summary>
+    public static SceneObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        EngineHost.Current.Scenes.FindAllWithTag(tag, list);
+        return list.ToArray();
+    }
+
     /// <summary>Moves the object's root to the scene that survives scene loads.</summary>
     public static void KeepAcrossSceneLoads(EngineObject obj)
     {

@@ -130,6 +130,17 @@ internal sealed class HudFixture : IDisposable
         Host.Step(0.02f);
     }
 
+    /// <summary>The repository's root (the folder of GameClient.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d is not null && !File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) d = d.Parent;
+            return d?.FullName ?? throw new DirectoryNotFoundException("GameClient.slnx");
+        }
+    }
+
     public static HudTitleAttribute[] DefaultTitles()
     {
         Color[] colours = [Color.White, new Color(1, 0.85f, 0.2f)];

@@ -31,6 +31,16 @@ local function openPanel()
   if gallery ~= nil then
     UIUtil.AddClick(gallery.SceneObject, function() Game.OpenGallery() end, false)
   end
+  local social = panel.Transform:Find("Social")
+  if social ~= nil then
+    UIUtil.AddClick(social.SceneObject, function() Game.OpenSocial() end, false)
+  end
+end
+
+-- The social screens (chat, friends, club, ranking, red packets) over the main panel, on this run's backend.
+function Game.OpenSocial()
+  require("Logic/SocialView")
+  return SocialView.Open(UIManager.Instance.UIPopRoot)
 end
 
 -- The UI gallery: every toolkit widget working, opened once over the main panel.

@@ -32,6 +32,7 @@ end
 local function onBody(id)
   return function(comps)
     W.comps[id] = comps
+    if WorldHud then WorldHud.Attach(id, registry():GetEntityByProxyId(id), false) end
   end
 end
 
@@ -50,6 +51,7 @@ function W.DestroyEntities(ids, sceneId)
   for i = 1, #ids do
     m:RecyleEntity(ids[i])
     W.comps[ids[i]] = nil
+    if WorldHud then WorldHud.Detach(ids[i]) end
     W.counts.removed = W.counts.removed + 1
   end
 end
@@ -95,6 +97,7 @@ local function createHero()
     hero.isSyncable = true
     comps[MOVE_REPORT].speed = W.heroSpeed
     if CameraManager.Instance then CameraManager.Instance.LookAtTarget = hero.Transform end
+    if WorldHud then WorldHud.Attach(W.heroId, hero, true) end
     log("hero ready")
   end)
 end
@@ -131,6 +134,8 @@ function W.Start()
   if W.started then return end
   W.started = true
   installHandlers()
+  require("Logic/WorldHud")
+  WorldHud.Start()
   W.roots = {}
   for _, key in ipairs(W.rootKeys) do
     local root = LoadingAssetsManager.Instance:LoadPrefabSync(key)

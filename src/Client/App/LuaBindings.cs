@@ -20,6 +20,8 @@ public static class LuaBindings
             if (!Extra.Contains(Client.Sdk.SdkLuaBindings.Register)) Extra.Add(Client.Sdk.SdkLuaBindings.Register);
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
+            if (!Extra.Contains(Client.Ui.Effects.EffectsLuaBindings.Register)) Extra.Add(Client.Ui.Effects.EffectsLuaBindings.Register);
+            if (!Extra.Contains(Client.Sdk.BackendFacadeLuaBindings.Register)) Extra.Add(Client.Sdk.BackendFacadeLuaBindings.Register);
         }
     }
 

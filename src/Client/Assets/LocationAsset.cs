@@ -139,9 +139,14 @@ public class SceneElementAsset : DataAsset
     public List<PreloadElement>? preload = new();
     public List<SceneElement>? content = new();
     public List<string>? pathList = new();
+    /// <summary>The scene's grass instances, created on the first <see cref="AddGrassElement"/>.</summary>
+    public Client.World.Scene.GrassTree? grassTree;
 
     public void Add(SceneElement element) => (content ??= new()).Add(element);
     public void Add(PreloadElement element) => (preload ??= new()).Add(element);
+
+    public void AddGrassElement(System.Numerics.Matrix4x4 matrix, Engine.Rendering.Mesh? mesh, Engine.Rendering.Material? mat, Vector3 pos)
+        => (grassTree ??= new Client.World.Scene.GrassTree()).AddGrassElement(matrix, mesh, mat, pos);
 
     public int GetPathIndex(string path)
     {
@@ -151,6 +156,33 @@ public class SceneElementAsset : DataAsset
         pathList.Add(path);
         return pathList.Count - 1;
     }
+}
+
+/// <summary>A scene's lighting and fog settings, carried as data; nothing in the client reads them.</summary>
+public class SceneInfoAssets : DataAsset
+{
+    public Client.Ui.Effects.LightData lightData = new();
+    public Engine.Rendering.AmbientMode ambientMode;
+    public float ambientIntensity;
+    public Engine.Color ambientLight;
+    public Engine.Color ambientSkyColor;
+    public Engine.Color ambientGroundColor;
+    public Engine.Color ambientEquatorColor;
+    /// <summary>A material of the content; the record format stores no material reference.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public Engine.Rendering.Material? skyBox;
+    public Engine.Rendering.DefaultReflectionMode reflectionMode;
+    /// <summary>A cube map of the content, not stored.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public object? customReflection;
+    public float reflectionIntensity;
+    public int reflectionBounces;
+    public bool fog;
+    public Engine.Color fogColor;
+    public Engine.Rendering.FogMode fogMode;
+    public float fogStartDistance;
+    public float fogEndDistance;
+    public float haloStrength;
+    public float flareFadeSpeed;
+    public float flareStrength;
 }
 
 /// <summary>A file-list record; nothing creates one beyond its constructor.</summary>

@@ -69,6 +69,15 @@ public sealed class AppsManager
         mService.Clear();
     }
 
+    /// <summary>Back to the state before the first <see cref="Init(IHttpServiceInvoker)"/>: no invoker, no listeners. Tests only.</summary>
+    internal void ResetForTests()
+    {
+        Destroy();
+        mInvoker = null;
+        StateChanged = null;
+        NetworkError = null;
+    }
+
     /// <summary>The client of service class T, built over the current invoker on first use.</summary>
     public T Service<T>() where T : class, IService
     {

@@ -141,9 +141,6 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
         UpdateCommonService();
     }
 
-    /// <summary>The backend client's per-frame pump: its queued replies and push-channel timers run here, on the main thread.</summary>
-    void UpdateCommonService() => Client.Backend.AppsManager.Instance.Update(Engine.Time.DeltaTime);
-
     /// <summary>
     /// Hands every queued result to the scripts. The lock is held throughout, so a script's own
     /// <see cref="AddNqSDKMessage"/> is processed in this drain and a plugin result waits for the next.

@@ -19,7 +19,8 @@ public static class SdkLuaBindings
                 "Nq_Login", "Nq_Logout", "Nq_Exit", "Nq_Pay", "Nq_PlayAd", "Nq_CheckPlayAd", "Nq_Share", "Nq_Query", "Nq_CheckRealName",
                 "Nq_RealNameAuth", "Nq_ShowFloatView", "Nq_HideFloatView", "Nq_TrackData", "Nq_SetTrackUserId", "Nq_SetGameUserInfo",
                 "Nq_OpenUserCenter", "Nq_RequireChannelId", "Nq_QueryBindPhone", "Nq_SendSMS", "Nq_BindPhone", "Nq_Link", "Nq_Exec", "Nq_Log",
-                "LoginServiceLogin", "LoginServiceServerlist", "LoginServiceSelectServer", "GetHttpJsonLoginServiceLogin", "AwakeLoginService"));
+                "LoginServiceLogin", "LoginServiceServerlist", "LoginServiceSelectServer", "GetHttpJsonLoginServiceLogin", "AwakeLoginService")
+            .Members(BackendFacadeLuaBindings.Members));
     }
 
     // Declared order, so the script API lists them as the code does.

@@ -50,7 +50,7 @@ public static class UiSceneLoader
         {
             var file = File.Exists(full) ? SceneFile.Load(full) : throw new TemplateException(full, "no such file");
             UiAssets.ContentRoot = ContentRootFor(full);
-            file.Build();
+            file.Build(EngineHost.CurrentOrNull?.AssetResolver ?? LooseAssetResolver.Instance);
         }
         catch (TemplateException e)
         {
@@ -66,5 +66,42 @@ public static class UiSceneLoader
         for (var d = dir; d is not null; d = Path.GetDirectoryName(d))
             if (string.Equals(Path.GetFileName(d), "content", StringComparison.Ordinal)) return d;
         return Path.GetDirectoryName(dir) ?? dir ?? ".";
+    }
+}
+
+/// <summary>
+/// Resolves the asset keys of a scene opened from a file against the loose files under the UI content root:
+/// textures, sprites and materials (".mat" files, read as the bundles read them). Main thread only.
+/// </summary>
+public sealed class LooseAssetResolver : IAssetResolver
+{
+    public static readonly LooseAssetResolver Instance = new();
+
+    private readonly Dictionary<string, Engine.Rendering.Material?> _materials = new(StringComparer.Ordinal);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _keys = new();
+
+    public bool CanResolve(Type type) => type == typeof(Engine.Rendering.Texture2D) || type == typeof(Sprite) || type == typeof(Engine.Rendering.Material);
+
+    public object? Resolve(Type type, string key)
+    {
+        object? obj = type == typeof(Engine.Rendering.Texture2D) ? UiAssets.LoadTexture(key)
+            : type == typeof(Sprite) ? UiAssets.LoadSprite(key)
+            : type == typeof(Engine.Rendering.Material) ? LoadMaterial(key) : null;
+        if (obj is not null) _keys.AddOrUpdate(obj, key);
+        return obj;
+    }
+
+    public string? GetKey(object asset) => _keys.TryGetValue(asset, out var k) ? k : null;
+
+    private Engine.Rendering.Material? LoadMaterial(string key)
+    {
+        var cacheKey = UiAssets.ContentRoot + "|" + key;
+        if (_materials.TryGetValue(cacheKey, out var m)) return m;
+        var path = UiAssets.IsSafeKey(key) ? Path.Combine(UiAssets.ContentRoot, key) : null;
+        try { m = path is not null && File.Exists(path) ? Client.Assets.EngineAssets.ParseMaterial(File.ReadAllText(path), key) : null; }
+        catch (System.Text.Json.JsonException e) { UiLog.Error("LooseAssetResolver::LoadMaterial():" + key + " unreadable: " + e.Message); }
+        if (m is null) UiLog.Error("LooseAssetResolver::LoadMaterial():material missing(" + key + ")");
+        _materials[cacheKey] = m;
+        return m;
     }
 }

@@ -11,7 +11,7 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 public sealed class GpuTextures : IDisposable
 {
-    private readonly Dictionary<UTexture, (RTexture Tex, int Version)> _textures = new();
+    private readonly Dictionary<UTexture, (RTexture Tex, int Version, int Sampler)> _textures = new();
     private readonly List<UTexture> _stale = new();
 
     /// <summary>The one set of the process's window.</summary>
@@ -24,24 +24,41 @@ public sealed class GpuTextures : IDisposable
 
     public unsafe RTexture Upload(UTexture t)
     {
-        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            // Filter and wrap may change after the upload (a scrolled texture repeats): only the sampler follows.
+            if (e.Sampler != SamplerOf(t))
+            {
+                ApplySampler(e.Tex, t);
+                _textures[t] = (e.Tex, e.Version, SamplerOf(t));
+            }
+            return e.Tex;
+        }
         Uploads++;
         fixed (byte* p = t.Pixels)
         {
             if (e.Tex.Id != 0 && e.Tex.Width == t.Width && e.Tex.Height == t.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(e.Tex, p);
-                _textures[t] = (e.Tex, t.Version);
+                if (e.Sampler != SamplerOf(t)) ApplySampler(e.Tex, t);
+                _textures[t] = (e.Tex, t.Version, SamplerOf(t));
                 return e.Tex;
             }
             if (e.Tex.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Tex);
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            Raylib_cs.Raylib.SetTextureFilter(tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, t.WrapMode == Engine.Rendering.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            _textures[t] = (tex, t.Version);
+            ApplySampler(tex, t);
+            _textures[t] = (tex, t.Version, SamplerOf(t));
             return tex;
         }
+    }
+
+    private static int SamplerOf(UTexture t) => (int)t.FilterMode | (int)t.WrapMode << 1;
+
+    private static void ApplySampler(RTexture tex, UTexture t)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, t.WrapMode == Engine.Rendering.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     private int _frame = -1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Engine.Rendering;
 using Raylib_cs;
@@ -27,7 +28,6 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     private readonly EngineHost _host;
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new();
     private readonly List<EMesh> _staleMeshes = new();
-    private readonly Dictionary<string, CompiledShader?> _shaders = new(StringComparer.Ordinal);
     private bool _disposed;
 
     private sealed class GpuMesh
@@ -52,8 +52,11 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     {
         public RShader Shader;
         public RMaterial Material;
+        public string Name = "";
         public int ScreenParams = -1, LightDir = -1, LightColor = -1, Ambient = -1;
+        public int AmbientSky = -1, AmbientEquator = -1, AmbientGround = -1, FogColor = -1, FogParams = -1, CameraPos = -1;
         public bool Overlay;
+        public readonly HashSet<string> Known = new(StringComparer.Ordinal);
         public readonly List<(string Name, string Type, int Loc)> Uniforms = new();
         public readonly List<(string Name, int Map)> Samplers = new();
     }
@@ -114,8 +117,10 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var pass in passes)
+            // Index loops: the lists come as interfaces, whose enumerators would allocate every frame.
+            for (int pi = 0; pi < passes.Count; pi++)
             {
+                var pass = passes[pi];
                 var cam = pass.Camera;
                 if (cam.IsDestroyed) continue;
                 var r = pass.PixelRect;
@@ -130,22 +135,28 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableDepthMask();
                 var screen = new Vector4(r.Width, r.Height, 1 + 1 / MathF.Max(r.Width, 1), 1 + 1 / MathF.Max(r.Height, 1));
+                _cameraPos = cam.Transform.Position;
                 var draws = pass.Draws;
                 for (int i = 0; i < draws.Count;)
                 {
                     var d = draws[i];
                     SetDrawState(d.Material, d.Queue, d.Quads);
                     if (d.Quads) { i = DrawQuadRun(draws, i, screen); continue; }
-                    DrawOne(d.Mesh, d.Matrix, d.Material, screen);
+                    DrawOne(d.Mesh, d.Matrix, d.Material, screen, d.Renderer);
                     i++;
                 }
                 SetDrawState(null, 2000);
-                foreach (var buffer in pass.CommandBuffers)
-                    foreach (var c in buffer.Commands)
+                var buffers = pass.CommandBuffers;
+                for (int b = 0; b < buffers.Count; b++)
+                {
+                    var commands = buffers[b].Commands;
+                    for (int ci = 0; ci < commands.Count; ci++)
                     {
+                        var c = commands[ci];
                         SetDrawState(c.Material, c.Material?.RenderQueue ?? 2000);
                         DrawOne(c.Mesh, c.Matrix, c.Material, screen);
                     }
+                }
                 SetDrawState(null, 2000);
                 Rlgl.DrawRenderBatchActive();
             }
@@ -209,14 +220,20 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     private int DrawQuadRun(IReadOnlyList<WorldDraw> draws, int start, Vector4 screen)
     {
         var material = draws[start].Material;
+        // A renderer with its own property block (a clip, a dissolve step) batches only with itself.
+        var blockOwner = draws[start].Renderer is { HasPropertyBlock: true } owner ? owner : null;
         int end = start + 1;
-        while (end < draws.Count && draws[end].Quads && ReferenceEquals(draws[end].Material, material)) end++;
-        var shader = ShaderFor(material?.Shader.Name ?? WorldShaders.StandardName);
+        while (end < draws.Count && draws[end].Quads && ReferenceEquals(draws[end].Material, material)
+               && ReferenceEquals(draws[end].Renderer is { HasPropertyBlock: true } o ? o : null, blockOwner)) end++;
+        var shader = ShaderFor(material);
         if (shader is null) return end;
         Rlgl.DrawRenderBatchActive();
-        ApplyMaterial(shader, material, screen, batched: true);
+        var block = blockOwner?.Block;
+        ApplyMaterial(shader, material, screen, batched: true, block);
         Raylib_cs.Raylib.BeginShaderMode(shader.Shader);
-        var main = material?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
+        // The batch's vertices are in world space already.
+        SetModelMatrix(shader, Matrix4x4.Identity);
+        var main = MainTextureOf(material, block);
         uint texId = GpuTextures.Shared.Upload(main).Id;
         Color32 tint = material?.Color ?? Color.White;
         Rlgl.SetTexture(texId);
@@ -255,14 +272,14 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         return end;
     }
 
-    private void DrawOne(EMesh mesh, Matrix4x4 matrix, EMaterial? material, Vector4 screen)
+    private void DrawOne(EMesh mesh, Matrix4x4 matrix, EMaterial? material, Vector4 screen, MeshRenderer? renderer = null)
     {
         if (mesh.IsDisposed || mesh.VertexCount == 0) return;
         var gpu = Upload(mesh);
         if (gpu.Parts.Count == 0) return;
-        var shader = ShaderFor(material?.Shader.Name ?? WorldShaders.StandardName);
+        var shader = ShaderFor(material);
         if (shader is null) return;
-        ApplyMaterial(shader, material, screen);
+        ApplyMaterial(shader, material, screen, false, renderer is { HasPropertyBlock: true } ? renderer.Block : null);
         var model = ToRaylib(matrix);
         if (shader.Overlay)
         {
@@ -281,15 +298,42 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         }
     }
 
-    private unsafe void ApplyMaterial(CompiledShader s, EMaterial? m, Vector4 screen, bool batched = false)
+    private Vector3 _cameraPos;
+
+    private static Engine.Rendering.Texture2D MainTextureOf(EMaterial? m, MaterialPropertyBlock? block)
     {
-        var main = m?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
+        if (block is not null && block.HasTexture("_MainTex") && block.GetTexture("_MainTex") is { IsDisposed: false } b) return b;
+        return m?.MainTexture is { IsDisposed: false } t ? t : Engine.Rendering.Texture2D.WhiteTexture;
+    }
+
+    // A value as the shader sees it: the renderer's block, the material, the global value, then the shader's default.
+    private static Vector4 ValueOf(string name, EMaterial? m, MaterialPropertyBlock? block)
+    {
+        if (block is not null && block.HasVector(name)) return block.GetVector(name);
+        if (m is not null && m.HasProperty(name)) return m.GetVector(name);
+        if (Engine.Rendering.Shader.HasGlobal(name)) return Engine.Rendering.Shader.GetGlobalVector(name);
+        // Tiling is 1 unless something says otherwise.
+        return name == "_MainTex_ST" ? new Vector4(1, 1, 0, 0) : default;
+    }
+
+    private static unsafe void SetModelMatrix(CompiledShader s, Matrix4x4 rowVector)
+    {
+        int model = s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (model >= 0) Raylib_cs.Raylib.SetShaderValueMatrix(s.Shader, model, ToRaylib(rowVector));
+        int normal = s.Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normal >= 0) Raylib_cs.Raylib.SetShaderValueMatrix(s.Shader, normal, ToRaylib(rowVector));
+    }
+
+    private unsafe void ApplyMaterial(CompiledShader s, EMaterial? m, Vector4 screen, bool batched = false, MaterialPropertyBlock? block = null)
+    {
+        var main = MainTextureOf(m, block);
         s.Material.Maps[0].Texture = GpuTextures.Shared.Upload(main);
-        Color32 tint = m?.Color ?? Color.White;
+        Color32 tint = block is not null && block.HasVector("_Color") ? ToColor(block.GetVector("_Color")) : m?.Color ?? Color.White;
         s.Material.Maps[0].Color = new Raylib_cs.Color(tint.R, tint.G, tint.B, tint.A);
         foreach (var (name, map) in s.Samplers)
         {
-            var tex = m?.GetTexture(name) is { IsDisposed: false } x ? x : Engine.Rendering.Texture2D.WhiteTexture;
+            var tex = block is not null && block.HasTexture(name) ? block.GetTexture(name) : m?.GetTexture(name);
+            if (tex is null || tex.IsDisposed) tex = Engine.Rendering.Texture2D.WhiteTexture;
             var gpu = GpuTextures.Shared.Upload(tex);
             s.Material.Maps[map].Texture = gpu;
             // The batch binds extra samplers from the shader's own table, not from a material.
@@ -297,19 +341,30 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         }
         var sh = s.Shader;
         if (s.ScreenParams >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.ScreenParams, screen, ShaderUniformDataType.Vec4);
-        if (s.LightDir >= 0 || s.LightColor >= 0 || s.Ambient >= 0)
+        if (s.CameraPos >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.CameraPos, _cameraPos, ShaderUniformDataType.Vec3);
+        if (s.LightDir >= 0 || s.LightColor >= 0 || s.Ambient >= 0 || s.AmbientSky >= 0)
         {
             var sun = RenderSettings.Sun is { IsActiveAndEnabled: true } l ? l : null;
             var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
             var col = sun is null ? new Vector3(0.75f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-            var amb = UiAmbient();
+            var (sky, equator, ground) = Ambient(Engine.Ui.UiSystem.For(_host).RenderSettings);
             if (s.LightDir >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightDir, dir, ShaderUniformDataType.Vec3);
             if (s.LightColor >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightColor, col, ShaderUniformDataType.Vec3);
-            if (s.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.Ambient, amb, ShaderUniformDataType.Vec3);
+            if (s.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.Ambient, equator, ShaderUniformDataType.Vec3);
+            if (s.AmbientSky >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.AmbientSky, sky, ShaderUniformDataType.Vec3);
+            if (s.AmbientEquator >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.AmbientEquator, equator, ShaderUniformDataType.Vec3);
+            if (s.AmbientGround >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.AmbientGround, ground, ShaderUniformDataType.Vec3);
+        }
+        if (s.FogParams >= 0 || s.FogColor >= 0)
+        {
+            var rs = Engine.Ui.UiSystem.For(_host).RenderSettings;
+            var fog = new Vector4(rs.Fog ? (int)rs.FogMode : 0, rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance);
+            if (s.FogParams >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.FogParams, fog, ShaderUniformDataType.Vec4);
+            if (s.FogColor >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.FogColor, new Vector4(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B, rs.FogColor.A), ShaderUniformDataType.Vec4);
         }
         foreach (var (name, type, loc) in s.Uniforms)
         {
-            var v = m is not null && m.HasProperty(name) ? m.GetVector(name) : Engine.Rendering.Shader.GetGlobalVector(name);
+            var v = ValueOf(name, m, block);
             switch (type)
             {
                 case "float": Raylib_cs.Raylib.SetShaderValue(sh, loc, v.X, ShaderUniformDataType.Float); break;
@@ -319,52 +374,184 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                 case "vec4": Raylib_cs.Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4); break;
             }
         }
+        if (m is not null) ReportUnknownProperties(s, m, block);
     }
 
-    private Vector3 UiAmbient()
+    private static Color32 ToColor(Vector4 v) => new Color(v.X, v.Y, v.Z, v.W);
+
+    /// <summary>
+    /// The ambient light a lit shader blends by the normal's height: sky above, equator at the horizon, ground below,
+    /// scaled by the ambient intensity. A flat or skybox source lights all three alike; with no sky to sample, the
+    /// skybox source keeps unlit sides readable with a floor of 0.35.
+    /// </summary>
+    internal static (Vector3 Sky, Vector3 Equator, Vector3 Ground) Ambient(RenderSettingsData rs)
     {
-        var a = Engine.Ui.UiSystem.For(_host).RenderSettings.AmbientLight;
-        // The scene default is dark; keep unlit sides readable.
-        return Vector3.Max(new Vector3(a.R, a.G, a.B), new Vector3(0.35f));
+        static Vector3 V(Color c) => new(c.R, c.G, c.B);
+        float k = rs.AmbientIntensity;
+        switch (rs.AmbientMode)
+        {
+            case AmbientMode.Trilight:
+                return (V(rs.AmbientSkyColor) * k, V(rs.AmbientEquatorColor) * k, V(rs.AmbientGroundColor) * k);
+            case AmbientMode.Skybox:
+                var floor = Vector3.Max(V(rs.AmbientLight), new Vector3(0.35f));
+                return (floor, floor, floor);
+            default:
+                var flat = V(rs.AmbientLight) * k;
+                return (flat, flat, flat);
+        }
+    }
+
+    // Names a material may carry that no uniform declares: the main texture and colour are bound by their own
+    // slots, and the blend is drawing state.
+    private static readonly string[] BoundNames = { "_MainTex", "_Color", "_Blend" };
+    private readonly ConditionalWeakTable<EMaterial, StrongBox<(int Version, CompiledShader? Shader)>> _checked = new();
+    private readonly HashSet<(string Shader, string Property)> _reported = new();
+
+    // One console line per shader and property that a material or block sets but the GLSL lacks; the draw goes on
+    // with the shader's default for it.
+    private void ReportUnknownProperties(CompiledShader s, EMaterial m, MaterialPropertyBlock? block)
+    {
+        var box = _checked.GetOrCreateValue(m);
+        if (box.Value.Version == m.Version && ReferenceEquals(box.Value.Shader, s) && block is null) return;
+        box.Value = (m.Version, s);
+        foreach (var n in m.VectorNames) CheckKnown(s, n);
+        foreach (var n in m.TextureNames) CheckKnown(s, n);
+        if (block is null) return;
+        foreach (var n in block.VectorNames) CheckKnown(s, n);
+        foreach (var n in block.TextureNames) CheckKnown(s, n);
+    }
+
+    private void CheckKnown(CompiledShader s, string name)
+    {
+        if (s.Known.Contains(name) || Array.IndexOf(BoundNames, name) >= 0 || !_reported.Add((s.Name, name))) return;
+        _host.Console.Add(ConsoleEntryKind.Warning, "WorldRenderer: the shader \"" + s.Name + "\" has no property \"" + name + "\"; it draws with its default.");
     }
 
     // Declared uniforms: "uniform <type> <name>;" in either stage.
     [GeneratedRegex(@"uniform\s+(float|int|vec2|vec3|vec4|sampler2D|mat4)\s+(\w+)\s*;")]
     private static partial Regex UniformPattern();
 
+    // Keywords a source tests: "#ifdef K", "#ifndef K", "defined(K)".
+    [GeneratedRegex(@"#\s*ifn?def\s+(\w+)|defined\s*\(\s*(\w+)\s*\)")]
+    private static partial Regex KeywordPattern();
+
     private static readonly HashSet<string> Builtins = new(StringComparer.Ordinal)
     {
         "mvp", "matModel", "matView", "matProjection", "matNormal", "colDiffuse", "texture0", "_ScreenParams", "_LightDir", "_LightColor", "_Ambient",
+        "_AmbientSky", "_AmbientEquator", "_AmbientGround", "_FogColor", "_FogParams", "_WorldSpaceCameraPos",
     };
 
-    private unsafe CompiledShader? ShaderFor(string name)
+    /// <summary>A shader's sources and the keywords they test (at most 64; the rest are ignored).</summary>
+    private sealed class ShaderSource
     {
-        if (_shaders.TryGetValue(name, out var s)) return s;
-        if (!WorldShaders.TryGet(name, out var src))
+        public string Name = "";
+        public string Vertex = "", Fragment = "";
+        public string[] Keywords = [];
+    }
+
+    private readonly Dictionary<string, ShaderSource?> _sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, ulong Keywords), CompiledShader?> _shaders = new();
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
+    private ShaderSource? SourceFor(string name)
+    {
+        if (_sources.TryGetValue(name, out var src)) return src;
+        if (WorldShaders.TryGet(name, out var code))
         {
-            s = name == WorldShaders.StandardName ? null : ShaderFor(WorldShaders.StandardName);
-            _shaders[name] = s;
-            return s;
+            var keywords = new List<string>();
+            foreach (Match k in KeywordPattern().Matches(code.Vertex + "\n" + code.Fragment))
+            {
+                var kw = k.Groups[1].Success ? k.Groups[1].Value : k.Groups[2].Value;
+                if (!keywords.Contains(kw) && keywords.Count < 64) keywords.Add(kw);
+            }
+            src = new ShaderSource { Name = name, Vertex = code.Vertex, Fragment = code.Fragment, Keywords = keywords.ToArray() };
         }
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(src.Vertex, src.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        _sources[name] = src;
+        return src;
+    }
+
+    /// <summary>
+    /// The compiled variant for a material: its shader with the keywords it tests that the material or the global
+    /// keyword set enables, each variant compiled once and cached by its keyword set. A shader without GLSL draws
+    /// with "Standard" (one console line per name).
+    /// </summary>
+    private CompiledShader? ShaderFor(EMaterial? material)
+    {
+        var name = material?.Shader.Name ?? WorldShaders.StandardName;
+        var src = SourceFor(name);
+        if (src is null)
         {
-            _host.Console.Add(ConsoleEntryKind.Error, "WorldRenderer: the shader \"" + name + "\" did not compile; its materials draw with Standard.");
-            s = name == WorldShaders.StandardName ? null : ShaderFor(WorldShaders.StandardName);
-            _shaders[name] = s;
-            return s;
+            if (_missing.Add(name))
+                _host.Console.Add(ConsoleEntryKind.Warning, "WorldRenderer: no GLSL for the shader \"" + name + "\"; its materials draw with Standard.");
+            src = SourceFor(WorldShaders.StandardName);
+            if (src is null) return null;
         }
-        s = new CompiledShader { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault(), Overlay = WorldShaders.IsOverlay(name) };
+        ulong mask = 0;
+        var kws = src.Keywords;
+        for (int i = 0; i < kws.Length; i++)
+            if ((material is not null && material.IsKeywordEnabled(kws[i])) || Engine.Rendering.Shader.IsKeywordEnabled(kws[i])) mask |= 1UL << i;
+        if (_shaders.TryGetValue((src.Name, mask), out var s)) return s;
+        s = Compile(src, mask);
+        if (s is null && !(src.Name == WorldShaders.StandardName && mask == 0))
+        {
+            _host.Console.Add(ConsoleEntryKind.Error, "WorldRenderer: the shader \"" + src.Name + "\" did not compile; its materials draw with Standard.");
+            s = ShaderFor(null);
+        }
+        _shaders[(src.Name, mask)] = s;
+        return s;
+    }
+
+    /// <summary>Keywords the compiled variant of <paramref name="material"/> would define (tests and diagnostics).</summary>
+    internal IReadOnlyList<string> VariantKeywords(EMaterial material)
+    {
+        var src = SourceFor(material.Shader.Name) ?? SourceFor(WorldShaders.StandardName);
+        var list = new List<string>();
+        if (src is null) return list;
+        foreach (var k in src.Keywords)
+            if (material.IsKeywordEnabled(k) || Engine.Rendering.Shader.IsKeywordEnabled(k)) list.Add(k);
+        return list;
+    }
+
+    /// <summary>Variants compiled so far.</summary>
+    public int CompiledVariants => _shaders.Count;
+
+    private static string WithDefines(string source, ShaderSource src, ulong mask)
+    {
+        if (mask == 0) return source;
+        var defines = new System.Text.StringBuilder();
+        for (int i = 0; i < src.Keywords.Length; i++)
+            if ((mask & (1UL << i)) != 0) defines.Append("#define ").Append(src.Keywords[i]).Append('\n');
+        // The defines go right after the version line, which must stay first.
+        int nl = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return source[..nl] + defines + source[nl..];
+    }
+
+    private unsafe CompiledShader? Compile(ShaderSource src, ulong mask)
+    {
+        string vs = WithDefines(src.Vertex, src, mask), fs = WithDefines(src.Fragment, src, mask);
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        string name = src.Name;
+        var s = new CompiledShader { Shader = shader, Material = Raylib_cs.Raylib.LoadMaterialDefault(), Overlay = WorldShaders.IsOverlay(name) };
+        s.Name = name;
         s.Material.Shader = shader;
         s.ScreenParams = Raylib_cs.Raylib.GetShaderLocation(shader, "_ScreenParams");
         s.LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "_LightDir");
         s.LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "_LightColor");
         s.Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "_Ambient");
+        s.AmbientSky = Raylib_cs.Raylib.GetShaderLocation(shader, "_AmbientSky");
+        s.AmbientEquator = Raylib_cs.Raylib.GetShaderLocation(shader, "_AmbientEquator");
+        s.AmbientGround = Raylib_cs.Raylib.GetShaderLocation(shader, "_AmbientGround");
+        s.FogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "_FogColor");
+        s.FogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "_FogParams");
+        s.CameraPos = Raylib_cs.Raylib.GetShaderLocation(shader, "_WorldSpaceCameraPos");
         int nextMap = 1;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (Match match in UniformPattern().Matches(src.Vertex + "\n" + src.Fragment))
         {
             string type = match.Groups[1].Value, uname = match.Groups[2].Value;
+            s.Known.Add(uname);
+            // Tiling and offset are the main texture's: "_MainTex_ST" counts as declared with it.
             if (Builtins.Contains(uname) || !seen.Add(uname)) continue;
             int loc = Raylib_cs.Raylib.GetShaderLocation(shader, uname);
             if (loc < 0) continue;
@@ -378,7 +565,6 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             else if (type != "mat4") s.Uniforms.Add((uname, type, loc));
         }
         s.Material.Shader = shader;
-        _shaders[name] = s;
         return s;
     }
 

@@ -5,9 +5,12 @@ namespace Engine.Raylib.Rendering;
 /// The vertex stage gets raylib's attribute names (vertexPosition, vertexTexCoord, vertexTexCoord2, vertexNormal,
 /// vertexColor) and matrices (mvp, matModel, matNormal); the renderer also fills, when declared, colDiffuse (the
 /// material colour), texture0 (its main texture), _ScreenParams (viewport width, height, 1 + 1/width, 1 + 1/height),
-/// _LightDir and _LightColor (the scene's sun), _Ambient, and every other uniform from the material property of the
-/// same name or else the global shader value (float, vec2, vec3, vec4, int; up to two more sampler2D). Register
-/// before the first frame that uses the name.
+/// _LightDir and _LightColor (the scene's sun), _Ambient, _AmbientSky, _AmbientEquator and _AmbientGround (the render
+/// settings' ambient, by source mode and intensity), _FogColor and _FogParams (mode 0 off, 1 linear, 2 exponential,
+/// 3 squared; density, start, end), _WorldSpaceCameraPos, and every other uniform from the renderer's property block,
+/// else the material property of the same name, else the global shader value (float, vec2, vec3, vec4, int; up to
+/// two more sampler2D). Keywords a source tests with #ifdef become #defines of a variant compiled per keyword set
+/// (the material's and the global ones). Register before the first frame that uses the name.
 /// </summary>
 public static class WorldShaders
 {
@@ -18,6 +21,7 @@ public static class WorldShaders
 
     static WorldShaders()
     {
+        EffectShaderSources.RegisterAll();
         Register(StandardName, LitVertex, LitFragment);
         Register("Unlit/Texture", UnlitVertex, UnlitFragment);
         Register("Unlit/Color", UnlitVertex, UnlitFragment);
@@ -54,36 +58,96 @@ public static class WorldShaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
         out vec2 fragTexCoord;
+        out vec2 fragUv;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragWorldPos;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragUv = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lambert from one directional light plus ambient; normals are in the game's world frame.
+    // World-space clipping for renderers inside UI masks, the scene fog and the height fog; shared by the world's
+    // fragment stages (inserted after their inputs).
+    public const string SceneCommon = """
+        uniform float _EnableTailoring;
+        uniform float _MinX;
+        uniform float _MinY;
+        uniform float _MaxX;
+        uniform float _MaxY;
+        uniform float _ClipEnable;
+        uniform float _UseClipRect;
+        uniform vec4 _ClipRect;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
+        uniform vec3 _WorldSpaceCameraPos;
+        #ifdef FOG_HIGH
+        uniform float _HighFogStart;
+        uniform float _HighFogRange;
+        uniform vec4 _HighFogColor;
+        #endif
+        void clipWorld(vec3 p)
+        {
+            if (_EnableTailoring > 0.5 && (p.x < _MinX || p.x > _MaxX || p.y < _MinY || p.y > _MaxY)) discard;
+            // The skeleton's rectangle is (minX, maxX, minY, maxY), the particles' (minX, minY, maxX, maxY).
+            if (_ClipEnable > 0.5 && (p.x < _ClipRect.x || p.x > _ClipRect.y || p.y < _ClipRect.z || p.y > _ClipRect.w)) discard;
+            if (_UseClipRect > 0.5 && (p.x < _ClipRect.x || p.y < _ClipRect.y || p.x > _ClipRect.z || p.y > _ClipRect.w)) discard;
+        }
+        vec3 applyFog(vec3 c, vec3 p)
+        {
+            float d = distance(p, _WorldSpaceCameraPos);
+            int mode = int(_FogParams.x + 0.5);
+            float keep = 1.0;
+            if (mode == 1) keep = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+            else if (mode == 2) keep = exp(-_FogParams.y * d);
+            else if (mode == 3) keep = exp(-(_FogParams.y * d) * (_FogParams.y * d));
+            c = mix(_FogColor.rgb, c, keep);
+        #ifdef FOG_HIGH
+            // Thicker the further below the start height, at the range's rate per unit.
+            float h = clamp((_HighFogStart - p.y) * _HighFogRange, 0.0, 1.0);
+            c = mix(c, _HighFogColor.rgb, h * _HighFogColor.a);
+        #endif
+            return c;
+        }
+        """;
+
+    // Lambert from one directional light plus an ambient blended by the normal: ground, equator, sky.
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragWorldPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
-        uniform vec3 _Ambient;
+        uniform vec3 _AmbientSky;
+        uniform vec3 _AmbientEquator;
+        uniform vec3 _AmbientGround;
         out vec4 finalColor;
+        """ + "\n" + SceneCommon + "\n" + """
+        vec3 ambientFor(vec3 n)
+        {
+            return n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
+        }
         void main()
         {
+            clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float lambert = max(dot(normalize(fragNormal), -normalize(_LightDir)), 0.0);
-            finalColor = vec4(c.rgb * (_Ambient + _LightColor * lambert), c.a);
+            vec3 n = normalize(fragNormal);
+            float lambert = max(dot(n, -normalize(_LightDir)), 0.0);
+            finalColor = vec4(applyFog(c.rgb * (ambientFor(n) + _LightColor * lambert), fragWorldPos), c.a);
         }
         """;
 
@@ -93,12 +157,18 @@ public static class WorldShaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 _MainTex_ST;
         out vec2 fragTexCoord;
+        out vec2 fragUv;
         out vec4 fragColor;
+        out vec3 fragWorldPos;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragUv = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragColor = vertexColor;
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -107,12 +177,16 @@ public static class WorldShaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragWorldPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        """ + "\n" + SceneCommon + "\n" + """
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            clipWorld(fragWorldPos);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
         }
         """;
 

@@ -104,6 +104,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         Gl.Clear(Gl.StencilBufferBit);
         _current = null;
         bool stencilOn = false;
+        bool depthOn = false;
         foreach (var cmd in queue.Commands)
         {
             if (cmd.Texture.IsDisposed) continue;
@@ -138,6 +139,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
                 Raylib_cs.Raylib.SetShaderValue(sh, variant.AlphaClip, alphaClip ? 1 : 0, ShaderUniformDataType.Int);
             }
             ApplyStencil(cmd, ref stencilOn);
+            ApplyZTest((int)cmd.Material.GetFloat(Engine.Rendering.Shader.UiZTestProperty), ref depthOn);
             int end = cmd.FirstIndex + cmd.IndexCount;
             for (int start = cmd.FirstIndex; start < end; start += 3000)
             {
@@ -164,6 +166,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             Gl.Disable(Gl.StencilTest);
             Gl.ColorMask(true, true, true, true);
         }
+        if (depthOn) ApplyZTest(8, ref depthOn);
         if (_current is { Ok: true }) Raylib_cs.Raylib.EndShaderMode();
         _current = null;
         Rlgl.EnableBackfaceCulling();
@@ -189,6 +192,25 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             _statsText = _stats.ToString();
         }
         Raylib_cs.Raylib.DrawText(_statsText, 8, 8, 16, new Raylib_cs.Color(255, 255, 0, 255));
+    }
+
+    // The UI z-test property holds a compare function (1 never ... 8 always; 0 off): anything but always or off
+    // tests the UI against the depth the 3D pass left, without writing it.
+    private static void ApplyZTest(int f, ref bool on)
+    {
+        bool want = f is >= 1 and <= 7;
+        if (want)
+        {
+            if (!on) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); on = true; }
+            Gl.DepthFunc(Gl.Never + (uint)(f - 1));
+        }
+        else if (on)
+        {
+            Gl.DepthFunc(Gl.LessEqual);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            on = false;
+        }
     }
 
     private static void ApplyStencil(in UiDrawCommand cmd, ref bool on)
@@ -235,6 +257,8 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
     {
         private const string Lib = "libGL.so.1";
         public const uint StencilTest = 0x0B90, StencilBufferBit = 0x00000400, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
+        public const uint Never = 0x0200, LessEqual = 0x0203;
+        [DllImport(Lib, EntryPoint = "glDepthFunc")] public static extern void DepthFunc(uint func);
 
         [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
         [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);

@@ -14,11 +14,17 @@ public abstract class AssetObject
     private static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public string Name { get; set; } = "";
+    /// <summary>Set on objects made at run time that tools must neither list nor write back.</summary>
+    public HideFlags HideFlags { get; set; }
     public bool IsDestroyed { get; private set; }
     public virtual void Destroy() => IsDestroyed = true;
     /// <summary>A new, independent object with the same content (the engine's instantiation of an asset).</summary>
     public virtual AssetObject? Clone() => null;
 }
+
+/// <summary>How tools treat an object made at run time.</summary>
+[Flags]
+public enum HideFlags { None = 0, HideInHierarchy = 1, HideInInspector = 2, DontSaveInEditor = 4, NotEditable = 8, DontSaveInBuild = 16, DontUnloadUnusedAsset = 32, DontSave = 52, HideAndDontSave = 61 }
 
 /// <summary>Text or raw bytes (".txt", ".json", ".bytes", ".lua.bytes"...).</summary>
 public sealed class TextAsset : AssetObject

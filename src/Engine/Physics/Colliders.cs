@@ -193,8 +193,21 @@ public sealed class Rigidbody : Component
     public bool m_IsKinematic = true;
     public bool m_UseGravity;
 
+    public RigidbodyConstraints m_Constraints;
+
     public bool IsKinematic { get => m_IsKinematic; set => m_IsKinematic = value; }
     public bool UseGravity { get => m_UseGravity; set => m_UseGravity = value; }
+    /// <summary>Axes the body may not move or turn on (kept as data: no dynamics here).</summary>
+    public RigidbodyConstraints Constraints { get => m_Constraints; set => m_Constraints = value; }
+}
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126,
 }
 
 /// <summary>Told by the physics step about the colliders overlapping a trigger, once per fixed step.</summary>

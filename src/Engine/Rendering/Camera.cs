@@ -9,6 +9,10 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>Which textures a camera renders beside its picture, for shaders that read them.</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
 /// <summary>What a camera paints over its viewport before drawing.</summary>
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
@@ -44,7 +48,7 @@ public sealed class Camera : Component
     /// <summary>The display the camera draws to (0 the main one).</summary>
     public int TargetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
     public CameraClearFlags ClearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
-    public bool DepthTextureMode { get; set; }
+    public DepthTextureMode DepthTextureMode { get; set; }
     public Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
     /// <summary>Normalised viewport rect on the screen.</summary>
@@ -52,7 +56,16 @@ public sealed class Camera : Component
 
     public float PixelWidth => PixelRect.Width;
     public float PixelHeight => PixelRect.Height;
-    public float Aspect => PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
+    private float _aspect = -1f;
+
+    /// <summary>Width over height of the view: the viewport's, unless set (a shadow map camera); <see cref="ResetAspect"/> returns to the viewport's.</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : -1f;
+    }
+
+    public void ResetAspect() => _aspect = -1f;
 
     public Rect PixelRect
     {

@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// A shader as data: a name, its declared properties with defaults, and the keywords it knows. The renderer maps
 /// a name and an enabled keyword set to a compiled program (one variant per set, compiled on demand).
 /// </summary>
-public sealed class Shader
+public sealed partial class Shader
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
@@ -43,14 +43,33 @@ public sealed class Shader
         }
     }
 
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
+    /// <summary>The name a <see cref="PropertyToID"/> id stands for, or null for an id never handed out.</summary>
+    public static string? IDToProperty(int id)
+    {
+        lock (Ids)
+            foreach (var kv in Ids) if (kv.Value == id) return kv.Key;
+        return null;
+    }
+
+    /// <summary>Bumped whenever the set of enabled global keywords changes (renderers key their variants on it).</summary>
+    public static int GlobalKeywordsVersion { get; private set; }
+    public static IReadOnlyCollection<string> EnabledGlobalKeywords => GlobalKeywords;
+
+    public static void EnableKeyword(string keyword) { if (GlobalKeywords.Add(keyword)) GlobalKeywordsVersion++; }
+    public static void DisableKeyword(string keyword) { if (GlobalKeywords.Remove(keyword)) GlobalKeywordsVersion++; }
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
     public static void SetGlobalFloat(string name, float v) => GlobalValues[name] = new Vector4(v, 0, 0, 0);
     public static void SetGlobalVector(string name, Vector4 v) => GlobalValues[name] = v;
     public static void SetGlobalColor(string name, Color c) => GlobalValues[name] = new Vector4(c.R, c.G, c.B, c.A);
+    public static void SetGlobalFloat(int id, float v) => SetGlobalFloat(NameOf(id), v);
+    public static void SetGlobalVector(int id, Vector4 v) => SetGlobalVector(NameOf(id), v);
+    public static void SetGlobalColor(int id, Color c) => SetGlobalColor(NameOf(id), c);
+    public static bool HasGlobal(string name) => GlobalValues.ContainsKey(name);
     public static float GetGlobalFloat(string name) => GlobalValues.TryGetValue(name, out var v) ? v.X : 0f;
     public static Vector4 GetGlobalVector(string name) => GlobalValues.GetValueOrDefault(name);
+    public static Color GetGlobalColor(string name) { var v = GetGlobalVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
+
+    internal static string NameOf(int id) => IDToProperty(id) ?? throw new ArgumentException("no shader property has the id " + id, nameof(id));
 
     /// <summary>The default UI shader: vertex colour times texture times tint, clip rectangle, alpha-split and z-test.</summary>
     public const string DefaultUiName = "UI/Default";
@@ -98,6 +117,7 @@ public sealed class Shader
             .WithProperty("_MaxX", Vector4.Zero)
             .WithProperty("_MaxY", Vector4.Zero)
             .WithProperty("_ClipEnable", Vector4.Zero));
+        AddEffectBuiltins();
     }
 }
 
@@ -136,6 +156,9 @@ public sealed class Material
     public int Version { get; private set; }
 
     public IEnumerable<string> Keywords => _keywords;
+    internal HashSet<string> KeywordSet => _keywords;
+    internal Dictionary<string, Vector4>.KeyCollection VectorNames => _vectors.Keys;
+    internal Dictionary<string, Texture2D?>.KeyCollection TextureNames => _textures.Keys;
     public int KeywordCount => _keywords.Count;
 
     public bool HasProperty(string name) => _vectors.ContainsKey(name) || _textures.ContainsKey(name) || Shader.HasProperty(name);
@@ -145,6 +168,10 @@ public sealed class Material
     public void SetVector(string name, Vector4 v) { _vectors[name] = v; Version++; }
     public void SetColor(string name, Color c) { _vectors[name] = new Vector4(c.R, c.G, c.B, c.A); Version++; }
     public void SetTexture(string name, Texture2D? t) { _textures[name] = t; Version++; }
+    public bool HasProperty(int id) => HasProperty(Shader.NameOf(id));
+    public void SetFloat(int id, float v) => SetFloat(Shader.NameOf(id), v);
+    public void SetInt(int id, int v) => SetFloat(Shader.NameOf(id), v);
+    public float GetFloat(int id) => GetFloat(Shader.NameOf(id));
 
     public float GetFloat(string name) => GetVector(name).X;
     public int GetInt(string name) => (int)GetFloat(name);

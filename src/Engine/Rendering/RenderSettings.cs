@@ -8,6 +8,8 @@ public enum DefaultReflectionMode { Skybox = 0, Custom = 1 }
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }
 public enum LightShadows { None = 0, Hard = 1, Soft = 2 }
+public enum LightShadowResolution { FromQualitySettings = -1, Low = 0, Medium = 1, High = 2, VeryHigh = 3 }
+public enum LightRenderMode { Auto = 0, ForcePixel = 1, ForceVertex = 2 }
 
 /// <summary>Scene-wide lighting and fog values of one engine host, as data (the desktop renderer reads what it needs).</summary>
 public sealed class RenderSettingsData

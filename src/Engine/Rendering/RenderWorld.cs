@@ -143,6 +143,9 @@ public sealed class RenderWorld : IFrameSystem
             {
                 var r = _renderers[i];
                 if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+                TellWillRender(r, cam);
+                // A callback may have hidden it, or removed renderers.
+                if (i >= _renderers.Count || !ReferenceEquals(_renderers[i], r) || !r.IsVisible) continue;
                 var m = r.DrawMatrix;
                 // Sorted by the object's place even when its meshes are in world space.
                 float distance = Vector3.DistanceSquared(camPos, r.Transform.Position);
@@ -167,5 +170,21 @@ public sealed class RenderWorld : IFrameSystem
             pass.DrawList.Sort(ByQueueThenDistance);
             _passes.Add(pass);
         }
+    }
+
+    private static void TellWillRender(MeshRenderer r, Camera cam)
+    {
+        var o = r.SceneObject;
+        Camera? saved = null;
+        bool set = false;
+        for (int c = 0; c < o.ComponentCount; c++)
+        {
+            if (o.GetComponentAt(c) is not IWillRenderObject will || o.GetComponentAt(c) is not { IsActiveAndEnabled: true }) continue;
+            if (!set) { saved = Camera.Current; Camera.Current = cam; set = true; }
+            try { will.OnWillRenderObject(); }
+            catch (Exception e) { UiLog.Error("RenderWorld::Build():" + o.Name + " before render: " + e.Message); }
+            if (c >= o.ComponentCount) break;
+        }
+        if (set) Camera.Current = saved;
     }
 }

@@ -19,6 +19,10 @@ public sealed class MaterialPropertyBlock
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
     public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
     public bool HasProperty(string name) => _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasVector(string name) => _vectors.ContainsKey(name);
+    public bool HasTexture(string name) => _textures.ContainsKey(name);
+    internal Dictionary<string, Vector4>.KeyCollection VectorNames => _vectors.Keys;
+    internal Dictionary<string, Texture2D?>.KeyCollection TextureNames => _textures.Keys;
 
     public void CopyTo(MaterialPropertyBlock other)
     {
@@ -62,6 +66,18 @@ public abstract class Renderer : Component, IUiDrawSource
         }
         set { _instance = value; m_SharedMaterial = value; }
     }
+
+    /// <summary>The shared material as an array (a new one per call; empty without a material).</summary>
+    public Material[] SharedMaterials => m_SharedMaterial is null ? [] : [m_SharedMaterial];
+
+    /// <summary>This renderer's own material instances (made on first access; a new array per call).</summary>
+    public Material[] Materials => Material is { } m ? [m] : [];
+
+    /// <summary>True once <see cref="Material"/> made (or was given) this renderer's own copy.</summary>
+    public bool HasMaterialInstance => _instance is not null;
+
+    /// <summary>The renderer's own block, read by the window's renderer; callers change it only through <see cref="SetPropertyBlock"/>.</summary>
+    internal MaterialPropertyBlock Block => _block;
 
     public bool HasPropertyBlock => !_block.IsEmpty;
     public void GetPropertyBlock(MaterialPropertyBlock into) => _block.CopyTo(into);

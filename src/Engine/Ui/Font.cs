@@ -51,6 +51,10 @@ public sealed unsafe class Font : IDisposable
 
     public string Name { get; }
     public Texture2D Texture { get; }
+
+    private Material? _material;
+    /// <summary>The material its labels draw with when they have none of their own (the UI shader over the atlas).</summary>
+    public Material Material => _material ??= new Material(Shader.Find(Shader.DefaultUiName)!) { Name = Name + " Material", MainTexture = Texture };
     /// <summary>Fonts asked, in order, for glyphs this face lacks.</summary>
     public List<Font> Fallbacks { get; } = new();
     /// <summary>Counts atlas rebuilds (regrowth or clear).</summary>

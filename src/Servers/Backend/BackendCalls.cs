@@ -51,6 +51,14 @@ public sealed partial class BackendServer
     {
         var pushes = new List<Push>();
         var reply = State.Handle(call, new Args(args), pushes);
+        Deliver(pushes);
+        if (reply is { Code: 0 } && call == "ChattingService.SendChat" && State.DemoData) AnswerLater(new Args(args));
+        if (reply is { } r) return (r.Code, r.Error, r.Data);
+        return CannedReplies.Table.TryGetValue(call, out var data) ? (0, "", data) : (404, "no such call: " + call, null);
+    }
+
+    private void Deliver(List<Push> pushes)
+    {
         foreach (var p in pushes)
         {
             foreach (var c in _connections.Values)
@@ -58,8 +66,25 @@ public sealed partial class BackendServer
                 if (c.AppId == p.AppId && c.UserId == p.UserId) _ = c.SendEventAsync(this, p.Event, p.Data, binary: false);
             }
         }
-        if (reply is { } r) return (r.Code, r.Error, r.Data);
-        return CannedReplies.Table.TryGetValue(call, out var data) ? (0, "", data) : (404, "no such call: " + call, null);
+    }
+
+    // A demo character answers a moment later, as another user would; a stopping server drops the answer.
+    private void AnswerLater(Args sent)
+    {
+        var stopping = _stopping.Token;
+        var delay = _options.DemoReplyDelay;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(delay, stopping).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            Deliver(State.DemoAnswer(sent));
+        }, CancellationToken.None);
     }
 
     private bool IsOnline(string appid, string userid)

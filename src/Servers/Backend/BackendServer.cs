@@ -47,6 +47,9 @@ public sealed class BackendServerOptions
 
     /// <summary>Start each application with the demo world (characters, clubs, a world chat, a leaderboard, red packets).</summary>
     public bool DemoData { get; set; } = true;
+
+    /// <summary>How long a demo character takes to answer a chat message.</summary>
+    public TimeSpan DemoReplyDelay { get; set; } = TimeSpan.FromMilliseconds(800);
 }
 
 /// <summary>One recorded call: name, the two headers that matter, raw body.</summary>
@@ -161,7 +164,10 @@ public sealed partial class BackendServer : IAsyncDisposable
     }
 
     /// <summary>Queues a fault for the next request (of its call, if it names one).</summary>
-    public void FailNext(BackendFault fault) => _faults.Enqueue(fault);
+    public void FailNext(BackendFault fault)
+    {
+        lock (_faults) _faults.Enqueue(fault);
+    }
 
     public void ClearRequests()
     {
@@ -340,14 +346,18 @@ public sealed partial class BackendServer : IAsyncDisposable
 
     private BackendFault? TakeFault(string call)
     {
-        // Faults apply in order; one naming another call waits for that call.
-        var count = _faults.Count;
-        for (var i = 0; i < count && _faults.TryDequeue(out var f); i++)
+        // Faults apply in order; one naming another call waits for that call. One request looks at a time, or a
+        // fault passed over for another call would be missing from the queue while this one looks.
+        lock (_faults)
         {
-            if (f.Call == null || f.Call == call) return f;
-            _faults.Enqueue(f);
+            var count = _faults.Count;
+            for (var i = 0; i < count && _faults.TryDequeue(out var f); i++)
+            {
+                if (f.Call == null || f.Call == call) return f;
+                _faults.Enqueue(f);
+            }
+            return null;
         }
-        return null;
     }
 
     private async Task<byte[]?> ReadBodyAsync(HttpContext ctx)

@@ -42,6 +42,9 @@ public sealed class DesktopBoot : IDisposable
     /// <summary>The gallery panel opened over the main panel by a click on its button.</summary>
     public bool GalleryOpened { get; private set; }
     bool _galleryAsked;
+    /// <summary>The social screens' list, once they were opened from the main panel (after the backend checks below).</summary>
+    public string? SocialList { get; private set; }
+    bool _socialAsked;
 
     public byte[]? ClickSound { get; private set; }
     public string? ClickSoundFormat { get; private set; }
@@ -148,7 +151,15 @@ public sealed class DesktopBoot : IDisposable
         bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0
                        && NetLabel != null && NetLabel.StartsWith("game server: Success", StringComparison.Ordinal);
         bool backendDone = BackendReply != null && BackendPushes.Count > 0;
-        return netDone && backendDone && GalleryOpened;
+        // the social screens connect the backend client anew: only once the direct checks above are done
+        if (backendDone && !_socialAsked && SceneObject.Find("UIManager/Canvas/base/MainView/Social") is { } socialButton)
+        {
+            _socialAsked = true;
+            Client.Ui.UIUtil.AutoClick(socialButton);
+        }
+        SocialList = SceneObject.Find("UIManager/Canvas/pop/SocialView/Panel/List")?.GetComponent<Engine.Ui.Text>()?.TextValue;
+        bool socialDone = SocialList != null && SocialList.Contains("Welcome to the world chat", StringComparison.Ordinal);
+        return netDone && backendDone && GalleryOpened && socialDone;
     }
 
     // The client side of the backend: connect with what the desktop set up, send a chat, wait for its push.

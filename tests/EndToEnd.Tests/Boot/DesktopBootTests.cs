@@ -100,7 +100,17 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         Assert.Contains(CometState.OPEN, boot.BackendStates);
         Assert.NotNull(boot.BackendReply);
         Assert.StartsWith("{\"code\":0,", boot.BackendReply);
-        var push = Assert.Single(boot.BackendPushes);
-        Assert.Contains("hello from the client", push);
+        // the demo world's characters may answer; the message itself arrives once
+        Assert.Single(boot.BackendPushes, p => p.Contains("hello from the client", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_main_panel_opens_the_social_screens_on_the_embedded_backend()
+    {
+        Assert.NotNull(boot.SocialList);
+        Assert.Contains("Welcome to the world chat", boot.SocialList);
+        lock (boot.Console) Assert.Contains(boot.Console, l => l.Contains("SocialView: opened", StringComparison.Ordinal));
+        // the backend token is never written out
+        Assert.DoesNotContain(Client.Backend.BackendSettings.Token ?? "\0", boot.Transcript() + boot.LogFiles());
     }
 }

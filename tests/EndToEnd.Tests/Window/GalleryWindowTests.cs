@@ -1,5 +1,5 @@
 using System.Globalization;
-using StbImageSharp;
+using static EndToEnd.Tests.Window.HalfSizeWindow;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
 
 namespace EndToEnd.Tests.Window;
@@ -8,11 +8,6 @@ namespace EndToEnd.Tests.Window;
 /// events, then checked on a screenshot taken with F12.
 public class GalleryWindowTests
 {
-    // Half the design size: one canvas unit is half a pixel, the canvas centre is the window's.
-    const int Width = 375, Height = 667;
-    static (int X, int Y) Screen(float cx, float cy) =>
-        ((int)MathF.Round(Width / 2f + cx / 2f), (int)MathF.Round(Height / 2f - cy / 2f));
-
     [XdotoolFact]
     public void A_dropdown_choice_a_reordering_drag_and_a_flying_reward_show_on_screen()
     {
@@ -48,26 +43,8 @@ public class GalleryWindowTests
             Click(window, cx, cy);
             desktop.Expect("GallerySample: coins arrived 10");
 
-            Xdotool("mousemove", "--window", window, X(Width - 5), X(5), "key", "--window", window, "F12");
-            desktop.Until("the screenshot", TimeSpan.FromSeconds(20), () =>
-            {
-                Thread.Sleep(200);
-                return File.Exists(shot);
-            });
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            (int R, int G, int B) Pixel(float canvasX, float canvasY)
-            {
-                var (x, y) = Screen(canvasX, canvasY);
-                int i = (y * image.Width + x) * 4;
-                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-            }
-            void Near((int R, int G, int B) want, float canvasX, float canvasY, string what)
-            {
-                var got = Pixel(canvasX, canvasY);
-                Assert.True(Math.Abs(got.R - want.R) <= 40 && Math.Abs(got.G - want.G) <= 40 && Math.Abs(got.B - want.B) <= 40,
-                    $"{what} at canvas ({canvasX}, {canvasY}) is {got}, not near {want}; see {shot}");
-            }
+            var image = HalfSizeWindow.Screenshot(desktop, window, shot);
+            void Near((int R, int G, int B) want, float canvasX, float canvasY, string what) => HalfSizeWindow.Near(image, shot, want, canvasX, canvasY, what);
             Near((38, 77, 242), 120, 560, "the chosen colour");
             Near((38, 77, 242), -255, 440, "the first tile");
             Near((230, 38, 38), 85, 440, "the third tile");

@@ -85,16 +85,28 @@ public static class EngineAssets
         LoadingAssetsManager.UseObjectType<Font>(AssetFileType.Font);
     }
 
+    private static readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+
+    private static object? ReadMaterial(AssetReadContext c) => ParseMaterial(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), c.Key);
+
     /// <summary>
     /// A material file: a shader name and properties (numbers, 4-number vectors or colours, texture keys). Texture
-    /// keys load through the UI's texture path, so they share the UI's records.
+    /// keys load through the UI's texture path, so they share the UI's records. Null for text that is no JSON object;
+    /// malformed JSON throws <see cref="System.Text.Json.JsonException"/>.
     /// </summary>
-    private static object? ReadMaterial(AssetReadContext c)
+    public static Material? ParseMaterial(string text, string assetKey)
     {
-        if (JsonNode.Parse(Engine.Archive.TextAsset.DecodeUtf8Public(c.Bytes), null, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is not JsonObject o)
+        if (JsonNode.Parse(text, null, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is not JsonObject o)
             return null;
         string shaderName = o["shader"] is JsonValue sv && sv.TryGetValue<string>(out var sn) && sn.Length > 0 ? sn : Shader.DefaultUiName;
-        var mat = new Material(Shader.Find(shaderName) ?? new Shader(shaderName)) { Name = Path.GetFileNameWithoutExtension(c.Key) };
+        var shader = Shader.Find(shaderName);
+        if (shader is null)
+        {
+            // Its draws fall back to the default shader of their pass; say so once per name.
+            lock (_unknownShaders)
+                if (_unknownShaders.Add(shaderName)) Loger.Warning("EngineAssets::ReadMaterial():no shader \"" + shaderName + "\" (" + assetKey + "); drawn with the default");
+        }
+        var mat = new Material(shader ?? new Shader(shaderName)) { Name = Path.GetFileNameWithoutExtension(assetKey) };
         if (o["properties"] is not JsonObject props) return mat;
         foreach (var (name, node) in props)
         {

@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Client.World.Scene;
+using Engine.Templates;
+
+namespace Client.Ui.Effects;
+
+/// <summary>
+/// Makes the render effects and scene pieces known to templates by name, lets data assets store colours, boxes and
+/// matrices, and names the layer the roof hides camera effects on.
+/// </summary>
+public static class EffectsRegistration
+{
+    static int s_done;
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void Init() => Register();
+#pragma warning restore CA2255
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Color));
+        Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Rendering.Bounds));
+        Client.Core.EngineJson.RegisterEngineType(typeof(System.Numerics.Matrix4x4));
+        if (Engine.LayerMask.LayerToName(SceneNames.InvisibleLayer).Length == 0)
+            Engine.LayerMask.Define(SceneNames.InvisibleLayer, SceneNames.InvisibleLayerName);
+        foreach (var t in new[]
+                 {
+                     typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
+                     typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(UvScrollAnimation),
+                     typeof(HideRoof), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
+                     typeof(SampleWalker), typeof(EffectsSample),
+                 })
+        {
+            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
+            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
+        }
+    }
+}

@@ -1,0 +1,66 @@
+namespace Engine.Raylib.Rendering;
+
+/// <summary>GLSL of the scene effects' shaders: the dissolving body and the shadow decal, on the world's stages.</summary>
+public static class EffectShaderSources
+{
+    internal static void RegisterAll()
+    {
+        WorldShaders.Register(Engine.Rendering.Shader.DissolveName, WorldShaders.LitVertex, DissolveFragment);
+        WorldShaders.Register(Engine.Rendering.Shader.ShadowDecalName, WorldShaders.UnlitVertex, ShadowDecalFragment);
+    }
+
+    // "_step" 0.5 keeps the whole body, 2 removes it: texels whose mask is at or below step − 1 are cut, and a band
+    // just above the cut glows in "_EdgeColor".
+    public const string DissolveFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorldPos;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform vec4 colDiffuse;
+        uniform float _step;
+        uniform vec4 _EdgeColor;
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _AmbientSky;
+        uniform vec3 _AmbientEquator;
+        uniform vec3 _AmbientGround;
+        out vec4 finalColor;
+        """ + "\n" + WorldShaders.SceneCommon + "\n" + """
+        void main()
+        {
+            clipWorld(fragWorldPos);
+            float cut = _step - 1.0;
+            float m = texture(_MaskTex, fragUv).r;
+            if (m <= cut) discard;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 amb = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
+            vec3 lit = c.rgb * (amb + _LightColor * max(dot(n, -normalize(_LightDir)), 0.0));
+            float edge = 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
+            finalColor = vec4(applyFog(mix(lit, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+        }
+        """;
+
+    // The decal's alpha fades with "_AllPower" (1 full, 0 gone).
+    public const string ShadowDecalFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorldPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _AllPower;
+        out vec4 finalColor;
+        """ + "\n" + WorldShaders.SceneCommon + "\n" + """
+        void main()
+        {
+            clipWorld(fragWorldPos);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a * clamp(_AllPower, 0.0, 1.0));
+        }
+        """;
+}

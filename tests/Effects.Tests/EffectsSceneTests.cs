@@ -1,0 +1,54 @@
+using System.Numerics;
+using Client.Ui;
+using Client.Ui.Effects;
+using Client.World.Scene;
+using Effects.Tests.Window;
+using Engine;
+using Engine.Rendering;
+using Engine.Ui;
+
+namespace Effects.Tests;
+
+/// The effects sample scene headless: its objects are wired as the window shows them.
+public class EffectsSceneTests
+{
+    [Fact]
+    public void The_sample_scene_clips_its_sparks_binds_split_alpha_hides_the_roof_as_the_hero_walks_and_toggles_the_fog()
+    {
+        using var w = new EffectsWorld(600, 800);
+        Time.FixedDeltaTime = 1 / 60f;
+        Assert.True(UiSceneLoader.Open(w.Host, EffectsSceneWindowTests.ScenePath()));
+        w.Frame();
+        Assert.Contains("EffectsSample: ready", w.Log);
+
+        var sparks = SceneObject.Find("Canvas/ClipPanel/Sparks")!.GetComponent<ParticleSystemRenderer>()!;
+        var block = new MaterialPropertyBlock();
+        sparks.GetPropertyBlock(block);
+        Assert.Equal((1f, 30f, 190f, 270f, 390f), (block.GetFloat("_EnableTailoring"), block.GetFloat("_MinX"), block.GetFloat("_MinY"), block.GetFloat("_MaxX"), block.GetFloat("_MaxY")));
+        var split = SceneObject.Find("Canvas/SplitAlpha")!.GetComponent<Image>()!;
+        Assert.True(split.Material.IsKeywordEnabled(UIMaterialETC1.Keyword));
+        Assert.NotNull(split.Material.GetTexture("_AlphaTex"));
+        var strip = SceneObject.Find("Strip")!.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(new Vector2(4, 1), strip.MainTextureScale);
+        Assert.Equal(WrapMode.Repeat, strip.MainTexture!.WrapMode);
+        Assert.Equal(Shader.DissolveName, SceneObject.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
+        Assert.True(Shader.IsKeywordEnabled(Shader.HeightFogKeyword));
+
+        // The hero walks under the roof within two seconds and out again within five; the fog flips every three.
+        var roof = SceneObject.Find("House/Roof")!.GetComponent<MeshRenderer>()!;
+        var rain = SceneObject.Find("Rain")!;
+        bool hidden = false, rainHidden = false, shownAgain = false;
+        var fogStates = new HashSet<bool>();
+        for (int i = 0; i < 300; i++)
+        {
+            w.Frame(1 / 60f);
+            if (!roof.Enabled) hidden = true;
+            if (rain.Layer == SceneNames.InvisibleLayer) rainHidden = true;
+            if (hidden && roof.Enabled) shownAgain = true;
+            fogStates.Add(Shader.IsKeywordEnabled(Shader.HeightFogKeyword));
+        }
+        Assert.True(hidden && rainHidden && shownAgain, $"roof hidden {hidden}, rain hidden {rainHidden}, shown again {shownAgain}");
+        Assert.Equal(2, fogStates.Count);
+        Assert.DoesNotContain(w.Log, l => l.Contains("missing", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Client.Ui;
+using Client.Ui.Effects;
+using Client.World.Scene;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Rendering;
+using Engine.Raylib.Ui;
+using Engine.Rendering;
+using World.Tests.Window;
+
+namespace Effects.Tests.Window;
+
+/// The effects sample scene in a window, stepped by the test: each visible effect checked on screenshots.
+public class EffectsSceneWindowTests
+{
+    const int Width = 600, Height = 800;
+
+    internal static string ScenePath()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return Path.Combine(d.FullName, "content", "Ui", "effects.scene");
+        throw new InvalidOperationException("repository not found above " + AppContext.BaseDirectory);
+    }
+
+    static bool Yellow((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 110;
+    static bool Orange((int R, int G, int B) c) => c.R > 200 && c.G is > 90 and < 170 && c.B < 80;
+    static bool Red((int R, int G, int B) c) => c.R > 120 && c.G < 90 && c.B < 90;
+    static bool Teal((int R, int G, int B) c) => Math.Abs(c.R - 30) < 25 && Math.Abs(c.G - 170) < 25 && Math.Abs(c.B - 160) < 25;
+    static bool Blue((int R, int G, int B) c) => c.B > 180 && c.R < 110;
+
+    [DisplayFact]
+    public void Clipping_split_alpha_fades_scrolling_the_roof_and_the_height_fog_show_in_the_sample_scene()
+    {
+        var dir = Directory.CreateTempSubdirectory("effects-window-").FullName;
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height });
+        using var window = RaylibWindow.Open(host, new WindowOptions { Width = Width, Height = Height, ConsoleLines = 0, Resizable = false });
+        Assert.NotNull(window);
+        using var world = WorldRenderer.Attach(window!);
+        using var ui = UiRenderer.Attach(window!);
+        try
+        {
+            Assert.True(UiSceneLoader.Open(host, ScenePath()));
+            var sample = SceneObject.Find("Sample")!.GetComponent<EffectsSample>()!;
+            sample.automate = false;
+            var hero = SceneObject.Find("Hero")!;
+            hero.GetComponent<SampleWalker>()!.Enabled = false;
+            var fog = SceneObject.Find("Fog")!.GetComponent<HighFog>()!;
+            var cam = Camera.Main!;
+            int shots = 0;
+            ScreenshotCheck Shot()
+            {
+                var path = Path.Combine(dir, "effects-" + ++shots + ".png");
+                window!.RequestScreenshot(path);
+                host.Step(1 / 60f);
+                Assert.True(File.Exists(path), window.LastScreenshotError ?? "no screenshot");
+                return new ScreenshotCheck(path);
+            }
+            Vector3 At(float x, float y, float z) => cam.WorldToScreenPoint(new Vector3(x, y, z));
+            var roofTop = At(-3, 3.36f, 3);
+            var rain = At(-3, 4.6f, 2.97f);
+            var ground = At(5.5f, 0, 9);
+            var strip = At(0.3f, 0.12f, -1.5f);
+            var fader = At(4.5f, 2.6f, 0.39f);
+
+            // One second in: fog off, the hero out in the open, the fade-in complete.
+            fog.Enabled = false;
+            host.Step(1 / 60f, 59);
+            var a = Shot();
+            a.ExpectWhere(roofTop, Red, "the roof");
+            a.ExpectWhere(rain, Yellow, "the rain above the roof");
+            a.ExpectWhere(fader, Orange, "the faded-in box");
+            // The panel's particles stop at its mask; the same stream beside it rises on.
+            a.ExpectWhere(new Vector3(150, 300, 0), Yellow, "the clipped sparks inside their panel");
+            a.ExpectWhere(new Vector3(150, 450, 0), c => !Yellow(c), "above the clipped sparks' panel");
+            a.ExpectWhere(new Vector3(330, 450, 0), Yellow, "the unclipped control sparks");
+            // The backdrop image is cut at the mask's edge too.
+            a.ExpectWhere(new Vector3(250, 290, 0), Blue, "the backdrop inside the panel");
+            a.ExpectWhere(new Vector3(290, 290, 0), c => !Blue(c), "the backdrop past the panel");
+            // The split-alpha image: opaque inside the companion's circle, see-through in its corners.
+            a.ExpectWhere(new Vector3(490, 270, 0), Teal, "the split-alpha circle");
+            a.ExpectWhere(new Vector3(425, 205, 0), c => !Teal(c), "the split-alpha corner");
+            a.Verify();
+            var groundClear = a.At((int)ground.X, (int)ground.Y);
+            var stripA = a.At((int)strip.X, (int)strip.Y);
+
+            // Under the roof with the height fog on: the roof and the camera effect hide, the ground greys.
+            hero.Transform.Position = new Vector3(-3, 0.75f, 3);
+            fog.Enabled = true;
+            host.Step(1 / 60f, 29);
+            var b = Shot();
+            b.ExpectWhere(roofTop, c => !Red(c), "the hidden roof");
+            b.ExpectWhere(rain, c => !Yellow(c), "the hidden rain");
+            b.Verify();
+            var groundFogged = b.At((int)ground.X, (int)ground.Y);
+            Assert.True(groundFogged.B > groundClear.B + 40 && groundFogged.R > groundClear.R + 30,
+                $"the height fog did not tint the ground: {groundClear} → {groundFogged}");
+
+            // Out again at two seconds: roof and rain back, fog off, the strip scrolled by half a stripe period.
+            hero.Transform.Position = new Vector3(8, 0.75f, 3);
+            fog.Enabled = false;
+            host.Step(1 / 60f, 29);
+            var c2 = Shot();
+            c2.ExpectWhere(roofTop, Red, "the roof shown again");
+            c2.ExpectWhere(rain, Yellow, "the rain shown again");
+            c2.Verify();
+            Assert.Equal(groundClear, c2.At((int)ground.X, (int)ground.Y));
+            var stripC = c2.At((int)strip.X, (int)strip.Y);
+            Assert.True(Orange(stripA) != Orange(stripC), $"the strip did not scroll: {stripA} then {stripC}");
+
+            // Past the fade-out (1.5 s delay, 1 s long): the box is gone.
+            host.Step(1 / 60f, 119);
+            var d = Shot();
+            d.ExpectWhere(fader, c => !Orange(c), "the faded-out box");
+            d.Verify();
+            Directory.Delete(dir, true);
+        }
+        finally
+        {
+            Shader.DisableKeyword(Shader.HeightFogKeyword);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using static EndToEnd.Tests.Window.HalfSizeWindow;
+using static EndToEnd.Tests.Window.WidgetsWindowTests;
+
+namespace EndToEnd.Tests.Window;
+
+/// The sample game's social screens in a real window on the embedded backend: opened from the main panel, a chat
+/// message typed and answered by a demo character, a red packet asked for and received, then a screenshot.
+public class SocialWindowTests
+{
+    [XdotoolFact]
+    public void Chat_and_a_red_packet_work_in_the_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("social-window-").FullName;
+        var shot = Path.Combine(dir, "social.png");
+        var package = Tools.Content.ContentBuilder.PreparePackage(Boot.DesktopBoot.RepoContent(), Path.Combine(dir, "built"));
+        using var desktop = Programs.ProgramProcess.Desktop(
+            "--content-dir", package, "--width", X(Width), "--height", X(Height), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", X(desktop.Id)).Split('\n')[0].Trim();
+        desktop.Expect("Game.OnInitOK()");
+
+        // The main panel holds the top sixth of the canvas; its Social button sits 120 above the panel's bottom.
+        desktop.Until("the social screens", TimeSpan.FromSeconds(40), () =>
+        {
+            var (sx, sy) = Screen(250, 1334 * 0.84f - 667 + 120);
+            Click(window, sx, sy);
+            return desktop.Wait(l => l.Contains("SocialView: opened"), TimeSpan.FromSeconds(3));
+        });
+
+        var (ix, iy) = Screen(0, -480);
+        Click(window, ix, iy);
+        Xdotool("type", "--window", window, "--delay", "60", "hello aster");
+        var (ax, ay) = Screen(-240, -570);
+        Click(window, ax, ay);
+        desktop.Expect("Social: chat player-1: hello aster");
+        desktop.Expect("Social: chat Aster: Good to hear from you, player-1. You said: hello aster");
+
+        var (px, py) = Screen(288, 490);
+        Click(window, px, py);
+        Click(window, ax, ay);
+        desktop.Expect("Social: red packet from Aster: you received 20");
+
+        var image = HalfSizeWindow.Screenshot(desktop, window, shot);
+        void Near((int R, int G, int B) want, float canvasX, float canvasY, string what) => HalfSizeWindow.Near(image, shot, want, canvasX, canvasY, what);
+        Near((115, 64, 64), 232, 620, "the close button");
+        Near((26, 28, 38), -350, 650, "the view's background");
+        Near((41, 43, 56), 330, 150, "the list's panel");
+        Near((64, 77, 115), 228, 490, "the Packets tab");
+        Directory.Delete(dir, true);
+    }
+}
