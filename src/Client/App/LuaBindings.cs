@@ -22,6 +22,8 @@ public static class LuaBindings
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
             if (!Extra.Contains(Client.Ui.Effects.EffectsLuaBindings.Register)) Extra.Add(Client.Ui.Effects.EffectsLuaBindings.Register);
             if (!Extra.Contains(Client.Sdk.BackendFacadeLuaBindings.Register)) Extra.Add(Client.Sdk.BackendFacadeLuaBindings.Register);
+            // the game world with its head-up titles
+            if (!Extra.Contains(Client.World.WorldLuaBindings.Register)) Extra.Add(Client.World.WorldLuaBindings.Register);
         }
     }
 

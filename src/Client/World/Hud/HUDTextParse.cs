@@ -57,9 +57,6 @@ public sealed class HUDTextParse
     /// <summary>After a parse: the text without markup when the input held a '[', else the input itself.</summary>
     public string HUDInputChars { get; private set; } = "";
 
-    /// <summary>The font asked for the parsed text's glyphs; the sprite manager's font by default.</summary>
-    public static Func<HudFont?> Font { get; set; } = static () => HUDSpriteManager.Existing?.HUDFont;
-
     public void ParseText(string? hudText)
     {
         HUDInputChars = hudText ?? "";
@@ -99,7 +96,7 @@ public sealed class HUDTextParse
             }
         }
         if (isCharDirty) HUDInputChars = hudParseCharsUsedCount == 0 ? "" : new string(hudParseChars, 0, hudParseCharsUsedCount);
-        Font()?.PrepareQueryText(HUDInputChars);
+        HUDSpriteManager.Existing?.HUDFont?.PrepareQueryText(HUDInputChars);
     }
 
     // p is at a '['; returns where scanning goes on.

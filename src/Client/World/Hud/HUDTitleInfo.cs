@@ -319,13 +319,7 @@ public sealed class HUDTitleInfo : HUDTitleBase
         for (int i = 0; i < 9; i++)
         {
             var v = HUDVertex.QueryVertex();
-            v.SpriteName = spriteName;
-            v.WorldPos = TransPosition;
-            v.Scale = Scale;
-            v.Offset = new Vector2(fx, fy);
-            v.Move = Vector2.Zero;
-            v.width = (short)nWidth;
-            v.height = (short)nHeight;
+            SetSlice(v, spriteName, nWidth, nHeight, fx, fy);
             tempVertexList.Add(v);
             HUDVertexList.Add(v);
             AddVertexToTitleLine(v, -1);
@@ -338,18 +332,19 @@ public sealed class HUDTitleInfo : HUDTitleBase
     public void RepushSliceTitle(string spriteName, int nWidth, int nHeight, float fx, float fy, float value, BufferList<HUDVertex> vertexList)
     {
         if (HUDSpriteManager.Existing?.GetSpriteInfo(spriteName) is null) return;
-        for (int i = 0; i < vertexList.size; i++)
-        {
-            var v = vertexList[i];
-            v.SpriteName = spriteName;
-            v.WorldPos = TransPosition;
-            v.Scale = Scale;
-            v.Offset = new Vector2(fx, fy);
-            v.Move = Vector2.Zero;
-            v.width = (short)nWidth;
-            v.height = (short)nHeight;
-        }
+        for (int i = 0; i < vertexList.size; i++) SetSlice(vertexList[i], spriteName, nWidth, nHeight, fx, fy);
         SlicedFill(spriteName, nWidth, nHeight, value, vertexList);
+    }
+
+    private void SetSlice(HUDVertex v, string spriteName, int nWidth, int nHeight, float fx, float fy)
+    {
+        v.SpriteName = spriteName;
+        v.WorldPos = TransPosition;
+        v.Scale = Scale;
+        v.Offset = new Vector2(fx, fy);
+        v.Move = Vector2.Zero;
+        v.width = (short)nWidth;
+        v.height = (short)nHeight;
     }
 
     // ---- placement ----
