@@ -204,6 +204,8 @@ public static class Program
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene)
         {
+            // A scene may name the client's own components (the world's samples), not only the UI's.
+            Client.App.AppComponents.Register();
             // A scene that cannot be built leaves nothing to show: end with its reason instead of an empty window.
             if (!Client.Ui.UiSceneLoader.Open(scene, out var reason))
                 throw new ProgramError(ExitCodes.ContentInvalid, "--scene " + scene + ": " + reason);

@@ -17,6 +17,9 @@ public class ContentCheckTests
     [InlineData("Assets/A/data.asset", "{\n \"a\": 1,\n}", "Assets/A/data.asset:3: not valid JSON: The JSON object contains a trailing comma")]
     [InlineData("Assets/A/hello.json", "{\"a\": tru}", "Assets/A/hello.json:1: not valid JSON")]
     [InlineData("Assets/A/m.mat", "{\"shader\": \"x\"\n", "Assets/A/m.mat:2: not valid JSON")]
+    [InlineData("Assets/A/b.skeleton", "{\"atlas\": [{\"image\": \"gone.png\"}], \"bones\": [{\"name\": \"root\"}]}", "Assets/A/b.skeleton:1: atlas[0].image: no picture 'gone.png'")]
+    [InlineData("Assets/A/b.skeleton", "{\"bones\": [{\"name\": \"root\"}], \"slots\": [{\"name\": \"s\", \"bone\": \"arm\"}]}", "Assets/A/b.skeleton:1: slots[0].bone: no bone 'arm'")]
+    [InlineData("Resources/t.timeline", "{\"tracks\": [{\"name\": \"x\", \"clips\": [{\"asset\": {\"type\": \"Nope\"}}]}]}", "Resources/t.timeline:1: tracks[0].clips[0].asset.type: clip type 'Nope' is not registered")]
     public void A_file_that_would_fail_at_run_time_is_refused_with_its_line(string name, string text, string expected)
     {
         var problem = CheckOne(name, text);

@@ -40,4 +40,44 @@ public class WorldTests : NetTestBase
                                     && recorder.Calls.Any(x => x.StartsWith("EntityMove", StringComparison.Ordinal))));
         Assert.StartsWith("CreateEntities", recorder.Calls.First());
     }
+
+    [Fact]
+    public void AttacksHurtThenKillAndTheDeadLieStillLeaveAndComeBackWhole()
+    {
+        var world = new GameWorld(seed: 7, count: 1) { AoiRadius = 1000 };
+        world.Observe(1, 0, 0, 1);   // the session knows the entity
+        var told = new List<string>();
+        bool created = false, destroyed = false;
+        void Watch()
+        {
+            foreach (var (action, payload) in world.Observe(1, 0, 0, 1))
+            {
+                if (action == 12) created = true;
+                if (action == 13) destroyed = true;
+                if (action != 3) continue;
+                var m = PbMessage.Parse(payload);
+                uint opcode = (uint)m.Varint(1);
+                if (opcode is GameWorld.HurtOpcode or GameWorld.DeathOpcode) told.Add(opcode + " " + System.Text.Encoding.UTF8.GetString(m.Bytes(2)!));
+            }
+        }
+        Assert.False(world.Attack(4242));
+        Assert.True(world.Attack(1001));
+        Watch();
+        Assert.Equal(["9011 {\"id\":1001,\"hp\":65,\"damage\":35}"], told);
+        world.Attack(1001);
+        world.Attack(1001);
+        Assert.False(world.Attack(1001));   // already dead
+        Watch();
+        Assert.Equal(["9011 {\"id\":1001,\"hp\":65,\"damage\":35}", "9011 {\"id\":1001,\"hp\":30,\"damage\":35}",
+            "9011 {\"id\":1001,\"hp\":0,\"damage\":30}", "9012 {\"id\":1001}"], told);
+        world.Step(1f);
+        Watch();
+        Assert.False(destroyed);   // lies still first
+        for (int i = 0; i < 60 && !(destroyed && created); i++) { world.Step(0.25f); Watch(); }
+        Assert.True(destroyed && created, "left and came back");
+        told.Clear();
+        Assert.True(world.Attack(1001));
+        Watch();
+        Assert.Contains("\"hp\":65", told[0]);
+    }
 }

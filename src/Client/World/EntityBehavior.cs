@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Client.Core;
 using Engine;
+using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -50,15 +51,28 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     public RaycastHit hit;
     public HUDComponent? hudComp;
     public bool initFlipX;
-    public object? m_SkeletonAnimation;
+    public SkeletonAnimation? m_SkeletonAnimation;
     public string defaultSkineName = "default";
     public string weaponSlotName = "weapon";
     public string weaponAttachmentName = "default";
     public string currentSkinName = "default";
-    public object? m_CurrentSkin;
-    public object? equipSkin;
+    public Skin? m_CurrentSkin;
+    public Skin? equipSkin;
     public Material? runtimeMaterial;
     public Texture2D? runtimeAtlas;
+
+    /// <summary>The body's skeletal animation (cached), or null.</summary>
+    public SkeletonAnimation? skeletonAnim
+    {
+        get
+        {
+            if (!m_SkeletonAnimation.IsAlive()) m_SkeletonAnimation = Body?.GetComponentInChildren<SkeletonAnimation>(true);
+            return m_SkeletonAnimation;
+        }
+    }
+
+    /// <summary>The cached character skin, else the skeleton's skin named <see cref="currentSkinName"/> (then cached).</summary>
+    public Skin? currentSkin => m_CurrentSkin ??= skeletonAnim?.Skeleton?.Data.FindSkin(currentSkinName);
 
     /// <summary>The components, in the order they were added (the order they are stepped in).</summary>
     public IReadOnlyList<EntityComp> EntityCompList => _compOrder;
@@ -368,13 +382,35 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     }
 
     /// <summary>
-    /// The weapon swap on the body's skeleton. Bodies without a skeletal animation (every body until the skeletal
-    /// runtime arrives) have nothing to swap.
+    /// The weapon swap on the body's skeleton: the skin <paramref name="skinName"/> with the picture at
+    /// <paramref name="weaponPath"/> in the weapon slot, repacked into one runtime atlas. Nothing changes when the
+    /// picture, the weapon slot or the default skin is missing (one error line each).
     /// </summary>
     public void UpdateSkeletonSkin(string skinName, string weaponPath)
     {
-        if (Body?.GetComponentInChildren<App.ISkeletonAnimation>() == null) return;
+        var sa = skeletonAnim;
+        if (sa == null) return;
+        var sprite = BodyLoader.LoadSprite(weaponPath ?? "", 0x20201, 10f);
+        if (sprite == null) { this.Error("ChangeSkeletonWeapon cannot find sprite {0}", weaponPath); return; }
+        sa.Initialize(false);
+        var data = sa.Skeleton?.Data;
+        if (data == null) return;
+        int slot = data.FindSlotIndex(weaponSlotName);
+        if (slot < 0) { this.Error("ChangeSkeletonWeapon cannot find slotName {0}", weaponSlotName); return; }
+        var defaultSkin = data.FindSkin(defaultSkineName);
+        if (defaultSkin == null) { this.Error("ChangeSkeletonWeapon cannot find skin {0}", defaultSkineName); return; }
+        equipSkin ??= new Skin("Equip");
+        equipSkin.Clear();
         currentSkinName = skinName ?? "default";
+        if (data.FindSkin(currentSkinName) is { } chosen) m_CurrentSkin = chosen;
+        var packed = SkeletonSkinUtil.Equip(sa, equipSkin, currentSkin, defaultSkin, slot, weaponAttachmentName, sprite);
+        if (packed != null)
+        {
+            runtimeAtlas?.Dispose();
+            runtimeMaterial = packed.Material;
+            runtimeAtlas = packed.Atlas;
+        }
+        equipSkin.Clear();
     }
 
     public void DestroySkeleton()

@@ -14,6 +14,15 @@ public interface IEntityBodyLoader
 
     /// <summary>Gives an instance back to the loader, which destroys it.</summary>
     void ReleaseEntity(SceneObject instance);
+
+    /// <summary>The picture at "Assets/AssetRes/Picture/" + <paramref name="halfPath"/> + ".png", or null.</summary>
+    Engine.Ui.Sprite? LoadSprite(string halfPath, int loadOption, float countDown) =>
+        AppServices.Assets?.LoadAssetSync(SpriteKey(halfPath), Client.Assets.AssetFileType.Sprite, loadOption, countDown) as Engine.Ui.Sprite;
+
+    /// <summary>Drops one use of the template <paramref name="res"/> taken by a load.</summary>
+    void ReleaseTemplate(string res) => AppServices.Assets?.ReleaseAsset(res, Client.Assets.AssetFileType.Template);
+
+    static string SpriteKey(string halfPath) => "Assets/AssetRes/Picture/" + halfPath + ".png";
 }
 
 /// <summary>The bundle-backed loader: <see cref="AppServices.Assets"/>.</summary>

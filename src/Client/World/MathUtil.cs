@@ -53,4 +53,23 @@ public static class WorldMath
         double dot = Math.Clamp(Vector3.Dot(from, to) / (lf * lt), -1.0, 1.0);
         return (float)(Math.Acos(dot) * (180.0 / Math.PI));
     }
+
+    /// <summary>The shortest rotation taking direction <paramref name="from"/> to <paramref name="to"/> (setting an object's right or forward axis).</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            // Opposite: half a turn about an axis square to it, as near to up as can be so a sprite stays upright.
+            var axis = Vector3.UnitY - a * a.Y;
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX - a * a.X;
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
 }

@@ -42,9 +42,31 @@ public static class WorldLuaBindings
 
         host.Expose<EntityComp>("EntityComp", b => b
             .Members("behavior", "Init", "OnAdd", "OnDestroy", "OnRecyle", "OnUpdate", "OnUpdate100", "OnUpdate500", "OnFixedUpdate", "ReBorn"));
-        host.Expose<EffectComp>("EffectComp", b => b.Members("Speed"));
-        host.Expose<AnimComp>("AnimComp", b => b.Members("idleAnimation", "runAnimation", "dieAnimation", "currentAnim", "StopAnimation"));
-        host.Expose<BulletComp>("BulletComp", _ => { });
+        host.Expose<EffectComp>("EffectComp", b => b
+            .Members("Speed", "castEffect", "effectName", "effectObject", "AddEffect", "CastEffect", "ChangeEffectSpeedAlone", "ChangeSpeed",
+                "RevertEffect", "RemoveEffect", "SetRoot", "SetPosition", "SetRotate", "SetScale", "SetSkeletonFlipX")
+            .ReadOnly("ParentRoot", "MountName", "DissolveName"));
+        host.Expose<Effect>("Effect", b => b.Members("instanceMat", "RevertComplited", "SetEffect", "RevertEffect", "OnUpdate", "OnRecycle", "ExceptRenderer"));
+        host.ExposeEnum(typeof(EEffectType), "EEffectType");
+        host.Expose<AnimInfo>("AnimInfo", b => b.ReadOnly("name", "duration"));
+        host.Expose<AnimComp>("AnimComp", b => b
+            .Members("idleAnimation", "runAnimation", "dieAnimation", "currentAnim", "currentAnimTime", "loopAnimName", "loopAnimTime",
+                "attackAnimSpeed", "OnPlayAnimation", "crossTime", "PlayAnimation", "StopAnimation", "BreakCurrentSkill", "SetAnimation",
+                "SetAnimSpeed", "InitAnims", "Reset", "IsAttackOrSkillAnim", "IsBeHitAnim", "HasAnimation", "HasAnimationClip",
+                "GetAnimationLength", "GetCurrentAnimInfo", "GetCurrentPassTime")
+            .ReadOnly("LogicSpeed", "IsEntityMoving", "isCurrentPlayOver"));
+        host.Expose(typeof(SkeletonSkinUtil), "SkeletonSkinUtil", b => b
+            .Members("UpdateSkeletonSkin").ReadOnly("defaultSkineName", "weaponSlotName", "weaponAttachmentName"));
+        host.ExposeEnum(typeof(BulletComp.BULLET_TYPE), "BulletComp.BULLET_TYPE");
+        host.Expose<BulletComp>("BulletComp", b => b
+            .Members("LineToPos", "LineToPosDuration", "Bezier2ToPosWithKeyPoint", "Bezier2ToPosWithKeyPointDuration", "Gravity", "Bezier_2",
+                "timeMax")
+            .ReadOnly("isRunning", "bulletType", "startPos", "endPos", "keyPos1", "beginTime", "endTime", "duration",
+                "gravityStartXSpeed", "gravityStartYSpeed", "groundYValue", "g", "horizontalG", "xSpeedFlag", "time"));
+        host.Expose<AnimatorControl>("AnimatorControl", b => b
+            .Members("onReset", "AddEventToClip", "AddEventFuncName", "PlayClip", "SetAnimator", "PausePlayPlot", "RePlayPlot", "LoadController",
+                "cameraObject", "mControllerName")
+            .ReadOnly("mEndClipName"));
         host.Expose<MoveComp>("MoveComp", b => b
             .Members("Moveto", "Movedir", "StopMove", "SetPosition", "speed", "moveType", "OnChangeDirection")
             .ReadOnly("navMeshPath", "Destionation", "IsMoving"));
@@ -66,6 +88,6 @@ public static class WorldLuaBindings
             "autoAngleAxisLocal", "autoWave", "autoWaveSpeed", "autoWaveOffSet", "curve"));
         host.Expose<Bezier>("Bezier", b => b.Members("Bezier2", "Bezier3", "SetFollowTarget").ReadOnly("IsMoving"));
         host.Expose(typeof(CoordinateTransformation), "CoordinateTransformation", b => b.Members("GetAbsPositionToRoot"));
-        host.Expose(typeof(WorldInput), "WorldInput", b => b.Members("PickGround"));
+        host.Expose(typeof(WorldInput), "WorldInput", b => b.Members("PickGround", "PickEntity"));
     }
 }

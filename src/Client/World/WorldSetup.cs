@@ -28,8 +28,10 @@ public static class WorldSetup
                      typeof(CameraManager), typeof(CameraShake), typeof(AdjustCamera), typeof(LookAtView), typeof(CameraEffectFollow),
                      typeof(LocalNavMeshLoading), typeof(NavMeshObject), typeof(DisplayBarrier), typeof(Bezier), typeof(RotationModel),
                      typeof(DrawCenterOfMass), typeof(EditorMain), typeof(HUDComponent), typeof(HudFont), typeof(HudAniSetting),
+                     typeof(AnimatorControl), typeof(TimelineManager), typeof(BodiesSampleDriver),
                  })
             if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t);
+        Engine.Animation.TimelineAsset.RegisterClipType<MoveObjPlayableAsset>();
     }
 
     // The scene loader waits for the rebuild; a scene without the nav component is logged and loads on without one.
@@ -58,6 +60,16 @@ public static class WorldInput
         var cam = Camera.Main;
         if (cam == null) return null;
         return Engine.Physics.Physics.Raycast(cam.ScreenPointToRay(new Vector2(screenX, screenY)), out var hit, 1000f, 1 << GroundLayer) ? hit.Point : null;
+    }
+
+    /// <summary>The proxy id of the entity whose body is nearest under a screen point (pixels, y up), or nil.</summary>
+    public static uint? PickEntity(float screenX, float screenY)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(new Vector2(screenX, screenY));
+        if (!Engine.Physics.Physics.Raycast(ray, out var hit, 1000f, cam.CullingMask & ~(1 << GroundLayer))) return null;
+        return hit.Collider?.GetComponentInParent<EntityBehavior>() is { proxyId: not 0 } e ? e.proxyId : null;
     }
 
     /// <summary>The tag of the nearest collider under a screen point, or null.</summary>

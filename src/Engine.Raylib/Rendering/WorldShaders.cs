@@ -28,6 +28,7 @@ public static class WorldShaders
         Register("Unlit/Transparent", UnlitVertex, UnlitFragment);
         Register(Engine.Rendering.Shader.HudSpriteName, HudVertex, HudSpriteFragment, overlay: true);
         Register(Engine.Rendering.Shader.HudFontName, HudVertex, HudFontFragment, overlay: true);
+        Register("Unlit/Cutout", UnlitVertex, CutoutFragment);
     }
 
     /// <param name="overlay">Draws neither test nor write depth: they lie over the scene in the order recorded.</param>
@@ -236,6 +237,25 @@ public static class WorldShaders
         void main()
         {
             finalColor = vec4(fragColor.rgb, fragColor.a * texture(texture0, fragTexCoord).a);
+        }
+        """;
+
+    // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
+    public const string CutoutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorldPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """ + "\n" + SceneCommon + "\n" + """
+        void main()
+        {
+            clipWorld(fragWorldPos);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.5) discard;
+            finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
         }
         """;
 }

@@ -12,6 +12,8 @@ namespace Engine.Animation;
 public sealed class SkeletonAnimation : SkinnedMeshRenderer
 {
     public SkeletonData? skeletonDataAsset;
+    /// <summary>Asset key of the skeleton when <see cref="skeletonDataAsset"/> is not set (see <see cref="SkeletonAssets"/>).</summary>
+    public string skeletonDataKey = "";
     public string initialSkinName = "default";
     /// <summary>The animation set on track 0 when the skeleton is made ("" for none).</summary>
     public string animationName = "";
@@ -20,6 +22,10 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     /// <summary>Speed of the whole skeleton.</summary>
     public float timeScale = 1f;
     public bool initialFlipX;
+    /// <summary>Cut out with depth (bodies) rather than blended and sorted (soft effects).</summary>
+    public bool cutout = true;
+    /// <summary>Depth step between successive quads, towards the camera, so cut-out parts keep their draw order.</summary>
+    public float zSpacing = 0.002f;
 
     private readonly List<Section> _sections = new();
     private int _usedSections;
@@ -67,6 +73,8 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         Skeleton = null;
         State = null;
         _usedSections = 0;
+        _pageMaterials.Clear();
+        if (skeletonDataAsset is null && skeletonDataKey.Length > 0) skeletonDataAsset = SkeletonAssets.Load(skeletonDataKey);
         var data = skeletonDataAsset;
         if (data is null) return;
         var skeleton = new Skeleton(data);
@@ -159,10 +167,11 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
             var corners = ra.Corners;
             var uv = ra.Region.Uv;
             var col = (Color32)new Color(tint.R * sc.R * ac.R, tint.G * sc.G * ac.G, tint.B * sc.B * ac.B, alpha);
+            float z = -QuadCount * zSpacing;
             for (int k = 0; k < 4; k++)
             {
                 var p = bone.LocalToWorld(corners[k]);
-                current.Vertices[q * 4 + k] = new Vector3(p.X, p.Y, 0f);
+                current.Vertices[q * 4 + k] = new Vector3(p.X, p.Y, z);
                 current.Colors[q * 4 + k] = col;
             }
             current.Uv[q * 4] = new Vector2(uv.X, uv.Y);
@@ -184,10 +193,22 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         return s;
     }
 
+    private readonly Dictionary<Texture2D, Material> _pageMaterials = new();
+
+    /// <summary>
+    /// The material of a page made at run time (a repacked skin's atlas), replacing the one set before: pages of the
+    /// data keep their shared materials.
+    /// </summary>
+    public void SetPageMaterial(Texture2D page, Material material)
+    {
+        _pageMaterials.Clear();
+        _pageMaterials[page] = material;
+    }
+
     private Material MaterialFor(Texture2D page)
     {
         var custom = m_SharedMaterial;
-        if (custom is null) return Skeleton!.Data.MaterialFor(page);
+        if (custom is null) return _pageMaterials.TryGetValue(page, out var own) ? own : SkeletonData.MaterialFor(page, cutout);
         if (!ReferenceEquals(custom, _overrideSource) || custom.Version != _overrideVersion)
         {
             _overrides.Clear();

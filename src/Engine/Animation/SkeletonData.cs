@@ -171,16 +171,23 @@ public sealed class SkeletonData
     public void AddSkin(Skin skin) => SkinMap[skin.Name] = skin;
     public SkeletonClip? FindAnimation(string? name) { if (name is null) return null; foreach (var a in ClipList) if (a.Name == name) return a; return null; }
 
-    private readonly Dictionary<Texture2D, Material> _materials = new();
+    // One material per page and kind for every skeleton that shows it (so they batch), weak so a run-time page takes it along.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Material> _cutout = new(), _blended = new();
 
-    /// <summary>The shared material of an atlas page, made on first use, so skeletons of one atlas batch together.</summary>
-    public Material MaterialFor(Texture2D page)
+    /// <summary>Render queue of cut-out skeletons: drawn with depth, before the blended effects.</summary>
+    public const int CutoutQueue = 2450;
+
+    /// <summary>
+    /// The shared material of an atlas page, made on first use, so skeletons of one atlas batch together: cut out
+    /// (half alpha or more is drawn, with depth) for bodies, or blended (sorted back to front) for soft effects.
+    /// </summary>
+    public static Material MaterialFor(Texture2D page, bool cutout = true)
     {
-        if (!_materials.TryGetValue(page, out var m))
-        {
-            m = new Material(Shader.Find("Unlit/Transparent") ?? new Shader("Unlit/Transparent")) { Name = Name + "/" + page.Name, MainTexture = page };
-            _materials[page] = m;
-        }
+        var table = cutout ? _cutout : _blended;
+        if (table.TryGetValue(page, out var m)) return m;
+        string shader = cutout ? "Unlit/Cutout" : "Unlit/Transparent";
+        m = new Material(Shader.Find(shader) ?? new Shader(shader)) { Name = "Skeleton/" + page.Name, MainTexture = page, RenderQueue = cutout ? CutoutQueue : 3000 };
+        table.AddOrUpdate(page, m);
         return m;
     }
 

@@ -1,12 +1,22 @@
 namespace Engine.Animation;
 
-/// <summary>An animation playing on a track: its loop flag, time, speed and the cross-fade from the one before it.</summary>
+/// <summary>
+/// An animation playing on a track: its loop flag, time, speed and the cross-fade from the one before it. An entry
+/// stays valid until it is replaced on its track (and its cross-fade is over): the state then reuses it.
+/// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int track, SkeletonClip animation, bool loop) { TrackIndex = track; Animation = animation; Loop = loop; }
+    internal TrackEntry() => Animation = null!;
 
-    public int TrackIndex { get; }
-    public SkeletonClip Animation { get; }
+    internal TrackEntry Init(int track, SkeletonClip animation, bool loop)
+    {
+        TrackIndex = track; Animation = animation; Loop = loop;
+        _trackTime = _eventTime = 0; TimeScale = 1f; MixDuration = 0; MixTime = 0; MixingFrom = null; Started = false;
+        return this;
+    }
+
+    public int TrackIndex { get; private set; }
+    public SkeletonClip Animation { get; private set; }
     public bool Loop { get; set; }
     /// <summary>Seconds played (after both time scales); setting it jumps, without events for the skipped part.</summary>
     public float TrackTime { get => _trackTime; set { _trackTime = value; _eventTime = value; } }
@@ -47,6 +57,16 @@ public sealed class SkeletonState
 {
     private readonly List<TrackEntry?> _tracks = new();
     private readonly List<SkeletonEvent> _events = new();
+    // Replaced entries, reused so that animations restarting every few frames allocate nothing.
+    private readonly Stack<TrackEntry> _free = new();
+
+    private void Free(TrackEntry? e)
+    {
+        if (e is null) return;
+        Free(e.MixingFrom);
+        e.MixingFrom = null;
+        if (_free.Count < 16) _free.Push(e);
+    }
 
     public SkeletonState(SkeletonStateData data) => Data = data;
 
@@ -79,26 +99,37 @@ public sealed class SkeletonState
     {
         if (track < 0) throw new ArgumentOutOfRangeException(nameof(track));
         while (_tracks.Count <= track) _tracks.Add(null);
-        var entry = new TrackEntry(track, clip, loop);
+        var entry = (_free.Count > 0 ? _free.Pop() : new TrackEntry()).Init(track, clip, loop);
         var current = _tracks[track];
         if (current is not null)
         {
             float mix = Data.GetMix(current.Animation.Name, clip.Name);
             if (mix > 0)
             {
+                Free(current.MixingFrom);
                 current.MixingFrom = null;
                 entry.MixingFrom = current;
                 entry.MixDuration = mix;
             }
+            else Free(current);
         }
         _tracks[track] = entry;
         Start?.Invoke(entry);
         return entry;
     }
 
-    public void ClearTrack(int track) { if (track >= 0 && track < _tracks.Count) _tracks[track] = null; }
+    public void ClearTrack(int track)
+    {
+        if (track < 0 || track >= _tracks.Count) return;
+        Free(_tracks[track]);
+        _tracks[track] = null;
+    }
 
-    public void ClearTracks() => _tracks.Clear();
+    public void ClearTracks()
+    {
+        foreach (var e in _tracks) Free(e);
+        _tracks.Clear();
+    }
 
     /// <summary>Advances every track by <paramref name="delta"/> seconds (times both scales); raises events and completions.</summary>
     public void Update(float delta)
@@ -113,7 +144,7 @@ public sealed class SkeletonState
             {
                 from._trackTime += d * from.TimeScale;
                 e.MixTime += d;
-                if (e.MixTime >= e.MixDuration) e.MixingFrom = null;
+                if (e.MixTime >= e.MixDuration) { Free(from); e.MixingFrom = null; }
             }
             float before = e._eventTime;
             e._trackTime += d;

@@ -91,7 +91,7 @@ public sealed partial class Shader
         if (_builtins) return;
         _builtins = true;
         // The world's shaders: lit, and unlit textured; both tint by "_Color".
-        foreach (var world in new[] { "Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent" })
+        foreach (var world in new[] { "Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Unlit/Cutout" })
             Registry.TryAdd(world, new Shader(world).WithProperty("_MainTex", Vector4.Zero).WithProperty("_Color", Vector4.One));
         // The head-up display's quads: anchor in world space, corner offset in screen pixels (second uv set).
         foreach (var hud in new[] { HudSpriteName, HudFontName })
@@ -154,6 +154,9 @@ public sealed class Material
     public bool DontSave { get; set; }
     /// <summary>Bumped on every change; renderers compare it to refresh uniforms and batch keys.</summary>
     public int Version { get; private set; }
+    /// <summary>A number of its own for the life of the process (draw order groups draws by it).</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    private static int _nextId;
 
     public IEnumerable<string> Keywords => _keywords;
     internal HashSet<string> KeywordSet => _keywords;

@@ -223,13 +223,19 @@ public sealed class ParticleBillboardRenderer : MeshRenderer
     public int QuadCount => _quads;
     public Mesh BuiltMesh => _mesh;
 
+    private string? _textureFrom;
+
     public Texture2D Texture
     {
         get
         {
-            if (_ownTexture is null || _ownTexture.Name != m_TextureKey)
+            if (!ReferenceEquals(_textureFrom, m_TextureKey))
+            {
+                _textureFrom = m_TextureKey;
                 _ownTexture = m_TextureKey.Length > 0 ? UiAssets.LoadTexture(m_TextureKey) : null;
-            return _ownTexture ?? Texture2D.WhiteTexture;
+                if (_ownTexture is null && m_TextureKey.Length > 0) UiLog.Error("ParticleBillboardRenderer::Texture():texture missing(" + m_TextureKey + ")");
+            }
+            return _ownTexture is { IsDisposed: false } t ? t : Texture2D.WhiteTexture;
         }
     }
 
@@ -278,7 +284,7 @@ public sealed class ParticleBillboardRenderer : MeshRenderer
             _depth[i] = -Vector3.Dot(w - camPos, camForward);   // farthest first
             _order[i] = i;
         }
-        Array.Sort(_depth, _order, 0, n);
+        Array.Sort<float, int>(_depth, _order, 0, n);
         if (_vertices.Length < n * 4)
         {
             int size = n * 8;

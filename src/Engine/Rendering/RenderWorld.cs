@@ -57,6 +57,13 @@ public sealed class RenderWorld : IFrameSystem
     {
         int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;
+        // Depth-writing quads (cut-out bodies) go by material, so each atlas draws in one batch; depth sorts them out.
+        if (a.Queue < 2500 && (a.Quads || b.Quads))
+        {
+            if (a.Quads != b.Quads) return a.Quads ? 1 : -1;
+            int m = (a.Material?.Id ?? 0).CompareTo(b.Material?.Id ?? 0);
+            if (m != 0) return m;
+        }
         // Opaque queues front to back, the rest back to front.
         int d = a.Queue < 2500 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
         return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);

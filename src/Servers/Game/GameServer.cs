@@ -360,6 +360,14 @@ public sealed class GameServer : IDisposable
             {
                 uint opcode = (uint)msg.Varint(1);
                 var body = msg.Bytes(2);
+                // A player's attack goes to the world, which tells every session that sees the target.
+                if (opcode == GameWorld.AttackOpcode && World is { } world)
+                {
+                    if (AttackTarget(body) is { } target)
+                        lock (world) world.Attack(target);
+                    else Problem("attack without a target");
+                    break;
+                }
                 var reply = ScriptReplies.TryGetValue(opcode, out var r) ? r : (opcode, body ?? Array.Empty<byte>());
                 session.Write(ServerFrames.Build(3, ServerMessages.LuaMessage(reply.Item1, reply.Item2)), SplitWrites);
                 break;
@@ -396,6 +404,22 @@ public sealed class GameServer : IDisposable
     }
 
     internal void Problem(string text) => Keep(Problems, text);
+
+    // {"target": id}; anything else is no target.
+    private static uint? AttackTarget(byte[]? body)
+    {
+        if (body is null || body.Length == 0) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("target", out var t) && t.TryGetUInt32(out uint id) ? id : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     private void Keep<T>(ConcurrentQueue<T> history, T item)
     {

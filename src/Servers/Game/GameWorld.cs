@@ -19,6 +19,12 @@ public sealed class GameWorld
     private const int MaxEvents = 512;
     /// <summary>Seconds between the move reports of a walking entity.</summary>
     public const float MoveSyncInterval = 0.5f;
+    /// <summary>Script-message opcodes of a player's attack (client to server: {"target"}), the hurt it does
+    /// ({"id", "hp", "damage"}) and the death it causes ({"id"}).</summary>
+    public const uint AttackOpcode = 9010, HurtOpcode = 9011, DeathOpcode = 9012;
+    public const int MaxHp = 100;
+    /// <summary>Seconds a dead entity lies before it leaves the world (it comes back later with full health).</summary>
+    public const float DeadTime = 2.5f;
 
     private sealed class Walker
     {
@@ -37,6 +43,33 @@ public sealed class GameWorld
         public int Legs;
         public bool Dashing;
         public float SyncLeft;
+        public int Hp = MaxHp;
+        public float DeadLeft;
+    }
+
+    /// <summary>Health one attack takes.</summary>
+    public int AttackDamage { get; set; } = 35;
+
+    /// <summary>
+    /// A player's attack on <paramref name="target"/>: a living entity in the world loses health and every session
+    /// that knows it hears the hurt, or its death when none is left; a dead one stands still, then leaves.
+    /// False for an unknown, absent or already dead entity.
+    /// </summary>
+    public bool Attack(uint target)
+    {
+        var w = _walkers.Find(x => x.ProxyId == target);
+        if (w == null || !w.Present || w.Hp <= 0) return false;
+        int damage = Math.Min(AttackDamage, w.Hp);
+        w.Hp -= damage;
+        var hurt = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"id\":{w.ProxyId},\"hp\":{w.Hp},\"damage\":{damage}}}");
+        AddEvent(w.ProxyId, 3, ServerMessages.LuaMessage(HurtOpcode, Encoding.UTF8.GetBytes(hurt)));
+        if (w.Hp > 0) return true;
+        AddEvent(w.ProxyId, 3, ServerMessages.LuaMessage(DeathOpcode, Encoding.UTF8.GetBytes("{\"id\":" + w.ProxyId + "}")));
+        w.DeadLeft = DeadTime;
+        w.Moving = false;
+        w.Dashing = false;
+        w.Version++;
+        return true;
     }
 
     private readonly List<Walker> _walkers = new();
@@ -75,6 +108,16 @@ public sealed class GameWorld
     {
         foreach (var w in _walkers)
         {
+            if (w.Present && w.Hp <= 0)
+            {
+                // Dead: lies still, then leaves; it comes back whole.
+                w.DeadLeft -= dt;
+                if (w.DeadLeft > 0) continue;
+                w.Present = false;
+                w.AwayLeft = 3f;
+                w.Hp = MaxHp;
+                continue;
+            }
             if (!w.Present)
             {
                 w.AwayLeft -= dt;

@@ -52,6 +52,9 @@ public static partial class ContentChecks
                 return CheckJson(File.ReadAllText(path), name, Lenient);
             if (lower.EndsWith(".asset", StringComparison.Ordinal) || lower.EndsWith(".json", StringComparison.Ordinal))
                 return CheckJson(File.ReadAllText(path), name, Strict);
+            if (lower.EndsWith(".skeleton", StringComparison.Ordinal)) return CheckSkeleton(path, name);
+            if (lower.EndsWith(".timeline", StringComparison.Ordinal)) return CheckTimeline(File.ReadAllText(path), name);
+            if (lower.EndsWith(".controller", StringComparison.Ordinal)) return CheckJson(File.ReadAllText(path), name, Lenient);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -80,6 +83,35 @@ public static partial class ContentChecks
         catch (JsonException e)
         {
             return name + ":" + ((e.LineNumber ?? 0) + 1) + ": not valid JSON: " + JsonReason(e);
+        }
+    }
+
+    // A skeleton must read, and every atlas picture it names must be a file beside the others.
+    private static string? CheckSkeleton(string path, string name)
+    {
+        var root = path[..^name.Length];
+        try
+        {
+            Engine.Animation.SkeletonJson.Read(File.ReadAllText(path), name,
+                key => File.Exists(Path.Combine(root, key)) ? new Engine.Rendering.Texture2D(key, 1, 1) : null);
+            return null;
+        }
+        catch (Engine.Animation.SkeletonFormatException e)
+        {
+            return name + ":1: " + e.Message[(name.Length + 1)..];
+        }
+    }
+
+    private static string? CheckTimeline(string text, string name)
+    {
+        try
+        {
+            Engine.Animation.TimelineAsset.Parse(text, name);
+            return null;
+        }
+        catch (TemplateException e)
+        {
+            return name + ":1: " + e.Reason;
         }
     }
 

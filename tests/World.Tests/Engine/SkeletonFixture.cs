@@ -36,7 +36,8 @@ internal static class SkeletonFixture
           "cape": {"cape": {"width": 1, "height": 1}}
         },
         "skin2": {
-          "weapon": {"default": {"region": "sword2", "y": 0.5, "width": 0.25, "height": 1}}
+          "weapon": {"default": {"region": "sword2", "y": 0.5, "width": 0.25, "height": 1}},
+          "head": {"head": {"region": "sword2", "width": 1, "height": 1}}
         }
       },
       "animations": {

@@ -164,7 +164,7 @@ public class SkeletonTests
         host.Step(0.1f);
         var draws = RenderWorld.For(host).Passes[0].Draws.Where(d => d.Renderer == sa).ToList();
         Assert.Equal(2, draws.Count);
-        Assert.True(draws.All(d => d.Quads && d.Queue == 3000));
+        Assert.True(draws.All(d => d.Quads && d.Queue == SkeletonData.CutoutQueue));
         Assert.Same(data.Textures[0], draws[0].Material!.MainTexture);
 
         // Repacking the pictures the skin shows onto one page leaves one mesh.

@@ -55,7 +55,10 @@ public class SampleWindowTests
                     // A click where the target shows goes through the pick ray and the script.
                     var s = cam.WorldToScreenPoint(target);
                     var ci = System.Globalization.CultureInfo.InvariantCulture;
-                    LuaManager.Current!.lua!.DoString($"World.onClick({{ x = {s.X.ToString(ci)}, y = {s.Y.ToString(ci)} }})");
+                    string x = s.X.ToString(ci), y = s.Y.ToString(ci);
+                    // A click on a walker attacks it instead: wait until none stands under the target.
+                    if (LuaManager.Current!.lua!.DoString($"return WorldInput.PickEntity({x}, {y}) ~= nil")?[0] is true) return false;
+                    LuaManager.Current!.lua!.DoString($"World.onClick({{ x = {x}, y = {y} }})");
                     phase = 1;
                     return false;
                 case 1:
@@ -76,7 +79,7 @@ public class SampleWindowTests
             : ["--headless", "--frames", "4000", "--data-dir", Path.Combine(dir, "data")];
         int code = Desktop.Program.Run(args, o, o, Step);
         Assert.True(code == 0, o.ToString());
-        Assert.Null(failure);
+        Assert.True(failure == null, failure);
         Assert.Equal(2, phase);
         if (window)
         {

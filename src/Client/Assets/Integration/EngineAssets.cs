@@ -53,6 +53,11 @@ public static class EngineAssets
         UtilsIo.RegisterObjectKind(typeof(Sprite), AssetFileType.Sprite);
         UtilsIo.RegisterObjectKind(typeof(Material), AssetFileType.Mat);
         UtilsIo.RegisterObjectKind(typeof(Font), AssetFileType.Font);
+        // Skeletons and animator controllers are animation assets; their readers live with the engine's animation.
+        ObjectOps.Register(typeof(Engine.Animation.SkeletonData), new PlainOps());
+        ObjectOps.Register(typeof(Engine.Animation.AnimatorController), new PlainOps());
+        UtilsIo.RegisterObjectKind(typeof(Engine.Animation.SkeletonData), AssetFileType.Animation);
+        UtilsIo.RegisterObjectKind(typeof(Engine.Animation.AnimatorController), AssetFileType.Animation);
 
         // UI components name their sprites and textures by asset key: those keys live in the bundles. A key the
         // bundles do not hold still goes to the loose-file resolvers (scenes opened from a folder).
@@ -60,6 +65,9 @@ public static class EngineAssets
         var looseTexture = UiAssets.TextureResolver;
         UiAssets.SpriteResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite) : null) ?? looseSprite(key);
         UiAssets.TextureResolver = key => (AbManager.HasInstance ? AbManager.LoadSync<Texture2D>(key, iDefaultType: AssetFileType.Texture) : null) ?? looseTexture(key);
+        var looseSkeleton = Engine.Animation.SkeletonAssets.Resolver;
+        Engine.Animation.SkeletonAssets.Resolver = key => (AbManager.HasInstance
+            ? AbManager.LoadSync<Engine.Animation.SkeletonData>(key, iDefaultType: AssetFileType.Animation) : null) ?? looseSkeleton(key);
         // Font keys are also system font paths: only asset keys go to the bundles.
         var looseFont = UiAssets.FontResolver;
         UiAssets.FontResolver = key => (AbManager.HasInstance && key.StartsWith("Assets/", StringComparison.Ordinal)
@@ -215,7 +223,11 @@ public static class EngineAssets
 /// <summary>Resolves asset keys written in templates through the bundle manager (blocking, default release policy).</summary>
 public sealed class BundleAssetResolver : IAssetResolver
 {
-    private static readonly HashSet<Type> _types = new() { typeof(Texture2D), typeof(Sprite), typeof(Engine.Audio.AudioClip), typeof(Template), typeof(Material) };
+    private static readonly HashSet<Type> _types = new()
+    {
+        typeof(Texture2D), typeof(Sprite), typeof(Engine.Audio.AudioClip), typeof(Template), typeof(Material),
+        typeof(Engine.Animation.SkeletonData), typeof(Engine.Animation.AnimatorController),
+    };
     private readonly ConditionalWeakTable<object, string> _keys = new();
 
     public bool CanResolve(Type type) => _types.Contains(type);
@@ -226,6 +238,8 @@ public sealed class BundleAssetResolver : IAssetResolver
             : type == typeof(Sprite) ? AbManager.LoadSync<Sprite>(key, iDefaultType: AssetFileType.Sprite)
             : type == typeof(Engine.Audio.AudioClip) ? AbManager.LoadSync<Engine.Audio.AudioClip>(key, iDefaultType: AssetFileType.Audio)
             : type == typeof(Material) ? AbManager.LoadSync<Material>(key, iDefaultType: AssetFileType.Mat)
+            : type == typeof(Engine.Animation.SkeletonData) ? AbManager.LoadSync<Engine.Animation.SkeletonData>(key, iDefaultType: AssetFileType.Animation)
+            : type == typeof(Engine.Animation.AnimatorController) ? AbManager.LoadSync<Engine.Animation.AnimatorController>(key, iDefaultType: AssetFileType.Animation)
             // Template keys keep one record of the object type (as the manager's template loads do), so a template
             // loaded directly and one referenced from another template share it.
             : type == typeof(Template) ? AbManager.LoadSync<object>(key, iDefaultType: AssetFileType.Template) as Template : null;

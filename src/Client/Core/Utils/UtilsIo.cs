@@ -15,7 +15,7 @@ public static partial class UtilsIo
     {
         (AssetFileType.Template, new[] { ".template" }),
         (AssetFileType.Audio, new[] { ".mp3", ".ogg", ".wav" }),
-        (AssetFileType.Animation, new[] { ".anim", ".controller" }),
+        (AssetFileType.Animation, new[] { ".anim", ".controller", ".skeleton" }),
         (AssetFileType.Mat, new[] { ".mat" }),
         (AssetFileType.Texture, new[] { ".png", ".tga", ".bmp", ".jpg", ".dds" }),
         (AssetFileType.Atlas, new[] { ".spriteatlas" }),

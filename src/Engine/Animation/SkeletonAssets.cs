@@ -1,0 +1,43 @@
+using Engine.Ui;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Resolves the skeleton keys that bodies name (<see cref="SkeletonAnimation.skeletonDataKey"/>): by default a
+/// loose ".skeleton" file under <see cref="UiAssets.ContentRoot"/> (its pictures beside it), read once per key so
+/// every body of a key shares its data and atlas; the asset layer replaces <see cref="Resolver"/> with bundle loads.
+/// Unsafe keys (rooted, "..") are refused. Main thread only.
+/// </summary>
+public static class SkeletonAssets
+{
+    private static readonly Dictionary<string, SkeletonData?> Loose = new(StringComparer.Ordinal);
+
+    public static Func<string, SkeletonData?> Resolver { get; set; } = LoadLoose;
+
+    public static SkeletonData? Load(string key) => string.IsNullOrEmpty(key) ? null : Resolver(key);
+
+    public static void ClearCache() => Loose.Clear();
+
+    private static SkeletonData? LoadLoose(string key)
+    {
+        if (Loose.TryGetValue(key, out var cached)) return cached;
+        SkeletonData? data = null;
+        if (!UiAssets.IsSafeKey(key)) EngineConsole.LogError("SkeletonAssets: unsafe skeleton key refused (" + key + ")");
+        else
+        {
+            var path = Path.Combine(UiAssets.ContentRoot, key);
+            try
+            {
+                data = SkeletonJson.Read(File.ReadAllText(path), key, image =>
+                    UiAssets.IsSafeKey(image) && File.Exists(Path.Combine(UiAssets.ContentRoot, image))
+                        ? Rendering.Texture2D.Load(Path.Combine(UiAssets.ContentRoot, image)) : null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SkeletonFormatException)
+            {
+                EngineConsole.LogError("SkeletonAssets: " + key + " could not be read: " + e.Message);
+            }
+        }
+        Loose[key] = data;
+        return data;
+    }
+}
