@@ -47,6 +47,7 @@ public static class Program
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
+        if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
         PreparePackage(options, stdout);
         var contentDir = Path.GetFullPath(options.ContentDir);
         if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);

@@ -29,11 +29,20 @@ internal static class StartChecks
     /// <summary>A package to run: the folder exists and holds the built-in resources and the bundles.</summary>
     public static void Package(string what, string contentDir)
     {
+        if (File.Exists(contentDir)) throw Unusable(what, contentDir, "it is a file, not a folder");
         if (!Directory.Exists(contentDir)) throw Unusable(what, contentDir, "no such folder");
         var missing = new[] { Client.Assets.AssetRoots.ResourcesFolder, Client.Assets.AssetRoots.StreamingFolder }
             .Where(f => !Directory.Exists(Path.Combine(contentDir, f))).ToArray();
         if (missing.Length > 0)
             throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + " holds no built package (missing: " + string.Join(", ", missing) + ")");
+    }
+
+    /// <summary>A file the user named: it must be there, since a setting silently left out is worse than a refusal.</summary>
+    public static void ExistingFile(string what, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw Unusable(what, full, "it is a folder, not a file");
+        if (!File.Exists(full)) throw Unusable(what, full, "no such file");
     }
 
     private static ProgramError Unusable(string what, string path, string reason) =>

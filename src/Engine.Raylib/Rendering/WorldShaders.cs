@@ -174,7 +174,10 @@ public static class WorldShaders
         }
         """;
 
-    public const string UnlitFragment = """
+    public static readonly string UnlitFragment = TexturedFragment("");
+
+    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written.
+    private static string TexturedFragment(string alphaTest) => """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -187,6 +190,7 @@ public static class WorldShaders
         {
             clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        """ + "\n" + alphaTest + "\n" + """
             finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
         }
         """;
@@ -241,21 +245,5 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    public const string CutoutFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragWorldPos;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
-        void main()
-        {
-            clipWorld(fragWorldPos);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a < 0.5) discard;
-            finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
-        }
-        """;
+    public static readonly string CutoutFragment = TexturedFragment("    if (c.a < 0.5) discard;");
 }

@@ -36,7 +36,10 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("data-under-file", 4, "lies under the file")]
     [InlineData("data-unwritable", 4, "is not writable")]
     [InlineData("content-missing", 4, "--content-dir")]
+    [InlineData("content-file", 4, "is a file, not a folder")]
     [InlineData("content-empty", 5, "holds no built package")]
+    [InlineData("sdk-plugin-missing", 4, "--sdk-plugin")]
+    [InlineData("sdk-plugin-folder", 4, "is a folder, not a file")]
     [InlineData("scene-missing", 5, "no such file")]
     [InlineData("scene-malformed", 5, "not valid JSON")]
     [InlineData("scene-unknown-component", 5, "component type 'Nope' is not registered")]
@@ -57,7 +60,10 @@ public sealed class StartErrorTests : IDisposable
             "data-under-file" => ["--data-dir", Path.Combine(file, "data")],
             "data-unwritable" => ["--data-dir", UnwritableFolder(_dir)],
             "content-missing" => ["--data-dir", data, "--content-dir", Path.Combine(_dir, "no-such-package")],
+            "content-file" => ["--data-dir", data, "--content-dir", file],
             "content-empty" => ["--data-dir", data, "--content-dir", _dir],
+            "sdk-plugin-missing" => ["--data-dir", data, "--sdk-plugin", Path.Combine(_dir, "none.json")],
+            "sdk-plugin-folder" => ["--data-dir", data, "--sdk-plugin", _dir],
             // A scene run uses no package: the temporary folder stands in for one.
             "scene-missing" => ["--data-dir", data, "--content-dir", _dir, "--scene", Path.Combine(_dir, "none.scene")],
             "scene-malformed" => ["--data-dir", data, "--content-dir", _dir, "--scene", Scene("{\"name\": \"s\", \"objects\": [")],
