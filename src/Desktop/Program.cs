@@ -82,7 +82,7 @@ public static class Program
             if (options.ScreenshotPath is not null)
                 host.Console.Add(ConsoleEntryKind.Warning, "--screenshot needs the window; headless runs draw nothing.");
             RealTimeLoop.Run(host, options.Frames, Stop);
-            return ExitCodes.Ok;
+            return host.ExitCode;
         }
 
         using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
@@ -91,7 +91,7 @@ public static class Program
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
-        return ExitCodes.Ok;
+        return host.ExitCode;
     }
 
     // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.

@@ -239,6 +239,16 @@ public sealed class EngineHost : IDisposable
         if (_quitRequested) Shutdown();
     }
 
+    /// <summary>The code the application asked to end with (<see cref="Quit(int)"/>); 0 unless one was given.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>As <see cref="Quit()"/>, and the process is to end with <paramref name="exitCode"/>.</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
     /// <summary>Asks the loop to quit: the quit hooks run and every object is destroyed after the current frame.</summary>
     public void Quit()
     {

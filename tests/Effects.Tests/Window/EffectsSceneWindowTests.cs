@@ -113,6 +113,9 @@ public class EffectsSceneWindowTests
             var d = Shot();
             d.ExpectWhere(fader, c => !Orange(c), "the faded-out box");
             d.Verify();
+            var lines = new List<ConsoleEntry>();
+            host.Console.CopyLast(500, lines);
+            Assert.DoesNotContain(lines, l => l.Kind == ConsoleEntryKind.Error);
             Directory.Delete(dir, true);
         }
         finally
