@@ -1,8 +1,8 @@
 -- Connects to the game server after start, shows the connection state and the server clock, and logs the
 -- area-of-interest messages it receives: every creation and removal, and the first message of each other kind
--- for each entity (the rest are counted, so a steady world writes no log lines). Require it as "Net/NetMonitor",
--- call NetMonitor.Start() once the scripts run (host and port default to the executable's game server), and
--- NetMonitor.Update() once per frame.
+-- for each entity (the rest are counted, so a steady world writes no log lines); a lost link is connected again
+-- after a pause. Require it as "Net/NetMonitor", call NetMonitor.Start() once the scripts run (host and port
+-- default to the executable's game server), and NetMonitor.Update() once per frame.
 
 NetMonitor = NetMonitor or {}
 local M = NetMonitor
@@ -17,6 +17,8 @@ M.counts = { create = 0, destroy = 0, move = 0, stop = 0, setpos = 0, lua = 0 }
 M.known = {}
 M.logged = {}              -- proxy id (or "script") -> the kinds of message logged for it since its creation
 M.history = {}
+M.reconnectAfter = 2       -- seconds after a lost link before connecting again (the client never does it itself)
+M.drops = 0
 
 local function log(text)
   print("[Net] " .. text)
@@ -38,7 +40,25 @@ local function now()
   return os.time()
 end
 
+local connect
+local lost = { Failed = true, Error = true, ServerClose = true, HeartDeath = true }
+
+-- The server's view went with the link: its entities leave the world as if it had removed them, and the
+-- next connection's area-of-interest messages bring them back.
+local function forgetEntities()
+  for id, sceneId in pairs(M.known) do
+    if MessageAOIManager.DestroyEntities ~= nil then MessageAOIManager.DestroyEntities({ id }, sceneId) end
+  end
+end
+
 local function setState(name, message)
+  if lost[name] then
+    M.drops = M.drops + 1
+    M.reconnectAt = now() + M.reconnectAfter
+    forgetEntities()
+  elseif name == "Success" then
+    M.reconnectAt = nil
+  end
   M.state = name
   M.history[#M.history + 1] = name
   M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
@@ -83,7 +103,7 @@ function M.InstallWatchers()
   M.watching = true
   wrap("MessageAOIManager", "CreateEntities", function(ids, xs, ys, zs, orientations, infos, sceneId)
     for i = 1, #ids do
-      M.known[ids[i]] = true
+      M.known[ids[i]] = sceneId
       M.logged[ids[i]] = nil
       M.counts.create = M.counts.create + 1
       log(string.format("create scene=%d id=%d at (%.2f, %.2f, %.2f) facing %.1f info=%s",
@@ -123,8 +143,12 @@ function M.Start(host, port)
   M.host = host or M.host
   M.port = port or M.port
   M.InstallWatchers()
-  local manager = NetworkManager.Instance
-  M.connection = manager:CreateConnection()
+  M.connection = NetworkManager.Instance:CreateConnection()
+  connect()
+end
+
+connect = function()
+  M.reconnectAt = nil
   setState("Connecting", M.host .. ":" .. tostring(M.port))
   M.connection:Connect(M.host, M.port, M.timeout,
     function(msg)
@@ -150,6 +174,7 @@ function M.Update()
   if M.connection == nil then return end
   checkAnswers()
   local t = now()
+  if M.reconnectAt ~= nil and t >= M.reconnectAt then connect() end
   if t - (M.lastReport or t) >= M.reportEvery then
     M.lastReport = t
     local visible = 0
@@ -162,6 +187,7 @@ function M.Update()
 end
 
 function M.Stop()
+  M.reconnectAt = nil
   if M.connection ~= nil then M.connection:Close() end
   setState("Close", "by the scripts")
 end
