@@ -25,6 +25,8 @@ public class EffectsSceneTests
         var block = new MaterialPropertyBlock();
         sparks.GetPropertyBlock(block);
         Assert.Equal((1f, 30f, 190f, 270f, 390f), (block.GetFloat("_EnableTailoring"), block.GetFloat("_MinX"), block.GetFloat("_MinY"), block.GetFloat("_MaxX"), block.GetFloat("_MaxY")));
+        SceneObject.Find("ClippedSkeleton")!.GetComponent<Engine.Animation.SkeletonAnimation>()!.GetPropertyBlock(block);
+        Assert.Equal((1f, new Vector4(-10, 10, 3.9f, 10)), (block.GetFloat("_ClipEnable"), block.GetVector("_ClipRect")));
         var split = SceneObject.Find("Canvas/SplitAlpha")!.GetComponent<Image>()!;
         Assert.True(split.Material.IsKeywordEnabled(UIMaterialETC1.Keyword));
         Assert.NotNull(split.Material.GetTexture("_AlphaTex"));

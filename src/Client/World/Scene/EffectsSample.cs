@@ -27,7 +27,8 @@ public sealed class SampleWalker : Component
 }
 
 /// <summary>
-/// Drives the effects sample scene: clips the panel's particles to its mask at the first frame, and while
+/// Drives the effects sample scene: clips the panel's particles to its mask and a skeleton to
+/// <see cref="skeletonClipRect"/> (min x, max x, min y, max y in world units) at the first frame, and while
 /// <see cref="automate"/> is on turns the height fog on and off every <see cref="fogSeconds"/>, restarts the fade
 /// every <see cref="fadeSeconds"/> and dissolves the body or makes it whole again every <see cref="dissolveSeconds"/>.
 /// Steps the dissolve each frame as an entity's effect component would. Writes "EffectsSample: ..." lines to the console.
@@ -37,6 +38,8 @@ public sealed class EffectsSample : Component
     public CustomRenderTailoring? tailoring;
     public HighFog? fog;
     public FadeInOutEffect? fade;
+    public CustomRenderTailoringSkeleton? skeletonClip;
+    public Vector4 skeletonClipRect;
     public TwDissolveEffect? dissolve;
     public string dissolveMask = "";
     public bool automate = true;
@@ -67,6 +70,7 @@ public sealed class EffectsSample : Component
     protected override void Start()
     {
         tailoring?.SetClip();
+        skeletonClip?.OpenClip(skeletonClipRect.X, skeletonClipRect.Y, skeletonClipRect.Z, skeletonClipRect.W);
         _fogAt = fogSeconds;
         _fadeAt = fadeSeconds;
         _dissolveAt = dissolveSeconds;
