@@ -24,7 +24,8 @@ public sealed class FrameAllocationProbe
     /// <summary>Charges the bytes since the last mark to <paramref name="part"/> (a label, a component or a system).</summary>
     public void Charge(object part)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = now - _mark;
         if (bytes != 0)
         {
             string label = part as string ?? LabelOf(part);
@@ -33,7 +34,11 @@ public sealed class FrameAllocationProbe
             if (p.LastFrame != _frame) { p.Frames++; p.LastFrame = _frame; }
         }
         _mark = GC.GetAllocatedBytesForCurrentThread();
+        OwnBytes += _mark - now;
     }
+
+    /// <summary>What the probe's own records allocated so far (frame totals that include them can take it out).</summary>
+    public long OwnBytes { get; private set; }
 
     /// <summary>Forgets what was counted (after a warm-up).</summary>
     public void Reset() => _parts.Clear();

@@ -30,6 +30,7 @@ public sealed class SteadyFrames
     bool _measuring;
     int _frame, _quietSince, _slowFrames;
     TimeSpan _changedAt, _bootSeenAt = TimeSpan.MinValue;
+    long _probeBytes;
     long _population = -1;
 
     /// <summary>Main thread, after each frame, with the bytes the frame allocated; true once enough frames were counted.</summary>
@@ -52,6 +53,9 @@ public sealed class SteadyFrames
             host.AllocationProbe = Probe;
             return false;
         }
+        // the probe's own records are not the client's
+        bytes -= Probe.OwnBytes - _probeBytes;
+        _probeBytes = Probe.OwnBytes;
         if (_frame - _quietSince <= AfterPopulationChange || sinceStart - _changedAt < AfterPopulationChangeTime) return false;
         if (host.SlowFrameCount != _slowFrames)
         {
