@@ -9,7 +9,7 @@ namespace FrameLoop.Bench;
 /// </summary>
 internal static class ClientFrames
 {
-    public static int Run(int iFrames, int iSkip)
+    public static int Run(int iFrames, int iSkip, bool iByPart)
     {
         string root = Directory.CreateTempSubdirectory("frames-bench-").FullName;
         try
@@ -22,12 +22,18 @@ internal static class ClientFrames
             var perFrame = new long[iFrames];
             long last = 0;
             var output = new StringWriter();
+            var probe = iByPart ? new FrameAllocationProbe() : null;
             Desktop.Program.Run(["--headless", "--data-dir", Path.Combine(root, "data"), "--content-dir", package, "--fps", "240", "--frames", (iSkip + iFrames + 10).ToString(CultureInfo.InvariantCulture)],
                 output, output, host =>
                 {
                     long now = GC.GetAllocatedBytesForCurrentThread();
                     int k = frame - iSkip;
-                    if (k == 0) start = now;
+                    if (k == 0)
+                    {
+                        start = now;
+                        host.AllocationProbe = probe;
+                    }
+                    if (k == iFrames) host.AllocationProbe = null;
                     else if (k > 0 && k <= iFrames) perFrame[k - 1] = now - last;
                     last = now;
                     frame++;
@@ -42,6 +48,9 @@ internal static class ClientFrames
                 var sorted = perFrame.Select((b, i) => (b, i)).Where(p => p.b > 0).OrderByDescending(p => p.b).Take(8);
                 Console.WriteLine("  largest: " + string.Join(", ", sorted.Select(p => $"frame {p.i + iSkip}: {p.b} B")));
             }
+            if (probe is not null)
+                foreach (var (part, bytes, frames) in probe.Report())
+                    Console.WriteLine($"  {bytes,8:N0} B in {frames,4} frames: {part}");
             return allocating == 0 ? 0 : 1;
         }
         finally

@@ -31,8 +31,10 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "client")
         {
-            int skip = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
-            return ClientFrames.Run(1000, skip);
+            bool byPart = args.Contains("--by-part");
+            var rest = args.Skip(1).Where(a => a != "--by-part").ToArray();
+            int skip = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 2700;
+            return ClientFrames.Run(1000, skip, byPart);
         }
         int objects = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1000;
         Console.WriteLine($"Frame loop: {Frames} headless frames after {Warmup} warm-up frames, dt {Dt:F4} s");

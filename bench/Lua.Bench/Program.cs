@@ -77,9 +77,18 @@ public static class Program
         var uncappedLoop = uncapped.GetFunction("Loop")!;
         nlua.DoString(loop);
         bare.DoString(loop);
+        // the floor the time cap sets: the same bare loop with a count hook like the cap's
+        using var bareHooked = new KeraLua.Lua();
+        bareHooked.OpenLibs();
+        bareHooked.NewTable();
+        bareHooked.PushCFunction(s_bareTwice);
+        bareHooked.SetField(-2, "Twice");
+        bareHooked.SetGlobal("target");
+        bareHooked.DoString(loop);
+        bareHooked.DoString("debug.sethook(function() end, '', 10000)");
         var hostLoop = host.GetFunction("Loop")!;
         var nluaLoop = (NLua.LuaFunction)nlua["Loop"];
-        Compare("Lua-to-native member call", MemberCalls,
+        Compare("Lua-to-native member call", MemberCalls, [
             ("layer", () => hostLoop.Call1(MemberCalls)),
             ("layer, no cap", () => uncappedLoop.Call1(MemberCalls)),
             ("NLua reflection", () => nluaLoop.Call(MemberCalls)),
@@ -88,7 +97,13 @@ public static class Program
                 bare.GetGlobal("Loop");
                 bare.PushInteger(MemberCalls);
                 bare.PCall(1, 0, 0);
-            }), perCallOf: 1);
+            }),
+            ("bare KeraLua, count hook", () =>
+            {
+                bareHooked.GetGlobal("Loop");
+                bareHooked.PushInteger(MemberCalls);
+                bareHooked.PCall(1, 0, 0);
+            })], perCallOf: 1);
 
         // ---- per-frame bridge, 200 listeners
         var bindlua = FindBindlua();
@@ -153,7 +168,7 @@ public static class Program
             var t = times[k];
             double med = Median(t);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0,-16} {1,9:F1} ns/op  [{2:F1} - {3:F1}]  {4,6:F1} bytes/op  {5}",
+                "  {0,-24} {1,9:F1} ns/op  [{2:F1} - {3:F1}]  {4,6:F1} bytes/op  {5}",
                 contenders[k].Name, med, t.Min(), t.Max(), (double)bytes[k] / ((long)divisor * Rounds),
                 k == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "{0:F2}x the layer's time", med / baseMedian)));
         }

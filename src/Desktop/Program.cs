@@ -8,6 +8,25 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>
+    /// The local servers the running client started in this process (null for one named on the command line),
+    /// so that in-process tests can turn their fault switches; null outside a run.
+    /// </summary>
+    public static EmbeddedServers? Embedded { get; private set; }
+
+    public sealed record EmbeddedServers(Servers.Game.GameServer? Game, Servers.Login.LoginServer? Login, Servers.Backend.BackendServer? Backend);
+
+    private static Published Publish(EmbeddedServers servers)
+    {
+        Embedded = servers;
+        return new Published();
+    }
+
+    private sealed class Published : IDisposable
+    {
+        public void Dispose() => Embedded = null;
+    }
+
     /// <summary>Runs the client; the exit codes are those of <see cref="DesktopOptions.ExitCodes"/> (listed by --help).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
@@ -57,13 +76,14 @@ public static class Program
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
         using var loginService = StartLoginService(host, options, dataDir);
+        using var published = Publish(new EmbeddedServers(gameServer, loginService, backend.Server));
 
         if (options.Headless)
         {
             if (options.ScreenshotPath is not null)
                 host.Console.Add(ConsoleEntryKind.Warning, "--screenshot needs the window; headless runs draw nothing.");
             RealTimeLoop.Run(host, options.Frames, Stop);
-            return ExitCodes.Ok;
+            return host.ExitCode;
         }
 
         using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
@@ -72,7 +92,7 @@ public static class Program
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
-        return ExitCodes.Ok;
+        return host.ExitCode;
     }
 
     // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.
@@ -98,6 +118,12 @@ public static class Program
         Client.Sdk.Desktop.DesktopPlugin.SettingsPath = options.Get("sdk-plugin") ?? Path.Combine(dataDir, Client.Sdk.Desktop.DesktopPlugin.SettingsFileName);
         var token = "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
         Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = token;
+        // The stand-in lives for the process: one left from an earlier run here (in-process tests) takes this run's.
+        if (Client.Sdk.Desktop.DesktopPlugin.Active is { } earlier)
+        {
+            earlier.LoginToken = token;
+            if (File.Exists(Client.Sdk.Desktop.DesktopPlugin.SettingsPath)) earlier.LoadSettings(Client.Sdk.Desktop.DesktopPlugin.SettingsPath);
+        }
         if (options.Get("login-service") is { } url)
         {
             Client.Sdk.SDKManager.LoginServiceUrl = url.TrimEnd('/');

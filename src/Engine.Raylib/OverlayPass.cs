@@ -29,7 +29,7 @@ internal static class OverlayPass
         var entries = overlay.Entries;
         if (entries.Length == 0) return;
         // Every glyph first: a growing atlas places all glyphs again, so none is looked up before the last request.
-        for (int i = 0; i < entries.Length; i++) text.Prepare(entries[i].Text, entries[i].FontSize);
+        for (int i = 0; i < entries.Length; i++) text.Prepare(entries[i].Chars.Span, entries[i].FontSize);
         float screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         float screenWidth = Raylib_cs.Raylib.GetScreenWidth();
         for (int i = 0; i < entries.Length; i++)
@@ -38,16 +38,17 @@ internal static class OverlayPass
             var (ascent, descent) = text.Metrics(e.FontSize);
             float lineHeight = ascent - descent;
             float room = Math.Max(e.FontSize * 4, Math.Min(screenWidth - e.Rect.X, e.Rect.Width) - 1);
-            Wrap(text, e.Text, e.FontSize, room, s_rows);
+            var chars = e.Chars.Span;
+            Wrap(text, chars, e.FontSize, room, s_rows);
             float widest = 0;
-            foreach (var (start, length) in s_rows) widest = Math.Max(widest, text.Measure(e.Text.AsSpan(start, length), e.FontSize));
+            foreach (var (start, length) in s_rows) widest = Math.Max(widest, text.Measure(chars.Slice(start, length), e.FontSize));
             var (x, top) = DebugOverlay.PlaceLine(e, widest, lineHeight * s_rows.Count, screenHeight);
             x = Math.Clamp(x, 0, Math.Max(0, screenWidth - widest));
             Raylib_cs.Raylib.DrawRectangle((int)x - 4, (int)top - 2, (int)widest + 8, (int)(lineHeight * s_rows.Count) + 4, Band);
             for (int k = 0; k < s_rows.Count; k++)
             {
                 var (start, length) = s_rows[k];
-                text.Draw(e.Text.AsSpan(start, length), x, top + k * lineHeight, e.FontSize, RaylibWindow.ToRaylib(e.Color), e.Bold);
+                text.Draw(chars.Slice(start, length), x, top + k * lineHeight, e.FontSize, RaylibWindow.ToRaylib(e.Color), e.Bold);
             }
         }
     }
@@ -56,7 +57,7 @@ internal static class OverlayPass
     /// Cuts the first line of <paramref name="s"/> into rows no wider than <paramref name="width"/> pixels, breaking
     /// after the last blank that fits (or inside a word longer than a row). Allocates nothing.
     /// </summary>
-    internal static void Wrap(GlyphText text, string s, int size, float width, List<(int Start, int Length)> rows)
+    internal static void Wrap(GlyphText text, ReadOnlySpan<char> s, int size, float width, List<(int Start, int Length)> rows)
     {
         rows.Clear();
         int end = s.IndexOf('\n');
@@ -64,10 +65,11 @@ internal static class OverlayPass
         int start = 0;
         while (start < end)
         {
-            int fit = Fit(text, s.AsSpan(start, end - start), size, width);
+            int fit = Fit(text, s.Slice(start, end - start), size, width);
             if (start + fit < end)
             {
-                int blank = s.LastIndexOf(' ', start + fit - 1, fit);
+                int blank = s.Slice(start, fit).LastIndexOf(' ');
+                if (blank >= 0) blank += start;
                 if (blank > start) fit = blank - start + 1;
             }
             rows.Add((start, fit));

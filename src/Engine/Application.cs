@@ -85,6 +85,9 @@ public static class Application
 
     /// <summary>Asks the loop to quit after the current frame.</summary>
     public static void Quit() => H.Quit();
+
+    /// <summary>Asks the loop to quit after the current frame; the process ends with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode) => H.Quit(exitCode);
 }
 
 /// <summary>Static access to the current host's screen.</summary>

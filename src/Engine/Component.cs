@@ -69,6 +69,9 @@ public abstract class Component : EngineObject
     internal SceneObject? OwnerOrNull => _owner;
 
     // ---- hooks (override as protected) ----
+    /// <summary>Before a template captures the serialized fields (clone, save): bring them up to date.</summary>
+    internal virtual void OnBeforeCapture() { }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

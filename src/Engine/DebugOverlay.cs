@@ -4,8 +4,49 @@ using Engine.Ui;
 
 namespace Engine;
 
-/// <summary>One overlay text of the current frame. <see cref="Rect"/> is in screen pixels, origin bottom left, y up.</summary>
-public readonly record struct OverlayEntry(string Text, Color Color, Rect Rect, int FontSize, TextAnchor Alignment, bool Bold);
+/// <summary>
+/// One overlay text of the current frame. <see cref="Rect"/> is in screen pixels, origin bottom left, y up.
+/// <see cref="Chars"/> may lie in a buffer its writer reuses: valid for the frame it was added in.
+/// </summary>
+public readonly struct OverlayEntry : IEquatable<OverlayEntry>
+{
+    private readonly string? _text;
+
+    public OverlayEntry(string Text, Color Color, Rect Rect, int FontSize, TextAnchor Alignment, bool Bold)
+        : this(Text.AsMemory(), Color, Rect, FontSize, Alignment, Bold) => _text = Text;
+
+    public OverlayEntry(ReadOnlyMemory<char> Chars, Color Color, Rect Rect, int FontSize, TextAnchor Alignment, bool Bold)
+    {
+        this.Chars = Chars;
+        this.Color = Color;
+        this.Rect = Rect;
+        this.FontSize = FontSize;
+        this.Alignment = Alignment;
+        this.Bold = Bold;
+        _text = null;
+    }
+
+    public ReadOnlyMemory<char> Chars { get; }
+    /// <summary>The text as a string (made on each read when the entry was added from characters).</summary>
+    public string Text => _text ?? new string(Chars.Span);
+    public Color Color { get; }
+    public Rect Rect { get; }
+    public int FontSize { get; }
+    public TextAnchor Alignment { get; }
+    public bool Bold { get; }
+
+    public bool Equals(OverlayEntry other) => Chars.Span.SequenceEqual(other.Chars.Span) && Color.Equals(other.Color) && Rect.Equals(other.Rect)
+        && FontSize == other.FontSize && Alignment == other.Alignment && Bold == other.Bold;
+
+    public override bool Equals(object? obj) => obj is OverlayEntry e && Equals(e);
+
+    public override int GetHashCode() => HashCode.Combine(string.GetHashCode(Chars.Span), Color, Rect, FontSize, Alignment, Bold);
+
+    public static bool operator ==(OverlayEntry a, OverlayEntry b) => a.Equals(b);
+    public static bool operator !=(OverlayEntry a, OverlayEntry b) => !a.Equals(b);
+
+    public override string ToString() => $"OverlayEntry {{ Text = {Text}, Color = {Color}, Rect = {Rect}, FontSize = {FontSize}, Alignment = {Alignment}, Bold = {Bold} }}";
+}
 
 /// <summary>What the host and the renderer counted in the last frame.</summary>
 public struct FrameCounters
@@ -76,14 +117,34 @@ public sealed class DebugOverlay : IFrameSystem
     public void Add(string text, Color color, Rect rect, int fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return;
+        Put(new OverlayEntry(text, color, rect, Math.Max(1, fontSize), alignment, bold));
+    }
+
+    /// <summary>
+    /// Adds a text from characters without making a string (e.g. <see cref="OverlayText.Built"/>); they must stay
+    /// unchanged until the frame ends.
+    /// </summary>
+    public void Add(ReadOnlyMemory<char> text, Color color, Rect rect, int fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false)
+    {
+        if (text.IsEmpty) return;
+        Put(new OverlayEntry(text, color, rect, Math.Max(1, fontSize), alignment, bold));
+    }
+
+    private void Put(in OverlayEntry entry)
+    {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-        _entries[_count++] = new OverlayEntry(text, color, rect, Math.Max(1, fontSize), alignment, bold);
+        _entries[_count++] = entry;
     }
 
     /// <summary>
     /// Adds a text placed as an immediate-mode label: <paramref name="y"/> is measured from the top of the screen.
     /// </summary>
     public void AddLabel(string text, Color color, float x, float y, float width, float height, int fontSize,
+        TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false)
+        => Add(text, color, new Rect(x, _host.Screen.Height - y - height, width, height), fontSize, alignment, bold);
+
+    /// <inheritdoc cref="AddLabel(string, Color, float, float, float, float, int, TextAnchor, bool)"/>
+    public void AddLabel(ReadOnlyMemory<char> text, Color color, float x, float y, float width, float height, int fontSize,
         TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false)
         => Add(text, color, new Rect(x, _host.Screen.Height - y - height, width, height), fontSize, alignment, bold);
 
@@ -132,7 +193,7 @@ public sealed class DebugOverlay : IFrameSystem
             .Append(" binds ").Append(c.GraphicRebuilds).Append(" rebuilt ").Append(c.GraphicsCulled).Append(" culled ")
             .Append(c.Uploads).Append(" uploads | frame ").Append(c.FrameMilliseconds).Append(" ms, ").Append(c.SlowFrames)
             .Append(" slow | GC ").Append(c.Gen0).Append('/').Append(c.Gen1).Append('/').Append(c.Gen2);
-        AddLabel(t.End(), CountersColor, 8, 8, Math.Max(200, host.Screen.Width - 16), CountersFontSize + 4, CountersFontSize, TextAnchor.UpperLeft);
+        AddLabel(t.Built, CountersColor, 8, 8, Math.Max(200, host.Screen.Width - 16), CountersFontSize + 4, CountersFontSize, TextAnchor.UpperLeft);
     }
 
     private void TakeCounters()
@@ -208,6 +269,9 @@ public sealed class OverlayText
         _length += written;
         return this;
     }
+
+    /// <summary>The characters built since <see cref="Begin"/>, without a string; valid until the next Begin.</summary>
+    public ReadOnlyMemory<char> Built => new(_chars, 0, _length);
 
     /// <summary>The built text: a string made before when the characters are the same.</summary>
     public string End()

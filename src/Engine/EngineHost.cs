@@ -117,6 +117,9 @@ public sealed class EngineHost : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>When set, each part of every frame charges its main-thread allocations to it (diagnosis).</summary>
+    public FrameAllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>Components receiving Update now.</summary>
     public int UpdatingComponentCount => _updates.Count;
 
@@ -169,10 +172,13 @@ public sealed class EngineHost : IDisposable
         if (LocalCurrent.Value != this) LocalCurrent.Value = this;
         var previousFrameHost = FrameHostSlot.Value;
         FrameHostSlot.Value = this;
+        var probe = AllocationProbe;
+        probe?.BeginFrame();
         try
         {
             Time.BeginFrame(unscaledDt);
             Scenes.ApplyPending();
+            probe?.Charge("scene loads");
 
             Input.BeginFrame();
             for (int i = 0; i < _inputSources.Count; i++)
@@ -181,6 +187,7 @@ public sealed class EngineHost : IDisposable
                 catch (Exception e) { LogException(e, null); }
             }
             Input.EndPoll();
+            probe?.Charge("input");
             RunSystems(FramePhase.AfterInput);
 
             RunPendingStarts();
@@ -199,16 +206,22 @@ public sealed class EngineHost : IDisposable
             }
 
             RunPendingStarts();
+            probe?.Charge("starts");
             RunHooks(_updates, 0);
             Invocations.RunPass();
+            probe?.Charge("invocations");
             Routines.RunPass();
+            probe?.Charge("routines");
             SyncContext.Pump();
+            probe?.Charge("main-thread queue");
             RunHooks(_lateUpdates, 1);
             RunSystems(FramePhase.UiRebuild);
             RunSystems(FramePhase.Render);
             RunSystems(FramePhase.AfterRender);
             Routines.RunEndOfFrame();
+            probe?.Charge("end-of-frame routines");
             ProcessDestroys();
+            probe?.Charge("destroys");
         }
         finally
         {
@@ -224,6 +237,16 @@ public sealed class EngineHost : IDisposable
                 $"Frame {Time.FrameCount} took {LastFrameSeconds * 1000:F1} ms (limit {Options.SlowFrameWarningSeconds * 1000:F0} ms)."));
         }
         if (_quitRequested) Shutdown();
+    }
+
+    /// <summary>The code the application asked to end with (<see cref="Quit(int)"/>); 0 unless one was given.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>As <see cref="Quit()"/>, and the process is to end with <paramref name="exitCode"/>.</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
     }
 
     /// <summary>Asks the loop to quit: the quit hooks run and every object is destroyed after the current frame.</summary>
@@ -268,6 +291,7 @@ public sealed class EngineHost : IDisposable
         {
             try { list[i].RunFrame(this); }
             catch (Exception e) { LogException(e, null); }
+            AllocationProbe?.Charge(list[i]);
         }
     }
 
@@ -276,6 +300,7 @@ public sealed class EngineHost : IDisposable
     {
         int n = list.Snapshot;
         int i = 0;
+        var probe = AllocationProbe;
         list.Iterating = true;
         while (i < n)
         {
@@ -288,6 +313,7 @@ public sealed class EngineHost : IDisposable
                         {
                             var c = list[i];
                             if (c is not null && c.Started) c.CallUpdate();
+                            if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
                     case 1:
@@ -295,6 +321,7 @@ public sealed class EngineHost : IDisposable
                         {
                             var c = list[i];
                             if (c is not null && c.Started) c.CallLateUpdate();
+                            if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
                     default:
@@ -302,6 +329,7 @@ public sealed class EngineHost : IDisposable
                         {
                             var c = list[i];
                             if (c is not null && c.Started) c.CallFixedUpdate();
+                            if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
                 }

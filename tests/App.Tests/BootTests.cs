@@ -53,7 +53,7 @@ public sealed class BootTests : IDisposable
         int Index(string text) => lines.FindIndex(l => l.Contains(text));
         string[] steps = ["launch scene requested", "loading scene Start", "-------Main CurrentThreadID", "StartInitRes", "ProtoBufSerializer StartUp：",
             "LuaManager StartUp：", "bindlua.DoFile bindlua.lua", "Main.lua Main()", "GameManager LuaManager DoFile Game：",
-            "Game.OnInitOK()", "GameManager AllTime", "InitRest AllTime", "Game: 1 s"];
+            "Game.OnInitOK()", "GameManager AllTime", "InitRest AllTime"];
         var at = steps.Select(Index).ToArray();
         Assert.All(at.Zip(steps), p => Assert.True(p.First >= 0, "missing: " + p.Second));
         Assert.Equal(at.OrderBy(i => i), at);
@@ -62,6 +62,8 @@ public sealed class BootTests : IDisposable
         Assert.False(SceneObject.Find("StartSceneUI")?.ActiveSelf ?? false);
         Assert.DoesNotContain(lines, l => l.Contains("Lua error"));
         Assert.True(GameManager.TotleFrame > 0);
+        // the sample's timer has counted seconds on its title
+        Assert.True(Convert.ToInt64(LuaManager.Current!.lua!.GetGlobal("Game.state.seconds"), CultureInfo.InvariantCulture) >= 1);
         // the scripts log in before they connect: with no login service here, no game server is dialled at all
         Assert.Contains(lines, l => l.Contains("[Login] login: SdkLogin"));
         Assert.DoesNotContain(lines, l => l.Contains("game server: Connecting"));

@@ -9,7 +9,7 @@ public sealed class SandboxTests : IDisposable
 {
     readonly AppWorld _world = new();
     readonly string _outside, _persistent, _package;
-    int _quits;
+    readonly List<int> _quits = new();
 
     public SandboxTests()
     {
@@ -22,7 +22,7 @@ public sealed class SandboxTests : IDisposable
         File.WriteAllText(Path.Combine(_package, "shipped.txt"), "shipped");
         File.CreateSymbolicLink(Path.Combine(_persistent, "link"), _outside);
         File.CreateSymbolicLink(Path.Combine(_persistent, "secret-link.txt"), Path.Combine(_outside, "secret.txt"));
-        LuaHost.QuitRequested = () => _quits++;
+        LuaHost.QuitRequested = code => _quits.Add(code);
         LuaManager.Instance!.InitStart();
         Lua($"OUT, PERSIST, PKG = {Quote(_outside)}, {Quote(_persistent)}, {Quote(_package)}");
     }
@@ -103,8 +103,10 @@ public sealed class SandboxTests : IDisposable
         Lua("LuaManager.Instance:DoFile(OUT .. '/evil.lua')");
         Assert.Null(Lua("return pwned")[0]);
 
-        Lua("pcall(os.exit, 3)");
-        Assert.Equal(1, _quits);
+        Lua("pcall(os.exit, 3) pcall(os.exit) pcall(os.exit, false) pcall(os.exit, 7.0)");
+        Assert.Equal([3, 0, 1, 7], _quits);
+        Assert.Contains("number expected, got string", (string)Lua("return select(2, pcall(os.exit, 'x'))")[0]!);
+        Assert.Equal(4, _quits.Count);
     }
 
     [Fact]

@@ -39,20 +39,20 @@ public class MeshTests : IDisposable
         var q = Enumerable.Range(0, 3).Select(i => Sprite("icon", new Vector3(i, 0, 0))).ToArray();
         var m = MeshOf(q);
         var indices = m.mesh!.Triangles;
-        Assert.Equal((12, 18), (m.mesh.VertexCount, m.mesh.IndexCount));
+        Assert.Equal((64, 96), (m.mesh.VertexCount, m.mesh.IndexCount));
         m.EraseHUDVertex(q[1]);
         m.EraseHUDVertex(q[2]);
         m.UpdateLogic();
         Assert.Equal(1, m.SpriteNumb);
-        Assert.Equal(12, m.mesh.VertexCount);
+        Assert.Equal(64, m.mesh.VertexCount);
         Assert.Same(indices, m.mesh.Triangles);
-        for (int k = 4; k < 12; k++)
+        for (int k = 4; k < 64; k++)
         {
             Assert.Equal(m.mesh.Vertices[3], m.mesh.Vertices[k]);
             Assert.Equal(m.mesh.Uv2![3], m.mesh.Uv2[k]);
         }
 
-        // Five quads after having had three: the buffers grow to exactly 20 vertices and every quad is indexed.
+        // Five quads after having had three: within the capacity, nothing is reallocated and every quad is indexed.
         for (int i = 0; i < 4; i++)
         {
             var v = Sprite("icon", new Vector3(10 + i, 0, 0));
@@ -60,8 +60,20 @@ public class MeshTests : IDisposable
             m.PushHUDVertex(v);
         }
         m.UpdateLogic();
-        Assert.Equal((20, 30, 20), (m.mesh.VertexCount, m.mesh.IndexCount, m.mVerts.buffer!.Length));
+        Assert.Equal((64, 96, 64), (m.mesh.VertexCount, m.mesh.IndexCount, m.mVerts.buffer!.Length));
+        Assert.Same(indices, m.mesh.Triangles);
         Assert.Equal([16, 17, 18, 18, 19, 16], m.mesh.Triangles[24..30]);
+
+        // Past the capacity it doubles, and the indices cover it all.
+        for (int i = 0; i < 12; i++)
+        {
+            var v = Sprite("icon", new Vector3(20 + i, 0, 0));
+            v.HudMesh = m;
+            m.PushHUDVertex(v);
+        }
+        m.UpdateLogic();
+        Assert.Equal((17, 128, 192), (m.SpriteNumb, m.mesh.VertexCount, m.mesh.IndexCount));
+        Assert.Equal([64, 65, 66, 66, 67, 64], m.mesh.Triangles[96..102]);
     }
 
     [Fact]

@@ -91,7 +91,6 @@ function Game.OnInitOK()
 
   state.timer = TimerInfo.New(1, 0, function(tick)
     state.seconds = state.seconds + 1
-    Util.MyLog("Game: " .. state.seconds .. " s")
     showState()
   end)
   TimerManager.Instance:AddTimerEvent(state.timer)

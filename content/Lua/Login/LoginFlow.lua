@@ -13,6 +13,7 @@ M.state = "Idle"
 M.history = {}
 M.statusText = "login: not started"
 M.clock = 0           -- seconds of frames seen by Update
+M.serverPref = "ServerName"  -- preference holding the name of the server selected last
 
 local function log(text)
   print("[Login] " .. text)
@@ -74,6 +75,23 @@ local function onSdkResult(result, request, data)
   end
 end
 
+-- The server selected last time when the list still has it, else the first listed.
+local function pickServer(zones)
+  if type(zones) ~= "table" then return nil end
+  local remembered = PlayerPrefsManager.Instance and PlayerPrefsManager.Instance:GetPlayerPrefsString(M.serverPref) or ""
+  local firstZone, firstServer
+  for _, zone in ipairs(zones) do
+    for _, server in ipairs(type(zone.servers) == "table" and zone.servers or {}) do
+      if firstServer == nil then firstZone, firstServer = zone, server end
+      if remembered ~= "" and server.name == remembered then
+        M.remembered = remembered
+        return zone, server
+      end
+    end
+  end
+  return firstZone, firstServer
+end
+
 local steps = { [ENqLoginStep.Login] = "Login", [ENqLoginStep.GetServerList] = "ServerList", [ENqLoginStep.SelectServer] = "Select" }
 
 local function onLoginService(ok, step, text)
@@ -84,14 +102,16 @@ local function onLoginService(ok, step, text)
     M.session = reply.token
     serverList()
   elseif step == ENqLoginStep.GetServerList then
-    local zone = type(reply) == "table" and type(reply.zones) == "table" and reply.zones[1] or nil
-    local server = zone and type(zone.servers) == "table" and zone.servers[1] or nil
+    local zone, server = pickServer(type(reply) == "table" and reply.zones or nil)
     if server == nil then return fail("no server listed", serverList) end
-    M.zone, M.server = tostring(zone.zone), tostring(server.server)
+    M.zone, M.server, M.serverName = tostring(zone.zone), tostring(server.server), server.name
     selectServer()
   else
     if type(reply) ~= "table" or reply.host == nil or reply.port == nil then return fail("selection refused", selectServer) end
     M.host, M.port = reply.host, math.tointeger(reply.port) or reply.port
+    if type(M.serverName) == "string" and PlayerPrefsManager.Instance then
+      PlayerPrefsManager.Instance:UpdatePlayerPrefsString(M.serverPref, M.serverName)
+    end
     setState("Selected", M.host .. ":" .. tostring(M.port))
     if M.onServer ~= nil then M.onServer(M.host, M.port) end
   end

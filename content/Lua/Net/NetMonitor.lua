@@ -1,6 +1,8 @@
 -- Connects to the game server after start, shows the connection state and the server clock, and logs the
--- area-of-interest messages it receives. Require it as "Net/NetMonitor", call NetMonitor.Start() once the
--- scripts run (host and port default to the executable's game server), and NetMonitor.Update() once per frame.
+-- area-of-interest messages it receives: every creation and removal, and the first message of each other kind
+-- for each entity (the rest are counted, so a steady world writes no log lines); a lost link is connected again
+-- after a pause. Require it as "Net/NetMonitor", call NetMonitor.Start() once the scripts run (host and port
+-- default to the executable's game server), and NetMonitor.Update() once per frame.
 
 NetMonitor = NetMonitor or {}
 local M = NetMonitor
@@ -10,20 +12,53 @@ M.port = M.port or (NetSettings and NetSettings.GameServerPort) or 7100
 M.timeout = 5
 M.state = "Unknown"
 M.statusText = "game server: not connected"
-M.reportEvery = 5          -- seconds between clock lines
+M.reportEvery = 5          -- seconds between checks for a clock line; one is logged when the link or the view changed
 M.counts = { create = 0, destroy = 0, move = 0, stop = 0, setpos = 0, lua = 0 }
 M.known = {}
+M.logged = {}              -- proxy id (or "script") -> the kinds of message logged for it since its creation
 M.history = {}
+M.reconnectAfter = 2       -- seconds after a lost link before connecting again (the client never does it itself)
+M.drops = 0
 
 local function log(text)
   print("[Net] " .. text)
+end
+
+-- True the first time a kind of message comes for an entity (or a script opcode): only that one is logged.
+local function first(id, kind)
+  local seen = M.logged[id]
+  if seen == nil then
+    seen = {}
+    M.logged[id] = seen
+  end
+  if seen[kind] then return false end
+  seen[kind] = true
+  return true
 end
 
 local function now()
   return os.time()
 end
 
+local connect
+local lost = { Failed = true, Error = true, ServerClose = true, HeartDeath = true }
+
+-- The server's view went with the link: its entities leave the world as if it had removed them, and the
+-- next connection's area-of-interest messages bring them back.
+local function forgetEntities()
+  for id, sceneId in pairs(M.known) do
+    if MessageAOIManager.DestroyEntities ~= nil then MessageAOIManager.DestroyEntities({ id }, sceneId) end
+  end
+end
+
 local function setState(name, message)
+  if lost[name] then
+    M.drops = M.drops + 1
+    M.reconnectAt = now() + M.reconnectAfter
+    forgetEntities()
+  elseif name == "Success" then
+    M.reconnectAt = nil
+  end
   M.state = name
   M.history[#M.history + 1] = name
   M.statusText = "game server: " .. name .. (message ~= nil and message ~= "" and (" (" .. message .. ")") or "")
@@ -68,7 +103,8 @@ function M.InstallWatchers()
   M.watching = true
   wrap("MessageAOIManager", "CreateEntities", function(ids, xs, ys, zs, orientations, infos, sceneId)
     for i = 1, #ids do
-      M.known[ids[i]] = true
+      M.known[ids[i]] = sceneId
+      M.logged[ids[i]] = nil
       M.counts.create = M.counts.create + 1
       log(string.format("create scene=%d id=%d at (%.2f, %.2f, %.2f) facing %.1f info=%s",
         sceneId, ids[i], xs[i], ys[i], zs[i], orientations[i], infos[i]))
@@ -77,26 +113,29 @@ function M.InstallWatchers()
   wrap("MessageAOIManager", "DestroyEntities", function(ids, sceneId)
     for i = 1, #ids do
       M.known[ids[i]] = nil
+      M.logged[ids[i]] = nil
       M.counts.destroy = M.counts.destroy + 1
       log(string.format("destroy scene=%d id=%d", sceneId, ids[i]))
     end
   end)
   wrap("MessageAOIManager", "EntityMove", function(sceneId, id, x, y, z, speed, rotation, delayTime)
     M.counts.move = M.counts.move + 1
-    log(string.format("move scene=%d id=%d to (%.2f, %.2f, %.2f) speed=%.0f rot=%.1f offset=%dms",
-      sceneId, id, x, y, z, speed, rotation, delayTime))
+    if first(id, "move") then log(string.format("move scene=%d id=%d to (%.2f, %.2f, %.2f) speed=%.0f rot=%.1f offset=%dms",
+      sceneId, id, x, y, z, speed, rotation, delayTime)) end
   end)
   wrap("MessageAOIManager", "EntityStopMove", function(sceneId, id, x, y, z, rotation)
     M.counts.stop = M.counts.stop + 1
-    log(string.format("stop scene=%d id=%d at (%.2f, %.2f, %.2f) rot=%.1f", sceneId, id, x, y, z, rotation))
+    if first(id, "stop") then
+      log(string.format("stop scene=%d id=%d at (%.2f, %.2f, %.2f) rot=%.1f", sceneId, id, x, y, z, rotation))
+    end
   end)
   wrap("MessageAOIManager", "EntitySetPosition", function(sceneId, id, x, y, z)
     M.counts.setpos = M.counts.setpos + 1
-    log(string.format("set position scene=%d id=%d (%.2f, %.2f, %.2f)", sceneId, id, x, y, z))
+    if first(id, "setpos") then log(string.format("set position scene=%d id=%d (%.2f, %.2f, %.2f)", sceneId, id, x, y, z)) end
   end)
   wrap("MessageManager", "OnLuaMessage", function(opcode, body)
     M.counts.lua = M.counts.lua + 1
-    log(string.format("script message %d (%d bytes: %s)", opcode, #body, hex(body)))
+    if first("script", opcode) then log(string.format("script message %d (%d bytes: %s)", opcode, #body, hex(body))) end
   end)
 end
 
@@ -104,8 +143,12 @@ function M.Start(host, port)
   M.host = host or M.host
   M.port = port or M.port
   M.InstallWatchers()
-  local manager = NetworkManager.Instance
-  M.connection = manager:CreateConnection()
+  M.connection = NetworkManager.Instance:CreateConnection()
+  connect()
+end
+
+connect = function()
+  M.reconnectAt = nil
   setState("Connecting", M.host .. ":" .. tostring(M.port))
   M.connection:Connect(M.host, M.port, M.timeout,
     function(msg)
@@ -131,15 +174,20 @@ function M.Update()
   if M.connection == nil then return end
   checkAnswers()
   local t = now()
+  if M.reconnectAt ~= nil and t >= M.reconnectAt then connect() end
   if t - (M.lastReport or t) >= M.reportEvery then
     M.lastReport = t
     local visible = 0
     for _ in pairs(M.known) do visible = visible + 1 end
-    log(M.statusText .. "; " .. M.ServerClockText() .. "; entities in view: " .. visible)
+    if M.statusText ~= M.reportedStatus or visible ~= M.reportedVisible then
+      M.reportedStatus, M.reportedVisible = M.statusText, visible
+      log(M.statusText .. "; " .. M.ServerClockText() .. "; entities in view: " .. visible)
+    end
   end
 end
 
 function M.Stop()
+  M.reconnectAt = nil
   if M.connection ~= nil then M.connection:Close() end
   setState("Close", "by the scripts")
 end

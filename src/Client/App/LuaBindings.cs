@@ -124,7 +124,7 @@ public static class LuaBindings
             .ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy")
             .Members("Name", "Layer", "Tag", "SetActive"));
         LuaUiBindings.Register(host);
-        host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue"));
+        host.Expose(typeof(Engine.Ui.Text), "Text", b => b.Members("TextValue").FastSetter("TextValue", LuaTextSetter.Create()));
         host.Expose(typeof(Client.Ui.Widgets.TextLabelEx), "TextLabelEx", b => b.Members("ID", "showVertical", "canvasRenderer").ReadOnly("depth"));
         host.Expose(typeof(LuaBehaviour), "LuaBehaviour", b => b.Members("FullPath", "component", "GetPathWithoutExtension"));
         host.Expose(typeof(Client.Ui.UIManager), "UIManager", b => b

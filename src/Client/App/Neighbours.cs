@@ -46,11 +46,14 @@ public sealed class ShowFrame : Component
     readonly float m_UpdateShowDeltaTime = 0.01f;
     int m_FrameUpdate;
     float m_FPS;
-    // Rates recur, so their texts are kept and steady frames allocate nothing.
+    // The overlay draws the built characters: a new rate makes no string.
     readonly Engine.OverlayText _label = new();
+    string? _text;
 
-    /// <summary>The label's text, e.g. "FPS: 60"; "FPS: 0" before the first measured interval.</summary>
-    public string Text { get; private set; } = "FPS: 0";
+    public ShowFrame() => _label.Begin().Append("FPS: 0");
+
+    /// <summary>The label's text, e.g. "FPS: 60"; "FPS: 0" before the first measured interval (made when read).</summary>
+    public string Text => _text ??= new string(_label.Built.Span);
 
     /// <summary>The last measured rate in frames per real second.</summary>
     public float FPS => m_FPS;
@@ -67,9 +70,10 @@ public sealed class ShowFrame : Component
             m_FPS = m_FrameUpdate / elapsed;
             m_FrameUpdate = 0;
             m_LastUpdateShowTime = now;
-            Text = _label.Begin().Append("FPS: ").Append((long)m_FPS).End();
+            _label.Begin().Append("FPS: ").Append((long)m_FPS);
+            _text = null;
         }
         // As an immediate-mode label: x 0, y half the screen height less 100 from the top, 200 × 100, middle left.
-        Engine.DebugOverlay.For(Host).AddLabel(Text, Color.Red, 0, Host.Screen.Height / 2 - 100, 200, 100, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
+        Engine.DebugOverlay.For(Host).AddLabel(_label.Built, Color.Red, 0, Host.Screen.Height / 2 - 100, 200, 100, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
     }
 }

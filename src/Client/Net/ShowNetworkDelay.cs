@@ -16,12 +16,14 @@ public sealed class ShowNetworkDelay : Component
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f);
 
     private readonly StringBuilder networkState = new(512);
-    // Delays recur (the heartbeat answers every few seconds): their texts are kept, so steady frames allocate nothing.
+    // The overlay draws the built characters: a new delay makes no string.
     private readonly OverlayText _built = new(64);
-    private string _text = "Network: NAN";
+    private string? _text;
 
-    /// <summary>The label's text, e.g. "Network: 150", "Network: no answer" or "Network: NAN".</summary>
-    public string Text => _text;
+    public ShowNetworkDelay() => _built.Begin().Append("Network: NAN");
+
+    /// <summary>The label's text, e.g. "Network: 150", "Network: no answer" or "Network: NAN" (made when read).</summary>
+    public string Text => _text ??= new string(_built.Built.Span);
 
     public Color TextColor { get; private set; } = Color.Red;
 
@@ -32,7 +34,7 @@ public sealed class ShowNetworkDelay : Component
     {
         Build();
         var r = LabelRect;
-        DebugOverlay.For(Host).AddLabel(_text, TextColor, r.X, r.Y, r.Width, r.Height, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
+        DebugOverlay.For(Host).AddLabel(_built.Built, TextColor, r.X, r.Y, r.Width, r.Height, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
     }
 
     /// <summary>Rebuilds the label from the connection's state (main thread).</summary>
@@ -49,7 +51,7 @@ public sealed class ShowNetworkDelay : Component
         else networkState.Append("Network: NAN");
         var t = _built.Begin();
         foreach (var chunk in networkState.GetChunks()) t.Append(chunk.Span);
-        _text = t.End();
+        _text = null;
         TextColor = !connected || unanswered ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? Yellow : Color.Red;
         LabelRect = (0, Host.Screen.Height / 2, 200, 100);
     }

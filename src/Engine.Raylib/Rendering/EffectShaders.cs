@@ -23,13 +23,8 @@ public static class EffectShaderSources
         uniform vec4 colDiffuse;
         uniform float _step;
         uniform vec4 _EdgeColor;
-        uniform vec3 _LightDir;
-        uniform vec3 _LightColor;
-        uniform vec3 _AmbientSky;
-        uniform vec3 _AmbientEquator;
-        uniform vec3 _AmbientGround;
         out vec4 finalColor;
-        """ + "\n" + WorldShaders.SceneCommon + "\n" + """
+        """ + "\n" + WorldShaders.SceneCommon + "\n" + WorldShaders.LitCommon + "\n" + """
         void main()
         {
             clipWorld(fragWorldPos);
@@ -37,11 +32,8 @@ public static class EffectShaderSources
             float m = texture(_MaskTex, fragUv).r;
             if (m <= cut) discard;
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 amb = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
-            vec3 lit = c.rgb * (amb + _LightColor * max(dot(n, -normalize(_LightDir)), 0.0));
             float edge = 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
-            finalColor = vec4(applyFog(mix(lit, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+            finalColor = vec4(applyFog(mix(lit(c.rgb, fragNormal), _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
         }
         """;
 

@@ -122,7 +122,22 @@ public static class WorldShaders
         }
         """;
 
-    // Lambert from one directional light plus an ambient blended by the normal: ground, equator, sky.
+    // Lambert from one directional light plus an ambient blended by the normal: ground, equator, sky. Shared by the
+    // lit fragment stages (inserted after their inputs).
+    public const string LitCommon = """
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _AmbientSky;
+        uniform vec3 _AmbientEquator;
+        uniform vec3 _AmbientGround;
+        vec3 lit(vec3 albedo, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            vec3 ambient = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
+            return albedo * (ambient + _LightColor * max(dot(n, -normalize(_LightDir)), 0.0));
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -131,24 +146,13 @@ public static class WorldShaders
         in vec3 fragWorldPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 _LightDir;
-        uniform vec3 _LightColor;
-        uniform vec3 _AmbientSky;
-        uniform vec3 _AmbientEquator;
-        uniform vec3 _AmbientGround;
         out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
-        vec3 ambientFor(vec3 n)
-        {
-            return n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
-        }
+        """ + "\n" + SceneCommon + "\n" + LitCommon + "\n" + """
         void main()
         {
             clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float lambert = max(dot(n, -normalize(_LightDir)), 0.0);
-            finalColor = vec4(applyFog(c.rgb * (ambientFor(n) + _LightColor * lambert), fragWorldPos), c.a);
+            finalColor = vec4(applyFog(lit(c.rgb, fragNormal), fragWorldPos), c.a);
         }
         """;
 
@@ -174,7 +178,10 @@ public static class WorldShaders
         }
         """;
 
-    public const string UnlitFragment = """
+    public static readonly string UnlitFragment = TexturedFragment("");
+
+    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written.
+    private static string TexturedFragment(string alphaTest) => """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -187,6 +194,7 @@ public static class WorldShaders
         {
             clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        """ + "\n" + alphaTest + "\n" + """
             finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
         }
         """;
@@ -241,21 +249,5 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    public const string CutoutFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragWorldPos;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
-        void main()
-        {
-            clipWorld(fragWorldPos);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a < 0.5) discard;
-            finalColor = vec4(applyFog(c.rgb, fragWorldPos), c.a);
-        }
-        """;
+    public static readonly string CutoutFragment = TexturedFragment("    if (c.a < 0.5) discard;");
 }

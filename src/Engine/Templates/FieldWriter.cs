@@ -26,6 +26,7 @@ public sealed class FieldWriter
     public JsonObject WriteFields(object source)
     {
         var o = new JsonObject();
+        (source as Component)?.OnBeforeCapture();
         foreach (var f in SerializedFields.For(source.GetType()))
         {
             if (!IsWritable(f.FieldType)) continue;

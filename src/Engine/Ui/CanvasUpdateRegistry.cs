@@ -124,6 +124,7 @@ public sealed class CanvasUpdateRegistry
         {
             UiLog.Error("CanvasUpdateRegistry::PerformUpdate():rebuild failed(" + e.Transform.Name + ") " + ex.Message);
         }
+        EngineHost.CurrentOrNull?.AllocationProbe?.Charge(e);
     }
 
     private static int Depth(Transform t)

@@ -36,8 +36,8 @@ public sealed unsafe class Font : IDisposable
 
     private readonly byte* _data;
     private readonly StbTrueType.stbtt_fontinfo _info;
-    private readonly Dictionary<long, CharacterInfo> _glyphs = new();
-    private readonly List<long> _order = new();
+    private readonly Dictionary<long, CharacterInfo> _glyphs = new(256);
+    private readonly List<long> _order = new(256);
     private int _shelfX, _shelfY, _shelfH;
     private bool _disposed;
 
@@ -195,6 +195,10 @@ public sealed unsafe class Font : IDisposable
         return (this, ScaleFor(size));
     }
 
+    // One glyph's coverage, kept between glyphs (per thread: each font locks only itself), so a new character in
+    // a label allocates nothing here.
+    [ThreadStatic] private static byte[]? t_raster;
+
     private bool AddGlyph(int cp, int size)
     {
         var (face, scale) = FaceFor(cp, size);
@@ -236,7 +240,8 @@ public sealed unsafe class Font : IDisposable
 
     private void Rasterize(Font face, int cp, float scale, int px, int py, int w, int h)
     {
-        var buf = new byte[w * h];
+        var buf = t_raster;
+        if (buf is null || buf.Length < w * h) t_raster = buf = new byte[Math.Max(w * h, Math.Max(128 * 128, (buf?.Length ?? 0) * 2))];
         fixed (byte* b = buf) StbTrueType.stbtt_MakeCodepointBitmap(face._info, b, w, h, w, scale, scale, cp);
         var pixels = Texture.Pixels;
         int tw = Texture.Width;

@@ -28,6 +28,9 @@ public class Text : MaskableGraphic
     private Font? _resolvedFont;
     private string _logged = "";
     private Action<Font>? _onFontRebuilt;
+    // Text set as characters (from scripts) lives here; m_Text is made from it only when it is read.
+    private char[]? _chars;
+    private int _charCount = -1; // −1: m_Text is current
 
     /// <summary>The layout of the last mesh build (lines, characters, links).</summary>
     public TextGenerator CachedTextGenerator => _generator;
@@ -36,9 +39,46 @@ public class Text : MaskableGraphic
 
     public string TextValue
     {
-        get => m_Text;
-        set { value ??= ""; if (m_Text != value) { m_Text = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        get
+        {
+            SyncText();
+            return m_Text;
+        }
+        set
+        {
+            value ??= "";
+            bool same = Chars.SequenceEqual(value);
+            m_Text = value;
+            _charCount = -1;
+            if (!same) { SetVerticesDirty(); SetLayoutDirty(); }
+        }
     }
+
+    /// <summary>The text as it is now, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public ReadOnlySpan<char> Chars => _charCount >= 0 ? new ReadOnlySpan<char>(_chars, 0, _charCount) : m_Text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the label keeps: changing a label every frame allocates
+    /// nothing (a string is made only if <see cref="TextValue"/> is read). Main thread.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (Chars.SequenceEqual(chars)) return;
+        if (_chars is null || _chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, Math.Max(64, (_chars?.Length ?? 0) * 2))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    private void SyncText()
+    {
+        if (_charCount < 0) return;
+        m_Text = new string(_chars!, 0, _charCount);
+        _charCount = -1;
+    }
+
+    internal override void OnBeforeCapture() => SyncText();
 
     public Font? Font
     {
@@ -98,7 +138,7 @@ public class Text : MaskableGraphic
             var s = GetGenerationSettings(Vector2.Zero);
             s.HorizontalOverflow = HorizontalWrapMode.Overflow;
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Populate(m_Text, s);
+            _measure.Populate(Chars, s);
             return _measure.PreferredSize.X;
         }
     }
@@ -110,7 +150,7 @@ public class Text : MaskableGraphic
         {
             var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Populate(m_Text, s);
+            _measure.Populate(Chars, s);
             return _measure.PreferredSize.Y;
         }
     }
@@ -124,7 +164,7 @@ public class Text : MaskableGraphic
         var font = ResolveFont();
         var rect = GetPixelAdjustedRect();
         if (font is null) { _generator.Populate(null, default); return; }
-        _generator.Populate(m_Text, GetGenerationSettings(rect.Size));
+        _generator.Populate(Chars, GetGenerationSettings(rect.Size));
         var verts = _generator.Vertices;
         Span<UiVertex> quad = stackalloc UiVertex[4];
         for (int i = 0, ci = 0; i + 3 < verts.Count; i += 4, ci++)

@@ -82,7 +82,10 @@ public sealed class TextGenerator
     public bool Generated { get; private set; }
 
     /// <summary>Generates the layout; returns false (and produces nothing) without a font.</summary>
-    public bool Populate(string? text, in TextGenerationSettings s)
+    public bool Populate(string? text, in TextGenerationSettings s) => Populate(text.AsSpan(), s);
+
+    /// <summary>Generates the layout of characters (a label's text buffer); returns false without a font.</summary>
+    public bool Populate(ReadOnlySpan<char> text, in TextGenerationSettings s)
     {
         Vertices.Clear(); Lines.Clear(); Characters.Clear(); Links.Clear();
         _chars.Clear(); _lineRanges.Clear(); _lineWidths.Clear();
@@ -91,7 +94,6 @@ public sealed class TextGenerator
         Generated = false;
         var font = s.Font;
         if (font is null) { _plain.Clear(); _plainText = ""; return false; }
-        text ??= "";
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         int baseSize = Math.Max(1, s.FontSize);
         Parse(text, s.RichText, s.Color, baseSize);
@@ -261,7 +263,7 @@ public sealed class TextGenerator
 
     private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
-    private void Parse(string text, bool rich, Color baseColor, int baseSize)
+    private void Parse(ReadOnlySpan<char> text, bool rich, Color baseColor, int baseSize)
     {
         _colorStack.Clear(); _sizeStack.Clear();
         _plain.Clear();
@@ -275,14 +277,16 @@ public sealed class TextGenerator
             char c = text[i];
             if (rich && c == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    close += i + 1;
+                    var tag = text.Slice(i + 1, close - i - 1);
                     if (tag.SequenceEqual(NoParse))
                     {
                         // Everything up to the closing tag is shown as written (player text between markup).
-                        int end = text.IndexOf(NoParseEnd, close + 1, StringComparison.Ordinal);
+                        int end = text[(close + 1)..].IndexOf(NoParseEnd, StringComparison.Ordinal);
+                        if (end >= 0) end += close + 1;
                         int stop = end < 0 ? text.Length : end;
                         for (int k = close + 1; k < stop; k++) AddPlain(text, ref k, color, baseColor, size, link);
                         i = end < 0 ? text.Length : end + NoParseEnd.Length - 1;
@@ -307,7 +311,7 @@ public sealed class TextGenerator
     /// <summary>Markup that shows one "&lt;" as written, whatever follows it.</summary>
     public const string EscapedLessThan = "<noparse><</noparse>";
 
-    private void AddPlain(string text, ref int i, Color color, Color baseColor, int size, int link)
+    private void AddPlain(ReadOnlySpan<char> text, ref int i, Color color, Color baseColor, int size, int link)
     {
         char c = text[i];
         int cp = c;

@@ -69,6 +69,7 @@ public sealed class UiSystem : IFrameSystem
             c.DriveRootRect();
         }
         Updates.PerformUpdate();
+        EngineHost.CurrentOrNull?.AllocationProbe?.Charge("UI rebuild queues");
         Queue.Build(_canvases, _graphics, _sources, _cameras);
         QueueBuilt?.Invoke(this);
     }

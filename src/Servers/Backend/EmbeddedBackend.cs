@@ -24,6 +24,9 @@ public sealed class EmbeddedBackend : IDisposable
 
     public bool IsEmbedded => _server != null;
 
+    /// <summary>The embedded backend itself (its fault switches), or null.</summary>
+    public BackendServer? Server => _server;
+
     /// <summary>Uses url when given, else starts the local backend.</summary>
     public static EmbeddedBackend Start(string? url)
     {

@@ -18,6 +18,7 @@ public sealed class GameServer : IDisposable
     private Thread? _acceptThread;
     private Thread? _worldThread;
     private volatile bool _running;
+    private volatile bool _listening;
     private int _nextSessionId;
 
     public GameServer(byte scrambleKey = 0x5A) => ScrambleKey = scrambleKey;
@@ -92,6 +93,7 @@ public sealed class GameServer : IDisposable
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _running = true;
+        _listening = true;
         _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer.Accept" };
         _acceptThread.Start();
         if (World != null)
@@ -104,6 +106,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Stops listening: new connects are refused; sessions already open stay.</summary>
     public void RefuseConnections()
     {
+        _listening = false;
         try
         {
             _listener?.Stop();
@@ -112,6 +115,19 @@ public sealed class GameServer : IDisposable
         {
             // Already stopped.
         }
+    }
+
+    /// <summary>Listens again on the same port after <see cref="RefuseConnections"/>: the server comes back.</summary>
+    public void AcceptConnections()
+    {
+        if (!_running) throw new InvalidOperationException("GameServer.AcceptConnections: the server was not started");
+        if (_listening) return;
+        _acceptThread?.Join(2000);
+        _listener = new TcpListener(IPAddress.Loopback, Port);
+        _listener.Start();
+        _listening = true;
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer.Accept" };
+        _acceptThread.Start();
     }
 
     /// <summary>Closes every session gracefully (the client reads 0 bytes).</summary>

@@ -39,7 +39,14 @@ public class LuaHostTests : IDisposable
     [Fact]
     public void ThrowingNativeCallsUnderPcallDoNotKillTheProcess()
     {
-        var r = _host.DoString("""
+        // 200,000 failing calls take about a second, several times that on a loaded machine: the script time cap
+        // is not what this checks.
+        var savedCap = LuaLimits.TimeCap;
+        LuaLimits.TimeCap = TimeSpan.FromMinutes(10);
+        object?[]? r;
+        try
+        {
+            r = _host.DoString("""
             local t = Thrower.Instance
             local fails, last = 0, nil
             for i = 1, 100000 do
@@ -54,7 +61,12 @@ public class LuaHostTests : IDisposable
             collectgarbage("collect")
             return fails, last, missing, collectgarbage("count")
             """);
-        Assert.NotNull(r);
+        }
+        finally
+        {
+            LuaLimits.TimeCap = savedCap;
+        }
+        Assert.True(r is not null, string.Join("\n", _errors));
         Assert.Equal(100000L, r![0]);
         Assert.Contains("native failure 100000", (string)r[1]!);
         Assert.Equal(100000L, r[2]);

@@ -28,9 +28,12 @@ public class EffectsSceneWindowTests
     static bool Red((int R, int G, int B) c) => c.R > 120 && c.G < 90 && c.B < 90;
     static bool Teal((int R, int G, int B) c) => Math.Abs(c.R - 30) < 25 && Math.Abs(c.G - 170) < 25 && Math.Abs(c.B - 160) < 25;
     static bool Blue((int R, int G, int B) c) => c.B > 180 && c.R < 110;
+    static bool SkeletonBlue((int R, int G, int B) c) => c.B > 140 && c.R < 90 && c.B > c.G + 60;
+
+    static int Distance((int R, int G, int B) a, (int R, int G, int B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [DisplayFact]
-    public void Clipping_split_alpha_fades_scrolling_the_roof_and_the_height_fog_show_in_the_sample_scene()
+    public void Clipping_of_panels_and_skeletons_split_alpha_fades_scrolling_the_dissolve_the_roof_and_the_height_fog_show_in_the_sample_scene()
     {
         var dir = Directory.CreateTempSubdirectory("effects-window-").FullName;
         using var host = new EngineHost(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height });
@@ -62,6 +65,7 @@ public class EffectsSceneWindowTests
             var ground = At(5.5f, 0, 9);
             var strip = At(0.3f, 0.12f, -1.5f);
             var fader = At(4.5f, 2.6f, 0.39f);
+            var body = At(3, 1.6f, 4.28f);
 
             // One second in: fog off, the hero out in the open, the fade-in complete.
             fog.Enabled = false;
@@ -80,9 +84,16 @@ public class EffectsSceneWindowTests
             // The split-alpha image: opaque inside the companion's circle, see-through in its corners.
             a.ExpectWhere(new Vector3(490, 270, 0), Teal, "the split-alpha circle");
             a.ExpectWhere(new Vector3(425, 205, 0), c => !Teal(c), "the split-alpha corner");
+            // The skeleton clipped at its hips keeps its torso and loses its legs; its unclipped twin keeps both.
+            a.ExpectWhere(At(1.4f, 4.4f, 4), SkeletonBlue, "the control skeleton's torso");
+            a.ExpectWhere(At(1.1f, 3.2f, 4), SkeletonBlue, "the control skeleton's legs");
+            a.ExpectWhere(At(-0.2f, 4.4f, 4), SkeletonBlue, "the clipped skeleton's torso");
+            a.ExpectWhere(At(-0.5f, 3.2f, 4), c => !SkeletonBlue(c), "the clipped skeleton's legs");
             a.Verify();
             var groundClear = a.At((int)ground.X, (int)ground.Y);
             var stripA = a.At((int)strip.X, (int)strip.Y);
+            var bodyWhole = a.At((int)body.X, (int)body.Y);
+            sample.Dissolve();
 
             // Under the roof with the height fog on: the roof and the camera effect hide, the ground greys.
             hero.Transform.Position = new Vector3(-3, 0.75f, 3);
@@ -112,7 +123,16 @@ public class EffectsSceneWindowTests
             host.Step(1 / 60f, 119);
             var d = Shot();
             d.ExpectWhere(fader, c => !Orange(c), "the faded-out box");
+            // The body dissolved two seconds ago; restored, it is whole again.
+            d.ExpectWhere(body, c => Distance(c, bodyWhole) > 60, "the dissolved body (whole: " + bodyWhole + ")");
             d.Verify();
+            sample.Restore();
+            var e = Shot();
+            e.ExpectWhere(body, c => Distance(c, bodyWhole) < 12, "the restored body (whole: " + bodyWhole + ")");
+            e.Verify();
+            var lines = new List<ConsoleEntry>();
+            host.Console.CopyLast(500, lines);
+            Assert.DoesNotContain(lines, l => l.Kind == ConsoleEntryKind.Error);
             Directory.Delete(dir, true);
         }
         finally

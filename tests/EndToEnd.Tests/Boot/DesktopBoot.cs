@@ -13,11 +13,13 @@ public sealed class DesktopBootCollection : ICollectionFixture<DesktopBoot> { }
 /// <summary>
 /// Runs the desktop program once in this process, headless and in real time, against its embedded game server and
 /// backend, over a package built from the repository's content. What the tests check is read on the main thread
-/// while the client runs; the run stops as soon as everything has been seen (or after a generous bound).
+/// while the client runs; once everything has been seen (or after a generous bound), the run counts the bytes of
+/// its steady frames and stops.
 /// </summary>
 public sealed class DesktopBoot : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(25);
+    static readonly TimeSpan SteadyBound = TimeSpan.FromSeconds(90);
 
     public string Root { get; }
     public string DataDir { get; }
@@ -54,6 +56,12 @@ public sealed class DesktopBoot : IDisposable
     public string? BackendReply { get; private set; }
     public List<string> BackendPushes { get; } = new();
 
+    /// <summary>Main-thread allocations of the steady frames after everything else was seen.</summary>
+    public SteadyFrames Steady { get; } = new();
+    public bool SteadyTimedOut { get; private set; }
+    bool _seen;
+    long _mark;
+
     bool _subscribed, _soundTried, _backendStarted, _chatSent;
     readonly Stopwatch _clock = new();
 
@@ -67,7 +75,7 @@ public sealed class DesktopBoot : IDisposable
         _clock.Start();
         try
         {
-            ExitCode = Desktop.Program.Run(["--headless", "--data-dir", DataDir, "--content-dir", package, "--fps", "120", "--frames", "6000"],
+            ExitCode = Desktop.Program.Run(["--headless", "--data-dir", DataDir, "--content-dir", package, "--fps", "240", "--frames", "30000"],
                 stdout, stderr, Observe);
         }
         finally
@@ -98,8 +106,25 @@ public sealed class DesktopBoot : IDisposable
         return string.Join("\n", Directory.GetFiles(dir, "*.log").OrderBy(f => f, StringComparer.Ordinal).Select(File.ReadAllText));
     }
 
-    // Main thread, after each frame: true stops the run.
+    // Main thread, after each frame: true stops the run. What the observers allocate is left out of the steady
+    // count: it runs from the end of one call to the start of the next.
     bool Observe(EngineHost host)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
+        bool stop;
+        if (!_seen)
+        {
+            _seen = ObserveBoot(host);
+            stop = TimedOut;
+        }
+        else if (_clock.Elapsed > SteadyBound) stop = SteadyTimedOut = true;
+        else stop = Steady.Check(host, bytes, _clock.Elapsed);
+        _mark = GC.GetAllocatedBytesForCurrentThread();
+        return stop;
+    }
+
+    // True once everything the tests check has been seen.
+    bool ObserveBoot(EngineHost host)
     {
         if (!_subscribed)
         {

@@ -15,6 +15,13 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     }
 
     [Fact]
+    public void Steady_frames_allocate_nothing_on_the_main_thread()
+    {
+        Assert.False(boot.SteadyTimedOut, $"only {boot.Steady.Steady} steady frames were seen:\n" + boot.Transcript());
+        Assert.True(boot.Steady.Allocating.Count == 0, boot.Steady.Failure());
+    }
+
+    [Fact]
     public void The_scripts_connect_to_the_embedded_game_server_and_log_its_world()
     {
         Assert.Equal("Success", boot.NetState);

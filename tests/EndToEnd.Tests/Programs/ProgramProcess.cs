@@ -18,6 +18,14 @@ public sealed partial class ProgramProcess : IDisposable
     public ProgramProcess(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A suite started as a background job ignores SIGINT, and an ignored signal stays ignored in every child
+        // (the programs rightly keep it so): the child starts with the default handling, as from a terminal.
+        if (IgnoresStopSignals())
+        {
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
@@ -30,6 +38,15 @@ public sealed partial class ProgramProcess : IDisposable
     }
 
     public static ProgramProcess Desktop(params string[] args) => new("Desktop", args);
+
+    // SIGINT or SIGTERM in this process's ignored set (the mask's bit n-1 is signal n).
+    static bool IgnoresStopSignals()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (SIGINT - 1) | 1UL << (SIGTERM - 1))) != 0;
+    }
 
     /// <summary>Runs a program to its end; the run is killed and the test fails after <paramref name="timeout"/>.</summary>
     public static (int ExitCode, string Stdout, string Stderr) Run(string program, IEnumerable<string> args, TimeSpan? timeout = null)

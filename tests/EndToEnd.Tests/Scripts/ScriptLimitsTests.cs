@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace EndToEnd.Tests.Scripts;
 
-/// <summary>The real client, headless, running content whose scripts loop for ever and exhaust memory.</summary>
+/// <summary>The real client, headless, running content whose scripts loop for ever, exhaust memory or exit.</summary>
 public class ScriptLimitsTests
 {
     const string HostileMain = """
@@ -44,6 +44,45 @@ public class ScriptLimitsTests
             Assert.Contains("frames go on after the memory bomb", output);
             // 60 frames at 30 per second plus one capped call: far from the minute a stuck run would take
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(45), "took " + sw.Elapsed + ": " + output);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    const string ExitingMain = """
+        function Main()
+          local frames = 0
+          UpdateBeat:Add(function()
+            frames = frames + 1
+            if frames == 5 then
+              PlayerPrefsManager.Instance:UpdatePlayerPrefsString("before-exit", "kept")
+              os.exit(7)
+            end
+          end)
+        end
+        """;
+
+    [Fact]
+    public void Os_exit_quits_in_order_with_the_scripts_code()
+    {
+        var root = Directory.CreateTempSubdirectory("script-exit-").FullName;
+        try
+        {
+            var content = Path.Combine(root, "content");
+            CopyTree(Boot.DesktopBoot.RepoContent(), content);
+            File.WriteAllText(Path.Combine(content, "Lua", "Main.lua"), ExitingMain);
+            var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
+            var data = Path.Combine(root, "data");
+
+            var (code, output) = Window.WindowSmokeTests.RunDesktop("--headless", "--frames", "3000", "--fps", "60",
+                "--content-dir", package, "--data-dir", data);
+
+            Assert.True(code == 7, "exit " + code + ": " + output);
+            Assert.Contains("a script asked the client to quit with code 7", output);
+            // the quit hooks ran: the preference set just before is on disk
+            Assert.Contains("\"kept\"", File.ReadAllText(Path.Combine(data, "PlayerPrefs.json")));
         }
         finally
         {

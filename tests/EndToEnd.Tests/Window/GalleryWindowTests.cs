@@ -30,13 +30,17 @@ public class GalleryWindowTests
                 return desktop.Wait(l => l.Contains("GallerySample: dropdown chose Blue"), TimeSpan.FromSeconds(3));
             });
 
-            // The first tile dragged onto the third: they swap colours.
+            // The first tile dragged onto the third: they swap colours. A drag the client did not see whole (its press
+            // or release fell in one long frame under load) swaps nothing and is made again.
             var (fx, fy) = Screen(-255, 440);
             var (tx, _) = Screen(85, 440);
-            Xdotool("mousemove", "--window", window, X(fx), X(fy), "sleep", "0.3", "mousedown", "1", "sleep", "0.3");
-            for (int x = fx + 10; x <= tx; x += 10) Xdotool("mousemove", "--window", window, X(x), X(fy), "sleep", "0.03");
-            Xdotool("sleep", "0.3", "mouseup", "1", "sleep", "0.3");
-            desktop.Expect("GallerySample: swapped 1 and 3");
+            desktop.Until("the first tile to swap with the third", TimeSpan.FromSeconds(60), () =>
+            {
+                Xdotool("mousemove", "--window", window, X(fx), X(fy), "sleep", "0.3", "mousedown", "1", "sleep", "0.3");
+                for (int x = fx + 10; x <= tx; x += 10) Xdotool("mousemove", "--window", window, X(x), X(fy), "sleep", "0.03");
+                Xdotool("sleep", "0.3", "mouseup", "1", "sleep", "0.3");
+                return desktop.Wait(l => l.Contains("GallerySample: swapped 1 and 3"), TimeSpan.FromSeconds(10));
+            });
 
             // Coins fly to the wallet, which turns gold when they land.
             var (cx, cy) = Screen(-300, 335);

@@ -35,6 +35,9 @@ public sealed class SocialScreenTests : IDisposable
 
     void Until(string lua) => _w.PumpUntil(() => _w.Run("return " + lua)[0] is true);
 
+    // The server pushes to the sockets signed in at that moment; a message sent before would miss its own echo.
+    void UntilPushesArrive() => _w.PumpUntil(() => _w.Server.OpenConnections > 0);
+
     [Fact]
     public void TheScreensListTheDemoWorld()
     {
@@ -53,6 +56,7 @@ public sealed class SocialScreenTests : IDisposable
     public void AChatMessageIsPushedBackAndAnsweredByAnotherUser()
     {
         Until("#Social.state.chat > 0");
+        UntilPushesArrive();
         _w.Run("Social.SendChat('hi there')");
         Until("#Social.state.chat == 3");
         Assert.Equal(["Aster: Welcome to the world chat", "player-1: hi there", "Aster: Good to hear from you, player-1. You said: hi there"], Chat().Split('\n'));
@@ -62,6 +66,7 @@ public sealed class SocialScreenTests : IDisposable
     public void AskingForARedPacketHandsOneOverWithItsRecords()
     {
         Until("Social.state.club ~= nil");
+        UntilPushesArrive();
         _w.Run("Social.AskForRedPacket()");
         Until("Social.state.received ~= nil and #Social.state.received.records > 0 and Social.state.received.left ~= nil");
         Assert.Equal("Aster|20|80", Text("Social.state.received.from .. '|' .. Social.state.received.amount .. '|' .. Social.state.received.left"));

@@ -44,6 +44,17 @@ public sealed class LuaClassBinding
     public LuaClassBinding StaticGetter(string name, LuaMember fn) { StaticGetters[name] = _host.AddMember(fn); Described.Add((name, "get", true, true)); return this; }
     public LuaClassBinding StaticSetter(string name, LuaMember fn) { StaticSetters[name] = _host.AddMember(fn); Described.Add((name, "set", true, false)); return this; }
 
+    /// <summary>
+    /// Replaces the setter of a member exposed before with a hand-written one of the same meaning (a faster or
+    /// allocation-free form); the script API reference is unchanged.
+    /// </summary>
+    public LuaClassBinding FastSetter(string name, LuaMember fn)
+    {
+        if (!InstanceSetters.ContainsKey(name)) throw new ArgumentException(Name + "." + name + " has no setter to replace");
+        InstanceSetters[name] = _host.AddMember(fn, 2, false);
+        return this;
+    }
+
     /// <summary>Exposes the named public members (methods, properties, fields; static or instance, inherited statics included).</summary>
     public LuaClassBinding Members(params string[] names)
     {

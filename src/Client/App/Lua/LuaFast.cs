@@ -22,6 +22,25 @@ static unsafe class LuaFast
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    /// <summary>Only on a value known to be a string: a number would be converted in place (an allocation).</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+
+    /// <summary>The bytes of the string at <paramref name="idx"/>, valid while it stays on the stack.</summary>
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    // May run a collection step (and so finalisers): the normal transition.
+    [DllImport(Lib)] static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+
+    /// <summary>Pushes bytes as a Lua string without an intermediate array.</summary>
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
 
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TUserData = 7;
 }

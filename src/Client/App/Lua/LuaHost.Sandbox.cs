@@ -5,10 +5,10 @@ namespace Client.App.Lua;
 public sealed partial class LuaHost
 {
     // io and the file members of os reach only the application's folders (SandboxPaths); the real functions get
-    // the resolved path, so what was checked is what is opened. os.exit asks for the orderly quit.
+    // the resolved path, so what was checked is what is opened. os.exit asks for the orderly quit, with its code.
     const string FilesBoot = """
         local check, quit = ...
-        local error, type, tostring = error, type, tostring
+        local error, type, tostring, tointeger = error, type, tostring, math.tointeger
         local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
         local function guard(fn, path, write)
           if type(path) == "number" then path = tostring(path) end
@@ -35,8 +35,15 @@ public sealed partial class LuaHost
         end
         os.remove = function(name) return remove(guard("os.remove", name, true)) end
         os.rename = function(from, to) return rename(guard("os.rename", from, true), guard("os.rename", to, true)) end
-        os.exit = function()
-          quit()
+        os.exit = function(code)
+          if code == nil or code == true then code = 0
+          elseif code == false then code = 1
+          else
+            local n = tointeger(code)
+            if not n then error("bad argument #1 to 'exit' (number expected, got " .. type(code) .. ")", 2) end
+            code = n
+          end
+          quit(code)
           error("os.exit: the client quits at the end of this frame", 2)
         end
         """;
@@ -65,16 +72,20 @@ public sealed partial class LuaHost
         return 1;
     }
 
-    /// <summary>Raised when a script asks the client to quit; the default posts an orderly quit to the engine.</summary>
-    public static Action? QuitRequested { get; set; }
+    /// <summary>
+    /// Raised with the exit code when a script asks the client to quit; the default posts an orderly quit with that
+    /// code to the engine.
+    /// </summary>
+    public static Action<int>? QuitRequested { get; set; }
 
     static int RequestQuit(LuaHost h, KeraLua.Lua L)
     {
-        Client.Core.Loger.Warning("LuaHost::RequestQuit(): a script asked the client to quit");
-        if (QuitRequested != null) QuitRequested();
+        int code = (int)L.ToInteger(1);
+        Client.Core.Loger.Warning("LuaHost::RequestQuit(): a script asked the client to quit with code " + code);
+        if (QuitRequested != null) QuitRequested(code);
         else if (Engine.EngineHost.CurrentOrNull is { } engine)
             // through the frame's queue: quitting outside a frame would destroy the host under the running script
-            engine.SyncContext.Post(static e => ((Engine.EngineHost)e!).Quit(), engine);
+            engine.SyncContext.Post(static s => { var (e, c) = ((Engine.EngineHost, int))s!; e.Quit(c); }, (engine, code));
         return 0;
     }
 }

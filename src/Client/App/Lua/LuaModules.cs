@@ -182,8 +182,8 @@ static class LuaModules
     static int Decode(LuaHost host, KeraLua.Lua L)
     {
         if (L.Type(1) != LuaType.String) throw new LuaArgumentException("bad argument #1 to 'decode' (string expected, got " + L.TypeName(L.Type(1)) + ")");
-        var bytes = L.ToBuffer(1, false)!;
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+        // The text is read where Lua keeps it (argument 1 stays on the stack): no copy, no strings made.
+        var reader = new Utf8JsonReader(LuaFast.StringBytes(L.Handle, 1), new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
         int top = L.GetTop();
         try
         {
@@ -199,6 +199,28 @@ static class LuaModules
         return 1;
     }
 
+    // Strings go to Lua as their UTF-8 bytes; escaped ones are unescaped into a stack or pooled buffer.
+    static void PushJsonString(ref Utf8JsonReader r, KeraLua.Lua L)
+    {
+        if (!r.ValueIsEscaped)
+        {
+            LuaFast.PushBytes(L.Handle, r.ValueSpan);
+            return;
+        }
+        int max = r.ValueSpan.Length;
+        byte[]? rented = null;
+        Span<byte> buf = max <= 256 ? stackalloc byte[256] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            int n = r.CopyString(buf);
+            LuaFast.PushBytes(L.Handle, buf[..n]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     static void ReadValue(ref Utf8JsonReader r, KeraLua.Lua L)
     {
         if (!L.CheckStack(4)) throw new LuaArgumentException("Found too many nested data structures");
@@ -207,11 +229,11 @@ static class LuaModules
             case JsonTokenType.Null: L.PushLightUserData(IntPtr.Zero); return;
             case JsonTokenType.True: L.PushBoolean(true); return;
             case JsonTokenType.False: L.PushBoolean(false); return;
-            case JsonTokenType.String: L.PushString(r.GetString()); return;
+            case JsonTokenType.String: PushJsonString(ref r, L); return;
             case JsonTokenType.Number:
             {
-                var span = r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan.ToArray();
-                bool integral = Array.IndexOf(span, (byte)'.') < 0 && Array.IndexOf(span, (byte)'e') < 0 && Array.IndexOf(span, (byte)'E') < 0;
+                // The reader is over one contiguous span: a number is never split.
+                bool integral = r.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
                 if (integral && r.TryGetInt64(out long l)) L.PushInteger(l);
                 else L.PushNumber(r.GetDouble());
                 return;
@@ -232,7 +254,7 @@ static class LuaModules
                 L.NewTable();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    L.PushString(r.GetString());
+                    PushJsonString(ref r, L);
                     r.Read();
                     ReadValue(ref r, L);
                     L.RawSet(-3);

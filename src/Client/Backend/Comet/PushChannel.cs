@@ -104,6 +104,7 @@ public sealed class WSCometServiceWrapper : PusherService
     {
         this.invoker = invoker ?? throw new ArgumentNullException(nameof(invoker));
         _onHeartbeat = OnHeartbeatEvent;
+        _ping = new PingWork(this);
         invoker.On<UpdateEvent>(Update);
     }
 
@@ -244,15 +245,40 @@ public sealed class WSCometServiceWrapper : PusherService
         if (mState == CometState.OPEN && mSendHeartbeat >= mSendHeartbeatTime)
         {
             mSendHeartbeat = 0;
+            if (mSocket is not { } socket)
+            {
+                SetError(new InvalidOperationException("no socket"));
+                SetState(CometState.CLOSED);
+                return;
+            }
+            _ping.Socket = socket;
+            ThreadPool.UnsafeQueueUserWorkItem(_ping, preferLocal: false);
+        }
+    }
+
+    private readonly PingWork _ping;
+
+    // The ping goes out on a pool thread through one reusable work item: sent from the frame, the send's pending
+    // continuation would allocate on the main thread whenever the socket does not take the frame at once.
+    private sealed class PingWork(WSCometServiceWrapper owner) : IThreadPoolWorkItem
+    {
+        public volatile WebSocketClient? Socket;
+
+        public void Execute()
+        {
+            var socket = Socket;
+            if (socket is null) return;
             try
             {
-                var socket = mSocket ?? throw new InvalidOperationException("no socket");
                 socket.SendBinary(PingBytes);
             }
             catch (Exception e)
             {
-                SetError(e);
-                SetState(CometState.CLOSED);
+                owner.SetError(e);
+                owner.invoker.Invoke(() =>
+                {
+                    if (socket == owner.mSocket) owner.SetState(CometState.CLOSED);
+                });
             }
         }
     }

@@ -49,17 +49,18 @@ public static class Loger
 
     /// <summary>
     /// Persistent data + "/Logs/" as a full path, created on first use. Null (with a console error) when it cannot
-    /// be created; it is not tried again.
+    /// be created; it is not tried again for that folder.
     /// </summary>
     public static string? OutputDir
     {
         get
         {
-            if (!string.IsNullOrEmpty(_outputDir))
+            // Keyed by the persistent folder: a later run in the same process (in-process tests) logs under its own.
+            var dir = CorePlatform.PersistentDataPath + "/Logs/";
+            if (_outputDir == dir)
             {
                 return _outputDir;
             }
-            var dir = CorePlatform.PersistentDataPath + "/Logs/";
             _outputDir = dir;
             bool made;
             try

@@ -3,6 +3,28 @@ using Engine;
 
 namespace Client.Core;
 
+/// <summary>The per-type slots and quitting flags of every <see cref="GameSingleton{T}"/> used so far.</summary>
+public static class GameSingletons
+{
+    private static readonly List<Action> s_resets = new();
+
+    internal static void Track(Action reset)
+    {
+        lock (s_resets) s_resets.Add(reset);
+    }
+
+    /// <summary>
+    /// Empties every slot and quitting flag, so that a new application run in the same process (a new engine host,
+    /// as in-process tests start) gets its managers again. Main thread, between runs.
+    /// </summary>
+    public static void ResetForNewRun()
+    {
+        Action[] resets;
+        lock (s_resets) resets = s_resets.ToArray();
+        foreach (var reset in resets) reset();
+    }
+}
+
 /// <summary>
 /// Base of the game-side managers: one component per T. <see cref="Instance"/> finds T in the loaded scenes or
 /// creates an object named after T under the persistent holder "GameManager"; once T's quitting flag is set it
@@ -14,6 +36,8 @@ public abstract class GameSingleton<T> : Component where T : GameSingleton<T>, n
 
     private static T? _instance;
     private static bool _applicationIsQuit;
+
+    static GameSingleton() => GameSingletons.Track(ResetStatics);
 
     /// <summary>T's quitting flag, set by the quit hook of a live instance.</summary>
     public static bool ApplicationIsQuit => _applicationIsQuit;

@@ -138,15 +138,39 @@ public static class ProtoBytePool
 {
     private const int PerLengthLimit = 32;
     private const int MaxPooledLength = 64 * 1024;
+    // Arrays waiting in the pool, at most this many over all lengths.
+    private const int Slots = 4096;
     private static readonly object Lock = new();
-    private static readonly Dictionary<int, Stack<byte[]>> Free = new();
+    // Per length a list threaded through the slots, so a give-back of a length not seen before allocates nothing.
+    private static readonly Dictionary<int, (int Head, int Count)> Free = new(1024);
+    private static readonly byte[]?[] Arrays = new byte[]?[Slots];
+    private static readonly int[] Next = InitNext();
+    private static int _freeSlot;
+
+    private static int[] InitNext()
+    {
+        var next = new int[Slots];
+        for (int i = 0; i < Slots; i++) next[i] = i + 1 < Slots ? i + 1 : -1;
+        return next;
+    }
 
     public static byte[] Get(int length)
     {
         if (length == 0) return Array.Empty<byte>();
         lock (Lock)
         {
-            if (Free.TryGetValue(length, out var stack) && stack.Count > 0) return stack.Pop();
+            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(Free, length);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref list) && list.Count > 0)
+            {
+                int slot = list.Head;
+                var array = Arrays[slot]!;
+                Arrays[slot] = null;
+                list.Head = Next[slot];
+                list.Count--;
+                Next[slot] = _freeSlot;
+                _freeSlot = slot;
+                return array;
+            }
         }
         return new byte[length];
     }
@@ -156,8 +180,15 @@ public static class ProtoBytePool
         if (array == null || array.Length == 0 || array.Length > MaxPooledLength) return;
         lock (Lock)
         {
-            if (!Free.TryGetValue(array.Length, out var stack)) Free[array.Length] = stack = new Stack<byte[]>();
-            if (stack.Count < PerLengthLimit) stack.Push(array);
+            if (_freeSlot < 0) return;
+            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Free, array.Length, out _);
+            if (list.Count >= PerLengthLimit) return;
+            int slot = _freeSlot;
+            _freeSlot = Next[slot];
+            Arrays[slot] = array;
+            Next[slot] = list.Count > 0 ? list.Head : -1;
+            list.Head = slot;
+            list.Count++;
         }
     }
 

@@ -69,15 +69,7 @@ public sealed class CustomRenderTailoring : Component
         {
             if (r is null || r.IsDestroyed) continue;
             r.GetPropertyBlock(block);
-            if (live)
-            {
-                block.SetFloat("_EnableTailoring", 1);
-                block.SetFloat("_MinX", min.X);
-                block.SetFloat("_MinY", min.Y);
-                block.SetFloat("_MaxX", max.X);
-                block.SetFloat("_MaxY", max.Y);
-            }
-            else block.SetFloat("_EnableTailoring", 0);
+            Write(block.SetFloat, live, min, max);
             r.SetPropertyBlock(block);
         }
     }
@@ -89,19 +81,19 @@ public sealed class CustomRenderTailoring : Component
         foreach (var r in renders)
         {
             if (r is null || r.IsDestroyed) continue;
-            foreach (var m in r.Materials)
-            {
-                if (live)
-                {
-                    m.SetFloat("_EnableTailoring", 1);
-                    m.SetFloat("_MinX", min.X);
-                    m.SetFloat("_MinY", min.Y);
-                    m.SetFloat("_MaxX", max.X);
-                    m.SetFloat("_MaxY", max.Y);
-                }
-                else m.SetFloat("_EnableTailoring", 0);
-            }
+            foreach (var m in r.Materials) Write(m.SetFloat, live, min, max);
         }
+    }
+
+    // The flag, and with a mask its bounds; without one the bounds are left as they are.
+    private static void Write(Action<string, float> set, bool live, Vector3 min, Vector3 max)
+    {
+        set("_EnableTailoring", live ? 1 : 0);
+        if (!live) return;
+        set("_MinX", min.X);
+        set("_MinY", min.Y);
+        set("_MaxX", max.X);
+        set("_MaxY", max.Y);
     }
 }
 

@@ -29,7 +29,7 @@ public static class EffectsRegistration
                  {
                      typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
                      typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(UvScrollAnimation),
-                     typeof(HideRoof), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
+                     typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
                      typeof(SampleWalker), typeof(EffectsSample),
                  })
         {

@@ -8,8 +8,8 @@ namespace Client.World;
 /// <summary>
 /// One dynamic mesh of head-up quads. Each vertex carries its quad's world anchor, its texture coordinate, its
 /// pixel offset from the anchor's projection (second uv set) and its colour; the HUD shaders keep the quads at a
-/// constant pixel size. Buffers only grow: the indices are rebuilt only when the quad count passes the largest it
-/// has had, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
+/// constant pixel size. Buffers only grow, by doubling: the indices cover the whole capacity and are rebuilt only
+/// when it grows, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
 /// </summary>
 public sealed class HUDMesh
 {
@@ -106,10 +106,8 @@ public sealed class HUDMesh
         int prev = mVerts.size;
         int quads = HUDVertexList.size;
         int n = 4 * quads;
-        mVerts.CleanPreWrite(n);
-        mOffset.CleanPreWrite(n);
-        mUvs.CleanPreWrite(n);
-        mCols.CleanPreWrite(n);
+        GrowVertices(n);
+        mVerts.size = mOffset.size = mUvs.size = mCols.size = 0;
         for (int i = 0; i < quads; i++)
         {
             var v = HUDVertexList[i]!;
@@ -135,7 +133,7 @@ public sealed class HUDMesh
         }
         mVerts.size = mOffset.size = mUvs.size = mCols.size = cap;
         bool capacityChanged = prev != cap;
-        if (capacityChanged) AdjustIndexs(n);
+        if (capacityChanged) AdjustIndexs(cap);
         if (mesh is null)
         {
             mesh = new Mesh("hud_mesh");
@@ -148,6 +146,33 @@ public sealed class HUDMesh
         mesh.SetColors(mCols.buffer);
         mesh.SetTriangles(mIndices.buffer ?? Array.Empty<int>(), mIndices.size);
         RebuildCount++;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="quads"/> quads now, so the rebuild after a title moves in from the other batch
+    /// allocates nothing.
+    /// </summary>
+    public void Reserve(int quads)
+    {
+        if (quads > (HUDVertexList.buffer?.Length ?? 0)) HUDVertexList.PreAllocate(Math.Max(quads, 2 * (HUDVertexList.buffer?.Length ?? 0)));
+        GrowVertices(4 * quads);
+        if (mesh is null)
+        {
+            mesh = new Mesh("hud_mesh");
+            mesh.MarkDynamic();
+        }
+    }
+
+    // Capacity doubles: a quad count rising one title at a time reallocates a few times, not at every new high.
+    private void GrowVertices(int n)
+    {
+        int have = mVerts.buffer?.Length ?? 0;
+        if (n <= have) return;
+        n = Math.Max(n, Math.Max(64, 2 * have));
+        mVerts.PreAllocate(n);
+        mOffset.PreAllocate(n);
+        mUvs.PreAllocate(n);
+        mCols.PreAllocate(n);
     }
 
     private void Corner(HUDVertex v, Vector2 corner, Vector2 uv, float sx, float sy)

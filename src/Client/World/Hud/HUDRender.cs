@@ -56,6 +56,42 @@ public sealed class HUDRender
         return meshFont;
     }
 
+    /// <summary>
+    /// Keeps room in this batch's meshes for its quads and <paramref name="other"/>'s together: every title may
+    /// come over, and a title starting or stopping then rebuilds without allocating.
+    /// </summary>
+    public void ReserveFor(HUDRender other)
+    {
+        int font = (meshFont?.SpriteNumb ?? 0) + (other.meshFont?.SpriteNumb ?? 0);
+        if (font > 0)
+        {
+            if (meshFont is null)
+            {
+                meshFont = new HUDMesh();
+                meshList.Add(meshFont);
+            }
+            meshFont.Reserve(font);
+        }
+        var mine = SpriteMesh();
+        var theirs = other.SpriteMesh();
+        int sprites = (mine?.SpriteNumb ?? 0) + (theirs?.SpriteNumb ?? 0);
+        if (sprites == 0) return;
+        if (mine is null)
+        {
+            mine = new HUDMesh { SpriteName = theirs!.SpriteName };
+            meshList.Add(mine);
+        }
+        mine.Reserve(sprites);
+    }
+
+    // The batch's sprite mesh, drawn or kept for reuse.
+    private HUDMesh? SpriteMesh()
+    {
+        for (int i = meshList.size - 1; i >= 0; i--)
+            if (meshList[i].SpriteName.Length > 0) return meshList[i];
+        return null;
+    }
+
     /// <summary>Rebuilds the dirty meshes; an emptied mesh leaves the drawn list.</summary>
     public void FillMesh()
     {

@@ -274,6 +274,8 @@ public sealed class HUDTitleRender
     {
         var cam = HudCamera;
         if (cam is null) return;
+        staticBatcher.HUDMeshRender.ReserveFor(dynamicBatcher.HUDMeshRender);
+        dynamicBatcher.HUDMeshRender.ReserveFor(staticBatcher.HUDMeshRender);
         var p = cam.Transform.Position;
         var euler = cam.Transform.LocalEulerAngles;
         bool moved = Vector3.DistanceSquared(p, lastCameraPos) > 0.000001f || Vector3.DistanceSquared(euler, lastEulerAngles) > 0.000001f;

@@ -27,31 +27,59 @@ public sealed class SampleWalker : Component
 }
 
 /// <summary>
-/// Drives the effects sample scene: clips the panel's particles to its mask at the first frame, and while
-/// <see cref="automate"/> is on turns the height fog on and off every <see cref="fogSeconds"/> and restarts the fade
-/// every <see cref="fadeSeconds"/>. Writes "EffectsSample: ..." lines to the console.
+/// Drives the effects sample scene: clips the panel's particles to its mask and a skeleton to
+/// <see cref="skeletonClipRect"/> (min x, max x, min y, max y in world units) at the first frame, and while
+/// <see cref="automate"/> is on turns the height fog on and off every <see cref="fogSeconds"/>, restarts the fade
+/// every <see cref="fadeSeconds"/> and dissolves the body or makes it whole again every <see cref="dissolveSeconds"/>.
+/// Steps the dissolve each frame as an entity's effect component would. Writes "EffectsSample: ..." lines to the console.
 /// </summary>
 public sealed class EffectsSample : Component
 {
     public CustomRenderTailoring? tailoring;
     public HighFog? fog;
     public FadeInOutEffect? fade;
+    public CustomRenderTailoringSkeleton? skeletonClip;
+    public Vector4 skeletonClipRect;
+    public TwDissolveEffect? dissolve;
+    public string dissolveMask = "";
     public bool automate = true;
     public float fogSeconds = 3f;
     public float fadeSeconds = 5f;
+    public float dissolveSeconds = 2.5f;
 
-    private float _fogAt, _fadeAt;
+    private float _fogAt, _fadeAt, _dissolveAt;
+    private bool _dissolved;
+
+    /// <summary>Starts the body's dissolve over again.</summary>
+    public void Dissolve()
+    {
+        if (dissolve is null || dissolve.IsDestroyed) return;
+        dissolve.RevertEffect();
+        dissolve.SetEffect(null, dissolveMask);
+        _dissolved = true;
+    }
+
+    /// <summary>Makes the body whole again.</summary>
+    public void Restore()
+    {
+        if (dissolve is null || dissolve.IsDestroyed) return;
+        dissolve.RevertEffect();
+        _dissolved = false;
+    }
 
     protected override void Start()
     {
         tailoring?.SetClip();
+        skeletonClip?.OpenClip(skeletonClipRect.X, skeletonClipRect.Y, skeletonClipRect.Z, skeletonClipRect.W);
         _fogAt = fogSeconds;
         _fadeAt = fadeSeconds;
+        _dissolveAt = dissolveSeconds;
         UiLog.Info("EffectsSample: ready");
     }
 
     protected override void Update()
     {
+        if (dissolve is { IsDestroyed: false, RevertComplited: false }) dissolve.OnUpdate(Time.DeltaTime);
         if (!automate) return;
         float now = Time.TimeSinceStart;
         if (fog is not null && now >= _fogAt)
@@ -65,6 +93,11 @@ public sealed class EffectsSample : Component
             _fadeAt = now + fadeSeconds;
             fade.Enabled = false;
             fade.Enabled = true;
+        }
+        if (dissolve is not null && now >= _dissolveAt)
+        {
+            _dissolveAt = now + dissolveSeconds;
+            if (_dissolved) Restore(); else Dissolve();
         }
     }
 }

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Client.App;
+using Engine;
+using Engine.Ui;
+using Engine.Ui.Events;
+
+namespace EndToEnd.Tests.Sample;
+
+/// <summary>One step of a run: <see cref="Act"/> once when it begins, then <see cref="Done"/> after every frame until true.</summary>
+public sealed record Step(string Name, Func<SampleProbe, bool> Done, Action<SampleProbe>? Act = null);
+
+/// <summary>
+/// One run of the desktop client in this process over the sample content, headless in real time, against the
+/// servers it embeds. The steps run in order on the main thread, one check per frame; the run quits (the clean
+/// quit of the window's close) after the last step, or fails at the step that did not end within the bound.
+/// </summary>
+public sealed class SampleRun
+{
+    static readonly Lazy<string> s_package = new(BuildPackage);
+
+    /// <summary>The package built from the repository's content, once per test process.</summary>
+    public static string Package => s_package.Value;
+
+    public string DataDir { get; }
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+    /// <summary>Every console line of the run, in order (main thread, or under its lock).</summary>
+    public List<string> Console { get; } = new();
+    /// <summary>The steps that ended, with the seconds since the run began.</summary>
+    public List<(string Step, double Seconds)> Passed { get; } = new();
+    public string? FailedStep { get; private set; }
+    public string? FailureState { get; private set; }
+
+    public SampleRun(string dataDir) => DataDir = dataDir;
+
+    /// <summary>Runs the client until every step has ended (true) or the bound ran out (false, see <see cref="Transcript"/>).</summary>
+    public bool Run(IReadOnlyList<Step> steps, TimeSpan bound, params string[] extraArgs)
+    {
+        var probe = new SampleProbe(this);
+        int index = -1;
+        var clock = Stopwatch.StartNew();
+        bool Observe(EngineHost host)
+        {
+            probe.Attach(host, clock);
+            if (probe.PumpInput()) return false;
+            while (true)
+            {
+                if (index >= 0)
+                {
+                    bool done;
+                    try { done = steps[index].Done(probe); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        FailedStep = steps[index].Name;
+                        FailureState = "the check threw " + e;
+                        return true;
+                    }
+                    if (!done)
+                    {
+                        if (clock.Elapsed <= bound) return false;
+                        FailedStep = steps[index].Name;
+                        FailureState = probe.State();
+                        return true;
+                    }
+                    Passed.Add((steps[index].Name, clock.Elapsed.TotalSeconds));
+                }
+                if (++index == steps.Count) return true;
+                probe.BeginStep();
+                steps[index].Act?.Invoke(probe);
+                if (probe.PumpInput()) return false;
+            }
+        }
+
+        var o = new StringWriter();
+        string[] args = ["--headless", "--data-dir", DataDir, "--content-dir", Package, "--fps", "120", .. extraArgs];
+        ExitCode = Desktop.Program.Run(args, o, o, Observe);
+        Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
+        Output = o.ToString();
+        return FailedStep == null && index == steps.Count;
+    }
+
+    /// <summary>What went wrong and the run's last lines, for assertion messages.</summary>
+    public string Transcript()
+    {
+        var passed = string.Join(", ", Passed.Select(p => p.Step + " " + p.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"));
+        lock (Console)
+            return "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode + "\n"
+                   + Output + "\n" + string.Join("\n", Console.TakeLast(100));
+    }
+
+    public List<string> Lines()
+    {
+        lock (Console) return Console.ToList();
+    }
+
+    static string BuildPackage()
+    {
+        var dir = Directory.CreateTempSubdirectory("sample-package-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return Tools.Content.ContentBuilder.PreparePackage(Boot.DesktopBoot.RepoContent(), dir);
+    }
+}
+
+/// <summary>What a step sees and does: the scripts' state, the console, the embedded servers, the pointer.</summary>
+public sealed class SampleProbe
+{
+    readonly SampleRun _run;
+    readonly Queue<Action> _input = new();
+    EngineHost? _host;
+    Stopwatch? _clock;
+    int _stepLine;
+    double _stepStart;
+
+    internal SampleProbe(SampleRun run) => _run = run;
+
+    public EngineHost Host => _host!;
+    public InjectedInput Input { get; } = new();
+    public Desktop.Program.EmbeddedServers Servers => Desktop.Program.Embedded!;
+    /// <summary>Seconds since the current step began.</summary>
+    public double StepSeconds => _clock!.Elapsed.TotalSeconds - _stepStart;
+    /// <summary>Free for a step's own bookkeeping between its frames.</summary>
+    public Dictionary<string, object?> Notes { get; } = new();
+
+    internal void Attach(EngineHost host, Stopwatch clock)
+    {
+        if (_host != null) return;
+        _host = host;
+        _clock = clock;
+        lock (_run.Console) _run.Console.AddRange(host.Console.Snapshot().Select(e => e.Text));
+        host.Console.EntryAdded += e => { lock (_run.Console) _run.Console.Add(e.Text); };
+        host.AddInputSource(Input);
+    }
+
+    internal void BeginStep()
+    {
+        lock (_run.Console) _stepLine = _run.Console.Count;
+        _stepStart = _clock!.Elapsed.TotalSeconds;
+    }
+
+    // One queued pointer action per frame; true while some are left.
+    internal bool PumpInput()
+    {
+        if (_input.Count == 0) return false;
+        _input.Dequeue()();
+        return true;
+    }
+
+    public Client.App.Lua.LuaHost? Lua => LuaManager.Current?.lua is { IsOpen: true } lua ? lua : null;
+
+    /// <summary>The first value of a Lua expression, or null before the scripts run.</summary>
+    public object? Eval(string expression) => Lua?.DoString("return " + expression)?.FirstOrDefault();
+
+    public string? Text(string expression) => Eval(expression) as string;
+    public bool True(string expression) => Eval(expression) is true;
+    public double Number(string expression) => Eval(expression) is { } v and not bool and not string ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : double.NaN;
+    public void Do(string chunk) => Lua!.DoString(chunk);
+
+    /// <summary>A console line holding the text was written since the current step began.</summary>
+    public bool LoggedSinceStep(string text) => LineSince(_stepLine, text) != null;
+
+    public bool Logged(string text) => LineSince(0, text) != null;
+
+    public string? LineSince(int from, string text)
+    {
+        lock (_run.Console)
+            for (int i = from; i < _run.Console.Count; i++)
+                if (_run.Console[i].Contains(text, StringComparison.Ordinal)) return _run.Console[i];
+        return null;
+    }
+
+    /// <summary>Moves the pointer over the point, presses and releases it, one frame each (screen space, origin bottom left).</summary>
+    public void Click(Vector2 screen)
+    {
+        _input.Enqueue(() => Input.MouseMove(screen));
+        _input.Enqueue(() => Input.MouseDown(screen));
+        _input.Enqueue(() => Input.MouseUp(screen));
+    }
+
+    /// <summary>Clicks the middle of a UI object by its path; false when it is not there.</summary>
+    public bool ClickUi(string path)
+    {
+        if (SceneObject.Find(path)?.Transform is not RectTransform rect) return false;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var middle = (corners[0] + corners[2]) / 2;
+        var canvas = Canvas.FindFor(rect);
+        Click(canvas != null ? canvas.WorldToScreen(middle) : new Vector2(middle.X, middle.Y));
+        return true;
+    }
+
+    /// <summary>Clicks where the main camera sees a world point.</summary>
+    public void ClickWorld(Vector3 world)
+    {
+        var s = Engine.Rendering.Camera.Main!.WorldToScreenPoint(world);
+        Click(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>The scripts' state that tells where a run stands, for failure messages.</summary>
+    internal string State()
+    {
+        try
+        {
+            return "login: " + Text("LoginFlow and LoginFlow.statusText") + "; net: " + Text("NetMonitor and NetMonitor.statusText")
+                   + "; world loaded: " + Eval("World and World.loaded") + "; entities: " + Client.World.EntityBehaviorManager.Instance?.Count;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "state unreadable: " + e.Message;
+        }
+    }
+}
