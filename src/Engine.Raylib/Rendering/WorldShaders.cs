@@ -249,5 +249,35 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    public static readonly string CutoutFragment = TexturedFragment("    if (c.a < 0.5) discard;");
+    // Bodies dissolve like lit ones: "_step" above 1 cuts texels whose "_MaskTex" value is at or below step − 1;
+    // the default 0.5 cuts nothing.
+    public const string CutoutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragWorldPos;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform vec4 colDiffuse;
+        uniform float _step;
+        uniform vec4 _EdgeColor;
+        out vec4 finalColor;
+        """ + "\n" + SceneCommon + "\n" + """
+        void main()
+        {
+            clipWorld(fragWorldPos);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.5) discard;
+            float cut = _step - 1.0;
+            float edge = 0.0;
+            if (cut > -0.5)
+            {
+                float m = texture(_MaskTex, fragUv).r;
+                if (m <= cut) discard;
+                edge = 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
+            }
+            finalColor = vec4(applyFog(mix(c.rgb, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+        }
+        """;
 }

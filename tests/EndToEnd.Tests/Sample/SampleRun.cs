@@ -33,6 +33,9 @@ public sealed class SampleRun
     public string? FailedStep { get; private set; }
     public string? FailureState { get; private set; }
 
+    /// <summary>In a real window instead of headless (needs a display).</summary>
+    public bool Windowed { get; init; }
+
     public SampleRun(string dataDir) => DataDir = dataDir;
 
     /// <summary>Runs the client until every step has ended (true) or the bound ran out (false, see <see cref="Transcript"/>).</summary>
@@ -74,7 +77,7 @@ public sealed class SampleRun
         }
 
         var o = new StringWriter();
-        string[] args = ["--headless", "--data-dir", DataDir, "--content-dir", Package, "--fps", "120", .. extraArgs];
+        string[] args = [.. Windowed ? Array.Empty<string>() : ["--headless"], "--data-dir", DataDir, "--content-dir", Package, "--fps", "120", .. extraArgs];
         ExitCode = Desktop.Program.Run(args, o, o, Observe);
         Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
         Output = o.ToString();
