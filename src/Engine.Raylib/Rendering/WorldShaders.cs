@@ -249,8 +249,7 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    // Bodies dissolve like lit ones: "_step" above 1 cuts texels whose "_MaskTex" value is at or below step − 1;
-    // the default 0.5 cuts nothing.
+    // Bodies dissolve as lit ones do.
     public const string CutoutFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -258,26 +257,32 @@ public static class WorldShaders
         in vec4 fragColor;
         in vec3 fragWorldPos;
         uniform sampler2D texture0;
-        uniform sampler2D _MaskTex;
         uniform vec4 colDiffuse;
-        uniform float _step;
-        uniform vec4 _EdgeColor;
         out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
+        """ + "\n" + SceneCommon + "\n" + DissolveCommon + "\n" + """
         void main()
         {
             clipWorld(fragWorldPos);
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (c.a < 0.5) discard;
-            float cut = _step - 1.0;
-            float edge = 0.0;
-            if (cut > -0.5)
-            {
-                float m = texture(_MaskTex, fragUv).r;
-                if (m <= cut) discard;
-                edge = 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
-            }
+            float edge = dissolveEdge(fragUv);
             finalColor = vec4(applyFog(mix(c.rgb, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+        }
+        """;
+
+    // "_step" 0.5 keeps the whole body, 2 removes it: texels whose mask is at or below step − 1 are cut, and a band
+    // just above the cut takes "_EdgeColor" by the returned weight.
+    public const string DissolveCommon = """
+        uniform sampler2D _MaskTex;
+        uniform float _step;
+        uniform vec4 _EdgeColor;
+        float dissolveEdge(vec2 uv)
+        {
+            float cut = _step - 1.0;
+            if (cut <= -0.5) return 0.0;
+            float m = texture(_MaskTex, uv).r;
+            if (m <= cut) discard;
+            return 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
         }
         """;
 }
