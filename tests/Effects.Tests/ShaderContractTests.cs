@@ -37,6 +37,8 @@ public class ShaderContractTests
     [Theory]
     [InlineData(Shader.DissolveName, "_MaskTex")]
     [InlineData(Shader.DissolveName, "_step")]
+    [InlineData(Shader.CutoutName, "_MaskTex")]
+    [InlineData(Shader.CutoutName, "_step")]
     [InlineData(Shader.ShadowDecalName, "_AllPower")]
     public void The_effect_shaders_read_what_their_components_write(string shader, string uniform)
     {

@@ -249,5 +249,40 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    public static readonly string CutoutFragment = TexturedFragment("    if (c.a < 0.5) discard;");
+    // Bodies dissolve as lit ones do.
+    public const string CutoutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragWorldPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """ + "\n" + SceneCommon + "\n" + DissolveCommon + "\n" + """
+        void main()
+        {
+            clipWorld(fragWorldPos);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.5) discard;
+            float edge = dissolveEdge(fragUv);
+            finalColor = vec4(applyFog(mix(c.rgb, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+        }
+        """;
+
+    // "_step" 0.5 keeps the whole body, 2 removes it: texels whose mask is at or below step − 1 are cut, and a band
+    // just above the cut takes "_EdgeColor" by the returned weight.
+    public const string DissolveCommon = """
+        uniform sampler2D _MaskTex;
+        uniform float _step;
+        uniform vec4 _EdgeColor;
+        float dissolveEdge(vec2 uv)
+        {
+            float cut = _step - 1.0;
+            if (cut <= -0.5) return 0.0;
+            float m = texture(_MaskTex, uv).r;
+            if (m <= cut) discard;
+            return 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
+        }
+        """;
 }

@@ -11,7 +11,10 @@ public sealed partial class Shader
     public const string ShadowDecalName = "Effects/ShadowDecal";
 
     /// <summary>The world's shaders: lit and unlit (they clip, scroll and fog alike).</summary>
-    public static readonly string[] WorldShaderNames = ["Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", DissolveName, ShadowDecalName];
+    public static readonly string[] WorldShaderNames = ["Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", CutoutName, DissolveName, ShadowDecalName];
+
+    /// <summary>Cut-out bodies (skeletons): half alpha and below is dropped; they dissolve as <see cref="DissolveName"/> does.</summary>
+    public const string CutoutName = "Unlit/Cutout";
 
     /// <summary>The global keyword of the height fog (values "_HighFogStart", "_HighFogRange", "_HighFogColor").</summary>
     public const string HeightFogKeyword = "FOG_HIGH";
@@ -40,6 +43,10 @@ public sealed partial class Shader
             .WithProperty("_MaskTex", Vector4.Zero)
             .WithProperty("_step", new Vector4(0.5f, 0, 0, 0))
             .WithProperty("_EdgeColor", new Vector4(1f, 0.55f, 0.1f, 1f)));
+        if (Registry.TryGetValue(CutoutName, out var cutout))
+            cutout.WithProperty("_MaskTex", Vector4.Zero)
+                .WithProperty("_step", new Vector4(0.5f, 0, 0, 0))
+                .WithProperty("_EdgeColor", new Vector4(1f, 0.55f, 0.1f, 1f));
         Registry.TryAdd(ShadowDecalName, new Shader(ShadowDecalName)
             .WithProperty("_AllPower", Vector4.One));
         foreach (var name in WorldShaderNames)

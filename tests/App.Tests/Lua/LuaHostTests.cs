@@ -88,6 +88,30 @@ public class LuaHostTests : IDisposable
         Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
     }
 
+    // A member's failure is raised where the script called it, also from coroutines and with the time cap's hook.
+    [Theory]
+    [InlineData("local t = Thrower.Instance\nlocal ok, e = pcall(function()\n  t:Fail(1)\nend)\nreturn e", "chunk:3: ", "native failure 1")]
+    [InlineData("local t = Thrower.Instance\nlocal ok, e = pcall(function()\n  t.Calls = 'x'\nend)\nreturn e", "chunk:3: ", "number expected")]
+    [InlineData("local t = Thrower.Instance\nlocal co = coroutine.wrap(function()\n  return pcall(function() return t:Twice('x') end)\nend)\nreturn select(2, co())", "chunk:3: ", "bad argument #1 to 'Thrower:Twice'")]
+    [InlineData("local ok, e = pcall(Thrower.Instance.Fail, Thrower.Instance, 2)\nreturn e", "InvalidOperationException: native failure 2", "")]
+    public void AMembersFailureIsRaisedAtTheScriptsLine(string code, string at, string text)
+    {
+        var saved = LuaLimits.TimeCap;
+        LuaLimits.TimeCap = TimeSpan.Zero;
+        using var uncapped = new LuaHost();
+        LuaLimits.TimeCap = saved;
+        uncapped.Expose<Thrower>("Thrower", b => b.Members("Instance", "Fail", "Twice", "Calls"));
+        foreach (var host in new[] { _host, uncapped })
+        {
+            var e = (string)host.DoString(code)![0]!;
+            Assert.StartsWith(at, e);
+            Assert.Contains(text, e);
+            // the hook is back to what it was: later calls run and fail as before
+            Assert.Equal(42L, host.DoString("return Thrower.Instance:Twice(21)")![0]);
+            Assert.StartsWith(at, (string)host.DoString(code)![0]!);
+        }
+    }
+
     [Fact]
     public void AnUncaughtErrorIsLoggedWithTracebackAndTheHostGoesOn()
     {

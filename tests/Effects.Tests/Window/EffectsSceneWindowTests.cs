@@ -66,6 +66,7 @@ public class EffectsSceneWindowTests
             var strip = At(0.3f, 0.12f, -1.5f);
             var fader = At(4.5f, 2.6f, 0.39f);
             var body = At(3, 1.6f, 4.28f);
+            var skeletonBody = At(-1.9f, 5.7f, 4);
 
             // One second in: fog off, the hero out in the open, the fade-in complete.
             fog.Enabled = false;
@@ -89,10 +90,12 @@ public class EffectsSceneWindowTests
             a.ExpectWhere(At(1.1f, 3.2f, 4), SkeletonBlue, "the control skeleton's legs");
             a.ExpectWhere(At(-0.2f, 4.4f, 4), SkeletonBlue, "the clipped skeleton's torso");
             a.ExpectWhere(At(-0.5f, 3.2f, 4), c => !SkeletonBlue(c), "the clipped skeleton's legs");
+            a.ExpectWhere(skeletonBody, SkeletonBlue, "the skeletal body before it dissolves");
             a.Verify();
             var groundClear = a.At((int)ground.X, (int)ground.Y);
             var stripA = a.At((int)strip.X, (int)strip.Y);
             var bodyWhole = a.At((int)body.X, (int)body.Y);
+            var skeletonWhole = a.At((int)skeletonBody.X, (int)skeletonBody.Y);
             sample.Dissolve();
 
             // Under the roof with the height fog on: the roof and the camera effect hide, the ground greys.
@@ -125,10 +128,12 @@ public class EffectsSceneWindowTests
             d.ExpectWhere(fader, c => !Orange(c), "the faded-out box");
             // The body dissolved two seconds ago; restored, it is whole again.
             d.ExpectWhere(body, c => Distance(c, bodyWhole) > 60, "the dissolved body (whole: " + bodyWhole + ")");
+            d.ExpectWhere(skeletonBody, c => !SkeletonBlue(c), "the dissolved skeletal body");
             d.Verify();
             sample.Restore();
             var e = Shot();
             e.ExpectWhere(body, c => Distance(c, bodyWhole) < 12, "the restored body (whole: " + bodyWhole + ")");
+            e.ExpectWhere(skeletonBody, c => Distance(c, skeletonWhole) < 12, "the restored skeletal body (whole: " + skeletonWhole + ")");
             e.Verify();
             var lines = new List<ConsoleEntry>();
             host.Console.CopyLast(500, lines);

@@ -25,29 +25,6 @@ static class LuaBootScripts
         package.loaded.debug = debug
         """;
 
-    // factory(nativeFn, marker): a Lua function that calls nativeFn and raises its error marker as error().
-    // With an arity: a shim without varargs for a member that takes exactly that many values and gives at most one.
-    public const string Shim = """
-        local error = error
-        return function(f, marker, n, returns)
-          if n == 0 and returns then return function() local r, e = f() if r == marker then error(e, 2) end return r end end
-          if n == 1 and returns then return function(a) local r, e = f(a) if r == marker then error(e, 2) end return r end end
-          if n == 2 and returns then return function(a, b) local r, e = f(a, b) if r == marker then error(e, 2) end return r end end
-          if n == 3 and returns then return function(a, b, c) local r, e = f(a, b, c) if r == marker then error(e, 2) end return r end end
-          if n == 4 and returns then return function(a, b, c, d) local r, e = f(a, b, c, d) if r == marker then error(e, 2) end return r end end
-          if n == 0 then return function() local r, e = f() if r == marker then error(e, 2) end end end
-          if n == 1 then return function(a) local r, e = f(a) if r == marker then error(e, 2) end end end
-          if n == 2 then return function(a, b) local r, e = f(a, b) if r == marker then error(e, 2) end end end
-          if n == 3 then return function(a, b, c) local r, e = f(a, b, c) if r == marker then error(e, 2) end end end
-          if n == 4 then return function(a, b, c, d) local r, e = f(a, b, c, d) if r == marker then error(e, 2) end end end
-          local function check(a, ...)
-            if a == marker then error((...), 2) end
-            return a, ...
-          end
-          return function(...) return check(f(...)) end
-        end
-        """;
-
     // The __index/__newindex pair of an exposed class or object kind.
     public const string IndexFactory = """
         local error, tostring, format, next, setmetatable = error, tostring, string.format, next, setmetatable

@@ -51,7 +51,7 @@ public sealed class LuaClassBinding
     public LuaClassBinding FastSetter(string name, LuaMember fn)
     {
         if (!InstanceSetters.ContainsKey(name)) throw new ArgumentException(Name + "." + name + " has no setter to replace");
-        InstanceSetters[name] = _host.AddMember(fn, 2, false);
+        InstanceSetters[name] = _host.AddMember(fn);
         return this;
     }
 
@@ -110,9 +110,9 @@ public sealed class LuaClassBinding
             bool isStatic = (prop.GetMethod ?? prop.SetMethod)!.IsStatic;
             Described.Add((name, prop, isStatic, readOnly || prop.SetMethod is not { IsPublic: true }));
             if (prop.GetMethod is { IsPublic: true })
-                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(prop, Type, isStatic), 1, true);
+                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(prop, Type, isStatic));
             if (!readOnly && prop.SetMethod is { IsPublic: true })
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(prop, Type, isStatic, Name + "." + name), 2, false);
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(prop, Type, isStatic, Name + "." + name));
             return;
         }
         var field = Type.GetField(name, StaticFlags | InstanceFlags);
@@ -126,19 +126,19 @@ public sealed class LuaClassBinding
                 StaticGetters[name] = _host.AddMember((h, L) => { LuaMarshal.Push(h, L, cv); return 1; });
                 return;
             }
-            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(field, Type, isStatic), 1, true);
+            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(field, Type, isStatic));
             if (!readOnly && !field.IsInitOnly)
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(field, Type, isStatic, Name + "." + name), 2, false);
+                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(field, Type, isStatic, Name + "." + name));
             return;
         }
         throw new ArgumentException(Type.Name + " has no public member " + name);
     }
 
-    // one overload of fixed arity gets the cheaper shim
+    // one overload of fixed arity is called directly, without choosing
     int AddGroup(MethodGroup group, MethodInfo[] overloads, bool isStatic)
     {
         int arity = overloads.Length == 1 ? LuaInvokers.FixedArity(overloads[0], isStatic) : -1;
-        return arity >= 0 ? _host.AddMember(group.Single ?? group.Invoke, arity, overloads[0].ReturnType != typeof(void)) : _host.AddMember(group.Invoke);
+        return _host.AddMember(arity >= 0 ? group.Single ?? group.Invoke : group.Invoke);
     }
 
     /// <summary>Overloads of one method name, chosen by the arguments' count and kinds at the call.</summary>

@@ -24,15 +24,34 @@ public static class LuaLimits
 
 public sealed partial class LuaHost
 {
-    // The count hook is a Lua function: an error raised there unwinds only Lua and C frames, never managed ones.
-    // Once a call is over its cap the hook fires on every instruction, so a script catching the error with pcall
-    // cannot go on running.
+    // The hook is a Lua function: an error raised there unwinds only Lua and C frames, never managed ones.
+    // Its "count" event is the time cap: once a call is over its cap the hook fires on every instruction, so a
+    // script catching the error with pcall cannot go on running. Its "return" event raises the error a native
+    // member reported, as the member returns (armed for that one return, see RaiseOnReturn), at the script's line.
     const string HookBoot = """
-        local check, sethook, count = ...
+        local check, sethook, count, getinfo = ...
         local running, error, create, wrap = coroutine.running, error, coroutine.create, coroutine.wrap
         local hot = setmetatable({}, { __mode = "k" })
+        local box = {}
         local hook
-        hook = function()
+        local function rearm()
+          if count > 0 then sethook(hook, "", hot[running()] and 1 or count) else sethook() end
+        end
+        hook = function(ev)
+          if ev == "return" then
+            local m, f = box[1], box[2]
+            box[1], box[2] = nil, nil
+            rearm()
+            -- only the member's own return (a finaliser runs without hooks: its error is dropped, as Lua would warn)
+            if m == nil or getinfo(2, "f").func ~= f then return end
+            local level = 3
+            while true do
+              local i = getinfo(level, "S")
+              if not i or i.source ~= "=index" then break end
+              level = level + 1
+            end
+            error(m, level)
+          end
           local msg = check()
           local co = running()
           if msg then
@@ -43,14 +62,16 @@ public sealed partial class LuaHost
             sethook(hook, "", count)
           end
         end
-        sethook(hook, "", count)
-        -- hooks are per coroutine: each new one arms its own before running script code
-        coroutine.create = function(f)
-          return create(function(...) sethook(hook, "", count) return f(...) end)
+        if count > 0 then
+          -- hooks are per coroutine: each new one arms its own before running script code
+          coroutine.create = function(f)
+            return create(function(...) sethook(hook, "", count) return f(...) end)
+          end
+          coroutine.wrap = function(f)
+            return wrap(function(...) sethook(hook, "", count) return f(...) end)
+          end
         end
-        coroutine.wrap = function(f)
-          return wrap(function(...) sethook(hook, "", count) return f(...) end)
-        end
+        return hook, box
         """;
 
     /// <summary>Heap accounting of one state; kept after the host closes, because closing frees through it.</summary>
@@ -93,15 +114,77 @@ public sealed partial class LuaHost
         _budget = budget;
         lua_setallocf(L.Handle, &Allocate, index);
 
-        // the count hook makes the VM check every instruction (about a third slower): no cap, no hook
-        if (LuaLimits.TimeCap <= TimeSpan.Zero) return;
+        // the count hook makes the VM check every instruction (about a third slower): no cap, no count hook
+        int count = LuaLimits.TimeCap <= TimeSpan.Zero ? 0 : Math.Max(100, LuaLimits.CheckEveryInstructions);
         if (L.LoadString(HookBoot, "=limits") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
         PushRawMemberFunction(AddMember(CheckLimits));
         L.GetGlobal("debug");
         L.GetField(-1, "sethook");
         L.Remove(-2);
-        L.PushInteger(Math.Max(100, LuaLimits.CheckEveryInstructions));
-        if (L.PCall(3, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        L.PushInteger(count);
+        L.GetGlobal("debug");
+        L.GetField(-1, "getinfo");
+        L.Remove(-2);
+        if (L.PCall(4, 2, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        _errorBoxRef = L.Ref(LuaRegistry.Index);
+        _hookRef = L.Ref(LuaRegistry.Index);
+
+        // debug.sethook keeps each coroutine's Lua hook in a registry table and installs its own C hook, which calls
+        // it: set once to learn both (for line events: no Lua code runs before it is read), then armed as the cap wants
+        RunHookSet(L, "l");
+        _cHook = lua_gethook(L.Handle);
+        if (_cHook == IntPtr.Zero) throw new InvalidOperationException("debug.sethook installed no hook");
+        L.GetField(LuaRegistry.Index, "_HOOKKEY");
+        _hookTableRef = L.Ref(LuaRegistry.Index);
+        if (count > 0) RunHookSet(L, "");
+        else
+        {
+            L.GetGlobal("debug");
+            L.GetField(-1, "sethook");
+            L.Remove(-2);
+            if (L.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        }
+
+        void RunHookSet(KeraLua.Lua S, string mask)
+        {
+            S.GetGlobal("debug");
+            S.GetField(-1, "sethook");
+            S.Remove(-2);
+            S.RawGetInteger(LuaRegistry.Index, _hookRef);
+            S.PushString(mask);
+            S.PushInteger(count);
+            if (S.PCall(3, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(S.ToString(-1));
+        }
+    }
+
+    int _hookRef, _errorBoxRef, _hookTableRef;
+    IntPtr _cHook;
+    const int MaskReturn = 1 << 1;
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern int lua_gethookmask(IntPtr L);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern int lua_gethookcount(IntPtr L);
+
+    /// <summary>
+    /// The running native member failed with <paramref name="message"/> at the top of the stack: the hook raises it
+    /// as the member returns, from Lua, so no error crosses managed frames and no Lua shim sits on the call path.
+    /// </summary>
+    void RaiseOnReturn(KeraLua.Lua L)
+    {
+        int message = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, _errorBoxRef);
+        L.PushCopy(message);
+        L.RawSetInteger(-2, 1);
+        var ar = new LuaDebug();
+        if (L.GetStack(0, ref ar) != 0 && L.GetInfo("f", ref ar)) L.RawSetInteger(-2, 2);
+        L.Pop(1);
+        L.RawGetInteger(LuaRegistry.Index, _hookTableRef);
+        L.PushThread();
+        L.RawGetInteger(LuaRegistry.Index, _hookRef);
+        L.RawSet(-3);
+        L.Pop(1);
+        lua_sethook(L.Handle, _cHook, lua_gethookmask(L.Handle) | MaskReturn, lua_gethookcount(L.Handle));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Client.Core;
 using KeraLua;
@@ -7,13 +9,13 @@ namespace Client.App.Lua;
 
 /// <summary>
 /// The one Lua 5.4 state with its sandbox, managed modules and explicit class registrations.
-/// Main thread only. Native functions never raise Lua errors themselves: they return an error marker
-/// that a Lua-side shim turns into error(), so no longjmp ever crosses managed frames.
+/// Main thread only. Native functions never raise Lua errors themselves: they return an error marker, which the
+/// host's Lua hook raises as the member returns (raw functions hand it to their Lua caller), so no longjmp ever
+/// crosses managed frames.
 /// </summary>
 public sealed partial class LuaHost : IDisposable
 {
     static readonly List<LuaHost?> s_hosts = new() { null };
-    static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
     static readonly KeraLua.LuaFunction s_gc = CollectHandle;
     internal static readonly IntPtr ErrorMarker = new(0x4C7541);
 
@@ -24,7 +26,7 @@ public sealed partial class LuaHost : IDisposable
     readonly Dictionary<Type, LuaClassBinding> _bindings = new();
     readonly LuaObjectTable _objects = new();
     IntPtr _current;
-    int _tracebackRef, _tostringRef, _wrapRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
+    int _tracebackRef, _tostringRef, _cacheRef, _funcIdsRef, _opaqueMetaRef, _listMetaRef;
     bool _disposed, _closePending;
     int _depth;
 
@@ -60,11 +62,6 @@ public sealed partial class LuaHost : IDisposable
         InstallLimits();
         RunBoot(LuaBootScripts.Sandbox, "=sandbox");
         InstallFileSandbox();
-        // the shim that turns the error marker into error(); factory(nativeFn, marker) -> wrapped fn
-        L.LoadString(LuaBootScripts.Shim, "=shim");
-        L.PCall(0, 1, 0);
-        _wrapRef = L.Ref(LuaRegistry.Index);
-
         L.NewTable(); // object id -> userdata, weak values
         L.NewTable();
         L.PushString("v");
@@ -115,54 +112,44 @@ public sealed partial class LuaHost : IDisposable
         return _members.Count - 1;
     }
 
-    /// <summary>Pushes the shimmed Lua function that calls member <paramref name="id"/>.</summary>
+    /// <summary>Pushes the Lua function that calls member <paramref name="id"/>; its failures are Lua errors.</summary>
     internal void PushMemberFunction(int id)
     {
-        var L = MainState;
-        L.RawGetInteger(LuaRegistry.Index, _wrapRef);
-        L.PushInteger(Pack(_id, id));
-        L.PushCClosure(s_dispatch, 1);
-        L.PushLightUserData(ErrorMarker);
-        // a member of fixed arity gets a shim without varargs: most of a call's cost in Lua
-        if (_arity.TryGetValue(id, out var a))
-        {
-            L.PushInteger(a.Args);
-            L.PushBoolean(a.Returns);
-            L.PCall(4, 1, 0);
-        }
-        else L.PCall(2, 1, 0);
+        MainState.PushInteger(Pack(_id, id) | RaisesFlag);
+        PushDispatch(MainState.Handle);
     }
 
-    readonly Dictionary<int, (int Args, bool Returns)> _arity = new();
-
-    /// <summary>Registers a member that always takes <paramref name="args"/> values (self included) and gives one result or none.</summary>
-    internal int AddMember(LuaMember m, int args, bool returns)
-    {
-        int id = AddMember(m);
-        if (args <= 4) _arity[id] = (args, returns);
-        return id;
-    }
+    // In a closure's packed upvalue: the member's failures are raised (see RaiseOnReturn), not returned.
+    const long RaisesFlag = 0x80000000L;
 
     static long Pack(int hostId, int memberId) => ((long)hostId << 32) | (uint)memberId;
 
-    /// <summary>Pushes a raw native function (no shim): it must report failures as results.</summary>
+    /// <summary>Pushes a raw native function: it reports failures as results (the error marker and the message).</summary>
     internal void PushRawMemberFunction(int id)
     {
         var L = MainState;
         L.PushInteger(Pack(_id, id));
-        L.PushCClosure(s_dispatch, 1);
+        PushDispatch(L.Handle);
     }
 
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+
+    // The entry as a bare function pointer: cheaper to enter from Lua than a marshalled delegate.
+    static unsafe void PushDispatch(IntPtr L) => lua_pushcclosure(L, &Dispatch, 1);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe int Dispatch(IntPtr p)
     {
         KeraLua.Lua? L = null;
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
-        bool savedRefuse = false;
+        bool savedRefuse = false, raises = false;
         try
         {
             long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
-            int memberId = (int)(packed & 0xFFFFFFFF);
+            int memberId = (int)(packed & 0x7FFFFFFF);
+            raises = (packed & RaisesFlag) != 0;
             host = s_hosts[(int)(packed >> 32)];
             L = host != null && p == host.MainState.Handle ? host.MainState : KeraLua.Lua.FromIntPtr(p);
             if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
@@ -171,12 +158,22 @@ public sealed partial class LuaHost : IDisposable
             host._depth++;
             savedRefuse = host._budget.Refuse;
             host._budget.Refuse = false;
-            return host._members[memberId].Invoke(host, L);
+            int n = host._members[memberId].Invoke(host, L);
+            if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) == ErrorMarker)
+            {
+                host.RaiseOnReturn(L);
+                return 0;
+            }
+            return n;
         }
         catch (Exception e)
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            return PushErrorResult(L ?? KeraLua.Lua.FromIntPtr(p), inner.GetType().Name + ": " + inner.Message);
+            L ??= KeraLua.Lua.FromIntPtr(p);
+            int n = PushErrorResult(L, inner.GetType().Name + ": " + inner.Message);
+            if (!raises || host == null || host._disposed) return n;
+            host.RaiseOnReturn(L);
+            return 0;
         }
         finally
         {

@@ -41,6 +41,8 @@ public sealed class EffectsSample : Component
     public CustomRenderTailoringSkeleton? skeletonClip;
     public Vector4 skeletonClipRect;
     public TwDissolveEffect? dissolve;
+    /// <summary>A skeletal body dissolving with <see cref="dissolve"/>.</summary>
+    public TwDissolveEffect? skeletonDissolve;
     public string dissolveMask = "";
     public bool automate = true;
     public float fogSeconds = 3f;
@@ -50,21 +52,28 @@ public sealed class EffectsSample : Component
     private float _fogAt, _fadeAt, _dissolveAt;
     private bool _dissolved;
 
-    /// <summary>Starts the body's dissolve over again.</summary>
+    /// <summary>Starts the bodies' dissolve over again.</summary>
     public void Dissolve()
     {
-        if (dissolve is null || dissolve.IsDestroyed) return;
-        dissolve.RevertEffect();
-        dissolve.SetEffect(null, dissolveMask);
+        foreach (var d in Dissolves())
+        {
+            d.RevertEffect();
+            d.SetEffect(null, dissolveMask);
+        }
         _dissolved = true;
     }
 
-    /// <summary>Makes the body whole again.</summary>
+    /// <summary>Makes the bodies whole again.</summary>
     public void Restore()
     {
-        if (dissolve is null || dissolve.IsDestroyed) return;
-        dissolve.RevertEffect();
+        foreach (var d in Dissolves()) d.RevertEffect();
         _dissolved = false;
+    }
+
+    private IEnumerable<TwDissolveEffect> Dissolves()
+    {
+        if (dissolve is { IsDestroyed: false }) yield return dissolve;
+        if (skeletonDissolve is { IsDestroyed: false }) yield return skeletonDissolve;
     }
 
     protected override void Start()
@@ -80,6 +89,7 @@ public sealed class EffectsSample : Component
     protected override void Update()
     {
         if (dissolve is { IsDestroyed: false, RevertComplited: false }) dissolve.OnUpdate(Time.DeltaTime);
+        if (skeletonDissolve is { IsDestroyed: false, RevertComplited: false }) skeletonDissolve.OnUpdate(Time.DeltaTime);
         if (!automate) return;
         float now = Time.TimeSinceStart;
         if (fog is not null && now >= _fogAt)
@@ -94,7 +104,7 @@ public sealed class EffectsSample : Component
             fade.Enabled = false;
             fade.Enabled = true;
         }
-        if (dissolve is not null && now >= _dissolveAt)
+        if ((dissolve is not null || skeletonDissolve is not null) && now >= _dissolveAt)
         {
             _dissolveAt = now + dissolveSeconds;
             if (_dissolved) Restore(); else Dissolve();
