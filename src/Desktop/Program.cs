@@ -48,6 +48,7 @@ public static class Program
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
         if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
+        if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
         PreparePackage(options, stdout);
         var contentDir = Path.GetFullPath(options.ContentDir);
         if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
@@ -181,7 +182,8 @@ public static class Program
             throw new ProgramError(ExitCodes.ContentInvalid, "no content: give --content-dir DIR (a built package) or --source DIR (the game content)");
         }
         var sourceFull = Path.GetFullPath(source);
-        if (!Directory.Exists(sourceFull)) throw new ProgramError(ExitCodes.FolderUnusable, "--source " + sourceFull + ": no such folder");
+        if (!Directory.Exists(sourceFull))
+            throw new ProgramError(ExitCodes.FolderUnusable, "--source " + sourceFull + (File.Exists(sourceFull) ? ": it is a file, not a folder" : ": no such folder"));
         if (!File.Exists(Path.Combine(sourceFull, "build.json")))
             throw new ProgramError(ExitCodes.ContentInvalid, "--source " + sourceFull + " holds no game content (build.json is missing)");
         var outDir = Path.Combine(Path.GetDirectoryName(sourceFull)!, "build", "content");

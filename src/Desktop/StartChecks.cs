@@ -45,6 +45,14 @@ internal static class StartChecks
         if (!File.Exists(full)) throw Unusable(what, full, "no such file");
     }
 
+    /// <summary>A file the run will write at its end: refused now rather than after the whole run.</summary>
+    public static void FileToWrite(string what, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw Unusable(what, full, "it is a folder, not a file");
+        WritableFolder(what, Path.GetDirectoryName(full)!);
+    }
+
     private static ProgramError Unusable(string what, string path, string reason) =>
         new(ExitCodes.FolderUnusable, what + " " + path + " cannot be used: " + reason);
 }

@@ -36,7 +36,9 @@ public static class Program
         {
             var contentDir = Path.GetFullPath(r.GetValue(content)!);
             var outDir = Path.GetFullPath(r.GetValue(output)!);
-            if (!Directory.Exists(contentDir)) throw new ProgramError(ExitCodes.FolderUnusable, "--content " + contentDir + ": no such folder");
+            if (!Directory.Exists(contentDir))
+                throw new ProgramError(ExitCodes.FolderUnusable, "--content " + contentDir + (File.Exists(contentDir) ? ": it is a file, not a folder" : ": no such folder"));
+            if (File.Exists(outDir)) throw new ProgramError(ExitCodes.FolderUnusable, "--out " + outDir + ": it is a file, not a folder");
             try
             {
                 if (r.GetValue(ifStale) && !ContentBuilder.IsStale(contentDir, outDir))
@@ -70,7 +72,7 @@ public static class Program
         var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
         var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
         var command = new Command("gen-backend", "regenerate the backend records and clients from their schema") { rootDir, check };
-        command.SetAction(r => BackendGen.BackendGenerator.Run(r.GetValue(rootDir), r.GetValue(check)));
+        command.SetAction(r => BackendGen.BackendGenerator.Run(SchemaRoot(r.GetValue(rootDir), BackendGen.BackendGenerator.SchemaRelativePath), r.GetValue(check)));
         return command;
     }
 
@@ -79,7 +81,18 @@ public static class Program
         var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
         var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
         var command = new Command("gen-protocol", "regenerate the game protocol's message classes and codecs from its schema") { rootDir, check };
-        command.SetAction(r => ProtoGen.ProtoGenerator.Run(r.GetValue(rootDir), r.GetValue(check)));
+        command.SetAction(r => ProtoGen.ProtoGenerator.Run(SchemaRoot(r.GetValue(rootDir), ProtoGen.ProtoGenerator.SchemaRelativePath), r.GetValue(check)));
         return command;
+    }
+
+    // A --root that is not the repository is named as such, not met later as a missing file.
+    private static string? SchemaRoot(string? root, string schema)
+    {
+        if (root == null) return null;
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new ProgramError(ExitCodes.FolderUnusable, "--root " + full + ": no such folder");
+        if (!File.Exists(Path.Combine(full, schema)))
+            throw new ProgramError(ExitCodes.FolderUnusable, "--root " + full + " holds no schema (" + schema + " is missing)");
+        return full;
     }
 }

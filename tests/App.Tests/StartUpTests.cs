@@ -53,6 +53,8 @@ public sealed class StartUpTests : IDisposable
         var all = lines.Single(l => l.Contains("InitRest AllTime "));
         Assert.EndsWith("(秒)", all);
         Assert.Equal(sum / 1000, Ms(all, "InitRest AllTime "), 6);
+        // no binary noise such as 2.0811200000000003
+        Assert.Matches(@"AllTime \d+(\.\d{1,6})?\(", all);
 
         string[] gm = ["GameManager LuaManager InitStart：", "GameManager SDKManager StartUp：", "GameManager LuaManager DoFile Game：",
             "GameManager Util.CallMethod OnInitOK：", "GameManager UI_STARTSCENEUI_CLOSE："];

@@ -75,4 +75,28 @@ public sealed class LoginServerTests
     [InlineData("Login", false)]
     public void Fault_switches_parse_from_their_command_line_form(string text, bool ok) =>
         Assert.Equal(ok, LoginFault.TryParse(text, out _, out _));
+
+    [Fact]
+    public async Task A_flood_of_large_posts_without_a_token_keeps_only_a_bounded_recent_history()
+    {
+        var options = new LoginServerOptions { MaxRecordedRequests = 16, MaxRecordedBytes = 1024 * 1024 };
+        options.Tokens.Add("T");
+        await using var server = await LoginServer.StartAsync(options);
+        using var http = new HttpClient();
+        var junk = "{\"token\":\"" + new string('a', 60_000) + "\"}";
+        await Parallel.ForEachAsync(Enumerable.Range(0, 400), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (_, ct) =>
+        {
+            using var r = await http.PostAsync(server.BaseUrl + "/LoginService.Login", new StringContent(junk, Encoding.UTF8, "application/json"), ct);
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        });
+        var last = "{\"channel\":1,\"uid\":\"u\",\"token\":\"T\",\"extends\":{\"platID\":1}}";
+        using (var r = await http.PostAsync(server.BaseUrl + "/LoginService.Login", new StringContent(last, Encoding.UTF8, "application/json")))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+
+        // Before, every body stayed: 400 of them, about 48 MB of text.
+        var kept = server.Requests;
+        Assert.InRange(kept.Count, 1, 16);
+        Assert.True(kept.Sum(k => k.Body.Length) * 2L <= 1024 * 1024);
+        Assert.Equal(last, kept[^1].Body);
+    }
 }

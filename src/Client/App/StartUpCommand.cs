@@ -44,7 +44,7 @@ public sealed class StartUpCommand : ControllerCommand
         total += Timed("GameManager", () => GameManager.Instance?.Startup());
         total += Timed("InputManager", () => InputManager.Instance?.Startup());
         total += Timed("HUDSpriteManager", () => HUDSpriteManager.Instance?.Startup());
-        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "InitRest AllTime {0}(秒)", total / 1000));
+        Loger.Warning(string.Format(CultureInfo.InvariantCulture, "InitRest AllTime {0}(秒)", Math.Round(total / 1000, 6)));
     }
 
     // the stopwatch starts before the instance is fetched, so creating the manager counts

@@ -180,16 +180,18 @@ public static class WorldShaders
 
     public static readonly string UnlitFragment = TexturedFragment("");
 
-    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written.
-    private static string TexturedFragment(string alphaTest) => """
+    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written,
+    // with the GLSL of extra (uniforms, functions) in scope.
+    private static string TexturedFragment(string alphaTest, string extra = "") => """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragWorldPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
+        """ + "\n" + SceneCommon + "\n" + extra + "\n" + """
         void main()
         {
             clipWorld(fragWorldPos);
@@ -249,35 +251,25 @@ public static class WorldShaders
         """;
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
-    // Bodies dissolve like lit ones: "_step" above 1 cuts texels whose "_MaskTex" value is at or below step − 1;
-    // the default 0.5 cuts nothing.
-    public const string CutoutFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        in vec3 fragWorldPos;
-        uniform sampler2D texture0;
+    // Bodies dissolve as lit ones do.
+    public static readonly string CutoutFragment = TexturedFragment("""
+            if (c.a < 0.5) discard;
+            c.rgb = mix(c.rgb, _EdgeColor.rgb, dissolveEdge(fragUv) * _EdgeColor.a);
+        """, DissolveCommon);
+
+    // "_step" 0.5 keeps the whole body, 2 removes it: texels whose mask is at or below step − 1 are cut, and a band
+    // just above the cut takes "_EdgeColor" by the returned weight.
+    public const string DissolveCommon = """
         uniform sampler2D _MaskTex;
-        uniform vec4 colDiffuse;
         uniform float _step;
         uniform vec4 _EdgeColor;
-        out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
-        void main()
+        float dissolveEdge(vec2 uv)
         {
-            clipWorld(fragWorldPos);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a < 0.5) discard;
             float cut = _step - 1.0;
-            float edge = 0.0;
-            if (cut > -0.5)
-            {
-                float m = texture(_MaskTex, fragUv).r;
-                if (m <= cut) discard;
-                edge = 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
-            }
-            finalColor = vec4(applyFog(mix(c.rgb, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
+            if (cut <= -0.5) return 0.0;
+            float m = texture(_MaskTex, uv).r;
+            if (m <= cut) discard;
+            return 1.0 - clamp((m - cut) / 0.08, 0.0, 1.0);
         }
         """;
 }

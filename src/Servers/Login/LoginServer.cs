@@ -29,6 +29,12 @@ public sealed class LoginServerOptions
     /// <summary>Largest request body read.</summary>
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Most requests the recorder keeps, newest first kept: anyone may post, so it must not grow.</summary>
+    public int MaxRecordedRequests { get; set; } = 256;
+
+    /// <summary>Most body bytes the recorder keeps.</summary>
+    public long MaxRecordedBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Faults applied from the start (the standalone command's --fault).</summary>
     public List<LoginFault> Faults { get; } = new();
 }
@@ -106,7 +112,7 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
     public const string Server = "1";
 
     readonly LoginServerOptions _options;
-    readonly ConcurrentQueue<LoginRequest> _requests = new();
+    readonly Backend.RecentHistory<LoginRequest> _requests;
     readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
     readonly List<LoginFault> _faults;
     WebApplication? _app;
@@ -115,6 +121,7 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
     {
         _options = options;
         _faults = [.. options.Faults];
+        _requests = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => r.Body.Length * 2L + 256);
     }
 
     public int Port { get; private set; }
@@ -219,7 +226,7 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
             return;
         }
         var contentType = ctx.Request.ContentType;
-        _requests.Enqueue(new LoginRequest(route, contentType, body));
+        _requests.Add(new LoginRequest(route, contentType, body));
 
         if (TakeFault(route) is { } fault)
         {

@@ -131,6 +131,8 @@ public static class ContentBuilder
         var problems = ContentChecks.Run(content, checkedFiles);
         if (problems.Count > 0) throw new ContentCheckException(problems);
 
+        string? givenKey = GivenSigningKey(iOptions);
+
         // An interrupted build must not pass for a finished one: the mark stays until the last file is written.
         string building = Path.Combine(outDir, BuildingMarkFile);
         Directory.CreateDirectory(outDir);
@@ -167,7 +169,7 @@ public static class ContentBuilder
         Text(Path.Combine(conf, "Json", "ServersConf.json"), servers);
 
         // Signing key: option, environment, or a development pair kept in the output.
-        string privatePem = SigningKey(iOptions, outDir);
+        string privatePem = givenKey ?? SigningKey(outDir);
         Text(Path.Combine(conf, "CataloguePublicKey.pem"), CatalogueSignature.PublicFromPrivate(privatePem));
 
         // The content server's tree: the package's resource version, then each update of content/Updates, whose
@@ -472,10 +474,27 @@ public static class ContentBuilder
 
     private static void Text(string iPath, string iText) => BundleArchiveWriter.WriteFile(iPath, Encoding.UTF8.GetBytes(iText));
 
-    private static string SigningKey(ContentBuildOptions iOptions, string iOutDir)
+    // Read and tried before the first file is written, so a wrong key leaves no half-built output.
+    private static string? GivenSigningKey(ContentBuildOptions iOptions)
     {
         string? path = iOptions.SigningKeyPath ?? Environment.GetEnvironmentVariable("GAMECLIENT_SIGNING_KEY");
-        if (!string.IsNullOrEmpty(path)) return File.ReadAllText(path);
+        if (string.IsNullOrEmpty(path)) return null;
+        string what = (iOptions.SigningKeyPath != null ? "--signing-key " : "GAMECLIENT_SIGNING_KEY ") + Path.GetFullPath(path);
+        if (!File.Exists(path)) throw new IOException(what + ": no such file");
+        string pem = File.ReadAllText(path);
+        try
+        {
+            CatalogueSignature.Sign([0], pem);
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            throw new IOException(what + ": not a PEM private key that can sign");
+        }
+        return pem;
+    }
+
+    private static string SigningKey(string iOutDir)
+    {
         string dev = Path.Combine(iOutDir, DevKeyFile);
         if (File.Exists(dev)) return File.ReadAllText(dev);
         var (priv, _) = CatalogueSignature.CreateKeyPair();

@@ -40,6 +40,9 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("content-empty", 5, "holds no built package")]
     [InlineData("sdk-plugin-missing", 4, "--sdk-plugin")]
     [InlineData("sdk-plugin-folder", 4, "is a folder, not a file")]
+    [InlineData("source-file", 4, "--source")]
+    [InlineData("screenshot-folder", 4, "is a folder, not a file")]
+    [InlineData("screenshot-unwritable", 4, "is not writable")]
     [InlineData("scene-missing", 5, "no such file")]
     [InlineData("scene-malformed", 5, "not valid JSON")]
     [InlineData("scene-unknown-component", 5, "component type 'Nope' is not registered")]
@@ -64,6 +67,9 @@ public sealed class StartErrorTests : IDisposable
             "content-empty" => ["--data-dir", data, "--content-dir", _dir],
             "sdk-plugin-missing" => ["--data-dir", data, "--sdk-plugin", Path.Combine(_dir, "none.json")],
             "sdk-plugin-folder" => ["--data-dir", data, "--sdk-plugin", _dir],
+            "source-file" => ["--data-dir", data, "--source", file],
+            "screenshot-folder" => ["--data-dir", data, "--screenshot", _dir],
+            "screenshot-unwritable" => ["--data-dir", data, "--screenshot", Path.Combine(UnwritableFolder(_dir), "shot.png")],
             // A scene run uses no package: the temporary folder stands in for one.
             "scene-missing" => ["--data-dir", data, "--content-dir", _dir, "--scene", Path.Combine(_dir, "none.scene")],
             "scene-malformed" => ["--data-dir", data, "--content-dir", _dir, "--scene", Scene("{\"name\": \"s\", \"objects\": [")],
@@ -84,6 +90,7 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("game")]
     [InlineData("backend", "--token", "t")]
     [InlineData("content", "--root", ".")]
+    [InlineData("login", "--token", "t")]
     public void A_server_whose_port_is_taken_says_so_and_exits_6(string server, params string[] extra)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -122,6 +129,37 @@ public sealed class StartErrorTests : IDisposable
         Assert.False(Directory.Exists(output));
     }
 
+    [Theory]
+    [InlineData("gen-backend-root-missing", "no such folder")]
+    [InlineData("gen-protocol-root-without-schema", "holds no schema")]
+    [InlineData("build-content-file", "--content")]
+    [InlineData("build-out-file", "--out")]
+    [InlineData("build-key-missing", "--signing-key")]
+    [InlineData("build-key-not-pem", "not a PEM private key")]
+    public void The_tools_refuse_a_folder_or_file_they_cannot_use_with_exit_4_and_write_nothing(string fault, string expected)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "not a key");
+        var output = Path.Combine(_dir, "out");
+        var content = Path.Combine(RepoRoot(), "content");
+        string[] args = fault switch
+        {
+            "gen-backend-root-missing" => ["gen-backend", "--check", "--root", Path.Combine(_dir, "none")],
+            "gen-protocol-root-without-schema" => ["gen-protocol", "--check", "--root", _dir],
+            "build-content-file" => ["build", "--content", file, "--out", output],
+            "build-out-file" => ["build", "--content", content, "--out", file],
+            "build-key-missing" => ["build", "--content", content, "--out", output, "--signing-key", Path.Combine(_dir, "none.pem")],
+            "build-key-not-pem" => ["build", "--content", content, "--out", output, "--signing-key", file],
+            _ => throw new ArgumentOutOfRangeException(nameof(fault)),
+        };
+        var (code, stdout, stderr) = ProgramProcess.Run("Tools", args);
+        Assert.True(code == 4, "exit " + code + "\n" + stdout + "\n" + stderr);
+        Assert.Contains(expected, stderr);
+        Assert.StartsWith("Tools ", stderr);
+        Assert.DoesNotContain("internal error", stderr);
+        Assert.False(Directory.Exists(output));
+    }
+
     public static TheoryData<string, string[], string, int> Stoppable() => new()
     {
         { "Servers", ["game", "--port", "0"], "game server listening on", ProgramProcess.SIGTERM },
@@ -130,6 +168,8 @@ public sealed class StartErrorTests : IDisposable
         { "Servers", ["backend", "--port", "0", "--token", "t"], "backend: listening on", ProgramProcess.SIGINT },
         { "Servers", ["content", "--port", "0", "--root", "."], "content server on", ProgramProcess.SIGTERM },
         { "Servers", ["content", "--port", "0", "--root", "."], "content server on", ProgramProcess.SIGINT },
+        { "Servers", ["login", "--port", "0", "--token", "t"], "login service on", ProgramProcess.SIGTERM },
+        { "Servers", ["login", "--port", "0", "--token", "t"], "login service on", ProgramProcess.SIGINT },
         { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGTERM },
         { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGINT },
     };
