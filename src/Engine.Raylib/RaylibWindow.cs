@@ -85,6 +85,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
             host.Console.Add(ConsoleEntryKind.Warning, "Mouse buttons are polled once a frame (" + hookError + "): a click shorter than a frame may be missed.");
         host.AddInputSource(window._input);
         host.AddSystem(FramePhase.Render, window);
+        Current = window;
         return window;
     }
 
@@ -101,6 +102,12 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     }
 
     public EngineHost Host => _host;
+
+    /// <summary>The open window (raylib has one per process), or null; benchmarks read its layers' counters.</summary>
+    public static RaylibWindow? Current { get; private set; }
+
+    /// <summary>The draw layers in drawing order.</summary>
+    public IReadOnlyList<IDrawLayer> Layers => _layers;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
@@ -180,6 +187,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     {
         if (!_open) return;
         _open = false;
+        if (Current == this) Current = null;
         _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);

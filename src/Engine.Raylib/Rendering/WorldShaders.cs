@@ -180,16 +180,18 @@ public static class WorldShaders
 
     public static readonly string UnlitFragment = TexturedFragment("");
 
-    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written.
-    private static string TexturedFragment(string alphaTest) => """
+    // The textured, clipped and fogged fragment shader; alphaTest runs on the sampled colour c before it is written,
+    // with the GLSL of extra (uniforms, functions) in scope.
+    private static string TexturedFragment(string alphaTest, string extra = "") => """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragWorldPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + """
+        """ + "\n" + SceneCommon + "\n" + extra + "\n" + """
         void main()
         {
             clipWorld(fragWorldPos);
@@ -250,25 +252,10 @@ public static class WorldShaders
 
     // Pixels under half alpha are dropped, so cut-out sprites write depth and need no sorting among themselves.
     // Bodies dissolve as lit ones do.
-    public const string CutoutFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        in vec3 fragWorldPos;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        """ + "\n" + SceneCommon + "\n" + DissolveCommon + "\n" + """
-        void main()
-        {
-            clipWorld(fragWorldPos);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    public static readonly string CutoutFragment = TexturedFragment("""
             if (c.a < 0.5) discard;
-            float edge = dissolveEdge(fragUv);
-            finalColor = vec4(applyFog(mix(c.rgb, _EdgeColor.rgb, edge * _EdgeColor.a), fragWorldPos), c.a);
-        }
-        """;
+            c.rgb = mix(c.rgb, _EdgeColor.rgb, dissolveEdge(fragUv) * _EdgeColor.a);
+        """, DissolveCommon);
 
     // "_step" 0.5 keeps the whole body, 2 removes it: texels whose mask is at or below step − 1 are cut, and a band
     // just above the cut takes "_EdgeColor" by the returned weight.

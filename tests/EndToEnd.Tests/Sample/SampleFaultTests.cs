@@ -99,6 +99,33 @@ public sealed class SampleFaultTests : IDisposable
     }
 
     [Fact]
+    public void With_the_backend_down_the_social_screens_note_each_failed_call_and_fill_in_once_it_is_back()
+    {
+        var run = Run(
+        [
+            .. SamplePathTests.ToTheWorld(),
+            new("the backend goes down and the social screens open: each call's failure is noted",
+                p => p.True("Social ~= nil and #Social.state.log > 0") && p.LoggedSinceStep("SocialView: opened") && p.LoggedSinceStep("Social: friends failed"),
+                p =>
+                {
+                    // Off the main thread: the server's stop must not wait on the frame loop it would block.
+                    Task.Run(() => p.Servers.Backend!.StopListeningAsync()).Wait();
+                    Assert.True(p.ClickUi("UIManager/Canvas/base/MainView/Social"), "no social button on the main panel");
+                }),
+            new("the backend is back: a refresh lists the demo world",
+                p => p.True("#Social.state.friends > 0 and #Social.state.chat > 0 and Social.state.club ~= nil"),
+                p =>
+                {
+                    Task.Run(() => p.Servers.Backend!.ResumeAsync()).Wait();
+                    p.Do("Social.RefreshAll()");
+                }),
+            // The world went on meanwhile.
+            new("the game link stayed up", p => p.Text("NetMonitor.state") == "Success" && RemoteWalking()),
+        ]);
+        Assert.DoesNotContain(run.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Errors_in_the_sample_handlers_are_logged_with_a_traceback_and_the_frames_go_on()
     {
         var target = new Vector3(-2, 0, 3);

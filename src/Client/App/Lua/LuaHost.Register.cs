@@ -76,7 +76,7 @@ public sealed partial class LuaHost
         L.SetMetaTable(-2);
     }
 
-    /// <summary>Sets a global function (shimmed) at a dotted path.</summary>
+    /// <summary>Sets a global function (its failures raised as Lua errors) at a dotted path.</summary>
     public void SetFunction(string path, LuaMember fn)
     {
         _globalFunctions.Add(path);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Client.Core;
 using KeraLua;
@@ -14,7 +16,6 @@ namespace Client.App.Lua;
 public sealed partial class LuaHost : IDisposable
 {
     static readonly List<LuaHost?> s_hosts = new() { null };
-    static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
     static readonly KeraLua.LuaFunction s_gc = CollectHandle;
     internal static readonly IntPtr ErrorMarker = new(0x4C7541);
 
@@ -115,7 +116,7 @@ public sealed partial class LuaHost : IDisposable
     internal void PushMemberFunction(int id)
     {
         MainState.PushInteger(Pack(_id, id) | RaisesFlag);
-        MainState.PushCClosure(s_dispatch, 1);
+        PushDispatch(MainState.Handle);
     }
 
     // In a closure's packed upvalue: the member's failures are raised (see RaiseOnReturn), not returned.
@@ -123,14 +124,21 @@ public sealed partial class LuaHost : IDisposable
 
     static long Pack(int hostId, int memberId) => ((long)hostId << 32) | (uint)memberId;
 
-    /// <summary>Pushes a raw native function (no shim): it must report failures as results.</summary>
+    /// <summary>Pushes a raw native function: it reports failures as results (the error marker and the message).</summary>
     internal void PushRawMemberFunction(int id)
     {
         var L = MainState;
         L.PushInteger(Pack(_id, id));
-        L.PushCClosure(s_dispatch, 1);
+        PushDispatch(L.Handle);
     }
 
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+
+    // The entry as a bare function pointer: cheaper to enter from Lua than a marshalled delegate.
+    static unsafe void PushDispatch(IntPtr L) => lua_pushcclosure(L, &Dispatch, 1);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe int Dispatch(IntPtr p)
     {
         KeraLua.Lua? L = null;
