@@ -101,6 +101,8 @@ public static class Program
     private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
     {
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // an earlier run in this process may have set a host that is gone now
+        Client.Update.DownloadManager.DownloadHostOverride = null;
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)
