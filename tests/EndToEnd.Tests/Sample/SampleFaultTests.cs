@@ -8,15 +8,14 @@ namespace EndToEnd.Tests.Sample;
 /// The sample game's run with each local server's fault switch turned on during it: every fault ends in the state
 /// the player is shown, nothing crashes or hangs, and the run goes on once the server is back.
 /// </summary>
-public sealed class SampleFaultTests : IDisposable
+public sealed class SampleFaultTests() : SampleTest("sample-faults-")
 {
-    readonly string _root = Directory.CreateTempSubdirectory("sample-faults-").FullName;
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(40);
 
-    public void Dispose()
+    public override void Dispose()
     {
         Client.Net.HeartBeat.Clock = TimeProvider.System;
-        try { Directory.Delete(_root, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
     SampleRun Run(IReadOnlyList<Step> steps)

@@ -9,15 +9,9 @@ namespace EndToEnd.Tests.Sample;
 /// The sample game's one path as a player takes it, headless against the embedded servers: start, login, server
 /// selection, the world, the main panel's screens, and a clean quit; then a second start over the same data.
 /// </summary>
-public sealed class SamplePathTests : IDisposable
+public sealed class SamplePathTests() : SampleTest("sample-path-")
 {
-    readonly string _root = Directory.CreateTempSubdirectory("sample-path-").FullName;
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(40);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     static EntityBehavior? Hero => EntityBehaviorManager.Instance?.GetEntityByProxyId(1);
 

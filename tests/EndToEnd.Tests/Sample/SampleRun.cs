@@ -217,3 +217,16 @@ public sealed class SampleProbe
         }
     }
 }
+
+/// <summary>A temporary folder per test for the runs' data, removed afterwards.</summary>
+public abstract class SampleTest : IDisposable
+{
+    protected readonly string _root;
+
+    protected SampleTest(string prefix) => _root = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public virtual void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -9,15 +9,9 @@ namespace EndToEnd.Tests.Sample;
 /// The sample game's default run in a real window: once in the world, the last frame's pixels show the head-up
 /// titles' bars where the title model puts them (the hero's green, the still walkers' red).
 /// </summary>
-public sealed class SampleWindowTests : IDisposable
+public sealed class SampleWindowTests() : SampleTest("sample-window-")
 {
     const int Width = 480, Height = 800;
-    readonly string _root = Directory.CreateTempSubdirectory("sample-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     static bool Green((int R, int G, int B) p) => p.G > p.R + 60 && p.G > p.B + 40;
     static bool Red((int R, int G, int B) p) => p.R > p.G + 80 && p.R > p.B + 80;

@@ -16,37 +16,22 @@ static unsafe class ArgReader<T>
     {
         var t = typeof(T);
         object? r = null;
-        if (t == typeof(int)) r = (ArgReader<int>.Reader)((LuaHost h, KeraLua.Lua L, int i, out int v) =>
-        {
-            if (Number(L.Handle, i, out long n) && n >= int.MinValue && n <= int.MaxValue) { v = (int)n; return true; }
-            v = 0;
-            return false;
-        });
-        else if (t == typeof(long)) r = (ArgReader<long>.Reader)((LuaHost h, KeraLua.Lua L, int i, out long v) => Number(L.Handle, i, out v));
+        if (t == typeof(int)) r = (ArgReader<int>.Reader)DirectArgs.ReadInt;
+        else if (t == typeof(long)) r = (ArgReader<long>.Reader)DirectArgs.ReadLong;
         else if (t == typeof(uint)) r = (ArgReader<uint>.Reader)((LuaHost h, KeraLua.Lua L, int i, out uint v) =>
         {
             if (Number(L.Handle, i, out long n) && n >= 0 && n <= uint.MaxValue) { v = (uint)n; return true; }
             v = 0;
             return false;
         });
-        else if (t == typeof(double)) r = (ArgReader<double>.Reader)((LuaHost h, KeraLua.Lua L, int i, out double v) =>
-        {
-            bool ok = LuaFast.lua_type(L.Handle, i) == LuaFast.TNumber;
-            v = ok ? LuaFast.lua_tonumberx(L.Handle, i, null) : 0;
-            return ok;
-        });
+        else if (t == typeof(double)) r = (ArgReader<double>.Reader)DirectArgs.ReadDouble;
         else if (t == typeof(float)) r = (ArgReader<float>.Reader)((LuaHost h, KeraLua.Lua L, int i, out float v) =>
         {
             bool ok = LuaFast.lua_type(L.Handle, i) == LuaFast.TNumber;
             v = ok ? (float)LuaFast.lua_tonumberx(L.Handle, i, null) : 0;
             return ok;
         });
-        else if (t == typeof(bool)) r = (ArgReader<bool>.Reader)((LuaHost h, KeraLua.Lua L, int i, out bool v) =>
-        {
-            int lt = LuaFast.lua_type(L.Handle, i);
-            v = lt == LuaFast.TBoolean && LuaFast.lua_toboolean(L.Handle, i) != 0;
-            return lt is LuaFast.TBoolean or LuaFast.TNil or LuaFast.TNone;
-        });
+        else if (t == typeof(bool)) r = (ArgReader<bool>.Reader)DirectArgs.ReadBool;
         else if (t == typeof(string)) r = (ArgReader<string?>.Reader)((LuaHost h, KeraLua.Lua L, int i, out string? v) =>
         {
             switch (L.Type(i))
@@ -91,13 +76,16 @@ static unsafe class ArgReader<T>
         };
     }
 
-    static long Round(double d) => double.IsNaN(d) || double.IsInfinity(d) ? 0 : (long)Math.Round(d, MidpointRounding.ToEven);
+    internal static long Round(double d) => double.IsNaN(d) || double.IsInfinity(d) ? 0 : (long)Math.Round(d, MidpointRounding.ToEven);
 
     // a Lua number as an integer: floats round half to even, as the general conversion does
-    static unsafe bool Number(IntPtr L, int i, out long n)
+    internal static unsafe bool Number(IntPtr L, int i, out long n)
     {
         if (LuaFast.lua_type(L, i) != LuaFast.TNumber) { n = 0; return false; }
-        n = LuaFast.lua_isinteger(L, i) != 0 ? LuaFast.lua_tointegerx(L, i, null) : Round(LuaFast.lua_tonumberx(L, i, null));
+        // an integer, or a float of integral value, converts exactly; other floats round
+        int exact;
+        n = LuaFast.lua_tointegerx(L, i, &exact);
+        if (exact == 0) n = Round(LuaFast.lua_tonumberx(L, i, null));
         return true;
     }
 }
@@ -122,12 +110,12 @@ static class ResultPusher<T>
     {
         var t = typeof(T);
         object? r = null;
-        if (t == typeof(int)) r = (Action<LuaHost, KeraLua.Lua, int>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
-        else if (t == typeof(long)) r = (Action<LuaHost, KeraLua.Lua, long>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
+        if (t == typeof(int)) r = (Action<LuaHost, KeraLua.Lua, int>)DirectArgs.PushInt;
+        else if (t == typeof(long)) r = (Action<LuaHost, KeraLua.Lua, long>)DirectArgs.PushLong;
         else if (t == typeof(uint)) r = (Action<LuaHost, KeraLua.Lua, uint>)((h, L, v) => LuaFast.lua_pushinteger(L.Handle, v));
-        else if (t == typeof(double)) r = (Action<LuaHost, KeraLua.Lua, double>)((h, L, v) => LuaFast.lua_pushnumber(L.Handle, v));
+        else if (t == typeof(double)) r = (Action<LuaHost, KeraLua.Lua, double>)DirectArgs.PushDouble;
         else if (t == typeof(float)) r = (Action<LuaHost, KeraLua.Lua, float>)((h, L, v) => LuaFast.lua_pushnumber(L.Handle, v));
-        else if (t == typeof(bool)) r = (Action<LuaHost, KeraLua.Lua, bool>)((h, L, v) => LuaFast.lua_pushboolean(L.Handle, v ? 1 : 0));
+        else if (t == typeof(bool)) r = (Action<LuaHost, KeraLua.Lua, bool>)DirectArgs.PushBool;
         else if (t == typeof(string)) r = (Action<LuaHost, KeraLua.Lua, string?>)((h, L, v) => { if (v == null) L.PushNil(); else L.PushString(v); });
         if (r != null) return (Action<LuaHost, KeraLua.Lua, T>)r;
         if (t.IsEnum)
@@ -182,9 +170,7 @@ static class LuaInvokers
             var v = Expression.Variable(pt, "a" + i);
             locals.Add(v);
             args[i] = v;
-            var readerType = typeof(ArgReader<>).MakeGenericType(pt);
-            var reader = Expression.Field(null, readerType.GetField("TryRead")!);
-            var read = Expression.Invoke(reader, H, S, Expression.Add(first, Expression.Constant(i)), v);
+            var read = ReadOf(pt, Expression.Add(first, Expression.Constant(i)), v);
             Expression step = Expression.IfThen(Expression.Not(read), Expression.Return(ret, Expression.Constant(-1)));
             if (ps[i].IsOptional)
             {
@@ -279,9 +265,60 @@ static class LuaInvokers
     static readonly MethodInfo SelfObjectMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.SelfObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
     static readonly MethodInfo BadSelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.BadSelf), BindingFlags.Static | BindingFlags.NonPublic)!;
 
+    // the commonest kinds as direct calls (the compiled call inlines them), the others through their reader
+    static Expression ReadOf(Type t, Expression index, ParameterExpression into)
+    {
+        if (DirectArgs.Reader(t) is { } direct) return Expression.Call(direct, H, S, index, into);
+        var reader = Expression.Field(null, typeof(ArgReader<>).MakeGenericType(t).GetField("TryRead")!);
+        return Expression.Invoke(reader, H, S, index, into);
+    }
+
     static Expression PushOf(Type t, Expression value)
     {
+        if (DirectArgs.Pusher(t) is { } direct) return Expression.Call(direct, H, S, value);
         var pusher = Expression.Field(null, typeof(ResultPusher<>).MakeGenericType(t).GetField("Push")!);
         return Expression.Invoke(pusher, H, S, value);
     }
+}
+
+/// <summary>Readers and pushers of the commonest value kinds as plain static methods.</summary>
+static unsafe class DirectArgs
+{
+    public static bool ReadInt(LuaHost h, KeraLua.Lua L, int i, out int v)
+    {
+        if (ArgReader<int>.Number(L.Handle, i, out long n) && n >= int.MinValue && n <= int.MaxValue) { v = (int)n; return true; }
+        v = 0;
+        return false;
+    }
+
+    public static bool ReadLong(LuaHost h, KeraLua.Lua L, int i, out long v) => ArgReader<long>.Number(L.Handle, i, out v);
+
+    public static bool ReadDouble(LuaHost h, KeraLua.Lua L, int i, out double v)
+    {
+        bool ok = LuaFast.lua_type(L.Handle, i) == LuaFast.TNumber;
+        v = ok ? LuaFast.lua_tonumberx(L.Handle, i, null) : 0;
+        return ok;
+    }
+
+    public static bool ReadBool(LuaHost h, KeraLua.Lua L, int i, out bool v)
+    {
+        int lt = LuaFast.lua_type(L.Handle, i);
+        v = lt == LuaFast.TBoolean && LuaFast.lua_toboolean(L.Handle, i) != 0;
+        return lt is LuaFast.TBoolean or LuaFast.TNil or LuaFast.TNone;
+    }
+
+    public static void PushInt(LuaHost h, KeraLua.Lua L, int v) => LuaFast.lua_pushinteger(L.Handle, v);
+    public static void PushLong(LuaHost h, KeraLua.Lua L, long v) => LuaFast.lua_pushinteger(L.Handle, v);
+    public static void PushDouble(LuaHost h, KeraLua.Lua L, double v) => LuaFast.lua_pushnumber(L.Handle, v);
+    public static void PushBool(LuaHost h, KeraLua.Lua L, bool v) => LuaFast.lua_pushboolean(L.Handle, v ? 1 : 0);
+
+    public static MethodInfo? Reader(Type t) =>
+        t == typeof(int) ? Method(nameof(ReadInt)) : t == typeof(long) ? Method(nameof(ReadLong))
+        : t == typeof(double) ? Method(nameof(ReadDouble)) : t == typeof(bool) ? Method(nameof(ReadBool)) : null;
+
+    public static MethodInfo? Pusher(Type t) =>
+        t == typeof(int) ? Method(nameof(PushInt)) : t == typeof(long) ? Method(nameof(PushLong))
+        : t == typeof(double) ? Method(nameof(PushDouble)) : t == typeof(bool) ? Method(nameof(PushBool)) : null;
+
+    static MethodInfo Method(string name) => typeof(DirectArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
 }
