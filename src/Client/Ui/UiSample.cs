@@ -48,7 +48,7 @@ public static class UiSceneLoader
         reason = null;
         try
         {
-            var file = File.Exists(full) ? SceneFile.Load(full) : throw new TemplateException(full, "no such file");
+            var file = File.Exists(full) ? SceneFile.Load(full) : throw new TemplateException(full, Directory.Exists(full) ? "it is a folder, not a scene file" : "no such file");
             UiAssets.ContentRoot = ContentRootFor(full);
             file.Build(EngineHost.CurrentOrNull?.AssetResolver ?? LooseAssetResolver.Instance);
         }

@@ -44,6 +44,7 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("screenshot-folder", 4, "is a folder, not a file")]
     [InlineData("screenshot-unwritable", 4, "is not writable")]
     [InlineData("scene-missing", 5, "no such file")]
+    [InlineData("scene-folder", 5, "it is a folder, not a scene file")]
     [InlineData("scene-malformed", 5, "not valid JSON")]
     [InlineData("scene-unknown-component", 5, "component type 'Nope' is not registered")]
     public void The_desktop_refuses_what_it_cannot_use_with_one_line_and_its_exit_code(string fault, int expectedCode, string expected)
@@ -72,6 +73,7 @@ public sealed class StartErrorTests : IDisposable
             "screenshot-unwritable" => ["--data-dir", data, "--screenshot", Path.Combine(UnwritableFolder(_dir), "shot.png")],
             // A scene run uses no package: the temporary folder stands in for one.
             "scene-missing" => ["--data-dir", data, "--content-dir", _dir, "--scene", Path.Combine(_dir, "none.scene")],
+            "scene-folder" => ["--data-dir", data, "--content-dir", _dir, "--scene", _dir],
             "scene-malformed" => ["--data-dir", data, "--content-dir", _dir, "--scene", Scene("{\"name\": \"s\", \"objects\": [")],
             "scene-unknown-component" => ["--data-dir", data, "--content-dir", _dir,
                 "--scene", Scene("{\"name\": \"s\", \"objects\": [{\"name\": \"a\", \"components\": [{\"type\": \"Nope\"}]}]}")],
