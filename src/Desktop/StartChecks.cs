@@ -35,6 +35,26 @@ internal static class StartChecks
             .Where(f => !Directory.Exists(Path.Combine(contentDir, f))).ToArray();
         if (missing.Length > 0)
             throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + " holds no built package (missing: " + string.Join(", ", missing) + ")");
+        // The boot reads these before it can show anything: a broken one left a blank run that said nothing.
+        foreach (var name in new[] { "GameSettings", "BundlesResult", "BundlesMap" })
+        {
+            var rel = Client.Assets.AssetRoots.ResourcesFolder + "/Conf/" + name + ".asset";
+            var file = Path.Combine(contentDir, rel);
+            if (!File.Exists(file)) continue;
+            try
+            {
+                using var _ = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file),
+                    new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + ": " + rel + " is not valid JSON (" + e.Message + ")");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw Unusable(what, file, "it cannot be read (" + e.Message.TrimEnd('.') + ")");
+            }
+        }
     }
 
     /// <summary>A file the user named: it must be there, since a setting silently left out is worse than a refusal.</summary>

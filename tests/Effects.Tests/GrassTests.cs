@@ -98,4 +98,18 @@ public class GrassTests
         Assert.Empty(tree.nodes);
         Assert.Single(log);
     }
+
+    [Fact]
+    public void The_world_scenes_shipped_tree_reads_back_with_its_chunks_and_type()
+    {
+        using var host = new EngineHost();
+        var content = Path.GetDirectoryName(Path.GetDirectoryName(Window.EffectsSceneWindowTests.ScenePath()))!;
+        var asset = ConfJson.Deserialize<SceneElementAsset>(File.ReadAllText(Path.Combine(content, "Assets/AssetRes/Assets/SceneElement/World/World.asset")))!;
+        var tree = asset.grassTree!;
+        Assert.Equal([0, -10000], tree.nodes.Select(n => n.hash));
+        Assert.Equal([2, 1], tree.nodes.Select(n => n.multiType.Single().matrixList1.Count));
+        // The negative chunk's box started one chunk off and grew to hold x = −25.
+        Assert.Equal((new Vector3(-12.5f, 0, 10), new Vector3(12.5f, 10, 10)), (tree.nodes[1].bounds.Center, tree.nodes[1].bounds.Extents));
+        Assert.Equal("Cube", tree.types.Single().mesh?.Name);
+    }
 }

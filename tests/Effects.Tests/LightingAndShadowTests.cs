@@ -136,6 +136,26 @@ public class LightingAndShadowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_world_scenes_shipped_preset_loads_and_applies_its_ambient()
+    {
+        using var host = new EngineHost();
+        var saved = UiAssets.ContentRoot;
+        try
+        {
+            UiAssets.ContentRoot = Path.GetDirectoryName(Path.GetDirectoryName(Window.EffectsSceneWindowTests.ScenePath()))!;
+            var preset = UILightSetting.Load("Assets/AssetRes/Assets/SceneElement/World/UILightSetting.asset")!;
+            Assert.Equal((1.2f, AmbientMode.Trilight), (preset.lightIntensity, preset.ambientMode));
+            UILightSetting.UseUILightSetting();
+            Assert.Equal(new Color(0.3f, 0.28f, 0.25f, 1), RenderSettings.AmbientGroundColor);
+            UILightSetting.ResetUILightSetting();
+        }
+        finally
+        {
+            UiAssets.ContentRoot = saved;
+        }
+    }
+
     static Camera Cam(string name, Vector3 position, Quaternion rotation)
     {
         var o = new SceneObject(name);

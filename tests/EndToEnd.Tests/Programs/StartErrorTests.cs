@@ -10,6 +10,16 @@ public sealed class StartErrorTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
+    // A package whose settings were cut short, as an interrupted copy leaves them.
+    string BrokenPackage()
+    {
+        var package = Path.Combine(_dir, "package");
+        Directory.CreateDirectory(Path.Combine(package, "Assets", "Resources", "Conf"));
+        Directory.CreateDirectory(Path.Combine(package, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(package, "Assets", "Resources", "Conf", "GameSettings.asset"), "{\"data\":");
+        return package;
+    }
+
     // A folder that exists and refuses files, also for root (who may write to a folder without write bits).
     static string UnwritableFolder(string parent)
     {
@@ -38,6 +48,7 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("content-missing", 4, "--content-dir")]
     [InlineData("content-file", 4, "is a file, not a folder")]
     [InlineData("content-empty", 5, "holds no built package")]
+    [InlineData("content-broken-settings", 5, "Assets/Resources/Conf/GameSettings.asset is not valid JSON")]
     [InlineData("sdk-plugin-missing", 4, "--sdk-plugin")]
     [InlineData("sdk-plugin-folder", 4, "is a folder, not a file")]
     [InlineData("source-file", 4, "--source")]
@@ -66,6 +77,7 @@ public sealed class StartErrorTests : IDisposable
             "content-missing" => ["--data-dir", data, "--content-dir", Path.Combine(_dir, "no-such-package")],
             "content-file" => ["--data-dir", data, "--content-dir", file],
             "content-empty" => ["--data-dir", data, "--content-dir", _dir],
+            "content-broken-settings" => ["--data-dir", data, "--content-dir", BrokenPackage()],
             "sdk-plugin-missing" => ["--data-dir", data, "--sdk-plugin", Path.Combine(_dir, "none.json")],
             "sdk-plugin-folder" => ["--data-dir", data, "--sdk-plugin", _dir],
             "source-file" => ["--data-dir", data, "--source", file],
