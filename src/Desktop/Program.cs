@@ -14,7 +14,8 @@ public static class Program
     /// </summary>
     public static EmbeddedServers? Embedded { get; private set; }
 
-    public sealed record EmbeddedServers(Servers.Game.GameServer? Game, Servers.Login.LoginServer? Login, Servers.Backend.BackendServer? Backend);
+    public sealed record EmbeddedServers(Servers.Game.GameServer? Game, Servers.Login.LoginServer? Login, Servers.Backend.BackendServer? Backend,
+        Servers.Content.ContentServer? Content = null);
 
     private static Published Publish(EmbeddedServers servers)
     {
@@ -77,7 +78,7 @@ public static class Program
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
         using var loginService = StartLoginService(host, options, dataDir);
-        using var published = Publish(new EmbeddedServers(gameServer, loginService, backend.Server));
+        using var published = Publish(new EmbeddedServers(gameServer, loginService, backend.Server, contentServer?.Server));
 
         if (options.Headless)
         {
@@ -125,6 +126,7 @@ public static class Program
 
     private sealed class EmbeddedContent(Servers.Content.ContentServer server) : IDisposable
     {
+        public Servers.Content.ContentServer Server => server;
         public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 

@@ -33,6 +33,8 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         Step[] steps =
         [
             .. ToTheWorld(),
+            // An empty data folder has none of the newer resource version the served list names.
+            new("the start scene fetched bundles from the embedded content server", p => BundleRequests(p).Count > 0),
             // A click on a walker attacks it instead.
             new("no walker stands where the hero will walk", p => !WalkerAt(p, target)),
             new("a click on the ground walks the hero there and reports it to the server",
@@ -52,9 +54,16 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         Assert.Equal("Local server", ServerPreference(data));
 
         var again = new SampleRun(data);
-        Assert.True(again.Run([.. ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server")], Bound),
+        List<string>? secondRequests = null;
+        Assert.True(again.Run([.. ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server"),
+            new("the update check ran", p => (secondRequests = p.Servers.Content!.Requests.ToList()).Any(r => r.EndsWith("ServersConf.json", StringComparison.Ordinal)))], Bound),
             again.Transcript());
+        Assert.DoesNotContain(secondRequests!, IsBundle);
     }
+
+    static bool IsBundle(string request) => request.Contains("/Normals/", StringComparison.Ordinal) || request.Contains("/Scenes/", StringComparison.Ordinal);
+
+    internal static List<string> BundleRequests(SampleProbe p) => p.Servers.Content!.Requests.Where(IsBundle).ToList();
 
     internal static bool WalkerAt(SampleProbe p, Vector3 world)
     {
