@@ -132,6 +132,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
         [
             .. SamplePathTests.ToTheWorld(),
             // Each handler meets state it cannot use: a click, a frame update, a timer tick and the server's moves.
+            new("no walker stands where the click goes", p => !SamplePathTests.WalkerAt(p, target)),
             new("a failing click handler",
                 p => p.LoggedSinceStep("sample click fault") && p.LoggedSinceStep("stack traceback"),
                 p =>
@@ -145,6 +146,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
                 p => p.Do("Game.state.savedSeconds = Game.state.seconds; Game.state.seconds = nil")),
             new("a failing message handler", p => p.LoggedSinceStep("(field 'counts')") && p.LoggedSinceStep("stack traceback"),
                 p => p.Do("World.savedCounts = World.counts; World.counts = nil")),
+            new("no walker stands where the hero will walk", p => !SamplePathTests.WalkerAt(p, target)),
             new("the frames went on: with the state back, the hero walks where clicked",
                 p => Vector3.Distance(SampleHero().Transform.Position with { Y = 0 }, target) < 0.3f && SampleHero().moveComp is { IsMoving: false },
                 p =>

@@ -33,6 +33,8 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         Step[] steps =
         [
             .. ToTheWorld(),
+            // A click on a walker attacks it instead.
+            new("no walker stands where the hero will walk", p => !WalkerAt(p, target)),
             new("a click on the ground walks the hero there and reports it to the server",
                 p => Arrived(p) || ClickAgainWhenIdle(p),
                 p => p.ClickWorld(target)),
@@ -65,6 +67,13 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         var again = new SampleRun(data);
         Assert.True(again.Run([.. ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server")], Bound),
             again.Transcript());
+    }
+
+    internal static bool WalkerAt(SampleProbe p, Vector3 world)
+    {
+        var s = Engine.Rendering.Camera.Main!.WorldToScreenPoint(world);
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return p.True($"WorldInput.PickEntity({s.X.ToString(ci)}, {s.Y.ToString(ci)}) ~= nil");
     }
 
     internal static string? ServerPreference(string dataDir)

@@ -70,15 +70,17 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
         Step[] steps =
         [
             .. SamplePathTests.ToTheWorld(),
-            new("the hero stands still with its title and a still walker's in view", _ =>
+            // No hits from here on: the numbers they fly (for two seconds) would cover the bars.
+            new("the hero stands still with its title and a still walker's in view, no number flying", p =>
             {
+                if (p.StepSeconds < 2.5) return false;
                 var hero = EntityBehaviorManager.Instance!.GetEntityByProxyId(1)!;
                 still = hero.Transform.Position == last ? still + 1 : 0;
                 last = hero.Transform.Position;
                 if (still < 10) return false;
                 Collect(expected);
                 return expected.Any(x => x.What.StartsWith("the hero", StringComparison.Ordinal)) && expected.Any(x => x.What.StartsWith("walker", StringComparison.Ordinal));
-            }),
+            }, p => p.Do("TimerManager.Instance:RemoveTimerEvent(WorldHud.timer)")),
         ];
         Assert.True(run.Run(steps, TimeSpan.FromSeconds(60), "--width", Width.ToString(), "--height", Height.ToString(), "--screenshot", shot), run.Transcript());
         Assert.Equal(0, run.ExitCode);
