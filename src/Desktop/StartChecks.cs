@@ -36,23 +36,37 @@ internal static class StartChecks
         if (missing.Length > 0)
             throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + " holds no built package (missing: " + string.Join(", ", missing) + ")");
         // The boot reads these before it can show anything: a broken one left a blank run that said nothing.
-        foreach (var name in new[] { "GameSettings", "BundlesResult", "BundlesMap" })
+        // Read here as the boot reads them (same reader, no comments), so what passes here loads there.
+        foreach (var (name, type) in new[] { ("GameSettings", typeof(Client.Assets.GameSettings)), ("BundlesResult", typeof(Client.Assets.BundlesResult)), ("BundlesMap", typeof(Client.Assets.BundlesMap)) })
         {
             var rel = Client.Assets.AssetRoots.ResourcesFolder + "/Conf/" + name + ".asset";
             var file = Path.Combine(contentDir, rel);
             if (!File.Exists(file)) continue;
-            try
-            {
-                using var _ = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file),
-                    new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + ": " + rel + " is not valid JSON (" + e.Message + ")");
-            }
+            string text;
+            try { text = Engine.Archive.TextAsset.DecodeUtf8Public(File.ReadAllBytes(file)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw Unusable(what, file, "it cannot be read (" + e.Message.TrimEnd('.') + ")");
+            }
+            ProgramError Invalid(string reason) => new(ExitCodes.ContentInvalid, what + " " + contentDir + ": " + rel + " " + reason);
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object
+                    || !doc.RootElement.TryGetProperty("data", out var data) || data.ValueKind != System.Text.Json.JsonValueKind.Object)
+                    throw Invalid("is not a " + name + " record (it needs an object under \"data\")");
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw Invalid("is not valid JSON (" + e.Message + ")");
+            }
+            try
+            {
+                _ = Client.Assets.ConfJson.Deserialize(text, type);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+            {
+                throw Invalid("is not a " + name + " record (" + e.Message + ")");
             }
         }
     }

@@ -10,13 +10,13 @@ public sealed class StartErrorTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // A package whose settings were cut short, as an interrupted copy leaves them.
-    string BrokenPackage()
+    // A package with one broken record: cut short, as an interrupted copy leaves it, or hand-edited out of shape.
+    string BrokenPackage(string record, string text)
     {
         var package = Path.Combine(_dir, "package");
         Directory.CreateDirectory(Path.Combine(package, "Assets", "Resources", "Conf"));
         Directory.CreateDirectory(Path.Combine(package, "StreamingAssets"));
-        File.WriteAllText(Path.Combine(package, "Assets", "Resources", "Conf", "GameSettings.asset"), "{\"data\":");
+        File.WriteAllText(Path.Combine(package, "Assets", "Resources", "Conf", record + ".asset"), text);
         return package;
     }
 
@@ -49,6 +49,10 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("content-file", 4, "is a file, not a folder")]
     [InlineData("content-empty", 5, "holds no built package")]
     [InlineData("content-broken-settings", 5, "Assets/Resources/Conf/GameSettings.asset is not valid JSON")]
+    [InlineData("content-commented-settings", 5, "Assets/Resources/Conf/GameSettings.asset is not valid JSON")]
+    [InlineData("content-settings-not-a-record", 5, "Assets/Resources/Conf/GameSettings.asset is not a GameSettings record (it needs an object under \"data\")")]
+    [InlineData("content-settings-field-of-wrong-type", 5, "Assets/Resources/Conf/GameSettings.asset is not a GameSettings record (The JSON value could not be converted")]
+    [InlineData("content-table-of-wrong-shape", 5, "Assets/Resources/Conf/BundlesMap.asset is not a BundlesMap record (")]
     [InlineData("sdk-plugin-missing", 4, "--sdk-plugin")]
     [InlineData("sdk-plugin-folder", 4, "is a folder, not a file")]
     [InlineData("source-file", 4, "--source")]
@@ -77,7 +81,13 @@ public sealed class StartErrorTests : IDisposable
             "content-missing" => ["--data-dir", data, "--content-dir", Path.Combine(_dir, "no-such-package")],
             "content-file" => ["--data-dir", data, "--content-dir", file],
             "content-empty" => ["--data-dir", data, "--content-dir", _dir],
-            "content-broken-settings" => ["--data-dir", data, "--content-dir", BrokenPackage()],
+            "content-broken-settings" => ["--data-dir", data, "--content-dir", BrokenPackage("GameSettings", "{\"data\":")],
+            // The boot's reader takes no comments: one let through here would fail there without a word.
+            "content-commented-settings" => ["--data-dir", data, "--content-dir", BrokenPackage("GameSettings", "{\"data\": {} // edited\n}")],
+            "content-settings-not-a-record" => ["--data-dir", data, "--content-dir", BrokenPackage("GameSettings", "{\"data\": 5}")],
+            "content-settings-field-of-wrong-type" => ["--data-dir", data, "--content-dir",
+                BrokenPackage("GameSettings", "{\"data\": {\"General\": {\"Log\": {\"LogLevel\": \"loud\"}}}}")],
+            "content-table-of-wrong-shape" => ["--data-dir", data, "--content-dir", BrokenPackage("BundlesMap", "{\"data\": {\"maps\": 5}}")],
             "sdk-plugin-missing" => ["--data-dir", data, "--sdk-plugin", Path.Combine(_dir, "none.json")],
             "sdk-plugin-folder" => ["--data-dir", data, "--sdk-plugin", _dir],
             "source-file" => ["--data-dir", data, "--source", file],
