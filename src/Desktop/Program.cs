@@ -104,6 +104,13 @@ public static class Program
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // an earlier run in this process may have set a host that is gone now
         Client.Update.DownloadManager.DownloadHostOverride = null;
+        // and left its settings, catalogue and folders, which name its own data folder
+        Client.Assets.GameSettings.ReleaseInstance();
+        Client.Assets.BundlesMap.ReleaseInstance();
+        Client.Assets.BundlesResult.ReleaseInstance();
+        Client.Update.ServersConfig.ReleaseInstance();
+        Client.Assets.GameSettings.IsDirInitialized = false;
+        Client.Core.CheckCodes.Forget();
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)
