@@ -12,6 +12,8 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         Assert.False(boot.TimedOut, "the run hit its bound:\n" + boot.Transcript());
         Assert.Equal(0, boot.ExitCode);
         lock (boot.Console) Assert.DoesNotContain(boot.Console, l => l.Contains("Lua error", StringComparison.Ordinal));
+        // A clean start names no missing asset: such a line must mean a real fault to whoever reads the log.
+        Assert.DoesNotContain("Invalid AssetKey", boot.LogFiles(), StringComparison.Ordinal);
     }
 
     [Fact]
