@@ -77,6 +77,8 @@ public sealed class DesktopOptions
         Value(Count("--height", "H", "window height in pixels", 16384), (o, v) => o.Height = v),
         Value(Count("--fps", "N", "target frame rate (default 60)", 1000), (o, v) => o.TargetFrameRate = v),
         Value(Text("--backend", "URL", "backend base URL, http:// or https:// (default: the embedded local backend)", CheckUrl), (o, v) => o.Values["backend"] = v),
+        Value(Text("--content-host", "URL", "content server the hot update fetches from, http:// or https:// (default: an embedded one over the built server tree)", CheckUrl),
+            (o, v) => o.Values["content-host"] = v),
         Value(Text("--login-service", "URL", "login service base URL, http:// or https:// (default: the embedded local login service)", CheckUrl), (o, v) => o.Values["login-service"] = v),
         Value(Text("--sdk-plugin", "FILE", "scripted outcomes of the desktop SDK plugin, JSON (default: " + Client.Sdk.Desktop.DesktopPlugin.SettingsFileName + " in the data folder when there)", NotEmpty),
             (o, v) => o.Values["sdk-plugin"] = v),

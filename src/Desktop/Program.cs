@@ -73,6 +73,7 @@ public static class Program
         using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
         Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
         host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
+        using var contentServer = StartContentServer(host, options, contentDir);
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
         using var loginService = StartLoginService(host, options, dataDir);
@@ -93,6 +94,38 @@ public static class Program
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
         return host.ExitCode;
+    }
+
+    // The embedded content server serves the server tree built beside the package (so a run shows the update),
+    // unless --content-host names another; without either the settings' download host stands.
+    private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
+    {
+        Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // an earlier run in this process may have set a host that is gone now
+        Client.Update.DownloadManager.DownloadHostOverride = null;
+        // a UI scene run has no start scene, so nothing to update
+        if (options.Get("scene") is not null) return null;
+        if (options.Get("content-host") is { } url)
+        {
+            Client.Update.DownloadManager.DownloadHostOverride = url.TrimEnd('/');
+            host.Console.Add(ConsoleEntryKind.Log, "Content server: " + url + " (as given by --content-host)");
+            return null;
+        }
+        var tree = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(contentDir))!, Tools.Content.ContentBuilder.ServerFolder);
+        if (!Directory.Exists(tree))
+        {
+            host.Console.Add(ConsoleEntryKind.Log, "Content server: none beside the package, the settings' download host is used");
+            return null;
+        }
+        var server = Servers.Content.ContentServer.StartAsync(new Servers.Content.ContentServerOptions { Root = tree }).GetAwaiter().GetResult();
+        Client.Update.DownloadManager.DownloadHostOverride = server.BaseUrl;
+        host.Console.Add(ConsoleEntryKind.Log, "Content server: " + server.BaseUrl + " (embedded, serving " + tree + ")");
+        return new EmbeddedContent(server);
+    }
+
+    private sealed class EmbeddedContent(Servers.Content.ContentServer server) : IDisposable
+    {
+        public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.

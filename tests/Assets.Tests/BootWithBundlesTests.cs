@@ -32,6 +32,8 @@ public sealed class BootWithBundlesTests : IDisposable
         // the scripts' network monitor connects at start: point it at a port that refuses, not the default server
         Client.Net.NetSettings.GameServerHost = "127.0.0.1";
         Client.Net.NetSettings.GameServerPort = _gamePort;
+        // the start scene reads the bundles as shipped; its content update is tested with a content server of its own
+        GameSettings.AbDebug = true;
     }
 
     public void Dispose()

@@ -94,9 +94,9 @@ public class ManagerTests
         try
         {
             DeviceLanguage.Override = DeviceLanguage.ChineseTraditional;
-            Assert.Equal("更新", LocationAsset.GetTable(1015006)!.Text);
+            Assert.Equal("重試", LocationAsset.GetTable(1015006)!.Text);
             DeviceLanguage.Override = DeviceLanguage.Korean;
-            Assert.Equal("Update", LocationAsset.GetTable(1015006)!.Text);
+            Assert.Equal("Retry", LocationAsset.GetTable(1015006)!.Text);
             DeviceLanguage.Override = DeviceLanguage.Chinese;
             Assert.Contains("{0}", LocationAsset.GetTable(1015005)!.Text);
             Assert.Null(LocationAsset.GetTable(42));

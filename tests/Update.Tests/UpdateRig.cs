@@ -108,6 +108,30 @@ public static class UpdateEnv
         File.WriteAllBytes(Path.Combine(iDir, ContentBuilder_Catalogue + CatalogueSignature.Suffix), CatalogueSignature.Sign(bytes, PrivateKeyPem));
     }
 
+    /// <summary>A headless engine over the built package whose framework log lines (warnings and up) go to <paramref name="iLines"/>.</summary>
+    /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
+    public static void RunUntil(EngineHost iHost, LogLines iLines, Func<bool> iDone, string iWhat, int iTimeoutMs)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(iTimeoutMs);
+        while (!iDone())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(iWhat + " not reached\n" + iLines);
+            iHost.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    public static EngineHost NewPackageHost(LogLines iLines, string iPersistent, string iCache)
+    {
+        CorePlatform.Console = iLines;
+        Loger.SetInfo(LogLevel.Warning, false, 2, false);
+        string package = Built.PackageDir;
+        return new EngineHost(new EngineOptions
+        {
+            DataPath = Path.Combine(package, "Assets"), PackageContentPath = package, PersistentDataPath = iPersistent, TemporaryCachePath = iCache,
+        });
+    }
+
     /// <summary>Drops every singleton the hot update and the bundle system keep.</summary>
     public static void ResetStatics()
     {
@@ -162,14 +186,8 @@ public sealed class UpdateRig : IAsyncDisposable
         ServerRoot = iServerRoot;
         PersistentDir = iPersistent;
         CacheDir = iCache;
-        CorePlatform.Console = Lines;
-        Loger.SetInfo(LogLevel.Warning, false, 2, false);
-        string package = UpdateEnv.Built.PackageDir;
-        Host = new EngineHost(new EngineOptions
-        {
-            DataPath = Path.Combine(package, "Assets"), PackageContentPath = package, PersistentDataPath = iPersistent, TemporaryCachePath = iCache,
-        });
-        AssetRoots.Configure(package, iPersistent, iCache);
+        Host = UpdateEnv.NewPackageHost(Lines, iPersistent, iCache);
+        AssetRoots.Configure(UpdateEnv.Built.PackageDir, iPersistent, iCache);
         EngineAssets.Install(Host);
         SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
     }
@@ -207,16 +225,7 @@ public sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
-    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(iTimeoutMs);
-        while (!iDone())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(iWhat + " not reached\n" + Lines);
-            Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> iDone, string iWhat, int iTimeoutMs = 30000) => UpdateEnv.RunUntil(Host, Lines, iDone, iWhat, iTimeoutMs);
 
     public string RemoteNormals => Path.Combine(PersistentDir, "Bundles", "Normals");
     public string RemoteScenes => Path.Combine(PersistentDir, "Bundles", "Scenes");
@@ -232,12 +241,40 @@ public sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        await Server.DisposeAsync();
+        // nothing pumps the host's queue any more: the awaits below must not post to it
         SynchronizationContext.SetSynchronizationContext(_previous);
+        await Server.DisposeAsync();
         CorePlatform.Console = EngineCoreConsole.Instance;
         Loger.SetInfo(LogLevel.Off, false, 2, false);
         EngineAssets.Uninstall();
         UpdateEnv.ResetStatics();
+    }
+}
+
+/// <summary>A fresh desktop SDK plugin for the client to talk to, and the tracking events it was handed.</summary>
+public sealed class TrackedEvents : IDisposable
+{
+    private readonly Client.Sdk.Desktop.DesktopPlugin _plugin;
+
+    public TrackedEvents()
+    {
+        Client.Sdk.NqSDKHelper.ResetForTests();
+        _plugin = new Client.Sdk.Desktop.DesktopPlugin { DefaultDelayMs = 1 };
+        Client.Sdk.Interop.JavaVM.Current = _plugin.VM;
+    }
+
+    /// <summary>The parameters of each "log" call with the event id so far (the calls reach the plugin on its own thread).</summary>
+    public List<IReadOnlyDictionary<string, string?>> Of(string iEventId) =>
+        _plugin.CallsOf("log").Where(c => c.Text(0) == iEventId).Select(c => c.Map(1)!.Entries).ToList();
+
+    /// <summary>Waits until the plugin is idle, so that every call made so far is counted.</summary>
+    public void Settle() => Assert.True(_plugin.WaitIdle(TimeSpan.FromSeconds(10)), "the SDK stand-in did not go idle");
+
+    public void Dispose()
+    {
+        _plugin.Dispose();
+        Client.Sdk.NqSDKHelper.ResetForTests();
+        Client.Sdk.Interop.JavaVM.ResetCurrent();
     }
 }
 

@@ -75,6 +75,7 @@ end
 function V.SelectTab(name)
   V.tab = name
   V.Show()
+  Util.MyLog("SocialView: tab " .. name)
 end
 
 -- Runs the current tab's action i with the input text; an action that used the text clears it.

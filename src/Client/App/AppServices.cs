@@ -40,6 +40,7 @@ public sealed record AppSettingsInfo(BuildMode BuildMode, string AppVersion, str
     public bool LogThread { get; init; }
     public int LogKeepFiles { get; init; } = Client.Core.FileOutput.DefaultKeepFiles;
     public int LogKeepSize { get; init; } = (int)(Client.Core.FileOutput.DefaultKeepBytes >> 20);
+    public PlatformType PlatformType { get; init; } = PlatformType.None;
 }
 
 public static class AppServices

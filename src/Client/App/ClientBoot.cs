@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Update;
 using Engine;
 
 namespace Client.App;
@@ -74,7 +75,7 @@ public static class AppComponents
     public static void Register()
     {
         foreach (var t in new[] { typeof(Engine.Audio.AudioSource), typeof(Main), typeof(LuaBehaviour), typeof(PlaySoundComponent),
-                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(Body2D), typeof(Mobileacceleration) })
+                     typeof(SoundClickEventListener), typeof(ShowFrame), typeof(Client.Net.ShowNetworkDelay), typeof(LaunchSceneUI), typeof(StartSceneUI), typeof(PopStartSceneUI), typeof(DownloadManager), typeof(UiDownloadBar), typeof(UiDownloadExBar), typeof(Body2D), typeof(Mobileacceleration) })
             if (!Engine.Templates.ComponentRegistry.IsRegistered(t)) Engine.Templates.ComponentRegistry.Register(t);
         Client.World.WorldSetup.RegisterComponents();
     }

@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Update;
 using Engine;
 
 namespace Client.App;

@@ -21,6 +21,7 @@ public static class LuaBindings
             // after the UI widgets' own registrations, whose base classes the toolkit's widgets inherit from
             if (!Extra.Contains(Client.Ui.ToolkitLuaBindings.Register)) Extra.Add(Client.Ui.ToolkitLuaBindings.Register);
             if (!Extra.Contains(Client.Ui.Effects.EffectsLuaBindings.Register)) Extra.Add(Client.Ui.Effects.EffectsLuaBindings.Register);
+            if (!Extra.Contains(Client.Update.UpdateLuaBindings.Register)) Extra.Add(Client.Update.UpdateLuaBindings.Register);
             if (!Extra.Contains(Client.Sdk.BackendFacadeLuaBindings.Register)) Extra.Add(Client.Sdk.BackendFacadeLuaBindings.Register);
             // the game world with its head-up titles
             if (!Extra.Contains(Client.World.WorldLuaBindings.Register)) Extra.Add(Client.World.WorldLuaBindings.Register);

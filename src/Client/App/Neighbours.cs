@@ -3,35 +3,8 @@ using Engine;
 
 namespace Client.App;
 
-// The least the shell needs of later subsystems (start scene, game world, UI widgets, SDK bridge).
+// The least the shell needs of later subsystems (game world, UI widgets, SDK bridge).
 // Each is its own class so that those subsystems fill it in rather than replace it.
-
-/// <summary>Body of the view command {commond, eView}; the constructor sets neither.</summary>
-public sealed class IViewCommandMessage
-{
-    public string? commond;
-    public StartSceneViewEnum eView;
-}
-
-public enum StartSceneViewEnum
-{
-    None = 0,
-    StartSceneUI = 1,
-    PopStartSceneUI = 2,
-}
-
-/// <summary>"View_Message": opens the start-scene view a body names.</summary>
-public sealed class ViewCommand : ControllerCommand
-{
-    /// <summary>Opens a start-scene view; installed by the start scene.</summary>
-    public static Action<StartSceneViewEnum, IViewCommandMessage>? OpenView { get; set; }
-
-    public override void Execute(IMessage message)
-    {
-        if (message.Body is not IViewCommandMessage body || body.commond != NotiConst.VIEW_MESSAGE_OPEN) return;
-        if (body.eView is StartSceneViewEnum.StartSceneUI or StartSceneViewEnum.PopStartSceneUI) OpenView?.Invoke(body.eView, body);
-    }
-}
 
 /// <summary>
 /// Debug overlay: the frame rate over real-time intervals of at least <see cref="m_UpdateShowDeltaTime"/> seconds,

@@ -1,13 +1,15 @@
-using System.Collections;
-using Client.Core;
+using System.Numerics;
+using Client.Ui.Widgets;
+using Client.Update;
 using Engine;
+using Engine.Ui;
 
 namespace Client.App;
 
 /// <summary>
-/// The launch and start scenes as far as the shell needs them: the launch view waits for the bundle system,
-/// fills its bar and loads "Start"; the start view, once opened, sends "Startup_Init_Res" when the bundle system
-/// is ready (the content update runs before that where a content server is configured).
+/// The launch and start scenes: the launch scene's view waits for the bundle system, fills its bar and loads
+/// "Start"; "Start" holds the UI root, the hot-update front and <see cref="Main"/>, whose start-up opens the
+/// start view (the content update, then "Startup_Init_Res").
 /// </summary>
 public static class StartScenes
 {
@@ -22,46 +24,90 @@ public static class StartScenes
 
     static readonly string[] s_layers = ["base", "pop", "adaption", "scene", "loading", "notice"];
 
-    /// <summary>The UI root "UIManager": a canvas with the six layer roots stretched over the screen.</summary>
+    /// <summary>
+    /// The UI root "UIManager": a canvas (with a raycaster, so the start scene's popups take clicks) and the six
+    /// layer roots stretched over the screen, the placeholder loading view under "base".
+    /// </summary>
     public static SceneObject BuildUiRoot()
     {
         var root = new SceneObject("UIManager");
         root.SetActive(false);
-        var canvas = new SceneObject("Canvas", typeof(Engine.Ui.RectTransform));
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.Transform.SetParent(root.Transform, false);
-        canvas.AddComponent<Engine.Ui.Canvas>();
-        canvas.AddComponent<Engine.Ui.CanvasScaler>();
-        // panels under the roots receive pointer events
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Engine.Ui.Events.GraphicRaycaster>();
         foreach (var name in s_layers)
         {
             var layer = Stretched(name, canvas.Transform);
             if (name == "adaption") Stretched("AdaptionUI", layer.Transform);
+            if (name == "base") Stretched("FakeLoadingUI", layer.Transform).AddComponent<Client.Ui.FakeLoadingUI>();
         }
         root.AddComponent<Client.Ui.UIManager>();
         root.SetActive(true);
         return root;
     }
 
+    /// <summary>The launch scene's canvas: the counted bar with its tips, in the design resolution, over the clear colour.</summary>
+    public static LaunchSceneUI BuildLaunchView()
+    {
+        var root = new SceneObject("LaunchSceneUI", typeof(RectTransform));
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(EngineInfo.DesignWidth, EngineInfo.DesignHeight);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var bar = Placed("ProgressBar", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 460), new Vector2(600, 24));
+        var bg = Stretched("Bg", bar.Transform).AddComponent<Image>();
+        bg.Color = new Color(0.25f, 0.27f, 0.3f, 1f);
+        var fill = Placed("Fill", bar.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(600, 24), new Vector2(0f, 0.5f)).AddComponent<Image>();
+        fill.Color = new Color(0.3f, 0.75f, 0.45f, 1f);
+        var detail = Placed("detailTxt", bar.Transform, new Vector2(0.5f, 1f), new Vector2(0, 24), new Vector2(600, 30)).AddComponent<Text>();
+        detail.FontSize = 22;
+        detail.Alignment = TextAnchor.MiddleCenter;
+        var tips = Placed("tipsTxt", bar.Transform, new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(600, 30)).AddComponent<Text>();
+        tips.FontSize = 22;
+        tips.Alignment = TextAnchor.MiddleCenter;
+        var slider = bar.AddComponent<UISlider>();
+        slider.bgImg = bg;
+        slider.fillImg = fill;
+        slider.detailTxt = detail;
+        slider.tipsTxt = tips;
+        var view = root.AddComponent<LaunchSceneUI>();
+        view._ProgressBar = slider;
+        root.SetActive(true);
+        return view;
+    }
+
+    static SceneObject Placed(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new SceneObject(name, typeof(RectTransform));
+        go.Transform.SetParent(parent, false);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return go;
+    }
+
     static SceneObject Stretched(string name, Transform parent)
     {
-        var go = new SceneObject(name, typeof(Engine.Ui.RectTransform));
+        var go = new SceneObject(name, typeof(RectTransform));
         go.Transform.SetParent(parent, false);
-        var rt = (Engine.Ui.RectTransform)go.Transform;
-        rt.AnchorMin = System.Numerics.Vector2.Zero;
-        rt.AnchorMax = System.Numerics.Vector2.One;
-        rt.SizeDelta = System.Numerics.Vector2.Zero;
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
         return go;
     }
 
     /// <summary>Registers the two scenes with the engine; <paramref name="decorateStart"/> adds content objects to "Start".</summary>
     public static void Register(EngineHost host, Action<Scene>? decorateStart = null)
     {
-        host.Scenes.Register(LaunchScene, scene =>
-        {
-            var root = new SceneObject("LaunchSceneUI");
-            root.AddComponent<LaunchSceneUI>();
-        });
+        host.Scenes.Register(LaunchScene, _ => BuildLaunchView());
         host.Scenes.Register(StartScene, scene =>
         {
             var ui = BuildUiRoot();
@@ -71,8 +117,8 @@ public static class StartScenes
             bgm.AddComponent<Engine.Audio.AudioSource>().loop = true;
             var events = new SceneObject("EventSystem");
             events.AddComponent<Engine.Ui.Events.EventSystem>();
-            var start = new SceneObject("StartSceneUI");
-            start.AddComponent<StartSceneUI>();
+            // the hot-update front; the start view, opened later from its template, hands it the bar
+            new SceneObject("DownloadManager").AddComponent<DownloadManager>();
             var mainObj = new SceneObject("Main");
             mainObj.SetActive(false);
             var main = mainObj.AddComponent<Main>();
@@ -83,89 +129,5 @@ public static class StartScenes
             decorateStart?.Invoke(scene);
             mainObj.SetActive(true);
         });
-    }
-}
-
-/// <summary>The first scene's view: waits for the bundle system, advances its bar by 3 a frame, then loads "Start" once.</summary>
-public sealed class LaunchSceneUI : View
-{
-    public float Progress { get; private set; }
-    public string Tip { get; private set; } = "";
-    bool _ready, _loading;
-
-    protected override void Awake() => InitGame();
-
-    /// <summary>Screen size into the settings the UI reads; heartbeat on, remote debugging off.</summary>
-    public void InitGame()
-    {
-        AppConst.ScreenWidth = Host.Screen.Width;
-        AppConst.ScreenHeigh = Host.Screen.Height;
-        AppConst.HeartBeatEnable = true;
-        AppConst.IsVsCodeDebug = false;
-    }
-
-    protected override void Update()
-    {
-        if (!_ready)
-        {
-            if (!StartScenes.BundlesReady()) return;
-            _ready = true;
-            StartScenes.OnBundlesReady?.Invoke();
-        }
-        if (Progress < 100)
-        {
-            Progress = Math.Min(100, Progress + 3);
-            Tip = "正在初始化";
-            return;
-        }
-        if (_loading) return;
-        _loading = true;
-        Loger.Warning("LaunchSceneUI::Update(): bundle tables ready, loading scene " + StartScenes.StartScene);
-        Host.Scenes.LoadScene(StartScenes.StartScene);
-    }
-}
-
-/// <summary>The start scene's main view: opened by the view command, closed by "UI_StartSceneUI_Close".</summary>
-public sealed class StartSceneUI : View
-{
-    static readonly string[] s_names = [NotiConst.UI_STARTSCENEUI_OPEN, NotiConst.UI_STARTSCENEUI_CLOSE];
-    bool _sent;
-
-    public bool IsOpen { get; private set; }
-
-    protected override void Awake()
-    {
-        AppFacade.Instance().RegisterViewCommand(this, s_names);
-        ViewCommand.OpenView = (view, body) =>
-        {
-            if (view == StartSceneViewEnum.StartSceneUI && this.IsAlive()) Open();
-        };
-    }
-
-    protected override void OnDestroy() => AppFacade.Instance().RemoveViewCommand(this, s_names);
-
-    public void Open()
-    {
-        IsOpen = true;
-        StartRoutine(StartInitRes());
-    }
-
-    public override void OnMessage(IMessage message)
-    {
-        if (message.Name == NotiConst.UI_STARTSCENEUI_OPEN) Open();
-        else if (message.Name == NotiConst.UI_STARTSCENEUI_CLOSE)
-        {
-            IsOpen = false;
-            SceneObject.SetActive(false);
-        }
-    }
-
-    IEnumerator StartInitRes()
-    {
-        yield return new WaitUntil(StartScenes.BundlesReady);
-        if (_sent) yield break;
-        _sent = true;
-        Loger.Warning("StartSceneUI::StartInitRes(): content ready, starting the managers");
-        AppFacade.Instance().SendMessageCommand(NotiConst.START_UP, NotiConst.STARTUP_INIT_RES);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
+using Client.Update;
 using Client.World;
 
 namespace Client.App;

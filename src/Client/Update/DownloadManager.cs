@@ -239,6 +239,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
 
     public override void SingletonUpdate()
     {
+        // Counted before the drain: a file's id is queued before it is counted, so every file in this count has its
+        // id in the queue now. Read after the drain, a file finishing in between would complete the check unmarked.
+        int counted = DownloadedCount;
         string? last = null;
         while (CurDownloadTargets.TryDequeue(out var id))
         {
@@ -251,9 +254,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         }
         // the bar only shows progress: the counting and the completion go on without one
         var bar = _downloadBar;
-        if (bar.IsAlive()) bar!.UpdateByValue(DownloadedSize, DownloadedCount, last);
+        if (bar.IsAlive()) bar!.UpdateByValue(DownloadedSize, counted, last);
         int total = TotalCount;
-        if (IsDownloadCompletedCalled || total != DownloadedCount)
+        if (IsDownloadCompletedCalled || total != counted)
         {
             if (_progressUnsaved && DateTime.UtcNow - _lastProgressSave >= ProgressSaveInterval) SaveCatalogue();
             return;

@@ -82,7 +82,9 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in UiSystem.Current.Cameras) if (c.CompareTag("MainCamera")) return c;
+            // Read every frame: an index loop, as a foreach over the interface boxes the list's enumerator.
+            var cameras = UiSystem.Current.Cameras;
+            for (int i = 0; i < cameras.Count; i++) if (cameras[i].CompareTag("MainCamera")) return cameras[i];
             return null;
         }
     }

@@ -8,7 +8,10 @@ namespace EndToEnd.Tests.Boot;
 /// <summary>
 /// Counts main-thread bytes per frame of the running client once it is steady: after the boot and the first seconds
 /// of the world (the first message of each kind is logged once, the title's digits meet the font once), and away
-/// from entities entering or leaving view and from frames over the slow-frame limit (each logs a line).
+/// from entities entering or leaving view, from the link's label growing past its longest text (its buffers grow
+/// once) and from frames over the slow-frame limit (each logs a line). The test project compiles optimised code
+/// from the first call: quick unoptimised code boxes what optimised code keeps on the stack, and on a loaded
+/// machine the background recompilation lags hundreds of frames behind.
 /// </summary>
 public sealed class SteadyFrames
 {
@@ -32,6 +35,7 @@ public sealed class SteadyFrames
     TimeSpan _changedAt, _bootSeenAt = TimeSpan.MinValue;
     long _probeBytes;
     long _population = -1;
+    int _longestNetLabel;
 
     /// <summary>Main thread, after each frame, with the bytes the frame allocated; true once enough frames were counted.</summary>
     public bool Check(EngineHost host, long bytes, TimeSpan sinceStart)
@@ -39,9 +43,11 @@ public sealed class SteadyFrames
         _frame++;
         if (_bootSeenAt == TimeSpan.MinValue) _bootSeenAt = sinceStart;
         long now = Population();
-        if (now != _population)
+        int netLabel = NetLabelLength();
+        if (now != _population || netLabel > _longestNetLabel)
         {
             _population = now;
+            _longestNetLabel = Math.Max(_longestNetLabel, netLabel);
             _quietSince = _frame;
             _changedAt = sinceStart;
         }
@@ -68,6 +74,9 @@ public sealed class SteadyFrames
         host.AllocationProbe = null;
         return true;
     }
+
+    static int NetLabelLength() =>
+        SceneObject.Find("UIManager/Canvas/base/MainView/Net")?.GetComponent<Engine.Ui.Text>()?.TextValue?.Length ?? 0;
 
     static long Seconds() => LuaManager.Current?.lua is { IsOpen: true } lua
         ? Convert.ToInt64(lua.GetGlobal("Game.state.seconds") ?? 0L, CultureInfo.InvariantCulture) : 0;

@@ -36,13 +36,26 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
             // A click on a walker attacks it instead.
             new("no walker stands where the hero will walk", p => !WalkerAt(p, target)),
             new("a click on the ground walks the hero there and reports it to the server",
-                p => Hero!.Transform.Position is var at && Vector3.Distance(at with { Y = 0 }, target) < 0.3f && Hero.moveComp is { IsMoving: false }
-                     && p.Servers.Game!.MoveReports.Count > 0,
+                p => Arrived(p) || ClickAgainWhenIdle(p),
                 p => p.ClickWorld(target)),
             new("the main panel opens the UI gallery",
                 p => SceneObject.Find("UIManager/Canvas/pop/Gallery") != null && p.Logged("GallerySample: ready"),
                 p => Assert.True(p.ClickUi("UIManager/Canvas/base/MainView/Gallery"), "no gallery button on the main panel")),
         ];
+        bool Arrived(SampleProbe p) =>
+            Hero!.Transform.Position is var at && Vector3.Distance(at with { Y = 0 }, target) < 0.3f && Hero.moveComp is { IsMoving: false }
+            && p.Servers.Game!.MoveReports.Count > 0;
+        // A server entity walking under the point takes the click (the hero goes to attack it): once the hero
+        // stands still away from the point for a second of frames, the ground is clicked again.
+        bool ClickAgainWhenIdle(SampleProbe p)
+        {
+            int idle = Hero!.moveComp is { IsMoving: true } ? 0 : (p.Notes.GetValueOrDefault("idle") as int? ?? 0) + 1;
+            p.Notes["idle"] = idle;
+            if (idle < 120) return false;
+            p.Notes["idle"] = 0;
+            p.ClickWorld(target);
+            return false;
+        }
         var run = new SampleRun(data);
         Assert.True(run.Run(steps, Bound), run.Transcript());
         Assert.Equal(0, run.ExitCode);

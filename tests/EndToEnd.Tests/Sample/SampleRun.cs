@@ -14,7 +14,8 @@ public sealed record Step(string Name, Func<SampleProbe, bool> Done, Action<Samp
 /// <summary>
 /// One run of the desktop client in this process over the sample content, headless in real time, against the
 /// servers it embeds. The steps run in order on the main thread, one check per frame; the run quits (the clean
-/// quit of the window's close) after the last step, or fails at the step that did not end within the bound.
+/// quit of the window's close) after the last step, or fails at the step that did not end within the bound. The
+/// bound is counted in frames at the run's rate: a loaded machine that slows the frames gives the client as many.
 /// </summary>
 public sealed class SampleRun
 {
@@ -36,16 +37,20 @@ public sealed class SampleRun
     /// <summary>In a real window instead of headless (needs a display).</summary>
     public bool Windowed { get; init; }
 
+    const int Fps = 120;
+
     public SampleRun(string dataDir) => DataDir = dataDir;
 
     /// <summary>Runs the client until every step has ended (true) or the bound ran out (false, see <see cref="Transcript"/>).</summary>
     public bool Run(IReadOnlyList<Step> steps, TimeSpan bound, params string[] extraArgs)
     {
         var probe = new SampleProbe(this);
-        int index = -1;
+        int index = -1, frames = 0;
+        long budget = (long)(bound.TotalSeconds * Fps);
         var clock = Stopwatch.StartNew();
         bool Observe(EngineHost host)
         {
+            frames++;
             probe.Attach(host, clock);
             if (probe.PumpInput()) return false;
             while (true)
@@ -62,7 +67,7 @@ public sealed class SampleRun
                     }
                     if (!done)
                     {
-                        if (clock.Elapsed <= bound) return false;
+                        if (frames <= budget) return false;
                         FailedStep = steps[index].Name;
                         FailureState = probe.State();
                         return true;
@@ -77,7 +82,7 @@ public sealed class SampleRun
         }
 
         var o = new StringWriter();
-        string[] args = [.. Windowed ? Array.Empty<string>() : ["--headless"], "--data-dir", DataDir, "--content-dir", Package, "--fps", "120", .. extraArgs];
+        string[] args = [.. Windowed ? Array.Empty<string>() : ["--headless"], "--data-dir", DataDir, "--content-dir", Package, "--fps", Fps.ToString(CultureInfo.InvariantCulture), .. extraArgs];
         ExitCode = Desktop.Program.Run(args, o, o, Observe);
         Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
         Output = o.ToString();
@@ -177,11 +182,14 @@ public sealed class SampleProbe
     }
 
     /// <summary>Moves the pointer over the point, presses and releases it, one frame each (screen space, origin bottom left).</summary>
-    public void Click(Vector2 screen)
+    public void Click(Vector2 screen) => Click(() => screen);
+
+    // The point is taken again each frame: a camera still easing after the hero moves it between them.
+    void Click(Func<Vector2> screen)
     {
-        _input.Enqueue(() => Input.MouseMove(screen));
-        _input.Enqueue(() => Input.MouseDown(screen));
-        _input.Enqueue(() => Input.MouseUp(screen));
+        _input.Enqueue(() => Input.MouseMove(screen()));
+        _input.Enqueue(() => Input.MouseDown(screen()));
+        _input.Enqueue(() => Input.MouseUp(screen()));
     }
 
     /// <summary>Clicks the middle of a UI object by its path; false when it is not there.</summary>
@@ -199,8 +207,11 @@ public sealed class SampleProbe
     /// <summary>Clicks where the main camera sees a world point.</summary>
     public void ClickWorld(Vector3 world)
     {
-        var s = Engine.Rendering.Camera.Main!.WorldToScreenPoint(world);
-        Click(new Vector2(s.X, s.Y));
+        Click(() =>
+        {
+            var s = Engine.Rendering.Camera.Main!.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        });
     }
 
     /// <summary>The scripts' state that tells where a run stands, for failure messages.</summary>

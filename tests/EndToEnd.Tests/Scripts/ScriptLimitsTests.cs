@@ -5,6 +5,7 @@ namespace EndToEnd.Tests.Scripts;
 /// <summary>The real client, headless, running content whose scripts loop for ever, exhaust memory or exit.</summary>
 public class ScriptLimitsTests
 {
+    // the bomb's large pieces reach the memory cap long before the time cap, even on a loaded machine
     const string HostileMain = """
         function Main()
           Util.MyLog("Main.lua Main()")
@@ -13,7 +14,7 @@ public class ScriptLimitsTests
             frames = frames + 1
             if frames == 10 then
               local t = {}
-              while true do t[#t + 1] = string.rep("x", 4096) .. #t end
+              while true do t[#t + 1] = string.rep("x", 1 << 16) .. #t end
             end
             if frames == 20 then Util.MyLog("frames go on after the memory bomb") end
           end)
@@ -34,7 +35,8 @@ public class ScriptLimitsTests
             var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
 
             var sw = Stopwatch.StartNew();
-            var (code, output) = Window.WindowSmokeTests.RunDesktop("--headless", "--frames", "60", "--fps", "30",
+            // the frames cover the launch, the start scene's content update and the twenty frames of the scripts
+            var (code, output) = Window.WindowSmokeTests.RunDesktop("--headless", "--frames", "120", "--fps", "30",
                 "--content-dir", package, "--data-dir", Path.Combine(root, "data"), "--lua-time-cap", "1000", "--lua-memory-cap", "64");
             sw.Stop();
 
@@ -42,7 +44,7 @@ public class ScriptLimitsTests
             Assert.Contains("Main.lua:13: script call exceeded its time cap of 1000 ms", output);
             Assert.True(output.Contains("not enough memory"), output);
             Assert.Contains("frames go on after the memory bomb", output);
-            // 60 frames at 30 per second plus one capped call: far from the minute a stuck run would take
+            // 120 frames at 30 per second plus one capped call: far from the minute a stuck run would take
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(45), "took " + sw.Elapsed + ": " + output);
         }
         finally

@@ -58,7 +58,8 @@ public class OverlaySmokeTests
     [DisplayFact]
     public void The_safe_area_keeps_the_panels_out_of_the_top_inset_in_the_default_run()
     {
-        var (image, shot, _) = Screenshot("safe-area", "--frames", "40", "--safe-area", "0,60,0,80", "--width", "375", "--height", "667");
+        // frames for the launch, the start scene's content update and the scripts' first panel
+        var (image, shot, _) = Screenshot("safe-area", "--frames", "150", "--safe-area", "0,60,0,80", "--width", "375", "--height", "667");
         // the main panel is blue; the top 80 pixels show none of it, below them it begins
         bool Panel(int x, int y) => Count(image, x, y, x + 1, y + 1, static (r, g, b) => b > r + 40) == 1;
         Assert.False(Panel(300, 40) || Panel(300, 70), "a panel reaches into the top inset; see " + shot);

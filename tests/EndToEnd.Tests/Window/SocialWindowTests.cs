@@ -34,9 +34,19 @@ public class SocialWindowTests
         desktop.Expect("Social: chat player-1: hello aster");
         desktop.Expect("Social: chat Aster: Good to hear from you, player-1. You said: hello aster");
 
+        // The action button follows the tab: the ask is clicked only once the view says the tab changed (a click
+        // seen in a long frame under load lands later), and asked again until the request shows in the chat.
         var (px, py) = Screen(288, 490);
-        Click(window, px, py);
-        Click(window, ax, ay);
+        desktop.Until("the Packets tab", TimeSpan.FromSeconds(40), () =>
+        {
+            Click(window, px, py);
+            return desktop.Wait(l => l.Contains("SocialView: tab Packets"), TimeSpan.FromSeconds(3));
+        });
+        desktop.Until("the red packet request", TimeSpan.FromSeconds(40), () =>
+        {
+            Click(window, ax, ay);
+            return desktop.Wait(l => l.Contains("Social: chat player-1: May I have a red packet, please?"), TimeSpan.FromSeconds(5));
+        });
         desktop.Expect("Social: red packet from Aster: you received 20");
 
         var image = HalfSizeWindow.Screenshot(desktop, window, shot);

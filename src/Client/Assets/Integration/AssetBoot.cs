@@ -27,7 +27,7 @@ public static class AssetBoot
             return s == null ? null : new AppSettingsInfo(s.BuildMode, s.AppVersion ?? "", s.ResourceVersion ?? "")
             {
                 LogLevel = s.LogLevel, LogOutPut = s.LogOutPut, LogFileSize = s.LogFileSize, LogThread = s.LogThread,
-                LogKeepFiles = s.LogKeepFiles, LogKeepSize = s.LogKeepSize,
+                LogKeepFiles = s.LogKeepFiles, LogKeepSize = s.LogKeepSize, PlatformType = s.PlatformType,
             };
         };
         // The manager is made on the first wait, inside the frame loop, so its awaits resume on the main thread.

@@ -3,4 +3,5 @@ UpdateNews = {
   version = "1.0.0.0.2",
   title = "Main (content 1.0.0.0.2)",
 }
+Util.MyLog("content update " .. UpdateNews.version .. ": news script loaded")
 return UpdateNews
