@@ -6,9 +6,9 @@ Game = Game or {}
 local state = { seconds = 0, clicks = 0 }
 Game.state = state
 
--- A content update may bring a news script; the package's own content has none.
-local hasNews, news = pcall(require, "Logic/UpdateNews")
-state.news = hasNews and type(news) == "table" and news or nil
+-- The package ships an empty news script that a content update replaces; so a missing one is a real fault.
+local news = require("Logic/UpdateNews")
+state.news = type(news) == "table" and news or nil
 
 local function openPanel()
   if not (UIManager and UIManager.Instance and LoadingAssetsManager) then

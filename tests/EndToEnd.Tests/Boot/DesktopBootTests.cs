@@ -12,6 +12,10 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         Assert.False(boot.TimedOut, "the run hit its bound:\n" + boot.Transcript());
         Assert.Equal(0, boot.ExitCode);
         lock (boot.Console) Assert.DoesNotContain(boot.Console, l => l.Contains("Lua error", StringComparison.Ordinal));
+        // The optional news script ships empty, so a clean start logs no missing asset for it.
+        var missing = boot.LogFiles().Split('\n').Where(l => l.Contains("updatenews", StringComparison.OrdinalIgnoreCase)
+            && (l.Contains("Invalid AssetKey", StringComparison.Ordinal) || l.Contains("Failed", StringComparison.Ordinal))).ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
     [Fact]

@@ -39,8 +39,10 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
         return new Vector3(c.X, c.Y, z);
     }
 
-    // Only points clear of the main panel on top and the console at the bottom.
-    static bool Clear(Vector3 s) => s.Z > 0 && s.X > 20 && s.X < Width - 20 && s.Y > 270 && s.Y < Height - 150;
+    // Only points clear of the main panel on top and the console at the bottom, and of every other entity's body
+    // and title and any flying number.
+    static bool Clear(Camera cam, Vector3 s, EntityBehavior own) =>
+        s.Z > 0 && s.X > 20 && s.X < Width - 20 && s.Y > 270 && s.Y < Height - 150 && Cover.At(cam, s, own, own) == null;
 
     static void Collect(List<Expect> expected)
     {
@@ -54,7 +56,7 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
             if (e.hudComp?.hudTitleInfo?.HUDVertexList is not { } quads) continue;
             var list = new List<HUDVertex>();
             foreach (var q in quads) list.Add(q);
-            if (FillCentre(cam, list, hero ? "hud_bar_green" : "hud_bar_red") is { } s && Clear(s))
+            if (FillCentre(cam, list, hero ? "hud_bar_green" : "hud_bar_red") is { } s && Clear(cam, s, e))
                 expected.Add(new Expect(s, (hero ? "the hero's" : "walker " + e.proxyId + "'s") + " hit-point bar", hero ? Green : Red));
         }
     }
@@ -71,7 +73,7 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
         [
             .. SamplePathTests.ToTheWorld(),
             // No hits from here on: the numbers they fly (for two seconds) would cover the bars.
-            new("the hero stands still with its title and a still walker's in view, no number flying", p =>
+            new("the hero stands still with its title and a still walker's in view, uncovered, no number flying", p =>
             {
                 if (p.StepSeconds < 2.5) return false;
                 var hero = EntityBehaviorManager.Instance!.GetEntityByProxyId(1)!;

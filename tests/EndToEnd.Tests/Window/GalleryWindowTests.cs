@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using static EndToEnd.Tests.Window.HalfSizeWindow;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
 
@@ -31,17 +32,21 @@ public class GalleryWindowTests
             });
 
             // The first tile dragged onto the third: they swap colours. A drag the client did not see whole (its press
-            // or release fell in one long frame under load) swaps nothing and is made again.
-            var (fx, fy) = Screen(-255, 440);
-            var (tx, _) = Screen(85, 440);
-            desktop.Until("the first tile to swap with the third", TimeSpan.FromSeconds(60), () =>
+            // or release fell in one long frame under load) swaps nothing and is made again; one that ended early over
+            // another tile swapped those two, so the tiles' colours are followed from every swap line and each drag
+            // moves a colour that is still out of place (the client handles drags in order, so once the lines show
+            // the wanted order no earlier drag is still pending).
+            desktop.Until("the first tile to swap with the third", TimeSpan.FromSeconds(90), () =>
             {
-                Xdotool("mousemove", "--window", window, X(fx), X(fy), "sleep", "0.3", "mousedown", "1", "sleep", "0.3");
-                for (int x = fx + 10; x <= tx; x += 10) Xdotool("mousemove", "--window", window, X(x), X(fy), "sleep", "0.03");
-                Xdotool("sleep", "0.3", "mouseup", "1", "sleep", "0.3");
-                return desktop.Wait(l => l.Contains("GallerySample: swapped 1 and 3"), TimeSpan.FromSeconds(10));
+                var colours = TileColours(desktop.Lines());
+                if (colours[1] == 3 && colours[3] == 1) return true;
+                int want = colours[1] != 3 ? 1 : 3, holder = Array.IndexOf(colours, want == 1 ? 3 : 1);
+                int before = DropLines(desktop.Lines());
+                DragTile(window, holder, want);
+                desktop.Wait(_ => DropLines(desktop.Lines()) > before, TimeSpan.FromSeconds(10));
+                colours = TileColours(desktop.Lines());
+                return colours[1] == 3 && colours[3] == 1;
             });
-
             // Coins fly to the wallet, which turns gold when they land.
             var (cx, cy) = Screen(-300, 335);
             Click(window, cx, cy);
@@ -60,6 +65,34 @@ public class GalleryWindowTests
             desktop.Dispose();
         }
     }
+
+    // Tiles sit 170 canvas units apart from -255 along the row at 440.
+    static void DragTile(string window, int from, int to)
+    {
+        var (fx, fy) = Screen(-255 + 170 * (from - 1), 440);
+        var (tx, _) = Screen(-255 + 170 * (to - 1), 440);
+        int step = tx > fx ? 10 : -10;
+        Xdotool("mousemove", "--window", window, X(fx), X(fy), "sleep", "0.3", "mousedown", "1", "sleep", "0.3");
+        for (int x = fx + step; step > 0 ? x <= tx : x >= tx; x += step) Xdotool("mousemove", "--window", window, X(x), X(fy), "sleep", "0.03");
+        Xdotool("mousemove", "--window", window, X(tx), X(fy), "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
+    }
+
+    // Which first colour each tile (1 to 4) shows after every swap the client reported so far.
+    static int[] TileColours(IEnumerable<string> lines)
+    {
+        int[] colours = [0, 1, 2, 3, 4];
+        foreach (var line in lines)
+        {
+            var m = Regex.Match(line, @"GallerySample: swapped (\d) and (\d)");
+            if (!m.Success) continue;
+            int a = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), b = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            (colours[a], colours[b]) = (colours[b], colours[a]);
+        }
+        return colours;
+    }
+
+    static int DropLines(IEnumerable<string> lines) =>
+        lines.Count(l => l.Contains("GallerySample: swapped ", StringComparison.Ordinal) || l.Contains("GallerySample: dropped ", StringComparison.Ordinal));
 
     static string Scene()
     {

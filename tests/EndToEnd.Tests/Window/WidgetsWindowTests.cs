@@ -41,9 +41,15 @@ public class WidgetsWindowTests
         var (desktop, window) = StartSample(dir);
         try
         {
+            // The toggle is clicked again until it reports a change (a click lost in a long frame under load changes
+            // nothing); its first change turns it off.
             var (tx, ty) = Screen(180, 480);
-            Click(window, tx, ty);
-            desktop.Expect("WidgetsSample: toggle off");
+            desktop.Until("the toggle to change", TimeSpan.FromSeconds(40), () =>
+            {
+                Click(window, tx, ty);
+                return desktop.Wait(l => l.Contains("WidgetsSample: toggle ", StringComparison.Ordinal), TimeSpan.FromSeconds(3));
+            });
+            Assert.True(desktop.Lines().First(l => l.Contains("WidgetsSample: toggle ", StringComparison.Ordinal)).EndsWith("toggle off", StringComparison.Ordinal), desktop.Output());
 
             // The slider: pressed near 0.2, dragged in steps to 0.8.
             var (_, sy) = Screen(0, 380);

@@ -32,19 +32,19 @@ public class SampleWindowTests
         var target = new Vector3(3, 0, 2);
         int phase = 0, stillFrames = 0, frames = 0;
         Vector3 lastHero = default;
-        string? failure = null;
+        string? failure = null, covered = null;
 
         bool Step(EngineHost host)
         {
             var registry = EntityBehaviorManager.Instance;
             var hero = registry?.GetEntityByProxyId(1);
             var cam = Camera.Main;
-            if (++frames > 3000)
+            if (++frames > 5000)
             {
                 // What stood in the way first, as the message is cut short when shown.
                 failure = $"{LuaManager.Current?.lua?.DoString("return NetMonitor and NetMonitor.statusText")?[0]}; {registry?.Count} entities, "
                           + $"{registry?.entityBehaviorsQueue.Count(e => e.syncMoveComp?.IsMoving == true)} walking, hero loaded {hero?.LoadSuc}, "
-                          + $"camera {cam != null}, following {CameraManager.Instance?.LookAtTarget != null}: step {phase} did not end in 3000 frames";
+                          + $"camera {cam != null}, following {CameraManager.Instance?.LookAtTarget != null}: step {phase} did not end in 5000 frames; last cover: {covered}";
                 return true;
             }
             if (cam == null || hero is not { LoadSuc: true } || CameraManager.Instance?.LookAtTarget == null) return false;
@@ -69,14 +69,16 @@ public class SampleWindowTests
             stillFrames = hero.Transform.Position == lastHero ? stillFrames + 1 : 0;
             lastHero = hero.Transform.Position;
             if (stillFrames < 10) return false;
-            Collect(host, cam, hero, expected);
+            // The shot is of the next frame: wait for one where nothing else stands over the hero and the ground.
+            covered = Collect(host, cam, hero, expected);
+            if (!expected.Any(x => x.What == "hero") || !expected.Any(x => x.What == "ground")) return false;
             return expected.Any(x => x.What.StartsWith("walker", StringComparison.Ordinal)) || frames > 2500;
         }
 
         var o = new StringWriter();
         string[] args = window
-            ? ["--frames", "4000", "--screenshot", shot, "--width", "480", "--height", "800", "--data-dir", Path.Combine(dir, "data")]
-            : ["--headless", "--frames", "4000", "--data-dir", Path.Combine(dir, "data")];
+            ? ["--frames", "6000", "--screenshot", shot, "--width", "480", "--height", "800", "--data-dir", Path.Combine(dir, "data")]
+            : ["--headless", "--frames", "6000", "--data-dir", Path.Combine(dir, "data")];
         int code = Desktop.Program.Run(args, o, o, Step);
         Assert.True(code == 0, o.ToString());
         Assert.True(failure == null, failure);
@@ -94,24 +96,32 @@ public class SampleWindowTests
     }
 
     // Points in the clear middle of the window only (away from the panel on top, the labels on the left and the
-    // console at the bottom), and only what the camera sees first along its ray.
-    private static void Collect(EngineHost host, Camera cam, EntityBehavior hero, List<Expect> expected)
+    // console at the bottom), only what the camera sees first along its ray, and none that another entity's body,
+    // a title or a number covers. Returns what covered the last point left out.
+    private static string? Collect(EngineHost host, Camera cam, EntityBehavior hero, List<Expect> expected)
     {
         expected.Clear();
-        bool Clear(Vector3 s) => s.Z > 0 && s.X > 180 && s.X < host.Screen.Width - 20 && s.Y > 270 && s.Y < host.Screen.Height - 150;
+        string? covered = null;
+        bool Clear(Vector3 s, EntityBehavior? own = null)
+        {
+            if (!(s.Z > 0 && s.X > 180 && s.X < host.Screen.Width - 20 && s.Y > 270 && s.Y < host.Screen.Height - 150)) return false;
+            var by = Cover.At(cam, s, own);
+            if (by != null) covered = by;
+            return by == null;
+        }
         bool SeenFirst(Vector3 world, Collider own)
         {
             var from = cam.Transform.Position;
             return Physics.Raycast(new Ray(from, world - from), out var hit, Vector3.Distance(from, world) + 1f) && hit.Collider == own;
         }
         var hs = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0.8f, 0));
-        if (Clear(hs)) expected.Add(new Expect(hs, "hero", Blue));
+        if (Clear(hs, hero)) expected.Add(new Expect(hs, "hero", Blue));
         foreach (var e in EntityBehaviorManager.Instance!.entityBehaviorsQueue)
         {
             if (e.proxyId == 1 || e.syncMoveComp is not { IsMoving: false } || e.Body?.GetComponent<BoxCollider>() is not { } box) continue;
             var c = e.Transform.Position + new Vector3(0, 0.7f, 0);
             var s = cam.WorldToScreenPoint(c);
-            if (Clear(s) && SeenFirst(c, box)) expected.Add(new Expect(s, "walker " + e.proxyId, Orange));
+            if (SeenFirst(c, box) && Clear(s, e)) expected.Add(new Expect(s, "walker " + e.proxyId, Orange));
         }
         var scene = SceneObject.Find("Enverenment/Scene")!.Transform;
         for (int i = 0; i < scene.ChildCount; i++)
@@ -119,9 +129,15 @@ public class SampleWindowTests
             var o = scene.GetChild(i);
             if (o.Name != "Obstacle" || o.SceneObject.GetComponent<BoxCollider>() is not { } box) continue;
             var s = cam.WorldToScreenPoint(o.Position);
-            if (Clear(s) && SeenFirst(o.Position, box)) expected.Add(new Expect(s, "obstacle at " + o.Position, Grey));
+            if (SeenFirst(o.Position, box) && Clear(s)) expected.Add(new Expect(s, "obstacle at " + o.Position, Grey));
         }
         var gs = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0, -2.5f));
-        if (gs.Y > 150) expected.Add(new Expect(gs, "ground", Green));
+        if (gs.Y > 150)
+        {
+            var by = Cover.At(cam, gs);
+            if (by == null) expected.Add(new Expect(gs, "ground", Green));
+            else covered = by;
+        }
+        return covered;
     }
 }
