@@ -14,9 +14,20 @@ public abstract class EntityComp
 
     public virtual void OnAdd() { }
 
-    public virtual void OnDestroy() => behavior = null;
+    public virtual void OnDestroy()
+    {
+        ResetState();
+        behavior = null;
+    }
 
-    public virtual void OnRecyle() => behavior = null;
+    public virtual void OnRecyle()
+    {
+        ResetState();
+        behavior = null;
+    }
+
+    /// <summary>Drops the component's own state; run on destroy and on recycle, while the entity is still set.</summary>
+    protected virtual void ResetState() { }
 
     /// <param name="deltaTime">Seconds, already multiplied by the entity's logic speed.</param>
     public virtual void OnUpdate(float deltaTime) { }

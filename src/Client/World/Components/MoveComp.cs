@@ -59,19 +59,7 @@ public sealed class MoveComp : EntityComp, ICustomComponent<MoveComp>
         moveType = MoveType.None;
     }
 
-    public override void OnDestroy()
-    {
-        Clear();
-        base.OnDestroy();
-    }
-
-    public override void OnRecyle()
-    {
-        Clear();
-        base.OnRecyle();
-    }
-
-    private void Clear()
+    protected override void ResetState()
     {
         cacheTransform = null;
         pathCorners.Clear();

@@ -30,19 +30,7 @@ public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
     /// </summary>
     public static Func<int, byte[], int, bool>? Transport { get; set; }
 
-    public override void OnDestroy()
-    {
-        ResetFields();
-        base.OnDestroy();
-    }
-
-    public override void OnRecyle()
-    {
-        ResetFields();
-        base.OnRecyle();
-    }
-
-    private void ResetFields()
+    protected override void ResetState()
     {
         lastAngle = 0;
         lastSetPos = Vector3.Zero;
@@ -94,17 +82,10 @@ public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
         curSyncMoveTime = 0;
         isStopState = true;
         var msg = ProtoFactory.Get<CS_STOP_MOVE>();
-        try
-        {
-            msg.MyPostion = MakePosition(des, rotationY, speed);
-            msg.clienttime = ClientTime();
-            msg.SceneID = behavior?.sceneid ?? 0;
-            Send((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_STOP_MOVE, msg);
-        }
-        finally
-        {
-            ProtoFactory.Recycle(msg);
-        }
+        msg.MyPostion = MakePosition(des, rotationY, speed);
+        msg.clienttime = ClientTime();
+        msg.SceneID = behavior?.sceneid ?? 0;
+        SendAndRecycle((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_STOP_MOVE, msg);
     }
 
     /// <summary>A turn report; dropped (not deferred) within 0.5 s of the last one, and in the first 0.5 s.</summary>
@@ -113,20 +94,13 @@ public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
         if (curSyncRotateTime <= syncRotateTime) return;
         curSyncRotateTime = 0;
         var msg = ProtoFactory.Get<CS_TURN_DIRECTION>();
-        try
-        {
-            msg.DestX = des.X;
-            msg.DestY = des.Y;
-            msg.DestZ = des.Z;
-            msg.Direction = y;
-            msg.ProxyID = behavior?.proxyId ?? 0;
-            msg.SceneID = behavior?.sceneid ?? 0;
-            Send((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_TURN_DIRECTION, msg);
-        }
-        finally
-        {
-            ProtoFactory.Recycle(msg);
-        }
+        msg.DestX = des.X;
+        msg.DestY = des.Y;
+        msg.DestZ = des.Z;
+        msg.Direction = y;
+        msg.ProxyID = behavior?.proxyId ?? 0;
+        msg.SceneID = behavior?.sceneid ?? 0;
+        SendAndRecycle((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_TURN_DIRECTION, msg);
     }
 
     public void SyncSetPosition(Vector3 des) { }
@@ -134,17 +108,10 @@ public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
     private void SendMove(Vector3 pos, float rotationY, float speed)
     {
         var msg = ProtoFactory.Get<CS_CLIENT_MOVE>();
-        try
-        {
-            msg.MyPostion = MakePosition(pos, rotationY, speed);
-            msg.clienttime = ClientTime();
-            msg.SceneID = behavior?.sceneid ?? 0;
-            Send((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_MOVE, msg);
-        }
-        finally
-        {
-            ProtoFactory.Recycle(msg);
-        }
+        msg.MyPostion = MakePosition(pos, rotationY, speed);
+        msg.clienttime = ClientTime();
+        msg.SceneID = behavior?.sceneid ?? 0;
+        SendAndRecycle((int)MESSAGE_OPCODE.CLIENT_MESSAGE_OPCODE_MOVE, msg);
         lastSyncPos = pos;
         lastSyncSpeed = speed;
     }
@@ -163,15 +130,23 @@ public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
 
     private static ulong ClientTime() => (ulong)Math.Max(0, NetworkManager.Existing?.ClientTimestamp is long t and > 0 ? t : HeartBeat.ClientTimestamp);
 
-    private static void Send(int action, object message)
+    /// <summary>Sends a pooled report and gives it back to its pool, also when there is nowhere to send or sending throws.</summary>
+    private static void SendAndRecycle<T>(int action, T message) where T : class
     {
-        var transport = Transport;
-        var connection = transport == null ? NetworkManager.Existing?.MainConnection : null;
-        if (transport == null && connection == null) return;
-        using var ms = new MemoryStream();
-        ProtoBufSerializer.Serialize(ms, message);
-        var bytes = ms.ToArray();
-        if (transport != null) transport(action, bytes, 0);
-        else connection!.SendMessage(action, bytes, 0);
+        try
+        {
+            var transport = Transport;
+            var connection = transport == null ? NetworkManager.Existing?.MainConnection : null;
+            if (transport == null && connection == null) return;
+            using var ms = new MemoryStream();
+            ProtoBufSerializer.Serialize(ms, message);
+            var bytes = ms.ToArray();
+            if (transport != null) transport(action, bytes, 0);
+            else connection!.SendMessage(action, bytes, 0);
+        }
+        finally
+        {
+            ProtoFactory.Recycle(message);
+        }
     }
 }

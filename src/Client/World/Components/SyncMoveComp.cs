@@ -33,19 +33,7 @@ public sealed class SyncMoveComp : EntityComp, ICustomComponent<SyncMoveComp>
         moveState = MoveState.NotMove;
     }
 
-    public override void OnDestroy()
-    {
-        Clear();
-        base.OnDestroy();
-    }
-
-    public override void OnRecyle()
-    {
-        Clear();
-        base.OnRecyle();
-    }
-
-    private void Clear()
+    protected override void ResetState()
     {
         cacheTransform = null;
         moveState = MoveState.NotMove;
