@@ -190,20 +190,9 @@ public sealed partial class BackendServer : IAsyncDisposable
     private async Task ListenAsync(int port)
     {
         _stopping = new CancellationTokenSource();
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = _options.MaxBodyBytes;
-        });
-        var app = builder.Build();
-        app.UseWebSockets();
-        app.Run(HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
+        var (app, bound) = await LoopbackApp.StartAsync(port, _options.MaxBodyBytes, HandleAsync, webSockets: true).ConfigureAwait(false);
         _app = app;
-        var address = app.Urls.First();
-        Port = new Uri(address).Port;
+        Port = bound;
         if (_options.HeartbeatInterval > TimeSpan.Zero)
             _heartbeat = new Timer(_ => PushAll("HeartbeatEvent", "{\"serverTime\":\"" + Now() + "\"}"), null, _options.HeartbeatInterval, _options.HeartbeatInterval);
     }
@@ -217,11 +206,7 @@ public sealed partial class BackendServer : IAsyncDisposable
         _connections.Clear();
         var app = _app;
         _app = null;
-        if (app != null)
-        {
-            using (var t = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await app.StopAsync(t.Token).ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
+        await LoopbackApp.StopAsync(app).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAppAsync().ConfigureAwait(false);

@@ -164,27 +164,16 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
 
     async Task ListenAsync(int port)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = _options.MaxBodyBytes;
-        });
-        var app = builder.Build();
-        app.Run(HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
+        var (app, bound) = await LoopbackApp.StartAsync(port, _options.MaxBodyBytes, HandleAsync).ConfigureAwait(false);
         _app = app;
-        Port = new Uri(app.Urls.First()).Port;
+        Port = bound;
     }
 
     async Task StopAppAsync()
     {
         var app = _app;
         _app = null;
-        if (app == null) return;
-        using (var t = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await app.StopAsync(t.Token).ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await LoopbackApp.StopAsync(app).ConfigureAwait(false);
     }
 
     LoginFault? TakeFault(string route)
