@@ -104,6 +104,8 @@ public static class Program
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // an earlier run in this process may have set a host that is gone now
         Client.Update.DownloadManager.DownloadHostOverride = null;
+        // or chose a package update, which keeps the catalogue from being saved at quit
+        Client.Update.DownloadManager.ForceUpdate = false;
         // and left its settings, catalogue and folders, which name its own data folder
         Client.Assets.GameSettings.ReleaseInstance();
         Client.Assets.BundlesMap.ReleaseInstance();
