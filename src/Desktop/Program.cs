@@ -113,6 +113,9 @@ public static class Program
         Client.Update.ServersConfig.ReleaseInstance();
         Client.Assets.GameSettings.IsDirInitialized = false;
         Client.Core.CheckCodes.Forget();
+        // and its bundle manager, which holds those tables as it loaded them (a next run would take them from it)
+        Client.Assets.AbManager.ReleaseInstance();
+        Client.Assets.LoadingAssetsManager.ReleaseInstance();
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)

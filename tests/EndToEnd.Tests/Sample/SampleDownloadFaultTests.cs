@@ -135,21 +135,26 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         }
     }
 
-    [Fact]
-    public void A_run_closed_at_the_popup_keeps_the_bundles_that_arrived_and_the_next_start_fetches_only_the_rest()
+    // Closed at the popup after the bundles came cut short, or while they stall (held with no time-out near).
+    [Theory]
+    [InlineData("truncate")]
+    [InlineData("stall:100")]
+    public void A_run_closed_during_a_broken_update_keeps_the_bundles_that_arrived_and_the_next_start_fetches_only_the_rest(string kind)
     {
         var data = Path.Combine(_root, "data");
         HashSet<string> whole = new(), broken = new(), served = new();
+        var fault = Fault(kind);
         var first = new SampleRun(data);
         Assert.True(first.Run(
         [
-            new("the content server cuts the bundles short", _ => true, p => p.Servers.Content!.SetFault(Fault("truncate"))),
-            new("the download-error popup shows, and the window is closed", p =>
+            new("the content server breaks the bundles", _ => true, p => p.Servers.Content!.SetFault(fault)),
+            new("the download-error popup shows, or every broken bundle is held, and the window is closed", p =>
             {
-                if (!ErrorPopupShown(Popup())) return false;
                 whole = Asked(p.Servers.Content!, false);
                 broken = Asked(p.Servers.Content!, true);
-                return true;
+                if (fault.StallAfterBytes < 0) return ErrorPopupShown(Popup());
+                var due = Catalogue().Where(t => t.bundleType == BundleType.Normal && t.version == DownloadManager.Instance!.ResVersion).Select(FileName).ToHashSet();
+                return due.Count > 0 && due.SetEquals(broken) && whole.Count > 0 && Entries(whole).All(t => t.downloaded) && p.StepSeconds > 1;
             }),
         ], Bound), first.Transcript());
         Assert.Equal(0, first.ExitCode);
@@ -172,5 +177,25 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
             }),
         ], Bound), second.Transcript());
         Assert.True(broken.SetEquals(served), "asked again: " + string.Join(", ", served) + "; broken: " + string.Join(", ", broken));
+    }
+    // Runs in one process (as here): one that found its data folder up to date must not hand its catalogue, downloaded
+    // flags and all, to a run on an empty data folder, which would then fetch nothing and start on missing bundles.
+    [Fact]
+    public void After_a_start_with_nothing_to_fetch_a_start_on_an_empty_data_folder_fetches_the_bundles_and_meets_the_fault()
+    {
+        var updated = Path.Combine(_root, "updated");
+        var first = new SampleRun(updated);
+        Assert.True(first.Run([SamplePathTests.ToTheWorld()[0]], Bound), first.Transcript());
+        var again = new SampleRun(updated);
+        Assert.True(again.Run([SamplePathTests.ToTheWorld()[0]], Bound), again.Transcript());
+        Assert.Contains(again.Lines(), l => l.Contains("There is no target need to download", StringComparison.Ordinal));
+
+        var fresh = new SampleRun(Path.Combine(_root, "fresh"));
+        Assert.True(fresh.Run(
+        [
+            new("the content server cuts the bundles short", _ => true, p => p.Servers.Content!.SetFault(Fault("truncate"))),
+            new("the download-error popup shows", p => ErrorPopupShown(Popup())
+                || (p.True("Game and Game.state.inited") ? throw new Xunit.Sdk.XunitException("the scripts started without an update") : false)),
+        ], Bound), fresh.Transcript());
     }
 }
