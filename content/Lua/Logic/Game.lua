@@ -35,6 +35,11 @@ local function openPanel()
   if social ~= nil then
     UIUtil.AddClick(social.SceneObject, function() Game.OpenSocial() end, false)
   end
+  local effects = panel.Transform:Find("Effects")
+  if effects ~= nil then
+    state.effectsLabel = Util.Get(effects.SceneObject, "Text", "Text")
+    UIUtil.AddClick(effects.SceneObject, function() Game.ToggleEffects() end, false)
+  end
 end
 
 -- The social screens (chat, friends, club, ranking, red packets) over the main panel, on this run's backend.
@@ -55,6 +60,27 @@ function Game.OpenGallery()
   if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
   state.gallery = gallery
   Util.MyLog("Game: gallery opened")
+end
+
+-- The scene-effects sample: its own camera and ground, built far from the world, which goes on behind it while
+-- it shows. The panel's button opens it and, pressed again, returns to the world.
+Game.effectsScene = "Assets/AssetRes/Samples/Effects/EffectsSample.scene"
+Game.effectsAt = { x = 1000, y = 0, z = 0 }
+
+function Game.ToggleEffects()
+  if state.effects ~= nil then
+    state.effects:Close()
+    state.effects = nil
+    Util.MyLog("Game: effects sample closed")
+  else
+    state.effects = WorldSample.Open(Game.effectsScene, Game.effectsAt)
+    if state.effects == nil then
+      Util.LogError("Game: the effects sample could not be opened")
+      return
+    end
+    Util.MyLog("Game: effects sample opened")
+  end
+  if state.effectsLabel ~= nil then state.effectsLabel.TextValue = state.effects and "World" or "Effects" end
 end
 
 local function showState()
