@@ -48,7 +48,7 @@ function Game.OpenSocial()
   return SocialView.Open(UIManager.Instance.UIPopRoot)
 end
 
--- The UI gallery: every toolkit widget working, opened once over the main panel.
+-- The UI gallery: every toolkit widget working, over the main panel (which it covers) until its Close is pressed.
 function Game.OpenGallery()
   if state.gallery ~= nil then return end
   local gallery = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Gallery/Gallery.template")
@@ -59,7 +59,20 @@ function Game.OpenGallery()
   local pop = UIManager.Instance.UIPopRoot
   if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
   state.gallery = gallery
+  local close = gallery.Transform:Find("Close")
+  if close ~= nil then
+    close.SceneObject:SetActive(true)
+    UIUtil.AddClick(close.SceneObject, function() Game.CloseGallery() end, false)
+  end
   Util.MyLog("Game: gallery opened")
+end
+
+-- Back to the main panel: the instance goes and hands back its template's use.
+function Game.CloseGallery()
+  if state.gallery == nil then return end
+  LoadingAssetsManager.Instance:ReleaseEntity(state.gallery)
+  state.gallery = nil
+  Util.MyLog("Game: gallery closed")
 end
 
 -- The scene-effects sample: its own camera and ground, built far from the world, which goes on behind it while

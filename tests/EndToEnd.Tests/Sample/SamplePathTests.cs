@@ -46,6 +46,10 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
             new("the main panel opens the UI gallery",
                 p => SceneObject.Find("UIManager/Canvas/pop/Gallery") != null && p.Logged("GallerySample: ready"),
                 p => Assert.True(p.ClickUi("UIManager/Canvas/base/MainView/Gallery"), "no gallery button on the main panel")),
+            // The gallery covers the panel: its Close gives the panel back and its template's use with it.
+            new("the gallery closes back to the main panel",
+                p => SceneObject.Find("UIManager/Canvas/pop/Gallery") == null && p.Logged("Game: gallery closed") && Uses(GalleryTemplate) == 0,
+                p => Assert.True(p.ClickUi("UIManager/Canvas/pop/Gallery/Close"), "no close button on the gallery")),
         ];
         bool Arrived(SampleProbe p) =>
             Hero!.Transform.Position is var at && Vector3.Distance(at with { Y = 0 }, target) < 0.3f && Hero.moveComp is { IsMoving: false }
@@ -79,6 +83,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
 
     const string EffectsButton = "UIManager/Canvas/base/MainView/Effects";
     const string EffectsAssets = "Assets/AssetRes/Samples/Effects/";
+    const string GalleryTemplate = "Assets/AssetRes/UI/Gallery/Gallery.template";
     const string HeroSkeleton = "Assets/AssetRes/Prefabs/Bodies/Hero/hero.skeleton";
 
     /// <summary>The main panel opens the scene-effects sample over the world and, pressed again, returns to it.</summary>
