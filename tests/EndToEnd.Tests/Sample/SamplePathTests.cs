@@ -129,7 +129,13 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
             p.Notes.TryAdd("walker", x);
             return Math.Abs(x - (float)p.Notes["walker"]!) > 0.5f;
         }
-        return [.. steps, new("no entity is there twice, the link is up and the sample's bundle uses are all handed back", p =>
+        return [.. steps, Balanced("no entity is there twice, the link is up and the sample's bundle uses are all handed back"),
+            // Again at once, while its records still count down: a record taken up again is handed back again.
+            new("opened again at once, the sample is back", p => p.LoggedSinceStep("EffectsSample: ready"), p => p.Do("Game.ToggleEffects()")),
+            new("and closed again", p => SceneObject.Find("EffectsSample/Sample") == null && Camera.Main == world, p => p.Do("Game.ToggleEffects()")),
+            Balanced("the uses still balance")];
+
+        Step Balanced(string name) => new(name, p =>
         {
             var ids = EntityBehaviorManager.Instance!.entityBehaviorsQueue.Select(e => e.proxyId).ToList();
             Assert.Equal(ids.Count, ids.Distinct().Count());
@@ -139,7 +145,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
             Assert.True(held.Count == 0, "still used: " + string.Join(", ", held));
             Assert.Equal(heroSkeletonUses, Uses(HeroSkeleton));
             return true;
-        })];
+        });
     }
 
     static int Uses(string key) =>
