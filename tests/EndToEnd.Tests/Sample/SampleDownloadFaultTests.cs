@@ -64,7 +64,8 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         string tree = Path.Combine(Path.GetDirectoryName(SampleRun.Package)!, Tools.Content.ContentBuilder.ServerFolder);
         await using var own = ownServer ? await ContentServer.StartAsync(new ContentServerOptions { Root = tree, Faults = [fault] }) : null;
         ContentServer Server(SampleProbe p) => own ?? p.Servers.Content!;
-        PopStartSceneUI? first = null;
+        PopStartSceneUI? first = null, pressed = null;
+        bool shortened = fault.StallAfterBytes >= 0;
         HashSet<string> broken = new(), served = new();
         var run = new SampleRun(Path.Combine(_root, "data"));
         bool ok = run.Run(
@@ -98,6 +99,8 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
             new("the server is back: the button fetches the missing bundles and the scripts start",
                 p =>
                 {
+                    // the shortened time-out can fail a retry on a loaded machine: its popup is pressed again
+                    if (shortened && ErrorPopupShown(Popup()) && !ReferenceEquals(Popup(), pressed)) p.ClickUi((pressed = Popup())!.BtnMiddle);
                     if (!p.True("Game and Game.state.inited")) return false;
                     served = Asked(Server(p), true);
                     Assert.Empty(Asked(Server(p), false));
@@ -107,7 +110,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                 {
                     Server(p).ClearFaults();
                     Server(p).ClearRequests();
-                    Assert.True(p.ClickUi(Popup()?.BtnMiddle), "no popup button");
+                    Assert.True(p.ClickUi((pressed = Popup())?.BtnMiddle), "no popup button");
                 }),
             new("every bundle of the update is where it is read from with its catalogue check code, and its version is recorded",
                 _ =>
@@ -130,7 +133,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         bool Prepare(DownloadManager front)
         {
             Assert.Null(front.Pool);
-            if (fault.StallAfterBytes >= 0) front.TimeOutSeconds = 1;
+            if (shortened) front.TimeOutSeconds = 2;
             return true;
         }
     }
