@@ -104,6 +104,8 @@ public static class Program
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // an earlier run in this process may have set a host that is gone now
         Client.Update.DownloadManager.DownloadHostOverride = null;
+        // or chose a package update, which keeps the catalogue from being saved at quit
+        Client.Update.DownloadManager.ForceUpdate = false;
         // and left its settings, catalogue and folders, which name its own data folder
         Client.Assets.GameSettings.ReleaseInstance();
         Client.Assets.BundlesMap.ReleaseInstance();
@@ -111,6 +113,9 @@ public static class Program
         Client.Update.ServersConfig.ReleaseInstance();
         Client.Assets.GameSettings.IsDirInitialized = false;
         Client.Core.CheckCodes.Forget();
+        // and its bundle manager, which holds those tables as it loaded them (a next run would take them from it)
+        Client.Assets.AbManager.ReleaseInstance();
+        Client.Assets.LoadingAssetsManager.ReleaseInstance();
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)

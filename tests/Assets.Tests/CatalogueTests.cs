@@ -196,7 +196,7 @@ public class ConfigurationAssetTests
         Assert.Contains("ImportByDirSync():File Not Exist!(Path:", log.Text);
         Assert.Contains("Init():ImportByDirSync() Failed!(Dir:", log.Text);
         Assert.Contains("Dynamic\uFF1ATrue)", log.Text);
-        Assert.Equal(29, BundlesResult.GetInstance()!.Count);
+        Assert.Equal(30, BundlesResult.GetInstance()!.Count);
         Assert.Equal("demo", GameSettings.GetInstance()!.BuildName);
         Assert.Same(GameSettings.GetInstance(), GameSettings.GetInstance());
     }

@@ -144,7 +144,7 @@ public class ContentBuildTests
 
         string catalogue = Path.Combine(a.ServerVersionDir, "BundlesResultData.json");
         var data = ConfJson.Deserialize<BundlesResultData>(File.ReadAllText(catalogue))!;
-        Assert.Equal(29, data.targets.Count);
+        Assert.Equal(30, data.targets.Count);
         foreach (var t in data.targets)
         {
             string file = Path.Combine(a.ServerVersionDir, "Normals", t.id!);

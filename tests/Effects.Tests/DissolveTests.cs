@@ -18,7 +18,7 @@ public sealed class DissolveTests : IDisposable
     public DissolveTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Tex"));
-        File.Copy(Path.Combine(Path.GetDirectoryName(Window.EffectsSceneWindowTests.ScenePath())!, "Effects", "dissolve_mask.png"), Path.Combine(_root, MaskKey));
+        File.Copy(Path.Combine(Path.GetDirectoryName(Window.EffectsSceneWindowTests.ScenePath())!, "..", "Assets", "AssetRes", "Samples", "Effects", "dissolve_mask.png"), Path.Combine(_root, MaskKey));
         UiAssets.ContentRoot = _root;
         UiAssets.ClearCache();
     }

@@ -74,6 +74,20 @@ public sealed class DownloaderTests
     }
 
     [Fact]
+    public async Task A_connection_dropped_mid_body_under_the_whole_stated_length_fails_each_attempt_and_moves_nothing()
+    {
+        await using var fs = await FileServer.StartAsync(1, 50_000);
+        Assert.True(ContentFault.TryParse(FileServer.Name(0) + "=cut:20000", out var cut, out var error), error);
+        fs.Server.SetFault(cut!);
+        var d = New();
+        var target = fs.Target(0);
+        d.Start(target, false, null);
+        Assert.Equal(DownloaderStatus.NetworkErr, d.Code);
+        Assert.Equal(3, fs.Server.Requests.Count);
+        Assert.False(File.Exists(target.LoadPath));
+    }
+
+    [Fact]
     public async Task No_attempt_left_yields_false_without_a_request()
     {
         await using var fs = await FileServer.StartAsync(1, 100);

@@ -35,6 +35,11 @@ local function openPanel()
   if social ~= nil then
     UIUtil.AddClick(social.SceneObject, function() Game.OpenSocial() end, false)
   end
+  local effects = panel.Transform:Find("Effects")
+  if effects ~= nil then
+    state.effectsLabel = Util.Get(effects.SceneObject, "Text", "Text")
+    UIUtil.AddClick(effects.SceneObject, function() Game.ToggleEffects() end, false)
+  end
 end
 
 -- The social screens (chat, friends, club, ranking, red packets) over the main panel, on this run's backend.
@@ -43,7 +48,7 @@ function Game.OpenSocial()
   return SocialView.Open(UIManager.Instance.UIPopRoot)
 end
 
--- The UI gallery: every toolkit widget working, opened once over the main panel.
+-- The UI gallery: every toolkit widget working, over the main panel (which it covers) until its Close is pressed.
 function Game.OpenGallery()
   if state.gallery ~= nil then return end
   local gallery = LoadingAssetsManager.Instance:LoadPrefabSync("Assets/AssetRes/UI/Gallery/Gallery.template")
@@ -54,7 +59,41 @@ function Game.OpenGallery()
   local pop = UIManager.Instance.UIPopRoot
   if pop ~= nil then gallery.Transform:SetParent(pop.Transform, false) end
   state.gallery = gallery
+  local close = gallery.Transform:Find("Close")
+  if close ~= nil then
+    close.SceneObject:SetActive(true)
+    UIUtil.AddClick(close.SceneObject, function() Game.CloseGallery() end, false)
+  end
   Util.MyLog("Game: gallery opened")
+end
+
+-- Back to the main panel: the instance goes and hands back its template's use.
+function Game.CloseGallery()
+  if state.gallery == nil then return end
+  LoadingAssetsManager.Instance:ReleaseEntity(state.gallery)
+  state.gallery = nil
+  Util.MyLog("Game: gallery closed")
+end
+
+-- The scene-effects sample: its own camera and ground, built far from the world, which goes on behind it while
+-- it shows. The panel's button opens it and, pressed again, returns to the world.
+Game.effectsScene = "Assets/AssetRes/Samples/Effects/EffectsSample.scene"
+Game.effectsAt = { x = 1000, y = 0, z = 0 }
+
+function Game.ToggleEffects()
+  if state.effects ~= nil then
+    state.effects:Close()
+    state.effects = nil
+    Util.MyLog("Game: effects sample closed")
+  else
+    state.effects = WorldSample.Open(Game.effectsScene, Game.effectsAt)
+    if state.effects == nil then
+      Util.LogError("Game: the effects sample could not be opened")
+      return
+    end
+    Util.MyLog("Game: effects sample opened")
+  end
+  if state.effectsLabel ~= nil then state.effectsLabel.TextValue = state.effects and "World" or "Effects" end
 end
 
 local function showState()

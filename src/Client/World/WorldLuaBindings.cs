@@ -89,5 +89,6 @@ public static class WorldLuaBindings
         host.Expose<Bezier>("Bezier", b => b.Members("Bezier2", "Bezier3", "SetFollowTarget").ReadOnly("IsMoving"));
         host.Expose(typeof(CoordinateTransformation), "CoordinateTransformation", b => b.Members("GetAbsPositionToRoot"));
         host.Expose(typeof(WorldInput), "WorldInput", b => b.Members("PickGround", "PickEntity"));
+        host.Expose<Scene.WorldSample>("WorldSample", b => b.ReadOnly("Root", "IsOpen", "AssetUses").Members("Open", "Close"));
     }
 }

@@ -46,8 +46,11 @@ public sealed class SceneFile
     public static SceneFile Load(string path, long? maxBytes = null) => Parse(Template.ReadCapped(path, maxBytes), path);
 
     /// <summary>Creates the scene's objects (as roots of the scene being built or the active scene).</summary>
-    public List<SceneObject> Build(IAssetResolver? assets = null)
-        => Template.BuildAll(Source, _objects, null, roots => path => Resolve(roots, path), null, assets);
+    public List<SceneObject> Build(IAssetResolver? assets = null) => Build(null, assets);
+
+    /// <summary>Creates the scene's objects under <paramref name="parent"/> (null: as roots), their transforms local to it.</summary>
+    public List<SceneObject> Build(Transform? parent, IAssetResolver? assets)
+        => Template.BuildAll(Source, _objects, parent, roots => path => Resolve(roots, path), null, assets);
 
     /// <summary>Registers this scene's builder under its name; a build failure is logged by the scene manager.</summary>
     public void Register(SceneManager scenes) => scenes.Register(Name, _ => Build());

@@ -45,6 +45,8 @@ public sealed record ContentFault
     public long StallAfterBytes { get; init; } = -1;
     /// <summary>How long a stall lasts; infinite holds until the client gives up or the server stops.</summary>
     public TimeSpan StallFor { get; init; } = Timeout.InfiniteTimeSpan;
+    /// <summary>Drop the connection after this many body bytes (-1: never); the stated length stays the whole file's.</summary>
+    public long CutAfterBytes { get; init; } = -1;
     /// <summary>Send the body at this rate (0: as fast as the client reads).</summary>
     public int BytesPerSecond { get; init; }
     /// <summary>For a set fault: how many requests it acts on (0: all).</summary>
@@ -52,7 +54,7 @@ public sealed record ContentFault
 
     /// <summary>
     /// Reads "PATH=KIND[:ARG][,KIND[:ARG]...]" with the kinds status:N, truncate, corrupt, delay:MS, abort,
-    /// length:±N, stall:BYTES[:MS], rate:BYTES_PER_SECOND, times:N; "*" as PATH matches every request.
+    /// length:±N, stall:BYTES[:MS], cut:BYTES, rate:BYTES_PER_SECOND, times:N; "*" as PATH matches every request.
     /// </summary>
     public static bool TryParse(string iText, out ContentFault? oFault, out string? oError)
     {
@@ -81,6 +83,7 @@ public sealed record ContentFault
                     "delay" => fault with { Delay = TimeSpan.FromMilliseconds(Arg(1)) },
                     "length" => fault with { LengthDelta = Arg(1) },
                     "stall" => fault with { StallAfterBytes = Arg(1), StallFor = bits.Length > 2 ? TimeSpan.FromMilliseconds(Arg(2)) : Timeout.InfiniteTimeSpan },
+                    "cut" => fault with { CutAfterBytes = Math.Max(0, Arg(1)) },
                     "rate" => fault with { BytesPerSecond = (int)Math.Clamp(Arg(1), 1, int.MaxValue) },
                     "times" => fault with { Times = (int)Math.Max(0, Arg(1)) },
                     _ => throw new FormatException("unknown fault kind '" + bits[0] + "'"),
@@ -271,6 +274,7 @@ public sealed class ContentServer : IAsyncDisposable
     {
         long corruptAt = iFault?.Corrupt == true && iLength > 0 ? iLength / 2 : -1;
         long stallAfter = iFault?.StallAfterBytes ?? -1;
+        long cutAfter = iFault?.CutAfterBytes ?? -1;
         int rate = iFault?.BytesPerSecond ?? 0;
         // a paced body goes out in tenths of a second's worth, so the rate holds for small files too
         int chunk = rate > 0 ? Math.Clamp(rate / 10, 1, ChunkBytes) : ChunkBytes;
@@ -286,6 +290,14 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 int want = (int)Math.Min(chunk, iCount - sent);
                 if (stallAfter >= 0 && sent + want > stallAfter) want = (int)(stallAfter - sent);
+                if (cutAfter >= 0 && sent + want > cutAfter) want = (int)(cutAfter - sent);
+                if (want <= 0 && cutAfter >= 0 && sent >= cutAfter)
+                {
+                    // what was sent reaches the client before the connection goes
+                    await body.FlushAsync(iToken).ConfigureAwait(false);
+                    iContext.Abort();
+                    return;
+                }
                 if (want <= 0)
                 {
                     await body.FlushAsync(iToken).ConfigureAwait(false);

@@ -193,9 +193,12 @@ public sealed class SampleProbe
     }
 
     /// <summary>Clicks the middle of a UI object by its path; false when it is not there.</summary>
-    public bool ClickUi(string path)
+    public bool ClickUi(string path) => ClickUi(SceneObject.Find(path));
+
+    /// <summary>Clicks the middle of a UI object; false when it is gone or not a UI object.</summary>
+    public bool ClickUi(SceneObject? target)
     {
-        if (SceneObject.Find(path)?.Transform is not RectTransform rect) return false;
+        if (target?.Transform is not RectTransform rect) return false;
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         var middle = (corners[0] + corners[2]) / 2;
@@ -220,7 +223,8 @@ public sealed class SampleProbe
         try
         {
             return "login: " + Text("LoginFlow and LoginFlow.statusText") + "; net: " + Text("NetMonitor and NetMonitor.statusText")
-                   + "; world loaded: " + Eval("World and World.loaded") + "; entities: " + Client.World.EntityBehaviorManager.Instance?.Count;
+                   + "; world loaded: " + Eval("World and World.loaded") + "; entities: " + Client.World.EntityBehaviorManager.Instance?.Count
+                   + "; start popup: " + (EngineObject.FindObjectOfType<Client.Update.PopStartSceneUI>()?.eResult?.messageEnum.ToString() ?? "none");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

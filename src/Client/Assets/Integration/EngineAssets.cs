@@ -163,14 +163,18 @@ public static class EngineAssets
         Vector4 border = default;
         Vector2? pivot = null;
         float ppu = 100f;
+        Texture2D? alpha = null;
         if (c.ReadSibling(c.Key + AssetReaders.SpriteSidecarSuffix) is { } side && JsonNode.Parse(side) is JsonObject o)
         {
+            // The alpha-split companion: a plain file name beside the sprite's texture.
+            if (o["alphaTexture"] is JsonValue av && av.TryGetValue<string>(out var rel) && rel.Length > 0 && rel != ".." && rel.IndexOfAny(['/', '\\']) < 0)
+                alpha = c.LoadSibling(c.Key[..(c.Key.LastIndexOf('/') + 1)] + rel, typeof(Texture2D)) as Texture2D;
             if (o["rect"] is JsonArray r && r.Count == 4) rect = new Rect(r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
             if (o["border"] is JsonArray b && b.Count == 4) border = new Vector4(b[0]!.GetValue<float>(), b[1]!.GetValue<float>(), b[2]!.GetValue<float>(), b[3]!.GetValue<float>());
             if (o["pivot"] is JsonArray p && p.Count == 2) pivot = new Vector2(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
             if (o["pixelsPerUnit"] is JsonValue v) ppu = v.GetValue<float>();
         }
-        return new Sprite(Path.GetFileNameWithoutExtension(c.Key), tex, rect, border, pivot, ppu);
+        return new Sprite(Path.GetFileNameWithoutExtension(c.Key), tex, rect, border, pivot, ppu) { AlphaTexture = alpha };
     }
 
     /// <summary>Objects that only need a liveness flag set when their archive unloads them.</summary>

@@ -30,7 +30,7 @@ public static class EffectsRegistration
                      typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
                      typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(UvScrollAnimation),
                      typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
-                     typeof(SampleWalker), typeof(EffectsSample),
+                     typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
                  })
         {
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }

@@ -5,7 +5,10 @@ using Engine.Ui;
 
 namespace Client.World.Scene;
 
-/// <summary>Walks its object back and forth between two points at a steady speed (the effects sample's hero).</summary>
+/// <summary>
+/// Walks its object back and forth between two points at a steady speed (the effects sample's hero); the points are
+/// local to the parent, so the sample walks where it is placed.
+/// </summary>
 public sealed class SampleWalker : Component
 {
     public Vector3 from;
@@ -22,13 +25,14 @@ public sealed class SampleWalker : Component
         _t += _direction * speed * Time.DeltaTime / length;
         if (_t >= 1) { _t = 1; _direction = -1; }
         else if (_t <= 0) { _t = 0; _direction = 1; }
-        Transform.Position = Vector3.Lerp(from, to, _t);
+        Transform.LocalPosition = Vector3.Lerp(from, to, _t);
     }
 }
 
 /// <summary>
 /// Drives the effects sample scene: clips the panel's particles to its mask and a skeleton to
-/// <see cref="skeletonClipRect"/> (min x, max x, min y, max y in world units) at the first frame, and while
+/// <see cref="skeletonClipRect"/> (min x, max x, min y, max y in world units, counted from this object's position) at
+/// the first frame, and while
 /// <see cref="automate"/> is on turns the height fog on and off every <see cref="fogSeconds"/>, restarts the fade
 /// every <see cref="fadeSeconds"/> and dissolves the body or makes it whole again every <see cref="dissolveSeconds"/>.
 /// Steps the dissolve each frame as an entity's effect component would. Writes "EffectsSample: ..." lines to the console.
@@ -79,10 +83,13 @@ public sealed class EffectsSample : Component
     protected override void Start()
     {
         tailoring?.SetClip();
-        skeletonClip?.OpenClip(skeletonClipRect.X, skeletonClipRect.Y, skeletonClipRect.Z, skeletonClipRect.W);
-        _fogAt = fogSeconds;
-        _fadeAt = fadeSeconds;
-        _dissolveAt = dissolveSeconds;
+        var at = Transform.Position;
+        skeletonClip?.OpenClip(skeletonClipRect.X + at.X, skeletonClipRect.Y + at.X, skeletonClipRect.Z + at.Y, skeletonClipRect.W + at.Y);
+        // Counted from now: the sample may open long after the game started.
+        float now = Time.TimeSinceStart;
+        _fogAt = now + fogSeconds;
+        _fadeAt = now + fadeSeconds;
+        _dissolveAt = now + dissolveSeconds;
         UiLog.Info("EffectsSample: ready");
     }
 

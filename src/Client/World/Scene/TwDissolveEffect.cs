@@ -8,7 +8,8 @@ namespace Client.World.Scene;
 /// <summary>
 /// Dissolves a body: loads a mask texture, writes it with "_step" 0.5 into the body renderer's property block and
 /// raises "_step" to 2.0 over <see cref="duration"/> seconds of game time. Cast by the effect component, which steps it.
-/// Reverting puts the renderer's block back as it was before the cast, so a pooled or reused body is whole again.
+/// Reverting puts the renderer's block back as it was before the cast, so a pooled or reused body is whole again, and
+/// hands back the use its mask load took from the bundles (so does destroying it).
 /// </summary>
 public sealed class TwDissolveEffect : Effect
 {
@@ -25,6 +26,8 @@ public sealed class TwDissolveEffect : Effect
     private MaterialPropertyBlock? _before;
     private MeshRenderer? _written;
     private int _loads;
+    // The mask key whose bundle use this effect holds, until it reverts.
+    private string? _heldMask;
 
     public override void SetEffect(SceneObject? effectObj, string? effectPath)
     {
@@ -38,12 +41,27 @@ public sealed class TwDissolveEffect : Effect
         endTime = beginTime + duration;
     }
 
-    private static void Load(string? path, Action<Texture2D?> done)
+    private void Load(string? path, Action<Texture2D?> done)
     {
-        if (AbManager.HasInstance)
-            LoadingAssetsManager.Instance.LoadTextureSync(path, LoadOption.DefaultAuto, 10f, o => done(o as Texture2D));
-        else
+        if (!AbManager.HasInstance)
+        {
             done(path is null || !UiAssets.IsSafeKey(path) ? null : UiAssets.LoadTexture(path));
+            return;
+        }
+        var held = _heldMask;
+        bool loaded = false;
+        LoadingAssetsManager.Instance.LoadTextureSync(path, LoadOption.DefaultAuto, 10f, o =>
+        {
+            if (o is Texture2D) { loaded = true; _heldMask = path; }
+            done(o as Texture2D);
+        });
+        // An earlier cast's mask goes only once the new one is in: the same key then stays loaded.
+        if (loaded && held != null) ReleaseMask(held);
+    }
+
+    private static void ReleaseMask(string key)
+    {
+        if (AbManager.HasInstance) LoadingAssetsManager.Instance.ReleaseAsset(key, AssetFileType.Texture);
     }
 
     private void OnLoaded(int load, SceneObject target, Texture2D? texture)
@@ -93,7 +111,17 @@ public sealed class TwDissolveEffect : Effect
         if (_before is not null && _written is { IsDestroyed: false } r) r.SetPropertyBlock(_before);
         _before = null;
         _written = null;
+        ReleaseHeldMask();
     }
 
     public override void OnRecycle() => RevertEffect();
+
+    protected override void OnDestroy() => ReleaseHeldMask();
+
+    private void ReleaseHeldMask()
+    {
+        if (_heldMask is not { } mask) return;
+        _heldMask = null;
+        ReleaseMask(mask);
+    }
 }
