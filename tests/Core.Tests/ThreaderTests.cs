@@ -279,11 +279,18 @@ public sealed class ThreaderTests : LoggerTestBase
         Assert.False(director.Paused);
         Assert.True(child.Paused);
 
+        // A pass that takes time leaves a cost above zero, so a zero cost shows that the reaper disposed the child.
+        child.Work = () =>
+        {
+            Thread.Sleep(20);
+            return true;
+        };
         child.Prev = () => false;
+        Assert.True(Wait.Until(() => child.Passes > 0));
         child.Stop();
-        Assert.True(Wait.Until(() => director.Children.IsEmpty));
-        Assert.Equal(0, child.CostTime);
-        Assert.True(child.Interrupted);
+        // The reaper removes the child before it disposes it, so the dispose is waited for too.
+        Assert.True(Wait.Until(() => director.Children.IsEmpty && child.CostTime == 0 && child.Interrupted),
+            "children " + director.Children.Count + ", cost " + child.CostTime + ", interrupted " + child.Interrupted);
         director.Dispose();
     }
 
@@ -333,6 +340,8 @@ public sealed class ThreaderTests : LoggerTestBase
         Assert.True(Wait.Until(() => printed.Count == 1));
         Assert.EndsWith("[1] [E] kept", printed.Single(), StringComparison.Ordinal);
         printer.Stop();
+        // The line still goes to the console after the popup; it must not land in the next test's console.
+        Assert.True(Wait.Until(() => !printer.Executing && printer.Executor == null));
     }
 
     [Fact]
