@@ -18,10 +18,10 @@ public class SocialWindowTests
         var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", X(desktop.Id)).Split('\n')[0].Trim();
         desktop.Expect("Game.OnInitOK()");
 
-        // The main panel holds the top sixth of the canvas; its Social button sits 120 above the panel's bottom.
+        // The main panel holds the top sixth of the canvas; its Social button sits 40 above the panel's bottom.
         desktop.Until("the social screens", TimeSpan.FromSeconds(40), () =>
         {
-            var (sx, sy) = Screen(250, 1334 * 0.84f - 667 + 120);
+            var (sx, sy) = Screen(250, 1334 * 0.84f - 667 + 40);
             Click(window, sx, sy);
             return desktop.Wait(l => l.Contains("SocialView: opened"), TimeSpan.FromSeconds(3));
         });
