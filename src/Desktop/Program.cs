@@ -74,6 +74,7 @@ public static class Program
         using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
         Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
         host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
+        ForgetEarlierRun(options);
         using var contentServer = StartContentServer(host, options, contentDir);
         Start(host, options);
         using var gameServer = StartGameServer(host, options);
@@ -97,9 +98,8 @@ public static class Program
         return host.ExitCode;
     }
 
-    // The embedded content server serves the server tree built beside the package (so a run shows the update),
-    // unless --content-host names another; without either the settings' download host stands.
-    private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
+    // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).
+    private static void ForgetEarlierRun(DesktopOptions options)
     {
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // an earlier run in this process may have set a host that is gone now
@@ -116,6 +116,12 @@ public static class Program
         // and its bundle manager, which holds those tables as it loaded them (a next run would take them from it)
         Client.Assets.AbManager.ReleaseInstance();
         Client.Assets.LoadingAssetsManager.ReleaseInstance();
+    }
+
+    // The embedded content server serves the server tree built beside the package (so a run shows the update),
+    // unless --content-host names another; without either the settings' download host stands.
+    private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
+    {
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)

@@ -25,7 +25,7 @@ public sealed class AppWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        GamePort = ClosedPort();
+        GamePort = TestCommon.LoopbackPorts.Closed();
         Client.Net.NetSettings.GameServerHost = "127.0.0.1";
         Client.Net.NetSettings.GameServerPort = GamePort;
         Host = new EngineHost(new EngineOptions
@@ -40,15 +40,6 @@ public sealed class AppWorld : IDisposable
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(Root, "persistent", PlayerPrefsStore.FileName));
         AppConst.IsLuaManagerInited = false;
         ResetSingletons();
-    }
-
-    static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     static void ResetSingletons()

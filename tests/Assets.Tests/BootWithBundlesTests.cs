@@ -20,7 +20,7 @@ public sealed class BootWithBundlesTests : IDisposable
     private readonly Lines _lines = new();
     private readonly string _savedGameHost = Client.Net.NetSettings.GameServerHost;
     private readonly int _savedGamePort = Client.Net.NetSettings.GameServerPort;
-    private readonly int _gamePort = TestEnv.ClosedPort();
+    private readonly int _gamePort = TestCommon.LoopbackPorts.Closed();
 
     public BootWithBundlesTests()
     {

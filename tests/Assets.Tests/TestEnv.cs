@@ -80,16 +80,6 @@ public static class TestEnv
         return d;
     }
 
-    /// <summary>A loopback port nothing listens on (bound, read and freed), so a connection to it is refused at once.</summary>
-    public static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     /// <summary>Drops every singleton and archive of the bundle system.</summary>
     public static void ResetStatics()
     {

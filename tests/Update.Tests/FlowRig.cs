@@ -48,21 +48,12 @@ public sealed class FlowRig : IAsyncDisposable
         var server = await ContentServer.StartAsync(new ContentServerOptions { Root = tree });
         var rig = new FlowRig(tree, server, iPersistent ?? UpdateEnv.NewTempDir("persistent"));
         Client.Net.NetSettings.GameServerHost = "127.0.0.1";
-        Client.Net.NetSettings.GameServerPort = ClosedPort();
+        Client.Net.NetSettings.GameServerPort = TestCommon.LoopbackPorts.Closed();
         DownloadManager.DownloadHostOverride = server.BaseUrl;
         GameSettings.AbDebug = iAbDebug;
         ClientBootHooks.Install = AssetBoot.Install;
         ClientBoot.Start(rig.Host);
         return rig;
-    }
-
-    public static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static void ResetSingletons()
