@@ -69,7 +69,9 @@ public sealed class DesktopOptions
     [
         Flag("--headless", "run the frame loop in real time without a window", o => o.Headless = true),
         Value(Count("--frames", "N", "quit after N frames", int.MaxValue), (o, v) => o.Frames = v),
-        Value(Text("--screenshot", "PATH", "write a PNG of the last frame before quitting, and on F12 (needs the window)"), (o, v) => o.ScreenshotPath = v),
+        Value(Text("--screenshot", "PATH", "write a PNG of the last frame before quitting (needs the window); F12 then writes its own beside it"), (o, v) => o.ScreenshotPath = v),
+        Flag("--console", "show the on-screen console from the start (" + ConsoleKeyName + " steps it: all lines, warnings and errors, hidden)", o => o.Flags.Add("console")),
+        Flag("--verbose", "print every console line on the terminal (by default: warnings, errors and the scripts' print; Player.log has all)", o => o.Flags.Add("verbose")),
         Value(Text("--data-dir", "DIR", "persistent-data root (default: " + DefaultDataDir() + ")", NotEmpty), (o, v) => { o.DataDir = v; o.DataDirGiven = true; }),
         Value(Text("--content-dir", "DIR", "a built package to run as it is (default: the package built from --source)", NotEmpty), (o, v) => { o.ContentDir = v; o.ContentDirGiven = true; }),
         Value(Text("--source", "DIR", "game content to build the package from when it is missing or older (default: the repository's content/)", NotEmpty), (o, v) => o.SourceDir = v),
@@ -80,6 +82,10 @@ public sealed class DesktopOptions
         Value(Text("--content-host", "URL", "content server the hot update fetches from, http:// or https:// (default: an embedded one over the built server tree)", CheckUrl),
             (o, v) => o.Values["content-host"] = v),
         Value(Text("--login-service", "URL", "login service base URL, http:// or https:// (default: the embedded local login service)", CheckUrl), (o, v) => o.Values["login-service"] = v),
+        Value(Text("--account-token", "T", "account token the desktop SDK stand-in logs in with: one of the login service's --token values (default: a new one per run, which only the embedded service accepts)", NotBlank),
+            (o, v) => o.Values["account-token"] = v),
+        Value(Text("--backend-token", "T", "bearer token for the backend given by --backend: one of its --token values (default: none; the embedded backend's own)", NotBlank),
+            (o, v) => o.Values["backend-token"] = v),
         Value(Text("--sdk-plugin", "FILE", "scripted outcomes of the desktop SDK plugin, JSON (default: " + Client.Sdk.Desktop.DesktopPlugin.SettingsFileName + " in the data folder when there)", NotEmpty),
             (o, v) => o.Values["sdk-plugin"] = v),
         Value(Text("--game-server", "HOST:PORT", "game server to connect to (default: an embedded one on 127.0.0.1)", CheckHostPort), (o, v) => o.Values["game-server"] = v),
@@ -127,6 +133,14 @@ public sealed class DesktopOptions
     }
 
     private static string? NotEmpty(string v) => v.Trim().Length > 0 ? null : "needs a path, not an empty text";
+
+    private static string? NotBlank(string v) => v.Trim().Length == v.Length && v.Length > 0 ? null : "needs a token without blanks around it, not '" + v + "'";
+
+    /// <summary>The key that steps the on-screen console, as --help and the console's heading name it.</summary>
+    public const string ConsoleKeyName = "F1";
+
+    /// <summary>The folder F12's screenshots go to without --screenshot, under the data folder.</summary>
+    public const string ScreenshotFolderName = "Screenshots";
 
     internal static string? CheckUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0

@@ -44,13 +44,15 @@ public static class Program
         // Signals may come on any thread; the loop quits on the main thread.
         // The running script call is ended too, so that the stop is seen within one time cap.
         using var stop = new StopSignal(Client.App.Lua.LuaHost.RequestStop);
+        // Before anything is built or started: a run that cannot open its window says so at once, in one line.
+        if (!options.Headless && !DisplayCheck.IsAvailable(out var noDisplay)) throw NoWindow(noDisplay);
         var dataDir = StartChecks.WritableFolder(options.DataDirGiven ? "--data-dir" : "the data folder (set it with --data-dir)", options.DataDir);
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
         if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
         if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
-        PreparePackage(options, stdout);
+        PreparePackage(options, stderr);
         var contentDir = Path.GetFullPath(options.ContentDir);
         if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
 
@@ -70,9 +72,14 @@ public static class Program
             Headless = options.Headless,
         });
         bool Stop() => stop.Requested || (until?.Invoke(host) ?? false);
+        // The terminal gets warnings, errors and the scripts' print, repeats folded; Player.log gets every line.
+        bool verbose = options.Has("verbose");
+        host.Console.EchoInfo = verbose;
+        host.Console.FoldRepeats = !verbose;
+        using var repeats = new OnDispose(host.Console.WriteRepeatCounts);
 
         using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
-        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token);
+        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token ?? options.Get("backend-token"));
         host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         ForgetEarlierRun(options);
         using var contentServer = StartContentServer(host, options, contentDir);
@@ -89,13 +96,37 @@ public static class Program
             return host.ExitCode;
         }
 
-        using var window = RaylibWindow.Open(host, new WindowOptions { Width = options.Width, Height = options.Height, Title = DesktopOptions.AppName });
-        if (window is null) throw new ProgramError(ExitCodes.NoWindow, "no window could be opened; use --headless to run without one");
+        using var window = RaylibWindow.Open(host, WindowOptionsFor(options, dataDir), out var windowError);
+        if (window is null) throw NoWindow(windowError);
         Engine.Raylib.Rendering.WorldRenderer.Attach(window);
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
         return host.ExitCode;
+    }
+
+    private static ProgramError NoWindow(string? reason) =>
+        new(ExitCodes.NoWindow, "no window could be opened (" + reason + "); use --headless to run without one");
+
+    // F12 writes beside --screenshot's file, else under the data folder; the console starts hidden unless asked for.
+    private static WindowOptions WindowOptionsFor(DesktopOptions options, string dataDir)
+    {
+        var shot = options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
+        return new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = DesktopOptions.AppName,
+            Console = options.Has("console") ? ConsoleMode.All : ConsoleMode.Hidden,
+            ConsoleKey = Enum.Parse<KeyCode>(DesktopOptions.ConsoleKeyName),
+            ScreenshotFolder = shot is not null ? Path.GetDirectoryName(shot) : Path.Combine(dataDir, DesktopOptions.ScreenshotFolderName),
+            ScreenshotPrefix = shot is not null ? Path.GetFileNameWithoutExtension(shot) : "screenshot",
+        };
+    }
+
+    private sealed class OnDispose(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).
@@ -165,11 +196,12 @@ public static class Program
     }
 
     // The embedded login service runs unless --login-service names another; its server list names the game server
-    // set above, and it accepts the account token of the desktop SDK plugin (random per run, never printed).
+    // set above, and it accepts the account token of the desktop SDK plugin: --account-token, else random per run
+    // (never printed). A login service of its own needs that option, or a --sdk-plugin login answer with a token.
     private static Servers.Login.LoginServer? StartLoginService(EngineHost host, DesktopOptions options, string dataDir)
     {
         Client.Sdk.Desktop.DesktopPlugin.SettingsPath = options.Get("sdk-plugin") ?? Path.Combine(dataDir, Client.Sdk.Desktop.DesktopPlugin.SettingsFileName);
-        var token = "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
+        var token = options.Get("account-token") ?? "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
         Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = token;
         // The stand-in lives for the process: one left from an earlier run here (in-process tests) takes this run's.
         if (Client.Sdk.Desktop.DesktopPlugin.Active is { } earlier)
@@ -181,6 +213,9 @@ public static class Program
         {
             Client.Sdk.SDKManager.LoginServiceUrl = url.TrimEnd('/');
             host.Console.Add(ConsoleEntryKind.Log, "Login service: as given by --login-service");
+            if (options.Get("account-token") is null && options.Get("sdk-plugin") is null)
+                host.Console.Add(ConsoleEntryKind.Warning,
+                    "--login-service without --account-token: the SDK stand-in logs in with a token of this run, which that service refuses; give --account-token T with one of its --token values");
             return null;
         }
         var loginOptions = new Servers.Login.LoginServerOptions { GameHost = Client.Net.NetSettings.GameServerHost, GamePort = Client.Net.NetSettings.GameServerPort };
@@ -193,7 +228,7 @@ public static class Program
 
     // Builds the package from the game content when it is missing or older than the content, so a fresh clone
     // runs with one command. A package named by --content-dir is used as it is.
-    private static void PreparePackage(DesktopOptions options, TextWriter stdout)
+    private static void PreparePackage(DesktopOptions options, TextWriter notes)
     {
         if (options.ContentDirGiven) return;
         var source = options.SourceDir ?? FindRepositoryContent();
@@ -214,7 +249,8 @@ public static class Program
             // One staleness check: it hashes every content file.
             if (Tools.Content.ContentBuilder.IsStale(sourceFull, outDir))
             {
-                stdout.WriteLine("Building the package from " + sourceFull + " ...");
+                // a note while the build runs, not an info line of the run: stdout is the scripts'
+                notes.WriteLine("Building the package from " + sourceFull + " ...");
                 Tools.Content.ContentBuilder.Build(new Tools.Content.ContentBuildOptions { ContentDir = sourceFull, OutDir = outDir });
             }
             options.ContentDir = Path.Combine(Path.GetFullPath(outDir), Tools.Content.ContentBuilder.PackageFolder);

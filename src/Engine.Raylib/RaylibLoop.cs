@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 public static class RaylibLoop
 {
     /// <param name="maxFrames">Quit after this many frames; 0 runs until the window closes, the host quits or <paramref name="stop"/> holds.</param>
-    /// <param name="screenshotPath">Written from the last frame before quitting, and from the frame after each F12.</param>
+    /// <param name="screenshotPath">Written from the last frame before quitting (F12's own files are the window's).</param>
     /// <returns>Frames run.</returns>
     public static int Run(EngineHost host, RaylibWindow window, int maxFrames = 0, string? screenshotPath = null, Func<bool>? stop = null)
     {
@@ -12,8 +12,7 @@ public static class RaylibLoop
         bool last = false;
         while (!host.IsShutDown)
         {
-            // F12 also writes it, so a running window can be checked at any moment.
-            if (screenshotPath is not null && (last || (maxFrames > 0 && frames + 1 >= maxFrames) || host.Input.GetKeyDown(KeyCode.F12)))
+            if (screenshotPath is not null && (last || (maxFrames > 0 && frames + 1 >= maxFrames)))
                 window.RequestScreenshot(screenshotPath);
             host.RunFrame(frames == 0 ? 0f : Raylib_cs.Raylib.GetFrameTime());
             frames++;

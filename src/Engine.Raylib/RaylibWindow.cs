@@ -13,6 +13,14 @@ public interface IDrawLayer
     void Draw(RaylibWindow window);
 }
 
+/// <summary>What the on-screen console shows: nothing (the default), every line, or only warnings and errors.</summary>
+public enum ConsoleMode
+{
+    Hidden,
+    All,
+    Problems,
+}
+
 public sealed class WindowOptions
 {
     /// <summary>Window size in pixels; null fits the design resolution to the screen.</summary>
@@ -21,14 +29,26 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Game Client";
     public bool Resizable { get; init; } = true;
     public Color ClearColor { get; init; } = new(0.12f, 0.14f, 0.18f);
-    /// <summary>Console lines drawn at the bottom left; 0 draws none.</summary>
-    public int ConsoleLines { get; init; } = 12;
+    /// <summary>Most rows the console takes at the bottom when shown; 0 draws none (and its key does nothing).</summary>
+    public int ConsoleLines { get; init; } = 14;
     public int ConsoleFontSize { get; init; } = 16;
+    /// <summary>The console's mode at the start; its key steps through the modes.</summary>
+    public ConsoleMode Console { get; init; } = ConsoleMode.Hidden;
+    /// <summary>The key that steps the console: hidden, all lines, warnings and errors, hidden again.</summary>
+    public KeyCode ConsoleKey { get; init; } = KeyCode.F1;
+    /// <summary>Most of the window's height the console takes, and the error panel.</summary>
+    public float ConsoleShare { get; init; } = 0.3f;
+    public float ErrorPanelShare { get; init; } = 0.4f;
+    /// <summary>Where F12 writes its screenshots (a new file each press); null: F12 writes none.</summary>
+    public string? ScreenshotFolder { get; init; }
+    /// <summary>The start of those files' names, before the time stamp.</summary>
+    public string ScreenshotPrefix { get; init; } = "screenshot";
 }
 
 /// <summary>
-/// The desktop window: registered as the host's renderer, it clears, runs the draw layers, draws the console's last
-/// lines and can write a PNG of a frame. One window per process; main thread only.
+/// The desktop window: registered as the host's renderer, it clears, runs the draw layers, draws the console (when
+/// shown) and the script error panel, and writes PNGs of frames (on request and on F12). One window per process;
+/// main thread only.
 /// </summary>
 public sealed class RaylibWindow : IFrameSystem, IDisposable
 {
@@ -36,8 +56,11 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private readonly WindowOptions _options;
     private readonly List<IDrawLayer> _layers = new();
     private readonly OverlayPass.ConsoleView _console = new();
+    private readonly OverlayPass.ErrorPanelView _panel = new();
     private readonly RaylibInput _input = new();
+    private readonly PanelClickGate _gate;
     private string? _screenshotPath;
+    private bool _keyShot;
     private bool _open;
     private GlyphText? _text;
 
@@ -46,15 +69,26 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _host = host;
         _options = options;
         ClearColor = options.ClearColor;
+        ConsoleMode = options.Console;
+        _gate = new PanelClickGate(this);
     }
 
     /// <summary>Opens the window and attaches it to the host as input source and renderer; null when no window can be opened.</summary>
     public static RaylibWindow? Open(EngineHost host, WindowOptions? options = null)
     {
+        var window = Open(host, options, out var error);
+        if (window is null) host.Console.Add(ConsoleEntryKind.Error, "The window could not be opened: " + error + ".");
+        return window;
+    }
+
+    /// <summary>Opens the window as above; null and the reason (for the caller to report once) when it cannot be opened.</summary>
+    public static RaylibWindow? Open(EngineHost host, WindowOptions? options, out string? error)
+    {
         options ??= new WindowOptions();
+        error = null;
         if (!DisplayCheck.IsAvailable(out var reason))
         {
-            host.Console.Add(ConsoleEntryKind.Error, "The window could not be opened: " + reason + ".");
+            error = reason;
             return null;
         }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,7 +99,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.InitWindow(width, height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            host.Console.Add(ConsoleEntryKind.Error, "The window could not be opened (no display?).");
+            error = "the display refused a window";
             return null;
         }
         if (options.Width is null || options.Height is null)
@@ -83,7 +117,10 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
         if (!WindowCallbacks.TryInstall(out var hookError))
             host.Console.Add(ConsoleEntryKind.Warning, "Mouse buttons are polled once a frame (" + hookError + "): a click shorter than a frame may be missed.");
+        // Raylib's own F12 capture stays off: its key is taken from it where it can be, and its files are refused.
+        Screenshot.RefuseRaylibCaptures();
         host.AddInputSource(window._input);
+        host.AddInputSource(window._gate);
         host.AddSystem(FramePhase.Render, window);
         Current = window;
         return window;
@@ -131,6 +168,27 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     /// <summary>Writes a PNG of the next rendered frame to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>What the console shows now; its key steps it.</summary>
+    public ConsoleMode ConsoleMode { get; set; }
+
+    /// <summary>The file the last F12 wrote, or null.</summary>
+    public string? LastKeyScreenshot { get; private set; }
+
+    /// <summary>Writes a new time-stamped PNG of the next frame, as F12 does (nothing without a screenshot folder).</summary>
+    public void RequestKeyScreenshot() => _keyShot = _options.ScreenshotFolder is not null;
+
+    /// <summary>The error panel as last drawn, in raylib pixels from the top left; null when none is shown.</summary>
+    public (int X, int Y, int Width, int Height)? ErrorPanelBounds => _panel.Bounds;
+
+    /// <summary>The error panel's rows as last laid out, top first.</summary>
+    public IEnumerable<string> ErrorPanelRows => _panel.RowTexts;
+
+    /// <summary>Rows of the console band as last drawn (0 when hidden with nothing pinned).</summary>
+    public int ConsoleRows => _console.RowCount;
+
+    /// <summary>Top of the console band in raylib pixels (the window's height when nothing is drawn).</summary>
+    public int ConsoleTop => _console.Top;
+
     void IFrameSystem.RunFrame(EngineHost host)
     {
         if (!_open) return;
@@ -142,6 +200,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
             host.SetFocused(focused);
             if (!host.RunInBackground) host.SetPaused(!focused);
         }
+        TakeKeys(host);
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(ClearColor));
         for (int i = 0; i < _layers.Count; i++)
@@ -152,13 +211,30 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _text ??= new GlyphText(host);
         try { OverlayPass.Draw(this, _layers, _text); }
         catch (Exception e) { host.LogException(e, null); }
-        DrawConsole();
+        try
+        {
+            _console.Draw(_host, _text!, _options.ConsoleLines > 0 ? ConsoleMode : ConsoleMode.Hidden, _options.ConsoleLines, _options.ConsoleShare, _options.ConsoleFontSize, _options.ConsoleKey);
+            _panel.Draw(_host, _text!, _options.ErrorPanelShare, _options.ConsoleFontSize, 8);
+        }
+        catch (Exception e) { host.LogException(e, null); }
         if (_screenshotPath is not null)
         {
             var path = _screenshotPath;
             _screenshotPath = null;
             LastScreenshotError = Screenshot.Write(path);
             if (LastScreenshotError is not null) host.Console.Add(ConsoleEntryKind.Error, LastScreenshotError);
+        }
+        if (_keyShot)
+        {
+            _keyShot = false;
+            var path = Screenshot.NextPath(_options.ScreenshotFolder!, _options.ScreenshotPrefix, DateTime.Now);
+            var error = Screenshot.Write(path);
+            if (error is not null) host.Console.Add(ConsoleEntryKind.Error, error);
+            else
+            {
+                LastKeyScreenshot = path;
+                host.Console.Add(ConsoleEntryKind.Log, "Screenshot: " + path);
+            }
         }
         Raylib_cs.Raylib.EndDrawing();
         int fps = host.Screen.TargetFrameRate;
@@ -172,8 +248,38 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     private int _appliedFps = -1;
     private bool _focused = true;
 
-    private void DrawConsole() => _console.Draw(_host, _text!, _options.ConsoleLines, _options.ConsoleFontSize);
+    // The console key steps the mode; F12 (taken from raylib by the key hook, else polled) asks for a screenshot.
+    private void TakeKeys(EngineHost host)
+    {
+        if (_options.ConsoleLines > 0 && host.Input.GetKeyDown(_options.ConsoleKey))
+            ConsoleMode = ConsoleMode switch { ConsoleMode.Hidden => ConsoleMode.All, ConsoleMode.All => ConsoleMode.Problems, _ => ConsoleMode.Hidden };
+        int presses = WindowCallbacks.KeyInstalled ? WindowCallbacks.TakeScreenshotPresses() : host.Input.GetKeyDown(KeyCode.F12) ? 1 : 0;
+        if (presses > 0) RequestKeyScreenshot();
+    }
 
+    /// <summary>
+    /// Runs after the window's input: a press on the error panel dismisses it and is kept from the game, and so is
+    /// the rest of that press until its release. Every other press goes through.
+    /// </summary>
+    private sealed class PanelClickGate : IInputSource
+    {
+        private readonly RaylibWindow _window;
+        private readonly Func<Vector2, bool> _onPanel;
+        private bool _holding;
+
+        public PanelClickGate(RaylibWindow window)
+        {
+            _window = window;
+            _onPanel = p => window._panel.Contains(p, Raylib_cs.Raylib.GetScreenHeight());
+        }
+
+        public void Poll(InputState state)
+        {
+            if (PanelClick.Gate(state, ref _holding, _onPanel)) _window._host.Console.DismissScriptError();
+        }
+    }
+
+    /// <summary>Converts an engine colour to raylib's.</summary>
     public static RColor ToRaylib(Color c)
     {
         Color32 b = c;
@@ -193,5 +299,28 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _host.RemoveInputSource(_input);
         WindowCallbacks.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The click rule of the error panel, apart from the window so that it can be checked without one.</summary>
+public static class PanelClick
+{
+    /// <summary>
+    /// After the input sources polled: a left press on the panel (<paramref name="onPanel"/>, screen point, bottom-left
+    /// origin) is taken out of <paramref name="state"/> and true is returned (dismiss); while that press is held it
+    /// stays out, so the game sees neither the press nor its release.
+    /// </summary>
+    public static bool Gate(InputState state, ref bool holding, Func<System.Numerics.Vector2, bool> onPanel)
+    {
+        if (holding)
+        {
+            if (state.GetMouseButton(0)) state.SetMouseButton(0, false);
+            else holding = false;
+            return false;
+        }
+        if (!state.GetMouseButtonDown(0) || !onPanel(state.MousePosition)) return false;
+        state.SetMouseButton(0, false);
+        holding = true;
+        return true;
     }
 }

@@ -20,6 +20,14 @@ public static unsafe class WindowCallbacks
     private static readonly ButtonEvent[] _events = new ButtonEvent[Capacity];
     private static int _count;
     private static IntPtr _previous;
+    private static IntPtr _previousKey;
+    private static int _screenshotPresses;
+
+    // GLFW's F12, raylib's screen-capture key.
+    private const int ScreenshotKey = 301;
+
+    /// <summary>True once the screenshot key is taken from raylib (it then never sees that key).</summary>
+    public static bool KeyInstalled { get; private set; }
 
     /// <summary>True once the callback is installed on the open window.</summary>
     public static bool Installed { get; private set; }
@@ -38,7 +46,7 @@ public static unsafe class WindowCallbacks
             if (dladdr(initWindow, out var info) == 0 || info.FileName == IntPtr.Zero)
                 return Fail("raylib's library file is unknown", out reason);
             var path = Marshal.PtrToStringUTF8(info.FileName)!;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
             // The table must describe the library as loaded: the exported function lies where it says.
             if (!symbols.TryGetValue("InitWindow", out var initAt) || info.Base + (nint)initAt != initWindow)
                 return Fail("raylib's symbol table does not match the loaded library", out reason);
@@ -51,6 +59,13 @@ public static unsafe class WindowCallbacks
             _count = 0;
             _previous = setMouseButton(window, &OnMouseButton);
             Installed = true;
+            if (symbols.TryGetValue("glfwSetKeyCallback", out var setKeyAt))
+            {
+                var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, IntPtr>)(info.Base + (nint)setKeyAt);
+                _screenshotPresses = 0;
+                _previousKey = setKey(window, &OnKey);
+                KeyInstalled = true;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
@@ -69,8 +84,19 @@ public static unsafe class WindowCallbacks
     public static void Uninstall()
     {
         Installed = false;
+        KeyInstalled = false;
         _previous = IntPtr.Zero;
+        _previousKey = IntPtr.Zero;
         _count = 0;
+        _screenshotPresses = 0;
+    }
+
+    /// <summary>Presses of the screenshot key since the last call (key repeats not counted), then zero. Main thread.</summary>
+    public static int TakeScreenshotPresses()
+    {
+        int n = _screenshotPresses;
+        _screenshotPresses = 0;
+        return n;
     }
 
     /// <summary>The events since the last call, oldest first, then clears them. Main thread.</summary>
@@ -89,6 +115,18 @@ public static unsafe class WindowCallbacks
         // action: 0 release, 1 press; a full buffer drops the newest, never the callback chain.
         if ((uint)button < 3 && action is 0 or 1 && _count < Capacity) _events[_count++] = new ButtonEvent(button, action == 1);
         if (_previous != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_previous)(window, button, action, mods);
+    }
+
+    // Every key but the screenshot key goes on to raylib's own callback.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (key == ScreenshotKey)
+        {
+            if (action == 1) _screenshotPresses++;
+            return;
+        }
+        if (_previousKey != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)_previousKey)(window, key, scancode, action, mods);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -7,11 +7,34 @@ public enum ConsoleEntryKind
     Error,
 }
 
-public readonly record struct ConsoleEntry(ConsoleEntryKind Kind, string Text, DateTime TimeUtc);
+public readonly record struct ConsoleEntry(ConsoleEntryKind Kind, string Text, DateTime TimeUtc)
+{
+    /// <summary>Where the text after a logger's header (time, cost, number, level tag) begins; 0 when there is none.</summary>
+    public int BodyStart { get; init; }
+
+    /// <summary>The scripts' own output (their print): the terminal shows it even when it leaves plain lines out.</summary>
+    public bool FromScript { get; init; }
+
+    /// <summary>The text without the logger's header: what tells two lines apart.</summary>
+    public ReadOnlySpan<char> Body => Text.AsSpan(Math.Clamp(BodyStart, 0, Text.Length));
+}
+
+/// <summary>One line of the folded console: an entry and how many entries of the same kind and text it stands for.</summary>
+public readonly record struct FoldedEntry(ConsoleEntry Entry, int Count);
+
+/// <summary>
+/// A script error as the window's error panel shows it: the message, the script's file and line when known, and
+/// the traceback's lines. <see cref="Repeats"/> counts the same error raised again while it is shown.
+/// </summary>
+public sealed record ScriptErrorReport(string Message, string? Location, IReadOnlyList<string> Traceback)
+{
+    public int Repeats { get; init; }
+}
 
 /// <summary>
 /// The engine's console: plain, warning and error entries, keeping the last <see cref="Capacity"/>.
-/// Callable from any thread. Optionally echoes to stdout (plain) and stderr (warnings, errors).
+/// Callable from any thread. Optionally echoes to stdout (plain) and stderr (warnings, errors): see
+/// <see cref="EchoInfo"/> and <see cref="FoldRepeats"/> for what a quiet terminal leaves out.
 /// </summary>
 public sealed class EngineConsole
 {
@@ -24,6 +47,8 @@ public sealed class EngineConsole
     private StreamWriter? _file;
     private long _fileBytes;
     private string? _pinned;
+    private ScriptErrorReport? _scriptError;
+    private readonly TerminalFold _fold = new();
 
     public EngineConsole(int capacity = 200, bool echo = false)
     {
@@ -34,6 +59,22 @@ public sealed class EngineConsole
     public int Capacity => _ring.Length;
 
     public bool Echo { get; set; }
+
+    /// <summary>
+    /// Whether the echo also prints plain entries that are not the scripts' output (the default). Off, the terminal
+    /// gets warnings, errors and the scripts' print only; the player log still gets everything.
+    /// </summary>
+    public bool EchoInfo { get; set; } = true;
+
+    /// <summary>
+    /// Whether the echo folds repeats: a warning or error whose text (without the logger's header) was printed in
+    /// the last <see cref="FoldWindow"/> is only counted, and the count is printed as one line when the text comes
+    /// again after that. Only the terminal is folded; the console keeps every entry, the player log too.
+    /// </summary>
+    public bool FoldRepeats { get; set; }
+
+    /// <summary>How long a printed warning or error holds back its repeats when <see cref="FoldRepeats"/> is on.</summary>
+    public TimeSpan FoldWindow { get => _fold.Window; set => _fold.Window = value; }
 
     /// <summary>Raised after an entry was added, on the adding thread.</summary>
     public event Action<ConsoleEntry>? EntryAdded;
@@ -136,9 +177,47 @@ public sealed class EngineConsole
         }
     }
 
-    public void Add(ConsoleEntryKind kind, string? text)
+    /// <summary>
+    /// The script error the window shows in its panel until <see cref="DismissScriptError"/> or the next error;
+    /// null when there is none.
+    /// </summary>
+    public ScriptErrorReport? ScriptError
     {
-        var entry = new ConsoleEntry(kind, text ?? "", DateTime.UtcNow);
+        get { lock (_lock) return _scriptError; }
+    }
+
+    /// <summary>Shows a script error in the panel, replacing the one shown; the same error again counts a repeat.</summary>
+    public void ShowScriptError(ScriptErrorReport report)
+    {
+        lock (_lock)
+        {
+            var shown = _scriptError;
+            _scriptError = shown != null && shown.Message == report.Message && shown.Location == report.Location
+                ? shown with { Repeats = shown.Repeats + 1 }
+                : report;
+            _version++;
+        }
+    }
+
+    public void DismissScriptError()
+    {
+        lock (_lock)
+        {
+            if (_scriptError == null) return;
+            _scriptError = null;
+            _version++;
+        }
+    }
+
+    public void Add(ConsoleEntryKind kind, string? text) => Add(kind, text, 0, false);
+
+    /// <summary>
+    /// Adds an entry. <paramref name="bodyStart"/>: where the text after a logger's header begins (repeats are told
+    /// apart by what follows it); <paramref name="fromScript"/>: the scripts' own output.
+    /// </summary>
+    public void Add(ConsoleEntryKind kind, string? text, int bodyStart, bool fromScript = false)
+    {
+        var entry = new ConsoleEntry(kind, text ?? "", DateTime.UtcNow) { BodyStart = bodyStart, FromScript = fromScript };
         lock (_lock)
         {
             int slot = (_start + _count) % _ring.Length;
@@ -148,12 +227,31 @@ public sealed class EngineConsole
             _version++;
             WriteFileLocked(entry);
         }
-        if (Echo)
-        {
-            if (kind == ConsoleEntryKind.Log) System.Console.Out.WriteLine(entry.Text);
-            else System.Console.Error.WriteLine(entry.Text);
-        }
+        if (Echo) EchoEntry(entry);
         EntryAdded?.Invoke(entry);
+    }
+
+    private void EchoEntry(in ConsoleEntry entry)
+    {
+        if (entry.Kind == ConsoleEntryKind.Log)
+        {
+            if (entry.FromScript || EchoInfo) System.Console.Out.WriteLine(entry.Text);
+            return;
+        }
+        if (!FoldRepeats)
+        {
+            System.Console.Error.WriteLine(entry.Text);
+            return;
+        }
+        var line = _fold.Take(entry, DateTime.UtcNow, out var evicted);
+        if (evicted != null) System.Console.Error.WriteLine(evicted);
+        if (line != null) System.Console.Error.WriteLine(line);
+    }
+
+    /// <summary>Prints the counts of folded repeats not printed yet (the end of a run).</summary>
+    public void WriteRepeatCounts()
+    {
+        foreach (var line in _fold.TakeCounts(DateTime.UtcNow)) System.Console.Error.WriteLine(line);
     }
 
     /// <summary>Copies the last <paramref name="max"/> entries, oldest first, into <paramref name="into"/> (cleared first).</summary>
@@ -164,6 +262,50 @@ public sealed class EngineConsole
         {
             int n = Math.Min(max, _count);
             for (int i = _count - n; i < _count; i++) into.Add(_ring[(_start + i) % _ring.Length]);
+        }
+    }
+
+    /// <summary>
+    /// The console as its on-screen view shows it: the entries kept, oldest first, each kind and text (without the
+    /// logger's header) once, at its first entry, with the number of entries it stands for; of those the last
+    /// <paramref name="max"/> go into <paramref name="into"/> (cleared first). <paramref name="problemsOnly"/> leaves
+    /// the plain entries out.
+    /// </summary>
+    public void CopyFolded(bool problemsOnly, int max, List<FoldedEntry> into)
+    {
+        into.Clear();
+        lock (_lock)
+        {
+            _foldIndex.Clear();
+            for (int i = 0; i < _count; i++)
+            {
+                var e = _ring[(_start + i) % _ring.Length];
+                if (problemsOnly && e.Kind == ConsoleEntryKind.Log) continue;
+                var key = new FoldKey(e.Kind, e.Text, Math.Clamp(e.BodyStart, 0, e.Text.Length));
+                if (_foldIndex.TryGetValue(key, out int at)) into[at] = into[at] with { Count = into[at].Count + 1 };
+                else
+                {
+                    _foldIndex.Add(key, into.Count);
+                    into.Add(new FoldedEntry(e, 1));
+                }
+            }
+            _foldIndex.Clear();
+        }
+        if (into.Count > max) into.RemoveRange(0, into.Count - Math.Max(0, max));
+    }
+
+    private readonly Dictionary<FoldKey, int> _foldIndex = new(FoldKey.Comparer);
+
+    // The kind and the text after the header, compared in place (no substring per entry).
+    private readonly record struct FoldKey(ConsoleEntryKind Kind, string Text, int Start)
+    {
+        public static readonly IEqualityComparer<FoldKey> Comparer = new BodyComparer();
+
+        private sealed class BodyComparer : IEqualityComparer<FoldKey>
+        {
+            public bool Equals(FoldKey a, FoldKey b) => a.Kind == b.Kind && a.Text.AsSpan(a.Start).SequenceEqual(b.Text.AsSpan(b.Start));
+
+            public int GetHashCode(FoldKey k) => HashCode.Combine(k.Kind, string.GetHashCode(k.Text.AsSpan(k.Start)));
         }
     }
 
@@ -189,7 +331,123 @@ public sealed class EngineConsole
 
     public static void Log(string? text) => Current.Add(ConsoleEntryKind.Log, text);
 
+    /// <summary>A line of the scripts' own output (their print).</summary>
+    public static void Print(string? text) => Current.Add(ConsoleEntryKind.Log, text, 0, fromScript: true);
+
     public static void LogWarning(string? text) => Current.Add(ConsoleEntryKind.Warning, text);
 
     public static void LogError(string? text) => Current.Add(ConsoleEntryKind.Error, text);
+}
+
+/// <summary>
+/// The terminal's fold of repeated warnings and errors: the first of a text is printed; its repeats within the
+/// window are counted, and the count is printed with the repeat that comes after the window (so a line that repeats
+/// every few seconds costs one line a window). The least recently seen of <see cref="Tracked"/> texts makes room for
+/// a new one, its count printed first. Any thread.
+/// </summary>
+internal sealed class TerminalFold
+{
+    public const int Tracked = 32;
+
+    private sealed class Text
+    {
+        public ConsoleEntryKind Kind;
+        public string Body = "";
+        public DateTime Printed;
+        public DateTime Seen;
+        public int Repeats;
+        public string LastLine = "";
+        public int LastBodyStart;
+    }
+
+    private readonly object _lock = new();
+    private readonly List<Text> _texts = new(Tracked);
+    private TimeSpan _window = TimeSpan.FromMinutes(1);
+
+    public TimeSpan Window
+    {
+        get { lock (_lock) return _window; }
+        set { lock (_lock) _window = value; }
+    }
+
+    /// <summary>The line to print for this entry, or null when it is only counted; <paramref name="evicted"/>: a count to print first.</summary>
+    public string? Take(in ConsoleEntry entry, DateTime now, out string? evicted)
+    {
+        evicted = null;
+        var body = entry.Body;
+        lock (_lock)
+        {
+            Text? text = null;
+            for (int i = 0; i < _texts.Count; i++)
+            {
+                if (_texts[i].Kind == entry.Kind && body.SequenceEqual(_texts[i].Body)) { text = _texts[i]; break; }
+            }
+            if (text != null)
+            {
+                text.Seen = now;
+                text.LastLine = entry.Text;
+                text.LastBodyStart = entry.BodyStart;
+                if (now - text.Printed < _window)
+                {
+                    text.Repeats++;
+                    return null;
+                }
+                if (text.Repeats == 0)
+                {
+                    text.Printed = now;
+                    return entry.Text;
+                }
+                // this one and those held back since the text was last printed
+                var summary = CountLine(text, text.Repeats + 1, now);
+                text.Printed = now;
+                text.Repeats = 0;
+                return summary;
+            }
+            if (_texts.Count >= Tracked)
+            {
+                int oldest = 0;
+                for (int i = 1; i < _texts.Count; i++) if (_texts[i].Seen < _texts[oldest].Seen) oldest = i;
+                text = _texts[oldest];
+                if (text.Repeats > 0) evicted = CountLine(text, text.Repeats, now);
+            }
+            else
+            {
+                text = new Text();
+                _texts.Add(text);
+            }
+            text.Kind = entry.Kind;
+            text.Body = body.ToString();
+            text.Printed = text.Seen = now;
+            text.Repeats = 0;
+            text.LastLine = entry.Text;
+            text.LastBodyStart = entry.BodyStart;
+            return entry.Text;
+        }
+    }
+
+    /// <summary>The counts not printed yet, each as its line; they are then forgotten.</summary>
+    public List<string> TakeCounts(DateTime now)
+    {
+        var lines = new List<string>();
+        lock (_lock)
+        {
+            foreach (var text in _texts)
+            {
+                if (text.Repeats == 0) continue;
+                lines.Add(CountLine(text, text.Repeats, now));
+                text.Repeats = 0;
+                text.Printed = now;
+            }
+        }
+        return lines;
+    }
+
+    // The latest line's header, the count and the text: "12:00:05.00 +(0 ms) [9] [W] (repeated 12 times in 60 s) text".
+    private static string CountLine(Text text, int count, DateTime now)
+    {
+        int start = Math.Clamp(text.LastBodyStart, 0, text.LastLine.Length);
+        long seconds = (long)Math.Round((now - text.Printed).TotalSeconds);
+        return string.Concat(text.LastLine.AsSpan(0, start),
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(repeated {count} times in {seconds} s) "), text.Body);
+    }
 }

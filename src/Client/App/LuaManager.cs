@@ -42,6 +42,7 @@ public sealed class LuaManager : GameSingleton<LuaManager>
         Current = this;
         loader = new LuaLoader { BundleSource = DefaultBundleSource };
         lua = new LuaHost();
+        lua.OnError += ScriptErrors.Show;
         LuaConst.openLuaSocket = true;
         lua.InstallLoader();
         LuaBindings.Register(lua);

@@ -133,7 +133,7 @@ public static partial class Util
 
     // ---------------------------------------------------------------- logging and memory
 
-    public static void MyLog(string str) => Engine.EngineConsole.Log(str ?? "");
+    public static void MyLog(string str) => Engine.EngineConsole.Print(str ?? "");
     public static void Log(string str) { }
     public static void LogWarning(string str) => Loger.Warning(str ?? "");
     public static void LogError(string str) => Engine.EngineConsole.LogError(str ?? "");

@@ -6,6 +6,20 @@ public interface ICoreConsole
     void Log(string iText);
     void LogWarning(string iText);
     void LogError(string iText);
+
+    /// <summary>
+    /// A logger line of that kind; <paramref name="iBodyStart"/> is where the text after its header begins, so a
+    /// console can tell repeats apart. By default the three entry methods.
+    /// </summary>
+    void Write(Engine.ConsoleEntryKind iKind, string iLine, int iBodyStart)
+    {
+        switch (iKind)
+        {
+            case Engine.ConsoleEntryKind.Warning: LogWarning(iLine); break;
+            case Engine.ConsoleEntryKind.Error: LogError(iLine); break;
+            default: Log(iLine); break;
+        }
+    }
 }
 
 /// <summary>The engine console of the current host (which echoes to stdout/stderr when no host exists).</summary>
@@ -16,6 +30,8 @@ public sealed class EngineCoreConsole : ICoreConsole
     public void Log(string iText) => Engine.EngineConsole.Log(iText);
     public void LogWarning(string iText) => Engine.EngineConsole.LogWarning(iText);
     public void LogError(string iText) => Engine.EngineConsole.LogError(iText);
+
+    public void Write(Engine.ConsoleEntryKind iKind, string iLine, int iBodyStart) => Engine.EngineConsole.Current.Add(iKind, iLine, iBodyStart);
 }
 
 /// <summary>

@@ -78,7 +78,7 @@ public sealed partial class LuaHost : IDisposable
 
         // print goes to the engine console (stdout of a game is nobody's)
         L.LoadString("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
-        PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Log(S.ToString(1, false) ?? ""); return 0; }));
+        PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Print(S.ToString(1, false) ?? ""); return 0; }));
         L.GetGlobal("tostring");
         L.GetGlobal("select");
         L.GetGlobal("table");

@@ -91,24 +91,42 @@ public class LogData : ClassExtension, ILogData
         }
         try
         {
-            var console = CorePlatform.Console;
-            switch (iLevel)
+            var kind = iLevel switch
             {
-                case LogLevel.Warning:
-                    console.LogWarning(iLine);
-                    break;
-                case LogLevel.Error:
-                case LogLevel.Fatal:
-                    console.LogError(iLine);
-                    break;
-                default:
-                    console.Log(iLine);
-                    break;
-            }
+                LogLevel.Warning => Engine.ConsoleEntryKind.Warning,
+                LogLevel.Error or LogLevel.Fatal => Engine.ConsoleEntryKind.Error,
+                _ => Engine.ConsoleEntryKind.Log,
+            };
+            CorePlatform.Console.Write(kind, iLine, BodyStart(iLine));
         }
         catch (Exception)
         {
             // A failing console must not reach the caller of a log method.
         }
+    }
+
+    /// <summary>
+    /// Where the text of a line built by <see cref="GenerateLog"/> begins: after "+(cost ms) [no]", one blank, the
+    /// level tag (empty on mobile) and its blank. 0 for a line without that header.
+    /// </summary>
+    internal static int BodyStart(string iLine)
+    {
+        int cost = iLine.IndexOf(" ms) [", StringComparison.Ordinal);
+        if (cost < 0)
+        {
+            return 0;
+        }
+        int number = iLine.IndexOf("] ", cost + 6, StringComparison.Ordinal);
+        if (number < 0)
+        {
+            return 0;
+        }
+        int body = number + 2;
+        if (body < iLine.Length && iLine[body] == '[')
+        {
+            int tag = iLine.IndexOf("] ", body, StringComparison.Ordinal);
+            return tag < 0 ? body : tag + 2;
+        }
+        return body < iLine.Length && iLine[body] == ' ' ? body + 1 : body;
     }
 }
