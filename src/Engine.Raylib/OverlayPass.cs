@@ -137,7 +137,8 @@ internal static class OverlayPass
                 _height = screenHeight;
                 _mode = mode;
                 int lineHeight = size + 4;
-                int room = Math.Min(maxRows, (int)(screenHeight * maxShare) / lineHeight);
+                // the band's padding counts against the share too
+                int room = Math.Min(maxRows, ((int)(screenHeight * maxShare) - Margin - 4) / lineHeight);
                 Rebuild(host, text, mode, Math.Max(0, room), size, screenWidth - 2 * Margin, key);
             }
             if (_rows.Count == 0)
@@ -244,7 +245,7 @@ internal static class OverlayPass
                 _shown = report;
                 _width = screenWidth;
                 _height = screenHeight;
-                int room = Math.Max(3, (int)(screenHeight * maxShare) / step);
+                int room = Math.Max(3, ((int)(screenHeight * maxShare) - 2 * Margin) / step);
                 Rebuild(report, text, room, size, screenWidth - 4 * Margin);
             }
             int height = _rows.Count * step + 2 * Margin;

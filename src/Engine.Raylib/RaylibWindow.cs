@@ -192,6 +192,9 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
     void IFrameSystem.RunFrame(EngineHost host)
     {
         if (!_open) return;
+        // The gate runs after every other input source, also one added after the window (a test's injected input).
+        host.RemoveInputSource(_gate);
+        host.AddInputSource(_gate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -297,6 +300,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         _text?.Dispose();
         _host.RemoveSystem(FramePhase.Render, this);
         _host.RemoveInputSource(_input);
+        _host.RemoveInputSource(_gate);
         WindowCallbacks.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
