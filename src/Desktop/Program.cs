@@ -72,6 +72,9 @@ public static class Program
             Headless = options.Headless,
         });
         bool Stop() => stop.Requested || (until?.Invoke(host) ?? false);
+        // Every line of the run, from the first, also goes to the player log (a scene run's too).
+        if (!host.Console.OpenLogFile(Path.Combine(dataDir, Client.App.ClientBoot.PlayerLogName), out var logError))
+            host.Console.Add(ConsoleEntryKind.Warning, "no player log in " + dataDir + " (" + logError + ")");
         // The terminal gets warnings, errors and the scripts' print, repeats folded; Player.log gets every line.
         bool verbose = options.Has("verbose");
         host.Console.EchoInfo = verbose;

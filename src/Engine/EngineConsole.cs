@@ -99,12 +99,14 @@ public sealed class EngineConsole
     /// <summary>
     /// Also writes every entry (time, kind, full text with any traceback) to <paramref name="path"/>, flushed per
     /// entry. The previous run's file is kept beside it as "-prev". False, with the reason, when it cannot be opened.
+    /// The file this console already writes is kept as it is (a later step of the same start asking again).
     /// </summary>
     public bool OpenLogFile(string path, out string? error)
     {
         error = null;
         lock (_lock)
         {
+            if (_file != null && LogFilePath == Path.GetFullPath(path)) return true;
             CloseLogFileLocked();
             try
             {

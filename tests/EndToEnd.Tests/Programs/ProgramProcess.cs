@@ -15,9 +15,10 @@ public sealed partial class ProgramProcess : IDisposable
     readonly List<string> _lines = new();
     readonly List<string> _errors = new();
 
-    public ProgramProcess(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    public ProgramProcess(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         // A suite started as a background job ignores SIGINT, and an ignored signal stays ignored in every child
         // (the programs rightly keep it so): the child starts with the default handling, as from a terminal.
         if (IgnoresStopSignals())

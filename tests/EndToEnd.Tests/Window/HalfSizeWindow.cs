@@ -11,16 +11,24 @@ internal static class HalfSizeWindow
     public static (int X, int Y) Screen(float cx, float cy) =>
         ((int)MathF.Round(Width / 2f + cx / 2f), (int)MathF.Round(Height / 2f - cy / 2f));
 
-    /// <summary>Presses F12 (the pointer out of the way) and reads the screenshot once it is written.</summary>
+    /// <summary>
+    /// Presses F12 (the pointer out of the way) and reads the screenshot once it is written: a new time-stamped
+    /// file beside <paramref name="shot"/> (the run's --screenshot), named after it.
+    /// </summary>
     public static ImageResult Screenshot(Programs.ProgramProcess desktop, string window, string shot)
     {
+        var folder = Path.GetDirectoryName(shot)!;
+        var pattern = Path.GetFileNameWithoutExtension(shot) + "-*.png";
+        var before = Directory.GetFiles(folder, pattern).ToHashSet();
         Xdotool("mousemove", "--window", window, X(Width - 5), X(5), "key", "--window", window, "F12");
+        string? written = null;
         desktop.Until("the screenshot", TimeSpan.FromSeconds(20), () =>
         {
             Thread.Sleep(200);
-            return File.Exists(shot);
+            written = Directory.GetFiles(folder, pattern).FirstOrDefault(f => !before.Contains(f));
+            return written != null;
         });
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(written!), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         return image;
     }

@@ -47,7 +47,7 @@ public class OverlaySmokeTests
     [DisplayFact]
     public void In_a_narrow_window_the_counters_line_wraps_and_the_console_sits_on_a_dark_band()
     {
-        var (image, shot, _) = Screenshot("overlay-narrow", "--frames", "5", "--stats", "--width", "375", "--height", "667");
+        var (image, shot, _) = Screenshot("overlay-narrow", "--frames", "5", "--stats", "--console", "--width", "375", "--height", "667");
         Assert.True(Count(image, 8, 6, 367, 26, Yellow) > 80, "no first row of counters; see " + shot);
         Assert.True(Count(image, 8, 27, 367, 48, Yellow) > 40, "the counters line did not wrap onto a second row; see " + shot);
         // the console's band: darker than the clear colour behind the bottom lines

@@ -13,6 +13,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is skipped, not failed, when no X display can be reached.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayCheck.IsAvailable(out var reason)) Skip = "No display: " + reason;
+    }
+}
+
 public class WindowSmokeTests
 {
     internal static (int ExitCode, string Output) RunDesktop(params string[] args)
@@ -21,12 +30,16 @@ public class WindowSmokeTests
         return (code, stdout + stderr);
     }
 
-    [DisplayFact]
-    public void The_window_draws_the_clear_colour_and_the_console_and_writes_a_screenshot()
+    // The console is hidden unless asked for: --console shows its lines at the bottom left on a dark band.
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_draws_the_clear_colour_the_console_when_asked_for_and_writes_a_screenshot(bool console)
     {
         var dir = Directory.CreateTempSubdirectory("window-smoke-").FullName;
         var shot = Path.Combine(dir, "shots", "last.png");
-        var (code, output) = RunDesktop("--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", "375", "--height", "667");
+        string[] args = ["--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", "375", "--height", "667"];
+        var (code, output) = RunDesktop(console ? [.. args, "--console"] : args);
         Assert.True(code == 0, "exit " + code + ": " + output);
         Assert.True(File.Exists(shot), output);
 
@@ -44,12 +57,20 @@ public class WindowSmokeTests
 
         // The console's lines sit at the bottom left in light text, on a band darker than the clear colour.
         var band = Pixel(370, 650);
-        Assert.True(band.R < 31 && band.G < 36 && band.B < 46, $"pixel (370,650) is {band}, not the console's band; see {shot}");
         int bright = 0;
         for (int y = image.Height - 60; y < image.Height - 4; y++)
             for (int x = 8; x < 250; x++)
                 if (Pixel(x, y).R > 180) bright++;
-        Assert.True(bright > 50, $"no console text at the bottom left ({bright} bright pixels); see {shot}");
+        if (console)
+        {
+            Assert.True(band.R < 31 && band.G < 36 && band.B < 46, $"pixel (370,650) is {band}, not the console's band; see {shot}");
+            Assert.True(bright > 50, $"no console text at the bottom left ({bright} bright pixels); see {shot}");
+        }
+        else
+        {
+            Assert.True(IsClear(band), $"pixel (370,650) is {band}, not the clear colour: a console drawn unasked; see {shot}");
+            Assert.True(bright == 0, $"{bright} bright pixels at the bottom left: a console drawn unasked; see {shot}");
+        }
         Directory.Delete(dir, true);
     }
 
@@ -59,7 +80,8 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("headless-").FullName;
         var (code, output) = RunDesktop("--headless", "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, output);
-        Assert.Contains("started (headless)", output);
+        // an info line: in the player log, not on the terminal
+        Assert.Contains("started (headless)", File.ReadAllText(Path.Combine(dir, "data", "Player.log")));
         Assert.True(Directory.Exists(Path.Combine(dir, "data")));
         Directory.Delete(dir, true);
     }

@@ -215,6 +215,7 @@ public sealed class GallerySample : Component
     void Show(string text)
     {
         if (_status != null) _status.TextValue = text;
-        Host.Console.Add(ConsoleEntryKind.Log, "GallerySample: " + text);
+        // the sample's own output, as a script's print: on the terminal too
+        Host.Console.Add(ConsoleEntryKind.Log, "GallerySample: " + text, 0, fromScript: true);
     }
 }
