@@ -41,6 +41,19 @@ public sealed class StartErrorTests : IDisposable
         throw new InvalidOperationException("no folder here refuses a file");
     }
 
+    [Fact]
+    public void Without_a_display_the_desktop_says_so_in_one_line_before_anything_starts()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var p = new ProgramProcess("Desktop", ["--data-dir", data, "--frames", "5"], new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), p.Output());
+        Assert.Equal(3, p.ExitCode);
+        var line = Assert.Single(p.Lines());
+        Assert.Equal("Desktop: no window could be opened (DISPLAY is not set); use --headless to run without one", line);
+        // nothing was built or started: not even the data folder
+        Assert.False(Directory.Exists(data));
+    }
+
     [Theory]
     [InlineData("data-file", 4, "is a file, not a folder")]
     [InlineData("data-under-file", 4, "lies under the file")]
