@@ -44,4 +44,119 @@ public sealed class EngineConsoleTests : IDisposable
         Assert.StartsWith(_root + "/Logs/", Loger.CurLogFile, StringComparison.Ordinal);
         Assert.Equal(3, File.ReadAllLines(Loger.CurLogFile!).Length);
     }
+
+    // The terminal as a run sees it: what reached stdout and stderr while the action ran.
+    private static (string Out, string Err) Terminal(Action action)
+    {
+        var (savedOut, savedErr) = (System.Console.Out, System.Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        System.Console.SetOut(o);
+        System.Console.SetError(e);
+        try { action(); }
+        finally
+        {
+            System.Console.SetOut(savedOut);
+            System.Console.SetError(savedErr);
+        }
+        return (o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTerminalLeavesInfoLinesOutAndFoldsRepeatsUnlessVerboseWhileThePlayerLogKeepsEveryLine(bool verbose)
+    {
+        var console = _host.Console;
+        Assert.True(console.OpenLogFile(Path.Combine(_root, "Player.log"), out _));
+        (console.Echo, console.EchoInfo, console.FoldRepeats) = (true, verbose, !verbose);
+        console.FoldWindow = TimeSpan.FromHours(1);
+        Loger.SetInfo(LogLevel.All, false, 2, false);
+        var (stdout, stderr) = Terminal(() =>
+        {
+            Loger.LInfo("catalogue {\"targets\":[]}");
+            EngineConsole.Print("from the script");
+            for (int i = 0; i < 3; i++) Loger.Warning("beat");
+            Loger.Warning("other");
+            // the window has passed: the next repeat prints the count, with itself
+            console.FoldWindow = TimeSpan.Zero;
+            Loger.Warning("beat");
+            console.FoldWindow = TimeSpan.FromHours(1);
+            Loger.Warning("beat");
+            console.WriteRepeatCounts();
+        });
+        var errLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("from the script", stdout);
+        Assert.Equal(verbose, stdout.Contains("[LI] catalogue {\"targets\":[]}", StringComparison.Ordinal));
+        if (verbose) Assert.Equal(5, errLines.Count(l => l.EndsWith("[W] beat", StringComparison.Ordinal)));
+        else
+            Assert.Collection(errLines,
+                l => Assert.EndsWith("[W] beat", l),
+                l => Assert.EndsWith("[W] other", l),
+                l => Assert.EndsWith("[W] (repeated 3 times in 0 s) beat", l),
+                l => Assert.EndsWith("[W] (repeated 1 times in 0 s) beat", l));
+        var log = File.ReadAllLines(Path.Combine(_root, "Player.log"));
+        Assert.Equal(5, log.Count(l => l.EndsWith("[W] beat", StringComparison.Ordinal)));
+        Assert.Contains(log, l => l.EndsWith("[LI] catalogue {\"targets\":[]}", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(" from the script", StringComparison.Ordinal));
+        console.CloseLogFile();
+    }
+
+    [Fact]
+    public void TheFoldMakesRoomForNewTextsByWritingTheOldestCountFirst()
+    {
+        var console = _host.Console;
+        (console.Echo, console.EchoInfo, console.FoldRepeats, console.FoldWindow) = (true, false, true, TimeSpan.FromHours(1));
+        var (_, stderr) = Terminal(() =>
+        {
+            console.Add(ConsoleEntryKind.Warning, "first");
+            console.Add(ConsoleEntryKind.Warning, "first");
+            for (int i = 0; i < 32; i++) console.Add(ConsoleEntryKind.Error, "text " + i);
+        });
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(34, lines.Length);
+        Assert.Equal("(repeated 1 times in 0 s) first", lines[^2]);
+        Assert.Equal("text 31", lines[^1]);
+    }
+
+    [Fact]
+    public void TheFoldedViewCountsTheSameKindAndTextOnceAtItsFirstEntryAndCanKeepOnlyProblems()
+    {
+        Loger.SetInfo(LogLevel.All, false, 2, false);
+        Loger.Warning("beat");
+        Loger.LInfo("plain 1");
+        Loger.Warning("beat");
+        Loger.Error("beat");
+        Loger.LInfo("plain 2");
+        Loger.Warning("beat");
+        var folded = new List<FoldedEntry>();
+        _host.Console.CopyFolded(false, 10, folded);
+        Assert.Equal(["[W] beat x3", "[LI] plain 1 x1", "[E] beat x1", "[LI] plain 2 x1"],
+            folded.Select(f => f.Entry.Text[(f.Entry.Text.IndexOf('[', f.Entry.Text.IndexOf("] ", StringComparison.Ordinal)))..] + " x" + f.Count));
+        Assert.Equal(["beat", "plain 1", "beat", "plain 2"], folded.Select(f => f.Entry.Body.ToString()));
+        _host.Console.CopyFolded(true, 10, folded);
+        Assert.Equal([(ConsoleEntryKind.Warning, 3), (ConsoleEntryKind.Error, 1)], folded.Select(f => (f.Entry.Kind, f.Count)));
+        _host.Console.CopyFolded(false, 2, folded);
+        Assert.Equal(["beat", "plain 2"], folded.Select(f => f.Entry.Body.ToString()));
+    }
+
+    [Theory]
+    [InlineData(false, "[SceneObject] warned 1")]
+    [InlineData(true, "[SceneObject] warned 1")]
+    public void AnEntrysBodyIsItsTextAfterTheLoggersHeaderAndTagOnDesktopAndOnMobile(bool mobile, string body)
+    {
+        CorePlatform.IsMobilePlatform = mobile;
+        try
+        {
+            Loger.SetInfo(LogLevel.All, false, 2, false);
+            new SceneObject("Holder").Warning("warned {0}", 1);
+            _host.Console.Add(ConsoleEntryKind.Log, "no header [1] here");
+            var entries = _host.Console.Snapshot();
+            Assert.Equal(body, entries[0].Body.ToString());
+            Assert.Equal("no header [1] here", entries[1].Body.ToString());
+        }
+        finally
+        {
+            CorePlatform.IsMobilePlatform = false;
+        }
+    }
 }

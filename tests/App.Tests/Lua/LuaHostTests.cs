@@ -260,7 +260,60 @@ public class LuaPrintTests
         using var engine = new Engine.EngineHost();
         using var host = new LuaHost();
         host.DoString("print('a', 1, nil, true)");
-        Assert.Contains(engine.Console.Snapshot(), e => e.Text == "a\t1\tnil\ttrue");
+        // marked as the scripts' own output: a quiet terminal still shows it
+        Assert.Contains(engine.Console.Snapshot(), e => e.Text == "a\t1\tnil\ttrue" && e.FromScript);
+    }
+}
+
+/// <summary>A real Lua error reaches the error panel's model with its message, file and line and traceback.</summary>
+[Collection("App")]
+public class ScriptErrorPanelTests
+{
+    const string Failing = """
+        local function inner()
+          local missing = nil
+          return missing.field
+        end
+        function Outer() local r = inner() return r end
+        """;
+
+    [Fact]
+    public void A_script_error_shows_its_file_line_and_traceback_the_same_error_counts_and_another_replaces_it()
+    {
+        using var engine = new Engine.EngineHost();
+        using var host = new LuaHost();
+        host.OnError += Client.App.ScriptErrors.Show;
+        host.DoString(Failing, "@Logic/ClickError.lua");
+        host.DoString("Outer()", "@Logic/Caller.lua");
+        var shown = engine.Console.ScriptError!;
+        Assert.Equal("Logic/ClickError.lua:3", shown.Location);
+        Assert.Equal("Logic/ClickError.lua:3: attempt to index a nil value (local 'missing')", shown.Message);
+        Assert.Contains(shown.Traceback, l => l.StartsWith("Logic/ClickError.lua:5:", StringComparison.Ordinal));
+        Assert.Contains(shown.Traceback, l => l.StartsWith("Logic/Caller.lua:1:", StringComparison.Ordinal));
+        Assert.Equal(0, shown.Repeats);
+
+        host.DoString("Outer()", "@Logic/Caller.lua");
+        Assert.Equal(1, engine.Console.ScriptError!.Repeats);
+
+        host.DoString("error('other')", "@Logic/Other.lua");
+        Assert.Equal(("Logic/Other.lua:1", 0), (engine.Console.ScriptError!.Location, engine.Console.ScriptError.Repeats));
+        engine.Console.DismissScriptError();
+        Assert.Null(engine.Console.ScriptError);
+    }
+
+    [Theory]
+    // a chunk that does not compile: the place is in the message, there is no traceback
+    [InlineData("load Logic/Game: Logic/Game.lua:5: unexpected symbol near 'x'", "Logic/Game.lua:5", 0)]
+    // an error object with no place: the first frame in a script names it, not the C frames before it
+    [InlineData("(error object is a table value)\nstack traceback:\n\t[C]: in function 'error'\n\tLogic/A.lua:7: in function 'f'", "Logic/A.lua:7", 2)]
+    [InlineData("[string \"x = \"]:1: unexpected symbol near <eof>", "[string \"x = \"]:1", 0)]
+    [InlineData("out of memory", null, 0)]
+    public void Errors_of_every_shape_give_their_place_when_they_name_one(string text, string? location, int frames)
+    {
+        var report = Client.App.ScriptErrors.Parse(text);
+        Assert.Equal(location, report.Location);
+        Assert.Equal(frames, report.Traceback.Count);
+        Assert.DoesNotContain("stack traceback", report.Message);
     }
 }
 
