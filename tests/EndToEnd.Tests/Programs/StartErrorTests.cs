@@ -207,8 +207,9 @@ public sealed class StartErrorTests : IDisposable
         { "Servers", ["content", "--port", "0", "--root", "."], "content server on", ProgramProcess.SIGINT },
         { "Servers", ["login", "--port", "0", "--token", "t"], "login service on", ProgramProcess.SIGTERM },
         { "Servers", ["login", "--port", "0", "--token", "t"], "login service on", ProgramProcess.SIGINT },
-        { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGTERM },
-        { "Desktop", ["--headless", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGINT },
+        // "started" is an info line: only --verbose puts it on the terminal
+        { "Desktop", ["--headless", "--verbose", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGTERM },
+        { "Desktop", ["--headless", "--verbose", "--scene", "SCENE", "--content-dir", "."], "started (headless)", ProgramProcess.SIGINT },
     };
 
     [Theory]
