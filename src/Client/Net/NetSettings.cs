@@ -60,6 +60,20 @@ public static class NetSettings
     }
 
     public const long DefaultMaxPendingBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes written to the game socket and not yet taken by it at most. A server that stops reading leaves our
+    /// writes waiting; past this the connection is closed as dead (Error) instead of holding them without end.
+    /// A game's traffic stays far below it while the server reads.
+    /// </summary>
+    public static long MaxSendBytesOutstanding
+    {
+        get => Interlocked.Read(ref _maxSendBytesOutstanding);
+        set => Interlocked.Exchange(ref _maxSendBytesOutstanding, Math.Max(1, value));
+    }
+
+    public const long DefaultMaxSendBytesOutstanding = 4 * 1024 * 1024;
+    private static long _maxSendBytesOutstanding = DefaultMaxSendBytesOutstanding;
     private static long _maxPendingBytes = DefaultMaxPendingBytes;
 
     public const int DefaultMaxMessagesPerFrame = 1000;
