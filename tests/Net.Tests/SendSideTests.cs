@@ -75,22 +75,15 @@ public class SendSideTests(ITestOutputHelper output) : NetTestBase
     public void OneFrameLargerThanTheCapStillGoesWhenNothingIsOutstanding()
     {
         NetSettings.MaxSendBytesOutstanding = 1000;
-        try
-        {
-            using var server = new GameServer();
-            server.Start();
-            var recorder = new CallRecorder();
-            MessageHandler.CallOuts = recorder;
-            var c = Connect(server.Port);
-            Assert.True(Wait.Pump(c, () => _states.Count == 1));
-            c.RunLuaRequest(3, new byte[5000], 0);
-            Assert.True(Wait.Pump(c, () => recorder.Calls.Count == 1));
-            Assert.Equal(new[] { "Success" }, _states);
-        }
-        finally
-        {
-            NetSettings.MaxSendBytesOutstanding = NetSettings.DefaultMaxSendBytesOutstanding;
-        }
+        using var server = new GameServer();
+        server.Start();
+        var recorder = new CallRecorder();
+        MessageHandler.CallOuts = recorder;
+        var c = Connect(server.Port);
+        Assert.True(Wait.Pump(c, () => _states.Count == 1));
+        c.RunLuaRequest(3, new byte[5000], 0);
+        Assert.True(Wait.Pump(c, () => recorder.Calls.Count == 1));
+        Assert.Equal(new[] { "Success" }, _states);
     }
 
     [Fact]
