@@ -7,8 +7,9 @@ using Servers.Backend;
 
 namespace Backend.Bench;
 
-// Calls per second and allocations per call of the client's web-request path against a bare HttpClient posting
-// the same bodies to the same local backend (both measured here, in this run), then push events per second.
+// Calls per second and allocations per call of the client's web-request path against a bare HttpClient doing the
+// same work (each request serialised, each reply parsed) against the same local backend (both measured here, in
+// this run), then push events per second.
 // Allocations are counted for the whole process, so the in-process server's share is in both figures.
 public static class Program
 {
@@ -24,10 +25,9 @@ public static class Program
         options.Tokens.Add(Token);
         await using var server = await BackendServer.StartAsync(options);
         var args0 = new JoinChannelsArgs { Appid = "app1", Userid = "u1", Channels = ["world", "club:7"], PerChannelNum = 50 };
-        var body = JsonRules.ToUtf8(args0, JsonForm.Full);
         var url = server.BaseUrl + "/CometService.JoinChannels";
 
-        BenchRounds.WarmUp(3000, () => Baseline(url, body, 500).GetAwaiter().GetResult(), () => ClientCalls(server, args0, 500, out _));
+        BenchRounds.WarmUp(3000, () => Baseline(url, args0, 500).GetAwaiter().GetResult(), () => ClientCalls(server, args0, 500, out _));
         var mainThread = new List<double>();
         var baseBytes = new List<double>();
         var clientBytes = new List<double>();
@@ -42,7 +42,7 @@ public static class Program
             },
             () =>
             {
-                var (seconds, bytes) = Measure(() => Baseline(url, body, calls).GetAwaiter().GetResult());
+                var (seconds, bytes) = Measure(() => Baseline(url, args0, calls).GetAwaiter().GetResult());
                 baseBytes.Add(bytes / (double)calls);
                 return calls / seconds;
             });
@@ -67,21 +67,27 @@ public static class Program
         return (watch.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(true) - bytes);
     }
 
-    private static async Task Baseline(string url, byte[] body, int calls)
+    // The same work as the client's call, done plainly: each request serialised, posted, and its reply parsed into
+    // the typed envelope.
+    private static async Task Baseline(string url, JoinChannelsArgs args, int calls)
     {
         var next = 0;
+        var failed = 0;
         async Task Worker()
         {
             while (Interlocked.Increment(ref next) <= calls)
             {
+                var body = JsonRules.ToUtf8(args, JsonForm.Full);
                 using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
                 request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Token);
                 using var response = await EngineHttp.Client.SendAsync(request).ConfigureAwait(false);
-                _ = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var reply = Response<JoinChannelsReply>.Decode(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+                if (reply is not { Code: 0 }) Interlocked.Increment(ref failed);
             }
         }
         await Task.WhenAll(Enumerable.Range(0, InFlight).Select(_ => Task.Run(Worker)));
+        if (failed > 0) Console.WriteLine($"baseline calls failed: {failed}");
     }
 
     // The frame loop: one thread pumps the host and keeps 32 calls in flight. What the frame spends on the calls

@@ -8,7 +8,8 @@ using Google.Protobuf;
 using Bench;
 using KeraLua;
 
-// Decode of movement messages against a bare Google.Protobuf parse of the same payloads, in alternating rounds after
+// Decode of movement messages against Google.Protobuf's own decode of the same payloads (into a reused message, and
+// parsed anew), in alternating rounds after
 // a warm-up past the optimising compiler; the decoder's wake-up after an idle spell; the whole socket-to-Lua path.
 namespace NetBench;
 
@@ -38,12 +39,55 @@ public static class Program
         double Parse() => BenchRounds.NsPerCall(Count / 4, i => sink += Baseline.SC_MOVE_SYNC.Parser.ParseFrom(payloads[i & 1023].AsSpan()).SyncPostion.ProxyID);
         // And through its byte-array entry (a coded input stream per message).
         double ParseArray() => BenchRounds.NsPerCall(Count / 4, i => sink += Baseline.SC_MOVE_SYNC.Parser.ParseFrom(payloads[i & 1023]).SyncPostion.ProxyID);
+        // Its zero-allocation form, the same work as the pooled decode: one message (and its nested position)
+        // reused, every field read into it again.
+        var reused = new Baseline.SC_MOVE_SYNC();
+        double Merge() => BenchRounds.NsPerCall(Count / 4, i =>
+        {
+            reused.MergeFrom(payloads[i & 1023].AsSpan());
+            sink += reused.SyncPostion.ProxyID;
+        });
 
-        BenchRounds.WarmUp(2000, () => Codec(), () => Parse(), () => ParseArray());
+        // The two halves apart, as the client runs them on two threads: the decoder takes from the pool and fills,
+        // the main thread gives back after dispatch. Batches of 1024, each half timed on its own.
+        var batch = new SC_MOVE_SYNC[1024];
+        double giveBackNs = 0;
+        double DecodeOnly()
+        {
+            long decode = 0, giveBack = 0;
+            for (int round = 0; round < Count / 4 / batch.Length; round++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < batch.Length; i++) batch[i] = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(payloads[i], 0, payloads[i].Length);
+                long t1 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < batch.Length; i++)
+                {
+                    sink += batch[i].SyncPostion!.ProxyID;
+                    ProtoFactory.Recycle(batch[i]);
+                }
+                decode += t1 - t0;
+                giveBack += Stopwatch.GetTimestamp() - t1;
+            }
+            int n = Count / 4 / batch.Length * batch.Length;
+            giveBackNs = giveBack * 1e9 / Stopwatch.Frequency / n;
+            return decode * 1e9 / Stopwatch.Frequency / n;
+        }
+        double MergeBatch() => BenchRounds.NsPerCall(Count / 4 / batch.Length * batch.Length, i =>
+        {
+            reused.MergeFrom(payloads[i & 1023].AsSpan());
+            sink += reused.SyncPostion.ProxyID;
+        });
+
+        BenchRounds.WarmUp(2000, () => Codec(), () => Merge(), () => DecodeOnly(), () => Parse(), () => ParseArray());
+        BenchRounds.Compare(rounds, Codec, Merge).Print("decode + give back vs Google.Protobuf MergeFrom(span) into a reused message", "ns/msg");
+        var giveBacks = new List<double>();
+        BenchRounds.Compare(rounds, () => { double d = DecodeOnly(); giveBacks.Add(giveBackNs); return d; }, MergeBatch)
+            .Print("decode alone (decoder thread) vs MergeFrom(span) into a reused message", "ns/msg");
+        Console.WriteLine("give back alone (main thread, after dispatch): " + Spread.Of(giveBacks).Format("0.00") + " ns/msg");
         BenchRounds.Compare(rounds, Codec, Parse).Print("decode + give back vs Google.Protobuf ParseFrom(span)", "ns/msg");
         BenchRounds.Compare(rounds, Codec, ParseArray).Print("decode + give back vs Google.Protobuf ParseFrom(byte[])", "ns/msg");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per message: codec {0:F1}, ParseFrom(span) {1:F1}",
-            BytesPer(() => Codec()), BytesPer(() => Parse())));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per message: codec {0:F1}, MergeFrom(reused) {1:F1}, ParseFrom(span) {2:F1}",
+            BytesPer(() => Codec()), BytesPer(() => Merge()), BytesPer(() => Parse())));
 
         var wake = DecoderWakeUp(payloads);
         Console.WriteLine("decoder wake-up after 5 ms idle (queued to decoded), us: " + wake.Format("0.0"));

@@ -82,6 +82,87 @@ public class ServerTests
         }
         Assert.Empty(loop.Server.Requests);
     }
+
+    private static async Task<(int Status, string Body)> PostAsync(Loop loop, string call, byte[] body, string user = "u1")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, loop.Server.BaseUrl + "/" + call) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Loop.Token);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    // Bodies that are not UTF-8 (or hold text no call can read) are the caller's fault: code 400 and why.
+    [Theory]
+    [InlineData("7b2278223a22c328227d", "not valid UTF-8 (at byte 6)")]
+    [InlineData("7b2278223a22c0af227d", "not valid UTF-8 (at byte 6)")]
+    [InlineData("7b2278223a22eda080227d", "not valid UTF-8 (at byte 6)")]
+    [InlineData("7b2278223a22e282", "not valid UTF-8 (at byte 6)")]
+    [InlineData("ff7b7d", "not valid UTF-8 (at byte 0)")]
+    public async Task ABodyThatIsNotUtf8IsAnsweredWithCode400AndTheReason(string hex, string reason)
+    {
+        await using var loop = await Loop.StartAsync();
+        var (status, body) = await PostAsync(loop, "KVStoreService.SetValue", Convert.FromHexString(hex));
+        Assert.Equal(200, status);
+        using var reply = System.Text.Json.JsonDocument.Parse(body);
+        Assert.Equal(400, reply.RootElement.GetProperty("code").GetInt32());
+        Assert.Equal("bad request body: " + reason, reply.RootElement.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task AStringTheCallCannotReadIsAnsweredWithCode400()
+    {
+        await using var loop = await Loop.StartAsync();
+        var (_, body) = await PostAsync(loop, "ChattingService.SendChat",
+            Encoding.UTF8.GetBytes("{\"appid\":\"app1\",\"userid\":\"u1\",\"sid\":\"77\",\"text\":\"\\ud800\"}"));
+        using var reply = System.Text.Json.JsonDocument.Parse(body);
+        Assert.Equal(400, reply.RootElement.GetProperty("code").GetInt32());
+        Assert.StartsWith("bad request body: ", reply.RootElement.GetProperty("error").GetString());
+    }
+
+    // Six users talk into one chat at once: the listener hears every message in the chat's own order.
+    [Fact]
+    public async Task PushesOfConcurrentSendersArriveInTheChatsOrder()
+    {
+        await using var loop = await Loop.StartAsync(demoData: false);
+        var users = Enumerable.Range(1, 6).Select(i => "u" + i).ToArray();
+        long sid = loop.Server.State.AddChat(Loop.AppId, Servers.Backend.State.BackendState.CtGroup, "g", null, ["u0", .. users]);
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        await ws.ConnectAsync(new Uri(loop.Server.CometUrl), CancellationToken.None);
+        await ws.SendAsync(Encoding.UTF8.GetBytes("{\"token\":\"" + Loop.Token + "\",\"appid\":\"app1\",\"userid\":\"u0\"}"),
+            System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        Wait.Until(() => loop.Server.OpenConnections == 1);
+
+        const int each = 640;
+        var senders = users.Select(u => Task.Run(async () =>
+        {
+            var body = Encoding.UTF8.GetBytes("{\"appid\":\"app1\",\"userid\":\"" + u + "\",\"sid\":\"" + sid + "\",\"text\":\"m\",\"parameters\":\"\"}");
+            for (int i = 0; i < each; i++) Assert.Equal(200, (await PostAsync(loop, "ChattingService.SendChat", body)).Status);
+        })).ToArray();
+
+        var versions = new List<long>();
+        var buffer = new byte[64 * 1024];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (versions.Count < users.Length * each)
+        {
+            using var frame = new MemoryStream();
+            System.Net.WebSockets.WebSocketReceiveResult r;
+            do
+            {
+                r = await ws.ReceiveAsync(buffer, timeout.Token);
+                frame.Write(buffer, 0, r.Count);
+            }
+            while (!r.EndOfMessage);
+            using var push = System.Text.Json.JsonDocument.Parse(frame.ToArray());
+            var data = push.RootElement.GetProperty("data");
+            if (data.GetProperty("event").GetString() != "OnChatEvent") continue;
+            using var chat = System.Text.Json.JsonDocument.Parse(data.GetProperty("data").GetString()!);
+            versions.Add(long.Parse(chat.RootElement.GetProperty("msg").GetProperty("ver").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        await Task.WhenAll(senders);
+        int inversions = versions.Zip(versions.Skip(1), (a, b) => b <= a ? 1 : 0).Sum();
+        Assert.Equal(0, inversions);
+        Assert.Equal(versions.Count, versions.Distinct().Count());
+    }
 }
 
 public class EmbeddedBackendTests

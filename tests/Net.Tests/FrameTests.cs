@@ -40,6 +40,14 @@ public class FrameTests : NetTestBase
         Assert.Equal(Hex.Of(frame.AsSpan(0, 4)), Hex.Of(wire.AsSpan(0, 4)));
         ServerFrames.Unscramble(wire, 0x33);
         Assert.Equal(Hex.Of(frame), Hex.Of(wire));
+
+        // Built and scrambled first, the serial stamped after: the same bytes on the wire.
+        var stamped = Frames.Build(action, Hex.Bytes(payload), service, 0);
+        Frames.Scramble(stamped, 0x33);
+        Frames.StampSerial(stamped, (byte)serial);
+        var direct = frame.ToArray();
+        Frames.Scramble(direct, 0x33);
+        Assert.Equal(Hex.Of(direct), Hex.Of(stamped));
     }
 
     private static List<(int, string)> Feed(IEnumerable<byte[]> reads, out bool ok)

@@ -60,16 +60,18 @@ public class PoolTests : NetTestBase
     [Fact]
     public void CreateEntityGivesItsBytesToTheBytePool()
     {
-        var id = new byte[37];
-        var info = new byte[41];
-        int before37 = ProtoBytePool.CountFree(37), before41 = ProtoBytePool.CountFree(41);
+        // Lengths no other test's traffic makes: the pool keeps a few arrays per length, and a length other tests
+        // already filled would refuse these.
+        var id = new byte[4093];
+        var info = new byte[4099];
+        int beforeId = ProtoBytePool.CountFree(4093), beforeInfo = ProtoBytePool.CountFree(4099);
         var m = new SC_CREATE_ENTITY();
         var entity = new Entity { EntityID = id, EntityInfo = info, EntityPos = new Position() };
         m.EntitiesCreate.Add(entity);
         ProtoFactory.Recycle(m);
         Assert.Empty(m.EntitiesCreate);
         Assert.Null(entity.EntityID);
-        Assert.Equal((before37 + 1, before41 + 1), (ProtoBytePool.CountFree(37), ProtoBytePool.CountFree(41)));
+        Assert.Equal((beforeId + 1, beforeInfo + 1), (ProtoBytePool.CountFree(4093), ProtoBytePool.CountFree(4099)));
     }
 
     [Fact]

@@ -90,6 +90,113 @@ public class ServerBoundsTests(ITestOutputHelper output) : NetTestBase
         sockets.ForEach(s => s.Dispose());
     }
 
+    // A player that never reads and asks for large echoes, and 400 idle sockets: the world still ticks for the
+    // others, the deaf player is dropped, and once the idle ones time out a new client is served.
+    [Fact]
+    public void ADeafPlayerAndFourHundredIdleSocketsDenyTheServerToNobody()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var server = new GameServer { Log = lines.Enqueue, World = new GameWorld(count: 30) { AoiRadius = 1000 }, IdleTimeoutMs = 3000, SessionQueueBytes = 1_000_000 };
+        server.Start();
+        var moves = new ConcurrentQueue<long>();
+        MessageHandler.CallOuts = new MoveClock(moves);
+        var c = NetworkManager.Instance!.CreateConnection();
+        c.Connect("127.0.0.1", server.Port, 5, null, null, null, null, null, null);
+        Assert.True(Wait.Pump(c, () => c.SocketState.connectState == ConnectState.Success && server.SessionCount == 1));
+        var walk = Client.Net.Protocol.ProtoBufSerializer.SerializeToBytes(new Client.Net.Protocol.CS_CLIENT_MOVE
+        {
+            MyPostion = new Client.Net.Protocol.Position { ProxyID = 35 }, SceneID = 1,
+        });
+
+        using var deaf = new TcpClient { ReceiveBufferSize = 4096 };
+        deaf.Connect("127.0.0.1", server.Port);
+        var echo = Frames.Build(2, Client.Net.Protocol.ProtoBufSerializer.SerializeToBytes(new Client.Net.Protocol.CS_Lua_RunRequest
+        {
+            opcode = 5, parameters = new byte[60_000],
+        }), 0, 0);
+        Frames.Scramble(echo, NetSettings.DefaultScrambleKey);
+        var deafSends = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 100; i++) deaf.GetStream().Write(echo);
+            }
+            catch (IOException)
+            {
+                // Dropped by the server.
+            }
+        });
+        deafSends.Start();
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 400; i++) idle.Add(new TcpClient("127.0.0.1", server.Port));
+
+            // Four seconds of the hero walking: the world's moves keep arriving at their pace.
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(4))
+            {
+                c.SendMessage(4, walk, 0);
+                for (int f = 0; f < 12; f++)
+                {
+                    c.Update();
+                    Thread.Sleep(16);
+                }
+            }
+            var times = moves.ToArray();
+            double worstGapMs = times.Zip(times.Skip(1), (a, b) => Stopwatch.GetElapsedTime(a, b).TotalMilliseconds).DefaultIfEmpty(double.MaxValue).Max();
+            output.WriteLine($"{times.Length} moves, worst gap {worstGapMs:F0} ms, {server.SessionCount} sessions");
+            Assert.True(times.Length > 20, times.Length + " moves");
+            Assert.True(worstGapMs < 2000, $"worst gap between world moves {worstGapMs:F0} ms");
+            Assert.Contains(lines, l => l.Contains("dropped: its write queue is full", StringComparison.Ordinal));
+            Assert.Equal(ConnectState.Success, c.SocketState.connectState);
+
+            // The idle sockets time out and their slots come back: a new client is answered.
+            Assert.True(Wait.Until(() => PingAnswered(server.Port), TimeSpan.FromSeconds(20)), "no new client was served");
+            Assert.Contains(lines, l => l.Contains("dropped: idle for", StringComparison.Ordinal));
+            Assert.Equal(ConnectState.Success, c.SocketState.connectState);
+        }
+        finally
+        {
+            idle.ForEach(t => t.Dispose());
+            deaf.Dispose();
+            deafSends.Join();
+        }
+    }
+
+    // Connects, pings and reads the answer; false when the server closed the connect or did not answer in time.
+    private static bool PingAnswered(int port)
+    {
+        try
+        {
+            using var client = new TcpClient("127.0.0.1", port) { ReceiveTimeout = 1000 };
+            var ping = Frames.Build(100, Client.Net.Protocol.ProtoBufSerializer.SerializeToBytes(new Client.Net.Protocol.CS_PING { clienttime = 1 }), 0, 0);
+            Frames.Scramble(ping, NetSettings.DefaultScrambleKey);
+            client.GetStream().Write(ping);
+            var header = new byte[16];
+            client.GetStream().ReadExactly(header);
+            return System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(10)) == 101;
+        }
+        catch (Exception e) when (e is IOException or SocketException or EndOfStreamException)
+        {
+            Thread.Sleep(100);
+            return false;
+        }
+    }
+
+    // The arrival time of each move the world sends.
+    private sealed class MoveClock(ConcurrentQueue<long> times) : INetScriptCallOuts
+    {
+        public void EntityMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime) =>
+            times.Enqueue(Stopwatch.GetTimestamp());
+
+        public void OnLuaMessage(uint opcode, byte[] parameters) { }
+        public void DestroyEntities(IReadOnlyList<uint> proxyIds, int sceneId) { }
+        public void CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneId) { }
+        public void EntityStopMove(int sceneId, uint proxyId, float posX, float posY, float posZ, float rotation) { }
+        public void EntitySetPosition(int sceneId, uint proxyId, float posX, float posY, float posZ) { }
+    }
+
     private static void Flood(int port, byte key, DateTime end)
     {
         using var client = new TcpClient("127.0.0.1", port);

@@ -90,6 +90,8 @@ public abstract class NetTestBase : IDisposable
 
     protected NetTestBase()
     {
+        // Each test is a new run: managers left by an earlier test's host (the Lua manager) are not found again.
+        Client.Core.GameSingletons.ResetForNewRun();
         _ = ProtoBufSerializer.Instance();
         HeartBeat.StopHeartBeat();
         HeartBeat.Clock = TimeProvider.System;
@@ -108,6 +110,9 @@ public abstract class NetTestBase : IDisposable
         NetSettings.ReceiveQueueCapacity = NetSettings.DefaultReceiveQueueCapacity;
         NetSettings.DecodeQueueCapacity = NetSettings.DefaultDecodeQueueCapacity;
         NetSettings.MaxPendingBytes = NetSettings.DefaultMaxPendingBytes;
+        NetSettings.MaxDispatchMsPerFrame = NetSettings.DefaultMaxDispatchMsPerFrame;
+        NetSettings.MaxEntitiesPerCall = NetSettings.DefaultMaxEntitiesPerCall;
+        NetSettings.MaxSendBytesOutstanding = NetSettings.DefaultMaxSendBytesOutstanding;
     }
 
     public virtual void Dispose()

@@ -47,6 +47,35 @@ public sealed class ContentServerTests
         if (iStall > 0) Assert.Equal((TimeSpan.FromSeconds(2), 2), (f.StallFor, f.Times));
     }
 
+    // "length:-N" states N bytes fewer than the body and sends the whole body: a client reads a short body.
+    [Theory]
+    [InlineData(1000, 3)]
+    [InlineData(100_000, 70_000)]
+    [InlineData(1000, 1000)]
+    public async Task A_short_stated_length_comes_with_the_whole_body_behind_it(int iBytes, int iShort)
+    {
+        await using var fs = await FileServer.StartAsync(1, iBytes);
+        Assert.True(ContentFault.TryParse("*=length:-" + iShort, out var fault, out var error), error);
+        fs.Server.SetFault(fault!);
+        var file = FileServer.Bytes(0, iBytes);
+
+        using (var client = new System.Net.Sockets.TcpClient("127.0.0.1", fs.Server.Port))
+        {
+            var stream = client.GetStream();
+            stream.Write(System.Text.Encoding.ASCII.GetBytes("GET /" + FileServer.Name(0) + " HTTP/1.1\r\nHost: x\r\n\r\n"));
+            using var wire = new MemoryStream();
+            stream.CopyTo(wire);
+            var bytes = wire.ToArray();
+            int end = bytes.AsSpan().IndexOf("\r\n\r\n"u8) + 4;
+            var head = System.Text.Encoding.ASCII.GetString(bytes, 0, end);
+            Assert.Contains("Content-Length: " + (iBytes - iShort) + "\r\n", head, StringComparison.Ordinal);
+            Assert.Equal(file, bytes[end..]);
+        }
+
+        using var response = await Engine.Net.EngineHttp.Client.GetAsync(fs.Server.BaseUrl + "/" + FileServer.Name(0));
+        Assert.Equal(file[..(iBytes - iShort)], await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Theory]
     [InlineData("no-equals")]
     [InlineData("p=")]

@@ -28,6 +28,17 @@ public static class Frames
     }
 
     /// <summary>
+    /// Writes the serial into a frame built with serial 0 and already scrambled. The scramble is a XOR of each byte
+    /// with its successor, so the serial's byte (offset 6) lands in scrambled bytes 5 and 6; its high byte stays 0.
+    /// Lets the frame be built and scrambled before the serial is taken.
+    /// </summary>
+    public static void StampSerial(Span<byte> scrambledFrame, byte serial)
+    {
+        scrambledFrame[5] ^= serial;
+        scrambledFrame[6] ^= serial;
+    }
+
+    /// <summary>
     /// Scrambles a whole outgoing frame in place: every byte from 4 on is XOR-ed with its plain successor, the last
     /// with the key. The length field stays plain.
     /// </summary>

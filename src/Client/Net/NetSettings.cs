@@ -25,6 +25,32 @@ public static class NetSettings
     }
 
     /// <summary>
+    /// Milliseconds of a frame the pump may spend handing messages to the scripts; once used, the rest wait for the
+    /// next frames. Bounds the frame when each message costs much (entity creates), where a count cannot.
+    /// </summary>
+    public static double MaxDispatchMsPerFrame
+    {
+        get => Volatile.Read(ref _maxDispatchMsPerFrame);
+        set => Volatile.Write(ref _maxDispatchMsPerFrame, Math.Max(0, value));
+    }
+
+    public const double DefaultMaxDispatchMsPerFrame = 4;
+    private static double _maxDispatchMsPerFrame = DefaultMaxDispatchMsPerFrame;
+
+    /// <summary>
+    /// Entities handed to the scripts in one create or destroy call at most; a longer list goes in consecutive
+    /// parts, in order, possibly over several frames, and nothing received after it is dispatched in between.
+    /// </summary>
+    public static int MaxEntitiesPerCall
+    {
+        get => _maxEntitiesPerCall;
+        set => _maxEntitiesPerCall = Math.Max(1, value);
+    }
+
+    public const int DefaultMaxEntitiesPerCall = 256;
+    private static volatile int _maxEntitiesPerCall = DefaultMaxEntitiesPerCall;
+
+    /// <summary>
     /// Frames held for the main thread at most. When it is full the socket is not read until there is room, so a
     /// peer that sends faster than the scripts take is slowed by TCP instead of growing the client.
     /// </summary>
@@ -60,6 +86,20 @@ public static class NetSettings
     }
 
     public const long DefaultMaxPendingBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes written to the game socket and not yet taken by it at most. A server that stops reading leaves our
+    /// writes waiting; past this the connection is closed as dead (Error) instead of holding them without end.
+    /// A game's traffic stays far below it while the server reads.
+    /// </summary>
+    public static long MaxSendBytesOutstanding
+    {
+        get => Interlocked.Read(ref _maxSendBytesOutstanding);
+        set => Interlocked.Exchange(ref _maxSendBytesOutstanding, Math.Max(1, value));
+    }
+
+    public const long DefaultMaxSendBytesOutstanding = 4 * 1024 * 1024;
+    private static long _maxSendBytesOutstanding = DefaultMaxSendBytesOutstanding;
     private static long _maxPendingBytes = DefaultMaxPendingBytes;
 
     public const int DefaultMaxMessagesPerFrame = 1000;

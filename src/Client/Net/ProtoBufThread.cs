@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Client.Core;
 using Client.Net.Protocol;
 
@@ -17,14 +18,16 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     private readonly ConcurrentQueue<(int Action, object Message, int Bytes)> deserializeMessageList = new();
     private static long _pendingBytes;
     private MessageHandler? msgHandler;
+    // A message whose entity list is being handed over in parts (main thread only), and how far it got.
+    private (int Action, object? Message, int Bytes, int Offset) _inHand;
     // The decoder sleeps on these instead of polling: work arrived, or the decoded queue has room again.
     private readonly ManualResetEventSlim _work = new(false);
     private readonly ManualResetEventSlim _room = new(false);
 
     public MessageHandler MsgHandler => msgHandler ??= new MessageHandler();
 
-    /// <summary>Messages decoded and waiting for the main thread.</summary>
-    public int DecodedCount => deserializeMessageList.Count;
+    /// <summary>Messages decoded and waiting for the main thread (one handed over in parts included).</summary>
+    public int DecodedCount => deserializeMessageList.Count + (_inHand.Message != null ? 1 : 0);
 
     /// <summary>Payloads waiting to be decoded.</summary>
     public int PendingCount => unDeserializeMessageList.Count;
@@ -71,17 +74,33 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     }
 
     /// <summary>
-    /// Main thread: dispatches the messages decoded so far, in arrival order, at most
-    /// <see cref="NetSettings.MaxMessagesPerFrame"/> of them; the rest wait for the next frames.
+    /// Main thread: dispatches the messages decoded so far, in arrival order, until the frame's share is used: at
+    /// most <see cref="NetSettings.MaxMessagesPerFrame"/> handler calls and, once
+    /// <see cref="NetSettings.MaxDispatchMsPerFrame"/> has passed, no further one. A long entity list goes to its
+    /// handler in parts, possibly over several frames; nothing after it is dispatched before its last part.
     /// </summary>
     public void ProcessReceiveMessage()
     {
         var handler = MsgHandler;
         int budget = NetSettings.MaxMessagesPerFrame;
-        while (budget-- > 0 && deserializeMessageList.TryDequeue(out var item))
+        long start = Stopwatch.GetTimestamp();
+        long share = (long)(NetSettings.MaxDispatchMsPerFrame * Stopwatch.Frequency / 1000.0);
+        while (budget-- > 0)
         {
-            Settle(item.Bytes);
-            handler.DispatchReceiveMessage(item.Action, item.Message);
+            if (_inHand.Message == null)
+            {
+                if (!deserializeMessageList.TryDequeue(out var item)) break;
+                _inHand = (item.Action, item.Message, item.Bytes, 0);
+            }
+            int offset = _inHand.Offset;
+            bool done = handler.DispatchPart(_inHand.Action, _inHand.Message, ref offset);
+            if (done)
+            {
+                Settle(_inHand.Bytes);
+                _inHand = default;
+            }
+            else _inHand.Offset = offset;
+            if (Stopwatch.GetTimestamp() - start >= share) break;
         }
         if (deserializeMessageList.Count < NetSettings.DecodeQueueCapacity) _room.Set();
     }
@@ -89,6 +108,12 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     /// <summary>Drops everything not yet dispatched (main thread, on close); the objects go back to their pools.</summary>
     public void Clear()
     {
+        if (_inHand.Message != null)
+        {
+            Settle(_inHand.Bytes);
+            ProtoFactory.Recycle(_inHand.Message);
+            _inHand = default;
+        }
         while (deserializeMessageList.TryDequeue(out var decoded))
         {
             Settle(decoded.Bytes);

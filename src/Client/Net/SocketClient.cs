@@ -19,6 +19,7 @@ public sealed class SocketClient
     private volatile ReadSession? _session;
     private volatile TcpClient? tcp;
     private volatile bool _isConnecting;
+    private readonly object _sendLock = new();
 
     // One per connected socket: a read still finishing on an earlier socket never touches the read buffer or the
     // unpack buffer of a newer one, and its frames are not delivered.
@@ -51,9 +52,24 @@ public sealed class SocketClient
             DeliveryFailed = e => NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", ReadLength, e.Message));
         }
 
+        private long _outstanding;
+
+        // Set when the peer stopped taking our writes; nothing more is written on this socket.
+        public volatile bool Dead;
+
         public void WriteStarted() => Interlocked.Increment(ref _writesInFlight);
 
-        public void WriteEnded() => Interlocked.Decrement(ref _writesInFlight);
+        // A write has finished (or failed): the bytes it held are no longer outstanding.
+        public void WriteEnded(int bytes)
+        {
+            Interlocked.Add(ref _outstanding, -bytes);
+            Interlocked.Decrement(ref _writesInFlight);
+        }
+
+        /// <summary>Bytes handed to the socket and not yet taken by it, after adding <paramref name="bytes"/>.</summary>
+        public long AddOutstanding(long bytes) => Interlocked.Add(ref _outstanding, bytes);
+
+        public long Outstanding => Interlocked.Read(ref _outstanding);
 
         public void WriteFailed(SocketException se, string message)
         {
@@ -81,6 +97,9 @@ public sealed class SocketClient
         get => _isConnecting;
         set => _isConnecting = value;
     }
+
+    /// <summary>Bytes written and not yet taken by the socket of the current connection (any thread).</summary>
+    public long SendBytesOutstanding => _session?.Outstanding ?? 0;
 
     /// <summary>True while the socket is connected (any thread).</summary>
     public bool IsConnected => tcp?.Client is { Connected: true };
@@ -281,54 +300,94 @@ public sealed class SocketClient
     /// <summary>Frames, scrambles and writes one message on the caller's thread. False when nothing was written.</summary>
     public bool SendMessage(int action, byte[]? data, int serviceType)
     {
-        byte serial = NetworkManager.TakeSerialNumber();
-        var frame = Frames.Build(action, data ?? ReadOnlySpan<byte>.Empty, serviceType, serial);
+        var frame = Frames.Build(action, data ?? ReadOnlySpan<byte>.Empty, serviceType, 0);
         Frames.Scramble(frame, NetSettings.ScrambleKey);
-        return WriteMessage(frame);
+        // The serial is taken and the frame handed to the socket under one lock, so frames leave in serial order
+        // whichever threads send together.
+        lock (_sendLock)
+        {
+            Frames.StampSerial(frame, NetworkManager.TakeSerialNumber());
+            return WriteMessage(frame);
+        }
     }
 
     private bool WriteMessage(byte[] frame)
     {
         var session = _session;
-        if (session == null || !session.Client.Connected) return false;
+        if (session == null || session.Dead || !session.Client.Connected) return false;
         var stream = session.Stream;
+        // Bytes the socket has not taken yet are held by us: past the cap the peer is taken for dead rather than
+        // letting a peer that never reads grow the client. One frame alone always goes.
+        long outstanding = session.AddOutstanding(frame.Length);
+        if (outstanding > frame.Length && outstanding > NetSettings.MaxSendBytesOutstanding)
+        {
+            session.AddOutstanding(-frame.Length);
+            SendSideFull(session, outstanding - frame.Length);
+            return false;
+        }
         // Counted before the socket sees it, so a read that ends meanwhile can wait for its outcome.
         session.WriteStarted();
         try
         {
-            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, session);
+            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, new PendingWrite(session, frame.Length));
             return true;
         }
         catch (ObjectDisposedException e)
         {
-            session.WriteEnded();
+            session.WriteEnded(frame.Length);
             NetLog.Warning("EndWrite ObjectDisposedException error! msg = " + e.Message);
         }
         catch (IOException e) when (e.InnerException is SocketException se)
         {
             session.WriteFailed(se, e.Message);
-            session.WriteEnded();
+            session.WriteEnded(frame.Length);
             NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
             if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
         catch (SocketException se)
         {
             session.WriteFailed(se, se.Message);
-            session.WriteEnded();
+            session.WriteEnded(frame.Length);
             NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", se.Message, se.SocketErrorCode));
             if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, se.Message);
         }
         catch (Exception e)
         {
-            session.WriteEnded();
+            session.WriteEnded(frame.Length);
             NetLog.Warning("EndWrite Exception error! msg = " + e.Message);
         }
         return false;
     }
 
+    // The peer has not taken what we wrote: the link is dead. Its socket is closed, which ends the writes still
+    // queued on it and hands their buffers back; the scripts hear Error and may connect again, on a fresh session.
+    private void SendSideFull(ReadSession session, long outstanding)
+    {
+        if (session.Dead) return;
+        session.Dead = true;
+        string message = string.Format(CultureInfo,
+            "send side full: {0} bytes not taken by the server (cap {1}), connection closed", outstanding, NetSettings.MaxSendBytesOutstanding);
+        NetLog.Error("SocketClient::WriteMessage():" + message);
+        if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, message);
+        session.ClosedByUs = true;
+        try
+        {
+            session.Client.Close();
+        }
+        catch (Exception)
+        {
+            // Closing a dead socket may fail; the state is already raised.
+        }
+        _owner.ReleaseReader();
+    }
+
+    // What a write completion needs: its session and the bytes it held.
+    private sealed record PendingWrite(ReadSession Session, int Bytes);
+
     private void OnWrite(IAsyncResult ar)
     {
-        var session = (ReadSession)ar.AsyncState!;
+        var pending = (PendingWrite)ar.AsyncState!;
+        var session = pending.Session;
         var client = session.Client;
         bool connected = client.Connected;
         try
@@ -358,7 +417,7 @@ public sealed class SocketClient
         }
         finally
         {
-            session.WriteEnded();
+            session.WriteEnded(pending.Bytes);
         }
     }
 

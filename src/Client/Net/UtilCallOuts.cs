@@ -6,13 +6,19 @@ namespace Client.Net;
 /// <c>MessageHandler.CallOuts = new UtilCallOuts()</c>.</summary>
 public sealed class UtilCallOuts : INetScriptCallOuts
 {
-    private uint[] _ids = new uint[16];
+    private uint[] _ids = Array.Empty<uint>();
 
     public void OnLuaMessage(uint opcode, byte[] parameters) => Util.CallMethod_MessageManager_OnLuaMessage(opcode, parameters);
 
     public void DestroyEntities(IReadOnlyList<uint> proxyIds, int sceneId)
     {
-        // Util takes an exact array; reuse one while the count repeats.
+        // Util takes an exact array: the dispatcher hands one over; any other list is copied into one kept while
+        // its count repeats.
+        if (proxyIds is uint[] exact)
+        {
+            Util.CallMethod_AOIManager_DestroyEntities(exact, sceneId);
+            return;
+        }
         if (_ids.Length != proxyIds.Count) _ids = new uint[proxyIds.Count];
         for (int i = 0; i < _ids.Length; i++) _ids[i] = proxyIds[i];
         Util.CallMethod_AOIManager_DestroyEntities(_ids, sceneId);

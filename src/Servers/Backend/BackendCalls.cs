@@ -50,20 +50,21 @@ public sealed partial class BackendServer
     private (int Code, string Error, string? Data) Stateful(string call, JsonElement args)
     {
         var pushes = new List<Push>();
+        // The pushes are handed to the connections' queues inside the state's lock (OnPushes).
         var reply = State.Handle(call, new Args(args), pushes);
-        Deliver(pushes);
         if (reply is { Code: 0 } && call == "ChattingService.SendChat" && State.DemoData) AnswerLater(new Args(args));
         if (reply is { } r) return (r.Code, r.Error, r.Data);
         return CannedReplies.Table.TryGetValue(call, out var data) ? (0, "", data) : (404, "no such call: " + call, null);
     }
 
-    private void Deliver(List<Push> pushes)
+    // Queues each push on its connections in the order given; the socket writes happen after, in that order.
+    private void Deliver(IReadOnlyList<Push> pushes)
     {
         foreach (var p in pushes)
         {
             foreach (var c in _connections.Values)
             {
-                if (c.AppId == p.AppId && c.UserId == p.UserId) _ = c.SendEventAsync(this, p.Event, p.Data, binary: false);
+                if (c.AppId == p.AppId && c.UserId == p.UserId) _ = c.SendEventAsync(this, p.Event, p.Data, binary: false, queueOnly: true);
             }
         }
     }
@@ -83,7 +84,7 @@ public sealed partial class BackendServer
             {
                 return;
             }
-            Deliver(State.DemoAnswer(sent));
+            State.DemoAnswer(sent);
         }, CancellationToken.None);
     }
 

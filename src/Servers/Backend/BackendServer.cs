@@ -116,7 +116,7 @@ public sealed partial class BackendServer : IAsyncDisposable
         _requests = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => r.Body.Length + 256);
         _refused = new(options.MaxRecordedRequests, options.MaxRecordedBytes, r => (r.Authorization?.Length ?? 0) * 2L + 256);
         _authFrames = new(options.MaxRecordedRequests, options.MaxRecordedBytes, f => f.Length * 2L + 64);
-        State = new State.BackendState(options.DemoData, IsOnline);
+        State = new State.BackendState(options.DemoData, IsOnline) { OnPushes = Deliver };
     }
 
     /// <summary>The state behind the stateful calls; tests seed and read it.</summary>
@@ -309,6 +309,13 @@ public sealed partial class BackendServer : IAsyncDisposable
         }
         _lastToken = token;
 
+        // JSON text is UTF-8: a body that is not would only fail later, deep in a call, as a bare 500.
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            await ReplyAsync(ctx, 400, "bad request body: not valid UTF-8 (at byte " + InvalidUtf8At(body).ToString(CultureInfo.InvariantCulture) + ")", null)
+                .ConfigureAwait(false);
+            return;
+        }
         JsonElement args;
         try
         {
@@ -325,8 +332,27 @@ public sealed partial class BackendServer : IAsyncDisposable
             await ReplyAsync(ctx, 400, "bad request body", null).ConfigureAwait(false);
             return;
         }
-        var (code, error, data) = Dispatch(call, args);
+        int code;
+        string error;
+        string? data;
+        try
+        {
+            (code, error, data) = Dispatch(call, args);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value the call cannot read as the type it needs (a string with an unpaired surrogate, a number
+            // where text belongs): the request's fault, said as such.
+            (code, error, data) = (400, "bad request body: " + e.Message, null);
+        }
         await ReplyAsync(ctx, code, error, data).ConfigureAwait(false);
+    }
+
+    // Offset of the first byte that does not start or continue a valid UTF-8 sequence.
+    private static int InvalidUtf8At(ReadOnlySpan<byte> bytes)
+    {
+        System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out int read, out _, replaceInvalidSequences: false);
+        return read;
     }
 
     private BackendFault? TakeFault(string call)

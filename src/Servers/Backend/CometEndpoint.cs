@@ -15,21 +15,26 @@ internal sealed class CometConnection(int ordinal, WebSocket socket, string appI
     public string AppId { get; } = appId;
     public string UserId { get; } = userId;
 
-    public Task SendEventAsync(BackendServer server, string eventName, string dataText, bool binary) =>
+    /// <summary>
+    /// Sends one event frame after the frames handed over before it. <paramref name="queueOnly"/>: never start the
+    /// send on the calling thread (callers inside a lock).
+    /// </summary>
+    public Task SendEventAsync(BackendServer server, string eventName, string dataText, bool binary, bool queueOnly = false) =>
         SendRawAsync(server, Encoding.UTF8.GetBytes(
-            "{\"code\":0,\"error\":\"\",\"data\":{\"event\":" + JsonSerializer.Serialize(eventName, BackendServer.Json) + ",\"data\":" + JsonSerializer.Serialize(dataText, BackendServer.Json) + "}}"), binary);
+            "{\"code\":0,\"error\":\"\",\"data\":{\"event\":" + JsonSerializer.Serialize(eventName, BackendServer.Json) + ",\"data\":" + JsonSerializer.Serialize(dataText, BackendServer.Json) + "}}"), binary, queueOnly);
 
     // Frames leave in the order they were handed over, as on one socket of a real server.
     private readonly object _order = new();
     private Task _tail = Task.CompletedTask;
 
-    public Task SendRawAsync(BackendServer server, byte[] bytes, bool binary)
+    public Task SendRawAsync(BackendServer server, byte[] bytes, bool binary, bool queueOnly = false)
     {
         lock (_order)
         {
-            // An idle socket sends at once (and may finish inline); a busy one queues behind its last frame.
+            // An idle socket sends at once (and may finish inline) unless the caller only queues; a busy one's
+            // frame waits behind its last one.
             _tail = _tail.IsCompleted
-                ? SendNowAsync(server, bytes, binary)
+                ? queueOnly ? Task.Run(() => SendNowAsync(server, bytes, binary)) : SendNowAsync(server, bytes, binary)
                 : _tail.ContinueWith(_ => SendNowAsync(server, bytes, binary), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             return _tail;
         }
@@ -70,7 +75,7 @@ public sealed partial class BackendServer
 
     private void PushAll(string eventName, string dataText)
     {
-        foreach (var c in _connections.Values) _ = c.SendEventAsync(this, eventName, dataText, binary: false);
+        foreach (var c in _connections.Values) _ = c.SendEventAsync(this, eventName, dataText, binary: false, queueOnly: true);
     }
 
     /// <summary>Closes every push connection with a status.</summary>

@@ -255,9 +255,27 @@ public sealed class ContentServer : IAsyncDisposable
             }
             if (fault?.Truncate == true) count /= 2;
             resp.ContentType = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
-            resp.ContentLength = Math.Max(0, count + (fault?.LengthDelta ?? 0));
+            long stated = Math.Max(0, count + (fault?.LengthDelta ?? 0));
+            resp.ContentLength = stated;
             if (HttpMethods.IsHead(req.Method)) return;
-            await SendAsync(iContext, file, start, count, length, fault, token).ConfigureAwait(false);
+            if (stated >= count)
+            {
+                await SendAsync(iContext, iContext.Response.Body, file, start, count, length, fault, token).ConfigureAwait(false);
+                return;
+            }
+            // A short stated length with the whole body behind it: the server writes what it states, then the rest
+            // past the framing straight onto the connection, and closes it (the extra bytes would be read as the
+            // next answer otherwise).
+            resp.Headers.Connection = "close";
+            await SendAsync(iContext, iContext.Response.Body, file, start, stated, length, fault, token).ConfigureAwait(false);
+            await iContext.Response.Body.FlushAsync(token).ConfigureAwait(false);
+            if (iContext.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionTransportFeature>() is { } transport)
+            {
+                await using var raw = transport.Transport.Output.AsStream(leaveOpen: true);
+                await SendAsync(iContext, raw, file, start + stated, count - stated, length, fault! with { StallAfterBytes = -1, CutAfterBytes = -1 }, token)
+                    .ConfigureAwait(false);
+                await raw.FlushAsync(token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -270,7 +288,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    private async Task SendAsync(HttpContext iContext, string iFile, long iStart, long iCount, long iLength, ContentFault? iFault, CancellationToken iToken)
+    private async Task SendAsync(HttpContext iContext, Stream iBody, string iFile, long iStart, long iCount, long iLength, ContentFault? iFault, CancellationToken iToken)
     {
         long corruptAt = iFault?.Corrupt == true && iLength > 0 ? iLength / 2 : -1;
         long stallAfter = iFault?.StallAfterBytes ?? -1;
@@ -283,7 +301,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await using var stream = new FileStream(iFile, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             stream.Seek(iStart, SeekOrigin.Begin);
-            var body = iContext.Response.Body;
+            var body = iBody;
             long sent = 0;
             var pace = System.Diagnostics.Stopwatch.StartNew();
             while (sent < iCount)

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading.Channels;
 
 namespace Servers.Game;
 
@@ -17,6 +18,7 @@ public sealed class GameServer : IDisposable
     private TcpListener? _listener;
     private Thread? _acceptThread;
     private Thread? _worldThread;
+    private Timer? _sweeper;
     private volatile bool _running;
     private volatile bool _listening;
     private int _nextSessionId;
@@ -43,6 +45,18 @@ public sealed class GameServer : IDisposable
 
     /// <summary>A write to a session that takes longer (a client that stopped reading) ends that session, in ms.</summary>
     public int SessionWriteTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>
+    /// Bytes queued for one session and not yet written at most; a session past it cannot take what it is sent
+    /// and is dropped. Writes leave through this queue, never under the world's lock.
+    /// </summary>
+    public long SessionQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// A session that sent nothing for this long is dropped, so idle sockets cannot hold the slots (ms). A client
+    /// pings every 5 s and gives the link up itself after 20 s without an answer.
+    /// </summary>
+    public int IdleTimeoutMs { get; set; } = 45_000;
 
     /// <summary>Where the server's own log lines go (frames it cannot decode, refused connects).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine("game server: " + line);
@@ -96,6 +110,7 @@ public sealed class GameServer : IDisposable
         _listening = true;
         _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer.Accept" };
         _acceptThread.Start();
+        _sweeper = new Timer(_ => Sweep(), null, 250, 250);
         if (World != null)
         {
             _worldThread = new Thread(WorldLoop) { IsBackground = true, Name = "GameServer.World" };
@@ -146,6 +161,7 @@ public sealed class GameServer : IDisposable
     {
         _running = false;
         _flooding = false;
+        _sweeper?.Dispose();
         RefuseConnections();
         foreach (var s in _sessions.Values) s.Close(abort: false);
         _sessions.Clear();
@@ -210,7 +226,7 @@ public sealed class GameServer : IDisposable
                     Thread.Sleep(1);
                     continue;
                 }
-                foreach (var s in _sessions.Values) s.Write(batch, split: false);
+                foreach (var s in _sessions.Values) s.WriteWhenRoom(batch, () => _flooding && _running);
                 Interlocked.Add(ref _floodBytes, batch.Length);
             }
         }) { IsBackground = true, Name = "GameServer.Flood" };
@@ -218,7 +234,7 @@ public sealed class GameServer : IDisposable
         thread.Start();
     }
 
-    /// <summary>Ends the flood; the write under way still completes once the clients take it.</summary>
+    /// <summary>Ends the flood; what it queued still goes out once the clients take it.</summary>
     public void StopFlood()
     {
         _flooding = false;
@@ -274,8 +290,7 @@ public sealed class GameServer : IDisposable
                 continue;
             }
             client.NoDelay = true;
-            client.SendTimeout = SessionWriteTimeoutMs;
-            // What one session may hold unsent stays small: a client that reads slowly holds back its own writes.
+            // What one session may hold unsent stays small: a client that reads slowly fills its own queue.
             client.SendBufferSize = SessionSendBufferSize;
             int id = Interlocked.Increment(ref _nextSessionId);
             var session = new GameSession(this, id, client);
@@ -296,12 +311,14 @@ public sealed class GameServer : IDisposable
     private void WorldLoop()
     {
         long last = Environment.TickCount64;
+        var outgoing = new List<(GameSession Session, byte[] Frame)>();
         while (_running)
         {
             Thread.Sleep(WorldTickMs);
             long now = Environment.TickCount64;
             var world = World;
             if (world == null) continue;
+            // Built under the lock, queued after it: no session's socket can hold the world back.
             lock (world)
             {
                 world.Step((now - last) / 1000f);
@@ -309,12 +326,41 @@ public sealed class GameServer : IDisposable
                 {
                     foreach (var (action, payload) in world.Observe(s.Id, s.PlayerX, s.PlayerZ, (ulong)ServerTimeMs))
                     {
-                        s.Write(ServerFrames.Build(action, payload), SplitWrites);
+                        outgoing.Add((s, ServerFrames.Build(action, payload)));
                     }
                 }
             }
+            foreach (var (session, frame) in outgoing) session.Write(frame, SplitWrites);
+            outgoing.Clear();
             last = now;
         }
+    }
+
+    // Drops the sessions that stayed idle past the time-out or whose oldest write has not been taken in time.
+    private void Sweep()
+    {
+        long now = Environment.TickCount64;
+        foreach (var s in _sessions.Values)
+        {
+            if (s.WriteStalledMs(now) is var stalled and > 0 && stalled > SessionWriteTimeoutMs)
+            {
+                Drop(s, "a write was not taken for " + stalled.ToString(CultureInfo.InvariantCulture) + " ms (the client does not read)", abort: true);
+            }
+            else if (now - s.LastHeardMs > IdleTimeoutMs)
+            {
+                Drop(s, "idle for " + (now - s.LastHeardMs).ToString(CultureInfo.InvariantCulture) + " ms", abort: false);
+            }
+        }
+    }
+
+    private int _dropped;
+
+    /// <summary>Ends a session that cannot be served, with a (thinned) log line saying why.</summary>
+    internal void Drop(GameSession session, string reason, bool abort)
+    {
+        LogCounted(ref _dropped, "session " + session.Id.ToString(CultureInfo.InvariantCulture) + " dropped: " + reason);
+        if (abort) session.Close(abort: true);
+        else session.CloseGracefully();
     }
 
     internal void Handle(GameSession session, ReceivedFrame frame)
@@ -453,14 +499,23 @@ public sealed class GameServer : IDisposable
         LogCounted(ref session.Undecodable, "session " + session.Id.ToString(CultureInfo.InvariantCulture) + ": frame not decodable, " + reason);
 }
 
-/// <summary>One client connection of the game server.</summary>
+/// <summary>
+/// One client connection of the game server. Its frames are read on a thread of its own; what it is sent waits in
+/// a bounded queue that one writer drains, so a client that does not read holds back nobody but itself.
+/// </summary>
 internal sealed class GameSession
 {
     private const int MaxClientFrame = 1024 * 1024;
     private readonly GameServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    private readonly object _writeLock = new();
+    private readonly Channel<Outgoing> _queue = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private long _queued;
+    private long _writeStarted;
+    private long _lastHeard;
+
+    // Bytes to write, one byte at a time when split; or the end of the stream after what was queued before it.
+    private readonly record struct Outgoing(byte[]? Bytes, bool Split);
 
     public GameSession(GameServer server, int id, TcpClient client)
     {
@@ -468,6 +523,7 @@ internal sealed class GameSession
         Id = id;
         _client = client;
         _stream = client.GetStream();
+        _lastHeard = Environment.TickCount64;
     }
 
     public int Id { get; }
@@ -480,60 +536,114 @@ internal sealed class GameSession
     public volatile float PlayerX;
     public volatile float PlayerZ;
 
-    public void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "GameServer.Session" + Id }.Start();
+    /// <summary>When a frame last arrived from the client (or it connected), in <see cref="Environment.TickCount64"/> ms.</summary>
+    public long LastHeardMs => Interlocked.Read(ref _lastHeard);
 
-    public void Write(byte[] bytes, bool split)
+    /// <summary>How long the write under way has waited for the client, or 0 when none waits.</summary>
+    public long WriteStalledMs(long now)
+    {
+        long started = Interlocked.Read(ref _writeStarted);
+        return started == 0 ? 0 : Math.Max(1, now - started);
+    }
+
+    /// <summary>Bytes queued and not yet written.</summary>
+    public long Queued => Interlocked.Read(ref _queued);
+
+    public void Start()
+    {
+        new Thread(ReadLoop) { IsBackground = true, Name = "GameServer.Session" + Id }.Start();
+        _ = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>
+    /// Queues the bytes for the client (any thread, never blocks). A session whose queue is past
+    /// <see cref="GameServer.SessionQueueBytes"/> cannot take what it is sent and is dropped. One item alone always goes.
+    /// </summary>
+    public bool Write(byte[] bytes, bool split)
     {
         // After a graceful close nothing more is written: it would turn the close into a reset.
-        if (_closing) return;
+        if (_closing) return false;
+        long queued = Interlocked.Add(ref _queued, bytes.Length);
+        if (queued > bytes.Length && queued > _server.SessionQueueBytes)
+        {
+            Interlocked.Add(ref _queued, -bytes.Length);
+            _server.Drop(this, "its write queue is full (" + (queued - bytes.Length).ToString(CultureInfo.InvariantCulture) +
+                               " bytes not taken by the client)", abort: true);
+            return false;
+        }
+        if (_queue.Writer.TryWrite(new Outgoing(bytes, split))) return true;
+        Interlocked.Add(ref _queued, -bytes.Length);
+        return false;
+    }
+
+    /// <summary>
+    /// Queues the bytes once everything queued before has been written, waiting while <paramref name="goOn"/> holds:
+    /// a flood goes as fast as the client takes it, and what is sent after it waits behind one batch at most.
+    /// </summary>
+    public bool WriteWhenRoom(byte[] bytes, Func<bool> goOn)
+    {
+        while (!_closing && goOn() && Queued > 0) Thread.Sleep(1);
+        return !_closing && goOn() && Write(bytes, split: false);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _queue.Reader;
         try
         {
-            lock (_writeLock)
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                if (!split)
+                while (reader.TryRead(out var item))
                 {
-                    _stream.Write(bytes);
-                    return;
-                }
-                for (int i = 0; i < bytes.Length; i++)
-                {
-                    _stream.Write(bytes, i, 1);
-                    _stream.Flush();
-                    Thread.Sleep(1);
+                    if (item.Bytes == null)
+                    {
+                        _client.Client.Shutdown(SocketShutdown.Send);
+                        return;
+                    }
+                    Interlocked.Exchange(ref _writeStarted, Environment.TickCount64);
+                    if (!item.Split) await _stream.WriteAsync(item.Bytes).ConfigureAwait(false);
+                    else
+                    {
+                        for (int i = 0; i < item.Bytes.Length; i++)
+                        {
+                            await _stream.WriteAsync(item.Bytes.AsMemory(i, 1)).ConfigureAwait(false);
+                            await Task.Delay(1).ConfigureAwait(false);
+                        }
+                    }
+                    Interlocked.Exchange(ref _writeStarted, 0);
+                    Interlocked.Add(ref _queued, -item.Bytes.Length);
                 }
             }
         }
         catch (Exception)
         {
-            // Gone away or no longer reading (the write timed out): either way the session ends.
-            Close(abort: true);
+            // Gone away, reset or closed by us: the session ends.
+            Interlocked.Exchange(ref _writeStarted, 0);
+            if (!_closing) Close(abort: true);
         }
     }
 
     private volatile bool _closing;
 
     /// <summary>
-    /// Sends the end of the stream and keeps reading (and ignoring) what the client still sends until it closes its
-    /// end or two seconds pass: a socket closed with unread bytes answers with a reset, which the client would take
-    /// for an error instead of a server close.
+    /// Sends the end of the stream after what is already queued and keeps reading (and ignoring) what the client
+    /// still sends until it closes its end or two seconds pass: a socket closed with unread bytes answers with a
+    /// reset, which the client would take for an error instead of a server close.
     /// </summary>
     public void CloseGracefully()
     {
+        if (_closing) return;
         _closing = true;
-        try
-        {
-            _client.Client.Shutdown(SocketShutdown.Send);
-        }
-        catch (Exception)
-        {
-            // Already closed.
-        }
+        _queue.Writer.TryWrite(new Outgoing(null, false));
+        _queue.Writer.TryComplete();
         _server.Forget(this);
         _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => _client.Close(), TaskScheduler.Default);
     }
 
     public void Close(bool abort)
     {
+        _closing = true;
+        _queue.Writer.TryComplete();
         try
         {
             // A zero linger time makes the close a reset.
@@ -566,6 +676,7 @@ internal sealed class GameSession
                 lengthBytes.CopyTo(frame, 0);
                 if (!ReadExactly(frame.AsSpan(4))) break;
                 ServerFrames.Unscramble(frame, _server.ScrambleKey);
+                Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
                 if (!_closing) _server.Handle(this, ServerFrames.Parse(frame));
             }
         }

@@ -51,7 +51,7 @@ public sealed partial class BackendState
         {
             var app = App(a.App);
             var ctx = new Ctx(this, app, a, pushes);
-            return service switch
+            var reply = service switch
             {
                 "ClubService" => Club(ctx, rpc),
                 "ChattingService" => Chatting(ctx, rpc),
@@ -61,7 +61,20 @@ public sealed partial class BackendState
                 "AttribService" => rpc == "GetAttrib" ? GetAttrib(ctx) : null,
                 _ => null,
             };
+            HandOver(pushes);
+            return reply;
         }
+    }
+
+    /// <summary>
+    /// Takes the pushes a change caused, called inside the state's lock so that they are handed on in the order the
+    /// changes were made; it must only queue them (the sending happens outside the lock).
+    /// </summary>
+    public Action<IReadOnlyList<Push>>? OnPushes { get; set; }
+
+    private void HandOver(List<Push> pushes)
+    {
+        if (pushes.Count > 0) OnPushes?.Invoke(pushes);
     }
 
     /// <summary>What one call sees: the state, its application, its arguments and where its pushes go.</summary>

@@ -58,6 +58,7 @@ public sealed partial class BackendState
             }
             using var doc = JsonDocument.Parse(JsonOut.Of(o => o.Str("appid", app.Id).Str("userid", npc).Long("sid", chat.Sid).Str("text", answer)));
             SendChat(new Ctx(this, app, new Args(doc.RootElement.Clone()), pushes));
+            HandOver(pushes);
         }
         return pushes;
     }
