@@ -80,6 +80,7 @@ public sealed partial class LuaHost
     sealed class HeapBudget
     {
         public long Used;
+        public long Peak;
         public long Cap;
         // Memory native code holds for the scripts outside the heap (see HeldOutsideHeap): it counts against the cap.
         public long External;
@@ -105,6 +106,11 @@ public sealed partial class LuaHost
 
     /// <summary>Bytes the state's heap holds right now, as the allocator counts them.</summary>
     public long HeapBytes => _budget.Used;
+
+    /// <summary>The most the heap has held since the host was made or <see cref="ResetHeapPeak"/>.</summary>
+    public long HeapPeakBytes => _budget.Peak;
+
+    public void ResetHeapPeak() => _budget.Peak = _budget.Used;
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     static extern unsafe void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> f, IntPtr ud);
@@ -211,6 +217,7 @@ public sealed partial class LuaHost
         var p = (IntPtr)NativeMemory.Realloc((void*)ptr, nsize);
         if (p == IntPtr.Zero) return IntPtr.Zero;
         b.Used += grow;
+        if (b.Used > b.Peak) b.Peak = b.Used;
         return p;
     }
 

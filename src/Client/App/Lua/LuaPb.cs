@@ -29,7 +29,7 @@ static class LuaPb
 
     // Managed sizes for the memory cap: a schema's text held as names and records, a table and a member of a
     // decoded message (as the JSON decoding counts them), a string's header.
-    const long SchemaBytesPerChar = 8, TableBytes = 56 + 72, FieldBytes = 72, StringHeader = 41;
+    const long SchemaBytesPerChar = 8, TableBytes = 56 + 72, FieldBytes = 72, StringHeader = 41, GrowBytes = 2 * 16;
 
     static readonly Dictionary<LuaHost, Schema> s_schemas = new(ReferenceEqualityComparer.Instance);
 
@@ -389,19 +389,23 @@ static class LuaPb
                     L.RawSet(t);
                 }
                 int arr = L.GetTop();
+                long n = (long)L.RawLen(arr);
                 if (packed)
                 {
                     var items = new Wire(input.Bytes());
                     while (!items.AtEnd)
                     {
+                        // an append can double the array part at once
+                        h.EnsureRoom(GrowBytes * n);
                         ReadScalar(L, f, ref items, h);
-                        L.RawSetInteger(arr, L.RawLen(arr) + 1);
+                        L.RawSetInteger(arr, ++n);
                     }
                 }
                 else
                 {
+                    h.EnsureRoom(GrowBytes * n);
                     ReadField(s, L, f, ref input, depth, h);
-                    L.RawSetInteger(arr, L.RawLen(arr) + 1);
+                    L.RawSetInteger(arr, ++n);
                 }
                 L.Pop(1);
             }
