@@ -121,7 +121,6 @@ static class LuaModules
         }
         if (t != LuaType.Table) return 0;
         var size = t_size ??= new EncodeSize();
-        size.ReadSparse(L, 1);
         long need = 2 * size.Of(L, 2, room / 2);
         if (need <= room) return 0;
         h.CollectForRoom();
@@ -133,17 +132,20 @@ static class LuaModules
     [ThreadStatic] static EncodeSize? t_size;
 
     /// <summary>The shortest text cjson makes of a value: every string, key, separator and the nulls of array holes.</summary>
-    sealed class EncodeSize
+    sealed unsafe class EncodeSize
     {
-        readonly Dictionary<IntPtr, long> _tables = new();
-        bool _convert;
+        Dictionary<IntPtr, long> _tables = new();
+        bool _convert, _sparseRead;
         long _ratio = 2, _safe = 10, _limit;
         bool _refused;
 
-        public void ReadSparse(KeraLua.Lua L, int getter)
+        // the instance's sparse-array settings (argument 1 reads them), asked only for an array with holes
+        void ReadSparse(KeraLua.Lua L)
         {
+            if (_sparseRead) return;
+            _sparseRead = true;
             int top = L.GetTop();
-            L.PushCopy(getter);
+            L.PushCopy(1);
             if (L.Type(-1) == LuaType.Function && L.PCall(0, 3, 0) == LuaStatus.OK)
             {
                 _convert = L.ToBoolean(-3);
@@ -158,23 +160,25 @@ static class LuaModules
         {
             _limit = limit;
             _refused = false;
-            _tables.Clear();
+            _sparseRead = false;
             int top = L.GetTop();
             long n = Value(L, idx, 0);
             L.SetTop(top);
-            _tables.Clear();
+            // clearing costs the capacity: a large walk's map is dropped, not kept for every small one after it
+            if (_tables.Count > 256) _tables = new();
+            else _tables.Clear();
             return _refused ? 0 : n;
         }
 
         long Value(KeraLua.Lua L, int idx, int depth)
         {
-            switch (L.Type(idx))
+            switch ((LuaType)LuaFast.lua_type(L.Handle, idx))
             {
-                case LuaType.String: return (long)L.RawLen(idx) + 2;
+                case LuaType.String: return (long)LuaFast.lua_rawlen(L.Handle, idx) + 2;
                 case LuaType.Number: return 1;
-                case LuaType.Boolean: return L.ToBoolean(idx) ? 4 : 5;
-                case LuaType.LightUserData when L.ToUserData(idx) == IntPtr.Zero: return 4;
-                case LuaType.Table: return Table(L, L.AbsIndex(idx), depth + 1);
+                case LuaType.Boolean: return LuaFast.lua_toboolean(L.Handle, idx) != 0 ? 4 : 5;
+                case LuaType.LightUserData when LuaFast.lua_touserdata(L.Handle, idx) == IntPtr.Zero: return 4;
+                case LuaType.Table: return Table(L, idx < 0 ? LuaFast.lua_gettop(L.Handle) + idx + 1 : idx, depth + 1);
                 default:
                     _refused = true;
                     return 0;
@@ -188,7 +192,8 @@ static class LuaModules
                 _refused = true;
                 return 0;
             }
-            var self = L.ToPointer(t);
+            IntPtr p = L.Handle;
+            var self = LuaFast.lua_topointer(p, t);
             // a table met again is as long again; one met inside itself is a cycle, which cjson's depth limit refuses
             if (_tables.TryGetValue(self, out long known))
             {
@@ -198,35 +203,36 @@ static class LuaModules
             _tables[self] = -1;
             long count = 0, max = 0, values = 0, keys = 0;
             bool array = true;
-            L.PushNil();
-            while (L.Next(t))
+            LuaFast.lua_pushnil(p);
+            while (LuaFast.lua_next(p, t) != 0)
             {
                 count++;
-                switch (L.Type(-2))
+                switch ((LuaType)LuaFast.lua_type(p, -2))
                 {
                     case LuaType.Number:
-                        double k = L.IsInteger(-2) ? L.ToInteger(-2) : L.ToNumber(-2);
+                        double k = LuaFast.lua_isinteger(p, -2) != 0 ? LuaFast.lua_tointegerx(p, -2, null) : LuaFast.lua_tonumberx(p, -2, null);
                         if (k >= 1 && Math.Floor(k) == k) max = Math.Max(max, k >= long.MaxValue ? long.MaxValue : (long)k);
                         else array = false;
                         keys += 4;
                         break;
                     case LuaType.String:
                         array = false;
-                        keys += (long)L.RawLen(-2) + 3;
+                        keys += (long)LuaFast.lua_rawlen(p, -2) + 3;
                         break;
                     default:
                         _refused = true;
                         break;
                 }
                 if (!_refused) values += Value(L, -1, depth);
-                L.Pop(1);
+                LuaFast.lua_settop(p, -2);
                 if (_refused || values + keys + count > _limit)
                 {
-                    L.Pop(1);
+                    LuaFast.lua_settop(p, -2);
                     return _refused ? 0 : values + keys + count;
                 }
             }
             long size;
+            if (array && max > count) ReadSparse(L);
             if (count == 0) size = 2;
             else if (array && !(_ratio > 0 && max > (double)count * _ratio && max > _safe))
                 // holes up to the largest index are written as null
@@ -325,25 +331,26 @@ static class LuaModules
         return ok;
     }
 
-    static void IntegersIn(KeraLua.Lua L, int t, int depth)
+    static unsafe void IntegersIn(KeraLua.Lua L, int t, int depth)
     {
         if (depth > MaxDepth || !L.CheckStack(4)) return;
-        L.PushNil();
-        while (L.Next(t))
+        IntPtr p = L.Handle;
+        LuaFast.lua_pushnil(p);
+        while (LuaFast.lua_next(p, t) != 0)
         {
-            var vt = L.Type(-1);
-            if (vt == LuaType.Number)
+            int vt = LuaFast.lua_type(p, -1);
+            if (vt == LuaFast.TNumber)
             {
-                if (!L.IsInteger(-1) && AsInteger(L.ToNumber(-1), out long n))
+                if (LuaFast.lua_isinteger(p, -1) == 0 && AsInteger(LuaFast.lua_tonumberx(p, -1, null), out long n))
                 {
                     // an existing key: the store allocates nothing
                     L.PushCopy(-2);
-                    L.PushInteger(n);
+                    LuaFast.lua_pushinteger(p, n);
                     L.RawSet(t);
                 }
             }
-            else if (vt == LuaType.Table) IntegersIn(L, L.GetTop(), depth + 1);
-            L.Pop(1);
+            else if (vt == LuaFast.TTable) IntegersIn(L, LuaFast.lua_gettop(p), depth + 1);
+            LuaFast.lua_settop(p, -2);
         }
     }
 }
