@@ -3,7 +3,7 @@
 set -euo pipefail
 need=()
 have() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
-for p in xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-noto-cjk xdotool lua-lpeg; do
+for p in xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-noto-cjk xdotool lua-lpeg lua-cjson lua-bitop; do
   # libasound2 is only a virtual name on newer Debian: its t64 package counts, or every run would update apt.
   have "$p" || { [ "$p" = libasound2 ] && have libasound2t64; } || need+=("$p")
 done

@@ -93,6 +93,8 @@ public static class LuaBindings
         host.Expose(typeof(GameManager), "GameManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit")
             .Members("Startup", "IsGamePause", "TotleFrame", "OpenUrl"));
+        // what the scripts keep in the preferences is held in managed memory: it counts against their memory cap
+        host.HeldOutsideHeap = static () => PlayerPrefsStore.SharedHeldBytes;
         host.Expose(typeof(PlayerPrefsManager), "PlayerPrefsManager", b => b
             .ReadOnly("Instance", "ApplicationIsQuit", "IntPlayerPrefs", "FloatPlayerPrefs", "StringPlayerPrefs")
             .Members("Startup", "DestroySelf", "Dispose", "GetPlayerPrefsInt", "GetPlayerPrefsFloat", "GetPlayerPrefsString",

@@ -24,6 +24,7 @@ public sealed class PlayerPrefsStore
     readonly string _path;
     Data _data = new();
     bool _dirty;
+    long _held;
     // a NaN or infinite float from a script must not make every later save fail
     static readonly JsonSerializerOptions s_json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
@@ -42,15 +43,28 @@ public sealed class PlayerPrefsStore
 
     public string FilePath => _path;
 
+    /// <summary>
+    /// Managed bytes the values hold, keys and texts (UTF-16) with the entries of the store and of the manager's
+    /// caches: what the scripts wrote here counts against their memory cap.
+    /// </summary>
+    public long HeldBytes => _held;
+
+    /// <summary><see cref="HeldBytes"/> of the shared store, 0 when none was made.</summary>
+    public static long SharedHeldBytes => s_shared?.HeldBytes ?? 0;
+
+    const long EntryBytes = 96;
+
+    static long SizeOf(string key, string? text = null) => EntryBytes + 2L * key.Length + 2L * (text?.Length ?? 0);
+
     public bool HasKey(string key) => _data.Ints.ContainsKey(key) || _data.Floats.ContainsKey(key) || _data.Strings.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _data.Ints.TryGetValue(key, out var v) ? v : HasKey(key) ? 0 : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _data.Floats.TryGetValue(key, out var v) ? v : HasKey(key) ? 0f : defaultValue;
     public string GetString(string key, string defaultValue = "") => _data.Strings.TryGetValue(key, out var v) ? v : HasKey(key) ? "" : defaultValue;
 
-    public void SetInt(string key, int value) { Remove(key); _data.Ints[key] = value; _dirty = true; }
-    public void SetFloat(string key, float value) { Remove(key); _data.Floats[key] = value; _dirty = true; }
-    public void SetString(string key, string value) { Remove(key); _data.Strings[key] = value ?? ""; _dirty = true; }
+    public void SetInt(string key, int value) { Remove(key); _data.Ints[key] = value; _held += SizeOf(key); _dirty = true; }
+    public void SetFloat(string key, float value) { Remove(key); _data.Floats[key] = value; _held += SizeOf(key); _dirty = true; }
+    public void SetString(string key, string value) { Remove(key); _data.Strings[key] = value ?? ""; _held += SizeOf(key, value); _dirty = true; }
 
     public void DeleteKey(string key)
     {
@@ -60,9 +74,9 @@ public sealed class PlayerPrefsStore
 
     void Remove(string key)
     {
-        _data.Ints.Remove(key);
-        _data.Floats.Remove(key);
-        _data.Strings.Remove(key);
+        if (_data.Ints.Remove(key)) _held -= SizeOf(key);
+        if (_data.Floats.Remove(key)) _held -= SizeOf(key);
+        if (_data.Strings.Remove(key, out var text)) _held -= SizeOf(key, text);
     }
 
     /// <summary>Writes the file when something changed: temporary file first, then rename, so a crash leaves the old file.</summary>
@@ -94,6 +108,7 @@ public sealed class PlayerPrefsStore
     {
         _dirty = false;
         _data = new Data();
+        _held = 0;
         if (!File.Exists(_path)) return;
         try
         {
@@ -101,6 +116,9 @@ public sealed class PlayerPrefsStore
             _data.Ints ??= new();
             _data.Floats ??= new();
             _data.Strings ??= new();
+            foreach (var k in _data.Ints.Keys) _held += SizeOf(k);
+            foreach (var k in _data.Floats.Keys) _held += SizeOf(k);
+            foreach (var (k, v) in _data.Strings) _held += SizeOf(k, v);
         }
         catch (Exception e)
         {

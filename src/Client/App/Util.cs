@@ -74,7 +74,13 @@ public static partial class Util
     }
 
     /// <summary>The text of a file inside the application's folders (the path comes from a script).</summary>
-    public static string GetFileText(string path) => File.ReadAllText(SandboxPaths.Resolve(path, SandboxPaths.Access.Read));
+    public static string GetFileText(string path)
+    {
+        var file = SandboxPaths.Resolve(path, SandboxPaths.Access.Read);
+        // the bytes read, the text made of them and the Lua string: all before any is made
+        LuaManager.Current?.lua?.EnsureRoom(3 * new FileInfo(file).Length);
+        return File.ReadAllText(file);
+    }
 
     // ---------------------------------------------------------------- device
 

@@ -204,19 +204,46 @@ public class LuaHostTests : IDisposable
     }
 
     [Fact]
-    public void ManagedModulesWork()
+    public void TheModulesAnswerAsTheContentExpects()
     {
         var r = _host.DoString("""
             local cjson = require("cjson")
             local safe = require("cjson.safe")
-            local t = cjson.decode('{"a":1,"b":[1,2.5,"x"],"c":null,"d":"不"}')
+            local t = cjson.decode('{"a":1,"b":[1,2.5,"x",-7],"c":null,"d":"不","e":[],"f":{},"g":1e3}')
             local back = cjson.decode(cjson.encode(t))
             local bad, err = safe.decode("{")
             local socket = require("socket.core")
-            return math.type(t.a), math.type(t.b[2]), t.c == cjson.null, back.d, bad, err ~= nil,
-              bit.band(-1, 0xFF), bit.lshift(1, 31), bit.bnot(0), socket.gettime() > 1.7e9
+            return math.type(t.a), math.type(t.b[2]), math.type(t.b[4]), tostring(t.g), t.c == cjson.null, back.d, bad, err,
+              bit.band(-1, 0xFF), bit.lshift(1, 31), bit.bnot(0), bit.tohex(255), socket.gettime() > 1.7e9,
+              cjson.encode({ target = 12345, ratio = 0.1, list = { 1, 2, 3 } }), cjson.encode({}), cjson.encode(cjson.null),
+              math.type(cjson.decode("42")), select("#", cjson.decode("1"))
             """);
-        Assert.Equal(new object?[] { "integer", "float", true, "不", null, true, 255L, -2147483648L, -1L, true }, r);
+        Assert.Equal(new object?[] { "integer", "float", "integer", "1000", true, "不", null, "Expected object key string but found T_END at character 2",
+            255L, -2147483648L, -1L, "000000ff", true, null, "{}", "null", "integer", 1L }, r?.Select((v, i) => i == 13 ? null : v).ToArray());
+        // cjson writes keys in table order: look for each
+        var text = (string)r![13]!;
+        Assert.Contains("\"target\":12345", text);
+        Assert.Contains("\"ratio\":0.1", text);
+        Assert.Contains("\"list\":[1,2,3]", text);
+    }
+
+    // Debian's cjson recurses on the C stack as deep as its limits allow and ends the process when a buffer cannot grow:
+    // the limits stay where the stack holds, and its errors stay Lua errors.
+    [Theory]
+    [InlineData("require('cjson').decode_max_depth(100000000)", "between 1 and 1000")]
+    [InlineData("require('cjson.safe').encode_max_depth(1001)", "between 1 and 1000")]
+    [InlineData("require('cjson').new().decode_max_depth(1e7)", "between 1 and 1000")]
+    [InlineData("return require('cjson').decode(('['):rep(1000000))", "Found too many nested data structures")]
+    [InlineData("local t = {} t[1] = t return require('cjson').encode(t)", "excessive nesting")]
+    [InlineData("return require('cjson').encode({ [1] = 1, [1000] = 2 })", "excessively sparse array")]
+    [InlineData("return require('cjson').encode({ f = print })", "type not supported")]
+    [InlineData("return require('cjson').decode('[1,')", "Expected value but found T_END")]
+    public void CjsonsLimitsHoldAndItsErrorsAreLuaErrors(string code, string expected)
+    {
+        var r = _host.DoString("return pcall(function() " + code + " end)")!;
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+        Assert.Equal(42L, Run("return Thrower.Instance:Twice(21)"));
     }
 
     [Fact]

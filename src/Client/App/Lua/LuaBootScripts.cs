@@ -3,9 +3,12 @@ namespace Client.App.Lua;
 /// <summary>Small Lua sources the host runs at creation, before any content script.</summary>
 static class LuaBootScripts
 {
-    // Scripts are downloaded content: no CLR helpers, no process, environment or native-library access,
-    // no binary chunks (the VM does not verify bytecode), no metatable access behind the bindings.
+    // Scripts are downloaded content: no CLR helpers, no process, environment or native-library access, no binary
+    // chunks (the VM does not verify bytecode) and no way back to a loader that would take one: load is the host's
+    // text-only loader (argument 1), dofile and loadfile come with the script loader, and debug keeps only
+    // traceback (getinfo, getupvalue and the rest reach functions, upvalues, the registry or hooks).
     public const string Sandbox = """
+        local loadtext = ...
         luanet = nil
         import_type, load_assembly, make_object, free_object = nil, nil, nil, nil
         get_method_bysig, get_constructor_bysig, ctype, enum = nil, nil, nil, nil
@@ -15,13 +18,25 @@ static class LuaBootScripts
         package.cpath = ""
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
-        local rawload, select = load, select
+        dofile, loadfile = nil, nil
+        local type, pcall, tostring, concat = type, pcall, tostring, table.concat
+        -- a reader function's pieces are joined here, so the loader only ever sees text
         load = function(chunk, name, mode, ...)
-          if select('#', ...) > 0 then return rawload(chunk, name, "t", (...)) end
-          return rawload(chunk, name, "t")
+          if type(chunk) ~= "function" then return loadtext(chunk, name, mode, ...) end
+          local parts, n = {}, 0
+          while true do
+            local ok, piece = pcall(chunk)
+            if not ok then return nil, piece end
+            if piece == nil or piece == "" then break end
+            if type(piece) == "number" then piece = tostring(piece)
+            elseif type(piece) ~= "string" then return nil, "reader function must return a string" end
+            n = n + 1
+            parts[n] = piece
+          end
+          if name == nil then name = "=(load)" end
+          return loadtext(concat(parts), name, mode, ...)
         end
-        local d = debug
-        debug = { traceback = d.traceback, getinfo = d.getinfo }
+        debug = { traceback = debug.traceback }
         package.loaded.debug = debug
         """;
 
@@ -48,36 +63,5 @@ static class LuaBootScripts
           end
           return index, newindex
         end
-        """;
-
-    // Module "bit": LuaBitOp-style operations on signed 32-bit results over Lua 5.4 integer operators.
-    public const string Bit = """
-        local M = {}
-        local function tobit(x)
-          x = math.tointeger(x) or (math.floor(x) | 0)
-          x = x & 0xFFFFFFFF
-          if x >= 0x80000000 then x = x - 0x100000000 end
-          return x
-        end
-        local function u(x) return tobit(x) & 0xFFFFFFFF end
-        M.tobit = tobit
-        function M.band(a, ...) local r = u(a) for i = 1, select('#', ...) do r = r & u((select(i, ...))) end return tobit(r) end
-        function M.bor(a, ...) local r = u(a) for i = 1, select('#', ...) do r = r | u((select(i, ...))) end return tobit(r) end
-        function M.bxor(a, ...) local r = u(a) for i = 1, select('#', ...) do r = r ~ u((select(i, ...))) end return tobit(r) end
-        function M.bnot(a) return tobit(~u(a)) end
-        function M.lshift(a, n) return tobit(u(a) << (u(n) & 31)) end
-        function M.rshift(a, n) return tobit(u(a) >> (u(n) & 31)) end
-        function M.arshift(a, n) return tobit(tobit(a) // (1 << (u(n) & 31))) end
-        function M.rol(a, n) n = u(n) & 31 a = u(a) return tobit((a << n) | (a >> (32 - n))) end
-        function M.ror(a, n) n = u(n) & 31 a = u(a) return tobit((a >> n) | (a << (32 - n))) end
-        function M.bswap(a) a = u(a) return tobit(((a & 0xFF) << 24) | ((a & 0xFF00) << 8) | ((a >> 8) & 0xFF00) | (a >> 24)) end
-        function M.tohex(a, n)
-          n = n or 8
-          local up = n < 0
-          if up then n = -n end
-          local s = string.format(up and "%08X" or "%08x", u(a))
-          return s:sub(-n)
-        end
-        return M
         """;
 }

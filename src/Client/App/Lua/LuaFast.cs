@@ -22,6 +22,11 @@ static unsafe class LuaFast
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    /// <summary>Only while the key on top is one the traversal gave (another key raises).</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
+    /// <summary>Only to drop values from a native function's own frame, which holds no to-be-closed variable.</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
     /// <summary>Only on a value known to be a string: a number would be converted in place (an allocation).</summary>
     [DllImport(Lib), SuppressGCTransition] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
 
@@ -42,5 +47,5 @@ static unsafe class LuaFast
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
-    public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TUserData = 7;
+    public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TTable = 5, TUserData = 7;
 }

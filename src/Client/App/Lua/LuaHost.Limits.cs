@@ -44,6 +44,8 @@ public sealed partial class LuaHost
             rearm()
             -- only the member's own return (a finaliser runs without hooks: its error is dropped, as Lua would warn)
             if m == nil or getinfo(2, "f").func ~= f then return end
+            -- a member refused memory: the same memory error the VM raises itself, without a position
+            if m == "not enough memory" then error(m, 0) end
             local level = 3
             while true do
               local i = getinfo(level, "S")
@@ -78,9 +80,13 @@ public sealed partial class LuaHost
     sealed class HeapBudget
     {
         public long Used;
+        public long Peak;
         public long Cap;
-        // Only while Lua code runs in a call from the engine: inside native code a refused allocation would raise
-        // a Lua error across managed frames.
+        // Memory native code holds for the scripts outside the heap (see HeldOutsideHeap): it counts against the cap.
+        public long External;
+        // Only while Lua code runs in a call from the engine, or the VM compiles a chunk: inside native code a
+        // refused allocation would raise a Lua error across managed frames, so native members check before they
+        // build instead (EnsureRoom).
         public bool Refuse;
     }
 
@@ -101,6 +107,11 @@ public sealed partial class LuaHost
     /// <summary>Bytes the state's heap holds right now, as the allocator counts them.</summary>
     public long HeapBytes => _budget.Used;
 
+    /// <summary>The most the heap has held since the host was made or <see cref="ResetHeapPeak"/>.</summary>
+    public long HeapPeakBytes => _budget.Peak;
+
+    public void ResetHeapPeak() => _budget.Peak = _budget.Used;
+
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     static extern unsafe void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> f, IntPtr ud);
 
@@ -116,7 +127,7 @@ public sealed partial class LuaHost
 
         // the count hook makes the VM check every instruction (about a third slower): no cap, no count hook
         int count = LuaLimits.TimeCap <= TimeSpan.Zero ? 0 : Math.Max(100, LuaLimits.CheckEveryInstructions);
-        if (L.LoadString(HookBoot, "=limits") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        LoadBoot(HookBoot, "=limits");
         PushRawMemberFunction(AddMember(CheckLimits));
         L.GetGlobal("debug");
         L.GetField(-1, "sethook");
@@ -202,10 +213,11 @@ public sealed partial class LuaHost
             return IntPtr.Zero;
         }
         long grow = (long)(ulong)nsize - old;
-        if (grow > 0 && b.Refuse && b.Cap > 0 && b.Used + grow > b.Cap) return IntPtr.Zero;
+        if (grow > 0 && b.Refuse && b.Cap > 0 && b.Used + b.External + grow > b.Cap) return IntPtr.Zero;
         var p = (IntPtr)NativeMemory.Realloc((void*)ptr, nsize);
         if (p == IntPtr.Zero) return IntPtr.Zero;
         b.Used += grow;
+        if (b.Used > b.Peak) b.Peak = b.Used;
         return p;
     }
 
@@ -246,6 +258,7 @@ public sealed partial class LuaHost
             _deadline = cap > TimeSpan.Zero ? Stopwatch.GetTimestamp() + (long)(cap.TotalSeconds * Stopwatch.Frequency) : 0;
             _callStopSeq = Volatile.Read(ref s_stopSeq);
             _budget.Cap = LuaLimits.MemoryCapBytes;
+            _budget.External = Held();
         }
         bool saved = _budget.Refuse;
         _budget.Refuse = refuse;
@@ -259,6 +272,49 @@ public sealed partial class LuaHost
         _callDepth--;
     }
 
+    /// <summary>
+    /// Memory that native code holds for this state's scripts outside the Lua heap (the preferences they wrote, in
+    /// bytes); it counts against the memory cap. Read at the start of each call from the engine and at each
+    /// <see cref="EnsureRoom"/>. Main thread.
+    /// </summary>
+    public Func<long>? HeldOutsideHeap { get; set; }
+
+    /// <summary>The text of the memory error, as the VM raises it.</summary>
+    internal const string NoMemory = "not enough memory";
+
+    /// <summary>
+    /// Bytes a native member may still build for the scripts before the memory cap (heap plus what is held outside
+    /// it); long.MaxValue outside a member call or without a cap, where nothing is refused.
+    /// </summary>
+    internal long RoomLeft()
+    {
+        var b = _budget;
+        if (_depth == 0 || b.Cap <= 0) return long.MaxValue;
+        b.External = Held();
+        return b.Cap - b.Used - b.External;
+    }
+
+    /// <summary>Managed bytes the host's own modules keep for the scripts (pb's schemas), counted like <see cref="HeldOutsideHeap"/>.</summary>
+    internal long HeldByModules;
+
+    long Held() => HeldByModules + (HeldOutsideHeap?.Invoke() ?? 0);
+
+    /// <summary>
+    /// Inside a native member a script called: unless <paramref name="bytes"/> more fit under the memory cap (after a
+    /// full collection, as the VM's own allocator tries), the member fails with the Lua memory error. Every member
+    /// that builds Lua values or managed copies from a large input calls it before building, since refusing the
+    /// allocation itself would raise across managed frames. Outside member calls it does nothing.
+    /// </summary>
+    internal void EnsureRoom(long bytes)
+    {
+        if (bytes <= RoomLeft()) return;
+        CollectForRoom();
+        if (bytes > RoomLeft()) throw new LuaMemoryException();
+    }
+
+    /// <summary>A full collection before a native member refuses memory.</summary>
+    internal void CollectForRoom() => State.GarbageCollector(LuaGC.Collect, 0);
+
     /// <summary>The text of a failed call, with what a memory error means here.</summary>
     internal string FailureText(KeraLua.Lua L, LuaStatus status, int idx)
     {
@@ -268,3 +324,6 @@ public sealed partial class LuaHost
         return text;
     }
 }
+
+/// <summary>A native member would pass the scripts' memory cap: the script gets the Lua memory error.</summary>
+public sealed class LuaMemoryException() : Exception(LuaHost.NoMemory);

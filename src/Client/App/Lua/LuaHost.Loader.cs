@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using Client.Core;
 using KeraLua;
 
@@ -28,6 +30,92 @@ public sealed partial class LuaHost
         end
         """;
 
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
+
+    // The normal transition: converting a number in place allocates.
+    [DllImport("lua54", EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe byte* ToLString(IntPtr L, int idx, nuint* len);
+
+    /// <summary>
+    /// The one way a chunk enters the state: compiled as text only (mode "t": the VM itself refuses a binary chunk,
+    /// whose bytecode it does not verify) and under the memory cap (compiling is protected, so a refused allocation
+    /// stays a load error). Pushes the function, or the error message. <paramref name="name"/> ends with a zero byte.
+    /// </summary>
+    unsafe LuaStatus LoadText(KeraLua.Lua L, ReadOnlySpan<byte> chunk, byte* name)
+    {
+        if (_callDepth == 0) _budget.Cap = LuaLimits.MemoryCapBytes;
+        bool saved = _budget.Refuse;
+        _budget.Refuse = true;
+        try
+        {
+            fixed (byte* p = chunk)
+            fixed (byte* mode = "t\0"u8)
+                return (LuaStatus)luaL_loadbufferx(L.Handle, p, (nuint)chunk.Length, name, mode);
+        }
+        finally { _budget.Refuse = saved; }
+    }
+
+    internal unsafe LuaStatus LoadText(KeraLua.Lua L, ReadOnlySpan<byte> chunk, string name)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(name.Length) + 1;
+        byte[]? rented = null;
+        Span<byte> z = max <= 512 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(name, z);
+            z[n] = 0;
+            fixed (byte* pz = z) return LoadText(L, chunk, pz);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Compiles one of the host's own sources through the one loader; the function is left on the stack.</summary>
+    internal void LoadBoot(string source, string name)
+    {
+        var L = MainState;
+        if (LoadText(L, Encoding.UTF8.GetBytes(source), name) != LuaStatus.OK)
+        {
+            string msg = L.ToString(-1) ?? "?";
+            L.Pop(1);
+            throw new InvalidOperationException("Lua boot script " + name + " does not compile: " + msg);
+        }
+    }
+
+    // load(chunk [, chunkname [, mode [, env]]]) for a chunk given as text; a reader's pieces are joined in Lua
+    // first (see the sandbox). The mode argument is not passed on: text is the only mode there is.
+    static unsafe int LoadMember(LuaHost h, KeraLua.Lua L)
+    {
+        IntPtr p = L.Handle;
+        int top = L.GetTop();
+        var t = L.Type(1);
+        if (t is not (LuaType.String or LuaType.Number))
+            throw new LuaArgumentException("bad argument #1 to 'load' (function expected, got " + L.TypeName(t) + ")");
+        nuint len;
+        byte* text = ToLString(p, 1, &len);
+        // Lua strings end with a zero byte: the chunk is its own default name, as the VM's load has it
+        byte* name = text;
+        var nt = L.Type(2);
+        if (nt is LuaType.String or LuaType.Number) name = ToLString(p, 2, null);
+        else if (nt is not (LuaType.Nil or LuaType.None))
+            throw new LuaArgumentException("bad argument #2 to 'load' (string expected, got " + L.TypeName(nt) + ")");
+        if (h.LoadText(L, new ReadOnlySpan<byte>(text, checked((int)len)), name) != LuaStatus.OK)
+        {
+            L.PushNil();
+            L.Insert(-2);
+            return 2;
+        }
+        if (top >= 4)
+        {
+            L.PushCopy(4);
+            if (L.SetUpValue(-2, 1) == null) L.Pop(1);
+        }
+        return 1;
+    }
+
     bool _loaderInstalled;
 
     /// <summary>
@@ -43,9 +131,9 @@ public sealed partial class LuaHost
         L.PushString("");
         L.SetField(-2, "path");
         L.Pop(1);
-        L.LoadString(LoaderBoot, "=loader");
+        LoadBoot(LoaderBoot, "=loader");
         PushRawMemberFunction(AddMember(ReadChunk));
-        L.PCall(1, 0, 0);
+        if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
     }
 
     // read(name, what[, env]) -> compiled chunk, or nil and the error text
@@ -73,7 +161,7 @@ public sealed partial class LuaHost
         }
         var found = loader.FindFile(name);
         string chunkName = "@" + (string.IsNullOrEmpty(found) ? (name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua") : found);
-        if (L.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
+        if (host.LoadText(L, bytes, chunkName) != LuaStatus.OK)
         {
             string err = L.ToString(-1, false) ?? "load error";
             L.PushNil();

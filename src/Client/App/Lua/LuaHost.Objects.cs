@@ -60,6 +60,7 @@ sealed class LuaObjectTable
 public sealed partial class LuaHost
 {
     const string ObjectTag = "__luahost_object";
+    const long ObjectBytes = 40 + 8 + 72;
 
     /// <summary>Creates an object metatable; <paramref name="binding"/> null gives an opaque kind without members.</summary>
     int NewObjectMetatable(string typeName, LuaClassBinding? binding)
@@ -78,7 +79,7 @@ public sealed partial class LuaHost
         PushIndexPair(typeName, binding?.InstanceMethods, binding?.InstanceGetters, binding?.InstanceSetters);
         L.SetField(-3, "__newindex");
         L.SetField(-2, "__index");
-        L.LoadString("local n = ... return function() return n end", "=tostring");
+        LoadBoot("local n = ... return function() return n end", "=tostring");
         L.PushString(typeName);
         L.PCall(1, 1, 0);
         L.SetField(-2, "__tostring");
@@ -89,7 +90,7 @@ public sealed partial class LuaHost
     internal void PushIndexPair(string typeName, Dictionary<string, int>? methods, Dictionary<string, int>? getters, Dictionary<string, int>? setters)
     {
         var L = MainState;
-        L.LoadString(LuaBootScripts.IndexFactory, "=index");
+        LoadBoot(LuaBootScripts.IndexFactory, "=index");
         L.PCall(0, 1, 0);
         PushMemberTable(methods);
         PushMemberTable(getters);
@@ -134,6 +135,8 @@ public sealed partial class LuaHost
     /// <summary>Pushes a native object as userdata, one userdata per live object.</summary>
     internal void PushObject(KeraLua.Lua L, object o)
     {
+        // room for a new userdata and its cache entry, before the object gets an id it would then keep
+        EnsureRoom(ObjectBytes);
         int id = _objects.IdOf(o);
         L.RawGetInteger(LuaRegistry.Index, _cacheRef);
         if (L.RawGetInteger(-1, id) == LuaType.UserData)
@@ -222,7 +225,7 @@ public sealed partial class LuaHost
         });
         int r = NewObjectMetatable("List", binding);
         var L0 = MainState;
-        L0.LoadString("""
+        LoadBoot("""
             local meta = ...
             local index = meta.__index
             meta.__index = function(o, k)

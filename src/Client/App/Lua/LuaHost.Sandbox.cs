@@ -5,21 +5,21 @@ namespace Client.App.Lua;
 public sealed partial class LuaHost
 {
     // io and the file members of os reach only the application's folders (SandboxPaths); the real functions get
-    // the resolved path, so what was checked is what is opened. os.exit asks for the orderly quit, with its code.
+    // the resolved path, so what was checked is what is opened. Read or write is decided in C# from the very mode
+    // value that io.open is then given: nothing a script can replace (string methods, the string metatable)
+    // takes part in the check. os.exit asks for the orderly quit, with its code.
     const string FilesBoot = """
         local check, quit = ...
-        local error, type, tostring, tointeger = error, type, tostring, math.tointeger
+        local error, type, tointeger = error, type, math.tointeger
         local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
-        local function guard(fn, path, write)
-          if type(path) == "number" then path = tostring(path) end
-          if type(path) ~= "string" then return path end
-          local p, err = check(path, write)
-          if not p then error(fn .. ": " .. err, 3) end
+        -- how: the io.open mode, or true to write and false to read
+        local function guard(fn, path, how)
+          local p, err = check(path, how)
+          if err ~= nil then error(fn .. ": " .. err, 3) end
           return p
         end
         io.open = function(name, mode)
-          local write = type(mode) == "string" and mode:find("[wa+]") ~= nil
-          return open(guard("io.open", name, write), mode)
+          return open(guard("io.open", name, mode or false), mode)
         end
         io.lines = function(name, ...)
           if name == nil then return lines() end
@@ -51,17 +51,31 @@ public sealed partial class LuaHost
     void InstallFileSandbox()
     {
         var L = MainState;
-        if (L.LoadString(FilesBoot, "=files") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        LoadBoot(FilesBoot, "=files");
         PushRawMemberFunction(AddMember(CheckPath));
         PushRawMemberFunction(AddMember(RequestQuit));
         if (L.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
     }
 
-    // check(path, write) -> resolved path, or nil and the reason
+    // check(path, how) -> the resolved path, or nil and the reason. A path that is no string or number comes back
+    // as it is, for the real function to refuse. how: the io.open mode (writing when it holds 'w', 'a' or '+'),
+    // else a boolean.
     static int CheckPath(LuaHost h, KeraLua.Lua L)
     {
+        var pt = L.Type(1);
+        if (pt is not (LuaType.String or LuaType.Number))
+        {
+            L.SetTop(1);
+            return 1;
+        }
+        bool write = L.Type(2) switch
+        {
+            LuaType.Boolean => L.ToBoolean(2),
+            LuaType.String => LuaFast.StringBytes(L.Handle, 2).IndexOfAny("wa+"u8) >= 0,
+            _ => false,
+        };
         var path = L.ToString(1, false);
-        var resolved = SandboxPaths.TryResolve(path, L.ToBoolean(2) ? SandboxPaths.Access.Write : SandboxPaths.Access.Read, out var error);
+        var resolved = SandboxPaths.TryResolve(path, write ? SandboxPaths.Access.Write : SandboxPaths.Access.Read, out var error);
         if (resolved == null)
         {
             L.PushNil();

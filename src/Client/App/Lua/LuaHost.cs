@@ -60,7 +60,10 @@ public sealed partial class LuaHost : IDisposable
         _tostringRef = L.Ref(LuaRegistry.Index);
 
         InstallLimits();
-        RunBoot(LuaBootScripts.Sandbox, "=sandbox");
+        // load itself is the host's one loader (text only): the VM's own is gone before any script runs
+        LoadBoot(LuaBootScripts.Sandbox, "=sandbox");
+        PushMemberFunction(AddMember(LoadMember));
+        if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua boot script =sandbox failed: " + L.ToString(-1));
         InstallFileSandbox();
         L.NewTable(); // object id -> userdata, weak values
         L.NewTable();
@@ -77,7 +80,7 @@ public sealed partial class LuaHost : IDisposable
         _funcIdsRef = L.Ref(LuaRegistry.Index);
 
         // print goes to the engine console (stdout of a game is nobody's)
-        L.LoadString("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
+        LoadBoot("local out, tostring, select, concat = ... return function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out(concat(t, '\t')) end", "=print");
         PushRawMemberFunction(AddMember((h, S) => { Engine.EngineConsole.Print(S.ToString(1, false) ?? ""); return 0; }));
         L.GetGlobal("tostring");
         L.GetGlobal("select");
@@ -90,17 +93,8 @@ public sealed partial class LuaHost : IDisposable
         _opaqueMetaRef = NewObjectMetatable("object", null);
         _listMetaRef = CreateListMetatable();
         LuaModules.Open(this);
-    }
-
-    void RunBoot(string source, string name)
-    {
-        var L = MainState;
-        if (L.LoadString(source, name) != LuaStatus.OK || L.PCall(0, 0, 0) != LuaStatus.OK)
-        {
-            string msg = L.ToString(-1) ?? "?";
-            L.Pop(1);
-            throw new InvalidOperationException("Lua boot script " + name + " failed: " + msg);
-        }
+        // dofile, loadfile and require read through the script loader from the start
+        InstallLoader();
     }
 
     // ---------------------------------------------------------------- native entry points
@@ -170,7 +164,8 @@ public sealed partial class LuaHost : IDisposable
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
             L ??= KeraLua.Lua.FromIntPtr(p);
-            int n = PushErrorResult(L, inner.GetType().Name + ": " + inner.Message);
+            // a refused build is the VM's own memory error (the hook raises it as one), not a native failure
+            int n = PushErrorResult(L, inner is LuaMemoryException or OutOfMemoryException ? NoMemory : inner.GetType().Name + ": " + inner.Message);
             if (!raises || host == null || host._disposed) return n;
             host.RaiseOnReturn(L);
             return 0;
@@ -290,7 +285,7 @@ public sealed partial class LuaHost : IDisposable
         var L = State;
         int top = L.GetTop();
         var bytes = Encoding.UTF8.GetBytes(source);
-        if (L.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
+        if (LoadText(L, bytes, chunkName) != LuaStatus.OK)
         {
             ReportError("load " + chunkName + ": " + ErrorText(L, -1));
             L.SetTop(top);
@@ -305,7 +300,7 @@ public sealed partial class LuaHost : IDisposable
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
-        if (L.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
+        if (LoadText(L, chunk, chunkName) != LuaStatus.OK)
         {
             ReportError("load " + chunkName + ": " + ErrorText(L, -1));
             L.SetTop(top);

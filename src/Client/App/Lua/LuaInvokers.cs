@@ -36,7 +36,7 @@ static unsafe class ArgReader<T>
         {
             switch (L.Type(i))
             {
-                case LuaType.String: v = L.ToString(i, false); return true;
+                case LuaType.String: v = LuaMarshal.ReadString(h, L, i); return true;
                 case LuaType.Nil or LuaType.None: v = null; return true;
                 case LuaType.Number:
                     v = L.IsInteger(i) ? L.ToInteger(i).ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -116,7 +116,7 @@ static class ResultPusher<T>
         else if (t == typeof(double)) r = (Action<LuaHost, KeraLua.Lua, double>)DirectArgs.PushDouble;
         else if (t == typeof(float)) r = (Action<LuaHost, KeraLua.Lua, float>)((h, L, v) => LuaFast.lua_pushnumber(L.Handle, v));
         else if (t == typeof(bool)) r = (Action<LuaHost, KeraLua.Lua, bool>)DirectArgs.PushBool;
-        else if (t == typeof(string)) r = (Action<LuaHost, KeraLua.Lua, string?>)((h, L, v) => { if (v == null) L.PushNil(); else L.PushString(v); });
+        else if (t == typeof(string)) r = (Action<LuaHost, KeraLua.Lua, string?>)((h, L, v) => { if (v == null) L.PushNil(); else LuaMarshal.PushString(h, L, v); });
         if (r != null) return (Action<LuaHost, KeraLua.Lua, T>)r;
         if (t.IsEnum)
         {

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using KeraLua;
 
 namespace Client.App.Lua;
@@ -11,13 +13,53 @@ namespace Client.App.Lua;
 /// </summary>
 public static class LuaMarshal
 {
+    // Lua 5.4 sizes for the memory cap, generously: a string's header, a table, an array slot, a hash member.
+    const long StringHeader = 41, TableBytes = 56, SlotBytes = 16, MemberBytes = 72;
+
+    /// <summary>
+    /// Pushes a text as UTF-8. Inside a member a script called, the string and its encoded copy on the way must fit
+    /// under the memory cap first (a Lua memory error otherwise).
+    /// </summary>
+    public static void PushString(LuaHost host, KeraLua.Lua L, string s)
+    {
+        if (s.Length <= 128)
+        {
+            Span<byte> small = stackalloc byte[3 * 128];
+            int n = Encoding.UTF8.GetBytes(s, small);
+            host.EnsureRoom(n + StringHeader);
+            LuaFast.PushBytes(L.Handle, small[..n]);
+            return;
+        }
+        int bytes = Encoding.UTF8.GetByteCount(s);
+        host.EnsureRoom(2L * bytes + StringHeader);
+        // large texts get an array of their own: the shared pool would keep it
+        var buffer = bytes <= 64 * 1024 ? ArrayPool<byte>.Shared.Rent(bytes) : new byte[bytes];
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(s, buffer);
+            LuaFast.PushBytes(L.Handle, buffer.AsSpan(0, n));
+        }
+        finally
+        {
+            if (bytes <= 64 * 1024) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The string at <paramref name="idx"/> (a string, not a number) as a managed text, whose copy must fit under the memory cap first.</summary>
+    public static string ReadString(LuaHost host, KeraLua.Lua L, int idx)
+    {
+        long len = (long)LuaFast.lua_rawlen(L.Handle, idx);
+        if (len > 64) host.EnsureRoom(2 * len);
+        return Encoding.UTF8.GetString(LuaFast.StringBytes(L.Handle, idx));
+    }
+
     public static void Push(LuaHost host, KeraLua.Lua L, object? v)
     {
         switch (v)
         {
             case null: L.PushNil(); return;
             case bool b: L.PushBoolean(b); return;
-            case string s: L.PushString(s); return;
+            case string s: PushString(host, L, s); return;
             case int i: L.PushInteger(i); return;
             case uint u: L.PushInteger(u); return;
             case long l: L.PushInteger(l); return;
@@ -29,8 +71,11 @@ public static class LuaMarshal
             case float f: L.PushNumber(f); return;
             case double d: L.PushNumber(d); return;
             case decimal m: L.PushNumber((double)m); return;
-            case char c: L.PushString(c.ToString()); return;
-            case byte[] bytes: L.PushBuffer(bytes); return;
+            case char c: PushString(host, L, c.ToString()); return;
+            case byte[] bytes:
+                host.EnsureRoom(bytes.Length + StringHeader);
+                L.PushBuffer(bytes);
+                return;
             case Enum e: L.PushInteger(Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case LuaFunctionRef fr: fr.Push(L); return;
             case LuaTableRef tr: tr.Push(L); return;
@@ -54,6 +99,7 @@ public static class LuaMarshal
                 return;
             case Array arr:
                 L.CheckStack(4);
+                host.EnsureRoom(TableBytes + SlotBytes * arr.Length);
                 L.CreateTable(arr.Length, 0);
                 for (int k = 0; k < arr.Length; k++)
                 {
@@ -63,6 +109,7 @@ public static class LuaMarshal
                 return;
             case IDictionary dict:
                 L.CheckStack(4);
+                host.EnsureRoom(TableBytes + MemberBytes * dict.Count);
                 L.CreateTable(0, dict.Count);
                 foreach (DictionaryEntry en in dict)
                 {
@@ -86,7 +133,7 @@ public static class LuaMarshal
             case LuaType.None: return null;
             case LuaType.Boolean: return L.ToBoolean(idx);
             case LuaType.Number: return L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx);
-            case LuaType.String: return L.ToString(idx, false);
+            case LuaType.String: return ReadString(host, L, idx);
             case LuaType.Function: return host.RefFunction(L, idx);
             case LuaType.Table: return host.RefTable(L, idx);
             case LuaType.UserData: return host.ToNativeObject(L, idx);
@@ -132,7 +179,7 @@ public static class LuaMarshal
         {
             expected = "string";
             if (lt is LuaType.Nil or LuaType.None) return true;
-            if (lt == LuaType.String) { value = L.ToString(idx, false); return true; }
+            if (lt == LuaType.String) { value = ReadString(host, L, idx); return true; }
             if (lt == LuaType.Number)
             {
                 value = L.IsInteger(idx) ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture) : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
@@ -145,6 +192,7 @@ public static class LuaMarshal
             expected = "string";
             if (lt is LuaType.Nil or LuaType.None) return true;
             if (lt != LuaType.String) return false;
+            host.EnsureRoom((long)L.RawLen(idx));
             value = L.ToBuffer(idx, false);
             return true;
         }
@@ -251,6 +299,7 @@ public static class LuaMarshal
             {
                 var et = t.GetElementType()!;
                 int n = (int)L.RawLen(idx);
+                host.EnsureRoom(SlotBytes * n);
                 var arr = Array.CreateInstance(et, n);
                 int abs = L.AbsIndex(idx);
                 for (int k = 1; k <= n; k++)
@@ -269,6 +318,7 @@ public static class LuaMarshal
                 var et = t.GetGenericArguments()[0];
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
                 int n = (int)L.RawLen(idx);
+                host.EnsureRoom(SlotBytes * n);
                 int abs = L.AbsIndex(idx);
                 for (int k = 1; k <= n; k++)
                 {

@@ -5,63 +5,82 @@ using KeraLua;
 namespace Client.App.Lua;
 
 /// <summary>
-/// C modules that take the Lua API from the process (they link no Lua library of their own), opened by the host
-/// with their opener called as a C function. Scripts cannot load native code themselves: package.loadlib is gone.
+/// The system's Lua 5.4 C modules (Debian's lua-lpeg, lua-cjson, lua-bitop) that take the Lua API from the process
+/// (they link no Lua library of their own), opened by the host with their opener called as a C function. Scripts
+/// cannot load native code themselves: package.loadlib and the C searchers are gone.
 /// </summary>
 public static class LuaNativeModules
 {
-    /// <summary>Where the LPeg module is looked for, first hit wins (Debian's lua-lpeg first).</summary>
-    public static List<string> LpegPaths { get; } =
+    /// <summary>Folders the module files are looked for in, first hit wins (Debian's multiarch folders first).</summary>
+    public static List<string> SearchFolders { get; } =
     [
-        "/usr/lib/x86_64-linux-gnu/lua/5.4/lpeg.so",
-        "/usr/lib/aarch64-linux-gnu/lua/5.4/lpeg.so",
-        "/usr/local/lib/lua/5.4/lpeg.so",
-        "/usr/lib/lua/5.4/lpeg.so",
+        "/usr/lib/x86_64-linux-gnu/lua/5.4",
+        "/usr/lib/aarch64-linux-gnu/lua/5.4",
+        "/usr/local/lib/lua/5.4",
+        "/usr/lib/lua/5.4",
     ];
 
     const int RTLD_NOW = 2, RTLD_NOLOAD = 4, RTLD_GLOBAL = 0x100;
     static readonly object s_lock = new();
-    static IntPtr s_lpegOpen;
-    static string? s_failure;
+    static readonly Dictionary<string, IntPtr> s_openers = new();
+    static readonly Dictionary<string, string> s_failures = new();
 
-    /// <summary>Why LPeg could not be opened, or null.</summary>
-    public static string? Failure => s_failure;
-
-    /// <summary>Opens LPeg on the state: the module table on the stack and true, or nothing pushed and false (logged once).</summary>
-    internal static bool PushLpeg(KeraLua.Lua L)
+    /// <summary>Why modules could not be opened (one line each), or null when all could.</summary>
+    public static string? Failure
     {
-        var open = LpegOpener(out var failure);
+        get
+        {
+            lock (s_lock) return s_failures.Count == 0 ? null : string.Join("\n", s_failures.Values);
+        }
+    }
+
+    /// <summary>
+    /// Opens a module on the state by calling <paramref name="opener"/> of <paramref name="file"/> with the module
+    /// name: the module's value on the stack and true, or nothing pushed and false (logged once per opener).
+    /// </summary>
+    internal static bool Push(KeraLua.Lua L, string file, string opener, string moduleName)
+    {
+        var open = Opener(file, opener, out var failure);
         if (open == IntPtr.Zero)
         {
             lock (s_lock)
             {
-                if (s_failure == null) Loger.Warning("LuaNativeModules::PushLpeg(): lpeg is not available (" + failure + ")");
-                s_failure = failure;
+                if (s_failures.TryAdd(opener, moduleName + ": " + failure))
+                    Loger.Warning("LuaNativeModules::Push(): " + moduleName + " is not available (" + failure + ")");
             }
             return false;
         }
         int top = L.GetTop();
         lua_pushcclosure(L.Handle, open, 0);
-        L.PushString("lpeg");
+        L.PushString(moduleName);
         if (L.PCall(1, 1, 0) != LuaStatus.OK || L.Type(-1) != LuaType.Table)
         {
-            Loger.Warning("LuaNativeModules::PushLpeg(): luaopen_lpeg failed (" + L.ToString(-1) + ")");
+            Loger.Warning("LuaNativeModules::Push(): " + opener + " failed (" + L.ToString(-1) + ")");
             L.SetTop(top);
             return false;
         }
         return true;
     }
 
-    static IntPtr LpegOpener(out string failure)
+    static IntPtr Opener(string file, string opener, out string failure)
     {
         failure = "";
         lock (s_lock)
         {
-            if (s_lpegOpen != IntPtr.Zero) return s_lpegOpen;
-            var path = LpegPaths.FirstOrDefault(File.Exists);
+            if (s_openers.TryGetValue(opener, out var known)) return known;
+            string? path = null;
+            foreach (var folder in SearchFolders)
+            {
+                var candidate = Path.Combine(folder, file);
+                if (File.Exists(candidate))
+                {
+                    path = candidate;
+                    break;
+                }
+            }
             if (path == null)
             {
-                failure = "no lpeg.so in " + string.Join(", ", LpegPaths);
+                failure = "no " + file + " in " + string.Join(", ", SearchFolders);
                 return IntPtr.Zero;
             }
             // the module resolves lua_* from the global scope: make the loaded Lua core's symbols global first
@@ -77,9 +96,14 @@ public static class LuaNativeModules
                 failure = path + ": " + DlError();
                 return IntPtr.Zero;
             }
-            s_lpegOpen = dlsym(lib, "luaopen_lpeg");
-            if (s_lpegOpen == IntPtr.Zero) failure = path + " has no luaopen_lpeg";
-            return s_lpegOpen;
+            var fn = dlsym(lib, opener);
+            if (fn == IntPtr.Zero)
+            {
+                failure = path + " has no " + opener;
+                return IntPtr.Zero;
+            }
+            s_openers[opener] = fn;
+            return fn;
         }
     }
 

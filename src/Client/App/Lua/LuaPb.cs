@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
 using KeraLua;
@@ -26,6 +27,10 @@ static class LuaPb
         public HashSet<string> Enums { get; } = new();
     }
 
+    // Managed sizes for the memory cap: a schema's text held as names and records, a table and a member of a
+    // decoded message (as the JSON decoding counts them), a string's header.
+    const long SchemaBytesPerChar = 8, TableBytes = 56 + 72, FieldBytes = 72, StringHeader = 41, GrowBytes = 2 * 16;
+
     static readonly Dictionary<LuaHost, Schema> s_schemas = new(ReferenceEqualityComparer.Instance);
 
     public static void Open(LuaHost host)
@@ -36,8 +41,12 @@ static class LuaPb
         L.NewTable();
         host.PushMemberFunction(host.AddMember((h, S) =>
         {
-            string text = S.ToString(1, false) ?? throw new LuaArgumentException("bad argument #1 to 'load' (string expected)");
-            Parse(text, schema);
+            if (S.Type(1) != LuaType.String) throw new LuaArgumentException("bad argument #1 to 'load' (string expected)");
+            // the schema stays for the state's life: its text counts against the scripts' memory as long
+            long held = (long)S.RawLen(1) * SchemaBytesPerChar;
+            h.EnsureRoom(held);
+            Parse(S.ToString(1, false)!, schema);
+            h.HeldByModules += held;
             S.PushBoolean(true);
             return 1;
         }));
@@ -48,22 +57,27 @@ static class LuaPb
             if (S.Type(2) != LuaType.Table) throw new LuaArgumentException("bad argument #2 to 'encode' (table expected)");
             var ms = new MemoryStream();
             var o = new CodedOutputStream(ms);
-            Encode(schema, m, S, 2, o, 0);
+            var built = new Built(h);
+            Encode(schema, m, S, 2, o, 0, built);
             o.Flush();
-            S.PushBuffer(ms.ToArray());
+            // the bytes as a Lua string beside their managed copy
+            h.EnsureRoom(built.Bytes + ms.Length + 32);
+            LuaFast.PushBytes(S.Handle, ms.GetBuffer().AsSpan(0, (int)ms.Length));
             return 1;
         }));
         L.SetField(-2, "encode");
         host.PushMemberFunction(host.AddMember((h, S) =>
         {
             var m = Find(schema, S.ToString(1, false));
-            var bytes = S.Type(2) == LuaType.String ? S.ToBuffer(2, false)! : throw new LuaArgumentException("bad argument #2 to 'decode' (string expected)");
+            if (S.Type(2) != LuaType.String) throw new LuaArgumentException("bad argument #2 to 'decode' (string expected)");
             int top = S.GetTop();
             try
             {
-                Decode(schema, m, S, new CodedInputStream(bytes), 0);
+                // read where Lua keeps the bytes (argument 2 stays on the stack): no copy
+                var input = new Wire(LuaFast.StringBytes(S.Handle, 2));
+                Decode(schema, m, S, ref input, 0, h);
             }
-            catch (InvalidProtocolBufferException e)
+            catch (Wire.Malformed e)
             {
                 S.SetTop(top);
                 throw new LuaArgumentException("decode " + m.Name + ": " + e.Message);
@@ -219,7 +233,19 @@ static class LuaPb
 
     // ---------------------------------------------------------------- encode
 
-    static void Encode(Schema s, Message m, KeraLua.Lua L, int t, CodedOutputStream o, int depth)
+    /// <summary>Managed bytes an encode has made so far: each must fit under the memory cap before it is made.</summary>
+    sealed class Built(LuaHost host)
+    {
+        public long Bytes;
+
+        public void Take(long n)
+        {
+            Bytes += n;
+            host.EnsureRoom(Bytes);
+        }
+    }
+
+    static void Encode(Schema s, Message m, KeraLua.Lua L, int t, CodedOutputStream o, int depth, Built built)
     {
         if (depth > 100 || !L.CheckStack(4)) throw new LuaArgumentException("pb.encode: nesting too deep");
         t = L.AbsIndex(t);
@@ -237,58 +263,65 @@ static class LuaPb
                 {
                     var ms = new MemoryStream();
                     var po = new CodedOutputStream(ms);
+                    built.Take(n * 10);
                     for (long k = 1; k <= n; k++)
                     {
                         L.RawGetInteger(arr, k);
-                        WriteScalar(L, -1, f, po, m);
+                        WriteScalar(L, -1, f, po, m, built);
                         L.Pop(1);
                     }
                     po.Flush();
                     o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                    o.WriteBytes(ByteString.CopyFrom(ms.ToArray()));
+                    built.Take(ms.Length);
+                    o.WriteBytes(ByteString.CopyFrom(ms.GetBuffer(), 0, (int)ms.Length));
                 }
                 else
                 {
                     for (long k = 1; k <= n; k++)
                     {
                         L.RawGetInteger(arr, k);
-                        WriteField(s, L, f, o, m, depth);
+                        WriteField(s, L, f, o, m, depth, built);
                         L.Pop(1);
                     }
                 }
             }
             else
             {
-                WriteField(s, L, f, o, m, depth);
+                WriteField(s, L, f, o, m, depth, built);
             }
             L.Pop(1);
         }
     }
 
-    static void WriteField(Schema s, KeraLua.Lua L, Field f, CodedOutputStream o, Message owner, int depth)
+    static void WriteField(Schema s, KeraLua.Lua L, Field f, CodedOutputStream o, Message owner, int depth, Built built)
     {
         o.WriteTag(f.Number, WireOf(f.Type));
         if (IsScalar(f.Type))
         {
-            WriteScalar(L, -1, f, o, owner);
+            WriteScalar(L, -1, f, o, owner, built);
             return;
         }
         if (L.Type(-1) != LuaType.Table) throw new LuaArgumentException("pb.encode: field '" + f.Name + "' of " + owner.Name + " must be a table");
         var ms = new MemoryStream();
         var so = new CodedOutputStream(ms);
-        Encode(s, s.Messages[f.Type], L, -1, so, depth + 1);
+        Encode(s, s.Messages[f.Type], L, -1, so, depth + 1, built);
         so.Flush();
-        o.WriteBytes(ByteString.CopyFrom(ms.ToArray()));
+        // a nested message is copied into its parent: twice its bytes, each level
+        built.Take(ms.Length);
+        o.WriteBytes(ByteString.CopyFrom(ms.GetBuffer(), 0, (int)ms.Length));
     }
 
-    static void WriteScalar(KeraLua.Lua L, int idx, Field f, CodedOutputStream o, Message owner)
+    static void WriteScalar(KeraLua.Lua L, int idx, Field f, CodedOutputStream o, Message owner, Built built)
     {
         var lt = L.Type(idx);
         string Bad(string want) => "pb.encode: field '" + f.Name + "' of " + owner.Name + " expects " + want + ", got " + L.TypeName(lt);
         if (f.Type is "string" or "bytes")
         {
             if (lt != LuaType.String) throw new LuaArgumentException(Bad("string"));
-            o.WriteBytes(ByteString.CopyFrom(L.ToBuffer(idx, false)!));
+            // the same string can stand in many fields: every copy counts
+            var bytes = LuaFast.StringBytes(L.Handle, idx);
+            built.Take(2L * bytes.Length + 16);
+            o.WriteBytes(ByteString.CopyFrom(bytes));
             return;
         }
         if (f.Type == "bool")
@@ -320,88 +353,180 @@ static class LuaPb
 
     // ---------------------------------------------------------------- decode
 
-    static void Decode(Schema s, Message m, KeraLua.Lua L, CodedInputStream input, int depth)
+    // Builds under the memory cap step by step (each table, field and string is checked before it is made), from
+    // the bytes in place: nested and packed fields are slices of them, not copies.
+    static void Decode(Schema s, Message m, KeraLua.Lua L, ref Wire input, int depth, LuaHost h)
     {
         if (depth > 100 || !L.CheckStack(6)) throw new LuaArgumentException("pb.decode: nesting too deep");
+        h.EnsureRoom(TableBytes);
         L.NewTable();
         int t = L.GetTop();
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while (!input.AtEnd)
         {
-            int number = WireFormat.GetTagFieldNumber(tag);
+            var (number, wt) = input.Tag();
             if (!m.ByNumber.TryGetValue(number, out var f))
             {
-                input.SkipLastField();
+                input.Skip(wt);
                 continue;
             }
-            var wt = WireFormat.GetTagWireType(tag);
+            bool packed = f.Repeated && wt == WireFormat.WireType.LengthDelimited && WireOf(f.Type) != WireFormat.WireType.LengthDelimited;
+            if (!packed && wt != WireOf(f.Type))
+            {
+                // a wire type other than the schema's: an unknown field, as protobuf reads it
+                input.Skip(wt);
+                continue;
+            }
             if (f.Repeated)
             {
                 L.PushString(f.Name);
                 if (L.RawGet(t) != LuaType.Table)
                 {
                     L.Pop(1);
+                    h.EnsureRoom(TableBytes);
                     L.NewTable();
                     L.PushString(f.Name);
                     L.PushCopy(-2);
                     L.RawSet(t);
                 }
                 int arr = L.GetTop();
-                if (wt == WireFormat.WireType.LengthDelimited && WireOf(f.Type) != WireFormat.WireType.LengthDelimited)
+                long n = (long)L.RawLen(arr);
+                if (packed)
                 {
-                    var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    while (!packed.IsAtEnd)
+                    var items = new Wire(input.Bytes());
+                    while (!items.AtEnd)
                     {
-                        ReadScalar(L, f, packed);
-                        L.RawSetInteger(arr, L.RawLen(arr) + 1);
+                        // an append can double the array part at once
+                        h.EnsureRoom(GrowBytes * n);
+                        ReadScalar(L, f, ref items, h);
+                        L.RawSetInteger(arr, ++n);
                     }
                 }
                 else
                 {
-                    ReadField(s, L, f, input, depth);
-                    L.RawSetInteger(arr, L.RawLen(arr) + 1);
+                    h.EnsureRoom(GrowBytes * n);
+                    ReadField(s, L, f, ref input, depth, h);
+                    L.RawSetInteger(arr, ++n);
                 }
                 L.Pop(1);
             }
             else
             {
                 L.PushString(f.Name);
-                ReadField(s, L, f, input, depth);
+                ReadField(s, L, f, ref input, depth, h);
                 L.RawSet(t);
             }
         }
     }
 
-    static void ReadField(Schema s, KeraLua.Lua L, Field f, CodedInputStream input, int depth)
+    static void ReadField(Schema s, KeraLua.Lua L, Field f, ref Wire input, int depth, LuaHost h)
     {
         if (IsScalar(f.Type))
         {
-            ReadScalar(L, f, input);
+            ReadScalar(L, f, ref input, h);
             return;
         }
-        Decode(s, s.Messages[f.Type], L, new CodedInputStream(input.ReadBytes().ToByteArray()), depth + 1);
+        var inner = new Wire(input.Bytes());
+        Decode(s, s.Messages[f.Type], L, ref inner, depth + 1, h);
     }
 
-    static void ReadScalar(KeraLua.Lua L, Field f, CodedInputStream i)
+    static void ReadScalar(KeraLua.Lua L, Field f, ref Wire i, LuaHost h)
     {
+        h.EnsureRoom(FieldBytes);
         switch (f.Type)
         {
             case "string":
-            case "bytes": L.PushBuffer(i.ReadBytes().ToByteArray()); break;
-            case "bool": L.PushBoolean(i.ReadBool()); break;
-            case "float": L.PushNumber(i.ReadFloat()); break;
-            case "double": L.PushNumber(i.ReadDouble()); break;
+            case "bytes":
+                var b = i.Bytes();
+                h.EnsureRoom(FieldBytes + StringHeader + b.Length);
+                LuaFast.PushBytes(L.Handle, b);
+                break;
+            case "bool": L.PushBoolean(i.Varint() != 0); break;
+            case "float": L.PushNumber(BitConverter.Int32BitsToSingle((int)i.Fixed32())); break;
+            case "double": L.PushNumber(BitConverter.Int64BitsToDouble((long)i.Fixed64())); break;
             case "int32":
-            case "enum": L.PushInteger(i.ReadInt32()); break;
-            case "int64": L.PushInteger(i.ReadInt64()); break;
-            case "uint32": L.PushInteger(i.ReadUInt32()); break;
-            case "uint64": L.PushInteger(unchecked((long)i.ReadUInt64())); break;
-            case "sint32": L.PushInteger(i.ReadSInt32()); break;
-            case "sint64": L.PushInteger(i.ReadSInt64()); break;
-            case "fixed32": L.PushInteger(i.ReadFixed32()); break;
-            case "fixed64": L.PushInteger(unchecked((long)i.ReadFixed64())); break;
-            case "sfixed32": L.PushInteger(i.ReadSFixed32()); break;
-            case "sfixed64": L.PushInteger(i.ReadSFixed64()); break;
+            case "enum": L.PushInteger((int)i.Varint()); break;
+            case "int64": L.PushInteger((long)i.Varint()); break;
+            case "uint32": L.PushInteger((uint)i.Varint()); break;
+            case "uint64": L.PushInteger(unchecked((long)i.Varint())); break;
+            case "sint32":
+            {
+                uint v = (uint)i.Varint();
+                L.PushInteger((int)(v >> 1) ^ -(int)(v & 1));
+                break;
+            }
+            case "sint64":
+            {
+                ulong v = i.Varint();
+                L.PushInteger((long)(v >> 1) ^ -(long)(v & 1));
+                break;
+            }
+            case "fixed32": L.PushInteger(i.Fixed32()); break;
+            case "fixed64": L.PushInteger(unchecked((long)i.Fixed64())); break;
+            case "sfixed32": L.PushInteger((int)i.Fixed32()); break;
+            case "sfixed64": L.PushInteger((long)i.Fixed64()); break;
+        }
+    }
+
+    /// <summary>The protobuf wire format read over a span.</summary>
+    ref struct Wire(ReadOnlySpan<byte> bytes)
+    {
+        readonly ReadOnlySpan<byte> _b = bytes;
+        int _pos;
+
+        public sealed class Malformed(string message) : Exception(message);
+
+        public readonly bool AtEnd => _pos >= _b.Length;
+
+        public (int Number, WireFormat.WireType Type) Tag()
+        {
+            ulong tag = Varint();
+            int number = (int)(tag >> 3);
+            if (number <= 0 || tag > uint.MaxValue) throw new Malformed("invalid tag " + tag);
+            return (number, (WireFormat.WireType)(tag & 7));
+        }
+
+        public ulong Varint()
+        {
+            ulong r = 0;
+            for (int shift = 0; shift < 64; shift += 7)
+            {
+                if (_pos >= _b.Length) throw new Malformed("truncated message");
+                byte c = _b[_pos++];
+                r |= (ulong)(c & 0x7F) << shift;
+                if (c < 0x80) return r;
+            }
+            throw new Malformed("malformed varint");
+        }
+
+        public uint Fixed32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+        public ulong Fixed64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+        public ReadOnlySpan<byte> Bytes()
+        {
+            ulong n = Varint();
+            if (n > (ulong)(_b.Length - _pos)) throw new Malformed("truncated message");
+            return Take((int)n);
+        }
+
+        ReadOnlySpan<byte> Take(int n)
+        {
+            if (n > _b.Length - _pos) throw new Malformed("truncated message");
+            var s = _b.Slice(_pos, n);
+            _pos += n;
+            return s;
+        }
+
+        public void Skip(WireFormat.WireType type)
+        {
+            switch (type)
+            {
+                case WireFormat.WireType.Varint: Varint(); break;
+                case WireFormat.WireType.Fixed64: Take(8); break;
+                case WireFormat.WireType.LengthDelimited: Bytes(); break;
+                case WireFormat.WireType.Fixed32: Take(4); break;
+                default: throw new Malformed("unsupported wire type " + (int)type);
+            }
         }
     }
 }
