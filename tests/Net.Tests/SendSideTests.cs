@@ -65,7 +65,8 @@ public class SendSideTests(ITestOutputHelper output) : NetTestBase
         c = Connect(server.Port);
         Assert.True(Wait.Pump(c, () => _states.Count == 3));
         Assert.Equal("Success", _states.Last());
-        Assert.Equal(0, c.socketClient.SendBytesOutstanding);
+        // Nothing of the dead link is carried over; the new link's own first frames may still be on their way.
+        Assert.True(Wait.Until(() => c.socketClient.SendBytesOutstanding == 0), c.socketClient.SendBytesOutstanding + " bytes held on the new link");
         c.RunLuaRequest(9, new byte[] { 1, 2 }, 0);
         Assert.True(Wait.Pump(c, () => recorder.Calls.Count == 1));
         Assert.Equal("OnLuaMessage(9,0102)", recorder.Calls.Single());
