@@ -144,7 +144,7 @@ public sealed partial class LuaHost : IDisposable
         KeraLua.Lua? L = null;
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
-        bool savedRefuse = false, raises = false;
+        bool savedRefuse = false, raises = false, savedNative = false;
         try
         {
             long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
@@ -158,6 +158,8 @@ public sealed partial class LuaHost : IDisposable
             host._depth++;
             savedRefuse = host._budget.Refuse;
             host._budget.Refuse = false;
+            savedNative = host._inNative;
+            host._inNative = true;
             int n = host._members[memberId].Invoke(host, L);
             if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) == ErrorMarker)
             {
@@ -181,6 +183,7 @@ public sealed partial class LuaHost : IDisposable
             {
                 host._current = saved;
                 host._budget.Refuse = savedRefuse;
+                host._inNative = savedNative;
                 if (--host._depth == 0 && host._closePending) host.Dispose();
             }
         }
@@ -423,6 +426,8 @@ public sealed partial class LuaHost : IDisposable
             return;
         }
         _disposed = true;
+        // before the state goes: the watchdog must not arm a freed thread
+        LuaWatchdog.Forget(this);
         lock (s_hosts) s_hosts[_id] = null;
         _funcRefs.Clear();
         LuaPb.Forget(this);
