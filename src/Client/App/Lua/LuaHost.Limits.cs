@@ -117,6 +117,7 @@ public sealed partial class LuaHost
             _deadline = capMs > 0 ? Environment.TickCount64 + capMs : 0;
             _callStopSeq = Volatile.Read(ref s_stopSeq);
             _callSeq++;
+            _stalled = false;
             // published last: the watchdog reads the call's deadline only once it sees the call
             _inCall = true;
             _budget.Cap = LuaLimits.MemoryCapBytes;

@@ -41,9 +41,10 @@ public sealed partial class LuaHost
           if msg then error(msg, 2) end
         end
         -- hooks are per coroutine: each one makes itself known as it starts, so the watchdog reaches it too;
-        -- the token's finaliser forgets it before the coroutine itself can be freed (the token holds it)
+        -- the token's finaliser forgets it before the coroutine itself can be freed (the token holds it); a native
+        -- finaliser, which no hook can cut short
         local known = setmetatable({}, { __mode = "k" })
-        local gone = { __gc = function(t) untrack(t[2]) end }
+        local gone = { __gc = untrack }
         local function enter()
           local co = running()
           if known[co] == nil then known[co] = setmetatable({ co, track() }, gone) end
@@ -79,6 +80,7 @@ public sealed partial class LuaHost
     int _callSeq;            // counts outermost calls
     volatile bool _inCall;   // an outermost call is running
     volatile bool _inNative; // a native member runs: the hook acts once it returns
+    volatile bool _stalled;  // set by the watchdog: no call began for longer than the cap
     int _hookStops;          // times the hook ended a call's instruction
     internal LuaWatchdog.Slot? WatchSlot;
 
@@ -132,10 +134,14 @@ public sealed partial class LuaHost
         LuaWatchdog.Watch(this);
     }
 
-    /// <summary>The reason the running call must end now, or null: over its cap, or a stop was asked since it began.</summary>
+    /// <summary>
+    /// The reason the running call must end now, or null: over its cap, or a stop was asked since it began. Outside
+    /// any call Lua code runs only in finalisers (a collection step of a native push): once the watchdog saw the
+    /// main thread outside calls for longer than the cap, one still running there is ended too.
+    /// </summary>
     internal string? OverdueReason()
     {
-        if (!_inCall) return null;
+        if (!_inCall) return _stalled ? "a finaliser ran past the time cap" : null;
         if (Volatile.Read(ref s_stopSeq) != _callStopSeq) return "script stopped: the client is quitting";
         long deadline = Volatile.Read(ref _deadline);
         if (deadline != 0 && Environment.TickCount64 > deadline)
@@ -151,6 +157,8 @@ public sealed partial class LuaHost
         if (h._probing) h.RecordProbe(p);
         bool isReturn = LuaFast.lua_toboolean(p, 1) != 0;
         var reason = h.OverdueReason();
+        // outside calls only a finaliser may be ended: anything else runs where an error would not be caught
+        if (reason != null && !h._inCall && !InFinaliser(L)) reason = null;
         int mask = lua_gethookmask(p), keep = mask;
         if (reason == null) keep &= ~MaskCount;
         if (isReturn) keep &= ~MaskReturn;
@@ -159,6 +167,15 @@ public sealed partial class LuaHost
         Interlocked.Increment(ref h._hookStops);
         L.PushString(reason);
         return 1;
+    }
+
+    // Lua names the function it called as a finaliser "__gc", a metamethod; no script call can be named so
+    static bool InFinaliser(KeraLua.Lua L)
+    {
+        var ar = new LuaDebug();
+        for (int level = 1; level < 256 && L.GetStack(level, ref ar) != 0; level++)
+            if (L.GetInfo("n", ref ar) && ar.Name == "__gc" && ar.NameWhat == "metamethod") return true;
+        return false;
     }
 
     // track() in a coroutine that starts: its hook entry, and a place in the watchdog's list; gives its handle
@@ -180,9 +197,13 @@ public sealed partial class LuaHost
         return 1;
     }
 
+    // the finaliser of a coroutine's token { co, handle }
     static int UntrackThread(LuaHost h, KeraLua.Lua L)
     {
-        var p = (IntPtr)L.ToInteger(1);
+        if (L.Type(1) != LuaType.Table) return 0;
+        L.RawGetInteger(1, 2);
+        var p = (IntPtr)L.ToInteger(-1);
+        L.Pop(1);
         if (p == h.MainState.Handle) return 0;
         lock (h._threads) h._threads.Remove(p);
         return 0;
@@ -215,6 +236,7 @@ public sealed partial class LuaHost
     internal int CallSeq => Volatile.Read(ref _callSeq);
     internal bool InCall => _inCall;
     internal bool InNative => _inNative;
+    internal bool Stalled { get => _stalled; set => _stalled = value; }
     internal bool StopAsked => _inCall && Volatile.Read(ref s_stopSeq) != _callStopSeq;
 
     // ---------------------------------------------------------------- where Lua keeps a thread's "hooks allowed" flag

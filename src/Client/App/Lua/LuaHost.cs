@@ -354,6 +354,9 @@ public sealed partial class LuaHost : IDisposable
         return true;
     }
 
+    /// <summary>Pushes the message handler every call from the engine runs under (the traceback).</summary>
+    internal void PushTraceback(KeraLua.Lua L) => L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+
     /// <summary>
     /// The text of an error object. Its __tostring runs under a protected call: one that fails or gives no string
     /// would otherwise raise outside any protected call and end the process.
@@ -378,9 +381,15 @@ public sealed partial class LuaHost : IDisposable
 
     internal void ReportError(string message)
     {
+        Loger.Error("LuaHost::Call(): Lua error: " + message);
+        NoteError(message);
+    }
+
+    /// <summary>Counts an error that was logged elsewhere and tells the listeners.</summary>
+    internal void NoteError(string message)
+    {
         ErrorCount++;
         LastError = message;
-        Loger.Error("LuaHost::Call(): Lua error: " + message);
         try { OnError?.Invoke(message); } catch (Exception e) { Loger.Error("LuaHost::Call(): error listener failed: " + e.Message); }
     }
 

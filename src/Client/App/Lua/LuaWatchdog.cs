@@ -31,6 +31,8 @@ public static class LuaWatchdog
         public long ArmedAt, QuietSince;
         public int Stops;
         public bool Reported;
+        public int IdleSeq = -1;
+        public long IdleSince;
     }
 
     static readonly List<Slot> s_slots = new();
@@ -84,12 +86,13 @@ public static class LuaWatchdog
     static LuaStuckCall? Visit(Slot s, long now)
     {
         var h = s.Host;
+        int seq = h.CallSeq;
         if (!h.InCall)
         {
             s.Armed = false;
+            VisitIdle(s, seq, now);
             return null;
         }
-        int seq = h.CallSeq;
         var reason = h.OverdueReason();
         if (reason == null)
         {
@@ -123,6 +126,36 @@ public static class LuaWatchdog
         if (s.Reported || now - s.QuietSince < LuaLimits.StuckGrace.TotalMilliseconds) return null;
         s.Reported = true;
         return new LuaStuckCall(h.StopAsked, now - s.ArmedAt, reason);
+    }
+
+    // Between calls Lua code runs only in finalisers, started by a collection step of some native push, with hooks
+    // off: a main thread that has begun no call for longer than the cap may be looping in one.
+    static void VisitIdle(Slot s, int seq, long now)
+    {
+        var h = s.Host;
+        long capMs = LuaLimits.TimeCap.Ticks / TimeSpan.TicksPerMillisecond;
+        if (seq != s.IdleSeq || capMs <= 0)
+        {
+            s.IdleSeq = seq;
+            s.IdleSince = now;
+            return;
+        }
+        if (now - s.IdleSince < capMs) return;
+        int stops = h.HookStops;
+        if (!h.Stalled)
+        {
+            h.Stalled = true;
+            s.Stops = stops;
+            s.QuietSince = now;
+            h.ArmHooks();
+        }
+        else if (stops != s.Stops) { s.Stops = stops; s.QuietSince = now; }
+        else if (now - s.QuietSince >= ReopenAfterMs)
+        {
+            h.ArmHooks();
+            h.ReopenHooks();
+            s.QuietSince = now;
+        }
     }
 
     static void Report(LuaStuckCall call)
