@@ -172,10 +172,40 @@ public sealed partial class LuaHost
     // Lua names the function it called as a finaliser "__gc", a metamethod; no script call can be named so
     static bool InFinaliser(KeraLua.Lua L)
     {
-        var ar = new LuaDebug();
-        for (int level = 1; level < 256 && L.GetStack(level, ref ar) != 0; level++)
-            if (L.GetInfo("n", ref ar) && ar.Name == "__gc" && ar.NameWhat == "metamethod") return true;
+        for (int level = 1; level < 256; level++)
+        {
+            if (!CallName(L.Handle, level, out var name, out var what)) return false;
+            if (name == "__gc" && what == "metamethod") return true;
+        }
         return false;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    unsafe struct DebugRecord
+    {
+        public int Event;
+        public IntPtr Name, NameWhat, What, Source;
+        public nuint SourceLength;
+        public int CurrentLine, LineDefined, LastLineDefined;
+        public byte Ups, Params, IsVarArg, IsTailCall;
+        public ushort FirstTransfer, Transferred;
+        public fixed byte ShortSource[60];
+        public IntPtr Ci;
+    }
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern unsafe int lua_getstack(IntPtr L, int level, DebugRecord* ar);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern unsafe int lua_getinfo(IntPtr L, [MarshalAs(UnmanagedType.LPStr)] string what, DebugRecord* ar);
+
+    /// <summary>The name the function at <paramref name="level"/> was called by, and how ("method", "metamethod"...).</summary>
+    internal static unsafe bool CallName(IntPtr L, int level, out string? name, out string? nameWhat)
+    {
+        // KeraLua's own record reads no "namewhat"
+        DebugRecord ar;
+        name = nameWhat = null;
+        if (lua_getstack(L, level, &ar) == 0 || lua_getinfo(L, "n", &ar) == 0) return false;
+        name = Marshal.PtrToStringUTF8(ar.Name);
+        nameWhat = Marshal.PtrToStringUTF8(ar.NameWhat);
+        return true;
     }
 
     // track() in a coroutine that starts: its hook entry, and a place in the watchdog's list; gives its handle

@@ -60,6 +60,7 @@ public sealed partial class LuaHost : IDisposable
         _tostringRef = L.Ref(LuaRegistry.Index);
 
         InstallLimits();
+        InstallBounds();
         RunBoot(LuaBootScripts.Sandbox, "=sandbox");
         InstallFileSandbox();
         L.NewTable(); // object id -> userdata, weak values
@@ -90,6 +91,7 @@ public sealed partial class LuaHost : IDisposable
         _opaqueMetaRef = NewObjectMetatable("object", null);
         _listMetaRef = CreateListMetatable();
         LuaModules.Open(this);
+        BoundLpeg();
     }
 
     void RunBoot(string source, string name)
@@ -161,9 +163,9 @@ public sealed partial class LuaHost : IDisposable
             savedNative = host._inNative;
             host._inNative = true;
             int n = host._members[memberId].Invoke(host, L);
-            if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) == ErrorMarker)
+            if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) is var marker && (marker == ErrorMarker || marker == RaisedValueMarker))
             {
-                host.RaiseOnReturn(L);
+                host.RaiseOnReturn(L, raw: marker == RaisedValueMarker);
                 return 0;
             }
             return n;
