@@ -43,16 +43,24 @@ public sealed class HostileScriptTests : IDisposable
         { "string.gsub backtracking", "string.gsub(('a'):rep(40), ('a*'):rep(40) .. 'b', 'x')" },
         { "string.match backtracking", "local s = ('a'):rep(40) return s:match(('a-'):rep(40) .. 'b')" },
         { "string.gmatch backtracking", "for w in (('a'):rep(40)):gmatch(('a?'):rep(40) .. 'b') do end" },
-        { "string.rep of nothing", "string.rep('', 1 << 62)" },
         { "table.move of nothing", "table.move({}, 1, 1 << 40, 1, {})" },
         { "table.concat through __index", "table.concat(setmetatable({}, { __index = function() return '' end }), '', 1, 1 << 40)" },
         { "table.sort of 4 million", "local t = {} for i = 1, 4000000 do t[i] = (i * 7919) % 4000001 end table.sort(t)" },
+        // building such a grammar doubles with every rule too, in C: it is refused
         { "lpeg grammar doubling per rule", """
             local P, V = lpeg.P, lpeg.V
             local g = { "r1" }
             for i = 1, 39 do g["r" .. i] = V("r" .. (i + 1)) * "x" + V("r" .. (i + 1)) end
             g.r40 = P"a"
             lpeg.match(P(g) * "b", "a")
+            """ },
+        // one that builds in time, matched over and over inside one match
+        { "lpeg match doubling per rule", """
+            local P, V = lpeg.P, lpeg.V
+            local g = { "r1" }
+            for i = 1, 20 do g["r" .. i] = V("r" .. (i + 1)) * "x" + V("r" .. (i + 1)) end
+            g.r21 = P"a"
+            lpeg.match((P(g) * "b" + 1)^0, ("a"):rep(20))
             """ },
     };
 
@@ -77,5 +85,28 @@ public sealed class HostileScriptTests : IDisposable
         Assert.True(took < TimeSpan.FromSeconds(6), what + " took " + took);
         // the other listener ran in every frame, the hostile one's included
         Assert.Equal(5L, m.lua.DoString("return frames")![0]);
+    }
+
+    [Theory]
+    [InlineData("return #string.rep('', 1 << 62)", 0L)]
+    [InlineData("return #string.rep('', 1 << 62, '')", 0L)]
+    [InlineData("local t = table.move({1, 2, 3}, 1, 3, 2) return t[1] + t[2] * 10 + t[3] * 100 + t[4] * 1000", 3211L)]
+    [InlineData("local t = {} for i = 1, 40000 do t[i] = i end table.move(t, 1, 40000, 2) return t[40001] + t[2]", 40001L)]
+    [InlineData("local t = {} for i = 1, 40000 do t[i] = i end table.move(t, 2, 40000, 1) return t[1] + t[39999] + #t", 80002L)]
+    [InlineData("local t = {} for i = 1, 40000 do t[i] = 40001 - i end table.sort(t) return t[1] + t[40000] * 10", 400001L)]
+    [InlineData("local t = setmetatable({3, 1, 2}, {}) table.sort(t, function(a, b) return a > b end) return t[1] * 100 + t[2] * 10 + t[3]", 321L)]
+    [InlineData("local t = setmetatable({}, { __index = function(_, i) return tostring(i % 10) end }) return #table.concat(t, ',', 1, 40000)", 79999L)]
+    [InlineData("local t = setmetatable({1, 2, 3}, {}) table.insert(t, 1, 0) table.insert(t, 5) return t[1] + t[2] * 10 + t[5] * 100 + #t * 1000", 5510L)]
+    [InlineData("local t = setmetatable({1, 2, 3}, {}) local v = table.remove(t, 1) return v + t[1] * 10 + t[2] * 100 + #t * 1000", 2321L)]
+    public void WhatHasLittleToDoAnswersAtOnceAndTheBoundedFunctionsKeepTheirMeaning(string code, long expected)
+    {
+        var m = LuaManager.Instance!;
+        m.InitStart();
+        m.lua!.OnError += _errors.Add;
+        var sw = Stopwatch.StartNew();
+        var r = m.lua.DoString(code, "@Logic/Bounded.lua");
+        Assert.True(r != null, string.Join("\n", _errors));
+        Assert.Equal(expected, r[0]);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1), "took " + sw.Elapsed);
     }
 }

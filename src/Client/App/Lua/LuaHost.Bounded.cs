@@ -87,36 +87,104 @@ public sealed partial class LuaHost
         end
         """;
 
-    // LPeg's match is one C call; a grammar's work can double with every rule. Each rule of a grammar made by the
-    // scripts starts with a match-time capture of nothing that calls a Lua function, where the hook acts: a table
-    // given where a pattern is expected becomes such a grammar.
+    // LPeg works in C twice: building a grammar (its checks walk every path along which the rules refer to each
+    // other, and do not remember where they have been) and matching, where the work can double with every rule.
+    // A grammar made by the scripts is first measured: each pattern carries how often it refers to each rule (from
+    // lpeg.V through every operator), and one whose rules reach each other along too many paths is refused. Each
+    // rule of a grammar then starts with a match-time capture of nothing that calls a Lua function, where the hook
+    // acts. A table given where a pattern is expected becomes such a grammar.
     const string LpegBoot = """
-        local lpeg, mt = ...
-        local P, Cmt, type, next, rawget = lpeg.P, lpeg.Cmt, type, next, rawget
+        local lpeg, mt, getinfo, limit = ...
+        local P, V, Cmt, type, next, rawget, error = lpeg.P, lpeg.V, lpeg.Cmt, type, next, rawget, error
         local ltype = lpeg.type
         local tick = Cmt(P(true), function() return true end)
         local mul = mt.__mul
+        local refs = setmetatable({}, { __mode = "k" })
+
+        -- the level of the script's own frame, past this file's
+        local function caller()
+          local level = 2
+          while true do
+            local i = getinfo(level + 1, "S")
+            if not i or i.source ~= "=lpeg bounds" then return level end
+            level = level + 1
+          end
+        end
+
+        local function measure(g)
+          local rules, memo, onstack, total = {}, {}, {}, 0
+          for k, v in next, g do rules[k] = refs[v] end
+          local function cost(k)
+            if memo[k] then return memo[k] end
+            if onstack[k] then return 1 end
+            onstack[k] = true
+            local c, r = 1, rules[k]
+            if r then
+              for n, times in next, r do
+                c = c + times * cost(n)
+                if c > limit then break end
+              end
+            end
+            onstack[k] = nil
+            memo[k] = c
+            return c
+          end
+          for k in next, rules do
+            total = total + cost(k)
+            if total > limit then
+              error("grammar too complex to build within the time cap (its rules reach each other along more than "
+                .. limit .. " paths)", caller())
+            end
+          end
+        end
+
         local grammar
         local function conv(v)
           if type(v) == "table" then return grammar(v) end
           return v
         end
         grammar = function(t)
-          local g = {}
+          local g, built = {}, {}
           for k, v in next, t do
-            if k == 1 and (type(v) == "string" or type(v) == "number") then g[1] = v
-            elseif ltype(v) == "pattern" then g[k] = mul(tick, v)
+            if k == 1 and (type(v) == "string" or type(v) == "number") then built[1] = v
             else g[k] = conv(v) end
           end
-          local first = g[1]
-          if (type(first) == "string" or type(first) == "number") and rawget(t, first) == nil and t[first] ~= nil then
-            local v = t[first]
-            g[first] = ltype(v) == "pattern" and mul(tick, v) or conv(v)
-          end
-          return P(g)
+          local first = built[1]
+          if first ~= nil and g[first] == nil and rawget(t, first) == nil and t[first] ~= nil then g[first] = conv(t[first]) end
+          measure(g)
+          for k, v in next, g do built[k] = ltype(v) == "pattern" and mul(tick, v) or v end
+          return P(built)
         end
-        local function wrap1(f) return function(a, ...) return f(conv(a), ...) end end
-        local function wrap2(f) return function(a, b, ...) return f(conv(a), conv(b), ...) end end
+
+        local function keep(r, from)
+          if from and ltype(r) == "pattern" then refs[r] = from end
+          return r
+        end
+        local function wrap1(f)
+          return function(a, ...)
+            a = conv(a)
+            return keep(f(a, ...), refs[a])
+          end
+        end
+        local function wrap2(f)
+          return function(a, b, ...)
+            a, b = conv(a), conv(b)
+            local r = f(a, b, ...)
+            local ra, rb = refs[a], refs[b]
+            if not (ra or rb) or ltype(r) ~= "pattern" then return r end
+            if not ra or not rb then refs[r] = ra or rb return r end
+            local sum = {}
+            for k, c in next, ra do sum[k] = c end
+            for k, c in next, rb do sum[k] = (sum[k] or 0) + c end
+            refs[r] = sum
+            return r
+          end
+        end
+        lpeg.V = function(name)
+          local p = V(name)
+          refs[p] = { [name] = 1 }
+          return p
+        end
         for _, name in next, { "P", "B", "C", "Cs", "Ct", "Cg", "Cf", "Cmt", "match", "ptree", "pcode" } do
           if lpeg[name] then lpeg[name] = wrap1(lpeg[name]) end
         end
@@ -128,9 +196,19 @@ public sealed partial class LuaHost
         end
         """;
 
+    /// <summary>Rule paths past which a grammar is refused (LPeg's checks take some tens of nanoseconds per path).</summary>
+    const long LpegPathLimit = 1L << 22;
+
+    int _getinfoRef;
+
     void InstallBounds()
     {
         RunBoot(BoundsBoot, "=bounds");
+        // kept for the LPeg bounds, which are set once the module is open, after the sandbox has trimmed debug
+        MainState.GetGlobal("debug");
+        MainState.GetField(-1, "getinfo");
+        _getinfoRef = MainState.Ref(LuaRegistry.Index);
+        MainState.Pop(1);
         LuaPatterns.Install(this);
     }
 
@@ -150,7 +228,9 @@ public sealed partial class LuaHost
         L.Insert(-2);
         // the patterns' metatable, as LPeg registers it
         L.GetField(LuaRegistry.Index, "lpeg-pattern");
-        if (L.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("lpeg bounds: " + L.ToString(-1));
+        L.RawGetInteger(LuaRegistry.Index, _getinfoRef);
+        L.PushInteger(LpegPathLimit);
+        if (L.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("lpeg bounds: " + L.ToString(-1));
     }
 
     // ---------------------------------------------------------------- helpers of the managed replacements

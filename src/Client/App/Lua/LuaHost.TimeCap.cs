@@ -16,8 +16,19 @@ public sealed partial class LuaHost
     const string HookBoot = """
         local check, getinfo, track, untrack, late = ...
         local running, error, type, setmetatable = coroutine.running, error, type, setmetatable
-        local create, wrap, xpcall = coroutine.create, coroutine.wrap, xpcall
+        local create, wrap, rawxpcall = coroutine.create, coroutine.wrap, xpcall
         local box = {}
+        -- the cap's error names the script's line, not one of the host's own wrappers it runs through
+        local own = { ["=bounds"] = true, ["=lpeg bounds"] = true, ["=gsub index"] = true, ["=[C]"] = true }
+        local function scriptlevel()
+          local level = 3
+          while true do
+            local i = getinfo(level, "S")
+            if not i then return 2 end
+            if not own[i.source] then return level - 1 end
+            level = level + 1
+          end
+        end
         local function hook(ev)
           if ev == "return" then
             local m, f, raw = box[1], box[2], box[3]
@@ -34,11 +45,11 @@ public sealed partial class LuaHost
               end
               error(m, level)
             end
-            if msg then error(msg, 2) end
+            if msg then error(msg, scriptlevel()) end
             return
           end
           local msg = check(false)
-          if msg then error(msg, 2) end
+          if msg then error(msg, scriptlevel()) end
         end
         -- hooks are per coroutine: each one makes itself known as it starts, so the watchdog reaches it too;
         -- the token's finaliser forgets it before the coroutine itself can be freed (the token holds it); a native
@@ -61,13 +72,13 @@ public sealed partial class LuaHost
         -- once the call is over its cap the script's handler is skipped
         local handlers = setmetatable({}, { __mode = "k" })
         xpcall = function(f, msgh, ...)
-          if type(msgh) ~= "function" then return xpcall(f, msgh, ...) end
+          if type(msgh) ~= "function" then return rawxpcall(f, msgh, ...) end
           local h = handlers[msgh]
           if h == nil then
             h = function(m) if late() then return m end return msgh(m) end
             handlers[msgh] = h
           end
-          return xpcall(f, h, ...)
+          return rawxpcall(f, h, ...)
         end
         return hook, box
         """;
@@ -320,7 +331,8 @@ public sealed partial class LuaHost
             if (tocont != 0) return;
             var text = sb.ToString();
             sb.Clear();
-            Client.Core.Loger.Warning("LuaHost::Warn(): Lua warning: " + text);
+            // to the console whatever the log level, as script errors go
+            Engine.EngineConsole.LogWarning("Lua warning: " + text);
         }
         catch (Exception)
         {
