@@ -113,8 +113,7 @@ public sealed partial class LuaHost
     {
         if (_callDepth++ == 0)
         {
-            long capMs = LuaLimits.TimeCap.Ticks / TimeSpan.TicksPerMillisecond;
-            _deadline = capMs > 0 ? Environment.TickCount64 + capMs : 0;
+            // no clock here: the watchdog times the call from when it first sees it
             _callStopSeq = Volatile.Read(ref s_stopSeq);
             _callSeq++;
             _stalled = false;

@@ -86,9 +86,9 @@ public sealed partial class LuaHost
     const int MaskReturn = 1 << 1, MaskCount = 1 << 3;
 
     // What the watchdog reads from its own thread.
-    long _deadline;          // Environment.TickCount64 past which the running call is over its cap; 0 = none
     int _callStopSeq;
     int _callSeq;            // counts outermost calls
+    int _overdueSeq = -1;    // set by the watchdog: the call it found running for longer than the cap
     volatile bool _inCall;   // an outermost call is running
     volatile bool _inNative; // a native member runs: the hook acts once it returns
     volatile bool _stalled;  // set by the watchdog: no call began for longer than the cap
@@ -154,8 +154,7 @@ public sealed partial class LuaHost
     {
         if (!_inCall) return _stalled ? "a finaliser ran past the time cap" : null;
         if (Volatile.Read(ref s_stopSeq) != _callStopSeq) return "script stopped: the client is quitting";
-        long deadline = Volatile.Read(ref _deadline);
-        if (deadline != 0 && Environment.TickCount64 > deadline)
+        if (Volatile.Read(ref _overdueSeq) == _callSeq)
             return string.Create(CultureInfo.InvariantCulture, $"script call exceeded its time cap of {LuaLimits.TimeCap.TotalMilliseconds:0} ms");
         return null;
     }
@@ -275,6 +274,9 @@ public sealed partial class LuaHost
 
     internal int HookStops => Volatile.Read(ref _hookStops);
     internal int CallSeq => Volatile.Read(ref _callSeq);
+
+    /// <summary>Watchdog thread: call <paramref name="seq"/> has run for longer than the cap.</summary>
+    internal void MarkOverdue(int seq) => Volatile.Write(ref _overdueSeq, seq);
     internal bool InCall => _inCall;
     internal bool InNative => _inNative;
     internal bool Stalled { get => _stalled; set => _stalled = value; }

@@ -9,8 +9,8 @@ namespace Client.App.Lua;
 public readonly record struct LuaStuckCall(bool StopRequested, long OverdueMs, string Reason);
 
 /// <summary>
-/// One thread outside the VM that watches every Lua host's running call. When a call is past its time cap or a stop
-/// was asked, it arms the count hook on the state's threads (so the steady path runs with no hook at all); when Lua
+/// One thread outside the VM that watches every Lua host's running call and times it (the main thread reads no clock
+/// per call): when a call is past its time cap or a stop was asked, it arms the count hook on the state's threads (so the steady path runs with no hook at all); when Lua
 /// has turned hooks off there (a finaliser, a message handler inside the hook) it turns them back on; and when even
 /// that does not reach the call for <see cref="LuaLimits.StuckGrace"/> (a script stuck inside one C call), it raises
 /// <see cref="Stuck"/> once for that call, for the application to end the run in order.
@@ -33,6 +33,8 @@ public static class LuaWatchdog
         public bool Reported;
         public int IdleSeq = -1;
         public long IdleSince;
+        public int SeenSeq = -1;
+        public long SeenAt;
     }
 
     static readonly List<Slot> s_slots = new();
@@ -93,6 +95,14 @@ public static class LuaWatchdog
             VisitIdle(s, seq, now);
             return null;
         }
+        // the call is timed from the first look that saw it: it gets its cap and at most one poll more
+        if (seq != s.SeenSeq)
+        {
+            s.SeenSeq = seq;
+            s.SeenAt = now;
+        }
+        long capMs = LuaLimits.TimeCap.Ticks / TimeSpan.TicksPerMillisecond;
+        if (capMs > 0 && now - s.SeenAt >= capMs) h.MarkOverdue(seq);
         var reason = h.OverdueReason();
         if (reason == null)
         {
