@@ -6,7 +6,7 @@ using KeraLua;
 
 namespace Client.App.Lua;
 
-/// <summary>Limits every script state runs under; read when a host is created and at the start of each call into Lua.</summary>
+/// <summary>Limits every script state runs under; the memory cap is read at the start of each call into Lua, the time cap by the watchdog.</summary>
 public static class LuaLimits
 {
     /// <summary>Bytes the Lua heap may hold; an allocation past it fails as a Lua memory error. 0 = no cap.</summary>
