@@ -87,6 +87,26 @@ public sealed class HostileScriptTests : IDisposable
         Assert.Equal(5L, m.lua.DoString("return frames")![0]);
     }
 
+    [Fact]
+    public void EachListenerHasACapOfItsOwn()
+    {
+        LuaLimits.TimeCap = TimeSpan.FromSeconds(2);
+        var m = LuaManager.Instance!;
+        m.InitStart();
+        m.lua!.OnError += _errors.Add;
+        // three listeners of 0.9 s each by the wall clock: together past the cap, each well within it
+        m.lua.DoString("""
+            local now = require("socket.core").gettime
+            done = 0
+            for i = 1, 3 do
+              UpdateBeat:Add(function() local t = now() + 0.9 while now() < t do end done = done + 1 end)
+            end
+            """, "@Logic/Slow.lua");
+        _world.Host.Step(1f / 30f, 1);
+        Assert.Empty(_errors);
+        Assert.Equal(3L, m.lua.DoString("return done")![0]);
+    }
+
     [Theory]
     [InlineData("return #string.rep('', 1 << 62)", 0L)]
     [InlineData("return #string.rep('', 1 << 62, '')", 0L)]
