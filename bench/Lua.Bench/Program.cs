@@ -23,8 +23,9 @@ public static class Program
 
     static readonly KeraLua.LuaFunction s_bareTwice = BareTwice;
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        if (args is ["bridge"]) return BridgeBench.Run();
         var payload = new byte[64];
         for (int i = 0; i < payload.Length; i++) payload[i] = (byte)(i * 7);
         const string handler = "n = 0 function OnMsg(id, data) n = n + #tostring(data) end";

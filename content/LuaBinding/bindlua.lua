@@ -1,6 +1,8 @@
 -- Base script of the binding layer: the per-frame events the native bridge raises.
--- Native code calls Update(deltaTime, unscaledDeltaTime), LateUpdate() and FixedUpdate(fixedDeltaTime)
--- once per frame; scripts listen with UpdateBeat:Add(func[, self]) and remove with UpdateBeat:Remove(func[, self]).
+-- Scripts listen with UpdateBeat:Add(func[, self]) and remove with UpdateBeat:Remove(func[, self]). Once per frame
+-- the native bridge keeps Time as Update and FixedUpdate below do and calls every listener of UpdateBeat,
+-- LateUpdateBeat and FixedUpdateBeat itself, each in a protected call of its own with its own time cap; the
+-- functions below do the same for a script that raises an event itself.
 
 local traceback, xpcall, setmetatable = debug.traceback, xpcall, setmetatable
 

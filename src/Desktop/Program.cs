@@ -6,7 +6,14 @@ namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        s_ownProcess = true;
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    // Only a run that owns its process may end it from outside the main thread (not one inside a test host).
+    private static bool s_ownProcess;
 
     /// <summary>
     /// The local servers the running client started in this process (null for one named on the command line),
@@ -41,9 +48,11 @@ public static class Program
 
     private static int RunClient(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
     {
-        // Signals may come on any thread; the loop quits on the main thread.
-        // The running script call is ended too, so that the stop is seen within one time cap.
-        using var stop = new StopSignal(Client.App.Lua.LuaHost.RequestStop);
+        // Signals may come on any thread; the loop quits on the main thread. The running script call is ended
+        // too, so that the stop is seen at once; one the main thread cannot come back from ends the run from here.
+        using var stop = s_ownProcess ? new StopSignal(OnStopSignal, () => LastResort.EndNow(0, "a second stop signal"))
+            : new StopSignal(Client.App.Lua.LuaHost.RequestStop);
+        using var stuck = s_ownProcess ? LastResort.Watch() : null;
         // Before anything is built or started: a run that cannot open its window says so at once, in one line.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var noDisplay)) throw NoWindow(noDisplay);
         var dataDir = StartChecks.WritableFolder(options.DataDirGiven ? "--data-dir" : "the data folder (set it with --data-dir)", options.DataDir);
@@ -130,6 +139,12 @@ public static class Program
     private sealed class OnDispose(Action action) : IDisposable
     {
         public void Dispose() => action();
+    }
+
+    private static void OnStopSignal()
+    {
+        Client.App.Lua.LuaHost.RequestStop();
+        LastResort.Arm();
     }
 
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).

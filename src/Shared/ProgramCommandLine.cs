@@ -175,26 +175,31 @@ internal static class ProgramCommandLine
 
 /// <summary>
 /// SIGTERM and SIGINT as a request to stop in order instead of the end of the process. A second signal while
-/// stopping ends the process at once, for a shutdown that hangs.
+/// stopping ends the process at once, for a shutdown that hangs, unless <c>onRepeat</c> takes it.
 /// </summary>
 internal sealed class StopSignal : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly PosixSignalRegistration[] _registrations;
     private readonly Action? _onSignal;
+    private readonly Action? _onRepeat;
 
     /// <param name="onSignal">Called on the signal's thread at each signal, e.g. to end a long call early.</param>
-    public StopSignal(Action? onSignal = null)
+    /// <param name="onRepeat">Called on the signal's thread at a second signal in place of the default end.</param>
+    public StopSignal(Action? onSignal = null, Action? onRepeat = null)
     {
         _onSignal = onSignal;
+        _onRepeat = onRepeat;
         _registrations = [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT)];
     }
 
     private PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, ctx =>
     {
-        ctx.Cancel = !_stop.IsCancellationRequested;
+        bool repeat = _stop.IsCancellationRequested;
+        ctx.Cancel = !repeat || _onRepeat != null;
         _stop.Cancel();
         _onSignal?.Invoke();
+        if (repeat) _onRepeat?.Invoke();
     });
 
     /// <summary>Set once a signal came; any thread may read it.</summary>

@@ -7,7 +7,7 @@ namespace Client.App;
 /// The persistent key-value preferences store: int, float and text values in one JSON file under persistent
 /// data, held in memory and written atomically (temporary file, then rename) by <see cref="Save"/>.
 /// A key belongs to the kind it was last written as; reading it as another kind gives that kind's zero value.
-/// Main thread only.
+/// Main thread only, but for <see cref="Save"/>, which may also come from a thread ending a stuck run.
 /// </summary>
 public sealed class PlayerPrefsStore
 {
@@ -81,6 +81,14 @@ public sealed class PlayerPrefsStore
 
     /// <summary>Writes the file when something changed: temporary file first, then rename, so a crash leaves the old file.</summary>
     public void Save()
+    {
+        // the desktop's last resort may save from another thread while the main thread is stuck in a script
+        lock (_saveLock) SaveLocked();
+    }
+
+    readonly object _saveLock = new();
+
+    void SaveLocked()
     {
         if (!_dirty) return;
         try

@@ -75,6 +75,28 @@ public sealed class LimitsTests : IDisposable
     }
 
     [Fact]
+    public void AFinaliserThatLoopsOutsideAnyCallIsEndedOnceNoCallBeganForLongerThanTheCap()
+    {
+        _host.DoString("setmetatable({}, { __gc = function() local n = 0 while true do n = n + 1 end end })", "@Logic/Finaliser.lua");
+        var warnings = new List<string>();
+        void Seen(Engine.ConsoleEntry e) { lock (warnings) warnings.Add(e.Text); }
+        Engine.EngineConsole.Current.EntryAdded += Seen;
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            // a collection from native code, in no call of the host: the finaliser runs with hooks off
+            _host.MainState.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 10);
+        }
+        finally
+        {
+            Engine.EngineConsole.Current.EntryAdded -= Seen;
+        }
+        lock (warnings) Assert.Contains(warnings, w => w.Contains("error in __gc") && w.Contains("Logic/Finaliser.lua:1:") && w.Contains("finaliser ran past the time cap"));
+        Assert.Equal(2L, _host.DoString("return 1 + 1")![0]);
+    }
+
+    [Fact]
     public void NativeCallbacksIntoLuaShareTheOuterCallsCap()
     {
         _host.Expose<Thrower>("Thrower", b => b.Members("Instance", "SetCallback"));

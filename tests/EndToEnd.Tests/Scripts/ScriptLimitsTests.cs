@@ -92,6 +92,62 @@ public class ScriptLimitsTests
         }
     }
 
+    // The preference is set before the script gets stuck and is only on disk if the run ends in order.
+    const string StuckMain = """
+        function Main()
+          PlayerPrefsManager.Instance:UpdatePlayerPrefsString("before-stuck", "kept")
+          local frames = 0
+          UpdateBeat:Add(function()
+            frames = frames + 1
+            if frames == 5 then
+              Util.MyLog("the script is stuck now")
+              BODY
+            end
+          end)
+        end
+        """;
+
+    public static TheoryData<string, string, string> StuckCalls => new()
+    {
+        // a C call the host bounds: the stop request ends it at once, and the frames quit in order
+        { "bounded", "string.find(('a'):rep(40), ('a*'):rep(40) .. 'b')", "script stopped: the client is quitting" },
+        // one nothing reaches (each position of the subject scans to its end, in LPeg's C loop): the watchdog
+        // gives up on it and the run ends from outside the main thread
+        { "unbounded", "lpeg.match((-(lpeg.P(1)^0 * 'x') * 1)^0, ('a'):rep(1000000))", "stuck inside a native function" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckCalls))]
+    public void SIGTERM_while_a_script_is_stuck_in_a_C_call_ends_the_run_in_order(string what, string body, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("script-stuck-").FullName;
+        try
+        {
+            var content = Path.Combine(root, "content");
+            CopyTree(Boot.DesktopBoot.RepoContent(), content);
+            File.WriteAllText(Path.Combine(content, "Lua", "Main.lua"), StuckMain.Replace("BODY", body));
+            var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
+            var data = Path.Combine(root, "data");
+
+            // a cap far longer than the test: only the stop can end the call
+            using var p = Programs.ProgramProcess.Desktop("--headless", "--fps", "30", "--content-dir", package, "--data-dir", data,
+                "--lua-time-cap", "600000");
+            Assert.True(p.Wait(l => l.Contains("the script is stuck now", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), what + ": never got stuck:\n" + p.Output());
+            Thread.Sleep(500);
+            var sw = Stopwatch.StartNew();
+            p.Signal(Programs.ProgramProcess.SIGTERM);
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), what + ": still running after SIGTERM:\n" + p.Output());
+            Assert.True(p.ExitCode == 0, what + ": exit " + p.ExitCode + "\n" + p.Output());
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), what + ": took " + sw.Elapsed + " after the signal");
+            Assert.Contains(expected, p.Output());
+            Assert.Contains("\"kept\"", File.ReadAllText(Path.Combine(data, "PlayerPrefs.json")));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))

@@ -6,76 +6,27 @@ using KeraLua;
 
 namespace Client.App.Lua;
 
-/// <summary>Limits every script state runs under; read when a host is created and at the start of each call into Lua.</summary>
+/// <summary>Limits every script state runs under; the memory cap is read at the start of each call into Lua, the time cap by the watchdog.</summary>
 public static class LuaLimits
 {
     /// <summary>Bytes the Lua heap may hold; an allocation past it fails as a Lua memory error. 0 = no cap.</summary>
     public static long MemoryCapBytes { get; set; } = 512L * 1024 * 1024;
 
     /// <summary>
-    /// Longest one call from the engine into Lua may run; past it the call ends with a Lua error. Zero when a host is
-    /// created = no cap and no instruction hook for that host (stop requests then wait for the call to return).
+    /// Longest one call from the engine into Lua may run (each per-frame listener is a call of its own); past it the
+    /// call ends with a Lua error. Zero when a call starts = no cap for that call (a stop request still ends it).
     /// </summary>
     public static TimeSpan TimeCap { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>VM instructions between two checks of the time cap and the stop request.</summary>
-    public static int CheckEveryInstructions { get; set; } = 10_000;
+    /// <summary>
+    /// How long a call may stay past its cap (or a stop request) with the hook armed before the watchdog gives up
+    /// on reaching it (a script stuck inside one C call) and reports it through <see cref="LuaWatchdog.Stuck"/>.
+    /// </summary>
+    public static TimeSpan StuckGrace { get; set; } = TimeSpan.FromSeconds(2);
 }
 
 public sealed partial class LuaHost
 {
-    // The hook is a Lua function: an error raised there unwinds only Lua and C frames, never managed ones.
-    // Its "count" event is the time cap: once a call is over its cap the hook fires on every instruction, so a
-    // script catching the error with pcall cannot go on running. Its "return" event raises the error a native
-    // member reported, as the member returns (armed for that one return, see RaiseOnReturn), at the script's line.
-    const string HookBoot = """
-        local check, sethook, count, getinfo = ...
-        local running, error, create, wrap = coroutine.running, error, coroutine.create, coroutine.wrap
-        local hot = setmetatable({}, { __mode = "k" })
-        local box = {}
-        local hook
-        local function rearm()
-          if count > 0 then sethook(hook, "", hot[running()] and 1 or count) else sethook() end
-        end
-        hook = function(ev)
-          if ev == "return" then
-            local m, f = box[1], box[2]
-            box[1], box[2] = nil, nil
-            rearm()
-            -- only the member's own return (a finaliser runs without hooks: its error is dropped, as Lua would warn)
-            if m == nil or getinfo(2, "f").func ~= f then return end
-            -- a member refused memory: the same memory error the VM raises itself, without a position
-            if m == "not enough memory" then error(m, 0) end
-            local level = 3
-            while true do
-              local i = getinfo(level, "S")
-              if not i or i.source ~= "=index" then break end
-              level = level + 1
-            end
-            error(m, level)
-          end
-          local msg = check()
-          local co = running()
-          if msg then
-            if not hot[co] then hot[co] = true sethook(hook, "", 1) end
-            error(msg, 2)
-          elseif hot[co] then
-            hot[co] = nil
-            sethook(hook, "", count)
-          end
-        end
-        if count > 0 then
-          -- hooks are per coroutine: each new one arms its own before running script code
-          coroutine.create = function(f)
-            return create(function(...) sethook(hook, "", count) return f(...) end)
-          end
-          coroutine.wrap = function(f)
-            return wrap(function(...) sethook(hook, "", count) return f(...) end)
-          end
-        end
-        return hook, box
-        """;
-
     /// <summary>Heap accounting of one state; kept after the host closes, because closing frees through it.</summary>
     sealed class HeapBudget
     {
@@ -95,12 +46,10 @@ public sealed partial class LuaHost
 
     HeapBudget _budget = null!;
     int _callDepth;
-    long _deadline;
-    int _callStopSeq;
 
     /// <summary>
-    /// Asks every running script call to end (window close, SIGTERM, the last frame): the call running now ends at
-    /// its next check with a Lua error; calls started afterwards run normally. Any thread.
+    /// Asks every running script call to end (window close, SIGTERM, the last frame): the watchdog ends the call
+    /// running now with a Lua error; calls started afterwards run normally. Any thread.
     /// </summary>
     public static void RequestStop() => Interlocked.Increment(ref s_stopSeq);
 
@@ -125,77 +74,7 @@ public sealed partial class LuaHost
         _budget = budget;
         lua_setallocf(L.Handle, &Allocate, index);
 
-        // the count hook makes the VM check every instruction (about a third slower): no cap, no count hook
-        int count = LuaLimits.TimeCap <= TimeSpan.Zero ? 0 : Math.Max(100, LuaLimits.CheckEveryInstructions);
-        LoadBoot(HookBoot, "=limits");
-        PushRawMemberFunction(AddMember(CheckLimits));
-        L.GetGlobal("debug");
-        L.GetField(-1, "sethook");
-        L.Remove(-2);
-        L.PushInteger(count);
-        L.GetGlobal("debug");
-        L.GetField(-1, "getinfo");
-        L.Remove(-2);
-        if (L.PCall(4, 2, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        _errorBoxRef = L.Ref(LuaRegistry.Index);
-        _hookRef = L.Ref(LuaRegistry.Index);
-
-        // debug.sethook keeps each coroutine's Lua hook in a registry table and installs its own C hook, which calls
-        // it: set once to learn both (for line events: no Lua code runs before it is read), then armed as the cap wants
-        RunHookSet(L, "l");
-        _cHook = lua_gethook(L.Handle);
-        if (_cHook == IntPtr.Zero) throw new InvalidOperationException("debug.sethook installed no hook");
-        L.GetField(LuaRegistry.Index, "_HOOKKEY");
-        _hookTableRef = L.Ref(LuaRegistry.Index);
-        if (count > 0) RunHookSet(L, "");
-        else
-        {
-            L.GetGlobal("debug");
-            L.GetField(-1, "sethook");
-            L.Remove(-2);
-            if (L.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        }
-
-        void RunHookSet(KeraLua.Lua S, string mask)
-        {
-            S.GetGlobal("debug");
-            S.GetField(-1, "sethook");
-            S.Remove(-2);
-            S.RawGetInteger(LuaRegistry.Index, _hookRef);
-            S.PushString(mask);
-            S.PushInteger(count);
-            if (S.PCall(3, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(S.ToString(-1));
-        }
-    }
-
-    int _hookRef, _errorBoxRef, _hookTableRef;
-    IntPtr _cHook;
-    const int MaskReturn = 1 << 1;
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern IntPtr lua_gethook(IntPtr L);
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern int lua_gethookmask(IntPtr L);
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)] static extern int lua_gethookcount(IntPtr L);
-
-    /// <summary>
-    /// The running native member failed with <paramref name="message"/> at the top of the stack: the hook raises it
-    /// as the member returns, from Lua, so no error crosses managed frames and no Lua shim sits on the call path.
-    /// </summary>
-    void RaiseOnReturn(KeraLua.Lua L)
-    {
-        int message = L.GetTop();
-        L.RawGetInteger(LuaRegistry.Index, _errorBoxRef);
-        L.PushCopy(message);
-        L.RawSetInteger(-2, 1);
-        var ar = new LuaDebug();
-        if (L.GetStack(0, ref ar) != 0 && L.GetInfo("f", ref ar)) L.RawSetInteger(-2, 2);
-        L.Pop(1);
-        L.RawGetInteger(LuaRegistry.Index, _hookTableRef);
-        L.PushThread();
-        L.RawGetInteger(LuaRegistry.Index, _hookRef);
-        L.RawSet(-3);
-        L.Pop(1);
-        lua_sethook(L.Handle, _cHook, lua_gethookmask(L.Handle) | MaskReturn, lua_gethookcount(L.Handle));
+        InstallTimeCap();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -221,23 +100,6 @@ public sealed partial class LuaHost
         return p;
     }
 
-    // The count hook's question: nil to go on, or the reason the running call must end.
-    static int CheckLimits(LuaHost h, KeraLua.Lua L)
-    {
-        if (h._callDepth == 0) return 0;
-        if (Volatile.Read(ref s_stopSeq) != h._callStopSeq)
-        {
-            L.PushString("script stopped: the client is quitting");
-            return 1;
-        }
-        if (h._deadline != 0 && Stopwatch.GetTimestamp() > h._deadline)
-        {
-            L.PushString(string.Create(CultureInfo.InvariantCulture, $"script call exceeded its time cap of {LuaLimits.TimeCap.TotalMilliseconds:0} ms"));
-            return 1;
-        }
-        return 0;
-    }
-
     /// <summary>
     /// Every call from the engine into Lua: the outermost one starts the time cap; Lua code in it may be refused
     /// memory past the cap.
@@ -245,8 +107,15 @@ public sealed partial class LuaHost
     internal LuaStatus GuardedPCall(KeraLua.Lua L, int nargs, int nresults, int msgh)
     {
         bool saved = BeginGuard(refuse: true);
+        // a callback from a native member runs Lua again: the hook reaches it
+        bool native = _inNative;
+        _inNative = false;
         try { return L.PCall(nargs, nresults, msgh); }
-        finally { EndGuard(saved); }
+        finally
+        {
+            _inNative = native;
+            EndGuard(saved);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -254,9 +123,12 @@ public sealed partial class LuaHost
     {
         if (_callDepth++ == 0)
         {
-            var cap = LuaLimits.TimeCap;
-            _deadline = cap > TimeSpan.Zero ? Stopwatch.GetTimestamp() + (long)(cap.TotalSeconds * Stopwatch.Frequency) : 0;
+            // no clock here: the watchdog times the call from when it first sees it
             _callStopSeq = Volatile.Read(ref s_stopSeq);
+            _callSeq++;
+            _stalled = false;
+            // published last: the watchdog reads the call's deadline only once it sees the call
+            _inCall = true;
             _budget.Cap = LuaLimits.MemoryCapBytes;
             _budget.External = Held();
         }
@@ -269,7 +141,7 @@ public sealed partial class LuaHost
     void EndGuard(bool savedRefuse)
     {
         _budget.Refuse = savedRefuse;
-        _callDepth--;
+        if (--_callDepth == 0) _inCall = false;
     }
 
     /// <summary>

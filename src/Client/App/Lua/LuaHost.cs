@@ -60,6 +60,7 @@ public sealed partial class LuaHost : IDisposable
         _tostringRef = L.Ref(LuaRegistry.Index);
 
         InstallLimits();
+        InstallBounds();
         // load itself is the host's one loader (text only): the VM's own is gone before any script runs
         LoadBoot(LuaBootScripts.Sandbox, "=sandbox");
         PushMemberFunction(AddMember(LoadMember));
@@ -95,6 +96,19 @@ public sealed partial class LuaHost : IDisposable
         LuaModules.Open(this);
         // dofile, loadfile and require read through the script loader from the start
         InstallLoader();
+        BoundLpeg();
+    }
+
+    void RunBoot(string source, string name)
+    {
+        var L = MainState;
+        LoadBoot(source, name);
+        if (L.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            string msg = L.ToString(-1) ?? "?";
+            L.Pop(1);
+            throw new InvalidOperationException("Lua boot script " + name + " failed: " + msg);
+        }
     }
 
     // ---------------------------------------------------------------- native entry points
@@ -138,7 +152,7 @@ public sealed partial class LuaHost : IDisposable
         KeraLua.Lua? L = null;
         LuaHost? host = null;
         IntPtr saved = IntPtr.Zero;
-        bool savedRefuse = false, raises = false;
+        bool savedRefuse = false, raises = false, savedNative = false;
         try
         {
             long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
@@ -152,10 +166,12 @@ public sealed partial class LuaHost : IDisposable
             host._depth++;
             savedRefuse = host._budget.Refuse;
             host._budget.Refuse = false;
+            savedNative = host._inNative;
+            host._inNative = true;
             int n = host._members[memberId].Invoke(host, L);
-            if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) == ErrorMarker)
+            if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) is var marker && (marker == ErrorMarker || marker == RaisedValueMarker))
             {
-                host.RaiseOnReturn(L);
+                host.RaiseOnReturn(L, raw: marker == RaisedValueMarker);
                 return 0;
             }
             return n;
@@ -176,6 +192,7 @@ public sealed partial class LuaHost : IDisposable
             {
                 host._current = saved;
                 host._budget.Refuse = savedRefuse;
+                host._inNative = savedNative;
                 if (--host._depth == 0 && host._closePending) host.Dispose();
             }
         }
@@ -346,6 +363,9 @@ public sealed partial class LuaHost : IDisposable
         return true;
     }
 
+    /// <summary>Pushes the message handler every call from the engine runs under (the traceback).</summary>
+    internal void PushTraceback(KeraLua.Lua L) => L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+
     /// <summary>
     /// The text of an error object. Its __tostring runs under a protected call: one that fails or gives no string
     /// would otherwise raise outside any protected call and end the process.
@@ -370,9 +390,15 @@ public sealed partial class LuaHost : IDisposable
 
     internal void ReportError(string message)
     {
+        Loger.Error("LuaHost::Call(): Lua error: " + message);
+        NoteError(message);
+    }
+
+    /// <summary>Counts an error that was logged elsewhere and tells the listeners.</summary>
+    internal void NoteError(string message)
+    {
         ErrorCount++;
         LastError = message;
-        Loger.Error("LuaHost::Call(): Lua error: " + message);
         try { OnError?.Invoke(message); } catch (Exception e) { Loger.Error("LuaHost::Call(): error listener failed: " + e.Message); }
     }
 
@@ -418,6 +444,8 @@ public sealed partial class LuaHost : IDisposable
             return;
         }
         _disposed = true;
+        // before the state goes: the watchdog must not arm a freed thread
+        LuaWatchdog.Forget(this);
         lock (s_hosts) s_hosts[_id] = null;
         _funcRefs.Clear();
         LuaPb.Forget(this);
