@@ -185,13 +185,7 @@ public static partial class UtilsAsset
             var text = iInstance == null ? string.Empty : UtilsJson<T>.ConvertToJsonString(iInstance) ?? string.Empty;
             Loger.LInfo("UtilsAsset::ExportSync(). -> Data:" + RedactSecrets(text));
             var file = ResolveAssetFile(path)!;
-            temp = file + ".tmp-" + Guid.NewGuid().ToString("N");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = _utf8.GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
+            temp = WriteTemporarySync(file, text);
             File.Move(temp, file, true);
             temp = null;
             written = true;
@@ -213,6 +207,29 @@ public static partial class UtilsAsset
             Loger.LInfo("UtilsAsset::ExportData(). -> " + path);
         }
         return written ? path : null;
+    }
+
+    /// <summary>
+    /// Writes the text as UTF-8 into a new temporary file beside <paramref name="iFile"/> and flushes it to the disk,
+    /// so that renaming it over the file replaces the whole file or nothing. Gives the temporary file's path; the
+    /// caller renames or deletes it. Throws what the file system throws. Any thread.
+    /// </summary>
+    public static string WriteTemporarySync(string iFile, string iText)
+    {
+        string temp = iFile + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            var bytes = _utf8.GetBytes(iText);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return temp;
     }
 
     public static void DeleteFileSync<T>(string? iDir, string? iFileName)
