@@ -8,71 +8,59 @@ namespace Client.Update;
 /// thread copies the flags into a snapshot and hands it to a worker, which sets them on its own copy of the
 /// catalogue, serialises it, writes it to a temporary file, flushes that to the disk and renames it over the stored
 /// catalogue. A save made on the main thread (the completion, the quit) supersedes every worker save not renamed
-/// yet, so older flags never land over newer ones. <see cref="Begin"/>, <see cref="TrySave"/> and
-/// <see cref="Supersede"/> run on the main thread; the save itself on a thread-pool thread.
+/// yet, so older flags never land over newer ones. <see cref="TrySave"/> and <see cref="Supersede"/> run on the main
+/// thread, <see cref="Begin"/> on any thread while the catalogue does not change; the save on a thread-pool thread.
 /// </summary>
 public sealed class CatalogueSaver : IThreadPoolWorkItem
 {
+    // One file stage's state: the worker's copy, the live entries in the copy's order, the snapshot buffer, the file.
+    private sealed record Session(BundlesResultData Copy, BundlesResultItem?[] Entries, bool[] Flags, string File);
+
     private readonly object _gate = new();
-    // Set by Begin: the worker's copy, the live entries in the copy's order, and the flag snapshot buffer.
-    private BundlesResultData? _copy;
-    private BundlesResultItem?[] _entries = [];
-    private bool[] _flags = [];
-    // The running save's own references (unchanged while it runs, since TrySave waits for it to end).
-    private BundlesResultData? _jobCopy;
-    private bool[] _jobFlags = [];
-    private string? _jobFile;
+    private volatile Session? _session;
+    // The running save's session (unchanged while it runs: TrySave waits for it to end).
+    private Session? _job;
     // Every save takes the next number; a worker save renames only while its number is still the latest.
     private long _generation;
     private long _jobGeneration;
     private volatile bool _running;
+    private int _written;
 
     /// <summary>True while a worker save is under way.</summary>
     public bool Running => _running;
 
-    /// <summary>Worker saves written so far (renamed over the stored catalogue).</summary>
+    /// <summary>Worker saves renamed over the stored catalogue so far.</summary>
     public int Written => Volatile.Read(ref _written);
-    private int _written;
 
     /// <summary>
-    /// Takes the worker's own copy of the catalogue as it stands, once per file stage: the entries do not change
-    /// during the stage, only their downloaded flags. Main thread.
+    /// Takes the worker's own copy of the catalogue as it stands, and its file in <paramref name="iDir"/>, once per
+    /// file stage: the entries do not change during the stage, only their downloaded flags. Until it is done
+    /// <see cref="TrySave"/> saves nothing.
     /// </summary>
-    public void Begin(BundlesResult? iCatalogue)
+    public void Begin(BundlesResult? iCatalogue, string? iDir)
     {
+        _session = null;
         var data = iCatalogue?.data;
-        if (data == null)
-        {
-            _copy = null;
-            return;
-        }
+        string? path = string.IsNullOrEmpty(iDir) ? null : UtilsAsset.GetJsonFilePath<BundlesResultData>(iDir, null, true, false);
+        if (data == null || path == null) return;
+        var entries = data.targets.ToArray();
         var copy = UtilsJson<BundlesResultData>.ConvertFromJsonString(UtilsJson<BundlesResultData>.ConvertToJsonString(data));
-        if (copy == null || copy.targets.Count != data.targets.Count)
-        {
-            _copy = null;
-            return;
-        }
-        _copy = copy;
-        _entries = data.targets.ToArray();
-        _flags = new bool[_entries.Length];
+        if (copy == null || copy.targets.Count != entries.Length) return;
+        _session = new Session(copy, entries, new bool[entries.Length], UtilsAsset.ResolveAssetFile(path)!);
     }
 
     /// <summary>
     /// Hands a snapshot of the flags to the worker; false when no copy was taken or the previous save still runs
     /// (the caller asks again later). Main thread.
     /// </summary>
-    public bool TrySave(string? iDir)
+    public bool TrySave()
     {
-        var copy = _copy;
-        if (_running || copy == null || string.IsNullOrEmpty(iDir)) return false;
-        string? path = UtilsAsset.GetJsonFilePath<BundlesResultData>(iDir, null, true, false);
-        if (path == null) return false;
-        var entries = _entries;
-        var flags = _flags;
+        var session = _session;
+        if (_running || session == null) return false;
+        var entries = session.Entries;
+        var flags = session.Flags;
         for (int i = 0; i < entries.Length; i++) flags[i] = entries[i]?.downloaded ?? false;
-        _jobCopy = copy;
-        _jobFlags = flags;
-        _jobFile = UtilsAsset.ResolveAssetFile(path);
+        _job = session;
         lock (_gate) _jobGeneration = ++_generation;
         _running = true;
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -87,19 +75,18 @@ public sealed class CatalogueSaver : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
+        var job = _job!;
         string? temp = null;
         try
         {
-            var copy = _jobCopy!;
-            var flags = _jobFlags;
-            for (int i = 0; i < flags.Length && i < copy.targets.Count; i++) copy.targets[i].downloaded = flags[i];
-            string file = _jobFile!;
-            temp = UtilsAsset.WriteTemporarySync(file, UtilsJson<BundlesResultData>.ConvertToJsonString(copy) ?? string.Empty);
+            var targets = job.Copy.targets;
+            for (int i = 0; i < job.Flags.Length; i++) targets[i].downloaded = job.Flags[i];
+            temp = UtilsAsset.WriteTemporarySync(job.File, UtilsJson<BundlesResultData>.ConvertToJsonString(job.Copy) ?? string.Empty);
             lock (_gate)
             {
                 if (_jobGeneration == _generation)
                 {
-                    File.Move(temp, file, true);
+                    File.Move(temp, job.File, true);
                     temp = null;
                     Interlocked.Increment(ref _written);
                 }
@@ -107,8 +94,8 @@ public sealed class CatalogueSaver : IThreadPoolWorkItem
         }
         catch (Exception e)
         {
-            // a thread-pool item must not throw: the save is lost, the next one (or the completion's) writes the flags
-            Loger.Error("CatalogueSaver::Execute():The downloaded flags could not be saved!(File:" + _jobFile + " Error:" + e.Message + ")");
+            // a thread-pool item must not throw: this save is lost, the next one (or the completion's) writes the flags
+            Loger.Error("CatalogueSaver::Execute():The downloaded flags could not be saved!(File:" + job.File + " Error:" + e.Message + ")");
         }
         finally
         {

@@ -215,8 +215,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
             {
                 if (_downloadBar.IsAlive()) _downloadBar!.SceneObject.SetActive(true);
                 _lastProgressSave = DateTime.UtcNow;
-                _saver.Begin(Save);
-                pool.StartDownload(OnDownloadPoolUpdated);
+                // Starting ten downloader threads takes milliseconds on a busy machine, and so does the saver's copy
+                // of the catalogue: neither in a frame. Nothing changes the catalogue until a file is counted.
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.Front.StartFileStage(s.Pool), (Front: this, Pool: pool), preferLocal: false);
             });
             return;
         }
@@ -234,6 +235,20 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         this.Warning("StartDownload():There is {0}!", nothing.ToLowerInvariant());
         bool succeeded = Succeeded;
         RaiseCompleted(succeeded, 0, 0, pool.CostTime, CurrentError);
+    }
+
+    // A thread-pool thread, once per file stage.
+    private void StartFileStage(IDownloadPool iPool)
+    {
+        try
+        {
+            _saver.Begin(Save, GameSettings.LoadRemoteDirOfConf);
+            iPool.StartDownload(OnDownloadPoolUpdated);
+        }
+        catch (Exception e)
+        {
+            Loger.Error("DownloadManager::StartFileStage():The file stage could not start!(Error:" + e + ")");
+        }
     }
 
     /// <summary>The pool's merge task: only the bar's numbers are stored.</summary>
@@ -283,7 +298,7 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         int total = TotalCount;
         if (IsDownloadCompletedCalled || total != counted)
         {
-            if (_progressUnsaved && DateTime.UtcNow - _lastProgressSave >= ProgressSaveInterval && _saver.TrySave(GameSettings.LoadRemoteDirOfConf))
+            if (_progressUnsaved && DateTime.UtcNow - _lastProgressSave >= ProgressSaveInterval && _saver.TrySave())
             {
                 _progressUnsaved = false;
                 _lastProgressSave = DateTime.UtcNow;
@@ -303,8 +318,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         }
         // the versions are recorded only when every file arrived: otherwise they were not installed
         if (Settings != null && succeeded) Settings.UpdateVersion(AppVersion, ResVersion);
-        SaveSettings();
-        SaveCatalogue();
+        // written in this frame; the disk flush follows off the frame
+        SaveSettings(true);
+        SaveCatalogue(true);
         RaiseCompleted(succeeded, DownloadedCount, DownloadedSize, Pool?.CostTime ?? 0, CurrentError);
     }
 
@@ -320,18 +336,18 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         }
     }
 
-    private void SaveSettings()
+    private void SaveSettings(bool iFlushLater = false)
     {
-        if (Settings != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+        if (Settings != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, iFlushLater);
     }
 
     /// <summary>The completion's and the quit's save, on the main thread; no worker save renames over it.</summary>
-    private void SaveCatalogue()
+    private void SaveCatalogue(bool iFlushLater = false)
     {
         _progressUnsaved = false;
         _lastProgressSave = DateTime.UtcNow;
         _saver.Supersede();
-        if (Save != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Save.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+        if (Save != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Save.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, iFlushLater);
     }
 
     // ---------- life cycle ----------

@@ -281,7 +281,8 @@ public sealed class StartSceneUI : View
                     settings.ResourceVersion = resVersion;
                     settings.ResourceCode = res.TotalCode;
                 }
-                if (!string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+                // the completion's frame: the disk flush follows off it
+                if (!string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, true);
             }
             StartRoutine(StartInitRes());
             return;
