@@ -185,10 +185,6 @@ public sealed class StartSceneUI : View
         }
         if (needDownload)
         {
-            // A build without a download host still runs the check, which then ends at the server-list popup: a
-            // misconfigured build says so instead of starting on old content for ever.
-            if (string.IsNullOrEmpty(DownloadManager.HostOf(_front!.Settings)))
-                Loger.Error("StartSceneUI: the settings name no download host, the version check cannot reach a content server");
             UIManager.Instance?.CloseFakeLoadingUI();
             StartRoutine(CheckVersion());
             yield break;
@@ -210,7 +206,11 @@ public sealed class StartSceneUI : View
         var front = _front;
         if (front.IsAlive())
         {
-            _ = front!.SyncServerVersion((ok, _, _) =>
+            // A build without a download host still runs the check, which then ends at the server-list popup: a
+            // misconfigured build says so instead of starting on old content for ever.
+            if (string.IsNullOrEmpty(DownloadManager.HostOf(front!.Settings)))
+                Loger.Error("StartSceneUI: the settings name no download host, the version check cannot reach a content server");
+            _ = front.SyncServerVersion((ok, _, _) =>
             {
                 if (ok)
                 {
