@@ -318,13 +318,15 @@ public sealed class Downloader : Threader, IDownloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or WebException or TimeoutException)
         {
+            // a wait that was cut is named by the bound that cut it; a reset or refusal by its own message
+            bool cut = e is OperationCanceledException;
             if (Canceled || Interrupted) Fail(DownloaderStatus.Failed, string.Format(CultureInfo.InvariantCulture, "Idx:{0} Download be canceled!", Index));
-            else if (_cutBy == Cut.Deadline || PastDeadline)
+            else if ((cut && _cutBy == Cut.Deadline) || PastDeadline)
             {
                 _deadlineHit = true;
                 Fail(DownloaderStatus.NetworkErr, DeadlineText(iUrl));
             }
-            else if (_cutBy == Cut.Rate) Fail(DownloaderStatus.NetworkErr, TooSlowText(iUrl));
+            else if (cut && _cutBy == Cut.Rate) Fail(DownloaderStatus.NetworkErr, TooSlowText(iUrl));
             else Fail(DownloaderStatus.NetworkErr, e.GetType().Name + " - " + e.Message);
         }
         catch (Exception e)
