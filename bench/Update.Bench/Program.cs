@@ -23,7 +23,10 @@ public static class Program
     private const long TotalBytes = 150L * 1024 * 1024;
     private const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Android_Nq", Res = "1.0.0.0.9";
 
-    /// <summary>No argument runs every figure; "frames" only the frame times during the front's download.</summary>
+    /// <summary>
+    /// No argument runs every figure; "frames" only the frame times during the front's download. The frame times are
+    /// taken with the logger off and again with the sample's log settings (info lines, a log file, no log thread).
+    /// </summary>
     public static int Main(string[] args)
     {
         string root = Directory.CreateTempSubdirectory("update-bench-").FullName;
@@ -73,7 +76,8 @@ public static class Program
 
             // paced, so that the download spans some hundreds of frames
             server.SetFault(new ContentFault { PathContains = "/Normals/bench_", BytesPerSecond = 2 * 1024 * 1024 });
-            FrameTimes(built, server.BaseUrl, iRoot);
+            FrameTimes(built, server.BaseUrl, iRoot, logged: false);
+            FrameTimes(built, server.BaseUrl, iRoot, logged: true);
         }
         finally
         {
@@ -171,14 +175,14 @@ public static class Program
     /// many idle frames of the same scene (the front and its bar, nothing to fetch). Each round is a fresh install;
     /// the first warms up (every path of the update compiled), then download and idle runs alternate which goes first.
     /// </summary>
-    private static void FrameTimes(ContentBuildResult iBuilt, string iHost, string iRoot)
+    private static void FrameTimes(ContentBuildResult iBuilt, string iHost, string iRoot, bool logged)
     {
         var update = new Figures();
         var files = new Figures();
         var idle = new Figures();
         for (int round = 0; round <= FrameRounds; round++)
         {
-            var (all, fileStage, idleFrames) = FrameRound(iBuilt, iHost, Path.Combine(iRoot, "round" + round), idleFirst: round % 2 == 0);
+            var (all, fileStage, idleFrames) = FrameRound(iBuilt, iHost, Path.Combine(iRoot, (logged ? "logged" : "quiet") + round), idleFirst: round % 2 == 0, logged);
             if (round == 0) continue;
             update.Add(all, idleFrames);
             files.Add(fileStage, idleFrames);
@@ -187,7 +191,7 @@ public static class Program
                 "  round {0}: {1} frames of the update, p99 {2:F3} ms, max {3:F3} ms; of them {4} of the file stage and its completion, p99 {5:F3} ms, max {6:F3} ms; {7} idle frames, p99 {8:F3} ms, max {9:F3} ms",
                 round, all.Count, P99(all), all.Max(), fileStage.Count, P99(fileStage), fileStage.Max(), idleFrames.Count, P99(idleFrames), idleFrames.Max()));
         }
-        Console.WriteLine("main-thread frame time over " + FrameRounds + " rounds after one to warm up, median [range]:");
+        Console.WriteLine("main-thread frame time, logger " + (logged ? "at info level into its file" : "off") + ", over " + FrameRounds + " rounds after one to warm up, median [range]:");
         update.Print("  the whole update (server list, catalogue, map, file stage, completion)");
         files.Print("  the file stage and its completion");
         Console.WriteLine("  idle: p99 " + Spread.Of(idle.P99).Format("0.000") + " ms, max " + Spread.Of(idle.Max).Format("0.000") + " ms");
@@ -209,7 +213,7 @@ public static class Program
                                                               + " ms, p99 over idle p99 " + Spread.Of(Ratio).Format("0.00"));
     }
 
-    private static (List<double> Update, List<double> FileStage, List<double> Idle) FrameRound(ContentBuildResult iBuilt, string iHost, string iRoot, bool idleFirst)
+    private static (List<double> Update, List<double> FileStage, List<double> Idle) FrameRound(ContentBuildResult iBuilt, string iHost, string iRoot, bool idleFirst, bool logged)
     {
         string persistent = Path.Combine(iRoot, "persistent"), cache = Path.Combine(iRoot, "cache");
         var host = new EngineHost(new EngineOptions
@@ -220,12 +224,14 @@ public static class Program
         EngineAssets.Install(host);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.SyncContext);
+        if (logged) Loger.SetInfo(LogLevel.LInfo, true, 2, false);
         try
         {
             return FrontFrames(host, iHost, idleFirst);
         }
         finally
         {
+            Loger.SetInfo(LogLevel.Off, false, 2, false);
             host.Dispose();
             // nothing pumps the host's queue after this: a later await must not post to it
             SynchronizationContext.SetSynchronizationContext(previous);
