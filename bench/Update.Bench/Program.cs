@@ -23,12 +23,16 @@ public static class Program
     private const long TotalBytes = 150L * 1024 * 1024;
     private const string Mode = "Dev", App = "1.0.0.0.0", Platform = "Android_Nq", Res = "1.0.0.0.9";
 
-    public static int Main()
+    /// <summary>
+    /// No argument runs every figure; "frames" only the frame times during the front's download. The frame times are
+    /// taken with the logger off and again with the sample's log settings (info lines, a log file, no log thread).
+    /// </summary>
+    public static int Main(string[] args)
     {
         string root = Directory.CreateTempSubdirectory("update-bench-").FullName;
         try
         {
-            return Run(root);
+            return Run(root, args.Contains("frames"));
         }
         finally
         {
@@ -36,7 +40,7 @@ public static class Program
         }
     }
 
-    private static int Run(string iRoot)
+    private static int Run(string iRoot, bool iFramesOnly)
     {
         foreach (var tool in new[] { "curl", "md5sum", "openssl" })
             if (!Exists(tool)) { Console.Error.WriteLine(tool + " is needed for the baseline"); return 2; }
@@ -53,23 +57,27 @@ public static class Program
             string work = Path.Combine(iRoot, "work");
             Directory.CreateDirectory(work);
 
-            foreach (int buffer in new[] { 1024, 64 * 1024 })
+            if (!iFramesOnly)
             {
-                double Framework() => Mb(bytes, PoolRound(files, baseUrl, work, buffer));
-                double Curl() => Mb(bytes, CurlRound(files, baseUrl, work));
-                BenchRounds.WarmUp(0, () => Framework(), () => Curl());
-                BenchRounds.Compare(Rounds, Framework, Curl).Print("download, " + Downloaders + " threads, checks on, " + buffer + "-byte reads (framework / curl)", "MB/s");
-            }
+                foreach (int buffer in new[] { 1024, 64 * 1024 })
+                {
+                    double Framework() => Mb(bytes, PoolRound(files, baseUrl, work, buffer));
+                    double Curl() => Mb(bytes, CurlRound(files, baseUrl, work));
+                    BenchRounds.WarmUp(0, () => Framework(), () => Curl());
+                    BenchRounds.Compare(Rounds, Framework, Curl).Print("download, " + Downloaders + " threads, checks on, " + buffer + "-byte reads (framework / curl)", "MB/s");
+                }
 
-            var paths = files.Select(f => f.Path).ToArray();
-            double Codes() => Mb(bytes, BenchRounds.Ms(() => { foreach (var p in paths) CheckCodes.Compute(p); }));
-            BenchRounds.WarmUp(0, () => Codes());
-            BenchRounds.Compare(Rounds, Codes, () => Mb(bytes, ToolRound("md5sum", [], paths))).Print("check codes (framework / md5sum)", "MB/s");
-            BenchRounds.Compare(Rounds, Codes, () => Mb(bytes, ToolRound("openssl", ["md5"], paths))).Print("check codes (framework / openssl md5)", "MB/s");
+                var paths = files.Select(f => f.Path).ToArray();
+                double Codes() => Mb(bytes, BenchRounds.Ms(() => { foreach (var p in paths) CheckCodes.Compute(p); }));
+                BenchRounds.WarmUp(0, () => Codes());
+                BenchRounds.Compare(Rounds, Codes, () => Mb(bytes, ToolRound("md5sum", [], paths))).Print("check codes (framework / md5sum)", "MB/s");
+                BenchRounds.Compare(Rounds, Codes, () => Mb(bytes, ToolRound("openssl", ["md5"], paths))).Print("check codes (framework / openssl md5)", "MB/s");
+            }
 
             // paced, so that the download spans some hundreds of frames
             server.SetFault(new ContentFault { PathContains = "/Normals/bench_", BytesPerSecond = 2 * 1024 * 1024 });
-            FrameTimes(built, server.BaseUrl, iRoot);
+            FrameTimes(built, server.BaseUrl, iRoot, logged: false);
+            FrameTimes(built, server.BaseUrl, iRoot, logged: true);
         }
         finally
         {
@@ -160,11 +168,55 @@ public static class Program
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The real front downloads the 200 files (about 20 MB/s in all) while frames run at 60 per second; then as many idle frames.</summary>
-    private static void FrameTimes(ContentBuildResult iBuilt, string iHost, string iRoot)
+    private const int FrameRounds = 3, IdleFrames = 500;
+
+    /// <summary>
+    /// The real front downloads the 200 files (about 20 MB/s in all) while frames run at 60 per second, against as
+    /// many idle frames of the same scene (the front and its bar, nothing to fetch). Each round is a fresh install;
+    /// the first warms up (every path of the update compiled), then download and idle runs alternate which goes first.
+    /// </summary>
+    private static void FrameTimes(ContentBuildResult iBuilt, string iHost, string iRoot, bool logged)
+    {
+        var update = new Figures();
+        var files = new Figures();
+        var idle = new Figures();
+        for (int round = 0; round <= FrameRounds; round++)
+        {
+            var (all, fileStage, idleFrames) = FrameRound(iBuilt, iHost, Path.Combine(iRoot, (logged ? "logged" : "quiet") + round), idleFirst: round % 2 == 0, logged);
+            if (round == 0) continue;
+            update.Add(all, idleFrames);
+            files.Add(fileStage, idleFrames);
+            idle.Add(idleFrames, idleFrames);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "  round {0}: {1} frames of the update, p99 {2:F3} ms, max {3:F3} ms; of them {4} of the file stage and its completion, p99 {5:F3} ms, max {6:F3} ms; {7} idle frames, p99 {8:F3} ms, max {9:F3} ms",
+                round, all.Count, P99(all), all.Max(), fileStage.Count, P99(fileStage), fileStage.Max(), idleFrames.Count, P99(idleFrames), idleFrames.Max()));
+        }
+        Console.WriteLine("main-thread frame time, logger " + (logged ? "at info level into its file" : "off") + ", over " + FrameRounds + " rounds after one to warm up, median [range]:");
+        update.Print("  the whole update (server list, catalogue, map, file stage, completion)");
+        files.Print("  the file stage and its completion");
+        Console.WriteLine("  idle: p99 " + Spread.Of(idle.P99).Format("0.000") + " ms, max " + Spread.Of(idle.Max).Format("0.000") + " ms");
+    }
+
+    // Per round: the p99 and the longest frame, and the p99 over the same round's idle p99.
+    private sealed class Figures
+    {
+        public readonly List<double> P99 = new(), Max = new(), Ratio = new();
+
+        public void Add(List<double> iFrames, List<double> iIdle)
+        {
+            P99.Add(Program.P99(iFrames));
+            Max.Add(iFrames.Max());
+            Ratio.Add(Program.P99(iFrames) / Program.P99(iIdle));
+        }
+
+        public void Print(string iLabel) => Console.WriteLine(iLabel + ": p99 " + Spread.Of(P99).Format("0.000") + " ms, max " + Spread.Of(Max).Format("0.000")
+                                                              + " ms, p99 over idle p99 " + Spread.Of(Ratio).Format("0.00"));
+    }
+
+    private static (List<double> Update, List<double> FileStage, List<double> Idle) FrameRound(ContentBuildResult iBuilt, string iHost, string iRoot, bool idleFirst, bool logged)
     {
         string persistent = Path.Combine(iRoot, "persistent"), cache = Path.Combine(iRoot, "cache");
-        using var host = new EngineHost(new EngineOptions
+        var host = new EngineHost(new EngineOptions
         {
             DataPath = Path.Combine(iBuilt.PackageDir, "Assets"), PackageContentPath = iBuilt.PackageDir, PersistentDataPath = persistent, TemporaryCachePath = cache,
         });
@@ -172,18 +224,38 @@ public static class Program
         EngineAssets.Install(host);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.SyncContext);
+        if (logged) Loger.SetInfo(LogLevel.LInfo, true, 2, false);
         try
         {
-            FrontFrames(host, iHost);
+            return FrontFrames(host, iHost, idleFirst);
         }
         finally
         {
+            Loger.SetInfo(LogLevel.Off, false, 2, false);
+            host.Dispose();
             // nothing pumps the host's queue after this: a later await must not post to it
             SynchronizationContext.SetSynchronizationContext(previous);
+            EngineAssets.Uninstall();
+            ForgetRound();
         }
     }
 
-    private static void FrontFrames(EngineHost host, string iHost)
+    // The next round starts from a fresh install: no table, record or check code of this one is kept.
+    private static void ForgetRound()
+    {
+        AbManager.ReleaseInstance();
+        Engine.Archive.BundleArchive.UnloadAllAssetBundles(true);
+        GameSettings.ReleaseInstance();
+        BundlesMap.ReleaseInstance();
+        BundlesResult.ReleaseInstance();
+        ServersConfig.ReleaseInstance();
+        GameSettings.IsDirInitialized = false;
+        LoadingAssetsManager.ReleaseInstance();
+        Engine.Archive.BuiltinResources.ClearRegistered();
+        CheckCodes.Forget();
+    }
+
+    private static (List<double> Update, List<double> FileStage, List<double> Idle) FrontFrames(EngineHost host, string iHost, bool idleFirst)
     {
         DownloadManager.DownloadHostOverride = iHost;
         var manager = AbManager.Instance;
@@ -192,26 +264,25 @@ public static class Program
         var bar = barObject.AddComponent<UiDownloadBar>();
         var front = new SceneObject("DownloadManager").AddComponent<DownloadManager>();
         front.DownloadBar = bar;
+        var idle = new List<double>();
+        if (idleFirst) for (int i = 0; i < IdleFrames; i++) Frame(host, idle);
+        // every frame of the update counts: the server list, the catalogue and its merge, the file stage and its start,
+        // the completion
+        var during = new List<double>();
         bool synced = false, completed = false;
         _ = front.SyncServerVersion((_, _, _) => synced = true);
-        while (!synced) Frame(host, null);
+        while (!synced) Frame(host, during);
         front.OnDownloadCompleted += (ok, count, _, _, _, _, _) =>
         {
             completed = true;
             if (!ok || count != Files) Console.Error.WriteLine("the front's download failed: " + count + " files");
         };
-        var during = new List<double>();
-        bool started = false;
-        _ = front.CheckDownload((_, _, setup) => { setup(); started = true; });
-        while (!started) Frame(host, null);
+        int fileStage = 0;
+        // the setup runs inside a frame: the one recorded next
+        _ = front.CheckDownload((_, _, setup) => { fileStage = during.Count; setup(); });
         while (!completed) Frame(host, during);
-        var idle = new List<double>();
-        for (int i = 0; i < during.Count; i++) Frame(host, idle);
-        var d = Spread.Of(during);
-        var s = Spread.Of(idle);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "main-thread frame time during the download: median {0:F3} ms, p99 {1:F3} ms, max {2:F3} ms over {3} frames; idle: median {4:F3} ms, p99 {5:F3} ms, max {6:F3} ms; median ratio {7:F2}",
-            d.Median, P99(during), d.Max, during.Count, s.Median, P99(idle), s.Max, d.Median / s.Median));
+        if (!idleFirst) for (int i = 0; i < IdleFrames; i++) Frame(host, idle);
+        return (during, during.GetRange(fileStage, during.Count - fileStage), idle);
     }
 
     // One frame at the pace of 60 per second; its work time in milliseconds is recorded.
@@ -225,7 +296,7 @@ public static class Program
         if (rest > 0) Thread.Sleep(rest);
     }
 
-    private static double P99(List<double> iValues)
+    internal static double P99(List<double> iValues)
     {
         var sorted = iValues.OrderBy(v => v).ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];

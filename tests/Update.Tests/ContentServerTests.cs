@@ -81,6 +81,7 @@ public sealed class ContentServerTests
     [InlineData("p=")]
     [InlineData("p=status")]
     [InlineData("p=explode")]
+    [InlineData("p=drip")]
     public void Bad_fault_texts_are_refused_with_a_reason(string iText)
     {
         Assert.False(ContentFault.TryParse(iText, out _, out var error));

@@ -69,8 +69,86 @@ public sealed class DownloaderTests
         Assert.Contains("Size:R-50010/L-50000", d.Desc);
         Assert.Equal(3, fs.Server.Requests.Count);
         Assert.Equal(0, d.DownloadedSize);
-        Assert.Equal(0, new FileInfo(target.SavePath!).Length);
+        Assert.False(File.Exists(target.SavePath));
         Assert.False(File.Exists(target.LoadPath));
+    }
+
+    // A server that drips its bytes, holds them, or answers late meets the file's deadline (over all its attempts:
+    // none starts after it) or its lowest rate (each attempt, retried); one that is slow but above the rate is not cut.
+    public static TheoryData<string, DownloadLimits, int, string?, double, double, int> SlowServers => new()
+    {
+        { "drip:1:2000", new(3, 0, 0), 3, "ran past its deadline", 2.8, 6, 1 },
+        { "delay:5000", new(2, 0, 0), 3, "ran past its deadline", 1.8, 4, 1 },
+        { "drip:1:2000", new(60, 100, 2), 2, "slower than its lowest rate", 3.8, 9, 2 },
+        { "stall:100", new(60, 100, 2), 2, "slower than its lowest rate", 3.8, 9, 2 },
+        { "rate:20000", new(60, 1000, 1), 3, null, 2, 6, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowServers))]
+    public async Task A_slow_server_ends_the_file_at_its_deadline_or_its_lowest_rate_and_leaves_no_partial_file(
+        string iFault, DownloadLimits iLimits, int iRetry, string? iFailure, double iAtLeast, double iAtMost, int iRequests)
+    {
+        await using var fs = await FileServer.StartAsync(1, 50_000);
+        Assert.True(ContentFault.TryParse(FileServer.Name(0) + "=" + iFault, out var fault, out var error), error);
+        fs.Server.SetFault(fault!);
+        // the read time-out (30 s) is far off: only the limits can end these
+        var d = Downloader.Create(0, true, 30, 1024, iRetry, ThreadPriority.Normal)!;
+        d.Limits = iLimits;
+        var target = fs.Target(0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        d.Start(target, false, null);
+        double took = clock.Elapsed.TotalSeconds;
+        Assert.InRange(took, iAtLeast, iAtMost);
+        Assert.Equal(iRequests, fs.Server.Requests.Count);
+        if (iFailure == null)
+        {
+            Assert.Equal(DownloaderStatus.Ok, d.Code);
+            Assert.True(File.Exists(target.LoadPath));
+            return;
+        }
+        Assert.Equal(DownloaderStatus.NetworkErr, d.Code);
+        Assert.Contains(iFailure, d.Desc);
+        Assert.False(File.Exists(target.SavePath), "a partial file is left");
+        Assert.False(File.Exists(target.LoadPath));
+    }
+
+    [Fact]
+    public async Task An_endless_unchecked_body_is_cut_at_its_cap_and_leaves_no_partial_file()
+    {
+        // a peer that answers without a length and sends until the client hangs up
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var peer = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+            var chunk = new byte[8192];
+            try { while (!stop.IsCancellationRequested) await stream.WriteAsync(chunk, stop.Token); }
+            catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.Sockets.SocketException) { }
+        });
+        long cap = Downloader.MaxUncheckedBytes;
+        Downloader.MaxUncheckedBytes = 200_000;
+        try
+        {
+            var save = UpdateEnv.NewTempDir("endless-save");
+            var target = DownloadInfo.Create("http://127.0.0.1:" + port + "/endless.json", save, UpdateEnv.NewTempDir("endless-load"), 0, null, false);
+            var d = Downloader.Create(-1, true, 5, 1024, 1, ThreadPriority.Normal)!;
+            d.Start(target, false, null);
+            Assert.Equal(DownloaderStatus.FileSizeNotMatch, d.Code);
+            Assert.Contains("L-200000", d.Desc);
+            Assert.False(File.Exists(target.SavePath), "a partial file is left");
+            Assert.Empty(Directory.GetFiles(save));
+        }
+        finally
+        {
+            Downloader.MaxUncheckedBytes = cap;
+            stop.Cancel();
+            await peer;
+        }
     }
 
     [Fact]

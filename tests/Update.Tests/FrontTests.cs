@@ -75,6 +75,101 @@ public sealed class FrontTests
         Assert.NotEqual(UpdateEnv.V2, GameSettings.GetInstance()!.ResourceVersion);
     }
 
+    [Fact]
+    public async Task An_older_signed_catalogue_served_for_the_version_asked_for_is_refused_naming_both_versions()
+    {
+        // 1.0.0.0.1's catalogue and its own valid signature, where 1.0.0.0.2's was asked for: a rollback
+        await using var rig = await UpdateRig.StartAsync(tree =>
+        {
+            foreach (var f in new[] { UpdateEnv.ContentBuilder_Catalogue, UpdateEnv.ContentBuilder_Catalogue + CatalogueSignature.Suffix })
+                File.Copy(Path.Combine(UpdateEnv.VersionDir(tree, UpdateEnv.V1), f), Path.Combine(UpdateEnv.VersionDir(tree, UpdateEnv.V2), f), true);
+        });
+        var front = rig.NewFront();
+        bool storedBefore = File.Exists(rig.StoredCataloguePath);
+        string? before = storedBefore ? File.ReadAllText(rig.StoredCataloguePath) : null;
+
+        var done = rig.Update(front);
+
+        Assert.False(done.Succeeded);
+        Assert.Equal(("BundlesResultData.json", DownloaderStatus.CheckCodeNotMatch), (done.Error!.AbId, done.Error.Code));
+        Assert.True(rig.Lines.Any("The catalogue is of another version than the one asked for!(Asked:1.0.0.0.2 Got:1.0.0.0.1"), rig.Lines.ToString());
+        Assert.Empty(rig.BundleRequests());
+        Assert.Equal(before, storedBefore ? File.ReadAllText(rig.StoredCataloguePath) : null);
+        Assert.NotEqual(UpdateEnv.V2, GameSettings.GetInstance()!.ResourceVersion);
+    }
+
+    [Fact]
+    public async Task The_downloaded_flags_are_saved_during_the_file_stage_off_the_main_thread_without_the_json_in_the_log()
+    {
+        const string slow = "assets_luabundles_lua.bundle";
+        await using var rig = await UpdateRig.StartAsync();
+        Loger.SetInfo(LogLevel.All, false, 2, false);
+        var interval = DownloadManager.ProgressSaveInterval;
+        DownloadManager.ProgressSaveInterval = TimeSpan.FromMilliseconds(100);
+        try
+        {
+            rig.Server.SetFault(new ContentFault { PathContains = slow, Delay = TimeSpan.FromSeconds(3) });
+            var front = rig.NewFront();
+            int stageLine = -1;
+            List<string>? savedWhileSlow = null;
+            Completion? done = null;
+            front.OnDownloadCompleted += (ok, count, size, a, r, _, error) => done = new Completion(ok, count, size, a, r, error);
+            bool? synced = null;
+            _ = front.SyncServerVersion((ok, _, _) => synced = ok);
+            rig.RunUntil(() => synced != null, "server list");
+            _ = front.CheckDownload((_, _, setup) => { stageLine = rig.Lines.Snapshot().Count; setup(); });
+            // the stored catalogue claims the files that arrived while the slow one is still on its way
+            rig.RunUntil(() => (savedWhileSlow = rig.StoredCatalogue()?.targets.Where(t => t.downloaded && t.version == UpdateEnv.V2).Select(t => t.id!).ToList()) is { Count: 4 },
+                "the four fast files saved");
+            Assert.Null(done);
+            Assert.DoesNotContain(slow, savedWhileSlow!);
+            Assert.True(front.ProgressSaver.Written > 0);
+            rig.RunUntil(() => done != null, "completion");
+            Assert.True(done!.Succeeded, rig.Lines.ToString());
+            // the periodic saves put no JSON into the log; the completion's save is the one Data line of the stage
+            var stage = rig.Lines.Snapshot().Skip(stageLine).ToList();
+            Assert.Single(stage, l => l.Contains("ExportSync(). -> Data:", StringComparison.Ordinal) && l.Contains("\"targets\"", StringComparison.Ordinal));
+            // and no save still under way lands after the completion's
+            rig.Step(20);
+            Thread.Sleep(300);
+            Assert.All(rig.StoredCatalogue()!.targets.Where(t => t.version == UpdateEnv.V2), t => Assert.True(t.downloaded, t.id));
+        }
+        finally
+        {
+            DownloadManager.ProgressSaveInterval = interval;
+        }
+    }
+
+    [Fact]
+    public async Task A_save_on_the_main_thread_is_never_overwritten_by_a_worker_save_still_under_way()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        var catalogue = BundlesResult.GetInstance()!;
+        // large enough that the worker is still writing when the main thread's save is done
+        for (int i = 0; i < 20_000; i++) catalogue.data.targets.Add(new BundlesResultItem { id = "bulk_" + i, dataSize = i, checkCode = new string('a', 32), appVersion = UpdateEnv.App, version = UpdateEnv.V2 });
+        string dir = GameSettings.LoadRemoteDirOfConf!;
+        var saver = new CatalogueSaver();
+        saver.Begin(catalogue, dir);
+        string file = Path.Combine(dir, "BundlesResultData.json");
+        for (int round = 0; round < 5; round++)
+        {
+            Assert.True(saver.TrySave());
+            saver.Supersede();
+            File.WriteAllText(file, "main " + round);
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (saver.Running && DateTime.UtcNow < end) Thread.Sleep(5);
+            Assert.False(saver.Running);
+            Assert.Equal("main " + round, File.ReadAllText(file));
+        }
+        Assert.Equal(0, saver.Written);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+        // a save that nothing supersedes lands
+        Assert.True(saver.TrySave());
+        while (saver.Running) Thread.Sleep(5);
+        Assert.Equal(1, saver.Written);
+        Assert.Contains("bulk_19999", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("corrupt", DownloaderStatus.CheckCodeNotMatch)]
     [InlineData("length:7", DownloaderStatus.FileSizeNotMatch)]

@@ -140,6 +140,7 @@ public sealed class ScriptDownloadTests : IAsyncLifetime
         _host?.Dispose();
         if (_files != null) await _files.DisposeAsync();
         ThreadManager.ProgressTimeOut = TimeSpan.FromSeconds(10);
+        ThreadManager.Deadline = TimeSpan.FromSeconds(DownloadLimits.Default.DeadlineSeconds);
         GameSingleton<ThreadManager>.ResetStatics();
     }
 
@@ -250,6 +251,25 @@ public sealed class ScriptDownloadTests : IAsyncLifetime
         RunUntil(() => Heard(NotiConst.UPDATE_FAIL).Count == 1, "time-out");
         Assert.Equal(path, Heard(NotiConst.UPDATE_FAIL)[0].evParam);
         Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public async Task A_download_that_drips_a_byte_every_half_second_fails_with_its_path_at_the_deadline()
+    {
+        var tm = await Start(50_000);
+        tm.ForceFullSpeed = true;
+        // each byte is a progress report well inside the progress time-out
+        _files!.Server.SetFault(new ContentFault { DripBytes = 1, DripEvery = TimeSpan.FromMilliseconds(500) });
+        ThreadManager.Deadline = TimeSpan.FromSeconds(3);
+        string path = Path.Combine(_persistent, "dripped.bin");
+        var started = DateTime.UtcNow;
+        Add(tm, path);
+        RunUntil(() => Heard(NotiConst.UPDATE_FAIL).Count == 1, "deadline");
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 2.5, 8);
+        Assert.True(Heard(NotiConst.UPDATE_PROGRESS).Count > 2);
+        Assert.Equal(path, Heard(NotiConst.UPDATE_FAIL)[0].evParam);
+        Assert.False(File.Exists(path));
+        Assert.False(tm.IsDownloading);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Client.App;
 using Client.Assets;
 using Client.Update;
 using Engine;
+using Engine.Ui;
 using Servers.Content;
 
 namespace Update.Tests;
@@ -10,6 +11,15 @@ namespace Update.Tests;
 public sealed class StartSceneTests
 {
     static string Local(int id) => LocationAsset.GetTable(id)!.Text!;
+
+    // The front of this run at its creation, before its first check.
+    static DownloadManager FrontBeforeTheCheck(FlowRig iRig)
+    {
+        DownloadManager? front = null;
+        iRig.RunUntil(() => DownloadManager.Instance is { } f && f.Host == iRig.Host && (front = f) != null, "front");
+        Assert.Null(front!.Pool);
+        return front;
+    }
 
     [Fact]
     public async Task A_fresh_start_updates_shows_the_versions_and_hands_over_to_the_new_scripts()
@@ -33,6 +43,11 @@ public sealed class StartSceneTests
         Assert.Equal(at.Order(), at);
         // the shell closes the view once the scripts run; the sample is an Android_Nq build, which reports both events
         rig.RunUntil(() => !view.IsAlive(), "view closed");
+        // the stored settings keep the package's host, not this run's content server
+        var stored = ConfJson.Deserialize<GameSettingsData>(File.ReadAllText(Path.Combine(rig.PersistentDir, "Bundles", "Json", "GameSettingsData.json")))!;
+        var shipped = ConfJson.Deserialize<GameSettingsData>(File.ReadAllText(Path.Combine(UpdateEnv.RepoRoot, "content", "Conf", "GameSettings.json")))!;
+        Assert.Equal(shipped.General.DownloadHost, stored.General.DownloadHost);
+        Assert.NotEqual(rig.Server.BaseUrl, stored.General.DownloadHost);
         tracked.Settle();
         Assert.Equal("launch_game", Assert.Single(tracked.Of("110000::GAME_CLIENT_LAUNCH"))["log"]);
         Assert.Equal("update_game", Assert.Single(tracked.Of("310000::GAME_CLIENT_UPDATE"))["log"]);
@@ -56,6 +71,101 @@ public sealed class StartSceneTests
         rig.RunUntil(() => rig.ScriptsRan, "scripts after the retry");
         Assert.False(popup.IsAlive());
         Assert.Equal(5, rig.BundleRequests().Count);
+    }
+
+    // One byte every two seconds meets each per-read time-out: only the download's deadline ends it.
+    [Theory]
+    [InlineData("/ServersConf.json", PopStartSceneUIMessageEnum.DownloadServerConfigError)]
+    [InlineData("/Normals/", PopStartSceneUIMessageEnum.DownloadError)]
+    public async Task A_server_dripping_a_byte_every_two_seconds_ends_at_its_popup_within_the_deadline_and_the_button_finishes_once_it_is_back(
+        string iPath, PopStartSceneUIMessageEnum iCase)
+    {
+        const int deadline = 5;
+        await using var rig = await FlowRig.StartAsync();
+        rig.Server.SetFault(new ContentFault { PathContains = iPath, DripBytes = 1, DripEvery = TimeSpan.FromSeconds(2) });
+        FrontBeforeTheCheck(rig).DeadlineSeconds = deadline;
+        DateTime? asked = null;
+        rig.RunUntil(() =>
+        {
+            if (asked == null && rig.Server.Requests.Any(r => r.Contains(iPath, StringComparison.Ordinal))) asked = DateTime.UtcNow;
+            return rig.Popup?.eResult != null;
+        }, "popup");
+        double took = (DateTime.UtcNow - asked!.Value).TotalSeconds;
+        var popup = rig.Popup!;
+        Assert.Equal(iCase, popup.eResult!.messageEnum);
+        // a frame or two after the deadline, on a loaded machine
+        Assert.InRange(took, deadline - 0.5, deadline + 3);
+        Assert.True(rig.Lines.Any("ran past its deadline"), rig.Lines.ToString());
+        if (iCase == PopStartSceneUIMessageEnum.DownloadError) Assert.Equal(DownloaderStatus.NetworkErr, popup.eResult.errInfo!.Code);
+        Assert.False(rig.ScriptsRan);
+
+        rig.Server.ClearFaults();
+        popup.ClickShown();
+        rig.RunUntil(() => rig.ScriptsRan, "scripts after the retry");
+    }
+
+    [Fact]
+    public async Task Settings_that_name_no_download_host_run_the_check_to_the_server_list_popup()
+    {
+        await using var rig = await FlowRig.StartAsync();
+        DownloadManager.DownloadHostOverride = null;
+        // from the launch scene on, before the start view looks at it
+        rig.RunUntil(() => EngineObject.FindObjectOfType<LaunchSceneUI>() != null, "launch scene");
+        GameSettings.GetInstance()!.DownloadHost = "";
+        var popup = rig.WaitForPopup("server list");
+        Assert.Equal(PopStartSceneUIMessageEnum.DownloadServerConfigError, popup.eResult!.messageEnum);
+        Assert.True(rig.Lines.Any("the settings name no download host"), rig.Lines.ToString());
+        Assert.Empty(rig.Server.Requests);
+        Assert.False(rig.ScriptsRan);
+
+        // its button checks again, and that check ends at the popup again
+        popup.ClickShown();
+        rig.RunUntil(() => rig.Popup is { eResult: not null } again && !ReferenceEquals(again, popup), "the popup again");
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    // No retry can make a list serve this platform; a new package can, and the list says so by leaving it out.
+    [Fact]
+    public async Task A_server_list_without_this_platforms_row_asks_for_the_package_update_not_for_a_retry()
+    {
+        await using var rig = await FlowRig.StartAsync(tree => UpdateEnv.EditServersConf(tree, rows => { foreach (var r in rows) r!["Platfrom"] = (int)PlatformType.Test; }));
+        var popup = rig.WaitForPopup("package update");
+        Assert.Equal(PopStartSceneUIMessageEnum.NeedPackageUpdate, popup.eResult!.messageEnum);
+        Assert.Equal((Local(1015008), Local(1015003)), (popup.TextContext!.TextValue, popup.TextMiddle!.TextValue));
+        Assert.True(rig.Lines.Any("DownloadServerConf():ServersConf.GetServerConf() Failed!(Platform:Android_Nq)"), rig.Lines.ToString());
+        rig.Step(30);
+        Assert.Single(rig.Server.Requests);
+        Assert.DoesNotContain(rig.Server.Requests, r => r.EndsWith("BundlesResultData.json"));
+        Assert.Single(EngineObject.FindObjectsOfType<PopStartSceneUI>());
+    }
+
+    [Fact]
+    public async Task During_a_slowed_download_the_bars_fill_is_the_shown_fraction_of_its_full_width()
+    {
+        await using var rig = await FlowRig.StartAsync();
+        // the largest bundle comes slowly, the other four at once: the bar stands part way for seconds
+        rig.Server.SetFault(new ContentFault { PathContains = "assets_luabundles_lua.bundle", BytesPerSecond = 6000 });
+        StartSceneUI? view = null;
+        rig.RunUntil(() => (view ??= EngineObject.FindObjectOfType<StartSceneUI>()) != null, "start view");
+        var bar = view!.downloadBar!;
+        var fill = (RectTransform)bar.fillImg!.Transform;
+        var full = ((RectTransform)bar.bgImg!.Transform).Rect.Width;
+        int partWay = 0;
+        float percent = 0;
+        rig.RunUntil(() =>
+        {
+            if (!bar.SceneObject.ActiveInHierarchy) return false;
+            Assert.Equal(full, bar.FillImgWidth);
+            // what the detail label shows, e.g. "4/5(11.67%:2.43 Kb)"
+            string shown = bar.detailTxt!.TextValue!;
+            percent = float.Parse(shown[(shown.IndexOf('(') + 1)..shown.IndexOf('%')], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(percent / 100f * full, fill.Rect.Width, 0.01f * full);
+            if (percent > 0 && percent < 100) partWay++;
+            return percent >= 100;
+        }, "a full bar");
+        Assert.True(partWay > 10, "the bar stood part way in only " + partWay + " frames");
+        Assert.Equal(full, fill.Rect.Width);
+        rig.RunUntil(() => rig.ScriptsRan, "scripts");
     }
 
     [Fact]

@@ -22,11 +22,13 @@ public static class StartScenes
     /// <summary>Runs once the launch view saw the bundle system ready (logging set-up from the settings).</summary>
     public static Action? OnBundlesReady { get; set; }
 
-    static readonly string[] s_layers = ["base", "pop", "adaption", "scene", "loading", "notice"];
+    // Drawn in this order: the views under "base" and "scene", every popup over them, the filler bars over the
+    // safe area's edges, then the loading screen and the notices over everything.
+    static readonly string[] s_layers = ["base", "scene", "pop", "adaption", "loading", "notice"];
 
     /// <summary>
     /// The UI root "UIManager": a canvas (with a raycaster, so the start scene's popups take clicks) and the six
-    /// layer roots stretched over the screen, the placeholder loading view under "base".
+    /// layer roots stretched over the screen in drawing order, the placeholder loading view under "base".
     /// </summary>
     public static SceneObject BuildUiRoot()
     {

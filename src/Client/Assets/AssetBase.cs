@@ -147,8 +147,11 @@ public abstract class AssetBase<T1, T2> : DataAsset, IAssetConfig
 
     public virtual string? ExportSync(string? iFileName) => ExportByDirSync(GetJsonDataFileStaticDir(null), iFileName);
 
-    public string? ExportByDirSync(string? iExportDir, string? iFileName) =>
-        UtilsAsset.ExportSync(RecordForExport(), string.IsNullOrEmpty(iExportDir) ? GetJsonDataFileStaticDir(null) : iExportDir, iFileName, false);
+    public string? ExportByDirSync(string? iExportDir, string? iFileName) => ExportByDirSync(iExportDir, iFileName, false);
+
+    /// <summary>As the other form; with <paramref name="iFlushLater"/> the file is flushed to the disk after this returns (a frame's save).</summary>
+    public string? ExportByDirSync(string? iExportDir, string? iFileName, bool iFlushLater) =>
+        UtilsAsset.ExportSync(RecordForExport(), string.IsNullOrEmpty(iExportDir) ? GetJsonDataFileStaticDir(null) : iExportDir, iFileName, false, iFlushLater);
 
     /// <summary>The record as written to files; a class leaves out what must not be stored in the clear.</summary>
     protected virtual T2 RecordForExport() => data;

@@ -18,19 +18,28 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
     public const string BundlesResultFile = "BundlesResultData.json";
     public const string BundlesMapFile = "BundlesMapData.json";
 
-    /// <summary>The download host used in place of the settings' one (the desktop's embedded content server); null keeps the settings'.</summary>
+    /// <summary>
+    /// The download host used in place of the settings' one for this run (the desktop's embedded content server, or
+    /// --content-host); null keeps the settings'. Never written into the settings: it names a port of this run only.
+    /// </summary>
     public static string? DownloadHostOverride { get; set; }
 
     /// <summary>A package update was chosen: the catalogue is then not saved again.</summary>
     public static bool ForceUpdate { get; set; }
 
-    /// <summary>How often the downloaded flags are saved during a file stage, so a killed run keeps its finished files.</summary>
+    /// <summary>
+    /// How often the downloaded flags are saved during a file stage, so a killed run keeps its finished files; the
+    /// save runs off the main thread.
+    /// </summary>
     public static TimeSpan ProgressSaveInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     [Engine.Templates.Serialized] private int _retry = 3;
     [Engine.Templates.Serialized] private int _downloaderMaxCount = 10;
     [Engine.Templates.Serialized] private int _timeout = 30;
     [Engine.Templates.Serialized] private int _buffSize = 1024;
+    [Engine.Templates.Serialized] private int _deadline = DownloadLimits.Default.DeadlineSeconds;
+    [Engine.Templates.Serialized] private int _lowestRate = DownloadLimits.Default.LowestBytesPerSecond;
+    [Engine.Templates.Serialized] private int _rateWindow = DownloadLimits.Default.RateWindowSeconds;
 
     private OnAbsDownloadCompleted _onDownloadCompleted = static (_, _, _, _, _, _, _) => { };
     private UiDownloadBar? _downloadBar;
@@ -40,6 +49,7 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
     private long _downloadedSize;
     private DateTime _lastProgressSave;
     private bool _progressUnsaved;
+    private readonly CatalogueSaver _saver = new();
 
     public GameSettings? Settings { get; private set; }
     public BundlesResult? Save { get; private set; }
@@ -56,6 +66,14 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
     public int TimeOutSeconds { get => _timeout; set => _timeout = value; }
     /// <summary>Bytes per read (1024).</summary>
     public int BufferSize { get => _buffSize; set => _buffSize = value; }
+    /// <summary>Seconds one file may take over all its attempts before it fails with a network error (1800; 0: none).</summary>
+    public int DeadlineSeconds { get => _deadline; set => _deadline = value; }
+    /// <summary>Bytes per second each rate window of a body must reach (1024; 0: none).</summary>
+    public int LowestBytesPerSecond { get => _lowestRate; set => _lowestRate = value; }
+    /// <summary>Seconds of one rate window (30).</summary>
+    public int RateWindowSeconds { get => _rateWindow; set => _rateWindow = value; }
+
+    private DownloadLimits Limits => new(_deadline, _lowestRate, _rateWindow);
 
     /// <summary>The bar the file stage shows; the start view hands over its own when the scene has none.</summary>
     public UiDownloadBar? DownloadBar
@@ -80,6 +98,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
     public bool Succeeded => Errors.IsEmpty;
     /// <summary>Takes the oldest error, or null.</summary>
     public DownloadErrorInfo? CurrentError => Errors.TryDequeue(out var e) ? e : null;
+
+    /// <summary>The worker that saves the downloaded flags during a file stage.</summary>
+    public CatalogueSaver ProgressSaver => _saver;
 
     public event OnAbsDownloadCompleted OnDownloadCompleted
     {
@@ -144,7 +165,8 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         DownloadInfo.Create(GenerateDownloadUrl(iDownloadHost, iBuildMode, iAppVersion, iPlatform, iResVersion, BundlesMapFile, BundleType.None),
             iDownloadDir, iLoadDir, 0, null, false);
 
-    private static string? HostOf(GameSettings? iSettings) => DownloadHostOverride ?? iSettings?.DownloadHost;
+    /// <summary>The download host in force: this run's override, else the settings'.</summary>
+    public static string? HostOf(GameSettings? iSettings) => DownloadHostOverride ?? iSettings?.DownloadHost;
 
     // ---------- the check ----------
 
@@ -154,6 +176,7 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         var target = GenerateServerConfigDownloadInfo();
         Pool ??= DownloadPool.Create(target, Settings?.PlatformType ?? PlatformType.None, OnDownloadBarInit, _retry, _downloaderMaxCount, _timeout, _buffSize);
         var pool = Pool;
+        pool.Limits = Limits;
         bool ok = await pool.SyncServerVersion(iNotifyVersion);
         AppVersion = pool.AppVersion;
         ResVersion = pool.ResVersion;
@@ -177,6 +200,7 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         ConcurrentQueueExtensions.Clear(CurDownloadTargets);
         var pool = Pool;
         if (pool == null) return;
+        pool.Limits = Limits;
         string? host = HostOf(Settings);
         var mode = Settings?.BuildMode ?? BuildMode.Dev;
         var platform = Settings?.PlatformType ?? PlatformType.None;
@@ -191,7 +215,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
             {
                 if (_downloadBar.IsAlive()) _downloadBar!.SceneObject.SetActive(true);
                 _lastProgressSave = DateTime.UtcNow;
-                pool.StartDownload(OnDownloadPoolUpdated);
+                // Starting ten downloader threads takes milliseconds on a busy machine, and so does the saver's copy
+                // of the catalogue: neither in a frame. Nothing changes the catalogue until a file is counted.
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.Front.StartFileStage(s.Pool), (Front: this, Pool: pool), preferLocal: false);
             });
             return;
         }
@@ -209,6 +235,20 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         this.Warning("StartDownload():There is {0}!", nothing.ToLowerInvariant());
         bool succeeded = Succeeded;
         RaiseCompleted(succeeded, 0, 0, pool.CostTime, CurrentError);
+    }
+
+    // A thread-pool thread, once per file stage.
+    private void StartFileStage(IDownloadPool iPool)
+    {
+        try
+        {
+            _saver.Begin(Save, GameSettings.LoadRemoteDirOfConf);
+            iPool.StartDownload(OnDownloadPoolUpdated);
+        }
+        catch (Exception e)
+        {
+            Loger.Error("DownloadManager::StartFileStage():The file stage could not start!(Error:" + e + ")");
+        }
     }
 
     /// <summary>The pool's merge task: only the bar's numbers are stored.</summary>
@@ -258,7 +298,11 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         int total = TotalCount;
         if (IsDownloadCompletedCalled || total != counted)
         {
-            if (_progressUnsaved && DateTime.UtcNow - _lastProgressSave >= ProgressSaveInterval) SaveCatalogue();
+            if (_progressUnsaved && DateTime.UtcNow - _lastProgressSave >= ProgressSaveInterval && _saver.TrySave())
+            {
+                _progressUnsaved = false;
+                _lastProgressSave = DateTime.UtcNow;
+            }
             return;
         }
         IsDownloadCompletedCalled = true;
@@ -274,8 +318,9 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         }
         // the versions are recorded only when every file arrived: otherwise they were not installed
         if (Settings != null && succeeded) Settings.UpdateVersion(AppVersion, ResVersion);
-        SaveSettings();
-        SaveCatalogue();
+        // written in this frame; the disk flush follows off the frame
+        SaveSettings(true);
+        SaveCatalogue(true);
         RaiseCompleted(succeeded, DownloadedCount, DownloadedSize, Pool?.CostTime ?? 0, CurrentError);
     }
 
@@ -291,16 +336,18 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         }
     }
 
-    private void SaveSettings()
+    private void SaveSettings(bool iFlushLater = false)
     {
-        if (Settings != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+        if (Settings != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, iFlushLater);
     }
 
-    private void SaveCatalogue()
+    /// <summary>The completion's and the quit's save, on the main thread; no worker save renames over it.</summary>
+    private void SaveCatalogue(bool iFlushLater = false)
     {
         _progressUnsaved = false;
         _lastProgressSave = DateTime.UtcNow;
-        if (Save != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Save.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+        _saver.Supersede();
+        if (Save != null && !string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) Save.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, iFlushLater);
     }
 
     // ---------- life cycle ----------
@@ -310,7 +357,6 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
         base.SingletonAwake();
         if (_downloadBar.IsAlive()) _downloadBar!.SceneObject.SetActive(false);
         Settings = GameSettings.GetInstance();
-        if (Settings != null && DownloadHostOverride != null) Settings.DownloadHost = DownloadHostOverride;
         Save = BundlesResult.GetInstance();
         Maps = BundlesMap.GetInstance();
         Servers = ServersConfig.GetInstance();

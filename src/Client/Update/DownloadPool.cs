@@ -27,6 +27,8 @@ public sealed class DownloadPool : Threader, IDownloadPool
     public DownloadInfo? ResultTarget { get; private set; }
     public DownloadInfo? MapTarget { get; private set; }
     public DownloadErrorInfo? LastError { get; private set; }
+    /// <summary>The last server list arrived and was read, but has no row for <see cref="Platform"/>.</summary>
+    public bool ServerListLacksPlatform { get; private set; }
     public OnDownloadProgressInit? OnProgressInit { get; private set; }
     public ConcurrentQueue<DownloadedInfo> Downloaded { get; } = new();
     public int TotalCount { get; private set; }
@@ -35,6 +37,8 @@ public sealed class DownloadPool : Threader, IDownloadPool
     public IDownloader?[]? Downloaders { get; private set; }
     public int DownloaderCount { get; private set; }
     public OnDownloadPoolUpdated? OnPoolUpdated { get; private set; }
+    /// <summary>The deadline and lowest rate of every download the pool makes; read when a download starts.</summary>
+    public DownloadLimits Limits { get; set; } = DownloadLimits.Default;
 
     /// <summary>Both versions of this platform's row are five-part versions (they enter the content URLs).</summary>
     public override bool Valid => AssetConfigVersion.Decode(AppVersion) != null && AssetConfigVersion.Decode(ResVersion) != null;
@@ -107,6 +111,7 @@ public sealed class DownloadPool : Threader, IDownloadPool
         {
             return StageFailed(iStage, iName, "Download Failed!", null, iTarget, DownloaderStatus.Failed, "no downloader");
         }
+        downloader.Limits = Limits;
         bool fetched = await UtilsTask.RunTaskAsync(() =>
         {
             downloader.Start(iTarget, false, null);
@@ -194,6 +199,7 @@ public sealed class DownloadPool : Threader, IDownloadPool
     {
         var servers = ServersConfig.GetInstance();
         var target = ServerConf;
+        ServerListLacksPlatform = false;
         return RunStage(DownloadStage.ServerConf, "DownloadServerConf", target, null, () =>
         {
             Refuse(DownloaderStatus.Failed, "the server list could not be read");
@@ -206,6 +212,7 @@ public sealed class DownloadPool : Threader, IDownloadPool
             if (row == null)
             {
                 Error("DownloadServerConf():ServersConf.GetServerConf() Failed!(Platform:{0})", Platform);
+                ServerListLacksPlatform = true;
                 Refuse(DownloaderStatus.Failed, "ServersConf.GetServerConf() Failed!(Platform:" + Platform + ")");
                 return false;
             }
@@ -222,6 +229,7 @@ public sealed class DownloadPool : Threader, IDownloadPool
         var signature = target == null ? null : DownloadInfo.Create(SignatureUrl(target.Url), target.DownloadDir, target.LoadDir, 0, null, false);
         // read on the main thread: the built-in resources are not for worker threads
         string? publicKey = Engine.Archive.BuiltinResources.Load<Engine.Archive.TextAsset>(CatalogueSignature.PublicKeyResource)?.Text;
+        string? asked = ResVersion;
         return RunStage(DownloadStage.BundlesResult, "DownloadBundlesResult", target, signature, () =>
         {
             Refuse(DownloaderStatus.Failed, "the catalogue could not be read");
@@ -247,6 +255,16 @@ public sealed class DownloadPool : Threader, IDownloadPool
             // exactly the verified bytes are read, never the file again
             var record = UtilsJson<BundlesResultData>.ConvertFromJsonString(System.Text.Encoding.UTF8.GetString(bytes));
             if (record == null) return false;
+            // The signature ties the bytes to the build, not to a version: an older signed catalogue served in place
+            // of the one asked for would roll the content back, so its version must be the one asked for.
+            var wanted = AssetConfigVersion.Decode(asked);
+            if (wanted == null || record.version != wanted)
+            {
+                string got = AssetConfigVersion.Encode(record.version) ?? "none";
+                Error("DownloadBundlesResult():The catalogue is of another version than the one asked for!(Asked:{0} Got:{1} Url:{2})", asked, got, target?.Url);
+                Refuse(DownloaderStatus.CheckCodeNotMatch, "the catalogue is of version " + got + ", not the " + asked + " asked for");
+                return false;
+            }
             catalogue.UpdateByData(record);
             UpdateDownloadTargets(catalogue.DownloadTargets);
             return true;
@@ -321,7 +339,7 @@ public sealed class DownloadPool : Threader, IDownloadPool
             return false;
         }
         var settings = GameSettings.GetInstance();
-        string? host = settings?.DownloadHost;
+        string? host = DownloadManager.HostOf(settings);
         var mode = settings?.BuildMode ?? BuildMode.Dev;
         var platform = settings?.PlatformType ?? PlatformType.None;
         string staging = DownloadManager.ConfStagingDir;
@@ -364,6 +382,8 @@ public sealed class DownloadPool : Threader, IDownloadPool
             Downloaders = new IDownloader?[Math.Max(0, DownloaderCount)];
             for (int i = 0; i < Downloaders.Length; i++) Downloaders[i] = Downloader.Create(i, true, TimeOut, BufferSize, Retry, ThreadPriority.Normal);
         }
+        foreach (var d in Downloaders)
+            if (d != null) d.Limits = Limits;
         ConcurrentQueueExtensions.Clear(Downloaded);
         while (!Targets.IsEmpty)
         {

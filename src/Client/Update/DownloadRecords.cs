@@ -25,6 +25,16 @@ public enum DownloadStage
     DownloadList = 4,
 }
 
+/// <summary>
+/// What bounds one file's download besides the per-read time-out, so that every download ends: an overall
+/// deadline over all its attempts, and a lowest rate that each window of the body must reach. 0 turns either off.
+/// </summary>
+public sealed record DownloadLimits(int DeadlineSeconds, int LowestBytesPerSecond, int RateWindowSeconds)
+{
+    /// <summary>Half an hour a file; at least 1 KB/s over each 30 s (a slow mobile link still passes both).</summary>
+    public static DownloadLimits Default { get; } = new(1800, 1024, 30);
+}
+
 /// <summary>One file to fetch: where from, where it is saved while it downloads, where it goes when checked.</summary>
 [Serializable]
 public class DownloadInfo : JsonDataBase
@@ -165,6 +175,8 @@ public interface IDownloader : IThreader
     long DataSize { get; set; }
     DownloaderStatus Code { get; }
     string? Desc { get; }
+    /// <summary>The deadline and lowest rate of the next file; set between files.</summary>
+    DownloadLimits Limits { get; set; }
     void Start(DownloadInfo? iTarget, bool iUseThread, OnDownloadCompleted? iOnDownloadCompleted);
 }
 
@@ -184,6 +196,8 @@ public interface IDownloadPool : IThreader
     DownloadInfo? MapTarget { get; }
     /// <summary>Why the last check failed before any file was queued; null when it did not fail.</summary>
     DownloadErrorInfo? LastError { get; }
+    /// <summary>The last server list arrived and was read, but has no row for <see cref="Platform"/>.</summary>
+    bool ServerListLacksPlatform { get; }
     void SetDownloadDetail(DownloadInfo? iResultTarget, DownloadInfo? iMapTarget);
     void SetDepends(DownloadInfo? iServerConf, DownloadInfo? iResultTarget, DownloadInfo? iMapTarget);
     Task<bool> SyncServerVersion(NotifyVersion? iNotifyVersion);
@@ -196,6 +210,8 @@ public interface IDownloadPool : IThreader
     OnDownloadPoolUpdated? OnPoolUpdated { get; }
     void StartDownload(OnDownloadPoolUpdated? iOnPoolUpdated);
     bool IsAllDownloaderCompleted { get; }
+    /// <summary>The deadline and lowest rate of every download the pool makes; read when a download starts.</summary>
+    DownloadLimits Limits { get; set; }
 }
 
 public interface IDownloadManager

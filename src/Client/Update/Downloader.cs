@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Client.Core;
@@ -8,7 +9,9 @@ namespace Client.Update;
 /// Fetches one file over HTTP into its save path, checks its length and check code against the target, retries a
 /// failed file, and moves a finished one to its load path. Runs inline on the caller's thread (configuration files)
 /// or on a worker thread of its own that asks its completion callback for the next file after each one.
-/// Pause, resume and cancel may come from any thread; they act between two reads.
+/// Pause, resume and cancel may come from any thread; they act between two reads. Besides the per-read time-out,
+/// every file has an overall deadline over all its attempts and a lowest rate (<see cref="Limits"/>), so a server
+/// that drips its bytes cannot hold a download for ever; a file that fails leaves no partial save file behind.
 /// </summary>
 public sealed class Downloader : Threader, IDownloader
 {
@@ -22,6 +25,17 @@ public sealed class Downloader : Threader, IDownloader
     private byte[]? _buffer;
     // The response in flight, cut by Cancel and Stop so that a stalled read ends at once.
     private volatile CancellationTokenSource? _inFlight;
+    // The file's own clock: its deadline spans every attempt, and it stands still while the download is paused.
+    private readonly Stopwatch _fileClock = new();
+    // The rate window of the body being read: when it began (file clock) and the bytes saved by then; -1 before a body.
+    private long _windowStartMs = -1;
+    private long _windowStartBytes;
+    // Which bound the wait in progress was given, so a cut wait is reported by its cause.
+    private Cut _cutBy;
+    // A wait was cut at the deadline (its timer may fire a moment before the clock reads it).
+    private bool _deadlineHit;
+
+    private enum Cut { TimeOut, Deadline, Rate }
 
     public int Index { get; private set; }
     public bool OverWrite { get; set; }
@@ -50,6 +64,8 @@ public sealed class Downloader : Threader, IDownloader
     public StatusInfo Status { get; private set; } = new();
     public bool UseThread { get; private set; }
     public OnDownloadCompleted? OnDownloadCompleted => _onCompleted;
+    /// <summary>The deadline and lowest rate of each file; set between files.</summary>
+    public DownloadLimits Limits { get; set; } = DownloadLimits.Default;
 
     public string? Url => Target?.Url;
     public string? DownloadDir => Target?.DownloadDir;
@@ -167,6 +183,8 @@ public sealed class Downloader : Threader, IDownloader
     /// <summary>The retry loop: up to <see cref="Retry"/> attempts back to back; a canceled or stopped file is not retried.</summary>
     public override bool CurExecute()
     {
+        _fileClock.Restart();
+        _deadlineHit = false;
         if (RestRetry <= 0)
         {
             OverWrite = LastOverWrite;
@@ -185,9 +203,13 @@ public sealed class Downloader : Threader, IDownloader
             OverWrite = true;
             RestRetry--;
             Warning("CurExecute():Index:{0} OverWrite:{1} Target:{2} Retry:{3}/{4} Code:{5} Desc:{6}", Index, OverWrite, Url, RestRetry, Retry, Code, Desc);
+            // the deadline covers every attempt: none starts past it
+            if (PastDeadline) break;
         }
         while (RestRetry > 0);
         OverWrite = LastOverWrite;
+        // nothing resumes from a failed file (every attempt starts over), so its bytes only take space
+        TryDelete(Target?.SavePath);
         return false;
     }
 
@@ -240,6 +262,11 @@ public sealed class Downloader : Threader, IDownloader
         try
         {
             if (Canceled || Interrupted) throw new OperationCanceledException();
+            if (PastDeadline)
+            {
+                Fail(DownloaderStatus.NetworkErr, DeadlineText(iUrl));
+                return Code;
+            }
             if (OverWrite && File.Exists(iSavePath)) File.Delete(iSavePath);
             Directory.CreateDirectory(Path.GetDirectoryName(iSavePath)!);
             file = new FileStream(iSavePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
@@ -253,7 +280,8 @@ public sealed class Downloader : Threader, IDownloader
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(DownloadedSize, null);
             request.Headers.ConnectionClose = false;
-            if (TimeOutWait > 0) inFlight.CancelAfter(TimeOutWait);
+            _windowStartMs = -1;
+            inFlight.CancelAfter(WaitLimit(TimeOutWait, long.MaxValue));
             response = Engine.Net.EngineHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, inFlight.Token);
             inFlight.CancelAfter(Timeout.Infinite);
             int status = (int)response.StatusCode;
@@ -290,7 +318,15 @@ public sealed class Downloader : Threader, IDownloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or WebException or TimeoutException)
         {
+            // a wait that was cut is named by the bound that cut it; a reset or refusal by its own message
+            bool cut = e is OperationCanceledException;
             if (Canceled || Interrupted) Fail(DownloaderStatus.Failed, string.Format(CultureInfo.InvariantCulture, "Idx:{0} Download be canceled!", Index));
+            else if ((cut && _cutBy == Cut.Deadline) || PastDeadline)
+            {
+                _deadlineHit = true;
+                Fail(DownloaderStatus.NetworkErr, DeadlineText(iUrl));
+            }
+            else if (cut && _cutBy == Cut.Rate) Fail(DownloaderStatus.NetworkErr, TooSlowText(iUrl));
             else Fail(DownloaderStatus.NetworkErr, e.GetType().Name + " - " + e.Message);
         }
         catch (Exception e)
@@ -340,9 +376,21 @@ public sealed class Downloader : Threader, IDownloader
         if (_buffer == null || _buffer.Length != BufferSize) _buffer = new byte[BufferSize];
         var buffer = _buffer;
         long cap = DataSize >= 0 ? DataSize : MaxUncheckedBytes;
+        _windowStartMs = _fileClock.ElapsedMilliseconds;
+        _windowStartBytes = DownloadedSize;
         while (true)
         {
-            if (ReadWriteTimeOut > 0) iInFlight.CancelAfter(ReadWriteTimeOut);
+            if (!RateHeld(out long rateCut))
+            {
+                Fail(DownloaderStatus.NetworkErr, TooSlowText(Url));
+                break;
+            }
+            if (PastDeadline)
+            {
+                Fail(DownloaderStatus.NetworkErr, DeadlineText(Url));
+                break;
+            }
+            iInFlight.CancelAfter(WaitLimit(ReadWriteTimeOut, rateCut));
             int read = iSt.ReadAsync(buffer.AsMemory(), iInFlight.Token).AsTask().GetAwaiter().GetResult();
             if (read <= 0) break;
             if (Canceled)
@@ -350,15 +398,23 @@ public sealed class Downloader : Threader, IDownloader
                 Fail(DownloaderStatus.Failed, string.Format(CultureInfo.InvariantCulture, "Idx:{0} Download be canceled!", Index));
                 break;
             }
-            while (Paused)
+            if (Paused)
             {
-                if (Canceled)
+                // a pause is the caller's: it counts against neither the deadline nor the rate
+                _fileClock.Stop();
+                while (Paused)
                 {
-                    Fail(DownloaderStatus.Failed, string.Format(CultureInfo.InvariantCulture, "Idx:{0} Download be canceled!", Index));
-                    break;
+                    if (Canceled)
+                    {
+                        Fail(DownloaderStatus.Failed, string.Format(CultureInfo.InvariantCulture, "Idx:{0} Download be canceled!", Index));
+                        break;
+                    }
+                    iInFlight.CancelAfter(Timeout.Infinite);
+                    Thread.Sleep(PauseSleepMs);
                 }
-                iInFlight.CancelAfter(Timeout.Infinite);
-                Thread.Sleep(PauseSleepMs);
+                _fileClock.Start();
+                _windowStartMs = _fileClock.ElapsedMilliseconds;
+                _windowStartBytes = DownloadedSize + read;
             }
             if (Code != DownloaderStatus.Ok) break;
             if (DownloadedSize + read > cap)
@@ -378,6 +434,54 @@ public sealed class Downloader : Threader, IDownloader
             Fail(DownloaderStatus.NetworkErr, string.Format(CultureInfo.InvariantCulture, "Idx:{0} The body ended at {1} of {2} bytes!(Url:{3})", Index, DownloadedSize, DataSize, Url));
         return Code;
     }
+
+    private long RemainingMs => Limits.DeadlineSeconds > 0 ? Limits.DeadlineSeconds * 1000L - _fileClock.ElapsedMilliseconds : long.MaxValue;
+
+    private bool PastDeadline => _deadlineHit || RemainingMs <= 0;
+
+    /// <summary>
+    /// The bound of one wait: <paramref name="iLimitMs"/> (0: none), cut to what is left of the file's deadline and to
+    /// <paramref name="iRateCutMs"/>; the cause of the nearest bound is kept for the failure's text.
+    /// </summary>
+    private int WaitLimit(int iLimitMs, long iRateCutMs)
+    {
+        long limit = iLimitMs > 0 ? iLimitMs : long.MaxValue;
+        _cutBy = Cut.TimeOut;
+        long remaining = RemainingMs;
+        if (remaining < limit) { limit = remaining; _cutBy = Cut.Deadline; }
+        if (iRateCutMs < limit) { limit = iRateCutMs; _cutBy = Cut.Rate; }
+        return limit == long.MaxValue ? Timeout.Infinite : (int)Math.Clamp(limit, 0, int.MaxValue);
+    }
+
+    /// <summary>
+    /// False once a rate window ended short of the lowest rate. Otherwise <paramref name="oCutMs"/> is how long the
+    /// next read may wait: until the window's end while it is still short (it is lost if nothing comes by then),
+    /// without a bound once it has its bytes.
+    /// </summary>
+    private bool RateHeld(out long oCutMs)
+    {
+        oCutMs = long.MaxValue;
+        int rate = Limits.LowestBytesPerSecond, window = Limits.RateWindowSeconds;
+        if (rate <= 0 || window <= 0) return true;
+        long windowMs = window * 1000L, need = (long)rate * window;
+        long now = _fileClock.ElapsedMilliseconds, got = DownloadedSize - _windowStartBytes;
+        if (now - _windowStartMs >= windowMs)
+        {
+            if (got < need) return false;
+            _windowStartMs = now;
+            _windowStartBytes = DownloadedSize;
+            got = 0;
+        }
+        if (got < need) oCutMs = Math.Max(0, _windowStartMs + windowMs - now);
+        return true;
+    }
+
+    private string DeadlineText(string? iUrl) => string.Format(CultureInfo.InvariantCulture,
+        "Idx:{0} The download ran past its deadline!(Url:{1} Deadline:{2} s Bytes:{3})", Index, iUrl, Limits.DeadlineSeconds, DownloadedSize);
+
+    private string TooSlowText(string? iUrl) => string.Format(CultureInfo.InvariantCulture,
+        "Idx:{0} The download is slower than its lowest rate!(Url:{1} Bytes:{2} in {3} s Lowest:{4} B/s)", Index, iUrl,
+        DownloadedSize - _windowStartBytes, Limits.RateWindowSeconds, Limits.LowestBytesPerSecond);
 
     private void MoveToLoadPath(DownloadInfo iTarget, string iSavePath)
     {
@@ -408,9 +512,9 @@ public sealed class Downloader : Threader, IDownloader
         Status.Desc = iDesc;
     }
 
-    private static void TryDelete(string iPath)
+    private static void TryDelete(string? iPath)
     {
-        try { if (File.Exists(iPath)) File.Delete(iPath); }
+        try { if (iPath != null && File.Exists(iPath)) File.Delete(iPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

@@ -178,8 +178,8 @@ public sealed class StartSceneUI : View
         Loger.Warning(string.Format(CultureInfo.InvariantCulture, "StartSceneUI needDownload={0}", needDownload));
         if (needDownload && !CanUpdate())
         {
-            // a shell without the bundle system or without a content server has nothing to check against
-            Loger.Warning("StartSceneUI: no download host in the settings, the content present is used");
+            // a shell without the hot update (no front or no game settings) has nothing to check with
+            Loger.Warning("StartSceneUI: no hot-update front or game settings, the content present is used");
             StartRoutine(StartInitRes());
             yield break;
         }
@@ -195,8 +195,7 @@ public sealed class StartSceneUI : View
         StartRoutine(StartInitRes());
     }
 
-    private bool CanUpdate() => _front.IsAlive() && _front!.Settings != null &&
-                                !string.IsNullOrEmpty(DownloadManager.DownloadHostOverride ?? _front.Settings.DownloadHost);
+    private bool CanUpdate() => _front.IsAlive() && _front!.Settings != null;
 
     /// <summary>The version check; also the server-list popup's retry.</summary>
     private IEnumerator CheckVersion()
@@ -207,11 +206,22 @@ public sealed class StartSceneUI : View
         var front = _front;
         if (front.IsAlive())
         {
-            _ = front!.SyncServerVersion((ok, _, _) =>
+            // A build without a download host still runs the check, which then ends at the server-list popup: a
+            // misconfigured build says so instead of starting on old content for ever.
+            if (string.IsNullOrEmpty(DownloadManager.HostOf(front!.Settings)))
+                Loger.Error("StartSceneUI: the settings name no download host, the version check cannot reach a content server");
+            _ = front.SyncServerVersion((ok, _, _) =>
             {
                 if (ok)
                 {
                     Loger.Warning("ServersConfig 下载成功");
+                    CheckUpdate();
+                }
+                else if (front.Pool is { ServerListLacksPlatform: true })
+                {
+                    // The list arrived but serves no content to this platform: no retry can help, while a new
+                    // package can. The update check demands it (no row is a package update).
+                    Loger.Warning("ServersConfig: no row for this platform, a package update is needed");
                     CheckUpdate();
                 }
                 else
@@ -271,7 +281,8 @@ public sealed class StartSceneUI : View
                     settings.ResourceVersion = resVersion;
                     settings.ResourceCode = res.TotalCode;
                 }
-                if (!string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null);
+                // the completion's frame: the disk flush follows off it
+                if (!string.IsNullOrEmpty(GameSettings.LoadRemoteDirOfConf)) settings.ExportByDirSync(GameSettings.LoadRemoteDirOfConf, null, true);
             }
             StartRoutine(StartInitRes());
             return;
@@ -455,7 +466,7 @@ public sealed class PopStartSceneUI : View
         string? app = front?.AppVersion, res = front?.ResVersion;
         string? url = null;
         if (AssetConfigVersion.Decode(app) != null && AssetConfigVersion.Decode(res) != null)
-            url = settings?.GenerateDownloadUrlForApp(app, res, settings.BuildId);
+            url = settings?.GenerateDownloadUrlForApp(app, res, settings.BuildId, DownloadManager.HostOf(settings));
         else
             Loger.Error("PopStartSceneUI::OnPackageUpdate():The server list's versions are not five-part versions, no address is opened!(App:" + app + " Res:" + res + ")");
         Loger.Warning("OnPackageUpdate url = " + url);

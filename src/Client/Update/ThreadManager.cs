@@ -22,6 +22,12 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     /// <summary>A download without a progress report for this long fails with "timeOut".</summary>
     public static TimeSpan ProgressTimeOut { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// A download that takes longer than this in all fails with "deadline": a server that sends a byte now and then
+    /// meets the progress time-out for ever. (No lowest rate here: the downloader's own throttle slows it on purpose.)
+    /// </summary>
+    public static TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(DownloadLimits.Default.DeadlineSeconds);
+
     /// <summary>A file larger than this is refused (it is held in memory until written).</summary>
     public static long MaxFileBytes { get; set; } = 256L * 1024 * 1024;
 
@@ -150,12 +156,13 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     /// <summary>One worker pass; the caller holds the lock.</summary>
     private void Pass()
     {
-        if (Currentclient != null && swTimeOut.Elapsed > ProgressTimeOut)
+        string? ended = Currentclient == null ? null : swTimeOut.Elapsed > ProgressTimeOut ? "timeOut" : sw.Elapsed > Deadline ? "deadline" : null;
+        if (ended != null)
         {
-            Loger.Warning(string.Format(CultureInfo.InvariantCulture, "DownLoadFail {0} {1}", currDownFile, "timeOut"));
+            Loger.Warning(string.Format(CultureInfo.InvariantCulture, "DownLoadFail {0} {1}", currDownFile, ended));
             Notify(NotiConst.UPDATE_FAIL, currDownFile);
             currDownFile = "";
-            Currentclient.Cancel();
+            Currentclient!.Cancel();
             Currentclient = null;
             swTimeOut.Reset();
             return;

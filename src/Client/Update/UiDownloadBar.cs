@@ -26,6 +26,9 @@ public class UiDownloadBar : UiProgressBar, IUiDownloadBar
     private long _downloadedSize;
     private long _totalSize;
     protected readonly StringBuilder SBDetail = new(64);
+    // What the detail label shows now: the front updates the bar every frame, and a frame with no new file
+    // formats nothing.
+    private (int Cur, int Total, long Size, long TotalSize, Text? Label) _shown = (-1, -1, -1, -1, null);
 
     public long DownloadedSize => Interlocked.Read(ref _downloadedSize);
     public long TotalSize => Interlocked.Read(ref _totalSize);
@@ -68,7 +71,16 @@ public class UiDownloadBar : UiProgressBar, IUiDownloadBar
 
     protected override void UpdateDetails()
     {
-        if (detailTxt != null) detailTxt.TextValue = DetailText();
+        if (detailTxt != null && ChangedSinceShown(detailTxt)) detailTxt.TextValue = DetailText();
+    }
+
+    /// <summary>True (and remembered) when the counts or sizes differ from what <paramref name="iLabel"/> last showed.</summary>
+    protected bool ChangedSinceShown(Text iLabel)
+    {
+        var now = (CurCount, TotalCount, DownloadedSize, TotalSize, iLabel);
+        if (now == _shown) return false;
+        _shown = now;
+        return true;
     }
 
     /// <summary>An empty text leaves the label as it is.</summary>
@@ -86,7 +98,7 @@ public class UiDownloadExBar : UiDownloadBar
 
     protected override void UpdateDetails()
     {
-        if (detailTxtEx != null) detailTxtEx.TextValue = DetailText();
+        if (detailTxtEx != null && ChangedSinceShown(detailTxtEx)) detailTxtEx.TextValue = DetailText();
     }
 
     public override void UpdateTips(string? iTips)

@@ -49,12 +49,16 @@ public sealed record ContentFault
     public long CutAfterBytes { get; init; } = -1;
     /// <summary>Send the body at this rate (0: as fast as the client reads).</summary>
     public int BytesPerSecond { get; init; }
+    /// <summary>Send the body <see cref="DripBytes"/> at a time, each after a pause of <see cref="DripEvery"/> (0: no drip).</summary>
+    public int DripBytes { get; init; }
+    public TimeSpan DripEvery { get; init; } = TimeSpan.FromSeconds(1);
     /// <summary>For a set fault: how many requests it acts on (0: all).</summary>
     public int Times { get; init; }
 
     /// <summary>
     /// Reads "PATH=KIND[:ARG][,KIND[:ARG]...]" with the kinds status:N, truncate, corrupt, delay:MS, abort,
-    /// length:±N, stall:BYTES[:MS], cut:BYTES, rate:BYTES_PER_SECOND, times:N; "*" as PATH matches every request.
+    /// length:±N, stall:BYTES[:MS], cut:BYTES, rate:BYTES_PER_SECOND, drip:BYTES[:MS], times:N; "*" as PATH matches
+    /// every request.
     /// </summary>
     public static bool TryParse(string iText, out ContentFault? oFault, out string? oError)
     {
@@ -85,6 +89,7 @@ public sealed record ContentFault
                     "stall" => fault with { StallAfterBytes = Arg(1), StallFor = bits.Length > 2 ? TimeSpan.FromMilliseconds(Arg(2)) : Timeout.InfiniteTimeSpan },
                     "cut" => fault with { CutAfterBytes = Math.Max(0, Arg(1)) },
                     "rate" => fault with { BytesPerSecond = (int)Math.Clamp(Arg(1), 1, int.MaxValue) },
+                    "drip" => fault with { DripBytes = (int)Math.Clamp(Arg(1), 1, int.MaxValue), DripEvery = bits.Length > 2 ? TimeSpan.FromMilliseconds(Math.Max(0, Arg(2))) : TimeSpan.FromSeconds(1) },
                     "times" => fault with { Times = (int)Math.Max(0, Arg(1)) },
                     _ => throw new FormatException("unknown fault kind '" + bits[0] + "'"),
                 };
@@ -296,6 +301,8 @@ public sealed class ContentServer : IAsyncDisposable
         int rate = iFault?.BytesPerSecond ?? 0;
         // a paced body goes out in tenths of a second's worth, so the rate holds for small files too
         int chunk = rate > 0 ? Math.Clamp(rate / 10, 1, ChunkBytes) : ChunkBytes;
+        int drip = iFault?.DripBytes ?? 0;
+        if (drip > 0) chunk = Math.Min(chunk, drip);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         try
         {
@@ -330,6 +337,12 @@ public sealed class ContentServer : IAsyncDisposable
                 await body.WriteAsync(buffer.AsMemory(0, read), iToken).ConfigureAwait(false);
                 sent += read;
                 Interlocked.Add(ref _bytesSent, read);
+                if (drip > 0 && sent < iCount)
+                {
+                    // each drop reaches the client before the pause
+                    await body.FlushAsync(iToken).ConfigureAwait(false);
+                    await Task.Delay(iFault!.DripEvery, iToken).ConfigureAwait(false);
+                }
                 if (rate > 0)
                 {
                     var due = TimeSpan.FromSeconds((double)sent / rate) - pace.Elapsed;

@@ -18,7 +18,7 @@ public static class ContentServerCommand
         var faults = new Option<string[]>("--fault")
         {
             Description = "make the requests whose path contains PATH fail (repeatable; * matches every path): status:N, length:±N, corrupt, truncate, abort, "
-                          + "delay:MS, stall:BYTES[:MS], cut:BYTES, rate:BYTES_PER_SECOND, times:N",
+                          + "delay:MS, stall:BYTES[:MS], cut:BYTES, rate:BYTES_PER_SECOND, drip:BYTES[:MS], times:N",
             HelpName = "PATH=KIND[:ARG],...",
             AllowMultipleArgumentsPerToken = false,
         };

@@ -38,7 +38,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
     static IEnumerable<BundlesResultItem> Entries(HashSet<string> files) => Catalogue().Where(t => files.Contains(FileName(t)));
 
     // Cut short with a length that says so; one byte flipped; the connection dropped under the whole length; held
-    // after 100 bytes. The last row's content server is the test's own, named by --content-host, with its fault in
+    // after 100 bytes; one byte every two seconds, which meets every read's time-out. The last row's content server is the test's own, named by --content-host, with its fault in
     // force before the run starts.
     public static TheoryData<string, DownloaderStatus, bool> Faults => new()
     {
@@ -46,6 +46,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         { "corrupt", DownloaderStatus.CheckCodeNotMatch, false },
         { "cut:100", DownloaderStatus.NetworkErr, false },
         { "stall:100", DownloaderStatus.NetworkErr, false },
+        { "drip:1:2000", DownloaderStatus.NetworkErr, false },
         { "truncate", DownloaderStatus.FileSizeNotMatch, true },
     };
 
@@ -65,7 +66,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         await using var own = ownServer ? await ContentServer.StartAsync(new ContentServerOptions { Root = tree, Faults = [fault] }) : null;
         ContentServer Server(SampleProbe p) => own ?? p.Servers.Content!;
         PopStartSceneUI? first = null, pressed = null;
-        bool shortened = fault.StallAfterBytes >= 0;
+        bool shortened = fault.StallAfterBytes >= 0 || fault.DripBytes > 0;
         HashSet<string> broken = new(), served = new();
         var run = new SampleRun(Path.Combine(_root, "data"));
         bool ok = run.Run(
@@ -129,11 +130,13 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         Assert.True(broken.SetEquals(served), "asked again: " + string.Join(", ", served) + "; broken: " + string.Join(", ", broken));
         Assert.DoesNotContain(run.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal) || l.Contains("stack traceback", StringComparison.Ordinal));
 
-        // A stall ends when the read time-out gives up on it: shortened here so that three attempts take seconds.
+        // A stall ends when the read time-out gives up on it, a drip only at the download's deadline: both shortened
+        // here so that the attempts take seconds.
         bool Prepare(DownloadManager front)
         {
             Assert.Null(front.Pool);
-            if (shortened) front.TimeOutSeconds = 2;
+            if (fault.StallAfterBytes >= 0) front.TimeOutSeconds = 2;
+            if (fault.DripBytes > 0) front.DeadlineSeconds = 4;
             return true;
         }
     }

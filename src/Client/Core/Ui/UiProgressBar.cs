@@ -18,7 +18,9 @@ public interface IProgressBar : IUiControl
 
 /// <summary>
 /// A bar whose fill image's width is the progress (current over total count, at most 1) times the fill's full
-/// width, which <see cref="InitLayout"/> captures once from the template and then sets to 0.
+/// width, captured once from the laid-out template (by <see cref="InitLayout"/>, which then empties the bar, or by
+/// the first update, whichever comes first). Until the fill has a width the bar draws nothing, so an update that
+/// comes before the layout cannot take 0 for the full width.
 /// </summary>
 public class UiProgressBar : UiControl, IProgressBar
 {
@@ -41,11 +43,7 @@ public class UiProgressBar : UiControl, IProgressBar
     public override bool InitLayout()
     {
         _progress = CalcProgress();
-        if (_fillImgWidth <= 0f && fillImg is { IsDestroyed: false } && fillImg.Transform is RectTransform rt)
-        {
-            _fillImgWidth = rt.GetWidth();
-            rt.SetWidth(0f);
-        }
+        if (fillImg is { IsDestroyed: false } && fillImg.Transform is RectTransform rt && CaptureFullWidth(rt)) rt.SetWidth(0f);
         UpdateDetails();
         UpdateTips(null);
         return true;
@@ -90,6 +88,17 @@ public class UiProgressBar : UiControl, IProgressBar
         if (fillImg is null || fillImg.IsDestroyed || fillImg.Transform is not RectTransform rt) return;
         float p = iProgress <= 0f ? 0f : iProgress > 1f ? 1f : iProgress;
         if (!iSimulate) _progress = p;
+        if (_fillImgWidth <= 0f && !CaptureFullWidth(rt)) return;
         rt.SetWidth(p * _fillImgWidth);
+    }
+
+    // Takes the fill's width as the full width once, when it has one; true when it was taken now.
+    private bool CaptureFullWidth(RectTransform iFill)
+    {
+        if (_fillImgWidth > 0f) return false;
+        float width = iFill.GetWidth();
+        if (width <= 0f) return false;
+        _fillImgWidth = width;
+        return true;
     }
 }

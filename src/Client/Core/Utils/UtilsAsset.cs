@@ -138,7 +138,7 @@ public static partial class UtilsAsset
             // Configuration records read the legacy "Version" key from downloaded files as from built-in ones.
             var record = typeof(AssetConfigDataBase).IsAssignableFrom(typeof(T)) ? ConfJson.Deserialize<T>(text) : UtilsJson<T>.ConvertFromJsonString(text);
             Loger.LInfo("UtilsAsset::ImportByPathSync(). <- AssetPath:" + iFilePath);
-            Loger.LInfo("UtilsAsset::ImportByPathSync. <- Data:" + RedactSecrets(text));
+            if (LogLevel.LInfo >= Loger.Level) Loger.LInfo("UtilsAsset::ImportByPathSync. <- Data:" + RedactSecrets(text));
             return record;
         }
         catch (Exception e)
@@ -165,11 +165,19 @@ public static partial class UtilsAsset
     }
 
     /// <summary>
-    /// Writes the record's JSON (a null record gives an empty file) into a temporary file beside the target and
-    /// renames it over the old one, so a failed write leaves the old file as it was. Returns the path, or null when
-    /// no path could be made or the write failed (a fatal line says why).
+    /// Writes the record's JSON (a null record gives an empty file) into a temporary file beside the target, flushes
+    /// it to the disk and renames it over the old one, so a failed write leaves the old file as it was. Returns the
+    /// path, or null when no path could be made or the write failed (a fatal line says why).
     /// </summary>
-    public static string? ExportSync<T>(T? iInstance, string? iDir, string? iFileName, bool iIncludeExtension) where T : class
+    public static string? ExportSync<T>(T? iInstance, string? iDir, string? iFileName, bool iIncludeExtension) where T : class =>
+        ExportSync(iInstance, iDir, iFileName, iIncludeExtension, false);
+
+    /// <summary>
+    /// As <see cref="ExportSync{T}(T, string, string, bool)"/>; with <paramref name="iFlushLater"/> the whole file is
+    /// renamed in place at once and flushed to the disk afterwards on a thread-pool thread, so that a caller in a
+    /// frame does not wait for the disk (only a power cut in that moment could lose the new file).
+    /// </summary>
+    public static string? ExportSync<T>(T? iInstance, string? iDir, string? iFileName, bool iIncludeExtension, bool iFlushLater) where T : class
     {
         string? path = null;
         string? temp = null;
@@ -183,18 +191,14 @@ public static partial class UtilsAsset
             }
             Loger.LInfo("UtilsAsset::ExportSync(). -> AssetPath:" + path);
             var text = iInstance == null ? string.Empty : UtilsJson<T>.ConvertToJsonString(iInstance) ?? string.Empty;
-            Loger.LInfo("UtilsAsset::ExportSync(). -> Data:" + RedactSecrets(text));
+            // the masking reads the whole text: only when the line is written
+            if (LogLevel.LInfo >= Loger.Level) Loger.LInfo("UtilsAsset::ExportSync(). -> Data:" + RedactSecrets(text));
             var file = ResolveAssetFile(path)!;
-            temp = file + ".tmp-" + Guid.NewGuid().ToString("N");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = _utf8.GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
+            temp = WriteTemporarySync(file, text, !iFlushLater);
             File.Move(temp, file, true);
             temp = null;
             written = true;
+            if (iFlushLater) ThreadPool.UnsafeQueueUserWorkItem(static f => FlushToDisk(f), file, preferLocal: false);
         }
         catch (Exception e)
         {
@@ -213,6 +217,44 @@ public static partial class UtilsAsset
             Loger.LInfo("UtilsAsset::ExportData(). -> " + path);
         }
         return written ? path : null;
+    }
+
+    /// <summary>
+    /// Writes the text as UTF-8 into a new temporary file beside <paramref name="iFile"/> and flushes it to the disk,
+    /// so that renaming it over the file replaces the whole file or nothing. Gives the temporary file's path; the
+    /// caller renames or deletes it. Throws what the file system throws. Any thread.
+    /// </summary>
+    public static string WriteTemporarySync(string iFile, string iText) => WriteTemporarySync(iFile, iText, true);
+
+    private static string WriteTemporarySync(string iFile, string iText, bool iFlush)
+    {
+        string temp = iFile + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            var bytes = _utf8.GetBytes(iText);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(iFlush);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return temp;
+    }
+
+    private static void FlushToDisk(string iFile)
+    {
+        try
+        {
+            using var stream = new FileStream(iFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            stream.Flush(true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // replaced or removed meanwhile: whoever did that wrote it
+        }
     }
 
     public static void DeleteFileSync<T>(string? iDir, string? iFileName)
