@@ -48,6 +48,7 @@ public static class Program
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
+        StartJitProfile(cacheDir);
         if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
         if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
         PreparePackage(options, stdout);
@@ -96,6 +97,18 @@ public static class Program
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
         return host.ExitCode;
+    }
+
+    private static bool _jitProfileStarted;
+
+    // The methods this run compiles are recorded in the cache folder; the next run compiles them on a background
+    // thread ahead of the main thread, so its first frames wait far less for the JIT. Once per process.
+    private static void StartJitProfile(string cacheDir)
+    {
+        if (_jitProfileStarted) return;
+        _jitProfileStarted = true;
+        System.Runtime.ProfileOptimization.SetProfileRoot(cacheDir);
+        System.Runtime.ProfileOptimization.StartProfile("Desktop.jitprofile");
     }
 
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).

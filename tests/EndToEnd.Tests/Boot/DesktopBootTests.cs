@@ -19,6 +19,15 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     }
 
     [Fact]
+    public void The_start_and_the_whole_sample_compile_no_expression_tree()
+    {
+        Assert.True(boot.ScriptsStarted, boot.Transcript());
+        // the bindings' invokers come from the generated source: none is compiled at start, nor later by the sample
+        Assert.Equal(boot.CompiledBefore, boot.CompiledAtScripts);
+        Assert.Equal(boot.CompiledBefore, boot.CompiledAfter);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing_on_the_main_thread()
     {
         Assert.False(boot.SteadyTimedOut, $"only {boot.Steady.Steady} steady frames were seen:\n" + boot.Transcript());

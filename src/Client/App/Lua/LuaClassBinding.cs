@@ -91,9 +91,13 @@ public sealed class LuaClassBinding
         return this;
     }
 
+    // one lookup of the type's methods for all the names a binding exposes
+    MethodInfo[]? _methods;
+
     void AddByName(string name, bool readOnly)
     {
-        var methods = Type.GetMethods(StaticFlags | InstanceFlags).Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters).ToArray();
+        _methods ??= Type.GetMethods(StaticFlags | InstanceFlags);
+        var methods = Array.FindAll(_methods, m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters);
         if (methods.Length > 0)
         {
             var statics = methods.Where(m => m.IsStatic).ToArray();
