@@ -106,23 +106,8 @@ public static class Program
                 bareHooked.PCall(1, 0, 0);
             })], perCallOf: 1);
 
-        // ---- the same through a member of the client's binding tables, whose invoker is generated at build time
-        uncapped.Expose(typeof(Client.App.TimerInfo), "TimerInfo", b => b.Constructor().Members("SetInterval"));
-        uncapped.DoString("timer = TimerInfo.New(1, 0, nil) function Loop2(n) local t = timer for i = 1, n do t:SetInterval(i) end end");
-        var generatedLoop = uncapped.GetFunction("Loop2")!;
-        bare.NewTable();
-        bare.PushCFunction(s_bareSetInterval);
-        bare.SetField(-2, "SetInterval");
-        bare.SetGlobal("timer");
-        bare.DoString("function Loop2(n) local t = timer for i = 1, n do t:SetInterval(i) end end");
-        Compare("Lua-to-native member call, a generated invoker (TimerInfo:SetInterval)", MemberCalls, [
-            ("layer, no cap", () => generatedLoop.Call1(MemberCalls)),
-            ("bare KeraLua", () =>
-            {
-                bare.GetGlobal("Loop2");
-                bare.PushInteger(MemberCalls);
-                bare.PCall(1, 0, 0);
-            })], perCallOf: 1);
+        // ---- the same through members of the client's binding tables, against bare closures doing the same work
+        GeneratedCalls.Run(MemberCalls);
 
         // ---- per-frame bridge, 200 listeners
         var bindlua = FindBindlua();
@@ -150,9 +135,9 @@ public static class Program
     /// bytes per operation, and the first contender's time over each other's, round by round.
     /// </summary>
     /// <param name="perCallOf">Each action runs <paramref name="ops"/> operations itself (a Lua loop): call it this many times per round.</param>
-    static void Compare(string what, int ops, params (string Name, Action Run)[] contenders) => Compare(what, ops, contenders, 0);
+    internal static void Compare(string what, int ops, params (string Name, Action Run)[] contenders) => Compare(what, ops, contenders, 0);
 
-    static void Compare(string what, int ops, (string Name, Action Run)[] contenders, int perCallOf)
+    internal static void Compare(string what, int ops, (string Name, Action Run)[] contenders, int perCallOf)
     {
         int repeats = perCallOf > 0 ? perCallOf : ops;
         int divisor = perCallOf > 0 ? ops * perCallOf : ops;
@@ -180,17 +165,6 @@ public static class Program
                 contenders[k].Name, time.Format("0.0"), (double)bytes[k] / ((long)divisor * Rounds),
                 k == 0 ? "" : "(" + contenders[0].Name + ") / this: " + over.Format("0.00")));
         }
-    }
-
-    static readonly KeraLua.LuaFunction s_bareSetInterval = BareSetInterval;
-    static readonly Client.App.TimerInfo s_bareTimer = new(1, 0, null);
-
-    // the member's own work on the same kind of object, called from a table
-    static int BareSetInterval(IntPtr p)
-    {
-        var L = KeraLua.Lua.FromIntPtr(p);
-        s_bareTimer.SetInterval((float)L.ToNumber(2));
-        return 0;
     }
 
     static int BareTwice(IntPtr p)

@@ -138,11 +138,12 @@ public sealed class LuaClassBinding
         throw new ArgumentException(Type.Name + " has no public member " + name);
     }
 
-    // one overload of fixed arity is called directly, without choosing
+    // one overload of fixed arity is called directly from the entry, without choosing
     int AddGroup(MethodGroup group, MethodInfo[] overloads, bool isStatic)
     {
         int arity = overloads.Length == 1 ? LuaInvokers.FixedArity(overloads[0], isStatic) : -1;
-        return _host.AddMember(arity >= 0 ? group.Single ?? group.Invoke : group.Invoke);
+        if (arity >= 0 && group.Single is { } single) return _host.AddMember(group.InvokeGeneral, single, isStatic ? 1 : 2);
+        return _host.AddMember(group.Invoke);
     }
 
     /// <summary>Overloads of one method name, chosen by the arguments' count and kinds at the call.</summary>
@@ -167,19 +168,11 @@ public sealed class LuaClassBinding
             _required = _params.Select(ps => ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false))).ToArray();
             _self = _overloads[0].DeclaringType!;
             _compiled = _overloads.Select(m => LuaInvokers.ForOverload(m, _self)).ToArray();
-            if (_compiled.Length == 1 && _compiled[0] is { } only)
-            {
-                int first = isStatic ? 1 : 2;
-                Single = (h, L) =>
-                {
-                    int r = only(h, L, first, LuaFast.lua_gettop(L.Handle) - first + 1);
-                    return r >= 0 ? r : InvokeGeneral(h, L);
-                };
-            }
+            if (_compiled.Length == 1) Single = _compiled[0];
         }
 
-        /// <summary>The call of a group of one compiled overload, without the overload walk.</summary>
-        public LuaMember? Single { get; }
+        /// <summary>The direct call of a group of one overload, null when it takes the general path.</summary>
+        public LuaInvokers.OverloadCall? Single { get; }
 
         public int Invoke(LuaHost host, KeraLua.Lua L)
         {
@@ -195,8 +188,8 @@ public sealed class LuaClassBinding
             return InvokeGeneral(host, L);
         }
 
-        // overloads the compiled calls do not take (params arrays, by-reference), and the error text of a miss
-        int InvokeGeneral(LuaHost host, KeraLua.Lua L)
+        // overloads the direct calls do not take (params arrays, by-reference), and the error text of a miss
+        public int InvokeGeneral(LuaHost host, KeraLua.Lua L)
         {
             object? self = null;
             int first = 1;
