@@ -26,6 +26,9 @@ public static class StartWarmUp
     /// <summary>The worker, null before <see cref="Begin"/> (tests wait on it).</summary>
     public static Task? Running => s_task;
 
+    /// <summary>What stopped the worker short, if anything (the main thread then did the work itself).</summary>
+    public static Exception? Failure { get; private set; }
+
     static void Run()
     {
         var clock = Stopwatch.StartNew();
@@ -44,6 +47,7 @@ public static class StartWarmUp
         catch (Exception e)
         {
             // only a head start is lost: the main thread does the same work itself
+            Failure = e;
             Loger.Warning("StartWarmUp::Run(): " + e.GetType().Name + ": " + e.Message);
         }
     }

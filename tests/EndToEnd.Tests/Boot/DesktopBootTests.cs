@@ -25,6 +25,9 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         // the bindings' invokers come from the generated source: none is compiled at start, nor later by the sample
         Assert.Equal(boot.CompiledBefore, boot.CompiledAtScripts);
         Assert.Equal(boot.CompiledBefore, boot.CompiledAfter);
+        // the worker that warmed the bindings for the start ran them through without a fault
+        Assert.True(Client.App.StartWarmUp.Running is { IsCompleted: true }, "the start's warm-up did not run or did not end");
+        Assert.Null(Client.App.StartWarmUp.Failure);
     }
 
     [Fact]
