@@ -9,7 +9,16 @@ public static class Program
     public static int Main(string[] args)
     {
         StartJitProfile(args);
+        WarmBesideTheStart();
         return Run(args, Console.Out, Console.Error);
+    }
+
+    // Read on workers beside the start instead of in it (once per process): the records the content check and the
+    // boot read (their reader's first use is costly) and the default font (a large CJK face) for the first frame.
+    private static void WarmBesideTheStart()
+    {
+        Client.App.StartWarmUp.BeginRecords();
+        _ = Task.Run(static () => Engine.Ui.Font.Default);
     }
 
     /// <summary>
@@ -38,6 +47,7 @@ public static class Program
 
     private static int RunClient(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<EngineHost, bool>? until)
     {
+        WarmBesideTheStart();
         // Signals may come on any thread; the loop quits on the main thread.
         // The running script call is ended too, so that the stop is seen within one time cap.
         using var stop = new StopSignal(Client.App.Lua.LuaHost.RequestStop);
@@ -45,8 +55,6 @@ public static class Program
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
             : StartChecks.WritableFolder("the cache folder (set XDG_CACHE_HOME, or give --data-dir)", DesktopOptions.DefaultCacheDir());
-        // the default font (a large CJK face) is read and parsed beside the start, not in the first frame's text
-        _ = Task.Run(static () => Engine.Ui.Font.Default);
         if (options.Get("sdk-plugin") is { } pluginFile) StartChecks.ExistingFile("--sdk-plugin", pluginFile);
         if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
         PreparePackage(options, stdout);

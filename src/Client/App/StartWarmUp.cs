@@ -6,27 +6,33 @@ using Client.Core;
 namespace Client.App;
 
 /// <summary>
-/// The one-time costs of the start's heaviest frame (the managers' start after the content update: the Lua state
-/// with every binding, the boot scripts' first data assets) paid on a worker while the launch and start scenes run:
-/// a throwaway Lua state made and registered like the real one, and the data-asset records read once, so that the
-/// runtime has loaded their types, compiled their code and built their lookups before the main thread needs them.
-/// Nothing it makes is kept; the main thread never waits for it.
+/// One-time costs of the start paid on workers before the main thread meets them: a throwaway Lua state made and
+/// registered like the real one (for the managers' start after the content update, the start's heaviest frame), and
+/// every data-asset record type read once (the settings and tables the boot reads first, the assets the boot
+/// scripts load), so that the runtime has loaded their types, compiled their code and built their lookups.
+/// Nothing they make is kept; the main thread never waits for them.
 /// </summary>
 public static class StartWarmUp
 {
-    static Task? s_task;
+    static Task? s_task, s_records;
 
-    /// <summary>Starts the worker, once per process. Main thread (the boot calls it once its registrations are in).</summary>
+    /// <summary>Starts the Lua part on a worker, once per process. Main thread (the boot calls it once its registrations are in).</summary>
     public static void Begin()
     {
-        if (s_task != null) return;
-        s_task = Task.Run(Run);
+        BeginRecords();
+        s_task ??= Task.Run(Run);
     }
 
-    /// <summary>The worker, null before <see cref="Begin"/> (tests wait on it).</summary>
+    /// <summary>
+    /// Starts the data-asset part on a worker, once per process: it needs nothing else, so a program may begin it
+    /// first thing (the desktop does, beside its command line and its content check, which read such records too).
+    /// </summary>
+    public static void BeginRecords() => s_records ??= Task.Run(WarmDataAssets);
+
+    /// <summary>The Lua part's worker, null before <see cref="Begin"/> (tests wait on it).</summary>
     public static Task? Running => s_task;
 
-    /// <summary>What stopped the worker short, if anything (the main thread then did the work itself).</summary>
+    /// <summary>What stopped a worker short, if anything (the main thread then did the work itself).</summary>
     public static Exception? Failure { get; private set; }
 
     static void Run()
@@ -39,10 +45,7 @@ public static class StartWarmUp
                 host.InstallLoader();
                 LuaBindings.Register(host);
             }
-            double lua = clock.Elapsed.TotalMilliseconds;
-            int records = WarmDataAssets();
-            Loger.LInfo(string.Format(CultureInfo.InvariantCulture, "StartWarmUp::Run(): Lua bindings {0:0.0} ms, {1} data-asset records {2:0.0} ms",
-                lua, records, clock.Elapsed.TotalMilliseconds - lua));
+            Loger.LInfo(string.Format(CultureInfo.InvariantCulture, "StartWarmUp::Run(): Lua bindings {0:0.0} ms", clock.Elapsed.TotalMilliseconds));
         }
         catch (Exception e)
         {
@@ -52,23 +55,25 @@ public static class StartWarmUp
         }
     }
 
-    // The records are read by the framework's own reader; "{}" builds each type's metadata and reading code.
-    static int WarmDataAssets()
+    // The records are read by the framework's own reader; "{}" builds each type's metadata and reading code. The
+    // three the start reads first (settings, catalogue, bundle map) come first.
+    static void WarmDataAssets()
     {
-        int n = 0;
-        foreach (var t in typeof(StartWarmUp).Assembly.GetTypes())
+        var first = new[] { typeof(Client.Assets.GameSettings), typeof(Client.Assets.BundlesResult), typeof(Client.Assets.BundlesMap) };
+        var rest = typeof(StartWarmUp).Assembly.GetTypes()
+            .Where(t => typeof(Engine.Archive.DataAsset).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !first.Contains(t))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var t in first.Concat(rest))
         {
-            if (!typeof(Engine.Archive.DataAsset).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null) continue;
             try
             {
                 Client.Assets.ConfJson.Deserialize("{}", t);
-                n++;
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+            catch (Exception e)
             {
-                Loger.Warning("StartWarmUp::WarmDataAssets(): " + t.Name + ": " + e.Message);
+                Failure = e;
+                Loger.Warning("StartWarmUp::WarmDataAssets(): " + t.Name + ": " + e.GetType().Name + ": " + e.Message);
             }
         }
-        return n;
     }
 }
