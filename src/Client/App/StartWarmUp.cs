@@ -44,7 +44,13 @@ public static class StartWarmUp
             {
                 host.InstallLoader();
                 LuaBindings.Register(host);
+                // the paths every script run takes: a chunk, a function looked up and called, a protected error
+                host.DoString("function WarmUp(x) return x end");
+                using (var f = host.GetFunction("WarmUp")) f?.Call(1);
+                host.DoString("pcall(error, 'warm-up')");
             }
+            // the invokers the boot scripts will call, compiled now rather than on their first call in the start's frame
+            LuaInvokers.PrepareGenerated();
             Loger.LInfo(string.Format(CultureInfo.InvariantCulture, "StartWarmUp::Run(): Lua bindings {0:0.0} ms", clock.Elapsed.TotalMilliseconds));
         }
         catch (Exception e)

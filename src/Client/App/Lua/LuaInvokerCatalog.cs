@@ -18,6 +18,9 @@ public static class LuaInvokerCatalog
 
     internal static void Note(Entry e) => t_recording?.Add(e);
 
+    /// <summary>Whether this thread is recording (registrations then resolve every member afresh).</summary>
+    internal static bool IsRecording => t_recording != null;
+
     /// <summary>Every request of <paramref name="register"/>, in order, duplicates included.</summary>
     public static IReadOnlyList<Entry> Record(Action register)
     {

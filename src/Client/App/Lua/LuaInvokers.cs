@@ -207,6 +207,16 @@ static partial class LuaInvokers
         return Generated<TDelegate>(LuaInvokerCatalog.MethodNameOf(e));
     }
 
+    /// <summary>Compiles every generated invoker ahead of its first call. Any thread (a worker at start).</summary>
+    public static void PrepareGenerated()
+    {
+        Type? holder = null;
+        GeneratedInvokers(ref holder);
+        if (holder == null) return;
+        foreach (var m in holder.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+
     /// <summary>Whether an entry of the catalog finds its generated invoker.</summary>
     internal static bool HasGenerated(LuaInvokerCatalog.Entry e) => e.Kind switch
     {
