@@ -55,6 +55,8 @@ public static class Program
             var bytes = new long[contenders.Length];
             var results = BenchRounds.CompareAll(Rounds, contenders.Select((c, k) => (Func<double>)(() =>
             {
+                // one frame first: switching to another host sets its async-local slot, an allocation of the switch
+                c.Frame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 for (int f = 0; f < Frames; f++) c.Frame();
