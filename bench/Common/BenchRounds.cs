@@ -75,6 +75,36 @@ public static class BenchRounds
         return new Comparison(Spread.Of(f), Spread.Of(b), Spread.Of(r));
     }
 
+    /// <summary>
+    /// <paramref name="iRounds"/> rounds of every contender, the order turned by one each round so that none is always
+    /// first or last. Each function runs one round and returns its figure; the ratio of a contender is its figure over
+    /// the first contender's in the same round (1 for the first).
+    /// </summary>
+    public static (Spread Figure, Spread Ratio)[] CompareAll(int iRounds, params Func<double>[] iContenders)
+    {
+        int n = iContenders.Length;
+        var figures = new List<double>[n];
+        var ratios = new List<double>[n];
+        for (int k = 0; k < n; k++) { figures[k] = new(); ratios[k] = new(); }
+        var round = new double[n];
+        for (int r = 0; r < iRounds; r++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                int k = (r + j) % n;
+                round[k] = iContenders[k]();
+            }
+            for (int k = 0; k < n; k++)
+            {
+                figures[k].Add(round[k]);
+                ratios[k].Add(round[0] == 0 ? double.PositiveInfinity : round[k] / round[0]);
+            }
+        }
+        var result = new (Spread, Spread)[n];
+        for (int k = 0; k < n; k++) result[k] = (Spread.Of(figures[k]), Spread.Of(ratios[k]));
+        return result;
+    }
+
     /// <summary>Nanoseconds per call of <paramref name="iAction"/> over <paramref name="iCount"/> calls.</summary>
     public static double NsPerCall(int iCount, Action<int> iAction)
     {

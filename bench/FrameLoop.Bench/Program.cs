@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Bench;
 using Engine;
 
 namespace FrameLoop.Bench;
@@ -23,7 +24,6 @@ public sealed class Spinner : Component
 
 public static class Program
 {
-    private const int Warmup = 120;
     private const int Frames = 600;
     private const float Dt = 1f / 60f;
 
@@ -37,66 +37,59 @@ public static class Program
             return ClientFrames.Run(1000, skip, byPart);
         }
         int objects = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1000;
-        Console.WriteLine($"Frame loop: {Frames} headless frames after {Warmup} warm-up frames, dt {Dt:F4} s");
+        Console.WriteLine($"Frame loop: {Rounds} alternating rounds of {Frames} headless frames each after the warm-up, dt {Dt:F4} s");
 
-        var empty = MeasureEngine(0);
-        var loaded = MeasureEngine(objects);
-        var baseline = MeasureBaseline(objects);
-
-        Print("engine, empty scene", empty);
-        Print($"engine, {objects} objects with one updating component", loaded);
-        Print($"baseline, {objects} Tick calls through a list", baseline);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio engine/baseline time per frame ({objects} objects): {loaded.NsPerFrame / Math.Max(baseline.NsPerFrame, 1):F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio engine/baseline bytes per frame: {loaded.BytesPerFrame:F1} / {baseline.BytesPerFrame:F1}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"empty scene allocates {empty.BytesPerFrame:F1} bytes per frame after warm-up"));
+        using var empty = new EngineHost(new EngineOptions());
+        using var loaded = new EngineHost(new EngineOptions());
+        for (int i = 0; i < objects; i++) new SceneObject("o" + i).AddComponent<Spinner>();
+        var baseline = Baseline(objects, out var baselineHost);
+        using (baselineHost)
+        {
+            var contenders = new (string Name, Action Frame)[]
+            {
+                ($"engine, {objects} objects with one updating component", () => loaded.RunFrame(Dt)),
+                ($"baseline, {objects} Tick calls through a list", baseline),
+                ("engine, empty scene", () => empty.RunFrame(Dt)),
+            };
+            BenchRounds.WarmUp(1500, contenders.Select(c => c.Frame).ToArray());
+            var bytes = new long[contenders.Length];
+            var results = BenchRounds.CompareAll(Rounds, contenders.Select((c, k) => (Func<double>)(() =>
+            {
+                // one frame first: switching to another host sets its async-local slot, an allocation of the switch
+                c.Frame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                for (int f = 0; f < Frames; f++) c.Frame();
+                double ns = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Frames;
+                bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+                return ns;
+            })).ToArray());
+            for (int k = 0; k < contenders.Length; k++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{contenders[k].Name,-55} {new Spread(results[k].Figure.Median / 1000, results[k].Figure.Min / 1000, results[k].Figure.Max / 1000).Format("0.00")} us/frame {(double)bytes[k] / ((long)Frames * Rounds),8:F1} B/frame"));
+            // the engine over the baseline, round by round
+            var r = results[1].Ratio;
+            Console.WriteLine($"ratio engine/baseline time per frame ({objects} objects): " + new Spread(1 / r.Median, 1 / r.Max, 1 / r.Min).Format("0.00"));
+        }
         return 0;
     }
 
-    private readonly record struct Result(double NsPerFrame, double BytesPerFrame);
+    private const int Rounds = 9;
 
-    private static void Print(string what, Result r)
-        => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-55} {r.NsPerFrame / 1000.0,10:F2} us/frame {r.BytesPerFrame,10:F1} B/frame"));
-
-    private static Result MeasureEngine(int objects)
+    // The same per-object work without the engine: the components sit on disabled objects and a plain loop ticks them.
+    private static Action Baseline(int objects, out EngineHost host)
     {
-        using var host = new EngineHost(new EngineOptions());
-        for (int i = 0; i < objects; i++) new SceneObject("o" + i).AddComponent<Spinner>();
-        host.Step(Dt, Warmup);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Frames; i++) host.RunFrame(Dt);
-        long end = Stopwatch.GetTimestamp();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return new Result(Stopwatch.GetElapsedTime(start, end).TotalNanoseconds / Frames, (double)allocated / Frames);
-    }
-
-    private static Result MeasureBaseline(int objects)
-    {
-        using var host = new EngineHost(new EngineOptions());
+        host = new EngineHost(new EngineOptions());
         var list = new List<Spinner>(objects);
         for (int i = 0; i < objects; i++)
         {
-            var s = new SceneObject("o" + i).AddComponent<Spinner>();
+            var s = new SceneObject("b" + i).AddComponent<Spinner>();
             s.Enabled = false; // the engine leaves it alone; the plain loop drives it
             list.Add(s);
         }
-        void Frame()
+        return () =>
         {
             for (int k = 0; k < list.Count; k++) list[k].Tick(Dt);
-        }
-        for (int i = 0; i < Warmup; i++) Frame();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Frames; i++) Frame();
-        long end = Stopwatch.GetTimestamp();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return new Result(Stopwatch.GetElapsedTime(start, end).TotalNanoseconds / Frames, (double)allocated / Frames);
+        };
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench;
 using Client.App.Lua;
 using KeraLua;
 
@@ -89,9 +90,9 @@ public static class Program
         bareHooked.DoString("debug.sethook(function() end, '', 10000)");
         var hostLoop = host.GetFunction("Loop")!;
         var nluaLoop = (NLua.LuaFunction)nlua["Loop"];
-        Compare("Lua-to-native member call", MemberCalls, [
-            ("layer", () => hostLoop.Call1(MemberCalls)),
+        Compare("Lua-to-native member call, a member compiled on its first call", MemberCalls, [
             ("layer, no cap", () => uncappedLoop.Call1(MemberCalls)),
+            ("layer", () => hostLoop.Call1(MemberCalls)),
             ("NLua reflection", () => nluaLoop.Call(MemberCalls)),
             ("bare KeraLua", () =>
             {
@@ -105,6 +106,9 @@ public static class Program
                 bareHooked.PushInteger(MemberCalls);
                 bareHooked.PCall(1, 0, 0);
             })], perCallOf: 1);
+
+        // ---- the same through members of the client's binding tables, against bare closures doing the same work
+        GeneratedCalls.Run(MemberCalls);
 
         // ---- per-frame bridge, 200 listeners
         var bindlua = FindBindlua();
@@ -127,58 +131,41 @@ public static class Program
     const int Rounds = 9;
 
     /// <summary>
-    /// Warms every contender past the optimising compiler, then alternates rounds of them; prints each one's median
-    /// time per operation with the spread over the rounds, its managed bytes per operation, and the ratios to the first.
+    /// Warms every contender until the runtime has stopped compiling, then runs alternating rounds of them (the order
+    /// turned each round); prints each one's median time per operation with its range over the rounds, its managed
+    /// bytes per operation, and the first contender's time over each other's, round by round.
     /// </summary>
     /// <param name="perCallOf">Each action runs <paramref name="ops"/> operations itself (a Lua loop): call it this many times per round.</param>
-    static void Compare(string what, int ops, params (string Name, Action Run)[] contenders) => Compare(what, ops, contenders, 0);
+    internal static void Compare(string what, int ops, params (string Name, Action Run)[] contenders) => Compare(what, ops, contenders, 0);
 
-    static void Compare(string what, int ops, (string Name, Action Run) a, (string Name, Action Run) b, (string Name, Action Run) c,
-        (string Name, Action Run) d, int perCallOf) => Compare(what, ops, [a, b, c, d], perCallOf);
-
-    static void Compare(string what, int ops, (string Name, Action Run)[] contenders, int perCallOf)
+    internal static void Compare(string what, int ops, (string Name, Action Run)[] contenders, int perCallOf)
     {
         int repeats = perCallOf > 0 ? perCallOf : ops;
         int divisor = perCallOf > 0 ? ops * perCallOf : ops;
-        // tiered compilation promotes hot methods after ~30 calls and a background delay: run well past both
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(1.5))
-            foreach (var (_, run) in contenders)
-                for (int i = 0; i < Math.Max(1, repeats / 10); i++) run();
-        Thread.Sleep(200);
-        var times = new double[contenders.Length][];
+        var warm = contenders.Select(c => (Action)(() => { for (int i = 0; i < Math.Max(1, repeats / 10); i++) c.Run(); })).ToArray();
+        BenchRounds.WarmUp(1500, warm);
         var bytes = new long[contenders.Length];
-        for (int k = 0; k < contenders.Length; k++) times[k] = new double[Rounds];
-        for (int r = 0; r < Rounds; r++)
+        var rounds = contenders.Select((c, k) => (Func<double>)(() =>
         {
-            for (int k = 0; k < contenders.Length; k++)
-            {
-                var run = contenders[k].Run;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < repeats; i++) run();
-                sw.Stop();
-                bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
-                times[k][r] = sw.Elapsed.TotalSeconds * 1e9 / divisor;
-            }
-        }
-        Console.WriteLine(what + " (" + Rounds + " alternating rounds, median and min-max):");
-        double baseMedian = Median(times[0]);
+            var run = c.Run;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < repeats; i++) run();
+            sw.Stop();
+            bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+            return sw.Elapsed.TotalSeconds * 1e9 / divisor;
+        })).ToArray();
+        var results = BenchRounds.CompareAll(Rounds, rounds);
+        Console.WriteLine(what + " (" + Rounds + " alternating rounds, median [min .. max]):");
         for (int k = 0; k < contenders.Length; k++)
         {
-            var t = times[k];
-            double med = Median(t);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0,-24} {1,9:F1} ns/op  [{2:F1} - {3:F1}]  {4,6:F1} bytes/op  {5}",
-                contenders[k].Name, med, t.Min(), t.Max(), (double)bytes[k] / ((long)divisor * Rounds),
-                k == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "{0:F2}x the layer's time", med / baseMedian)));
+            var (time, ratio) = results[k];
+            // the first contender over this one, per round: 1.3 reads "the first takes 1.3 times as long"
+            var over = new Spread(1 / ratio.Median, 1 / ratio.Max, 1 / ratio.Min);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-24} {1} ns/op  {2,6:F1} bytes/op  {3}",
+                contenders[k].Name, time.Format("0.0"), (double)bytes[k] / ((long)divisor * Rounds),
+                k == 0 ? "" : "(" + contenders[0].Name + ") / this: " + over.Format("0.00")));
         }
-    }
-
-    static double Median(double[] xs)
-    {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s[s.Length / 2];
     }
 
     static int BareTwice(IntPtr p)

@@ -9,31 +9,34 @@ public static class Program
     public static int Main(string[] args)
     {
         s_ownProcess = true;
+        StartJitProfile(args);
+        WarmBesideTheStart();
         return Run(args, Console.Out, Console.Error);
     }
 
     // Only a run that owns its process may end it from outside the main thread (not one inside a test host).
     private static bool s_ownProcess;
 
+    // Read on workers beside the start instead of in it (once per process): the records the content check and the
+    // boot read (their reader's first use is costly) and the default font (a large CJK face) for the first frame.
+    private static void WarmBesideTheStart()
+    {
+        Client.App.StartWarmUp.BeginRecords();
+        _ = Task.Run(static () => Engine.Ui.Font.Default);
+    }
+
     /// <summary>
     /// The local servers the running client started in this process (null for one named on the command line),
     /// so that in-process tests can turn their fault switches; null outside a run.
     /// </summary>
-    public static EmbeddedServers? Embedded { get; private set; }
+    /// <remarks>The servers start beside the first frames: reading this (on the main thread) waits until they have.</remarks>
+    public static EmbeddedServers? Embedded => _servers?.Wait();
+
+    private static StartingServers? _servers;
 
     public sealed record EmbeddedServers(Servers.Game.GameServer? Game, Servers.Login.LoginServer? Login, Servers.Backend.BackendServer? Backend,
         Servers.Content.ContentServer? Content = null);
 
-    private static Published Publish(EmbeddedServers servers)
-    {
-        Embedded = servers;
-        return new Published();
-    }
-
-    private sealed class Published : IDisposable
-    {
-        public void Dispose() => Embedded = null;
-    }
 
     /// <summary>Runs the client; the exit codes are those of <see cref="DesktopOptions.ExitCodes"/> (listed by --help).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
@@ -55,6 +58,7 @@ public static class Program
         using var stuck = s_ownProcess ? LastResort.Watch() : null;
         // Before anything is built or started: a run that cannot open its window says so at once, in one line.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var noDisplay)) throw NoWindow(noDisplay);
+        WarmBesideTheStart();
         var dataDir = StartChecks.WritableFolder(options.DataDirGiven ? "--data-dir" : "the data folder (set it with --data-dir)", options.DataDir);
         var cacheDir = options.DataDirGiven
             ? StartChecks.WritableFolder("--data-dir", Path.Combine(dataDir, "Cache"))
@@ -80,7 +84,6 @@ public static class Program
             SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
-        bool Stop() => stop.Requested || (until?.Invoke(host) ?? false);
         // Every line of the run, from the first, also goes to the player log (a scene run's too).
         if (!host.Console.OpenLogFile(Path.Combine(dataDir, Client.App.ClientBoot.PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "no player log in " + dataDir + " (" + logError + ")");
@@ -89,22 +92,32 @@ public static class Program
         host.Console.EchoInfo = verbose;
         host.Console.FoldRepeats = !verbose;
         using var repeats = new OnDispose(host.Console.WriteRepeatCounts);
-
-        using var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
-        Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token ?? options.Get("backend-token"));
-        host.Console.Add(ConsoleEntryKind.Log, "Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
         ForgetEarlierRun(options);
-        using var contentServer = StartContentServer(host, options, contentDir);
+        // The embedded servers (web hosts to build) start on a worker beside the first frames; the launch scene
+        // goes on to "Start", the first scene that talks to them, only once they listen.
+        using var servers = _servers = new StartingServers(host, Task.Run(() => StartServers(options, contentDir, dataDir)));
+        if (options.Get("scene") is not null && servers.Wait() is null) servers.ThrowIfFailed();
         Start(host, options);
-        using var gameServer = StartGameServer(host, options);
-        using var loginService = StartLoginService(host, options, dataDir);
-        using var published = Publish(new EmbeddedServers(gameServer, loginService, backend.Server, contentServer?.Server));
+        servers.HoldLaunchScene();
+
+        bool firstFrame = false;
+        bool Stop()
+        {
+            if (!firstFrame)
+            {
+                // the start-up bench times the process to this line
+                firstFrame = true;
+                host.Console.Add(ConsoleEntryKind.Log, "First frame: " + SinceProcessStart() + " ms after the process started");
+            }
+            return servers.Failed || stop.Requested || (until?.Invoke(host) ?? false);
+        }
 
         if (options.Headless)
         {
             if (options.ScreenshotPath is not null)
                 host.Console.Add(ConsoleEntryKind.Warning, "--screenshot needs the window; headless runs draw nothing.");
             RealTimeLoop.Run(host, options.Frames, Stop);
+            servers.ThrowIfFailed();
             return host.ExitCode;
         }
 
@@ -113,6 +126,7 @@ public static class Program
         Engine.Raylib.Rendering.WorldRenderer.Attach(window);
         Engine.Raylib.Ui.UiRenderer.Attach(window);
         RaylibLoop.Run(host, window, options.Frames, options.ScreenshotPath, Stop);
+        servers.ThrowIfFailed();
         if (window.LastScreenshotError is { } shotError) throw new ProgramError(ExitCodes.Failed, "--screenshot " + options.ScreenshotPath + ": " + shotError);
         return host.ExitCode;
     }
@@ -147,6 +161,120 @@ public static class Program
         LastResort.Arm();
     }
 
+    private static string SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return ((long)(DateTime.Now - self.StartTime).TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // The methods a start compiles are recorded in the cache folder, and the next start compiles them on a
+    // background thread ahead of the main thread, so that its first frames wait far less for the JIT. Begun before
+    // the command line is parsed (its code is part of every start); a run that only prints help records nothing,
+    // since its short profile would replace the start's.
+    private static void StartJitProfile(string[] args)
+    {
+        if (args.Any(a => a is "-h" or "--help" or "-?" or "--version")) return;
+        string? cache = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) cache = Path.Combine(Path.GetFullPath(args[i + 1]), "Cache");
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) cache = Path.Combine(Path.GetFullPath(args[i]["--data-dir=".Length..]), "Cache");
+        }
+        cache ??= DesktopOptions.DefaultCacheDir();
+        // the start's own checks create and vouch for the folder: a first start records from the next one on
+        if (!Directory.Exists(cache)) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+        System.Runtime.ProfileOptimization.StartProfile("Desktop.jitprofile");
+    }
+
+    private sealed record StartedServers(Servers.Backend.EmbeddedBackend Backend, EmbeddedContent? Content, Servers.Game.GameServer? Game,
+        Servers.Login.LoginServer? Login, List<(ConsoleEntryKind Kind, string Text)> Lines);
+
+    // On the worker: each server in turn, the ones started so far stopped again when a later one fails. Their
+    // console lines are kept for the main thread.
+    private static StartedServers StartServers(DesktopOptions options, string contentDir, string dataDir)
+    {
+        var lines = new List<(ConsoleEntryKind Kind, string Text)>();
+        void Log(string line) => lines.Add((ConsoleEntryKind.Log, line));
+        void Warn(string line) => lines.Add((ConsoleEntryKind.Warning, line));
+        var backend = Servers.Backend.EmbeddedBackend.Start(options.Get("backend"));
+        EmbeddedContent? content = null;
+        Servers.Game.GameServer? game = null;
+        try
+        {
+            Client.Backend.BackendSettings.Use(backend.BaseUrl, backend.Token ?? options.Get("backend-token"));
+            Log("Backend: " + (backend.IsEmbedded ? backend.BaseUrl + " (embedded)" : "as given by --backend"));
+            content = StartContentServer(Log, options, contentDir);
+            game = StartGameServer(Log, options);
+            return new StartedServers(backend, content, game, StartLoginService(Log, Warn, options, dataDir), lines);
+        }
+        catch
+        {
+            game?.Dispose();
+            content?.Dispose();
+            backend.Dispose();
+            throw;
+        }
+    }
+
+    // The servers' start seen from the main thread: what it set is read only once it has ended (the launch
+    // scene's wait, or Wait), and its failure ends the run with its own error.
+    private sealed class StartingServers(EngineHost host, Task<StartedServers> start) : IDisposable
+    {
+        private Func<bool>? _bundlesReady;
+        private EmbeddedServers? _published;
+
+        public bool Failed => start.IsFaulted || start.IsCanceled;
+
+        /// <summary>The started servers once they have started (null when their start failed). Main thread.</summary>
+        public EmbeddedServers? Wait()
+        {
+            try { start.Wait(); }
+            catch (AggregateException) { return null; }
+            return _published ?? Publish(start.Result);
+        }
+
+        public void HoldLaunchScene()
+        {
+            var bundlesReady = _bundlesReady = Client.App.StartScenes.BundlesReady;
+            Client.App.StartScenes.BundlesReady = () => Ready() && bundlesReady();
+        }
+
+        private bool Ready()
+        {
+            if (!start.IsCompletedSuccessfully) return false;
+            Publish(start.Result);
+            return true;
+        }
+
+        // once, on the main thread (a test's early read of Embedded is one): the servers' lines go to the console
+        private EmbeddedServers Publish(StartedServers s)
+        {
+            if (_published != null) return _published;
+            foreach (var (kind, text) in s.Lines) host.Console.Add(kind, text);
+            return _published = new EmbeddedServers(s.Game, s.Login, s.Backend.Server, s.Content?.Server);
+        }
+
+        public void ThrowIfFailed()
+        {
+            if (Failed) start.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            if (_bundlesReady != null) Client.App.StartScenes.BundlesReady = _bundlesReady;
+            if (_servers == this) _servers = null;
+            // a run that ends early still stops what the worker starts
+            try { start.Wait(); }
+            catch (AggregateException) { return; }
+            var s = start.Result;
+            s.Login?.Dispose();
+            s.Game?.Dispose();
+            s.Content?.Dispose();
+            s.Backend.Dispose();
+        }
+    }
+
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).
     private static void ForgetEarlierRun(DesktopOptions options)
     {
@@ -169,25 +297,25 @@ public static class Program
 
     // The embedded content server serves the server tree built beside the package (so a run shows the update),
     // unless --content-host names another; without either the settings' download host stands.
-    private static EmbeddedContent? StartContentServer(EngineHost host, DesktopOptions options, string contentDir)
+    private static EmbeddedContent? StartContentServer(Action<string> log, DesktopOptions options, string contentDir)
     {
         // a UI scene run has no start scene, so nothing to update
         if (options.Get("scene") is not null) return null;
         if (options.Get("content-host") is { } url)
         {
             Client.Update.DownloadManager.DownloadHostOverride = url.TrimEnd('/');
-            host.Console.Add(ConsoleEntryKind.Log, "Content server: " + url + " (as given by --content-host)");
+            log("Content server: " + url + " (as given by --content-host)");
             return null;
         }
         var tree = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(contentDir))!, Tools.Content.ContentBuilder.ServerFolder);
         if (!Directory.Exists(tree))
         {
-            host.Console.Add(ConsoleEntryKind.Log, "Content server: none beside the package, the settings' download host is used");
+            log("Content server: none beside the package, the settings' download host is used");
             return null;
         }
         var server = Servers.Content.ContentServer.StartAsync(new Servers.Content.ContentServerOptions { Root = tree }).GetAwaiter().GetResult();
         Client.Update.DownloadManager.DownloadHostOverride = server.BaseUrl;
-        host.Console.Add(ConsoleEntryKind.Log, "Content server: " + server.BaseUrl + " (embedded, serving " + tree + ")");
+        log("Content server: " + server.BaseUrl + " (embedded, serving " + tree + ")");
         return new EmbeddedContent(server);
     }
 
@@ -198,7 +326,7 @@ public static class Program
     }
 
     // The embedded game server runs unless --game-server names another; the scripts connect to what is set here.
-    private static Servers.Game.GameServer? StartGameServer(EngineHost host, DesktopOptions options)
+    private static Servers.Game.GameServer? StartGameServer(Action<string> log, DesktopOptions options)
     {
         if (Client.Net.NetSettings.TryParseScrambleKey(options.Get("scramble-key"), out var key)) Client.Net.NetSettings.ScrambleKey = key;
         if (Client.Net.NetSettings.TryParseHostPort(options.Get("game-server"), out var gameHost, out var gamePort))
@@ -209,14 +337,14 @@ public static class Program
         var server = new Servers.Game.GameServer(Client.Net.NetSettings.ScrambleKey) { World = new Servers.Game.GameWorld() };
         server.Start();
         (Client.Net.NetSettings.GameServerHost, Client.Net.NetSettings.GameServerPort) = (server.Host, server.Port);
-        host.Console.Add(ConsoleEntryKind.Log, "Game server: " + server.Host + ":" + server.Port + " (embedded)");
+        log("Game server: " + server.Host + ":" + server.Port + " (embedded)");
         return server;
     }
 
     // The embedded login service runs unless --login-service names another; its server list names the game server
     // set above, and it accepts the account token of the desktop SDK plugin: --account-token, else random per run
     // (never printed). A login service of its own needs that option, or a --sdk-plugin login answer with a token.
-    private static Servers.Login.LoginServer? StartLoginService(EngineHost host, DesktopOptions options, string dataDir)
+    private static Servers.Login.LoginServer? StartLoginService(Action<string> log, Action<string> warn, DesktopOptions options, string dataDir)
     {
         Client.Sdk.Desktop.DesktopPlugin.SettingsPath = options.Get("sdk-plugin") ?? Path.Combine(dataDir, Client.Sdk.Desktop.DesktopPlugin.SettingsFileName);
         var token = options.Get("account-token") ?? "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
@@ -230,17 +358,16 @@ public static class Program
         if (options.Get("login-service") is { } url)
         {
             Client.Sdk.SDKManager.LoginServiceUrl = url.TrimEnd('/');
-            host.Console.Add(ConsoleEntryKind.Log, "Login service: as given by --login-service");
+            log("Login service: as given by --login-service");
             if (options.Get("account-token") is null && options.Get("sdk-plugin") is null)
-                host.Console.Add(ConsoleEntryKind.Warning,
-                    "--login-service without --account-token: the SDK stand-in logs in with a token of this run, which that service refuses; give --account-token T with one of its --token values");
+                warn("--login-service without --account-token: the SDK stand-in logs in with a token of this run, which that service refuses; give --account-token T with one of its --token values");
             return null;
         }
         var loginOptions = new Servers.Login.LoginServerOptions { GameHost = Client.Net.NetSettings.GameServerHost, GamePort = Client.Net.NetSettings.GameServerPort };
         loginOptions.Tokens.Add(token);
         var server = Servers.Login.LoginServer.StartAsync(loginOptions).GetAwaiter().GetResult();
         Client.Sdk.SDKManager.LoginServiceUrl = server.BaseUrl;
-        host.Console.Add(ConsoleEntryKind.Log, "Login service: " + server.BaseUrl + " (embedded)");
+        log("Login service: " + server.BaseUrl + " (embedded)");
         return server;
     }
 

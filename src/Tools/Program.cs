@@ -17,6 +17,7 @@ public static class Program
         root.Add(BuildCommand(stdout, stderr));
         root.Add(GenBackendCommand());
         root.Add(GenProtocolCommand());
+        root.Add(GenLuaCommand());
         return ProgramCommandLine.Run(root, Name, args, stdout, stderr,
             ExitCodes.OkLine, (ExitCodes.Failed, "failed (e.g. generated files out of date with --check)"), ExitCodes.BadCommandLineLine,
             ExitCodes.FolderUnusableLine, ExitCodes.ContentInvalidLine);
@@ -83,6 +84,25 @@ public static class Program
         var command = new Command("gen-protocol", "regenerate the game protocol's message classes and codecs from its schema") { rootDir, check };
         command.SetAction(r => ProtoGen.ProtoGenerator.Run(SchemaRoot(r.GetValue(rootDir), ProtoGen.ProtoGenerator.SchemaRelativePath), r.GetValue(check)));
         return command;
+    }
+
+    private static Command GenLuaCommand()
+    {
+        var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
+        var check = new Option<bool>("--check") { Description = "compare the generated file with the binding tables and write nothing", Arity = ArgumentArity.Zero };
+        var command = new Command("gen-lua", "regenerate the Lua bindings' direct-call invokers from the binding tables") { rootDir, check };
+        command.SetAction(r => LuaGen.LuaInvokerGenerator.Run(RepositoryRoot(r.GetValue(rootDir)), r.GetValue(check)));
+        return command;
+    }
+
+    private static string? RepositoryRoot(string? root)
+    {
+        if (root == null) return null;
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new ProgramError(ExitCodes.FolderUnusable, "--root " + full + ": no such folder");
+        if (!File.Exists(Path.Combine(full, "GameClient.slnx")))
+            throw new ProgramError(ExitCodes.FolderUnusable, "--root " + full + " is not the repository (GameClient.slnx is missing)");
+        return full;
     }
 
     // A --root that is not the repository is named as such, not met later as a missing file.

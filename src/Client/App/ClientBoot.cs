@@ -44,6 +44,8 @@ public static class ClientBoot
         Client.World.WorldSetup.Install();
         Client.Net.MessageHandler.CallOuts = new UtilNetCallOuts();
         LuaBindings.AddClientRegistrations();
+        // the one-time costs of the start's heaviest frame are paid on a worker while the launch and start scenes run
+        StartWarmUp.Begin();
         Main.UiRoot ??= new UiRootAdapter();
         (ClientBootHooks.Install ?? Client.Assets.AssetBoot.Install)(host);
         if (LuaManager.DefaultBundleSource == null)

@@ -57,6 +57,11 @@ public sealed class DesktopBoot : IDisposable
     public List<string> BackendPushes { get; } = new();
 
     /// <summary>Main-thread allocations of the steady frames after everything else was seen.</summary>
+    /// <summary>Expression trees the Lua layer compiled in this process: before the run, once the scripts had started, after the run.</summary>
+    public int CompiledBefore { get; }
+    public int CompiledAtScripts { get; private set; } = -1;
+    public int CompiledAfter { get; }
+
     public SteadyFrames Steady { get; } = new();
     public bool SteadyTimedOut { get; private set; }
     bool _seen;
@@ -73,6 +78,7 @@ public sealed class DesktopBoot : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         _clock.Start();
+        CompiledBefore = Client.App.Lua.LuaInvokers.CompiledCount;
         try
         {
             ExitCode = Desktop.Program.Run(["--headless", "--data-dir", DataDir, "--content-dir", package, "--fps", "240", "--frames", "30000"],
@@ -82,6 +88,7 @@ public sealed class DesktopBoot : IDisposable
         {
             if (AppsManager.Instance.Invoker != null) AppsManager.Instance.Destroy();
         }
+        CompiledAfter = Client.App.Lua.LuaInvokers.CompiledCount;
         Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
         Output = stdout + "\n" + stderr;
     }
@@ -139,6 +146,7 @@ public sealed class DesktopBoot : IDisposable
         }
         var lua = LuaManager.Current?.lua;
         if (lua is not { IsOpen: true } || !(lua.GetGlobal("Game.state.inited") is true)) return false;
+        if (!ScriptsStarted) CompiledAtScripts = Client.App.Lua.LuaInvokers.CompiledCount;
         ScriptsStarted = true;
 
         NetState = lua.GetGlobal("NetMonitor.state") as string;

@@ -19,6 +19,18 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     }
 
     [Fact]
+    public void The_start_and_the_whole_sample_compile_no_expression_tree()
+    {
+        Assert.True(boot.ScriptsStarted, boot.Transcript());
+        // the bindings' invokers come from the generated source: none is compiled at start, nor later by the sample
+        Assert.Equal(boot.CompiledBefore, boot.CompiledAtScripts);
+        Assert.Equal(boot.CompiledBefore, boot.CompiledAfter);
+        // the worker that warmed the bindings for the start ran them through without a fault
+        Assert.True(Client.App.StartWarmUp.Running is { IsCompleted: true }, "the start's warm-up did not run or did not end");
+        Assert.Null(Client.App.StartWarmUp.Failure);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing_on_the_main_thread()
     {
         Assert.False(boot.SteadyTimedOut, $"only {boot.Steady.Steady} steady frames were seen:\n" + boot.Transcript());

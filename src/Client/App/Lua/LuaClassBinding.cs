@@ -91,54 +91,92 @@ public sealed class LuaClassBinding
         return this;
     }
 
+    enum Table { StaticMethods, InstanceMethods, StaticGetters, InstanceGetters, StaticSetters, InstanceSetters }
+
+    // What exposing one name gives, the same for every host: the reference's lines and each member with its table.
+    sealed record Resolved(List<(string Name, object? Info, bool Static, bool ReadOnly)> Described,
+        List<(Table Table, LuaMember Member, LuaInvokers.OverloadCall? Direct, int First)> Members);
+
+    // Filled by the first registration of a name (the start's warm-up, on a worker): the state's own registration
+    // then only numbers the members and builds its tables. Left alone while the generator records or compares.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string, bool), Resolved> s_resolved = new();
+
     void AddByName(string name, bool readOnly)
     {
-        var methods = Type.GetMethods(StaticFlags | InstanceFlags).Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters).ToArray();
+        Resolved r;
+        if (!LuaInvokers.UseGenerated || LuaInvokerCatalog.IsRecording) r = Resolve(Type, Name, name, readOnly);
+        else if (!s_resolved.TryGetValue((Type, Name, name, readOnly), out r!))
+            r = s_resolved.GetOrAdd((Type, Name, name, readOnly), Resolve(Type, Name, name, readOnly));
+        Described.AddRange(r.Described);
+        foreach (var (table, member, direct, first) in r.Members)
+        {
+            var dict = table switch
+            {
+                Table.StaticMethods => StaticMethods,
+                Table.InstanceMethods => InstanceMethods,
+                Table.StaticGetters => StaticGetters,
+                Table.InstanceGetters => InstanceGetters,
+                Table.StaticSetters => StaticSetters,
+                _ => InstanceSetters,
+            };
+            dict[name] = _host.AddMember(member, direct, first);
+        }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo[]> s_methods = new();
+
+    static Resolved Resolve(Type type, string bindingName, string name, bool readOnly)
+    {
+        var described = new List<(string, object?, bool, bool)>();
+        var members = new List<(Table, LuaMember, LuaInvokers.OverloadCall?, int)>();
+        var all = s_methods.GetOrAdd(type, static t => t.GetMethods(StaticFlags | InstanceFlags));
+        var methods = Array.FindAll(all, m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters);
         if (methods.Length > 0)
         {
             var statics = methods.Where(m => m.IsStatic).ToArray();
             var instances = methods.Where(m => !m.IsStatic).ToArray();
-            if (statics.Length > 0) Described.Add((name, statics, true, false));
-            if (instances.Length > 0) Described.Add((name, instances, false, false));
-            if (statics.Length > 0) StaticMethods[name] = AddGroup(new MethodGroup(Name + "." + name, statics, true), statics, true);
-            if (instances.Length > 0) InstanceMethods[name] = AddGroup(new MethodGroup(Name + ":" + name, instances, false), instances, false);
-            return;
+            if (statics.Length > 0) described.Add((name, statics, true, false));
+            if (instances.Length > 0) described.Add((name, instances, false, false));
+            if (statics.Length > 0) members.Add(Group(Table.StaticMethods, new MethodGroup(bindingName + "." + name, statics, true), statics, true));
+            if (instances.Length > 0) members.Add(Group(Table.InstanceMethods, new MethodGroup(bindingName + ":" + name, instances, false), instances, false));
+            return new Resolved(described, members);
         }
-        var prop = Type.GetProperty(name, StaticFlags | InstanceFlags);
+        var prop = type.GetProperty(name, StaticFlags | InstanceFlags);
         if (prop != null)
         {
             bool isStatic = (prop.GetMethod ?? prop.SetMethod)!.IsStatic;
-            Described.Add((name, prop, isStatic, readOnly || prop.SetMethod is not { IsPublic: true }));
+            described.Add((name, prop, isStatic, readOnly || prop.SetMethod is not { IsPublic: true }));
             if (prop.GetMethod is { IsPublic: true })
-                (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(prop, Type, isStatic));
+                members.Add((isStatic ? Table.StaticGetters : Table.InstanceGetters, LuaInvokers.Getter(prop, type, isStatic), null, 0));
             if (!readOnly && prop.SetMethod is { IsPublic: true })
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(prop, Type, isStatic, Name + "." + name));
-            return;
+                members.Add((isStatic ? Table.StaticSetters : Table.InstanceSetters, LuaInvokers.Setter(prop, type, isStatic, bindingName + "." + name), null, 0));
+            return new Resolved(described, members);
         }
-        var field = Type.GetField(name, StaticFlags | InstanceFlags);
+        var field = type.GetField(name, StaticFlags | InstanceFlags);
         if (field != null)
         {
             bool isStatic = field.IsStatic;
-            Described.Add((name, field, isStatic || field.IsLiteral, readOnly || field.IsInitOnly || field.IsLiteral));
+            described.Add((name, field, isStatic || field.IsLiteral, readOnly || field.IsInitOnly || field.IsLiteral));
             if (field.IsLiteral)
             {
                 var cv = field.GetRawConstantValue();
-                StaticGetters[name] = _host.AddMember((h, L) => { LuaMarshal.Push(h, L, cv); return 1; });
-                return;
+                members.Add((Table.StaticGetters, (h, L) => { LuaMarshal.Push(h, L, cv); return 1; }, null, 0));
+                return new Resolved(described, members);
             }
-            (isStatic ? StaticGetters : InstanceGetters)[name] = _host.AddMember(LuaInvokers.Getter(field, Type, isStatic));
+            members.Add((isStatic ? Table.StaticGetters : Table.InstanceGetters, LuaInvokers.Getter(field, type, isStatic), null, 0));
             if (!readOnly && !field.IsInitOnly)
-                (isStatic ? StaticSetters : InstanceSetters)[name] = _host.AddMember(LuaInvokers.Setter(field, Type, isStatic, Name + "." + name));
-            return;
+                members.Add((isStatic ? Table.StaticSetters : Table.InstanceSetters, LuaInvokers.Setter(field, type, isStatic, bindingName + "." + name), null, 0));
+            return new Resolved(described, members);
         }
-        throw new ArgumentException(Type.Name + " has no public member " + name);
+        throw new ArgumentException(type.Name + " has no public member " + name);
     }
 
-    // one overload of fixed arity is called directly, without choosing
-    int AddGroup(MethodGroup group, MethodInfo[] overloads, bool isStatic)
+    // one overload of fixed arity is called directly from the entry, without choosing
+    static (Table, LuaMember, LuaInvokers.OverloadCall?, int) Group(Table table, MethodGroup group, MethodInfo[] overloads, bool isStatic)
     {
         int arity = overloads.Length == 1 ? LuaInvokers.FixedArity(overloads[0], isStatic) : -1;
-        return _host.AddMember(arity >= 0 ? group.Single ?? group.Invoke : group.Invoke);
+        if (arity >= 0 && group.Single is { } single) return (table, group.InvokeGeneral, single, isStatic ? 1 : 2);
+        return (table, group.Invoke, null, 0);
     }
 
     /// <summary>Overloads of one method name, chosen by the arguments' count and kinds at the call.</summary>
@@ -163,19 +201,11 @@ public sealed class LuaClassBinding
             _required = _params.Select(ps => ps.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false))).ToArray();
             _self = _overloads[0].DeclaringType!;
             _compiled = _overloads.Select(m => LuaInvokers.ForOverload(m, _self)).ToArray();
-            if (_compiled.Length == 1 && _compiled[0] is { } only)
-            {
-                int first = isStatic ? 1 : 2;
-                Single = (h, L) =>
-                {
-                    int r = only(h, L, first, LuaFast.lua_gettop(L.Handle) - first + 1);
-                    return r >= 0 ? r : InvokeGeneral(h, L);
-                };
-            }
+            if (_compiled.Length == 1) Single = _compiled[0];
         }
 
-        /// <summary>The call of a group of one compiled overload, without the overload walk.</summary>
-        public LuaMember? Single { get; }
+        /// <summary>The direct call of a group of one overload, null when it takes the general path.</summary>
+        public LuaInvokers.OverloadCall? Single { get; }
 
         public int Invoke(LuaHost host, KeraLua.Lua L)
         {
@@ -191,8 +221,8 @@ public sealed class LuaClassBinding
             return InvokeGeneral(host, L);
         }
 
-        // overloads the compiled calls do not take (params arrays, by-reference), and the error text of a miss
-        int InvokeGeneral(LuaHost host, KeraLua.Lua L)
+        // overloads the direct calls do not take (params arrays, by-reference), and the error text of a miss
+        public int InvokeGeneral(LuaHost host, KeraLua.Lua L)
         {
             object? self = null;
             int first = 1;

@@ -109,6 +109,8 @@ public sealed class LuaFunctionRef : IDisposable
     {
         if (t == typeof(Action)) return new Action(() => Call0());
         if (t == typeof(Action<float>)) return new Action<float>(a => Call1(a));
+        // the delegate kinds the bound members take were written at build time; others are compiled once
+        if (LuaInvokers.GeneratedDelegate(t) is { } make) return make(this);
         var invoke = t.GetMethod("Invoke") ?? throw new LuaArgumentException("not a delegate type: " + t.Name);
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
@@ -123,7 +125,7 @@ public sealed class LuaFunctionRef : IDisposable
             var call = Expression.Call(Expression.Constant(this), typeof(LuaFunctionRef).GetMethod(nameof(CallFirst), BindingFlags.NonPublic | BindingFlags.Instance)!, args, Expression.Constant(invoke.ReturnType));
             body = Expression.Convert(call, invoke.ReturnType);
         }
-        return Expression.Lambda(t, body, ps).Compile();
+        return LuaInvokers.Compile(Expression.Lambda(t, body, ps));
     }
 
     internal object? CallFirst(object?[] args, Type resultType)

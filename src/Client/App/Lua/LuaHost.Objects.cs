@@ -79,7 +79,7 @@ public sealed partial class LuaHost
         PushIndexPair(typeName, binding?.InstanceMethods, binding?.InstanceGetters, binding?.InstanceSetters);
         L.SetField(-3, "__newindex");
         L.SetField(-2, "__index");
-        LoadBoot("local n = ... return function() return n end", "=tostring");
+        PushFactory(ref _tostringFactoryRef, "local n = ... return function() return n end", "=tostring");
         L.PushString(typeName);
         L.PCall(1, 1, 0);
         L.SetField(-2, "__tostring");
@@ -90,13 +90,27 @@ public sealed partial class LuaHost
     internal void PushIndexPair(string typeName, Dictionary<string, int>? methods, Dictionary<string, int>? getters, Dictionary<string, int>? setters)
     {
         var L = MainState;
-        LoadBoot(LuaBootScripts.IndexFactory, "=index");
+        PushFactory(ref _indexFactoryRef, LuaBootScripts.IndexFactory, "=index");
         L.PCall(0, 1, 0);
         PushMemberTable(methods);
         PushMemberTable(getters);
         PushMemberTable(setters);
         L.PushString(typeName);
         L.PCall(4, 2, 0);
+    }
+
+    int _indexFactoryRef, _tostringFactoryRef;
+
+    // Each exposed class runs these chunks for its metatables: compiled once per state, not once per class.
+    void PushFactory(ref int reference, string source, string name)
+    {
+        var L = MainState;
+        if (reference == 0)
+        {
+            LoadBoot(source, name);
+            reference = L.Ref(LuaRegistry.Index);
+        }
+        L.RawGetInteger(LuaRegistry.Index, reference);
     }
 
     void PushMemberTable(Dictionary<string, int>? members)

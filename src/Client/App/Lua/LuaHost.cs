@@ -22,6 +22,9 @@ public sealed partial class LuaHost : IDisposable
     readonly NLua.Lua _nlua;
     readonly int _id;
     readonly List<LuaMember> _members = new();
+    // a member's direct call when it has one overload of fixed arity (null otherwise): called without the
+    // overload walk; a call whose arguments do not fit falls back to the member itself
+    readonly List<(LuaInvokers.OverloadCall? Call, int First)> _direct = new();
     readonly ConcurrentQueue<int> _releasedRefs = new();
     readonly Dictionary<Type, LuaClassBinding> _bindings = new();
     readonly LuaObjectTable _objects = new();
@@ -114,9 +117,13 @@ public sealed partial class LuaHost : IDisposable
     // ---------------------------------------------------------------- native entry points
 
     /// <summary>Registers a native function as a member id; returns the id for closures.</summary>
-    internal int AddMember(LuaMember m)
+    internal int AddMember(LuaMember m) => AddMember(m, null, 0);
+
+    /// <summary>A member with a direct call of its arguments from <paramref name="first"/> on; <paramref name="m"/> takes the calls it refuses.</summary>
+    internal int AddMember(LuaMember m, LuaInvokers.OverloadCall? direct, int first)
     {
         _members.Add(m);
+        _direct.Add((direct, first));
         return _members.Count - 1;
     }
 
@@ -168,7 +175,9 @@ public sealed partial class LuaHost : IDisposable
             host._budget.Refuse = false;
             savedNative = host._inNative;
             host._inNative = true;
-            int n = host._members[memberId].Invoke(host, L);
+            var (direct, first) = host._direct[memberId];
+            int n = direct != null ? direct(host, L, first, LuaFast.lua_gettop(p) - first + 1) : -1;
+            if (n < 0) n = host._members[memberId].Invoke(host, L);
             if (raises && n == 2 && LuaFast.lua_touserdata(p, -2) is var marker && (marker == ErrorMarker || marker == RaisedValueMarker))
             {
                 host.RaiseOnReturn(L, raw: marker == RaisedValueMarker);

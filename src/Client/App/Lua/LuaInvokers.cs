@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Client.App.Lua;
@@ -90,15 +91,33 @@ static unsafe class ArgReader<T>
     }
 }
 
+/// <summary>Numbers to and from an enum type as the numeric conversions do: truncated in, extended by the underlying sign out.</summary>
 static class EnumCast<T>
 {
-    public static readonly Func<long, T> From = Build();
+    static readonly TypeCode s_code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
 
-    static Func<long, T> Build()
+    public static T From(long n)
     {
-        var p = Expression.Parameter(typeof(long));
-        return Expression.Lambda<Func<long, T>>(Expression.Convert(Expression.Convert(p, Enum.GetUnderlyingType(typeof(T))), typeof(T)), p).Compile();
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = (byte)n; return Unsafe.As<byte, T>(ref b); }
+            case 2: { ushort s = (ushort)n; return Unsafe.As<ushort, T>(ref s); }
+            case 4: { uint i = (uint)n; return Unsafe.As<uint, T>(ref i); }
+            default: return Unsafe.As<long, T>(ref n);
+        }
     }
+
+    public static long ToLong(T v) => s_code switch
+    {
+        TypeCode.SByte => Unsafe.As<T, sbyte>(ref v),
+        TypeCode.Byte => Unsafe.As<T, byte>(ref v),
+        TypeCode.Int16 => Unsafe.As<T, short>(ref v),
+        TypeCode.UInt16 => Unsafe.As<T, ushort>(ref v),
+        TypeCode.Int32 => Unsafe.As<T, int>(ref v),
+        TypeCode.UInt32 => Unsafe.As<T, uint>(ref v),
+        TypeCode.UInt64 => unchecked((long)Unsafe.As<T, ulong>(ref v)),
+        _ => Unsafe.As<T, long>(ref v),
+    };
 }
 
 /// <summary>Pushes a result of type T without boxing the common value kinds.</summary>
@@ -118,21 +137,18 @@ static class ResultPusher<T>
         else if (t == typeof(bool)) r = (Action<LuaHost, KeraLua.Lua, bool>)DirectArgs.PushBool;
         else if (t == typeof(string)) r = (Action<LuaHost, KeraLua.Lua, string?>)((h, L, v) => { if (v == null) L.PushNil(); else LuaMarshal.PushString(h, L, v); });
         if (r != null) return (Action<LuaHost, KeraLua.Lua, T>)r;
-        if (t.IsEnum)
-        {
-            var p = Expression.Parameter(t);
-            var toLong = Expression.Lambda<Func<T, long>>(Expression.Convert(Expression.Convert(p, Enum.GetUnderlyingType(t)), typeof(long)), p).Compile();
-            return (h, L, v) => L.PushInteger(toLong(v));
-        }
+        if (t.IsEnum) return static (h, L, v) => L.PushInteger(EnumCast<T>.ToLong(v));
         return (h, L, v) => LuaMarshal.Push(h, L, v);
     }
 }
 
 /// <summary>
-/// Builds, once per bound member, a delegate that reads the arguments from the stack, calls the member directly and
-/// pushes its result: no reflection and, for value arguments, no allocation per call.
+/// The delegate of each bound member: reads the arguments from the stack, calls the member directly and pushes its
+/// result, with no reflection and, for value arguments, no allocation per call. The client's members have theirs
+/// written at build time (LuaInvokers.gen.cs, from the binding tables); any other member's is compiled from an
+/// expression tree on its first call, never while it is registered.
 /// </summary>
-static class LuaInvokers
+static partial class LuaInvokers
 {
     static readonly ParameterExpression H = Expression.Parameter(typeof(LuaHost), "h");
     static readonly ParameterExpression S = Expression.Parameter(typeof(KeraLua.Lua), "L");
@@ -141,7 +157,74 @@ static class LuaInvokers
     /// <summary>An overload's call: (host, state, first argument index, argument count) → results, or -1 when the arguments do not fit.</summary>
     public delegate int OverloadCall(LuaHost h, KeraLua.Lua L, int first, int nargs);
 
-    /// <summary>Null for what the general path handles (params arrays, by-reference parameters, generic methods).</summary>
+    static int s_compiled;
+
+    /// <summary>Expression trees compiled so far in this process (members without a generated invoker, on their first call).</summary>
+    public static int CompiledCount => Volatile.Read(ref s_compiled);
+
+    // every compile of this layer goes through here, so that the count above is the whole of it
+    internal static TDelegate Compile<TDelegate>(Expression<TDelegate> lambda) where TDelegate : Delegate
+    {
+        Interlocked.Increment(ref s_compiled);
+        return lambda.Compile();
+    }
+
+    internal static Delegate Compile(LambdaExpression lambda)
+    {
+        Interlocked.Increment(ref s_compiled);
+        return lambda.Compile();
+    }
+
+    // the generated source hands out the class that holds its invokers; without it every member is compiled
+    static partial void GeneratedInvokers(ref Type? holder);
+
+    static Dictionary<string, MethodInfo>? s_generated;
+
+    /// <summary>Off, registrations take the compiled forms only (tests compare the two). Main thread.</summary>
+    internal static bool UseGenerated { get; set; } = true;
+
+    // The generated method of a name the member's key gives: no table to build or compile at start.
+    static TDelegate? Generated<TDelegate>(string? name) where TDelegate : Delegate
+    {
+        if (name == null || !UseGenerated) return null;
+        if (s_generated == null)
+        {
+            Type? holder = null;
+            GeneratedInvokers(ref holder);
+            var methods = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+            if (holder != null)
+                foreach (var m in holder.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                    methods[m.Name] = m;
+            Interlocked.CompareExchange(ref s_generated, methods, null);
+        }
+        return s_generated.TryGetValue(name, out var found) ? (TDelegate)found.CreateDelegate(typeof(TDelegate)) : null;
+    }
+
+    // noted for the generator, then looked up
+    static TDelegate? Generated<TDelegate>(LuaInvokerCatalog.Entry e) where TDelegate : Delegate
+    {
+        LuaInvokerCatalog.Note(e);
+        return Generated<TDelegate>(LuaInvokerCatalog.MethodNameOf(e));
+    }
+
+    /// <summary>Compiles every generated invoker ahead of its first call. Any thread (a worker at start).</summary>
+    public static void PrepareGenerated()
+    {
+        Type? holder = null;
+        GeneratedInvokers(ref holder);
+        if (holder == null) return;
+        foreach (var m in holder.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+
+    /// <summary>Whether an entry of the catalog finds its generated invoker.</summary>
+    internal static bool HasGenerated(LuaInvokerCatalog.Entry e) => e.Kind switch
+    {
+        LuaInvokerCatalog.Kind.Overload => Generated<OverloadCall>(LuaInvokerCatalog.MethodNameOf(e)) != null,
+        LuaInvokerCatalog.Kind.Getter => Generated<LuaMember>(LuaInvokerCatalog.MethodNameOf(e)) != null,
+        _ => Generated<Func<string, LuaMember>>(LuaInvokerCatalog.MethodNameOf(e)) != null,
+    };
+
     /// <summary>The values a call of <paramref name="m"/> always takes (self included) when it has no optional or params parameters.</summary>
     public static int FixedArity(MethodBase m, bool isStatic)
     {
@@ -150,10 +233,27 @@ static class LuaInvokers
         return ps.Length + (isStatic ? 0 : 1);
     }
 
+    /// <summary>Whether an overload has a direct call at all; the others (params arrays, by-reference parameters, generic methods) take the general path.</summary>
+    public static bool HasDirectCall(MethodBase m) =>
+        !m.ContainsGenericParameters && !m.GetParameters().Any(p => p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute), false));
+
+    /// <summary>The direct call of an overload, null for the general path; <paramref name="self"/> is the type self is checked against.</summary>
     public static OverloadCall? ForOverload(MethodBase m, Type self)
     {
+        if (!HasDirectCall(m)) return null;
+        var found = Generated<OverloadCall>(new LuaInvokerCatalog.Entry(LuaInvokerCatalog.Kind.Overload, m, self, m.IsStatic || m is ConstructorInfo));
+        if (found != null) return found;
+        OverloadCall? compiled = null;
+        return (h, L, first, nargs) => (compiled ??= CompileOverload(m, self))(h, L, first, nargs);
+    }
+
+    /// <summary>A delegate of type <paramref name="t"/> over a Lua function, when one was generated for it.</summary>
+    public static Func<LuaFunctionRef, Delegate>? GeneratedDelegate(Type t)
+        => Generated<Func<LuaFunctionRef, Delegate>>(LuaInvokerKeys.DelegateMethodName(t));
+
+    static OverloadCall CompileOverload(MethodBase m, Type self)
+    {
         var ps = m.GetParameters();
-        if (ps.Any(p => p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute), false)) || m.ContainsGenericParameters) return null;
         var first = Expression.Parameter(typeof(int), "first");
         var nargs = Expression.Parameter(typeof(int), "nargs");
         var ret = Expression.Label(typeof(int));
@@ -197,7 +297,7 @@ static class LuaInvokers
                 rt = mi.ReturnType;
                 break;
             default:
-                return null;
+                throw new ArgumentException(m.Name + " is neither a method nor a constructor");
         }
         if (rt == typeof(void))
         {
@@ -209,10 +309,26 @@ static class LuaInvokers
             body.Add(PushOf(rt, call));
             body.Add(Expression.Label(ret, Expression.Constant(1)));
         }
-        return Expression.Lambda<OverloadCall>(Expression.Block(locals, body), H, S, first, nargs).Compile();
+        return Compile(Expression.Lambda<OverloadCall>(Expression.Block(locals, body), H, S, first, nargs));
     }
 
     public static LuaMember Getter(MemberInfo member, Type self, bool isStatic)
+    {
+        var found = Generated<LuaMember>(new LuaInvokerCatalog.Entry(LuaInvokerCatalog.Kind.Getter, member, self, isStatic));
+        if (found != null) return found;
+        LuaMember? compiled = null;
+        return (h, L) => (compiled ??= CompileGetter(member, self, isStatic))(h, L);
+    }
+
+    public static LuaMember Setter(MemberInfo member, Type self, bool isStatic, string name)
+    {
+        var found = Generated<Func<string, LuaMember>>(new LuaInvokerCatalog.Entry(LuaInvokerCatalog.Kind.Setter, member, self, isStatic));
+        if (found != null) return found(name);
+        LuaMember? compiled = null;
+        return (h, L) => (compiled ??= CompileSetter(member, self, isStatic, name))(h, L);
+    }
+
+    static LuaMember CompileGetter(MemberInfo member, Type self, bool isStatic)
     {
         Expression target = isStatic ? null! : SelfOf(self);
         Expression value = member switch
@@ -222,10 +338,10 @@ static class LuaInvokers
             _ => throw new ArgumentException(member.Name),
         };
         var body = Expression.Block(PushOf(value.Type, value), Expression.Constant(1));
-        return Expression.Lambda<LuaMember>(body, H, S).Compile();
+        return Compile(Expression.Lambda<LuaMember>(body, H, S));
     }
 
-    public static LuaMember Setter(MemberInfo member, Type self, bool isStatic, string name)
+    static LuaMember CompileSetter(MemberInfo member, Type self, bool isStatic, string name)
     {
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         var v = Expression.Variable(type, "v");
@@ -243,11 +359,11 @@ static class LuaInvokers
                 Expression.Call(fail, H, S, Expression.Constant(name), Expression.Constant(type))),
             assign,
             Expression.Constant(0));
-        return Expression.Lambda<LuaMember>(body, H, S).Compile();
+        return Compile(Expression.Lambda<LuaMember>(body, H, S));
     }
 
     // the general conversion gives the same text a script got before
-    static void BadValue(LuaHost h, KeraLua.Lua L, string name, Type type)
+    internal static void BadValue(LuaHost h, KeraLua.Lua L, string name, Type type)
     {
         if (!LuaMarshal.TryFromLua(h, L, 2, type, out _, out var expected))
             throw new LuaArgumentException("bad value for '" + name + "' (" + expected + " expected, got " + L.TypeName(L.Type(2)) + ")");

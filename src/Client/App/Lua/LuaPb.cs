@@ -10,7 +10,7 @@ namespace Client.App.Lua;
 /// definitions in .proto text form (scalars, nested messages, enums, repeated); <c>pb.encode(name, table)</c>
 /// gives the bytes, <c>pb.decode(name, bytes)</c> a table. Enums travel as numbers, 64-bit values as integers.
 /// </summary>
-static class LuaPb
+static partial class LuaPb
 {
     sealed record Field(string Name, int Number, string Type, bool Repeated);
 
@@ -108,13 +108,15 @@ static class LuaPb
 
     // ---------------------------------------------------------------- schema text
 
-    static readonly Regex s_token = new(@"\s+|//[^\n]*|/\*.*?\*/|""[^""]*""|[A-Za-z_][\w.]*|-?\d+|[{}=;\[\]<>,()]", RegexOptions.Singleline | RegexOptions.Compiled);
+    // written at build time: a compiled one would be emitted as each state is first made, on the start path
+    [GeneratedRegex(@"\s+|//[^\n]*|/\*.*?\*/|""[^""]*""|[A-Za-z_][\w.]*|-?\d+|[{}=;\[\]<>,()]", RegexOptions.Singleline)]
+    private static partial Regex Token();
 
     static void Parse(string text, Schema schema)
     {
         var tokens = new List<string>();
         int pos = 0;
-        foreach (Match m in s_token.Matches(text))
+        foreach (Match m in Token().Matches(text))
         {
             if (m.Index != pos) throw new LuaArgumentException("pb.load: unexpected text at " + pos);
             pos = m.Index + m.Length;
