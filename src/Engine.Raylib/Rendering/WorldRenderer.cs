@@ -136,12 +136,11 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                 Rlgl.EnableDepthMask();
                 var screen = new Vector4(r.Width, r.Height, 1 + 1 / MathF.Max(r.Width, 1), 1 + 1 / MathF.Max(r.Height, 1));
                 _cameraPos = cam.Transform.Position;
-                var draws = pass.Draws;
-                for (int i = 0; i < draws.Count;)
+                for (int i = 0; i < pass.DrawCount;)
                 {
-                    var d = draws[i];
+                    ref readonly var d = ref pass.DrawAt(i);
                     SetDrawState(d.Material, d.Queue, d.Quads);
-                    if (d.Quads) { i = DrawQuadRun(draws, i, screen); continue; }
+                    if (d.Quads) { i = DrawQuadRun(pass, i, screen); continue; }
                     DrawOne(d.Mesh, d.Matrix, d.Material, screen, d.Renderer);
                     i++;
                 }
@@ -217,14 +216,14 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     /// batch (vertices moved to world space here), so bodies and particles of one atlas cost one draw call.
     /// Returns the index after the run.
     /// </summary>
-    private int DrawQuadRun(IReadOnlyList<WorldDraw> draws, int start, Vector4 screen)
+    private int DrawQuadRun(CameraPass pass, int start, Vector4 screen)
     {
-        var material = draws[start].Material;
+        var material = pass.DrawAt(start).Material;
         // A renderer with its own property block (a clip, a dissolve step) batches only with itself.
-        var blockOwner = draws[start].Renderer is { HasPropertyBlock: true } owner ? owner : null;
+        var blockOwner = pass.DrawAt(start).Renderer is { HasPropertyBlock: true } owner ? owner : null;
         int end = start + 1;
-        while (end < draws.Count && draws[end].Quads && ReferenceEquals(draws[end].Material, material)
-               && ReferenceEquals(draws[end].Renderer is { HasPropertyBlock: true } o ? o : null, blockOwner)) end++;
+        while (end < pass.DrawCount && pass.DrawAt(end).Quads && ReferenceEquals(pass.DrawAt(end).Material, material)
+               && ReferenceEquals(pass.DrawAt(end).Renderer is { HasPropertyBlock: true } o ? o : null, blockOwner)) end++;
         var shader = ShaderFor(material);
         if (shader is null) return end;
         Rlgl.DrawRenderBatchActive();
@@ -241,7 +240,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         LastDrawCalls++;
         for (int i = start; i < end; i++)
         {
-            var d = draws[i];
+            ref readonly var d = ref pass.DrawAt(i);
             var mesh = d.Mesh;
             if (mesh.IsDisposed) continue;
             var v = mesh.Vertices;

@@ -30,8 +30,19 @@ public sealed class Mesh
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    private Bounds _bounds;
+
     /// <summary>Local-space box around the vertices; kept by <see cref="RecalculateBounds"/> or set by hand.</summary>
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set { _bounds = value; BoundsKnown = true; }
+    }
+
+    /// <summary>
+    /// <see cref="Bounds"/> was worked out or set since the vertices last changed, so culling may trust it.
+    /// </summary>
+    public bool BoundsKnown { get; private set; }
 
     /// <summary>Hint for the renderer: the data changes often, keep a buffer it can update in place.</summary>
     public bool IsDynamic { get; private set; }
@@ -47,6 +58,7 @@ public sealed class Mesh
     {
         Vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
         VertexCount = count < 0 ? vertices.Length : Math.Min(count, vertices.Length);
+        BoundsKnown = false;
         Version++;
     }
 

@@ -22,7 +22,14 @@ public struct WorldDraw
 /// <summary>What one camera draws this frame, built after the late updates: its meshes (sorted) and its command buffers.</summary>
 public sealed class CameraPass
 {
-    internal readonly List<WorldDraw> DrawList = new();
+    // The draws in the order the renderers gave them, and their sort keys in draw order (each key names its draw).
+    internal WorldDraw[] Items = new WorldDraw[16];
+    internal DrawKey[] Sorted = new DrawKey[16];
+    internal DrawKey[] Keys = new DrawKey[16];
+    internal int Count;
+    private readonly SortedDraws _view;
+
+    public CameraPass() => _view = new SortedDraws(this);
 
     public Camera Camera { get; internal set; } = null!;
 
@@ -32,10 +39,176 @@ public sealed class CameraPass
     /// <summary>Pixel rectangle of the viewport, lower-left origin.</summary>
     public Rect PixelRect { get; internal set; }
 
-    public IReadOnlyList<WorldDraw> Draws => DrawList;
+    /// <summary>The draws in drawing order.</summary>
+    public IReadOnlyList<WorldDraw> Draws => _view;
+
+    /// <summary>Number of draws this frame.</summary>
+    public int DrawCount => Count;
+
+    /// <summary>Draw <paramref name="index"/> in drawing order, without copying it.</summary>
+    public ref readonly WorldDraw DrawAt(int index)
+    {
+        if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref Items[Sorted[index].Index];
+    }
+
+    /// <summary>Draws dropped this frame because their bounds lie outside the camera's view.</summary>
+    public int Culled { get; internal set; }
 
     /// <summary>The buffers added at <see cref="CameraEvent.AfterImageEffects"/>, replayed after <see cref="Draws"/>.</summary>
     public IReadOnlyList<CommandBuffer> CommandBuffers => Camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
+
+    internal void Add(in WorldDraw draw, DrawKey key)
+    {
+        if (Count == Items.Length)
+        {
+            int n = Count * 2;
+            Array.Resize(ref Items, n);
+            Array.Resize(ref Keys, n);
+            Array.Resize(ref Sorted, n);
+        }
+        Items[Count] = draw;
+        Keys[Count] = key;
+        Count++;
+    }
+
+    /// <summary>
+    /// Puts the keys in order. Last frame's order is tried first: when every draw still sorts the same (the usual
+    /// steady frame) nothing moves; when only a few moved, an insertion pass from that order fixes them.
+    /// </summary>
+    internal void Sort(int lastCount)
+    {
+        int n = Count;
+        var keys = Keys;
+        var sorted = Sorted;
+        if (n == lastCount && n > 0)
+        {
+            int descents = 0;
+            for (int j = 0; j < n; j++)
+            {
+                int i = sorted[j].Index;
+                // Last frame's order names this frame's draws by position; take their new keys.
+                sorted[j] = keys[i];
+                if (j > 0 && sorted[j].CompareTo(sorted[j - 1]) < 0) descents++;
+            }
+            if (descents == 0) return;
+            if (descents <= 8)
+            {
+                InsertionSort(sorted.AsSpan(0, n));
+                return;
+            }
+        }
+        keys.AsSpan(0, n).CopyTo(sorted);
+        sorted.AsSpan(0, n).Sort();
+    }
+
+    private static void InsertionSort(Span<DrawKey> keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(k) > 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = k;
+        }
+    }
+
+    private sealed class SortedDraws(CameraPass pass) : IReadOnlyList<WorldDraw>
+    {
+        public WorldDraw this[int index] => pass.DrawAt(index);
+
+        public int Count => pass.Count;
+
+        public IEnumerator<WorldDraw> GetEnumerator()
+        {
+            for (int i = 0; i < pass.Count; i++) yield return pass.DrawAt(i);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>
+/// The order of one draw as two numbers compared in turn: the queue and, in the depth-writing queues, whether it is
+/// quads and its material (so each atlas draws in one batch), then the distance (near first in the depth-writing
+/// queues, far first in the rest) and its place among this frame's draws, which breaks ties and names the draw.
+/// </summary>
+internal readonly struct DrawKey : IComparable<DrawKey>
+{
+    private readonly long _group;
+    private readonly long _place;
+
+    public DrawKey(int queue, bool quads, int materialId, float distance, int index)
+    {
+        bool opaque = queue < 2500;
+        uint group = opaque && quads ? 0x8000_0000u | (uint)(materialId & 0x7FFF_FFFF) : 0u;
+        _group = ((long)queue << 32) | group;
+        int near = SortableDistance(distance);
+        _place = ((long)(opaque ? near : ~near) << 32) | (uint)index;
+    }
+
+    public int Index => (int)(uint)_place;
+
+    // Float order as int order; NaN first, as float.CompareTo puts it.
+    private static int SortableDistance(float d)
+    {
+        if (float.IsNaN(d)) return int.MinValue;
+        int bits = BitConverter.SingleToInt32Bits(d);
+        return bits >= 0 ? bits : bits ^ 0x7FFF_FFFF;
+    }
+
+    public int CompareTo(DrawKey other)
+    {
+        if (_group != other._group) return _group < other._group ? -1 : 1;
+        return _place < other._place ? -1 : _place > other._place ? 1 : 0;
+    }
+}
+
+/// <summary>
+/// The camera's view volume in camera space, to drop boxes that lie wholly outside it. A camera whose projection is
+/// degenerate culls nothing.
+/// </summary>
+internal readonly struct ViewVolume
+{
+    private readonly bool _active;
+    private readonly bool _orthographic;
+    private readonly float _near, _far, _x, _y;
+
+    public ViewVolume(Camera cam)
+    {
+        _near = cam.NearClipPlane;
+        _far = cam.FarClipPlane;
+        _orthographic = cam.Orthographic;
+        float aspect = cam.Aspect;
+        if (_orthographic)
+        {
+            _y = cam.OrthographicSize;
+            _x = _y * aspect;
+        }
+        else
+        {
+            // Half the view's width and height one unit in front of the camera.
+            _y = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            _x = _y * aspect;
+        }
+        _active = _far > _near && _x > 0 && _y > 0 && float.IsFinite(_x) && float.IsFinite(_y) && float.IsFinite(_near) && float.IsFinite(_far)
+                  && (_orthographic || cam.FieldOfView < 180f);
+    }
+
+    /// <summary>True when the camera-space box (<paramref name="min"/>, <paramref name="max"/>) lies wholly outside.</summary>
+    public bool Outside(Vector3 min, Vector3 max)
+    {
+        if (!_active) return false;
+        if (max.Z < _near || min.Z > _far) return true;
+        if (_orthographic) return min.X > _x || max.X < -_x || min.Y > _y || max.Y < -_y;
+        // Each side plane through the eye: the box is out when even its corner nearest the inside is past it.
+        float zx = _x * max.Z, zy = _y * max.Z;
+        return min.X > zx || max.X < -zx || min.Y > zy || max.Y < -zy;
+    }
 }
 
 /// <summary>
@@ -53,21 +226,6 @@ public sealed class RenderWorld : IFrameSystem
     private readonly List<CameraPass> _spare = new();
     private readonly List<Camera> _cameras = new();
     private readonly int[] _layerCounts = new int[32];
-    private static readonly Comparison<WorldDraw> ByQueueThenDistance = static (a, b) =>
-    {
-        int q = a.Queue.CompareTo(b.Queue);
-        if (q != 0) return q;
-        // Depth-writing quads (cut-out bodies) go by material, so each atlas draws in one batch; depth sorts them out.
-        if (a.Queue < 2500 && (a.Quads || b.Quads))
-        {
-            if (a.Quads != b.Quads) return a.Quads ? 1 : -1;
-            int m = (a.Material?.Id ?? 0).CompareTo(b.Material?.Id ?? 0);
-            if (m != 0) return m;
-        }
-        // Opaque queues front to back, the rest back to front.
-        int d = a.Queue < 2500 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
-        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
-    };
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private RenderWorld(EngineHost host)
@@ -139,44 +297,92 @@ public sealed class RenderWorld : IFrameSystem
             if (!cam.IsActiveAndEnabled) continue;
             bool buffers = cam.GetCommandBuffers(CameraEvent.AfterImageEffects).Count > 0;
             if ((cam.CullingMask & worldLayers) == 0 && !buffers) continue;
-            var pass = _spare.Count > 0 ? _spare[^1] : new CameraPass();
-            if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
+            var pass = TakePass(cam);
+            int before = pass.Count;
+            int lastCount = ReferenceEquals(pass.Camera, cam) ? before : -1;
             pass.Camera = cam;
-            pass.View = cam.WorldToCameraMatrix;
+            var view = cam.WorldToCameraMatrix;
+            pass.View = view;
             pass.PixelRect = cam.PixelRect;
-            pass.DrawList.Clear();
+            pass.Count = 0;
+            pass.Culled = 0;
+            var volume = new ViewVolume(cam);
             var camPos = cam.Transform.Position;
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
                 if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+                var m = r.DrawMatrix;
+                int n = r.DrawCount;
+                if (CullingEnabled && AllOutside(r, n, m * view, volume))
+                {
+                    pass.Culled += n;
+                    continue;
+                }
                 TellWillRender(r, cam);
                 // A callback may have hidden it, or removed renderers.
                 if (i >= _renderers.Count || !ReferenceEquals(_renderers[i], r) || !r.IsVisible) continue;
-                var m = r.DrawMatrix;
                 // Sorted by the object's place even when its meshes are in world space.
                 float distance = Vector3.DistanceSquared(camPos, r.Transform.Position);
-                int n = r.DrawCount;
+                n = r.DrawCount;
+                bool quads = r.DrawsQuads;
                 for (int k = 0; k < n; k++)
                 {
                     r.GetDraw(k, out var mesh, out var mat);
                     if (mesh is null || mesh.IsDisposed) continue;
-                    pass.DrawList.Add(new WorldDraw
+                    int queue = mat?.RenderQueue ?? 2000;
+                    int index = pass.Count;
+                    pass.Add(new WorldDraw
                     {
                         Mesh = mesh,
                         Matrix = m,
                         Material = mat,
                         Renderer = r,
                         Distance = distance,
-                        Queue = mat?.RenderQueue ?? 2000,
-                        Quads = r.DrawsQuads,
-                        Sequence = pass.DrawList.Count,
-                    });
+                        Queue = queue,
+                        Quads = quads,
+                        Sequence = index,
+                    }, new DrawKey(queue, quads, mat?.Id ?? 0, distance, index));
                 }
             }
-            pass.DrawList.Sort(ByQueueThenDistance);
+            // Draws past this frame's count would keep their meshes and renderers alive.
+            if (pass.Count < before) Array.Clear(pass.Items, pass.Count, before - pass.Count);
+            pass.Sort(lastCount);
             _passes.Add(pass);
         }
+    }
+
+    /// <summary>Drop draws whose bounds lie outside the camera's view (on by default; off draws everything).</summary>
+    public bool CullingEnabled { get; set; } = true;
+
+    // Last frame's pass of this camera when there is one, so its order can be kept.
+    private CameraPass TakePass(Camera cam)
+    {
+        int at = _spare.Count - 1;
+        for (int i = _spare.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_spare[i].Camera, cam)) { at = i; break; }
+        if (at < 0) return new CameraPass();
+        var pass = _spare[at];
+        _spare.RemoveAt(at);
+        return pass;
+    }
+
+    /// <summary>
+    /// True when every draw of the renderer lies outside the view. A mesh whose bounds were not worked out since its
+    /// vertices changed, and a head-up mesh (its shader moves the vertices by screen offsets), count as inside.
+    /// </summary>
+    private static bool AllOutside(MeshRenderer r, int draws, Matrix4x4 toCamera, in ViewVolume volume)
+    {
+        if (draws <= 0) return false;
+        for (int k = 0; k < draws; k++)
+        {
+            r.GetDraw(k, out var mesh, out var mat);
+            if (mesh is null || mesh.IsDisposed) continue;
+            if (!mesh.BoundsKnown || (mat is not null && mat.Shader.MovesVertices)) return false;
+            var box = mesh.Bounds.Transformed(toCamera);
+            if (!volume.Outside(box.Min, box.Max)) return false;
+        }
+        return true;
     }
 
     private static void TellWillRender(MeshRenderer r, Camera cam)
