@@ -15,6 +15,11 @@ namespace Client.World;
 /// </summary>
 public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
 {
+    /// <summary>This entity's place in the registry's update order (in no list while unregistered).</summary>
+    internal readonly LinkedListNode<EntityBehavior> RegistryNode;
+
+    public EntityBehavior() => RegistryNode = new LinkedListNode<EntityBehavior>(this);
+
     public const int HeroType = 35;
     public const string BodyName = "@Body_Entity@";
     /// <summary>Layer of the ground the height ray looks for (mask 2048).</summary>

@@ -82,6 +82,8 @@ public sealed class Skeleton
     public IReadOnlyList<Slot> Slots => _slots;
     /// <summary>Slots back to front.</summary>
     public IReadOnlyList<Slot> DrawOrder => _drawOrder;
+    /// <summary>The draw order itself, for the per-frame mesh build (read it, do not change it).</summary>
+    internal Slot[] DrawOrderArray => _drawOrder;
     public Skin? Skin { get; private set; }
     public float X { get; set; }
     public float Y { get; set; }

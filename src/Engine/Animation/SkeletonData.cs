@@ -37,8 +37,24 @@ public sealed class AtlasRegion
     public string Name { get; }
     public Texture2D Texture { get; }
     public Rect Rect { get; }
-    /// <summary>(uMin, vMin, uMax, vMax).</summary>
-    public Vector4 Uv => new(Rect.XMin / Texture.Width, Rect.YMin / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+    private Vector4 _uv;
+    private int _uvWidth = -1, _uvHeight = -1;
+
+    /// <summary>(uMin, vMin, uMax, vMax); read for every quad of every frame, so kept while the texture's size holds.</summary>
+    public Vector4 Uv
+    {
+        get
+        {
+            int w = Texture.Width, h = Texture.Height;
+            if (w != _uvWidth || h != _uvHeight)
+            {
+                _uv = new Vector4(Rect.XMin / w, Rect.YMin / h, Rect.XMax / w, Rect.YMax / h);
+                _uvWidth = w;
+                _uvHeight = h;
+            }
+            return _uv;
+        }
+    }
 }
 
 /// <summary>Something a slot can show. Only region attachments draw; others ride along in skins as they are.</summary>
@@ -82,6 +98,7 @@ public sealed class RegionAttachment : Attachment
         _corners[1] = P(-hw, hh);
         _corners[2] = P(hw, hh);
         _corners[3] = P(hw, -hh);
+
     }
 
     public override Attachment Copy() => CopyWith(Name, Region);

@@ -62,6 +62,38 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Grows the position, first uv and colour arrays to hold at least <paramref name="vertices"/> vertices (at
+    /// least doubling, contents kept), so a dynamic mesh is written in place each frame: fill
+    /// <see cref="Vertices"/>, <see cref="Uv"/> and <see cref="Colors"/>, then <see cref="SetVertexCount"/>.
+    /// </summary>
+    public void EnsureCapacity(int vertices)
+    {
+        Vertices = Grown(Vertices, vertices);
+        Uv = Grown(Uv, vertices);
+        Colors = Grown(Colors, vertices);
+    }
+
+    private static T[] Grown<T>(T[]? array, int n)
+    {
+        int have = array?.Length ?? 0;
+        if (have >= n) return array!;
+        var next = new T[Math.Max(n, Math.Max(16, have * 2))];
+        if (array is not null) Array.Copy(array, next, have);
+        return next;
+    }
+
+    /// <summary>
+    /// Says how many vertices of the arrays count after they were written in place (at most the arrays' length);
+    /// set the triangles and bounds after it.
+    /// </summary>
+    public void SetVertexCount(int count)
+    {
+        VertexCount = Math.Clamp(count, 0, Vertices.Length);
+        BoundsKnown = false;
+        Version++;
+    }
+
     public void SetNormals(Vector3[]? normals) { Normals = normals; Version++; }
 
     /// <param name="channel">0 for the first uv set, 1 for the second.</param>

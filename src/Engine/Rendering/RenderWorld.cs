@@ -58,7 +58,8 @@ public sealed class CameraPass
     /// <summary>The buffers added at <see cref="CameraEvent.AfterImageEffects"/>, replayed after <see cref="Draws"/>.</summary>
     public IReadOnlyList<CommandBuffer> CommandBuffers => Camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
 
-    internal void Add(in WorldDraw draw, DrawKey key)
+    // A new draw's slot, written in place (a whole struct copied in would go through a write-barrier helper).
+    internal ref WorldDraw Add(DrawKey key)
     {
         if (Count == Items.Length)
         {
@@ -67,9 +68,8 @@ public sealed class CameraPass
             Array.Resize(ref Keys, n);
             Array.Resize(ref Sorted, n);
         }
-        Items[Count] = draw;
         Keys[Count] = key;
-        Count++;
+        return ref Items[Count++];
     }
 
     /// <summary>
@@ -332,17 +332,15 @@ public sealed class RenderWorld : IFrameSystem
                     if (mesh is null || mesh.IsDisposed) continue;
                     int queue = mat?.RenderQueue ?? 2000;
                     int index = pass.Count;
-                    pass.Add(new WorldDraw
-                    {
-                        Mesh = mesh,
-                        Matrix = m,
-                        Material = mat,
-                        Renderer = r,
-                        Distance = distance,
-                        Queue = queue,
-                        Quads = quads,
-                        Sequence = index,
-                    }, new DrawKey(queue, quads, mat?.Id ?? 0, distance, index));
+                    ref var d = ref pass.Add(new DrawKey(queue, quads, mat?.Id ?? 0, distance, index));
+                    d.Mesh = mesh;
+                    d.Matrix = m;
+                    d.Material = mat;
+                    d.Renderer = r;
+                    d.Distance = distance;
+                    d.Queue = queue;
+                    d.Quads = quads;
+                    d.Sequence = index;
                 }
             }
             // Draws past this frame's count would keep their meshes and renderers alive.
@@ -388,6 +386,13 @@ public sealed class RenderWorld : IFrameSystem
     private static void TellWillRender(MeshRenderer r, Camera cam)
     {
         var o = r.SceneObject;
+        // Most objects have nobody to tell: remember that until their components change.
+        if (r.WillRenderChecked == o.ComponentsVersion + 1 && !r.HasWillRender) return;
+        r.HasWillRender = false;
+        for (int c = 0; c < o.ComponentCount; c++)
+            if (o.GetComponentAt(c) is IWillRenderObject) { r.HasWillRender = true; break; }
+        r.WillRenderChecked = o.ComponentsVersion + 1;
+        if (!r.HasWillRender) return;
         Camera? saved = null;
         bool set = false;
         for (int c = 0; c < o.ComponentCount; c++)

@@ -185,6 +185,55 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Each_frame_the_body_meshes_are_bounded_by_their_vertices_and_follow_every_change_of_material()
+    {
+        using var host = new EngineHost();
+        var data = SkeletonFixture.Data();
+        var sa = SkeletonFixture.Body(data, animation: "att1");
+        sa.Transform.Position = new Vector3(3, 0, 0);
+        host.Step(0.1f);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(2, sa.SectionCount);
+            for (int i = 0; i < sa.SectionCount; i++)
+            {
+                var mesh = sa.SectionMesh(i);
+                var v = mesh.Vertices.AsSpan(0, mesh.VertexCount).ToArray();
+                var box = Bounds.MinMax(v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
+                Assert.True(mesh.BoundsKnown);
+                Assert.Equal(box.Min, mesh.Bounds.Min, new Vector3Comparer(1e-5f));
+                Assert.Equal(box.Max, mesh.Bounds.Max, new Vector3Comparer(1e-5f));
+                Assert.Equal(mesh.VertexCount / 4 * 6, mesh.IndexCount);
+            }
+            host.Step(0.1f);   // the hand swings: the weapon's quad moves
+        }
+
+        Material Page(int section)
+        {
+            host.Step(0.01f);
+            sa.GetDraw(section, out _, out var m);
+            return m!;
+        }
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0]), Page(0));
+        var custom = new Material(Shader.Find("Unlit/Transparent")!) { MainTexture = data.Textures[0] };
+        sa.SharedMaterial = custom;
+        Assert.Same(custom, Page(0));
+        Assert.Same(data.Textures[1], Page(1).MainTexture);
+        Assert.NotSame(custom, Page(1));
+        custom.MainTexture = data.Textures[1];
+        Assert.NotSame(custom, Page(0));
+        Assert.Same(data.Textures[0], Page(0).MainTexture);
+        Assert.Same(custom, Page(1));
+        sa.SharedMaterial = null;
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0]), Page(0));
+        sa.cutout = false;
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0], cutout: false), Page(0));
+        var own = new Material(Shader.Find("Unlit/Texture")!);
+        sa.SetPageMaterial(data.Textures[0], own);
+        Assert.Same(own, Page(0));
+    }
+
+    [Fact]
     public void Repacking_copies_each_picture_once_with_padding_and_refuses_what_does_not_fit()
     {
         var data = SkeletonFixture.Data();
