@@ -113,12 +113,32 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(triangles);
         int n = count < 0 ? triangles.Length : Math.Min(count, triangles.Length);
         if (n % 3 != 0) throw new ArgumentException("The index count must be a multiple of three.", nameof(count));
-        for (int i = 0; i < n; i++)
-            if ((uint)triangles[i] >= (uint)VertexCount)
-                throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {VertexCount} vertices.", nameof(triangles));
+        if (n > 0 && HighestIndex(triangles.AsSpan(0, n)) >= (uint)VertexCount)
+        {
+            for (int i = 0; i < n; i++)
+                if ((uint)triangles[i] >= (uint)VertexCount)
+                    throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {VertexCount} vertices.", nameof(triangles));
+        }
         Triangles = triangles;
         IndexCount = n;
         Version++;
+    }
+
+    // The largest index read as unsigned (a negative one counts as huge); dynamic meshes check their indices every
+    // rebuild, so this runs a vector at a time.
+    private static uint HighestIndex(ReadOnlySpan<int> indices)
+    {
+        var u = System.Runtime.InteropServices.MemoryMarshal.Cast<int, uint>(indices);
+        uint max = 0;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && u.Length >= Vector<uint>.Count * 2)
+        {
+            var acc = Vector<uint>.Zero;
+            for (; i <= u.Length - Vector<uint>.Count; i += Vector<uint>.Count) acc = Vector.Max(acc, new Vector<uint>(u.Slice(i)));
+            for (int k = 0; k < Vector<uint>.Count; k++) max = Math.Max(max, acc[k]);
+        }
+        for (; i < u.Length; i++) max = Math.Max(max, u[i]);
+        return max;
     }
 
     /// <summary>Drops every vertex and index (the arrays are forgotten, not cleared).</summary>
