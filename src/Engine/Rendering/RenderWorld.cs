@@ -58,6 +58,16 @@ public sealed class CameraPass
     /// <summary>The buffers added at <see cref="CameraEvent.AfterImageEffects"/>, replayed after <see cref="Draws"/>.</summary>
     public IReadOnlyList<CommandBuffer> CommandBuffers => Camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
 
+    // Room for at least as many draws as there are renderers: draws coming into view later take no new arrays.
+    internal void Reserve(int draws)
+    {
+        if (Items.Length >= draws) return;
+        int n = (int)Math.Min(int.MaxValue / 2, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)draws));
+        Array.Resize(ref Items, n);
+        Array.Resize(ref Keys, n);
+        Array.Resize(ref Sorted, n);
+    }
+
     // A new draw's slot, written in place (a whole struct copied in would go through a write-barrier helper).
     internal ref WorldDraw Add(DrawKey key)
     {
@@ -306,6 +316,7 @@ public sealed class RenderWorld : IFrameSystem
             pass.PixelRect = cam.PixelRect;
             pass.Count = 0;
             pass.Culled = 0;
+            pass.Reserve(_renderers.Count);
             var volume = new ViewVolume(cam);
             var camPos = cam.Transform.Position;
             for (int i = 0; i < _renderers.Count; i++)

@@ -112,6 +112,41 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void A_new_body_plays_cross_fades_and_raises_events_without_allocating()
+    {
+        // Bodies often play for the first time in a busy frame (one among many coming into view): a fresh state
+        // must already hold what its first plays, cross-fades and events need.
+        var data = SkeletonFixture.Data();
+        var s = new Skeleton(data);
+        var warm = new SkeletonState(data.StateData);
+        int events = 0;
+        Action<TrackEntry, SkeletonEvent> count = (_, _) => events++;
+        void Play(SkeletonState state)
+        {
+            state.SetAnimation(data, 0, "idle", true);
+            state.Update(0.6f);   // the "step" event at 0.5 s
+            state.SetAnimation(data, 0, "run", true);
+            state.Update(0.05f);   // within the 0.2 s mix
+            state.SetAnimation(data, 0, "idle", true);
+            state.Update(0.05f);
+            state.SetAnimation(data, 0, "att1", false);
+            state.Update(0.35f);   // "hit" at 0.3 s
+            state.Apply(s);
+        }
+        warm.Event += count;
+        Play(warm);
+        for (int i = 0; i < 3; i++)
+        {
+            var state = new SkeletonState(data.StateData);
+            state.Event += count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play(state);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(8, events);
+    }
+
+    [Fact]
     public void A_mix_crossfades_bone_poses_linearly_and_settles_on_the_new_animation()
     {
         var data = SkeletonFixture.Data();

@@ -141,6 +141,7 @@ public sealed class HUDMesh
     {
         if (quads > (HUDVertexList.buffer?.Length ?? 0)) HUDVertexList.PreAllocate(Math.Max(quads, 2 * (HUDVertexList.buffer?.Length ?? 0)));
         GrowVertices(4 * quads);
+        if ((mVerts.buffer?.Length ?? 0) / 4 > mIndices.size / 6) AdjustIndexs(quads);
         if (mesh is null)
         {
             mesh = new Mesh("hud_mesh");

@@ -38,7 +38,16 @@ public sealed class HUDVertex
 
     public static HUDVertex QueryVertex()
     {
-        var v = RecoveryVertexQueue.Count > 0 ? RecoveryVertexQueue.Dequeue() : new HUDVertex();
+        HUDVertex v;
+        if (RecoveryVertexQueue.Count > 0) v = RecoveryVertexQueue.Dequeue();
+        else
+        {
+            v = new HUDVertex();
+            // The table and the queue can come to hold every quad ever made: room for them all is made as the pool
+            // grows, so releasing and taking quads later never grows either.
+            if (VertexDict.Capacity < VertexID) VertexDict.EnsureCapacity(VertexID * 2);
+            if (RecoveryVertexQueue.Capacity < VertexID) RecoveryVertexQueue.EnsureCapacity(VertexID * 2);
+        }
         VertexDict[v.ID] = v;
         return v;
     }
