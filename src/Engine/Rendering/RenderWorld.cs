@@ -300,6 +300,10 @@ public sealed class RenderWorld : IFrameSystem
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         if (_cameras.Count == 0) return;
         _cameras.Sort(ByDepth);
+        // A pass for every camera, each with room for a draw per renderer, made when a camera or renderers come:
+        // a camera that starts drawing later takes one without allocating.
+        while (_spare.Count < _cameras.Count) _spare.Add(new CameraPass());
+        for (int i = 0; i < _spare.Count; i++) _spare[i].Reserve(_renderers.Count);
         RecountLayers();
         int worldLayers = LayerMask;
         foreach (var cam in _cameras)
