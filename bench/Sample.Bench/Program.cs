@@ -46,6 +46,9 @@ public static class Program
                 else { bare.Add(RunEmpty(root, empty, window)); world.Add(RunWorld(root, package, window)); }
             }
             Print("world", world);
+            Console.WriteLine($"the same world written plainly (posing, meshes, particles, head-up quads, sort, matrices), after each world run: " +
+                              $"median {Spread.Of(world.Select(x => x.BareMedianMs).ToList()).Format("0.0000")} ms, p95 {Spread.Of(world.Select(x => x.BareP95Ms).ToList()).Format("0.0000")} ms");
+            Console.WriteLine("ratio world/bare, median frame time: " + Spread.Of(world.Select(x => x.MedianMs / Math.Max(x.BareMedianMs, 1e-6)).ToList()).Format("0.00"));
             Print("empty scene", bare);
             var ratio = Spread.Of(world.Zip(bare, (w, b) => w.MedianMs / Math.Max(b.MedianMs, 1e-6)).ToList());
             Console.WriteLine("ratio world/empty, median frame time: " + ratio.Format("0.0"));
@@ -58,7 +61,12 @@ public static class Program
         }
     }
 
-    readonly record struct Result(double MedianMs, double P95Ms, double BytesPerFrame, int AllocatingFrames, double DrawCalls, long WorkingSetMb, int Titles);
+    readonly record struct Result(double MedianMs, double P95Ms, double BytesPerFrame, int AllocatingFrames, double DrawCalls, long WorkingSetMb, int Titles)
+    {
+        /// <summary>The same world's work written plainly, timed right after the world's frames (world runs only).</summary>
+        public double BareMedianMs { get; init; }
+        public double BareP95Ms { get; init; }
+    }
 
     static void Print(string what, List<Result> r)
     {
@@ -80,6 +88,7 @@ public static class Program
     {
         int phase = 0, frame = 0, titles = 0;
         var probe = new Measure(s_frames);
+        var bareTimes = new List<double>();
         var o = new StringWriter();
         Desktop.Program.Run(Args(root, window, "--content-dir", package), o, o, host =>
         {
@@ -108,6 +117,14 @@ public static class Program
                     bool done = probe.Frame(host);
                     if (frame++ % 60 == 0) lua!.DoString("World.BenchWalk()");
                     if (frame == s_warmup + 1) titles = Client.World.EntityBehaviorManager.Instance?.Count ?? 0;
+                    // Then the same world's work written plainly, as many frames after a warm-up, before the run ends
+                    // (timing both in turn, a block at a time, would stall the link and the frames after each block).
+                    if (done)
+                    {
+                        var bare = new Bare(host);
+                        bare.Frames(s_frames, null);
+                        bare.Frames(s_frames, bareTimes);
+                    }
                     probe.Mark();
                     return done;
             }
@@ -116,7 +133,29 @@ public static class Program
         if (s_byPart)
             foreach (var (part, bytes, frames) in AllocationProbe.Report())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes,8} B in {frames,4} frames: {part}"));
-        return probe.Result(titles);
+        var sorted = bareTimes.OrderBy(v => v).ToArray();
+        return probe.Result(titles) with { BareMedianMs = sorted[sorted.Length / 2], BareP95Ms = sorted[(int)(sorted.Length * 0.95)] };
+    }
+
+    /// <summary>
+    /// The sample world's posing, meshes, particles, head-up quads, draw sort and transform math written plainly
+    /// (<see cref="BareBodies"/>, <see cref="BareHud"/>), over what the running world holds when it is made.
+    /// </summary>
+    sealed class Bare(EngineHost host)
+    {
+        readonly BareBodies _bodies = new(host, 1 / 60f);
+        readonly BareHud _hud = new();
+
+        public void Frames(int n, List<double>? times)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                _bodies.Frames(1);
+                _hud.Frame();
+                times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
     }
 
     static Result RunEmpty(string root, string scene, bool window)
@@ -180,6 +219,9 @@ public static class Program
         long _last, _probeOwn;
 
         public bool Complete => _n >= _ms.Length;
+
+        /// <summary>Frames counted so far.</summary>
+        public int Counted => Math.Max(0, _n);
 
         public void Start()
         {
