@@ -179,16 +179,21 @@ internal readonly struct DrawKey : IComparable<DrawKey>
 }
 
 /// <summary>
-/// The camera's view volume in camera space, to drop boxes that lie wholly outside it. A camera whose projection is
-/// degenerate culls nothing.
+/// The camera's view volume in camera space, to drop what lies wholly outside it: a sphere around each draw's
+/// bounds is tested against its six planes (looser than the box, so it never drops what shows). A camera whose
+/// projection is degenerate culls nothing.
 /// </summary>
 internal readonly struct ViewVolume
 {
     private readonly bool _active;
     private readonly bool _orthographic;
     private readonly float _near, _far, _x, _y;
+    // Perspective side planes through the eye: x = ±_x·z and y = ±_y·z; these make their distances true lengths.
+    private readonly float _xNorm, _yNorm;
+    // The view's largest stretch, so a world radius stays a bound in camera units when the camera is scaled.
+    private readonly float _viewScale;
 
-    public ViewVolume(Camera cam)
+    public ViewVolume(Camera cam, in Matrix4x4 view)
     {
         _near = cam.NearClipPlane;
         _far = cam.FarClipPlane;
@@ -205,19 +210,24 @@ internal readonly struct ViewVolume
             _y = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
             _x = _y * aspect;
         }
+        _xNorm = 1f / MathF.Sqrt(1f + _x * _x);
+        _yNorm = 1f / MathF.Sqrt(1f + _y * _y);
+        _viewScale = MathF.Sqrt(MathF.Max(MathF.Max(
+            view.M11 * view.M11 + view.M12 * view.M12 + view.M13 * view.M13,
+            view.M21 * view.M21 + view.M22 * view.M22 + view.M23 * view.M23),
+            view.M31 * view.M31 + view.M32 * view.M32 + view.M33 * view.M33));
         _active = _far > _near && _x > 0 && _y > 0 && float.IsFinite(_x) && float.IsFinite(_y) && float.IsFinite(_near) && float.IsFinite(_far)
-                  && (_orthographic || cam.FieldOfView < 180f);
+                  && float.IsFinite(_viewScale) && (_orthographic || cam.FieldOfView < 180f);
     }
 
-    /// <summary>True when the camera-space box (<paramref name="min"/>, <paramref name="max"/>) lies wholly outside.</summary>
-    public bool Outside(Vector3 min, Vector3 max)
+    /// <summary>True when the sphere at camera-space <paramref name="c"/> with world radius <paramref name="worldRadius"/> lies wholly outside.</summary>
+    public bool Outside(Vector3 c, float worldRadius)
     {
         if (!_active) return false;
-        if (max.Z < _near || min.Z > _far) return true;
-        if (_orthographic) return min.X > _x || max.X < -_x || min.Y > _y || max.Y < -_y;
-        // Each side plane through the eye: the box is out when even its corner nearest the inside is past it.
-        float zx = _x * max.Z, zy = _y * max.Z;
-        return min.X > zx || max.X < -zx || min.Y > zy || max.Y < -zy;
+        float r = worldRadius * _viewScale;
+        if (c.Z + r < _near || c.Z - r > _far) return true;
+        if (_orthographic) return MathF.Abs(c.X) - r > _x || MathF.Abs(c.Y) - r > _y;
+        return (MathF.Abs(c.X) - _x * c.Z) * _xNorm > r || (MathF.Abs(c.Y) - _y * c.Z) * _yNorm > r;
     }
 }
 
@@ -321,25 +331,30 @@ public sealed class RenderWorld : IFrameSystem
             pass.Count = 0;
             pass.Culled = 0;
             pass.Reserve(_renderers.Count);
-            var volume = new ViewVolume(cam);
+            var volume = new ViewVolume(cam, view);
             var camPos = cam.Transform.Position;
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
-                if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+                var o = r.SceneObject;
+                if (!r.IsVisible || (cam.CullingMask & (1 << o.Layer)) == 0) continue;
                 var m = r.DrawMatrix;
                 int n = r.DrawCount;
-                if (CullingEnabled && AllOutside(r, n, m * view, volume))
+                if (CullingEnabled && AllOutside(r, n, m, view, volume))
                 {
                     pass.Culled += n;
                     continue;
                 }
-                TellWillRender(r, cam);
-                // A callback may have hidden it, or removed renderers.
-                if (i >= _renderers.Count || !ReferenceEquals(_renderers[i], r) || !r.IsVisible) continue;
+                // Most objects have nobody to tell (known until their components change).
+                if (r.WillRenderChecked != o.ComponentsVersion + 1 || r.HasWillRender)
+                {
+                    TellWillRender(r, cam);
+                    // A callback may have hidden it, or removed renderers.
+                    if (i >= _renderers.Count || !ReferenceEquals(_renderers[i], r) || !r.IsVisible) continue;
+                    n = r.DrawCount;
+                }
                 // Sorted by the object's place even when its meshes are in world space.
                 float distance = Vector3.DistanceSquared(camPos, r.Transform.Position);
-                n = r.DrawCount;
                 bool quads = r.DrawsQuads;
                 for (int k = 0; k < n; k++)
                 {
@@ -384,7 +399,7 @@ public sealed class RenderWorld : IFrameSystem
     /// True when every draw of the renderer lies outside the view. A mesh whose bounds were not worked out since its
     /// vertices changed, and a head-up mesh (its shader moves the vertices by screen offsets), count as inside.
     /// </summary>
-    private static bool AllOutside(MeshRenderer r, int draws, Matrix4x4 toCamera, in ViewVolume volume)
+    private static bool AllOutside(MeshRenderer r, int draws, in Matrix4x4 toWorld, in Matrix4x4 view, in ViewVolume volume)
     {
         if (draws <= 0) return false;
         for (int k = 0; k < draws; k++)
@@ -392,8 +407,15 @@ public sealed class RenderWorld : IFrameSystem
             r.GetDraw(k, out var mesh, out var mat);
             if (mesh is null || mesh.IsDisposed) continue;
             if (!mesh.BoundsKnown || (mat is not null && mat.Shader.MovesVertices)) return false;
-            var box = mesh.Bounds.Transformed(toCamera);
-            if (!volume.Outside(box.Min, box.Max)) return false;
+            // The world box around the mesh's box, then the sphere around that box, seen from the camera.
+            var b = mesh.Bounds;
+            var centre = Vector3.Transform(b.Center, toWorld);
+            var e = b.Extents;
+            var reach = new Vector3(
+                MathF.Abs(toWorld.M11) * e.X + MathF.Abs(toWorld.M21) * e.Y + MathF.Abs(toWorld.M31) * e.Z,
+                MathF.Abs(toWorld.M12) * e.X + MathF.Abs(toWorld.M22) * e.Y + MathF.Abs(toWorld.M32) * e.Z,
+                MathF.Abs(toWorld.M13) * e.X + MathF.Abs(toWorld.M23) * e.Y + MathF.Abs(toWorld.M33) * e.Z);
+            if (!volume.Outside(Vector3.Transform(centre, view), reach.Length())) return false;
         }
         return true;
     }
@@ -401,7 +423,6 @@ public sealed class RenderWorld : IFrameSystem
     private static void TellWillRender(MeshRenderer r, Camera cam)
     {
         var o = r.SceneObject;
-        // Most objects have nobody to tell: remember that until their components change.
         if (r.WillRenderChecked == o.ComponentsVersion + 1 && !r.HasWillRender) return;
         r.HasWillRender = false;
         for (int c = 0; c < o.ComponentCount; c++)

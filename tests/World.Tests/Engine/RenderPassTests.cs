@@ -139,7 +139,7 @@ public class RenderPassTests
             {
                 // The body's quads reach from its origin up to 3 units (body 2, head 1 above it).
                 var body = SkeletonFixture.Body(SkeletonFixture.Data());
-                float below = what.Contains("head") ? 1.5f : 3.5f;
+                float below = what.Contains("head") ? 1.5f : 6f;
                 body.Transform.Position = new Vector3(0, -halfHeight - below, 10);
                 r = body;
                 break;
