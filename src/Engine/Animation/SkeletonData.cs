@@ -138,11 +138,22 @@ public sealed class Skin
     public string Name { get; }
     public int Count => _attachments.Count;
 
-    public void SetAttachment(int slotIndex, string name, Attachment attachment) => _attachments[(slotIndex, name)] = attachment;
+    /// <summary>Bumped by any change to any skin, so lookups cached on a skeleton's slots know when to look again.</summary>
+    internal static int Version { get; private set; }
+
+    public void SetAttachment(int slotIndex, string name, Attachment attachment)
+    {
+        _attachments[(slotIndex, name)] = attachment;
+        Version++;
+    }
 
     public Attachment? GetAttachment(int slotIndex, string name) => _attachments.GetValueOrDefault((slotIndex, name));
 
-    public bool RemoveAttachment(int slotIndex, string name) => _attachments.Remove((slotIndex, name));
+    public bool RemoveAttachment(int slotIndex, string name)
+    {
+        Version++;
+        return _attachments.Remove((slotIndex, name));
+    }
 
     /// <summary>Every entry, in no particular order.</summary>
     public IEnumerable<(int SlotIndex, string Name, Attachment Attachment)> Attachments
@@ -154,9 +165,14 @@ public sealed class Skin
     public void AddSkin(Skin other)
     {
         foreach (var kv in other._attachments) _attachments[kv.Key] = kv.Value;
+        Version++;
     }
 
-    public void Clear() => _attachments.Clear();
+    public void Clear()
+    {
+        _attachments.Clear();
+        Version++;
+    }
 }
 
 /// <summary>

@@ -112,6 +112,29 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Attachment_keys_applied_every_frame_follow_a_skin_that_changes_or_is_switched()
+    {
+        var data = SkeletonFixture.Data();
+        var s = new Skeleton(data);
+        var att = data.FindAnimation("att1")!;
+        string Weapon() => ((RegionAttachment)s.FindSlot("weapon")!.Attachment!).Region.Name;
+        att.ApplyAttachments(s, 0.6f);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("sword", Weapon());
+        // The default skin's weapon is replaced: the same key now shows the new one.
+        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Ui.Rect(0, 0, 4, 4)));
+        data.DefaultSkin!.SetAttachment(s.FindSlot("weapon")!.Data.Index, "default", axe);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("axe", Weapon());
+        Assert.True(s.SetSkin("skin2"));
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("sword2", Weapon());
+        s.SetSkin((Skin?)null);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("axe", Weapon());
+    }
+
+    [Fact]
     public void A_new_body_plays_cross_fades_and_raises_events_without_allocating()
     {
         // Bodies often play for the first time in a busy frame (one among many coming into view): a fresh state
