@@ -36,8 +36,16 @@ public sealed class Mesh
     public Bounds Bounds
     {
         get => _bounds;
-        set { _bounds = value; BoundsKnown = true; }
+        set
+        {
+            _bounds = value;
+            BoundsRadius = value.Extents.Length();
+            BoundsKnown = true;
+        }
     }
+
+    /// <summary>Radius of the sphere around <see cref="Bounds"/> (from its centre).</summary>
+    public float BoundsRadius { get; private set; }
 
     /// <summary>
     /// <see cref="Bounds"/> was worked out or set since the vertices last changed, so culling may trust it.

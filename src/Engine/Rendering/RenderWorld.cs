@@ -339,8 +339,8 @@ public sealed class RenderWorld : IFrameSystem
                 var o = r.SceneObject;
                 if (!r.IsVisible || (cam.CullingMask & (1 << o.Layer)) == 0) continue;
                 var m = r.DrawMatrix;
-                int n = r.DrawCount;
-                if (CullingEnabled && AllOutside(r, n, m, view, volume))
+                int n = Fetch(r);
+                if (CullingEnabled && AllOutside(n, m, view, volume))
                 {
                     pass.Culled += n;
                     continue;
@@ -351,15 +351,16 @@ public sealed class RenderWorld : IFrameSystem
                     TellWillRender(r, cam);
                     // A callback may have hidden it, or removed renderers.
                     if (i >= _renderers.Count || !ReferenceEquals(_renderers[i], r) || !r.IsVisible) continue;
-                    n = r.DrawCount;
+                    n = Fetch(r);
                 }
                 // Sorted by the object's place even when its meshes are in world space.
                 float distance = Vector3.DistanceSquared(camPos, r.Transform.Position);
                 bool quads = r.DrawsQuads;
                 for (int k = 0; k < n; k++)
                 {
-                    r.GetDraw(k, out var mesh, out var mat);
+                    var mesh = _drawMeshes[k];
                     if (mesh is null || mesh.IsDisposed) continue;
+                    var mat = _drawMaterials[k];
                     int queue = mat?.RenderQueue ?? 2000;
                     int index = pass.Count;
                     ref var d = ref pass.Add(new DrawKey(queue, quads, mat?.Id ?? 0, distance, index));
@@ -378,6 +379,9 @@ public sealed class RenderWorld : IFrameSystem
             pass.Sort(lastCount);
             _passes.Add(pass);
         }
+        // The last renderer's draws would keep its meshes alive.
+        Array.Clear(_drawMeshes);
+        Array.Clear(_drawMaterials);
     }
 
     /// <summary>Drop draws whose bounds lie outside the camera's view (on by default; off draws everything).</summary>
@@ -399,23 +403,48 @@ public sealed class RenderWorld : IFrameSystem
     /// True when every draw of the renderer lies outside the view. A mesh whose bounds were not worked out since its
     /// vertices changed, and a head-up mesh (its shader moves the vertices by screen offsets), count as inside.
     /// </summary>
-    private static bool AllOutside(MeshRenderer r, int draws, in Matrix4x4 toWorld, in Matrix4x4 view, in ViewVolume volume)
+    // The renderer's draws of this frame, fetched once for the view test and the list.
+    private Mesh?[] _drawMeshes = new Mesh?[8];
+    private Material?[] _drawMaterials = new Material?[8];
+
+    private int Fetch(MeshRenderer r)
     {
-        if (draws <= 0) return false;
-        for (int k = 0; k < draws; k++)
+        int n = Math.Max(0, r.DrawCount);
+        if (_drawMeshes.Length < n)
+        {
+            _drawMeshes = new Mesh?[Math.Max(n, _drawMeshes.Length * 2)];
+            _drawMaterials = new Material?[_drawMeshes.Length];
+        }
+        for (int k = 0; k < n; k++)
         {
             r.GetDraw(k, out var mesh, out var mat);
+            _drawMeshes[k] = mesh;
+            _drawMaterials[k] = mat;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// True when every fetched draw lies outside the view. A mesh whose bounds were not worked out since its
+    /// vertices changed, and a head-up mesh (its shader moves the vertices by screen offsets), count as inside.
+    /// </summary>
+    private bool AllOutside(int draws, Matrix4x4 toWorld, Matrix4x4 view, ViewVolume volume)
+    {
+        if (draws <= 0) return false;
+        // How far the draw matrix stretches a length at most (its longest row), for the spheres' radii.
+        float stretch = MathF.Sqrt(MathF.Max(MathF.Max(
+            toWorld.M11 * toWorld.M11 + toWorld.M12 * toWorld.M12 + toWorld.M13 * toWorld.M13,
+            toWorld.M21 * toWorld.M21 + toWorld.M22 * toWorld.M22 + toWorld.M23 * toWorld.M23),
+            toWorld.M31 * toWorld.M31 + toWorld.M32 * toWorld.M32 + toWorld.M33 * toWorld.M33));
+        var toCamera = toWorld * view;
+        for (int k = 0; k < draws; k++)
+        {
+            var mesh = _drawMeshes[k];
             if (mesh is null || mesh.IsDisposed) continue;
+            var mat = _drawMaterials[k];
             if (!mesh.BoundsKnown || (mat is not null && mat.Shader.MovesVertices)) return false;
-            // The world box around the mesh's box, then the sphere around that box, seen from the camera.
-            var b = mesh.Bounds;
-            var centre = Vector3.Transform(b.Center, toWorld);
-            var e = b.Extents;
-            var reach = new Vector3(
-                MathF.Abs(toWorld.M11) * e.X + MathF.Abs(toWorld.M21) * e.Y + MathF.Abs(toWorld.M31) * e.Z,
-                MathF.Abs(toWorld.M12) * e.X + MathF.Abs(toWorld.M22) * e.Y + MathF.Abs(toWorld.M32) * e.Z,
-                MathF.Abs(toWorld.M13) * e.X + MathF.Abs(toWorld.M23) * e.Y + MathF.Abs(toWorld.M33) * e.Z);
-            if (!volume.Outside(Vector3.Transform(centre, view), reach.Length())) return false;
+            // The sphere around the mesh's box, seen from the camera.
+            if (!volume.Outside(Vector3.Transform(mesh.Bounds.Center, toCamera), mesh.BoundsRadius * stretch)) return false;
         }
         return true;
     }
