@@ -111,14 +111,16 @@ public static class Program
         Console.WriteLine($"Bodies headless: {bodies} skeletal bodies (3 atlases) animating, {effects} effects (emitters, skeletal, animator, legacy)");
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         Stage();
-        var list = Populate(bodies, effects, 3, 0);
-        var baseline = new BareBodies(list);
+        Populate(bodies, effects, 3, 0);
+        host.Step(Dt, 30);
+        var baseline = new BareBodies(host, Dt);
         BenchRounds.WarmUp(3000, () => host.Step(Dt, 20), () => baseline.Frames(20));
         long bytes = 0, frames = 0;
         var cmp = BenchRounds.Compare(10, () => Round(host, ref bytes, ref frames), () => baseline.Round());
-        cmp.Print("  median frame time, framework vs bare posing and quads of the same bodies", "us", "0");
+        cmp.Print("  median frame time, framework vs the same posing, meshes, particles and sort in a bare loop", "us", "0");
+        var pass = RenderWorld.For(host).Passes[0];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  main-thread bytes allocated per frame after warm-up: {(double)bytes / Math.Max(1, frames):F1}; quads per frame: {baseline.Quads}"));
+            $"  main-thread bytes allocated per frame after warm-up: {(double)bytes / Math.Max(1, frames):F1}; bare loop: {baseline.Bodies} skeletons, {baseline.Emitters} emitters, {baseline.Quads} quads per frame; framework: {pass.DrawCount} draws, {pass.Culled} culled"));
         Reset();
     }
 
@@ -136,68 +138,6 @@ public static class Program
         frames += times.Length;
         Array.Sort(times);
         return times[times.Length / 2];
-    }
-
-    /// <summary>
-    /// The same bodies posed without the framework: each skeleton's clip applied at its time, world transforms,
-    /// and the quads written into one array (no components, frame loop, registry, state machine or meshes).
-    /// </summary>
-    private sealed class BareBodies
-    {
-        private readonly List<(Skeleton Skeleton, SkeletonClip Clip)> _bodies = new();
-        private Vector3[] _out = new Vector3[1024];
-        private float _time;
-        public int Quads;
-
-        public BareBodies(List<EntityBehavior> entities)
-        {
-            for (int i = 0; i < entities.Count; i++)
-            {
-                var data = entities[i].skeletonAnim!.Skeleton!.Data;
-                _bodies.Add((new Skeleton(data), data.FindAnimation(Clips[i % 3])!));
-            }
-        }
-
-        public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
-
-        public double Round()
-        {
-            var times = new double[120];
-            for (int i = 0; i < times.Length; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                Frame();
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
-            Array.Sort(times);
-            return times[times.Length / 2];
-        }
-
-        private void Frame()
-        {
-            _time += Dt;
-            int q = 0;
-            foreach (var (s, clip) in _bodies)
-            {
-                s.SetBonesToSetupPose();
-                clip.Apply(s, clip.Duration > 0 ? _time % clip.Duration : 0);
-                s.UpdateWorldTransform();
-                var order = s.DrawOrder;
-                for (int k = 0; k < order.Count; k++)
-                {
-                    if (order[k].Attachment is not RegionAttachment ra) continue;
-                    if ((q + 1) * 4 > _out.Length) Array.Resize(ref _out, _out.Length * 2);
-                    var c = ra.Corners;
-                    for (int j = 0; j < 4; j++)
-                    {
-                        var p = order[k].Bone.LocalToWorld(c[j]);
-                        _out[q * 4 + j] = new Vector3(p.X, p.Y, 0);
-                    }
-                    q++;
-                }
-            }
-            Quads = q;
-        }
     }
 
     // ---------------------------------------------------------------- window

@@ -16,6 +16,9 @@ public static class Program
 {
     const int Entities = 200;
     static int s_warmup = 900, s_frames = 900, s_rounds = 3;
+    // --by-part: which part of the frame allocated, over the world runs.
+    static bool s_byPart;
+    static readonly FrameAllocationProbe AllocationProbe = new();
 
     public static int Main(string[] args)
     {
@@ -23,6 +26,7 @@ public static class Program
             return Soak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30);
         bool window = args.Contains("--window");
         if (args.Contains("--quick")) (s_warmup, s_frames, s_rounds) = (300, 300, 1);
+        s_byPart = args.Contains("--by-part");
         string root = Directory.CreateTempSubdirectory("sample-bench-").FullName;
         try
         {
@@ -42,6 +46,9 @@ public static class Program
                 else { bare.Add(RunEmpty(root, empty, window)); world.Add(RunWorld(root, package, window)); }
             }
             Print("world", world);
+            Console.WriteLine($"the same world written plainly (posing, meshes, particles, head-up quads, sort, matrices), after each world run: " +
+                              $"median {Spread.Of(world.Select(x => x.BareMedianMs).ToList()).Format("0.0000")} ms, p95 {Spread.Of(world.Select(x => x.BareP95Ms).ToList()).Format("0.0000")} ms");
+            Console.WriteLine("ratio world/bare, median frame time: " + Spread.Of(world.Select(x => x.MedianMs / Math.Max(x.BareMedianMs, 1e-6)).ToList()).Format("0.00"));
             Print("empty scene", bare);
             var ratio = Spread.Of(world.Zip(bare, (w, b) => w.MedianMs / Math.Max(b.MedianMs, 1e-6)).ToList());
             Console.WriteLine("ratio world/empty, median frame time: " + ratio.Format("0.0"));
@@ -54,13 +61,19 @@ public static class Program
         }
     }
 
-    readonly record struct Result(double MedianMs, double P95Ms, double BytesPerFrame, double DrawCalls, long WorkingSetMb, int Titles);
+    readonly record struct Result(double MedianMs, double P95Ms, double BytesPerFrame, int AllocatingFrames, double DrawCalls, long WorkingSetMb, int Titles)
+    {
+        /// <summary>The same world's work written plainly, timed right after the world's frames (world runs only).</summary>
+        public double BareMedianMs { get; init; }
+        public double BareP95Ms { get; init; }
+    }
 
     static void Print(string what, List<Result> r)
     {
         Console.WriteLine($"{what}: frame time median {Spread.Of(r.Select(x => x.MedianMs).ToList()).Format("0.0000")} ms, " +
                           $"p95 {Spread.Of(r.Select(x => x.P95Ms).ToList()).Format("0.0000")} ms, " +
-                          $"{Spread.Of(r.Select(x => x.BytesPerFrame).ToList()).Format("0.0")} B/frame on the main thread" +
+                          $"{Spread.Of(r.Select(x => x.BytesPerFrame).ToList()).Format("0.0")} B/frame on the main thread " +
+                          $"({r.Sum(x => x.AllocatingFrames)} of {r.Count * s_frames} frames allocated)" +
                           (r[0].DrawCalls >= 0 ? $", {Spread.Of(r.Select(x => x.DrawCalls).ToList()).Format("0")} draw calls/frame" : "") +
                           $", working set at the end {r.Max(x => x.WorkingSetMb)} MB, entities {r[0].Titles}");
     }
@@ -75,6 +88,7 @@ public static class Program
     {
         int phase = 0, frame = 0, titles = 0;
         var probe = new Measure(s_frames);
+        var bareTimes = new List<double>();
         var o = new StringWriter();
         Desktop.Program.Run(Args(root, window, "--content-dir", package), o, o, host =>
         {
@@ -95,16 +109,53 @@ public static class Program
                     if (frame % 60 == 0) lua!.DoString("World.BenchWalk()");
                     if (++frame < s_warmup) return false;
                     phase = 3;
+                    if (s_byPart) host.AllocationProbe = AllocationProbe;
                     probe.Start();
                     return false;
                 default:
+                    // The frame is counted first; the driver's own call into the scripts is left out of the next.
+                    bool done = probe.Frame(host);
                     if (frame++ % 60 == 0) lua!.DoString("World.BenchWalk()");
                     if (frame == s_warmup + 1) titles = Client.World.EntityBehaviorManager.Instance?.Count ?? 0;
-                    return probe.Frame(host);
+                    // Then the same world's work written plainly, as many frames after a warm-up, before the run ends
+                    // (timing both in turn, a block at a time, would stall the link and the frames after each block).
+                    if (done)
+                    {
+                        var bare = new Bare(host);
+                        bare.Frames(s_frames, null);
+                        bare.Frames(s_frames, bareTimes);
+                    }
+                    probe.Mark();
+                    return done;
             }
         });
         if (!probe.Complete) Fail("the world run ended after " + frame + " frames", o);
-        return probe.Result(titles);
+        if (s_byPart)
+            foreach (var (part, bytes, frames) in AllocationProbe.Report())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes,8} B in {frames,4} frames: {part}"));
+        var sorted = bareTimes.OrderBy(v => v).ToArray();
+        return probe.Result(titles) with { BareMedianMs = sorted[sorted.Length / 2], BareP95Ms = sorted[(int)(sorted.Length * 0.95)] };
+    }
+
+    /// <summary>
+    /// The sample world's posing, meshes, particles, head-up quads, draw sort and transform math written plainly
+    /// (<see cref="BareBodies"/>, <see cref="BareHud"/>), over what the running world holds when it is made.
+    /// </summary>
+    sealed class Bare(EngineHost host)
+    {
+        readonly BareBodies _bodies = new(host, 1 / 60f);
+        readonly BareHud _hud = new();
+
+        public void Frames(int n, List<double>? times)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                _bodies.Frames(1);
+                _hud.Frame();
+                times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
     }
 
     static Result RunEmpty(string root, string scene, bool window)
@@ -165,22 +216,33 @@ public static class Program
         readonly long[] _bytes = new long[frames];
         readonly int[] _calls = new int[frames];
         int _n = -1;
-        long _last;
+        long _last, _probeOwn;
 
         public bool Complete => _n >= _ms.Length;
+
+        /// <summary>Frames counted so far.</summary>
+        public int Counted => Math.Max(0, _n);
 
         public void Start()
         {
             _n = 0;
             _last = GC.GetAllocatedBytesForCurrentThread();
+            _probeOwn = AllocationProbe.OwnBytes;
+            if (s_byPart) AllocationProbe.Reset();
         }
+
+        /// <summary>Starts the next frame's count here, after the driver's own work.</summary>
+        public void Mark() => _last = GC.GetAllocatedBytesForCurrentThread();
 
         // Called after each frame; true once every frame is taken.
         public bool Frame(EngineHost host)
         {
             if (_n < 0 || _n >= _ms.Length) return _n >= _ms.Length;
             long now = GC.GetAllocatedBytesForCurrentThread();
-            _bytes[_n] = now - _last;
+            // The probe's own records are not the client's.
+            long own = AllocationProbe.OwnBytes - _probeOwn;
+            _probeOwn = AllocationProbe.OwnBytes;
+            _bytes[_n] = now - _last - own;
             _last = now;
             _ms[_n] = host.LastFrameSeconds * 1000;
             _calls[_n] = DrawCalls();
@@ -203,7 +265,7 @@ public static class Program
         {
             var sorted = _ms.OrderBy(v => v).ToArray();
             var calls = _calls.OrderBy(v => v).ToArray();
-            return new Result(sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], _bytes.Average(), calls[calls.Length / 2],
+            return new Result(sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], _bytes.Average(), _bytes.Count(b => b != 0), calls[calls.Length / 2],
                 Environment.WorkingSet / (1024 * 1024), titles);
         }
     }

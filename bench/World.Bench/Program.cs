@@ -128,34 +128,126 @@ public static class Program
         }
         Console.WriteLine($"  entities registered: {EntityBehaviorManager.Instance!.Count}");
 
-        using var empty = new EngineHost(new EngineOptions());
-        BenchRounds.WarmUp(3000, () => world.Step(Dt, 30), () => empty.Step(Dt, 30));
+        // The bodies load in the frames after their entities came.
+        world.Step(Dt, 60);
+        var bare = new BareWorld(world, LocalNavMeshLoading.Instance?.m_NavMesh?.Grid);
+        BenchRounds.WarmUp(3000, () => world.Step(Dt, 30), () => { for (int i = 0; i < 30; i++) bare.Frame(); });
 
         int movesBefore = callOuts.Moves;
         var clock = Stopwatch.StartNew();
         var worldTimes = new List<double>();
-        var emptyTimes = new List<double>();
+        var bareTimes = new List<double>();
         long worldBytes = 0, worldFrames = 0;
         var cmp = BenchRounds.Compare(10,
-            () => Round(world, worldTimes, ref worldBytes, ref worldFrames),
-            () => { long b = 0, f = 0; return Round(empty, emptyTimes, ref b, ref f); });
-        cmp.Print("  median frame time, world vs empty frame", "us");
+            () => Round(() => world.RunFrame(Dt), worldTimes, ref worldBytes, ref worldFrames),
+            () => { long b = 0, f = 0; return Round(bare.Frame, bareTimes, ref b, ref f); });
+        cmp.Print("  median frame time, world vs the same moves, matrices, view test and sort in a bare loop", "us");
+        var pass = RenderWorld.For(world).Passes[0];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  world frames: median {Percentile(worldTimes, 0.5):F1} us, p95 {Percentile(worldTimes, 0.95):F1} us; empty frame: median {Percentile(emptyTimes, 0.5):F1} us, p95 {Percentile(emptyTimes, 0.95):F1} us"));
+            $"  world frames: median {Percentile(worldTimes, 0.5):F1} us, p95 {Percentile(worldTimes, 0.95):F1} us; bare loop: median {Percentile(bareTimes, 0.5):F1} us, p95 {Percentile(bareTimes, 0.95):F1} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  main-thread bytes allocated per world frame after warm-up: {(double)worldBytes / Math.Max(1, worldFrames):F1}; server moves applied: {(callOuts.Moves - movesBefore) / clock.Elapsed.TotalSeconds:F0} per second"));
+            $"  main-thread bytes allocated per world frame after warm-up: {(double)worldBytes / Math.Max(1, worldFrames):F1}; server moves applied: {(callOuts.Moves - movesBefore) / clock.Elapsed.TotalSeconds:F0} per second; draws {pass.DrawCount} ({pass.Culled} culled), bare loop {bare.Drawn}"));
         connection.Close();
     }
 
+    /// <summary>
+    /// The same world drawn without the framework: each walker's latest server move followed as the remote movement
+    /// does (a step towards the extrapolated point at the server's speed, kept on the ground by the nav grid), its
+    /// object's and its box's world matrices worked out plainly, the distance to the camera, a view test of the box,
+    /// and one draw per box sorted by distance. No components, registry, animation state, frame loop or meshes.
+    /// </summary>
+    private sealed class BareWorld
+    {
+        private readonly NavGrid? _grid;
+        private readonly Vector3[] _position, _target, _home;
+        private readonly float[] _speed;
+        private readonly Quaternion[] _rotation;
+        private readonly Matrix4x4[] _world;
+        private readonly Vector3 _boxOffset, _boxScale;
+        private readonly Matrix4x4 _view;
+        private readonly float _tanY, _tanX;
+        private readonly Vector3 _camPos;
+        private readonly long[] _keys;
+        private readonly int[] _order;
+        private int _frame;
+        public int Drawn;
+
+        public BareWorld(EngineHost host, NavGrid? grid)
+        {
+            _grid = grid;
+            var entities = EntityBehaviorManager.Instance!.entityBehaviorsQueue.Where(e => e.LoadSuc && e.Body != null).ToList();
+            int n = entities.Count;
+            _position = new Vector3[n];
+            _target = new Vector3[n];
+            _home = new Vector3[n];
+            _speed = new float[n];
+            _rotation = new Quaternion[n];
+            _world = new Matrix4x4[n];
+            _keys = new long[n];
+            _order = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                _position[i] = _home[i] = entities[i].Transform.Position;
+                _target[i] = _position[i] + new Vector3((i % 7) - 3, 0, (i % 5) - 2);
+                _speed[i] = 300;
+                _rotation[i] = entities[i].Transform.Rotation;
+            }
+            var box = entities.Count > 0 ? entities[0].Body!.Transform.Find("Box") : null;
+            _boxOffset = box?.LocalPosition ?? Vector3.Zero;
+            _boxScale = box?.LocalScale ?? Vector3.One;
+            var cam = Camera.Main!;
+            _view = cam.WorldToCameraMatrix;
+            _camPos = cam.Transform.Position;
+            _tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            _tanX = _tanY * cam.Aspect;
+        }
+
+        public void Frame()
+        {
+            _frame++;
+            int n = _position.Length, drawn = 0;
+            for (int i = 0; i < n; i++)
+            {
+                // A new move now and then, as the server's come.
+                if ((i + _frame) % 60 == 0) _target[i] = _home[i] + new Vector3(((i + _frame) % 9) - 4, 0, ((i * 3 + _frame) % 7) - 3);
+                var p = _position[i];
+                var dir = _target[i] - p;
+                dir.Y = 0;
+                // Walking until the point is reached, as the remote movement stops there.
+                float step = _speed[i] / 100f * Dt;
+                if (dir.LengthSquared() > step * step)
+                {
+                    var next = p + Vector3.Normalize(dir) * step;
+                    if (_grid != null && _grid.SamplePosition(next, 20f, out var hit)) next.Y = hit.Y;
+                    _position[i] = next;
+                    _rotation[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                }
+                var world = Matrix4x4.CreateFromQuaternion(_rotation[i]) * Matrix4x4.CreateTranslation(_position[i]);
+                var boxWorld = Matrix4x4.CreateScale(_boxScale) * Matrix4x4.CreateTranslation(_boxOffset) * world;
+                _world[i] = boxWorld;
+                // The unit box's centre and reach in camera space, against the view.
+                var c = Vector3.Transform(Vector3.Zero, boxWorld * _view);
+                float r = _boxScale.Length() * 0.5f;
+                if (c.Z + r < 0.3f || c.X - r > c.Z * _tanX + r || c.X + r < -c.Z * _tanX - r || c.Y - r > c.Z * _tanY + r || c.Y + r < -c.Z * _tanY - r) continue;
+                float d = Vector3.DistanceSquared(_camPos, _position[i]);
+                _keys[drawn] = ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)i;
+                _order[drawn] = i;
+                drawn++;
+            }
+            Array.Sort(_keys, _order, 0, drawn);
+            Drawn = drawn;
+        }
+    }
+
     // One round of 300 frames: the median frame time in microseconds; frame times and allocations are collected.
-    private static double Round(EngineHost host, List<double> times, ref long bytes, ref long frames)
+    private static double Round(Action frame, List<double> times, ref long bytes, ref long frames)
     {
         var local = new List<double>(300);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame(Dt);
+            frame();
             local.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
         bytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -107,6 +107,7 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         _components.Add(c);
+        ComponentsVersion++;
         if (ActiveInHierarchyState) Host.ActivateComponent(c);
         return c;
     }
@@ -120,6 +121,7 @@ public sealed class SceneObject : EngineObject
         t.TakeOver(old);
         _transform = t;
         _components[0] = t;
+        ComponentsVersion++;
         old.MarkDestroyed();
         return t;
     }
@@ -200,7 +202,13 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
+
+    /// <summary>Bumped whenever a component is added, removed or replaced, so per-frame code can keep what it found.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     internal override void DestroyNow() => Host.DestroyObjectTree(this);
 

@@ -14,6 +14,16 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World values, kept until this transform or an ancestor changes. A stale transform has only stale descendants,
+    // so marking a subtree stops at the first stale node.
+    private bool _worldStale = true;
+    private bool _inverseStale = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+
     /// <summary>Set whenever a local value changes; callers clear it.</summary>
     public bool HasChanged { get; set; }
 
@@ -66,13 +76,13 @@ public class Transform : Component
     // ---- world values ----
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get { if (_worldStale) UpdateWorld(); return _worldPosition; }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        get { if (_worldStale) UpdateWorld(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -83,23 +93,60 @@ public class Transform : Component
     }
 
     /// <summary>World scale as the product of the local scales (exact without skew).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { if (_worldStale) UpdateWorld(); return _lossyScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Row-vector matrix (v * M) from local to world space.</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix { get { if (_worldStale) UpdateWorld(); return _localToWorld; } }
+
+    public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            if (_worldStale) UpdateWorld();
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    private void UpdateWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var p = _parent;
+        if (p is null)
+        {
+            _localToWorld = local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if (p._worldStale) p.UpdateWorld();
+            _localToWorld = local * p._localToWorld;
+            _worldPosition = Vector3.Transform(_localPosition, p._localToWorld);
+            _worldRotation = p._worldRotation * _localRotation;
+            _lossyScale = p._lossyScale * _localScale;
+        }
+        _worldStale = false;
+        _inverseStale = true;
+    }
+
+    // This transform moved in the world, and so did everything under it.
+    private void WorldChanged()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        _inverseStale = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].WorldChanged();
+    }
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
@@ -192,6 +239,7 @@ public class Transform : Component
             }
         }
         HasChanged = true;
+        WorldChanged();
         OnParentSet(oldParent, worldPositionStays);
 
         Host.PropagateActive(SceneObject, parent is null || parent.SceneObject.ActiveInHierarchyState);
@@ -283,7 +331,12 @@ public class Transform : Component
             if (i >= 0) _parent._children[i] = this;
         }
         _children.AddRange(old._children);
-        foreach (var c in _children) c._parent = this;
+        foreach (var c in _children)
+        {
+            c._parent = this;
+            // This transform starts stale; its children must be too.
+            c.WorldChanged();
+        }
         old._children.Clear();
         old._parent = null;
     }
@@ -295,6 +348,7 @@ public class Transform : Component
             _parent._children.Remove(this);
             var p = _parent;
             _parent = null;
+            WorldChanged();
             if (!p.IsDestroyRequested) Host.NotifyChildrenChanged(p);
         }
         else
@@ -316,6 +370,7 @@ public class Transform : Component
     private void Changed()
     {
         HasChanged = true;
+        WorldChanged();
         Ui.UiChanges.Touch();
         OnLocalChanged();
     }

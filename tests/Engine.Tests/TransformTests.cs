@@ -158,4 +158,78 @@ public class TransformTests
         var rectLike = new SceneObject("r", typeof(CustomTransform));
         Assert.IsType<CustomTransform>(rectLike.Transform);
     }
+
+    // World values worked out from the locals alone, the way the chain composes them.
+    private static Matrix4x4 PlainWorld(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * PlainWorld(t.Parent);
+    }
+
+    private static Quaternion PlainRotation(Transform t) => t.Parent is null ? t.LocalRotation : PlainRotation(t.Parent) * t.LocalRotation;
+
+    private static void MatchesPlain(Transform t)
+    {
+        var m = PlainWorld(t);
+        Near(m.Translation, t.Position);
+        Near(m.Translation, t.LocalToWorldMatrix.Translation);
+        Near(Vector3.Transform(Vector3.UnitX, m), t.TransformPoint(Vector3.UnitX));
+        Assert.True(Matrix4x4.Invert(m, out var inv));
+        Near(Vector3.Transform(Vector3.One, inv), t.InverseTransformPoint(Vector3.One));
+        Assert.True(MathF.Abs(Quaternion.Dot(PlainRotation(t), t.Rotation)) > 0.9999f, $"{t.Name}: rotation {t.Rotation}");
+        var s = t.Parent is null ? t.LocalScale : t.Parent.LossyScale * t.LocalScale;
+        Near(s, t.LossyScale);
+        for (int i = 0; i < t.ChildCount; i++) MatchesPlain(t.GetChild(i));
+    }
+
+    [Theory]
+    [InlineData("root position")]
+    [InlineData("middle rotation")]
+    [InlineData("middle scale")]
+    [InlineData("leaf world position")]
+    [InlineData("reparent keeping world")]
+    [InlineData("reparent keeping local")]
+    [InlineData("to the root and back")]
+    [InlineData("replace the middle transform")]
+    [InlineData("middle local position and rotation")]
+    public void World_values_read_before_a_change_follow_it_through_the_whole_subtree(string change)
+    {
+        using var host = Hosts.Headless();
+        var root = new SceneObject("root").Transform;
+        var middle = new SceneObject("middle").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        var other = new SceneObject("other").Transform;
+        middle.SetParent(root, false);
+        leaf.SetParent(middle, false);
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalEulerAngles = new Vector3(0, 30, 0);
+        middle.LocalPosition = new Vector3(0, 1, 2);
+        middle.LocalScale = new Vector3(2, 1, 1);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        leaf.LocalEulerAngles = new Vector3(10, 0, 20);
+        other.LocalPosition = new Vector3(-5, 0, 0);
+        other.LocalEulerAngles = new Vector3(0, 0, 90);
+        // Every world value is read (and kept) before the change.
+        MatchesPlain(root);
+        MatchesPlain(other);
+        var leafWorld = leaf.Position;
+
+        switch (change)
+        {
+            case "root position": root.Position = new Vector3(4, 5, 6); break;
+            case "middle rotation": middle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f); break;
+            case "middle scale": middle.LocalScale = new Vector3(3, 3, 3); break;
+            case "leaf world position": leaf.Position = new Vector3(7, 7, 7); Near(new Vector3(7, 7, 7), leaf.Position); break;
+            case "reparent keeping world": middle.SetParent(other, true); Near(leafWorld, leaf.Position); break;
+            case "reparent keeping local": middle.SetParent(other, false); break;
+            case "to the root and back": middle.SetParent(null, false); MatchesPlain(leaf); middle.SetParent(root, false); break;
+            case "replace the middle transform":
+                Assert.IsType<CustomTransform>(middle.SceneObject.AddComponent<CustomTransform>());
+                root.LocalPosition = new Vector3(9, 0, 0);
+                break;
+            case "middle local position and rotation": middle.SetLocalPositionAndRotation(new Vector3(0, -3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f)); break;
+        }
+        MatchesPlain(root);
+        MatchesPlain(other);
+    }
 }

@@ -33,26 +33,35 @@ public class MeshTests : IDisposable
         return m;
     }
 
+    // Every live quad is indexed once with its two triangles (RU-RD-LD, LD-LU-RU), and nothing else is.
+    private static void IndexesLiveQuadsOnly(HUDMesh m)
+    {
+        var mesh = m.mesh!;
+        Assert.Equal((4 * m.SpriteNumb, 6 * m.SpriteNumb), (mesh.VertexCount, mesh.IndexCount));
+        for (int q = 0; q < m.SpriteNumb; q++)
+        {
+            int o = 4 * q;
+            Assert.Equal([o, o + 1, o + 2, o + 2, o + 3, o], mesh.Triangles[(6 * q)..(6 * q + 6)]);
+        }
+    }
+
     [Fact]
-    public void Fewer_quads_keep_the_buffers_and_indices_and_the_tail_collapses_onto_the_last_vertex()
+    public void The_mesh_holds_and_indexes_its_live_quads_only_while_its_buffers_keep_their_doubling_capacity()
     {
         var q = Enumerable.Range(0, 3).Select(i => Sprite("icon", new Vector3(i, 0, 0))).ToArray();
         var m = MeshOf(q);
         var indices = m.mesh!.Triangles;
-        Assert.Equal((64, 96), (m.mesh.VertexCount, m.mesh.IndexCount));
+        IndexesLiveQuadsOnly(m);
+        Assert.Equal(64, m.mVerts.buffer!.Length);
         m.EraseHUDVertex(q[1]);
         m.EraseHUDVertex(q[2]);
         m.UpdateLogic();
         Assert.Equal(1, m.SpriteNumb);
-        Assert.Equal(64, m.mesh.VertexCount);
+        IndexesLiveQuadsOnly(m);
+        Assert.All(m.mesh.Vertices[0..4], p => Assert.Equal(Vector3.Zero, p));
         Assert.Same(indices, m.mesh.Triangles);
-        for (int k = 4; k < 64; k++)
-        {
-            Assert.Equal(m.mesh.Vertices[3], m.mesh.Vertices[k]);
-            Assert.Equal(m.mesh.Uv2![3], m.mesh.Uv2[k]);
-        }
 
-        // Five quads after having had three: within the capacity, nothing is reallocated and every quad is indexed.
+        // Five quads after having had three: within the capacity, nothing is reallocated or rewritten.
         for (int i = 0; i < 4; i++)
         {
             var v = Sprite("icon", new Vector3(10 + i, 0, 0));
@@ -60,11 +69,12 @@ public class MeshTests : IDisposable
             m.PushHUDVertex(v);
         }
         m.UpdateLogic();
-        Assert.Equal((64, 96, 64), (m.mesh.VertexCount, m.mesh.IndexCount, m.mVerts.buffer!.Length));
+        IndexesLiveQuadsOnly(m);
+        Assert.Equal(64, m.mVerts.buffer!.Length);
         Assert.Same(indices, m.mesh.Triangles);
-        Assert.Equal([16, 17, 18, 18, 19, 16], m.mesh.Triangles[24..30]);
+        Assert.Equal(new Vector3(13, 0, 0), m.mesh.Vertices[19]);
 
-        // Past the capacity it doubles, and the indices cover it all.
+        // Past the capacity it doubles, and the new quads are indexed too.
         for (int i = 0; i < 12; i++)
         {
             var v = Sprite("icon", new Vector3(20 + i, 0, 0));
@@ -72,8 +82,9 @@ public class MeshTests : IDisposable
             m.PushHUDVertex(v);
         }
         m.UpdateLogic();
-        Assert.Equal((17, 128, 192), (m.SpriteNumb, m.mesh.VertexCount, m.mesh.IndexCount));
-        Assert.Equal([64, 65, 66, 66, 67, 64], m.mesh.Triangles[96..102]);
+        Assert.Equal(17, m.SpriteNumb);
+        Assert.Equal(128, m.mVerts.buffer!.Length);
+        IndexesLiveQuadsOnly(m);
     }
 
     [Fact]

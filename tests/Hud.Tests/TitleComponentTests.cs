@@ -145,4 +145,46 @@ public class TitleComponentTests : IDisposable
         // Ids are never reused.
         Assert.Equal(id + 1, _f.Hud(Vector3.One).HUDTitleInfoId);
     }
+
+    [Fact]
+    public void Once_the_display_is_warm_the_first_update_of_each_title_and_its_numbers_allocate_nothing()
+    {
+        // Many titles, each updated for the first time long after the display warmed up on others: what one title
+        // keeps for its updates must be ready before its first one (a hit in a crowd is often a title's first).
+        var huds = new List<HUDComponent>();
+        for (int i = 0; i < 60; i++)
+        {
+            var hud = _f.Hud(new Vector3(i % 10, 0, 5 + i / 10));
+            hud.ShowText(HUDTitleType.Level, "Lv.12", 0);
+            hud.ShowHpBar(HUDTitleType.BloodRed, 100, 100, 50, 100);
+            hud.ShowMagicBar(80, 100);
+            hud.ShowEnergyBar(3, 5);
+            hud.ShowText(HUDTitleType.MonsterName, "Aria 艾莉亚", 0);
+            huds.Add(hud);
+        }
+        void Update(HUDComponent h, int k)
+        {
+            h.UpdateHpBar(HUDTitleType.BloodRed, 100 - k % 90, 100, k % 50, 100);
+            h.UpdateMagicBar(k % 100, 100);
+            h.UpdateEnergyBar(k % 5, 5);
+            h.UpdateText(HUDTitleType.MonsterName, k % 2 == 0 ? "Aria 艾莉亚" : "Borin 博林", 0);
+            h.ShowFlyWords(HUDNumberRenderType.HUD_SHOW_BeHurt, 10 + k % 300, 0);
+            h.Transform.Position += new Vector3(0.01f, 0, 0);
+        }
+        for (int k = 0; k < 300; k++)
+        {
+            Update(huds[k % 5], k);
+            _f.Host.Step(1 / 60f);
+        }
+        var allocating = new List<string>();
+        for (int k = 5; k < huds.Count; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Update(huds[k], k);
+            _f.Host.Step(1 / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add($"title {k}: {bytes} B");
+        }
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
 }

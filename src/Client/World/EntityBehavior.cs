@@ -15,6 +15,11 @@ namespace Client.World;
 /// </summary>
 public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
 {
+    /// <summary>This entity's place in the registry's update order (in no list while unregistered).</summary>
+    internal readonly LinkedListNode<EntityBehavior> RegistryNode;
+
+    public EntityBehavior() => RegistryNode = new LinkedListNode<EntityBehavior>(this);
+
     public const int HeroType = 35;
     public const string BodyName = "@Body_Entity@";
     /// <summary>Layer of the ground the height ray looks for (mask 2048).</summary>
@@ -254,17 +259,39 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     public void UpdateLogic(float fUpdateTime)
     {
         float dt = logicSpeed * fUpdateTime;
+        if (_steppedVersion != _compVersion) SortStepped();
         int version = _compVersion;
         // A component may tear its entity down from a callback: stop when the list changed under us.
-        for (int i = 0; i < _compOrder.Count && version == _compVersion; i++) _compOrder[i].OnUpdate(dt);
+        var list = _updating;
+        for (int i = 0; i < list.Count && version == _compVersion; i++) list[i].OnUpdate(dt);
     }
 
     protected override void FixedUpdate()
     {
-        if (_compOrder.Count == 0) return;
+        if (_steppedVersion != _compVersion) SortStepped();
+        if (_fixedUpdating.Count == 0) return;
         float dt = Host.Time.FixedDeltaTime;
         int version = _compVersion;
-        for (int i = 0; i < _compOrder.Count && version == _compVersion; i++) _compOrder[i].OnFixedUpdate(dt);
+        var list = _fixedUpdating;
+        for (int i = 0; i < list.Count && version == _compVersion; i++) list[i].OnFixedUpdate(dt);
+    }
+
+    // The components whose kind steps each frame and each fixed step, in component order: most kinds leave one or
+    // both steps empty, and a few hundred entities would call those for nothing.
+    private readonly List<EntityComp> _updating = new(6), _fixedUpdating = new(2);
+    private int _steppedVersion = -1;
+
+    private void SortStepped()
+    {
+        _updating.Clear();
+        _fixedUpdating.Clear();
+        foreach (var c in _compOrder)
+        {
+            var (update, fixedUpdate) = EntityComp.Steps(c.GetType());
+            if (update) _updating.Add(c);
+            if (fixedUpdate) _fixedUpdating.Add(c);
+        }
+        _steppedVersion = _compVersion;
     }
 
     public void SetLogicSpeed(float speed, bool effect)

@@ -31,7 +31,6 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     public readonly Dictionary<uint, EntityBehavior> entityBehaviorsDict = new();
     /// <summary>The update order; new entities go in at the front.</summary>
     public readonly LinkedList<EntityBehavior> entityBehaviorsQueue = new();
-    private readonly Dictionary<EntityBehavior, LinkedListNode<EntityBehavior>> _nodes = new();
     private readonly List<EntityBehavior> _walk = new();
     private readonly HashSet<EntityBehavior> _removing = new();
     // Entities registered while a walk runs (a pooled object may come back as a new entity mid-walk): not stepped until the next frame.
@@ -106,7 +105,8 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
             return;
         }
         entityBehaviorsDict[entityBehavior.proxyId] = entityBehavior;
-        _nodes[entityBehavior] = entityBehaviorsQueue.AddFirst(entityBehavior);
+        Unlink(entityBehavior);
+        entityBehaviorsQueue.AddFirst(entityBehavior.RegistryNode);
         if (_walking) _addedDuringWalk.Add(entityBehavior);
     }
 
@@ -118,8 +118,11 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
 
     private void Unlink(EntityBehavior entity)
     {
-        if (_nodes.Remove(entity, out var node) && node.List != null) entityBehaviorsQueue.Remove(node);
+        var node = entity.RegistryNode;
+        if (node.List == entityBehaviorsQueue) entityBehaviorsQueue.Remove(node);
     }
+
+    private bool IsRegistered(EntityBehavior entity) => entity.RegistryNode.List == entityBehaviorsQueue;
 
     /// <summary>One frame: every registered entity, front to back, by its life state.</summary>
     public void UpdateLogic(float fUpdateTime)
@@ -147,7 +150,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         for (int i = 0; i < _walk.Count; i++)
         {
             var entity = _walk[i];
-            if (!_nodes.ContainsKey(entity) || !entity.IsAlive() || _addedDuringWalk.Contains(entity)) continue;
+            if (!IsRegistered(entity) || entity.IsDestroyed || (_addedDuringWalk.Count > 0 && _addedDuringWalk.Contains(entity))) continue;
             var state = entity.eLifeState;
             try
             {
@@ -213,7 +216,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     {
         // Only registered entities; a pooled one, or one already being removed (a script asking again from the
         // call-out), is left alone so it is never pooled twice.
-        if (entity == null || !entity.IsAlive() || !_nodes.ContainsKey(entity) || !_removing.Add(entity)) return;
+        if (entity == null || !entity.IsAlive() || !IsRegistered(entity) || !_removing.Add(entity)) return;
         try
         {
             uint proxyId = entity.proxyId, sceneId = entity.sceneid;

@@ -39,6 +39,19 @@ public abstract class EntityComp
     /// <param name="fixedDeltaTime">The engine's fixed step, not scaled by the logic speed.</param>
     public virtual void OnFixedUpdate(float fixedDeltaTime) { }
 
+    private static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> s_steps = new();
+
+    /// <summary>Whether a component type has its own <see cref="OnUpdate"/> and <see cref="OnFixedUpdate"/> (found once per type).</summary>
+    internal static (bool Update, bool FixedUpdate) Steps(Type type)
+    {
+        if (s_steps.TryGetValue(type, out var steps)) return steps;
+        static bool Own(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(float)])?.DeclaringType != typeof(EntityComp);
+        steps = (Own(type, nameof(OnUpdate)), Own(type, nameof(OnFixedUpdate)));
+        s_steps[type] = steps;
+        return steps;
+    }
+
     /// <summary>Stores the entity again; nothing in the framework calls it.</summary>
     public void ReBorn(EntityBehavior behavior) => this.behavior = behavior;
 

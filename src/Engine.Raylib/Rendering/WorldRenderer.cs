@@ -136,12 +136,11 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
                 Rlgl.EnableDepthMask();
                 var screen = new Vector4(r.Width, r.Height, 1 + 1 / MathF.Max(r.Width, 1), 1 + 1 / MathF.Max(r.Height, 1));
                 _cameraPos = cam.Transform.Position;
-                var draws = pass.Draws;
-                for (int i = 0; i < draws.Count;)
+                for (int i = 0; i < pass.DrawCount;)
                 {
-                    var d = draws[i];
+                    ref readonly var d = ref pass.DrawAt(i);
                     SetDrawState(d.Material, d.Queue, d.Quads);
-                    if (d.Quads) { i = DrawQuadRun(draws, i, screen); continue; }
+                    if (d.Quads) { i = DrawQuadRun(pass, i, screen); continue; }
                     DrawOne(d.Mesh, d.Matrix, d.Material, screen, d.Renderer);
                     i++;
                 }
@@ -217,14 +216,14 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     /// batch (vertices moved to world space here), so bodies and particles of one atlas cost one draw call.
     /// Returns the index after the run.
     /// </summary>
-    private int DrawQuadRun(IReadOnlyList<WorldDraw> draws, int start, Vector4 screen)
+    private int DrawQuadRun(CameraPass pass, int start, Vector4 screen)
     {
-        var material = draws[start].Material;
+        var material = pass.DrawAt(start).Material;
         // A renderer with its own property block (a clip, a dissolve step) batches only with itself.
-        var blockOwner = draws[start].Renderer is { HasPropertyBlock: true } owner ? owner : null;
+        var blockOwner = pass.DrawAt(start).Renderer is { HasPropertyBlock: true } owner ? owner : null;
         int end = start + 1;
-        while (end < draws.Count && draws[end].Quads && ReferenceEquals(draws[end].Material, material)
-               && ReferenceEquals(draws[end].Renderer is { HasPropertyBlock: true } o ? o : null, blockOwner)) end++;
+        while (end < pass.DrawCount && pass.DrawAt(end).Quads && ReferenceEquals(pass.DrawAt(end).Material, material)
+               && ReferenceEquals(pass.DrawAt(end).Renderer is { HasPropertyBlock: true } o ? o : null, blockOwner)) end++;
         var shader = ShaderFor(material);
         if (shader is null) return end;
         Rlgl.DrawRenderBatchActive();
@@ -241,7 +240,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         LastDrawCalls++;
         for (int i = start; i < end; i++)
         {
-            var d = draws[i];
+            ref readonly var d = ref pass.DrawAt(i);
             var mesh = d.Mesh;
             if (mesh.IsDisposed) continue;
             var v = mesh.Vertices;
@@ -286,8 +285,13 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
         }
-        foreach (var part in gpu.Parts)
+        for (int i = 0; i < gpu.Parts.Count; i++)
         {
+            // A dynamic part may have room past what it holds now: draw only what it holds.
+            var part = gpu.Parts[i];
+            var c = gpu.Chunks[i];
+            if (c.Indexed) part.TriangleCount = c.IndexCount / 3;
+            else part.VertexCount = c.IndexCount;
             Raylib_cs.Raylib.DrawMesh(part, shader.Material, model);
             LastDrawCalls++;
         }
@@ -574,21 +578,23 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         if (g is null) { g = new GpuMesh(); _meshes[mesh] = g; }
         _chunks.Clear();
         if (mesh.IndexCount >= 3) Split(mesh, _chunks);
-        bool sameShape = g.Dynamic && mesh.IsDynamic && g.VertexCount == mesh.VertexCount && g.IndexCount == mesh.IndexCount && SameChunks(g.Chunks, _chunks);
-        if (sameShape)
+        if (g.Dynamic && mesh.IsDynamic && Fits(g.Parts, g.Chunks, _chunks))
         {
-            // A dynamic mesh of the same layout: its buffers are rewritten in place.
+            // A dynamic mesh that fits the buffers it has: what it holds now is written over their front.
             for (int i = 0; i < g.Parts.Count; i++)
             {
                 var part = g.Parts[i];
-                Fill(ref part, mesh, g.Chunks[i]);
-                Raylib_cs.Raylib.UpdateMeshBuffer(part, 0, part.Vertices, part.VertexCount * 3 * sizeof(float), 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, part.VertexCount * 2 * sizeof(float), 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(part, 2, part.Normals, part.VertexCount * 3 * sizeof(float), 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(part, 3, part.Colors, part.VertexCount * 4, 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(part, 5, part.TexCoords2, part.VertexCount * 2 * sizeof(float), 0);
-                if (part.Indices != null) Raylib_cs.Raylib.UpdateMeshBuffer(part, 6, part.Indices, part.TriangleCount * 3 * sizeof(ushort), 0);
+                var c = _chunks[i];
+                Fill(ref part, mesh, c);
+                int vc = c.Indexed ? c.VertexCount : c.IndexCount;
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 0, part.Vertices, vc * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, vc * 2 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 2, part.Normals, vc * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 3, part.Colors, vc * 4, 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(part, 5, part.TexCoords2, vc * 2 * sizeof(float), 0);
+                if (part.Indices != null) Raylib_cs.Raylib.UpdateMeshBuffer(part, 6, part.Indices, c.IndexCount * sizeof(ushort), 0);
                 g.Parts[i] = part;
+                g.Chunks[i] = c;
             }
         }
         else
@@ -605,6 +611,20 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         g.IndexCount = mesh.IndexCount;
         g.Dynamic = mesh.IsDynamic;
         return g;
+    }
+
+    // Whether the new runs fit the parts made for the old ones: as many, indexed alike, each within its part's room.
+    private static bool Fits(List<RMesh> parts, List<Chunk> old, List<Chunk> now)
+    {
+        if (parts.Count != now.Count || parts.Count == 0) return false;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var c = now[i];
+            if (c.Indexed != old[i].Indexed) return false;
+            if (c.Indexed ? c.VertexCount > parts[i].VertexCount || c.IndexCount / 3 > parts[i].TriangleCount : c.IndexCount > parts[i].VertexCount)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -653,17 +673,22 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             into.Add(new Chunk(s, Math.Min(MaxIndexedVertices - MaxIndexedVertices % 3, count - s), 0, 0, false));
     }
 
-    private static bool SameChunks(List<Chunk> a, List<Chunk> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
-        return true;
-    }
-
+    /// <summary>
+    /// A raylib mesh for one run. A dynamic mesh's part gets room to grow (its counts rounded up to a power of two,
+    /// within the 16-bit limit), so a count that changes from frame to frame rewrites the buffers in place.
+    /// </summary>
     private static unsafe RMesh Build(EMesh mesh, Chunk c, bool dynamic)
     {
         int vc = c.Indexed ? c.VertexCount : c.IndexCount;
-        var part = new RMesh(vc, c.IndexCount / 3);
+        int tc = c.IndexCount / 3;
+        if (dynamic)
+        {
+            int limit = c.Indexed ? MaxIndexedVertices : MaxIndexedVertices - MaxIndexedVertices % 3;
+            vc = Math.Min(limit, Math.Max(vc, RoundUp(vc)));
+            if (!c.Indexed) vc -= vc % 3;
+            tc = Math.Max(tc, RoundUp(tc));
+        }
+        var part = new RMesh(vc, c.Indexed ? tc : vc / 3);
         part.AllocVertices();
         part.AllocTexCoords();
         part.AllocTexCoords2();
@@ -675,7 +700,10 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         return part;
     }
 
-    // Copies the engine mesh into raylib's buffers; absent channels get uv 0, normal up, colour white.
+    private static int RoundUp(int n) => n <= 16 ? 16 : (int)Math.Min(int.MaxValue / 2, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+
+    // Copies one run of the engine mesh into the front of raylib's buffers; absent channels get uv 0, normal up,
+    // colour white.
     private static unsafe void Fill(ref RMesh part, EMesh mesh, Chunk chunk)
     {
         var v = mesh.Vertices;
@@ -684,7 +712,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         var uv2 = mesh.Uv2;
         var col = mesh.Colors;
         var tri = mesh.Triangles;
-        int count = part.VertexCount;
+        int count = chunk.Indexed ? chunk.VertexCount : chunk.IndexCount;
         for (int k = 0; k < count; k++)
         {
             int i = chunk.Indexed ? chunk.VertexStart + k : tri[chunk.IndexStart + k];

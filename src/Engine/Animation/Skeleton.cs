@@ -49,6 +49,12 @@ public sealed class Slot
     public Bone Bone { get; }
     public Engine.Color Color { get; set; }
     public Attachment? Attachment { get; set; }
+
+    // The skeleton's last attachment lookup for this slot (name, skin shown, skins' version, answer).
+    internal string? LookedUpName;
+    internal Skin? LookedUpSkin;
+    internal int LookedUpVersion;
+    internal Attachment? LookedUpAttachment;
 }
 
 /// <summary>
@@ -82,6 +88,8 @@ public sealed class Skeleton
     public IReadOnlyList<Slot> Slots => _slots;
     /// <summary>Slots back to front.</summary>
     public IReadOnlyList<Slot> DrawOrder => _drawOrder;
+    /// <summary>The draw order itself, for the per-frame mesh build (read it, do not change it).</summary>
+    internal Slot[] DrawOrderArray => _drawOrder;
     public Skin? Skin { get; private set; }
     public float X { get; set; }
     public float Y { get; set; }
@@ -121,8 +129,19 @@ public sealed class Skeleton
     /// <summary>The attachment of the slot under that name in the current skin, else in the default skin.</summary>
     public Attachment? GetAttachment(int slotIndex, string name)
     {
-        var a = Skin?.GetAttachment(slotIndex, name);
-        return a ?? Data.DefaultSkin?.GetAttachment(slotIndex, name);
+        // Attachment keys ask for the same name every frame: the slot keeps the last answer while no skin changed.
+        var slot = (uint)slotIndex < (uint)_slots.Length ? _slots[slotIndex] : null;
+        if (slot is not null && ReferenceEquals(slot.LookedUpName, name) && ReferenceEquals(slot.LookedUpSkin, Skin) && slot.LookedUpVersion == Skin.Version)
+            return slot.LookedUpAttachment;
+        var a = Skin?.GetAttachment(slotIndex, name) ?? Data.DefaultSkin?.GetAttachment(slotIndex, name);
+        if (slot is not null)
+        {
+            slot.LookedUpName = name;
+            slot.LookedUpSkin = Skin;
+            slot.LookedUpVersion = Skin.Version;
+            slot.LookedUpAttachment = a;
+        }
+        return a;
     }
 
     /// <summary>Shows <paramref name="attachmentName"/> in the slot (null hides it). False when the slot or the attachment is unknown.</summary>

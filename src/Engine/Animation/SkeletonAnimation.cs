@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Rendering;
 
 namespace Engine.Animation;
@@ -33,17 +34,23 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     private int _overrideVersion = -1;
     private readonly Dictionary<Texture2D, Material> _overrides = new();
 
+    // One run of slots on one page: its quads are written straight into the mesh's own arrays.
     private sealed class Section
     {
         public readonly Mesh Mesh = new("Skeleton");
         public Texture2D Texture = null!;
         public Material Material = null!;
-        public Vector3[] Vertices = new Vector3[16];
-        public Vector2[] Uv = new Vector2[16];
-        public Color32[] Colors = new Color32[16];
+        // What the material was picked for.
+        public bool Cutout;
+        public Material? Custom;
+        public int CustomVersion, PagesVersion;
         public int[] Triangles = [];
         public int Quads, TriangleQuads = -1;
-        public Section() => Mesh.MarkDynamic();
+        public Section()
+        {
+            Mesh.MarkDynamic();
+            Mesh.EnsureCapacity(16);
+        }
     }
 
     public Skeleton? Skeleton { get; private set; }
@@ -74,6 +81,7 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         State = null;
         _usedSections = 0;
         _pageMaterials.Clear();
+        _pagesVersion++;
         if (skeletonDataAsset is null && skeletonDataKey.Length > 0) skeletonDataAsset = SkeletonAssets.Load(skeletonDataKey);
         var data = skeletonDataAsset;
         if (data is null) return;
@@ -149,51 +157,117 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         var skeleton = Skeleton;
         if (skeleton is null) return;
         var tint = skeleton.Color;
+        bool white = tint == Color.White;
         Section? current = null;
-        var order = skeleton.DrawOrder;
-        for (int i = 0; i < order.Count; i++)
+        Vector3[] verts = [];
+        Vector2[] uvs = [];
+        Color32[] cols = [];
+        int quads = 0, q = 0;
+        float zTop = 0;
+        var loX = Vector128.Create(float.PositiveInfinity);
+        var loY = loX;
+        var hiX = Vector128.Create(float.NegativeInfinity);
+        var hiY = hiX;
+        var order = skeleton.DrawOrderArray;
+        for (int i = 0; i < order.Length; i++)
         {
             var slot = order[i];
             if (slot.Attachment is not RegionAttachment ra) continue;
             var sc = slot.Color;
             var ac = ra.Color;
-            float alpha = tint.A * sc.A * ac.A;
-            if (alpha <= 0f) continue;
-            var tex = ra.Region.Texture;
-            if (current is null || current.Texture != tex) current = NextSection(tex);
-            int q = current.Quads++;
-            Grow(current, q + 1);
-            var bone = slot.Bone;
-            var corners = ra.Corners;
-            var uv = ra.Region.Uv;
-            var col = (Color32)new Color(tint.R * sc.R * ac.R, tint.G * sc.G * ac.G, tint.B * sc.B * ac.B, alpha);
-            float z = -QuadCount * zSpacing;
-            for (int k = 0; k < 4; k++)
+            Color32 col;
+            if (white && sc == Color.White && ac == Color.White) col = new Color32(255, 255, 255, 255);
+            else
             {
-                var p = bone.LocalToWorld(corners[k]);
-                current.Vertices[q * 4 + k] = new Vector3(p.X, p.Y, z);
-                current.Colors[q * 4 + k] = col;
+                float alpha = tint.A * sc.A * ac.A;
+                if (alpha <= 0f) continue;
+                col = new Color(tint.R * sc.R * ac.R, tint.G * sc.G * ac.G, tint.B * sc.B * ac.B, alpha);
             }
-            current.Uv[q * 4] = new Vector2(uv.X, uv.Y);
-            current.Uv[q * 4 + 1] = new Vector2(uv.X, uv.W);
-            current.Uv[q * 4 + 2] = new Vector2(uv.Z, uv.W);
-            current.Uv[q * 4 + 3] = new Vector2(uv.Z, uv.Y);
-            QuadCount++;
+            var region = ra.Region;
+            var tex = region.Texture;
+            if (current is null || current.Texture != tex)
+            {
+                if (current is not null) Commit(current, q, loX, loY, hiX, hiY, zTop, -(quads - 1) * zSpacing);
+                current = NextSection(tex);
+                q = 0;
+                zTop = -quads * zSpacing;
+                loX = loY = Vector128.Create(float.PositiveInfinity);
+                hiX = hiY = Vector128.Create(float.NegativeInfinity);
+                verts = current.Mesh.Vertices;
+                uvs = current.Mesh.Uv!;
+                cols = current.Mesh.Colors!;
+            }
+            int v = q * 4;
+            if (v + 4 > verts.Length)
+            {
+                current.Mesh.EnsureCapacity(v + 4);
+                verts = current.Mesh.Vertices;
+                uvs = current.Mesh.Uv!;
+                cols = current.Mesh.Colors!;
+            }
+            var bone = slot.Bone;
+            float a = bone.A, b = bone.B, c = bone.C, d = bone.D, wx = bone.WorldX, wy = bone.WorldY;
+            var corners = ra.Corners;
+            Vector2 p0 = corners[0], p1 = corners[1], p2 = corners[2], p3 = corners[3];
+            float x0 = a * p0.X + b * p0.Y + wx, y0 = c * p0.X + d * p0.Y + wy;
+            float x1 = a * p1.X + b * p1.Y + wx, y1 = c * p1.X + d * p1.Y + wy;
+            float x2 = a * p2.X + b * p2.Y + wx, y2 = c * p2.X + d * p2.Y + wy;
+            float x3 = a * p3.X + b * p3.Y + wx, y3 = c * p3.X + d * p3.Y + wy;
+            float z = -quads * zSpacing;
+            var vs = verts.AsSpan(v, 4);
+            vs[0] = new Vector3(x0, y0, z);
+            vs[1] = new Vector3(x1, y1, z);
+            vs[2] = new Vector3(x2, y2, z);
+            vs[3] = new Vector3(x3, y3, z);
+            var cs = cols.AsSpan(v, 4);
+            cs[0] = col;
+            cs[1] = col;
+            cs[2] = col;
+            cs[3] = col;
+            // Bounds lane by lane (one lane per corner), folded when the section ends.
+            var xs = Vector128.Create(x0, x1, x2, x3);
+            var ys = Vector128.Create(y0, y1, y2, y3);
+            loX = Vector128.MinNative(loX, xs);
+            hiX = Vector128.MaxNative(hiX, xs);
+            loY = Vector128.MinNative(loY, ys);
+            hiY = Vector128.MaxNative(hiY, ys);
+            var uv = region.Uv;
+            var us = uvs.AsSpan(v, 4);
+            us[0] = new Vector2(uv.X, uv.Y);
+            us[1] = new Vector2(uv.X, uv.W);
+            us[2] = new Vector2(uv.Z, uv.W);
+            us[3] = new Vector2(uv.Z, uv.Y);
+            q++;
+            current.Quads = q;
+            quads++;
         }
-        for (int i = 0; i < _usedSections; i++) Commit(_sections[i]);
+        if (current is not null) Commit(current, q, loX, loY, hiX, hiY, zTop, -(quads - 1) * zSpacing);
+        QuadCount = quads;
     }
 
     private Section NextSection(Texture2D tex)
     {
         if (_usedSections == _sections.Count) _sections.Add(new Section());
         var s = _sections[_usedSections++];
-        s.Texture = tex;
         s.Quads = 0;
-        s.Material = MaterialFor(tex);
+        // Last frame's material still holds while the page and everything that picks its material are the same.
+        var custom = m_SharedMaterial;
+        int customVersion = custom?.Version ?? 0;
+        if (s.Material is null || s.Texture != tex || s.Cutout != cutout || !ReferenceEquals(s.Custom, custom) || s.CustomVersion != customVersion
+            || s.PagesVersion != _pagesVersion)
+        {
+            s.Texture = tex;
+            s.Material = MaterialFor(tex);
+            s.Cutout = cutout;
+            s.Custom = custom;
+            s.CustomVersion = customVersion;
+            s.PagesVersion = _pagesVersion;
+        }
         return s;
     }
 
     private readonly Dictionary<Texture2D, Material> _pageMaterials = new();
+    private int _pagesVersion;
 
     /// <summary>
     /// The material of a page made at run time (a repacked skin's atlas), replacing the one set before: pages of the
@@ -203,6 +277,7 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     {
         _pageMaterials.Clear();
         _pageMaterials[page] = material;
+        _pagesVersion++;
     }
 
     private Material MaterialFor(Texture2D page)
@@ -224,26 +299,16 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         return m;
     }
 
-    private static void Grow(Section s, int quads)
+    // The section's quads are in its mesh's arrays: count them, index them (only when the count changed) and bound them.
+    private static void Commit(Section s, int quads, Vector128<float> loX, Vector128<float> loY, Vector128<float> hiX, Vector128<float> hiY, float z0, float z1)
     {
-        if (s.Vertices.Length >= quads * 4) return;
-        int n = Math.Max(quads * 4, s.Vertices.Length * 2);
-        Array.Resize(ref s.Vertices, n);
-        Array.Resize(ref s.Uv, n);
-        Array.Resize(ref s.Colors, n);
-    }
-
-    private static void Commit(Section s)
-    {
-        int v = s.Quads * 4;
-        s.Mesh.SetVertices(s.Vertices, v);
-        s.Mesh.SetUVs(0, s.Uv);
-        s.Mesh.SetColors(s.Colors);
-        if (s.TriangleQuads != s.Quads)
+        var mesh = s.Mesh;
+        mesh.SetVertexCount(quads * 4);
+        if (s.TriangleQuads != quads)
         {
-            if (s.Triangles.Length < s.Quads * 6)
+            if (s.Triangles.Length < quads * 6)
             {
-                s.Triangles = new int[Math.Max(s.Quads * 6, s.Triangles.Length * 2)];
+                s.Triangles = new int[Math.Max(quads * 6, s.Triangles.Length * 2)];
                 for (int q = 0; q < s.Triangles.Length / 6; q++)
                 {
                     int b = q * 4;
@@ -251,11 +316,15 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
                     s.Triangles[q * 6 + 3] = b; s.Triangles[q * 6 + 4] = b + 2; s.Triangles[q * 6 + 5] = b + 3;
                 }
             }
-            s.Mesh.SetTriangles(s.Triangles, s.Quads * 6);
-            s.TriangleQuads = s.Quads;
+            mesh.SetTriangles(s.Triangles, quads * 6);
+            s.TriangleQuads = quads;
         }
-        s.Mesh.RecalculateBounds();
+        mesh.Bounds = Bounds.MinMax(new Vector3(Lowest(loX), Lowest(loY), MathF.Min(z0, z1)), new Vector3(Highest(hiX), Highest(hiY), MathF.Max(z0, z1)));
     }
+
+    private static float Lowest(Vector128<float> v) => MathF.Min(MathF.Min(v[0], v[1]), MathF.Min(v[2], v[3]));
+
+    private static float Highest(Vector128<float> v) => MathF.Max(MathF.Max(v[0], v[1]), MathF.Max(v[2], v[3]));
 
     protected override void OnDestroy()
     {

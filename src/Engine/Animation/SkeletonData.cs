@@ -37,8 +37,24 @@ public sealed class AtlasRegion
     public string Name { get; }
     public Texture2D Texture { get; }
     public Rect Rect { get; }
-    /// <summary>(uMin, vMin, uMax, vMax).</summary>
-    public Vector4 Uv => new(Rect.XMin / Texture.Width, Rect.YMin / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+    private Vector4 _uv;
+    private int _uvWidth = -1, _uvHeight = -1;
+
+    /// <summary>(uMin, vMin, uMax, vMax); read for every quad of every frame, so kept while the texture's size holds.</summary>
+    public Vector4 Uv
+    {
+        get
+        {
+            int w = Texture.Width, h = Texture.Height;
+            if (w != _uvWidth || h != _uvHeight)
+            {
+                _uv = new Vector4(Rect.XMin / w, Rect.YMin / h, Rect.XMax / w, Rect.YMax / h);
+                _uvWidth = w;
+                _uvHeight = h;
+            }
+            return _uv;
+        }
+    }
 }
 
 /// <summary>Something a slot can show. Only region attachments draw; others ride along in skins as they are.</summary>
@@ -82,6 +98,7 @@ public sealed class RegionAttachment : Attachment
         _corners[1] = P(-hw, hh);
         _corners[2] = P(hw, hh);
         _corners[3] = P(hw, -hh);
+
     }
 
     public override Attachment Copy() => CopyWith(Name, Region);
@@ -121,11 +138,22 @@ public sealed class Skin
     public string Name { get; }
     public int Count => _attachments.Count;
 
-    public void SetAttachment(int slotIndex, string name, Attachment attachment) => _attachments[(slotIndex, name)] = attachment;
+    /// <summary>Bumped by any change to any skin, so lookups cached on a skeleton's slots know when to look again.</summary>
+    internal static int Version { get; private set; }
+
+    public void SetAttachment(int slotIndex, string name, Attachment attachment)
+    {
+        _attachments[(slotIndex, name)] = attachment;
+        Version++;
+    }
 
     public Attachment? GetAttachment(int slotIndex, string name) => _attachments.GetValueOrDefault((slotIndex, name));
 
-    public bool RemoveAttachment(int slotIndex, string name) => _attachments.Remove((slotIndex, name));
+    public bool RemoveAttachment(int slotIndex, string name)
+    {
+        Version++;
+        return _attachments.Remove((slotIndex, name));
+    }
 
     /// <summary>Every entry, in no particular order.</summary>
     public IEnumerable<(int SlotIndex, string Name, Attachment Attachment)> Attachments
@@ -137,9 +165,14 @@ public sealed class Skin
     public void AddSkin(Skin other)
     {
         foreach (var kv in other._attachments) _attachments[kv.Key] = kv.Value;
+        Version++;
     }
 
-    public void Clear() => _attachments.Clear();
+    public void Clear()
+    {
+        _attachments.Clear();
+        Version++;
+    }
 }
 
 /// <summary>

@@ -55,10 +55,10 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class SkeletonState
 {
-    private readonly List<TrackEntry?> _tracks = new();
-    private readonly List<SkeletonEvent> _events = new();
+    private readonly List<TrackEntry?> _tracks = new(2);
+    private readonly List<SkeletonEvent> _events = new(4);
     // Replaced entries, reused so that animations restarting every few frames allocate nothing.
-    private readonly Stack<TrackEntry> _free = new();
+    private readonly Stack<TrackEntry> _free = new(16);
 
     private void Free(TrackEntry? e)
     {
@@ -68,7 +68,13 @@ public sealed class SkeletonState
         if (_free.Count < 16) _free.Push(e);
     }
 
-    public SkeletonState(SkeletonStateData data) => Data = data;
+    public SkeletonState(SkeletonStateData data)
+    {
+        Data = data;
+        // What a track needs to cross-fade (the entry playing, the one it fades from, the next), made with the state:
+        // a body's first plays and events, often in a busy frame, then allocate nothing.
+        for (int i = 0; i < 3; i++) _free.Push(new TrackEntry());
+    }
 
     public SkeletonStateData Data { get; }
     /// <summary>Speed of every track; 0 freezes the skeleton.</summary>

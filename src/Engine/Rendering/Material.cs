@@ -14,9 +14,19 @@ public sealed partial class Shader
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _defaults = new(StringComparer.Ordinal);
 
-    public Shader(string name) { Name = name; }
+    public Shader(string name)
+    {
+        Name = name;
+        MovesVertices = name is HudSpriteName or HudFontName;
+    }
 
     public string Name { get; }
+
+    /// <summary>
+    /// The shader places vertices away from the mesh's positions (the head-up quads' screen offsets), so a mesh's
+    /// bounds do not tell where it draws.
+    /// </summary>
+    public bool MovesVertices { get; }
     public IReadOnlyDictionary<string, Vector4> Defaults => _defaults;
 
     public Shader WithProperty(string name, Vector4 value) { _defaults[name] = value; return this; }

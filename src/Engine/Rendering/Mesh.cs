@@ -30,8 +30,27 @@ public sealed class Mesh
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    private Bounds _bounds;
+
     /// <summary>Local-space box around the vertices; kept by <see cref="RecalculateBounds"/> or set by hand.</summary>
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            _bounds = value;
+            BoundsRadius = value.Extents.Length();
+            BoundsKnown = true;
+        }
+    }
+
+    /// <summary>Radius of the sphere around <see cref="Bounds"/> (from its centre).</summary>
+    public float BoundsRadius { get; private set; }
+
+    /// <summary>
+    /// <see cref="Bounds"/> was worked out or set since the vertices last changed, so culling may trust it.
+    /// </summary>
+    public bool BoundsKnown { get; private set; }
 
     /// <summary>Hint for the renderer: the data changes often, keep a buffer it can update in place.</summary>
     public bool IsDynamic { get; private set; }
@@ -47,6 +66,39 @@ public sealed class Mesh
     {
         Vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
         VertexCount = count < 0 ? vertices.Length : Math.Min(count, vertices.Length);
+        BoundsKnown = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// Grows the position, first uv and colour arrays to hold at least <paramref name="vertices"/> vertices (at
+    /// least doubling, contents kept), so a dynamic mesh is written in place each frame: fill
+    /// <see cref="Vertices"/>, <see cref="Uv"/> and <see cref="Colors"/>, then <see cref="SetVertexCount"/>.
+    /// </summary>
+    public void EnsureCapacity(int vertices)
+    {
+        Vertices = Grown(Vertices, vertices);
+        Uv = Grown(Uv, vertices);
+        Colors = Grown(Colors, vertices);
+    }
+
+    private static T[] Grown<T>(T[]? array, int n)
+    {
+        int have = array?.Length ?? 0;
+        if (have >= n) return array!;
+        var next = new T[Math.Max(n, Math.Max(16, have * 2))];
+        if (array is not null) Array.Copy(array, next, have);
+        return next;
+    }
+
+    /// <summary>
+    /// Says how many vertices of the arrays count after they were written in place (at most the arrays' length);
+    /// set the triangles and bounds after it.
+    /// </summary>
+    public void SetVertexCount(int count)
+    {
+        VertexCount = Math.Clamp(count, 0, Vertices.Length);
+        BoundsKnown = false;
         Version++;
     }
 
@@ -69,12 +121,32 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(triangles);
         int n = count < 0 ? triangles.Length : Math.Min(count, triangles.Length);
         if (n % 3 != 0) throw new ArgumentException("The index count must be a multiple of three.", nameof(count));
-        for (int i = 0; i < n; i++)
-            if ((uint)triangles[i] >= (uint)VertexCount)
-                throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {VertexCount} vertices.", nameof(triangles));
+        if (n > 0 && HighestIndex(triangles.AsSpan(0, n)) >= (uint)VertexCount)
+        {
+            for (int i = 0; i < n; i++)
+                if ((uint)triangles[i] >= (uint)VertexCount)
+                    throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {VertexCount} vertices.", nameof(triangles));
+        }
         Triangles = triangles;
         IndexCount = n;
         Version++;
+    }
+
+    // The largest index read as unsigned (a negative one counts as huge); dynamic meshes check their indices every
+    // rebuild, so this runs a vector at a time.
+    private static uint HighestIndex(ReadOnlySpan<int> indices)
+    {
+        var u = System.Runtime.InteropServices.MemoryMarshal.Cast<int, uint>(indices);
+        uint max = 0;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && u.Length >= Vector<uint>.Count * 2)
+        {
+            var acc = Vector<uint>.Zero;
+            for (; i <= u.Length - Vector<uint>.Count; i += Vector<uint>.Count) acc = Vector.Max(acc, new Vector<uint>(u.Slice(i)));
+            for (int k = 0; k < Vector<uint>.Count; k++) max = Math.Max(max, acc[k]);
+        }
+        for (; i < u.Length; i++) max = Math.Max(max, u[i]);
+        return max;
     }
 
     /// <summary>Drops every vertex and index (the arrays are forgotten, not cleared).</summary>

@@ -73,6 +73,10 @@ public class MeshRenderer : Renderer
     /// </summary>
     public virtual bool DrawsQuads => false;
 
+    // Whether a component of the object wants telling before it is drawn, as of components version (plus one).
+    internal int WillRenderChecked;
+    internal bool HasWillRender;
+
     // Drawn by the 3D pass, not the UI queue.
     public override void Emit(UiDrawQueue queue) { }
 

@@ -112,6 +112,64 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Attachment_keys_applied_every_frame_follow_a_skin_that_changes_or_is_switched()
+    {
+        var data = SkeletonFixture.Data();
+        var s = new Skeleton(data);
+        var att = data.FindAnimation("att1")!;
+        string Weapon() => ((RegionAttachment)s.FindSlot("weapon")!.Attachment!).Region.Name;
+        att.ApplyAttachments(s, 0.6f);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("sword", Weapon());
+        // The default skin's weapon is replaced: the same key now shows the new one.
+        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Ui.Rect(0, 0, 4, 4)));
+        data.DefaultSkin!.SetAttachment(s.FindSlot("weapon")!.Data.Index, "default", axe);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("axe", Weapon());
+        Assert.True(s.SetSkin("skin2"));
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("sword2", Weapon());
+        s.SetSkin((Skin?)null);
+        att.ApplyAttachments(s, 0.6f);
+        Assert.Equal("axe", Weapon());
+    }
+
+    [Fact]
+    public void A_new_body_plays_cross_fades_and_raises_events_without_allocating()
+    {
+        // Bodies often play for the first time in a busy frame (one among many coming into view): a fresh state
+        // must already hold what its first plays, cross-fades and events need.
+        var data = SkeletonFixture.Data();
+        var s = new Skeleton(data);
+        var warm = new SkeletonState(data.StateData);
+        int events = 0;
+        Action<TrackEntry, SkeletonEvent> count = (_, _) => events++;
+        void Play(SkeletonState state)
+        {
+            state.SetAnimation(data, 0, "idle", true);
+            state.Update(0.6f);   // the "step" event at 0.5 s
+            state.SetAnimation(data, 0, "run", true);
+            state.Update(0.05f);   // within the 0.2 s mix
+            state.SetAnimation(data, 0, "idle", true);
+            state.Update(0.05f);
+            state.SetAnimation(data, 0, "att1", false);
+            state.Update(0.35f);   // "hit" at 0.3 s
+            state.Apply(s);
+        }
+        warm.Event += count;
+        Play(warm);
+        for (int i = 0; i < 3; i++)
+        {
+            var state = new SkeletonState(data.StateData);
+            state.Event += count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play(state);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(8, events);
+    }
+
+    [Fact]
     public void A_mix_crossfades_bone_poses_linearly_and_settles_on_the_new_animation()
     {
         var data = SkeletonFixture.Data();
@@ -182,6 +240,55 @@ public class SkeletonTests
         Assert.Equal(4, sa.QuadCount);
         Assert.Same(packed.Atlas, sa.SectionTexture(0));
         cam.SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void Each_frame_the_body_meshes_are_bounded_by_their_vertices_and_follow_every_change_of_material()
+    {
+        using var host = new EngineHost();
+        var data = SkeletonFixture.Data();
+        var sa = SkeletonFixture.Body(data, animation: "att1");
+        sa.Transform.Position = new Vector3(3, 0, 0);
+        host.Step(0.1f);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(2, sa.SectionCount);
+            for (int i = 0; i < sa.SectionCount; i++)
+            {
+                var mesh = sa.SectionMesh(i);
+                var v = mesh.Vertices.AsSpan(0, mesh.VertexCount).ToArray();
+                var box = Bounds.MinMax(v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
+                Assert.True(mesh.BoundsKnown);
+                Assert.Equal(box.Min, mesh.Bounds.Min, new Vector3Comparer(1e-5f));
+                Assert.Equal(box.Max, mesh.Bounds.Max, new Vector3Comparer(1e-5f));
+                Assert.Equal(mesh.VertexCount / 4 * 6, mesh.IndexCount);
+            }
+            host.Step(0.1f);   // the hand swings: the weapon's quad moves
+        }
+
+        Material Page(int section)
+        {
+            host.Step(0.01f);
+            sa.GetDraw(section, out _, out var m);
+            return m!;
+        }
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0]), Page(0));
+        var custom = new Material(Shader.Find("Unlit/Transparent")!) { MainTexture = data.Textures[0] };
+        sa.SharedMaterial = custom;
+        Assert.Same(custom, Page(0));
+        Assert.Same(data.Textures[1], Page(1).MainTexture);
+        Assert.NotSame(custom, Page(1));
+        custom.MainTexture = data.Textures[1];
+        Assert.NotSame(custom, Page(0));
+        Assert.Same(data.Textures[0], Page(0).MainTexture);
+        Assert.Same(custom, Page(1));
+        sa.SharedMaterial = null;
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0]), Page(0));
+        sa.cutout = false;
+        Assert.Same(SkeletonData.MaterialFor(data.Textures[0], cutout: false), Page(0));
+        var own = new Material(Shader.Find("Unlit/Texture")!);
+        sa.SetPageMaterial(data.Textures[0], own);
+        Assert.Same(own, Page(0));
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class BodiesSampleTests
     {
         var assets = AppServices.Assets;
         AppServices.Assets = null;
-        using var host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
+        // Landscape, as the sample is shown: a portrait view leaves the outer bodies out of the camera's view.
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 800, ScreenHeight = 640 });
         try
         {
             GameSingleton<EntityBehaviorManager>.ResetStatics();

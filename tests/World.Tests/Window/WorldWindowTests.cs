@@ -64,4 +64,59 @@ public class WorldWindowTests
         Assert.True(cam.WorldToScreenPoint(marker.Transform.Position).X > cam.WorldToScreenPoint(obstacle.Transform.Position).X);
         Directory.Delete(dir, true);
     }
+
+    [DisplayFact]
+    public void A_dynamic_mesh_draws_just_what_it_holds_as_its_count_shrinks_and_grows_within_its_buffers_and_past_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("world-window-").FullName;
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 480, ScreenHeight = 360 });
+        using var window = RaylibWindow.Open(host, new WindowOptions { Width = 480, Height = 360, ConsoleLines = 0, Resizable = false });
+        Assert.NotNull(window);
+        using var world = WorldRenderer.Attach(window!);
+        var camGo = new SceneObject("CameraObj") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 0, -20);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+
+        // Twenty quads in a row, of which the mesh holds a varying number; the rest of the arrays keep old quads.
+        const int all = 20;
+        Vector3 Centre(int q) => new(-9.5f + q, 0, 0);
+        var v = new Vector3[all * 4];
+        var tri = new int[all * 6];
+        for (int q = 0; q < all; q++)
+        {
+            var c = Centre(q);
+            v[q * 4] = c + new Vector3(-0.4f, -0.4f, 0);
+            v[q * 4 + 1] = c + new Vector3(-0.4f, 0.4f, 0);
+            v[q * 4 + 2] = c + new Vector3(0.4f, 0.4f, 0);
+            v[q * 4 + 3] = c + new Vector3(0.4f, -0.4f, 0);
+            int o = q * 4;
+            tri[q * 6] = o; tri[q * 6 + 1] = o + 1; tri[q * 6 + 2] = o + 2; tri[q * 6 + 3] = o; tri[q * 6 + 4] = o + 2; tri[q * 6 + 5] = o + 3;
+        }
+        var mesh = new Mesh("row");
+        mesh.MarkDynamic();
+        var go = new SceneObject("Row");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.9f, 0.9f, 0.1f) };
+
+        int shot = 0;
+        foreach (int count in new[] { 3, 1, 5, 20, 2 })
+        {
+            mesh.SetVertices(v, count * 4);
+            mesh.SetTriangles(tri, count * 6);
+            mesh.RecalculateBounds();
+            // The same count twice, then a picture.
+            host.Step(1 / 60f, 2);
+            var path = Path.Combine(dir, "row" + shot++ + ".png");
+            window!.RequestScreenshot(path);
+            host.Step(1 / 60f);
+            Assert.True(File.Exists(path), window.LastScreenshotError ?? "no screenshot");
+            var check = new ScreenshotCheck(path);
+            for (int q = 0; q < all; q++)
+                check.Expect(cam.WorldToScreenPoint(Centre(q)), q < count ? (230, 230, 25) : (25, 25, 25), $"quad {q} of {count}");
+            check.Verify();
+        }
+        Directory.Delete(dir, true);
+    }
 }

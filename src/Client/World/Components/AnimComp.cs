@@ -59,6 +59,7 @@ public sealed class AnimAnimationHandle : AnimHandle
         runningStateName = animation.CurrentAnimationName ?? "";
         foreach (var clip in animation.Skeleton.Data.Animations)
             animInfoMap[clip.Name] = new AnimInfo { name = clip.Name, duration = clip.Duration };
+        _lastName = null;
     }
 
     private bool Init()
@@ -101,7 +102,20 @@ public sealed class AnimAnimationHandle : AnimHandle
 
     public override void SetMix(string from, string to, float time) => stateData?.SetMix(from, to, time);
 
-    public override AnimInfo? GetAnimInfo(string? name) => name != null && animInfoMap.TryGetValue(name, out var info) ? info : null;
+    // The clip asked for last (the current one, every frame), while the table is unchanged.
+    private string? _lastName;
+    private AnimInfo? _lastInfo;
+    private int _lastMapCount = -1;
+
+    public override AnimInfo? GetAnimInfo(string? name)
+    {
+        if (name == null) return null;
+        if (ReferenceEquals(name, _lastName) && _lastMapCount == animInfoMap.Count) return _lastInfo;
+        _lastInfo = animInfoMap.TryGetValue(name, out var info) ? info : null;
+        _lastName = name;
+        _lastMapCount = animInfoMap.Count;
+        return _lastInfo;
+    }
 
     public override float GetPassTime()
     {
@@ -129,6 +143,7 @@ public sealed class AnimAnimationHandle : AnimHandle
     {
         base.speed = 0;
         animInfoMap.Clear();
+        _lastName = null;
         animation = null;
         stateData = null;
         runningStateName = "";

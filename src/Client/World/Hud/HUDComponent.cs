@@ -32,6 +32,8 @@ public sealed class HUDComponent : Component
     public void StartTitle(float offsetY)
     {
         if (offsetY == 0) offsetY = HudSetting.Instance.TitleSetting.TitleOffsetY;
+        // Room for the nine middle quads a bar update copies, so the first update of a bar allocates nothing.
+        tempVertexList.PreAllocate(9);
         var registry = HUDTitleRender.Instance;
         if (HUDTitleInfoId == 0) HUDTitleInfoId = registry.RegisterTitle(Transform, offsetY);
         hudTitleInfo = registry.GetTitle(HUDTitleInfoId);

@@ -8,8 +8,9 @@ namespace Client.World;
 /// <summary>
 /// One dynamic mesh of head-up quads. Each vertex carries its quad's world anchor, its texture coordinate, its
 /// pixel offset from the anchor's projection (second uv set) and its colour; the HUD shaders keep the quads at a
-/// constant pixel size. Buffers only grow, by doubling: the indices cover the whole capacity and are rebuilt only
-/// when it grows, and the tail beyond the real quads collapses onto the last vertex. Main thread only.
+/// constant pixel size. Buffers only grow, by doubling; the mesh holds and indexes the live quads only, and the
+/// indices (the same six for a quad at any count) are written only for quads past the most indexed so far, so a
+/// smaller count draws nothing stale and costs no vertex work for the spare capacity. Main thread only.
 /// </summary>
 public sealed class HUDMesh
 {
@@ -103,7 +104,6 @@ public sealed class HUDMesh
 
     private void UpdateMesh()
     {
-        int prev = mVerts.size;
         int quads = HUDVertexList.size;
         int n = 4 * quads;
         GrowVertices(n);
@@ -119,32 +119,17 @@ public sealed class HUDMesh
             Corner(v, v.vecLD, v.uvLD, sx, sy);
             Corner(v, v.vecLU, v.uvLU, sx, sy);
         }
-        int cap = mVerts.buffer?.Length ?? 0;
-        if (n >= 1 && n < cap)
-        {
-            var lastV = mVerts[n - 1];
-            var lastO = mOffset[n - 1];
-            var lastU = mUvs[n - 1];
-            var lastC = mCols[n - 1];
-            for (int k = n; k < cap; k++)
-            {
-                mVerts[k] = lastV; mOffset[k] = lastO; mUvs[k] = lastU; mCols[k] = lastC;
-            }
-        }
-        mVerts.size = mOffset.size = mUvs.size = mCols.size = cap;
-        bool capacityChanged = prev != cap;
-        if (capacityChanged) AdjustIndexs(cap);
+        if (quads > mIndices.size / 6) AdjustIndexs(quads);
         if (mesh is null)
         {
             mesh = new Mesh("hud_mesh");
             mesh.MarkDynamic();
         }
-        else if (capacityChanged || mesh.VertexCount != mVerts.size) mesh.Clear();
-        mesh.SetVertices(mVerts.buffer ?? Array.Empty<Vector3>(), cap);
+        mesh.SetVertices(mVerts.buffer ?? Array.Empty<Vector3>(), n);
         mesh.SetUVs(0, mUvs.buffer);
         mesh.SetUVs(1, mOffset.buffer);
         mesh.SetColors(mCols.buffer);
-        mesh.SetTriangles(mIndices.buffer ?? Array.Empty<int>(), mIndices.size);
+        mesh.SetTriangles(mIndices.buffer ?? Array.Empty<int>(), 6 * quads);
         RebuildCount++;
     }
 
@@ -156,6 +141,7 @@ public sealed class HUDMesh
     {
         if (quads > (HUDVertexList.buffer?.Length ?? 0)) HUDVertexList.PreAllocate(Math.Max(quads, 2 * (HUDVertexList.buffer?.Length ?? 0)));
         GrowVertices(4 * quads);
+        if ((mVerts.buffer?.Length ?? 0) / 4 > mIndices.size / 6) AdjustIndexs(quads);
         if (mesh is null)
         {
             mesh = new Mesh("hud_mesh");
@@ -183,11 +169,15 @@ public sealed class HUDMesh
         mCols.Add(v.vertexColor);
     }
 
-    // Two triangles per quad (RU-RD-LD, LD-LU-RU); slots beyond the quads repeat the last vertex (nothing drawn).
-    private void AdjustIndexs(int n)
+    // Two triangles per quad (RU-RD-LD, LD-LU-RU), for every quad up to the vertex capacity: a quad's six indices
+    // never change, so the buffer is written only as the capacity grows and any count takes a prefix of it.
+    private void AdjustIndexs(int quads)
     {
-        mIndices.CleanPreWrite(n / 4 * 6);
-        for (int o = 0; o < n; o += 4)
+        int have = mIndices.size / 6;
+        int want = Math.Max(quads, (mVerts.buffer?.Length ?? 0) / 4);
+        if (want * 6 > (mIndices.buffer?.Length ?? 0)) mIndices.PreAllocate(want * 6);
+        mIndices.size = have * 6;
+        for (int o = have * 4; o < want * 4; o += 4)
         {
             mIndices.Add(o);
             mIndices.Add(o + 1);
@@ -196,9 +186,5 @@ public sealed class HUDMesh
             mIndices.Add(o + 3);
             mIndices.Add(o);
         }
-        int cap = mIndices.buffer?.Length ?? 0;
-        int last = Math.Max(n - 1, 0);
-        while (mIndices.size + 6 <= cap)
-            for (int k = 0; k < 6; k++) mIndices.Add(last);
     }
 }

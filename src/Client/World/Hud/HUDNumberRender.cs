@@ -106,6 +106,24 @@ public sealed class HUDNumberRender
     public static readonly Queue<HUDNumberEntry> RecoveryNumberEntryQueue = new();
 
     private readonly BufferList<int> tempNumberList = new();
+
+    // More numbers fly at once than ever before: the pool doubles (lists included), so new highs, each in a frame
+    // with a hit, become rare at once instead of allocating one entry at a time.
+    private static void GrowEntryPool()
+    {
+        int add = Math.Max(8, NumberEntryList.size);
+        RecoveryNumberEntryQueue.EnsureCapacity(RecoveryNumberEntryQueue.Count + add + NumberEntryList.size);
+        if (NumberEntryList.buffer is null || NumberEntryList.buffer.Length < NumberEntryList.size + add)
+            NumberEntryList.PreAllocate(NumberEntryList.size + add);
+        if (RemoveNumberEntryList.buffer is null || RemoveNumberEntryList.buffer.Length < NumberEntryList.size + add)
+            RemoveNumberEntryList.PreAllocate(NumberEntryList.size + add);
+        for (int i = 0; i < add; i++)
+        {
+            var e = new HUDNumberEntry();
+            e.HUDVertexList.PreAllocate(16);
+            RecoveryNumberEntryQueue.Enqueue(e);
+        }
+    }
     public readonly HUDRender HUDMeshRender = new();
     private readonly CommandBuffer commandBuffer = new() { Name = "HUDNumber" };
 
@@ -138,7 +156,8 @@ public sealed class HUDNumberRender
         var fly = settings.GetFlyNumberAttibute(numberType);
         if (anim.IsEmpty || fly.IsEmpty) return;
         IsMeshDirty = true;
-        var entry = RecoveryNumberEntryQueue.Count > 0 ? RecoveryNumberEntryQueue.Dequeue() : new HUDNumberEntry();
+        if (RecoveryNumberEntryQueue.Count == 0) GrowEntryPool();
+        var entry = RecoveryNumberEntryQueue.Dequeue();
         NumberEntryList.Add(entry);
         entry.NumberType = numberType;
         entry.Reset();

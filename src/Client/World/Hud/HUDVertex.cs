@@ -36,9 +36,20 @@ public sealed class HUDVertex
 
     private HUDVertex() => ID = ++VertexID;
 
+    private const int GrowBy = 64;
+
     public static HUDVertex QueryVertex()
     {
-        var v = RecoveryVertexQueue.Count > 0 ? RecoveryVertexQueue.Dequeue() : new HUDVertex();
+        if (RecoveryVertexQueue.Count == 0)
+        {
+            // More quads in use than ever: a batch more at once, so a few quads more (a number flying) rarely
+            // allocate. The table and the queue can come to hold every quad made: room for them all is made here,
+            // so releasing and taking quads later never grows either.
+            for (int i = 0; i < GrowBy; i++) RecoveryVertexQueue.Enqueue(new HUDVertex());
+            if (VertexDict.Capacity < VertexID) VertexDict.EnsureCapacity(VertexID * 2);
+            if (RecoveryVertexQueue.Capacity < VertexID) RecoveryVertexQueue.EnsureCapacity(VertexID * 2);
+        }
+        var v = RecoveryVertexQueue.Dequeue();
         VertexDict[v.ID] = v;
         return v;
     }
