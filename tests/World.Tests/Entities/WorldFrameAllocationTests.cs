@@ -11,9 +11,8 @@ namespace World.Tests.Entities;
 /// the scripts' movement handler, as the game server's moves are) while the server's own entities walk and fight,
 /// titles move and numbers fly: once warm, no frame allocates on the main thread. Frames within two seconds of an
 /// entity coming or going are left out (a body is built then), and so are frames that log a line (the line is
-/// text; the scripts' link monitor logs one when the view changed). What the game link and the scripts' own
-/// per-frame step allocate themselves is theirs to mend, not the world's, and a label growing to a new longest
-/// text is the panel's; each part is named in the message.
+/// text; the scripts' link monitor logs one when the view changed), and a label growing to a new longest text
+/// (its buffers grow once, then hold); each part that allocated is named in the message.
 /// </summary>
 public sealed class WorldFrameAllocationTests
 {
@@ -51,10 +50,9 @@ public sealed class WorldFrameAllocationTests
 
     static long Seconds(Client.App.Lua.LuaHost lua) => Convert.ToInt64(lua.GetGlobal("Game.state.seconds") ?? 0L, CultureInfo.InvariantCulture);
 
-    // Parts whose own bytes belong elsewhere (see the summary).
+    // A label's buffers grow to its longest text once (see the summary).
     static bool Excused(string part) =>
-        part.StartsWith("NetworkManager on", StringComparison.Ordinal) || part.StartsWith("LuaLooper on", StringComparison.Ordinal)
-        || part.StartsWith("Text on", StringComparison.Ordinal);
+        part.StartsWith("Text on", StringComparison.Ordinal);
 
     [Fact]
     public void Busy_world_frames_with_moves_hits_and_flying_numbers_allocate_nothing_on_the_main_thread()
