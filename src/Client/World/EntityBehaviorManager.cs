@@ -192,8 +192,10 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         callback?.Invoke(entity.ComponentArray());
     }
 
+    /// <summary>Marks the entity of this proxy id for destruction; the registry's update removes it once its delay has run.</summary>
     public void DestroyEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedDestroy);
 
+    /// <summary>Marks the entity of this proxy id for recycling; the registry's update pools it once its delay has run.</summary>
     public void RecyleEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedRecyle);
 
     private void RequestRemoval(uint proxyid, EEntityLifeState state)
