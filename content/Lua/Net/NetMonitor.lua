@@ -164,6 +164,16 @@ connect = function()
   M.lastReport = now()
 end
 
+-- What the main panel shows: the link in a player's words and, once it answers, the round trip. The raw server
+-- clock stays in ServerClockText and the periodic log line, where debug views read it.
+function M.PanelText()
+  if M.connection == nil then return M.statusText end
+  if M.state == "Success" and not M.unanswered then
+    return string.format("game server: connected\nping %d ms", HeartBeat.delayTimestamp)
+  end
+  return M.statusText
+end
+
 function M.ServerClockText()
   local c = M.connection
   if c == nil or M.state ~= "Success" or M.unanswered then return "server clock: -" end
