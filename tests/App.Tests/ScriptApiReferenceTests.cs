@@ -28,6 +28,24 @@ public sealed class ScriptApiReferenceTests
     }
 
     [Fact]
+    public void TheComponentReferenceInTheDocsIsWhatTheRegistryGives()
+    {
+        var path = Path.Combine(AppWorld.ContentRoot, "..", "docs", ComponentReference.FileName);
+        var text = ComponentReference.Generate();
+        if (Environment.GetEnvironmentVariable("GAMECLIENT_WRITE_SCRIPT_API") == "1") File.WriteAllText(path, text);
+        Assert.True(File.Exists(path) && File.ReadAllText(path).ReplaceLineEndings("\n") == text,
+            "docs/" + ComponentReference.FileName + " differs from the registry: regenerate it with GAMECLIENT_WRITE_SCRIPT_API=1 dotnet test tests/App.Tests --filter ScriptApiReference");
+
+        // every name the content uses is there, with the fields it sets in the form the reader takes
+        Assert.Contains("## Button\n\n", text);
+        Assert.Matches(@"## Image\n\n[^#]*- `m_Color`: \[r, g, b, a\], each 0\.\.1", text);
+        Assert.Matches(@"## Text\n\n[^#]*- `m_Text`: string", text);
+        Assert.Matches(@"## DropdownEx\n\n[^#]*- `overrideSorting`: true or false[^\n]*\n[^#]*- `m_Template`: \{""ref"": path, ""type"": component name\}", text);
+        Assert.Contains("## UvScrollAnimation\n\nAnother name of `ZorboUvAnimation`", text);
+        Assert.Matches(@"## MeshRenderer\n\n[^#]*- `m_SharedMaterial`: \{""asset"": key\} \(Material\)", text);
+    }
+
+    [Fact]
     public void Classes_and_members_carry_the_summaries_of_their_doc_comments()
     {
         var text = LuaApiReference.Generate();
