@@ -164,13 +164,11 @@ connect = function()
   M.lastReport = now()
 end
 
--- What the main panel shows: the link in a player's words and, once it answers, the round trip. The raw server
--- clock stays in ServerClockText and the periodic log line, where debug views read it.
+-- What the main panel shows: the link in a player's words. The raw server clock and the round trip stay in
+-- ServerClockText and the periodic log line, and the Dev build's overlay shows the round trip; a figure that
+-- changes on the panel would rebuild its label's mesh at every heartbeat.
 function M.PanelText()
-  if M.connection == nil then return M.statusText end
-  if M.state == "Success" and not M.unanswered then
-    return string.format("game server: connected\nping %d ms", HeartBeat.delayTimestamp)
-  end
+  if M.connection ~= nil and M.state == "Success" and not M.unanswered then return "game server: connected" end
   return M.statusText
 end
 
