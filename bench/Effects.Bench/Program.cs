@@ -56,7 +56,7 @@ public static class Program
             r.SharedMaterial = shared;
             mats[i] = r.Material!;
             if (!effects) continue;
-            o.AddComponent<UvScrollAnimation>().fScrollSpeedX = 0.5f;
+            o.AddComponent<ZorboUvAnimation>().fScrollSpeedX = 0.5f;
             o.AddComponent<Water>();
         }
         if (!effects)

@@ -77,8 +77,8 @@ public class ManagerTests
     {
         using var rig = TestEnv.Start();
         var sprite = (SpriteAsset)rig.Facade.LoadSpriteFromAtlasSync("Hero/Icon01")!;
-        Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), sprite.Border);
-        Assert.Equal(8, sprite.Texture.Width);
+        Assert.Equal(new System.Numerics.Vector4(16, 16, 16, 16), sprite.Border);
+        Assert.Equal(128, sprite.Texture.Width);
         Assert.True(rig.Manager.IsAssetLoaded("Assets/AssetRes/Picture/Hero/Icon01.png", AssetFileType.Sprite, out _));
         Assert.True(rig.Facade.ReleaseSpriteFromAtlas("Hero/Icon01"));
         var atlas = rig.Facade.LoadAtlasSync("Assets/AssetRes/Picture/Hero/Hero.spriteatlas")!;

@@ -97,12 +97,12 @@ public class FadeAndScrollTests
         Assert.Equal(4, r.SceneObject.Layer);
     }
 
-    static UvScrollAnimation Scroller(float duration, float speedX, float speedY)
+    static ZorboUvAnimation Scroller(float duration, float speedX, float speedY)
     {
         var r = EffectsWorld.Box("Strip", Vector3.Zero, new Material(Shader.Find("Unlit/Texture")!));
         // Inactive until its fields are set, as a template builds it: creation runs at the activation.
         r.SceneObject.SetActive(false);
-        var uv = r.SceneObject.AddComponent<UvScrollAnimation>();
+        var uv = r.SceneObject.AddComponent<ZorboUvAnimation>();
         uv.fTilingX = 2;
         uv.fTilingY = 3;
         uv.fStartOffsetX = 0.25f;
@@ -111,6 +111,20 @@ public class FadeAndScrollTests
         uv.fScrollSpeedY = speedY;
         r.SceneObject.SetActive(true);
         return uv;
+    }
+
+    [Theory]
+    [InlineData("ZorboUvAnimation")]
+    [InlineData("UvScrollAnimation")]
+    public void The_texture_scroll_binds_under_its_name_and_its_earlier_one_and_is_saved_under_its_name(string typeName)
+    {
+        using var w = new EffectsWorld();
+        var json = "{\"name\": \"Strip\", \"components\": [{\"type\": \"" + typeName + "\", \"fields\": {\"fScrollSpeedX\": 0.5}}]}";
+        var strip = Engine.Templates.Template.Parse(json, "strip.template").Instantiate();
+        var uv = strip.GetComponent<ZorboUvAnimation>();
+        Assert.NotNull(uv);
+        Assert.Equal(0.5f, uv.fScrollSpeedX);
+        Assert.Contains("\"ZorboUvAnimation\"", Engine.Templates.Template.FromObject(strip).ToJson());
     }
 
     [Fact]
@@ -124,7 +138,7 @@ public class FadeAndScrollTests
         o.AddComponent<MeshFilter>().m_Primitive = "Quad";
         var r2 = o.AddComponent<MeshRenderer>();
         r2.SharedMaterial = shared;
-        var uv = o.AddComponent<UvScrollAnimation>();
+        var uv = o.AddComponent<ZorboUvAnimation>();
         Assert.Equal(Vector2.One, r2.Material!.MainTextureScale);
         uv.fScrollSpeedX = 0.5f;
         uv.fScrollSpeedY = -1f;

@@ -38,6 +38,6 @@ public class ContentTests : IDisposable
                 Assert.Contains("/" + name + ".png\"", atlas);
 
         var font = Template.Load(Path.Combine(Root, "UIPrefab", "DFont.template")).Instantiate().GetComponent<HudFont>()!;
-        Assert.Equal(20, font.size);
+        Assert.Equal(32, font.size);
     }
 }

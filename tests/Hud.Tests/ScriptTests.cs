@@ -45,14 +45,20 @@ public class ScriptTests : IDisposable
         _lua.GetFunction("Attach")!.Call(1001L, walker, false);
 
         var h = hero.hudComp!.hudTitleInfo!;
-        Assert.Equal(["Level", "BloodGreen", "Magic", "Energy", "PlayerName", "BuffIcon"], Types(h).Distinct());
+        // Short stacks, so that neighbours overlap less: bars, the name line with the level, one row of buffs.
+        Assert.Equal(["BloodGreen", "Magic", "Energy", "PlayerName", "BuffIcon"], Types(h).Distinct());
         var name = h.titleLines[h.GetTitleTypeLines(HUDTitleType.PlayerName)![0]]!;
-        Assert.Equal("Aria 艾莉亚", name.ParsedText);
+        Assert.Equal("Lv.30 Aria 艾莉亚", name.ParsedText);
         // The Chinese half carries the colour its markup gives.
         Assert.Equal(new Color32(120, 220, 255, 255), name.HUDVertexList[name.HUDVertexList.size - 1].vertexColor);
         var w = walker.hudComp!.hudTitleInfo!;
-        Assert.Equal(["Level", "BloodRed", "MonsterName", "BuffIcon"], Types(w).Distinct());
-        Assert.StartsWith("Lv.", w.titleLines[0]!.ParsedText);
+        Assert.Equal(["BloodRed", "MonsterName", "BuffIcon"], Types(w).Distinct());
+        var walkerName = w.titleLines[w.GetTitleTypeLines(HUDTitleType.MonsterName)![0]]!;
+        Assert.Matches(@"^Lv\.\d+ Aria 艾莉亚$", walkerName.ParsedText);
+        var colours = Enumerable.Range(0, walkerName.HUDVertexList.size).Select(i => walkerName.HUDVertexList[i].vertexColor).ToList();
+        Assert.Contains(new Color32(255, 230, 102, 255), colours);   // the level, in gold
+        Assert.Single(w.GetTitleTypeLines(HUDTitleType.BuffIcon)!);
+        Assert.Single(h.GetTitleTypeLines(HUDTitleType.BuffIcon)!);
 
         var bar = w.titleLines[w.GetTitleTypeLines(HUDTitleType.BloodRed)![0]]!.HUDVertexList;
         for (int i = 0; i < 6; i++) _lua.DoString("WorldHud.Hit(1001)");
@@ -71,5 +77,35 @@ public class ScriptTests : IDisposable
         _lua.GetFunction("Gone")!.Call(walker);
         Assert.Null(HUDTitleRender.Instance.GetTitle(id));
         Assert.Equal(1L, _lua.DoString("return #WorldHud.order")![0]);
+    }
+
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Walker")]
+    public void The_titles_start_above_the_heads_of_the_sample_bodies(string body)
+    {
+        WorldSetup.RegisterComponents();
+        var root = Engine.Ui.UiAssets.ContentRoot;
+        Engine.Ui.UiAssets.ContentRoot = Path.Combine(HudFixture.RepoRoot, "content");
+        try
+        {
+            var go = Engine.Templates.Template.Load(Path.Combine(Engine.Ui.UiAssets.ContentRoot, "Assets", "AssetRes", "Prefabs", "Bodies", body + ".template")).Instantiate();
+            var anim = go.GetComponent<Engine.Animation.SkeletonAnimation>()!;
+            float top = 0;
+            // through a whole idle loop: the head bobs
+            for (int i = 0; i < 60; i++)
+            {
+                _f.Step();
+                top = MathF.Max(top, anim.Bounds.Max.Y);
+            }
+            var offset = Convert.ToSingle(_lua.DoString("return WorldHud.titleOffset")![0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(top > 2f, body + " is " + top + " high: not the body the sample shows");
+            Assert.True(offset > top + 0.05f, $"titles at {offset} start inside the {body}'s head, whose top is at {top}");
+        }
+        finally
+        {
+            Engine.Ui.UiAssets.ContentRoot = root;
+            Engine.Animation.SkeletonAssets.ClearCache();
+        }
     }
 }

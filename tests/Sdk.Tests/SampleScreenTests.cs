@@ -78,7 +78,7 @@ public sealed class SampleScreenTests : IDisposable
         Click(At(50, 6 * h + 10, 650, h - 10));
         var track = Plugin.Calls;
         Assert.Equal([("track", "ups_delay", 19), ("track", "ups_fps", 10)], track.Select(c => (c.Method, c.Text(0), c.Map(1)!.Entries.Count)));
-        Assert.Equal("desktop", track[0].Map(1)!.Entries["track_platform"]);
+        Assert.Equal("velmora", track[0].Map(1)!.Entries["track_platform"]);
         Click(At(50, h + 10, 650, h - 10));
         _host.Step(1f / 60f);
         Assert.Equal(UIMain.SceneName, _host.Scenes.ActiveScene.Name);

@@ -72,6 +72,31 @@ public sealed class GallerySceneTests : IDisposable
     Image ImageAt(string path) => _gallery.Transform.Find(path)!.SceneObject.GetComponent<Image>()!;
 
     [Fact]
+    public void The_open_dropdown_list_takes_the_clicks_over_the_tiles_that_follow_it()
+    {
+        // a point of the second option's row that lies over the first tile while the list is closed
+        var over = Screen(-255, 452);
+        Assert.StartsWith("UIManager/Canvas/pop/Gallery/Drag/Slot1", TopHit(over));
+        Click(Screen(-170, 560));
+        var dd = _gallery.Transform.Find("Dropdown/Colour")!.SceneObject.GetComponent<DropdownEx>()!;
+        Assert.True(dd.IsExpanded);
+        // the list sorts above the panel, so the option is what the click hits
+        Assert.Contains("/Dropdown List/", TopHit(over));
+        Click(over);
+        Assert.Contains("GallerySample: dropdown chose Green", Lines(ConsoleEntryKind.Log));
+    }
+
+    string TopHit(Vector2 at)
+    {
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = at }, hits);
+        Assert.NotEmpty(hits);
+        var names = new List<string>();
+        for (var t = hits[0].gameObject!.Transform; t != null; t = t.Parent) names.Insert(0, t.SceneObject.Name);
+        return string.Join("/", names);
+    }
+
+    [Fact]
     public void The_gallery_opens_without_errors_and_answers_its_pointer()
     {
         Assert.Empty(Lines(ConsoleEntryKind.Error));

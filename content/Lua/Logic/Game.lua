@@ -102,7 +102,7 @@ local function showState()
     state.title.TextValue = title .. "  " .. state.seconds .. " s  clicks " .. state.clicks
   end
   if state.net ~= nil and NetMonitor ~= nil and NetMonitor.connection ~= nil then
-    state.net.TextValue = NetMonitor.statusText .. "\n" .. NetMonitor.ServerClockText()
+    state.net.TextValue = NetMonitor.PanelText()
   elseif state.net ~= nil and LoginFlow ~= nil then
     state.net.TextValue = LoginFlow.statusText
   end

@@ -83,7 +83,9 @@ function S.Connect()
   if not S.connected then
     m:CommonServerConnect(S.appid, S.userid, BackendSettings.Token or "", BackendSettings.Url)
     S.connected = true
-    state.status = "backend: " .. S.userid .. " at " .. BackendSettings.Url
+    -- where the backend is belongs to the log, not to the screen
+    state.status = "backend: signed in as " .. S.userid
+    Util.MyLog("Social: " .. S.userid .. " on the backend at " .. BackendSettings.Url)
     changed("status")
   end
   S.RefreshAll()

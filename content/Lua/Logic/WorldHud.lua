@@ -4,7 +4,7 @@
 WorldHud = WorldHud or {}
 local H = WorldHud
 
-H.titleOffset = 2.0      -- world units above the entity's feet
+H.titleOffset = 2.6      -- world units above the entity's feet: the top of the head is at 2.43
 H.hitInterval = 0.7      -- seconds between two hits
 H.entries = {}           -- proxy id -> { hud, hp, max, shield, shieldMax }
 H.order = {}             -- proxy ids in attach order, for picking a target
@@ -14,6 +14,7 @@ local NAMES = {
   { "Aria", "艾莉亚" }, { "Borin", "博林" }, { "Cyra", "赛拉" }, { "Doran", "多兰" }, { "Elwin", "埃尔文" },
   { "Faye", "菲伊" }, { "Garrick", "加里克" }, { "Hana", "花" }, { "Ivo", "伊沃" }, { "Jun", "俊" },
 }
+local LEVEL = "[2#255230102]"   -- the level's colour in a name line
 local BUFFS = { "buff_atk", "buff_def", "buff_speed", "buff_poison", "buff_stun" }
 -- number kinds a hit shows, with the share of the damage each deals
 local HITS = {
@@ -38,19 +39,19 @@ function H.Attach(id, entity, isHero)
   local name = NAMES[(id - 1) % #NAMES + 1]
   local e = { hud = hud, isHero = isHero, max = 600 + rand(8) * 50, shieldMax = isHero and 200 or (rand(2) == 1 and 150 or 0) }
   e.hp, e.shield = e.max, e.shieldMax
-  -- Blocks stack upwards in call order. The level goes first: a level line draws 0.8 times smaller offsets and
-  -- all, so it sits true only at the bottom of the stack.
-  hud:ShowText(HUDTitleType.Level, "Lv." .. (isHero and 30 or 10 + rand(20)), 0)
+  -- Blocks stack upwards in call order: the bars, the name line with the level in gold, one row of buffs. Short
+  -- stacks, so that the titles of neighbours overlap less.
+  local level = isHero and 30 or 10 + rand(20)
   hud:ShowHpBar(hpType(isHero), e.hp, e.max, e.shield, e.shieldMax)
   if isHero then
     hud:ShowMagicBar(80, 100)
     hud:ShowEnergyBar(3, 5)
-    hud:ShowText(HUDTitleType.PlayerName, name[1] .. " [2#120220255]" .. name[2] .. "[0#]", 0)
+    hud:ShowText(HUDTitleType.PlayerName, LEVEL .. "Lv." .. level .. "[0#] " .. name[1] .. " [2#120220255]" .. name[2] .. "[0#]", 0)
   else
-    hud:ShowText(HUDTitleType.MonsterName, name[1] .. " " .. name[2], 0)
+    hud:ShowText(HUDTitleType.MonsterName, LEVEL .. "Lv." .. level .. "[0#] " .. name[1] .. " " .. name[2], 0)
   end
   local buffs = {}
-  for i = 1, rand(5) do buffs[i] = BUFFS[(id + i) % #BUFFS + 1] end
+  for i = 1, rand(isHero and 4 or 3) do buffs[i] = BUFFS[(id + i) % #BUFFS + 1] end
   hud:ShowBuffIcons(buffs)
   H.entries[id] = e
   H.order[#H.order + 1] = id

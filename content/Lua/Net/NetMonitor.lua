@@ -164,6 +164,14 @@ connect = function()
   M.lastReport = now()
 end
 
+-- What the main panel shows: the link in a player's words. The raw server clock and the round trip stay in
+-- ServerClockText and the periodic log line, and the Dev build's overlay shows the round trip; a figure that
+-- changes on the panel would rebuild its label's mesh at every heartbeat.
+function M.PanelText()
+  if M.connection ~= nil and M.state == "Success" and not M.unanswered then return "game server: connected" end
+  return M.statusText
+end
+
 function M.ServerClockText()
   local c = M.connection
   if c == nil or M.state ~= "Success" or M.unanswered then return "server clock: -" end

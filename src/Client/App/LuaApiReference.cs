@@ -6,8 +6,9 @@ namespace Client.App;
 
 /// <summary>
 /// The script API as scripts see it, written from the binding tables of a host: every exposed class and enum with
-/// its members and their signatures, the global functions and the modules. The copy in content/ is compared with
-/// what the bindings give by a test, so it cannot drift.
+/// its members and their signatures, the global functions and the modules, each class and member with the summary of
+/// its doc comment (a member's first sentence). The copy in content/ is compared with what the bindings give by a
+/// test, so it cannot drift.
 /// </summary>
 public static class LuaApiReference
 {
@@ -24,6 +25,7 @@ public static class LuaApiReference
 
     public static string Write(LuaHost host)
     {
+        var docs = new DocComments();
         var sb = new StringBuilder();
         sb.Append("# Script API\n\n");
         sb.Append("Generated from the Lua binding tables (`LuaBindings` and the registrations it runs); do not edit by hand. ");
@@ -50,17 +52,23 @@ public static class LuaApiReference
         foreach (var b in host.Bindings)
         {
             sb.Append("### ").Append(b.Name).Append("\n\n");
+            if (docs.Summary(b.Type) is { } about) sb.Append(about).Append("\n\n");
             var baseName = BaseOf(host, b.Type);
             if (b.Type.IsEnum) sb.Append("Enum.\n\n");
             else if (baseName != null) sb.Append("Inherits the members of `").Append(baseName).Append("`.\n\n");
-            foreach (var line in Lines(host, b)) sb.Append("- ").Append(line).Append('\n');
+            foreach (var (line, doc) in Lines(host, b, docs))
+            {
+                sb.Append("- ").Append(line);
+                if (doc != null) sb.Append(" — ").Append(DocComments.FirstSentence(doc));
+                sb.Append('\n');
+            }
             if (b.Described.Count == 0) sb.Append("- (no members: identity only)\n");
             sb.Append('\n');
         }
         return sb.ToString();
     }
 
-    static IEnumerable<string> Lines(LuaHost host, LuaClassBinding b)
+    static IEnumerable<(string Line, string? Doc)> Lines(LuaHost host, LuaClassBinding b, DocComments docs)
     {
         Func<Type, string?> bound = host.BoundName;
         foreach (var (name, info, isStatic, readOnly) in b.Described)
@@ -70,28 +78,35 @@ public static class LuaApiReference
             switch (info)
             {
                 case long value:
-                    yield return "`" + b.Name + "." + name + "` = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    yield return ("`" + b.Name + "." + name + "` = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture), NamedDoc(docs, b.Type, name));
                     break;
                 case MethodBase[] overloads:
-                    foreach (var m in overloads) yield return "`" + target + Signature(name, m, bound) + "`";
+                    foreach (var m in overloads) yield return ("`" + target + Signature(name, m, bound) + "`", docs.Summary(m));
                     break;
                 case PropertyInfo p:
-                    yield return "`" + field + name + "`: " + TypeName(p.PropertyType, bound) + (readOnly ? " (read-only)" : "");
+                    yield return ("`" + field + name + "`: " + TypeName(p.PropertyType, bound) + (readOnly ? " (read-only)" : ""), docs.Summary(p));
                     break;
                 case FieldInfo f:
-                    yield return "`" + field + name + "`: " + TypeName(f.FieldType, bound) + (readOnly ? " (read-only)" : "");
+                    yield return ("`" + field + name + "`: " + TypeName(f.FieldType, bound) + (readOnly ? " (read-only)" : ""), docs.Summary(f));
                     break;
                 case "get":
-                    yield return "`" + field + name + "` (read)";
+                    yield return ("`" + field + name + "` (read)", NamedDoc(docs, b.Type, name));
                     break;
                 case "set":
-                    yield return "`" + field + name + "` (write)";
+                    yield return ("`" + field + name + "` (write)", NamedDoc(docs, b.Type, name));
                     break;
                 default:
-                    yield return "`" + target + name + "(...)`";
+                    yield return ("`" + target + name + "(...)`", NamedDoc(docs, b.Type, name));
                     break;
             }
         }
+    }
+
+    // A hand-written binding stands for the type's member of the same name, when there is one (and only one).
+    static string? NamedDoc(DocComments docs, Type t, string name)
+    {
+        var found = t.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy);
+        return found.Length == 1 ? docs.Summary(found[0]) : null;
     }
 
     static string? BaseOf(LuaHost host, Type t)

@@ -31,6 +31,7 @@ public sealed class LoadingAsset : ILoadingAsset
 public sealed class LoadingAssetsManager : ClassExtension
 {
     private static LoadingAssetsManager? _instance;
+    /// <summary>The one facade, made on first use.</summary>
     public static LoadingAssetsManager Instance => _instance ??= new LoadingAssetsManager();
     public static void ReleaseInstance() => _instance = null;
 
@@ -55,6 +56,7 @@ public sealed class LoadingAssetsManager : ClassExtension
 
     private LoadingAssetsManager() { Host = _runner; }
 
+    /// <summary>Nothing to start: the facade is ready once made.</summary>
     public void Startup() { }
 
     /// <summary>The per-frame update: steps its own routines, then refreshes the bundle pool's count-downs.</summary>
@@ -64,6 +66,7 @@ public sealed class LoadingAssetsManager : ClassExtension
         if (AbManager.HasInstance) AbManager.Instance.RefreshStatus();
     }
 
+    /// <summary>True once the five preload bundles (the first UI folder, UI/Main, UI/MapUI, Audio/BGM, Audio/Hero) have loaded.</summary>
     public bool IsPerloadingCompleted
     {
         get
@@ -164,8 +167,11 @@ public sealed class LoadingAssetsManager : ClassExtension
 
     private static object? Typed(AssetFileType iKind, string? iKey, LoadOption iOption, float iTime) => _kinds[iKind].Sync(iKey, iOption, iTime, iKind);
 
+    /// <summary>A material by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadMatSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Mat, assetName, option, time);
+    /// <summary>A font by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadFontSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Font, fileName, option, time);
+    /// <summary>A text asset by key (".txt", ".json", ".bytes", ".lua.bytes"), blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public TextAsset? LoadTextAssetSync(string? fileName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
         AbManager.LoadTextAssetSync(fileName, option, time, TextKind(fileName));
 
@@ -179,18 +185,29 @@ public sealed class LoadingAssetsManager : ClassExtension
         var k = string.IsNullOrEmpty(iKey) ? AssetFileType.None : UtilsIo.GetAssetFileByAssetKey(iKey);
         return k is AssetFileType.Txt or AssetFileType.Json or AssetFileType.Binary or AssetFileType.Lua ? k : AssetFileType.Asset;
     }
+    /// <summary>A new instance of the template at the key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options); give it back with <see cref="ReleaseEntity(object?)"/>.</summary>
     public object? LoadPrefabSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadPrefabSync(assetName, null, option, time);
+    /// <summary><see cref="LoadPrefabSync(string?, LoadOption, float)"/>, its result handed to <c>callback</c> at once.</summary>
     public void LoadPrefabSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadPrefabSync(assetName, option, time));
+    /// <summary>A sprite by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadSpriteSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Sprite, assetName, option, time);
+    /// <summary>A sprite atlas (".spriteatlas") by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public SpriteAtlasAsset? LoadAtlasSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => AbManager.LoadAtlasSync(assetName, option, time);
+    /// <summary><see cref="LoadAtlasSync(string?, LoadOption, float)"/>, its result handed to <c>callback</c> at once.</summary>
     public void LoadAtlasSync(string? assetName, LoadOption option, float time, Action<SpriteAtlasAsset?>? callback) => callback?.Invoke(LoadAtlasSync(assetName, option, time));
+    /// <summary>A picture's sprite by its half path ("Hero/Icon01" for "Assets/AssetRes/Picture/Hero/Icon01.png"), blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option = LoadOption.DefaultAuto, float time = 30f) =>
         Typed(AssetFileType.Sprite, MergeAtlasAndSpriteName(spriteHalfPath), option, time);
+    /// <summary><see cref="LoadSpriteFromAtlasSync(string?, LoadOption, float)"/>, its result handed to <c>callback</c> at once.</summary>
     public void LoadSpriteFromAtlasSync(string? spriteHalfPath, LoadOption option, float time, Action<object?>? callback) =>
         callback?.Invoke(LoadSpriteFromAtlasSync(spriteHalfPath, option, time));
+    /// <summary>A texture by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadTextureSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Texture, assetName, option, time);
+    /// <summary><see cref="LoadTextureSync(string?, LoadOption, float)"/>, its result handed to <c>callback</c> at once.</summary>
     public void LoadTextureSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadTextureSync(assetName, option, time));
+    /// <summary>An audio clip by key, blocking: the object, or null when the key is in no bundle or does not load; <c>option</c> and <c>time</c> say when its bundle is released (<c>time</c> in seconds for the delayed options).</summary>
     public object? LoadAudioClipSync(string? assetName, LoadOption option = LoadOption.DefaultAuto, float time = 30f) => Typed(AssetFileType.Audio, assetName, option, time);
+    /// <summary><see cref="LoadAudioClipSync(string?, LoadOption, float)"/>, its result handed to <c>callback</c> at once.</summary>
     public void LoadAudioClipSync(string? assetName, LoadOption option, float time, Action<object?>? callback) => callback?.Invoke(LoadAudioClipSync(assetName, option, time));
 
     // ---------- typed stepped: the callback gets the object alone, null on failure ----------
@@ -201,12 +218,18 @@ public sealed class LoadingAssetsManager : ClassExtension
     private void StartTyped(AssetFileType iKind, string? iKey, LoadOption iOption, float iTime, Action<object?>? iCallback) =>
         Host.StartRoutine(_kinds[iKind].Async(iKey, o => iCallback?.Invoke(o), iOption, iTime, iKind));
 
+    /// <summary>A material by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadMatAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Mat, key, option, time, luaCallback);
+    /// <summary>A font by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadFontAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Font, key, option, time, luaCallback);
+    /// <summary>A text asset by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadTextAssetAsync(string? key, LoadOption option, float time, Action<TextAsset?>? luaCallback) =>
         Start<TextAsset>(c => AbManager.LoadTextAssetAsync(key, c, option, time, TextKind(key)), luaCallback);
+    /// <summary>A new instance of the template at the key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadPrefabAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => Start<object>(c => AbManager.LoadPrefabAsync(key, c, null, option, time), luaCallback);
+    /// <summary>A sprite by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadSpriteAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Sprite, key, option, time, luaCallback);
+    /// <summary>A sprite atlas by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadAtlasAsync(string? key, LoadOption option, float time, Action<SpriteAtlasAsset?>? luaCallback) => Start<SpriteAtlasAsset>(c => AbManager.LoadAtlasAsync(key, c, option, time), luaCallback);
     /// <summary>Loads <paramref name="spriteName"/> as the key; <paramref name="assetName"/> is not used.</summary>
     public void LoadSpriteFromAtlasAsync(string? assetName, string? spriteName, LoadOption option, float time, Action<object?>? luaCallback) =>
@@ -214,13 +237,17 @@ public sealed class LoadingAssetsManager : ClassExtension
     /// <summary>The half path is used unchanged as the key (unlike the blocking form).</summary>
     public void LoadSpriteFromAtlasAsync(string? spriteHalfPath, LoadOption option, float time, Action<object?>? luaCallback) =>
         StartTyped(AssetFileType.Sprite, spriteHalfPath, option, time, luaCallback);
+    /// <summary>A texture by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadTextureAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Texture, key, option, time, luaCallback);
+    /// <summary>An audio clip by key, stepped across frames: <c>luaCallback</c> gets the object, or null on failure, on a later frame.</summary>
     public void LoadAudioClipAsync(string? key, LoadOption option, float time, Action<object?>? luaCallback) => StartTyped(AssetFileType.Audio, key, option, time, luaCallback);
 
     // ---------- others ----------
 
+    /// <summary>The bundle that holds the key, loaded (with its dependencies) and released by the default rule; null when none holds it.</summary>
     public BundleArchive? LoadAssetBundle(string? assetsKey) => AbManager.LoadAbSync(assetsKey, LoadOption.DefaultAuto, 30f, "bundle")?.Ab;
 
+    /// <summary>Gives back an instance made by a template load (destroyed, and its template's use handed back); a number is taken as the instance's id.</summary>
     public void ReleaseEntity(object? entity)
     {
         // Scripts reach both forms through one name, so a number here is an instance id, never an instance.
@@ -232,10 +259,14 @@ public sealed class LoadingAssetsManager : ClassExtension
         }
         AbManager.Instance.ReleaseEntity(entity);
     }
+    /// <summary>Gives back the template instance with this id.</summary>
     public void ReleaseEntity(int entityId) => AbManager.Instance.ReleaseEntity(entityId);
+    /// <summary>Gives back one use of the asset at the key; false when it holds none.</summary>
     public bool ReleaseAsset(string? assetName, AssetFileType iType) => AbManager.Instance.ReleaseAsset(assetName, iType, false);
+    /// <summary>Gives back one use of the sprite at the half path (as <see cref="LoadSpriteFromAtlasSync(string?, LoadOption, float)"/> names it).</summary>
     public bool ReleaseSpriteFromAtlas(string? spriteHalfPath) => AbManager.Instance.ReleaseAsset(MergeAtlasAndSpriteName(spriteHalfPath), AssetFileType.Sprite, false);
 
+    /// <summary>The full key of a half path: "Assets/AssetRes/Picture/" + the half path + ".png".</summary>
     public string MergeAtlasAndSpriteName(string? iHalfPath)
     {
         _AtlasPath.Clear();

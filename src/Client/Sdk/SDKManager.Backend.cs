@@ -74,6 +74,7 @@ public sealed partial class SDKManager
         Loger.Warning("SDKManager::SetCommonToken(): the backend token is not changed; connect again to use a new one");
     }
 
+    /// <summary>A pushed chat event: its record as JSON text to "SDKCallLua.ChatMessageRet".</summary>
     public void OnChatMessagePushedFromServer(OnChatEvent? e)
     {
         var json = RecordText(e);
@@ -81,18 +82,23 @@ public sealed partial class SDKManager
         Util.CallLua_Json(LuaFunctionType.ChatMessageRet, json);
     }
 
+    /// <summary>A pushed system notice: its text to "SDKCallLua.SystemNoticeMessageRet".</summary>
     public void OnSystemNoticePushedFromServer(string? text) => Util.CallLua_Json(LuaFunctionType.SystemNoticeMessageRet, text!);
 
+    /// <summary>A pushed club event: its record as JSON text to "SDKCallLua.ClubInfoRet".</summary>
     public void OnClubPushedFromServer(OnClubEvent? e) => Util.CallLua_Json(LuaFunctionType.ClubInfoRet, RecordText(e));
 
+    /// <summary>A pushed legion message: its text to "SDKCallLua.SystemLegionMessageRet".</summary>
     public void OnSystemLegionPushedFromServer(string? text) => Util.CallLua_Json(LuaFunctionType.SystemLegionMessageRet, text!);
 
+    /// <summary>A pushed legion red packet: its text to "SDKCallLua.SystemLegionRedPacketRet".</summary>
     public void OnSystemLegionRedPushedFromServer(string? text)
     {
         Loger.Info("------军团红包推送------:" + text);
         Util.CallLua_Json(LuaFunctionType.SystemLegionRedPacketRet, text!);
     }
 
+    /// <summary>A pushed legion occupation: its text to "SDKCallLua.SystemLegionOccupyRet".</summary>
     public void OnSystemLegionOccupyPushedFromServer(string? text) => Util.CallLua_Json(LuaFunctionType.SystemLegionOccupyRet, text!);
 
     void ListenServerState(CometState state)

@@ -10,6 +10,7 @@ namespace Client.Sdk;
 // differs from the service's, the service's order is the one written here.
 public sealed partial class SDKManager
 {
+    /// <summary>Calls <c>ClubService.QueryClub</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryClubAsync(int page, int pageNum, LuaFunctionRef? callback, string? qurey, string? serverJson)
     {
         var condition = ConditionOf(serverJson);
@@ -31,9 +32,11 @@ public sealed partial class SDKManager
         }
     }
 
+    /// <summary>Calls <c>ClubService.GetClub</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetClubAsync(int id, LuaFunctionRef? callback) =>
         Service<ClubService>().GetClubAsync(id, Reply<GetClubReply>(callback));
 
+    /// <summary>Calls <c>ClubService.GetClubMember</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetClubMemberAsync(string? member, LuaFunctionRef? callback) =>
         Service<ClubService>().GetClubMemberAsync(member, Reply<GetClubMemberReply>(callback));
 
@@ -58,39 +61,51 @@ public sealed partial class SDKManager
         Service<ClubService>().UpdateMetaAsync([op], (ClubPost)minPost, null, Reply<UpdateMetaReply>(callback));
     }
 
+    /// <summary>Calls <c>ClubService.ChangePost</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void ChangePostAsync(string? dstid, int dstPost, string? condExpr, LuaFunctionRef? callback) =>
         Service<ClubService>().ChangePostAsync(dstid, (ClubPost)dstPost, condExpr, Reply<ChangePostReply>(callback));
 
+    /// <summary>Calls <c>ClubService.DemiseTo</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void DemiseToAsync(string? dstid, LuaFunctionRef? callback) =>
         Service<ClubService>().DemiseToAsync(dstid, Reply<DemiseToReply>(callback));
 
+    /// <summary>Calls <c>ClubService.ImpeachPresident</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void ImpeachPresidentAsync(int day, LuaFunctionRef? callback) =>
         Service<ClubService>().ImpeachPresidentAsync(day, Reply<ImpeachPresidentReply>(callback));
 
+    /// <summary>Calls <c>ClubService.CancelApplyJoinClub</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void CancelApplyJoinClubAsync(int id, LuaFunctionRef? callback) =>
         Service<ClubService>().CancelApplyJoinClubAsync(id, Reply<CancelApplyJoinClubReply>(callback));
 
+    /// <summary>Not carried out by this client: <c>callback</c> gets, on the main thread, an envelope with code <see cref="NotSupportedCode"/> naming the call.</summary>
     public void InviteClubAsync(int id, string? inviter, string? dstid, LuaFunctionRef? callback) =>
         NotSupported(nameof(InviteClubAsync), callback);
 
+    /// <summary>Calls <c>ClubService.QueryClubInviteList</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryClubInviteListAsync(int id, int page, int pageNum, LuaFunctionRef? callback) =>
         Service<ClubService>().QueryClubInviteListAsync(id, page, pageNum, Reply<QueryClubInviteListReply>(callback));
 
+    /// <summary>Calls <c>ClubService.QueryUserInviteList</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryUserInviteListAsync(int page, int pageNum, LuaFunctionRef? callback) =>
         Service<ClubService>().QueryUserInviteListAsync(page, pageNum, Reply<QueryUserInviteListReply>(callback));
 
+    /// <summary>Not carried out by this client: <c>callback</c> gets, on the main thread, an envelope with code <see cref="NotSupportedCode"/> naming the call.</summary>
     public void DelClubInviteAsync(string? dstid, int id, LuaFunctionRef? callback) =>
         NotSupported(nameof(DelClubInviteAsync), callback);
 
+    /// <summary>Not carried out by this client: <c>callback</c> gets, on the main thread, an envelope with code <see cref="NotSupportedCode"/> naming the call.</summary>
     public void AcceptClubInviteAsync(int id, LuaFunctionRef? callback) =>
         NotSupported(nameof(AcceptClubInviteAsync), callback);
 
+    /// <summary>Calls <c>RedPacketService.GetRedPacketPage</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetRedPacketPageAsync(int page, int pageNum, string? related, bool incExpired, bool incComplete, bool incToken, LuaFunctionRef? callback) =>
         Service<RedPacketService>().GetRedPacketPageAsync(page, pageNum, related, incExpired, incComplete, incToken, Reply<GetRedPacketPageReply>(callback));
 
+    /// <summary>Calls <c>RedPacketService.LatestRedPacket</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void LatestRedPacketAsync(int num, string? related, LuaFunctionRef? callback) =>
         Service<RedPacketService>().LatestRedPacketAsync(num, related, Reply<LatestRedPacketReply>(callback));
 
+    /// <summary>Calls <c>RedPacketService.GetRedPacket</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetRedPacketAsync(long rid, LuaFunctionRef? callback)
     {
         var client = Service<RedPacketService>();
@@ -98,25 +113,32 @@ public sealed partial class SDKManager
         client.GetRedPacketAsync(rid, Reply<GetRedPacketReply>(callback));
     }
 
+    /// <summary>Calls <c>RedPacketService.GetRecvRecordPage</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetRecvRecordPageAsync(long rid, int page, int pageNum, LuaFunctionRef? callback) =>
         Service<RedPacketService>().GetRecvRecordPageAsync(rid, page, pageNum, Reply<GetRecvRecordPageReply>(callback));
 
     // nil gives a list of one null user, as sent
+    /// <summary>Calls <c>AttribService.GetAttrib</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void GetAttribAsync(string? id, LuaFunctionRef? callback) =>
         Service<AttribService>().GetAttribAsync([id!], Reply<GetAttribReply>(callback));
 
+    /// <summary>Calls <c>RankingService.QueryRank</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryRankAsync(string? rank, int page, int page_num, bool incAttrib, LuaFunctionRef? callback, bool is_asc, string? member, string? snap, bool is_snap) =>
         Service<RankingService>().QueryRankAsync(rank, page, page_num, is_asc, member, snap, is_snap, incAttrib, Reply<QueryRankReply>(callback));
 
+    /// <summary>Calls <c>RankingService.QueryWithScore</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryWithScoreAsync(string? rank, long min_score, long max_score, int limit, bool is_asc, bool incAttrib, LuaFunctionRef? callback) =>
         Service<RankingService>().QueryWithScoreAsync(rank, min_score, max_score, is_asc, limit, incAttrib, Reply<QueryWithScoreReply>(callback));
 
+    /// <summary>Calls <c>RankingService.QueryWithRank</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryWithRankAsync(string? rank, int[]? ranks, bool is_asc, bool incAttrib, LuaFunctionRef? callback) =>
         Service<RankingService>().QueryWithRankAsync(rank, ranks, is_asc, incAttrib, Reply<QueryWithRankReply>(callback));
 
+    /// <summary>Calls <c>RankingService.QueryWithMember</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryWithMemberAsync(string? rank, string[]? members, bool is_asc, bool incAttrib, LuaFunctionRef? callback) =>
         Service<RankingService>().QueryWithMemberAsync(rank, members, is_asc, incAttrib, Reply<QueryWithMemberReply>(callback));
 
+    /// <summary>Calls <c>RankingService.QueryRankList</c>; the reply envelope's JSON text goes to <c>callback</c> on the main thread.</summary>
     public void QueryRankListAsync(string? match, uint cursor, uint count, LuaFunctionRef? callback) =>
         Service<RankingService>().QueryRankListAsync(match, cursor, count, Reply<QueryRankListReply>(callback));
 }

@@ -263,35 +263,58 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
         }
     }
 
-    // ---- the SDK operations for scripts: each forwards to the SDK object, or does nothing without one ----
+    // ---- the SDK operations for scripts: each forwards to the SDK object, or does nothing without one (and on
+    // platforms without the maker's plugin); results come back through "SDKCallLua.NqSDKCallback" ----
 
+    /// <summary>Asks the plugin to log in; the result (its data holds the account and its token) reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Login() => sdkBase?.Nq_Login();
+    /// <summary>Asks the plugin to log out; the result reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Logout() => sdkBase?.Nq_Logout();
+    /// <summary>Asks the plugin to exit; its result (request code <c>REQ_EXIT</c>) reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Exit() => sdkBase?.Nq_Exit();
+    /// <summary>Starts a payment: <see cref="SDKPayType.Nq"/> takes ten texts (account id and name, role, product id, count, price, currency, area, product name, memo), <see cref="SDKPayType.CP"/> four (account id, the game's order id, price, memo); too few raise an error.</summary>
     public void Nq_Pay(SDKPayType payType, string?[]? args) => sdkBase?.Nq_Pay(payType, args);
+    /// <summary>Plays an advert for the user; the game link's heartbeat stops until its result arrives.</summary>
     public void Nq_PlayAd(string? uid) => sdkBase?.Nq_PlayAd(uid);
+    /// <summary>Asks whether an advert could be played for the user; the answer reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_CheckPlayAd(string? uid) => sdkBase?.Nq_CheckPlayAd(uid);
 
+    /// <summary>Shares a text, image or link on a platform (<c>plaform</c>, <c>type</c> as the plugin numbers them); the result reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Share(string? title, string? desc, string? image, string? imageUrl, string? thumbImage, string? thumbImageUrl, string? linkUrl, int plaform, int type) =>
         sdkBase?.Nq_Share(title, desc, image, imageUrl, thumbImage, thumbImageUrl, linkUrl, plaform, type);
 
     /// <summary>The plugin's answer, synchronously; null without an SDK object.</summary>
     public string? Nq_Query(string? str) => sdkBase?.Nq_Query(str);
 
+    /// <summary>Asks whether the account passed the real-name check.</summary>
     public void Nq_CheckRealName() => sdkBase?.Nq_CheckRealName();
+    /// <summary>Opens the plugin's real-name check.</summary>
     public void Nq_RealNameAuth() => sdkBase?.Nq_RealNameAuth();
+    /// <summary>Shows the plugin's floating button.</summary>
     public void Nq_ShowFloatView() => sdkBase?.Nq_ShowFloatView();
+    /// <summary>Hides the plugin's floating button.</summary>
     public void Nq_HideFloatView() => sdkBase?.Nq_HideFloatView();
+    /// <summary>Sends a tracking event named <c>eventName</c> with the members of the JSON object <c>jsonData</c> as its values (JSON that is not an object raises an error).</summary>
     public void Nq_TrackData(string? eventName, string? jsonData) => sdkBase?.Nq_TrackData(eventName, jsonData);
+    /// <summary>Sets the user id the plugin's tracking events carry.</summary>
     public void Nq_SetTrackUserId(string? userId) => sdkBase?.Nq_SetTrackUserId(userId);
+    /// <summary>Tells the plugin about the player's role (<c>type</c> e.g. "CREATE_ROLE", the role's details as JSON).</summary>
     public void Nq_SetGameUserInfo(string? type, string? jsonData) => sdkBase?.Nq_SetGameUserInfo(type, jsonData);
+    /// <summary>Opens a page of the plugin's user centre ("home", "phone") for an area.</summary>
     public void Nq_OpenUserCenter(string? areaId, string? page) => sdkBase?.Nq_OpenUserCenter(areaId, page);
+    /// <summary>Asks the plugin for its channel id; the answer reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_RequireChannelId() => sdkBase?.Nq_RequireChannelId();
+    /// <summary>Asks whether a phone number is bound to the account.</summary>
     public void Nq_QueryBindPhone(string? str) => sdkBase?.Nq_QueryBindPhone(str);
+    /// <summary>Sends a binding code to a phone number.</summary>
     public void Nq_SendSMS(string? mobile) => sdkBase?.Nq_SendSMS(mobile);
+    /// <summary>Binds a phone number with the code it received.</summary>
     public void Nq_BindPhone(string? mobile, string? code) => sdkBase?.Nq_BindPhone(mobile, code);
+    /// <summary>Calls the plugin's "link" entry; its result (<c>REQ_LINK</c>) reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Link() => sdkBase?.Nq_Link();
+    /// <summary>Calls the plugin's "exec" entry with <c>event_type</c> unchanged; its result (<c>REQ_EXEC</c>) reaches "SDKCallLua.NqSDKCallback".</summary>
     public void Nq_Exec(string? event_type) => sdkBase?.Nq_Exec(event_type);
+    /// <summary>Sends a log event (<c>eventId</c>, text, account and role) on the maker's platforms; elsewhere nothing.</summary>
     public void Nq_Log(string? accountId, string? roleId, string? eventId, string? log) => sdkBase?.Nq_Log(accountId, roleId, eventId, log);
 
     /// <summary>For tests: forgets the live manager and the singleton slot.</summary>

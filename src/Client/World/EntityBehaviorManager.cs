@@ -17,7 +17,9 @@ namespace Client.World;
 /// </summary>
 public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
 {
+    /// <summary>The Lua function told (proxy id, scene id) when an entity has been destroyed.</summary>
     public string AOIManagerDestroyEntity = "AOIManager.DestroyEntity";
+    /// <summary>The Lua function told (proxy id, scene id) when an entity has gone back to the pool.</summary>
     public string AOIManagerRecyleEntity = "AOIManager.RecyleEntity";
 
     public readonly Dictionary<uint, Barrier> barries = new();
@@ -46,6 +48,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     /// <summary>The engine's frame time, which the creation and removal delays count (not the argument of UpdateLogic).</summary>
     public static Func<float> FrameTime { get; set; } = () => Engine.Time.DeltaTime;
 
+    /// <summary>A flag the scripts keep (true at start); setting it logs a warning line, nothing else reads it.</summary>
     public bool IsAIManagerRunning
     {
         get => isAIManagerRunning;
@@ -67,15 +70,18 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         }
     }
 
+    /// <summary>Entities registered.</summary>
     public int Count => entityBehaviorsQueue.Count;
 
     /// <summary>Frames stepped so far (a diagnostic count).</summary>
     public int UpdateCount { get; private set; }
 
+    /// <summary>True when no entity is registered.</summary>
     public bool IsClean => entityBehaviorsQueue.Count == 0;
 
     // ---------------------------------------------------------------- entities
 
+    /// <summary>Creates and registers an entity from the pool: its body template <c>res</c> loads after <c>createDelaySecs</c> at the born position, facing <c>orientation</c> degrees, scaled; <c>onBodyCreated</c> gets its component array once the body has loaded; an entity already under the proxy id is removed first.</summary>
     public EntityBehavior CreateEntity(uint sceneid, string uid, uint proxyId, string res, float bornPosX, float bornPosY, float bornPosZ,
         float orientation, bool initFlipX, float scale, int entityType, float createDelaySecs, float destroyDelaySecs, Action<EntityComp?[]>? onBodyCreated)
     {
@@ -94,8 +100,10 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         return entity;
     }
 
+    /// <summary>The entity registered under the proxy id, or null.</summary>
     public EntityBehavior? GetEntityByProxyId(uint proxyId) => entityBehaviorsDict.GetValueOrDefault(proxyId);
 
+    /// <summary>Registers an entity under its proxy id (an id in use is refused with an error line); it is stepped from the next frame.</summary>
     public void AddEntityBehavior(EntityBehavior entityBehavior)
     {
         if (entityBehavior == null) return;
@@ -110,6 +118,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         if (_walking) _addedDuringWalk.Add(entityBehavior);
     }
 
+    /// <summary>Unregisters the entity of the proxy id without destroying it.</summary>
     public void RemoveEntityBehavior(uint proxyId)
     {
         if (!entityBehaviorsDict.Remove(proxyId, out var entity)) return;
@@ -195,8 +204,10 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         callback?.Invoke(entity.ComponentArray());
     }
 
+    /// <summary>Marks the entity of this proxy id for destruction; the registry's update removes it once its delay has run.</summary>
     public void DestroyEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedDestroy);
 
+    /// <summary>Marks the entity of this proxy id for recycling; the registry's update pools it once its delay has run.</summary>
     public void RecyleEntity(uint proxyid) => RequestRemoval(proxyid, EEntityLifeState.NeedRecyle);
 
     private void RequestRemoval(uint proxyid, EEntityLifeState state)
@@ -258,6 +269,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         onFinish?.Invoke();
     }
 
+    /// <summary>Does nothing: entities stop by their own movement components.</summary>
     public void StopEntitiesMoving() { }
 
     protected override void OnDestroy()
@@ -269,6 +281,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
 
     // ---------------------------------------------------------------- barriers
 
+    /// <summary>A ground barrier under the proxy id, the quadrilateral of its four corners (one per id: a second is refused with an error line).</summary>
     public void CreateBarrier(uint proxyid, Vector3 left, Vector3 right, Vector3 left_end, Vector3 right_end)
     {
         if (barries.ContainsKey(proxyid))
@@ -279,14 +292,17 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         barries[proxyid] = new Barrier(proxyid, left, right, left_end, right_end);
     }
 
+    /// <summary>Removes the barrier of the proxy id.</summary>
     public void DestroyBarrier(uint proxyid) => barries.Remove(proxyid);
 
+    /// <summary>True when the point lies in a barrier.</summary>
     public bool HitBarrier(Vector3 pos)
     {
         foreach (var b in barries.Values) if (b.isInBarrier(pos)) return true;
         return false;
     }
 
+    /// <summary>True when the segment from <c>beginPos</c> to <c>endPos</c> crosses an edge of a barrier (a segment wholly inside crosses none).</summary>
     public bool HitBarrier(Vector3 beginPos, Vector3 endPos)
     {
         foreach (var b in barries.Values) if (b.isInBarrier(beginPos, endPos)) return true;
@@ -306,20 +322,35 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         return -1;
     }
 
+    /// <summary>A plot trigger area under the id: the polygon "x*y*z|x*y*z|..." in the ground plane (an id in use keeps its polygon).</summary>
     public void CreateTriggerArea(int uid, string vertexes) => Create(triggerAreas, uid, vertexes);
+    /// <summary>A task trigger area under the id: the polygon "x*y*z|x*y*z|..." in the ground plane (an id in use keeps its polygon).</summary>
     public void CreateTaskTriggerArea(int uid, string vertexes) => Create(taskTriggerAreas, uid, vertexes);
+    /// <summary>A step-dialogue trigger area under the id: the polygon "x*y*z|x*y*z|..." in the ground plane (an id in use keeps its polygon).</summary>
     public void CreateStepDialogTriggerArea(int uid, string vertexes) => Create(step_dialog_areas, uid, vertexes);
+    /// <summary>Removes the plot trigger area of the id.</summary>
     public void DestroyTriggerArea(int uid) => triggerAreas.Remove(uid);
+    /// <summary>Removes the task trigger area of the id.</summary>
     public void DestroyTaskTriggerArea(int uid) => taskTriggerAreas.Remove(uid);
+    /// <summary>Removes the step-dialogue trigger area of the id.</summary>
     public void DestroyStepDialogTriggerArea(int uid) => step_dialog_areas.Remove(uid);
+    /// <summary>Removes every plot trigger area.</summary>
     public void ClearAllTriggrAreas() => triggerAreas.Clear();
+    /// <summary>Removes every task trigger area.</summary>
     public void ClearAllTaskTriggerAreas() => taskTriggerAreas.Clear();
+    /// <summary>Removes every step-dialogue trigger area.</summary>
     public void ClearAllStepDialogTriggerAreas() => step_dialog_areas.Clear();
+    /// <summary>The id of the plot trigger area the point lies in (x and z), or -1.</summary>
     public int IsInTriggerArea(Vector3 pos) => IsIn(triggerAreas, pos);
+    /// <summary>The id of the task trigger area the point lies in (x and z), or -1.</summary>
     public int IsInTaskTriggerArea(Vector3 pos) => IsIn(taskTriggerAreas, pos);
+    /// <summary>The id of the step-dialogue trigger area the point lies in (x and z), or -1.</summary>
     public int IsInStepDialogTriggerArea(Vector3 pos) => IsIn(step_dialog_areas, pos);
+    /// <summary>Plot trigger areas held.</summary>
     public int TriggerAreasCount() => triggerAreas.Count;
+    /// <summary>Task trigger areas held.</summary>
     public int TaskTriggerAreasCount() => taskTriggerAreas.Count;
+    /// <summary>Step-dialogue trigger areas held.</summary>
     public int StepDialogTriggerAreasCount() => step_dialog_areas.Count;
 
     /// <summary>Builds the area, then adds it to the set named "Plot", "TaskOption" or "SetpDialog"; another name adds nothing.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
@@ -106,10 +107,23 @@ public sealed class NavMeshObject : Component
         UpdateMesh();
     }
 
-    /// <summary>Adds (i0, i1, i2) and (i1, i0, i2), visible from both sides, unless the same ordered triangle exists.</summary>
+    /// <summary>
+    /// Adds (i0, i1, i2) and (i1, i0, i2), visible from both sides, unless the same ordered triangle exists. A triangle
+    /// that names a vertex not added yet is refused with an error line, and nothing changes.
+    /// </summary>
     public void AddTriangle(int[] indices)
     {
-        if (indices == null || indices.Length < 3) return;
+        if (indices == null || indices.Length < 3)
+        {
+            this.Error("AddTriangle needs three vertex indices, got {0}", indices == null ? "none" : indices.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        for (int k = 0; k < 3; k++)
+        {
+            if ((uint)indices[k] < (uint)vertices.Count) continue;
+            this.Error("AddTriangle ({0}, {1}, {2}) refused: vertex {3} does not exist ({4} vertices)", indices[0], indices[1], indices[2], indices[k], vertices.Count);
+            return;
+        }
         for (int i = 0; i + 2 < triangles.Count; i += 3)
             if (triangles[i] == indices[0] && triangles[i + 1] == indices[1] && triangles[i + 2] == indices[2]) return;
         triangles.AddRange([indices[0], indices[1], indices[2], indices[1], indices[0], indices[2]]);
@@ -146,12 +160,21 @@ public sealed class NavMeshObject : Component
     }
 
     /// <summary>Triangles cleared first, then vertices and triangles set, so the mesh never indexes past its vertices.</summary>
+    /// <remarks>Stored triangles that name a missing vertex (lists edited by hand) are left out of the mesh with an error line.</remarks>
     public void UpdateMesh()
     {
         if (_mesh == null) return;
         _mesh.SetTriangles(Array.Empty<int>());
         _mesh.SetVertices(vertices.ToArray());
-        _mesh.SetTriangles(triangles.ToArray());
+        int whole = triangles.Count - triangles.Count % 3;
+        for (int i = 0; i < whole; i++)
+        {
+            if ((uint)triangles[i] < (uint)vertices.Count) continue;
+            this.Error("UpdateMesh: triangle index {0} at {1} names no vertex ({2} vertices); the mesh keeps no triangles", triangles[i], i, vertices.Count);
+            whole = 0;
+            break;
+        }
+        _mesh.SetTriangles(triangles.ToArray(), whole);
         _mesh.RecalculateBounds();
     }
 }

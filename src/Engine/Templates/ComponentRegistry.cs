@@ -32,4 +32,16 @@ public static class ComponentRegistry
     public static bool TryGetName(Type type, out string name) => ByType.TryGetValue(type, out name!);
 
     public static bool IsRegistered(Type type) => ByType.ContainsKey(type);
+
+    /// <summary>Every registered name with its type, ordered by name (a type registered twice appears under both names).</summary>
+    public static IReadOnlyList<(string Name, Type Type)> Registered()
+    {
+        var list = new List<(string Name, Type Type)>(ByName.Count);
+        foreach (var (name, type) in ByName) list.Add((name, type));
+        list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return list;
+    }
+
+    /// <summary>The fields a template sets on <paramref name="type"/>: public instance fields and [Serialized] ones, base class first.</summary>
+    public static IReadOnlyList<System.Reflection.FieldInfo> TemplateFields(Type type) => SerializedFields.For(type);
 }

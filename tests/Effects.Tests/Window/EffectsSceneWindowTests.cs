@@ -7,6 +7,7 @@ using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Ui;
 using Engine.Rendering;
+using Engine.Ui;
 using World.Tests.Window;
 
 namespace Effects.Tests.Window;
@@ -60,9 +61,19 @@ public class EffectsSceneWindowTests
                 return new ScreenshotCheck(path);
             }
             Vector3 At(float x, float y, float z) => cam.WorldToScreenPoint(new Vector3(x, y, z));
+            // A point of a rect on the overlay canvas (its world space is the screen's pixels): a fraction of the rect
+            // plus an offset in design units, which the canvas scales with the window.
+            var canvas = SceneObject.Find("Canvas")!.GetComponent<Canvas>()!;
+            Vector3 OnCanvas(string path, float fx, float fy, float dx = 0, float dy = 0)
+            {
+                var corners = new Vector3[4];
+                ((RectTransform)SceneObject.Find(path)!.Transform).GetWorldCorners(corners);
+                float k = canvas.ScaleFactor;
+                return new Vector3(corners[0].X + (corners[2].X - corners[0].X) * fx + dx * k, corners[0].Y + (corners[2].Y - corners[0].Y) * fy + dy * k, 0);
+            }
             var roofTop = At(-3, 3.36f, 3);
             var rain = At(-3, 4.6f, 2.97f);
-            var ground = At(5.5f, 0, 9);
+            var ground = At(5.5f, 0, -5);
             var strip = At(0.3f, 0.12f, -1.5f);
             var fader = At(4.5f, 2.6f, 0.39f);
             var body = At(3, 1.6f, 4.28f);
@@ -75,16 +86,17 @@ public class EffectsSceneWindowTests
             a.ExpectWhere(roofTop, Red, "the roof");
             a.ExpectWhere(rain, Yellow, "the rain above the roof");
             a.ExpectWhere(fader, Orange, "the faded-in box");
-            // The panel's particles stop at its mask; the same stream beside it rises on.
-            a.ExpectWhere(new Vector3(150, 300, 0), Yellow, "the clipped sparks inside their panel");
-            a.ExpectWhere(new Vector3(150, 450, 0), c => !Yellow(c), "above the clipped sparks' panel");
-            a.ExpectWhere(new Vector3(330, 450, 0), Yellow, "the unclipped control sparks");
+            // The panel's particles stop at its mask; the same stream beside it rises on, to the same height.
+            a.ExpectWhere(OnCanvas("Canvas/ClipPanel/Sparks", 0.5f, 0.5f, 0, 100), Yellow, "the clipped sparks inside their panel");
+            var abovePanel = OnCanvas("Canvas/ClipPanel", 0.5f, 1, 0, 45);
+            a.ExpectWhere(abovePanel, c => !Yellow(c), "above the clipped sparks' panel");
+            a.ExpectWhere(OnCanvas("Canvas/ControlSparks", 0.5f, 0.5f) with { Y = abovePanel.Y }, Yellow, "the unclipped control sparks");
             // The backdrop image is cut at the mask's edge too.
-            a.ExpectWhere(new Vector3(250, 290, 0), Blue, "the backdrop inside the panel");
-            a.ExpectWhere(new Vector3(290, 290, 0), c => !Blue(c), "the backdrop past the panel");
+            a.ExpectWhere(OnCanvas("Canvas/ClipPanel", 0.5f, 0.5f, 90, 0), Blue, "the backdrop inside the panel");
+            a.ExpectWhere(OnCanvas("Canvas/ClipPanel", 1, 0.5f, 20, 0), c => !Blue(c), "the backdrop past the panel");
             // The split-alpha image: opaque inside the companion's circle, see-through in its corners.
-            a.ExpectWhere(new Vector3(490, 270, 0), Teal, "the split-alpha circle");
-            a.ExpectWhere(new Vector3(425, 205, 0), c => !Teal(c), "the split-alpha corner");
+            a.ExpectWhere(OnCanvas("Canvas/SplitAlpha", 0.5f, 0.5f), Teal, "the split-alpha circle");
+            a.ExpectWhere(OnCanvas("Canvas/SplitAlpha", 0, 0, 5, 5), c => !Teal(c), "the split-alpha corner");
             // The skeleton clipped at its hips keeps its torso and loses its legs; its unclipped twin keeps both.
             a.ExpectWhere(At(1.4f, 4.4f, 4), SkeletonBlue, "the control skeleton's torso");
             a.ExpectWhere(At(1.1f, 3.2f, 4), SkeletonBlue, "the control skeleton's legs");

@@ -182,7 +182,7 @@ public sealed class DesktopBoot : IDisposable
         StepBackend();
 
         bool netDone = NetState == "Success" && Creates > 0 && Moves > 0 && ScriptMessages > 0
-                       && NetLabel != null && NetLabel.StartsWith("game server: Success", StringComparison.Ordinal);
+                       && NetLabel != null && NetLabel.StartsWith("game server: connected", StringComparison.Ordinal);
         bool backendDone = BackendReply != null && BackendPushes.Count > 0;
         // the social screens connect the backend client anew: only once the direct checks above are done
         if (backendDone && !_socialAsked && SceneObject.Find("UIManager/Canvas/base/MainView/Social") is { } socialButton)

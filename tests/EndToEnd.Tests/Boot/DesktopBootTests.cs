@@ -51,10 +51,8 @@ public sealed class DesktopBootTests(DesktopBoot boot)
         Assert.Contains(lines, l => l.StartsWith("[Net] game server: Success", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[Net] create scene=1 id=", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[Net] move scene=1 id=", StringComparison.Ordinal) || l.StartsWith("[Net] stop scene=1 id=", StringComparison.Ordinal));
-        // The sample panel shows the link and the server clock.
-        Assert.NotNull(boot.NetLabel);
-        Assert.StartsWith("game server: Success", boot.NetLabel);
-        Assert.Contains("\nserver clock: ", boot.NetLabel);
+        // The sample panel shows the link in a player's words; the raw clock stays off it.
+        Assert.Equal("game server: connected", boot.NetLabel);
         // The debug overlay of a development build reads the same connection.
         Assert.NotNull(boot.NetworkDelayText);
         Assert.NotEqual("Network: NAN", boot.NetworkDelayText);

@@ -70,6 +70,42 @@ public class NavAndMotionTests : IDisposable
         Assert.Equal(3, edit.mesh.IndexCount);
     }
 
+    [Theory]
+    [InlineData(0, 1, 3, "vertex 3 does not exist (3 vertices)")]
+    [InlineData(-1, 1, 2, "vertex -1 does not exist (3 vertices)")]
+    [InlineData(0, 7, 2, "vertex 7 does not exist (3 vertices)")]
+    public void A_triangle_naming_a_vertex_not_added_is_refused_with_an_error_line(int a, int b, int c, string reason)
+    {
+        var go = new SceneObject("Edit");
+        go.AddComponent<MeshFilter>();
+        var edit = go.AddComponent<NavMeshObject>();
+        for (int i = 0; i < 3; i++) edit.AddPoint(new Vector3(i, 0, i % 2));
+        edit.AddTriangle([0, 1, 2]);
+        edit.AddTriangle([a, b, c]);
+        Assert.Equal(new[] { 0, 1, 2, 1, 0, 2 }, edit.triangles);
+        Assert.Equal(6, edit.mesh!.IndexCount);
+        Assert.Contains(_w.Host.Console.Snapshot(), l => l.Kind == ConsoleEntryKind.Error && l.Text.Contains($"AddTriangle ({a}, {b}, {c}) refused: " + reason));
+    }
+
+    [Fact]
+    public void Too_few_indices_and_a_list_edited_past_the_vertices_leave_the_mesh_whole()
+    {
+        var go = new SceneObject("Edit");
+        go.AddComponent<MeshFilter>();
+        var edit = go.AddComponent<NavMeshObject>();
+        for (int i = 0; i < 3; i++) edit.AddPoint(new Vector3(i, 0, i % 2));
+        edit.AddTriangle([0, 1, 2]);
+        edit.AddTriangle([0, 1]);
+        Assert.Equal(6, edit.triangles.Count);
+        Assert.Contains(_w.Host.Console.Snapshot(), l => l.Text.Contains("AddTriangle needs three vertex indices, got 2"));
+        // a stored list edited by hand past the vertices: the mesh keeps no triangles instead of throwing
+        edit.triangles.AddRange([0, 1, 9]);
+        edit.UpdateMesh();
+        Assert.Equal(0, edit.mesh!.IndexCount);
+        Assert.Equal(3, edit.mesh.VertexCount);
+        Assert.Contains(_w.Host.Console.Snapshot(), l => l.Text.Contains("UpdateMesh: triangle index 9 at 8 names no vertex (3 vertices)"));
+    }
+
     [Fact]
     public void Bezier_curves_place_by_time_chase_a_target_and_overshoot_the_last_step()
     {

@@ -114,12 +114,14 @@ public class SampleWindowTests
             var from = cam.Transform.Position;
             return Physics.Raycast(new Ray(from, world - from), out var hit, Vector3.Distance(from, world) + 1f) && hit.Collider == own;
         }
-        var hs = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0.8f, 0));
+        // Bodies are flat and tilted to the camera's pitch with their entity: a point of the body is taken through
+        // the entity's transform, so it stays on the drawn figure whatever the pitch.
+        var hs = cam.WorldToScreenPoint(hero.Transform.TransformPoint(new Vector3(0, 0.8f, 0)));
         if (Clear(hs, hero)) expected.Add(new Expect(hs, "hero", Blue));
         foreach (var e in EntityBehaviorManager.Instance!.entityBehaviorsQueue)
         {
             if (e.proxyId == 1 || e.syncMoveComp is not { IsMoving: false } || e.Body?.GetComponent<BoxCollider>() is not { } box) continue;
-            var c = e.Transform.Position + new Vector3(0, 0.7f, 0);
+            var c = e.Transform.TransformPoint(new Vector3(0, 0.7f, 0));
             var s = cam.WorldToScreenPoint(c);
             if (SeenFirst(c, box) && Clear(s, e)) expected.Add(new Expect(s, "walker " + e.proxyId, Orange));
         }

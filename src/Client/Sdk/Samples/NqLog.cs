@@ -24,7 +24,7 @@ public sealed class NqLog : Component
         .put("fps", "60").put("zid", "1").put("server_id", "1").put("role_id", "10001").put("user_id", "10001").put("scene", "main")
         .put("scene_id", "1").put("server_ip", "127.0.0.1").put("server_port", "7100").put("avg_ping", "20").put("min_ping", "10")
         .put("max_ping", "40").put("server_respond_avg", "5").put("server_respond_max", "9").put("server_respond_min", "2")
-        .put("netspeed_state", "1").put("netspeed_ip", "10.0.0.1").put("netspeed_type", "wifi").put("track_platform", "desktop").toDictionary());
+        .put("netspeed_state", "1").put("netspeed_ip", "10.0.0.1").put("netspeed_type", "wifi").put("track_platform", "velmora").toDictionary());
 
     public static void FpsLog() => NqSDKHelper.track("ups_fps", NqParam.Builder()
         .put("zid", "1").put("server_id", "1").put("role_id", "10001").put("user_id", "10001").put("scene", "main").put("scene_id", "1")

@@ -12,6 +12,9 @@ public static class EffectsRegistration
 {
     static int s_done;
 
+    /// <summary>A second name <see cref="ZorboUvAnimation"/> answers to in templates and scenes.</summary>
+    public const string UvScrollAlias = "UvScrollAnimation";
+
 #pragma warning disable CA2255
     [ModuleInitializer]
     internal static void Init() => Register();
@@ -28,7 +31,7 @@ public static class EffectsRegistration
         foreach (var t in new[]
                  {
                      typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
-                     typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(UvScrollAnimation),
+                     typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(ZorboUvAnimation),
                      typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
                      typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
                  })
@@ -36,5 +39,8 @@ public static class EffectsRegistration
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
             catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
         }
+        // The texture scroll's name in templates written before it took its proper name; saved under the proper one.
+        try { if (!ComponentRegistry.TryGetType(UvScrollAlias, out _)) ComponentRegistry.Register(typeof(ZorboUvAnimation), UvScrollAlias); }
+        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
     }
 }

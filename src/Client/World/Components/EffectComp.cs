@@ -250,6 +250,7 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
         EntityBehavior.BodyLoader.ReleaseTemplate(res);
     }
 
+    /// <summary>Gives an effect instance back to the body loader (destroyed or pooled); a dead object is ignored.</summary>
     public void RemoveEffect(SceneObject? obj)
     {
         if (obj.IsAlive()) EntityBehavior.BodyLoader.ReleaseEntity(obj);

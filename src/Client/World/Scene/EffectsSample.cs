@@ -30,17 +30,21 @@ public sealed class SampleWalker : Component
 }
 
 /// <summary>
-/// Drives the effects sample scene: clips the panel's particles to its mask and a skeleton to
+/// Drives the effects sample scene: clips the panel's particles to its mask (again whenever the mask's rectangle
+/// moves: the canvas scales with the window, after the first frame) and a skeleton to
 /// <see cref="skeletonClipRect"/> (min x, max x, min y, max y in world units, counted from this object's position) at
 /// the first frame, and while
 /// <see cref="automate"/> is on turns the height fog on and off every <see cref="fogSeconds"/>, restarts the fade
 /// every <see cref="fadeSeconds"/> and dissolves the body or makes it whole again every <see cref="dissolveSeconds"/>.
-/// Steps the dissolve each frame as an entity's effect component would. Writes "EffectsSample: ..." lines to the console.
+/// Steps the dissolve each frame as an entity's effect component would. Writes "EffectsSample: ..." lines to the console
+/// and the fog's state on <see cref="fogLabel"/>.
 /// </summary>
 public sealed class EffectsSample : Component
 {
     public CustomRenderTailoring? tailoring;
     public HighFog? fog;
+    /// <summary>Shows "Height fog on" or "Height fog off"; optional.</summary>
+    public Text? fogLabel;
     public FadeInOutEffect? fade;
     public CustomRenderTailoringSkeleton? skeletonClip;
     public Vector4 skeletonClipRect;
@@ -55,6 +59,9 @@ public sealed class EffectsSample : Component
 
     private float _fogAt, _fadeAt, _dissolveAt;
     private bool _dissolved;
+    private readonly Vector3[] _maskCorners = new Vector3[4];
+    private Vector3 _clipMin, _clipMax;
+    private bool _clipped;
 
     /// <summary>Starts the bodies' dissolve over again.</summary>
     public void Dissolve()
@@ -80,9 +87,27 @@ public sealed class EffectsSample : Component
         if (skeletonDissolve is { IsDestroyed: false }) yield return skeletonDissolve;
     }
 
+    // The particles' clip is a world rectangle taken from the mask: taken again when the mask has moved or resized.
+    private void KeepClip()
+    {
+        if (tailoring is not { IsDestroyed: false }) return;
+        if (tailoring.mask?.Transform is not RectTransform rt)
+        {
+            if (!_clipped) tailoring.SetClip();
+            _clipped = true;
+            return;
+        }
+        rt.GetWorldCorners(_maskCorners);
+        if (_clipped && _maskCorners[0] == _clipMin && _maskCorners[2] == _clipMax) return;
+        _clipMin = _maskCorners[0];
+        _clipMax = _maskCorners[2];
+        _clipped = true;
+        tailoring.SetClip();
+    }
+
     protected override void Start()
     {
-        tailoring?.SetClip();
+        KeepClip();
         var at = Transform.Position;
         skeletonClip?.OpenClip(skeletonClipRect.X + at.X, skeletonClipRect.Y + at.X, skeletonClipRect.Z + at.Y, skeletonClipRect.W + at.Y);
         // Counted from now: the sample may open long after the game started.
@@ -90,11 +115,18 @@ public sealed class EffectsSample : Component
         _fogAt = now + fogSeconds;
         _fadeAt = now + fadeSeconds;
         _dissolveAt = now + dissolveSeconds;
+        ShowFog();
         UiLog.Info("EffectsSample: ready");
+    }
+
+    private void ShowFog()
+    {
+        if (fogLabel is { IsDestroyed: false } && fog is not null) fogLabel.TextValue = fog.Enabled ? "Height fog on" : "Height fog off";
     }
 
     protected override void Update()
     {
+        KeepClip();
         if (dissolve is { IsDestroyed: false, RevertComplited: false }) dissolve.OnUpdate(Time.DeltaTime);
         if (skeletonDissolve is { IsDestroyed: false, RevertComplited: false }) skeletonDissolve.OnUpdate(Time.DeltaTime);
         if (!automate) return;
@@ -103,6 +135,7 @@ public sealed class EffectsSample : Component
         {
             _fogAt = now + fogSeconds;
             fog.Enabled = !fog.Enabled;
+            ShowFog();
             UiLog.Info("EffectsSample: height fog " + (fog.Enabled ? "on" : "off"));
         }
         if (fade is not null && now >= _fadeAt)

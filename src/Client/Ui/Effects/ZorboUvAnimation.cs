@@ -8,7 +8,7 @@ namespace Client.Ui.Effects;
 /// speed × frame time (duration 0), or by speed × curve(game time ÷ duration) scaled to the game's 30 frames per
 /// second (duration above 0), so it scrolls alike at any frame rate; a negative duration holds it still.
 /// </summary>
-public sealed class UvScrollAnimation : Component
+public sealed class ZorboUvAnimation : Component
 {
     /// <summary>The frame rate the curve mode's per-frame steps were tuned at.</summary>
     public const float ReferenceFrameRate = 30f;
