@@ -92,6 +92,19 @@ internal static class ProtoCodec
         (ProtoCodecs.Find(message.GetType()) ?? throw new InvalidOperationException("not a protocol message: " + message.GetType().Name))
         .MergeObject(buffer.AsSpan(offset, count), message);
 
+    /// <summary>The nested message the parent kept, reset, from its last use (taken out of the slot), or null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T? Spare<T>(ref T? slot) where T : class, IPooledMessage
+    {
+        var kept = slot;
+        if (kept != null)
+        {
+            slot = null;
+            kept.UnmarkPooled();
+        }
+        return kept;
+    }
+
     public static NotSupportedException NoDescriptor() => new("the game protocol's classes carry no descriptor");
 
     public static int MessageSize<T>(MessageCodec<T> codec, T child) where T : class
