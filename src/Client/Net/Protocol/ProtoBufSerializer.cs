@@ -98,6 +98,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     }
 
     /// <summary>Decodes one message of class T from buffer[offset, offset+count).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T DeserializeBytes<T>(byte[] buffer, int offset, int count) where T : class, new() =>
         Deserialize<T>(buffer.AsSpan(offset, count));
 
@@ -106,27 +107,18 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     /// come from their pools; on a decoding error the partly filled object goes back to its pool and the error
     /// reaches the caller.
     /// </summary>
-    public static T Deserialize<T>(ReadOnlySpan<byte> data) where T : class, new()
+    // Inlined where the class is known, so finding its codec is a field read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T Deserialize<T>(ReadOnlySpan<byte> data) where T : class, new() =>
+        CodecOf<T>.Value is { } codec ? codec.Decode(data) : DeserializeRecord<T>(data);
+
+    // A record compiled by the protobuf compiler (server-internal schemas) decodes itself, into a new object.
+    private static T DeserializeRecord<T>(ReadOnlySpan<byte> data) where T : class, new()
     {
-        var codec = CodecOf<T>.Value;
-        if (codec == null)
-        {
-            if (!CodecOf<T>.IsRecord) throw new InvalidOperationException("not a protocol message: " + typeof(T).Name);
-            var record = new T();
-            ((IMessage)record).MergeFrom(data);
-            return record;
-        }
-        var msg = codec.New();
-        try
-        {
-            ProtoCodec.Merge(codec, data, msg);
-        }
-        catch
-        {
-            if (ProtoFactory.HasPool(typeof(T))) ProtoFactory.Recycle(msg);
-            throw;
-        }
-        return msg;
+        if (!CodecOf<T>.IsRecord) throw new InvalidOperationException("not a protocol message: " + typeof(T).Name);
+        var record = new T();
+        ((IMessage)record).MergeFrom(data);
+        return record;
     }
 
     /// <summary>The registered accessor's release for class T (looked up by T, not by the object's class).</summary>

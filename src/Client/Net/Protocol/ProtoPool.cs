@@ -161,6 +161,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     /// Keeps a nested message, reset, in the parent's spare slot when that is free and the nested class's pool can
     /// mark it; else gives it back to its pool as usual.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static void KeepSpare<TNested>(TNested? nested, ref TNested? spare) where TNested : class, new()
     {
         if (nested == null) return;
