@@ -84,7 +84,7 @@ public static partial class ProtoEmitter
     internal static bool IsSpare(ProtoFile file, ProtoMessage parent, ProtoField f) =>
         parent.Pooled && f.Label != ProtoLabel.Repeated && file.Message(f.Type) is { Pooled: true };
 
-    internal static string SpareName(ProtoField f) => "Spare" + f.Name;
+    internal static string SpareName(ProtoField f) => "Spare" + char.ToUpperInvariant(f.Name[0]) + f.Name[1..];
 
     // Resets one field of a pooled message; nested pooled messages go back to their pools.
     private static List<string> ResetStatements(ProtoFile file, ProtoField f, string owner)

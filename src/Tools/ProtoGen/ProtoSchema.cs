@@ -269,7 +269,7 @@ public static class ProtoChecks
                 if (f.Name == m.Name) errors.Add(m.Name + "." + f.Name + ": a field cannot be named after its message");
                 if (f.Name == "GetExtensionObject") errors.Add(m.Name + "." + f.Name + ": the name is taken by the extension slot");
                 if (m.Pooled && f.Type is "int64" or "double") errors.Add(m.Name + "." + f.Name + ": " + f.Type + " fields of a pooled message are not carried by the field accessors");
-                if (m.Pooled && f.Label != ProtoLabel.Repeated && file.Message(f.Type) is { Pooled: true } && m.Fields.Any(o => o.Name == "Spare" + f.Name)) errors.Add(m.Name + "." + f.Name + ": the name Spare" + f.Name + " is taken by its kept nested message");
+                if (m.Pooled && f.Label != ProtoLabel.Repeated && file.Message(f.Type) is { Pooled: true } && m.Fields.Any(o => o.Name == ProtoEmitter.SpareName(f))) errors.Add(m.Name + "." + f.Name + ": the name " + ProtoEmitter.SpareName(f) + " is taken by its kept nested message");
             }
             foreach (var (option, value) in m.Options)
             {

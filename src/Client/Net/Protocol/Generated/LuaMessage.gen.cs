@@ -629,9 +629,9 @@ public sealed class SYNC_MOVE_TO : IExtensible, IPooledMessage, global::Google.P
     public float stopDis { get; set; }
 
     // Kept reset by the pool while the message waits there; the next decode into it fills them.
-    internal Position? SpareentityPos;
-    internal SYNC_VECTOR3? SparetargetPos;
-    internal SYNC_MOVE_PARAM? Spareparams;
+    internal Position? SpareEntityPos;
+    internal SYNC_VECTOR3? SpareTargetPos;
+    internal SYNC_MOVE_PARAM? SpareParams;
 
     private ProtoExtension? _extension;
     private bool _pooled;
@@ -668,9 +668,9 @@ public sealed class SYNC_MOVE_DIR : IExtensible, IPooledMessage, global::Google.
     public SYNC_MOVE_PARAM? @params { get; set; }
 
     // Kept reset by the pool while the message waits there; the next decode into it fills them.
-    internal Position? SpareentityPos;
-    internal SYNC_VECTOR3? Sparedir;
-    internal SYNC_MOVE_PARAM? Spareparams;
+    internal Position? SpareEntityPos;
+    internal SYNC_VECTOR3? SpareDir;
+    internal SYNC_MOVE_PARAM? SpareParams;
 
     private ProtoExtension? _extension;
     private bool _pooled;

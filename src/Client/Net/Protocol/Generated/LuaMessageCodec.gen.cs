@@ -1551,7 +1551,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.entityPos;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.SpareentityPos) ?? PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                 m.entityPos = child;
             }
             input.ReadMessage(child);
@@ -1562,7 +1562,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.targetPos;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.SparetargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareTargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
                 m.targetPos = child;
             }
             input.ReadMessage(child);
@@ -1573,7 +1573,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.@params;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.Spareparams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                 m.@params = child;
             }
             input.ReadMessage(child);
@@ -1593,7 +1593,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.entityPos;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.SpareentityPos) ?? PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                         m.entityPos = child;
                     }
                     input.ReadMessage(child);
@@ -1604,7 +1604,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.targetPos;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.SparetargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareTargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
                         m.targetPos = child;
                     }
                     input.ReadMessage(child);
@@ -1615,7 +1615,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.@params;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.Spareparams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                         m.@params = child;
                     }
                     input.ReadMessage(child);
@@ -1687,7 +1687,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.entityPos;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.SpareentityPos) ?? PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                 m.entityPos = child;
             }
             input.ReadMessage(child);
@@ -1698,7 +1698,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.dir;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.Sparedir) ?? SYNC_VECTOR3Codec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareDir) ?? SYNC_VECTOR3Codec.Instance.New();
                 m.dir = child;
             }
             input.ReadMessage(child);
@@ -1709,7 +1709,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.@params;
             if (child == null)
             {
-                child = ProtoCodec.Spare(ref m.Spareparams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                 m.@params = child;
             }
             input.ReadMessage(child);
@@ -1724,7 +1724,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.entityPos;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.SpareentityPos) ?? PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                         m.entityPos = child;
                     }
                     input.ReadMessage(child);
@@ -1735,7 +1735,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.dir;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.Sparedir) ?? SYNC_VECTOR3Codec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareDir) ?? SYNC_VECTOR3Codec.Instance.New();
                         m.dir = child;
                     }
                     input.ReadMessage(child);
@@ -1746,7 +1746,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.@params;
                     if (child == null)
                     {
-                        child = ProtoCodec.Spare(ref m.Spareparams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                         m.@params = child;
                     }
                     input.ReadMessage(child);

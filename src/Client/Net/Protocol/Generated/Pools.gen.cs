@@ -305,20 +305,20 @@ public sealed class SYNC_MOVE_TOPool : ProtoPoolBase<SYNC_MOVE_TO>
 
     protected override void ClearForPool(SYNC_MOVE_TO data)
     {
-        KeepSpare(data.entityPos, ref data.SpareentityPos);
+        KeepSpare(data.entityPos, ref data.SpareEntityPos);
         data.entityPos = null;
-        KeepSpare(data.targetPos, ref data.SparetargetPos);
+        KeepSpare(data.targetPos, ref data.SpareTargetPos);
         data.targetPos = null;
-        KeepSpare(data.@params, ref data.Spareparams);
+        KeepSpare(data.@params, ref data.SpareParams);
         data.@params = null;
         ClearFields(data);
     }
 
     protected override void ReleaseSpares(SYNC_MOVE_TO data)
     {
-        ReleaseSpare(ref data.SpareentityPos);
-        ReleaseSpare(ref data.SparetargetPos);
-        ReleaseSpare(ref data.Spareparams);
+        ReleaseSpare(ref data.SpareEntityPos);
+        ReleaseSpare(ref data.SpareTargetPos);
+        ReleaseSpare(ref data.SpareParams);
     }
 
     private static void ClearFields(SYNC_MOVE_TO data)
@@ -344,19 +344,19 @@ public sealed class SYNC_MOVE_DIRPool : ProtoPoolBase<SYNC_MOVE_DIR>
 
     protected override void ClearForPool(SYNC_MOVE_DIR data)
     {
-        KeepSpare(data.entityPos, ref data.SpareentityPos);
+        KeepSpare(data.entityPos, ref data.SpareEntityPos);
         data.entityPos = null;
-        KeepSpare(data.dir, ref data.Sparedir);
+        KeepSpare(data.dir, ref data.SpareDir);
         data.dir = null;
-        KeepSpare(data.@params, ref data.Spareparams);
+        KeepSpare(data.@params, ref data.SpareParams);
         data.@params = null;
     }
 
     protected override void ReleaseSpares(SYNC_MOVE_DIR data)
     {
-        ReleaseSpare(ref data.SpareentityPos);
-        ReleaseSpare(ref data.Sparedir);
-        ReleaseSpare(ref data.Spareparams);
+        ReleaseSpare(ref data.SpareEntityPos);
+        ReleaseSpare(ref data.SpareDir);
+        ReleaseSpare(ref data.SpareParams);
     }
 }
 
