@@ -49,8 +49,9 @@ public static class Program
         });
 
         // The two halves apart, as the client runs them on two threads: the decoder takes from the pool and fills,
-        // the main thread gives back after dispatch. Batches of 1024, each half timed on its own.
-        var batch = new SC_MOVE_SYNC[1024];
+        // the main thread gives back after dispatch. Batches as large as a pool keeps (a larger batch would time
+        // the making of new messages), each half timed on its own.
+        var batch = new SC_MOVE_SYNC[ProtoPoolBase<SC_MOVE_SYNC>.POOL_SIZE_LIMIT];
         double giveBackNs = 0;
         double DecodeOnly()
         {
@@ -58,7 +59,11 @@ public static class Program
             for (int round = 0; round < Count / 4 / batch.Length; round++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < batch.Length; i++) batch[i] = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(payloads[i], 0, payloads[i].Length);
+                for (int i = 0; i < batch.Length; i++)
+                {
+                    var p = payloads[(round * batch.Length + i) & 1023];
+                    batch[i] = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(p, 0, p.Length);
+                }
                 long t1 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < batch.Length; i++)
                 {
@@ -86,8 +91,9 @@ public static class Program
         Console.WriteLine("give back alone (main thread, after dispatch): " + Spread.Of(giveBacks).Format("0.00") + " ns/msg");
         BenchRounds.Compare(rounds, Codec, Parse).Print("decode + give back vs Google.Protobuf ParseFrom(span)", "ns/msg");
         BenchRounds.Compare(rounds, Codec, ParseArray).Print("decode + give back vs Google.Protobuf ParseFrom(byte[])", "ns/msg");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per message: codec {0:F1}, MergeFrom(reused) {1:F1}, ParseFrom(span) {2:F1}",
-            BytesPer(() => Codec()), BytesPer(() => Merge()), BytesPer(() => Parse())));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bytes allocated per message: codec {0:F1}, in batches {1:F1}, MergeFrom(reused) {2:F1}, ParseFrom(span) {3:F1}",
+            BytesPer(() => Codec()), BytesPer(() => DecodeOnly()), BytesPer(() => Merge()), BytesPer(() => Parse())));
 
         var wake = DecoderWakeUp(payloads);
         Console.WriteLine("decoder wake-up after 5 ms idle (queued to decoded), us: " + wake.Format("0.0"));

@@ -81,7 +81,7 @@ public static class Program
     {
         var rootDir = new Option<string>("--root") { Description = "the repository (default: found above the working folder)", HelpName = "DIR" };
         var check = new Option<bool>("--check") { Description = "compare the generated files with the schema and write nothing", Arity = ArgumentArity.Zero };
-        var command = new Command("gen-protocol", "regenerate the game protocol's message classes and codecs from its schema") { rootDir, check };
+        var command = new Command("gen-protocol", "regenerate the game protocol's message classes, codecs, pools and field accessors from its schema") { rootDir, check };
         command.SetAction(r => ProtoGen.ProtoGenerator.Run(SchemaRoot(r.GetValue(rootDir), ProtoGen.ProtoGenerator.SchemaRelativePath), r.GetValue(check)));
         return command;
     }

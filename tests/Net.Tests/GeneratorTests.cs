@@ -41,6 +41,12 @@ public class GeneratorTests
     [InlineData("syntax = \"proto2\";\nmessage A {\n  uint32 x = 1;\n}", "line 3: a field label (required, optional, repeated) expected, found 'uint32'")]
     [InlineData("syntax = \"proto2\"; message A { required uint32 x = 1 [packed = true]; }", "line 1: field options are not read")]
     [InlineData("syntax = \"proto2\"; message A { required uint32 x = 1;", "unexpected end of the schema")]
+    [InlineData("syntax = \"proto2\"; message A { option (pool) = true; }", "A: option (pool) is not read")]
+    [InlineData("syntax = \"proto2\"; message A { option (pooled) = yes; }", "A: option (pooled) is true or false, not yes")]
+    [InlineData("syntax = \"proto2\"; message A { option (pooled) = true; option (pooled) = true; }", "line 1: option (pooled) is set twice")]
+    [InlineData("syntax = \"proto2\"; message A { option (pooled) = true; required int64 x = 1; }", "A.x: int64 fields of a pooled message are not carried by the field accessors")]
+    [InlineData("syntax = \"proto2\"; message A { option (pooled) = true; required B b = 1; } message B { optional B next = 1; }", "A: messages without a pool nest in a loop (B > B)")]
+    [InlineData("syntax = \"proto2\"; message P { option (pooled) = true; } message A { option (pooled) = true; required P x = 1; required uint32 SpareX = 2; }", "A.x: the name SpareX is taken by its kept nested message")]
     public void SchemasItCannotGenerateFailWithTheReason(string schema, string error)
     {
         var result = ProtoGenerator.Generate(schema);

@@ -124,6 +124,85 @@ public class PoolTests : NetTestBase
     }
 
     [Fact]
+    public void ADecodeIntoAGivenBackMessageFillsTheNestedMessageItKept()
+    {
+        ProtoFactory.Dispose();
+        var positions = (PositionPool)ProtoFactory.GetPool(typeof(Position))!;
+        var wire = Hex.Bytes("0a 07 08 01 15 0000803f 10 01 28 01 30 00");
+        var first = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(wire, 0, wire.Length);
+        var kept = first.SyncPostion;
+        ProtoFactory.Recycle(first);
+        // Kept with its message, not queued in its own pool.
+        Assert.Equal(0, positions.Count);
+        var onlyScene = Hex.Bytes("28 07");
+        var second = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(onlyScene, 0, onlyScene.Length);
+        Assert.Null(second.SyncPostion);
+        ProtoFactory.Recycle(second);
+        var onlyY = Hex.Bytes("0a 05 1d 00000040");
+        var third = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(onlyY, 0, onlyY.Length);
+        Assert.Same(kept, third.SyncPostion);
+        Assert.Equal((0u, 0f, 2f), (kept!.ProxyID, kept.DestX, kept.DestY));
+        Assert.Equal(0, positions.Count);
+        ProtoFactory.Recycle(third);
+    }
+
+    [Fact]
+    public void ANestedMessageKeptWithItsParentIsRefusedWhenGivenBackAgain()
+    {
+        using var log = new LogCapture();
+        ProtoFactory.Dispose();
+        var wire = Hex.Bytes("0a 02 08 01");
+        var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(wire, 0, wire.Length);
+        var position = m.SyncPostion!;
+        ProtoFactory.Recycle(m);
+        ProtoFactory.Recycle(position);
+        Assert.True(log.Has("given back twice, ignored (Position)"));
+        Assert.Equal(0, ((PositionPool)ProtoFactory.GetPool(typeof(Position))!).Count);
+        // Taken by a caller, the parent hands it to the position pool once, and once only.
+        Assert.Same(m, ProtoFactory.Get<SC_MOVE_SYNC>());
+        Assert.Same(position, ProtoFactory.Get<Position>());
+        Assert.NotSame(position, ProtoFactory.Get<Position>());
+    }
+
+    [Fact]
+    public void DecodingOnOneThreadWhileAnotherGivesBackHandsNoObjectToTwoHolders()
+    {
+        ProtoFactory.Dispose();
+        var payloads = Enumerable.Range(0, 64).Select(i => ProtoBufSerializer.SerializeToBytes(new SC_MOVE_SYNC
+        {
+            SyncPostion = new Position { ProxyID = (uint)i, DestX = i }, servertime = (ulong)i, SceneID = 1,
+        })).ToArray();
+        const int count = 40_000;
+        using var decoded = new System.Collections.Concurrent.BlockingCollection<(int, SC_MOVE_SYNC)>(boundedCapacity: 512);
+        var live = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        string? fault = null;
+        var decoder = new Thread(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var p = payloads[i & 63];
+                decoded.Add((i & 63, ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(p, 0, p.Length)));
+            }
+            decoded.CompleteAdding();
+        }) { IsBackground = true };
+        decoder.Start();
+        foreach (var (i, m) in decoded.GetConsumingEnumerable())
+        {
+            if (fault == null && (m.SyncPostion?.ProxyID != (uint)i || m.SyncPostion.DestX != i || m.servertime != (ulong)i))
+                fault = "message " + i + " decoded wrong";
+            if (fault == null && (!live.Add(m) || !live.Add(m.SyncPostion!))) fault = "an object was handed to two holders";
+            // Hold a few at once, as a frame's dispatch does, then give them back.
+            if (live.Count >= 16)
+            {
+                foreach (var o in live) if (o is SC_MOVE_SYNC held) ProtoFactory.Recycle(held);
+                live.Clear();
+            }
+        }
+        decoder.Join();
+        Assert.Null(fault);
+    }
+
+    [Fact]
     public void UnknownFieldsDoNotOutliveTheirMessage()
     {
         ProtoFactory.GetPool(typeof(SC_Lua_RunRequest))!.Dispose();

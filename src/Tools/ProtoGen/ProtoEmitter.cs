@@ -4,10 +4,11 @@ using System.Text;
 namespace Tools.ProtoGen;
 
 /// <summary>
-/// Emits, from one schema, the message classes and enums and one codec per message that reads and writes the
-/// protobuf wire form with Google.Protobuf's primitives straight from the frame's bytes.
+/// Emits, from one schema, the message classes and enums, one codec per message that reads and writes the
+/// protobuf wire form with Google.Protobuf's primitives straight from the frame's bytes, and the pools and field
+/// accessors of the messages marked pooled.
 /// </summary>
-public static class ProtoEmitter
+public static partial class ProtoEmitter
 {
     public const string Namespace = "Client.Net.Protocol";
 
@@ -28,6 +29,8 @@ public static class ProtoEmitter
         {
             ["LuaMessage.gen.cs"] = Types(file, schemaPath),
             ["LuaMessageCodec.gen.cs"] = Codecs(file, schemaPath),
+            ["Pools.gen.cs"] = Pools(file, schemaPath),
+            ["ProtoWarps.gen.cs"] = ProtoWarps(file, schemaPath),
         };
         return files;
     }
@@ -64,6 +67,12 @@ public static class ProtoEmitter
                 if (f.Comment != null) sb.Append("    // ").Append(f.Comment).Append('\n');
                 if (f.Label == ProtoLabel.Repeated) sb.Append("    public List<").Append(ElementType(file, f)).Append("> ").Append(Id(f.Name)).Append(" { get; } = new();\n");
                 else sb.Append("    public ").Append(FieldType(file, f)).Append(' ').Append(Id(f.Name)).Append(" { get; set; }\n");
+            }
+            var spares = m.Fields.Where(f => IsSpare(file, m, f)).ToList();
+            if (spares.Count > 0)
+            {
+                sb.Append("\n    // Kept reset by the pool while the message waits there; the next decode into it fills them.\n");
+                foreach (var f in spares) sb.Append("    internal ").Append(FieldType(file, f)).Append(' ').Append(SpareName(f)).Append(";\n");
             }
             sb.Append("\n    private ProtoExtension? _extension;\n    private bool _pooled;\n\n");
             sb.Append("    public ProtoExtension? GetExtensionObject(bool createIfMissing) => _extension ??= createIfMissing ? new ProtoExtension() : null;\n\n");
@@ -155,7 +164,7 @@ public static class ProtoEmitter
     private static string Id(string name) => Keywords.Contains(name) ? "@" + name : name;
 
     // The statements that read one occurrence of a field (its tag just read) into the message m.
-    private static List<string> ReadStatements(ProtoFile file, ProtoField f, bool packed)
+    private static List<string> ReadStatements(ProtoFile file, ProtoMessage m, ProtoField f, bool packed)
     {
         var kind = KindOf(file, f.Type);
         string p = "m." + Id(f.Name);
@@ -174,12 +183,14 @@ public static class ProtoEmitter
             // Attached before it is read, so a failed decode gives it back with its parent.
             return ["var child = " + f.Type + "Codec.Instance.New();", p + ".Add(child);", "input.ReadMessage(child);"];
         }
+        string make = f.Type + "Codec.Instance.New()";
+        if (IsSpare(file, m, f)) make = "ProtoCodec.Spare(ref m." + SpareName(f) + ") ?? " + make;
         return
         [
             "var child = " + p + ";",
             "if (child == null)",
             "{",
-            "    child = " + f.Type + "Codec.Instance.New();",
+            "    child = " + make + ";",
             "    " + p + " = child;",
             "}",
             "input.ReadMessage(child);",
@@ -213,7 +224,7 @@ public static class ProtoEmitter
         }
 
         sb.Append("\n    public override ").Append(m.Name).Append(" New() => ProtoModel.ProviderIsFactory\n");
-        sb.Append("        ? ProtoFactory.Get<").Append(m.Name).Append(">()\n");
+        sb.Append("        ? ProtoFactory.Take<").Append(m.Name).Append(">()\n");
         sb.Append("        : ProtoModel.Provide(typeof(").Append(m.Name).Append(")) as ").Append(m.Name).Append(" ?? new ").Append(m.Name).Append("();\n");
         sb.Append("\n    public override void MergeFrom(ReadOnlySpan<byte> data, ").Append(m.Name).Append(" m) => MessageExtensions.MergeFrom(m, data);\n");
         sb.Append("\n    public override void WriteTo(Span<byte> destination, ").Append(m.Name).Append(" m) => MessageExtensions.WriteTo(m, destination);\n");
@@ -225,7 +236,7 @@ public static class ProtoEmitter
         foreach (var f in fields.TakeWhile(f => f.Label != ProtoLabel.Repeated))
         {
             sb.Append("        if (tag == ").Append(Tag(f.Number, WireType(KindOf(file, f.Type))).ToString(CultureInfo.InvariantCulture)).Append(")\n        {\n");
-            foreach (var line in ReadStatements(file, f, packed: false)) sb.Append("            ").Append(line).Append('\n');
+            foreach (var line in ReadStatements(file, m, f, packed: false)) sb.Append("            ").Append(line).Append('\n');
             sb.Append("            tag = input.ReadTag();\n        }\n");
         }
         sb.Append("        while (tag != 0)\n        {\n            switch (tag)\n            {\n");
@@ -235,7 +246,7 @@ public static class ProtoEmitter
             void Case(uint tag, bool packed)
             {
                 sb.Append("                case ").Append(tag.ToString(CultureInfo.InvariantCulture)).Append(":\n                {\n");
-                foreach (var line in ReadStatements(file, f, packed)) sb.Append("                    ").Append(line).Append('\n');
+                foreach (var line in ReadStatements(file, m, f, packed)) sb.Append("                    ").Append(line).Append('\n');
                 sb.Append("                    break;\n                }\n");
             }
             Case(Tag(f.Number, WireType(kind)), packed: false);

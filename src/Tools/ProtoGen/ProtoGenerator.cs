@@ -1,6 +1,6 @@
 namespace Tools.ProtoGen;
 
-/// <summary>The gen-protocol command: the game protocol's schema in, message classes and codecs out.</summary>
+/// <summary>The gen-protocol command: the game protocol's schema in; message classes, codecs, pools and accessors out.</summary>
 public static class ProtoGenerator
 {
     public const string SchemaRelativePath = "protos/game/luamessage.proto";

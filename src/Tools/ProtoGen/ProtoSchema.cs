@@ -14,7 +14,14 @@ public enum ProtoLabel { Required, Optional, Repeated }
 
 public sealed record ProtoField(ProtoLabel Label, string Type, string Name, int Number, string? Comment);
 
-public sealed record ProtoMessage(string Name, IReadOnlyList<ProtoField> Fields, string? Comment);
+/// <summary>A message; <paramref name="Options"/> holds its options by name as written, e.g. "(pooled)" = "true".</summary>
+public sealed record ProtoMessage(string Name, IReadOnlyList<ProtoField> Fields, string? Comment, IReadOnlyDictionary<string, string> Options)
+{
+    public const string PooledOption = "(pooled)";
+
+    /// <summary>Taken from a pool and given back after use: it gets a pool and a field accessor.</summary>
+    public bool Pooled => Options.TryGetValue(PooledOption, out var v) && v == "true";
+}
 
 /// <summary>One proto2 file: its package, enums and messages in declaration order.</summary>
 public sealed record ProtoFile(string Package, IReadOnlyList<ProtoEnum> Enums, IReadOnlyList<ProtoMessage> Messages)
@@ -30,8 +37,9 @@ public sealed record ProtoFile(string Package, IReadOnlyList<ProtoEnum> Enums, I
 }
 
 /// <summary>
-/// Reads the subset of proto2 the game protocol uses: syntax, package and options, top-level enums and messages,
-/// fields with a label, a scalar, enum or message type, a name and a number; line and block comments.
+/// Reads the subset of proto2 the game protocol uses: syntax, package, imports and options, extension declarations
+/// (skipped), top-level enums and messages, message options, fields with a label, a scalar, enum or message type, a
+/// name and a number; line and block comments.
 /// </summary>
 public static class ProtoParser
 {
@@ -90,6 +98,15 @@ public static class ProtoParser
                 case "import":
                     SkipStatement();
                     break;
+                case "extend":
+                {
+                    // Declares custom options (the pooled mark) for other readers of the schema; nothing to generate.
+                    Next();
+                    Expect("{");
+                    while (Peek().Text != "}") SkipStatement();
+                    Expect("}");
+                    break;
+                }
                 case "enum":
                 {
                     string name = Identifier();
@@ -111,8 +128,26 @@ public static class ProtoParser
                     string name = Identifier();
                     Expect("{");
                     var fields = new List<ProtoField>();
+                    var options = new Dictionary<string, string>(StringComparer.Ordinal);
                     while (Peek().Text != "}")
                     {
+                        if (Peek().Text == "option")
+                        {
+                            var optionTok = Next();
+                            string optionName;
+                            if (Peek().Text == "(")
+                            {
+                                Next();
+                                optionName = "(" + Identifier() + ")";
+                                Expect(")");
+                            }
+                            else optionName = Identifier();
+                            Expect("=");
+                            string value = Next().Text;
+                            Expect(";");
+                            if (!options.TryAdd(optionName, value)) throw Error(optionTok, "option " + optionName + " is set twice");
+                            continue;
+                        }
                         var labelTok = Next();
                         var label = labelTok.Text switch
                         {
@@ -130,7 +165,7 @@ public static class ProtoParser
                         fields.Add(new ProtoField(label, type, field, number, labelTok.Comment));
                     }
                     Expect("}");
-                    messages.Add(new ProtoMessage(name, fields, tok.Comment));
+                    messages.Add(new ProtoMessage(name, fields, tok.Comment, options));
                     break;
                 }
                 default:
@@ -233,8 +268,30 @@ public static class ProtoChecks
                 if (f.Label == ProtoLabel.Repeated && file.Enum(f.Type) != null) errors.Add(m.Name + "." + f.Name + ": repeated enums are not generated");
                 if (f.Name == m.Name) errors.Add(m.Name + "." + f.Name + ": a field cannot be named after its message");
                 if (f.Name == "GetExtensionObject") errors.Add(m.Name + "." + f.Name + ": the name is taken by the extension slot");
+                if (m.Pooled && f.Type is "int64" or "double") errors.Add(m.Name + "." + f.Name + ": " + f.Type + " fields of a pooled message are not carried by the field accessors");
+                if (m.Pooled && f.Label != ProtoLabel.Repeated && file.Message(f.Type) is { Pooled: true } && m.Fields.Any(o => o.Name == ProtoEmitter.SpareName(f))) errors.Add(m.Name + "." + f.Name + ": the name " + ProtoEmitter.SpareName(f) + " is taken by its kept nested message");
             }
+            foreach (var (option, value) in m.Options)
+            {
+                if (option != ProtoMessage.PooledOption) errors.Add(m.Name + ": option " + option + " is not read");
+                else if (value is not ("true" or "false")) errors.Add(m.Name + ": option " + option + " is true or false, not " + value);
+            }
+            if (m.Pooled && Unpooled(file, m, []) is { } cycle) errors.Add(m.Name + ": messages without a pool nest in a loop (" + cycle + ")");
         }
         return errors;
+    }
+
+    // The pools give back what is nested in entries without a pool of their own, level by level: those must end.
+    private static string? Unpooled(ProtoFile file, ProtoMessage m, List<string> path)
+    {
+        foreach (var f in m.Fields)
+        {
+            if (file.Message(f.Type) is not { Pooled: false } nested) continue;
+            if (path.Contains(nested.Name)) return string.Join(" > ", path.Append(nested.Name));
+            path.Add(nested.Name);
+            if (Unpooled(file, nested, path) is { } cycle) return cycle;
+            path.RemoveAt(path.Count - 1);
+        }
+        return null;
     }
 }

@@ -9,52 +9,6 @@ namespace Client.Net.Protocol;
 /// </summary>
 public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 {
-    private static readonly (Type Type, Func<ICustomProtoSerializer> Make)[] AccessorOrder =
-    {
-        (typeof(CS_Lua_RunRequest), () => new CS_Lua_RunRequestProtoWarp()),
-        (typeof(SC_Lua_RunRequest), () => new SC_Lua_RunRequestProtoWarp()),
-        (typeof(Position), () => new PositionProtoWarp()),
-        (typeof(CS_CLIENT_MOVE), () => new CS_CLIENT_MOVEProtoWarp()),
-        (typeof(SC_MOVE_SYNC), () => new SC_MOVE_SYNCProtoWarp()),
-        (typeof(CS_STOP_MOVE), () => new CS_STOP_MOVEProtoWarp()),
-        (typeof(SC_STOP_MOVE_SYNC), () => new SC_STOP_MOVE_SYNCProtoWarp()),
-        (typeof(SC_FORCE_MOVE), () => new SC_FORCE_MOVEProtoWarp()),
-        (typeof(CS_TURN_DIRECTION), () => new CS_TURN_DIRECTIONProtoWarp()),
-        (typeof(SC_TURN_DIRECTION), () => new SC_TURN_DIRECTIONProtoWarp()),
-        (typeof(SC_CREATE_ENTITY), () => new SC_CREATE_ENTITYProtoWarp()),
-        (typeof(SC_DESTROY_ENTITY), () => new SC_DESTROY_ENTITYProtoWarp()),
-        (typeof(CS_PING), () => new CS_PINGProtoWarp()),
-        (typeof(SC_PING_BACK), () => new SC_PING_BACKProtoWarp()),
-        (typeof(CS_PING_BACK_BACK), () => new CS_PING_BACK_BACKProtoWarp()),
-        (typeof(SYNC_MOVE_PARAM), () => new SYNC_MOVE_PARAMProtoWarp()),
-        (typeof(SYNC_MOVE_DIR), () => new SYNC_MOVE_DIRProtoWarp()),
-        (typeof(SYNC_MOVE_TO), () => new SYNC_MOVE_TOProtoWarp()),
-        (typeof(SYNC_VECTOR3), () => new SYNC_VECTOR3ProtoWarp()),
-    };
-
-    private static readonly (Type Type, Func<IProtoPool> Make)[] PoolOrder =
-    {
-        (typeof(CS_Lua_RunRequest), () => new CS_Lua_RunRequestPool()),
-        (typeof(SC_Lua_RunRequest), () => new SC_Lua_RunRequestPool()),
-        (typeof(Position), () => new PositionPool()),
-        (typeof(SC_MOVE_SYNC), () => new SC_MOVE_SYNCPool()),
-        (typeof(SC_STOP_MOVE_SYNC), () => new SC_STOP_MOVE_SYNCPool()),
-        (typeof(SC_FORCE_MOVE), () => new SC_FORCE_MOVEPool()),
-        (typeof(SC_TURN_DIRECTION), () => new SC_TURN_DIRECTIONPool()),
-        (typeof(SC_CREATE_ENTITY), () => new SC_CREATE_ENTITYPool()),
-        (typeof(SC_DESTROY_ENTITY), () => new SC_DESTROY_ENTITYPool()),
-        (typeof(CS_CLIENT_MOVE), () => new CS_CLIENT_MOVEPool()),
-        (typeof(CS_STOP_MOVE), () => new CS_STOP_MOVEPool()),
-        (typeof(CS_TURN_DIRECTION), () => new CS_TURN_DIRECTIONPool()),
-        (typeof(CS_PING), () => new CS_PINGPool()),
-        (typeof(SC_PING_BACK), () => new SC_PING_BACKPool()),
-        (typeof(CS_PING_BACK_BACK), () => new CS_PING_BACK_BACKPool()),
-        (typeof(SYNC_MOVE_PARAM), () => new SYNC_MOVE_PARAMPool()),
-        (typeof(SYNC_MOVE_DIR), () => new SYNC_MOVE_DIRPool()),
-        (typeof(SYNC_MOVE_TO), () => new SYNC_MOVE_TOPool()),
-        (typeof(SYNC_VECTOR3), () => new SYNC_VECTOR3Pool()),
-    };
-
     [ThreadStatic] private static byte[]? _scratch;
     [ThreadStatic] private static byte[]? _encoded;
 
@@ -65,15 +19,16 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     {
         base.Init();
         model = typeof(ProtoModel);
-        foreach (var (type, make) in AccessorOrder) ProtoModel.RegisterAccessor(type, make());
-        foreach (var (type, make) in PoolOrder) ProtoFactory.AddProtoPool(type, make());
+        // The pooled classes, their accessors and pools come from the schema (Generated/Pools.gen.cs).
+        foreach (var (type, accessor, _) in PooledMessages.All) ProtoModel.RegisterAccessor(type, accessor());
+        foreach (var (type, _, pool) in PooledMessages.All) ProtoFactory.AddProtoPool(type, pool());
         ProtoModel.InstanceProvider = ProtoFactory.Get;
     }
 
     public override void Dispose()
     {
         model = null;
-        foreach (var (type, _) in AccessorOrder) ProtoModel.RemoveAccessor(type);
+        foreach (var (type, _, _) in PooledMessages.All) ProtoModel.RemoveAccessor(type);
         ProtoModel.InstanceProvider = null;
         ProtoFactory.ClearProtoPool();
     }
@@ -143,6 +98,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     }
 
     /// <summary>Decodes one message of class T from buffer[offset, offset+count).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T DeserializeBytes<T>(byte[] buffer, int offset, int count) where T : class, new() =>
         Deserialize<T>(buffer.AsSpan(offset, count));
 
@@ -151,27 +107,18 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     /// come from their pools; on a decoding error the partly filled object goes back to its pool and the error
     /// reaches the caller.
     /// </summary>
-    public static T Deserialize<T>(ReadOnlySpan<byte> data) where T : class, new()
+    // Inlined where the class is known, so finding its codec is a field read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T Deserialize<T>(ReadOnlySpan<byte> data) where T : class, new() =>
+        CodecOf<T>.Value is { } codec ? codec.Decode(data) : DeserializeRecord<T>(data);
+
+    // A record compiled by the protobuf compiler (server-internal schemas) decodes itself, into a new object.
+    private static T DeserializeRecord<T>(ReadOnlySpan<byte> data) where T : class, new()
     {
-        var codec = CodecOf<T>.Value;
-        if (codec == null)
-        {
-            if (!CodecOf<T>.IsRecord) throw new InvalidOperationException("not a protocol message: " + typeof(T).Name);
-            var record = new T();
-            ((IMessage)record).MergeFrom(data);
-            return record;
-        }
-        var msg = codec.New();
-        try
-        {
-            ProtoCodec.Merge(codec, data, msg);
-        }
-        catch
-        {
-            if (ProtoFactory.HasPool(typeof(T))) ProtoFactory.Recycle(msg);
-            throw;
-        }
-        return msg;
+        if (!CodecOf<T>.IsRecord) throw new InvalidOperationException("not a protocol message: " + typeof(T).Name);
+        var record = new T();
+        ((IMessage)record).MergeFrom(data);
+        return record;
     }
 
     /// <summary>The registered accessor's release for class T (looked up by T, not by the object's class).</summary>

@@ -49,6 +49,36 @@ internal abstract class MessageCodec<T> : IMessageCodec where T : class
     /// <summary>A message object for decoding: from the instance provider (the class's pool), else made new.</summary>
     public abstract T New();
 
+    /// <summary>
+    /// Decodes one whole message into an object from <see cref="New"/>. On a decoding error the partly filled object
+    /// goes back to its pool (when its class has one) and the error reaches the caller.
+    /// </summary>
+    public T Decode(ReadOnlySpan<byte> data)
+    {
+        var m = New();
+        try
+        {
+            // Every class with a codec is a generated message, which Google.Protobuf enters as a buffer message.
+            MessageExtensions.MergeFrom(System.Runtime.CompilerServices.Unsafe.As<IMessage>(m), data);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            GiveBackFailed(m);
+            throw new ProtoDecodeException(e.Message, e);
+        }
+        catch
+        {
+            GiveBackFailed(m);
+            throw;
+        }
+        return m;
+    }
+
+    private static void GiveBackFailed(T m)
+    {
+        if (ProtoFactory.HasPool(typeof(T))) ProtoFactory.Recycle(m);
+    }
+
     public void MergeObject(ReadOnlySpan<byte> data, object message) => ProtoCodec.Merge(this, data, (T)message);
 
     public int CalculateObjectSize(object message) => CalculateSize((T)message);
@@ -91,6 +121,19 @@ internal static class ProtoCodec
     public static void Merge(byte[] buffer, int offset, int count, object message) =>
         (ProtoCodecs.Find(message.GetType()) ?? throw new InvalidOperationException("not a protocol message: " + message.GetType().Name))
         .MergeObject(buffer.AsSpan(offset, count), message);
+
+    /// <summary>The nested message the parent kept, reset, from its last use (taken out of the slot), or null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T? Spare<T>(ref T? slot) where T : class, IPooledMessage
+    {
+        var kept = slot;
+        if (kept != null)
+        {
+            slot = null;
+            kept.UnmarkPooled();
+        }
+        return kept;
+    }
 
     public static NotSupportedException NoDescriptor() => new("the game protocol's classes carry no descriptor");
 

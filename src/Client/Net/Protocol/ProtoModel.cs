@@ -44,7 +44,10 @@ public sealed class ProtoExtension
     public void Clear() => Fields = null;
 }
 
-/// <summary>Field accessor of one message class; the codec calls it by field number.</summary>
+/// <summary>
+/// Field accessor of one pooled message class, by field number. The codec does not call it (it reads and writes the
+/// fields itself); its <see cref="Recycle"/> is the release a pool runs first on a give-back.
+/// </summary>
 public interface ICustomProtoSerializer
 {
     void SetValue(object target, object? value, int fieldNumber);
@@ -55,13 +58,14 @@ public interface ICustomProtoSerializer
 }
 
 /// <summary>
-/// Pooled box for scalar field values, so accessors hand scalars to the codec without a heap box per field.
+/// Pooled box for scalar field values, so the accessors hand scalars to their callers without a heap box per field.
 /// Any thread; a box is released by whoever reads it.
 /// </summary>
 public sealed class ProtoValueBox
 {
     private const int PoolLimit = 64;
-    // Per thread: the codec rents and releases boxes on the thread that encodes or decodes.
+    // Per thread: an accessor rents a box on the thread that reads the field, and the box goes back on the thread that
+    // takes its value.
     [ThreadStatic] private static Stack<ProtoValueBox>? _pool;
 
     internal ulong Bits;
@@ -200,8 +204,8 @@ public static class ProtoBytePool
 }
 
 /// <summary>
-/// The process-wide type model: field accessors by class, and the instance provider asked for every message object
-/// the codec needs while decoding.
+/// The process-wide type model: field accessors by class, and the instance provider the codec asks for each message
+/// object it needs while decoding (a nested one that its parent kept from its last use is taken from the parent).
 /// </summary>
 public static class ProtoModel
 {

@@ -21,6 +21,9 @@ public interface IProtoPool
 /// <summary>
 /// Pool of one message class, keeping at most <see cref="POOL_SIZE_LIMIT"/> objects, oldest out first. Given-back
 /// objects are reset (nested messages and byte arrays go back to their own pools) even when the pool is full.
+/// While a message waits here it may keep its single nested messages, reset and marked as waiting, so that the
+/// next decode into it fills them in place instead of taking new ones from their pools; <see cref="Get"/> gives
+/// those back to their pools before it hands the message out, so a caller sees them absent as always.
 /// Any thread: the queue is a bounded ring taken and filled without a lock (the decoder takes while the main thread
 /// gives back).
 /// </summary>
@@ -58,7 +61,16 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 
     public int Count => Math.Clamp(Volatile.Read(ref _enqueuePos) - Volatile.Read(ref _dequeuePos), 0, POOL_SIZE_LIMIT);
 
+    /// <summary>A reset message with its nested messages absent (the ones it kept are back in their pools), or a new one.</summary>
     public virtual object Get()
+    {
+        var data = Take();
+        ReleaseSpares(data);
+        return data;
+    }
+
+    /// <summary>A message to decode into: as <see cref="Get"/>, but the nested messages it kept stay with it.</summary>
+    internal T Take()
     {
         if (!TryDequeue(out var data)) return new T();
         if (_marked) Unsafe.As<IPooledMessage>(data).UnmarkPooled();
@@ -68,17 +80,27 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 
     public virtual void Recycle(object data)
     {
-        if (AsT(data) is not { } typed) return;
+        if (AsT(data) is { } typed) GiveBack(typed);
+    }
+
+    /// <summary>The give-back of <see cref="Recycle"/> for an object known to be a T.</summary>
+    internal void GiveBack(T typed)
+    {
         // Reset first: an object given back twice is reset again, which changes nothing, and is then refused.
         RecycleChildren(typed);
-        ClearData(typed);
+        ClearForPool(typed);
         bool accepted;
         if (_marked)
         {
             var marked = Unsafe.As<IPooledMessage>(typed);
             // Unknown fields of one use must not travel with the object into the next (the mark drops them).
             accepted = marked.MarkPooled();
-            if (accepted && !TryEnqueue(typed)) marked.UnmarkPooled();
+            if (accepted && !TryEnqueue(typed))
+            {
+                marked.UnmarkPooled();
+                // Dropped: what it kept goes back to its pools.
+                ReleaseSpares(typed);
+            }
         }
         else
         {
@@ -87,9 +109,22 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
             if (accepted && !TryEnqueue(typed))
             {
                 lock (mutex) _queued.Remove(typed);
+                ReleaseSpares(typed);
             }
         }
         if (!accepted) NetLog.Error("ProtoPoolBase::Recycle():given back twice, ignored (" + typeof(T).Name + ")");
+    }
+
+    /// <summary>
+    /// Resets a nested message given back with its parent so that it waits there, marked like a queued one; false
+    /// (and nothing kept) when its class carries no mark or it is waiting somewhere already.
+    /// </summary>
+    internal bool ResetToKeep(T typed)
+    {
+        if (!_marked) return false;
+        RecycleChildren(typed);
+        ClearForPool(typed);
+        return Unsafe.As<IPooledMessage>(typed).MarkPooled();
     }
 
     public virtual void ClearData(object data)
@@ -110,9 +145,40 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         lock (mutex) _queued.Clear();
     }
 
+    /// <summary>The accessor's release: byte arrays to the byte pool, id lists emptied.</summary>
     protected abstract void RecycleChildren(T data);
 
+    /// <summary>Every field reset: numbers 0, byte arrays and nested messages absent (given back), lists empty.</summary>
     protected abstract void ClearNetData(T data);
+
+    /// <summary>The reset of a give-back: as <see cref="ClearNetData"/>, or keeping nested messages as spares.</summary>
+    protected virtual void ClearForPool(T data) => ClearNetData(data);
+
+    /// <summary>Gives the nested messages kept with the message back to their pools.</summary>
+    protected virtual void ReleaseSpares(T data) { }
+
+    /// <summary>
+    /// Keeps a nested message, reset, in the parent's spare slot when that is free and the nested class's pool can
+    /// mark it; else gives it back to its pool as usual.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static void KeepSpare<TNested>(TNested? nested, ref TNested? spare) where TNested : class, new()
+    {
+        if (nested == null) return;
+        if (spare == null && ProtoFactory.PoolBase<TNested>() is { } pool && pool.ResetToKeep(nested)) spare = nested;
+        else ProtoFactory.Recycle(nested);
+    }
+
+    /// <summary>Gives a kept nested message back to its pool and empties the slot.</summary>
+    protected static void ReleaseSpare<TNested>(ref TNested? spare) where TNested : class
+    {
+        var kept = spare;
+        if (kept == null) return;
+        spare = null;
+        if (kept is IPooledMessage marked) marked.UnmarkPooled();
+        ProtoFactory.Recycle(kept);
+    }
+
 
     // A bounded queue for many writers and readers: each side claims a position with one compare-and-swap.
     private bool TryEnqueue(T item)
@@ -197,6 +263,25 @@ public static class ProtoFactory
         return PoolOf<T>.Pool;
     }
 
+    private static class PoolBaseOf<T> where T : class, new()
+    {
+        public static ProtoPoolBase<T>? Pool;
+        public static int Version = -1;
+    }
+
+    /// <summary>The class's registered pool when it is one of ours (the decode and the spares go straight to it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ProtoPoolBase<T>? PoolBase<T>() where T : class, new()
+    {
+        int version = Volatile.Read(ref _version);
+        if (PoolBaseOf<T>.Version != version)
+        {
+            PoolBaseOf<T>.Pool = poolMap.TryGetValue(typeof(T), out var pool) ? pool as ProtoPoolBase<T> : null;
+            Volatile.Write(ref PoolBaseOf<T>.Version, version);
+        }
+        return PoolBaseOf<T>.Pool;
+    }
+
     /// <summary>Registers the pool for a class; the first registration stays.</summary>
     public static void AddProtoPool(Type protoType, IProtoPool protoPool)
     {
@@ -233,6 +318,13 @@ public static class ProtoFactory
     /// <summary>A pooled object when the class has a pool, else a new one. The caller owns it until <see cref="Recycle"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get<T>() where T : class, new() => Pool<T>()?.Get() as T ?? new T();
+
+    /// <summary>
+    /// A message to decode into: from its pool with the nested messages it kept (reset) still attached for the
+    /// decode to fill, else as <see cref="Get{T}"/>. The caller owns it until <see cref="Recycle"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T Take<T>() where T : class, new() => PoolBase<T>() is { } pool ? pool.Take() : Get<T>();
 
     /// <summary>Gives an object back to the pool of its exact class; null is ignored.</summary>
     public static void Recycle(object? protoData)

@@ -162,6 +162,9 @@ public sealed class CS_CLIENT_MOVE : IExtensible, IPooledMessage, global::Google
     public uint SceneID { get; set; }
     public uint moveType { get; set; }
 
+    // Kept reset by the pool while the message waits there; the next decode into it fills them.
+    internal Position? SpareMyPostion;
+
     private ProtoExtension? _extension;
     private bool _pooled;
 
@@ -197,6 +200,9 @@ public sealed class SC_MOVE_SYNC : IExtensible, IPooledMessage, global::Google.P
     public uint SceneID { get; set; }
     public uint moveType { get; set; }
 
+    // Kept reset by the pool while the message waits there; the next decode into it fills them.
+    internal Position? SpareSyncPostion;
+
     private ProtoExtension? _extension;
     private bool _pooled;
 
@@ -230,6 +236,9 @@ public sealed class CS_STOP_MOVE : IExtensible, IPooledMessage, global::Google.P
     public Position? MyPostion { get; set; }
     public ulong clienttime { get; set; }
     public uint SceneID { get; set; }
+
+    // Kept reset by the pool while the message waits there; the next decode into it fills them.
+    internal Position? SpareMyPostion;
 
     private ProtoExtension? _extension;
     private bool _pooled;
@@ -619,6 +628,11 @@ public sealed class SYNC_MOVE_TO : IExtensible, IPooledMessage, global::Google.P
     public SYNC_MOVE_PARAM? @params { get; set; }
     public float stopDis { get; set; }
 
+    // Kept reset by the pool while the message waits there; the next decode into it fills them.
+    internal Position? SpareEntityPos;
+    internal SYNC_VECTOR3? SpareTargetPos;
+    internal SYNC_MOVE_PARAM? SpareParams;
+
     private ProtoExtension? _extension;
     private bool _pooled;
 
@@ -652,6 +666,11 @@ public sealed class SYNC_MOVE_DIR : IExtensible, IPooledMessage, global::Google.
     public Position? entityPos { get; set; }
     public SYNC_VECTOR3? dir { get; set; }
     public SYNC_MOVE_PARAM? @params { get; set; }
+
+    // Kept reset by the pool while the message waits there; the next decode into it fills them.
+    internal Position? SpareEntityPos;
+    internal SYNC_VECTOR3? SpareDir;
+    internal SYNC_MOVE_PARAM? SpareParams;
 
     private ProtoExtension? _extension;
     private bool _pooled;

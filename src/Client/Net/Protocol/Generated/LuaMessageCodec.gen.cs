@@ -46,7 +46,7 @@ internal sealed class CS_Lua_RunRequestCodec : MessageCodec<CS_Lua_RunRequest>
     public static readonly CS_Lua_RunRequestCodec Instance = new();
 
     public override CS_Lua_RunRequest New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_Lua_RunRequest>()
+        ? ProtoFactory.Take<CS_Lua_RunRequest>()
         : ProtoModel.Provide(typeof(CS_Lua_RunRequest)) as CS_Lua_RunRequest ?? new CS_Lua_RunRequest();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_Lua_RunRequest m) => MessageExtensions.MergeFrom(m, data);
@@ -114,7 +114,7 @@ internal sealed class SC_Lua_RunRequestCodec : MessageCodec<SC_Lua_RunRequest>
     public static readonly SC_Lua_RunRequestCodec Instance = new();
 
     public override SC_Lua_RunRequest New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_Lua_RunRequest>()
+        ? ProtoFactory.Take<SC_Lua_RunRequest>()
         : ProtoModel.Provide(typeof(SC_Lua_RunRequest)) as SC_Lua_RunRequest ?? new SC_Lua_RunRequest();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_Lua_RunRequest m) => MessageExtensions.MergeFrom(m, data);
@@ -182,7 +182,7 @@ internal sealed class PositionCodec : MessageCodec<Position>
     public static readonly PositionCodec Instance = new();
 
     public override Position New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<Position>()
+        ? ProtoFactory.Take<Position>()
         : ProtoModel.Provide(typeof(Position)) as Position ?? new Position();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, Position m) => MessageExtensions.MergeFrom(m, data);
@@ -299,7 +299,7 @@ internal sealed class CS_CLIENT_MOVECodec : MessageCodec<CS_CLIENT_MOVE>
     public static readonly CS_CLIENT_MOVECodec Instance = new();
 
     public override CS_CLIENT_MOVE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_CLIENT_MOVE>()
+        ? ProtoFactory.Take<CS_CLIENT_MOVE>()
         : ProtoModel.Provide(typeof(CS_CLIENT_MOVE)) as CS_CLIENT_MOVE ?? new CS_CLIENT_MOVE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_CLIENT_MOVE m) => MessageExtensions.MergeFrom(m, data);
@@ -314,7 +314,7 @@ internal sealed class CS_CLIENT_MOVECodec : MessageCodec<CS_CLIENT_MOVE>
             var child = m.MyPostion;
             if (child == null)
             {
-                child = PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareMyPostion) ?? PositionCodec.Instance.New();
                 m.MyPostion = child;
             }
             input.ReadMessage(child);
@@ -344,7 +344,7 @@ internal sealed class CS_CLIENT_MOVECodec : MessageCodec<CS_CLIENT_MOVE>
                     var child = m.MyPostion;
                     if (child == null)
                     {
-                        child = PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareMyPostion) ?? PositionCodec.Instance.New();
                         m.MyPostion = child;
                     }
                     input.ReadMessage(child);
@@ -405,7 +405,7 @@ internal sealed class SC_MOVE_SYNCCodec : MessageCodec<SC_MOVE_SYNC>
     public static readonly SC_MOVE_SYNCCodec Instance = new();
 
     public override SC_MOVE_SYNC New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_MOVE_SYNC>()
+        ? ProtoFactory.Take<SC_MOVE_SYNC>()
         : ProtoModel.Provide(typeof(SC_MOVE_SYNC)) as SC_MOVE_SYNC ?? new SC_MOVE_SYNC();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_MOVE_SYNC m) => MessageExtensions.MergeFrom(m, data);
@@ -420,7 +420,7 @@ internal sealed class SC_MOVE_SYNCCodec : MessageCodec<SC_MOVE_SYNC>
             var child = m.SyncPostion;
             if (child == null)
             {
-                child = PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareSyncPostion) ?? PositionCodec.Instance.New();
                 m.SyncPostion = child;
             }
             input.ReadMessage(child);
@@ -450,7 +450,7 @@ internal sealed class SC_MOVE_SYNCCodec : MessageCodec<SC_MOVE_SYNC>
                     var child = m.SyncPostion;
                     if (child == null)
                     {
-                        child = PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareSyncPostion) ?? PositionCodec.Instance.New();
                         m.SyncPostion = child;
                     }
                     input.ReadMessage(child);
@@ -511,7 +511,7 @@ internal sealed class CS_STOP_MOVECodec : MessageCodec<CS_STOP_MOVE>
     public static readonly CS_STOP_MOVECodec Instance = new();
 
     public override CS_STOP_MOVE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_STOP_MOVE>()
+        ? ProtoFactory.Take<CS_STOP_MOVE>()
         : ProtoModel.Provide(typeof(CS_STOP_MOVE)) as CS_STOP_MOVE ?? new CS_STOP_MOVE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_STOP_MOVE m) => MessageExtensions.MergeFrom(m, data);
@@ -526,7 +526,7 @@ internal sealed class CS_STOP_MOVECodec : MessageCodec<CS_STOP_MOVE>
             var child = m.MyPostion;
             if (child == null)
             {
-                child = PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareMyPostion) ?? PositionCodec.Instance.New();
                 m.MyPostion = child;
             }
             input.ReadMessage(child);
@@ -551,7 +551,7 @@ internal sealed class CS_STOP_MOVECodec : MessageCodec<CS_STOP_MOVE>
                     var child = m.MyPostion;
                     if (child == null)
                     {
-                        child = PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareMyPostion) ?? PositionCodec.Instance.New();
                         m.MyPostion = child;
                     }
                     input.ReadMessage(child);
@@ -604,7 +604,7 @@ internal sealed class SC_STOP_MOVE_SYNCCodec : MessageCodec<SC_STOP_MOVE_SYNC>
     public static readonly SC_STOP_MOVE_SYNCCodec Instance = new();
 
     public override SC_STOP_MOVE_SYNC New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_STOP_MOVE_SYNC>()
+        ? ProtoFactory.Take<SC_STOP_MOVE_SYNC>()
         : ProtoModel.Provide(typeof(SC_STOP_MOVE_SYNC)) as SC_STOP_MOVE_SYNC ?? new SC_STOP_MOVE_SYNC();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_STOP_MOVE_SYNC m) => MessageExtensions.MergeFrom(m, data);
@@ -672,7 +672,7 @@ internal sealed class CS_FORCE_MOVECodec : MessageCodec<CS_FORCE_MOVE>
     public static readonly CS_FORCE_MOVECodec Instance = new();
 
     public override CS_FORCE_MOVE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_FORCE_MOVE>()
+        ? ProtoFactory.Take<CS_FORCE_MOVE>()
         : ProtoModel.Provide(typeof(CS_FORCE_MOVE)) as CS_FORCE_MOVE ?? new CS_FORCE_MOVE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_FORCE_MOVE m) => MessageExtensions.MergeFrom(m, data);
@@ -776,7 +776,7 @@ internal sealed class SC_FORCE_MOVECodec : MessageCodec<SC_FORCE_MOVE>
     public static readonly SC_FORCE_MOVECodec Instance = new();
 
     public override SC_FORCE_MOVE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_FORCE_MOVE>()
+        ? ProtoFactory.Take<SC_FORCE_MOVE>()
         : ProtoModel.Provide(typeof(SC_FORCE_MOVE)) as SC_FORCE_MOVE ?? new SC_FORCE_MOVE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_FORCE_MOVE m) => MessageExtensions.MergeFrom(m, data);
@@ -880,7 +880,7 @@ internal sealed class CS_TURN_DIRECTIONCodec : MessageCodec<CS_TURN_DIRECTION>
     public static readonly CS_TURN_DIRECTIONCodec Instance = new();
 
     public override CS_TURN_DIRECTION New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_TURN_DIRECTION>()
+        ? ProtoFactory.Take<CS_TURN_DIRECTION>()
         : ProtoModel.Provide(typeof(CS_TURN_DIRECTION)) as CS_TURN_DIRECTION ?? new CS_TURN_DIRECTION();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_TURN_DIRECTION m) => MessageExtensions.MergeFrom(m, data);
@@ -997,7 +997,7 @@ internal sealed class SC_TURN_DIRECTIONCodec : MessageCodec<SC_TURN_DIRECTION>
     public static readonly SC_TURN_DIRECTIONCodec Instance = new();
 
     public override SC_TURN_DIRECTION New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_TURN_DIRECTION>()
+        ? ProtoFactory.Take<SC_TURN_DIRECTION>()
         : ProtoModel.Provide(typeof(SC_TURN_DIRECTION)) as SC_TURN_DIRECTION ?? new SC_TURN_DIRECTION();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_TURN_DIRECTION m) => MessageExtensions.MergeFrom(m, data);
@@ -1114,7 +1114,7 @@ internal sealed class SC_CREATE_ENTITYCodec : MessageCodec<SC_CREATE_ENTITY>
     public static readonly SC_CREATE_ENTITYCodec Instance = new();
 
     public override SC_CREATE_ENTITY New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_CREATE_ENTITY>()
+        ? ProtoFactory.Take<SC_CREATE_ENTITY>()
         : ProtoModel.Provide(typeof(SC_CREATE_ENTITY)) as SC_CREATE_ENTITY ?? new SC_CREATE_ENTITY();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_CREATE_ENTITY m) => MessageExtensions.MergeFrom(m, data);
@@ -1179,7 +1179,7 @@ internal sealed class EntityCodec : MessageCodec<Entity>
     public static readonly EntityCodec Instance = new();
 
     public override Entity New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<Entity>()
+        ? ProtoFactory.Take<Entity>()
         : ProtoModel.Provide(typeof(Entity)) as Entity ?? new Entity();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, Entity m) => MessageExtensions.MergeFrom(m, data);
@@ -1286,7 +1286,7 @@ internal sealed class SC_DESTROY_ENTITYCodec : MessageCodec<SC_DESTROY_ENTITY>
     private static readonly FieldCodec<uint> EntitiesDestroyPacked = FieldCodec.ForUInt32(18);
 
     public override SC_DESTROY_ENTITY New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_DESTROY_ENTITY>()
+        ? ProtoFactory.Take<SC_DESTROY_ENTITY>()
         : ProtoModel.Provide(typeof(SC_DESTROY_ENTITY)) as SC_DESTROY_ENTITY ?? new SC_DESTROY_ENTITY();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_DESTROY_ENTITY m) => MessageExtensions.MergeFrom(m, data);
@@ -1354,7 +1354,7 @@ internal sealed class SYNC_MOVE_PARAMCodec : MessageCodec<SYNC_MOVE_PARAM>
     public static readonly SYNC_MOVE_PARAMCodec Instance = new();
 
     public override SYNC_MOVE_PARAM New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SYNC_MOVE_PARAM>()
+        ? ProtoFactory.Take<SYNC_MOVE_PARAM>()
         : ProtoModel.Provide(typeof(SYNC_MOVE_PARAM)) as SYNC_MOVE_PARAM ?? new SYNC_MOVE_PARAM();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SYNC_MOVE_PARAM m) => MessageExtensions.MergeFrom(m, data);
@@ -1458,7 +1458,7 @@ internal sealed class SYNC_VECTOR3Codec : MessageCodec<SYNC_VECTOR3>
     public static readonly SYNC_VECTOR3Codec Instance = new();
 
     public override SYNC_VECTOR3 New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SYNC_VECTOR3>()
+        ? ProtoFactory.Take<SYNC_VECTOR3>()
         : ProtoModel.Provide(typeof(SYNC_VECTOR3)) as SYNC_VECTOR3 ?? new SYNC_VECTOR3();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SYNC_VECTOR3 m) => MessageExtensions.MergeFrom(m, data);
@@ -1536,7 +1536,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
     public static readonly SYNC_MOVE_TOCodec Instance = new();
 
     public override SYNC_MOVE_TO New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SYNC_MOVE_TO>()
+        ? ProtoFactory.Take<SYNC_MOVE_TO>()
         : ProtoModel.Provide(typeof(SYNC_MOVE_TO)) as SYNC_MOVE_TO ?? new SYNC_MOVE_TO();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SYNC_MOVE_TO m) => MessageExtensions.MergeFrom(m, data);
@@ -1551,7 +1551,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.entityPos;
             if (child == null)
             {
-                child = PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                 m.entityPos = child;
             }
             input.ReadMessage(child);
@@ -1562,7 +1562,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.targetPos;
             if (child == null)
             {
-                child = SYNC_VECTOR3Codec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareTargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
                 m.targetPos = child;
             }
             input.ReadMessage(child);
@@ -1573,7 +1573,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
             var child = m.@params;
             if (child == null)
             {
-                child = SYNC_MOVE_PARAMCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                 m.@params = child;
             }
             input.ReadMessage(child);
@@ -1593,7 +1593,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.entityPos;
                     if (child == null)
                     {
-                        child = PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                         m.entityPos = child;
                     }
                     input.ReadMessage(child);
@@ -1604,7 +1604,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.targetPos;
                     if (child == null)
                     {
-                        child = SYNC_VECTOR3Codec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareTargetPos) ?? SYNC_VECTOR3Codec.Instance.New();
                         m.targetPos = child;
                     }
                     input.ReadMessage(child);
@@ -1615,7 +1615,7 @@ internal sealed class SYNC_MOVE_TOCodec : MessageCodec<SYNC_MOVE_TO>
                     var child = m.@params;
                     if (child == null)
                     {
-                        child = SYNC_MOVE_PARAMCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                         m.@params = child;
                     }
                     input.ReadMessage(child);
@@ -1672,7 +1672,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
     public static readonly SYNC_MOVE_DIRCodec Instance = new();
 
     public override SYNC_MOVE_DIR New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SYNC_MOVE_DIR>()
+        ? ProtoFactory.Take<SYNC_MOVE_DIR>()
         : ProtoModel.Provide(typeof(SYNC_MOVE_DIR)) as SYNC_MOVE_DIR ?? new SYNC_MOVE_DIR();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SYNC_MOVE_DIR m) => MessageExtensions.MergeFrom(m, data);
@@ -1687,7 +1687,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.entityPos;
             if (child == null)
             {
-                child = PositionCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                 m.entityPos = child;
             }
             input.ReadMessage(child);
@@ -1698,7 +1698,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.dir;
             if (child == null)
             {
-                child = SYNC_VECTOR3Codec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareDir) ?? SYNC_VECTOR3Codec.Instance.New();
                 m.dir = child;
             }
             input.ReadMessage(child);
@@ -1709,7 +1709,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
             var child = m.@params;
             if (child == null)
             {
-                child = SYNC_MOVE_PARAMCodec.Instance.New();
+                child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                 m.@params = child;
             }
             input.ReadMessage(child);
@@ -1724,7 +1724,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.entityPos;
                     if (child == null)
                     {
-                        child = PositionCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareEntityPos) ?? PositionCodec.Instance.New();
                         m.entityPos = child;
                     }
                     input.ReadMessage(child);
@@ -1735,7 +1735,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.dir;
                     if (child == null)
                     {
-                        child = SYNC_VECTOR3Codec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareDir) ?? SYNC_VECTOR3Codec.Instance.New();
                         m.dir = child;
                     }
                     input.ReadMessage(child);
@@ -1746,7 +1746,7 @@ internal sealed class SYNC_MOVE_DIRCodec : MessageCodec<SYNC_MOVE_DIR>
                     var child = m.@params;
                     if (child == null)
                     {
-                        child = SYNC_MOVE_PARAMCodec.Instance.New();
+                        child = ProtoCodec.Spare(ref m.SpareParams) ?? SYNC_MOVE_PARAMCodec.Instance.New();
                         m.@params = child;
                     }
                     input.ReadMessage(child);
@@ -1795,7 +1795,7 @@ internal sealed class CS_PINGCodec : MessageCodec<CS_PING>
     public static readonly CS_PINGCodec Instance = new();
 
     public override CS_PING New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_PING>()
+        ? ProtoFactory.Take<CS_PING>()
         : ProtoModel.Provide(typeof(CS_PING)) as CS_PING ?? new CS_PING();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_PING m) => MessageExtensions.MergeFrom(m, data);
@@ -1847,7 +1847,7 @@ internal sealed class SC_PING_BACKCodec : MessageCodec<SC_PING_BACK>
     public static readonly SC_PING_BACKCodec Instance = new();
 
     public override SC_PING_BACK New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_PING_BACK>()
+        ? ProtoFactory.Take<SC_PING_BACK>()
         : ProtoModel.Provide(typeof(SC_PING_BACK)) as SC_PING_BACK ?? new SC_PING_BACK();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_PING_BACK m) => MessageExtensions.MergeFrom(m, data);
@@ -1912,7 +1912,7 @@ internal sealed class CS_PING_BACK_BACKCodec : MessageCodec<CS_PING_BACK_BACK>
     public static readonly CS_PING_BACK_BACKCodec Instance = new();
 
     public override CS_PING_BACK_BACK New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_PING_BACK_BACK>()
+        ? ProtoFactory.Take<CS_PING_BACK_BACK>()
         : ProtoModel.Provide(typeof(CS_PING_BACK_BACK)) as CS_PING_BACK_BACK ?? new CS_PING_BACK_BACK();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_PING_BACK_BACK m) => MessageExtensions.MergeFrom(m, data);
@@ -1977,7 +1977,7 @@ internal sealed class ConnectServerRequestCodec : MessageCodec<ConnectServerRequ
     public static readonly ConnectServerRequestCodec Instance = new();
 
     public override ConnectServerRequest New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<ConnectServerRequest>()
+        ? ProtoFactory.Take<ConnectServerRequest>()
         : ProtoModel.Provide(typeof(ConnectServerRequest)) as ConnectServerRequest ?? new ConnectServerRequest();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, ConnectServerRequest m) => MessageExtensions.MergeFrom(m, data);
@@ -2074,7 +2074,7 @@ internal sealed class ConnectServerReplyCodec : MessageCodec<ConnectServerReply>
     public static readonly ConnectServerReplyCodec Instance = new();
 
     public override ConnectServerReply New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<ConnectServerReply>()
+        ? ProtoFactory.Take<ConnectServerReply>()
         : ProtoModel.Provide(typeof(ConnectServerReply)) as ConnectServerReply ?? new ConnectServerReply();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, ConnectServerReply m) => MessageExtensions.MergeFrom(m, data);
@@ -2142,7 +2142,7 @@ internal sealed class CS_RUN_STATE_CHANGECodec : MessageCodec<CS_RUN_STATE_CHANG
     public static readonly CS_RUN_STATE_CHANGECodec Instance = new();
 
     public override CS_RUN_STATE_CHANGE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_RUN_STATE_CHANGE>()
+        ? ProtoFactory.Take<CS_RUN_STATE_CHANGE>()
         : ProtoModel.Provide(typeof(CS_RUN_STATE_CHANGE)) as CS_RUN_STATE_CHANGE ?? new CS_RUN_STATE_CHANGE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_RUN_STATE_CHANGE m) => MessageExtensions.MergeFrom(m, data);
@@ -2207,7 +2207,7 @@ internal sealed class SC_RUN_STATE_CHANGECodec : MessageCodec<SC_RUN_STATE_CHANG
     public static readonly SC_RUN_STATE_CHANGECodec Instance = new();
 
     public override SC_RUN_STATE_CHANGE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_RUN_STATE_CHANGE>()
+        ? ProtoFactory.Take<SC_RUN_STATE_CHANGE>()
         : ProtoModel.Provide(typeof(SC_RUN_STATE_CHANGE)) as SC_RUN_STATE_CHANGE ?? new SC_RUN_STATE_CHANGE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_RUN_STATE_CHANGE m) => MessageExtensions.MergeFrom(m, data);
@@ -2272,7 +2272,7 @@ internal sealed class CS_ROTATE_CHANGECodec : MessageCodec<CS_ROTATE_CHANGE>
     public static readonly CS_ROTATE_CHANGECodec Instance = new();
 
     public override CS_ROTATE_CHANGE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<CS_ROTATE_CHANGE>()
+        ? ProtoFactory.Take<CS_ROTATE_CHANGE>()
         : ProtoModel.Provide(typeof(CS_ROTATE_CHANGE)) as CS_ROTATE_CHANGE ?? new CS_ROTATE_CHANGE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, CS_ROTATE_CHANGE m) => MessageExtensions.MergeFrom(m, data);
@@ -2337,7 +2337,7 @@ internal sealed class SC_ROTATE_CHANGECodec : MessageCodec<SC_ROTATE_CHANGE>
     public static readonly SC_ROTATE_CHANGECodec Instance = new();
 
     public override SC_ROTATE_CHANGE New() => ProtoModel.ProviderIsFactory
-        ? ProtoFactory.Get<SC_ROTATE_CHANGE>()
+        ? ProtoFactory.Take<SC_ROTATE_CHANGE>()
         : ProtoModel.Provide(typeof(SC_ROTATE_CHANGE)) as SC_ROTATE_CHANGE ?? new SC_ROTATE_CHANGE();
 
     public override void MergeFrom(ReadOnlySpan<byte> data, SC_ROTATE_CHANGE m) => MessageExtensions.MergeFrom(m, data);
