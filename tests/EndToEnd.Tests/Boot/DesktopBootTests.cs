@@ -34,7 +34,7 @@ public sealed class DesktopBootTests(DesktopBoot boot)
     public void Steady_frames_allocate_nothing_on_the_main_thread()
     {
         Assert.False(boot.SteadyTimedOut, $"only {boot.Steady.Steady} steady frames were seen:\n" + boot.Transcript());
-        Assert.True(boot.Steady.Allocating.Count == 0, boot.Steady.Failure());
+        Assert.True(boot.Steady.Clean >= SteadyFrames.Frames, boot.Steady.Failure());
     }
 
     [Fact]

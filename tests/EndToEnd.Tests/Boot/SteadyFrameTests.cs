@@ -11,11 +11,13 @@ namespace EndToEnd.Tests.Boot;
 /// from entities entering or leaving view, from the link's label growing past its longest text (its buffers grow
 /// once) and from frames over the slow-frame limit (each logs a line). The test project compiles optimised code
 /// from the first call: quick unoptimised code boxes what optimised code keeps on the stack, and on a loaded
-/// machine the background recompilation lags hundreds of frames behind.
+/// machine the background recompilation lags hundreds of frames behind. A pool meeting a new high (more quads or
+/// messages at once than ever) grows once and holds: a whole window of frames must come clean, and a part that
+/// keeps allocating fails every window.
 /// </summary>
 public sealed class SteadyFrames
 {
-    public const int Frames = 1000;
+    public const int Frames = 1000, Windows = 3;
     // The sample world's first dash comes about 8 s after start; its first entity leaves view after about 25 s.
     public static readonly TimeSpan Settle = TimeSpan.FromSeconds(11);
     // After an entity came or went: its body is built, loads and starts, and its title joins a batch at the title
@@ -30,6 +32,8 @@ public sealed class SteadyFrames
     public readonly FrameAllocationProbe Probe = new();
     public readonly List<(int Frame, long Bytes, int SinceChange, double At)> Allocating = new();
     public int Steady { get; private set; }
+    /// <summary>Steady frames in a row that allocated nothing, up to the latest.</summary>
+    public int Clean { get; private set; }
     bool _measuring;
     int _frame, _quietSince, _slowFrames;
     TimeSpan _changedAt, _bootSeenAt = TimeSpan.MinValue;
@@ -69,8 +73,13 @@ public sealed class SteadyFrames
             return false;
         }
         Steady++;
-        if (bytes != 0) Allocating.Add((_frame, bytes, _frame - _quietSince, sinceStart.TotalSeconds));
-        if (Steady < Frames) return false;
+        if (bytes != 0)
+        {
+            Allocating.Add((_frame, bytes, _frame - _quietSince, sinceStart.TotalSeconds));
+            Clean = 0;
+        }
+        else Clean++;
+        if (Clean < Frames && Steady < Windows * Frames) return false;
         host.AllocationProbe = null;
         return true;
     }
@@ -93,7 +102,7 @@ public sealed class SteadyFrames
     public string Failure()
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"{Allocating.Count} of {Steady} steady frames allocated on the main thread, {Allocating.Sum(a => a.Bytes)} bytes in all ");
+        text.Append(CultureInfo.InvariantCulture, $"no {Frames} clean steady frames in a row: {Allocating.Count} of {Steady} steady frames allocated on the main thread, {Allocating.Sum(a => a.Bytes)} bytes in all ");
         text.Append("(largest: ").AppendJoin(", ", Allocating.OrderByDescending(a => a.Bytes).Take(6).Select(a => $"frame {a.Frame} at {a.At:F1} s, {a.SinceChange} frames after an entity came or went: {a.Bytes} B")).AppendLine(").");
         text.AppendLine("By part of the frame (component, frame system or pass):");
         foreach (var (part, bytes, frames) in Probe.Report()) text.AppendLine(CultureInfo.InvariantCulture, $"  {bytes,8} B in {frames,4} frames: {part}");

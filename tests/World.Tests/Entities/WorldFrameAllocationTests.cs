@@ -12,11 +12,13 @@ namespace World.Tests.Entities;
 /// titles move and numbers fly: once warm, no frame allocates on the main thread. Frames within two seconds of an
 /// entity coming or going are left out (a body is built then), and so are frames that log a line (the line is
 /// text; the scripts' link monitor logs one when the view changed), and a label growing to a new longest text
-/// (its buffers grow once, then hold); each part that allocated is named in the message.
+/// (its buffers grow once, then hold); each part that allocated is named in the message. A pool or queue meeting a
+/// new high (more messages or numbers in one frame than ever, as a loaded machine's longer frames bring) grows once
+/// and holds: the frames must come clean for a whole window, and a part that keeps allocating fails every window.
 /// </summary>
 public sealed class WorldFrameAllocationTests
 {
-    const int WarmUp = 900, Measured = 1800;
+    const int WarmUp = 900, Measured = 1800, Windows = 3;
     static readonly TimeSpan AfterPopulationChange = TimeSpan.FromSeconds(2);
 
     // Two hundred entities in a grid over the ground; every call sends forty of them walking somewhere new.
@@ -62,7 +64,7 @@ public sealed class WorldFrameAllocationTests
         var frames = new List<(int Frame, long Bytes, string Parts)>();
         // Each part's bytes so far, to tell which parts allocated in a frame.
         var seen = new Dictionary<string, long>();
-        int phase = 0, frame = 0, measured = 0, skipped = 0, walks = 0, entities = 0;
+        int phase = 0, frame = 0, measured = 0, clean = 0, skipped = 0, walks = 0, entities = 0;
         long mark = 0, probeOwn = 0, population = -1, logNo = 0;
         int logged = 0;
         TimeSpan changedAt = TimeSpan.Zero;
@@ -77,9 +79,9 @@ public sealed class WorldFrameAllocationTests
             var lua = LuaManager.Current?.lua;
             bool done = false;
             frame++;
-            if (clock.Elapsed > TimeSpan.FromMinutes(3))
+            if (clock.Elapsed > TimeSpan.FromMinutes(5))
             {
-                failure = $"step {phase} did not end in 3 minutes ({frame} frames)";
+                failure = $"step {phase} did not end in 5 minutes ({frame} frames)";
                 return true;
             }
             switch (phase)
@@ -127,8 +129,9 @@ public sealed class WorldFrameAllocationTests
                             measured++;
                             entities = (int)now;
                             if (bytes != 0) frames.Add((frame, world ? bytes : 0, parts.ToString()));
+                            clean = bytes != 0 && world ? 0 : clean + 1;
                         }
-                        done = measured >= Measured;
+                        done = clean >= Measured || measured >= Windows * Measured;
                     }
                     if (frame % 30 == 0)
                     {
@@ -151,9 +154,9 @@ public sealed class WorldFrameAllocationTests
 
         var world = frames.Where(f => f.Bytes != 0).ToList();
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"{world.Count} of {measured} frames allocated in the world ({frames.Count} in all; {skipped} left out after entities came or went, {logged} that logged):\n");
+        text.Append(CultureInfo.InvariantCulture, $"no {Measured} clean frames in a row within {measured}: {world.Count} frames allocated in the world ({frames.Count} in all; {skipped} left out after entities came or went, {logged} that logged):\n");
         foreach (var f in frames.Take(20)) text.Append(CultureInfo.InvariantCulture, $"  frame {f.Frame}:{f.Parts}\n");
-        Assert.True(world.Count == 0, text.ToString());
+        Assert.True(clean >= Measured, text.ToString());
         Directory.Delete(dir, true);
     }
 }

@@ -42,10 +42,11 @@ public sealed class HUDVertex
     {
         if (RecoveryVertexQueue.Count == 0)
         {
-            // More quads in use than ever: a batch more at once, so a few quads more (a number flying) rarely
-            // allocate. The table and the queue can come to hold every quad made: room for them all is made here,
-            // so releasing and taking quads later never grows either.
-            for (int i = 0; i < GrowBy; i++) RecoveryVertexQueue.Enqueue(new HUDVertex());
+            // More quads in use than ever: the pool doubles (at least a batch), so a new high of quads (numbers
+            // flying at once) comes ever more rarely instead of every few dozen quads. The table and the queue can
+            // come to hold every quad made: room for them all is made here, so releasing and taking quads later
+            // never grows either.
+            for (int i = 0, add = Math.Max(GrowBy, VertexID); i < add; i++) RecoveryVertexQueue.Enqueue(new HUDVertex());
             if (VertexDict.Capacity < VertexID) VertexDict.EnsureCapacity(VertexID * 2);
             if (RecoveryVertexQueue.Capacity < VertexID) RecoveryVertexQueue.EnsureCapacity(VertexID * 2);
         }
