@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace App.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Client.App.Lua;
+using Client.Lua;
 using KeraLua;
 
 namespace Client.App;

@@ -280,7 +280,7 @@ public static partial class UtilsIo
         }
         foreach (var listed in GetAllFiles(source, pattern, iExcludes, SearchOption.TopDirectoryOnly) ?? new List<string>())
         {
-            var file = File.Exists(listed) ? listed : UtilsAsset.ResolveAssetFile(listed)!;
+            var file = File.Exists(listed) ? listed : ResolveAssetFile(listed)!;
             var name = Path.GetFileName(file);
             if (!File.Exists(file) || string.IsNullOrEmpty(name) || name.ToLowerInvariant().EndsWith(".ds_store", StringComparison.Ordinal))
             {
@@ -343,7 +343,7 @@ public static partial class UtilsIo
         }
         foreach (var listed in GetAllFilesForAbBuild(iCurDir, true, "*.*") ?? new List<string>())
         {
-            var file = File.Exists(listed) ? listed : UtilsAsset.ResolveAssetFile(listed)!;
+            var file = File.Exists(listed) ? listed : ResolveAssetFile(listed)!;
             var name = Path.GetFileName(file);
             var destination = iDstDir + "/" + (iIsDstToLower ? name.ToLowerInvariant() : name);
             if (iForce || !File.Exists(destination))

@@ -7,6 +7,13 @@ using Engine.Ui;
 
 namespace Client.Ui.Widgets;
 
+/// <summary>A chapter title card: shown when enabled, calls its callback once when done.</summary>
+public interface IChapterCard
+{
+    bool Enabled { get; set; }
+    Action? Callback { get; set; }
+}
+
 /// <summary>
 /// A chapter title card: puts chapter 0's number and name sprites on its two sprite renderers, lets its animation
 /// play, and closes itself after half of the current clip (game time), telling its callback once. Enabling it again
