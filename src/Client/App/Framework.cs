@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Update;
 using Engine;
 
 namespace Client.App;

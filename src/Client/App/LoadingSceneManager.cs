@@ -3,7 +3,6 @@ using Client.Lua;
 using Client.Assets;
 using Client.Core;
 using Engine;
-using Client.World;
 
 namespace Client.App;
 

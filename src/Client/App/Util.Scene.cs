@@ -3,7 +3,6 @@ using System.Numerics;
 using Client.Lua;
 using Engine;
 using Engine.Templates;
-using Client.World;
 using Client.Core;
 
 namespace Client.App;

@@ -98,13 +98,14 @@ public sealed class LuaClassBinding
         List<(Table Table, LuaMember Member, LuaInvokers.OverloadCall? Direct, int First)> Members);
 
     // Filled by the first registration of a name (the start's warm-up, on a worker): the state's own registration
-    // then only numbers the members and builds its tables. Left alone while the generator records or compares.
+    // then only numbers the members and builds its tables. Left alone while the generator records or compares, and
+    // before the generated invokers are installed (a registration then must not keep its compiled forms for good).
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string, bool), Resolved> s_resolved = new();
 
     void AddByName(string name, bool readOnly)
     {
         Resolved r;
-        if (!LuaInvokers.UseGenerated || LuaInvokerCatalog.IsRecording) r = Resolve(Type, Name, name, readOnly);
+        if (!LuaInvokers.UseGenerated || LuaInvokerCatalog.IsRecording || LuaInvokers.GeneratedHolder == null) r = Resolve(Type, Name, name, readOnly);
         else if (!s_resolved.TryGetValue((Type, Name, name, readOnly), out r!))
             r = s_resolved.GetOrAdd((Type, Name, name, readOnly), Resolve(Type, Name, name, readOnly));
         Described.AddRange(r.Described);

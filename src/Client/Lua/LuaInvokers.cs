@@ -176,20 +176,18 @@ static partial class LuaInvokers
     }
 
     static Type? s_holder;
-    static Dictionary<string, MethodInfo>? s_generated;
+    // the methods of the holder they were read from, read again when another holder is installed
+    sealed record GeneratedTable(Type? Holder, Dictionary<string, MethodInfo> Methods);
+    static GeneratedTable? s_generated;
 
     /// <summary>
     /// The class that holds the build-time invokers: the binding table's project installs its generated class as its
-    /// assembly loads. Null: every member is compiled on its first call. Setting it drops what was looked up before.
+    /// assembly loads. Null: every member is compiled on its first call. Any thread.
     /// </summary>
     public static Type? GeneratedHolder
     {
         get => Volatile.Read(ref s_holder);
-        set
-        {
-            Volatile.Write(ref s_holder, value);
-            Volatile.Write(ref s_generated, null);
-        }
+        set => Volatile.Write(ref s_holder, value);
     }
 
     /// <summary>Off, registrations take the compiled forms only (tests compare the two). Main thread.</summary>
@@ -199,16 +197,18 @@ static partial class LuaInvokers
     static TDelegate? Generated<TDelegate>(string? name) where TDelegate : Delegate
     {
         if (name == null || !UseGenerated) return null;
-        if (s_generated == null)
+        var holder = GeneratedHolder;
+        var table = Volatile.Read(ref s_generated);
+        if (table == null || table.Holder != holder)
         {
-            var holder = GeneratedHolder;
             var methods = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
             if (holder != null)
                 foreach (var m in holder.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
                     methods[m.Name] = m;
-            Interlocked.CompareExchange(ref s_generated, methods, null);
+            table = new GeneratedTable(holder, methods);
+            Volatile.Write(ref s_generated, table);
         }
-        return s_generated.TryGetValue(name, out var found) ? (TDelegate)found.CreateDelegate(typeof(TDelegate)) : null;
+        return table.Methods.TryGetValue(name, out var found) ? (TDelegate)found.CreateDelegate(typeof(TDelegate)) : null;
     }
 
     // noted for the generator, then looked up

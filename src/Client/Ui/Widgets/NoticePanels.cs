@@ -1,5 +1,4 @@
 using System.Collections;
-using Client.App;
 using Engine;
 using Engine.Rendering;
 using Engine.Tweening;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Client.App;
 using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
