@@ -82,6 +82,9 @@ public sealed class LuaFunctionRef : IDisposable
         return _host.PCallNoResults(L, top, 1);
     }
 
+    /// <summary>Starts a typed call by hand: the function pushed, its arguments to follow (see <see cref="LuaCall"/>).</summary>
+    public LuaCall Begin() => new(this);
+
     /// <summary>Starts a typed call by hand: pushes the function, returns the stack top to pass to <see cref="EndCall"/>.</summary>
     public int BeginCall(out KeraLua.Lua L)
     {
