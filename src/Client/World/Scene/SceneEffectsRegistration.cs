@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Engine.Templates;
 
 namespace Client.World.Scene;
 
@@ -23,14 +22,10 @@ public static class SceneEffectsRegistration
         Client.Ui.Effects.EffectsRegistration.Register();
         if (Engine.LayerMask.LayerToName(SceneNames.InvisibleLayer).Length == 0)
             Engine.LayerMask.Define(SceneNames.InvisibleLayer, SceneNames.InvisibleLayerName);
-        foreach (var t in new[]
-                 {
-                     typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
-                     typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
-                 })
-        {
-            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("SceneEffectsRegistration::Register():" + e.Message); }
-        }
+        Client.Ui.Effects.EffectsRegistration.RegisterComponents("SceneEffectsRegistration",
+        [
+            typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
+            typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
+        ]);
     }
 }
