@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Bench;
-using Client.App.Lua;
+using Client.Lua;
 using KeraLua;
 
 namespace Json.Bench;

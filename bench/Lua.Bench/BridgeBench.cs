@@ -1,5 +1,5 @@
 using Bench;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace Lua.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bench;
-using Client.App.Lua;
+using Client.Lua;
 using KeraLua;
 
 namespace Lua.Bench;

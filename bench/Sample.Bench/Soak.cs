@@ -203,7 +203,7 @@ internal static class Soak
     // Working set, managed heap after a full collection (and what the collector keeps committed), the scripts' heap,
     // open file descriptors (sockets among them), threads of this process; and the servers' open sessions, so a
     // socket leak can be told to be the client's or a server's.
-    static string Figures(Desktop.Program.EmbeddedServers servers, Client.App.Lua.LuaHost? lua)
+    static string Figures(Desktop.Program.EmbeddedServers servers, Client.Lua.LuaHost? lua)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();

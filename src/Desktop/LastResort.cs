@@ -19,16 +19,16 @@ internal static class LastResort
     /// <summary>Takes the watchdog's reports for this run; disposing stops taking them.</summary>
     public static IDisposable Watch()
     {
-        Client.App.Lua.LuaWatchdog.Stuck += OnStuck;
+        Client.Lua.LuaWatchdog.Stuck += OnStuck;
         return new Unwatch();
     }
 
     private sealed class Unwatch : IDisposable
     {
-        public void Dispose() => Client.App.Lua.LuaWatchdog.Stuck -= OnStuck;
+        public void Dispose() => Client.Lua.LuaWatchdog.Stuck -= OnStuck;
     }
 
-    private static void OnStuck(Client.App.Lua.LuaStuckCall call) =>
+    private static void OnStuck(Client.Lua.LuaStuckCall call) =>
         EndNow(call.StopRequested ? ExitCodes.Ok : ExitCodes.Failed, "a script call is stuck inside a native function (" + call.Reason + ")");
 
     /// <summary>Starts the stop deadline (once); any thread.</summary>

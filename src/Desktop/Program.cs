@@ -54,7 +54,7 @@ public static class Program
         // Signals may come on any thread; the loop quits on the main thread. The running script call is ended
         // too, so that the stop is seen at once; one the main thread cannot come back from ends the run from here.
         using var stop = s_ownProcess ? new StopSignal(OnStopSignal, () => LastResort.EndNow(0, "a second stop signal"))
-            : new StopSignal(Client.App.Lua.LuaHost.RequestStop);
+            : new StopSignal(Client.Lua.LuaHost.RequestStop);
         using var stuck = s_ownProcess ? LastResort.Watch() : null;
         // Before anything is built or started: a run that cannot open its window says so at once, in one line.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var noDisplay)) throw NoWindow(noDisplay);
@@ -157,7 +157,7 @@ public static class Program
 
     private static void OnStopSignal()
     {
-        Client.App.Lua.LuaHost.RequestStop();
+        Client.Lua.LuaHost.RequestStop();
         LastResort.Arm();
     }
 
@@ -236,8 +236,8 @@ public static class Program
 
         public void HoldLaunchScene()
         {
-            var bundlesReady = _bundlesReady = Client.App.StartScenes.BundlesReady;
-            Client.App.StartScenes.BundlesReady = () => Ready() && bundlesReady();
+            var bundlesReady = _bundlesReady = Client.Update.StartScenes.BundlesReady;
+            Client.Update.StartScenes.BundlesReady = () => Ready() && bundlesReady();
         }
 
         private bool Ready()
@@ -262,7 +262,7 @@ public static class Program
 
         public void Dispose()
         {
-            if (_bundlesReady != null) Client.App.StartScenes.BundlesReady = _bundlesReady;
+            if (_bundlesReady != null) Client.Update.StartScenes.BundlesReady = _bundlesReady;
             if (_servers == this) _servers = null;
             // a run that ends early still stops what the worker starts
             try { start.Wait(); }
@@ -435,8 +435,8 @@ public static class Program
         host.Console.Add(ConsoleEntryKind.Log, DesktopOptions.AppName + " started (" + (options.Headless ? "headless" : "window") + ")");
         host.Console.Add(ConsoleEntryKind.Log, "Data: " + host.Paths.PersistentDataPath);
         if (options.Has("stats")) DebugOverlay.For(host).ShowCounters = true;
-        if (options.Get("lua-time-cap") is { } timeCap) Client.App.Lua.LuaLimits.TimeCap = TimeSpan.FromMilliseconds(int.Parse(timeCap, System.Globalization.CultureInfo.InvariantCulture));
-        if (options.Get("lua-memory-cap") is { } memCap) Client.App.Lua.LuaLimits.MemoryCapBytes = long.Parse(memCap, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
+        if (options.Get("lua-time-cap") is { } timeCap) Client.Lua.LuaLimits.TimeCap = TimeSpan.FromMilliseconds(int.Parse(timeCap, System.Globalization.CultureInfo.InvariantCulture));
+        if (options.Get("lua-memory-cap") is { } memCap) Client.Lua.LuaLimits.MemoryCapBytes = long.Parse(memCap, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (!options.Headless) Engine.Audio.AudioSystem.For(host).Backend = new Engine.Raylib.Audio.RaylibAudioBackend();
         if (Engine.Ui.UiScreen.TryParseInsets(options.Get("safe-area") ?? "", out var insets)) Engine.Ui.UiScreen.SafeAreaInsets = insets;
         if (options.Get("scene") is { } scene)
@@ -449,7 +449,7 @@ public static class Program
         }
         else
         {
-            Client.App.ClientBootHooks.Install = Client.Assets.AssetBoot.Install;
+            Client.App.ClientBootHooks.Install = Client.App.AssetBoot.Install;
             Client.App.ClientBoot.Start(host);
         }
     }

@@ -3,6 +3,7 @@ using Client.App;
 using Client.Assets;
 using Client.Core;
 using Engine;
+using Client.Update;
 
 namespace App.Tests;
 

@@ -1,4 +1,5 @@
 using Client.App;
+using Client.Lua;
 
 namespace App.Tests;
 

@@ -1,5 +1,5 @@
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace App.Tests;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace App.Tests;
 
@@ -66,7 +66,9 @@ public sealed class ScriptApiReferenceTests
         using var host = new LuaHost();
         LuaBindings.Register(host);
         var written = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in new[] { typeof(LuaHost).Assembly, typeof(Engine.SceneObject).Assembly }.Select(a => Path.ChangeExtension(a.Location, ".xml")))
+        // every client subsystem's assembly and the engine's
+        var assemblies = ClientWiring.Subsystems.Select(t => t.Assembly).Append(typeof(Engine.SceneObject).Assembly).ToHashSet();
+        foreach (var file in assemblies.Select(a => Path.ChangeExtension(a.Location, ".xml")))
         {
             Assert.True(File.Exists(file), file + " is missing: the projects must write their documentation files");
             foreach (var m in XDocument.Load(file).Descendants("member"))
@@ -78,7 +80,7 @@ public sealed class ScriptApiReferenceTests
             foreach (var (_, info, _, _) in b.Described)
                 foreach (var member in info switch { MethodBase[] ms => ms.Cast<MemberInfo>(), MemberInfo mi => [mi], _ => [] })
                 {
-                    if (member.DeclaringType?.Assembly is not { } a || (a != typeof(LuaHost).Assembly && a != typeof(Engine.SceneObject).Assembly)) continue;
+                    if (member.DeclaringType?.Assembly is not { } a || !assemblies.Contains(a)) continue;
                     var id = DocComments.Id(member)!;
                     checkedCount++;
                     // a comment of this member's name and parameter count exists, but not under the id we built

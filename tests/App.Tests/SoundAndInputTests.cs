@@ -84,7 +84,7 @@ public sealed class SoundAndInputTests : IDisposable
         Assert.False(sm.SpecialPlayModeList[4].isPlaying);
 
         // the registered path wins, the cache is by id, a failed load is retried
-        using (var t = LuaManager.Instance!.lua!.DoString("return { [9] = 'UI/Registered' }") is { } r ? r[0] as Client.App.Lua.LuaTableRef : null)
+        using (var t = LuaManager.Instance!.lua!.DoString("return { [9] = 'UI/Registered' }") is { } r ? r[0] as Client.Lua.LuaTableRef : null)
             sm.SetOnDownSoundInfo(10001, 1f, "UI/UI_Confirm", 1, 1, t);
         sm.Play2DShortSound(9, 1f, "UI/Other");
         Assert.Contains("Audio Assets/AssetRes/Audio/UI/Registered.ogg", _assets.Calls);

@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 using Client.Ui;
 using Engine;
 using Engine.Ui;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.App;
 using Microsoft.Extensions.Time.Testing;
 using Client.World;
+using Client.Ui.Widgets;
 
 namespace App.Tests;
 

@@ -2,6 +2,7 @@ using Client.App;
 using Client.Assets;
 using Client.Core;
 using Engine;
+using Client.Update;
 
 namespace Assets.Tests;
 

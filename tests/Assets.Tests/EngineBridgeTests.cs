@@ -4,6 +4,8 @@ using Engine.Archive;
 using Engine.Templates;
 using Engine.Ui;
 using Engine.Rendering;
+using Client.Core;
+using Client.App;
 
 namespace Assets.Tests;
 

@@ -1,9 +1,10 @@
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Assets;
 using Engine;
 using Engine.Ui;
 using Engine.Rendering;
+using Client.Core;
 
 namespace Assets.Tests;
 

@@ -1,5 +1,6 @@
 using Client.Assets;
 using Engine.Archive;
+using Client.Core;
 
 namespace Assets.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Assets;
 using Engine.Archive;
+using Client.Core;
 
 namespace Assets.Tests;
 

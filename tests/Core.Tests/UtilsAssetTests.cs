@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Assets;
 
 namespace Core.Tests;
 

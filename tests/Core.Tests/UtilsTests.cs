@@ -240,8 +240,8 @@ public sealed class UtilsIoTests : LoggerTestBase
     [InlineData(PlatformType.Huawei, false, "demo_Huawei_7_Release_v1.2.0_r1.2.0.3.9_20260504.apk")]
     public void PackageNames(PlatformType iPlatform, bool iSimplify, string iExpected)
     {
-        Assert.Equal(iExpected, UtilsIo.GenerateAppFileName("demo", iPlatform, "7", BuildMode.Release, "1.2.0", "1.2.0.3.9", iSimplify, "20260504"));
-        Assert.Equal("H/pkg/" + iExpected, UtilsIo.GenerateAppDownloadUrl("H", iExpected));
+        Assert.Equal(iExpected, AppPackageNames.GenerateAppFileName("demo", iPlatform, "7", BuildMode.Release, "1.2.0", "1.2.0.3.9", iSimplify, "20260504"));
+        Assert.Equal("H/pkg/" + iExpected, AppPackageNames.GenerateAppDownloadUrl("H", iExpected));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Ui.Effects;
 using Engine;
 using Engine.Rendering;

@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;

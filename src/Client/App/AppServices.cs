@@ -1,5 +1,6 @@
 using Client.Assets;
 using Engine;
+using Client.Core;
 
 namespace Client.App;
 

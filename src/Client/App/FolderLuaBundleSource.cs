@@ -1,3 +1,4 @@
+using Client.Lua;
 namespace Client.App;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Update;
 using Engine;
 
 namespace Client.App;
@@ -131,10 +130,15 @@ public sealed class AppFacade : Singleton<AppFacade>
 
     Controller Router => m_controller ??= Controller.Instance;
 
+    /// <summary>
+    /// The commands the framework starts with, in order ("StartUp", then the views'): their types live above the
+    /// shell, so the boot names them. Main thread.
+    /// </summary>
+    public static readonly List<(string Name, Type Command)> FrameworkCommands = new();
+
     public void InitFramework()
     {
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
-        RegisterCommand(NotiConst.VIEW_MESSAGE, typeof(ViewCommand));
+        foreach (var (name, command) in FrameworkCommands) RegisterCommand(name, command);
     }
 
     public override void StartUp() => SendMessageCommand(NotiConst.START_UP, NotiConst.STARTUP_INIT_VIEW);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Client.Core;
-using Client.World;
 
 namespace Client.App;
 
@@ -9,12 +8,18 @@ namespace Client.App;
 /// Hands the game to the scripts, then drives the entity registry, the fly animations and the timers each frame,
 /// forwards pauses to the scripts and closes the connection and the Lua state at exit. Main thread only.
 /// </summary>
-public sealed class GameManager : GameSingleton<GameManager>
+public sealed class GameManager : GameSingleton<GameManager>, Client.Ui.IFlyAnimationDriver
 {
     public static bool IsGamePause;
     /// <summary>Frame counter; advanced natively each frame (the watchdog reads it) and writable by scripts.</summary>
     public static long TotleFrame;
     bool _started;
+
+    /// <summary>
+    /// What the subsystems above the shell do at the game's start, each frame and at its end, in the overview's
+    /// order; the boot fills it. Main thread.
+    /// </summary>
+    public static readonly GameSteps Steps = new();
 
     // the base creation steps do not run: the slot is filled by Instance
     protected override void Awake() { }
@@ -30,7 +35,7 @@ public sealed class GameManager : GameSingleton<GameManager>
         AppServices.Assets?.PreloadingAssetBundle();
         double total = 0;
         total += Timed("GameManager LuaManager InitStart：{0}(毫秒)", () => PinFailure("Main.lua", () => LuaManager.Instance?.InitStart()));
-        total += Timed("GameManager SDKManager StartUp：{0}(毫秒)", () => Client.Sdk.SDKManager.Instance?.Startup());
+        foreach (var (name, run) in Steps.Startup) total += Timed("GameManager " + name + " StartUp：{0}(毫秒)", run);
         total += Timed("GameManager LuaManager DoFile Game：{0}(毫秒)", () => PinFailure("Logic/Game", () => LuaManager.Instance?.DoFile("Logic/Game")));
         total += Timed("GameManager Util.CallMethod OnInitOK：{0}(毫秒)", () => PinFailure("Game.OnInitOK", () => Util.CallMethod("Game", "OnInitOK")));
         total += Timed("GameManager UI_STARTSCENEUI_CLOSE：{0}(毫秒)", () => AppFacade.Instance().SendMessageCommand(NotiConst.UI_STARTSCENEUI_CLOSE));
@@ -61,12 +66,16 @@ public sealed class GameManager : GameSingleton<GameManager>
         return ms;
     }
 
-    protected override void Start() => HUDTitleRender.Instance.OnEnterGame();
+    protected override void Start()
+    {
+        foreach (var enter in Steps.Enter) enter();
+    }
 
     protected override void Update()
     {
         TotleFrame++;
-        EntityBehaviorManager.Instance?.UpdateLogic(Engine.Time.DeltaTime);
+        var frame = Steps.Frame;
+        for (int i = 0; i < frame.Count; i++) frame[i](Engine.Time.DeltaTime);
         Client.Ui.UIBezierManager.Instance().UpdateLogic(Engine.Time.DeltaTime);
         var timers = TimerManager.Instance;
         if (timers != null) timers.Run(Engine.Time.DeltaTime);
@@ -82,8 +91,7 @@ public sealed class GameManager : GameSingleton<GameManager>
 
     protected override void OnDestroy()
     {
-        HUDTitleRender.Instance.OnLeaveGame();
-        Client.Net.NetworkManager.Existing?.Close();
+        foreach (var leave in Steps.Leave) leave();
         LuaManager.Current?.Close();
         base.OnDestroy();
     }
@@ -109,4 +117,17 @@ public sealed class GameManager : GameSingleton<GameManager>
             return false;
         }
     }
+}
+
+/// <summary>The steps <see cref="GameManager"/> runs for the subsystems above the shell, each list in order.</summary>
+public sealed class GameSteps
+{
+    /// <summary>Timed start-up steps after Main.lua, before "Logic/Game" (named in the start-up's timing lines).</summary>
+    public readonly List<(string Name, Action Run)> Startup = new();
+    /// <summary>Run when the game's first frame starts.</summary>
+    public readonly List<Action> Enter = new();
+    /// <summary>Run each frame with the frame's delta time, before the fly animations and the timers.</summary>
+    public readonly List<Action<float>> Frame = new();
+    /// <summary>Run when the game ends, before the Lua state closes.</summary>
+    public readonly List<Action> Leave = new();
 }

@@ -1,9 +1,8 @@
 using System.Collections;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Assets;
 using Client.Core;
 using Engine;
-using Client.World;
 
 namespace Client.App;
 
@@ -30,7 +29,7 @@ public sealed class LoadingSceneManager : GameSingleton<LoadingSceneManager>
     public static Func<Func<bool>?>? UpdateNavMesh { get; set; }
 
     /// <summary>Whether the entity registry is empty (the unload waits for it).</summary>
-    public static Func<bool> RegistryIsClean { get; set; } = () => EntityBehaviorManager.Instance?.IsClean ?? true;
+    public static Func<bool> RegistryIsClean { get; set; } = () => true;
 
     /// <summary>The post-processing volume of "Postprocess": weight and profile; null when the scene has none.</summary>
     public static Func<IPostProcessVolume?> Volume { get; set; } = () => null;

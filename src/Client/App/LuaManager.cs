@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 using Engine;
 
@@ -45,7 +45,7 @@ public sealed class LuaManager : GameSingleton<LuaManager>
         lua.OnError += ScriptErrors.Show;
         LuaConst.openLuaSocket = true;
         lua.InstallLoader();
-        LuaBindings.Register(lua);
+        ShellLuaBindings.Register(lua);
     }
 
     /// <summary>Adds the script bundles, runs "bindlua.lua", "Main.lua" and its Main(), attaches the per-frame bridge. Once.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Client.Core;
 using Engine;
+using Client.Lua;
 
 namespace Client.App;
 

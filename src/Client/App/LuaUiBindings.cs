@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 using Client.Ui.Widgets;
 using Engine.Ui;
 using Engine.Ui.Widgets;

@@ -24,6 +24,9 @@ public sealed class Main : Component
     /// <summary>The UI root; installed by the client boot once the UI layer exists.</summary>
     public static IUiRoot? UiRoot { get; set; }
 
+    /// <summary>The overlays of the other subsystems a build other than Release adds after the frame rate (the game link's round trip); the boot fills it.</summary>
+    public static readonly List<Action<SceneObject>> DevOverlays = new();
+
     protected override void Awake()
     {
         foreach (var o in DontDestroyObjects)
@@ -34,7 +37,7 @@ public sealed class Main : Component
         if (settings != null && settings.BuildMode != BuildMode.Release)
         {
             SceneObject.AddComponent<ShowFrame>();
-            SceneObject.AddComponent<Client.Net.ShowNetworkDelay>();
+            foreach (var add in DevOverlays) add(SceneObject);
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 using Engine;
 using Engine.Audio;

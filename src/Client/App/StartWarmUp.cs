@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 
 namespace Client.App;
@@ -43,7 +43,7 @@ public static class StartWarmUp
             using (var host = new LuaHost())
             {
                 host.InstallLoader();
-                LuaBindings.Register(host);
+                ShellLuaBindings.Register(host);
                 // the paths every script run takes: a chunk, a function looked up and called, a protected error
                 host.DoString("function WarmUp(x) return x end");
                 using (var f = host.GetFunction("WarmUp")) f?.Call(1);

@@ -1,4 +1,5 @@
-using Client.App.Lua;
+using Client.Lua;
+using Client.Ui.Widgets;
 using Engine;
 
 namespace Client.App;
@@ -34,13 +35,6 @@ public interface ISkeletonAnimator
 {
     void SetToSetupPose();
     void Play(string stateName);
-}
-
-/// <summary>A chapter title card: shown when enabled, calls its callback once when done.</summary>
-public interface IChapterCard
-{
-    bool Enabled { get; set; }
-    Action? Callback { get; set; }
 }
 
 public static partial class Util

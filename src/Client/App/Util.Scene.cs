@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Client.App.Lua;
+using Client.Lua;
 using Engine;
 using Engine.Templates;
-using Client.World;
+using Client.Core;
 
 namespace Client.App;
 
@@ -12,26 +12,16 @@ public static partial class Util
     // ---------------------------------------------------------------- component access
 
     /// <summary>The T of the object, or of its child at the "/" path; null when a step is missing.</summary>
-    public static T? Get<T>(SceneObject? go, string? subnode) where T : class
-    {
-        if (go == null) return null;
-        if (string.IsNullOrEmpty(subnode)) return go.GetComponent<T>();
-        return go.Transform.Find(subnode)?.SceneObject.GetComponent<T>();
-    }
+    public static T? Get<T>(SceneObject? go, string? subnode) where T : class => SceneLookup.Get<T>(go, subnode);
 
-    public static T? Get<T>(Transform? t, string? subnode) where T : class => t == null ? null : Get<T>(t.SceneObject, subnode);
+    public static T? Get<T>(Transform? t, string? subnode) where T : class => SceneLookup.Get<T>(t, subnode);
 
-    public static T? Get<T>(Component c, string? subnode) where T : class => Get<T>(c.Transform, subnode);
+    public static T? Get<T>(Component c, string? subnode) where T : class => SceneLookup.Get<T>(c, subnode);
 
     /// <summary>Destroys every T already on the object at once, then adds one and returns it.</summary>
-    public static T? Add<T>(SceneObject? go) where T : Component, new()
-    {
-        if (go == null) return null;
-        foreach (var old in go.GetComponents<T>()) EngineObject.DestroyImmediate(old);
-        return go.AddComponent<T>();
-    }
+    public static T? Add<T>(SceneObject? go) where T : Component, new() => SceneLookup.Add<T>(go);
 
-    public static T? Add<T>(Transform? t) where T : Component, new() => t == null ? null : Add<T>(t.SceneObject);
+    public static T? Add<T>(Transform? t) where T : Component, new() => SceneLookup.Add<T>(t);
 
     /// <summary>Script form of Get: the component kind by its registered name (types outside the registry are refused).</summary>
     public static Component? GetComponentByName(SceneObject? go, string? subnode, string typeName)

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Client.Core;
+using Client.Lua;
 
 namespace Client.App;
 

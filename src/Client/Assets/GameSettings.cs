@@ -179,11 +179,11 @@ public class GameSettings : AssetOptionsBase<GameSettings, GameSettingsData, Gam
     /// <summary>The package's address on <paramref name="iDownloadHost"/>, or on the settings' host when none is given.</summary>
     public string? GenerateDownloadUrlForApp(string? iAppVersion, string? iResVersion, string? iBundleIdentifier, string? iDownloadHost = null)
     {
-        string name = UtilsIo.GenerateAppFileName(BuildName, PlatformType, iBundleIdentifier, BuildMode, iAppVersion, iResVersion, true, null);
-        if (string.IsNullOrEmpty(name)) { Error("GenerateDownloadUrlForApp():UtilsIo.GenerateAppFileName() Failed!"); return null; }
+        string name = AppPackageNames.GenerateAppFileName(BuildName, PlatformType, iBundleIdentifier, BuildMode, iAppVersion, iResVersion, true, null);
+        if (string.IsNullOrEmpty(name)) { Error("GenerateDownloadUrlForApp():AppPackageNames.GenerateAppFileName() Failed!"); return null; }
         string? host = iDownloadHost ?? DownloadHost;
         if (string.IsNullOrEmpty(host)) { Error("GenerateDownloadUrlForApp():The host of download is null or empty!"); return null; }
-        return UtilsIo.GenerateAppDownloadUrl(host, name);
+        return AppPackageNames.GenerateAppDownloadUrl(host, name);
     }
 
     /// <summary>Computes and creates the directory set once per run.</summary>

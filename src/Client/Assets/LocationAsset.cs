@@ -140,13 +140,13 @@ public class SceneElementAsset : DataAsset
     public List<SceneElement>? content = new();
     public List<string>? pathList = new();
     /// <summary>The scene's grass instances, created on the first <see cref="AddGrassElement"/>.</summary>
-    public Client.World.Scene.GrassTree? grassTree;
+    public GrassTree? grassTree;
 
     public void Add(SceneElement element) => (content ??= new()).Add(element);
     public void Add(PreloadElement element) => (preload ??= new()).Add(element);
 
     public void AddGrassElement(System.Numerics.Matrix4x4 matrix, Engine.Rendering.Mesh? mesh, Engine.Rendering.Material? mat, Vector3 pos)
-        => (grassTree ??= new Client.World.Scene.GrassTree()).AddGrassElement(matrix, mesh, mat, pos);
+        => (grassTree ??= new GrassTree()).AddGrassElement(matrix, mesh, mat, pos);
 
     public int GetPathIndex(string path)
     {
@@ -161,7 +161,7 @@ public class SceneElementAsset : DataAsset
 /// <summary>A scene's lighting and fog settings, carried as data; nothing in the client reads them.</summary>
 public class SceneInfoAssets : DataAsset
 {
-    public Client.Ui.Effects.LightData lightData = new();
+    public LightData lightData = new();
     public Engine.Rendering.AmbientMode ambientMode;
     public float ambientIntensity;
     public Engine.Color ambientLight;

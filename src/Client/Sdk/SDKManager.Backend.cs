@@ -1,6 +1,6 @@
 using System.Globalization;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Backend;
 using Client.Core;
 

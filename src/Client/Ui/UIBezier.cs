@@ -329,6 +329,11 @@ public sealed class TwUIBezier_ItemCommon : TwUIBezier_Base
     }
 }
 
+/// <summary>A component that runs <see cref="UIBezierManager.UpdateLogic"/> every frame (the game's frame); without one a sample sweeps its own clones.</summary>
+public interface IFlyAnimationDriver
+{
+}
+
 /// <summary>
 /// Starts the flying rewards: clones the icon per flying copy, gives each clone its flight, and keeps finished clones
 /// for reuse (oldest first) until they have been idle for 30 s. Clones are pooled per kind and per template, so a

@@ -4,7 +4,6 @@ using System.Text;
 using Client.App;
 using Client.Assets;
 using Client.Core;
-using Client.Sdk;
 using Client.Ui.Widgets;
 using Engine;
 
@@ -48,7 +47,7 @@ public sealed class LaunchSceneUI : Component
         StartRoutine(WaitForBundles());
         var platform = settings?.PlatformType ?? PlatformType.None;
         if (platform is PlatformType.Android_Nq or PlatformType.iOS)
-            NqSDKHelper.log("110000::GAME_CLIENT_LAUNCH", new Dictionary<string, string?> { ["log"] = "launch_game", ["account_id"] = "", ["role_id"] = "" });
+            StartScenes.ReportGameEvent?.Invoke("110000::GAME_CLIENT_LAUNCH", new Dictionary<string, string?> { ["log"] = "launch_game", ["account_id"] = "", ["role_id"] = "" });
     }
 
     // The desktop has no sleep time-out and runs in a window: only the frame rate and the reports apply.

@@ -3,7 +3,6 @@ using System.Globalization;
 using Client.App;
 using Client.Assets;
 using Client.Core;
-using Client.Sdk;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
@@ -315,7 +314,7 @@ public sealed class StartSceneUI : View
     {
         var platform = AppServices.Settings()?.PlatformType ?? PlatformType.None;
         if (platform is not (PlatformType.Android_Nq or PlatformType.iOS)) return;
-        NqSDKHelper.log("310000::GAME_CLIENT_UPDATE", new Dictionary<string, string?> { ["log"] = iText, ["account_id"] = "", ["role_id"] = "" });
+        StartScenes.ReportGameEvent?.Invoke("310000::GAME_CLIENT_UPDATE", new Dictionary<string, string?> { ["log"] = iText, ["account_id"] = "", ["role_id"] = "" });
     }
 }
 

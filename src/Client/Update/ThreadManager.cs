@@ -4,6 +4,7 @@ using System.Globalization;
 using Client.App;
 using Client.Core;
 using Engine;
+using Client.Lua;
 
 namespace Client.Update;
 

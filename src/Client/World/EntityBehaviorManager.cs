@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 using Engine;
 

@@ -17,10 +17,10 @@ public interface IEntityBodyLoader
 
     /// <summary>The picture at "Assets/AssetRes/Picture/" + <paramref name="halfPath"/> + ".png", or null.</summary>
     Engine.Ui.Sprite? LoadSprite(string halfPath, int loadOption, float countDown) =>
-        AppServices.Assets?.LoadAssetSync(SpriteKey(halfPath), Client.Assets.AssetFileType.Sprite, loadOption, countDown) as Engine.Ui.Sprite;
+        AppServices.Assets?.LoadAssetSync(SpriteKey(halfPath), Client.Core.AssetFileType.Sprite, loadOption, countDown) as Engine.Ui.Sprite;
 
     /// <summary>Drops one use of the template <paramref name="res"/> taken by a load.</summary>
-    void ReleaseTemplate(string res) => AppServices.Assets?.ReleaseAsset(res, Client.Assets.AssetFileType.Template);
+    void ReleaseTemplate(string res) => AppServices.Assets?.ReleaseAsset(res, Client.Core.AssetFileType.Template);
 
     static string SpriteKey(string halfPath) => "Assets/AssetRes/Picture/" + halfPath + ".png";
 }

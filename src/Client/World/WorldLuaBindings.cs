@@ -1,4 +1,6 @@
-using Client.App.Lua;
+using Client.Lua;
+using Client.Ui;
+using Client.App;
 
 namespace Client.World;
 

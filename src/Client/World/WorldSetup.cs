@@ -17,7 +17,7 @@ public static class WorldSetup
         Util.NavMeshSample = static (p, max) => NavMesh.SamplePosition(p, out var hit, max, NavMesh.AllAreas) ? hit.Position : null;
         Util.ScenePick = static screen => WorldInput.PickTag(screen);
         LoadingSceneManager.UpdateNavMesh = StartNavRebuild;
-        if (!LuaBindings.Extra.Contains(WorldLuaBindings.Register)) LuaBindings.Extra.Add(WorldLuaBindings.Register);
+        if (!ShellLuaBindings.Extra.Contains(WorldLuaBindings.Register)) ShellLuaBindings.Extra.Add(WorldLuaBindings.Register);
     }
 
     /// <summary>The world's component types that templates and scenes may name.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace Tools.LuaGen;
 
@@ -77,9 +77,13 @@ public static class LuaInvokerEmitter
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         sb.Append("#nullable enable annotations\n#nullable disable warnings\n#pragma warning disable CS0612, CS0618\n\n");
-        sb.Append("namespace Client.App.Lua;\n\n");
-        sb.Append("static partial class LuaInvokers\n{\n");
-        sb.Append("    static partial void GeneratedInvokers(ref global::System.Type? holder) => holder = typeof(LuaGeneratedInvokers);\n}\n\n");
+        sb.Append("namespace Client.Lua;\n\n");
+        sb.Append("/// <summary>Hands the invokers below to the Lua host as this assembly loads.</summary>\n");
+        sb.Append("static class LuaGeneratedInvokersInstall\n{\n");
+        sb.Append("#pragma warning disable CA2255\n");
+        sb.Append("    [global::System.Runtime.CompilerServices.ModuleInitializer]\n");
+        sb.Append("    internal static void Install() => LuaInvokers.GeneratedHolder = typeof(LuaGeneratedInvokers);\n");
+        sb.Append("#pragma warning restore CA2255\n}\n\n");
         sb.Append("/// <summary>One method per bound member, found by the name its key gives (LuaInvokerKeys.MethodName).</summary>\n");
         sb.Append("static class LuaGeneratedInvokers\n{\n");
         bool firstBody = true;
@@ -188,7 +192,7 @@ public static class LuaInvokerEmitter
         if (tn == null) return null;
         var sb = new StringBuilder();
         sb.Append("    static LuaMember ").Append(name).Append("(string name) => (h, L) =>\n    {\n");
-        sb.Append($"        if (!global::Client.App.Lua.ArgReader<{tn}>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof({tn}));\n");
+        sb.Append($"        if (!global::Client.Lua.ArgReader<{tn}>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof({tn}));\n");
         var target = isStatic ? Usable(member.DeclaringType!) : SelfTarget(sb, self, member.DeclaringType!);
         if (target == null) return null;
         sb.Append("        ").Append(target).Append('.').Append(Member(member.Name)).Append(" = v;\n        return 0;\n    };\n");
@@ -234,7 +238,7 @@ public static class LuaInvokerEmitter
         _ when t == typeof(long) => $"DirectArgs.ReadLong(h, L, {index}, out {into})",
         _ when t == typeof(double) => $"DirectArgs.ReadDouble(h, L, {index}, out {into})",
         _ when t == typeof(bool) => $"DirectArgs.ReadBool(h, L, {index}, out {into})",
-        _ => $"global::Client.App.Lua.ArgReader<{tn}>.TryRead(h, L, {index}, out {into})",
+        _ => $"global::Client.Lua.ArgReader<{tn}>.TryRead(h, L, {index}, out {into})",
     };
 
     static string? Push(Type t, string value)
@@ -244,7 +248,7 @@ public static class LuaInvokerEmitter
         if (t == typeof(double)) return $"DirectArgs.PushDouble(h, L, {value})";
         if (t == typeof(bool)) return $"DirectArgs.PushBool(h, L, {value})";
         var tn = Usable(t);
-        return tn == null ? null : $"global::Client.App.Lua.ResultPusher<{tn}>.Push(h, L, {value})";
+        return tn == null ? null : $"global::Client.Lua.ResultPusher<{tn}>.Push(h, L, {value})";
     }
 
     // the property or field's type, and whether source may read (or write) it as the registration does

@@ -1,14 +1,15 @@
-using Client.App.Lua;
+using Client.Lua;
+using Client.App;
 
 namespace Tools.LuaGen;
 
 /// <summary>The gen-lua command: the client's Lua binding tables in, their direct-call invokers out.</summary>
 public static class LuaInvokerGenerator
 {
-    public const string OutputRelativePath = "src/Client/App/Lua/Generated/LuaInvokers.gen.cs";
+    public const string OutputRelativePath = "src/Client/Client/Generated/LuaInvokers.gen.cs";
 
     /// <summary>The generated source for the binding tables of the Client assembly this tool runs with.</summary>
-    public static LuaInvokerEmitter.Output Generate() => LuaInvokerEmitter.Emit(LuaInvokerCatalog.OfClient());
+    public static LuaInvokerEmitter.Output Generate() => LuaInvokerEmitter.Emit(LuaBindings.InvokerRequests());
 
     /// <summary>Runs the command on the repository at <paramref name="root"/> (default: found above the working folder);
     /// with <paramref name="check"/> it compares only, writes nothing and answers 1 when the file differs.</summary>

@@ -1,5 +1,5 @@
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Engine.Ui.Widgets;
 
 namespace App.Tests.Lua;
@@ -109,5 +109,28 @@ public sealed class GeneratedInvokerTests : IDisposable
         Assert.True(entries.Count > 1000, entries.Count + " members");
         var missing = entries.Where(e => LuaInvokers.HasGenerated(e) == false).Select(e => LuaInvokerCatalog.KeyOf(e) ?? e.Member.Name).Distinct().ToList();
         Assert.True(missing.Count == 0, "no generated invoker (run gen-lua): " + string.Join(", ", missing.Take(10)));
+    }
+
+    [Fact]
+    public void AHostRegisteredBeforeTheGeneratedInvokersAreInstalledDoesNotLeaveItsCompiledFormsToLaterHosts()
+    {
+        // a name of its own, so that no earlier registration of the process resolved it
+        static LuaHost Host()
+        {
+            var host = new LuaHost();
+            host.Expose(typeof(TimerInfo), "EarlyTimerInfo", b => b.Constructor().Members("SetInterval", "interval"));
+            return host;
+        }
+        const string call = "local t = EarlyTimerInfo.New(1, 0, nil) t:SetInterval(2) return t.interval";
+        var holder = LuaInvokers.GeneratedHolder;
+        Assert.NotNull(holder);
+        LuaInvokers.GeneratedHolder = null;
+        // registered only: its members would compile on their first call
+        try { Host().Dispose(); }
+        finally { LuaInvokers.GeneratedHolder = holder; }
+        int before = LuaInvokers.CompiledCount;
+        using var later = Host();
+        Assert.Equal(2.0, later.DoString(call, "=later")![0]);
+        Assert.Equal(before, LuaInvokers.CompiledCount);
     }
 }

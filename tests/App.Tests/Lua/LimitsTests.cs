@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Client.App.Lua;
+using Client.Lua;
 
 namespace App.Tests.Lua;
 

@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 
 namespace App.Tests.Lua;
 

@@ -78,7 +78,7 @@ public sealed class DesktopBoot : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         _clock.Start();
-        CompiledBefore = Client.App.Lua.LuaInvokers.CompiledCount;
+        CompiledBefore = Client.Lua.LuaInvokers.CompiledCount;
         try
         {
             ExitCode = Desktop.Program.Run(["--headless", "--data-dir", DataDir, "--content-dir", package, "--fps", "240", "--frames", "30000"],
@@ -88,7 +88,7 @@ public sealed class DesktopBoot : IDisposable
         {
             if (AppsManager.Instance.Invoker != null) AppsManager.Instance.Destroy();
         }
-        CompiledAfter = Client.App.Lua.LuaInvokers.CompiledCount;
+        CompiledAfter = Client.Lua.LuaInvokers.CompiledCount;
         Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
         Output = stdout + "\n" + stderr;
     }
@@ -146,7 +146,7 @@ public sealed class DesktopBoot : IDisposable
         }
         var lua = LuaManager.Current?.lua;
         if (lua is not { IsOpen: true } || !(lua.GetGlobal("Game.state.inited") is true)) return false;
-        if (!ScriptsStarted) CompiledAtScripts = Client.App.Lua.LuaInvokers.CompiledCount;
+        if (!ScriptsStarted) CompiledAtScripts = Client.Lua.LuaInvokers.CompiledCount;
         ScriptsStarted = true;
 
         NetState = lua.GetGlobal("NetMonitor.state") as string;

@@ -158,7 +158,7 @@ public sealed class SampleProbe
         return true;
     }
 
-    public Client.App.Lua.LuaHost? Lua => LuaManager.Current?.lua is { IsOpen: true } lua ? lua : null;
+    public Client.Lua.LuaHost? Lua => LuaManager.Current?.lua is { IsOpen: true } lua ? lua : null;
 
     /// <summary>The first value of a Lua expression, or null before the scripts run.</summary>
     public object? Eval(string expression) => Lua?.DoString("return " + expression)?.FirstOrDefault();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Backend;
 using Client.Sdk;
 using Servers.Backend;

@@ -4,6 +4,7 @@ using Client.World;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
+using Client.Ui;
 
 namespace World.Tests.Entities;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.App;
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 using Client.World;
 using Engine;

@@ -50,7 +50,7 @@ public sealed class WorldFrameAllocationTests
         end
         """;
 
-    static long Seconds(Client.App.Lua.LuaHost lua) => Convert.ToInt64(lua.GetGlobal("Game.state.seconds") ?? 0L, CultureInfo.InvariantCulture);
+    static long Seconds(Client.Lua.LuaHost lua) => Convert.ToInt64(lua.GetGlobal("Game.state.seconds") ?? 0L, CultureInfo.InvariantCulture);
 
     // A label's buffers grow to its longest text once (see the summary).
     static bool Excused(string part) =>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Client.Assets;
 
 namespace Client.Core;
 
@@ -353,20 +352,19 @@ public static partial class UtilsIo
     public static string GetMd5HexByText(string? iText) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(iText ?? string.Empty)));
 
-    /// <summary>"{0}_{1}_{2}_{3}_v{4}_r{5}" (+ "_" + build time unless simplified) + ".ipa" for iOS, else ".apk".</summary>
-    public static string GenerateAppFileName(string? iProjectName, PlatformType iPlatform, string? iBuildId, BuildMode iBuildMode,
-        string? iAppVersion, string? iResVersion, bool iSimplifyBuild, string? iBuildTime)
+    /// <summary>
+    /// An asset path ("Assets/...") as a file under the folder that holds the data path; other paths as given.
+    /// </summary>
+    public static string? ResolveAssetFile(string? iPath)
     {
-        var name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}_v{4}_r{5}", iProjectName, iPlatform, iBuildId,
-            iBuildMode, iAppVersion, iResVersion);
-        if (!iSimplifyBuild)
+        if (string.IsNullOrEmpty(iPath) || !iPath.StartsWith(Const.PATH_ASSET_PREFIX, StringComparison.Ordinal))
         {
-            name += "_" + iBuildTime;
+            return iPath;
         }
-        return name + (iPlatform == PlatformType.iOS ? ".ipa" : ".apk");
+        var dataPath = CorePlatform.DataPath;
+        var root = string.IsNullOrEmpty(dataPath) ? null : Path.GetDirectoryName(dataPath.TrimEnd('/', '\\'));
+        return string.IsNullOrEmpty(root) ? iPath : Path.Combine(root, iPath);
     }
-
-    public static string GenerateAppDownloadUrl(string? iDownloadHost, string? iAppFileName) => iDownloadHost + "/pkg/" + iAppFileName;
 }
 
 /// <summary>The framework's path constants.</summary>
@@ -387,4 +385,5 @@ public static class Const
         ("Native Libraries", "a,so,dll"),
         ("Bundles", "bundle"),
     };
+
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Client.Assets;
 
 namespace Client.Core;
 
@@ -280,7 +279,7 @@ public static partial class UtilsIo
         }
         foreach (var listed in GetAllFiles(source, pattern, iExcludes, SearchOption.TopDirectoryOnly) ?? new List<string>())
         {
-            var file = File.Exists(listed) ? listed : UtilsAsset.ResolveAssetFile(listed)!;
+            var file = File.Exists(listed) ? listed : ResolveAssetFile(listed)!;
             var name = Path.GetFileName(file);
             if (!File.Exists(file) || string.IsNullOrEmpty(name) || name.ToLowerInvariant().EndsWith(".ds_store", StringComparison.Ordinal))
             {
@@ -343,7 +342,7 @@ public static partial class UtilsIo
         }
         foreach (var listed in GetAllFilesForAbBuild(iCurDir, true, "*.*") ?? new List<string>())
         {
-            var file = File.Exists(listed) ? listed : UtilsAsset.ResolveAssetFile(listed)!;
+            var file = File.Exists(listed) ? listed : ResolveAssetFile(listed)!;
             var name = Path.GetFileName(file);
             var destination = iDstDir + "/" + (iIsDstToLower ? name.ToLowerInvariant() : name);
             if (iForce || !File.Exists(destination))

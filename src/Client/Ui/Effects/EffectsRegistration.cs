@@ -1,12 +1,11 @@
 using System.Runtime.CompilerServices;
-using Client.World.Scene;
 using Engine.Templates;
 
 namespace Client.Ui.Effects;
 
 /// <summary>
-/// Makes the render effects and scene pieces known to templates by name, lets data assets store colours, boxes and
-/// matrices, and names the layer the roof hides camera effects on.
+/// Makes the render effects known to templates by name and lets data assets store colours, boxes and matrices (the
+/// world's scene pieces register theirs in SceneEffectsRegistration).
 /// </summary>
 public static class EffectsRegistration
 {
@@ -26,21 +25,23 @@ public static class EffectsRegistration
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Color));
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Rendering.Bounds));
         Client.Core.EngineJson.RegisterEngineType(typeof(System.Numerics.Matrix4x4));
-        if (Engine.LayerMask.LayerToName(SceneNames.InvisibleLayer).Length == 0)
-            Engine.LayerMask.Define(SceneNames.InvisibleLayer, SceneNames.InvisibleLayerName);
-        foreach (var t in new[]
-                 {
-                     typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
-                     typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(ZorboUvAnimation),
-                     typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
-                     typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
-                 })
-        {
-            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
-        }
+        RegisterComponents("EffectsRegistration",
+        [
+            typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
+            typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(ZorboUvAnimation),
+        ]);
         // The texture scroll's name in templates written before it took its proper name; saved under the proper one.
         try { if (!ComponentRegistry.TryGetType(UvScrollAlias, out _)) ComponentRegistry.Register(typeof(ZorboUvAnimation), UvScrollAlias); }
         catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
+    }
+
+    /// <summary>Registers each type not yet known to templates; a refused one is logged under <paramref name="owner"/> and the rest go on.</summary>
+    public static void RegisterComponents(string owner, Type[] types)
+    {
+        foreach (var t in types)
+        {
+            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
+            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error(owner + "::Register():" + e.Message); }
+        }
     }
 }

@@ -129,7 +129,7 @@ public sealed class GallerySample : Component
         Button("Buttons/Tip", () => { ShowTextUI.SetText("Saved!"); Show("notice tip"); });
         Button("Buttons/Chapter", OpenChapter);
         // Without the game manager (a scene opened on its own) the idle clones are swept here.
-        _sweep = FindObjectOfType<Client.App.GameManager>() == null;
+        _sweep = FindObjectOfType<IFlyAnimationDriver>() == null;
         Show("ready");
     }
 

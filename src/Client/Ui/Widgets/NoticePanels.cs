@@ -1,11 +1,17 @@
 using System.Collections;
-using Client.App;
 using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
 
 namespace Client.Ui.Widgets;
+
+/// <summary>A chapter title card: shown when enabled, calls its callback once when done.</summary>
+public interface IChapterCard
+{
+    bool Enabled { get; set; }
+    Action? Callback { get; set; }
+}
 
 /// <summary>
 /// A chapter title card: puts chapter 0's number and name sprites on its two sprite renderers, lets its animation

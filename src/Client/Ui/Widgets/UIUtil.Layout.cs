@@ -191,7 +191,7 @@ public static partial class UIUtil
 
     /// <summary>The object's position in the root object's frame, by the scene motion helpers' rule (translations only).</summary>
     public static Vector3 GetAbsPositionToRoot(SceneObject? rootObject, SceneObject? obj) =>
-        Client.World.CoordinateTransformation.GetAbsPositionToRoot(rootObject, obj);
+        CoordinateTransformation.GetAbsPositionToRoot(rootObject, obj);
 
     /// <summary>Rotates <paramref name="obj"/> about the world position of <paramref name="Circle"/>, around (0, 0, −1), by degrees.</summary>
     public static void TransRotateSelfSpace(SceneObject? obj, SceneObject? Circle, float angle)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Client.App;
 using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
@@ -9,6 +8,7 @@ using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;
+using Client.Core;
 
 namespace Client.Ui;
 
@@ -63,18 +63,18 @@ public static partial class UIUtil
 
     // ---------- finders ----------
 
-    public static RectTransform? FindRectTransform(SceneObject? go, string? subnode = null) => Util.Get<RectTransform>(go, subnode);
-    public static Button? FindButton(SceneObject? go, string? subnode = null) => Util.Get<Button>(go, subnode);
-    public static Toggle? FindToggle(SceneObject? go, string? subnode = null) => Util.Get<Toggle>(go, subnode);
-    public static ToggleGroup? FindToggleGroup(SceneObject? go, string? subnode = null) => Util.Get<ToggleGroup>(go, subnode);
-    public static TextLabelEx? FindTextLabel(SceneObject? go, string? subnode = null) => Util.Get<TextLabelEx>(go, subnode);
-    public static InputFieldEx? FindInputFieldEx(SceneObject? go, string? subnode = null) => Util.Get<InputFieldEx>(go, subnode);
-    public static Pz_Image? FindImage(SceneObject? go, string? subnode = null) => Util.Get<Pz_Image>(go, subnode);
-    public static LayoutElement? FindLayoutElement(SceneObject? go, string? subnode = null) => Util.Get<LayoutElement>(go, subnode);
-    public static Slider? FindSlider(SceneObject? go, string? subnode = null) => Util.Get<Slider>(go, subnode);
-    public static Engine.Tweening.Animation? FindAnimation(SceneObject? go, string? subnode = null) => Util.Get<Engine.Tweening.Animation>(go, subnode);
-    public static ScrollRect? FindScrollRect(SceneObject? go, string? subnode = null) => Util.Get<ScrollRect>(go, subnode);
-    public static LoopListView? FindLoopList(SceneObject? go, string? subnode = null) => Util.Get<LoopListView>(go, subnode);
+    public static RectTransform? FindRectTransform(SceneObject? go, string? subnode = null) => SceneLookup.Get<RectTransform>(go, subnode);
+    public static Button? FindButton(SceneObject? go, string? subnode = null) => SceneLookup.Get<Button>(go, subnode);
+    public static Toggle? FindToggle(SceneObject? go, string? subnode = null) => SceneLookup.Get<Toggle>(go, subnode);
+    public static ToggleGroup? FindToggleGroup(SceneObject? go, string? subnode = null) => SceneLookup.Get<ToggleGroup>(go, subnode);
+    public static TextLabelEx? FindTextLabel(SceneObject? go, string? subnode = null) => SceneLookup.Get<TextLabelEx>(go, subnode);
+    public static InputFieldEx? FindInputFieldEx(SceneObject? go, string? subnode = null) => SceneLookup.Get<InputFieldEx>(go, subnode);
+    public static Pz_Image? FindImage(SceneObject? go, string? subnode = null) => SceneLookup.Get<Pz_Image>(go, subnode);
+    public static LayoutElement? FindLayoutElement(SceneObject? go, string? subnode = null) => SceneLookup.Get<LayoutElement>(go, subnode);
+    public static Slider? FindSlider(SceneObject? go, string? subnode = null) => SceneLookup.Get<Slider>(go, subnode);
+    public static Engine.Tweening.Animation? FindAnimation(SceneObject? go, string? subnode = null) => SceneLookup.Get<Engine.Tweening.Animation>(go, subnode);
+    public static ScrollRect? FindScrollRect(SceneObject? go, string? subnode = null) => SceneLookup.Get<ScrollRect>(go, subnode);
+    public static LoopListView? FindLoopList(SceneObject? go, string? subnode = null) => SceneLookup.Get<LoopListView>(go, subnode);
 
     /// <summary>The first active animator at or below the object.</summary>
     public static Animator? FindAnimator(SceneObject? go) => go?.GetComponentInChildren<Animator>();
@@ -86,7 +86,7 @@ public static partial class UIUtil
         if (go == null) return null;
         var target = string.IsNullOrEmpty(subnode) ? go : go.Transform.Find(subnode)?.SceneObject;
         if (target == null) return null;
-        return target.GetComponent<TextSelectorEx>() ?? Util.Add<TextSelectorEx>(target);
+        return target.GetComponent<TextSelectorEx>() ?? SceneLookup.Add<TextSelectorEx>(target);
     }
 
     // ---------- pointer callbacks ----------

@@ -1,4 +1,4 @@
-using Client.App.Lua;
+using Client.Lua;
 using Client.Core;
 using Engine;
 using Engine.Animation;

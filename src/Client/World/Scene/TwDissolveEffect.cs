@@ -2,6 +2,7 @@ using Client.Assets;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using Client.Core;
 
 namespace Client.World.Scene;
 

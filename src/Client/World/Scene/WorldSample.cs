@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Templates;
 using Engine.Ui;
+using Client.Core;
 
 namespace Client.World.Scene;
 
