@@ -1,6 +1,6 @@
 namespace TestCommon;
 
-internal static class LoopbackPorts
+public static class LoopbackPorts
 {
     /// <summary>A loopback port nothing listens on (bound, read and freed), so a connection to it is refused at once.</summary>
     public static int Closed()

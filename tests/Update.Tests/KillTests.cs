@@ -68,6 +68,7 @@ public sealed class ClientProcess : IDisposable
 /// start completes the update. Four lanes run side by side; each kills a fresh install at a seeded random point
 /// (by time since its update began, or by bytes the server sent), checks what was stored, then restarts it to the end.
 /// </summary>
+[Collection("Kills")]
 public sealed class KillTests
 {
     const int Lanes = 4, KillsPerLane = 6;
@@ -87,15 +88,14 @@ public sealed class KillTests
 
     static async Task<int> RunLane(int iLane, long iChangedBytes)
     {
-        await using var server = await ContentServer.StartAsync(new ContentServerOptions
-        {
-            Root = UpdateEnv.Built.ServerDir,
-            // slow enough that the kill points spread over the file stage as well as the configuration stages
-            Faults = [new ContentFault { PathContains = "/Normals/", BytesPerSecond = 4000 }, new ContentFault { PathContains = "/Scenes/", BytesPerSecond = 4000 }],
-        });
+        await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = UpdateEnv.Built.ServerDir });
         int kills = 0;
         for (int k = 0; k < KillsPerLane; k++)
         {
+            // the start that is killed is slowed, so that the kill points spread over the file stage as well as the
+            // configuration stages; the restart that finishes the update is not, the rate is not what it checks
+            server.SetFault(new ContentFault { PathContains = "/Normals/", BytesPerSecond = 4000 });
+            server.SetFault(new ContentFault { PathContains = "/Scenes/", BytesPerSecond = 4000 });
             // each kill point starts from a fresh install, so that it falls inside an update, not after one
             string data = UpdateEnv.NewTempDir("kill-" + iLane + "-" + k);
             var rng = new Random(1000 * iLane + k);
@@ -122,6 +122,7 @@ public sealed class KillTests
                 }
                 client.Kill();
             }
+            server.ClearFaults();
             kills++;
             AssertConsistent(data, when);
 

@@ -8,7 +8,7 @@ using Engine.Raylib.Rendering;
 using Engine.Raylib.Ui;
 using Engine.Rendering;
 using Engine.Ui;
-using World.Tests.Window;
+using TestCommon;
 
 namespace Effects.Tests.Window;
 

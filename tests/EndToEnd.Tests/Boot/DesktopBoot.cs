@@ -218,10 +218,5 @@ public sealed class DesktopBoot : IDisposable
 
     static long Count(object? v) => v is null ? 0 : Convert.ToInt64(v, CultureInfo.InvariantCulture);
 
-    internal static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root above " + AppContext.BaseDirectory);
-    }
+    internal static string RepoContent() => TestCommon.Repo.Content;
 }

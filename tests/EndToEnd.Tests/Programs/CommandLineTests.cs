@@ -1,6 +1,8 @@
+using TestCommon;
 namespace EndToEnd.Tests.Programs;
 
 /// <summary>The desktop, the servers and the tools as their users meet them: one style of command line, exit codes, one-line errors.</summary>
+[Collection("Programs")]
 public class CommandLineTests
 {
     static void AssertOneLine(string stderr, string expected)

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Sample;
+using TestCommon;
 
 namespace EndToEnd.Tests.Programs;
 
@@ -39,9 +40,16 @@ public sealed partial class ReadmeServersTests() : SampleTest("readme-servers-")
         {
             foreach (var c in servers)
             {
-                var process = new ProgramProcess("Servers", c.Args.Select(Local));
-                started.Add(process);
-                process.Expect(l => l.Length > 0, "the " + c.Args[0] + " server's ready line");
+                string portArg = c.Args[Array.IndexOf(c.Args, "--port") + 1];
+                for (int attempt = 1; ; attempt++)
+                {
+                    var process = new ProgramProcess("Servers", c.Args.Select(Local));
+                    started.Add(process);
+                    process.Expect(l => l.Length > 0, "the " + c.Args[0] + " server's ready line");
+                    // a port found free can be taken by another program before the server listens on it: take another
+                    if (attempt == 3 || !process.Output().Contains("cannot listen on", StringComparison.Ordinal)) break;
+                    ports[portArg] = FreePort().ToString(CultureInfo.InvariantCulture);
+                }
             }
             var run = new SampleRun(Path.Combine(_root, "data"));
             Assert.True(run.Run(SamplePathTests.ToTheWorld(), TimeSpan.FromSeconds(90), client.Args.Select(Local).ToArray()),

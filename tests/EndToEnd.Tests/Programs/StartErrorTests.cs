@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using TestCommon;
 
 namespace EndToEnd.Tests.Programs;
 
 /// <summary>What the programs do when what they are given cannot be used: one line naming it and why, a documented exit code, no stall.</summary>
+[Collection("Programs")]
 public sealed class StartErrorTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("start-errors-").FullName;

@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
+using TestCommon;
 
 namespace EndToEnd.Tests.Programs;
 
 /// <summary>The desktop's start as a process: the line with its first frame's time, and the JIT profile each start leaves for the next.</summary>
+[Collection("Programs")]
 public sealed partial class StartProfileTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("start-profile-").FullName;

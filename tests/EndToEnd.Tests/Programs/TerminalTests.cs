@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Sample;
+using TestCommon;
 
 namespace EndToEnd.Tests.Programs;
 
@@ -7,6 +8,7 @@ namespace EndToEnd.Tests.Programs;
 /// What a headless run prints on the terminal against what it keeps in Player.log: by default warnings and errors
 /// (repeats folded) on stderr and the scripts' print on stdout; with --verbose every line; the log always every line.
 /// </summary>
+[Collection("Terminal")]
 public sealed partial class TerminalTests() : SampleTest("terminal-")
 {
     // a logger line's header and its info-level tag

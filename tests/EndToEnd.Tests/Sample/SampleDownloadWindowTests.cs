@@ -4,7 +4,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Ui;
 using Servers.Content;
-using World.Tests.Window;
+using TestCommon;
 
 namespace EndToEnd.Tests.Sample;
 

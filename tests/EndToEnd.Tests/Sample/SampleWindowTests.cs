@@ -3,7 +3,7 @@ using Client.World;
 using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
-using World.Tests.Window;
+using TestCommon;
 
 namespace EndToEnd.Tests.Sample;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using TestCommon;
 
 namespace EndToEnd.Tests.Scripts;
 
 /// <summary>The real client, headless, running content whose scripts loop for ever, exhaust memory or exit.</summary>
+[Collection("Programs")]
 public class ScriptLimitsTests
 {
     // the bomb's large pieces reach the memory cap long before the time cap, even on a loaded machine
@@ -30,13 +32,13 @@ public class ScriptLimitsTests
         try
         {
             var content = Path.Combine(root, "content");
-            CopyTree(Boot.DesktopBoot.RepoContent(), content);
+            CopyTree(Repo.Content, content);
             File.WriteAllText(Path.Combine(content, "Lua", "Main.lua"), HostileMain);
             var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
 
             var sw = Stopwatch.StartNew();
             // the frames cover the launch, the start scene's content update and the twenty frames of the scripts
-            var (code, output) = Window.WindowSmokeTests.RunDesktop("--headless", "--frames", "120", "--fps", "30",
+            var (code, output) = ProgramProcess.RunDesktop("--headless", "--frames", "120", "--fps", "30",
                 "--content-dir", package, "--data-dir", Path.Combine(root, "data"), "--lua-time-cap", "1000", "--lua-memory-cap", "64");
             sw.Stop();
 
@@ -73,12 +75,12 @@ public class ScriptLimitsTests
         try
         {
             var content = Path.Combine(root, "content");
-            CopyTree(Boot.DesktopBoot.RepoContent(), content);
+            CopyTree(Repo.Content, content);
             File.WriteAllText(Path.Combine(content, "Lua", "Main.lua"), ExitingMain);
             var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
             var data = Path.Combine(root, "data");
 
-            var (code, output) = Window.WindowSmokeTests.RunDesktop("--headless", "--frames", "3000", "--fps", "60",
+            var (code, output) = ProgramProcess.RunDesktop("--headless", "--frames", "3000", "--fps", "60",
                 "--content-dir", package, "--data-dir", data);
 
             Assert.True(code == 7, "exit " + code + ": " + output);
@@ -124,18 +126,18 @@ public class ScriptLimitsTests
         try
         {
             var content = Path.Combine(root, "content");
-            CopyTree(Boot.DesktopBoot.RepoContent(), content);
+            CopyTree(Repo.Content, content);
             File.WriteAllText(Path.Combine(content, "Lua", "Main.lua"), StuckMain.Replace("BODY", body));
             var package = Tools.Content.ContentBuilder.PreparePackage(content, Path.Combine(root, "built"));
             var data = Path.Combine(root, "data");
 
             // a cap far longer than the test: only the stop can end the call
-            using var p = Programs.ProgramProcess.Desktop("--headless", "--fps", "30", "--content-dir", package, "--data-dir", data,
+            using var p = ProgramProcess.Desktop("--headless", "--fps", "30", "--content-dir", package, "--data-dir", data,
                 "--lua-time-cap", "600000");
             Assert.True(p.Wait(l => l.Contains("the script is stuck now", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), what + ": never got stuck:\n" + p.Output());
             Thread.Sleep(500);
             var sw = Stopwatch.StartNew();
-            p.Signal(Programs.ProgramProcess.SIGTERM);
+            p.Signal(ProgramProcess.SIGTERM);
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), what + ": still running after SIGTERM:\n" + p.Output());
             Assert.True(p.ExitCode == 0, what + ": exit " + p.ExitCode + "\n" + p.Output());
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), what + ": took " + sw.Elapsed + " after the signal");

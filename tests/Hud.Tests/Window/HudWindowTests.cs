@@ -4,7 +4,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
-using World.Tests.Window;
+using TestCommon;
 
 namespace Hud.Tests.Window;
 

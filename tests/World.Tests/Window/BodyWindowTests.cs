@@ -5,6 +5,7 @@ using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
 using World.Tests.Engine;
+using TestCommon;
 
 namespace World.Tests.Window;
 

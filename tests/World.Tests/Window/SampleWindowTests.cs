@@ -5,6 +5,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Raylib;
 using Engine.Rendering;
+using TestCommon;
 
 namespace World.Tests.Window;
 

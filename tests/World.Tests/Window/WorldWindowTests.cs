@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
+using TestCommon;
 
 namespace World.Tests.Window;
 

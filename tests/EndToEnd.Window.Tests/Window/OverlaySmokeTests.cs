@@ -1,4 +1,5 @@
 using StbImageSharp;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -9,7 +10,7 @@ public class OverlaySmokeTests
     {
         var dir = Directory.CreateTempSubdirectory(name + "-").FullName;
         var shot = Path.Combine(dir, "last.png");
-        var (code, output) = WindowSmokeTests.RunDesktop([.. args, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")]);
+        var (code, output) = ProgramProcess.RunDesktop([.. args, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(code == 0 && File.Exists(shot), "exit " + code + ": " + output);
         return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), shot, output);
     }

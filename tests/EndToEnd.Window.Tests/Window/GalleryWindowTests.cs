@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using static EndToEnd.Tests.Window.HalfSizeWindow;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -14,7 +15,7 @@ public class GalleryWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("gallery-window-").FullName;
         var shot = Path.Combine(dir, "gallery.png");
-        using var desktop = Programs.ProgramProcess.Desktop(
+        using var desktop = ProgramProcess.Desktop(
             "--scene", Scene(), "--width", X(Width), "--height", X(Height), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
         try
         {

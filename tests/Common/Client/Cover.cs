@@ -3,14 +3,14 @@ using Client.World;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace World.Tests.Window;
+namespace TestCommon;
 
 /// <summary>
 /// What the model says is drawn over a screen point (y up) in the frame to come: any entity's body (its renderers'
 /// and collider's projected boxes), any title's quads, any flying number. The boxes are padded for what a walker
 /// moves before the drawn frame and for the check's few pixels around the point.
 /// </summary>
-internal static class Cover
+public static class Cover
 {
     const float Pad = 12;
 

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Engine.Raylib;
 using Raylib_cs;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -162,9 +163,9 @@ public class WidgetsWindowTests
     }
 
     // The sample in a window of its own, its button clicked again until the sample has started and reports it.
-    static (Programs.ProgramProcess Desktop, string Window) StartSample(string dir)
+    static (ProgramProcess Desktop, string Window) StartSample(string dir)
     {
-        var desktop = Programs.ProgramProcess.Desktop(
+        var desktop = ProgramProcess.Desktop(
             "--scene", SceneFile(), "--width", Width.ToString(CultureInfo.InvariantCulture),
             "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"));
         try

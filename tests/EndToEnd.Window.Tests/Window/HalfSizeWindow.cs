@@ -1,5 +1,6 @@
 using StbImageSharp;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -15,7 +16,7 @@ internal static class HalfSizeWindow
     /// Presses F12 (the pointer out of the way) and reads the screenshot once it is written: a new time-stamped
     /// file beside <paramref name="shot"/> (the run's --screenshot), named after it.
     /// </summary>
-    public static ImageResult Screenshot(Programs.ProgramProcess desktop, string window, string shot)
+    public static ImageResult Screenshot(ProgramProcess desktop, string window, string shot)
     {
         var folder = Path.GetDirectoryName(shot)!;
         var pattern = Path.GetFileNameWithoutExtension(shot) + "-*.png";

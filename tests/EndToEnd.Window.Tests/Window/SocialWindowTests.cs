@@ -1,5 +1,6 @@
 using static EndToEnd.Tests.Window.HalfSizeWindow;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -12,8 +13,8 @@ public class SocialWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("social-window-").FullName;
         var shot = Path.Combine(dir, "social.png");
-        var package = Tools.Content.ContentBuilder.PreparePackage(Boot.DesktopBoot.RepoContent(), Path.Combine(dir, "built"));
-        using var desktop = Programs.ProgramProcess.Desktop(
+        var package = Tools.Content.ContentBuilder.PreparePackage(Repo.Content, Path.Combine(dir, "built"));
+        using var desktop = ProgramProcess.Desktop(
             "--content-dir", package, "--width", X(Width), "--height", X(Height), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
         var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", X(desktop.Id)).Split('\n')[0].Trim();
         desktop.Expect("Game.OnInitOK()");

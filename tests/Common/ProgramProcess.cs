@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace EndToEnd.Tests.Programs;
+namespace TestCommon;
 
 /// <summary>
 /// One of the built programs (Desktop, Servers, Tools: copied beside the tests by the build) run as its own process,
@@ -39,6 +39,13 @@ public sealed partial class ProgramProcess : IDisposable
     }
 
     public static ProgramProcess Desktop(params string[] args) => new("Desktop", args);
+
+    /// <summary>Runs the desktop client to its end: its exit code and its output, stdout then stderr.</summary>
+    public static (int ExitCode, string Output) RunDesktop(params string[] args)
+    {
+        var (code, stdout, stderr) = Run("Desktop", args);
+        return (code, stdout + stderr);
+    }
 
     // SIGINT or SIGTERM in this process's ignored set (the mask's bit n-1 is signal n).
     static bool IgnoresStopSignals()

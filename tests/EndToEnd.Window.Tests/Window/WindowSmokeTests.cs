@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Raylib;
 using StbImageSharp;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -24,12 +25,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 
 public class WindowSmokeTests
 {
-    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
-    {
-        var (code, stdout, stderr) = Programs.ProgramProcess.Run("Desktop", args);
-        return (code, stdout + stderr);
-    }
-
     // The console is hidden unless asked for: --console shows its lines at the bottom left on a dark band.
     [DisplayTheory]
     [InlineData(false)]
@@ -39,7 +34,7 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("window-smoke-").FullName;
         var shot = Path.Combine(dir, "shots", "last.png");
         string[] args = ["--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", "375", "--height", "667"];
-        var (code, output) = RunDesktop(console ? [.. args, "--console"] : args);
+        var (code, output) = ProgramProcess.RunDesktop(console ? [.. args, "--console"] : args);
         Assert.True(code == 0, "exit " + code + ": " + output);
         Assert.True(File.Exists(shot), output);
 
@@ -78,7 +73,7 @@ public class WindowSmokeTests
     public void Headless_runs_the_given_frames_and_quits()
     {
         var dir = Directory.CreateTempSubdirectory("headless-").FullName;
-        var (code, output) = RunDesktop("--headless", "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
+        var (code, output) = ProgramProcess.RunDesktop("--headless", "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, output);
         // an info line: in the player log, not on the terminal
         Assert.Contains("started (headless)", File.ReadAllText(Path.Combine(dir, "data", "Player.log")));

@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using static EndToEnd.Tests.Window.WidgetsWindowTests;
+using TestCommon;
 
 namespace EndToEnd.Tests.Window;
 
@@ -14,7 +15,7 @@ public class ScreenshotKeyTests
         var data = Path.Combine(dir, "data");
         var shots = Path.Combine(data, "Screenshots");
         var appRaylibShots = RaylibShots(AppContext.BaseDirectory);
-        using var desktop = new Programs.ProgramProcess("Desktop",
+        using var desktop = new ProgramProcess("Desktop",
             ["--scene", Scene(), "--width", "375", "--height", "667", "--data-dir", data], workingDirectory: work);
         var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", X(desktop.Id)).Split('\n')[0].Trim();
         var log = Path.Combine(data, "Player.log");

@@ -3,7 +3,7 @@ using Engine.Raylib;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace World.Tests.Window;
+namespace TestCommon;
 
 /// <summary>A fact that is skipped, not failed, when no X display can be reached.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
@@ -19,7 +19,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// tolerance. On a mismatch it writes a difference image beside the shot: the shot dimmed, each checked place
 /// framed green when it matched and red when it did not.
 /// </summary>
-internal sealed class ScreenshotCheck
+public sealed class ScreenshotCheck
 {
     private readonly ImageResult _image;
     private readonly string _path;
