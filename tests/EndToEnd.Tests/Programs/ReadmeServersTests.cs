@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using EndToEnd.Tests.Sample;
 using TestCommon;
 
 namespace EndToEnd.Tests.Programs;
@@ -52,7 +51,7 @@ public sealed partial class ReadmeServersTests() : SampleTest("readme-servers-")
                 }
             }
             var run = new SampleRun(Path.Combine(_root, "data"));
-            Assert.True(run.Run(SamplePathTests.ToTheWorld(), TimeSpan.FromSeconds(90), client.Args.Select(Local).ToArray()),
+            Assert.True(run.Run(SampleRun.ToTheWorld(), TimeSpan.FromSeconds(90), client.Args.Select(Local).ToArray()),
                 run.Transcript() + "\n" + string.Join("\n", started.Select(p => p.Output())));
             Assert.Equal(0, run.ExitCode);
             var lines = run.Lines();

@@ -17,7 +17,7 @@ public sealed partial class StartProfileTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var profile = Path.Combine(data, "Cache", "Desktop.jitprofile");
         // the line is an info line: the terminal shows it with --verbose
-        string[] start = ["--headless", "--verbose", "--frames", "3", "--data-dir", data, "--content-dir", Sample.SampleRun.Package];
+        string[] start = ["--headless", "--verbose", "--frames", "3", "--data-dir", data, "--content-dir", SampleRun.Package];
 
         var first = ProgramProcess.Run("Desktop", start);
         Assert.True(first.ExitCode == 0, first.Stdout + "\n" + first.Stderr);

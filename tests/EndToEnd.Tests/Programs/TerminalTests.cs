@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using EndToEnd.Tests.Sample;
 using TestCommon;
 
 namespace EndToEnd.Tests.Programs;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.World;
 using Engine;
+using TestCommon;
 
 namespace EndToEnd.Tests.Sample;
 
@@ -44,7 +45,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
             new("the login service refuses and the panel says so",
                 p => p.Text("LoginFlow.statusText") == "login: Failed (login refused)" && NetLabel() == "login: Failed (login refused)",
                 p => p.Do("LoginFlow.retryAfter = 1")),
-            .. SamplePathTests.ToTheWorld().Skip(2),
+            .. SampleRun.ToTheWorld().Skip(2),
         ]);
         Assert.Contains(run.Lines(), l => l.Contains("step Login failed (HTTP/1.1 401", StringComparison.Ordinal));
     }
@@ -54,7 +55,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
     {
         Run(
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             new("the server resets the link: the panel shows the error and the server's entities leave",
                 p => p.Text("NetMonitor.state") is "Error" or "ServerClose" && NetLabel()?.StartsWith("game server: " + p.Text("NetMonitor.state"), StringComparison.Ordinal) == true
                      && RemoteEntities() == 0,
@@ -76,7 +77,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
         var fast = new FastClock();
         Run(
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             new("the server stops answering pings: the panel says so",
                 p => p.True("NetMonitor.unanswered") && NetLabel()?.Contains("no answer to pings", StringComparison.Ordinal) == true,
                 p =>
@@ -102,7 +103,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
     {
         var run = Run(
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             new("the backend goes down and the social screens open: each call's failure is noted",
                 p => p.True("Social ~= nil and #Social.state.log > 0") && p.LoggedSinceStep("SocialView: opened") && p.LoggedSinceStep("Social: friends failed"),
                 p =>
@@ -130,7 +131,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
         var target = new Vector3(-2, 0, 3);
         var run = Run(
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             // Each handler meets state it cannot use: a click, a frame update, a timer tick and the server's moves.
             new("no walker stands where the click goes", p => !SamplePathTests.WalkerAt(p, target)),
             new("a failing click handler",

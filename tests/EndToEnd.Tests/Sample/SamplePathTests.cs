@@ -3,6 +3,7 @@ using System.Text.Json;
 using Client.World;
 using Engine;
 using Engine.Rendering;
+using TestCommon;
 
 namespace EndToEnd.Tests.Sample;
 
@@ -17,16 +18,6 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
 
     static EntityBehavior? Hero => EntityBehaviorManager.Instance?.GetEntityByProxyId(1);
 
-    internal static Step[] ToTheWorld() =>
-    [
-        new("the scripts start", p => p.True("Game and Game.state.inited")),
-        new("the SDK initialises and logs in", p => p.True("LoginFlow and LoginFlow.account ~= nil")),
-        new("the login service logs in, lists and selects a server", p => p.Text("LoginFlow.state") == "Selected"),
-        new("the game server connects", p => p.Text("NetMonitor.state") == "Success"),
-        new("the world loads and the hero stands in it", p => p.True("World.loaded") && Hero is { LoadSuc: true } && p.Logged("[World] hero ready")),
-        new("the server's entities walk", p => EntityBehaviorManager.Instance!.entityBehaviorsQueue.Any(e => e.proxyId > 1000 && e.syncMoveComp is { IsMoving: true })),
-    ];
-
     [Fact]
     public void A_player_starts_logs_in_walks_the_world_opens_the_panels_and_quits_and_the_next_start_remembers_the_server()
     {
@@ -34,7 +25,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         var target = new Vector3(3, 0, 2);
         Step[] steps =
         [
-            .. ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             // An empty data folder has none of the newer resource version the served list names.
             new("the start scene fetched bundles from the embedded content server", p => BundleRequests(p).Count > 0),
             // A click on a walker attacks it instead.
@@ -75,7 +66,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
 
         var again = new SampleRun(data);
         List<string>? secondRequests = null;
-        Assert.True(again.Run([.. ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server"),
+        Assert.True(again.Run([.. SampleRun.ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server"),
             new("the update check ran", p => (secondRequests = p.Servers.Content!.Requests.ToList()).Any(r => r.EndsWith("ServersConf.json", StringComparison.Ordinal)))], Bound),
             again.Transcript());
         Assert.DoesNotContain(secondRequests!, IsBundle);

@@ -73,7 +73,7 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
         var run = new SampleRun(Path.Combine(_root, "data")) { Windowed = true };
         Step[] steps =
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             // No hits from here on: the numbers they fly (for two seconds) would cover the bars.
             new("the hero stands still with its title and a still walker's in view, uncovered, no number flying", p =>
             {
@@ -130,7 +130,7 @@ public sealed class SampleWindowTests() : SampleTest("sample-window-")
         var run = new SampleRun(Path.Combine(_root, "data")) { Windowed = true };
         Step[] steps =
         [
-            .. SamplePathTests.ToTheWorld(),
+            .. SampleRun.ToTheWorld(),
             Shot("a frame of the world as the default run draws it", plain),
             new("the console's key shows the console", p => Window.ConsoleMode == ConsoleMode.All && Window.ConsoleRows > 1,
                 p =>

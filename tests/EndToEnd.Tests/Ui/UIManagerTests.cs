@@ -3,6 +3,7 @@ using Client.Core;
 using Client.Ui;
 using Engine;
 using Engine.Ui;
+using TestCommon;
 
 namespace EndToEnd.Tests.Ui;
 

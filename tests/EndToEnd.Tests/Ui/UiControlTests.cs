@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Core;
 using Engine;
 using Engine.Ui;
+using TestCommon;
 
 namespace EndToEnd.Tests.Ui;
 

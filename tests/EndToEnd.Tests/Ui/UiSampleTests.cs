@@ -3,6 +3,7 @@ using Client.Ui;
 using Engine;
 using Engine.Ui;
 using Engine.Rendering;
+using TestCommon;
 
 namespace EndToEnd.Tests.Ui;
 

@@ -3,6 +3,7 @@ using Client.Core;
 using Client.Update;
 using Engine;
 using Servers.Content;
+using TestCommon;
 
 namespace EndToEnd.Tests.Sample;
 
@@ -123,7 +124,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                     Assert.Equal(version, GameSettings.GetInstance()!.ResourceVersion);
                     return true;
                 }),
-            .. SamplePathTests.ToTheWorld().Skip(1),
+            .. SampleRun.ToTheWorld().Skip(1),
         ], Bound, ownServer ? ["--content-host", own!.BaseUrl] : []);
         Assert.True(ok, run.Transcript());
         Assert.Equal(0, run.ExitCode);
@@ -191,9 +192,9 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
     {
         var updated = Path.Combine(_root, "updated");
         var first = new SampleRun(updated);
-        Assert.True(first.Run([SamplePathTests.ToTheWorld()[0]], Bound), first.Transcript());
+        Assert.True(first.Run([SampleRun.ToTheWorld()[0]], Bound), first.Transcript());
         var again = new SampleRun(updated);
-        Assert.True(again.Run([SamplePathTests.ToTheWorld()[0]], Bound), again.Transcript());
+        Assert.True(again.Run([SampleRun.ToTheWorld()[0]], Bound), again.Transcript());
         Assert.Contains(again.Lines(), l => l.Contains("There is no target need to download", StringComparison.Ordinal));
 
         var fresh = new SampleRun(Path.Combine(_root, "fresh"));

@@ -6,7 +6,7 @@ using Engine;
 using Engine.Ui;
 using Engine.Ui.Events;
 
-namespace EndToEnd.Tests.Sample;
+namespace TestCommon;
 
 /// <summary>One step of a run: <see cref="Act"/> once when it begins, then <see cref="Done"/> after every frame until true.</summary>
 public sealed record Step(string Name, Func<SampleProbe, bool> Done, Action<SampleProbe>? Act = null);
@@ -38,6 +38,17 @@ public sealed class SampleRun
     public bool Windowed { get; init; }
 
     const int Fps = 120;
+
+    /// <summary>From the start to the world with the server's entities walking, as every sample path begins.</summary>
+    public static Step[] ToTheWorld() =>
+    [
+        new("the scripts start", p => p.True("Game and Game.state.inited")),
+        new("the SDK initialises and logs in", p => p.True("LoginFlow and LoginFlow.account ~= nil")),
+        new("the login service logs in, lists and selects a server", p => p.Text("LoginFlow.state") == "Selected"),
+        new("the game server connects", p => p.Text("NetMonitor.state") == "Success"),
+        new("the world loads and the hero stands in it", p => p.True("World.loaded") && Client.World.EntityBehaviorManager.Instance?.GetEntityByProxyId(1) is { LoadSuc: true } && p.Logged("[World] hero ready")),
+        new("the server's entities walk", p => Client.World.EntityBehaviorManager.Instance!.entityBehaviorsQueue.Any(e => e.proxyId > 1000 && e.syncMoveComp is { IsMoving: true })),
+    ];
 
     public SampleRun(string dataDir) => DataDir = dataDir;
 
@@ -110,7 +121,7 @@ public sealed class SampleRun
         {
             try { Directory.Delete(dir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
-        return Tools.Content.ContentBuilder.PreparePackage(Boot.DesktopBoot.RepoContent(), dir);
+        return Tools.Content.ContentBuilder.PreparePackage(Repo.Content, dir);
     }
 }
 
