@@ -5,34 +5,11 @@ using Engine.Ui;
 
 namespace Effects.Tests;
 
-/// A headless host of the design size with an overlay canvas named "Canvas" (canvas point (x, y) is screen point
-/// (375 + x, 667 + y)), a stepped clock and the UI log captured. Disposing turns the global keywords off again.
-sealed class EffectsWorld : IDisposable
+/// The shared UI world (a headless host of the design size with an overlay canvas named "Canvas", the UI log
+/// captured) with particle and box helpers. Disposing turns the global keywords off again.
+sealed class EffectsWorld : TestCommon.UiWorld
 {
-    public readonly EngineHost Host;
-    public readonly SceneObject CanvasObject;
-    public readonly List<string> Log;
-
-    public EffectsWorld(int width = 750, int height = 1334)
-    {
-        Host = new EngineHost(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        CanvasObject = new SceneObject("Canvas", typeof(RectTransform));
-        CanvasObject.AddComponent<Canvas>();
-        UiSystem.Current.Update();
-        Log = UiLog.Capture();
-    }
-
-    /// A rect object under <paramref name="parent"/> (the canvas by default), centred at (x, y) of the parent.
-    public SceneObject Rect(string name, float x, float y, float w, float h, SceneObject? parent = null)
-    {
-        var o = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)o.Transform;
-        rt.SetParent((parent ?? CanvasObject).Transform, false);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return o;
-    }
+    public EffectsWorld(int width = 750, int height = 1334) : base(width, height) { }
 
     /// A particle object with its renderer under <paramref name="parent"/>, sharing <paramref name="shared"/>.
     public static ParticleSystemRenderer Particles(string name, SceneObject parent, Material shared)
@@ -56,11 +33,9 @@ sealed class EffectsWorld : IDisposable
         return r;
     }
 
-    public void Frame(float dt = 1f / 60f, int frames = 1) => Host.Step(dt, frames);
-
-    public void Dispose()
+    public override void Dispose()
     {
         Shader.DisableKeyword(Shader.HeightFogKeyword);
-        Host.Dispose();
+        base.Dispose();
     }
 }

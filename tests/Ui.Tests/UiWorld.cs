@@ -8,74 +8,16 @@ using Engine.Ui.Events;
 
 namespace Ui.Tests;
 
-/// A headless host with an overlay canvas named "Canvas" of the design size (canvas point (x, y) is screen point
-/// (375 + x, 667 + y)), its graphic raycaster, an event system, injected input and a stepped clock. Disposing resets
-/// the toolkit's process-wide state.
-sealed class UiWorld : IDisposable
+/// The shared UI world with the toolkit's process-wide state reset around it, a frame before every click and drag
+/// (graphics made since the last frame are drawn, and hit, before the press) and six drag steps.
+sealed class UiWorld : TestCommon.UiWorld
 {
-    public readonly EngineHost Host;
-    public readonly InjectedInput Input = new();
-    public readonly SceneObject CanvasObject;
-    public readonly Canvas Canvas;
-    public readonly EventSystem Events;
-    public readonly List<string> Log;
-
-    public UiWorld(int width = 750, int height = 1334)
+    public UiWorld(int width = 750, int height = 1334) : base(width, height)
     {
-        Host = new EngineHost(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        Host.AddInputSource(Input);
-        CanvasObject = new SceneObject("Canvas", typeof(RectTransform));
-        Canvas = CanvasObject.AddComponent<Canvas>();
-        CanvasObject.AddComponent<GraphicRaycaster>();
-        UiSystem.Current.Update();
-        Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Log = UiLog.Capture();
+        FramesBeforeInput = 1;
+        DragSteps = 6;
         UIUtil.ResetCache();
         UIBezierManager.Release();
-    }
-
-    public Vector2 Screen(float x, float y) => new(Host.Screen.Width / 2f + x, Host.Screen.Height / 2f + y);
-
-    /// A rect object under <paramref name="parent"/> (the canvas by default), centred at (x, y) of the parent.
-    public SceneObject Rect(string name, float x, float y, float w, float h, SceneObject? parent = null)
-    {
-        var o = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)o.Transform;
-        rt.SetParent((parent ?? CanvasObject).Transform, false);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return o;
-    }
-
-    public void Frame(float dt = 1f / 60f, int frames = 1) => Host.Step(dt, frames);
-
-    // Each starts with a frame, so graphics made since the last one are drawn (and hit) before the press.
-    public void Click(Vector2 p)
-    {
-        Frame();
-        Input.MouseDown(p); Frame();
-        Input.MouseUp(p); Frame();
-    }
-
-    /// Press, move in steps, release: a drag the event system sees as one.
-    public void Drag(Vector2 from, Vector2 to, int steps = 6, bool release = true)
-    {
-        Frame();
-        Input.MouseDown(from); Frame();
-        for (int i = 1; i <= steps; i++)
-        {
-            Input.MouseMove(Vector2.Lerp(from, to, i / (float)steps));
-            Frame();
-        }
-        if (release) { Input.MouseUp(to); Frame(); }
-    }
-
-    public List<string> Errors()
-    {
-        var entries = new List<ConsoleEntry>();
-        Host.Console.CopyLast(500, entries);
-        return entries.Where(e => e.Kind == ConsoleEntryKind.Error).Select(e => e.Text).ToList();
     }
 
     /// A texture whose pixel (x, y) has red = x and green = y.
@@ -86,14 +28,14 @@ sealed class UiWorld : IDisposable
         return t;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         UIBezierManager.Release();
         UIBezierManager.ConfigLoader = UIBezierManager.LoadConfig;
         UiAtlasSprites.Reset();
         UIUtil.ResetCache();
         Engine.Tweening.TweenRunner.Default.KillAll();
-        Host.Dispose();
+        base.Dispose();
     }
 }
 
