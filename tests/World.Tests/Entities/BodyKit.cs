@@ -5,7 +5,7 @@ using Engine.Animation;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.Ui;
-using World.Tests.Engine;
+using TestCommon;
 
 namespace World.Tests.Entities;
 

@@ -4,7 +4,6 @@ using Engine.Animation;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
-using World.Tests.Engine;
 using TestCommon;
 
 namespace World.Tests.Window;
@@ -21,7 +20,7 @@ public class BodyWindowTests
         Assert.NotNull(window);
         using var world = WorldRenderer.Attach(window!);
 
-        var cam = RenderingTests.MakeCamera(new Vector3(0, 1, -10), Vector3.Zero, 45);
+        var cam = SceneKit.MakeCamera(new Vector3(0, 1, -10), Vector3.Zero, 45);
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
 

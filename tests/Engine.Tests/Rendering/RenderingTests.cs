@@ -2,30 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using static TestCommon.SceneKit;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Rendering;
 
 public class RenderingTests
 {
-    internal static Camera MakeCamera(Vector3 position, Vector3 euler, float fov = 60f)
-    {
-        var go = new SceneObject("Camera") { Tag = "MainCamera" };
-        go.Transform.Position = position;
-        go.Transform.EulerAngles = euler;
-        var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = fov;
-        return cam;
-    }
-
-    internal static MeshRenderer MakeBox(string name, Vector3 position, Vector3 size, int layer = 0)
-    {
-        var go = new SceneObject(name) { Layer = layer };
-        go.Transform.Position = position;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().m_Primitive = "Cube";
-        return go.AddComponent<MeshRenderer>();
-    }
-
     [Theory]
     // A camera at the origin looking along +z: straight ahead is the middle; +x is to the right, +y up.
     [InlineData(0, 0, 10, 200, 150)]

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine;
 using Client.Ui.Widgets;
-using Engine.Tests.Ui.Events;
 
-namespace Engine.Tests.Ui.Widgets;
+namespace Ui.Tests.Widgets;
 
 [Collection("UiEvents")]
 public class ListenerTests

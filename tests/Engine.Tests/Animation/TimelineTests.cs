@@ -5,7 +5,7 @@ using Engine.Animation;
 using Engine.Archive;
 using Engine.Templates;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Animation;
 
 /// <summary>A custom clip that records its behaviour's calls.</summary>
 public sealed class RecordingClip : PlayableAsset

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Rendering;
 
 public class WorldParticleTests
 {
@@ -26,7 +26,7 @@ public class WorldParticleTests
     {
         using var host = new EngineHost();
         // Looking along +x: its right is −z, its up +y.
-        var cam = RenderingTests.MakeCamera(new Vector3(-10, 0, 0), new Vector3(0, 90, 0));
+        var cam = SceneKit.MakeCamera(new Vector3(-10, 0, 0), new Vector3(0, 90, 0));
         var (ps, r) = Emitter("Fx", Vector3.Zero);
         ps.m_WorldSpace = true;
         ps.Emit(1);

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Engine;
 using Engine.Ui.Events;
 
-namespace Engine.Tests.Ui.Events;
+namespace TestCommon;
 
 /// Hits rectangles in screen pixels, top-most (highest depth) first; stands in for graphics where only
 /// the event rules are under test.
-sealed class RectRaycaster : IRaycaster
+public sealed class RectRaycaster : IRaycaster
 {
     public readonly List<(SceneObject Node, float X0, float Y0, float X1, float Y1, int Depth)> Rects = new();
     public object? eventCamera => null;
@@ -23,7 +24,7 @@ sealed class RectRaycaster : IRaycaster
 }
 
 /// Records every pointer event it gets as "kind:Tag" into the harness log.
-class EvRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public class EvRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public List<string>? Log;
     public string Label = "";
@@ -34,7 +35,7 @@ class EvRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerCl
     public void OnPointerExit(PointerEventData e) => Log?.Add("exit:" + Label);
 }
 
-sealed class DragRecorder : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class DragRecorder : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public List<string>? Log;
     public string Label = "";
@@ -44,7 +45,7 @@ sealed class DragRecorder : Component, IBeginDragHandler, IDragHandler, IEndDrag
 }
 
 /// A headless host with an event system, injected pointer and touch input and a stepped clock.
-sealed class EventHarness : IDisposable
+public sealed class EventHarness : IDisposable
 {
     public readonly EngineHost Host = new(new EngineOptions());
     public readonly InjectedInput Input = new();

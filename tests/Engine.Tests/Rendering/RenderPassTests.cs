@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Rendering;
 
 public class RenderPassTests
 {
@@ -53,7 +53,7 @@ public class RenderPassTests
     public void Draws_sort_by_queue_quads_material_and_distance_and_follow_every_move_from_frame_to_frame()
     {
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 300 });
-        var cam = RenderingTests.MakeCamera(new Vector3(0, 20, -30), new Vector3(30, 0, 0));
+        var cam = SceneKit.MakeCamera(new Vector3(0, 20, -30), new Vector3(30, 0, 0));
         var materials = new List<Material?> { null };
         foreach (int queue in new[] { 1000, 2000, 2450, 3000 })
             for (int k = 0; k < 3; k++)
@@ -120,7 +120,7 @@ public class RenderPassTests
     public void Draws_outside_the_camera_view_are_dropped_and_nothing_visible_is(string what, bool orthographic, bool drawn)
     {
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 300 });
-        var cam = RenderingTests.MakeCamera(Vector3.Zero, Vector3.Zero);
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Vector3.Zero);
         cam.Orthographic = orthographic;
         cam.FarClipPlane = 50;
         // At 10 ahead the perspective view reaches 7.70 to each side and 5.77 up and down.

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Ui;
 
-namespace Engine.Tests.Overlay;
+namespace App.Tests.Overlay;
 
 public class DebugReadoutTests
 {

@@ -3,7 +3,10 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Physics;
+
+// inside the Engine namespace the bare name would be the Engine.Physics namespace
+using Physics = global::Engine.Physics.Physics;
 
 public class PhysicsTests
 {

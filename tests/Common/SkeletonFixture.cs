@@ -2,13 +2,13 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 
-namespace World.Tests.Engine;
+namespace TestCommon;
 
 /// <summary>
 /// A small body: root → body (up 1) → head (up 1), and a hand on the body holding the weapon slot. Its atlas is
 /// 64×32 with solid regions: body red, head green, sword blue, sword2 yellow; a second page holds "cape" (white).
 /// </summary>
-internal static class SkeletonFixture
+public static class SkeletonFixture
 {
     public const string Json = """
     {

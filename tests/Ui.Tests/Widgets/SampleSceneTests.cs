@@ -1,11 +1,12 @@
 using System.Numerics;
+using Engine;
 using Client.Ui.Widgets;
 using Engine.Templates;
 using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.Widgets;
 
-namespace Engine.Tests.Ui.Widgets;
+namespace Ui.Tests.Widgets;
 
 [Collection("UiEvents")]
 public class SampleSceneTests
@@ -26,6 +27,8 @@ public class SampleSceneTests
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334 });
         var input = new InjectedInput();
         host.AddInputSource(input);
+        // the scene names the shell's script component, registered as its assembly loads
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Client.App.LuaSceneScript).Module.ModuleHandle);
         Assert.True(Client.Ui.UiSceneLoader.Open(host, ScenePath()));
         host.Step(1f / 60f, 2);
         var status = SceneObject.Find("UIManager/Canvas/Status")!.GetComponent<Text>()!;

@@ -4,7 +4,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Navigation;
 
 public class NavigationTests
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Client.Ui;
 using Client.Ui.Widgets;
 using Engine.Ui;
@@ -6,7 +7,7 @@ using Engine.Ui.Events;
 using Engine.Ui.Widgets;
 using Engine.Rendering;
 
-namespace Engine.Tests.Ui.Widgets;
+namespace Ui.Tests.Widgets;
 
 [Collection("UiEvents")]
 public class RichMultiScrollerTests

@@ -4,7 +4,7 @@ using Engine.Animation;
 using Engine.Tweening;
 using Keyframe = Engine.Tweening.Keyframe;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Animation;
 
 /// <summary>Receives the events the tests' clips send.</summary>
 internal sealed class PlotReceiver : Component

@@ -3,8 +3,9 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Ui;
+using Engine.Tests.Rendering;
 
-namespace World.Tests.Engine;
+namespace Engine.Tests.Animation;
 
 public class SkeletonTests
 {
@@ -218,7 +219,7 @@ public class SkeletonTests
         Assert.Equal(new Vector3(0.5f, 2, 0), v[2]);
         Assert.Equal(new Vector2(16f / 64, 1), sa.SectionMesh(0).Uv![2]);
 
-        var cam = RenderingTests.MakeCamera(new Vector3(0, 1, -10), Vector3.Zero);
+        var cam = SceneKit.MakeCamera(new Vector3(0, 1, -10), Vector3.Zero);
         host.Step(0.1f);
         var draws = RenderWorld.For(host).Passes[0].Draws.Where(d => d.Renderer == sa).ToList();
         Assert.Equal(2, draws.Count);
