@@ -109,12 +109,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frames that took longer than the slow-frame limit.</summary>
     public int SlowFrameCount { get; private set; }
 
-    /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
-    public Templates.IAssetResolver? AssetResolver { get; set; }
-
-    /// <summary>Object templates by key.</summary>
-    public Templates.TemplateLibrary Templates { get; } = new();
-
     public bool IsPaused { get; private set; }
 
     /// <summary>When set, each part of every frame charges its main-thread allocations to it (diagnosis).</summary>
@@ -383,7 +377,7 @@ public sealed class EngineHost : IDisposable
     {
         if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
         c.EnabledState = true;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
@@ -401,7 +395,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -517,7 +511,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -530,7 +524,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {

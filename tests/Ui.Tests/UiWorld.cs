@@ -29,7 +29,7 @@ sealed class UiWorld : IDisposable
         CanvasObject.AddComponent<GraphicRaycaster>();
         UiSystem.Current.Update();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Log = UiLog.Capture();
+        Log = EngineLog.Capture();
         UIUtil.ResetCache();
         UIBezierManager.Release();
     }

@@ -9,6 +9,7 @@ using Client.Ui.Widgets;
 using Engine;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.Update;
 

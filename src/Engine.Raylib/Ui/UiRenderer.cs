@@ -69,7 +69,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             if ((key & (1 << i)) != 0) defines.Append("#define ").Append(UiShaders.Keywords[i]).Append('\n');
         v.Shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShaders.Vertex, UiShaders.Fragment.Replace("#version 330\n", "#version 330\n" + defines));
         v.Ok = v.Shader.Id != 0 && v.Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!v.Ok) UiLog.Error("UiRenderer::GetVariant():the UI shader did not compile (keywords " + key + "); drawing without clipping");
+        if (!v.Ok) EngineLog.Error("UiRenderer::GetVariant():the UI shader did not compile (keywords " + key + "); drawing without clipping");
         else
         {
             v.Clip = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_ClipRect");

@@ -22,18 +22,15 @@ public static class AnimationRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        Safe<SkeletonAnimation>();
-        Safe<PlayableDirector>();
+        ComponentRegistry.RegisterOrLog<SkeletonAnimation>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<PlayableDirector>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<Engine.Tweening.Animation>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<Engine.Tweening.Animator>(nameof(AnimationRegistration));
         AssetReaders.Register(typeof(SkeletonData), ReadSkeleton);
         AssetReaders.Register(typeof(AnimatorController), ReadController);
         AssetReaders.Register(typeof(TimelineAsset), ReadTimeline);
     }
 
-    private static void Safe<T>() where T : Component, new()
-    {
-        try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Ui.UiLog.Error("AnimationRegistration::Register():" + e.Message); }
-    }
 
     private static object? ReadSkeleton(AssetReadContext c) => SkeletonJson.Read(TextAsset.DecodeUtf8Public(c.Bytes), c.Key, key =>
         c.LoadSibling(key, typeof(Texture2D)) as Texture2D

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -232,8 +231,8 @@ public sealed class ParticleBillboardRenderer : MeshRenderer
             if (!ReferenceEquals(_textureFrom, m_TextureKey))
             {
                 _textureFrom = m_TextureKey;
-                _ownTexture = m_TextureKey.Length > 0 ? UiAssets.LoadTexture(m_TextureKey) : null;
-                if (_ownTexture is null && m_TextureKey.Length > 0) UiLog.Error("ParticleBillboardRenderer::Texture():texture missing(" + m_TextureKey + ")");
+                _ownTexture = m_TextureKey.Length > 0 ? RenderAssets.LoadTexture(m_TextureKey) : null;
+                if (_ownTexture is null && m_TextureKey.Length > 0) EngineLog.Error("ParticleBillboardRenderer::Texture():texture missing(" + m_TextureKey + ")");
             }
             return _ownTexture is { IsDisposed: false } t ? t : Texture2D.WhiteTexture;
         }
@@ -357,15 +356,15 @@ public sealed class ParticleSystemRenderer : Renderer
             if (_resolved != m_TextureKey)
             {
                 _resolved = m_TextureKey;
-                _texture = m_TextureKey.Length > 0 ? UiAssets.LoadTexture(m_TextureKey) : null;
-                if (_texture is null && m_TextureKey.Length > 0) UiLog.Error("ParticleSystemRenderer::Texture():texture missing(" + m_TextureKey + ")");
+                _texture = m_TextureKey.Length > 0 ? RenderAssets.LoadTexture(m_TextureKey) : null;
+                if (_texture is null && m_TextureKey.Length > 0) EngineLog.Error("ParticleSystemRenderer::Texture():texture missing(" + m_TextureKey + ")");
             }
             return _texture ?? Texture2D.WhiteTexture;
         }
         set { _texture = value; m_TextureKey = ""; _resolved = ""; }
     }
 
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
         var ps = GetComponent<ParticleSystem>();
         if (ps is null || ps.ParticleCount == 0) return;

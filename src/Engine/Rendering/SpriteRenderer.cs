@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -28,8 +27,8 @@ public sealed class SpriteRenderer : Renderer
             if (m_SpriteKey.Length > 0 && _resolved != m_SpriteKey)
             {
                 _resolved = m_SpriteKey;
-                m_Sprite = UiAssets.LoadSprite(m_SpriteKey);
-                if (m_Sprite is null) UiLog.Error("SpriteRenderer::Sprite():sprite missing(" + m_SpriteKey + ")");
+                m_Sprite = RenderAssets.LoadSprite(m_SpriteKey);
+                if (m_Sprite is null) EngineLog.Error("SpriteRenderer::Sprite():sprite missing(" + m_SpriteKey + ")");
             }
             return m_Sprite;
         }
@@ -43,7 +42,7 @@ public sealed class SpriteRenderer : Renderer
 
     public Color Color { get => m_Color; set => m_Color = value; }
 
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
         var s = Sprite;
         if (s is null || s.Texture.IsDisposed) return;

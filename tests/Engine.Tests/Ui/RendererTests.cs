@@ -6,7 +6,7 @@ namespace Engine.Tests.Ui;
 
 internal sealed class QuadRenderer : Renderer
 {
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
         Span<UiDrawVertex> v = stackalloc UiDrawVertex[4];
         for (int i = 0; i < 4; i++) v[i] = new UiDrawVertex { Position = new Vector2(i, i), Color = new Color32(1, 2, 3, 4) };

@@ -37,10 +37,10 @@ public static class EffectsRegistration
                  })
         {
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
+            catch (InvalidOperationException e) { Engine.EngineLog.Error("EffectsRegistration::Register():" + e.Message); }
         }
         // The texture scroll's name in templates written before it took its proper name; saved under the proper one.
         try { if (!ComponentRegistry.TryGetType(UvScrollAlias, out _)) ComponentRegistry.Register(typeof(ZorboUvAnimation), UvScrollAlias); }
-        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
+        catch (InvalidOperationException e) { Engine.EngineLog.Error("EffectsRegistration::Register():" + e.Message); }
     }
 }

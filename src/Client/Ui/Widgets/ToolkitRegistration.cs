@@ -33,7 +33,7 @@ public static class ToolkitRegistration
         {
             // A name another layer took already must not stop the rest from registering.
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("ToolkitRegistration::Register():" + e.Message); }
+            catch (InvalidOperationException e) { Engine.EngineLog.Error("ToolkitRegistration::Register():" + e.Message); }
         }
     }
 }

@@ -116,7 +116,7 @@ public static partial class UIUtil
         ArgumentNullException.ThrowIfNull(uiRect);
         if (uiRect.LocalPosition.Z != 0)
         {
-            UiLog.Error("RectTransform z坐标必须为0");
+            EngineLog.Error("RectTransform z坐标必须为0");
             return Vector2.Zero;
         }
         var canvas = UiCanvas();
@@ -132,12 +132,12 @@ public static partial class UIUtil
     {
         if (camera == null || camera.IsDestroyed)
         {
-            UiLog.Error("摄像机为空");
+            EngineLog.Error("摄像机为空");
             return;
         }
         if (uiRect == null || uiRect.IsDestroyed)
         {
-            UiLog.Error("Transform为空");
+            EngineLog.Error("Transform为空");
             return;
         }
         var s = camera.WorldToScreenPoint(worldPosition);

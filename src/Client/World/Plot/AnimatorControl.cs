@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Archive;
 using Engine.Rendering;
 using Engine.Tweening;
+using Engine.Templates;
 
 namespace Client.World;
 

@@ -2487,7 +2487,7 @@ static class LuaGeneratedInvokers
     static int G_OptionData_image_e8d24695(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx.OptionData ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx.OptionData));
-        global::Client.App.Lua.ResultPusher<global::Engine.Ui.Sprite>.Push(h, L, self.image);
+        global::Client.App.Lua.ResultPusher<global::Engine.Rendering.Sprite>.Push(h, L, self.image);
         return 1;
     }
 
@@ -2741,7 +2741,7 @@ static class LuaGeneratedInvokers
     static int G_RectTransform_Rect_5f6835fa(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Engine.Ui.RectTransform ?? throw LuaHost.BadSelf(typeof(global::Engine.Ui.RectTransform));
-        global::Client.App.Lua.ResultPusher<global::Engine.Ui.Rect>.Push(h, L, self.Rect);
+        global::Client.App.Lua.ResultPusher<global::Engine.Rect>.Push(h, L, self.Rect);
         return 1;
     }
 
@@ -4910,12 +4910,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.Widgets.DropdownEx|global::Client.Ui.Widgets.DropdownEx.AddOptions(global::System.Collections.Generic.List<global::Engine.Ui.Sprite>)
-    static int O_DropdownEx_AddOptions_a19c4674(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.Widgets.DropdownEx|global::Client.Ui.Widgets.DropdownEx.AddOptions(global::System.Collections.Generic.List<global::Engine.Rendering.Sprite>)
+    static int O_DropdownEx_AddOptions_8022c30e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 1) return -1;
-        global::System.Collections.Generic.List<global::Engine.Ui.Sprite> a0;
-        if (!global::Client.App.Lua.ArgReader<global::System.Collections.Generic.List<global::Engine.Ui.Sprite>>.TryRead(h, L, first, out a0)) return -1;
+        global::System.Collections.Generic.List<global::Engine.Rendering.Sprite> a0;
+        if (!global::Client.App.Lua.ArgReader<global::System.Collections.Generic.List<global::Engine.Rendering.Sprite>>.TryRead(h, L, first, out a0)) return -1;
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx));
         self.AddOptions(a0);
         return 0;
@@ -8304,14 +8304,24 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::System.String, global::Engine.Ui.Sprite)
-    static int O_OptionData_New_471bb84e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::Engine.Rendering.Sprite)
+    static int O_OptionData_New_18088109(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    {
+        if (nargs != 1) return -1;
+        global::Engine.Rendering.Sprite a0;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first, out a0)) return -1;
+        global::Client.App.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0));
+        return 1;
+    }
+
+    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::System.String, global::Engine.Rendering.Sprite)
+    static int O_OptionData_New_2d900b90(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 2) return -1;
         global::System.String a0;
         if (!global::Client.App.Lua.ArgReader<global::System.String>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.Sprite a1;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.Sprite a1;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
         global::Client.App.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0, a1));
         return 1;
     }
@@ -8331,16 +8341,6 @@ static class LuaGeneratedInvokers
     {
         if (nargs != 0) return -1;
         global::Client.App.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData());
-        return 1;
-    }
-
-    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::Engine.Ui.Sprite)
-    static int O_OptionData_New_ea507451(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
-    {
-        if (nargs != 1) return -1;
-        global::Engine.Ui.Sprite a0;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first, out a0)) return -1;
-        global::Client.App.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0));
         return 1;
     }
 
@@ -12113,14 +12113,14 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.SetImage(global::Engine.Ui.Image, global::Engine.Ui.Sprite)
-    static int O_UIUtil_SetImage_3330ed62(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.SetImage(global::Engine.Ui.Image, global::Engine.Rendering.Sprite)
+    static int O_UIUtil_SetImage_10d07fc4(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 2) return -1;
         global::Engine.Ui.Image a0;
         if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.Image>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.Sprite a1;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.Sprite a1;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
         global::Client.Ui.UIUtil.SetImage(a0, a1);
         return 0;
     }
@@ -15234,7 +15234,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData.image
     static LuaMember S_OptionData_image_68208d59(string name) => (h, L) =>
     {
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Ui.Sprite));
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Rendering.Sprite));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx.OptionData ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx.OptionData));
         self.image = v;
         return 0;
