@@ -92,7 +92,7 @@ sealed class UiWorld : IDisposable
         UIBezierManager.ConfigLoader = UIBezierManager.LoadConfig;
         UiAtlasSprites.Reset();
         UIUtil.ResetCache();
-        Engine.Tweening.TweenRunner.Default.KillAll();
+        Engine.Animation.TweenRunner.Default.KillAll();
         Host.Dispose();
     }
 }

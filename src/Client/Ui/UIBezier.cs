@@ -5,7 +5,7 @@ using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
 using Engine.Archive;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Client.Ui;

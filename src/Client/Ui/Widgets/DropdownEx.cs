@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.Widgets;

@@ -2,7 +2,7 @@ using System.Collections;
 using Client.App;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Client.Ui.Widgets;

@@ -2813,7 +2813,7 @@ static class LuaGeneratedInvokers
     static int G_RotationModel_curve_3b144fe9(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.World.RotationModel ?? throw LuaHost.BadSelf(typeof(global::Client.World.RotationModel));
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.curve);
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.curve);
         return 1;
     }
 
@@ -3042,7 +3042,7 @@ static class LuaGeneratedInvokers
     static int G_ScrollViewLoop_PositionXCurve_4f9a25ce(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.PositionXCurve);
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.PositionXCurve);
         return 1;
     }
 
@@ -3050,7 +3050,7 @@ static class LuaGeneratedInvokers
     static int G_ScrollViewLoop_PositionYCurve_f23a9b67(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.PositionYCurve);
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.PositionYCurve);
         return 1;
     }
 
@@ -11517,7 +11517,7 @@ static class LuaGeneratedInvokers
         global::System.String a1;
         if (nargs <= 1) a1 = default(global::System.String);
         else if (!global::Client.App.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.Animation>.Push(h, L, global::Client.Ui.UIUtil.FindAnimation(a0, a1));
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.Animation>.Push(h, L, global::Client.Ui.UIUtil.FindAnimation(a0, a1));
         return 1;
     }
 
@@ -11527,7 +11527,7 @@ static class LuaGeneratedInvokers
         if (nargs != 1) return -1;
         global::Engine.SceneObject a0;
         if (!global::Client.App.Lua.ArgReader<global::Engine.SceneObject>.TryRead(h, L, first, out a0)) return -1;
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.Animator>.Push(h, L, global::Client.Ui.UIUtil.FindAnimator(a0));
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.Animator>.Push(h, L, global::Client.Ui.UIUtil.FindAnimator(a0));
         return 1;
     }
 
@@ -11845,12 +11845,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimation(global::Engine.Tweening.Animation, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
-    static int O_UIUtil_PlayAnimation_ed4e8494(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimation(global::Engine.Animation.Animation, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
+    static int O_UIUtil_PlayAnimation_978fc665(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs < 4 || nargs > 5) return -1;
-        global::Engine.Tweening.Animation a0;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Tweening.Animation>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Animation.Animation a0;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Animation.Animation>.TryRead(h, L, first, out a0)) return -1;
         global::System.String a1;
         if (!global::Client.App.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Single a2;
@@ -11864,12 +11864,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimator(global::Engine.Tweening.Animator, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
-    static int O_UIUtil_PlayAnimator_f2cfaa76(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimator(global::Engine.Animation.Animator, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
+    static int O_UIUtil_PlayAnimator_21657293(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs < 4 || nargs > 5) return -1;
-        global::Engine.Tweening.Animator a0;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Tweening.Animator>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Animation.Animator a0;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Animation.Animator>.TryRead(h, L, first, out a0)) return -1;
         global::System.String a1;
         if (!global::Client.App.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Single a2;
@@ -12254,7 +12254,7 @@ static class LuaGeneratedInvokers
         global::System.Action a5;
         if (nargs <= 5) a5 = default(global::System.Action);
         else if (!global::Client.App.Lua.ArgReader<global::System.Action>.TryRead(h, L, first + 5, out a5)) return -1;
-        global::Client.App.Lua.ResultPusher<global::Engine.Tweening.Tween>.Push(h, L, global::Client.Ui.UIUtil.SetScrollViewDynamicEffect(a0, a1, a2, a3, a4, a5));
+        global::Client.App.Lua.ResultPusher<global::Engine.Animation.Tween>.Push(h, L, global::Client.Ui.UIUtil.SetScrollViewDynamicEffect(a0, a1, a2, a3, a4, a5));
         return 1;
     }
 
@@ -15450,7 +15450,7 @@ static class LuaGeneratedInvokers
     // S global::Client.World.RotationModel|global::Client.World.RotationModel.curve
     static LuaMember S_RotationModel_curve_458e04bd(string name) => (h, L) =>
     {
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.World.RotationModel ?? throw LuaHost.BadSelf(typeof(global::Client.World.RotationModel));
         self.curve = v;
         return 0;
@@ -15647,7 +15647,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.ScrollViewLoop|global::Client.Ui.Widgets.ScrollViewLoop.PositionXCurve
     static LuaMember S_ScrollViewLoop_PositionXCurve_3051713a(string name) => (h, L) =>
     {
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
         self.PositionXCurve = v;
         return 0;
@@ -15656,7 +15656,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.ScrollViewLoop|global::Client.Ui.Widgets.ScrollViewLoop.PositionYCurve
     static LuaMember S_ScrollViewLoop_PositionYCurve_072fb9f3(string name) => (h, L) =>
     {
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
         self.PositionYCurve = v;
         return 0;

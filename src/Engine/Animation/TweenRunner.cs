@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 /// <summary>
 /// Steps every live tween once per frame. Main thread only. Tweens started from a callback during a step
