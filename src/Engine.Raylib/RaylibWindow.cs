@@ -121,7 +121,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Screenshot.RefuseRaylibCaptures();
         host.AddInputSource(window._input);
         host.AddInputSource(window._gate);
-        host.AddSystem(FramePhase.Render, window);
+        host.AddSystem(FramePhase.Render, FrameOrder.Window, window);
         Current = window;
         return window;
     }

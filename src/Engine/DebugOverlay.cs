@@ -80,7 +80,7 @@ public sealed class DebugOverlay : IFrameSystem
     private DebugOverlay(EngineHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.AfterInput, this);
+        host.AddSystem(FramePhase.AfterInput, FrameOrder.DebugOverlay, this);
     }
 
     public static DebugOverlay For(EngineHost host) => Overlays.GetValue(host, static h => new DebugOverlay(h));

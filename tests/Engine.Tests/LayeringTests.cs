@@ -213,7 +213,7 @@ public static partial class EngineLayers
     private static partial Regex RootAlias();
     [GeneratedRegex(@"(?<![\w.])(?:global\s*::\s*)?Engine\s*\.\s*(Raylib\s*\.\s*)?(\w+)")]
     private static partial Regex Qualified();
-    [GeneratedRegex(@"(?<![\w.:])(Rendering|Ui|Physics|Navigation|Animation|Archive|Templates|Net|Audio|Tweening)\s*\.\s*[A-Za-z_]")]
+    [GeneratedRegex(@"(?<![\w.:])(Rendering|Ui|Physics|Navigation|Animation|Archive|Templates|Net|Audio|Tweening)\s*\.\s*[A-Za-z_]\w*")]
     private static partial Regex Relative();
     [GeneratedRegex(@"\busing\s+(?:static\s+)?(?:\w+\s*=\s*)?(Rendering|Ui|Physics|Navigation|Animation|Archive|Templates|Net|Audio|Tweening)\b")]
     private static partial Regex RelativeUsing();

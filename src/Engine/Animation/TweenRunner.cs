@@ -26,7 +26,7 @@ public sealed class TweenRunner
             return s_byHost.GetValue(host, static h =>
             {
                 var r = new TweenRunner();
-                h.AddSystem(FramePhase.AfterInput, new Stepper(r));
+                h.AddSystem(FramePhase.AfterInput, FrameOrder.Tweens, new Stepper(r));
                 return r;
             });
         }

@@ -250,7 +250,7 @@ public sealed class RenderWorld : IFrameSystem
     private RenderWorld(EngineHost host)
     {
         Host = host;
-        host.AddSystem(FramePhase.UiRebuild, this);
+        host.AddSystem(FramePhase.UiRebuild, FrameOrder.RenderWorld, this);
     }
 
     public EngineHost Host { get; }

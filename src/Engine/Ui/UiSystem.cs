@@ -23,7 +23,7 @@ public sealed class UiSystem : IFrameSystem
     {
         Host = host;
         _render = RenderRegistry.For(host);
-        host.AddSystem(FramePhase.UiRebuild, this);
+        host.AddSystem(FramePhase.UiRebuild, FrameOrder.Ui, this);
     }
 
     public EngineHost Host { get; }
