@@ -14,16 +14,23 @@ public static partial class EngineLayers
     public static readonly IReadOnlyDictionary<string, int> Levels = new Dictionary<string, int>
     {
         ["."] = 0,
-        ["Archive"] = 1, ["Net"] = 1, ["Audio"] = 1, ["Templates"] = 1,
-        ["Rendering"] = 2,
-        ["Animation"] = 3,
-        ["Ui"] = 4,
-        ["Physics"] = 5,
-        ["Navigation"] = 6,
+        ["Archive"] = 10, ["Net"] = 10, ["Audio"] = 10, ["Templates"] = 10,
+        ["Rendering"] = 20,
+        ["Animation"] = 30,
+        ["Ui"] = 40,
+        ["Physics"] = 50,
+        ["Navigation"] = 60,
     };
 
-    // The desktop backend's root folder is the window that puts the backend together: it may use everything.
-    public const int BackendRootLevel = 100;
+    // The desktop backend's folders ("Raylib/..."), placed among the engine's: its root (the window, its layers'
+    // base, the GPU textures both passes share) stands on the engine's Rendering; its Rendering and Audio on the
+    // root; its Ui on the engine's Ui and the backend's Rendering.
+    public static readonly IReadOnlyDictionary<string, int> BackendLevels = new Dictionary<string, int>
+    {
+        ["Raylib/."] = 21,
+        ["Raylib/Audio"] = 22, ["Raylib/Rendering"] = 22,
+        ["Raylib/Ui"] = 41,
+    };
 
     public sealed record Violation(string File, int Line, string From, string To, string Text)
     {
@@ -37,18 +44,19 @@ public static partial class EngineLayers
         return parts.Length == 1 ? "." : parts[0];
     }
 
-    /// <summary>The level of an area, -1 for a folder the table does not place.</summary>
-    public static int LevelOf(string area, bool backend) =>
-        backend && area == "." ? BackendRootLevel : Levels.TryGetValue(area, out var l) ? l : -1;
+    private static int LevelOfKey(string key) =>
+        Levels.TryGetValue(key, out var l) ? l : BackendLevels.TryGetValue(key, out l) ? l : -1;
 
     /// <summary>Every use in <paramref name="source"/> of an area the file's own area may not use.</summary>
+    /// <param name="area">The file's folder: an engine area, or for the backend one of its own folders.</param>
     /// <param name="shadowed">Names of types in scope of the file that hide an area's namespace (a
     /// <c>Navigation</c> struct beside the widgets): there "Navigation.X" means the type.</param>
     public static List<Violation> Check(string file, string area, bool backend, string source, IReadOnlySet<string>? shadowed = null)
     {
         var found = new List<Violation>();
-        int level = LevelOf(area, backend);
-        if (level < 0) found.Add(new Violation(file, 1, area, "no level", "a folder outside the engine's cut"));
+        string self = backend ? "Raylib/" + area : area;
+        int level = LevelOfKey(self);
+        if (level < 0) found.Add(new Violation(file, 1, self, "no level", "a folder outside the engine's cut"));
         var code = StripCommentsAndStrings(source);
         string expectedNs = backend ? "Engine.Raylib" : "Engine";
         if (area != ".") expectedNs += "." + area;
@@ -57,33 +65,32 @@ public static partial class EngineLayers
         {
             var ns = Regex.Replace(m.Groups[1].Value, @"\s+", "");
             if (ns != expectedNs && !ns.StartsWith(expectedNs + ".", StringComparison.Ordinal))
-                found.Add(new Violation(file, LineOf(code, m.Index), area, "namespace " + ns, "expected " + expectedNs));
+                found.Add(new Violation(file, LineOf(code, m.Index), self, "namespace " + ns, "expected " + expectedNs));
         }
         foreach (Match m in RootAlias().Matches(code))
-            found.Add(new Violation(file, LineOf(code, m.Index), area, "an alias of the root namespace", m.Value.Trim()));
+            found.Add(new Violation(file, LineOf(code, m.Index), self, "an alias of the root namespace", m.Value.Trim()));
 
         void Use(string target, int index, string text)
         {
-            int to = target == "Raylib" ? BackendRootLevel : Levels.TryGetValue(target, out var l) ? l : -1;
-            if (to < 0) return; // a core type ("Engine.Color") or not an area
-            if (target == area || to < level) return;
-            if (backend && target == "Raylib" && area == ".") return;
-            found.Add(new Violation(file, LineOf(code, index), area, target, text));
+            int to = LevelOfKey(target);
+            if (to < 0 || target == "." || target == self || to < level) return; // the core, a non-area name, or below
+            found.Add(new Violation(file, LineOf(code, index), self, target, text));
         }
 
         // Engine.X..., global::Engine.X..., Engine.Raylib.X...
         foreach (Match m in Qualified().Matches(code))
         {
-            var raylib = m.Groups[1].Success;
             var next = m.Groups[2].Value;
-            if (raylib && !Levels.ContainsKey(next)) Use("Raylib", m.Index, m.Value);
-            else Use(next, m.Index, m.Value);
+            if (m.Groups[1].Success) Use(BackendLevels.ContainsKey("Raylib/" + next) ? "Raylib/" + next : "Raylib/.", m.Index, m.Value);
+            else if (next != "Raylib") Use(next, m.Index, m.Value);
         }
-        // X.Member or "using X;" relative to the enclosing Engine namespace (not a member access a.X.b).
-        foreach (Match m in Relative().Matches(code))
-            if (shadowed is null || !shadowed.Contains(m.Groups[1].Value)) Use(m.Groups[1].Value, m.Index, m.Value);
+        // X.Member or "using X;" relative to the enclosing namespace (not a member access a.X.b): in the backend
+        // its own folder of that name comes first.
+        string Relative(string name) => backend && BackendLevels.ContainsKey("Raylib/" + name) ? "Raylib/" + name : name;
+        foreach (Match m in RelativeName().Matches(code))
+            if (shadowed is null || !shadowed.Contains(m.Groups[1].Value)) Use(Relative(m.Groups[1].Value), m.Index, m.Value);
         foreach (Match m in RelativeUsing().Matches(code))
-            Use(m.Groups[1].Value, m.Index, m.Value);
+            Use(Relative(m.Groups[1].Value), m.Index, m.Value);
         return found;
     }
 
@@ -104,8 +111,9 @@ public static partial class EngineLayers
         {
             var ns = m.Groups[1].Value;
             // Any area named here reaches every folder, the core's included.
-            var probe = Check(file, ".", false, "namespace Engine; using " + ns + ";");
-            if (backend) probe = Check(file, "Rendering", true, "namespace Engine.Raylib.Rendering; using " + ns + ";");
+            var probe = backend
+                ? Check(file, ".", true, "namespace Engine.Raylib; using " + ns + ";")
+                : Check(file, ".", false, "namespace Engine; using " + ns + ";");
             foreach (var v in probe) if (!v.To.StartsWith("namespace", StringComparison.Ordinal))
                 found.Add(v with { Line = LineOf(text, m.Index), Text = m.Value });
         }
@@ -214,7 +222,7 @@ public static partial class EngineLayers
     [GeneratedRegex(@"(?<![\w.])(?:global\s*::\s*)?Engine\s*\.\s*(Raylib\s*\.\s*)?(\w+)")]
     private static partial Regex Qualified();
     [GeneratedRegex(@"(?<![\w.:])(Rendering|Ui|Physics|Navigation|Animation|Archive|Templates|Net|Audio|Tweening)\s*\.\s*[A-Za-z_]\w*")]
-    private static partial Regex Relative();
+    private static partial Regex RelativeName();
     [GeneratedRegex(@"\busing\s+(?:static\s+)?(?:\w+\s*=\s*)?(Rendering|Ui|Physics|Navigation|Animation|Archive|Templates|Net|Audio|Tweening)\b")]
     private static partial Regex RelativeUsing();
     [GeneratedRegex(@"\b(?:class|struct|enum|interface|record)\s+(\w+)")]
@@ -311,7 +319,10 @@ public class LayeringTests
             "namespace Engine.Raylib.Rendering;\nclass W { object F() => Engine.Ui.UiSystem.Current; }"));
         Assert.NotEmpty(EngineLayers.Check("Rendering/W.cs", "Rendering", true,
             "using Engine.Raylib.Ui;\nnamespace Engine.Raylib.Rendering;"));
-        Assert.Empty(EngineLayers.Check("W.cs", ".", true, "using Engine.Raylib.Ui;\nusing Engine.Ui;\nnamespace Engine.Raylib;"));
+        Assert.NotEmpty(EngineLayers.Check("W.cs", ".", true, "namespace Engine.Raylib;\nclass W { bool F(object o) => o is Ui.UiRenderer; }"));
+        Assert.NotEmpty(EngineLayers.Check("W.cs", ".", true, "using UFont = Engine.Ui.Font;\nnamespace Engine.Raylib;"));
+        Assert.Empty(EngineLayers.Check("Ui/U.cs", "Ui", true,
+            "using Engine.Ui;\nusing Engine.Raylib.Rendering;\nnamespace Engine.Raylib.Ui;\nclass U { object F() => Engine.Raylib.GpuTextures.Shared; }"));
         Assert.NotEmpty(EngineLayers.CheckProject("Engine.csproj", "<ItemGroup><Using Include=\"Engine.Ui\" /></ItemGroup>", false));
         Assert.Empty(EngineLayers.CheckProject("Engine.csproj", "<ItemGroup><Using Include=\"System.Numerics\" /></ItemGroup>", false));
     }

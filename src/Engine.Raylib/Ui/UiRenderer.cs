@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Engine.Ui;
 using Raylib_cs;
 using Engine.Rendering;
-using Engine.Raylib.Rendering;
 using RTexture = Raylib_cs.Texture2D;
 using Shader = Raylib_cs.Shader;
 using Image = Raylib_cs.Image;
@@ -18,7 +17,7 @@ namespace Engine.Raylib.Ui;
 /// GL calls on raylib's context (rlgl has none). Queue positions are screen pixels with y up; raylib's 2D space has
 /// y down, so y is mirrored here, once. Main thread, inside the window's drawing.
 /// </summary>
-public sealed class UiRenderer : IDrawLayer, IDisposable
+public sealed class UiRenderer : IDrawLayer, IDrawCounters, IDisposable
 {
     private readonly EngineHost _host;
     private sealed class Variant

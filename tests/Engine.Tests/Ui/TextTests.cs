@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui;
 

@@ -6557,14 +6557,14 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushChar(global::Client.World.HUDTitleType, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
-    static int O_HUDTitleBase_PushChar_944c4605(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushChar(global::Client.World.HUDTitleType, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
+    static int O_HUDTitleBase_PushChar_290d7327(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 6) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.App.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.CharacterInfo a1;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.CharacterInfo a1;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Char a2;
         if (!global::Client.App.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Single a3;
@@ -6578,14 +6578,14 @@ static class LuaGeneratedInvokers
         return 1;
     }
 
-    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushShadow(global::Client.World.HUDTitleType, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
-    static int O_HUDTitleBase_PushShadow_2f5bb51d(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushShadow(global::Client.World.HUDTitleType, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
+    static int O_HUDTitleBase_PushShadow_da75ca6f(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 8) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.App.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.CharacterInfo a1;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.CharacterInfo a1;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Char a2;
         if (!global::Client.App.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Single a3;
@@ -6874,12 +6874,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RebuildCharUV(global::Engine.Ui.CharacterInfo)
-    static int O_HUDTitleInfo_RebuildCharUV_17ab57ad(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RebuildCharUV(global::Engine.Rendering.CharacterInfo)
+    static int O_HUDTitleInfo_RebuildCharUV_0b9a73b5(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 1) return -1;
-        global::Engine.Ui.CharacterInfo a0;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Rendering.CharacterInfo a0;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first, out a0)) return -1;
         var self = h.SelfObject(L) as global::Client.World.HUDTitleInfo ?? throw LuaHost.BadSelf(typeof(global::Client.World.HUDTitleInfo));
         self.RebuildCharUV(a0);
         return 0;
@@ -6905,16 +6905,16 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushChar(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
-    static int O_HUDTitleInfo_RepushChar_1f82c6f6(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushChar(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
+    static int O_HUDTitleInfo_RepushChar_ef6751ae(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 7) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.App.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
         global::System.Int32 a1;
         if (!DirectArgs.ReadInt(h, L, first + 1, out a1)) return -1;
-        global::Engine.Ui.CharacterInfo a2;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
+        global::Engine.Rendering.CharacterInfo a2;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Char a3;
         if (!global::Client.App.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 3, out a3)) return -1;
         global::System.Single a4;
@@ -6951,16 +6951,16 @@ static class LuaGeneratedInvokers
         return 1;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushShadow(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
-    static int O_HUDTitleInfo_RepushShadow_38d8c13e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushShadow(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
+    static int O_HUDTitleInfo_RepushShadow_85ccfee6(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 9) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.App.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
         global::System.Int32 a1;
         if (!DirectArgs.ReadInt(h, L, first + 1, out a1)) return -1;
-        global::Engine.Ui.CharacterInfo a2;
-        if (!global::Client.App.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
+        global::Engine.Rendering.CharacterInfo a2;
+        if (!global::Client.App.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Char a3;
         if (!global::Client.App.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 3, out a3)) return -1;
         global::System.Single a4;

@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
-using Engine.Rendering;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>One glyph placed in a font's atlas. Box in pixels relative to the pen on the baseline, y up.</summary>
 public struct CharacterInfo
