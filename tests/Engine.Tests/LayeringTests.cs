@@ -275,7 +275,11 @@ public class LayeringTests
             found.AddRange(EngineLayers.Check(project + "/" + rel, EngineLayers.AreaOf(rel), backend, text, shadowed));
         }
         int files = texts.Count;
-        foreach (var proj in Directory.EnumerateFiles(root, "*.csproj").Concat(Directory.EnumerateFiles(root, "*.props")))
+        // The project, and every Directory.Build file above it up to the repository's root, may add usings.
+        var projectFiles = Directory.EnumerateFiles(root, "*.csproj").Concat(Directory.EnumerateFiles(root, "*.props")).ToList();
+        for (var d = Directory.GetParent(root); d is not null && d.FullName.Length >= RepoRoot().Length; d = d.Parent)
+            projectFiles.AddRange(Directory.EnumerateFiles(d.FullName, "Directory.Build.*"));
+        foreach (var proj in projectFiles)
             found.AddRange(EngineLayers.CheckProject(Path.GetRelativePath(RepoRoot(), proj), File.ReadAllText(proj), backend));
         Assert.True(files > 10, "no sources found under " + root);
         Assert.True(found.Count == 0, found.Count + " upward uses:\n" + string.Join("\n", found));
