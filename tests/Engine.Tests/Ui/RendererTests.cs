@@ -39,6 +39,21 @@ public class RendererTests
     }
 
     [Fact]
+    public void A_renderer_without_any_canvas_is_in_the_screen_queue_built_in_its_first_frame()
+    {
+        // No UI at all and nobody asking for the UI pass: the renderer's registration starts it.
+        using var host = Hosts.Headless();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var fx = new SceneObject("Fx").AddComponent<QuadRenderer>();
+        host.Step();
+        var q = UiSystem.For(host).Queue;
+        Assert.Equal(1, q.Version);
+        Assert.Single(q.Commands);
+        Assert.Same(cam, Assert.Single(RenderRegistry.For(host).Cameras));
+        Assert.Same(fx, Assert.Single(RenderRegistry.For(host).Sources));
+    }
+
+    [Fact]
     public void Material_access_makes_one_instance_and_leaves_the_shared_one_alone()
     {
         using var host = UiScene.Host();
