@@ -212,7 +212,7 @@ public sealed class UiRenderer : IDrawLayer, IDrawCounters, IDisposable
         }
     }
 
-    private static void ApplyStencil(in UiDrawCommand cmd, ref bool on)
+    private static void ApplyStencil(in ScreenDrawCommand cmd, ref bool on)
     {
         if (cmd.Stencil == StencilOp.None)
         {

@@ -12,7 +12,7 @@ public sealed class RenderRegistry
     private static readonly ConditionalWeakTable<EngineHost, RenderRegistry> Registries = new();
 
     private readonly List<Camera> _cameras = new();
-    private readonly List<IUiDrawSource> _sources = new();
+    private readonly List<IScreenDrawSource> _sources = new();
 
     private RenderRegistry(EngineHost host) => Host = host;
 
@@ -31,7 +31,7 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Renderers outside the canvas tree, in enabling order.</summary>
-    public IReadOnlyList<IUiDrawSource> Sources => _sources;
+    public IReadOnlyList<IScreenDrawSource> Sources => _sources;
 
     public static RenderRegistry For(EngineHost host)
     {
@@ -47,6 +47,6 @@ public sealed class RenderRegistry
     internal void Unregister(Camera c) { SceneChanges.Touch(); _cameras.Remove(c); }
 
     /// <summary>Adds an outside renderer to the sorted queue until removed.</summary>
-    public void AddSource(IUiDrawSource s) { SceneChanges.Touch(); if (!_sources.Contains(s)) _sources.Add(s); }
-    public bool RemoveSource(IUiDrawSource s) { SceneChanges.Touch(); return _sources.Remove(s); }
+    public void AddSource(IScreenDrawSource s) { SceneChanges.Touch(); if (!_sources.Contains(s)) _sources.Add(s); }
+    public bool RemoveSource(IScreenDrawSource s) { SceneChanges.Touch(); return _sources.Remove(s); }
 }

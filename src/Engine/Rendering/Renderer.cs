@@ -36,7 +36,7 @@ public sealed class MaterialPropertyBlock
 /// order, shared materials versus instances made on first access to <see cref="Material"/>, and a property block.
 /// While enabled it joins the sorted screen queue through <see cref="Emit"/>.
 /// </summary>
-public abstract class Renderer : Component, IUiDrawSource
+public abstract class Renderer : Component, IScreenDrawSource
 {
     public int m_SortingLayerID;
     public int m_SortingOrder;

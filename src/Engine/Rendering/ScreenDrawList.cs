@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>One vertex of the draw queue: screen pixels (origin lower left, y up), uv and colour.</summary>
-public struct UiDrawVertex
+/// <summary>One vertex of the screen queue: screen pixels (origin lower left, y up), uv and colour.</summary>
+public struct ScreenVertex
 {
     public Vector2 Position;
     public Vector2 Uv;
@@ -15,7 +15,7 @@ public enum StencilOp
 {
     /// <summary>No stencil test.</summary>
     None = 0,
-    /// <summary>Draw where the stencil equals <see cref="UiDrawCommand.StencilRef"/>.</summary>
+    /// <summary>Draw where the stencil equals <see cref="ScreenDrawCommand.StencilRef"/>.</summary>
     Test = 1,
     /// <summary>Where the stencil equals ref − 1, raise it to ref (the mask's shape).</summary>
     Write = 2,
@@ -24,7 +24,7 @@ public enum StencilOp
 }
 
 /// <summary>A run of triangles drawn with one texture, material, clip and stencil state.</summary>
-public struct UiDrawCommand
+public struct ScreenDrawCommand
 {
     public int FirstIndex;
     public int IndexCount;
@@ -40,14 +40,14 @@ public struct UiDrawCommand
 }
 
 /// <summary>A renderer outside the canvas tree (particles, meshes in panels) that joins the sorted screen queue.</summary>
-public interface IUiDrawSource
+public interface IScreenDrawSource
 {
     int SortingLayerID { get; }
     int SortingOrder { get; }
     /// <summary>The camera it is drawn by, null for overlay; ordered with canvases of the same camera.</summary>
     Camera? Camera { get; }
     bool IsVisible { get; }
-    /// <summary>Adds its triangles, in screen space, through <see cref="ScreenDrawList.AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>.</summary>
+    /// <summary>Adds its triangles, in screen space, through <see cref="ScreenDrawList.AddMesh(Texture2D, Material?, ReadOnlySpan{ScreenVertex}, ReadOnlySpan{int})"/>.</summary>
     void Emit(ScreenDrawList queue);
 }
 
@@ -57,19 +57,19 @@ public interface IUiDrawSource
 /// </summary>
 public abstract class ScreenDrawList
 {
-    public readonly List<UiDrawVertex> Vertices = new();
+    public readonly List<ScreenVertex> Vertices = new();
     public readonly List<int> Indices = new();
-    public readonly List<UiDrawCommand> Commands = new();
+    public readonly List<ScreenDrawCommand> Commands = new();
 
     /// <summary>Commands of the last build: the draw calls a renderer makes.</summary>
     public int DrawCalls => Commands.Count;
 
     /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
-    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices)
         => AddMesh(texture, material, vertices, indices, null);
 
-    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
-    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
+    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{ScreenVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
+    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
     {
         int baseVertex = Vertices.Count;
         foreach (var v in vertices) Vertices.Add(v);
@@ -95,7 +95,7 @@ public abstract class ScreenDrawList
                 return;
             }
         }
-        Commands.Add(new UiDrawCommand
+        Commands.Add(new ScreenDrawCommand
         {
             FirstIndex = first, IndexCount = count, Texture = tex, AlphaTexture = alpha, Material = mat,
             HasClip = hasClip, ClipRect = clip, Stencil = stencil, StencilRef = stencilRef, ColorWrite = colorWrite,

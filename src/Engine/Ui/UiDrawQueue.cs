@@ -22,7 +22,7 @@ public sealed class UiDrawQueue : ScreenDrawList
         public int SortingOrder;
         public int Seq;
         public Canvas? Canvas;
-        public IUiDrawSource? Source;
+        public IScreenDrawSource? Source;
         public Camera? Camera;
         public int Rank;
     }
@@ -84,10 +84,10 @@ public sealed class UiDrawQueue : ScreenDrawList
     /// <summary>Graphics skipped by rect-mask culling in the last build.</summary>
     public int GraphicsCulled { get; private set; }
 
-    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources)
         => Build(canvases, graphics, sources, Array.Empty<Camera>());
 
-    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources, IReadOnlyList<Camera> cameras)
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources, IReadOnlyList<Camera> cameras)
     {
         // Outside renderers (particles) change every frame; canvas and camera settings are plain fields, so they
         // are compared here rather than tracked.
@@ -125,7 +125,7 @@ public sealed class UiDrawQueue : ScreenDrawList
         return h.ToHashCode();
     }
 
-    private void Rebuild(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+    private void Rebuild(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources)
     {
         Vertices.Clear(); Indices.Clear(); Commands.Clear();
         _segments.Clear(); _items.Clear();
@@ -194,7 +194,7 @@ public sealed class UiDrawQueue : ScreenDrawList
         Version++;
     }
 
-    private int AddSegment(Canvas c, IUiDrawSource? src, Camera? cam)
+    private int AddSegment(Canvas c, IScreenDrawSource? src, Camera? cam)
     {
         _segments.Add(new Segment
         {
@@ -330,7 +330,7 @@ public sealed class UiDrawQueue : ScreenDrawList
             if (p.Y > maxY) maxY = p.Y;
             var col = v.Color;
             if (alpha < 1f) col.A = (byte)(col.A * alpha);
-            Vertices.Add(new UiDrawVertex { Position = p, Uv = v.Uv0, Color = col });
+            Vertices.Add(new ScreenVertex { Position = p, Uv = v.Uv0, Color = col });
         }
         if (item.HasClip && item.Stencil != StencilOp.Unwrite)
         {

@@ -57,8 +57,8 @@ public sealed class UiSystem : IFrameSystem
     internal void Register(Graphic g) { SceneChanges.Touch(); if (!_graphics.Contains(g)) _graphics.Add(g); }
     internal void Unregister(Graphic g) { SceneChanges.Touch(); _graphics.Remove(g); }
     /// <summary>Adds an outside renderer to the sorted queue until removed.</summary>
-    public void AddSource(IUiDrawSource s) => _render.AddSource(s);
-    public bool RemoveSource(IUiDrawSource s) => _render.RemoveSource(s);
+    public void AddSource(IScreenDrawSource s) => _render.AddSource(s);
+    public bool RemoveSource(IScreenDrawSource s) => _render.RemoveSource(s);
 
     public void RunFrame(EngineHost host) => Update();
 

@@ -8,8 +8,8 @@ internal sealed class QuadRenderer : Renderer
 {
     public override void Emit(ScreenDrawList queue)
     {
-        Span<UiDrawVertex> v = stackalloc UiDrawVertex[4];
-        for (int i = 0; i < 4; i++) v[i] = new UiDrawVertex { Position = new Vector2(i, i), Color = new Color32(1, 2, 3, 4) };
+        Span<ScreenVertex> v = stackalloc ScreenVertex[4];
+        for (int i = 0; i < 4; i++) v[i] = new ScreenVertex { Position = new Vector2(i, i), Color = new Color32(1, 2, 3, 4) };
         queue.AddMesh(Texture2D.WhiteTexture, SharedMaterial, v, [0, 1, 2, 2, 3, 0]);
     }
 }
