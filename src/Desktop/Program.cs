@@ -22,7 +22,7 @@ public static class Program
     private static void WarmBesideTheStart()
     {
         Client.App.StartWarmUp.BeginRecords();
-        _ = Task.Run(static () => Engine.Ui.Font.Default);
+        _ = Task.Run(static () => Engine.Rendering.Font.Default);
     }
 
     /// <summary>

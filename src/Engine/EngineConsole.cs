@@ -331,14 +331,15 @@ public sealed class EngineConsole
     /// <summary>The console of the current host, or a process-wide one that echoes when no host exists.</summary>
     public static EngineConsole Current => EngineHost.CurrentOrNull?.Console ?? Fallback;
 
-    public static void Log(string? text) => Current.Add(ConsoleEntryKind.Log, text);
+    // The static lines go through the engine's log seam, which ends here at the current console.
+    public static void Log(string? text) => EngineLog.Write(ConsoleEntryKind.Log, text, 0);
 
     /// <summary>A line of the scripts' own output (their print).</summary>
-    public static void Print(string? text) => Current.Add(ConsoleEntryKind.Log, text, 0, fromScript: true);
+    public static void Print(string? text) => EngineLog.Write(ConsoleEntryKind.Log, text, 0, fromScript: true);
 
-    public static void LogWarning(string? text) => Current.Add(ConsoleEntryKind.Warning, text);
+    public static void LogWarning(string? text) => EngineLog.Write(ConsoleEntryKind.Warning, text, 0);
 
-    public static void LogError(string? text) => Current.Add(ConsoleEntryKind.Error, text);
+    public static void LogError(string? text) => EngineLog.Write(ConsoleEntryKind.Error, text, 0);
 }
 
 /// <summary>

@@ -40,6 +40,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> _startBatch = new();
     private readonly List<IInputSource> _inputSources = new();
     private readonly List<IFrameSystem>[] _systems;
+    private readonly List<int>[] _systemOrders;
     private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
     private int _nextInstanceId;
@@ -64,7 +65,8 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
+        _systemOrders = new List<int>[_systems.Length];
+        for (int i = 0; i < _systems.Length; i++) { _systems[i] = new List<IFrameSystem>(); _systemOrders[i] = new List<int>(); }
         LocalCurrent.Value = this;
         _globalCurrent = this;
         Scenes = new SceneManager(this, Options.InitialSceneName);
@@ -109,12 +111,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frames that took longer than the slow-frame limit.</summary>
     public int SlowFrameCount { get; private set; }
 
-    /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
-    public Templates.IAssetResolver? AssetResolver { get; set; }
-
-    /// <summary>Object templates by key.</summary>
-    public Templates.TemplateLibrary Templates { get; } = new();
-
     public bool IsPaused { get; private set; }
 
     /// <summary>When set, each part of every frame charges its main-thread allocations to it (diagnosis).</summary>
@@ -144,10 +140,33 @@ public sealed class EngineHost : IDisposable
 
     public bool RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
-    /// <summary>Adds a pass run each frame in <paramref name="phase"/>, after those added before it.</summary>
-    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
+    /// <summary>Adds a pass run each frame in <paramref name="phase"/> at <see cref="FrameOrder.Default"/>.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => AddSystem(phase, FrameOrder.Default, system);
 
-    public bool RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+    /// <summary>
+    /// Adds a pass run each frame in <paramref name="phase"/> at <paramref name="order"/> (<see cref="FrameOrder"/>):
+    /// lower orders run first, equal orders in the order they were added; when a system is made does not matter.
+    /// </summary>
+    public void AddSystem(FramePhase phase, int order, IFrameSystem system)
+    {
+        var list = _systems[(int)phase];
+        var orders = _systemOrders[(int)phase];
+        int at = orders.Count;
+        while (at > 0 && orders[at - 1] > order) at--;
+        list.Insert(at, system);
+        orders.Insert(at, order);
+        if (_runPhase == (int)phase && at <= _runIndex) _runIndex++;
+    }
+
+    public bool RemoveSystem(FramePhase phase, IFrameSystem system)
+    {
+        int at = _systems[(int)phase].IndexOf(system);
+        if (at < 0) return false;
+        _systems[(int)phase].RemoveAt(at);
+        _systemOrders[(int)phase].RemoveAt(at);
+        if (_runPhase == (int)phase && at <= _runIndex) _runIndex--;
+        return true;
+    }
 
     // ---- running ----
 
@@ -284,15 +303,22 @@ public sealed class EngineHost : IDisposable
 
     public void SetFocused(bool focused) => ForEachLiveComponent(c => c.CallOnApplicationFocus(focused));
 
+    // The phase being run and the index of its running system: a system added or removed meanwhile shifts it, so
+    // none runs twice and none is skipped.
+    private int _runPhase = -1, _runIndex;
+
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (int i = 0; i < list.Count; i++)
+        _runPhase = (int)phase;
+        for (_runIndex = 0; _runIndex < list.Count; _runIndex++)
         {
-            try { list[i].RunFrame(this); }
+            var system = list[_runIndex];
+            try { system.RunFrame(this); }
             catch (Exception e) { LogException(e, null); }
-            AllocationProbe?.Charge(list[i]);
+            AllocationProbe?.Charge(system);
         }
+        _runPhase = -1;
     }
 
     // One try region per pass rather than per call: after a throw the pass goes on with the next component.
@@ -383,7 +409,7 @@ public sealed class EngineHost : IDisposable
     {
         if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
         c.EnabledState = true;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
@@ -401,7 +427,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -517,7 +543,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -530,7 +556,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -19,7 +19,7 @@ sealed class EffectsWorld : IDisposable
         CanvasObject = new SceneObject("Canvas", typeof(RectTransform));
         CanvasObject.AddComponent<Canvas>();
         UiSystem.Current.Update();
-        Log = UiLog.Capture();
+        Log = EngineLog.Capture();
     }
 
     /// A rect object under <paramref name="parent"/> (the canvas by default), centred at (x, y) of the parent.

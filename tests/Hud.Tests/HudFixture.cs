@@ -3,7 +3,7 @@ using Client.Core;
 using Client.World;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Hud.Tests;

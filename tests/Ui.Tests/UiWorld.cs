@@ -29,7 +29,7 @@ sealed class UiWorld : IDisposable
         CanvasObject.AddComponent<GraphicRaycaster>();
         UiSystem.Current.Update();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Log = UiLog.Capture();
+        Log = EngineLog.Capture();
         UIUtil.ResetCache();
         UIBezierManager.Release();
     }
@@ -92,7 +92,7 @@ sealed class UiWorld : IDisposable
         UIBezierManager.ConfigLoader = UIBezierManager.LoadConfig;
         UiAtlasSprites.Reset();
         UIUtil.ResetCache();
-        Engine.Tweening.TweenRunner.Default.KillAll();
+        Engine.Animation.TweenRunner.Default.KillAll();
         Host.Dispose();
     }
 }

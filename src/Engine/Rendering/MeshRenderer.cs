@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -78,7 +77,7 @@ public class MeshRenderer : Renderer
     internal bool HasWillRender;
 
     // Drawn by the 3D pass, not the UI queue.
-    public override void Emit(UiDrawQueue queue) { }
+    public override void Emit(ScreenDrawList queue) { }
 
     protected override void OnEnable() => RenderWorld.For(Host).Add(this);
     protected override void OnDisable() => RenderWorld.For(Host).Remove(this);

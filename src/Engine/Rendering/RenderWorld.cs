@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -251,7 +250,7 @@ public sealed class RenderWorld : IFrameSystem
     private RenderWorld(EngineHost host)
     {
         Host = host;
-        host.AddSystem(FramePhase.UiRebuild, this);
+        host.AddSystem(FramePhase.UiRebuild, FrameOrder.RenderWorld, this);
     }
 
     public EngineHost Host { get; }
@@ -306,7 +305,7 @@ public sealed class RenderWorld : IFrameSystem
         _spare.AddRange(_passes);
         _passes.Clear();
         _cameras.Clear();
-        var all = UiSystem.For(Host).Cameras;
+        var all = RenderRegistry.For(Host).Cameras;
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         if (_cameras.Count == 0) return;
         _cameras.Sort(ByDepth);
@@ -465,7 +464,7 @@ public sealed class RenderWorld : IFrameSystem
             if (o.GetComponentAt(c) is not IWillRenderObject will || o.GetComponentAt(c) is not { IsActiveAndEnabled: true }) continue;
             if (!set) { saved = Camera.Current; Camera.Current = cam; set = true; }
             try { will.OnWillRenderObject(); }
-            catch (Exception e) { UiLog.Error("RenderWorld::Build():" + o.Name + " before render: " + e.Message); }
+            catch (Exception e) { EngineLog.Error("RenderWorld::Build():" + o.Name + " before render: " + e.Message); }
             if (c >= o.ComponentCount) break;
         }
         if (set) Camera.Current = saved;

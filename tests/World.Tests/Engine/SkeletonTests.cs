@@ -122,7 +122,7 @@ public class SkeletonTests
         att.ApplyAttachments(s, 0.6f);
         Assert.Equal("sword", Weapon());
         // The default skin's weapon is replaced: the same key now shows the new one.
-        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Ui.Rect(0, 0, 4, 4)));
+        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Rect(0, 0, 4, 4)));
         data.DefaultSkin!.SetAttachment(s.FindSlot("weapon")!.Data.Index, "default", axe);
         att.ApplyAttachments(s, 0.6f);
         Assert.Equal("axe", Weapon());

@@ -166,10 +166,10 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
             var particles = effect.GetComponentsInChildren<ParticleSystem>();
             for (index = 0; index < particles.Length; index++) particles[index].simulationSpeed = speed;
             step = 2;
-            var animators = effect.GetComponentsInChildren<Engine.Tweening.Animator>();
+            var animators = effect.GetComponentsInChildren<Engine.Animation.Animator>();
             for (index = 0; index < animators.Length; index++) animators[index].speed = speed;
             step = 3;
-            var legacy = effect.GetComponentsInChildren<Engine.Tweening.Animation>();
+            var legacy = effect.GetComponentsInChildren<Engine.Animation.Animation>();
             for (index = 0; index < legacy.Length; index++)
                 if (legacy[index].clip is { } clip && legacy[index][clip.name] is { } state) state.speed = speed;
         }

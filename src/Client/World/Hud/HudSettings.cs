@@ -1,6 +1,6 @@
 using Client.App;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Client.World;
 
