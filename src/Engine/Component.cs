@@ -21,6 +21,22 @@ public abstract class Component : EngineObject
     internal bool StartPending;
     internal readonly int[] Slots = [-1, -1, -1];
     internal ComponentTypeInfo TypeInfo = null!;
+    internal bool FixedUpdateIdle;
+
+    /// <summary>
+    /// Whether <see cref="FixedUpdate"/> is called (true unless the component turns it off): a component that knows it
+    /// has nothing to do in fixed steps for now, and knows when that changes, leaves the fixed pass meanwhile.
+    /// </summary>
+    protected bool FixedUpdateActive
+    {
+        get => !FixedUpdateIdle;
+        set
+        {
+            if (FixedUpdateIdle == !value) return;
+            FixedUpdateIdle = !value;
+            if (EnabledState) Host.RefreshFixedUpdate(this);
+        }
+    }
 
     protected Component() : base("")
     {

@@ -387,7 +387,7 @@ public sealed class EngineHost : IDisposable
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
-        if (info.HasFixedUpdate) _fixedUpdates.Add(c);
+        if (info.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
         if (!c.Started && !c.StartPending)
         {
             c.StartPending = true;
@@ -395,6 +395,12 @@ public sealed class EngineHost : IDisposable
         }
         try { c.CallOnEnable(); }
         catch (Exception e) { LogException(e, c); }
+    }
+
+    internal void RefreshFixedUpdate(Component c)
+    {
+        if (c.EnabledState && c.TypeInfo.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
+        else _fixedUpdates.Remove(c);
     }
 
     internal void DisableComponent(Component c)
