@@ -45,7 +45,15 @@ public abstract class Component : EngineObject
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
 
-    public Transform Transform => SceneObject.Transform;
+    // The owner's transform, kept here so per-frame reads do not go through the scene object (a cache miss each
+    // for a few hundred bodies); the owner sets it again when it swaps its transform.
+    private Transform? _transform;
+
+    public Transform Transform => _transform ?? SceneObject.Transform;
+
+    internal void TransformSwapped(Transform t) => _transform = t;
+
+    internal Transform? TransformOrNull => _transform;
 
     /// <summary>The owning object's name.</summary>
     public override string Name
@@ -79,6 +87,8 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         _owner = owner;
+        // A transform is attached before its owner holds it.
+        _transform = this as Transform ?? owner.Transform;
         TypeInfo = ComponentTypeInfo.Get(GetType());
     }
 

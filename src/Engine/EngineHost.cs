@@ -295,6 +295,9 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // How many components ahead a pass asks for its next component's memory.
+    private const int PrefetchAhead = 6;
+
     // One try region per pass rather than per call: after a throw the pass goes on with the next component.
     private void RunHooks(HookList list, int kind)
     {
@@ -311,6 +314,7 @@ public sealed class EngineHost : IDisposable
                     case 0:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -319,6 +323,7 @@ public sealed class EngineHost : IDisposable
                     case 1:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -327,6 +332,7 @@ public sealed class EngineHost : IDisposable
                     default:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallFixedUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);

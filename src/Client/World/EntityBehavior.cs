@@ -17,6 +17,8 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
 {
     /// <summary>This entity's place in the registry's update order (in no list while unregistered).</summary>
     internal readonly LinkedListNode<EntityBehavior> RegistryNode;
+    /// <summary>The registry whose list holds <see cref="RegistryNode"/> (kept beside it: the walk reads it for every entity).</summary>
+    internal EntityBehaviorManager? RegisteredIn;
 
     public EntityBehavior()
     {
@@ -279,6 +281,15 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
         var kinds = _updatingKinds;
         for (int i = 0; i < _updatingCount && version == _compVersion; i++)
             if ((_idleKinds & (1 << kinds[i])) == 0) list[i].OnUpdate(dt);
+    }
+
+    // Asks for the memory of the components the next step will run (the registry calls it a few entities ahead).
+    internal void PrefetchSteps()
+    {
+        var list = _updating;
+        var kinds = _updatingKinds;
+        for (int i = 0; i < _updatingCount; i++)
+            if ((_idleKinds & (1 << kinds[i])) == 0) Prefetch.Object(list[i], 2);
     }
 
     /// <summary>The remote movement component is walking (its frame step has work), read without reaching it.</summary>

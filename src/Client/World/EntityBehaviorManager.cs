@@ -111,6 +111,7 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         entityBehaviorsDict[entityBehavior.proxyId] = entityBehavior;
         Unlink(entityBehavior);
         entityBehaviorsQueue.AddFirst(entityBehavior.RegistryNode);
+        entityBehavior.RegisteredIn = this;
         _queueVersion++;
         if (_walking) _addedDuringWalk.Add(entityBehavior);
     }
@@ -127,11 +128,12 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         if (node.List == entityBehaviorsQueue)
         {
             entityBehaviorsQueue.Remove(node);
+            entity.RegisteredIn = null;
             _queueVersion++;
         }
     }
 
-    private bool IsRegistered(EntityBehavior entity) => entity.RegistryNode.List == entityBehaviorsQueue;
+    private bool IsRegistered(EntityBehavior entity) => entity.RegisteredIn == this;
 
     /// <summary>One frame: every registered entity, front to back, by its life state.</summary>
     public void UpdateLogic(float fUpdateTime)
@@ -180,6 +182,9 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     {
         for (int i = 0; i < count; i++)
         {
+            // Entities and their components lie far apart: ask for them a few places ahead.
+            if (i + 6 < count) Prefetch.Object(order[i + 6], 4);
+            if (i + 3 < count) order[i + 3].PrefetchSteps();
             var entity = order[i];
             if (!IsRegistered(entity) || entity.IsDestroyed || (_addedDuringWalk.Count > 0 && _addedDuringWalk.Contains(entity))) continue;
             var state = entity.eLifeState;

@@ -281,6 +281,9 @@ public sealed class RenderWorld : IFrameSystem
         _layerCounts[r.SceneObject.Layer]++;
     }
 
+    // The layer counts are made again only after some object's layer changed.
+    private int _layersCounted = -1;
+
     internal void Remove(MeshRenderer r)
     {
         int i = _renderers.IndexOf(r);
@@ -294,8 +297,10 @@ public sealed class RenderWorld : IFrameSystem
 
     private void RecountLayers()
     {
+        int stamp = Volatile.Read(ref SceneObject.LayersChanged);
         Array.Clear(_layerCounts);
         foreach (var r in _renderers) _layerCounts[r.SceneObject.Layer]++;
+        _layersCounted = stamp;
     }
 
     void IFrameSystem.RunFrame(EngineHost host) => Build();
@@ -314,7 +319,7 @@ public sealed class RenderWorld : IFrameSystem
         // a camera that starts drawing later takes one without allocating.
         while (_spare.Count < _cameras.Count) _spare.Add(new CameraPass());
         for (int i = 0; i < _spare.Count; i++) _spare[i].Reserve(_renderers.Count);
-        RecountLayers();
+        if (_layersCounted != Volatile.Read(ref SceneObject.LayersChanged)) RecountLayers();
         int worldLayers = LayerMask;
         foreach (var cam in _cameras)
         {
@@ -335,9 +340,11 @@ public sealed class RenderWorld : IFrameSystem
             var camPos = cam.Transform.Position;
             for (int i = 0; i < _renderers.Count; i++)
             {
+                // Renderers lie far apart: ask for one a few places ahead, and for the transform of a nearer one.
+                if (i + 8 < _renderers.Count) Prefetch.Object(_renderers[i + 8], 4);
+                if (i + 4 < _renderers.Count) Prefetch.Object(_renderers[i + 4].TransformOrNull, 3);
                 var r = _renderers[i];
-                var o = r.SceneObject;
-                if (!r.IsVisible || (cam.CullingMask & (1 << o.Layer)) == 0) continue;
+                if (!r.IsVisible || (cam.CullingMask & (1 << LayerOf(r))) == 0) continue;
                 var m = r.DrawMatrix;
                 int n = Fetch(r);
                 if (CullingEnabled && AllOutside(n, m, view, volume))
@@ -346,7 +353,7 @@ public sealed class RenderWorld : IFrameSystem
                     continue;
                 }
                 // Most objects have nobody to tell (known until their components change).
-                if (r.WillRenderChecked != o.ComponentsVersion + 1 || r.HasWillRender)
+                if (r.HasWillRender || (r.PassComponentsSeen != Volatile.Read(ref SceneObject.AnyComponentsChanged) && MayWillRender(r)))
                 {
                     TellWillRender(r, cam);
                     // A callback may have hidden it, or removed renderers.
@@ -449,14 +456,36 @@ public sealed class RenderWorld : IFrameSystem
         return true;
     }
 
+    private static int LayerOf(MeshRenderer r)
+    {
+        int stamp = Volatile.Read(ref SceneObject.LayersChanged);
+        if (r.PassLayerSeen != stamp)
+        {
+            r.PassLayer = r.SceneObject.Layer;
+            r.PassLayerSeen = stamp;
+        }
+        return r.PassLayer;
+    }
+
+    // Components changed somewhere: whether they changed on this renderer's object (it is then looked at again).
+    private static bool MayWillRender(MeshRenderer r)
+    {
+        int stamp = Volatile.Read(ref SceneObject.AnyComponentsChanged);
+        if (r.WillRenderChecked != r.SceneObject.ComponentsVersion + 1) return true;
+        r.PassComponentsSeen = stamp;
+        return false;
+    }
+
     private static void TellWillRender(MeshRenderer r, Camera cam)
     {
         var o = r.SceneObject;
+        int stamp = Volatile.Read(ref SceneObject.AnyComponentsChanged);
         if (r.WillRenderChecked == o.ComponentsVersion + 1 && !r.HasWillRender) return;
         r.HasWillRender = false;
         for (int c = 0; c < o.ComponentCount; c++)
             if (o.GetComponentAt(c) is IWillRenderObject) { r.HasWillRender = true; break; }
         r.WillRenderChecked = o.ComponentsVersion + 1;
+        r.PassComponentsSeen = stamp;
         if (!r.HasWillRender) return;
         Camera? saved = null;
         bool set = false;
