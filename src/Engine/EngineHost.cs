@@ -270,6 +270,8 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // the player log and the terminal have every line of the run before the host is gone
+        Console.Flush(TimeSpan.FromSeconds(5));
         if (_globalCurrent == this) _globalCurrent = null;
         if (LocalCurrent.Value == this) LocalCurrent.Value = null;
     }
