@@ -114,6 +114,14 @@ public abstract class Component : EngineObject
     /// <summary>Called after a child was added to or removed from the owning transform.</summary>
     protected virtual void OnTransformChildrenChanged() { }
 
+    /// <summary>
+    /// Asks for the memory a coming <see cref="Update"/> or <see cref="LateUpdate"/> (<paramref name="late"/>) reads
+    /// beyond the component's own fields, called a few components ahead of it (<paramref name="near"/>: the second,
+    /// nearer call, when what the first asked for has arrived). A hint: only what the first call asked for may be
+    /// read besides the component's own fields. Nothing by default.
+    /// </summary>
+    internal virtual void PrefetchHook(bool late, bool near) { }
+
     // The loop calls the hooks through these, so overrides stay plainly protected in every assembly.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -317,6 +317,8 @@ public sealed class EngineHost : IDisposable
                         for (; i < n; i++)
                         {
                             if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(false, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(false, true);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -326,6 +328,8 @@ public sealed class EngineHost : IDisposable
                         for (; i < n; i++)
                         {
                             if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(true, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(true, true);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);

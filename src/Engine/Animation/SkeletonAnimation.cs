@@ -31,6 +31,11 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     // An array, not a list: the build and the 3D pass reach it every frame for every body.
     private Section[] _sections = [];
     private int _usedSections;
+    // The first section, its mesh (both made once, never replaced) and its material as of the last build: the 3D
+    // pass takes the one draw most bodies have from here, without reaching the sections.
+    private Section? _first;
+    private Mesh? _firstMesh;
+    private Material? _firstMaterial;
     private Material? _overrideSource;
     private int _overrideVersion = -1;
     private readonly Dictionary<Texture2D, Material> _overrides = new();
@@ -107,6 +112,20 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     // Update advances the tracks (their events and completions reach listeners there); late update poses and
     // builds in one go, so a body's bones are still in the cache when its quads are written, and a play started
     // during the update shows in the same frame.
+    // The state and its playing entry (both for the time step and the pose), and the skeleton for the pose.
+    internal override void PrefetchHook(bool late, bool near)
+    {
+        var state = State;
+        if (state is null) return;
+        if (near)
+        {
+            state.PrefetchTracks();
+            return;
+        }
+        Prefetch.Object(state, 1);
+        if (late) Prefetch.Object(Skeleton, 1);
+    }
+
     protected override void Update()
     {
         if (Skeleton is not null && State is not null) State.Update(Host.Time.DeltaTime * timeScale);
@@ -140,12 +159,25 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
 
     public override void GetDraw(int index, out Mesh? mesh, out Material? material)
     {
+        if (index == 0 && _usedSections > 0)
+        {
+            mesh = _firstMesh;
+            material = _firstMaterial;
+            return;
+        }
         var s = _sections[index];
         mesh = s.Mesh;
         material = s.Material;
     }
 
-    public override Mesh? DrawnMesh => _usedSections > 0 ? _sections[0].Mesh : null;
+    public override Mesh? DrawnMesh => _usedSections > 0 ? _firstMesh : null;
+
+    internal override void PrefetchDraws()
+    {
+        if (_usedSections == 0) return;
+        Prefetch.Object(_firstMesh, 3);
+        if (_usedSections > 1) Prefetch.Object(_sections, 1);
+    }
 
     public override Bounds Bounds
     {
@@ -259,6 +291,11 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
         if (_usedSections == _sections.Length) Array.Resize(ref _sections, Math.Max(1, _sections.Length * 2));
         _sections[_usedSections] ??= new Section();
         var s = _sections[_usedSections++];
+        if (_first is null)
+        {
+            _first = s;
+            _firstMesh = s.Mesh;
+        }
         s.Quads = 0;
         // Last frame's material still holds while the page and everything that picks its material are the same.
         var custom = m_SharedMaterial;
@@ -273,6 +310,7 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
             s.CustomVersion = customVersion;
             s.PagesVersion = _pagesVersion;
         }
+        if (ReferenceEquals(s, _first)) _firstMaterial = s.Material;
         return s;
     }
 

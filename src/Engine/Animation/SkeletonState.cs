@@ -11,6 +11,8 @@ public sealed class TrackEntry
     internal TrackEntry Init(int track, SkeletonClip animation, bool loop)
     {
         TrackIndex = track; Animation = animation; Loop = loop;
+        // A clip's keys are fixed once it is loaded: most have no event keys, and stepping time then need not reach it.
+        _noEventKeys = animation.EventKeys.Length == 0;
         _trackTime = _eventTime = 0; TimeScale = 1f; MixDuration = 0; MixTime = 0; MixingFrom = null; Started = false;
         return this;
     }
@@ -46,6 +48,7 @@ public sealed class TrackEntry
     internal float _trackTime;
     internal float _eventTime;
     internal bool Started;
+    internal bool _noEventKeys;
 }
 
 /// <summary>
@@ -93,6 +96,16 @@ public sealed class SkeletonState
 
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _trackCount ? _tracks[track] : null;
 
+    // Asks for the tracks' memory before a step or a pose: the array and the first track's entry (kept beside it so
+    // that asking reads nothing that may not have arrived).
+    internal void PrefetchTracks()
+    {
+        Prefetch.Object(_tracks, 1);
+        Prefetch.Object(_track0, 1);
+    }
+
+    private TrackEntry? _track0;
+
     /// <summary>Sets the named animation of <paramref name="data"/> on the track; null when the skeleton has no such animation.</summary>
     public TrackEntry? SetAnimation(SkeletonData data, int track, string? name, bool loop)
     {
@@ -124,6 +137,7 @@ public sealed class SkeletonState
             else Free(current);
         }
         _tracks[track] = entry;
+        if (track == 0) _track0 = entry;
         Start?.Invoke(entry);
         return entry;
     }
@@ -133,6 +147,7 @@ public sealed class SkeletonState
         if (track < 0 || track >= _trackCount) return;
         Free(_tracks[track]);
         _tracks[track] = null;
+        if (track == 0) _track0 = null;
     }
 
     public void ClearTracks()
@@ -142,6 +157,7 @@ public sealed class SkeletonState
             Free(_tracks[i]);
             _tracks[i] = null;
         }
+        _track0 = null;
         _trackCount = 0;
     }
 
@@ -170,17 +186,19 @@ public sealed class SkeletonState
 
     private void Raise(TrackEntry e, float from, float to)
     {
-        float dur = e.Animation.Duration;
-        if (e.Animation.EventKeys.Length == 0)
+        if (e._noEventKeys)
         {
-            // Most clips have no event keys: only completions to count, without the event list.
+            // Most clips have no event keys: only completions to count, without the event list (nor the clip when
+            // nobody listens).
             if (Complete is not { } complete) return;
-            int n = dur <= 0 ? (from <= 0 && to >= 0 ? 1 : 0)
-                : !e.Loop ? (from < dur && to >= dur ? 1 : 0)
-                : Completions(from, to, dur);
+            float d = e.Animation.Duration;
+            int n = d <= 0 ? (from <= 0 && to >= 0 ? 1 : 0)
+                : !e.Loop ? (from < d && to >= d ? 1 : 0)
+                : Completions(from, to, d);
             for (int i = 0; i < n; i++) complete(e);
             return;
         }
+        float dur = e.Animation.Duration;
         _events.Clear();
         if (dur <= 0)
         {

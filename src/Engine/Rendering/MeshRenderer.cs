@@ -82,6 +82,12 @@ public class MeshRenderer : Renderer
     internal int PassLayerSeen = -1;
     internal int PassComponentsSeen = -1;
 
+    /// <summary>
+    /// Asks for the memory the 3D pass reads of this renderer's draws (its meshes and what holds them) a few
+    /// renderers ahead; only fields of the renderer itself may be read here. Nothing by default.
+    /// </summary>
+    internal virtual void PrefetchDraws() { }
+
     // Drawn by the 3D pass, not the UI queue.
     public override void Emit(UiDrawQueue queue) { }
 

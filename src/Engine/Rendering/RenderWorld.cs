@@ -342,7 +342,12 @@ public sealed class RenderWorld : IFrameSystem
             {
                 // Renderers lie far apart: ask for one a few places ahead, and for the transform of a nearer one.
                 if (i + 8 < _renderers.Count) Prefetch.Object(_renderers[i + 8], 4);
-                if (i + 4 < _renderers.Count) Prefetch.Object(_renderers[i + 4].TransformOrNull, 3);
+                if (i + 4 < _renderers.Count)
+                {
+                    var ahead = _renderers[i + 4];
+                    Prefetch.Object(ahead.TransformOrNull, 3);
+                    ahead.PrefetchDraws();
+                }
                 var r = _renderers[i];
                 if (!r.IsVisible || (cam.CullingMask & (1 << LayerOf(r))) == 0) continue;
                 var m = r.DrawMatrix;
@@ -443,15 +448,15 @@ public sealed class RenderWorld : IFrameSystem
             toWorld.M11 * toWorld.M11 + toWorld.M12 * toWorld.M12 + toWorld.M13 * toWorld.M13,
             toWorld.M21 * toWorld.M21 + toWorld.M22 * toWorld.M22 + toWorld.M23 * toWorld.M23),
             toWorld.M31 * toWorld.M31 + toWorld.M32 * toWorld.M32 + toWorld.M33 * toWorld.M33));
-        var toCamera = toWorld * view;
         for (int k = 0; k < draws; k++)
         {
             var mesh = _drawMeshes[k];
             if (mesh is null || mesh.IsDisposed) continue;
             var mat = _drawMaterials[k];
             if (!mesh.BoundsKnown || (mat is not null && mat.Shader.MovesVertices)) return false;
-            // The sphere around the mesh's box, seen from the camera.
-            if (!volume.Outside(Vector3.Transform(mesh.Bounds.Center, toCamera), mesh.BoundsRadius * stretch)) return false;
+            // The sphere around the mesh's box, seen from the camera: the centre taken through both matrices in
+            // turn costs a fraction of multiplying them.
+            if (!volume.Outside(Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, toWorld), view), mesh.BoundsRadius * stretch)) return false;
         }
         return true;
     }
