@@ -17,11 +17,35 @@ internal static class StartAhead
     private static Task<bool>? s_stale;
     private static Task[]? s_package;
 
-    /// <summary>Begins the checks the command line points to; once per process, from Main.</summary>
+    /// <summary>
+    /// Begins the checks the command line points to; once per process, from Main. Even the guess is made on a
+    /// worker: it loads the assemblies of the content build and the records, tens of milliseconds of the main
+    /// thread's start.
+    /// </summary>
     public static void Begin(string[] args)
     {
+        s_begun = Task.Run(() => BeginOnWorker(args));
+    }
+
+    private static Task? s_begun;
+
+    // What Begin set, once it has (the start's first question waits for it).
+    private static bool Begun()
+    {
+        if (s_begun is null) return false;
+        try { s_begun.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+        return true;
+    }
+
+    private static void BeginOnWorker(string[] args)
+    {
         var guess = GuessFrom(args);
-        if (guess is null) return;
+        if (guess is null)
+        {
+            Client.App.StartWarmUp.BeginRecords();
+            return;
+        }
         s_guess = guess;
         // Beside each other: the staleness of a package built from source (its files hashed), the folder, and each
         // record (their reader's first use of each type is most of the cost). A stale package's outcome is dropped:
@@ -38,13 +62,13 @@ internal static class StartAhead
         Task.WhenAll(s_package).ContinueWith(static _ => Client.App.StartWarmUp.BeginRecords(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>A check was begun here; the records' warm-up then follows it.</summary>
-    public static bool Checking => s_package is not null;
+    /// <summary>A check was begun here; the records' warm-up then follows it (or starts when there was none to make).</summary>
+    public static bool Checking => s_begun is not null;
 
     /// <summary>Whether the package built from <paramref name="source"/> into <paramref name="outDir"/> is stale.</summary>
     public static bool IsStale(string source, string outDir)
     {
-        if (s_guess is { Source: { } s, OutDir: { } o } && s == source && o == outDir && s_stale is { } ahead)
+        if (Begun() && s_guess is { Source: { } s, OutDir: { } o } && s == source && o == outDir && s_stale is { } ahead)
         {
             // a failure there is taken again here, where the start reports it
             try { return ahead.GetAwaiter().GetResult(); }
@@ -59,7 +83,7 @@ internal static class StartAhead
     /// </summary>
     public static void Package(string what, string contentDir)
     {
-        if (s_guess is { } g && g.What == what && g.ContentDir == contentDir && s_package is { } ahead && Current())
+        if (Begun() && s_guess is { } g && g.What == what && g.ContentDir == contentDir && s_package is { } ahead && Current())
         {
             try
             {
