@@ -56,6 +56,7 @@ internal static class LastResort
         }
         finally
         {
+            Engine.EngineConsole.FlushAll(TimeSpan.FromSeconds(2));
             Console.Out.Flush();
             Console.Error.Flush();
             Environment.Exit(code);

@@ -10,6 +10,7 @@ public static class Program
     {
         s_ownProcess = true;
         StartJitProfile(args);
+        StartAhead.Begin(args);
         WarmBesideTheStart();
         return Run(args, Console.Out, Console.Error);
     }
@@ -21,7 +22,7 @@ public static class Program
     // boot read (their reader's first use is costly) and the default font (a large CJK face) for the first frame.
     private static void WarmBesideTheStart()
     {
-        Client.App.StartWarmUp.BeginRecords();
+        if (!StartAhead.Checking) Client.App.StartWarmUp.BeginRecords();
         _ = Task.Run(static () => Engine.Rendering.Font.Default);
     }
 
@@ -67,7 +68,7 @@ public static class Program
         if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
         PreparePackage(options, stderr);
         var contentDir = Path.GetFullPath(options.ContentDir);
-        if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
+        if (options.Get("scene") is null) StartAhead.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
 
         using var host = new EngineHost(new EngineOptions
         {
@@ -392,7 +393,7 @@ public static class Program
         try
         {
             // One staleness check: it hashes every content file.
-            if (Tools.Content.ContentBuilder.IsStale(sourceFull, outDir))
+            if (StartAhead.IsStale(sourceFull, outDir))
             {
                 // a note while the build runs, not an info line of the run: stdout is the scripts'
                 notes.WriteLine("Building the package from " + sourceFull + " ...");
@@ -415,7 +416,7 @@ public static class Program
     }
 
     // The repository's content/ above the working directory or the program.
-    private static string? FindRepositoryContent()
+    internal static string? FindRepositoryContent()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

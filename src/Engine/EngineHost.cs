@@ -289,6 +289,8 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // the player log and the terminal have every line of the run before the host is gone
+        Console.Flush(TimeSpan.FromSeconds(5));
         if (_globalCurrent == this) _globalCurrent = null;
         if (LocalCurrent.Value == this) LocalCurrent.Value = null;
     }
@@ -321,6 +323,9 @@ public sealed class EngineHost : IDisposable
         _runPhase = -1;
     }
 
+    // How many components ahead a pass asks for its next component's memory.
+    private const int PrefetchAhead = 6;
+
     // One try region per pass rather than per call: after a throw the pass goes on with the next component.
     private void RunHooks(HookList list, int kind)
     {
@@ -337,6 +342,9 @@ public sealed class EngineHost : IDisposable
                     case 0:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(false, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(false, true);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -345,6 +353,9 @@ public sealed class EngineHost : IDisposable
                     case 1:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(true, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(true, true);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -353,6 +364,7 @@ public sealed class EngineHost : IDisposable
                     default:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
                             if (c is not null && c.Started) c.CallFixedUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
@@ -413,7 +425,7 @@ public sealed class EngineHost : IDisposable
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
-        if (info.HasFixedUpdate) _fixedUpdates.Add(c);
+        if (info.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
         if (!c.Started && !c.StartPending)
         {
             c.StartPending = true;
@@ -421,6 +433,12 @@ public sealed class EngineHost : IDisposable
         }
         try { c.CallOnEnable(); }
         catch (Exception e) { LogException(e, c); }
+    }
+
+    internal void RefreshFixedUpdate(Component c)
+    {
+        if (c.EnabledState && c.TypeInfo.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
+        else _fixedUpdates.Remove(c);
     }
 
     internal void DisableComponent(Component c)

@@ -116,6 +116,53 @@ public class FrameTests
         Assert.Equal(["early", "first", "next", "late"], log);
     }
 
+    private sealed class FixedWhenAsked : Component
+    {
+        public int Fixed, Updates;
+        public bool Wants { get => FixedUpdateActive; set => FixedUpdateActive = value; }
+        protected override void FixedUpdate() => Fixed++;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_component_that_leaves_the_fixed_pass_gets_no_fixed_steps_until_it_asks_again_even_across_a_disable()
+    {
+        using var host = Hosts.Headless(fixedStep: 0.01f);
+        var c = new SceneObject("f").AddComponent<FixedWhenAsked>();
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Wants = false;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        Assert.Equal(2, c.Updates);
+        // Enabling again keeps it out; asking while disabled takes effect once enabled.
+        c.Enabled = false;
+        c.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Enabled = false;
+        c.Wants = true;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal(4, c.Fixed);
+        // From inside a fixed step: the next fixed step of the same frame no longer calls it.
+        var other = new SceneObject("g").AddComponent<StopsInFixed>();
+        host.Step(0.02f);
+        Assert.Equal(1, other.Fixed);
+    }
+
+    private sealed class StopsInFixed : Component
+    {
+        public int Fixed;
+        protected override void FixedUpdate()
+        {
+            Fixed++;
+            FixedUpdateActive = false;
+        }
+    }
+
     [Fact]
     public void Time_advances_by_the_stepped_delta_with_scale_and_fixed_steps()
     {

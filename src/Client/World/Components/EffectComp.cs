@@ -20,7 +20,20 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
     /// <summary>Load option of effect templates (delayed release).</summary>
     public const int DefaultDelay = 0x20202;
 
-    public Effect? castEffect;
+    private Effect? _castEffect;
+
+    public EffectComp() => StepIdle = true;
+
+    /// <summary>The material effect cast on the entity; without one the entity passes this component's frame step over.</summary>
+    public Effect? castEffect
+    {
+        get => _castEffect;
+        set
+        {
+            _castEffect = value;
+            SetStepping(value is not null);
+        }
+    }
     /// <summary>Playback speed of the effects; recorded for the scripts.</summary>
     public float Speed { get; set; } = 1f;
     public string effectName = "";
