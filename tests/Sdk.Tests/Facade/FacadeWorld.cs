@@ -107,6 +107,9 @@ public sealed class FacadeWorld : IDisposable
         }
     }
 
+    /// <summary>Waits for the server on the test's own thread: the Lua state belongs to it, and an await could resume elsewhere.</summary>
+    public void Wait(Task task) => task.GetAwaiter().GetResult();
+
     /// <summary>Steps frames for a while (for things that must not happen).</summary>
     public void Pump(int milliseconds)
     {
