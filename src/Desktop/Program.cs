@@ -84,6 +84,7 @@ public static class Program
             SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
+        LastResort.ReportTo(host.Console);
         // Every line of the run, from the first, also goes to the player log (a scene run's too).
         if (!host.Console.OpenLogFile(Path.Combine(dataDir, Client.App.ClientBoot.PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "no player log in " + dataDir + " (" + logError + ")");

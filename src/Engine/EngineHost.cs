@@ -31,7 +31,6 @@ public interface IFrameSystem
 public sealed class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> LocalCurrent = new();
-    private static volatile EngineHost? _globalCurrent;
 
     private readonly HookList _updates = new(0);
     private readonly HookList _lateUpdates = new(1);
@@ -66,21 +65,29 @@ public sealed class EngineHost : IDisposable
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         LocalCurrent.Value = this;
-        _globalCurrent = this;
         Scenes = new SceneManager(this, Options.InitialSceneName);
     }
 
     /// <summary>
-    /// The host of the calling flow: the one created (or last stepped) on this logical call chain, else the most
-    /// recently created one. Throws when there is none.
+    /// The host of the calling flow: the one running a frame on this thread, else the one created, stepped or made
+    /// current (<see cref="MakeCurrent"/>) on this logical call chain. Throws when there is none: with two hosts
+    /// alive, guessing would land a call on the wrong one.
     /// </summary>
-    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent ?? NoHost();
+    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? NoHost();
 
     // Kept out of line so Current stays small enough to inline.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static EngineHost NoHost() => throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
+    private static EngineHost NoHost() => throw new InvalidOperationException(
+        "No engine host is current on this flow; create the EngineHost on it, or call MakeCurrent on the host it is to use.");
 
-    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
+    /// <summary>As <see cref="Current"/>, or null when the calling flow has no host.</summary>
+    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value;
+
+    /// <summary>
+    /// Makes this the host of the calling flow and of the work it starts from here (a fixture built on another
+    /// flow, a callback whose thread was started without the creator's context).
+    /// </summary>
+    public void MakeCurrent() => LocalCurrent.Value = this;
 
     public EngineOptions Options { get; }
     public AppPaths Paths { get; }
@@ -270,7 +277,6 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (_globalCurrent == this) _globalCurrent = null;
         if (LocalCurrent.Value == this) LocalCurrent.Value = null;
     }
 
