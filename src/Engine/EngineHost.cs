@@ -318,7 +318,7 @@ public sealed class EngineHost : IDisposable
                         for (; i < n; i++)
                         {
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -326,7 +326,7 @@ public sealed class EngineHost : IDisposable
                         for (; i < n; i++)
                         {
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallLateUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -334,7 +334,7 @@ public sealed class EngineHost : IDisposable
                         for (; i < n; i++)
                         {
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallFixedUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallFixedUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -359,10 +359,10 @@ public sealed class EngineHost : IDisposable
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
-                if (!c.StartPending) continue;
-                c.StartPending = false;
-                if (c.IsDestroyed || !c.EnabledState) continue;
-                c.Started = true;
+                if (c.LifeState != ComponentState.StartPending) continue;
+                // disabled before its turn: it queues again on its next enable
+                if (c.IsDestroyed || !c.EnabledState) { c.LifeState = ComponentState.Awake; continue; }
+                c.LifeState = ComponentState.Started;
                 try { c.CallStart(); }
                 catch (Exception e) { LogException(e, c); }
             }
@@ -375,9 +375,9 @@ public sealed class EngineHost : IDisposable
     internal void ActivateComponent(Component c)
     {
         if (c is Transform || c.IsDestroyed) return;
-        if (!c.Awoken)
+        if (c.LifeState == ComponentState.Created)
         {
-            c.Awoken = true;
+            c.LifeState = ComponentState.Awake;
             try { c.CallAwake(); }
             catch (Exception e) { LogException(e, c); }
         }
@@ -387,16 +387,16 @@ public sealed class EngineHost : IDisposable
 
     internal void EnableComponent(Component c)
     {
-        if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
+        if (c.EnabledState || c.IsDestroyed || c.LifeState is ComponentState.Created or ComponentState.Destroyed || c is Transform) return;
         c.EnabledState = true;
         Ui.UiChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
         if (info.HasFixedUpdate) _fixedUpdates.Add(c);
-        if (!c.Started && !c.StartPending)
+        if (c.LifeState == ComponentState.Awake)
         {
-            c.StartPending = true;
+            c.LifeState = ComponentState.StartPending;
             _pendingStart.Add(c);
         }
         try { c.CallOnEnable(); }
@@ -438,7 +438,7 @@ public sealed class EngineHost : IDisposable
     {
         c.MarkDestroyRequested();
         DisableComponent(c);
-        c.StartPending = false;
+        if (c.LifeState == ComponentState.StartPending) c.LifeState = ComponentState.Awake;
         Routines.StopAll(c);
         Invocations.Cancel(c, null);
         if (c.Awoken && c is not Transform)
@@ -451,6 +451,7 @@ public sealed class EngineHost : IDisposable
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
         c.EnabledState = false;
+        c.LifeState = ComponentState.Destroyed;
     }
 
     internal void DestroyObjectTree(SceneObject root)
