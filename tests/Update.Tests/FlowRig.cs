@@ -41,9 +41,6 @@ public sealed class FlowRig : IAsyncDisposable
     {
         // built on the test's own flow and thread: a host made inside an async method would not stay current for the test
         UpdateEnv.ResetStatics();
-        ResetSingletons();
-        Controller.ResetForTests();
-        AppFacade.Release();
         string tree = UpdateEnv.CopyServerTree();
         iEditTree?.Invoke(tree);
         var server = ContentServer.StartAsync(new ContentServerOptions { Root = tree }).GetAwaiter().GetResult();
@@ -55,25 +52,6 @@ public sealed class FlowRig : IAsyncDisposable
         ClientBootHooks.Install = AssetBoot.Install;
         ClientBoot.Start(rig.Host);
         return Task.FromResult(rig);
-    }
-
-    private static void ResetSingletons()
-    {
-        GameSingleton<LuaManager>.ResetStatics();
-        GameSingleton<TimerManager>.ResetStatics();
-        GameSingleton<PlayerPrefsManager>.ResetStatics();
-        GameSingleton<GameManager>.ResetStatics();
-        GameSingleton<SoundManager>.ResetStatics();
-        GameSingleton<InputManager>.ResetStatics();
-        Client.Sdk.SDKManager.ResetForTests();
-        GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
-        GameSingleton<Client.World.EntityBehaviorManager>.ResetStatics();
-        GameSingleton<LoadingSceneManager>.ResetStatics();
-        GameSingleton<ThreadManager>.ResetStatics();
-        Client.Net.NetworkManager.ResetForTests();
-        InputManager.ResetInput();
-        LoadingUIManager.Release();
-        AppConst.IsLuaManagerInited = false;
     }
 
     /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
@@ -115,7 +93,6 @@ public sealed class FlowRig : IAsyncDisposable
         EngineAssets.Uninstall();
         Client.Net.NetSettings.GameServerHost = _savedGameHost;
         Client.Net.NetSettings.GameServerPort = _savedGamePort;
-        ResetSingletons();
         UpdateEnv.ResetStatics();
     }
 }

@@ -135,21 +135,8 @@ public static class UpdateEnv
     /// <summary>Drops every singleton the hot update and the bundle system keep.</summary>
     public static void ResetStatics()
     {
-        AbManager.ReleaseInstance();
-        BundleArchive.UnloadAllAssetBundles(true);
-        GameSettings.ReleaseInstance();
-        BundlesMap.ReleaseInstance();
-        BundlesResult.ReleaseInstance();
-        ServersConfig.ReleaseInstance();
-        GameSettings.IsDirInitialized = false;
-        GameSettings.AbDebug = false;
-        LoadingAssetsManager.ReleaseInstance();
-        LocationAsset.Forget();
+        GameSingletons.ResetForNewRun();
         BuiltinResources.ClearRegistered();
-        CheckCodes.Forget();
-        DownloadManager.ForceUpdate = false;
-        DownloadManager.DownloadHostOverride = null;
-        VersionManager.ResetStatics();
     }
 }
 

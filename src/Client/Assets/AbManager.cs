@@ -46,6 +46,9 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     public static bool HasInstance => _instance != null;
 
+    // it holds the tables as an earlier run loaded them
+    static AbManager() => Engine.ProcessState.Register(nameof(AbManager), ReleaseInstance);
+
     private async Task StartAsync()
     {
         try
