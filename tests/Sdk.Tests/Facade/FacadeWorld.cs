@@ -39,8 +39,7 @@ public sealed class FacadeWorld : IDisposable
         options.Tokens.Add(Token);
         Server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         AppsManager.Instance.ResetForTests();
-        Client.Core.GameSingleton<LuaManager>.ResetStatics();
-        SDKManager.ResetForTests();
+        Client.Core.GameSingletons.ResetForNewRun();
         Host = new Engine.EngineHost();
         Client.Core.CorePlatform.Console = Log;
         Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
