@@ -10,9 +10,6 @@ public sealed partial class LuaHost
 {
     readonly ThreadAffinity _thread = new(nameof(LuaHost));
 
-    /// <summary>Managed id of the thread that may call into this state (the main thread, which created it).</summary>
-    public int OwnerThreadId => _thread.ThreadId;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CheckThread(string what) => _thread.Check(what);
 }
