@@ -85,6 +85,7 @@ public static class Program
             SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
+        LastResort.ReportTo(host.Console);
         // Every line of the run, from the first, also goes to the player log (a scene run's too).
         if (!host.Console.OpenLogFile(Path.Combine(dataDir, Client.App.ClientBoot.PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "no player log in " + dataDir + " (" + logError + ")");
@@ -279,21 +280,9 @@ public static class Program
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).
     private static void ForgetEarlierRun(DesktopOptions options)
     {
+        // its hosts, settings, catalogue, folders, bundle manager and managers, which name its own data folder
+        Client.Core.GameSingletons.ResetForNewRun();
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // an earlier run in this process may have set a host that is gone now
-        Client.Update.DownloadManager.DownloadHostOverride = null;
-        // or chose a package update, which keeps the catalogue from being saved at quit
-        Client.Update.DownloadManager.ForceUpdate = false;
-        // and left its settings, catalogue and folders, which name its own data folder
-        Client.Assets.GameSettings.ReleaseInstance();
-        Client.Assets.BundlesMap.ReleaseInstance();
-        Client.Assets.BundlesResult.ReleaseInstance();
-        Client.Update.ServersConfig.ReleaseInstance();
-        Client.Assets.GameSettings.IsDirInitialized = false;
-        Client.Core.CheckCodes.Forget();
-        // and its bundle manager, which holds those tables as it loaded them (a next run would take them from it)
-        Client.Assets.AbManager.ReleaseInstance();
-        Client.Assets.LoadingAssetsManager.ReleaseInstance();
     }
 
     // The embedded content server serves the server tree built beside the package (so a run shows the update),

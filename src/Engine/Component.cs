@@ -15,10 +15,7 @@ public abstract class Component : EngineObject
     private SceneObject? _owner;
     private bool _enabled = true;
 
-    internal bool Awoken;
     internal bool EnabledState;   // OnEnable ran and OnDisable has not
-    internal bool Started;
-    internal bool StartPending;
     internal readonly int[] Slots = [-1, -1, -1];
     internal ComponentTypeInfo TypeInfo = null!;
     internal bool FixedUpdateIdle;
@@ -77,6 +74,12 @@ public abstract class Component : EngineObject
     }
 
     public bool IsActiveAndEnabled => EnabledState;
+
+    /// <summary>Where the component is in its life; the loop alone moves it. Main thread.</summary>
+    public ComponentState LifeState { get; internal set; }
+
+    // Awake ran (the destroy and quit hooks go only to components that woke)
+    internal bool Awoken => LifeState != ComponentState.Created;
 
     public int Layer => SceneObject.Layer;
 

@@ -31,7 +31,6 @@ public interface IFrameSystem
 public sealed class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> LocalCurrent = new();
-    private static volatile EngineHost? _globalCurrent;
 
     private readonly HookList _updates = new(0);
     private readonly HookList _lateUpdates = new(1);
@@ -68,21 +67,29 @@ public sealed class EngineHost : IDisposable
         _systemOrders = new List<int>[_systems.Length];
         for (int i = 0; i < _systems.Length; i++) { _systems[i] = new List<IFrameSystem>(); _systemOrders[i] = new List<int>(); }
         LocalCurrent.Value = this;
-        _globalCurrent = this;
         Scenes = new SceneManager(this, Options.InitialSceneName);
     }
 
     /// <summary>
-    /// The host of the calling flow: the one created (or last stepped) on this logical call chain, else the most
-    /// recently created one. Throws when there is none.
+    /// The host of the calling flow: the one running a frame on this thread, else the one created, stepped or made
+    /// current (<see cref="MakeCurrent"/>) on this logical call chain. Throws when there is none: with two hosts
+    /// alive, guessing would land a call on the wrong one.
     /// </summary>
-    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent ?? NoHost();
+    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? NoHost();
 
     // Kept out of line so Current stays small enough to inline.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static EngineHost NoHost() => throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
+    private static EngineHost NoHost() => throw new InvalidOperationException(
+        "No engine host is current on this flow; create the EngineHost on it, or call MakeCurrent on the host it is to use.");
 
-    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
+    /// <summary>As <see cref="Current"/>, or null when the calling flow has no host.</summary>
+    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value;
+
+    /// <summary>
+    /// Makes this the host of the calling flow and of the work it starts from here (a fixture built on another
+    /// flow, a callback whose thread was started without the creator's context).
+    /// </summary>
+    public void MakeCurrent() => LocalCurrent.Value = this;
 
     public EngineOptions Options { get; }
     public AppPaths Paths { get; }
@@ -291,7 +298,6 @@ public sealed class EngineHost : IDisposable
         Shutdown();
         // the player log and the terminal have every line of the run before the host is gone
         Console.Flush(TimeSpan.FromSeconds(5));
-        if (_globalCurrent == this) _globalCurrent = null;
         if (LocalCurrent.Value == this) LocalCurrent.Value = null;
     }
 
@@ -346,7 +352,7 @@ public sealed class EngineHost : IDisposable
                             if (i + 4 < n) list[i + 4]?.PrefetchHook(false, false);
                             if (i + 2 < n) list[i + 2]?.PrefetchHook(false, true);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -357,7 +363,7 @@ public sealed class EngineHost : IDisposable
                             if (i + 4 < n) list[i + 4]?.PrefetchHook(true, false);
                             if (i + 2 < n) list[i + 2]?.PrefetchHook(true, true);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallLateUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -366,7 +372,7 @@ public sealed class EngineHost : IDisposable
                         {
                             if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallFixedUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallFixedUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -391,10 +397,10 @@ public sealed class EngineHost : IDisposable
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
-                if (!c.StartPending) continue;
-                c.StartPending = false;
-                if (c.IsDestroyed || !c.EnabledState) continue;
-                c.Started = true;
+                if (c.LifeState != ComponentState.StartPending) continue;
+                // disabled before its turn: it queues again on its next enable
+                if (c.IsDestroyed || !c.EnabledState) { c.LifeState = ComponentState.Awake; continue; }
+                c.LifeState = ComponentState.Started;
                 try { c.CallStart(); }
                 catch (Exception e) { LogException(e, c); }
             }
@@ -407,9 +413,9 @@ public sealed class EngineHost : IDisposable
     internal void ActivateComponent(Component c)
     {
         if (c is Transform || c.IsDestroyed) return;
-        if (!c.Awoken)
+        if (c.LifeState == ComponentState.Created)
         {
-            c.Awoken = true;
+            c.LifeState = ComponentState.Awake;
             try { c.CallAwake(); }
             catch (Exception e) { LogException(e, c); }
         }
@@ -419,16 +425,16 @@ public sealed class EngineHost : IDisposable
 
     internal void EnableComponent(Component c)
     {
-        if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
+        if (c.EnabledState || c.IsDestroyed || c.LifeState is ComponentState.Created or ComponentState.Destroyed || c is Transform) return;
         c.EnabledState = true;
         SceneChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
         if (info.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
-        if (!c.Started && !c.StartPending)
+        if (c.LifeState == ComponentState.Awake)
         {
-            c.StartPending = true;
+            c.LifeState = ComponentState.StartPending;
             _pendingStart.Add(c);
         }
         try { c.CallOnEnable(); }
@@ -476,7 +482,7 @@ public sealed class EngineHost : IDisposable
     {
         c.MarkDestroyRequested();
         DisableComponent(c);
-        c.StartPending = false;
+        if (c.LifeState == ComponentState.StartPending) c.LifeState = ComponentState.Awake;
         Routines.StopAll(c);
         Invocations.Cancel(c, null);
         if (c.Awoken && c is not Transform)
@@ -489,6 +495,7 @@ public sealed class EngineHost : IDisposable
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
         c.EnabledState = false;
+        c.LifeState = ComponentState.Destroyed;
     }
 
     internal void DestroyObjectTree(SceneObject root)

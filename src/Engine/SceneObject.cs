@@ -30,7 +30,7 @@ public sealed class SceneObject : EngineObject
         Host.CheckMainThread("Creating a scene object");
         _transform = (Transform)Activator.CreateInstance(transformType)!;
         _transform.Attach(this);
-        _transform.Awoken = true;
+        _transform.LifeState = ComponentState.Awake;
         _components.Add(_transform);
         var scene = Host.Scenes.SceneForNewObjects;
         scene.AddRoot(this);
@@ -119,7 +119,7 @@ public sealed class SceneObject : EngineObject
         var old = _transform;
         var t = (Transform)Activator.CreateInstance(type)!;
         t.Attach(this);
-        t.Awoken = true;
+        t.LifeState = ComponentState.Awake;
         t.TakeOver(old);
         _transform = t;
         _components[0] = t;

@@ -22,6 +22,7 @@ sealed class UiWorld : IDisposable
 
     public UiWorld(int width = 750, int height = 1334)
     {
+        Client.Core.GameSingletons.ResetForNewRun();
         Host = new EngineHost(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         Host.AddInputSource(Input);
         CanvasObject = new SceneObject("Canvas", typeof(RectTransform));
@@ -31,7 +32,6 @@ sealed class UiWorld : IDisposable
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
         Log = EngineLog.Capture();
         UIUtil.ResetCache();
-        UIBezierManager.Release();
     }
 
     public Vector2 Screen(float x, float y) => new(Host.Screen.Width / 2f + x, Host.Screen.Height / 2f + y);

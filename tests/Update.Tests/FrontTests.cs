@@ -123,6 +123,8 @@ public sealed class FrontTests
                 "the four fast files saved");
             Assert.Null(done);
             Assert.DoesNotContain(slow, savedWhileSlow!);
+            // the save that renamed the file counts itself just after: wait for it to end before reading the count
+            rig.RunUntil(() => !front.ProgressSaver.Running, "the worker save's end");
             Assert.True(front.ProgressSaver.Written > 0);
             rig.RunUntil(() => done != null, "completion");
             Assert.True(done!.Succeeded, rig.Lines.ToString());

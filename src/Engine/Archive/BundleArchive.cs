@@ -101,6 +101,7 @@ public sealed class BundleArchive
     public static readonly byte[] Signature = "GCBND"u8.ToArray();
 
     private static readonly Dictionary<string, BundleArchive> _open = new(StringComparer.Ordinal);
+    static BundleArchive() => ProcessState.Register(nameof(BundleArchive), static () => UnloadAllAssetBundles(true));
 
     /// <summary>Largest archive file opened; larger ones are refused unread.</summary>
     public static long MaxArchiveBytes { get; set; } = 512L * 1024 * 1024;

@@ -69,6 +69,20 @@ public abstract class Threader : ClassExtension, IThreader
 
     public virtual bool Sleeping => _sleeping;
 
+    /// <summary>Where the run is now. Any thread.</summary>
+    public ThreaderState State
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (!_threadAlive) return ThreaderState.Idle;
+                if (!_executing) return ThreaderState.Ending;
+                return _sleeping ? ThreaderState.Sleeping : ThreaderState.Running;
+            }
+        }
+    }
+
     /// <summary>Sleeping, executing or with a live thread; a worker that never ran counts as activated.</summary>
     public virtual bool Activated => _sleeping || _executing || (_executor?.IsAlive ?? false);
 
@@ -164,20 +178,12 @@ public abstract class Threader : ClassExtension, IThreader
                 return;
             }
             TimeWatch.Stop();
-            var thread = new Thread(RunThread) { IsBackground = true, Name = GetThreaderName() };
-            try
-            {
-                thread.Priority = _priority;
-            }
-            catch (Exception)
-            {
-                // Some platforms refuse priorities without privileges; the default one serves.
-            }
-            _executor = thread;
+            var worker = WorkerThread.Create(GetThreaderName(), RunThread, _priority);
+            _executor = worker.Thread;
             _threadAlive = true;
             try
             {
-                thread.Start();
+                worker.Start();
             }
             catch (Exception)
             {
