@@ -37,6 +37,7 @@ internal static class BareWindow
 
 internal static partial class Parent
 {
+    // The client's info lines (this one, and the start figures of the whole starts) reach the terminal with --verbose.
     const string Marker = "First frame";
 
     public static int Run(string[] args)
@@ -54,14 +55,14 @@ internal static partial class Parent
         {
             string kept = Path.Combine(root, "kept");
             // the kept folder's first start downloads the content update and writes the JIT profile; not measured
-            var first = Launch(repo, "dotnet", [desktop, "--headless", "--frames", "3", "--data-dir", kept], Marker, null);
+            var first = Launch(repo, "dotnet", [desktop, "--headless", "--verbose", "--frames", "3", "--data-dir", kept], Marker, null);
             Console.WriteLine($"Start: first start of the kept data folder {first.ToMarkerMs:0} ms to its first frame (warm-up, not counted)");
             if (display) Launch(repo, "dotnet", [self, "bare-window"], Marker, null);
             else Console.WriteLine("no DISPLAY: the bare raylib window is left out (run under xvfb-run -a)");
 
             int fresh = 0;
             double Client(bool again) => Launch(repo, "dotnet",
-                [desktop, "--headless", "--frames", "3", "--data-dir", again ? kept : Path.Combine(root, "fresh" + fresh++)], Marker, null).ToMarkerMs;
+                [desktop, "--headless", "--verbose", "--frames", "3", "--data-dir", again ? kept : Path.Combine(root, "fresh" + fresh++)], Marker, null).ToMarkerMs;
             double Bare() => Launch(repo, "dotnet", [self, "bare-window"], Marker, null).ToMarkerMs;
             if (display)
             {
@@ -81,7 +82,7 @@ internal static partial class Parent
             for (int i = 0; i < starts; i++)
             {
                 bool again = i % 2 == 0;
-                var run = Launch(repo, "dotnet", [desktop, "--headless", "--frames", "600", "--data-dir", again ? kept : Path.Combine(root, "fresh" + fresh++)], null, TimeSpan.FromMinutes(2));
+                var run = Launch(repo, "dotnet", [desktop, "--headless", "--verbose", "--frames", "600", "--data-dir", again ? kept : Path.Combine(root, "fresh" + fresh++)], null, TimeSpan.FromMinutes(2));
                 foreach (var line in run.Lines)
                 {
                     if (LuaStartUp().Match(line) is { Success: true } m) lua.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));

@@ -25,7 +25,8 @@ public static class Program
 
     /// <summary>
     /// No argument runs every figure; "frames" only the frame times during the front's download. The frame times are
-    /// taken with the logger off and again with the sample's log settings (info lines, a log file, no log thread).
+    /// taken with the logger off and again with the sample's log settings (info lines, a log file, no log thread)
+    /// and the desktop's console (the player log, warnings and errors echoed).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -191,7 +192,7 @@ public static class Program
                 "  round {0}: {1} frames of the update, p99 {2:F3} ms, max {3:F3} ms; of them {4} of the file stage and its completion, p99 {5:F3} ms, max {6:F3} ms; {7} idle frames, p99 {8:F3} ms, max {9:F3} ms",
                 round, all.Count, P99(all), all.Max(), fileStage.Count, P99(fileStage), fileStage.Max(), idleFrames.Count, P99(idleFrames), idleFrames.Max()));
         }
-        Console.WriteLine("main-thread frame time, logger " + (logged ? "at info level into its file" : "off") + ", over " + FrameRounds + " rounds after one to warm up, median [range]:");
+        Console.WriteLine("main-thread frame time, logger " + (logged ? "at info level into its file and the player log" : "off") + ", over " + FrameRounds + " rounds after one to warm up, median [range]:");
         update.Print("  the whole update (server list, catalogue, map, file stage, completion)");
         files.Print("  the file stage and its completion");
         Console.WriteLine("  idle: p99 " + Spread.Of(idle.P99).Format("0.000") + " ms, max " + Spread.Of(idle.Max).Format("0.000") + " ms");
@@ -219,7 +220,15 @@ public static class Program
         var host = new EngineHost(new EngineOptions
         {
             DataPath = Path.Combine(iBuilt.PackageDir, "Assets"), PackageContentPath = iBuilt.PackageDir, PersistentDataPath = persistent, TemporaryCachePath = cache,
+            ConsoleEcho = logged,
         });
+        if (logged)
+        {
+            // The desktop's console: every line into the player log, the terminal given warnings and errors folded.
+            if (!host.Console.OpenLogFile(Path.Combine(persistent, "Player.log"), out var error)) throw new IOException("no player log: " + error);
+            host.Console.EchoInfo = false;
+            host.Console.FoldRepeats = true;
+        }
         AssetRoots.Configure(iBuilt.PackageDir, persistent, cache);
         EngineAssets.Install(host);
         var previous = SynchronizationContext.Current;

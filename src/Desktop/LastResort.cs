@@ -6,10 +6,18 @@ namespace Desktop;
 /// Ends the run from outside the main thread when the main thread cannot come back to end it in order: a script
 /// stuck inside one native call (the Lua watchdog reports it), a stop signal the loop has not answered within
 /// <see cref="StopDeadline"/>, or a second stop signal. What can be done off the main thread is done first: the
-/// preferences written, the reason on the console and in the player log.
+/// preferences written, the reason on the console and in the player log. It may act off the main thread because it
+/// touches neither Lua nor the scene nor the bundles: only the preferences file and the console, both safe from any
+/// thread, and then the process ends.
 /// </summary>
 internal static class LastResort
 {
+    // named by the run: a signal's, a timer's or the watchdog's thread has no current engine host of its own
+    private static volatile Engine.EngineConsole? s_console;
+
+    /// <summary>The run's console, which gets the reason line (and with it the player log).</summary>
+    public static void ReportTo(Engine.EngineConsole console) => s_console = console;
+
     /// <summary>How long the loop has to end the run in order after a stop signal.</summary>
     public static readonly TimeSpan StopDeadline = TimeSpan.FromSeconds(10);
 
@@ -46,7 +54,7 @@ internal static class LastResort
         var line = DesktopOptions.AppName + ": " + why + "; ending the run without the main thread (preferences saved)";
         try
         {
-            Engine.EngineConsole.Current.Add(Engine.ConsoleEntryKind.Error, line);
+            (s_console ?? Engine.EngineConsole.Current).Add(Engine.ConsoleEntryKind.Error, line);
             // the main thread is inside a script, not in the preferences: they are as the scripts left them
             Client.App.PlayerPrefsStore.Shared.Save();
         }
@@ -56,6 +64,7 @@ internal static class LastResort
         }
         finally
         {
+            Engine.EngineConsole.FlushAll(TimeSpan.FromSeconds(2));
             Console.Out.Flush();
             Console.Error.Flush();
             Environment.Exit(code);

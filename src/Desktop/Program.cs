@@ -10,6 +10,7 @@ public static class Program
     {
         s_ownProcess = true;
         StartJitProfile(args);
+        StartAhead.Begin(args);
         WarmBesideTheStart();
         return Run(args, Console.Out, Console.Error);
     }
@@ -21,8 +22,8 @@ public static class Program
     // boot read (their reader's first use is costly) and the default font (a large CJK face) for the first frame.
     private static void WarmBesideTheStart()
     {
-        Client.App.StartWarmUp.BeginRecords();
-        _ = Task.Run(static () => Engine.Ui.Font.Default);
+        if (!StartAhead.Checking) Client.App.StartWarmUp.BeginRecords();
+        _ = Task.Run(static () => Engine.Rendering.Font.Default);
     }
 
     /// <summary>
@@ -67,7 +68,7 @@ public static class Program
         if (options.ScreenshotPath is { } shot) StartChecks.FileToWrite("--screenshot", shot);
         PreparePackage(options, stderr);
         var contentDir = Path.GetFullPath(options.ContentDir);
-        if (options.Get("scene") is null) StartChecks.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
+        if (options.Get("scene") is null) StartAhead.Package(options.ContentDirGiven ? "--content-dir" : "the package", contentDir);
 
         using var host = new EngineHost(new EngineOptions
         {
@@ -84,6 +85,7 @@ public static class Program
             SlowFrameWarningSeconds = 0.25f,
             Headless = options.Headless,
         });
+        LastResort.ReportTo(host.Console);
         // Every line of the run, from the first, also goes to the player log (a scene run's too).
         if (!host.Console.OpenLogFile(Path.Combine(dataDir, Client.App.ClientBoot.PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "no player log in " + dataDir + " (" + logError + ")");
@@ -278,21 +280,9 @@ public static class Program
     // A run starts from nothing an earlier run in this process left behind (the end-to-end tests run several).
     private static void ForgetEarlierRun(DesktopOptions options)
     {
+        // its hosts, settings, catalogue, folders, bundle manager and managers, which name its own data folder
+        Client.Core.GameSingletons.ResetForNewRun();
         Client.Update.LaunchSceneUI.TargetFrameRateText = options.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // an earlier run in this process may have set a host that is gone now
-        Client.Update.DownloadManager.DownloadHostOverride = null;
-        // or chose a package update, which keeps the catalogue from being saved at quit
-        Client.Update.DownloadManager.ForceUpdate = false;
-        // and left its settings, catalogue and folders, which name its own data folder
-        Client.Assets.GameSettings.ReleaseInstance();
-        Client.Assets.BundlesMap.ReleaseInstance();
-        Client.Assets.BundlesResult.ReleaseInstance();
-        Client.Update.ServersConfig.ReleaseInstance();
-        Client.Assets.GameSettings.IsDirInitialized = false;
-        Client.Core.CheckCodes.Forget();
-        // and its bundle manager, which holds those tables as it loaded them (a next run would take them from it)
-        Client.Assets.AbManager.ReleaseInstance();
-        Client.Assets.LoadingAssetsManager.ReleaseInstance();
     }
 
     // The embedded content server serves the server tree built beside the package (so a run shows the update),
@@ -392,7 +382,7 @@ public static class Program
         try
         {
             // One staleness check: it hashes every content file.
-            if (Tools.Content.ContentBuilder.IsStale(sourceFull, outDir))
+            if (StartAhead.IsStale(sourceFull, outDir))
             {
                 // a note while the build runs, not an info line of the run: stdout is the scripts'
                 notes.WriteLine("Building the package from " + sourceFull + " ...");
@@ -415,7 +405,7 @@ public static class Program
     }
 
     // The repository's content/ above the working directory or the program.
-    private static string? FindRepositoryContent()
+    internal static string? FindRepositoryContent()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

@@ -29,19 +29,37 @@ internal static class StartChecks
     /// <summary>A package to run: the folder exists and holds the built-in resources and the bundles.</summary>
     public static void Package(string what, string contentDir)
     {
+        PackageFolder(what, contentDir);
+        for (int i = 0; i < Records.Length; i++) PackageRecord(what, contentDir, i);
+    }
+
+    // The records the boot reads before it can show anything, in the order they are checked.
+    public static readonly (string Name, Type Type)[] Records =
+        [("GameSettings", typeof(Client.Assets.GameSettings)), ("BundlesResult", typeof(Client.Assets.BundlesResult)), ("BundlesMap", typeof(Client.Assets.BundlesMap))];
+
+    /// <summary>The first part of <see cref="Package"/>: the folder and its two parts.</summary>
+    public static void PackageFolder(string what, string contentDir)
+    {
         if (File.Exists(contentDir)) throw Unusable(what, contentDir, "it is a file, not a folder");
         if (!Directory.Exists(contentDir)) throw Unusable(what, contentDir, "no such folder");
         var missing = new[] { Client.Assets.AssetRoots.ResourcesFolder, Client.Assets.AssetRoots.StreamingFolder }
             .Where(f => !Directory.Exists(Path.Combine(contentDir, f))).ToArray();
         if (missing.Length > 0)
             throw new ProgramError(ExitCodes.ContentInvalid, what + " " + contentDir + " holds no built package (missing: " + string.Join(", ", missing) + ")");
-        // The boot reads these before it can show anything: a broken one left a blank run that said nothing.
-        // Read here as the boot reads them (same reader, no comments), so what passes here loads there.
-        foreach (var (name, type) in new[] { ("GameSettings", typeof(Client.Assets.GameSettings)), ("BundlesResult", typeof(Client.Assets.BundlesResult)), ("BundlesMap", typeof(Client.Assets.BundlesMap)) })
+    }
+
+    /// <summary>
+    /// The rest of <see cref="Package"/>, one record of <see cref="Records"/> (any thread): the boot reads these
+    /// before it can show anything, and a broken one left a blank run that said nothing. Read here as the boot reads
+    /// them (same reader, no comments), so what passes here loads there.
+    /// </summary>
+    public static void PackageRecord(string what, string contentDir, int index)
+    {
+        var (name, type) = Records[index];
         {
             var rel = Client.Assets.AssetRoots.ResourcesFolder + "/Conf/" + name + ".asset";
             var file = Path.Combine(contentDir, rel);
-            if (!File.Exists(file)) continue;
+            if (!File.Exists(file)) return;
             string text;
             try { text = Engine.Archive.TextAsset.DecodeUtf8Public(File.ReadAllBytes(file)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Engine.Rendering;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
-using UFont = Engine.Ui.Font;
+using UFont = Engine.Rendering.Font;
 
 namespace Engine.Raylib;
 

@@ -19,7 +19,7 @@ internal static class OverlayPass
         int calls = 0, uploads = 0;
         for (int i = 0; i < layers.Count; i++)
         {
-            if (layers[i] is Ui.UiRenderer r)
+            if (layers[i] is IDrawCounters r)
             {
                 calls += r.LastDrawCalls;
                 uploads += r.LastUploads;

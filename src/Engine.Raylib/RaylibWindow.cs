@@ -13,6 +13,13 @@ public interface IDrawLayer
     void Draw(RaylibWindow window);
 }
 
+/// <summary>A layer that counts its draw calls and texture uploads of the last frame, for the overlay's counters line.</summary>
+public interface IDrawCounters
+{
+    int LastDrawCalls { get; }
+    int LastUploads { get; }
+}
+
 /// <summary>What the on-screen console shows: nothing (the default), every line, or only warnings and errors.</summary>
 public enum ConsoleMode
 {
@@ -111,7 +118,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
         var window = new RaylibWindow(host, options) { _open = true };
         // Texture ids of an earlier window's context mean nothing in this one.
-        Rendering.GpuTextures.Shared.Forget();
+        GpuTextures.Shared.Forget();
         Raylib_cs.Raylib.SetTargetFPS(host.Screen.TargetFrameRate);
         host.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         host.Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
@@ -121,7 +128,7 @@ public sealed class RaylibWindow : IFrameSystem, IDisposable
         Screenshot.RefuseRaylibCaptures();
         host.AddInputSource(window._input);
         host.AddInputSource(window._gate);
-        host.AddSystem(FramePhase.Render, window);
+        host.AddSystem(FramePhase.Render, FrameOrder.Window, window);
         Current = window;
         return window;
     }

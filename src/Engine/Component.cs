@@ -15,12 +15,25 @@ public abstract class Component : EngineObject
     private SceneObject? _owner;
     private bool _enabled = true;
 
-    internal bool Awoken;
     internal bool EnabledState;   // OnEnable ran and OnDisable has not
-    internal bool Started;
-    internal bool StartPending;
     internal readonly int[] Slots = [-1, -1, -1];
     internal ComponentTypeInfo TypeInfo = null!;
+    internal bool FixedUpdateIdle;
+
+    /// <summary>
+    /// Whether <see cref="FixedUpdate"/> is called (true unless the component turns it off): a component that knows it
+    /// has nothing to do in fixed steps for now, and knows when that changes, leaves the fixed pass meanwhile.
+    /// </summary>
+    protected bool FixedUpdateActive
+    {
+        get => !FixedUpdateIdle;
+        set
+        {
+            if (FixedUpdateIdle == !value) return;
+            FixedUpdateIdle = !value;
+            if (EnabledState) Host.RefreshFixedUpdate(this);
+        }
+    }
 
     protected Component() : base("")
     {
@@ -29,7 +42,15 @@ public abstract class Component : EngineObject
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
 
-    public Transform Transform => SceneObject.Transform;
+    // The owner's transform, kept here so per-frame reads do not go through the scene object (a cache miss each
+    // for a few hundred bodies); the owner sets it again when it swaps its transform.
+    private Transform? _transform;
+
+    public Transform Transform => _transform ?? SceneObject.Transform;
+
+    internal void TransformSwapped(Transform t) => _transform = t;
+
+    internal Transform? TransformOrNull => _transform;
 
     /// <summary>The owning object's name.</summary>
     public override string Name
@@ -54,6 +75,12 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => EnabledState;
 
+    /// <summary>Where the component is in its life; the loop alone moves it. Main thread.</summary>
+    public ComponentState LifeState { get; internal set; }
+
+    // Awake ran (the destroy and quit hooks go only to components that woke)
+    internal bool Awoken => LifeState != ComponentState.Created;
+
     public int Layer => SceneObject.Layer;
 
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
@@ -63,6 +90,8 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         _owner = owner;
+        // A transform is attached before its owner holds it.
+        _transform = this as Transform ?? owner.Transform;
         TypeInfo = ComponentTypeInfo.Get(GetType());
     }
 
@@ -87,6 +116,14 @@ public abstract class Component : EngineObject
     protected virtual void OnTransformParentChanged() { }
     /// <summary>Called after a child was added to or removed from the owning transform.</summary>
     protected virtual void OnTransformChildrenChanged() { }
+
+    /// <summary>
+    /// Asks for the memory a coming <see cref="Update"/> or <see cref="LateUpdate"/> (<paramref name="late"/>) reads
+    /// beyond the component's own fields, called a few components ahead of it (<paramref name="near"/>: the second,
+    /// nearer call, when what the first asked for has arrived). A hint: only what the first call asked for may be
+    /// read besides the component's own fields. Nothing by default.
+    /// </summary>
+    internal virtual void PrefetchHook(bool late, bool near) { }
 
     // The loop calls the hooks through these, so overrides stay plainly protected in every assembly.
     internal void CallAwake() => Awake();

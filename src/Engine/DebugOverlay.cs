@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Engine.Ui;
 
 namespace Engine;
 
@@ -81,7 +80,7 @@ public sealed class DebugOverlay : IFrameSystem
     private DebugOverlay(EngineHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.AfterInput, this);
+        host.AddSystem(FramePhase.AfterInput, FrameOrder.DebugOverlay, this);
     }
 
     public static DebugOverlay For(EngineHost host) => Overlays.GetValue(host, static h => new DebugOverlay(h));
@@ -196,23 +195,28 @@ public sealed class DebugOverlay : IFrameSystem
         AddLabel(t.Built, CountersColor, 8, 8, Math.Max(200, host.Screen.Width - 16), CountersFontSize + 4, CountersFontSize, TextAnchor.UpperLeft);
     }
 
+    internal delegate void UiCountersFill(EngineHost host, ref FrameCounters counters);
+
+    /// <summary>
+    /// Fills the UI's part of the counters (vertices, texture binds, graphic rebuilds, culled graphics) for a host;
+    /// the UI sets it when the assembly loads.
+    /// </summary>
+    internal static UiCountersFill? UiCounters { get; set; }
+
     private void TakeCounters()
     {
-        var ui = UiSystem.For(_host);
-        Counters = new FrameCounters
+        var counters = new FrameCounters
         {
             DrawCalls = _rendererDrawCalls,
             Uploads = _rendererUploads,
-            Vertices = ui.Queue.Vertices.Count,
-            TextureBinds = ui.Queue.TextureBinds,
-            GraphicRebuilds = ui.Updates.LastGraphicRebuilds,
-            GraphicsCulled = ui.Queue.GraphicsCulled,
             FrameMilliseconds = (int)Math.Round(_host.LastFrameSeconds * 1000),
             SlowFrames = _host.SlowFrameCount,
             Gen0 = GC.CollectionCount(0),
             Gen1 = GC.CollectionCount(1),
             Gen2 = GC.CollectionCount(2),
         };
+        UiCounters?.Invoke(_host, ref counters);
+        Counters = counters;
     }
 }
 

@@ -34,7 +34,11 @@ public sealed record ScriptErrorReport(string Message, string? Location, IReadOn
 /// <summary>
 /// The engine's console: plain, warning and error entries, keeping the last <see cref="Capacity"/>.
 /// Callable from any thread. Optionally echoes to stdout (plain) and stderr (warnings, errors): see
-/// <see cref="EchoInfo"/> and <see cref="FoldRepeats"/> for what a quiet terminal leaves out.
+/// <see cref="EchoInfo"/> and <see cref="FoldRepeats"/> for what a quiet terminal leaves out. The player log and the
+/// terminal are written by a writer thread of the console's own, in the order the entries were added, so that a
+/// long line costs the adding thread (often the frame) no disk or terminal write; its queue is bounded (an adder
+/// waits for room rather than lose a line). <see cref="Flush"/> waits for it; closing the log, disposing the host,
+/// the process's exit and an unhandled exception flush it.
 /// </summary>
 public sealed class EngineConsole
 {
@@ -44,8 +48,26 @@ public sealed class EngineConsole
     private readonly ConsoleEntry[] _ring;
     private int _start, _count;
     private long _version;
+    // The player log: written by the writer thread only, swapped under _fileLock.
+    private readonly object _fileLock = new();
     private StreamWriter? _file;
     private long _fileBytes;
+    // Entries for the player log and the terminal, in the order they were added; guarded by _lock, which the writer
+    // also waits on. _queued counts entries ever queued, _written those the writer has finished.
+    private readonly Queue<Pending> _pending = new();
+    private long _queued, _written;
+    private Thread? _writer;
+    private readonly List<Pending> _batch = new();
+
+    /// <summary>Entries the writer may have waiting; an adder past it waits until the writer took some.</summary>
+    public const int QueueCapacity = 8192;
+    // A writer with nothing to do for this long ends; the next entry starts another (which costs its adder a thread
+    // start, so not after every pause).
+    private const int WriterIdleMs = 30_000;
+
+    // An entry as it was added: whether the player log was open then, and what the terminal is to print for it
+    // (decided when it was added, so the echo settings and the fold of that moment hold).
+    private readonly record struct Pending(ConsoleEntry Entry, bool ToFile, string? Out, string? Err, string? Err2);
     private string? _pinned;
     private ScriptErrorReport? _scriptError;
     private readonly TerminalFold _fold = new();
@@ -97,14 +119,16 @@ public sealed class EngineConsole
     public long LogFileLimitBytes { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>
-    /// Also writes every entry (time, kind, full text with any traceback) to <paramref name="path"/>, flushed per
-    /// entry. The previous run's file is kept beside it as "-prev". False, with the reason, when it cannot be opened.
+    /// Also writes every entry (time, kind, full text with any traceback) to <paramref name="path"/>, by the writer
+    /// thread, flushed after each batch it takes. The previous run's file is kept beside it as "-prev". False, with the reason, when it cannot be opened.
     /// The file this console already writes is kept as it is (a later step of the same start asking again).
     /// </summary>
     public bool OpenLogFile(string path, out string? error)
     {
         error = null;
-        lock (_lock)
+        // What was added before goes to the file open then.
+        Flush(FlushTimeout);
+        lock (_fileLock)
         {
             if (_file != null && LogFilePath == Path.GetFullPath(path)) return true;
             CloseLogFileLocked();
@@ -114,7 +138,7 @@ public sealed class EngineConsole
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 if (File.Exists(full))
                     File.Move(full, Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileNameWithoutExtension(full) + "-prev" + Path.GetExtension(full)), true);
-                _file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
                 _fileBytes = 0;
                 LogFilePath = full;
                 return true;
@@ -127,18 +151,30 @@ public sealed class EngineConsole
         }
     }
 
+    /// <summary>Writes what was added so far, then closes the player log.</summary>
     public void CloseLogFile()
     {
-        lock (_lock) CloseLogFileLocked();
+        Flush(FlushTimeout);
+        lock (_fileLock) CloseLogFileLocked();
     }
+
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private void CloseLogFileLocked()
     {
-        _file?.Dispose();
-        _file = null;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // the disk went away: what was written stays
+        }
+        Volatile.Write(ref _file, null);
         LogFilePath = null;
     }
 
+    // Writer thread, under _fileLock.
     private void WriteFileLocked(in ConsoleEntry entry)
     {
         if (_file == null) return;
@@ -222,38 +258,183 @@ public sealed class EngineConsole
         var entry = new ConsoleEntry(kind, text ?? "", DateTime.UtcNow) { BodyStart = bodyStart, FromScript = fromScript };
         lock (_lock)
         {
+            // folded under the same lock as the queue, so that the terminal's counts follow the order of the lines
+            string? outLine = null, err = null, err2 = null;
+            if (Echo) EchoLines(entry, out outLine, out err, out err2);
             int slot = (_start + _count) % _ring.Length;
             _ring[slot] = entry;
             if (_count < _ring.Length) _count++;
             else _start = (_start + 1) % _ring.Length;
             _version++;
-            WriteFileLocked(entry);
+            bool toFile = Volatile.Read(ref _file) != null;
+            if (toFile || outLine != null || err != null || err2 != null)
+            {
+                // A full queue holds the adder back until the writer made room (never the writer itself).
+                while (_pending.Count >= QueueCapacity && _writer != null && _writer != Thread.CurrentThread) Monitor.Wait(_lock, 100);
+                _pending.Enqueue(new Pending(entry, toFile, outLine, err, err2));
+                _queued++;
+                if (_writer == null) StartWriterLocked();
+                else if (_pending.Count == 1) Monitor.PulseAll(_lock);
+            }
         }
-        if (Echo) EchoEntry(entry);
         EntryAdded?.Invoke(entry);
     }
 
-    private void EchoEntry(in ConsoleEntry entry)
+    private void StartWriterLocked()
     {
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "EngineConsole" };
+        _writer.Start();
+        Live.Register(this);
+    }
+
+    // Takes what was queued in batches and writes it: the player log first, flushed once a batch, then the terminal.
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            lock (_lock)
+            {
+                while (_pending.Count == 0)
+                {
+                    if (!Monitor.Wait(_lock, WriterIdleMs) && _pending.Count == 0)
+                    {
+                        _writer = null;
+                        return;
+                    }
+                }
+                while (_pending.Count > 0 && _batch.Count < 256) _batch.Add(_pending.Dequeue());
+                // room for adders waiting on a full queue
+                Monitor.PulseAll(_lock);
+            }
+            try
+            {
+                lock (_fileLock)
+                {
+                    bool wrote = false;
+                    foreach (var p in _batch)
+                    {
+                        if (!p.ToFile) continue;
+                        WriteFileLocked(p.Entry);
+                        wrote = true;
+                    }
+                    if (wrote) FlushFileLocked();
+                }
+                foreach (var p in _batch)
+                {
+                    if (p.Out != null) System.Console.Out.WriteLine(p.Out);
+                    if (p.Err != null) System.Console.Error.WriteLine(p.Err);
+                    if (p.Err2 != null) System.Console.Error.WriteLine(p.Err2);
+                }
+            }
+            catch (Exception)
+            {
+                // a broken terminal must not end the writer: the player log and the console go on
+            }
+            lock (_lock)
+            {
+                _written += _batch.Count;
+                _batch.Clear();
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
+
+    private void FlushFileLocked()
+    {
+        try
+        {
+            _file?.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            CloseLogFileLocked();
+        }
+    }
+
+    /// <summary>
+    /// Waits until every entry added so far is in the player log and on the terminal, at most
+    /// <paramref name="timeout"/>; true when it is. Any thread (the console's writer itself returns at once).
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_lock)
+        {
+            if (_writer == Thread.CurrentThread) return false;
+            long target = _queued;
+            while (_written < target)
+            {
+                if (_writer == null) StartWriterLocked();
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_lock, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+            }
+            return true;
+        }
+    }
+
+    // What the terminal prints for an entry: plain lines on stdout, the rest on stderr, folded when asked (a count
+    // evicted from the fold comes first).
+    private void EchoLines(in ConsoleEntry entry, out string? outLine, out string? err, out string? err2)
+    {
+        outLine = err = err2 = null;
         if (entry.Kind == ConsoleEntryKind.Log)
         {
-            if (entry.FromScript || EchoInfo) System.Console.Out.WriteLine(entry.Text);
+            if (entry.FromScript || EchoInfo) outLine = entry.Text;
             return;
         }
         if (!FoldRepeats)
         {
-            System.Console.Error.WriteLine(entry.Text);
+            err = entry.Text;
             return;
         }
         var line = _fold.Take(entry, DateTime.UtcNow, out var evicted);
-        if (evicted != null) System.Console.Error.WriteLine(evicted);
-        if (line != null) System.Console.Error.WriteLine(line);
+        if (evicted != null)
+        {
+            err = evicted;
+            err2 = line;
+        }
+        else err = line;
     }
 
-    /// <summary>Prints the counts of folded repeats not printed yet (the end of a run).</summary>
+    /// <summary>Prints the counts of folded repeats not printed yet (the end of a run), after what was added before.</summary>
     public void WriteRepeatCounts()
     {
+        Flush(FlushTimeout);
         foreach (var line in _fold.TakeCounts(DateTime.UtcNow)) System.Console.Error.WriteLine(line);
+    }
+
+    /// <summary>Flushes every console that has a writer (the process's exit, an unhandled exception, an end from outside the main thread).</summary>
+    public static void FlushAll(TimeSpan timeout) => Live.FlushAll(timeout);
+
+    // The consoles whose writer ran, held weakly, flushed when the process exits or crashes.
+    private static class Live
+    {
+        private static readonly List<WeakReference<EngineConsole>> Consoles = new();
+        private static bool _hooked;
+
+        public static void Register(EngineConsole console)
+        {
+            lock (Consoles)
+            {
+                Consoles.RemoveAll(w => !w.TryGetTarget(out var c) || ReferenceEquals(c, console));
+                Consoles.Add(new WeakReference<EngineConsole>(console));
+                if (_hooked) return;
+                _hooked = true;
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll(TimeSpan.FromSeconds(2));
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll(TimeSpan.FromSeconds(2));
+        }
+
+        public static void FlushAll(TimeSpan timeout)
+        {
+            EngineConsole[] all;
+            lock (Consoles)
+            {
+                all = Consoles.Select(w => w.TryGetTarget(out var c) ? c : null).OfType<EngineConsole>().ToArray();
+            }
+            foreach (var c in all) c.Flush(timeout);
+        }
     }
 
     /// <summary>Copies the last <paramref name="max"/> entries, oldest first, into <paramref name="into"/> (cleared first).</summary>
@@ -331,14 +512,15 @@ public sealed class EngineConsole
     /// <summary>The console of the current host, or a process-wide one that echoes when no host exists.</summary>
     public static EngineConsole Current => EngineHost.CurrentOrNull?.Console ?? Fallback;
 
-    public static void Log(string? text) => Current.Add(ConsoleEntryKind.Log, text);
+    // The static lines go through the engine's log seam, which ends here at the current console.
+    public static void Log(string? text) => EngineLog.Write(ConsoleEntryKind.Log, text, 0);
 
     /// <summary>A line of the scripts' own output (their print).</summary>
-    public static void Print(string? text) => Current.Add(ConsoleEntryKind.Log, text, 0, fromScript: true);
+    public static void Print(string? text) => EngineLog.Write(ConsoleEntryKind.Log, text, 0, fromScript: true);
 
-    public static void LogWarning(string? text) => Current.Add(ConsoleEntryKind.Warning, text);
+    public static void LogWarning(string? text) => EngineLog.Write(ConsoleEntryKind.Warning, text, 0);
 
-    public static void LogError(string? text) => Current.Add(ConsoleEntryKind.Error, text);
+    public static void LogError(string? text) => EngineLog.Write(ConsoleEntryKind.Error, text, 0);
 }
 
 /// <summary>

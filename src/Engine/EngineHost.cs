@@ -31,7 +31,6 @@ public interface IFrameSystem
 public sealed class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> LocalCurrent = new();
-    private static volatile EngineHost? _globalCurrent;
 
     private readonly HookList _updates = new(0);
     private readonly HookList _lateUpdates = new(1);
@@ -40,6 +39,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> _startBatch = new();
     private readonly List<IInputSource> _inputSources = new();
     private readonly List<IFrameSystem>[] _systems;
+    private readonly List<int>[] _systemOrders;
     private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
     private int _nextInstanceId;
@@ -64,23 +64,32 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
+        _systemOrders = new List<int>[_systems.Length];
+        for (int i = 0; i < _systems.Length; i++) { _systems[i] = new List<IFrameSystem>(); _systemOrders[i] = new List<int>(); }
         LocalCurrent.Value = this;
-        _globalCurrent = this;
         Scenes = new SceneManager(this, Options.InitialSceneName);
     }
 
     /// <summary>
-    /// The host of the calling flow: the one created (or last stepped) on this logical call chain, else the most
-    /// recently created one. Throws when there is none.
+    /// The host of the calling flow: the one running a frame on this thread, else the one created, stepped or made
+    /// current (<see cref="MakeCurrent"/>) on this logical call chain. Throws when there is none: with two hosts
+    /// alive, guessing would land a call on the wrong one.
     /// </summary>
-    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent ?? NoHost();
+    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? NoHost();
 
     // Kept out of line so Current stays small enough to inline.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static EngineHost NoHost() => throw new InvalidOperationException("No engine host exists; create an EngineHost first.");
+    private static EngineHost NoHost() => throw new InvalidOperationException(
+        "No engine host is current on this flow; create the EngineHost on it, or call MakeCurrent on the host it is to use.");
 
-    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value ?? _globalCurrent;
+    /// <summary>As <see cref="Current"/>, or null when the calling flow has no host.</summary>
+    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value;
+
+    /// <summary>
+    /// Makes this the host of the calling flow and of the work it starts from here (a fixture built on another
+    /// flow, a callback whose thread was started without the creator's context).
+    /// </summary>
+    public void MakeCurrent() => LocalCurrent.Value = this;
 
     public EngineOptions Options { get; }
     public AppPaths Paths { get; }
@@ -108,12 +117,6 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Frames that took longer than the slow-frame limit.</summary>
     public int SlowFrameCount { get; private set; }
-
-    /// <summary>Resolves asset keys in templates and scenes; the bundle layer sets it.</summary>
-    public Templates.IAssetResolver? AssetResolver { get; set; }
-
-    /// <summary>Object templates by key.</summary>
-    public Templates.TemplateLibrary Templates { get; } = new();
 
     public bool IsPaused { get; private set; }
 
@@ -144,10 +147,33 @@ public sealed class EngineHost : IDisposable
 
     public bool RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
-    /// <summary>Adds a pass run each frame in <paramref name="phase"/>, after those added before it.</summary>
-    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
+    /// <summary>Adds a pass run each frame in <paramref name="phase"/> at <see cref="FrameOrder.Default"/>.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => AddSystem(phase, FrameOrder.Default, system);
 
-    public bool RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+    /// <summary>
+    /// Adds a pass run each frame in <paramref name="phase"/> at <paramref name="order"/> (<see cref="FrameOrder"/>):
+    /// lower orders run first, equal orders in the order they were added; when a system is made does not matter.
+    /// </summary>
+    public void AddSystem(FramePhase phase, int order, IFrameSystem system)
+    {
+        var list = _systems[(int)phase];
+        var orders = _systemOrders[(int)phase];
+        int at = orders.Count;
+        while (at > 0 && orders[at - 1] > order) at--;
+        list.Insert(at, system);
+        orders.Insert(at, order);
+        if (_runPhase == (int)phase && at <= _runIndex) _runIndex++;
+    }
+
+    public bool RemoveSystem(FramePhase phase, IFrameSystem system)
+    {
+        int at = _systems[(int)phase].IndexOf(system);
+        if (at < 0) return false;
+        _systems[(int)phase].RemoveAt(at);
+        _systemOrders[(int)phase].RemoveAt(at);
+        if (_runPhase == (int)phase && at <= _runIndex) _runIndex--;
+        return true;
+    }
 
     // ---- running ----
 
@@ -270,7 +296,8 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (_globalCurrent == this) _globalCurrent = null;
+        // the player log and the terminal have every line of the run before the host is gone
+        Console.Flush(TimeSpan.FromSeconds(5));
         if (LocalCurrent.Value == this) LocalCurrent.Value = null;
     }
 
@@ -284,16 +311,26 @@ public sealed class EngineHost : IDisposable
 
     public void SetFocused(bool focused) => ForEachLiveComponent(c => c.CallOnApplicationFocus(focused));
 
+    // The phase being run and the index of its running system: a system added or removed meanwhile shifts it, so
+    // none runs twice and none is skipped.
+    private int _runPhase = -1, _runIndex;
+
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (int i = 0; i < list.Count; i++)
+        _runPhase = (int)phase;
+        for (_runIndex = 0; _runIndex < list.Count; _runIndex++)
         {
-            try { list[i].RunFrame(this); }
+            var system = list[_runIndex];
+            try { system.RunFrame(this); }
             catch (Exception e) { LogException(e, null); }
-            AllocationProbe?.Charge(list[i]);
+            AllocationProbe?.Charge(system);
         }
+        _runPhase = -1;
     }
+
+    // How many components ahead a pass asks for its next component's memory.
+    private const int PrefetchAhead = 6;
 
     // One try region per pass rather than per call: after a throw the pass goes on with the next component.
     private void RunHooks(HookList list, int kind)
@@ -311,24 +348,31 @@ public sealed class EngineHost : IDisposable
                     case 0:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(false, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(false, true);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
                     case 1:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
+                            if (i + 4 < n) list[i + 4]?.PrefetchHook(true, false);
+                            if (i + 2 < n) list[i + 2]?.PrefetchHook(true, true);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallLateUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallLateUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
                     default:
                         for (; i < n; i++)
                         {
+                            if (i + PrefetchAhead < n) Prefetch.Object(list[i + PrefetchAhead], 2);
                             var c = list[i];
-                            if (c is not null && c.Started) c.CallFixedUpdate();
+                            if (c is not null && c.LifeState == ComponentState.Started) c.CallFixedUpdate();
                             if (probe is not null && c is not null) probe.Charge(c);
                         }
                         break;
@@ -353,10 +397,10 @@ public sealed class EngineHost : IDisposable
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
-                if (!c.StartPending) continue;
-                c.StartPending = false;
-                if (c.IsDestroyed || !c.EnabledState) continue;
-                c.Started = true;
+                if (c.LifeState != ComponentState.StartPending) continue;
+                // disabled before its turn: it queues again on its next enable
+                if (c.IsDestroyed || !c.EnabledState) { c.LifeState = ComponentState.Awake; continue; }
+                c.LifeState = ComponentState.Started;
                 try { c.CallStart(); }
                 catch (Exception e) { LogException(e, c); }
             }
@@ -369,9 +413,9 @@ public sealed class EngineHost : IDisposable
     internal void ActivateComponent(Component c)
     {
         if (c is Transform || c.IsDestroyed) return;
-        if (!c.Awoken)
+        if (c.LifeState == ComponentState.Created)
         {
-            c.Awoken = true;
+            c.LifeState = ComponentState.Awake;
             try { c.CallAwake(); }
             catch (Exception e) { LogException(e, c); }
         }
@@ -381,27 +425,33 @@ public sealed class EngineHost : IDisposable
 
     internal void EnableComponent(Component c)
     {
-        if (c.EnabledState || c.IsDestroyed || !c.Awoken || c is Transform) return;
+        if (c.EnabledState || c.IsDestroyed || c.LifeState is ComponentState.Created or ComponentState.Destroyed || c is Transform) return;
         c.EnabledState = true;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var info = c.TypeInfo;
         if (info.HasUpdate) _updates.Add(c);
         if (info.HasLateUpdate) _lateUpdates.Add(c);
-        if (info.HasFixedUpdate) _fixedUpdates.Add(c);
-        if (!c.Started && !c.StartPending)
+        if (info.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
+        if (c.LifeState == ComponentState.Awake)
         {
-            c.StartPending = true;
+            c.LifeState = ComponentState.StartPending;
             _pendingStart.Add(c);
         }
         try { c.CallOnEnable(); }
         catch (Exception e) { LogException(e, c); }
     }
 
+    internal void RefreshFixedUpdate(Component c)
+    {
+        if (c.EnabledState && c.TypeInfo.HasFixedUpdate && !c.FixedUpdateIdle) _fixedUpdates.Add(c);
+        else _fixedUpdates.Remove(c);
+    }
+
     internal void DisableComponent(Component c)
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         _updates.Remove(c);
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
@@ -432,7 +482,7 @@ public sealed class EngineHost : IDisposable
     {
         c.MarkDestroyRequested();
         DisableComponent(c);
-        c.StartPending = false;
+        if (c.LifeState == ComponentState.StartPending) c.LifeState = ComponentState.Awake;
         Routines.StopAll(c);
         Invocations.Cancel(c, null);
         if (c.Awoken && c is not Transform)
@@ -445,6 +495,7 @@ public sealed class EngineHost : IDisposable
         _lateUpdates.Remove(c);
         _fixedUpdates.Remove(c);
         c.EnabledState = false;
+        c.LifeState = ComponentState.Destroyed;
     }
 
     internal void DestroyObjectTree(SceneObject root)
@@ -517,7 +568,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyParentChanged(Transform t)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -530,7 +581,7 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyChildrenChanged(Transform parent)
     {
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {

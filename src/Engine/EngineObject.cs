@@ -78,11 +78,24 @@ public abstract class EngineObject
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Makes the deep copies <see cref="Instantiate(SceneObject, Transform?)"/> returns. The templates area fills it
+    /// when the assembly loads: a copy takes the path a template file takes.
+    /// </summary>
+    internal static Func<SceneObject, Transform?, SceneObject> Cloner { get; set; } =
+        static (_, _) => throw new InvalidOperationException("No object cloner is registered.");
+
     /// <summary>Deep-copies an object tree; references inside it point into the copy, others are shared.</summary>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Templates.Template.Clone(original, parent);
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Cloner(original, parent);
 
     /// <summary>Deep-copies the component's object and returns the copy's matching component.</summary>
-    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component => Templates.Template.Clone(original, parent);
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var owner = original.SceneObject;
+        int index = 0;
+        for (int i = 0; i < owner.ComponentCount && owner.GetComponentAt(i) != original; i++) index++;
+        return (T)Cloner(owner, parent).GetComponentAt(index);
+    }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

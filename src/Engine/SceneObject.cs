@@ -30,7 +30,7 @@ public sealed class SceneObject : EngineObject
         Host.CheckMainThread("Creating a scene object");
         _transform = (Transform)Activator.CreateInstance(transformType)!;
         _transform.Attach(this);
-        _transform.Awoken = true;
+        _transform.LifeState = ComponentState.Awake;
         _components.Add(_transform);
         var scene = Host.Scenes.SceneForNewObjects;
         scene.AddRoot(this);
@@ -51,7 +51,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            Interlocked.Increment(ref LayersChanged);
         }
     }
 
@@ -117,10 +119,11 @@ public sealed class SceneObject : EngineObject
         var old = _transform;
         var t = (Transform)Activator.CreateInstance(type)!;
         t.Attach(this);
-        t.Awoken = true;
+        t.LifeState = ComponentState.Awake;
         t.TakeOver(old);
         _transform = t;
         _components[0] = t;
+        for (int i = 0; i < _components.Count; i++) _components[i].TransformSwapped(t);
         ComponentsVersion++;
         old.MarkDestroyed();
         return t;
@@ -208,7 +211,22 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Bumped whenever a component is added, removed or replaced, so per-frame code can keep what it found.</summary>
-    internal int ComponentsVersion { get; private set; }
+    internal int ComponentsVersion
+    {
+        get => _componentsVersion;
+        private set
+        {
+            _componentsVersion = value;
+            Interlocked.Increment(ref AnyComponentsChanged);
+        }
+    }
+
+    private int _componentsVersion;
+
+    // Process-wide counts of layer and component changes on any object: per-frame code that keeps what it read from
+    // many objects re-reads only after one of them moved.
+    internal static int LayersChanged;
+    internal static int AnyComponentsChanged;
 
     internal override void DestroyNow() => Host.DestroyObjectTree(this);
 

@@ -371,7 +371,7 @@ public class Transform : Component
     {
         HasChanged = true;
         WorldChanged();
-        Ui.UiChanges.Touch();
+        SceneChanges.Touch();
         OnLocalChanged();
     }
 

@@ -23,6 +23,7 @@ public sealed class AppWorld : IDisposable
 
     public AppWorld()
     {
+        Client.Core.GameSingletons.ResetForNewRun();
         Root = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         GamePort = TestCommon.LoopbackPorts.Closed();
@@ -38,29 +39,6 @@ public sealed class AppWorld : IDisposable
         Scripts = new FolderLuaBundleSource(Path.Combine(ContentRoot, "Lua"), Path.Combine(ContentRoot, "LuaBinding"));
         LuaManager.DefaultBundleSource = Scripts;
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(Root, "persistent", PlayerPrefsStore.FileName));
-        AppConst.IsLuaManagerInited = false;
-        ResetSingletons();
-    }
-
-    static void ResetSingletons()
-    {
-        Client.Core.GameSingleton<LuaManager>.ResetStatics();
-        Client.Core.GameSingleton<TimerManager>.ResetStatics();
-        Client.Core.GameSingleton<PlayerPrefsManager>.ResetStatics();
-        Client.Core.GameSingleton<GameManager>.ResetStatics();
-        Client.Core.GameSingleton<SoundManager>.ResetStatics();
-        Client.Core.GameSingleton<InputManager>.ResetStatics();
-        Client.Sdk.SDKManager.ResetForTests();
-        Client.Core.GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
-        Client.World.HUDTitleRender.ResetInstance();
-        Client.World.HUDNumberRender.ResetInstance();
-        Client.World.HudSetting.ResetInstance();
-        Client.Core.GameSingleton<EntityBehaviorManager>.ResetStatics();
-        Client.Net.NetworkManager.ResetForTests();
-        InputManager.ResetInput();
-        Client.Core.GameSingleton<LoadingSceneManager>.ResetStatics();
-        LoadingUIManager.Release();
-        GameManager.IsGamePause = false;
     }
 
     public static string ContentRoot

@@ -92,6 +92,7 @@ public sealed class BootTests : IDisposable
         Assert.Contains("(Logic/Game)", pinned);
         Assert.Contains("Logic/Game.lua:2:", pinned);
         // the frames went on, and the listener's error with its traceback is on disk
+        Assert.True(_world.Host.Console.Flush(TimeSpan.FromSeconds(10)));
         var log = File.ReadAllText(Path.Combine(_world.Root, "persistent", ClientBoot.PlayerLogName));
         Assert.Contains("listener broke", log);
         Assert.Contains("stack traceback", log);

@@ -28,8 +28,6 @@ public sealed class BootWithBundlesTests : IDisposable
         TestEnv.ResetStatics();
         CorePlatform.Console = _lines;
         Loger.SetInfo(LogLevel.All, false, 2, false);
-        Controller.ResetForTests();
-        AppFacade.Release();
         // the scripts' network monitor connects at start: point it at a port that refuses, not the default server
         Client.Net.NetSettings.GameServerHost = "127.0.0.1";
         Client.Net.NetSettings.GameServerPort = _gamePort;

@@ -83,15 +83,7 @@ public static class TestEnv
     /// <summary>Drops every singleton and archive of the bundle system.</summary>
     public static void ResetStatics()
     {
-        AbManager.ReleaseInstance();
-        BundleArchive.UnloadAllAssetBundles(true);
-        GameSettings.ReleaseInstance();
-        BundlesMap.ReleaseInstance();
-        BundlesResult.ReleaseInstance();
-        GameSettings.IsDirInitialized = false;
-        GameSettings.AbDebug = false;
-        LoadingAssetsManager.ReleaseInstance();
-        LocationAsset.Forget();
+        Client.Core.GameSingletons.ResetForNewRun();
         BuiltinResources.ClearRegistered();
         AssetClock.DeltaTime = 0;
     }

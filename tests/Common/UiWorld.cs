@@ -38,7 +38,7 @@ public class UiWorld : IDisposable
         CanvasObject.AddComponent<GraphicRaycaster>();
         UiSystem.Current.Update();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        if (captureLog) Log = UiLog.Capture();
+        if (captureLog) Log = EngineLog.Capture();
     }
 
     public Vector2 Screen(float x, float y) => new(Host.Screen.Width / 2f + x, Host.Screen.Height / 2f + y);

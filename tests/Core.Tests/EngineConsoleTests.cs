@@ -45,14 +45,18 @@ public sealed class EngineConsoleTests : IDisposable
         Assert.Equal(3, File.ReadAllLines(Loger.CurLogFile!).Length);
     }
 
-    // The terminal as a run sees it: what reached stdout and stderr while the action ran.
-    private static (string Out, string Err) Terminal(Action action)
+    // The terminal as a run sees it: what reached stdout and stderr while the action ran (the console's writer done).
+    private (string Out, string Err) Terminal(Action action)
     {
         var (savedOut, savedErr) = (System.Console.Out, System.Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
         System.Console.SetOut(o);
         System.Console.SetError(e);
-        try { action(); }
+        try
+        {
+            action();
+            Assert.True(_host.Console.Flush(TimeSpan.FromSeconds(10)));
+        }
         finally
         {
             System.Console.SetOut(savedOut);
@@ -158,5 +162,91 @@ public sealed class EngineConsoleTests : IDisposable
         {
             CorePlatform.IsMobilePlatform = false;
         }
+    }
+    [Fact]
+    public void ThePlayerLogGetsEveryLineOfManyThreadsInTheOrderTheyWereAddedAndClosingWritesWhatWasQueued()
+    {
+        var console = new EngineConsole(capacity: 4000);
+        var path = Path.Combine(_root, "Player.log");
+        Assert.True(console.OpenLogFile(path, out _));
+        var big = new string('j', 64 * 1024);
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 500; i++) console.Add(i % 3 == 0 ? ConsoleEntryKind.Warning : ConsoleEntryKind.Log, "t" + t + " " + i + (i % 50 == 0 ? " " + big : ""));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        // no flush asked for: the close writes what is still queued
+        console.CloseLogFile();
+
+        var added = console.Snapshot().Select(e => e.Text).ToList();
+        // a line is the time, the kind's tag and the text
+        var logged = File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]).Select(l => l.StartsWith("[W] ", StringComparison.Ordinal) ? l[4..] : l).ToList();
+        Assert.Equal(2000, added.Count);
+        Assert.True(added.SequenceEqual(logged), "the player log's order differs from the console's");
+        for (int t = 0; t < 4; t++)
+        {
+            var mine = logged.Where(l => l.StartsWith("t" + t + " ", StringComparison.Ordinal)).Select(l => int.Parse(l.Split(' ')[1])).ToList();
+            Assert.Equal(Enumerable.Range(0, 500), mine);
+        }
+    }
+
+    // A terminal that takes no line until it is let go.
+    private sealed class HeldTerminal : StringWriter
+    {
+        public readonly ManualResetEventSlim Release = new(false);
+        public readonly ManualResetEventSlim Holding = new(false);
+
+        public override void WriteLine(string? value)
+        {
+            Holding.Set();
+            Release.Wait();
+            base.WriteLine(value);
+        }
+    }
+
+    [Fact]
+    public void AFullQueueHoldsTheAdderBackUntilTheWriterMadeRoomAndLosesNoLine()
+    {
+        var console = new EngineConsole(echo: true);
+        var saved = System.Console.Out;
+        var terminal = new HeldTerminal();
+        System.Console.SetOut(terminal);
+        try
+        {
+            int total = EngineConsole.QueueCapacity + 600;
+            console.Add(ConsoleEntryKind.Log, "line 0");
+            Assert.True(terminal.Holding.Wait(TimeSpan.FromSeconds(10)));
+            var adder = new Thread(() =>
+            {
+                for (int i = 1; i < total; i++) console.Add(ConsoleEntryKind.Log, "line " + i);
+            });
+            adder.Start();
+            // the writer holds at most one batch besides the queue: the adder stops there
+            Assert.False(adder.Join(TimeSpan.FromMilliseconds(500)));
+            Assert.InRange(console.TotalCount, EngineConsole.QueueCapacity, EngineConsole.QueueCapacity + 300);
+            terminal.Release.Set();
+            Assert.True(adder.Join(TimeSpan.FromSeconds(30)));
+            Assert.True(console.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal(Enumerable.Range(0, total).Select(i => "line " + i), terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            terminal.Release.Set();
+            System.Console.SetOut(saved);
+        }
+    }
+
+    [Fact]
+    public void DisposingTheHostWritesEveryLineToThePlayerLog()
+    {
+        var host = new EngineHost(new EngineOptions { PersistentDataPath = _root });
+        var path = Path.Combine(_root, "Host.log");
+        Assert.True(host.Console.OpenLogFile(path, out _));
+        for (int i = 0; i < 1000; i++) host.Console.Add(ConsoleEntryKind.Error, "entry " + i);
+        host.Dispose();
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(1000, lines.Length);
+        Assert.EndsWith(" [E] entry 999", lines[^1], StringComparison.Ordinal);
     }
 }

@@ -265,6 +265,25 @@ public sealed partial class LogFileTests : LoggerTestBase
     }
 
     [Fact]
+    public void TheNextBurstOfLinesFindsTheWriterThreadOfTheLastOneStillThere()
+    {
+        Loger.SetInfo(LogLevel.All, true, 2, false);
+        Loger.LInfo("first burst");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        var writer = Loger.Director!.Output!;
+        // the run is over (its queue empty); a line logged in a frame must not pay for a thread start now
+        Assert.True(SpinWait.SpinUntil(() => !writer.Executing, TimeSpan.FromSeconds(10)));
+        var thread = writer.Executor;
+        Thread.Sleep(300);
+        Loger.LInfo("second burst");
+        Assert.True(Loger.Flush(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(thread);
+        Assert.Same(thread, writer.Executor);
+        var lines = Directory.GetFiles(LogDir).SelectMany(File.ReadAllLines).ToList();
+        Assert.Collection(lines, l => Assert.EndsWith("first burst", l), l => Assert.EndsWith("second burst", l));
+    }
+
+    [Fact]
     public void DisposeFlushesWhatWasQueued()
     {
         Loger.SetInfo(LogLevel.All, true, 2, true);

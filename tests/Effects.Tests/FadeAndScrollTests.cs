@@ -175,7 +175,7 @@ public class FadeAndScrollTests
         {
             using var w = new EffectsWorld();
             var uv = Scroller(duration: 10, speedX: 0.1f, speedY: 0);
-            uv.scrollCurve = Engine.Tweening.AnimationCurve.Linear(0, 1, 1, 1);
+            uv.scrollCurve = Engine.Animation.AnimationCurve.Linear(0, 1, 1, 1);
             w.Frame(1f / fps, fps);
             return uv.OffsetX;
         }

@@ -53,7 +53,7 @@ public class GrassTests
     [Fact]
     public void A_type_in_a_chunk_keeps_2046_instances_in_two_lists_and_drops_the_next_with_an_error()
     {
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var tree = new GrassTree();
         var mesh = new Mesh("Blade");
         var mat = new Material(Shader.Find("Standard")!);
@@ -92,7 +92,7 @@ public class GrassTests
     [Fact]
     public void A_stored_tree_without_a_chunk_size_refuses_instances_with_an_error()
     {
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var tree = new GrassTree { chunkSize = 0 };
         tree.AddGrassElement(Matrix4x4.Identity, null, null, Vector3.One);
         Assert.Empty(tree.nodes);

@@ -110,7 +110,7 @@ public class LightingAndShadowTests : IDisposable
     public void A_preset_loads_from_its_file_under_the_content_root()
     {
         using var host = new EngineHost();
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var root = Directory.CreateTempSubdirectory("light-preset-").FullName;
         var saved = UiAssets.ContentRoot;
         try

@@ -63,6 +63,106 @@ public class FrameTests
         ], log);
     }
 
+    // Runs, then does what it was told to the phase's list: adds a system or removes one (itself too).
+    private sealed class Mutating(string name, Action<EngineHost>? once) : IFrameSystem
+    {
+        private Action<EngineHost>? _once = once;
+        public void RunFrame(EngineHost host)
+        {
+            Recorder.Add(name);
+            var a = _once; _once = null;
+            a?.Invoke(host);
+        }
+    }
+
+    [Fact]
+    public void Systems_run_in_their_declared_order_whatever_order_they_were_made_in()
+    {
+        var log = Recorder.Start();
+        using var host = Hosts.Headless();
+        // The engine's own, made in the reverse of their schedule, beside one added without an order.
+        host.AddSystem(FramePhase.AfterInput, new Phase("plain"));
+        var tweens = Engine.Animation.TweenRunner.Default;
+        tweens.To(() => 0f, _ => Recorder.Add("tweens"), 1f, 10f);
+        host.AddSystem(FramePhase.AfterInput, FrameOrder.EventSystem, new Phase("events"));
+        var overlay = DebugOverlay.For(host);
+        host.AddSystem(FramePhase.AfterInput, FrameOrder.DebugOverlay, new Phase("after overlay"));
+        overlay.AddLabel("stale", Color.White, 0, 0, 10, 10, 10, TextAnchor.UpperLeft);
+        host.AddSystem(FramePhase.AfterInput, FrameOrder.DebugOverlay, new Mutating("overlay check", _ => Recorder.Add("entries " + overlay.Count)));
+        host.Step();
+        Assert.Equal(["after overlay", "overlay check", "entries 0", "events", "tweens", "plain"], log);
+    }
+
+    [Fact]
+    public void A_system_added_or_removed_while_its_phase_runs_neither_runs_twice_nor_skips_another()
+    {
+        var log = Recorder.Start();
+        using var host = Hosts.Headless();
+        var late = new Phase("late");
+        IFrameSystem? self = null;
+        host.AddSystem(FramePhase.AfterInput, 10, new Phase("first"));
+        // Adds one before itself, then removes itself: the one after it still runs once.
+        self = new Mutating("adder", h =>
+        {
+            h.AddSystem(FramePhase.AfterInput, 5, new Phase("early"));
+            h.RemoveSystem(FramePhase.AfterInput, self!);
+        });
+        host.AddSystem(FramePhase.AfterInput, 20, self);
+        host.AddSystem(FramePhase.AfterInput, 30, new Mutating("next", h => h.AddSystem(FramePhase.AfterInput, 40, late)));
+        host.Step();
+        Assert.Equal(["first", "adder", "next", "late"], log);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["early", "first", "next", "late"], log);
+    }
+
+    private sealed class FixedWhenAsked : Component
+    {
+        public int Fixed, Updates;
+        public bool Wants { get => FixedUpdateActive; set => FixedUpdateActive = value; }
+        protected override void FixedUpdate() => Fixed++;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_component_that_leaves_the_fixed_pass_gets_no_fixed_steps_until_it_asks_again_even_across_a_disable()
+    {
+        using var host = Hosts.Headless(fixedStep: 0.01f);
+        var c = new SceneObject("f").AddComponent<FixedWhenAsked>();
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Wants = false;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        Assert.Equal(2, c.Updates);
+        // Enabling again keeps it out; asking while disabled takes effect once enabled.
+        c.Enabled = false;
+        c.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Enabled = false;
+        c.Wants = true;
+        host.Step(0.02f);
+        Assert.Equal(2, c.Fixed);
+        c.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal(4, c.Fixed);
+        // From inside a fixed step: the next fixed step of the same frame no longer calls it.
+        var other = new SceneObject("g").AddComponent<StopsInFixed>();
+        host.Step(0.02f);
+        Assert.Equal(1, other.Fixed);
+    }
+
+    private sealed class StopsInFixed : Component
+    {
+        public int Fixed;
+        protected override void FixedUpdate()
+        {
+            Fixed++;
+            FixedUpdateActive = false;
+        }
+    }
+
     [Fact]
     public void Time_advances_by_the_stepped_delta_with_scale_and_fixed_steps()
     {

@@ -273,4 +273,38 @@ public class HookListTests
         host.Step(0.02f);
         Assert.Equal(1, c.Steps);
     }
+
+    [Fact]
+    public void The_state_walks_created_awake_pending_started_destroyed_and_a_start_skipped_while_disabled_queues_again()
+    {
+        Recorder.Start();
+        using var host = Hosts.Headless();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var o = new SceneObject("a");
+        o.Transform.SetParent(parent.Transform, false);
+        var c = o.AddComponent<Counter>();
+        Assert.Equal(ComponentState.Created, c.LifeState);
+
+        parent.SetActive(true);
+        Assert.Equal(ComponentState.StartPending, c.LifeState);
+        c.Enabled = false;
+        host.Step();
+        Assert.Equal(ComponentState.Awake, c.LifeState);
+        Assert.Equal(0, c.Starts);
+
+        c.Enabled = true;
+        Assert.Equal(ComponentState.StartPending, c.LifeState);
+        host.Step();
+        Assert.Equal(ComponentState.Started, c.LifeState);
+        c.Enabled = false;
+        Assert.Equal(ComponentState.Started, c.LifeState);
+        c.Enabled = true;
+        host.Step();
+        Assert.Equal((1, 2), (c.Starts, c.Updates));
+
+        EngineObject.Destroy(c);
+        host.Step();
+        Assert.Equal(ComponentState.Destroyed, c.LifeState);
+    }
 }

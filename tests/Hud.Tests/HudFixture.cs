@@ -3,7 +3,7 @@ using Client.Core;
 using Client.World;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Hud.Tests;
@@ -84,10 +84,8 @@ internal sealed class HudFixture : IDisposable
     /// <param name="stillCamera">The camera at the origin with zero angles: the registry sees no move until it is moved.</param>
     public HudFixture(int width = 750, int height = 1334, bool stillCamera = false)
     {
+        Client.Core.GameSingletons.ResetForNewRun();
         Host = new EngineHost(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        GameSingleton<HUDSpriteManager>.ResetStatics();
-        HUDTitleRender.ResetInstance();
-        HUDNumberRender.ResetInstance();
         HUDMesh.CameraScaleX = HUDMesh.CameraScaleY = 1;
         Loger.SetInfo(LogLevel.All, false, 2, false);
 

@@ -1,6 +1,7 @@
 using Client.World;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Hud.Tests;
 

@@ -80,7 +80,7 @@ public class MarkupTests : IDisposable
         var bare = new Engine.SceneObject("Bare").AddComponent<HudFont>();
         bare.mDynamicFont = null;
         bare.mSpacingY = 3;
-        var glyph = new Engine.Ui.CharacterInfo { MaxX = 7 };
+        var glyph = new Engine.Rendering.CharacterInfo { MaxX = 7 };
         Assert.False(bare.GetCharacterInfo('a', ref glyph));
         Assert.Equal(7, glyph.MaxX);
         Assert.Equal(3, bare.GetFontHeight());

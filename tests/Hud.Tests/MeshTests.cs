@@ -94,7 +94,7 @@ public class MeshTests : IDisposable
         var sprite = Sprite("icon", new Vector3(1, 2, 3), new Vector2(5, 0));
         var level = HUDVertex.QueryVertex();
         level.TitleType = HUDTitleType.Level;
-        level.InitChar(new Engine.Ui.CharacterInfo { MinX = 0, MaxX = 10, MinY = 0, MaxY = 10, UvBottomLeft = new(0.1f, 0.2f), UvTopRight = new(0.3f, 0.4f) });
+        level.InitChar(new Engine.Rendering.CharacterInfo { MinX = 0, MaxX = 10, MinY = 0, MaxY = 10, UvBottomLeft = new(0.1f, 0.2f), UvTopRight = new(0.3f, 0.4f) });
         level.Move = new Vector2(1, -1);
         var m = MeshOf(sprite, level);
         var uv2 = m.mesh!.Uv2!;

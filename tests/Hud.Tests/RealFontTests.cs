@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.World;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Hud.Tests;
 

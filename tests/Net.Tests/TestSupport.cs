@@ -96,7 +96,6 @@ public abstract class NetTestBase : IDisposable
         HeartBeat.StopHeartBeat();
         HeartBeat.Clock = TimeProvider.System;
         HeartBeat.TickIntervalMs = 1000;
-        NetworkManager.ResetForTests();
         NetSettings.ScrambleKey = NetSettings.DefaultScrambleKey;
         NetSettings.MaxFrameLength = NetSettings.DefaultMaxFrameLength;
         ResetQueueSettings();

@@ -138,7 +138,7 @@ public sealed class LoginServiceTests
         server.FailNext(new LoginFault { Route = "Select", Delay = TimeSpan.FromSeconds(5) });
         w.Sdk.LoginServiceSelectServer("1", "1", "S-none");
         w.FramesUntil(() => Logins(w).Count == 2, "the time-out");
-        await server.StopListeningAsync();
+        w.Wait(server.StopListeningAsync());
         w.Sdk.LoginServiceServerlist("S-none");
         w.FramesUntil(() => Logins(w).Count == 3, "the refused port");
         // no login-service address at all: no server row, no override

@@ -98,6 +98,9 @@ public sealed class SdkWorld : IDisposable
 
     public void Frame() => Host.Step(1f / 60f);
 
+    /// <summary>Waits for a server on the test's own thread: the Lua state belongs to it, and an await could resume elsewhere.</summary>
+    public void Wait(Task task) => task.GetAwaiter().GetResult();
+
     /// <summary>Steps frames until <paramref name="done"/> holds, with a real-time bound (the plugin and HTTP run on their own threads).</summary>
     public void FramesUntil(Func<bool> done, string what)
     {

@@ -39,7 +39,7 @@ public sealed class GallerySceneTests : IDisposable
         UIBezierManager.Release();
         UIUtil.ResetCache();
         UiAssets.Reset();
-        Engine.Tweening.TweenRunner.Default.KillAll();
+        Engine.Animation.TweenRunner.Default.KillAll();
         _host.Dispose();
     }
 

@@ -3,7 +3,7 @@ using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Ui.Tests;

@@ -3,7 +3,7 @@ using Client.Ui;
 using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;
@@ -204,7 +204,7 @@ public sealed class UIUtilTests : IDisposable
     [Fact]
     public void Legacy_animation_reversed_from_idle_plays_from_its_end()
     {
-        var anim = new SceneObject("A").AddComponent<Engine.Tweening.Animation>();
+        var anim = new SceneObject("A").AddComponent<Engine.Animation.Animation>();
         anim.clips = [new AnimationClipInfo { name = "open", length = 2f }];
         UIUtil.PlayAnimation(anim, "open", 1f, 0f, reverse: true);
         var s = anim["open"]!;

@@ -12,12 +12,18 @@ namespace Ui.Tests;
 /// (graphics made since the last frame are drawn, and hit, before the press) and six drag steps.
 sealed class UiWorld : TestCommon.UiWorld
 {
-    public UiWorld(int width = 750, int height = 1334) : base(width, height)
+    public UiWorld(int width = 750, int height = 1334) : base(ResetFirst(width), height)
     {
         FramesBeforeInput = 1;
         DragSteps = 6;
         UIUtil.ResetCache();
-        UIBezierManager.Release();
+    }
+
+    // the process-wide state is emptied before the base makes the host
+    static int ResetFirst(int width)
+    {
+        Client.Core.GameSingletons.ResetForNewRun();
+        return width;
     }
 
     /// A texture whose pixel (x, y) has red = x and green = y.
@@ -34,7 +40,7 @@ sealed class UiWorld : TestCommon.UiWorld
         UIBezierManager.ConfigLoader = UIBezierManager.LoadConfig;
         UiAtlasSprites.Reset();
         UIUtil.ResetCache();
-        Engine.Tweening.TweenRunner.Default.KillAll();
+        Engine.Animation.TweenRunner.Default.KillAll();
         base.Dispose();
     }
 }

@@ -37,15 +37,13 @@ public sealed class FlowRig : IAsyncDisposable
     }
 
     /// <summary>Boots the client; <paramref name="iEditTree"/> may change the served tree first.</summary>
-    public static async Task<FlowRig> StartAsync(Action<string>? iEditTree = null, bool iAbDebug = false, string? iPersistent = null)
+    public static Task<FlowRig> StartAsync(Action<string>? iEditTree = null, bool iAbDebug = false, string? iPersistent = null)
     {
+        // built on the test's own flow and thread: a host made inside an async method would not stay current for the test
         UpdateEnv.ResetStatics();
-        ResetSingletons();
-        Controller.ResetForTests();
-        AppFacade.Release();
         string tree = UpdateEnv.CopyServerTree();
         iEditTree?.Invoke(tree);
-        var server = await ContentServer.StartAsync(new ContentServerOptions { Root = tree });
+        var server = ContentServer.StartAsync(new ContentServerOptions { Root = tree }).GetAwaiter().GetResult();
         var rig = new FlowRig(tree, server, iPersistent ?? UpdateEnv.NewTempDir("persistent"));
         Client.Net.NetSettings.GameServerHost = "127.0.0.1";
         Client.Net.NetSettings.GameServerPort = TestCommon.LoopbackPorts.Closed();
@@ -53,26 +51,7 @@ public sealed class FlowRig : IAsyncDisposable
         GameSettings.AbDebug = iAbDebug;
         ClientBootHooks.Install = AssetBoot.Install;
         ClientBoot.Start(rig.Host);
-        return rig;
-    }
-
-    private static void ResetSingletons()
-    {
-        GameSingleton<LuaManager>.ResetStatics();
-        GameSingleton<TimerManager>.ResetStatics();
-        GameSingleton<PlayerPrefsManager>.ResetStatics();
-        GameSingleton<GameManager>.ResetStatics();
-        GameSingleton<SoundManager>.ResetStatics();
-        GameSingleton<InputManager>.ResetStatics();
-        Client.Sdk.SDKManager.ResetForTests();
-        GameSingleton<Client.World.HUDSpriteManager>.ResetStatics();
-        GameSingleton<Client.World.EntityBehaviorManager>.ResetStatics();
-        GameSingleton<LoadingSceneManager>.ResetStatics();
-        GameSingleton<ThreadManager>.ResetStatics();
-        Client.Net.NetworkManager.ResetForTests();
-        InputManager.ResetInput();
-        LoadingUIManager.Release();
-        AppConst.IsLuaManagerInited = false;
+        return Task.FromResult(rig);
     }
 
     /// <summary>Steps frames until the condition holds, with a generous real-time bound.</summary>
@@ -114,7 +93,6 @@ public sealed class FlowRig : IAsyncDisposable
         EngineAssets.Uninstall();
         Client.Net.NetSettings.GameServerHost = _savedGameHost;
         Client.Net.NetSettings.GameServerPort = _savedGamePort;
-        ResetSingletons();
         UpdateEnv.ResetStatics();
     }
 }

@@ -123,12 +123,18 @@ public sealed class FrontTests
                 "the four fast files saved");
             Assert.Null(done);
             Assert.DoesNotContain(slow, savedWhileSlow!);
+            // the save that renamed the file counts itself just after: wait for it to end before reading the count
+            rig.RunUntil(() => !front.ProgressSaver.Running, "the worker save's end");
             Assert.True(front.ProgressSaver.Written > 0);
             rig.RunUntil(() => done != null, "completion");
             Assert.True(done!.Succeeded, rig.Lines.ToString());
-            // the periodic saves put no JSON into the log; the completion's save is the one Data line of the stage
+            // neither the periodic saves nor the completion's (a save inside a frame) put the JSON into the log: the
+            // completion's catalogue line gives the length of the text it stored
             var stage = rig.Lines.Snapshot().Skip(stageLine).ToList();
-            Assert.Single(stage, l => l.Contains("ExportSync(). -> Data:", StringComparison.Ordinal) && l.Contains("\"targets\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(stage, l => l.Contains("\"targets\"", StringComparison.Ordinal));
+            int saved = stage.FindIndex(l => l.Contains("ExportSync(). -> AssetPath:", StringComparison.Ordinal) && l.Contains("BundlesResultData", StringComparison.Ordinal));
+            Assert.True(saved >= 0, string.Join("\n", stage));
+            Assert.EndsWith("ExportSync(). -> Data: " + File.ReadAllText(rig.StoredCataloguePath).Length + " characters", stage[saved + 1]);
             // and no save still under way lands after the completion's
             rig.Step(20);
             Thread.Sleep(300);

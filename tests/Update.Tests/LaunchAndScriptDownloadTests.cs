@@ -18,8 +18,6 @@ public sealed class LaunchSceneTests : IDisposable
     public LaunchSceneTests()
     {
         UpdateEnv.ResetStatics();
-        Controller.ResetForTests();
-        AppFacade.Release();
         string root = UpdateEnv.NewTempDir("launch");
         _host = new EngineHost(new EngineOptions
         {
@@ -121,9 +119,6 @@ public sealed class ScriptDownloadTests : IAsyncLifetime
     public ScriptDownloadTests()
     {
         UpdateEnv.ResetStatics();
-        GameSingleton<ThreadManager>.ResetStatics();
-        Controller.ResetForTests();
-        AppFacade.Release();
         string root = UpdateEnv.NewTempDir("scripts-dl");
         _persistent = Path.Combine(root, "persistent");
         Directory.CreateDirectory(_persistent);

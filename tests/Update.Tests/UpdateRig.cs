@@ -135,21 +135,8 @@ public static class UpdateEnv
     /// <summary>Drops every singleton the hot update and the bundle system keep.</summary>
     public static void ResetStatics()
     {
-        AbManager.ReleaseInstance();
-        BundleArchive.UnloadAllAssetBundles(true);
-        GameSettings.ReleaseInstance();
-        BundlesMap.ReleaseInstance();
-        BundlesResult.ReleaseInstance();
-        ServersConfig.ReleaseInstance();
-        GameSettings.IsDirInitialized = false;
-        GameSettings.AbDebug = false;
-        LoadingAssetsManager.ReleaseInstance();
-        LocationAsset.Forget();
+        GameSingletons.ResetForNewRun();
         BuiltinResources.ClearRegistered();
-        CheckCodes.Forget();
-        DownloadManager.ForceUpdate = false;
-        DownloadManager.DownloadHostOverride = null;
-        VersionManager.ResetStatics();
     }
 }
 
@@ -193,17 +180,21 @@ public sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>A started rig; <paramref name="iEditTree"/> may change the server tree and <paramref name="iPersistent"/> names a folder to reuse.</summary>
-    public static async Task<UpdateRig> StartAsync(Action<string>? iEditTree = null, string? iPersistent = null, string? iCache = null)
+    public static Task<UpdateRig> StartAsync(Action<string>? iEditTree = null, string? iPersistent = null, string? iCache = null)
     {
+        // built on the test's own flow and thread: a host made inside an async method would not stay current for the
+        // test, and the bundle manager belongs to the thread that made it
+        var saved = SynchronizationContext.Current;
         UpdateEnv.ResetStatics();
         string tree = UpdateEnv.CopyServerTree();
         iEditTree?.Invoke(tree);
         var rig = new UpdateRig(tree, iPersistent ?? UpdateEnv.NewTempDir("persistent"), iCache ?? UpdateEnv.NewTempDir("cache"));
-        rig.Server = await ContentServer.StartAsync(new ContentServerOptions { Root = tree });
+        rig.Server = ContentServer.StartAsync(new ContentServerOptions { Root = tree }).GetAwaiter().GetResult();
         DownloadManager.DownloadHostOverride = rig.Server.BaseUrl;
         var manager = AbManager.Instance;
         rig.RunUntil(() => manager.Initialized || manager.Startup!.IsFaulted, "bundle tables");
-        return rig;
+        SynchronizationContext.SetSynchronizationContext(saved);
+        return Task.FromResult(rig);
     }
 
     /// <summary>A front in the active scene, with the given settings.</summary>

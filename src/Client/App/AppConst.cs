@@ -10,6 +10,7 @@ public static class AppConst
     public const string AssetDir = "StreamingAssets";
     public static bool ShowHUDTest = false;
     public static bool IsLuaManagerInited = false;
+    static AppConst() => Engine.ProcessState.Register(nameof(AppConst), static () => IsLuaManagerInited = false);
     public static int TestLoginOrder = 0;
     public static int ScreenWidth = 0;
     public static int ScreenHeigh = 0;

@@ -31,8 +31,7 @@ public static class MainThreadDetect
         Loger.Warning("启动Engine主线程卡死监听");
         var cts = new CancellationTokenSource();
         s_cancel = cts;
-        DetectThread = new Thread(() => CheckMainThread(cts.Token)) { IsBackground = true, Name = "MainThreadDetect" };
-        DetectThread.Start();
+        DetectThread = WorkerThread.Run("MainThreadDetect", () => CheckMainThread(cts.Token)).Thread;
     }
 
     /// <summary>Ends the watchdog thread and waits for it.</summary>

@@ -65,6 +65,7 @@ public sealed class Controller
     readonly Dictionary<string, List<View>> _views = new();
 
     public static Controller Instance => s_instance ??= new Controller();
+    static Controller() => Engine.ProcessState.Register(nameof(Controller), ResetForTests);
 
     internal static void ResetForTests() => s_instance = null;
 

@@ -11,6 +11,7 @@ namespace Client.App;
 public sealed class GameManager : GameSingleton<GameManager>, Client.Ui.IFlyAnimationDriver
 {
     public static bool IsGamePause;
+    static GameManager() => Engine.ProcessState.Register(nameof(GameManager) + " pause", static () => IsGamePause = false);
     /// <summary>Frame counter; advanced natively each frame (the watchdog reads it) and writable by scripts.</summary>
     public static long TotleFrame;
     bool _started;

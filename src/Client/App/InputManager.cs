@@ -100,6 +100,8 @@ public sealed class EngineTouchSource : ITouchSource
 /// </summary>
 public sealed class InputManager : GameSingleton<InputManager>
 {
+    static InputManager() => Engine.ProcessState.Register(nameof(InputManager), ResetInput);
+
     public static WheelEvent onWheelEvent = new();
     public static KeyCodeEvent onkeyCodeDownEvent = new();
     public static KeyCodeEvent onKeyCodeUpEvent = new();

@@ -151,7 +151,7 @@ public sealed class LoadingUI : View
             if (sprite != null)
             {
                 SpriteKey = spriteUrl;
-                if (bg != null && sprite is Engine.Ui.Sprite s) bg.Sprite = s;
+                if (bg != null && sprite is Engine.Rendering.Sprite s) bg.Sprite = s;
             }
         }
         bg?.SceneObject.SetActive(true);

@@ -47,6 +47,6 @@ public sealed class ShowFrame : Component
             _text = null;
         }
         // As an immediate-mode label: x 0, y half the screen height less 100 from the top, 200 × 100, middle left.
-        Engine.DebugOverlay.For(Host).AddLabel(_label.Built, Color.Red, 0, Host.Screen.Height / 2 - 100, 200, 100, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
+        Engine.DebugOverlay.For(Host).AddLabel(_label.Built, Color.Red, 0, Host.Screen.Height / 2 - 100, 200, 100, FontSize, Engine.TextAnchor.MiddleLeft, Bold);
     }
 }

@@ -23,6 +23,8 @@ public sealed class AbManager : ClassExtension, IDisposable
     public bool MainManifestChecked { get; private set; }
     public AbPool? AbPool { get; set; }
     public bool Initialized { get; private set; }
+    // the pool is not thread-safe: loads and releases come from the main thread, which created the manager
+    private readonly ThreadAffinity _thread = new(nameof(AbManager));
     /// <summary>The start-up task (tables, manifest, then Init); faults are logged and leave Initialized false.</summary>
     public Task? Startup { get; private set; }
 
@@ -43,6 +45,9 @@ public sealed class AbManager : ClassExtension, IDisposable
     }
 
     public static bool HasInstance => _instance != null;
+
+    // it holds the tables as an earlier run loaded them
+    static AbManager() => Engine.ProcessState.Register(nameof(AbManager), ReleaseInstance);
 
     private async Task StartAsync()
     {
@@ -87,6 +92,7 @@ public sealed class AbManager : ClassExtension, IDisposable
     /// <summary>Rebuilds everything after a content update; asset loads are refused meanwhile.</summary>
     public async Task ResetData()
     {
+        _thread.Check(nameof(ResetData));
         MainManifestUpdating = true;
         Initialized = false;
         AbPool?.Dispose(false, true, false);
@@ -118,8 +124,8 @@ public sealed class AbManager : ClassExtension, IDisposable
         AbPool?.GetAbInfoByAssetKey(iAssetKey, iType, iLoadOption, iCountDownTime);
     public List<IAbInfo>? GetAbInfoOfDependsByAbId(string? iAbId, LoadOption iLoadOption, float iCountDownTime) =>
         AbPool?.GetAbInfoOfDependsByAbId(iAbId, iLoadOption, iCountDownTime);
-    public IAbInfo? AddAbInfo(bool iIsDepend, IAbInfo? iAbInfo) => AbPool?.AddAbInfo(iIsDepend, iAbInfo);
-    public void UseAb(string? iAbId) => AbPool?.UseAb(iAbId);
+    public IAbInfo? AddAbInfo(bool iIsDepend, IAbInfo? iAbInfo) => Checked(nameof(AddAbInfo))?.AddAbInfo(iIsDepend, iAbInfo);
+    public void UseAb(string? iAbId) => Checked(nameof(UseAb))?.UseAb(iAbId);
     public IAssetInfo? GetAssetInfoByKey(string? iAssetKey, AssetFileType iType) => AbPool?.GetAssetInfoByKey(iAssetKey, iType);
     public bool IsAssetLoaded(string? iAssetKey, AssetFileType iType, out IAssetInfo? oInfo)
     {
@@ -127,16 +133,22 @@ public sealed class AbManager : ClassExtension, IDisposable
         return AbPool != null && AbPool.IsAssetLoaded(iAssetKey, iType, out oInfo) && oInfo != null;
     }
     public IAssetInfo<T>? AddAsset<T>(string iAssetKey, AssetFileType iType, T? iObj, bool iFromAb, LoadOption iOption, float iCountDown = 30f, string? iAbId = null) where T : class =>
-        AbPool?.AddAsset(iAssetKey, iType, iObj, iFromAb, iOption, iCountDown, iAbId);
+        Checked(nameof(AddAsset))?.AddAsset(iAssetKey, iType, iObj, iFromAb, iOption, iCountDown, iAbId);
     public void AddEntity<T>(LoadOption iOption, string iAssetKey, AssetFileType iType, T? iInstance, float iCountDown = 30f, string? iDesc = null) where T : class =>
-        AbPool?.AddEntity(iOption, iAssetKey, iType, iInstance, iCountDown, iDesc);
+        Checked(nameof(AddEntity))?.AddEntity(iOption, iAssetKey, iType, iInstance, iCountDown, iDesc);
     public string? GetAbLoadPath(string? iAbId) => AbPool?.GetAbLoadPath(iAbId);
     public bool CheckMainManifest() => AbPool?.CheckMainManifest() ?? false;
-    public bool ReleaseAsset(string? iAssetKey, AssetFileType iType, bool iForce = false) => AbPool?.ReleaseAsset(iAssetKey, iType, iForce) ?? false;
-    public void ReleaseEntity(object? iEntity) { if (iEntity != null) AbPool?.ReleaseEntity(iEntity); }
-    public void ReleaseEntity(int iEntityId) => AbPool?.ReleaseEntity(iEntityId);
+    public bool ReleaseAsset(string? iAssetKey, AssetFileType iType, bool iForce = false) => Checked(nameof(ReleaseAsset))?.ReleaseAsset(iAssetKey, iType, iForce) ?? false;
+    public void ReleaseEntity(object? iEntity) { if (iEntity != null) Checked(nameof(ReleaseEntity))?.ReleaseEntity(iEntity); }
+    public void ReleaseEntity(int iEntityId) => Checked(nameof(ReleaseEntity))?.ReleaseEntity(iEntityId);
     /// <summary>The per-frame refresh of every count-down and deferred removal.</summary>
-    public void RefreshStatus() => AbPool?.RefreshStatus();
+    public void RefreshStatus() => Checked(nameof(RefreshStatus))?.RefreshStatus();
+
+    private AbPool? Checked(string iWhat)
+    {
+        _thread.Check(iWhat);
+        return AbPool;
+    }
 
     public IAbInfo? GetAbInfoByAssetKey(string? iAssetKey, string iFileExtension = "bundle")
     {
@@ -187,6 +199,7 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     public IAbInfo? LoadAbSync(string? iAssetKey, LoadOption iLoadOption, AssetFileType iType, float iCountDownTime = 30f, string iFileExtension = "bundle")
     {
+        _thread.Check(nameof(LoadAbSync));
         if (string.IsNullOrEmpty(iAssetKey)) return null;
         if (MainManifestUpdating)
         {
@@ -213,6 +226,7 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     public IEnumerator LoadAbAsync(string? iAssetKey, LoadOption iLoadOption, AbLoadCompleted iOnCompleted, AssetFileType iType, float iCountDownTime = 30f, string iFileExtension = "bundle")
     {
+        _thread.Check(nameof(LoadAbAsync));
         if (string.IsNullOrEmpty(iAssetKey)) yield break;
         if (MainManifestUpdating)
         {
@@ -275,6 +289,7 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     public IAssetInfo<T>? LoadAssetSync<T>(string? iAssetKey, LoadOption iLoadOption, float iCountDownTime, AssetFileType iType, LoadPriority iPriority) where T : class
     {
+        _thread.Check(nameof(LoadAssetSync));
         if (MainManifestUpdating) { Warning("LoadAssetSync():Android Manifest Updating!(AssetKey:{0} Type:{1})", iAssetKey, iType); return null; }
         if (string.IsNullOrEmpty(iAssetKey)) { Error("LoadAssetSync():The assetKey is null or empty!(Type:{0})", iType); return null; }
         var record = GetAbInfoByAssetKey(iAssetKey, iLoadOption, iCountDownTime, iType);
@@ -308,6 +323,7 @@ public sealed class AbManager : ClassExtension, IDisposable
 
     public IEnumerator LoadAssetAsync<T>(string? iAssetKey, OnAssetLoadCompleted<T> iOnCompleted, LoadOption iLoadOption, float iCountDownTime, AssetFileType iType) where T : class
     {
+        _thread.Check(nameof(LoadAssetAsync));
         if (MainManifestUpdating)
         {
             Warning("LoadAssetAsync():Android Manifest Updating!(AssetKey:{0} Type:{1})", iAssetKey, iType);

@@ -38,6 +38,8 @@ public abstract class AssetBase<T1, T2> : DataAsset, IAssetConfig
     protected void LInfo(string iFormat, params object?[] iArgs) => SObjectEx.LInfo(this, iFormat, iArgs);
 
     protected static T1? _instance;
+
+    static AssetBase() => Engine.ProcessState.Register(typeof(T1).Name, ReleaseInstance);
     private string? _className;
     public T2 data = new();
     protected string? _dir;

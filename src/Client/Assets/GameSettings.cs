@@ -106,6 +106,9 @@ public class GameSettings : AssetOptionsBase<GameSettings, GameSettingsData, Gam
     public static bool IsDirInitialized { get; set; }
     public static bool AbDebug { get; set; }
 
+    // the folders are worked out again for the next run's data folder
+    static GameSettings() => Engine.ProcessState.Register(nameof(GameSettings) + " folders", static () => { IsDirInitialized = false; AbDebug = false; });
+
     private GameGeneralData? G => data?.General;
 
     public string? BuildId { get => G?.buildId; set { if (G != null) G.buildId = value; } }

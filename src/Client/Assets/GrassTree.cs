@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using Engine.Templates;
 
 namespace Client.Assets;
 
@@ -51,7 +52,7 @@ public class GrassTree
         if (chunkSize <= 0)
         {
             // A stored tree with no chunk size cannot place anything; the instance is refused, not divided by zero.
-            UiLog.Error("GrassTree::AddGrassElement():chunk size " + chunkSize + " refused");
+            EngineLog.Error("GrassTree::AddGrassElement():chunk size " + chunkSize + " refused");
             return;
         }
         int key = GetHashByPos(pos);
@@ -138,7 +139,7 @@ public class SingleTypeChunk
     {
         if (matrixList1.Count < ListCapacity) matrixList1.Add(matrix);
         else if (matrixList2.Count < ListCapacity) matrixList2.Add(matrix);
-        else UiLog.Error("单个块超过2046个");
+        else EngineLog.Error("单个块超过2046个");
     }
 }
 

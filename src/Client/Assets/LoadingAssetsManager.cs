@@ -143,7 +143,11 @@ public sealed class LoadingAssetsManager : ClassExtension
     private static readonly AssetFileType[] _typedKinds = { AssetFileType.Mat, AssetFileType.Font, AssetFileType.Sprite, AssetFileType.Texture, AssetFileType.Audio };
     private static readonly Dictionary<AssetFileType, Kind> _kinds = new();
 
-    static LoadingAssetsManager() => ResetObjectTypes();
+    static LoadingAssetsManager()
+    {
+        ResetObjectTypes();
+        Engine.ProcessState.Register(nameof(LoadingAssetsManager), ReleaseInstance);
+    }
 
     /// <summary>Typed loads of <paramref name="iKind"/> give <typeparamref name="T"/> from now on.</summary>
     public static void UseObjectType<T>(AssetFileType iKind) where T : class

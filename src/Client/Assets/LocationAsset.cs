@@ -54,6 +54,7 @@ public class LocationAsset : DataAsset
 {
     public const string AssetKey = "Assets/AssetRes/Assets/Location/Location.asset";
     private static LocationAsset? instance;
+    static LocationAsset() => Engine.ProcessState.Register(nameof(LocationAsset), Forget);
     public List<LocationTable> List = new();
     private Dictionary<int, LocationTable> _dictionary = new();
     public Dictionary<int, LocationTable> Dictionary { get => _dictionary; set => _dictionary = value; }

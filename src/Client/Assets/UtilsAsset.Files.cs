@@ -173,9 +173,11 @@ public static partial class UtilsAsset
         ExportSync(iInstance, iDir, iFileName, iIncludeExtension, false);
 
     /// <summary>
-    /// As <see cref="ExportSync{T}(T, string, string, bool)"/>; with <paramref name="iFlushLater"/> the whole file is
-    /// renamed in place at once and flushed to the disk afterwards on a thread-pool thread, so that a caller in a
-    /// frame does not wait for the disk (only a power cut in that moment could lose the new file).
+    /// As <see cref="ExportSync{T}(T, string, string, bool)"/>; with <paramref name="iFlushLater"/> (a save inside a
+    /// frame) the whole file is renamed in place at once and flushed to the disk afterwards on a thread-pool thread,
+    /// so that the caller does not wait for the disk (only a power cut in that moment could lose the new file), and
+    /// the data line gives the text's length instead of the text: a catalogue's JSON copied into an info line cost
+    /// the frame more than the save itself.
     /// </summary>
     public static string? ExportSync<T>(T? iInstance, string? iDir, string? iFileName, bool iIncludeExtension, bool iFlushLater) where T : class
     {
@@ -192,7 +194,9 @@ public static partial class UtilsAsset
             Loger.LInfo("UtilsAsset::ExportSync(). -> AssetPath:" + path);
             var text = iInstance == null ? string.Empty : UtilsJson<T>.ConvertToJsonString(iInstance) ?? string.Empty;
             // the masking reads the whole text: only when the line is written
-            if (LogLevel.LInfo >= Loger.Level) Loger.LInfo("UtilsAsset::ExportSync(). -> Data:" + RedactSecrets(text));
+            if (LogLevel.LInfo >= Loger.Level)
+                Loger.LInfo(iFlushLater ? "UtilsAsset::ExportSync(). -> Data: " + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters"
+                    : "UtilsAsset::ExportSync(). -> Data:" + RedactSecrets(text));
             var file = ResolveAssetFile(path)!;
             temp = WriteTemporarySync(file, text, !iFlushLater);
             File.Move(temp, file, true);

@@ -39,7 +39,7 @@ public static class ClientBoot
         if (!host.Console.OpenLogFile(Path.Combine(host.Paths.PersistentDataPath, PlayerLogName), out var logError))
             host.Console.Add(ConsoleEntryKind.Warning, "ClientBoot::Start(): no player log (" + logError + ")");
         // A new run in this process (in-process tests): nothing of an earlier run's managers or preferences stays.
-        GameSingletons.ResetForNewRun();
+        GameSingletons.ResetManagers();
         PlayerPrefsStore.Shared = new PlayerPrefsStore(Path.Combine(host.Paths.PersistentDataPath, PlayerPrefsStore.FileName));
         AppComponents.Register();
         Client.World.WorldSetup.Install();

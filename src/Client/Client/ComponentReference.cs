@@ -107,7 +107,7 @@ public static class ComponentReference
         if (t == typeof(Quaternion)) return "[x, y, z] Euler degrees, or [x, y, z, w]";
         if (t == typeof(Color)) return "[r, g, b, a], each 0..1";
         if (t == typeof(Color32)) return "[r, g, b, a], each 0..255";
-        if (t == typeof(Engine.Tweening.AnimationCurve)) return "curve [[time, value] or [time, value, in, out], ...]";
+        if (t == typeof(Engine.Animation.AnimationCurve)) return "curve [[time, value] or [time, value, in, out], ...]";
         if (Nullable.GetUnderlyingType(t) is { } inner) return Shape(inner, records) is { } s ? s + " or null" : null;
         if (t.IsArray && t.GetArrayRank() == 1) return Shape(t.GetElementType()!, records) is { } e ? "array of " + e : null;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Shape(t.GetGenericArguments()[0], records) is { } l ? "array of " + l : null;

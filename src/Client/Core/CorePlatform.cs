@@ -22,16 +22,19 @@ public interface ICoreConsole
     }
 }
 
-/// <summary>The engine console of the current host (which echoes to stdout/stderr when no host exists).</summary>
+/// <summary>
+/// The engine log, which ends at the current host's console (one that echoes to stdout/stderr when no host exists):
+/// the framework's loggers sit on the engine's one log seam.
+/// </summary>
 public sealed class EngineCoreConsole : ICoreConsole
 {
     public static readonly EngineCoreConsole Instance = new();
 
-    public void Log(string iText) => Engine.EngineConsole.Log(iText);
-    public void LogWarning(string iText) => Engine.EngineConsole.LogWarning(iText);
-    public void LogError(string iText) => Engine.EngineConsole.LogError(iText);
+    public void Log(string iText) => Engine.EngineLog.Write(Engine.ConsoleEntryKind.Log, iText, 0);
+    public void LogWarning(string iText) => Engine.EngineLog.Write(Engine.ConsoleEntryKind.Warning, iText, 0);
+    public void LogError(string iText) => Engine.EngineLog.Write(Engine.ConsoleEntryKind.Error, iText, 0);
 
-    public void Write(Engine.ConsoleEntryKind iKind, string iLine, int iBodyStart) => Engine.EngineConsole.Current.Add(iKind, iLine, iBodyStart);
+    public void Write(Engine.ConsoleEntryKind iKind, string iLine, int iBodyStart) => Engine.EngineLog.Write(iKind, iLine, iBodyStart);
 }
 
 /// <summary>

@@ -38,6 +38,7 @@ public sealed class LuaFunctionRef : IDisposable
     public object?[]? Call(params object?[] args)
     {
         if (!IsAlive) return null;
+        _host.CheckThread("Call");
         int top = PushWithArgs(args, out var L);
         return _host.PCallCollect(L, top, args.Length);
     }
@@ -46,6 +47,7 @@ public sealed class LuaFunctionRef : IDisposable
     public bool CallVoid(params object?[] args)
     {
         if (!IsAlive) return false;
+        _host.CheckThread("CallVoid");
         int top = PushWithArgs(args, out var L);
         return _host.PCallNoResults(L, top, args.Length);
     }
@@ -65,6 +67,7 @@ public sealed class LuaFunctionRef : IDisposable
     public bool Call0()
     {
         if (!IsAlive) return false;
+        _host.CheckThread(nameof(Call0));
         var L = _host.State;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _ref);
@@ -75,6 +78,7 @@ public sealed class LuaFunctionRef : IDisposable
     public bool Call1(double a)
     {
         if (!IsAlive) return false;
+        _host.CheckThread(nameof(Call1));
         var L = _host.State;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _ref);
@@ -88,6 +92,7 @@ public sealed class LuaFunctionRef : IDisposable
     /// <summary>Starts a typed call by hand: pushes the function, returns the stack top to pass to <see cref="EndCall"/>.</summary>
     public int BeginCall(out KeraLua.Lua L)
     {
+        _host.CheckThread(nameof(BeginCall));
         L = _host.State;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _ref);
@@ -179,6 +184,7 @@ public sealed class LuaTableRef : IDisposable
     {
         var result = new Dictionary<TK, TV>();
         if (_ref == 0 || !_host.IsOpen) return result;
+        _host.CheckThread(nameof(ToDictionary));
         var L = _host.State;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _ref);

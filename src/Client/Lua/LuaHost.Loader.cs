@@ -180,6 +180,7 @@ public sealed partial class LuaHost
     /// <summary>Runs a chunk through the loader (as dofile does); false when it is missing or fails (logged).</summary>
     public object?[]? DoFile(string name)
     {
+        CheckThread(nameof(DoFile));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();

@@ -50,6 +50,8 @@ public sealed partial class LuaHost
     internal void ReleaseFunction(int r)
     {
         if (_disposed) return;
+        // a holder disposed on a worker gives its reference back on the next frame, as a finaliser does
+        if (!_thread.IsOwnerThread) { QueueRelease(r); return; }
         Unref(r);
     }
 

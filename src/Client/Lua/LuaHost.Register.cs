@@ -10,6 +10,7 @@ public sealed partial class LuaHost
     /// </summary>
     public LuaClassBinding Expose(Type type, string name, Action<LuaClassBinding> configure)
     {
+        CheckThread(nameof(Expose));
         var b = new LuaClassBinding(this, type, name);
         configure(b);
         for (var baseType = type.BaseType; baseType != null; baseType = baseType.BaseType)
@@ -79,6 +80,7 @@ public sealed partial class LuaHost
     /// <summary>Sets a global function (its failures raised as Lua errors) at a dotted path.</summary>
     public void SetFunction(string path, LuaMember fn)
     {
+        CheckThread(nameof(SetFunction));
         _globalFunctions.Add(path);
         PushMemberFunction(AddMember(fn));
         SetPath(path);
@@ -87,6 +89,7 @@ public sealed partial class LuaHost
     /// <summary>Pushes a native value as a global at a dotted path.</summary>
     public void SetGlobal(string path, object? value)
     {
+        CheckThread(nameof(SetGlobal));
         LuaMarshal.Push(this, MainState, value);
         SetPath(path);
     }
@@ -94,6 +97,7 @@ public sealed partial class LuaHost
     /// <summary>Reads a global at a dotted path converted to its natural native form.</summary>
     public object? GetGlobal(string path)
     {
+        CheckThread(nameof(GetGlobal));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();

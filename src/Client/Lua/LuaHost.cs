@@ -270,6 +270,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>The function at a dotted path as a held reference, or null (the miss is logged).</summary>
     public LuaFunctionRef? GetFunction(string path, bool logMiss = true)
     {
+        CheckThread(nameof(GetFunction));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
@@ -283,6 +284,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Whether a table exists at the dotted path (logged when missing and asked to).</summary>
     public bool HasTable(string path, bool logMiss)
     {
+        CheckThread(nameof(HasTable));
         if (_disposed) return false;
         var L = State;
         int top = L.GetTop();
@@ -295,6 +297,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>The table at a dotted path as a held reference, or null (logged when missing and asked to).</summary>
     public LuaTableRef? GetTable(string path, bool logMiss)
     {
+        CheckThread(nameof(GetTable));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
@@ -307,6 +310,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Runs a chunk of source text; errors are logged with their traceback and give null.</summary>
     public object?[]? DoString(string source, string chunkName = "=chunk")
     {
+        CheckThread(nameof(DoString));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
@@ -323,6 +327,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Compiles and runs a chunk of bytes in text mode (binary chunks are refused).</summary>
     public object?[]? DoBuffer(byte[] chunk, string chunkName)
     {
+        CheckThread(nameof(DoBuffer));
         if (_disposed) return null;
         var L = State;
         int top = L.GetTop();
@@ -414,6 +419,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Full collection.</summary>
     public void FullGC()
     {
+        CheckThread(nameof(FullGC));
         if (_disposed) return;
         bool saved = BeginGuard(refuse: false);
         try { MainState.GarbageCollector(LuaGC.Collect, 0); }
@@ -423,6 +429,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>One incremental collection step.</summary>
     public void StepGC()
     {
+        CheckThread(nameof(StepGC));
         if (_disposed) return;
         bool saved = BeginGuard(refuse: false);
         try { MainState.GarbageCollector(LuaGC.Step, 0); }
@@ -438,6 +445,7 @@ public sealed partial class LuaHost : IDisposable
     /// <summary>Drops function references released by finalisers; called once per frame.</summary>
     public void DrainReleased()
     {
+        CheckThread(nameof(DrainReleased));
         while (_releasedRefs.TryDequeue(out int r)) Unref(r);
     }
 

@@ -55,8 +55,7 @@ public static class LuaWatchdog
             host.WatchSlot = slot;
             s_slots.Add(slot);
             if (s_thread != null) return;
-            s_thread = new Thread(Run) { IsBackground = true, Name = "LuaWatchdog", Priority = ThreadPriority.AboveNormal };
-            s_thread.Start();
+            s_thread = WorkerThread.Run("LuaWatchdog", Run, ThreadPriority.AboveNormal).Thread;
         }
     }
 

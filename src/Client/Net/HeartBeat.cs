@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core;
 using Client.Net.Protocol;
 
 namespace Client.Net;
@@ -82,8 +83,9 @@ public static class HeartBeat
         var run = new Run();
         if (Interlocked.CompareExchange(ref _current, run, null) != null) return;
         _isStop = false;
-        run.Thread = new Thread(() => RunLoop(run)) { IsBackground = true, Name = "HeartBeat" };
-        run.Thread.Start();
+        var worker = WorkerThread.Create("HeartBeat", () => RunLoop(run));
+        run.Thread = worker.Thread;
+        worker.Start();
         NetLog.Warning("启动心跳检测");
     }
 

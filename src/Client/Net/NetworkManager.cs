@@ -10,6 +10,7 @@ public sealed class NetworkManager : GameSingleton<NetworkManager>
 {
     // The live manager for the socket, heartbeat and decoder threads: plain field reads, no engine calls.
     private static NetworkManager? _live;
+    static NetworkManager() => Engine.ProcessState.Register(nameof(NetworkManager), ResetForTests);
     private static int _orphanSerial;
     private int _serial;
 

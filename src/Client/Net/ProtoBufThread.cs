@@ -45,8 +45,7 @@ public sealed class ProtoBufThread : Singleton<ProtoBufThread>
     {
         base.Init();
         if (threadHandler != null) return;
-        threadHandler = new Thread(DecodeLoop) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "ProtoBufThread" };
-        threadHandler.Start();
+        threadHandler = WorkerThread.Run("ProtoBufThread", DecodeLoop, ThreadPriority.BelowNormal).Thread;
     }
 
     public override void Dispose()

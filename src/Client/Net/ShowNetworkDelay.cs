@@ -34,7 +34,7 @@ public sealed class ShowNetworkDelay : Component
     {
         Build();
         var r = LabelRect;
-        DebugOverlay.For(Host).AddLabel(_built.Built, TextColor, r.X, r.Y, r.Width, r.Height, FontSize, Engine.Ui.TextAnchor.MiddleLeft, Bold);
+        DebugOverlay.For(Host).AddLabel(_built.Built, TextColor, r.X, r.Y, r.Width, r.Height, FontSize, Engine.TextAnchor.MiddleLeft, Bold);
     }
 
     /// <summary>Rebuilds the label from the connection's state (main thread).</summary>

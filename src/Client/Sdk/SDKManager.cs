@@ -70,6 +70,7 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
     internal const int DrainLimit = 4096;
 
     static SDKManager? s_live;
+    static SDKManager() => Engine.ProcessState.Register(nameof(SDKManager), ResetForTests);
 
     /// <summary>The platform SDK object, chosen once when the component is created.</summary>
     public SDKBase? sdkBase;

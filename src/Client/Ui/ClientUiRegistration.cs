@@ -34,6 +34,6 @@ public static class ClientUiRegistration
     private static void Safe<T>() where T : Engine.Component, new()
     {
         try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("ClientUiRegistration::Register():" + e.Message); }
+        catch (InvalidOperationException e) { Engine.EngineLog.Error("ClientUiRegistration::Register():" + e.Message); }
     }
 }

@@ -5,7 +5,7 @@ using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
 using Engine.Archive;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Client.Ui;
@@ -372,7 +372,7 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
     public override void Init()
     {
         itemUiBezierAnimConfig = ConfigLoader(itemUiBezierAnimConfigPath);
-        if (itemUiBezierAnimConfig == null) UiLog.Error("[UIBezierManager] Init(): config missing(" + itemUiBezierAnimConfigPath + ")");
+        if (itemUiBezierAnimConfig == null) EngineLog.Error("[UIBezierManager] Init(): config missing(" + itemUiBezierAnimConfigPath + ")");
         var cfg = itemUiBezierAnimConfig ?? new UIBezierAnimConfig();
         var screen = EngineHost.Current.Screen;
         itbLeftWidth = cfg.minWidthFromPoint * screen.Width;
@@ -404,7 +404,7 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or NotSupportedException)
         {
-            UiLog.Error("[UIBezierManager] Init(): config unreadable(" + path + ") " + e.Message);
+            EngineLog.Error("[UIBezierManager] Init(): config unreadable(" + path + ") " + e.Message);
             return null;
         }
     }
@@ -459,9 +459,9 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
             // Evenly around the ring, also when the count does not divide 360.
             var burst = GetCirclePosition(startPos, Random.Range(w / 100, w / 7), 360f / count * i);
             var boom = GetRandomCurve(msbBoomCurves);
-            if (boom == null) UiLog.Error(" boomCurve is nil 测试日志 EEEEEEEEEEE !!!");
+            if (boom == null) EngineLog.Error(" boomCurve is nil 测试日志 EEEEEEEEEEE !!!");
             var move = GetRandomCurve(msbMoveCurves);
-            if (move == null) UiLog.Error(" moveCurve is nil 测试日志 FFFFFFFFFFF !!!");
+            if (move == null) EngineLog.Error(" moveCurve is nil 测试日志 FFFFFFFFFFF !!!");
             ((TwUIBezier_MoneyStartBoom)e.bezierComp!).InitElementInfo(e, originScale, startPos, burst, endPos, delay, duration - delay, boom, move);
         }
         origin.Transform.LocalScale = Vector3.Zero;
@@ -548,7 +548,7 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
         var pools = PoolsOf(bezierType);
         if (pools == null || element.origin == null)
         {
-            UiLog.Error("[UIBezierManager] itemStack is nil, please check!");
+            EngineLog.Error("[UIBezierManager] itemStack is nil, please check!");
             return;
         }
         element.destroyTime = Now + IdleSeconds;

@@ -2,6 +2,7 @@ using Client.Core;
 using Engine;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.Ui;
 
@@ -99,8 +100,8 @@ public sealed class LooseAssetResolver : IAssetResolver
         if (_materials.TryGetValue(cacheKey, out var m)) return m;
         var path = UiAssets.IsSafeKey(key) ? Path.Combine(UiAssets.ContentRoot, key) : null;
         try { m = path is not null && File.Exists(path) ? Client.Assets.EngineAssets.ParseMaterial(File.ReadAllText(path), key) : null; }
-        catch (System.Text.Json.JsonException e) { UiLog.Error("LooseAssetResolver::LoadMaterial():" + key + " unreadable: " + e.Message); }
-        if (m is null) UiLog.Error("LooseAssetResolver::LoadMaterial():material missing(" + key + ")");
+        catch (System.Text.Json.JsonException e) { EngineLog.Error("LooseAssetResolver::LoadMaterial():" + key + " unreadable: " + e.Message); }
+        if (m is null) EngineLog.Error("LooseAssetResolver::LoadMaterial():material missing(" + key + ")");
         _materials[cacheKey] = m;
         return m;
     }

@@ -27,6 +27,8 @@ public sealed class DownloadManager : ComponentSingleton<DownloadManager>, IDown
     /// <summary>A package update was chosen: the catalogue is then not saved again.</summary>
     public static bool ForceUpdate { get; set; }
 
+    static DownloadManager() => Engine.ProcessState.Register(nameof(DownloadManager), static () => { DownloadHostOverride = null; ForceUpdate = false; });
+
     /// <summary>
     /// How often the downloaded flags are saved during a file stage, so a killed run keeps its finished files; the
     /// save runs off the main thread.

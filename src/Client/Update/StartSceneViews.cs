@@ -8,6 +8,7 @@ using Client.Ui.Widgets;
 using Engine;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.Update;
 

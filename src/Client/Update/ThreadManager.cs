@@ -35,7 +35,7 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     private static readonly object m_lockObject = new();
     private static readonly Queue<ThreadEvent> events = new();
 
-    private Thread? thread;
+    private WorkerThread? thread;
     private Action<NotiData>? func;
     private readonly Stopwatch sw = new();
     private string currDownFile = "";
@@ -68,13 +68,13 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     {
         // the worker never asks the engine: its one folder is taken here, on the main thread
         _persistentRoots = SandboxPaths.RootsOf((Host.Paths.PersistentDataPath, true));
-        thread = new Thread(Run) { IsBackground = true, Name = nameof(ThreadManager), Priority = ThreadPriority.BelowNormal };
+        thread = WorkerThread.Create(nameof(ThreadManager), Run, ThreadPriority.BelowNormal);
     }
 
     protected override void Start()
     {
         cb.Stop();
-        if (thread != null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0) thread.Start();
+        if (thread is { State: WorkerState.Created }) thread.Start();
     }
 
     /// <summary>Delivers the queued notifications, in the order raised. Main thread.</summary>
@@ -127,7 +127,7 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
             Currentclient?.Cancel();
             Currentclient = null;
         }
-        if (thread is { IsAlive: true } && thread != Thread.CurrentThread) thread.Join(1000);
+        if (thread is { IsAlive: true, IsCurrent: false }) thread.Join(1000);
     }
 
     private void OnSyncEvent(NotiData iData)

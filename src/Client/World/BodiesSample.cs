@@ -5,6 +5,7 @@ using Engine;
 using Engine.Archive;
 using Engine.Templates;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.World;
 

@@ -125,11 +125,11 @@ public sealed class AdjustCamera : Component
     }
 
     /// <summary>The viewport for a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static Engine.Ui.Rect ViewportFor(int width, int height)
+    public static Engine.Rect ViewportFor(int width, int height)
     {
-        if (width <= 0 || height <= 0) return new Engine.Ui.Rect(0, 0, 1, 1);
+        if (width <= 0 || height <= 0) return new Engine.Rect(0, 0, 1, 1);
         float r = ((float)width / height) / (750f / 1334f);
-        return r < 1f ? new Engine.Ui.Rect(0, (1f - r) * 0.5f, 1, r) : new Engine.Ui.Rect((1f - 1f / r) * 0.5f, 0, 1f / r, 1);
+        return r < 1f ? new Engine.Rect(0, (1f - r) * 0.5f, 1, r) : new Engine.Rect((1f - 1f / r) * 0.5f, 0, 1f / r, 1);
     }
 
     private void Apply()

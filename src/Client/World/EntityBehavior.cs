@@ -17,8 +17,15 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
 {
     /// <summary>This entity's place in the registry's update order (in no list while unregistered).</summary>
     internal readonly LinkedListNode<EntityBehavior> RegistryNode;
+    /// <summary>The registry whose list holds <see cref="RegistryNode"/> (kept beside it: the walk reads it for every entity).</summary>
+    internal EntityBehaviorManager? RegisteredIn;
 
-    public EntityBehavior() => RegistryNode = new LinkedListNode<EntityBehavior>(this);
+    public EntityBehavior()
+    {
+        RegistryNode = new LinkedListNode<EntityBehavior>(this);
+        // No component steps in fixed steps until one that does is added.
+        FixedUpdateActive = false;
+    }
 
     public const int HeroType = 35;
     public const string BodyName = "@Body_Entity@";
@@ -241,8 +248,15 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
         _compByKind[k] = comp;
         _compOrder.Add(comp);
         _compVersion++;
+        SortStepped();
         comp.OnAdd();
         return comp;
+    }
+
+    private int KindOf(EntityComp c)
+    {
+        for (int k = 1; k < _compByKind.Length; k++) if (ReferenceEquals(_compByKind[k], c)) return k;
+        return 0;
     }
 
     internal T? GetEntityComp<T>(EEntityCompType kind) where T : EntityComp => (int)kind is >= 1 and <= 7 ? _compByKind[(int)kind] as T : null;
@@ -261,9 +275,35 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
         float dt = logicSpeed * fUpdateTime;
         if (_steppedVersion != _compVersion) SortStepped();
         int version = _compVersion;
-        // A component may tear its entity down from a callback: stop when the list changed under us.
+        // A component may tear its entity down from a callback: stop when the list changed under us. One that has
+        // nothing to do is passed over by its kind's bit, which a step earlier in the list may clear.
         var list = _updating;
-        for (int i = 0; i < list.Count && version == _compVersion; i++) list[i].OnUpdate(dt);
+        var kinds = _updatingKinds;
+        for (int i = 0; i < _updatingCount && version == _compVersion; i++)
+            if ((_idleKinds & (1 << kinds[i])) == 0) list[i].OnUpdate(dt);
+    }
+
+    // Asks for the memory of the components the next step will run (the registry calls it a few entities ahead).
+    internal void PrefetchSteps()
+    {
+        var list = _updating;
+        var kinds = _updatingKinds;
+        for (int i = 0; i < _updatingCount; i++)
+            if ((_idleKinds & (1 << kinds[i])) == 0) Prefetch.Object(list[i], 2);
+    }
+
+    /// <summary>The remote movement component is walking (its frame step has work), read without reaching it.</summary>
+    internal bool RemoteMoving => _compByKind[(int)EEntityCompType.SyncMoveComp] != null && (_idleKinds & (1 << (int)EEntityCompType.SyncMoveComp)) == 0;
+
+    internal void StepIdleChanged(EntityComp comp)
+    {
+        for (int k = 1; k < _compByKind.Length; k++)
+        {
+            if (!ReferenceEquals(_compByKind[k], comp)) continue;
+            if (comp.StepIdle) _idleKinds |= 1 << k;
+            else _idleKinds &= ~(1 << k);
+            return;
+        }
     }
 
     protected override void FixedUpdate()
@@ -277,21 +317,36 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     }
 
     // The components whose kind steps each frame and each fixed step, in component order: most kinds leave one or
-    // both steps empty, and a few hundred entities would call those for nothing.
-    private readonly List<EntityComp> _updating = new(6), _fixedUpdating = new(2);
+    // both steps empty, and a few hundred entities would call those for nothing. Arrays (at most one component
+    // per kind), with the kind of each frame-stepped one and a bit per kind whose component is idle for now.
+    private readonly EntityComp[] _updating = new EntityComp[7];
+    private readonly int[] _updatingKinds = new int[7];
+    private int _updatingCount;
+    private int _idleKinds;
+    private readonly List<EntityComp> _fixedUpdating = new(2);
     private int _steppedVersion = -1;
 
     private void SortStepped()
     {
-        _updating.Clear();
+        Array.Clear(_updating);
+        _updatingCount = 0;
+        _idleKinds = 0;
         _fixedUpdating.Clear();
+        for (int k = 1; k < _compByKind.Length; k++)
+            if (_compByKind[k] is { StepIdle: true }) _idleKinds |= 1 << k;
         foreach (var c in _compOrder)
         {
             var (update, fixedUpdate) = EntityComp.Steps(c.GetType());
-            if (update) _updating.Add(c);
+            if (update)
+            {
+                _updatingKinds[_updatingCount] = KindOf(c);
+                _updating[_updatingCount++] = c;
+            }
             if (fixedUpdate) _fixedUpdating.Add(c);
         }
         _steppedVersion = _compVersion;
+        // Few kinds step in fixed steps: the others' entities leave the engine's fixed pass.
+        FixedUpdateActive = _fixedUpdating.Count > 0;
     }
 
     public void SetLogicSpeed(float speed, bool effect)
@@ -494,6 +549,7 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
         _compOrder.Clear();
         Array.Clear(_compByKind);
         _compVersion++;
+        SortStepped();
     }
 
     private static void RecycleOne(EntityComp c)

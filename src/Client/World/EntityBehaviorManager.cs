@@ -33,7 +33,11 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     public readonly Dictionary<uint, EntityBehavior> entityBehaviorsDict = new();
     /// <summary>The update order; new entities go in at the front.</summary>
     public readonly LinkedList<EntityBehavior> entityBehaviorsQueue = new();
-    private readonly List<EntityBehavior> _walk = new();
+    // The update order as an array, made again only after the list changed: walking the linked list's nodes each
+    // frame cost a cache miss per entity.
+    private EntityBehavior[] _order = [];
+    private int _orderCount;
+    private int _queueVersion, _orderVersion = -1;
     private readonly HashSet<EntityBehavior> _removing = new();
     // Entities registered while a walk runs (a pooled object may come back as a new entity mid-walk): not stepped until the next frame.
     private readonly HashSet<EntityBehavior> _addedDuringWalk = new();
@@ -115,6 +119,8 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
         entityBehaviorsDict[entityBehavior.proxyId] = entityBehavior;
         Unlink(entityBehavior);
         entityBehaviorsQueue.AddFirst(entityBehavior.RegistryNode);
+        entityBehavior.RegisteredIn = this;
+        _queueVersion++;
         if (_walking) _addedDuringWalk.Add(entityBehavior);
     }
 
@@ -128,37 +134,67 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     private void Unlink(EntityBehavior entity)
     {
         var node = entity.RegistryNode;
-        if (node.List == entityBehaviorsQueue) entityBehaviorsQueue.Remove(node);
+        if (node.List == entityBehaviorsQueue)
+        {
+            entityBehaviorsQueue.Remove(node);
+            entity.RegisteredIn = null;
+            _queueVersion++;
+        }
     }
 
-    private bool IsRegistered(EntityBehavior entity) => entity.RegistryNode.List == entityBehaviorsQueue;
+    private bool IsRegistered(EntityBehavior entity) => entity.RegisteredIn == this;
 
     /// <summary>One frame: every registered entity, front to back, by its life state.</summary>
     public void UpdateLogic(float fUpdateTime)
     {
         UpdateCount++;
-        // A snapshot: call-outs may add and remove entities; added ones wait for the next frame, removed ones are skipped.
-        _walk.Clear();
-        foreach (var e in entityBehaviorsQueue) _walk.Add(e);
+        // A snapshot: call-outs may add and remove entities; added ones wait for the next frame, removed ones are
+        // skipped. A walk started from inside a walk takes its own copy.
+        var order = _walking ? Snapshot(new EntityBehavior[entityBehaviorsQueue.Count]) : Order();
+        int count = _walking ? order.Length : _orderCount;
         float frame = FrameTime();
+        bool outer = !_walking;
         _walking = true;
         try
         {
-            Walk(fUpdateTime, frame);
+            Walk(order, count, fUpdateTime, frame);
         }
         finally
         {
-            _walking = false;
-            _addedDuringWalk.Clear();
-            _walk.Clear();
+            if (outer)
+            {
+                _walking = false;
+                _addedDuringWalk.Clear();
+            }
         }
     }
 
-    private void Walk(float fUpdateTime, float frame)
+    private EntityBehavior[] Order()
     {
-        for (int i = 0; i < _walk.Count; i++)
+        if (_orderVersion == _queueVersion) return _order;
+        if (_order.Length < entityBehaviorsQueue.Count) _order = new EntityBehavior[Math.Max(entityBehaviorsQueue.Count, _order.Length * 2)];
+        else Array.Clear(_order, entityBehaviorsQueue.Count, _orderCount - Math.Min(_orderCount, entityBehaviorsQueue.Count));
+        Snapshot(_order);
+        _orderCount = entityBehaviorsQueue.Count;
+        _orderVersion = _queueVersion;
+        return _order;
+    }
+
+    private EntityBehavior[] Snapshot(EntityBehavior[] into)
+    {
+        int i = 0;
+        foreach (var e in entityBehaviorsQueue) into[i++] = e;
+        return into;
+    }
+
+    private void Walk(EntityBehavior[] order, int count, float fUpdateTime, float frame)
+    {
+        for (int i = 0; i < count; i++)
         {
-            var entity = _walk[i];
+            // Entities and their components lie far apart: ask for them a few places ahead.
+            if (i + 6 < count) Prefetch.Object(order[i + 6], 4);
+            if (i + 3 < count) order[i + 3].PrefetchSteps();
+            var entity = order[i];
             if (!IsRegistered(entity) || entity.IsDestroyed || (_addedDuringWalk.Count > 0 && _addedDuringWalk.Contains(entity))) continue;
             var state = entity.eLifeState;
             try

@@ -16,8 +16,8 @@ public interface IEntityBodyLoader
     void ReleaseEntity(SceneObject instance);
 
     /// <summary>The picture at "Assets/AssetRes/Picture/" + <paramref name="halfPath"/> + ".png", or null.</summary>
-    Engine.Ui.Sprite? LoadSprite(string halfPath, int loadOption, float countDown) =>
-        AppServices.Assets?.LoadAssetSync(SpriteKey(halfPath), Client.Core.AssetFileType.Sprite, loadOption, countDown) as Engine.Ui.Sprite;
+    Engine.Rendering.Sprite? LoadSprite(string halfPath, int loadOption, float countDown) =>
+        AppServices.Assets?.LoadAssetSync(SpriteKey(halfPath), Client.Core.AssetFileType.Sprite, loadOption, countDown) as Engine.Rendering.Sprite;
 
     /// <summary>Drops one use of the template <paramref name="res"/> taken by a load.</summary>
     void ReleaseTemplate(string res) => AppServices.Assets?.ReleaseAsset(res, Client.Core.AssetFileType.Template);

@@ -39,6 +39,21 @@ public abstract class EntityComp
     /// <param name="fixedDeltaTime">The engine's fixed step, not scaled by the logic speed.</param>
     public virtual void OnFixedUpdate(float fixedDeltaTime) { }
 
+    // Set while the component said its frame step has nothing to do: its entity passes it over without reaching it
+    // (a few hundred entities would otherwise touch every component of theirs each frame for nothing).
+    internal bool StepIdle;
+
+    /// <summary>
+    /// Tells the entity whether <see cref="OnUpdate"/> has work now (it has by default). A component whose step would
+    /// return at once until something it sees happens says false, and true when that happens.
+    /// </summary>
+    protected void SetStepping(bool stepping)
+    {
+        if (StepIdle == !stepping) return;
+        StepIdle = !stepping;
+        behavior?.StepIdleChanged(this);
+    }
+
     private static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> s_steps = new();
 
     /// <summary>Whether a component type has its own <see cref="OnUpdate"/> and <see cref="OnFixedUpdate"/> (found once per type).</summary>

@@ -2,6 +2,7 @@ using Client.Core;
 using Engine;
 using Engine.Animation;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.World;
 

@@ -22,7 +22,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!AudioDeviceCheck.IsLikelyAvailable(out var reason))
         {
-            EngineConsole.Current.Add(ConsoleEntryKind.Log, "Audio: " + reason + "; sound is off.");
+            EngineLog.Write(ConsoleEntryKind.Log, "Audio: " + reason + "; sound is off.", 0);
             return;
         }
         Raylib_cs.Raylib.InitAudioDevice();

@@ -351,7 +351,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             var sun = RenderSettings.Sun is { IsActiveAndEnabled: true } l ? l : null;
             var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
             var col = sun is null ? new Vector3(0.75f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-            var (sky, equator, ground) = Ambient(Engine.Ui.UiSystem.For(_host).RenderSettings);
+            var (sky, equator, ground) = Ambient(RenderRegistry.For(_host).RenderSettings);
             if (s.LightDir >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightDir, dir, ShaderUniformDataType.Vec3);
             if (s.LightColor >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.LightColor, col, ShaderUniformDataType.Vec3);
             if (s.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.Ambient, equator, ShaderUniformDataType.Vec3);
@@ -361,7 +361,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
         }
         if (s.FogParams >= 0 || s.FogColor >= 0)
         {
-            var rs = Engine.Ui.UiSystem.For(_host).RenderSettings;
+            var rs = RenderRegistry.For(_host).RenderSettings;
             var fog = new Vector4(rs.Fog ? (int)rs.FogMode : 0, rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance);
             if (s.FogParams >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.FogParams, fog, ShaderUniformDataType.Vec4);
             if (s.FogColor >= 0) Raylib_cs.Raylib.SetShaderValue(sh, s.FogColor, new Vector4(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B, rs.FogColor.A), ShaderUniformDataType.Vec4);

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Engine.Ui;
 using Raylib_cs;
 using Engine.Rendering;
-using Engine.Raylib.Rendering;
 using RTexture = Raylib_cs.Texture2D;
 using Shader = Raylib_cs.Shader;
 using Image = Raylib_cs.Image;
@@ -18,7 +17,7 @@ namespace Engine.Raylib.Ui;
 /// GL calls on raylib's context (rlgl has none). Queue positions are screen pixels with y up; raylib's 2D space has
 /// y down, so y is mirrored here, once. Main thread, inside the window's drawing.
 /// </summary>
-public sealed class UiRenderer : IDrawLayer, IDisposable
+public sealed class UiRenderer : IDrawLayer, IDrawCounters, IDisposable
 {
     private readonly EngineHost _host;
     private sealed class Variant
@@ -69,7 +68,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
             if ((key & (1 << i)) != 0) defines.Append("#define ").Append(UiShaders.Keywords[i]).Append('\n');
         v.Shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShaders.Vertex, UiShaders.Fragment.Replace("#version 330\n", "#version 330\n" + defines));
         v.Ok = v.Shader.Id != 0 && v.Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!v.Ok) UiLog.Error("UiRenderer::GetVariant():the UI shader did not compile (keywords " + key + "); drawing without clipping");
+        if (!v.Ok) EngineLog.Error("UiRenderer::GetVariant():the UI shader did not compile (keywords " + key + "); drawing without clipping");
         else
         {
             v.Clip = Raylib_cs.Raylib.GetShaderLocation(v.Shader, "_ClipRect");
@@ -213,7 +212,7 @@ public sealed class UiRenderer : IDrawLayer, IDisposable
         }
     }
 
-    private static void ApplyStencil(in UiDrawCommand cmd, ref bool on)
+    private static void ApplyStencil(in ScreenDrawCommand cmd, ref bool on)
     {
         if (cmd.Stencil == StencilOp.None)
         {

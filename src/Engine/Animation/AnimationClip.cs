@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Archive;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Engine.Animation;
 

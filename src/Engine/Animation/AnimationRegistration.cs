@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
 using Engine.Archive;
 using Engine.Rendering;
 using Engine.Templates;
@@ -22,17 +23,37 @@ public static class AnimationRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        Safe<SkeletonAnimation>();
-        Safe<PlayableDirector>();
+        ComponentRegistry.RegisterOrLog<SkeletonAnimation>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<PlayableDirector>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<Animation>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog<Animator>(nameof(AnimationRegistration));
+        FieldValueKinds.Register(typeof(AnimationCurve), ReadCurve, WriteCurve);
         AssetReaders.Register(typeof(SkeletonData), ReadSkeleton);
         AssetReaders.Register(typeof(AnimatorController), ReadController);
         AssetReaders.Register(typeof(TimelineAsset), ReadTimeline);
     }
 
-    private static void Safe<T>() where T : Component, new()
+    // A curve is its keys: [[time, value], ...] or [[time, value, inTangent, outTangent], ...].
+    private static object? ReadCurve(FieldReader reader, JsonNode? node, string where)
     {
-        try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Ui.UiLog.Error("AnimationRegistration::Register():" + e.Message); }
+        if (node is null) return null;
+        var items = node as JsonArray ?? throw reader.Fail(where, "expected an array of keys");
+        var keys = new Keyframe[items.Count];
+        for (int i = 0; i < items.Count; i++)
+        {
+            var k = items[i] as JsonArray ?? throw reader.Fail(where + "[" + i + "]", "expected [time, value] or [time, value, in, out]");
+            if (k.Count != 2 && k.Count != 4) throw reader.Fail(where + "[" + i + "]", "expected [time, value] or [time, value, in, out]");
+            var a = reader.Floats(k, k.Count, where + "[" + i + "]");
+            keys[i] = k.Count == 4 ? new Keyframe(a[0], a[1], a[2], a[3]) : new Keyframe(a[0], a[1]);
+        }
+        return new AnimationCurve(keys);
+    }
+
+    private static JsonNode WriteCurve(object value)
+    {
+        var keys = new JsonArray();
+        foreach (var k in ((AnimationCurve)value).Keys) keys.Add(new JsonArray(k.time, k.value, k.inTangent, k.outTangent));
+        return keys;
     }
 
     private static object? ReadSkeleton(AssetReadContext c) => SkeletonJson.Read(TextAsset.DecodeUtf8Public(c.Bytes), c.Key, key =>
@@ -44,7 +65,7 @@ public static class AnimationRegistration
     {
         try
         {
-            var node = System.Text.Json.Nodes.JsonNode.Parse(TextAsset.DecodeUtf8Public(c.Bytes)) as System.Text.Json.Nodes.JsonObject
+            var node = JsonNode.Parse(TextAsset.DecodeUtf8Public(c.Bytes)) as JsonObject
                 ?? throw new TemplateException(c.Key, "not a JSON object");
             var console = EngineHost.CurrentOrNull?.Console ?? new EngineConsole();
             var controller = new AnimatorController { Name = Path.GetFileNameWithoutExtension(c.Key) };

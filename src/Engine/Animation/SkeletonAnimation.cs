@@ -7,8 +7,8 @@ namespace Engine.Animation;
 /// <summary>
 /// A skeletal 2D body: a <see cref="Skeleton"/> of its data, posed each frame by its <see cref="State"/> and drawn
 /// as textured quads in the object's x–y plane (facing −z), one mesh per run of slots on the same atlas page.
-/// Update advances and poses; late update builds the meshes; the 3D pass only draws them. A material set on the
-/// renderer replaces the page materials (each page gets a copy with that page as main texture). Main thread only.
+/// Update advances the animation; late update poses the bones and builds the meshes; the 3D pass only draws them.
+/// A material set on the renderer replaces the page materials (each page gets a copy with that page as main texture). Main thread only.
 /// </summary>
 public sealed class SkeletonAnimation : SkinnedMeshRenderer
 {
@@ -28,8 +28,14 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     /// <summary>Depth step between successive quads, towards the camera, so cut-out parts keep their draw order.</summary>
     public float zSpacing = 0.002f;
 
-    private readonly List<Section> _sections = new();
+    // An array, not a list: the build and the 3D pass reach it every frame for every body.
+    private Section[] _sections = [];
     private int _usedSections;
+    // The first section, its mesh (both made once, never replaced) and its material as of the last build: the 3D
+    // pass takes the one draw most bodies have from here, without reaching the sections.
+    private Section? _first;
+    private Mesh? _firstMesh;
+    private Material? _firstMaterial;
     private Material? _overrideSource;
     private int _overrideVersion = -1;
     private readonly Dictionary<Texture2D, Material> _overrides = new();
@@ -66,9 +72,12 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     /// <summary>The meshes of the last build, back to front (one per run of slots on one page).</summary>
     public int SectionCount => _usedSections;
 
-    public Mesh SectionMesh(int index) => _sections[index].Mesh;
+    public Mesh SectionMesh(int index) => Used(index).Mesh;
 
-    public Texture2D SectionTexture(int index) => _sections[index].Texture;
+    public Texture2D SectionTexture(int index) => Used(index).Texture;
+
+    private Section Used(int index) =>
+        (uint)index < (uint)_usedSections ? _sections[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "Past the sections of the last build.");
 
     /// <summary>
     /// Makes the skeleton and its animation state from the data (skin, flip and first animation as authored), unless
@@ -100,14 +109,33 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
 
     protected override void Awake() => Initialize(false);
 
+    // Update advances the tracks (their events and completions reach listeners there); late update poses and
+    // builds in one go, so a body's bones are still in the cache when its quads are written, and a play started
+    // during the update shows in the same frame.
+    // The state and its playing entry (both for the time step and the pose), and the skeleton for the pose.
+    internal override void PrefetchHook(bool late, bool near)
+    {
+        var state = State;
+        if (state is null) return;
+        if (near)
+        {
+            state.PrefetchTracks();
+            return;
+        }
+        Prefetch.Object(state, 1);
+        if (late) Prefetch.Object(Skeleton, 1);
+    }
+
     protected override void Update()
     {
-        if (IsValid) UpdateAnimation(Host.Time.DeltaTime);
+        if (Skeleton is not null && State is not null) State.Update(Host.Time.DeltaTime * timeScale);
     }
 
     protected override void LateUpdate()
     {
-        if (IsValid) BuildMeshes();
+        if (Skeleton is null || State is null) return;
+        State.Apply(Skeleton);
+        BuildMeshes();
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="timeScale"/>) and poses the bones; 0 re-poses only.</summary>
@@ -131,12 +159,25 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
 
     public override void GetDraw(int index, out Mesh? mesh, out Material? material)
     {
+        if (index == 0 && _usedSections > 0)
+        {
+            mesh = _firstMesh;
+            material = _firstMaterial;
+            return;
+        }
         var s = _sections[index];
         mesh = s.Mesh;
         material = s.Material;
     }
 
-    public override Mesh? DrawnMesh => _usedSections > 0 ? _sections[0].Mesh : null;
+    public override Mesh? DrawnMesh => _usedSections > 0 ? _firstMesh : null;
+
+    internal override void PrefetchDraws()
+    {
+        if (_usedSections == 0) return;
+        Prefetch.Object(_firstMesh, 3);
+        if (_usedSections > 1) Prefetch.Object(_sections, 1);
+    }
 
     public override Bounds Bounds
     {
@@ -247,8 +288,14 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
 
     private Section NextSection(Texture2D tex)
     {
-        if (_usedSections == _sections.Count) _sections.Add(new Section());
+        if (_usedSections == _sections.Length) Array.Resize(ref _sections, Math.Max(1, _sections.Length * 2));
+        _sections[_usedSections] ??= new Section();
         var s = _sections[_usedSections++];
+        if (_first is null)
+        {
+            _first = s;
+            _firstMesh = s.Mesh;
+        }
         s.Quads = 0;
         // Last frame's material still holds while the page and everything that picks its material are the same.
         var custom = m_SharedMaterial;
@@ -263,6 +310,7 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
             s.CustomVersion = customVersion;
             s.PagesVersion = _pagesVersion;
         }
+        if (ReferenceEquals(s, _first)) _firstMaterial = s.Material;
         return s;
     }
 
@@ -329,6 +377,6 @@ public sealed class SkeletonAnimation : SkinnedMeshRenderer
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (var s in _sections) s.Mesh.Dispose();
+        foreach (var s in _sections) s?.Mesh.Dispose();
     }
 }

@@ -1,10 +1,10 @@
-using Engine.Ui;
+using Engine.Rendering;
 
 namespace Engine.Animation;
 
 /// <summary>
 /// Resolves the skeleton keys that bodies name (<see cref="SkeletonAnimation.skeletonDataKey"/>): by default a
-/// loose ".skeleton" file under <see cref="UiAssets.ContentRoot"/> (its pictures beside it), read once per key so
+/// loose ".skeleton" file under <see cref="RenderAssets.ContentRoot"/> (its pictures beside it), read once per key so
 /// every body of a key shares its data and atlas; the asset layer replaces <see cref="Resolver"/> with bundle loads.
 /// Unsafe keys (rooted, "..") are refused. Main thread only.
 /// </summary>
@@ -22,15 +22,15 @@ public static class SkeletonAssets
     {
         if (Loose.TryGetValue(key, out var cached)) return cached;
         SkeletonData? data = null;
-        if (!UiAssets.IsSafeKey(key)) EngineConsole.LogError("SkeletonAssets: unsafe skeleton key refused (" + key + ")");
+        if (!RenderAssets.IsSafeKey(key)) EngineConsole.LogError("SkeletonAssets: unsafe skeleton key refused (" + key + ")");
         else
         {
-            var path = Path.Combine(UiAssets.ContentRoot, key);
+            var path = Path.Combine(RenderAssets.ContentRoot, key);
             try
             {
                 data = SkeletonJson.Read(File.ReadAllText(path), key, image =>
-                    UiAssets.IsSafeKey(image) && File.Exists(Path.Combine(UiAssets.ContentRoot, image))
-                        ? Rendering.Texture2D.Load(Path.Combine(UiAssets.ContentRoot, image)) : null);
+                    RenderAssets.IsSafeKey(image) && File.Exists(Path.Combine(RenderAssets.ContentRoot, image))
+                        ? Rendering.Texture2D.Load(Path.Combine(RenderAssets.ContentRoot, image)) : null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SkeletonFormatException)
             {

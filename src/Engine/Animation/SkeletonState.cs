@@ -11,6 +11,8 @@ public sealed class TrackEntry
     internal TrackEntry Init(int track, SkeletonClip animation, bool loop)
     {
         TrackIndex = track; Animation = animation; Loop = loop;
+        // A clip's keys are fixed once it is loaded: most have no event keys, and stepping time then need not reach it.
+        _noEventKeys = animation.EventKeys.Length == 0;
         _trackTime = _eventTime = 0; TimeScale = 1f; MixDuration = 0; MixTime = 0; MixingFrom = null; Started = false;
         return this;
     }
@@ -46,6 +48,7 @@ public sealed class TrackEntry
     internal float _trackTime;
     internal float _eventTime;
     internal bool Started;
+    internal bool _noEventKeys;
 }
 
 /// <summary>
@@ -55,7 +58,10 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class SkeletonState
 {
-    private readonly List<TrackEntry?> _tracks = new(2);
+    // A plain array rather than a list: every body steps and poses its tracks each frame, and one object fewer to
+    // reach per body is a cache miss fewer.
+    private TrackEntry?[] _tracks = new TrackEntry?[1];
+    private int _trackCount;
     private readonly List<SkeletonEvent> _events = new(4);
     // Replaced entries, reused so that animations restarting every few frames allocate nothing.
     private readonly Stack<TrackEntry> _free = new(16);
@@ -79,7 +85,7 @@ public sealed class SkeletonState
     public SkeletonStateData Data { get; }
     /// <summary>Speed of every track; 0 freezes the skeleton.</summary>
     public float TimeScale { get; set; } = 1f;
-    public int TrackCount => _tracks.Count;
+    public int TrackCount => _trackCount;
 
     /// <summary>Playback crossed an event key of a track's animation.</summary>
     public event Action<TrackEntry, SkeletonEvent>? Event;
@@ -88,7 +94,17 @@ public sealed class SkeletonState
     /// <summary>A track's animation was set.</summary>
     public event Action<TrackEntry>? Start;
 
-    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _trackCount ? _tracks[track] : null;
+
+    // Asks for the tracks' memory before a step or a pose: the array and the first track's entry (kept beside it so
+    // that asking reads nothing that may not have arrived).
+    internal void PrefetchTracks()
+    {
+        Prefetch.Object(_tracks, 1);
+        Prefetch.Object(_track0, 1);
+    }
+
+    private TrackEntry? _track0;
 
     /// <summary>Sets the named animation of <paramref name="data"/> on the track; null when the skeleton has no such animation.</summary>
     public TrackEntry? SetAnimation(SkeletonData data, int track, string? name, bool loop)
@@ -104,7 +120,8 @@ public sealed class SkeletonState
     public TrackEntry SetAnimation(int track, SkeletonClip clip, bool loop)
     {
         if (track < 0) throw new ArgumentOutOfRangeException(nameof(track));
-        while (_tracks.Count <= track) _tracks.Add(null);
+        if (track >= _tracks.Length) Array.Resize(ref _tracks, Math.Max(track + 1, _tracks.Length * 2));
+        if (track >= _trackCount) _trackCount = track + 1;
         var entry = (_free.Count > 0 ? _free.Pop() : new TrackEntry()).Init(track, clip, loop);
         var current = _tracks[track];
         if (current is not null)
@@ -120,30 +137,38 @@ public sealed class SkeletonState
             else Free(current);
         }
         _tracks[track] = entry;
+        if (track == 0) _track0 = entry;
         Start?.Invoke(entry);
         return entry;
     }
 
     public void ClearTrack(int track)
     {
-        if (track < 0 || track >= _tracks.Count) return;
+        if (track < 0 || track >= _trackCount) return;
         Free(_tracks[track]);
         _tracks[track] = null;
+        if (track == 0) _track0 = null;
     }
 
     public void ClearTracks()
     {
-        foreach (var e in _tracks) Free(e);
-        _tracks.Clear();
+        for (int i = 0; i < _trackCount; i++)
+        {
+            Free(_tracks[i]);
+            _tracks[i] = null;
+        }
+        _track0 = null;
+        _trackCount = 0;
     }
 
     /// <summary>Advances every track by <paramref name="delta"/> seconds (times both scales); raises events and completions.</summary>
     public void Update(float delta)
     {
         delta *= TimeScale;
-        for (int i = 0; i < _tracks.Count; i++)
+        var tracks = _tracks;
+        for (int i = 0; i < _trackCount; i++)
         {
-            var e = _tracks[i];
+            var e = tracks[i];
             if (e is null) continue;
             float d = delta * e.TimeScale;
             if (e.MixingFrom is { } from)
@@ -161,6 +186,18 @@ public sealed class SkeletonState
 
     private void Raise(TrackEntry e, float from, float to)
     {
+        if (e._noEventKeys)
+        {
+            // Most clips have no event keys: only completions to count, without the event list (nor the clip when
+            // nobody listens).
+            if (Complete is not { } complete) return;
+            float d = e.Animation.Duration;
+            int n = d <= 0 ? (from <= 0 && to >= 0 ? 1 : 0)
+                : !e.Loop ? (from < d && to >= d ? 1 : 0)
+                : Completions(from, to, d);
+            for (int i = 0; i < n; i++) complete(e);
+            return;
+        }
         float dur = e.Animation.Duration;
         _events.Clear();
         if (dur <= 0)
@@ -194,6 +231,16 @@ public sealed class SkeletonState
         for (int i = 0; i < completes; i++) Complete?.Invoke(e);
     }
 
+    // The loop ends a step crosses (at most 64 cycles are walked, as with events).
+    private static int Completions(float from, float to, float dur)
+    {
+        int cycle = (int)MathF.Floor(from / dur), last = (int)MathF.Floor(to / dur);
+        int completes = 0;
+        for (int c = cycle; c <= last && c - cycle < 64; c++)
+            if (to - c * dur >= dur) completes++;
+        return completes;
+    }
+
     private void Fire(TrackEntry e, bool completed)
     {
         for (int i = 0; i < _events.Count; i++) Event?.Invoke(e, _events[i]);
@@ -208,9 +255,10 @@ public sealed class SkeletonState
     public void Apply(Skeleton skeleton)
     {
         skeleton.SetBonesToSetupPose();
-        for (int i = 0; i < _tracks.Count; i++)
+        var tracks = _tracks;
+        for (int i = 0; i < _trackCount; i++)
         {
-            var e = _tracks[i];
+            var e = tracks[i];
             if (e is null) continue;
             if (!e.Started)
             {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Archive;
 using Engine.Templates;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Engine.Animation;
 

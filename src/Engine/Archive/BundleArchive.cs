@@ -101,6 +101,7 @@ public sealed class BundleArchive
     public static readonly byte[] Signature = "GCBND"u8.ToArray();
 
     private static readonly Dictionary<string, BundleArchive> _open = new(StringComparer.Ordinal);
+    static BundleArchive() => ProcessState.Register(nameof(BundleArchive), static () => UnloadAllAssetBundles(true));
 
     /// <summary>Largest archive file opened; larger ones are refused unread.</summary>
     public static long MaxArchiveBytes { get; set; } = 512L * 1024 * 1024;
@@ -108,8 +109,13 @@ public sealed class BundleArchive
     public static long MaxEntryBytes { get; set; } = 128L * 1024 * 1024;
     /// <summary>The header scramble key; null opens only unscrambled files.</summary>
     public static string? ScrambleKey { get; set; } = HeaderScramble.DefaultKey;
-    /// <summary>Error sink; the framework points it at its logger.</summary>
-    public static Action<string> Loger { get; set; } = static m => Console.Error.WriteLine(m);
+    /// <summary>
+    /// Error sink: by default the engine log; the framework points it at its logger (which writes through the engine
+    /// log too), so that archive faults get its repeat suppression and its files. Null restores the default.
+    /// </summary>
+    public static Action<string> Loger { get => _loger; set => _loger = value ?? DefaultLoger; }
+    private static readonly Action<string> DefaultLoger = static m => EngineLog.Error(m);
+    private static Action<string> _loger = DefaultLoger;
 
     public static ArchiveOpenError LastError { get; private set; }
 

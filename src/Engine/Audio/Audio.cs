@@ -143,7 +143,7 @@ public sealed class AudioSystem : IFrameSystem
         if (s_systems.TryGetValue(host, out var s)) return s;
         s = new AudioSystem();
         s_systems.Add(host, s);
-        host.AddSystem(FramePhase.AfterRender, s);
+        host.AddSystem(FramePhase.AfterRender, FrameOrder.Audio, s);
         return s;
     }
 

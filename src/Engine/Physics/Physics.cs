@@ -48,7 +48,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private PhysicsWorld(EngineHost host)
     {
         Host = host;
-        host.AddSystem(FramePhase.FixedStep, this);
+        host.AddSystem(FramePhase.FixedStep, FrameOrder.Physics, this);
     }
 
     public EngineHost Host { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -83,7 +82,7 @@ public sealed class Camera : Component
         get
         {
             // Read every frame: an index loop, as a foreach over the interface boxes the list's enumerator.
-            var cameras = UiSystem.Current.Cameras;
+            var cameras = RenderRegistry.Current.Cameras;
             for (int i = 0; i < cameras.Count; i++) if (cameras[i].CompareTag("MainCamera")) return cameras[i];
             return null;
         }
@@ -93,7 +92,7 @@ public sealed class Camera : Component
     [ThreadStatic] private static Camera? _current;
     public static Camera? Current { get => _current; set => _current = value; }
 
-    public static IReadOnlyList<Camera> AllCameras => UiSystem.Current.Cameras;
+    public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Current.Cameras;
 
     /// <summary>Replays <paramref name="buffer"/> at <paramref name="evt"/> every frame until removed (once per camera and event).</summary>
     public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
@@ -126,9 +125,9 @@ public sealed class Camera : Component
         }
     }
 
-    protected override void OnEnable() => UiSystem.For(Host).Register(this);
-    protected override void OnDisable() => UiSystem.For(Host).Unregister(this);
-    protected override void OnDestroy() => UiSystem.For(Host).Unregister(this);
+    protected override void OnEnable() => RenderRegistry.For(Host).Register(this);
+    protected override void OnDisable() => RenderRegistry.For(Host).Unregister(this);
+    protected override void OnDestroy() => RenderRegistry.For(Host).Unregister(this);
 
     /// <summary>World to camera space (camera looks along +z; y up; x right).</summary>
     public Matrix4x4 WorldToCameraMatrix => Transform.WorldToLocalMatrix;

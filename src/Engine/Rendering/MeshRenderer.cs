@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -76,9 +75,20 @@ public class MeshRenderer : Renderer
     // Whether a component of the object wants telling before it is drawn, as of components version (plus one).
     internal int WillRenderChecked;
     internal bool HasWillRender;
+    // What the 3D pass last read from the scene object (its layer, and that its components had not changed), as of
+    // the process-wide change counts then: a steady frame does not reach the scene object at all.
+    internal int PassLayer;
+    internal int PassLayerSeen = -1;
+    internal int PassComponentsSeen = -1;
+
+    /// <summary>
+    /// Asks for the memory the 3D pass reads of this renderer's draws (its meshes and what holds them) a few
+    /// renderers ahead; only fields of the renderer itself may be read here. Nothing by default.
+    /// </summary>
+    internal virtual void PrefetchDraws() { }
 
     // Drawn by the 3D pass, not the UI queue.
-    public override void Emit(UiDrawQueue queue) { }
+    public override void Emit(ScreenDrawList queue) { }
 
     protected override void OnEnable() => RenderWorld.For(Host).Add(this);
     protected override void OnDisable() => RenderWorld.For(Host).Remove(this);

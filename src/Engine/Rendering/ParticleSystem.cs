@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -232,8 +231,8 @@ public sealed class ParticleBillboardRenderer : MeshRenderer
             if (!ReferenceEquals(_textureFrom, m_TextureKey))
             {
                 _textureFrom = m_TextureKey;
-                _ownTexture = m_TextureKey.Length > 0 ? UiAssets.LoadTexture(m_TextureKey) : null;
-                if (_ownTexture is null && m_TextureKey.Length > 0) UiLog.Error("ParticleBillboardRenderer::Texture():texture missing(" + m_TextureKey + ")");
+                _ownTexture = m_TextureKey.Length > 0 ? RenderAssets.LoadTexture(m_TextureKey) : null;
+                if (_ownTexture is null && m_TextureKey.Length > 0) EngineLog.Error("ParticleBillboardRenderer::Texture():texture missing(" + m_TextureKey + ")");
             }
             return _ownTexture is { IsDisposed: false } t ? t : Texture2D.WhiteTexture;
         }
@@ -345,7 +344,7 @@ public sealed class ParticleSystemRenderer : Renderer
     public string m_TextureKey = "";
     private Texture2D? _texture;
     private string _resolved = "\0";
-    private UiDrawVertex[] _verts = new UiDrawVertex[64];
+    private ScreenVertex[] _verts = new ScreenVertex[64];
     private int[] _indices = new int[96];
 
     public override Camera? Camera => m_Camera;
@@ -357,21 +356,21 @@ public sealed class ParticleSystemRenderer : Renderer
             if (_resolved != m_TextureKey)
             {
                 _resolved = m_TextureKey;
-                _texture = m_TextureKey.Length > 0 ? UiAssets.LoadTexture(m_TextureKey) : null;
-                if (_texture is null && m_TextureKey.Length > 0) UiLog.Error("ParticleSystemRenderer::Texture():texture missing(" + m_TextureKey + ")");
+                _texture = m_TextureKey.Length > 0 ? RenderAssets.LoadTexture(m_TextureKey) : null;
+                if (_texture is null && m_TextureKey.Length > 0) EngineLog.Error("ParticleSystemRenderer::Texture():texture missing(" + m_TextureKey + ")");
             }
             return _texture ?? Texture2D.WhiteTexture;
         }
         set { _texture = value; m_TextureKey = ""; _resolved = ""; }
     }
 
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
         var ps = GetComponent<ParticleSystem>();
         if (ps is null || ps.ParticleCount == 0) return;
         var parts = ps.Particles;
         int n = parts.Length;
-        if (_verts.Length < n * 4) { _verts = new UiDrawVertex[n * 4]; _indices = new int[n * 6]; }
+        if (_verts.Length < n * 4) { _verts = new ScreenVertex[n * 4]; _indices = new int[n * 6]; }
         var m = Transform.LocalToWorldMatrix;
         var scale = Transform.LossyScale;
         for (int i = 0; i < n; i++)
@@ -381,10 +380,10 @@ public sealed class ParticleSystemRenderer : Renderer
             Vector2 s = ToScreen(w);
             float h = p.Size * 0.5f * Math.Abs(scale.X);
             var col = p.Color;
-            _verts[i * 4] = new UiDrawVertex { Position = s + new Vector2(-h, -h), Uv = new Vector2(0, 0), Color = col };
-            _verts[i * 4 + 1] = new UiDrawVertex { Position = s + new Vector2(-h, h), Uv = new Vector2(0, 1), Color = col };
-            _verts[i * 4 + 2] = new UiDrawVertex { Position = s + new Vector2(h, h), Uv = new Vector2(1, 1), Color = col };
-            _verts[i * 4 + 3] = new UiDrawVertex { Position = s + new Vector2(h, -h), Uv = new Vector2(1, 0), Color = col };
+            _verts[i * 4] = new ScreenVertex { Position = s + new Vector2(-h, -h), Uv = new Vector2(0, 0), Color = col };
+            _verts[i * 4 + 1] = new ScreenVertex { Position = s + new Vector2(-h, h), Uv = new Vector2(0, 1), Color = col };
+            _verts[i * 4 + 2] = new ScreenVertex { Position = s + new Vector2(h, h), Uv = new Vector2(1, 1), Color = col };
+            _verts[i * 4 + 3] = new ScreenVertex { Position = s + new Vector2(h, -h), Uv = new Vector2(1, 0), Color = col };
             int b = i * 4;
             _indices[i * 6] = b; _indices[i * 6 + 1] = b + 1; _indices[i * 6 + 2] = b + 2;
             _indices[i * 6 + 3] = b + 2; _indices[i * 6 + 4] = b + 3; _indices[i * 6 + 5] = b;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -39,7 +38,7 @@ public sealed class RenderSettingsData
 /// <summary>The current host's render settings.</summary>
 public static class RenderSettings
 {
-    public static RenderSettingsData Current => UiSystem.Current.RenderSettings;
+    public static RenderSettingsData Current => RenderRegistry.Current.RenderSettings;
 
     public static Color AmbientEquatorColor { get => Current.AmbientEquatorColor; set => Current.AmbientEquatorColor = value; }
     public static Color AmbientGroundColor { get => Current.AmbientGroundColor; set => Current.AmbientGroundColor = value; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -251,7 +250,7 @@ public sealed class RenderWorld : IFrameSystem
     private RenderWorld(EngineHost host)
     {
         Host = host;
-        host.AddSystem(FramePhase.UiRebuild, this);
+        host.AddSystem(FramePhase.UiRebuild, FrameOrder.RenderWorld, this);
     }
 
     public EngineHost Host { get; }
@@ -281,6 +280,9 @@ public sealed class RenderWorld : IFrameSystem
         _layerCounts[r.SceneObject.Layer]++;
     }
 
+    // The layer counts are made again only after some object's layer changed.
+    private int _layersCounted = -1;
+
     internal void Remove(MeshRenderer r)
     {
         int i = _renderers.IndexOf(r);
@@ -294,8 +296,10 @@ public sealed class RenderWorld : IFrameSystem
 
     private void RecountLayers()
     {
+        int stamp = Volatile.Read(ref SceneObject.LayersChanged);
         Array.Clear(_layerCounts);
         foreach (var r in _renderers) _layerCounts[r.SceneObject.Layer]++;
+        _layersCounted = stamp;
     }
 
     void IFrameSystem.RunFrame(EngineHost host) => Build();
@@ -306,7 +310,7 @@ public sealed class RenderWorld : IFrameSystem
         _spare.AddRange(_passes);
         _passes.Clear();
         _cameras.Clear();
-        var all = UiSystem.For(Host).Cameras;
+        var all = RenderRegistry.For(Host).Cameras;
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         if (_cameras.Count == 0) return;
         _cameras.Sort(ByDepth);
@@ -314,7 +318,7 @@ public sealed class RenderWorld : IFrameSystem
         // a camera that starts drawing later takes one without allocating.
         while (_spare.Count < _cameras.Count) _spare.Add(new CameraPass());
         for (int i = 0; i < _spare.Count; i++) _spare[i].Reserve(_renderers.Count);
-        RecountLayers();
+        if (_layersCounted != Volatile.Read(ref SceneObject.LayersChanged)) RecountLayers();
         int worldLayers = LayerMask;
         foreach (var cam in _cameras)
         {
@@ -335,9 +339,16 @@ public sealed class RenderWorld : IFrameSystem
             var camPos = cam.Transform.Position;
             for (int i = 0; i < _renderers.Count; i++)
             {
+                // Renderers lie far apart: ask for one a few places ahead, and for the transform of a nearer one.
+                if (i + 8 < _renderers.Count) Prefetch.Object(_renderers[i + 8], 4);
+                if (i + 4 < _renderers.Count)
+                {
+                    var ahead = _renderers[i + 4];
+                    Prefetch.Object(ahead.TransformOrNull, 3);
+                    ahead.PrefetchDraws();
+                }
                 var r = _renderers[i];
-                var o = r.SceneObject;
-                if (!r.IsVisible || (cam.CullingMask & (1 << o.Layer)) == 0) continue;
+                if (!r.IsVisible || (cam.CullingMask & (1 << LayerOf(r))) == 0) continue;
                 var m = r.DrawMatrix;
                 int n = Fetch(r);
                 if (CullingEnabled && AllOutside(n, m, view, volume))
@@ -346,7 +357,7 @@ public sealed class RenderWorld : IFrameSystem
                     continue;
                 }
                 // Most objects have nobody to tell (known until their components change).
-                if (r.WillRenderChecked != o.ComponentsVersion + 1 || r.HasWillRender)
+                if (r.HasWillRender || (r.PassComponentsSeen != Volatile.Read(ref SceneObject.AnyComponentsChanged) && MayWillRender(r)))
                 {
                     TellWillRender(r, cam);
                     // A callback may have hidden it, or removed renderers.
@@ -436,27 +447,49 @@ public sealed class RenderWorld : IFrameSystem
             toWorld.M11 * toWorld.M11 + toWorld.M12 * toWorld.M12 + toWorld.M13 * toWorld.M13,
             toWorld.M21 * toWorld.M21 + toWorld.M22 * toWorld.M22 + toWorld.M23 * toWorld.M23),
             toWorld.M31 * toWorld.M31 + toWorld.M32 * toWorld.M32 + toWorld.M33 * toWorld.M33));
-        var toCamera = toWorld * view;
         for (int k = 0; k < draws; k++)
         {
             var mesh = _drawMeshes[k];
             if (mesh is null || mesh.IsDisposed) continue;
             var mat = _drawMaterials[k];
             if (!mesh.BoundsKnown || (mat is not null && mat.Shader.MovesVertices)) return false;
-            // The sphere around the mesh's box, seen from the camera.
-            if (!volume.Outside(Vector3.Transform(mesh.Bounds.Center, toCamera), mesh.BoundsRadius * stretch)) return false;
+            // The sphere around the mesh's box, seen from the camera: the centre taken through both matrices in
+            // turn costs a fraction of multiplying them.
+            if (!volume.Outside(Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, toWorld), view), mesh.BoundsRadius * stretch)) return false;
         }
         return true;
+    }
+
+    private static int LayerOf(MeshRenderer r)
+    {
+        int stamp = Volatile.Read(ref SceneObject.LayersChanged);
+        if (r.PassLayerSeen != stamp)
+        {
+            r.PassLayer = r.SceneObject.Layer;
+            r.PassLayerSeen = stamp;
+        }
+        return r.PassLayer;
+    }
+
+    // Components changed somewhere: whether they changed on this renderer's object (it is then looked at again).
+    private static bool MayWillRender(MeshRenderer r)
+    {
+        int stamp = Volatile.Read(ref SceneObject.AnyComponentsChanged);
+        if (r.WillRenderChecked != r.SceneObject.ComponentsVersion + 1) return true;
+        r.PassComponentsSeen = stamp;
+        return false;
     }
 
     private static void TellWillRender(MeshRenderer r, Camera cam)
     {
         var o = r.SceneObject;
+        int stamp = Volatile.Read(ref SceneObject.AnyComponentsChanged);
         if (r.WillRenderChecked == o.ComponentsVersion + 1 && !r.HasWillRender) return;
         r.HasWillRender = false;
         for (int c = 0; c < o.ComponentCount; c++)
             if (o.GetComponentAt(c) is IWillRenderObject) { r.HasWillRender = true; break; }
         r.WillRenderChecked = o.ComponentsVersion + 1;
+        r.PassComponentsSeen = stamp;
         if (!r.HasWillRender) return;
         Camera? saved = null;
         bool set = false;
@@ -465,7 +498,7 @@ public sealed class RenderWorld : IFrameSystem
             if (o.GetComponentAt(c) is not IWillRenderObject will || o.GetComponentAt(c) is not { IsActiveAndEnabled: true }) continue;
             if (!set) { saved = Camera.Current; Camera.Current = cam; set = true; }
             try { will.OnWillRenderObject(); }
-            catch (Exception e) { UiLog.Error("RenderWorld::Build():" + o.Name + " before render: " + e.Message); }
+            catch (Exception e) { EngineLog.Error("RenderWorld::Build():" + o.Name + " before render: " + e.Message); }
             if (c >= o.ComponentCount) break;
         }
         if (set) Camera.Current = saved;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -35,9 +34,9 @@ public sealed class MaterialPropertyBlock
 /// <summary>
 /// Base of renderers outside the canvas tree (particles, skeletons, sprites, meshes in panels): sorting layer and
 /// order, shared materials versus instances made on first access to <see cref="Material"/>, and a property block.
-/// While enabled it joins the UI's sorted draw queue through <see cref="Emit"/>.
+/// While enabled it joins the sorted screen queue through <see cref="Emit"/>.
 /// </summary>
-public abstract class Renderer : Component, IUiDrawSource
+public abstract class Renderer : Component, IScreenDrawSource
 {
     public int m_SortingLayerID;
     public int m_SortingOrder;
@@ -86,7 +85,7 @@ public abstract class Renderer : Component, IUiDrawSource
     /// <summary>The camera drawing it (null: overlay, with the overlay canvases).</summary>
     public virtual Camera? Camera => null;
     public virtual bool IsVisible => IsActiveAndEnabled;
-    public abstract void Emit(UiDrawQueue queue);
+    public abstract void Emit(ScreenDrawList queue);
 
     /// <summary>
     /// The screen clip the panel effects asked for: "_EnableTailoring" with the world rect "_MinX", "_MinY", "_MaxX",
@@ -119,7 +118,7 @@ public abstract class Renderer : Component, IUiDrawSource
         return new Vector2(s.X, s.Y);
     }
 
-    protected override void OnEnable() => UiSystem.For(Host).AddSource(this);
-    protected override void OnDisable() => UiSystem.For(Host).RemoveSource(this);
-    protected override void OnDestroy() => UiSystem.For(Host).RemoveSource(this);
+    protected override void OnEnable() => RenderRegistry.For(Host).AddSource(this);
+    protected override void OnDisable() => RenderRegistry.For(Host).RemoveSource(this);
+    protected override void OnDestroy() => RenderRegistry.For(Host).RemoveSource(this);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -16,7 +15,7 @@ public sealed class SpriteRenderer : Renderer
     public Camera? m_Camera;
 
     private string _resolved = "";
-    private readonly UiDrawVertex[] _verts = new UiDrawVertex[4];
+    private readonly ScreenVertex[] _verts = new ScreenVertex[4];
     private static readonly int[] s_indices = [0, 1, 2, 2, 3, 0];
 
     public override Camera? Camera => m_Camera;
@@ -28,8 +27,8 @@ public sealed class SpriteRenderer : Renderer
             if (m_SpriteKey.Length > 0 && _resolved != m_SpriteKey)
             {
                 _resolved = m_SpriteKey;
-                m_Sprite = UiAssets.LoadSprite(m_SpriteKey);
-                if (m_Sprite is null) UiLog.Error("SpriteRenderer::Sprite():sprite missing(" + m_SpriteKey + ")");
+                m_Sprite = RenderAssets.LoadSprite(m_SpriteKey);
+                if (m_Sprite is null) EngineLog.Error("SpriteRenderer::Sprite():sprite missing(" + m_SpriteKey + ")");
             }
             return m_Sprite;
         }
@@ -43,7 +42,7 @@ public sealed class SpriteRenderer : Renderer
 
     public Color Color { get => m_Color; set => m_Color = value; }
 
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
         var s = Sprite;
         if (s is null || s.Texture.IsDisposed) return;
@@ -56,7 +55,7 @@ public sealed class SpriteRenderer : Renderer
         Span<Vector2> corners = [new(x0, y0), new(x0, y0 + h), new(x0 + w, y0 + h), new(x0 + w, y0)];
         Span<Vector2> uvs = [new(uv.X, uv.Y), new(uv.X, uv.W), new(uv.Z, uv.W), new(uv.Z, uv.Y)];
         for (int i = 0; i < 4; i++)
-            _verts[i] = new UiDrawVertex { Position = ToScreen(Vector3.Transform(new Vector3(corners[i], 0), m)), Uv = uvs[i], Color = c };
+            _verts[i] = new ScreenVertex { Position = ToScreen(Vector3.Transform(new Vector3(corners[i], 0), m)), Uv = uvs[i], Color = c };
         Rect? clip = TryGetClip(out var r) ? r : null;
         queue.AddMesh(s.Texture, SharedMaterial, _verts, s_indices, clip);
     }

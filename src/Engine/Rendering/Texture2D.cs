@@ -1,4 +1,3 @@
-using Engine.Ui;
 
 namespace Engine.Rendering;
 
@@ -102,7 +101,7 @@ public sealed class Texture2D
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            UiLog.Error("Texture2D::Load():texture missing or unreadable(" + path + ") " + e.Message);
+            EngineLog.Error("Texture2D::Load():texture missing or unreadable(" + path + ") " + e.Message);
             return null;
         }
     }

@@ -3,7 +3,7 @@ using Engine.Templates;
 
 namespace Engine.Rendering;
 
-/// <summary>Makes the 3D component types (meshes, colliders, nav sources) known to templates when the assembly loads.</summary>
+/// <summary>Makes the rendering component types (cameras, lights, meshes, particles, sprites) known to templates when the assembly loads.</summary>
 public static class WorldRegistration
 {
     private static int _done;
@@ -17,20 +17,16 @@ public static class WorldRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        Safe<Camera>();
+        Safe<Light>();
         Safe<MeshFilter>();
         Safe<MeshRenderer>();
         Safe<SkinnedMeshRenderer>();
         Safe<ParticleBillboardRenderer>();
-        Safe<Physics.BoxCollider>();
-        Safe<Physics.MeshCollider>();
-        Safe<Physics.Rigidbody>();
-        Safe<Physics.PhysicsRaycaster>();
-        Safe<Navigation.NavMeshSourceTag>();
+        Safe<ParticleSystem>();
+        Safe<ParticleSystemRenderer>();
+        Safe<SpriteRenderer>();
     }
 
-    private static void Safe<T>() where T : Component, new()
-    {
-        try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Ui.UiLog.Error("WorldRegistration::Register():" + e.Message); }
-    }
+    private static void Safe<T>() where T : Component, new() => ComponentRegistry.RegisterOrLog<T>(nameof(WorldRegistration));
 }

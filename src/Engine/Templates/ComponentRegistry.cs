@@ -27,6 +27,16 @@ public static class ComponentRegistry
         ByType.TryAdd(type, name);
     }
 
+    /// <summary>
+    /// As <see cref="Register{T}"/>, but a name already taken by another type is logged, not thrown: one clash must
+    /// not stop an area's registrations when the assembly loads. <paramref name="registrar"/> names the caller.
+    /// </summary>
+    public static void RegisterOrLog<T>(string registrar) where T : Component, new()
+    {
+        try { Register<T>(); }
+        catch (InvalidOperationException e) { EngineLog.Error(registrar + "::Register():" + e.Message); }
+    }
+
     public static bool TryGetType(string name, out Type type) => ByName.TryGetValue(name, out type!);
 
     public static bool TryGetName(Type type, out string name) => ByType.TryGetValue(type, out name!);

@@ -73,7 +73,7 @@ public sealed class FieldReader
             var a = Floats(node, 4, where);
             return new Color32(Byte(a[0], where), Byte(a[1], where), Byte(a[2], where), Byte(a[3], where));
         }
-        if (type == typeof(Tweening.AnimationCurve)) return ReadCurve(node, where);
+        if (FieldValueKinds.TryGet(type, out var kind)) return kind.Read(this, node, where);
         if (Nullable.GetUnderlyingType(type) is { } inner) return node is null ? null : ReadValue(node, inner, where);
         if (type.IsArray && type.GetArrayRank() == 1)
         {
@@ -111,22 +111,6 @@ public sealed class FieldReader
             return record;
         }
         throw Fail(where, "fields of type " + type.Name + " cannot be read from a template");
-    }
-
-    // A curve is its keys: [[time, value], ...] or [[time, value, inTangent, outTangent], ...].
-    private Tweening.AnimationCurve? ReadCurve(JsonNode? node, string where)
-    {
-        if (node is null) return null;
-        var items = node as JsonArray ?? throw Fail(where, "expected an array of keys");
-        var keys = new Tweening.Keyframe[items.Count];
-        for (int i = 0; i < items.Count; i++)
-        {
-            var k = items[i] as JsonArray ?? throw Fail(where + "[" + i + "]", "expected [time, value] or [time, value, in, out]");
-            if (k.Count != 2 && k.Count != 4) throw Fail(where + "[" + i + "]", "expected [time, value] or [time, value, in, out]");
-            var a = Floats(k, k.Count, where + "[" + i + "]");
-            keys[i] = k.Count == 4 ? new Tweening.Keyframe(a[0], a[1], a[2], a[3]) : new Tweening.Keyframe(a[0], a[1]);
-        }
-        return new Tweening.AnimationCurve(keys);
     }
 
     public Quaternion ReadRotation(JsonNode? node, string where)
@@ -233,7 +217,8 @@ public sealed class FieldReader
         return asset;
     }
 
-    private float[] Floats(JsonNode? node, int count, string where)
+    /// <summary>Exactly <paramref name="count"/> numbers of a JSON array.</summary>
+    public float[] Floats(JsonNode? node, int count, string where)
     {
         var items = node as JsonArray;
         if (items is null || items.Count != count) throw Fail(where, $"expected an array of {count} numbers");

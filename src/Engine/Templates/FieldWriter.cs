@@ -53,11 +53,8 @@ public sealed class FieldWriter
             case Quaternion q: return Arr(q.X, q.Y, q.Z, q.W);
             case Color c: return Arr(c.R, c.G, c.B, c.A);
             case Color32 c: return new JsonArray(c.R, c.G, c.B, c.A);
-            case Tweening.AnimationCurve curve:
-                var keys = new JsonArray();
-                foreach (var k in curve.Keys) keys.Add(Arr(k.time, k.value, k.inTangent, k.outTangent));
-                return keys;
         }
+        if (FieldValueKinds.TryGet(value.GetType(), out var kind)) return kind.Write(value);
         if (type.IsPrimitive || value.GetType().IsPrimitive)
             return JsonValue.Create(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
         if (value is SceneObject so) return Reference(so, null, value);
@@ -130,7 +127,7 @@ public sealed class FieldWriter
     {
         if (t == typeof(string) || t.IsPrimitive || t.IsEnum || t == typeof(decimal)) return t != typeof(IntPtr) && t != typeof(UIntPtr);
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Color32)) return true;
-        if (t == typeof(Tweening.AnimationCurve)) return true;
+        if (FieldValueKinds.TryGet(t, out _)) return true;
         if (Nullable.GetUnderlyingType(t) is { } inner) return IsWritable(inner);
         if (t.IsArray) return t.GetArrayRank() == 1 && IsWritable(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsWritable(t.GetGenericArguments()[0]);

@@ -113,13 +113,13 @@ public sealed class Template
     }
 
     /// <summary>Clones the component's object and returns the matching component of the copy.</summary>
-    public static T Clone<T>(T original, Transform? parent = null) where T : Component
-    {
-        var owner = original.SceneObject;
-        int index = 0;
-        for (int i = 0; i < owner.ComponentCount && owner.GetComponentAt(i) != original; i++) index++;
-        return (T)Clone(owner, parent).GetComponentAt(index);
-    }
+    public static T Clone<T>(T original, Transform? parent = null) where T : Component => EngineObject.Instantiate(original, parent);
+
+    // The scene core's Instantiate copies through here, without a set-up call.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterCloner() => EngineObject.Cloner = static (o, parent) => Clone(o, parent);
+#pragma warning restore CA2255
 
     private static JsonObject Capture(SceneObject root, List<object?>? externals, IAssetResolver? assets, EngineConsole console)
     {

@@ -50,7 +50,7 @@ public sealed class TemplateLibrary
         var t = Find(key);
         if (t is null)
         {
-            EngineConsole.Current.Add(ConsoleEntryKind.Error, "Template '" + key + "' not found.");
+            EngineLog.Write(ConsoleEntryKind.Error, "Template '" + key + "' not found.", 0);
             return null;
         }
         try
@@ -59,7 +59,7 @@ public sealed class TemplateLibrary
         }
         catch (TemplateException e)
         {
-            EngineConsole.Current.Add(ConsoleEntryKind.Error, e.Message);
+            EngineLog.Write(ConsoleEntryKind.Error, e.Message, 0);
             return null;
         }
     }

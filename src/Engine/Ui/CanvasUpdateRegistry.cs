@@ -122,7 +122,7 @@ public sealed class CanvasUpdateRegistry
         try { e.Rebuild(u); }
         catch (Exception ex)
         {
-            UiLog.Error("CanvasUpdateRegistry::PerformUpdate():rebuild failed(" + e.Transform.Name + ") " + ex.Message);
+            EngineLog.Error("CanvasUpdateRegistry::PerformUpdate():rebuild failed(" + e.Transform.Name + ") " + ex.Message);
         }
         EngineHost.CurrentOrNull?.AllocationProbe?.Charge(e);
     }

@@ -119,7 +119,7 @@ public abstract class Graphic : UiBehaviour, ICanvasElement
 
     public virtual void SetVerticesDirty()
     {
-        UiChanges.Touch();
+        SceneChanges.Touch();
         if (!IsActiveAndEnabled) { _vertsDirty = true; return; }
         _vertsDirty = true;
         UiSystem.For(Host).Updates.RegisterForGraphicRebuild(this);
@@ -127,7 +127,7 @@ public abstract class Graphic : UiBehaviour, ICanvasElement
 
     public virtual void SetMaterialDirty()
     {
-        UiChanges.Touch();
+        SceneChanges.Touch();
         if (!IsActiveAndEnabled) { _materialDirty = true; return; }
         _materialDirty = true;
         UiSystem.For(Host).Updates.RegisterForGraphicRebuild(this);
@@ -270,7 +270,7 @@ public abstract class Graphic : UiBehaviour, ICanvasElement
 public abstract class MaskableGraphic : Graphic
 {
     public bool m_Maskable = true;
-    public bool Maskable { get => m_Maskable; set { m_Maskable = value; UiChanges.Touch(); } }
+    public bool Maskable { get => m_Maskable; set { m_Maskable = value; SceneChanges.Touch(); } }
 }
 
 /// <summary>The graphics of each canvas that take part in raycasts, in registration order (per engine host).</summary>

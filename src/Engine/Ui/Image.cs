@@ -79,7 +79,7 @@ public class Image : MaskableGraphic
         if (IsMissing && _loggedKey != m_SpriteKey)
         {
             _loggedKey = m_SpriteKey;
-            UiLog.Error("Image::Sprite():sprite missing(" + m_SpriteKey + ") on " + SafePath());
+            EngineLog.Error("Image::Sprite():sprite missing(" + m_SpriteKey + ") on " + SafePath());
         }
     }
 
@@ -149,7 +149,7 @@ public class RawImage : MaskableGraphic
         if (IsMissing && _loggedKey != m_TextureKey)
         {
             _loggedKey = m_TextureKey;
-            UiLog.Error("RawImage::Texture():texture missing(" + m_TextureKey + ") on " + (OwnerOrNull is null ? "?" : Transform.GetPath()));
+            EngineLog.Error("RawImage::Texture():texture missing(" + m_TextureKey + ") on " + (OwnerOrNull is null ? "?" : Transform.GetPath()));
         }
     }
 

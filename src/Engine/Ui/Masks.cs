@@ -11,7 +11,7 @@ public sealed class RectMask2D : UiBehaviour, ICanvasRaycastFilter
 {
     public Vector4 m_Padding;
 
-    public Vector4 Padding { get => m_Padding; set { m_Padding = value; UiChanges.Touch(); } }
+    public Vector4 Padding { get => m_Padding; set { m_Padding = value; SceneChanges.Touch(); } }
 
     /// <summary>The clip rect in local space.</summary>
     public Rect LocalClipRect
@@ -40,7 +40,7 @@ public sealed class Mask : UiBehaviour, ICanvasRaycastFilter
 {
     public bool m_ShowMaskGraphic = true;
 
-    public bool ShowMaskGraphic { get => m_ShowMaskGraphic; set { m_ShowMaskGraphic = value; UiChanges.Touch(); } }
+    public bool ShowMaskGraphic { get => m_ShowMaskGraphic; set { m_ShowMaskGraphic = value; SceneChanges.Touch(); } }
 
     public Graphic? Graphic => GetComponent<Graphic>();
 

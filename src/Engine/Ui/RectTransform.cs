@@ -170,7 +170,7 @@ public class RectTransform : Transform
 
     private void LayoutChanged()
     {
-        UiChanges.Touch();
+        SceneChanges.Touch();
         _rectValid = false;
         SyncLocalPosition();
         RectVersion++;
@@ -190,7 +190,7 @@ public class RectTransform : Transform
     // The parent's rect changed: this one's size may follow (stretching anchors) and its reference point moves.
     private void ParentRectChanged()
     {
-        UiChanges.Touch();
+        SceneChanges.Touch();
         var old = _rect;
         bool wasValid = _rectValid;
         _rectValid = false;

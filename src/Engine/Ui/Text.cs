@@ -106,7 +106,7 @@ public class Text : MaskableGraphic
         if (IsMissing && _logged != m_FontKey)
         {
             _logged = m_FontKey;
-            UiLog.Error("Text::Font():font missing(" + (m_FontKey.Length > 0 ? m_FontKey : "default font") + ") on " + (OwnerOrNull is null ? "?" : Transform.GetPath()));
+            EngineLog.Error("Text::Font():font missing(" + (m_FontKey.Length > 0 ? m_FontKey : "default font") + ") on " + (OwnerOrNull is null ? "?" : Transform.GetPath()));
         }
         return _resolvedFont;
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Ui;
 
-public enum TextAnchor { UpperLeft = 0, UpperCenter = 1, UpperRight = 2, MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5, LowerLeft = 6, LowerCenter = 7, LowerRight = 8 }
 public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 

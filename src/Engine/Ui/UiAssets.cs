@@ -4,89 +4,42 @@ using Engine.Rendering;
 namespace Engine.Ui;
 
 /// <summary>
-/// Resolves the asset keys that UI components name (sprites, textures, fonts) and caches what it loaded.
-/// Keys are paths relative to <see cref="ContentRoot"/> with '/' separators: "Ui/Atlas/common.png#button" is the
-/// sprite "button" of an atlas, "Ui/Sprites/logo.png" a whole-image sprite (with its optional sidecar),
-/// "Fonts/x.ttc#2" face 2 of a collection; an absolute font path is allowed for system fonts.
-/// The asset layer may replace the three resolvers. A key with ".." or a rooted path is refused.
+/// Resolves the asset keys that UI components name (sprites, textures, fonts) and caches what it loaded: sprites
+/// and textures through <see cref="RenderAssets"/> (which renderers share), fonts here. "Fonts/x.ttc#2" is face 2
+/// of a collection; an absolute font path is allowed for system fonts. The asset layer may replace the three
+/// resolvers. A key with ".." or a rooted path is refused.
 /// </summary>
 public static class UiAssets
 {
-    private static readonly Dictionary<string, SpriteAtlas?> Atlases = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Font?> Fonts = new(StringComparer.Ordinal);
 
     /// <summary>Directory that keys are relative to (default: "content" beside the executable).</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot { get => RenderAssets.ContentRoot; set => RenderAssets.ContentRoot = value; }
 
-    public static Func<string, Sprite?> SpriteResolver { get; set; } = DefaultSprite;
-    public static Func<string, Texture2D?> TextureResolver { get; set; } = DefaultTexture;
+    public static Func<string, Sprite?> SpriteResolver { get => RenderAssets.SpriteResolver; set => RenderAssets.SpriteResolver = value; }
+    public static Func<string, Texture2D?> TextureResolver { get => RenderAssets.TextureResolver; set => RenderAssets.TextureResolver = value; }
     public static Func<string, Font?> FontResolver { get; set; } = DefaultFont;
 
-    public static Sprite? LoadSprite(string key) => string.IsNullOrEmpty(key) ? null : SpriteResolver(key);
-    public static Texture2D? LoadTexture(string key) => string.IsNullOrEmpty(key) ? null : TextureResolver(key);
+    public static Sprite? LoadSprite(string key) => RenderAssets.LoadSprite(key);
+    public static Texture2D? LoadTexture(string key) => RenderAssets.LoadTexture(key);
     public static Font? LoadFont(string key) => string.IsNullOrEmpty(key) ? null : FontResolver(key);
 
     /// <summary>Forgets everything cached (textures stay alive while graphics hold them).</summary>
     public static void ClearCache()
     {
-        Atlases.Clear(); Textures.Clear(); Fonts.Clear();
+        RenderAssets.ClearCache(); Fonts.Clear();
     }
 
-    /// <summary>Resets the resolvers and the content root to their defaults.</summary>
+    /// <summary>Clears the cache and puts the default resolvers back.</summary>
     public static void Reset()
     {
-        ClearCache();
-        SpriteResolver = DefaultSprite;
-        TextureResolver = DefaultTexture;
+        RenderAssets.Reset();
+        Fonts.Clear();
         FontResolver = DefaultFont;
     }
 
     /// <summary>True for a relative key without "..", a drive or a leading slash.</summary>
-    public static bool IsSafeKey(string key)
-    {
-        if (string.IsNullOrWhiteSpace(key) || Path.IsPathRooted(key) || key.Contains('\\') || key.Contains('\0')) return false;
-        foreach (var part in key.Split('/'))
-            if (part == ".." || part.Length == 0) return false;
-        return true;
-    }
-
-    private static string? Resolve(string relative)
-    {
-        if (!IsSafeKey(relative)) return null;
-        return Path.Combine(ContentRoot, relative);
-    }
-
-    private static Sprite? DefaultSprite(string key)
-    {
-        string file = key, name = "";
-        int hash = key.IndexOf('#');
-        if (hash >= 0) { file = key[..hash]; name = key[(hash + 1)..]; }
-        var path = Resolve(file);
-        if (path is null) return null;
-        if (!Atlases.TryGetValue(file, out var atlas))
-        {
-            // A sprite of the bundled content carries its sidecar as "<name>.png.sprite"; loose sprites as "<name>.json".
-            var bundled = path + ".sprite";
-            atlas = File.Exists(path) ? SpriteAtlas.Load(path, File.Exists(bundled) && !File.Exists(Path.ChangeExtension(path, ".json")) ? bundled : null) : null;
-            Atlases[file] = atlas;
-        }
-        if (atlas is null) return null;
-        if (name.Length == 0) return atlas.SpriteCount > 0 ? atlas.Sprites[0] : null;
-        return atlas.GetSprite(name);
-    }
-
-    private static Texture2D? DefaultTexture(string key)
-    {
-        var path = Resolve(key);
-        if (path is null) return null;
-        if (!Textures.TryGetValue(key, out var tex))
-        {
-            tex = File.Exists(path) ? Texture2D.Load(path) : null;
-            Textures[key] = tex;
-        }
-        return tex;
-    }
+    public static bool IsSafeKey(string key) => RenderAssets.IsSafeKey(key);
 
     private static Font? DefaultFont(string key)
     {
@@ -99,7 +52,7 @@ public static class UiAssets
             file = key[..hash];
             if (!int.TryParse(key.AsSpan(hash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out face)) face = 0;
         }
-        string? path = Path.IsPathRooted(file) && !file.Split('/').Contains("..") ? file : Resolve(file);
+        string? path = Path.IsPathRooted(file) && !file.Split('/').Contains("..") ? file : RenderAssets.Resolve(file);
         Font? font = path is not null && File.Exists(path) ? Font.Load(path, face) : null;
         Fonts[key] = font;
         return font;

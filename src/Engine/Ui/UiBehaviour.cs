@@ -35,7 +35,7 @@ public abstract class UiBehaviour : Component
 
     internal static void NotifyCanvasGroup(Transform t)
     {
-        UiChanges.Touch();
+        SceneChanges.Touch();
         var so = t.SceneObject;
         for (int i = 0; i < so.ComponentCount; i++)
             if (so.GetComponentAt(i) is UiBehaviour ub && !ub.IsDestroyed) ub.OnCanvasGroupChanged();

@@ -4,67 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.Ui;
 
-/// <summary>One vertex of the draw queue: screen pixels (origin lower left, y up), uv and colour.</summary>
-public struct UiDrawVertex
-{
-    public Vector2 Position;
-    public Vector2 Uv;
-    public Color32 Color;
-}
-
-/// <summary>What a draw command does with the stencil buffer (image-shaped masks).</summary>
-public enum StencilOp
-{
-    /// <summary>No stencil test.</summary>
-    None = 0,
-    /// <summary>Draw where the stencil equals <see cref="UiDrawCommand.StencilRef"/>.</summary>
-    Test = 1,
-    /// <summary>Where the stencil equals ref − 1, raise it to ref (the mask's shape).</summary>
-    Write = 2,
-    /// <summary>Where the stencil equals ref, lower it back to ref − 1 (after the mask's children).</summary>
-    Unwrite = 3,
-}
-
-/// <summary>A run of triangles drawn with one texture, material, clip and stencil state.</summary>
-public struct UiDrawCommand
-{
-    public int FirstIndex;
-    public int IndexCount;
-    public Texture2D Texture;
-    public Texture2D? AlphaTexture;
-    public Material Material;
-    public bool HasClip;
-    /// <summary>Screen-space clip rect (pixels, y up) when <see cref="HasClip"/>.</summary>
-    public Rect ClipRect;
-    public StencilOp Stencil;
-    public int StencilRef;
-    public bool ColorWrite;
-}
-
-/// <summary>A renderer outside the canvas tree (particles, meshes in panels) that joins the UI's sorted queue.</summary>
-public interface IUiDrawSource
-{
-    int SortingLayerID { get; }
-    int SortingOrder { get; }
-    /// <summary>The camera it is drawn by, null for overlay; ordered with canvases of the same camera.</summary>
-    Camera? Camera { get; }
-    bool IsVisible { get; }
-    /// <summary>Adds its triangles, in screen space, through <see cref="UiDrawQueue.AddMesh"/>.</summary>
-    void Emit(UiDrawQueue queue);
-}
-
-/// <summary>
-/// Counts changes of anything the draw queue reads: transforms and rects, hierarchy, enabled and active states,
-/// graphics made dirty, masks, canvas groups, registrations. A frame in which it has not moved can draw the last
-/// queue again. Main thread.
-/// </summary>
-internal static class UiChanges
-{
-    public static int Stamp { get; private set; }
-
-    public static void Touch() => Stamp++;
-}
-
 /// <summary>
 /// Everything the UI draws in a frame, as screen-space triangles in draw order with the commands that split them.
 /// Built in the UI pass (headless too) and only read by the renderer. Order: segments, each a root canvas, a nested
@@ -73,7 +12,7 @@ internal static class UiChanges
 /// allocates nothing. A frame in which nothing the queue reads has changed keeps the last build (and its
 /// <see cref="Version"/>), so a static screen costs a few comparisons.
 /// </summary>
-public sealed class UiDrawQueue
+public sealed class UiDrawQueue : ScreenDrawList
 {
     private struct Segment
     {
@@ -83,7 +22,7 @@ public sealed class UiDrawQueue
         public int SortingOrder;
         public int Seq;
         public Canvas? Canvas;
-        public IUiDrawSource? Source;
+        public IScreenDrawSource? Source;
         public Camera? Camera;
         public int Rank;
     }
@@ -127,10 +66,6 @@ public sealed class UiDrawQueue
         };
     }
 
-    public readonly List<UiDrawVertex> Vertices = new();
-    public readonly List<int> Indices = new();
-    public readonly List<UiDrawCommand> Commands = new();
-
     /// <summary>Bumped by every build; a frame that reuses the last build leaves it.</summary>
     public int Version { get; private set; }
     /// <summary>Frames that drew the last build again, since the queue was made.</summary>
@@ -142,8 +77,6 @@ public sealed class UiDrawQueue
 
     /// <summary>Makes the next frame build the queue afresh.</summary>
     public void Invalidate() => _forceBuild = true;
-    /// <summary>Commands of the last build: the draw calls a renderer makes.</summary>
-    public int DrawCalls => Commands.Count;
     /// <summary>Texture changes between consecutive commands of the last build.</summary>
     public int TextureBinds { get; private set; }
     /// <summary>Graphics drawn by the last build.</summary>
@@ -151,15 +84,15 @@ public sealed class UiDrawQueue
     /// <summary>Graphics skipped by rect-mask culling in the last build.</summary>
     public int GraphicsCulled { get; private set; }
 
-    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources)
         => Build(canvases, graphics, sources, Array.Empty<Camera>());
 
-    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources, IReadOnlyList<Camera> cameras)
+    internal void Build(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources, IReadOnlyList<Camera> cameras)
     {
         // Outside renderers (particles) change every frame; canvas and camera settings are plain fields, so they
         // are compared here rather than tracked.
         long key = SettingsKey(canvases, cameras);
-        if (!_forceBuild && sources.Count == 0 && UiChanges.Stamp == _builtStamp && key == _builtKey)
+        if (!_forceBuild && sources.Count == 0 && SceneChanges.Stamp == _builtStamp && key == _builtKey)
         {
             ReusedBuilds++;
             return;
@@ -168,7 +101,7 @@ public sealed class UiDrawQueue
         _builtKey = key;
         Rebuild(canvases, graphics, sources);
         // Taken after the build: what the build itself touched is part of what it drew.
-        _builtStamp = UiChanges.Stamp;
+        _builtStamp = SceneChanges.Stamp;
     }
 
     private static long SettingsKey(IReadOnlyList<Canvas> canvases, IReadOnlyList<Camera> cameras)
@@ -192,7 +125,7 @@ public sealed class UiDrawQueue
         return h.ToHashCode();
     }
 
-    private void Rebuild(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IUiDrawSource> sources)
+    private void Rebuild(IReadOnlyList<Canvas> canvases, IReadOnlyList<Graphic> graphics, IReadOnlyList<IScreenDrawSource> sources)
     {
         Vertices.Clear(); Indices.Clear(); Commands.Clear();
         _segments.Clear(); _items.Clear();
@@ -261,7 +194,7 @@ public sealed class UiDrawQueue
         Version++;
     }
 
-    private int AddSegment(Canvas c, IUiDrawSource? src, Camera? cam)
+    private int AddSegment(Canvas c, IScreenDrawSource? src, Camera? cam)
     {
         _segments.Add(new Segment
         {
@@ -397,7 +330,7 @@ public sealed class UiDrawQueue
             if (p.Y > maxY) maxY = p.Y;
             var col = v.Color;
             if (alpha < 1f) col.A = (byte)(col.A * alpha);
-            Vertices.Add(new UiDrawVertex { Position = p, Uv = v.Uv0, Color = col });
+            Vertices.Add(new ScreenVertex { Position = p, Uv = v.Uv0, Color = col });
         }
         if (item.HasClip && item.Stencil != StencilOp.Unwrite)
         {
@@ -416,43 +349,5 @@ public sealed class UiDrawQueue
         AppendCommand(g.MainTexture, g.AlphaTexture, g.MaterialForRendering, item.HasClip, item.Clip, item.Stencil, item.StencilRef, item.ColorWrite, first, idx.Count);
         if (item.Stencil != StencilOp.Unwrite) GraphicsDrawn++;
         return item.Stencil != StencilOp.Unwrite;
-    }
-
-    /// <summary>Adds triangles of an outside renderer (screen-space vertices, indices relative to them).</summary>
-    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices)
-        => AddMesh(texture, material, vertices, indices, null);
-
-    /// <summary>As <see cref="AddMesh(Texture2D, Material?, ReadOnlySpan{UiDrawVertex}, ReadOnlySpan{int})"/>, clipped to a screen rect.</summary>
-    public void AddMesh(Texture2D texture, Material? material, ReadOnlySpan<UiDrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip)
-    {
-        int baseVertex = Vertices.Count;
-        foreach (var v in vertices) Vertices.Add(v);
-        int first = Indices.Count;
-        foreach (var i in indices) Indices.Add(baseVertex + i);
-        AppendCommand(texture, null, material ?? Material.DefaultUi, clip.HasValue, clip ?? default, StencilOp.None, 0, true, first, indices.Length);
-    }
-
-    private void AppendCommand(Texture2D tex, Texture2D? alpha, Material mat, bool hasClip, Rect clip, StencilOp stencil, int stencilRef, bool colorWrite, int first, int count)
-    {
-        if (count == 0) return;
-        if (Commands.Count > 0)
-        {
-            var last = Commands[^1];
-            // Stencil writes are never merged: each mask shape is its own pass.
-            if (last.Texture == tex && last.AlphaTexture == alpha && last.Material == mat && last.HasClip == hasClip
-                && (!hasClip || last.ClipRect == clip) && last.Stencil == stencil && last.StencilRef == stencilRef
-                && last.ColorWrite == colorWrite && stencil is StencilOp.None or StencilOp.Test
-                && last.FirstIndex + last.IndexCount == first)
-            {
-                last.IndexCount += count;
-                Commands[^1] = last;
-                return;
-            }
-        }
-        Commands.Add(new UiDrawCommand
-        {
-            FirstIndex = first, IndexCount = count, Texture = tex, AlphaTexture = alpha, Material = mat,
-            HasClip = hasClip, ClipRect = clip, Stencil = stencil, StencilRef = stencilRef, ColorWrite = colorWrite,
-        });
     }
 }

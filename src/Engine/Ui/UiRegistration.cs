@@ -23,22 +23,27 @@ public static class UiRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        // A host that draws anything builds its screen queue in the UI pass.
+        RenderRegistry.Created += static r => UiSystem.For(r.Host);
+        DebugOverlay.UiCounters = static (EngineHost host, ref FrameCounters c) =>
+        {
+            var ui = UiSystem.For(host);
+            c.Vertices = ui.Queue.Vertices.Count;
+            c.TextureBinds = ui.Queue.TextureBinds;
+            c.GraphicRebuilds = ui.Updates.LastGraphicRebuilds;
+            c.GraphicsCulled = ui.Queue.GraphicsCulled;
+        };
         TransformKinds.Register("rectTransform", typeof(RectTransform), ReadRect, WriteRect);
-        Safe<Canvas>();
-        Safe<CanvasScaler>();
-        Safe<CanvasGroup>();
-        Safe<Camera>();
-        Safe<Image>();
-        Safe<RawImage>();
-        Safe<Text>();
-        Safe<Mask>();
-        Safe<RectMask2D>();
-        Safe<Shadow>();
-        Safe<Outline>();
-        Safe<Light>();
-        Safe<ParticleSystem>();
-        Safe<ParticleSystemRenderer>();
-        Safe<SpriteRenderer>();
+        ComponentRegistry.RegisterOrLog<Canvas>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<CanvasScaler>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<CanvasGroup>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<Image>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<RawImage>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<Text>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<Mask>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<RectMask2D>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<Shadow>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog<Outline>(nameof(UiRegistration));
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)
@@ -64,12 +69,5 @@ public static class UiRegistration
         node["anchoredPosition"] = writer.WriteValue(rt.AnchoredPosition, typeof(Vector2));
         node["sizeDelta"] = writer.WriteValue(rt.SizeDelta, typeof(Vector2));
         node["pivot"] = writer.WriteValue(rt.Pivot, typeof(Vector2));
-    }
-
-    // A name taken by another layer must not break the whole assembly's start: log it and go on.
-    private static void Safe<T>() where T : Engine.Component, new()
-    {
-        try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("UiRegistration::Register():" + e.Message); }
     }
 }

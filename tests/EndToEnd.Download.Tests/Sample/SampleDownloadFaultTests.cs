@@ -23,7 +23,8 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
         popup is { eResult.messageEnum: PopStartSceneUIMessageEnum.DownloadError, BtnMiddle.ActiveSelf: true } && popup.SceneObject.ActiveSelf
         && popup.TextContext?.TextValue == LocationAsset.GetTable(PopStartSceneUI.ErrorTextId)?.Text;
 
-    static List<BundlesResultItem> Catalogue() => DownloadManager.Instance!.Save!.Targets!;
+    // empty until this run's update front exists (a run no longer sees an earlier run's)
+    static List<BundlesResultItem> Catalogue() => DownloadManager.Instance?.Save?.Targets ?? [];
 
     static string FileName(BundlesResultItem t) => BundlesResult.GetAssetBundleFileName(t.id!, t.fileType);
 
@@ -160,7 +161,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                 whole = Asked(p.Servers.Content!, false);
                 broken = Asked(p.Servers.Content!, true);
                 if (fault.StallAfterBytes < 0) return ErrorPopupShown(Popup());
-                var due = Catalogue().Where(t => t.bundleType == BundleType.Normal && t.version == DownloadManager.Instance!.ResVersion).Select(FileName).ToHashSet();
+                var due = Catalogue().Where(t => t.bundleType == BundleType.Normal && t.version == DownloadManager.Instance?.ResVersion).Select(FileName).ToHashSet();
                 return due.Count > 0 && due.SetEquals(broken) && whole.Count > 0 && Entries(whole).All(t => t.downloaded) && p.StepSeconds > 1;
             }),
         ], Bound), first.Transcript());

@@ -22,6 +22,12 @@ public sealed class StartErrorTests : IDisposable
         return package;
     }
 
+    string BrokenPackage(string record, string text, string other, string otherText)
+    {
+        BrokenPackage(other, otherText);
+        return BrokenPackage(record, text);
+    }
+
     // A folder that exists and refuses files, also for root (who may write to a folder without write bits).
     static string UnwritableFolder(string parent)
     {
@@ -68,6 +74,7 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("content-settings-not-a-record", 5, "Assets/Resources/Conf/GameSettings.asset is not a GameSettings record (it needs an object under \"data\")")]
     [InlineData("content-settings-field-of-wrong-type", 5, "Assets/Resources/Conf/GameSettings.asset is not a GameSettings record (The JSON value could not be converted")]
     [InlineData("content-table-of-wrong-shape", 5, "Assets/Resources/Conf/BundlesMap.asset is not a BundlesMap record (")]
+    [InlineData("content-two-broken-records", 5, "Assets/Resources/Conf/GameSettings.asset is not valid JSON")]
     [InlineData("sdk-plugin-missing", 4, "--sdk-plugin")]
     [InlineData("sdk-plugin-folder", 4, "is a folder, not a file")]
     [InlineData("source-file", 4, "--source")]
@@ -102,6 +109,8 @@ public sealed class StartErrorTests : IDisposable
             "content-settings-not-a-record" => ["--data-dir", data, "--content-dir", BrokenPackage("GameSettings", "{\"data\": 5}")],
             "content-settings-field-of-wrong-type" => ["--data-dir", data, "--content-dir",
                 BrokenPackage("GameSettings", "{\"data\": {\"General\": {\"Log\": {\"LogLevel\": \"loud\"}}}}")],
+            // Checked side by side: the settings' refusal is still the one given, whichever read ends first.
+            "content-two-broken-records" => ["--data-dir", data, "--content-dir", BrokenPackage("GameSettings", "{\"data\":", "BundlesMap", "{\"data\": {\"maps\": 5}}")],
             "content-table-of-wrong-shape" => ["--data-dir", data, "--content-dir", BrokenPackage("BundlesMap", "{\"data\": {\"maps\": 5}}")],
             "sdk-plugin-missing" => ["--data-dir", data, "--sdk-plugin", Path.Combine(_dir, "none.json")],
             "sdk-plugin-folder" => ["--data-dir", data, "--sdk-plugin", _dir],

@@ -143,6 +143,10 @@ public class ScriptLimitsTests
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), what + ": took " + sw.Elapsed + " after the signal");
             Assert.Contains(expected, p.Output());
             Assert.Contains("\"kept\"", File.ReadAllText(Path.Combine(data, "PlayerPrefs.json")));
+            // the player log is written off the main thread: the end without it still has the last lines there
+            var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+            Assert.Contains("the script is stuck now", log);
+            Assert.Contains(expected, log);
         }
         finally
         {

@@ -28,7 +28,7 @@ public class UiSampleTests
     [Fact]
     public void The_sample_scene_builds_headless_with_every_layer_and_draws_meshes()
     {
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 375, ScreenHeight = 667 });
         Assert.True(UiSceneLoader.Open(host, Sample.ScenePath), string.Join("\n", host.Console.Snapshot().Select(e => e.Text)));
         host.Step(frames: 3);

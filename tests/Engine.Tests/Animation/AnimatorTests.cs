@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Tweening;
-using Keyframe = Engine.Tweening.Keyframe;
+using Keyframe = Engine.Animation.Keyframe;
 
 namespace Engine.Tests.Animation;
 
@@ -117,7 +116,7 @@ public class AnimatorTests
         var go = new SceneObject("Fx");
         go.SetActive(false);
         var rec = go.AddComponent<PlotReceiver>();
-        var anim = go.AddComponent<global::Engine.Tweening.Animation>();
+        var anim = go.AddComponent<global::Engine.Animation.Animation>();
         anim.clips =
         [
             new AnimationClipInfo { name = "other", length = 1 },

@@ -77,6 +77,9 @@ public class SkeletonTests
     [InlineData("idle", false, 20, 0.125f, 1, 1)]   // once: one event, one completion, then it holds
     [InlineData("att1", false, 2, 0.1f, 0, 0)]      // 0.2 s: before the hit
     [InlineData("att1", false, 3, 0.1f, 1, 0)]      // the hit at exactly 0.3 s
+    [InlineData("run", true, 20, 0.125f, 0, 5)]     // a clip without events: 2.5 s of a 0.5 s loop
+    [InlineData("run", true, 1, 2.5f, 0, 5)]        // the same in one long step
+    [InlineData("run", false, 20, 0.125f, 0, 1)]    // once
     public void Tracks_tell_each_event_and_completion_once_per_cycle(string clip, bool loop, int steps, float step, int events, int completes)
     {
         var data = SkeletonFixture.Data();
@@ -123,7 +126,7 @@ public class SkeletonTests
         att.ApplyAttachments(s, 0.6f);
         Assert.Equal("sword", Weapon());
         // The default skin's weapon is replaced: the same key now shows the new one.
-        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Ui.Rect(0, 0, 4, 4)));
+        var axe = new RegionAttachment("default", new AtlasRegion("axe", data.Textures[0], new global::Engine.Rect(0, 0, 4, 4)));
         data.DefaultSkin!.SetAttachment(s.FindSlot("weapon")!.Data.Index, "default", axe);
         att.ApplyAttachments(s, 0.6f);
         Assert.Equal("axe", Weapon());
@@ -241,6 +244,43 @@ public class SkeletonTests
         Assert.Equal(4, sa.QuadCount);
         Assert.Same(packed.Atlas, sa.SectionTexture(0));
         cam.SceneObject.SetActive(false);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public SkeletonAnimation? Body;
+        public string? Next;
+        protected override void Update()
+        {
+            if (Next is null) return;
+            Body!.SetAnimation(0, Next, true);
+            Next = null;
+        }
+    }
+
+    [Fact]
+    public void A_play_started_by_a_later_update_is_posed_and_drawn_in_the_same_frame()
+    {
+        using var host = new EngineHost();
+        var data = SkeletonFixture.Data();
+        var sa = SkeletonFixture.Body(data, animation: "idle");
+        var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+        switcher.Body = sa;
+        host.Step(0.25f);
+        host.Step(0.25f);
+        // Half way up idle's lean, the head's quad has moved off the upright pose.
+        var body = sa.Skeleton!.FindBone("body")!;
+        Assert.Equal(10f, body.Rotation, 3);
+        float leanedHeadX = sa.SectionMesh(0).Vertices[4].X;
+        switcher.Next = "dead";   // no cross-fade from idle, and the body upright at its start
+        host.Step(0.01f);
+        Assert.Equal(0f, body.Rotation, 3);
+        var upright = new Skeleton(data);
+        data.FindAnimation("dead")!.Apply(upright, 0f);
+        upright.UpdateWorldTransform();
+        var head = upright.FindBone("head")!;
+        Assert.NotEqual(leanedHeadX, sa.SectionMesh(0).Vertices[4].X, 3);
+        Assert.Equal(head.LocalToWorld(((RegionAttachment)upright.FindSlot("head")!.Attachment!).Corners[0]).X, sa.SectionMesh(0).Vertices[4].X, 4);
     }
 
     [Fact]

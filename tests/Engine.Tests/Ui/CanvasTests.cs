@@ -211,7 +211,7 @@ public class CanvasTests
     public void Missing_sprite_key_draws_nothing_and_logs_once()
     {
         using var host = UiScene.Host(400, 400);
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var canvas = UiScene.Canvas();
         var img = UiScene.Add<Image>(UiScene.Rect((RectTransform)canvas.Transform, "I", Vector2.Zero, Vector2.Zero, new(10, 10)));
         img.SpriteKey = "Ui/none/missing.png#nothing";

@@ -6,10 +6,10 @@ namespace Engine.Tests.Ui;
 
 internal sealed class QuadRenderer : Renderer
 {
-    public override void Emit(UiDrawQueue queue)
+    public override void Emit(ScreenDrawList queue)
     {
-        Span<UiDrawVertex> v = stackalloc UiDrawVertex[4];
-        for (int i = 0; i < 4; i++) v[i] = new UiDrawVertex { Position = new Vector2(i, i), Color = new Color32(1, 2, 3, 4) };
+        Span<ScreenVertex> v = stackalloc ScreenVertex[4];
+        for (int i = 0; i < 4; i++) v[i] = new ScreenVertex { Position = new Vector2(i, i), Color = new Color32(1, 2, 3, 4) };
         queue.AddMesh(Texture2D.WhiteTexture, SharedMaterial, v, [0, 1, 2, 2, 3, 0]);
     }
 }
@@ -36,6 +36,21 @@ public class RendererTests
         fx.Enabled = false;
         UiSystem.Current.Update();
         Assert.Single(q.Commands);
+    }
+
+    [Fact]
+    public void A_renderer_without_any_canvas_is_in_the_screen_queue_built_in_its_first_frame()
+    {
+        // No UI at all and nobody asking for the UI pass: the renderer's registration starts it.
+        using var host = Hosts.Headless();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var fx = new SceneObject("Fx").AddComponent<QuadRenderer>();
+        host.Step();
+        var q = UiSystem.For(host).Queue;
+        Assert.Equal(1, q.Version);
+        Assert.Single(q.Commands);
+        Assert.Same(cam, Assert.Single(RenderRegistry.For(host).Cameras));
+        Assert.Same(fx, Assert.Single(RenderRegistry.For(host).Sources));
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public class SpriteAtlasTests : IDisposable
     [InlineData("{not json", "sidecar")]
     public void Malformed_sidecars_are_refused_with_the_path_and_reason(string json, string reason)
     {
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var png = Png("bad.png", 16, 16);
         var side = Path.Combine(_dir.FullName, "bad.json");
         File.WriteAllText(side, json);
@@ -74,7 +74,7 @@ public class SpriteAtlasTests : IDisposable
     [Fact]
     public void A_missing_png_logs_one_line()
     {
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         Assert.Null(SpriteAtlas.Load(Path.Combine(_dir.FullName, "none.png")));
         Assert.Contains("none.png", Assert.Single(log));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui;
 
@@ -148,7 +149,7 @@ public class TextTests
     public void Missing_font_draws_nothing_and_logs_one_line()
     {
         using var host = UiScene.Host();
-        var log = UiLog.Capture();
+        var log = EngineLog.Capture();
         var canvas = UiScene.Canvas();
         var t = UiScene.Add<Text>(UiScene.Rect((RectTransform)canvas.Transform, "T", Vector2.Zero, Vector2.Zero, new(100, 30)));
         t.FontKey = "Fonts/none.ttf";

@@ -50,7 +50,7 @@ public class HudWindowTests
         using var window = RaylibWindow.Open(f.Host, new WindowOptions { Width = 750, Height = 600, ConsoleLines = 0, Resizable = false });
         Assert.NotNull(window);
         using var world = WorldRenderer.Attach(window!);
-        f.HudFont.mDynamicFont = EngineDynamicFont.For(Engine.Ui.Font.Default!);
+        f.HudFont.mDynamicFont = EngineDynamicFont.For(Engine.Rendering.Font.Default!);
         var cam = f.Camera;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);

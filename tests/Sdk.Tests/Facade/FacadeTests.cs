@@ -49,7 +49,7 @@ public sealed class FacadeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task ABackendThatFailsReachesTheScriptAsThatFailureOnce(string fault)
+    public void ABackendThatFailsReachesTheScriptAsThatFailureOnce(string fault)
     {
         _w.Connect();
         _w.PumpUntil(() => _w.Server.OpenConnections == 1);
@@ -57,7 +57,7 @@ public sealed class FacadeTests : IDisposable
         AppsManager.Instance.Invoker!.TimeoutMS = 1000;
         switch (fault)
         {
-            case "down": await _w.Server.StopListeningAsync(); break;
+            case "down": _w.Wait(_w.Server.StopListeningAsync()); break;
             case "slow":
                 _w.Server.FailNext(new BackendFault { Call = "FriendService.GetFriendListV2", Delay = TimeSpan.FromSeconds(30) });
                 _w.Server.FailNext(new BackendFault { Call = "FriendService.GetFriendListV2", Delay = TimeSpan.FromSeconds(30) });
@@ -155,7 +155,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public async Task PushEventsReachTheirCallOutsAsTheParts()
+    public void PushEventsReachTheirCallOutsAsTheParts()
     {
         _w.ConnectAndOpen();
         _w.Run("""
@@ -166,12 +166,12 @@ public sealed class FacadeTests : IDisposable
             """);
         const string chat = """{"appid":"app1","sid":"9007199254740993","chatType":2,"related":"r","msg":{"eventType":1,"userid":"u2","time":"5","ver":"6","text":"hi 𝄞"}}""";
         const string club = """{"event":{"type":3,"src":"u2","notice":"new notice"}}""";
-        await _w.Server.PushAsync(FacadeWorld.UserId, "OnChatEvent", chat);
-        await _w.Server.PushAsync(FacadeWorld.UserId, "system_notice", "notice \"as sent\"");
-        await _w.Server.PushAsync(FacadeWorld.UserId, "OnClubEvent", club);
-        await _w.Server.PushAsync(FacadeWorld.UserId, "system_legion", "{\"legion\":1}");
-        await _w.Server.PushAsync(FacadeWorld.UserId, "system_red_packet", "{\"rid\":\"7\"}");
-        await _w.Server.PushAsync(FacadeWorld.UserId, "system_legion_occupy", "occupied");
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "OnChatEvent", chat));
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "system_notice", "notice \"as sent\""));
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "OnClubEvent", club));
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "system_legion", "{\"legion\":1}"));
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "system_red_packet", "{\"rid\":\"7\"}"));
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "system_legion_occupy", "occupied"));
         _w.PumpUntil(() => _w.Pushes().Length == 6);
 
         var pushes = _w.Pushes();
@@ -193,13 +193,13 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public async Task PushChannelStatesAreLoggedWithoutTheToken()
+    public void PushChannelStatesAreLoggedWithoutTheToken()
     {
         _w.ConnectAndOpen();
         Assert.True(_w.Log.Any("开始连接公共服"));
         Assert.True(_w.Log.Any("ListenServerState():Comet State => {0}:OPEN"));
         // a dropped socket: closed, then the channel's own reconnect
-        await _w.Server.CloseConnectionsAsync();
+        _w.Wait(_w.Server.CloseConnectionsAsync());
         _w.PumpUntil(() => _w.LogCount("ListenServerState():Comet State => {0}:OPEN") == 2);
         var closed = _w.Log.IndexOf("ListenServerState():Comet State => {0}:CLOSED");
         Assert.InRange(closed, 0, _w.Log.IndexOf("DebugInfo:") - 1);
@@ -220,12 +220,12 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public async Task AfterDisconnectPushesStopButCallsStillGoOutWithTheOldIdentity()
+    public void AfterDisconnectPushesStopButCallsStillGoOutWithTheOldIdentity()
     {
         _w.ConnectAndOpen();
         _w.Run("Sdk:CommonServerDisconnect()");
         _w.PumpUntil(() => _w.Server.OpenConnections == 0);
-        await _w.Server.PushAsync(FacadeWorld.UserId, "OnChatEvent", """{"sid":"1","msg":{"text":"late"}}""");
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "OnChatEvent", """{"sid":"1","msg":{"text":"late"}}"""));
         _w.Server.ClearRequests();
         _w.Run("Sdk:GetClubAsync(3, Rec.cb('club'))");
         _w.PumpUntil(() => _w.Reply("club") != null);
@@ -273,12 +273,12 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public async Task WithAnEmptyTokenRepliesArriveButThePushChannelNeverOpens()
+    public void WithAnEmptyTokenRepliesArriveButThePushChannelNeverOpens()
     {
         _w.Connect(token: "");
         _w.Run("Sdk:GetClubAsync(1, Rec.cb('club'))");
         _w.PumpUntil(() => _w.Reply("club") != null);
-        await _w.Server.PushAsync(FacadeWorld.UserId, "system_notice", "unseen");
+        _w.Wait(_w.Server.PushAsync(FacadeWorld.UserId, "system_notice", "unseen"));
         _w.Pump(300);
         Assert.Equal(401, Parse(_w.Reply("club")).GetProperty("code").GetInt32());
         // the refused endpoint request closes the channel; the invoker is not pumped, so it never retries or opens

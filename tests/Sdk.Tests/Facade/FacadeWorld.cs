@@ -39,8 +39,7 @@ public sealed class FacadeWorld : IDisposable
         options.Tokens.Add(Token);
         Server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         AppsManager.Instance.ResetForTests();
-        Client.Core.GameSingleton<LuaManager>.ResetStatics();
-        SDKManager.ResetForTests();
+        Client.Core.GameSingletons.ResetForNewRun();
         Host = new Engine.EngineHost();
         Client.Core.CorePlatform.Console = Log;
         Client.Core.Loger.SetInfo(Client.Core.LogLevel.All, false, 2, false);
@@ -106,6 +105,9 @@ public sealed class FacadeWorld : IDisposable
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>Waits for the server on the test's own thread: the Lua state belongs to it, and an await could resume elsewhere.</summary>
+    public void Wait(Task task) => task.GetAwaiter().GetResult();
 
     /// <summary>Steps frames for a while (for things that must not happen).</summary>
     public void Pump(int milliseconds)

@@ -38,7 +38,7 @@ public sealed class BodiesSampleTests
             foreach (var id in new[] { BodiesSampleDriver.LineId, BodiesSampleDriver.CurveId, BodiesSampleDriver.ArcId })
                 Assert.True(driver.Flights.GetValueOrDefault(id) >= 1, "flights of " + id);
             Assert.NotNull(m.GetEntityByProxyId(BodiesSampleDriver.WalkerId)!.runtimeAtlas);
-            var plot = SceneObject.Find("Plot")!.GetComponent<global::Engine.Tweening.Animator>()!;
+            var plot = SceneObject.Find("Plot")!.GetComponent<global::Engine.Animation.Animator>()!;
             Assert.Equal(2, plot.Clips.Count);
             Assert.Contains(plot.GetCurrentAnimatorStateInfo(0).Name, new[] { "enter", "leave" });
             var pass = Assert.Single(RenderWorld.For(host).Passes);

@@ -3,7 +3,6 @@ using Client.World;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
-using Engine.Tweening;
 using Engine.Ui;
 using TestCommon;
 
@@ -77,7 +76,7 @@ internal sealed class BodyKit : IEntityBodyLoader
         var go = sa.SceneObject;
         go.AddComponent<ParticleSystem>();
         go.AddComponent<Animator>().states = [new AnimationClipInfo { name = "a", length = 1 }];
-        var legacy = go.AddComponent<global::Engine.Tweening.Animation>();
+        var legacy = go.AddComponent<global::Engine.Animation.Animation>();
         legacy.clips = [new AnimationClipInfo { name = "x", length = 1 }, new AnimationClipInfo { name = "main", length = 1 }];
         legacy.defaultClip = "main";
         go.SetActive(active);

@@ -3,7 +3,6 @@ using Client.World;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
-using Engine.Tweening;
 
 namespace World.Tests.Entities;
 
@@ -112,7 +111,7 @@ public sealed class EffectCompTests : IDisposable
         Assert.Equal(0.5f, on.GetComponent<SkeletonAnimation>()!.timeScale);
         Assert.Equal(0.5f, on.GetComponent<ParticleSystem>()!.simulationSpeed);
         Assert.Equal(0.5f, on.GetComponent<Animator>()!.speed);
-        var legacy = on.GetComponent<global::Engine.Tweening.Animation>()!;
+        var legacy = on.GetComponent<global::Engine.Animation.Animation>()!;
         Assert.Equal((0.5f, 1f), (legacy["main"]!.speed, legacy["x"]!.speed));
         Assert.Equal(1f, off.GetComponent<SkeletonAnimation>()!.timeScale);
         Assert.Equal(1f, off.GetComponent<ParticleSystem>()!.simulationSpeed);

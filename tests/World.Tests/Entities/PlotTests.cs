@@ -3,7 +3,6 @@ using Client.World;
 using Engine;
 using Engine.Animation;
 using Engine.Archive;
-using Engine.Tweening;
 
 namespace World.Tests.Entities;
 
@@ -65,7 +64,7 @@ public sealed class PlotTests : IDisposable
         bare.AddEventToClip("PlayPlot", 0.2f, 1);
         Assert.Contains(_w.Host.Console.Snapshot(), l => l.Text.Contains("'Bare' has no animator"));
 
-        var legacy = go.AddComponent<global::Engine.Tweening.Animation>();
+        var legacy = go.AddComponent<global::Engine.Animation.Animation>();
         legacy.clips = [new AnimationClipInfo { name = "main", length = 1 }];
         plot.AddEventToClip("PlayPlot", 0.25f, 7);
         Assert.Equal(7, Assert.Single(legacy.clip!.events).intParameter);

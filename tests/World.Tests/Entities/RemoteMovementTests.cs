@@ -58,6 +58,32 @@ public class RemoteMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_stops_and_resumes_a_walk_by_its_state_field_stops_and_resumes_the_body_and_its_run()
+    {
+        _w.Lua.DoString("""
+            comps = nil
+            EntityBehaviorManager.Instance:CreateEntity(1, "r", 300, "Body", 0, 0, 0, 0, false, 1, 3, 0, 0, function(c) comps = c end)
+            """);
+        _w.Step();
+        var e = _w.Registry.GetEntityByProxyId(300)!;
+        _w.Lua.DoString("sm = comps[3]; sm:Moveto(0, 0, 0, 300, 90, 0)");   // towards (6, 0, 0) at 3 units/s
+        _w.Step(4);
+        float walked = e.Transform.Position.X;
+        Assert.InRange(walked, 0.4f, 0.8f);
+        Assert.Equal("run", e.animComp!.currentAnim);
+
+        _w.Lua.DoString("sm.moveState = 0");
+        _w.Step(4);
+        Assert.Equal(walked, e.Transform.Position.X);
+        Assert.Equal("idle", e.animComp.currentAnim);
+
+        _w.Lua.DoString("sm.moveState = 1");
+        _w.Step(4);
+        Assert.InRange(e.Transform.Position.X, walked + 0.4f, walked + 0.8f);
+        Assert.Equal("run", e.animComp.currentAnim);
+    }
+
+    [Fact]
     public void Stops_and_corrections()
     {
         var e = Remote();

@@ -71,9 +71,8 @@ internal sealed class WorldFixture : IDisposable
 
     public WorldFixture()
     {
+        GameSingletons.ResetForNewRun();
         Host = new EngineHost(new EngineOptions { ScreenWidth = 750, ScreenHeight = 1334, FixedDeltaTime = 0.02f });
-        GameSingleton<EntityBehaviorManager>.ResetStatics();
-        GameSingleton<CameraManager>.ResetStatics();
         CustomObjectPoolBase.DisposeAll();
         GameObjPoolPoolBase.DisposeAll();
         ProtoInit();

@@ -38,7 +38,7 @@ public class WorldWindowTests
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
         // The right half of the window only: the viewport mapping is part of what is checked.
-        cam.ViewportRect = new global::Engine.Ui.Rect(0.25f, 0, 0.75f, 1);
+        cam.ViewportRect = new global::Engine.Rect(0.25f, 0, 0.75f, 1);
 
         var ground = Unlit("Ground", Vector3.Zero, Vector3.One, new Color(0.2f, 0.6f, 0.2f), "Plane");
         ground.GetComponent<MeshFilter>()!.SharedMesh = MeshPrimitives.Plane(80, 80, 4);

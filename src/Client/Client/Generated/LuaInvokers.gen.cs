@@ -2491,7 +2491,7 @@ static class LuaGeneratedInvokers
     static int G_OptionData_image_e8d24695(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx.OptionData ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx.OptionData));
-        global::Client.Lua.ResultPusher<global::Engine.Ui.Sprite>.Push(h, L, self.image);
+        global::Client.Lua.ResultPusher<global::Engine.Rendering.Sprite>.Push(h, L, self.image);
         return 1;
     }
 
@@ -2745,7 +2745,7 @@ static class LuaGeneratedInvokers
     static int G_RectTransform_Rect_5f6835fa(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Engine.Ui.RectTransform ?? throw LuaHost.BadSelf(typeof(global::Engine.Ui.RectTransform));
-        global::Client.Lua.ResultPusher<global::Engine.Ui.Rect>.Push(h, L, self.Rect);
+        global::Client.Lua.ResultPusher<global::Engine.Rect>.Push(h, L, self.Rect);
         return 1;
     }
 
@@ -2817,7 +2817,7 @@ static class LuaGeneratedInvokers
     static int G_RotationModel_curve_3b144fe9(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.World.RotationModel ?? throw LuaHost.BadSelf(typeof(global::Client.World.RotationModel));
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.curve);
+        global::Client.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.curve);
         return 1;
     }
 
@@ -3046,7 +3046,7 @@ static class LuaGeneratedInvokers
     static int G_ScrollViewLoop_PositionXCurve_4f9a25ce(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.PositionXCurve);
+        global::Client.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.PositionXCurve);
         return 1;
     }
 
@@ -3054,7 +3054,7 @@ static class LuaGeneratedInvokers
     static int G_ScrollViewLoop_PositionYCurve_f23a9b67(LuaHost h, global::KeraLua.Lua L)
     {
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.AnimationCurve>.Push(h, L, self.PositionYCurve);
+        global::Client.Lua.ResultPusher<global::Engine.Animation.AnimationCurve>.Push(h, L, self.PositionYCurve);
         return 1;
     }
 
@@ -4914,12 +4914,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.Widgets.DropdownEx|global::Client.Ui.Widgets.DropdownEx.AddOptions(global::System.Collections.Generic.List<global::Engine.Ui.Sprite>)
-    static int O_DropdownEx_AddOptions_a19c4674(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.Widgets.DropdownEx|global::Client.Ui.Widgets.DropdownEx.AddOptions(global::System.Collections.Generic.List<global::Engine.Rendering.Sprite>)
+    static int O_DropdownEx_AddOptions_8022c30e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 1) return -1;
-        global::System.Collections.Generic.List<global::Engine.Ui.Sprite> a0;
-        if (!global::Client.Lua.ArgReader<global::System.Collections.Generic.List<global::Engine.Ui.Sprite>>.TryRead(h, L, first, out a0)) return -1;
+        global::System.Collections.Generic.List<global::Engine.Rendering.Sprite> a0;
+        if (!global::Client.Lua.ArgReader<global::System.Collections.Generic.List<global::Engine.Rendering.Sprite>>.TryRead(h, L, first, out a0)) return -1;
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx));
         self.AddOptions(a0);
         return 0;
@@ -6561,14 +6561,14 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushChar(global::Client.World.HUDTitleType, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
-    static int O_HUDTitleBase_PushChar_944c4605(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushChar(global::Client.World.HUDTitleType, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
+    static int O_HUDTitleBase_PushChar_290d7327(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 6) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.CharacterInfo a1;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.CharacterInfo a1;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Char a2;
         if (!global::Client.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Single a3;
@@ -6582,14 +6582,14 @@ static class LuaGeneratedInvokers
         return 1;
     }
 
-    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushShadow(global::Client.World.HUDTitleType, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
-    static int O_HUDTitleBase_PushShadow_2f5bb51d(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleBase|global::Client.World.HUDTitleBase.PushShadow(global::Client.World.HUDTitleType, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
+    static int O_HUDTitleBase_PushShadow_da75ca6f(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 8) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.CharacterInfo a1;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.CharacterInfo a1;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Char a2;
         if (!global::Client.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Single a3;
@@ -6878,12 +6878,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RebuildCharUV(global::Engine.Ui.CharacterInfo)
-    static int O_HUDTitleInfo_RebuildCharUV_17ab57ad(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RebuildCharUV(global::Engine.Rendering.CharacterInfo)
+    static int O_HUDTitleInfo_RebuildCharUV_0b9a73b5(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 1) return -1;
-        global::Engine.Ui.CharacterInfo a0;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Rendering.CharacterInfo a0;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first, out a0)) return -1;
         var self = h.SelfObject(L) as global::Client.World.HUDTitleInfo ?? throw LuaHost.BadSelf(typeof(global::Client.World.HUDTitleInfo));
         self.RebuildCharUV(a0);
         return 0;
@@ -6909,16 +6909,16 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushChar(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
-    static int O_HUDTitleInfo_RepushChar_1f82c6f6(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushChar(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32)
+    static int O_HUDTitleInfo_RepushChar_ef6751ae(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 7) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
         global::System.Int32 a1;
         if (!DirectArgs.ReadInt(h, L, first + 1, out a1)) return -1;
-        global::Engine.Ui.CharacterInfo a2;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
+        global::Engine.Rendering.CharacterInfo a2;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Char a3;
         if (!global::Client.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 3, out a3)) return -1;
         global::System.Single a4;
@@ -6955,16 +6955,16 @@ static class LuaGeneratedInvokers
         return 1;
     }
 
-    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushShadow(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Ui.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
-    static int O_HUDTitleInfo_RepushShadow_38d8c13e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.World.HUDTitleInfo|global::Client.World.HUDTitleInfo.RepushShadow(global::Client.World.HUDTitleType, global::System.Int32, global::Engine.Rendering.CharacterInfo, global::System.Char, global::System.Single, global::System.Single, global::Engine.Color32, global::System.Single, global::System.Single)
+    static int O_HUDTitleInfo_RepushShadow_85ccfee6(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 9) return -1;
         global::Client.World.HUDTitleType a0;
         if (!global::Client.Lua.ArgReader<global::Client.World.HUDTitleType>.TryRead(h, L, first, out a0)) return -1;
         global::System.Int32 a1;
         if (!DirectArgs.ReadInt(h, L, first + 1, out a1)) return -1;
-        global::Engine.Ui.CharacterInfo a2;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
+        global::Engine.Rendering.CharacterInfo a2;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.CharacterInfo>.TryRead(h, L, first + 2, out a2)) return -1;
         global::System.Char a3;
         if (!global::Client.Lua.ArgReader<global::System.Char>.TryRead(h, L, first + 3, out a3)) return -1;
         global::System.Single a4;
@@ -8308,14 +8308,24 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::System.String, global::Engine.Ui.Sprite)
-    static int O_OptionData_New_471bb84e(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::Engine.Rendering.Sprite)
+    static int O_OptionData_New_18088109(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    {
+        if (nargs != 1) return -1;
+        global::Engine.Rendering.Sprite a0;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first, out a0)) return -1;
+        global::Client.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0));
+        return 1;
+    }
+
+    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::System.String, global::Engine.Rendering.Sprite)
+    static int O_OptionData_New_2d900b90(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 2) return -1;
         global::System.String a0;
         if (!global::Client.Lua.ArgReader<global::System.String>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.Sprite a1;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.Sprite a1;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
         global::Client.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0, a1));
         return 1;
     }
@@ -8335,16 +8345,6 @@ static class LuaGeneratedInvokers
     {
         if (nargs != 0) return -1;
         global::Client.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData());
-        return 1;
-    }
-
-    // O global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData..ctor(global::Engine.Ui.Sprite)
-    static int O_OptionData_New_ea507451(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
-    {
-        if (nargs != 1) return -1;
-        global::Engine.Ui.Sprite a0;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first, out a0)) return -1;
-        global::Client.Lua.ResultPusher<global::Client.Ui.Widgets.DropdownEx.OptionData>.Push(h, L, new global::Client.Ui.Widgets.DropdownEx.OptionData(a0));
         return 1;
     }
 
@@ -11521,7 +11521,7 @@ static class LuaGeneratedInvokers
         global::System.String a1;
         if (nargs <= 1) a1 = default(global::System.String);
         else if (!global::Client.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.Animation>.Push(h, L, global::Client.Ui.UIUtil.FindAnimation(a0, a1));
+        global::Client.Lua.ResultPusher<global::Engine.Animation.Animation>.Push(h, L, global::Client.Ui.UIUtil.FindAnimation(a0, a1));
         return 1;
     }
 
@@ -11531,7 +11531,7 @@ static class LuaGeneratedInvokers
         if (nargs != 1) return -1;
         global::Engine.SceneObject a0;
         if (!global::Client.Lua.ArgReader<global::Engine.SceneObject>.TryRead(h, L, first, out a0)) return -1;
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.Animator>.Push(h, L, global::Client.Ui.UIUtil.FindAnimator(a0));
+        global::Client.Lua.ResultPusher<global::Engine.Animation.Animator>.Push(h, L, global::Client.Ui.UIUtil.FindAnimator(a0));
         return 1;
     }
 
@@ -11849,12 +11849,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimation(global::Engine.Tweening.Animation, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
-    static int O_UIUtil_PlayAnimation_ed4e8494(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimation(global::Engine.Animation.Animation, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
+    static int O_UIUtil_PlayAnimation_978fc665(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs < 4 || nargs > 5) return -1;
-        global::Engine.Tweening.Animation a0;
-        if (!global::Client.Lua.ArgReader<global::Engine.Tweening.Animation>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Animation.Animation a0;
+        if (!global::Client.Lua.ArgReader<global::Engine.Animation.Animation>.TryRead(h, L, first, out a0)) return -1;
         global::System.String a1;
         if (!global::Client.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Single a2;
@@ -11868,12 +11868,12 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimator(global::Engine.Tweening.Animator, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
-    static int O_UIUtil_PlayAnimator_f2cfaa76(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.PlayAnimator(global::Engine.Animation.Animator, global::System.String, global::System.Single, global::System.Single, global::System.Boolean)
+    static int O_UIUtil_PlayAnimator_21657293(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs < 4 || nargs > 5) return -1;
-        global::Engine.Tweening.Animator a0;
-        if (!global::Client.Lua.ArgReader<global::Engine.Tweening.Animator>.TryRead(h, L, first, out a0)) return -1;
+        global::Engine.Animation.Animator a0;
+        if (!global::Client.Lua.ArgReader<global::Engine.Animation.Animator>.TryRead(h, L, first, out a0)) return -1;
         global::System.String a1;
         if (!global::Client.Lua.ArgReader<global::System.String>.TryRead(h, L, first + 1, out a1)) return -1;
         global::System.Single a2;
@@ -12117,14 +12117,14 @@ static class LuaGeneratedInvokers
         return 0;
     }
 
-    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.SetImage(global::Engine.Ui.Image, global::Engine.Ui.Sprite)
-    static int O_UIUtil_SetImage_3330ed62(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
+    // O global::Client.Ui.UIUtil|global::Client.Ui.UIUtil.SetImage(global::Engine.Ui.Image, global::Engine.Rendering.Sprite)
+    static int O_UIUtil_SetImage_10d07fc4(LuaHost h, global::KeraLua.Lua L, int first, int nargs)
     {
         if (nargs != 2) return -1;
         global::Engine.Ui.Image a0;
         if (!global::Client.Lua.ArgReader<global::Engine.Ui.Image>.TryRead(h, L, first, out a0)) return -1;
-        global::Engine.Ui.Sprite a1;
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
+        global::Engine.Rendering.Sprite a1;
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, first + 1, out a1)) return -1;
         global::Client.Ui.UIUtil.SetImage(a0, a1);
         return 0;
     }
@@ -12258,7 +12258,7 @@ static class LuaGeneratedInvokers
         global::System.Action a5;
         if (nargs <= 5) a5 = default(global::System.Action);
         else if (!global::Client.Lua.ArgReader<global::System.Action>.TryRead(h, L, first + 5, out a5)) return -1;
-        global::Client.Lua.ResultPusher<global::Engine.Tweening.Tween>.Push(h, L, global::Client.Ui.UIUtil.SetScrollViewDynamicEffect(a0, a1, a2, a3, a4, a5));
+        global::Client.Lua.ResultPusher<global::Engine.Animation.Tween>.Push(h, L, global::Client.Ui.UIUtil.SetScrollViewDynamicEffect(a0, a1, a2, a3, a4, a5));
         return 1;
     }
 
@@ -15238,7 +15238,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.DropdownEx.OptionData|global::Client.Ui.Widgets.DropdownEx.OptionData.image
     static LuaMember S_OptionData_image_68208d59(string name) => (h, L) =>
     {
-        if (!global::Client.Lua.ArgReader<global::Engine.Ui.Sprite>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Ui.Sprite));
+        if (!global::Client.Lua.ArgReader<global::Engine.Rendering.Sprite>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Rendering.Sprite));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.DropdownEx.OptionData ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.DropdownEx.OptionData));
         self.image = v;
         return 0;
@@ -15454,7 +15454,7 @@ static class LuaGeneratedInvokers
     // S global::Client.World.RotationModel|global::Client.World.RotationModel.curve
     static LuaMember S_RotationModel_curve_458e04bd(string name) => (h, L) =>
     {
-        if (!global::Client.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.World.RotationModel ?? throw LuaHost.BadSelf(typeof(global::Client.World.RotationModel));
         self.curve = v;
         return 0;
@@ -15651,7 +15651,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.ScrollViewLoop|global::Client.Ui.Widgets.ScrollViewLoop.PositionXCurve
     static LuaMember S_ScrollViewLoop_PositionXCurve_3051713a(string name) => (h, L) =>
     {
-        if (!global::Client.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
         self.PositionXCurve = v;
         return 0;
@@ -15660,7 +15660,7 @@ static class LuaGeneratedInvokers
     // S global::Client.Ui.Widgets.ScrollViewLoop|global::Client.Ui.Widgets.ScrollViewLoop.PositionYCurve
     static LuaMember S_ScrollViewLoop_PositionYCurve_072fb9f3(string name) => (h, L) =>
     {
-        if (!global::Client.Lua.ArgReader<global::Engine.Tweening.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Tweening.AnimationCurve));
+        if (!global::Client.Lua.ArgReader<global::Engine.Animation.AnimationCurve>.TryRead(h, L, 2, out var v)) LuaInvokers.BadValue(h, L, name, typeof(global::Engine.Animation.AnimationCurve));
         var self = h.SelfObject(L) as global::Client.Ui.Widgets.ScrollViewLoop ?? throw LuaHost.BadSelf(typeof(global::Client.Ui.Widgets.ScrollViewLoop));
         self.PositionYCurve = v;
         return 0;

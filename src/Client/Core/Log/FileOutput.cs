@@ -27,6 +27,10 @@ public class FileOutput : Threader, IFileOutput
     public const int MinFileMaxSize = 1;
     public const int MaxFileMaxSize = 2047;
 
+    // The writer's thread waits a while for the next lines before it ends: a line logged in a frame would otherwise
+    // often pay for starting a thread (a millisecond or more).
+    protected override int LingerMs => 5000;
+
     private static readonly UTF8Encoding _utf8 = new(false);
     private static readonly byte[] _lineFeed = { (byte)'\n' };
     private readonly ConcurrentQueue<string> _contents = new();

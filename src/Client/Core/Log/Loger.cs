@@ -103,7 +103,12 @@ public static class Loger
             if (_director != null && Interlocked.Exchange(ref _exitHooked, 1) == 0)
             {
                 // Worker threads are background threads: without this, what is queued at exit would be lost.
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
+                // The console's own flush follows, so that the lines handed to it last reach the player log too.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    Flush(TimeSpan.FromSeconds(2));
+                    Engine.EngineConsole.FlushAll(TimeSpan.FromSeconds(2));
+                };
             }
         }
     }

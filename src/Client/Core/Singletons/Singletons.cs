@@ -8,16 +8,26 @@ public static class GameSingletons
 {
     private static readonly List<Action> s_resets = new();
 
+    static GameSingletons() => ProcessState.Register(nameof(GameSingletons), ResetManagers);
+
     internal static void Track(Action reset)
     {
         lock (s_resets) s_resets.Add(reset);
     }
 
     /// <summary>
-    /// Empties every slot and quitting flag, so that a new application run in the same process (a new engine host,
-    /// as in-process tests start) gets its managers again. Main thread, between runs.
+    /// Empties everything the process keeps (<see cref="ProcessState"/>: every kind of singleton, the settings and
+    /// caches their owners registered, these managers), so that a new run in the same process (the desktop started
+    /// again, a test's rig) begins as a fresh process would. Call it first, before the run is configured. Main
+    /// thread, between runs.
     /// </summary>
-    public static void ResetForNewRun()
+    public static void ResetForNewRun() => ProcessState.ResetAll();
+
+    /// <summary>
+    /// Empties the managers' slots and quitting flags only, so that a boot in the same process (a new engine host)
+    /// gets its managers again while what the caller configured before it stays. Main thread, between runs.
+    /// </summary>
+    public static void ResetManagers()
     {
         Action[] resets;
         lock (s_resets) resets = s_resets.ToArray();
@@ -158,6 +168,8 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     private static T? _instance;
 
+    static Singleton() => ProcessState.Register(typeof(T).Name, Release);
+
     public static T Instance()
     {
         if (_instance == null)
@@ -197,6 +209,8 @@ public interface ISingleton
 public abstract class SingletonBase<T> : ClassExtension, ISingleton, IDisposable where T : SingletonBase<T>, new()
 {
     private static T? _instance;
+
+    static SingletonBase() => ProcessState.Register(typeof(T).Name, ResetStatics);
 
     protected SingletonBase(bool iAutoInit)
     {
@@ -315,6 +329,8 @@ public interface IComponentSingleton
 public abstract class ComponentSingleton<T> : Component, IComponentSingleton, ISingleton where T : ComponentSingleton<T>
 {
     private static T? _instance;
+
+    static ComponentSingleton() => ProcessState.Register(typeof(T).Name, static () => _instance = null);
 
     /// <summary>Stepped initialisation; set on the component in the scene.</summary>
     public bool Async;

@@ -69,6 +69,20 @@ public abstract class Threader : ClassExtension, IThreader
 
     public virtual bool Sleeping => _sleeping;
 
+    /// <summary>Where the run is now. Any thread.</summary>
+    public ThreaderState State
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (!_threadAlive) return ThreaderState.Idle;
+                if (!_executing) return ThreaderState.Ending;
+                return _sleeping ? ThreaderState.Sleeping : ThreaderState.Running;
+            }
+        }
+    }
+
     /// <summary>Sleeping, executing or with a live thread; a worker that never ran counts as activated.</summary>
     public virtual bool Activated => _sleeping || _executing || (_executor?.IsAlive ?? false);
 
@@ -164,20 +178,12 @@ public abstract class Threader : ClassExtension, IThreader
                 return;
             }
             TimeWatch.Stop();
-            var thread = new Thread(RunThread) { IsBackground = true, Name = GetThreaderName() };
-            try
-            {
-                thread.Priority = _priority;
-            }
-            catch (Exception)
-            {
-                // Some platforms refuse priorities without privileges; the default one serves.
-            }
-            _executor = thread;
+            var worker = WorkerThread.Create(GetThreaderName(), RunThread, _priority);
+            _executor = worker.Thread;
             _threadAlive = true;
             try
             {
-                thread.Start();
+                worker.Start();
             }
             catch (Exception)
             {
@@ -302,6 +308,27 @@ public abstract class Threader : ClassExtension, IThreader
         return ok;
     }
 
+    // Waits up to LingerMs for a start; true when one came.
+    private bool Linger()
+    {
+        var until = Environment.TickCount64 + LingerMs;
+        while (!_canceled && !_interrupted)
+        {
+            lock (_gate)
+            {
+                if (_restartPending)
+                {
+                    _restartPending = false;
+                    return true;
+                }
+            }
+            long left = until - Environment.TickCount64;
+            if (left <= 0) return false;
+            if (_wake.Wait((int)Math.Min(left, IdleWaitMs))) _wake.Reset();
+        }
+        return false;
+    }
+
     private void IdleWait()
     {
         if (_wake.Wait(IdleWaitMs))
@@ -316,13 +343,30 @@ public abstract class Threader : ClassExtension, IThreader
         CostTime = TimeWatch.ElapsedMilliseconds;
     }
 
-    // End-of-run bookkeeping; true when a start arrived while this thread was winding down.
+    /// <summary>
+    /// How long a thread whose run ended waits for the next start before it ends (0, the default: at once). A worker
+    /// started for every burst of work (a log writer) would otherwise make each burst's first caller start a thread.
+    /// </summary>
+    protected virtual int LingerMs => 0;
+
+    // End-of-run bookkeeping; true when a start arrived while this thread was winding down (or lingering).
     private bool EndRun()
     {
         lock (_gate)
         {
             RecordCost();
             _stopped = true;
+            if (_restartPending)
+            {
+                _restartPending = false;
+                return true;
+            }
+            // not executing while it lingers: a start finds the thread alive and wakes it (see Execute)
+            _executing = false;
+        }
+        if (LingerMs > 0 && Linger()) return true;
+        lock (_gate)
+        {
             if (_restartPending)
             {
                 _restartPending = false;

@@ -19,6 +19,8 @@ public static class CheckCodes
 
     private static readonly ConcurrentDictionary<string, Entry> _known = new(StringComparer.Ordinal);
 
+    static CheckCodes() => Engine.ProcessState.Register(nameof(CheckCodes), static () => Forget());
+
     /// <summary>The check code of the file as it is now, hashed again; null when it cannot be read.</summary>
     public static string? Compute(string iFilePath) => Compute(iFilePath, out _);
 

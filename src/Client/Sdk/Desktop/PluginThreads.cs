@@ -17,8 +17,7 @@ internal sealed class UiLooper : IDisposable
 
     public UiLooper(string name)
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = name };
-        _thread.Start();
+        _thread = WorkerThread.Run(name, Loop).Thread;
     }
 
     public int ThreadId => _thread.ManagedThreadId;
@@ -110,8 +109,7 @@ internal sealed class PluginWorker : IDisposable
 
     public PluginWorker(string name)
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = name };
-        _thread.Start();
+        _thread = WorkerThread.Run(name, Loop).Thread;
     }
 
     public int ThreadId => _thread.ManagedThreadId;

@@ -32,7 +32,7 @@ public static class EffectsRegistration
         ]);
         // The texture scroll's name in templates written before it took its proper name; saved under the proper one.
         try { if (!ComponentRegistry.TryGetType(UvScrollAlias, out _)) ComponentRegistry.Register(typeof(ZorboUvAnimation), UvScrollAlias); }
-        catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("EffectsRegistration::Register():" + e.Message); }
+        catch (InvalidOperationException e) { Engine.EngineLog.Error("EffectsRegistration::Register():" + e.Message); }
     }
 
     /// <summary>Registers each type not yet known to templates; a refused one is logged under <paramref name="owner"/> and the rest go on.</summary>
@@ -41,7 +41,7 @@ public static class EffectsRegistration
         foreach (var t in types)
         {
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error(owner + "::Register():" + e.Message); }
+            catch (InvalidOperationException e) { Engine.EngineLog.Error(owner + "::Register():" + e.Message); }
         }
     }
 }

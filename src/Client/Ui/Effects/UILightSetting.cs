@@ -64,11 +64,11 @@ public class UILightSetting : DataAsset
         else if (UiAssets.IsSafeKey(key) && File.Exists(Path.Combine(UiAssets.ContentRoot, key)))
         {
             try { preset = ConfJson.Deserialize<UILightSetting>(File.ReadAllText(Path.Combine(UiAssets.ContentRoot, key))); }
-            catch (System.Text.Json.JsonException e) { UiLog.Error("UILightSetting::Load():" + key + " unreadable: " + e.Message); }
+            catch (System.Text.Json.JsonException e) { EngineLog.Error("UILightSetting::Load():" + key + " unreadable: " + e.Message); }
         }
         if (preset is null)
         {
-            UiLog.Error("UILightSetting::Load():preset missing(" + key + ")");
+            EngineLog.Error("UILightSetting::Load():preset missing(" + key + ")");
             return null;
         }
         if (preset.path.Length == 0) preset.path = key;

@@ -25,7 +25,7 @@ public sealed class UIMaterialETC1 : Component
         }
         if (!mat.HasProperty("_AlphaTex"))
         {
-            UiLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}UIMaterialETC1 ---> shader has no _AlphaTex Property", SceneObject.Name));
+            EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}UIMaterialETC1 ---> shader has no _AlphaTex Property", SceneObject.Name));
             return;
         }
         // The engine's default material is every plain image's: this image gets its own copy instead, so the

@@ -20,7 +20,7 @@ public sealed class ZorboUvAnimation : Component
     public float fScrollSpeedX;
     public float fScrollSpeedY;
     public float fDurationTime;
-    public Engine.Tweening.AnimationCurve scrollCurve = Engine.Tweening.AnimationCurve.Linear(0, 0, 1, 1);
+    public Engine.Animation.AnimationCurve scrollCurve = Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1);
 
     private float offsetX, offsetY;
     private bool _isEnable = true;

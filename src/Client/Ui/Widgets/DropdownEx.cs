@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.Widgets;
+using Engine.Rendering;
 
 namespace Client.Ui.Widgets;
 
@@ -205,7 +206,7 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
         validTemplate = false;
         if (m_Template == null)
         {
-            UiLog.Error("DropdownEx::SetupTemplate():no template assigned on " + Transform.GetPath());
+            EngineLog.Error("DropdownEx::SetupTemplate():no template assigned on " + Transform.GetPath());
             return;
         }
         var templateGo = m_Template.SceneObject;
@@ -222,7 +223,7 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
             fault = "the item image must be on the item or below it";
         if (fault != null)
         {
-            UiLog.Error("DropdownEx::SetupTemplate():template refused(" + fault + ") on " + Transform.GetPath());
+            EngineLog.Error("DropdownEx::SetupTemplate():template refused(" + fault + ") on " + Transform.GetPath());
             templateGo.SetActive(false);
             return;
         }

@@ -35,12 +35,12 @@ public sealed class GalleryLoader : Component
         }
         catch (TemplateException e)
         {
-            UiLog.Error("GalleryLoader::Open():gallery refused(" + key + ") " + e.Message);
+            EngineLog.Error("GalleryLoader::Open():gallery refused(" + key + ") " + e.Message);
             return null;
         }
         if (panel == null)
         {
-            UiLog.Error("GalleryLoader::Open():gallery missing(" + key + ")");
+            EngineLog.Error("GalleryLoader::Open():gallery missing(" + key + ")");
             return null;
         }
         if (parent != null) panel.Transform.SetParent(parent, false);
@@ -80,7 +80,7 @@ public sealed class GallerySample : Component
     SceneObject? Node(string path)
     {
         var t = Transform.Find(path);
-        if (t == null) UiLog.Error("GallerySample::Start():node missing(" + path + ")");
+        if (t == null) EngineLog.Error("GallerySample::Start():node missing(" + path + ")");
         return t?.SceneObject;
     }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Client.Ui.Widgets;
@@ -49,7 +49,7 @@ public sealed class SelectChapterSprite : Component, IChapterCard
             chapter_index.Sprite = chapter_indexs[index];
         animator = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Animator>() : null;
         if (chapter_index == null || chapter_name == null || animator == null)
-            UiLog.Error("SelectChapterSprite::OnEnable():card content missing on " + Transform.GetPath());
+            EngineLog.Error("SelectChapterSprite::OnEnable():card content missing on " + Transform.GetPath());
         length = (animator?.CurrentClipLength ?? 0f) * 0.5f;
         StopAllRoutines();
         StartRoutine(CloseSelf(length));

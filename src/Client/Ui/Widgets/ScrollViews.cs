@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.Events;
 
@@ -516,7 +516,7 @@ public sealed class CircleDragManager : Component
             int s = GetCorrectIndex(i);
             if ((uint)s >= (uint)dragDataList.Count) continue;
             var data = dragDataList[s];
-            if (go.Transform is RectTransform rt) Tweens.AnchoredPosition(rt, new Vector2(data.defaultPos.X, data.defaultPos.Y), 0.3f);
+            if (go.Transform is RectTransform rt) UiTweens.AnchoredPosition(rt, new Vector2(data.defaultPos.X, data.defaultPos.Y), 0.3f);
             Tweens.Scale(go.Transform, new Vector3(data.defaultScaleValue), 0.3f);
             go.Transform.SetSiblingIndex(go.Transform.GetSiblingIndex() + 10);
         }

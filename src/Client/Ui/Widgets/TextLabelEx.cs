@@ -52,13 +52,13 @@ public class TextLabelEx : Text
     public int depth => canvasRenderer.Depth;
 
     /// <summary>Colour tween of the label from its current colour.</summary>
-    public Engine.Tweening.Tween ColorTween(Color endValue, float duration) => Engine.Tweening.Tweens.Color(this, endValue, duration);
+    public Engine.Animation.Tween ColorTween(Color endValue, float duration) => Engine.Ui.UiTweens.Color(this, endValue, duration);
 
     /// <summary>Alpha tween of the label.</summary>
-    public Engine.Tweening.Tween FadeTween(float endValue, float duration) => Engine.Tweening.Tweens.Fade(this, endValue, duration);
+    public Engine.Animation.Tween FadeTween(float endValue, float duration) => Engine.Ui.UiTweens.Fade(this, endValue, duration);
 
     /// <summary>Colour tween that adds up with other colour tweens of the label.</summary>
-    public Engine.Tweening.Tween BlendableColorTween(Color endValue, float duration) => Engine.Tweening.Tweens.BlendableColor(this, endValue, duration);
+    public Engine.Animation.Tween BlendableColorTween(Color endValue, float duration) => Engine.Ui.UiTweens.BlendableColor(this, endValue, duration);
 
     protected override void Awake()
     {

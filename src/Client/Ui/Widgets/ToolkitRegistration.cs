@@ -17,7 +17,7 @@ public static class ToolkitRegistration
     {
         if (Interlocked.Exchange(ref s_done, 1) == 1) return;
         // Data assets carry curves (the flying rewards' configuration), read by the curve's own converter.
-        Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Tweening.AnimationCurve));
+        Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Animation.AnimationCurve));
         foreach (var t in new[]
                  {
                      typeof(SymmetryImage), typeof(UIMirrorSprite), typeof(Custom_FillImage), typeof(Pz_Image), typeof(SegmetImage), typeof(BaseImage),
@@ -33,7 +33,7 @@ public static class ToolkitRegistration
         {
             // A name another layer took already must not stop the rest from registering.
             try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.Ui.UiLog.Error("ToolkitRegistration::Register():" + e.Message); }
+            catch (InvalidOperationException e) { Engine.EngineLog.Error("ToolkitRegistration::Register():" + e.Message); }
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.Events;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.LayoutGroups;
 using Engine.Ui.Widgets;
@@ -116,7 +116,7 @@ public static partial class UIUtil
         ArgumentNullException.ThrowIfNull(uiRect);
         if (uiRect.LocalPosition.Z != 0)
         {
-            UiLog.Error("RectTransform z坐标必须为0");
+            EngineLog.Error("RectTransform z坐标必须为0");
             return Vector2.Zero;
         }
         var canvas = UiCanvas();
@@ -132,12 +132,12 @@ public static partial class UIUtil
     {
         if (camera == null || camera.IsDestroyed)
         {
-            UiLog.Error("摄像机为空");
+            EngineLog.Error("摄像机为空");
             return;
         }
         if (uiRect == null || uiRect.IsDestroyed)
         {
-            UiLog.Error("Transform为空");
+            EngineLog.Error("Transform为空");
             return;
         }
         var s = camera.WorldToScreenPoint(worldPosition);
@@ -272,7 +272,7 @@ public static partial class UIUtil
 
     /// <summary>Cross-fades a legacy state over <paramref name="during"/> seconds; reversing an idle state starts it
     /// from its end, and a playing state keeps its time.</summary>
-    public static void PlayAnimation(Engine.Tweening.Animation? anim, string name, float speed, float during, bool reverse = false)
+    public static void PlayAnimation(Engine.Animation.Animation? anim, string name, float speed, float during, bool reverse = false)
     {
         var state = anim?[name];
         if (state == null) return;
@@ -292,7 +292,7 @@ public static partial class UIUtil
     {
         ArgumentNullException.ThrowIfNull(go);
         var rt = go.Transform as RectTransform ?? throw new InvalidOperationException("SetScrollViewDynamicEffect(): '" + go.Name + "' has no RectTransform");
-        return Tweens.SizeDelta(rt, new Vector2(endXValue, endYValue), duration, snapping: true)
+        return UiTweens.SizeDelta(rt, new Vector2(endXValue, endYValue), duration, snapping: true)
             .SetTarget(rt)
             .SetEase(isOut ? Ease.OutBack : Ease.InBack)
             .OnComplete(cb);

@@ -3,7 +3,7 @@ using System.Text;
 using Client.Ui.Widgets;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 using Engine.Ui.Events;
 using Engine.Ui.LayoutGroups;
@@ -72,7 +72,7 @@ public static partial class UIUtil
     public static Pz_Image? FindImage(SceneObject? go, string? subnode = null) => SceneLookup.Get<Pz_Image>(go, subnode);
     public static LayoutElement? FindLayoutElement(SceneObject? go, string? subnode = null) => SceneLookup.Get<LayoutElement>(go, subnode);
     public static Slider? FindSlider(SceneObject? go, string? subnode = null) => SceneLookup.Get<Slider>(go, subnode);
-    public static Engine.Tweening.Animation? FindAnimation(SceneObject? go, string? subnode = null) => SceneLookup.Get<Engine.Tweening.Animation>(go, subnode);
+    public static Engine.Animation.Animation? FindAnimation(SceneObject? go, string? subnode = null) => SceneLookup.Get<Engine.Animation.Animation>(go, subnode);
     public static ScrollRect? FindScrollRect(SceneObject? go, string? subnode = null) => SceneLookup.Get<ScrollRect>(go, subnode);
     public static LoopListView? FindLoopList(SceneObject? go, string? subnode = null) => SceneLookup.Get<LoopListView>(go, subnode);
 

@@ -185,7 +185,8 @@ public sealed class AnimComp : EntityComp, ICustomComponent<AnimComp>
             var b = behavior;
             if (b == null) return false;
             if (b.isControlable) return b.moveComp?.IsMoving ?? false;
-            return b.syncMoveComp?.IsMoving ?? false;
+            // The same as the remote movement's IsMoving, without reaching that component.
+            return b.RemoteMoving;
         }
     }
 

@@ -20,7 +20,20 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
     /// <summary>Load option of effect templates (delayed release).</summary>
     public const int DefaultDelay = 0x20202;
 
-    public Effect? castEffect;
+    private Effect? _castEffect;
+
+    public EffectComp() => StepIdle = true;
+
+    /// <summary>The material effect cast on the entity; without one the entity passes this component's frame step over.</summary>
+    public Effect? castEffect
+    {
+        get => _castEffect;
+        set
+        {
+            _castEffect = value;
+            SetStepping(value is not null);
+        }
+    }
     /// <summary>Playback speed of the effects; recorded for the scripts.</summary>
     public float Speed { get; set; } = 1f;
     public string effectName = "";
@@ -166,10 +179,10 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
             var particles = effect.GetComponentsInChildren<ParticleSystem>();
             for (index = 0; index < particles.Length; index++) particles[index].simulationSpeed = speed;
             step = 2;
-            var animators = effect.GetComponentsInChildren<Engine.Tweening.Animator>();
+            var animators = effect.GetComponentsInChildren<Engine.Animation.Animator>();
             for (index = 0; index < animators.Length; index++) animators[index].speed = speed;
             step = 3;
-            var legacy = effect.GetComponentsInChildren<Engine.Tweening.Animation>();
+            var legacy = effect.GetComponentsInChildren<Engine.Animation.Animation>();
             for (index = 0; index < legacy.Length; index++)
                 if (legacy[index].clip is { } clip && legacy[index][clip.name] is { } state) state.speed = speed;
         }

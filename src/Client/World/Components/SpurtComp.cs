@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Core;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Client.World;
 

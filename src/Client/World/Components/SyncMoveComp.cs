@@ -20,7 +20,20 @@ public sealed class SyncMoveComp : EntityComp, ICustomComponent<SyncMoveComp>
     public const float stopDis = 0.2f;
 
     public Transform? cacheTransform;
-    public MoveState moveState;
+    private MoveState _moveState;
+
+    public SyncMoveComp() => StepIdle = true;
+
+    /// <summary>The walk under way; at rest the entity passes this component's frame step over.</summary>
+    public MoveState moveState
+    {
+        get => _moveState;
+        set
+        {
+            _moveState = value;
+            SetStepping(value != MoveState.NotMove);
+        }
+    }
     /// <summary>Hundredths of a unit per second.</summary>
     public float serverSpeed;
     public Vector3 tempPos;

@@ -100,6 +100,7 @@ public sealed class HUDNumberEntry
 public sealed class HUDNumberRender
 {
     private static HUDNumberRender? instance;
+    static HUDNumberRender() => Engine.ProcessState.Register(nameof(HUDNumberRender), ResetInstance);
     public static int NumberEntryId;
     public static readonly BufferList<HUDNumberEntry> RemoveNumberEntryList = new();
     public static readonly BufferList<HUDNumberEntry> NumberEntryList = new();

@@ -168,6 +168,7 @@ public sealed class HUDTitleBatcher
 public sealed class HUDTitleRender
 {
     private static HUDTitleRender? s_instance;
+    static HUDTitleRender() => Engine.ProcessState.Register(nameof(HUDTitleRender), ResetInstance);
 
     public readonly Dictionary<int, HUDTitleInfo> hudTitleDict = new();
     private readonly BufferList<int> delayReleaseTitleList = new();

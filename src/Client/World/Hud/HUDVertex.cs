@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Core;
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 
 namespace Client.World;
 

@@ -1,6 +1,6 @@
 using Client.App;
 using Engine;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Client.World;
 
@@ -205,6 +205,7 @@ public sealed class HudSetting
     public const string SettingTemplateKey = "Assets/AssetRes/HUDUI/UIPrefab/HUDSetting.template";
 
     private static HudSetting? hudSetting;
+    static HudSetting() => Engine.ProcessState.Register(nameof(HudSetting), ResetInstance);
     private static readonly HudFlyNumberSetting NoNumbers = new() { AnimationAttributes = [], FlyNumberAttibutes = [] };
     private static readonly HudTitleSetting NoTitles = new() { TitleAttritubes = [] };
 

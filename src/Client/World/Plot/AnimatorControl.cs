@@ -3,7 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Archive;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Templates;
 
 namespace Client.World;
 
@@ -62,7 +62,7 @@ public sealed class AnimatorControl : Component
     /// <summary>Adds an event with the plot index to the default clip of the object's legacy animation.</summary>
     public void AddEventToClip(string func_name, float time, int plot_index)
     {
-        var clip = GetComponent<Engine.Tweening.Animation>()?.clip;
+        var clip = GetComponent<Engine.Animation.Animation>()?.clip;
         if (clip == null) { this.Error("AnimatorControl.AddEventToClip(): '" + Name + "' has no animation clip"); return; }
         clip.AddEvent(new AnimationEvent { functionName = func_name ?? "", time = time, intParameter = plot_index });
     }

@@ -116,7 +116,7 @@ public sealed class EffectsSample : Component
         _fadeAt = now + fadeSeconds;
         _dissolveAt = now + dissolveSeconds;
         ShowFog();
-        UiLog.Info("EffectsSample: ready");
+        EngineLog.Info("EffectsSample: ready");
     }
 
     private void ShowFog()
@@ -136,7 +136,7 @@ public sealed class EffectsSample : Component
             _fogAt = now + fogSeconds;
             fog.Enabled = !fog.Enabled;
             ShowFog();
-            UiLog.Info("EffectsSample: height fog " + (fog.Enabled ? "on" : "off"));
+            EngineLog.Info("EffectsSample: height fog " + (fog.Enabled ? "on" : "off"));
         }
         if (fade is not null && now >= _fadeAt)
         {

@@ -92,7 +92,7 @@ public sealed class HideRoof : Component, ITriggerHandler
     private static int InvisibleLayer()
     {
         int l = Engine.LayerMask.NameToLayer(SceneNames.InvisibleLayerName);
-        if (l < 0) UiLog.Error("HideRoof:the layer \"" + SceneNames.InvisibleLayerName + "\" is not defined");
+        if (l < 0) EngineLog.Error("HideRoof:the layer \"" + SceneNames.InvisibleLayerName + "\" is not defined");
         return l;
     }
 
@@ -105,7 +105,7 @@ public sealed class HideRoof : Component, ITriggerHandler
         if (GetComponent<BoxCollider>() is { } box)
         {
             box.IsTrigger = true;
-            UiLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}", box.Bounds));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}", box.Bounds));
         }
         if (GetComponent<Rigidbody>() is { } body)
         {
@@ -206,6 +206,6 @@ public sealed class Combine : Component
         var watch = Stopwatch.StartNew();
         StaticBatchingUtility.Combine(SceneObject.FindGameObjectsWithTag(SceneNames.StaticCombineTag), SceneObject);
         watch.Stop();
-        UiLog.Warning(string.Format(CultureInfo.InvariantCulture, "【LoadingScene】[Static Combine]{0}ms", watch.ElapsedMilliseconds));
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "【LoadingScene】[Static Combine]{0}ms", watch.ElapsedMilliseconds));
     }
 }

@@ -71,7 +71,7 @@ public sealed class TwDissolveEffect : Effect
         if (load != _loads || IsDestroyed) return;
         if (texture is null)
         {
-            UiLog.Error("无法获得纹理");
+            EngineLog.Error("无法获得纹理");
             return;
         }
         if (meshRenderer is { IsDestroyed: false } r && matPropertyBlock is not null)

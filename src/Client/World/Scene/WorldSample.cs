@@ -53,7 +53,7 @@ public sealed class WorldSample
     {
         if (!AbManager.HasInstance || AbManager.Instance.AbPool is not { } pool)
         {
-            UiLog.Error("WorldSample::Open():no bundles to load " + sceneKey + " from");
+            EngineLog.Error("WorldSample::Open():no bundles to load " + sceneKey + " from");
             return null;
         }
         var before = Uses(pool);
@@ -65,7 +65,7 @@ public sealed class WorldSample
         {
             if (AbManager.LoadSync<SceneFile>(sceneKey, iDefaultType: AssetFileType.Scene) is not { } file)
             {
-                UiLog.Error("WorldSample::Open():scene missing(" + sceneKey + ")");
+                EngineLog.Error("WorldSample::Open():scene missing(" + sceneKey + ")");
                 EngineObject.DestroyImmediate(holder);
                 GiveBack(Taken(pool, before));
                 return null;
@@ -74,7 +74,7 @@ public sealed class WorldSample
         }
         catch (TemplateException e)
         {
-            UiLog.Error("WorldSample::Open():scene refused(" + sceneKey + ") " + e.Message);
+            EngineLog.Error("WorldSample::Open():scene refused(" + sceneKey + ") " + e.Message);
             EngineObject.DestroyImmediate(holder);
             GiveBack(Taken(pool, before));
             return null;
@@ -83,7 +83,7 @@ public sealed class WorldSample
         foreach (var image in holder.GetComponentsInChildren<Image>(true)) _ = image.Sprite;
         if (world != null) world.Enabled = false;
         var sample = new WorldSample(sceneKey, holder, Taken(pool, before), world);
-        UiLog.Info("WorldSample: opened " + sceneKey + " (" + sample.AssetUses + " asset uses)");
+        EngineLog.Info("WorldSample: opened " + sceneKey + " (" + sample.AssetUses + " asset uses)");
         return sample;
     }
 
@@ -102,7 +102,7 @@ public sealed class WorldSample
         _uses.Clear();
         if (_worldCamera.IsAlive()) _worldCamera.Enabled = true;
         _worldCamera = null;
-        UiLog.Info("WorldSample: closed " + _key);
+        EngineLog.Info("WorldSample: closed " + _key);
     }
 
     private static Dictionary<(string, AssetFileType), int> Uses(AbPool pool)
@@ -146,10 +146,10 @@ public sealed class SampleSceneLoader : Component
         var path = UiAssets.IsSafeKey(sceneKey) ? Path.Combine(UiAssets.ContentRoot, sceneKey) : null;
         if (path is null || !File.Exists(path))
         {
-            UiLog.Error("SampleSceneLoader::Awake():scene missing(" + sceneKey + ")");
+            EngineLog.Error("SampleSceneLoader::Awake():scene missing(" + sceneKey + ")");
             return;
         }
         try { SceneFile.Load(path).Build(null, Host.AssetResolver ?? Client.Ui.LooseAssetResolver.Instance); }
-        catch (TemplateException e) { UiLog.Error("SampleSceneLoader::Awake():scene refused(" + sceneKey + ") " + e.Message); }
+        catch (TemplateException e) { EngineLog.Error("SampleSceneLoader::Awake():scene refused(" + sceneKey + ") " + e.Message); }
     }
 }

@@ -52,7 +52,7 @@ public sealed class EventSystem : Component, IFrameSystem
     {
         var holder = s_current.GetOrCreateValue(Host);
         if (holder.Current == null || !holder.Current.IsActiveAndEnabled) holder.Current = this;
-        Host.AddSystem(FramePhase.AfterInput, this);
+        Host.AddSystem(FramePhase.AfterInput, FrameOrder.EventSystem, this);
     }
 
     protected override void OnDisable()

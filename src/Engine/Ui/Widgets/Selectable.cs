@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui.Events;
 
 namespace Engine.Ui.Widgets;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Templates;
 using Engine.Ui.Events;
 using Engine.Ui.LayoutGroups;
+using Engine.Rendering;
 
 namespace Engine.Ui.Widgets;
 
@@ -36,7 +37,5 @@ public static class WidgetRegistration
         ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<UiParticleRenderer>();
         ComponentRegistry.Register<LoopListView>();
-        ComponentRegistry.Register<Engine.Tweening.Animation>();
-        ComponentRegistry.Register<Engine.Tweening.Animator>();
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Ui;
 using Engine.Ui.Events;
+using Engine.Rendering;
 
 namespace Engine.Tests.Ui.Events;
 

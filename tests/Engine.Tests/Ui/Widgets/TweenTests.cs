@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Tweening;
+using Engine.Animation;
 using Engine.Ui;
 
 namespace Engine.Tests.Ui.Widgets;
@@ -166,7 +166,7 @@ public class UiTweenTests
         var img = ui.ImageAt("Img", 0, 0, 100, 100);
         var rt = img.RectTransform!;
         bool done = false;
-        var t = Tweens.SizeDelta(rt, new Vector2(300, 50), 1f, snapping: true).SetEase(Ease.OutBack).OnComplete(() => done = true);
+        var t = UiTweens.SizeDelta(rt, new Vector2(300, 50), 1f, snapping: true).SetEase(Ease.OutBack).OnComplete(() => done = true);
         float maxX = 0;
         for (int i = 0; i < 70; i++)
         {
@@ -179,17 +179,17 @@ public class UiTweenTests
         Assert.Equal(new Vector2(300, 50), rt.SizeDelta);
 
         img.Color = new Color(0, 0, 0, 1);
-        Tweens.BlendableColor(img, new Color(0.5f, 0, 0, 1), 0.1f);
-        Tweens.BlendableColor(img, new Color(0, 0.25f, 0, 1), 0.1f);
+        UiTweens.BlendableColor(img, new Color(0.5f, 0, 0, 1), 0.1f);
+        UiTweens.BlendableColor(img, new Color(0, 0.25f, 0, 1), 0.1f);
         for (int i = 0; i < 10; i++) ui.Frame();
         Assert.Equal(0.5f, img.Color.R, 3);
         Assert.Equal(0.25f, img.Color.G, 3);
-        Tweens.Fade(img, 0f, 0.1f);
+        UiTweens.Fade(img, 0f, 0.1f);
         for (int i = 0; i < 10; i++) ui.Frame();
         Assert.Equal(0f, img.Color.A);
 
         // Destroying the object stops its tweens where they are.
-        var moving = Tweens.AnchoredPosition(rt, new Vector2(500, 0), 1f);
+        var moving = UiTweens.AnchoredPosition(rt, new Vector2(500, 0), 1f);
         ui.Frame();
         EngineObject.Destroy(img.SceneObject);
         ui.Frame();
@@ -205,7 +205,7 @@ public class AnimationModelTests
     public void ReversedIdleStatePlaysBackFromItsEndAndCrossFadeStopsTheOther()
     {
         using var host = new EngineHost();
-        var anim = new SceneObject("Chapter").AddComponent<Engine.Tweening.Animation>();
+        var anim = new SceneObject("Chapter").AddComponent<Engine.Animation.Animation>();
         anim.clips = new[]
         {
             new AnimationClipInfo { name = "open", length = 1f },

@@ -2,7 +2,7 @@ using Raylib_cs;
 using RTexture = Raylib_cs.Texture2D;
 using UTexture = Engine.Rendering.Texture2D;
 
-namespace Engine.Raylib.Rendering;
+namespace Engine.Raylib;
 
 /// <summary>
 /// The window's copies of engine textures, shared by the 3D pass and the UI pass: uploaded on first use, updated in

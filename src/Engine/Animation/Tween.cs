@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 public enum TweenState
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 /// <summary>
 /// Curves in data assets: {"keys": [[time, value], [time, value, inTangent, outTangent], ...]}, or the key array

@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 /// <summary>
 /// The ease family. The numbers are the ids scripts pass and are stable: never renumber.

@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
-using Engine.Rendering;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>One glyph placed in a font's atlas. Box in pixels relative to the pen on the baseline, y up.</summary>
 public struct CharacterInfo
@@ -72,11 +71,11 @@ public sealed unsafe class Font : IDisposable
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            UiLog.Error("Font::Load():font missing or unreadable(" + path + ")");
+            EngineLog.Error("Font::Load():font missing or unreadable(" + path + ")");
             return null;
         }
         var font = FromBytes(Path.GetFileNameWithoutExtension(path), bytes, faceIndex, atlasSize);
-        if (font is null) UiLog.Error("Font::Load():not a font or no face " + faceIndex + "(" + path + ")");
+        if (font is null) EngineLog.Error("Font::Load():not a font or no face " + faceIndex + "(" + path + ")");
         return font;
     }
 
@@ -128,7 +127,7 @@ public sealed unsafe class Font : IDisposable
                 _default = FromBytes(Path.GetFileNameWithoutExtension(path), bytes, face);
                 if (_default is not null) return _default;
             }
-            UiLog.Error("Font::Default():no default font found");
+            EngineLog.Error("Font::Default():no default font found");
             return null;
         }
     }

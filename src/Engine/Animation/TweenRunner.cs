@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 /// <summary>
 /// Steps every live tween once per frame. Main thread only. Tweens started from a callback during a step
@@ -26,7 +26,7 @@ public sealed class TweenRunner
             return s_byHost.GetValue(host, static h =>
             {
                 var r = new TweenRunner();
-                h.AddSystem(FramePhase.AfterInput, new Stepper(r));
+                h.AddSystem(FramePhase.AfterInput, FrameOrder.Tweens, new Stepper(r));
                 return r;
             });
         }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine.Rendering;
 
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A region of a texture drawn by images. Rect and padding are in texture pixels with the origin at the lower left;
@@ -86,14 +85,14 @@ public sealed class SpriteAtlas
         jsonPath ??= Path.ChangeExtension(pngPath, ".json");
         if (!File.Exists(pngPath))
         {
-            UiLog.Error("SpriteAtlas::Load():texture missing(" + pngPath + ")");
+            EngineLog.Error("SpriteAtlas::Load():texture missing(" + pngPath + ")");
             return null;
         }
         Texture2D? tex = Texture2D.Load(pngPath);
         if (tex is null) return null;
         string? json = File.Exists(jsonPath) ? File.ReadAllText(jsonPath) : null;
         var atlas = FromJson(Path.GetFileNameWithoutExtension(pngPath), tex, json, jsonPath, out string? error);
-        if (atlas is null) { UiLog.Error("SpriteAtlas::Load():malformed sidecar(" + jsonPath + ") " + error); return null; }
+        if (atlas is null) { EngineLog.Error("SpriteAtlas::Load():malformed sidecar(" + jsonPath + ") " + error); return null; }
         return atlas;
     }
 

@@ -1,6 +1,4 @@
-using Engine.Animation;
-
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 public enum AnimationWrapMode { Once = 1, Loop = 2, ClampForever = 8 }
 

@@ -1,24 +1,14 @@
 using System.Numerics;
-using Engine.Ui;
+using Engine.Animation;
 
-namespace Engine.Tweening;
+namespace Engine.Ui;
 
 /// <summary>
-/// Shortcuts for the common tweens of the current host, returned as handles scripts can kill. The default ease is
-/// <see cref="EaseFunctions.DefaultEase"/> (OutQuad). Each tween targets what it animates, so destroying the object
-/// stops it where it is, and <see cref="Kill"/> finds it.
+/// Shortcuts for the tweens of UI rects and graphics on the current host, beside <see cref="Tweens"/>: each targets
+/// what it animates, so destroying the object stops it where it is, and <see cref="Tweens.Kill"/> finds it.
 /// </summary>
-public static class Tweens
+public static class UiTweens
 {
-    public static Tween<Vector3> Scale(Transform t, Vector3 end, float duration) =>
-        (Tween<Vector3>)TweenRunner.Default.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
-
-    public static Tween<Vector3> Scale(Transform t, Vector3 from, Vector3 end, float duration) =>
-        (Tween<Vector3>)TweenRunner.Default.FromTo(v => t.LocalScale = v, from, end, duration).SetTarget(t);
-
-    public static Tween<Vector3> LocalMove(Transform t, Vector3 end, float duration) =>
-        (Tween<Vector3>)TweenRunner.Default.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
-
     public static Tween<Vector2> AnchoredPosition(RectTransform rt, Vector2 end, float duration) =>
         (Tween<Vector2>)TweenRunner.Default.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration).SetTarget(rt);
 
@@ -48,8 +38,4 @@ public static class Tweens
         }, end, duration, Engine.Color.Lerp);
         return (Tween<Color>)tween.SetTarget(g);
     }
-
-    /// <summary>Kills every tween of <paramref name="target"/>; with <paramref name="complete"/> they jump to
-    /// their end first.</summary>
-    public static int Kill(object target, bool complete = false) => TweenRunner.Default.Kill(target, complete);
 }

@@ -1,4 +1,4 @@
-namespace Engine.Ui;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The sorting layers, each {id, name, order}. Ids are stable numbers that scripts pass around; the order decides

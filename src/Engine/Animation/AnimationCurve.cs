@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Engine.Animation;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>; tangents are slopes in value units per time unit.</summary>
 [Serializable]
