@@ -60,7 +60,8 @@ public class ShaderContractTests
     [Fact]
     public void Layers_are_named_and_tags_found_in_tree_order()
     {
-        Client.Ui.Effects.EffectsRegistration.Register();
+        // the world names the roof's layer (with the effects' own registrations)
+        Client.World.Scene.SceneEffectsRegistration.Register();
         Assert.Equal(Client.World.Scene.SceneNames.InvisibleLayer, LayerMask.NameToLayer("Invisible"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
         Assert.Equal((1 << 5) | (1 << 9), LayerMask.GetMask("UI", "Invisible", "Nowhere"));
