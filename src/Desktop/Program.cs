@@ -338,13 +338,10 @@ public static class Program
     {
         Client.Sdk.Desktop.DesktopPlugin.SettingsPath = options.Get("sdk-plugin") ?? Path.Combine(dataDir, Client.Sdk.Desktop.DesktopPlugin.SettingsFileName);
         var token = options.Get("account-token") ?? "T-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
-        Client.Sdk.Desktop.DesktopPlugin.DefaultLoginToken = token;
-        // The stand-in lives for the process: one left from an earlier run here (in-process tests) takes this run's.
-        if (Client.Sdk.Desktop.DesktopPlugin.Active is { } earlier)
-        {
-            earlier.LoginToken = token;
-            if (File.Exists(Client.Sdk.Desktop.DesktopPlugin.SettingsPath)) earlier.LoadSettings(Client.Sdk.Desktop.DesktopPlugin.SettingsPath);
-        }
+        // The stand-in lives for the process: one made already (by the start-up beside this thread, or by an earlier
+        // run here in in-process tests) takes this run's token.
+        if (Client.Sdk.Desktop.DesktopPlugin.UseLoginToken(token) is { } earlier && File.Exists(Client.Sdk.Desktop.DesktopPlugin.SettingsPath))
+            earlier.LoadSettings(Client.Sdk.Desktop.DesktopPlugin.SettingsPath);
         if (options.Get("login-service") is { } url)
         {
             Client.Sdk.SDKManager.LoginServiceUrl = url.TrimEnd('/');

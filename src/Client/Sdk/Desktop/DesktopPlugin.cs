@@ -27,6 +27,7 @@ public sealed class DesktopPlugin : IDisposable
 
     static readonly object s_lock = new();
     static DesktopPlugin? s_active;
+    static string? s_defaultLoginToken;
 
     readonly UiLooper _ui;
     readonly PluginWorker _worker;
@@ -45,9 +46,15 @@ public sealed class DesktopPlugin : IDisposable
         _queries["imei"] = "000000000000000";
         _queries["shumei_deviceid"] = "DESKTOP-DEVICE-0001";
         _queries[ChannelFlagKey] = "true";
-        LoginToken = DefaultLoginToken ?? "T-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        LoginToken = "T-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         DefineClasses();
-        lock (s_lock) s_active = this;
+        // the default token is read where this stand-in becomes the active one, so a token set meanwhile on another
+        // thread (the desktop starts its login service beside the start-up) reaches it one way or the other
+        lock (s_lock)
+        {
+            if (s_defaultLoginToken is { } token) LoginToken = token;
+            s_active = this;
+        }
     }
 
     public JavaVM VM { get; }
@@ -59,7 +66,22 @@ public sealed class DesktopPlugin : IDisposable
     }
 
     /// <summary>The token of the default login payload, for stand-ins created from now on; null: a random one each.</summary>
-    public static string? DefaultLoginToken { get; set; }
+    public static string? DefaultLoginToken
+    {
+        get { lock (s_lock) return s_defaultLoginToken; }
+        set { lock (s_lock) s_defaultLoginToken = value; }
+    }
+
+    /// <summary>Makes <paramref name="token"/> the default and gives it to the active stand-in, in one step; that stand-in, or null.</summary>
+    public static DesktopPlugin? UseLoginToken(string token)
+    {
+        lock (s_lock)
+        {
+            s_defaultLoginToken = token;
+            if (s_active is { } active) active.LoginToken = token;
+            return s_active;
+        }
+    }
 
     /// <summary>The settings file with scripted outcomes read by <see cref="CreateDefault"/>; null: none.</summary>
     public static string? SettingsPath { get; set; }
