@@ -24,6 +24,9 @@ public class ConfJsonTests
         Assert.Equal("1.2.3.4.5", legacy.version.Version);
         var both = ConfJson.Deserialize<BundlesMapData>("{\"Version\":{\"Min\":3,\"Mid\":2,\"Max\":1,\"ShortCode\":4,\"TotalCode\":5},\"version\":{\"Min\":0,\"Mid\":0,\"Max\":9,\"ShortCode\":0,\"TotalCode\":0}}")!;
         Assert.Equal("9.0.0.0.0", both.version.Version);
+        // only the top level's keys count: a nested "version" before it does not hide the legacy key
+        var nested = ConfJson.Deserialize<BundlesMapData>("{\"targets\":[{\"version\":\"1.0.0.0.1\"}],\"Version\":{\"Min\":3,\"Mid\":2,\"Max\":1,\"ShortCode\":4,\"TotalCode\":5}}")!;
+        Assert.Equal("1.2.3.4.5", nested.version.Version);
         var missing = ConfJson.Deserialize<BundlesResultItem>("{\"id\":\"x\",\"unknown\":1}")!;
         Assert.Equal(BundleType.Normal, missing.bundleType);
         Assert.Equal(BundleFileType.Bundle, missing.fileType);

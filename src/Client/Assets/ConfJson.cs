@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Core;
 
@@ -16,7 +17,7 @@ public static class ConfJson
     public static object? Deserialize(string iText, Type iType)
     {
         if (typeof(AssetConfigDataBase).IsAssignableFrom(iType) && iText.Contains("\"Version\"", StringComparison.Ordinal)
-            && JsonNode.Parse(iText) is JsonObject o && !o.ContainsKey("version") && o.ContainsKey("Version"))
+            && MayTakeLegacyVersion(iText) && JsonNode.Parse(iText) is JsonObject o && !o.ContainsKey("version") && o.ContainsKey("Version"))
         {
             var v = o["Version"];
             o.Remove("Version");
@@ -24,5 +25,30 @@ public static class ConfJson
             iText = o.ToJsonString();
         }
         return EngineJson.FromJson(iText, iType);
+    }
+
+    // Whether the top level may have "Version" without "version" (a nested "Version", as the settings' resource
+    // version, does not count): a scan of the top-level keys instead of a whole tree built for nothing, which cost
+    // the start's first settings read tens of milliseconds. Text the scan cannot read goes the tree's way, as before.
+    private static bool MayTakeLegacyVersion(string iText)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(iText));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return true;
+            bool legacy = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("version")) return false;
+                if (reader.ValueTextEquals("Version")) legacy = true;
+                reader.Read();
+                reader.Skip();
+            }
+            return legacy;
+        }
+        catch (JsonException)
+        {
+            return true;
+        }
     }
 }

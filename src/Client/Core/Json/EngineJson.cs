@@ -75,8 +75,9 @@ public static class EngineJson
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(FieldsOnly);
+        var fallback = new DefaultJsonTypeInfoResolver();
+        fallback.Modifiers.Add(FieldsOnly);
+        var resolver = new RecordResolver(fallback);
         var options = new JsonSerializerOptions
         {
             TypeInfoResolver = resolver,
@@ -93,6 +94,30 @@ public static class EngineJson
         options.Converters.Add(new NullAsEmptyStringConverter());
         options.MakeReadOnly();
         return options;
+    }
+
+    // A record class starts from a blank contract that FieldsOnly fills: the default resolver would first build every
+    // public property and field (emitting an accessor for each) only for FieldsOnly to drop them, which was most of a
+    // record type's first use (the start reads its first records before it can show anything). Types the default
+    // resolver treats otherwise (collections, converters named on the type, no parameterless constructor, the
+    // platform's own) still go through it.
+    private sealed class RecordResolver(DefaultJsonTypeInfoResolver iFallback) : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type iType, JsonSerializerOptions iOptions)
+        {
+            if (iType.IsClass && !iType.IsAbstract && iType.Assembly != typeof(object).Assembly && !typeof(IEnumerable).IsAssignableFrom(iType)
+                && !iType.IsDefined(typeof(JsonConverterAttribute), true)
+                && iType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
+            {
+                var info = JsonTypeInfo.CreateJsonTypeInfo(iType, iOptions);
+                if (info.Kind == JsonTypeInfoKind.Object)
+                {
+                    FieldsOnly(info);
+                    return info;
+                }
+            }
+            return iFallback.GetTypeInfo(iType, iOptions);
+        }
     }
 
     private static void FieldsOnly(JsonTypeInfo iTypeInfo)
