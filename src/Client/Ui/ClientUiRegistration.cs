@@ -30,10 +30,6 @@ public static class ClientUiRegistration
         Safe<UiSampleDriver>();
     }
 
-    // A name taken by another layer must not break the whole assembly's start: log it and go on.
-    private static void Safe<T>() where T : Engine.Component, new()
-    {
-        try { ComponentRegistry.Register<T>(); }
-        catch (InvalidOperationException e) { Engine.EngineLog.Error("ClientUiRegistration::Register():" + e.Message); }
-    }
+    // A name taken by another layer must not break the whole assembly's start: logged, and the rest go on.
+    private static void Safe<T>() where T : Engine.Component, new() => ComponentRegistry.RegisterOrLog<T>(nameof(ClientUiRegistration));
 }

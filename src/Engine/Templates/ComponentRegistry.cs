@@ -37,6 +37,20 @@ public static class ComponentRegistry
         catch (InvalidOperationException e) { EngineLog.Error(registrar + "::Register():" + e.Message); }
     }
 
+    /// <summary>
+    /// As <see cref="RegisterOrLog{T}"/> for several types at once; a type already registered (under any name, an
+    /// alias too) is left as it is.
+    /// </summary>
+    public static void RegisterOrLog(string registrar, params ReadOnlySpan<Type> types)
+    {
+        foreach (var t in types)
+        {
+            if (IsRegistered(t)) continue;
+            try { Register(t); }
+            catch (InvalidOperationException e) { EngineLog.Error(registrar + "::Register():" + e.Message); }
+        }
+    }
+
     public static bool TryGetType(string name, out Type type) => ByName.TryGetValue(name, out type!);
 
     public static bool TryGetName(Type type, out string name) => ByType.TryGetValue(type, out name!);

@@ -25,7 +25,7 @@ public static class EffectsRegistration
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Color));
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Rendering.Bounds));
         Client.Core.EngineJson.RegisterEngineType(typeof(System.Numerics.Matrix4x4));
-        RegisterComponents("EffectsRegistration",
+        ComponentRegistry.RegisterOrLog(nameof(EffectsRegistration),
         [
             typeof(CustomRenderTailoring), typeof(CustomRenderTailoringSkeleton), typeof(ParticleMask), typeof(UIMaterialETC1),
             typeof(UIZTestModify), typeof(UIParticleScale), typeof(FadeInOutEffect), typeof(ZorboUvAnimation),
@@ -33,15 +33,5 @@ public static class EffectsRegistration
         // The texture scroll's name in templates written before it took its proper name; saved under the proper one.
         try { if (!ComponentRegistry.TryGetType(UvScrollAlias, out _)) ComponentRegistry.Register(typeof(ZorboUvAnimation), UvScrollAlias); }
         catch (InvalidOperationException e) { Engine.EngineLog.Error("EffectsRegistration::Register():" + e.Message); }
-    }
-
-    /// <summary>Registers each type not yet known to templates; a refused one is logged under <paramref name="owner"/> and the rest go on.</summary>
-    public static void RegisterComponents(string owner, Type[] types)
-    {
-        foreach (var t in types)
-        {
-            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.EngineLog.Error(owner + "::Register():" + e.Message); }
-        }
     }
 }

@@ -18,22 +18,18 @@ public static class ToolkitRegistration
         if (Interlocked.Exchange(ref s_done, 1) == 1) return;
         // Data assets carry curves (the flying rewards' configuration), read by the curve's own converter.
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Animation.AnimationCurve));
-        foreach (var t in new[]
-                 {
-                     typeof(SymmetryImage), typeof(UIMirrorSprite), typeof(Custom_FillImage), typeof(Pz_Image), typeof(SegmetImage), typeof(BaseImage),
-                     typeof(VerticalText), typeof(PropertyRadar), typeof(CustomGridLayoutGroup),
-                     typeof(DropdownEx), typeof(DropdownEx.DropdownItem),
-                     typeof(ScrollViewLoop), typeof(ScrollViewLoopItem), typeof(ScrollViewEllipse), typeof(CircleDragManager),
-                     typeof(PlotChangeItem), typeof(PlotChangeItem2), typeof(ExChangeItem),
-                     typeof(SelectChapterSprite), typeof(ShowImgUI), typeof(ShowTextUI),
-                     typeof(MeshMask), typeof(MeshImage), typeof(MeshRawImage), typeof(UIToggle), typeof(ResizePanel),
-                     typeof(TwUIBezier_MoneyCommon), typeof(TwUIBezier_MoneyStartBoom), typeof(TwUIBezier_ItemCommon),
-                     typeof(GalleryLoader), typeof(GallerySample),
-                 })
-        {
-            // A name another layer took already must not stop the rest from registering.
-            try { if (!ComponentRegistry.IsRegistered(t)) ComponentRegistry.Register(t); }
-            catch (InvalidOperationException e) { Engine.EngineLog.Error("ToolkitRegistration::Register():" + e.Message); }
-        }
+        // A name another layer took already must not stop the rest from registering.
+        ComponentRegistry.RegisterOrLog(nameof(ToolkitRegistration),
+        [
+            typeof(SymmetryImage), typeof(UIMirrorSprite), typeof(Custom_FillImage), typeof(Pz_Image), typeof(SegmetImage), typeof(BaseImage),
+            typeof(VerticalText), typeof(PropertyRadar), typeof(CustomGridLayoutGroup),
+            typeof(DropdownEx), typeof(DropdownEx.DropdownItem),
+            typeof(ScrollViewLoop), typeof(ScrollViewLoopItem), typeof(ScrollViewEllipse), typeof(CircleDragManager),
+            typeof(PlotChangeItem), typeof(PlotChangeItem2), typeof(ExChangeItem),
+            typeof(SelectChapterSprite), typeof(ShowImgUI), typeof(ShowTextUI),
+            typeof(MeshMask), typeof(MeshImage), typeof(MeshRawImage), typeof(UIToggle), typeof(ResizePanel),
+            typeof(TwUIBezier_MoneyCommon), typeof(TwUIBezier_MoneyStartBoom), typeof(TwUIBezier_ItemCommon),
+            typeof(GalleryLoader), typeof(GallerySample),
+        ]);
     }
 }

@@ -22,7 +22,7 @@ public static class SceneEffectsRegistration
         Client.Ui.Effects.EffectsRegistration.Register();
         if (Engine.LayerMask.LayerToName(SceneNames.InvisibleLayer).Length == 0)
             Engine.LayerMask.Define(SceneNames.InvisibleLayer, SceneNames.InvisibleLayerName);
-        Client.Ui.Effects.EffectsRegistration.RegisterComponents("SceneEffectsRegistration",
+        Engine.Templates.ComponentRegistry.RegisterOrLog(nameof(SceneEffectsRegistration),
         [
             typeof(HideRoof), typeof(TwDissolveEffect), typeof(HeavyShadowItemObj), typeof(HighFog), typeof(Water), typeof(Combine),
             typeof(SampleWalker), typeof(EffectsSample), typeof(SampleSceneLoader),
