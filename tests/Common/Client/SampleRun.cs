@@ -104,9 +104,10 @@ public sealed class SampleRun
     public string Transcript()
     {
         var passed = string.Join(", ", Passed.Select(p => p.Step + " " + p.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"));
+        var summary = "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode;
+        // The summary ends the text too: a runner that keeps only the tail of a long message still shows it.
         lock (Console)
-            return "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode + "\n"
-                   + Output + "\n" + string.Join("\n", Console.TakeLast(100));
+            return summary + "\n" + Output + "\n" + string.Join("\n", Console.TakeLast(100)) + "\n" + summary;
     }
 
     public List<string> Lines()
