@@ -87,7 +87,13 @@ public sealed class SampleRun
                 }
                 if (++index == steps.Count) return true;
                 probe.BeginStep();
-                steps[index].Act?.Invoke(probe);
+                try { steps[index].Act?.Invoke(probe); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    FailedStep = steps[index].Name;
+                    FailureState = "the step's action threw " + e;
+                    return true;
+                }
                 if (probe.PumpInput()) return false;
             }
         }
