@@ -109,6 +109,12 @@ public sealed class SampleRun
     /// <summary>What went wrong and the run's last lines, for assertion messages.</summary>
     public string Transcript()
     {
+        // The whole console of a failed run, for a look by hand (the message keeps only its last lines).
+        if (Environment.GetEnvironmentVariable("SAMPLE_LOG_DIR") is { Length: > 0 } logDir)
+        {
+            Directory.CreateDirectory(logDir);
+            lock (Console) File.WriteAllLines(Path.Combine(logDir, "run-" + Guid.NewGuid().ToString("N")[..8] + ".log"), Console);
+        }
         var passed = string.Join(", ", Passed.Select(p => p.Step + " " + p.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"));
         var summary = "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode;
         // The summary ends the text too: a runner that keeps only the tail of a long message still shows it.
