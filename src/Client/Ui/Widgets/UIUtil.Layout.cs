@@ -182,9 +182,9 @@ public static partial class UIUtil
         var fitter = rectTransform.SceneObject.GetComponent<ContentSizeFitter>();
         if (fitter == null) return size;
         LayoutRebuilder.ForceRebuildLayoutImmediate(rectTransform);
-        size.X = fitter.horizontalFit == ContentSizeFitter.FitMode.MinSize
+        size.X = fitter.HorizontalFit == ContentSizeFitter.FitMode.MinSize
             ? LayoutUtility.GetMinSize(rectTransform, 0) : LayoutUtility.GetPreferredSize(rectTransform, 0);
-        size.Y = fitter.verticalFit == ContentSizeFitter.FitMode.MinSize
+        size.Y = fitter.VerticalFit == ContentSizeFitter.FitMode.MinSize
             ? LayoutUtility.GetMinSize(rectTransform, 1) : LayoutUtility.GetPreferredSize(rectTransform, 1);
         return size;
     }
