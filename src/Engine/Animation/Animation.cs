@@ -25,18 +25,14 @@ public sealed class AnimationState
         wrapMode = clip.wrapMode;
     }
 
-    #pragma warning disable IDE1006 // names templates and scenes use
+    #pragma warning disable IDE1006 // names templates and scenes use; names the scripts use
     public AnimationClip clip { get; }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // names the scripts use
     public string name { get; }
     /// <summary>Seconds into the clip.</summary>
     public float time { get; set; }
     /// <summary>Playback rate; negative plays backwards.</summary>
     public float speed { get; set; } = 1f;
     public float length { get; }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // names templates and scenes use
     public AnimationWrapMode wrapMode { get; set; }
     public bool enabled { get; set; }
     #pragma warning restore IDE1006

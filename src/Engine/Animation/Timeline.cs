@@ -234,12 +234,10 @@ public sealed class PlayableDirector : Component, IExposedPropertyTable
         set { if (value != _asset) { StopGraph(); _asset = value; } }
     }
 
-    #pragma warning disable IDE1006 // names the scripts use
+    #pragma warning disable IDE1006 // names the scripts use; the system's given name
     /// <summary>Seconds into the timeline.</summary>
     public double time { get; set; }
     public double duration => _asset?.duration ?? 0;
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // the system's given name
     public PlayState state { get; private set; }
     #pragma warning restore IDE1006
     public bool IsGraphBuilt => _playable is not null;

@@ -61,12 +61,10 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
         public RectTransform? m_RectTransform;
         public Toggle? m_Toggle;
 
-        #pragma warning disable IDE1006 // names the scripts use
+        #pragma warning disable IDE1006 // names the scripts use; the system's given name
         public TextLabelEx? text { get => m_Text; set => m_Text = value; }
         public Image? image { get => m_Image; set => m_Image = value; }
         public RectTransform? rectTransform { get => m_RectTransform; set => m_RectTransform = value; }
-        #pragma warning restore IDE1006
-        #pragma warning disable IDE1006 // the system's given name
         public Toggle? toggle { get => m_Toggle; set => m_Toggle = value; }
         #pragma warning restore IDE1006
 

@@ -25,11 +25,9 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
     bool _IsOutScreen;
     #pragma warning restore IDE1006
 
-    #pragma warning disable IDE1006 // names the scripts use
+    #pragma warning disable IDE1006 // names the scripts use; the system's given name
     public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
     public BlockingObjects blockingObjects { get => m_BlockingObjects; set => m_BlockingObjects = value; }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // the system's given name
     public Canvas? canvas => m_Canvas;
     #pragma warning restore IDE1006
 

@@ -57,14 +57,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public Text? TextComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
     public Graphic? Placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
-    #pragma warning disable IDE1006 // names the scripts use
+    #pragma warning disable IDE1006 // names the scripts use; its conventional name is taken by a member beside it
     public int characterLimit { get => m_CharacterLimit; set { m_CharacterLimit = Math.Max(0, value); SetText(m_Text, true); } }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // its conventional name is taken by a member beside it
     public LineType lineType { get => m_LineType; set => m_LineType = value; }
     public ContentType contentType { get => m_ContentType; set { m_ContentType = value; UpdateLabel(); } }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // names the scripts use
     public bool readOnly { get => m_ReadOnly; set => m_ReadOnly = value; }
     public bool multiLine => m_LineType != LineType.SingleLine;
     public bool isFocused => _focused;

@@ -37,16 +37,12 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     bool _hasPrev;
     Action<float>? _onHBar, _onVBar;
 
-    #pragma warning disable IDE1006 // names the scripts use
+    #pragma warning disable IDE1006 // names the scripts use; its conventional name is taken by a member beside it
     public RectTransform? content { get => m_Content; set => m_Content = value; }
     public RectTransform? viewport { get => m_Viewport; set => m_Viewport = value; }
     public bool horizontal { get => m_Horizontal; set => m_Horizontal = value; }
     public bool vertical { get => m_Vertical; set => m_Vertical = value; }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // its conventional name is taken by a member beside it
     public MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
-    #pragma warning restore IDE1006
-    #pragma warning disable IDE1006 // names the scripts use
     public float elasticity { get => m_Elasticity; set => m_Elasticity = value; }
     public bool inertia { get => m_Inertia; set => m_Inertia = value; }
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
