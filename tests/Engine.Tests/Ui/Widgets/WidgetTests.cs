@@ -14,8 +14,8 @@ public class GraphicRaycasterTests
     public void TopMostGraphicTakesTheClickAndNonTargetsAndMasksLetItThrough()
     {
         using var ui = new UiFixture();
-        var below = ui.ImageAt("Below", 0, 0, 200, 200).gameObjectButton(out var belowClicks);
-        var above = ui.ImageAt("Above", 0, 0, 100, 100).gameObjectButton(out var aboveClicks);
+        var below = ui.ImageAt("Below", 0, 0, 200, 200).GameObjectButton(out var belowClicks);
+        var above = ui.ImageAt("Above", 0, 0, 100, 100).GameObjectButton(out var aboveClicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(0, 0));
         Assert.Equal((0, 1), (belowClicks(), aboveClicks()));
@@ -27,7 +27,7 @@ public class GraphicRaycasterTests
         // A rect mask clips its children for ray casts too.
         var masked = ui.Rect("Mask", 300, 0, 50, 50);
         masked.AddComponent<RectMask2D>();
-        var inside = ui.ImageAt("Child", 0, 0, 200, 200, masked).gameObjectButton(out var childClicks);
+        var inside = ui.ImageAt("Child", 0, 0, 200, 200, masked).GameObjectButton(out var childClicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(300, 0));
         ui.Click(UiFixture.Screen(340, 0));
@@ -71,7 +71,7 @@ public class GraphicRaycasterTests
 
 static class ButtonExt
 {
-    public static SceneObject gameObjectButton(this Graphic g, out Func<int> clicks)
+    public static SceneObject GameObjectButton(this Graphic g, out Func<int> clicks)
     {
         var b = g.SceneObject.AddComponent<Button>();
         int n = 0;
@@ -356,8 +356,8 @@ public class CameraCanvasTests
     {
         using var ui = new UiFixture();
         var cam = ui.UseCameraCanvas();
-        var target = ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
-        ui.ImageAt("Other", 0, 0, 100, 100).gameObjectButton(out var other);
+        var target = ui.ImageAt("Target", 200, -300, 100, 100).GameObjectButton(out var clicks);
+        ui.ImageAt("Other", 0, 0, 100, 100).GameObjectButton(out var other);
         ui.Frame();
         ui.Click(UiFixture.Screen(200, -300));
         ui.Click(UiFixture.Screen(0, 0));
@@ -378,7 +378,7 @@ public class CameraCanvasTests
         sceneCam.AddComponent<Camera>();
         sceneCam.Transform.Position = new Vector3(0, 1, -10);
         ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.ImageAt("Target", 200, -300, 100, 100).GameObjectButton(out var clicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(200, -300));
         Assert.Equal(1, clicks());
@@ -461,7 +461,7 @@ public class ScrollbarTests
         var bar = barObj.AddComponent<Scrollbar>();
         bar.direction = Scrollbar.Direction.BottomToTop;
         var handle = (RectTransform)ui.Rect("Handle", 0, 0, 0, 0, barObj).Transform;
-        handle.gameObjectImage();
+        handle.GameObjectImage();
         bar.HandleRect = handle;
         scroll.m_VerticalScrollbar = bar;
         scroll.Enabled = false;
@@ -483,7 +483,7 @@ public class ScrollbarTests
 
 static class ImageExt
 {
-    public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
+    public static Image GameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
 }
 
 [Collection("UiEvents")]
