@@ -84,8 +84,6 @@ public static class TestEnv
     public static void ResetStatics()
     {
         Client.Core.GameSingletons.ResetForNewRun();
-        BuiltinResources.ClearRegistered();
-        AssetClock.DeltaTime = 0;
     }
 
     /// <summary>A started bundle system over <paramref name="iPackageDir"/> (default: the built content).</summary>

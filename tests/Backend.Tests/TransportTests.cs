@@ -73,6 +73,19 @@ public class TransportTests
     }
 
     [Fact]
+    public async Task A_stopped_server_refuses_and_listens_again_on_its_own_port()
+    {
+        await using var loop = await Loop.StartAsync();
+        int port = loop.Server.Port;
+        await loop.Server.StopListeningAsync();
+        // Held while down: refused like a closed port, and never handed to a connection as its local port.
+        Assert.Equal(500, new SnowflakeService(loop.Invoker).GetUUID().Code);
+        await loop.Server.ResumeAsync();
+        Assert.Equal(port, loop.Server.Port);
+        Assert.Equal(0, new SnowflakeService(loop.Invoker).GetUUID().Code);
+    }
+
+    [Fact]
     public async Task ErrorBodyWithoutACodeKeepsTheStatus()
     {
         await using var loop = await Loop.StartAsync();

@@ -40,11 +40,8 @@ public sealed class LaunchSceneTests : IDisposable
         _events.Dispose();
         StartScenes.BundlesReady = () => true;
         AppServices.Settings = () => null;
-        BuiltinResources_Forget();
         UpdateEnv.ResetStatics();
     }
-
-    static void BuiltinResources_Forget() => Engine.Archive.BuiltinResources.ClearRegistered();
 
     LaunchSceneUI Launch(PlatformType iPlatform = PlatformType.Test, BuildMode iMode = BuildMode.Dev)
     {

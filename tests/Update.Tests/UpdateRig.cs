@@ -136,7 +136,6 @@ public static class UpdateEnv
     public static void ResetStatics()
     {
         GameSingletons.ResetForNewRun();
-        BuiltinResources.ClearRegistered();
     }
 }
 

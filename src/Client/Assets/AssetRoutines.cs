@@ -6,6 +6,8 @@ namespace Client.Assets;
 /// <summary>The frame time the count-downs advance by; the frame loop sets it once per frame (seconds).</summary>
 public static class AssetClock
 {
+    static AssetClock() => Engine.ProcessState.Register(nameof(AssetClock), static () => DeltaTime = 0);
+
     public static float DeltaTime { get; set; }
 }
 

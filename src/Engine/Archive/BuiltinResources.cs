@@ -11,6 +11,9 @@ public static class BuiltinResources
     private static readonly Dictionary<string, (string Name, byte[] Bytes)> _registered = new(StringComparer.Ordinal);
     private static string? _root;
 
+    // What a run registered and read goes with the run; the package folder is set by each start anew.
+    static BuiltinResources() => ProcessState.Register(nameof(BuiltinResources), ClearRegistered);
+
     /// <summary>The package's resources folder; null means no folder (only registered entries).</summary>
     public static string? Root
     {

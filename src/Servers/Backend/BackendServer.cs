@@ -101,6 +101,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     private readonly RecentHistory<string> _authFrames;
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
+    private System.Net.Sockets.Socket? _portHold;
     // Cut at stop: a comet socket still waiting for its authentication frame is in no list to abort.
     private CancellationTokenSource _stopping = new();
     private Timer? _heartbeat;
@@ -179,13 +180,22 @@ public sealed partial class BackendServer : IAsyncDisposable
     public async Task RestartAsync()
     {
         await StopListeningAsync().ConfigureAwait(false);
-        await ListenAsync(Port).ConfigureAwait(false);
+        await ResumeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Stops listening (connections refused) until <see cref="ResumeAsync"/>.</summary>
-    public Task StopListeningAsync() => StopAppAsync();
+    /// <summary>Stops listening (connections refused) until <see cref="ResumeAsync"/>; the port stays held.</summary>
+    public async Task StopListeningAsync()
+    {
+        await StopAppAsync().ConfigureAwait(false);
+        _portHold ??= PortHold.Take(Port);
+    }
 
-    public Task ResumeAsync() => ListenAsync(Port);
+    public async Task ResumeAsync()
+    {
+        var hold = _portHold;
+        _portHold = null;
+        await PortHold.ListenAgainAsync(hold, async () => { await ListenAsync(Port).ConfigureAwait(false); return true; }).ConfigureAwait(false);
+    }
 
     private async Task ListenAsync(int port)
     {
@@ -209,7 +219,12 @@ public sealed partial class BackendServer : IAsyncDisposable
         await LoopbackApp.StopAsync(app).ConfigureAwait(false);
     }
 
-    public async ValueTask DisposeAsync() => await StopAppAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await StopAppAsync().ConfigureAwait(false);
+        _portHold?.Dispose();
+        _portHold = null;
+    }
 
     private static string Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 

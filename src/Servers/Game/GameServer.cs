@@ -16,6 +16,7 @@ public sealed class GameServer : IDisposable
 {
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     private TcpListener? _listener;
+    private Socket? _portHold;
     private Thread? _acceptThread;
     private Thread? _worldThread;
     private Timer? _sweeper;
@@ -130,6 +131,7 @@ public sealed class GameServer : IDisposable
         {
             // Already stopped.
         }
+        _portHold ??= PortHold.Take(Port);
     }
 
     /// <summary>Listens again on the same port after <see cref="RefuseConnections"/>: the server comes back.</summary>
@@ -138,8 +140,22 @@ public sealed class GameServer : IDisposable
         if (!_running) throw new InvalidOperationException("GameServer.AcceptConnections: the server was not started");
         if (_listening) return;
         _acceptThread?.Join(2000);
-        _listener = new TcpListener(IPAddress.Loopback, Port);
-        _listener.Start();
+        var hold = _portHold;
+        _portHold = null;
+        _listener = PortHold.ListenAgainAsync(hold, () =>
+        {
+            var listener = new TcpListener(IPAddress.Loopback, Port);
+            try
+            {
+                listener.Start();
+            }
+            catch (SocketException)
+            {
+                listener.Dispose();
+                throw;
+            }
+            return Task.FromResult(listener);
+        }).GetAwaiter().GetResult();
         _listening = true;
         _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer.Accept" };
         _acceptThread.Start();
@@ -163,6 +179,8 @@ public sealed class GameServer : IDisposable
         _flooding = false;
         _sweeper?.Dispose();
         RefuseConnections();
+        _portHold?.Dispose();
+        _portHold = null;
         foreach (var s in _sessions.Values) s.Close(abort: false);
         _sessions.Clear();
     }

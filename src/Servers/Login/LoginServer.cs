@@ -116,6 +116,7 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
     readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
     readonly List<LoginFault> _faults;
     WebApplication? _app;
+    System.Net.Sockets.Socket? _portHold;
 
     LoginServer(LoginServerOptions options)
     {
@@ -153,14 +154,28 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
         lock (_faults) _faults.Clear();
     }
 
-    /// <summary>Stops listening (connections are refused) until <see cref="ResumeAsync"/>.</summary>
-    public Task StopListeningAsync() => StopAppAsync();
+    /// <summary>Stops listening (connections are refused) until <see cref="ResumeAsync"/>; the port stays held.</summary>
+    public async Task StopListeningAsync()
+    {
+        await StopAppAsync().ConfigureAwait(false);
+        _portHold ??= PortHold.Take(Port);
+    }
 
-    public Task ResumeAsync() => ListenAsync(Port);
+    public async Task ResumeAsync()
+    {
+        var hold = _portHold;
+        _portHold = null;
+        await PortHold.ListenAgainAsync(hold, async () => { await ListenAsync(Port).ConfigureAwait(false); return true; }).ConfigureAwait(false);
+    }
 
-    public async ValueTask DisposeAsync() => await StopAppAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await StopAppAsync().ConfigureAwait(false);
+        _portHold?.Dispose();
+        _portHold = null;
+    }
 
-    public void Dispose() => StopAppAsync().GetAwaiter().GetResult();
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     async Task ListenAsync(int port)
     {

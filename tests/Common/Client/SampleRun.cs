@@ -87,7 +87,13 @@ public sealed class SampleRun
                 }
                 if (++index == steps.Count) return true;
                 probe.BeginStep();
-                steps[index].Act?.Invoke(probe);
+                try { steps[index].Act?.Invoke(probe); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    FailedStep = steps[index].Name;
+                    FailureState = "the step's action threw " + e;
+                    return true;
+                }
                 if (probe.PumpInput()) return false;
             }
         }
@@ -104,9 +110,10 @@ public sealed class SampleRun
     public string Transcript()
     {
         var passed = string.Join(", ", Passed.Select(p => p.Step + " " + p.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"));
+        var summary = "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode;
+        // The summary ends the text too: a runner that keeps only the tail of a long message still shows it.
         lock (Console)
-            return "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode + "\n"
-                   + Output + "\n" + string.Join("\n", Console.TakeLast(100));
+            return summary + "\n" + Output + "\n" + string.Join("\n", Console.TakeLast(100)) + "\n" + summary;
     }
 
     public List<string> Lines()
