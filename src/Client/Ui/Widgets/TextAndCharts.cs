@@ -57,8 +57,10 @@ public sealed class VerticalText : BaseMeshEffect
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Centres character <paramref name="i"/> on column <paramref name="charXPos"/>, row <paramref name="charYPos"/>.</summary>
     void modifyText(VertexHelper helper, int i, int charYPos, int charXPos)
+    #pragma warning restore IDE1006
     {
         int first = i * 4;
         if (first + 3 >= helper.CurrentVertCount) return;
@@ -103,7 +105,9 @@ public sealed class PropertyRadar : MaskableGraphic
     /// <summary>The outer ring's corners in local coordinates, one per value; empty before the first <see cref="ShowInfo"/>.</summary>
     public Vector3[] GetMaxPoints() => maxPoints;
 
+    #pragma warning disable IDE1006 // the system's given name
     void refresh(int r)
+    #pragma warning restore IDE1006
     {
         int n = values!.Length;
         for (int j = 0; j < n; j++)

@@ -10,7 +10,9 @@ namespace Client.Ui;
 
 public static partial class UIUtil
 {
+    #pragma warning disable IDE1006 // the system's given name
     static float aspect => canvasWidth / canvasHeight;
+    #pragma warning restore IDE1006
 
     /// <summary>One short vibration; the desktop has none, so the default does nothing.</summary>
     public static Action VibrateDevice { get; set; } = static () => { };
