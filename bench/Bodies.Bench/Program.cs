@@ -30,8 +30,8 @@ public static class Program
     private const float Dt = 1f / 60f;
     private const string Bodies = "Assets/AssetRes/Prefabs/Bodies/";
     private const string Fx = "Assets/AssetRes/Prefabs/Effects/";
-    private static readonly string[] Templates = ["Hero.template", "Walker.template", "Guard.template"];
-    private static readonly string[] Clips = ["idle", "run", "att1"];
+    private static readonly string[] _templates = ["Hero.template", "Walker.template", "Guard.template"];
+    private static readonly string[] _clips = ["idle", "run", "att1"];
 
     public static int Main(string[] args)
     {
@@ -71,13 +71,13 @@ public static class Program
         for (int i = 0; i < bodies; i++)
         {
             float x = (i % 25 - 12) * 1.6f, z = (i / 25) * 1.4f;
-            list.Add(m.CreateEntity(1, "b", firstId + (uint)i, Bodies + Templates[i % atlases], x, 0, z, 0, false, 1, 3, 0, 0, null));
+            list.Add(m.CreateEntity(1, "b", firstId + (uint)i, Bodies + _templates[i % atlases], x, 0, z, 0, false, 1, 3, 0, 0, null));
         }
         for (int f = 0; f < 5; f++) m.UpdateLogic(Dt);
         for (int i = 0; i < list.Count; i++)
         {
             var anim = list[i].animComp!;
-            var clip = Clips[i % 3];
+            var clip = _clips[i % 3];
             anim.PlayAnimation(clip, clip == "idle" ? 0 : 1e9f, false, null, false);
             if (i < swapped) list[i].UpdateSkeletonSkin("default", "Weapons/axe");
             if (i >= effects) continue;

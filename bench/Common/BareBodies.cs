@@ -48,12 +48,12 @@ public sealed class BareBodies
     private float _time;
     public int Quads;
 
-    private readonly float Dt;
+    private readonly float _dt;
 
     /// <param name="dt">Seconds per frame.</param>
     public BareBodies(EngineHost host, float dt)
     {
-        Dt = dt;
+        _dt = dt;
         var world = RenderWorld.For(host);
         foreach (var r in world.Renderers)
         {
@@ -113,7 +113,7 @@ public sealed class BareBodies
 
     private void Frame()
     {
-        _time += Dt;
+        _time += _dt;
         int quads = 0, draws = 0;
         for (int b = 0; b < _bodies.Count; b++)
         {
@@ -204,9 +204,9 @@ public sealed class BareBodies
         int n = e.Position.Length;
         for (int i = 0; i < n; i++)
         {
-            e.Age[i] += Dt;
+            e.Age[i] += _dt;
             if (e.Age[i] >= e.Life[i]) e.Age[i] -= e.Life[i];
-            e.Position[i] += e.Velocity[i] * Dt;
+            e.Position[i] += e.Velocity[i] * _dt;
             e.Depth[i] = -Vector3.Dot(e.Position[i] - _camPos, _camForward);
             e.Order[i] = i;
         }

@@ -24,7 +24,7 @@ namespace Hud.Bench;
 internal static class Program
 {
     private const int Entities = 200, Numbers = 50, Width = 600, Height = 1000, FramesPerRound = 120, Rounds = 10;
-    private static readonly string Content = Path.Combine(FindRepo(), "content", "Assets", "AssetRes", "HUDUI");
+    private static readonly string _content = Path.Combine(FindRepo(), "content", "Assets", "AssetRes", "HUDUI");
 
     private static string FindRepo()
     {
@@ -96,15 +96,15 @@ internal static class Program
         Loger.SetInfo(LogLevel.Off, false, 2, false);
         WorldSetup.RegisterComponents();
         var pictures = new Dictionary<string, SpriteAsset>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Content, "Picture"), "*.png").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(_content, "Picture"), "*.png").Order(StringComparer.Ordinal))
         {
             var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
             pictures[Path.GetFileNameWithoutExtension(file)] = new SpriteAsset(new TextureAsset(img.Width, img.Height, img.Data));
         }
         var sprites = HUDSpriteManager.Instance!;
         sprites.LoadSprites(HudAtlasPage.Pack(new SpriteAtlasAsset(pictures), "HUDUI"));
-        sprites.HUDFont = Template.Load(Path.Combine(Content, "UIPrefab", "DFont.template")).Instantiate().GetComponent<HudFont>();
-        var settings = HudSetting.Use(Template.Load(Path.Combine(Content, "UIPrefab", "HUDSetting.template")).Instantiate().GetComponent<HudAniSetting>());
+        sprites.HUDFont = Template.Load(Path.Combine(_content, "UIPrefab", "DFont.template")).Instantiate().GetComponent<HudFont>();
+        var settings = HudSetting.Use(Template.Load(Path.Combine(_content, "UIPrefab", "HUDSetting.template")).Instantiate().GetComponent<HudAniSetting>());
         // Plain text, as DrawTextEx draws it: no outline.
         var titles = settings.TitleSetting.TitleAttritubes!;
         titles[(int)HUDTitleType.PlayerName].Style = HudTitleAttribute.Effect.None;

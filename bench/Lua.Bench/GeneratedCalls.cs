@@ -11,10 +11,10 @@ namespace Lua.Bench;
 /// </summary>
 static unsafe class GeneratedCalls
 {
-    static readonly List<object> s_objects = new();
-    static readonly KeraLua.LuaFunction s_invoke = Invoke;
-    static readonly KeraLua.LuaFunction s_setInterval = SetInterval;
-    static readonly KeraLua.LuaFunction s_interval = Interval;
+    static readonly List<object> _objects = new();
+    static readonly KeraLua.LuaFunction _invoke = Invoke;
+    static readonly KeraLua.LuaFunction _setInterval = SetInterval;
+    static readonly KeraLua.LuaFunction _interval = Interval;
 
     public static void Run(int calls)
     {
@@ -34,7 +34,7 @@ static unsafe class GeneratedCalls
         // the methods-only kind: its metatable's __index is the methods table
         bare.NewTable();
         bare.NewTable();
-        bare.PushCFunction(s_invoke);
+        bare.PushCFunction(_invoke);
         bare.SetField(-2, "Invoke");
         bare.SetField(-2, "__index");
         PushObject(bare, flag);
@@ -55,11 +55,11 @@ static unsafe class GeneratedCalls
             """);
         bare.GetGlobal("kindWithProperties");
         bare.GetField(-1, "methods");
-        bare.PushCFunction(s_setInterval);
+        bare.PushCFunction(_setInterval);
         bare.SetField(-2, "SetInterval");
         bare.Pop(1);
         bare.GetField(-1, "getters");
-        bare.PushCFunction(s_interval);
+        bare.PushCFunction(_interval);
         bare.SetField(-2, "interval");
         bare.Pop(1);
         PushObject(bare, timer);
@@ -90,14 +90,14 @@ static unsafe class GeneratedCalls
     {
         int* block = (int*)L.NewUserData(8);
         block[0] = 0x4C55;
-        block[1] = s_objects.Count;
-        s_objects.Add(o);
+        block[1] = _objects.Count;
+        _objects.Add(o);
     }
 
     static T Self<T>(KeraLua.Lua L) where T : class
     {
         int* block = (int*)L.ToUserData(1);
-        return block != null && block[0] == 0x4C55 && s_objects[block[1]] is T t ? t : throw new InvalidOperationException("bad self");
+        return block != null && block[0] == 0x4C55 && _objects[block[1]] is T t ? t : throw new InvalidOperationException("bad self");
     }
 
     static int Invoke(IntPtr p)

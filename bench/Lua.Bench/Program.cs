@@ -22,7 +22,7 @@ public static class Program
     const int MemberCalls = 200_000;
     const int Frames = 2_000;
 
-    static readonly KeraLua.LuaFunction s_bareTwice = BareTwice;
+    static readonly KeraLua.LuaFunction _bareTwice = BareTwice;
 
     public static int Main(string[] args)
     {
@@ -70,7 +70,7 @@ public static class Program
         uncapped.DoString("target = Target.New()");
         nlua["target"] = new Target();
         bare.NewTable();
-        bare.PushCFunction(s_bareTwice);
+        bare.PushCFunction(_bareTwice);
         bare.SetField(-2, "Twice");
         bare.SetGlobal("target");
         string loop = "function Loop(n) local t = target local s = 0 for i = 1, n do s = s + t:Twice(i) end return s end";
@@ -83,7 +83,7 @@ public static class Program
         using var bareHooked = new KeraLua.Lua();
         bareHooked.OpenLibs();
         bareHooked.NewTable();
-        bareHooked.PushCFunction(s_bareTwice);
+        bareHooked.PushCFunction(_bareTwice);
         bareHooked.SetField(-2, "Twice");
         bareHooked.SetGlobal("target");
         bareHooked.DoString(loop);

@@ -15,18 +15,18 @@ namespace Sample.Bench;
 public static class Program
 {
     const int Entities = 200;
-    static int s_warmup = 900, s_frames = 900, s_rounds = 3;
+    static int _warmup = 900, _frames = 900, _rounds = 3;
     // --by-part: which part of the frame allocated, over the world runs.
-    static bool s_byPart;
-    static readonly FrameAllocationProbe AllocationProbe = new();
+    static bool _byPart;
+    static readonly FrameAllocationProbe _allocationProbe = new();
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak")
             return Soak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30);
         bool window = args.Contains("--window");
-        if (args.Contains("--quick")) (s_warmup, s_frames, s_rounds) = (300, 300, 1);
-        s_byPart = args.Contains("--by-part");
+        if (args.Contains("--quick")) (_warmup, _frames, _rounds) = (300, 300, 1);
+        _byPart = args.Contains("--by-part");
         string root = Directory.CreateTempSubdirectory("sample-bench-").FullName;
         try
         {
@@ -36,11 +36,11 @@ public static class Program
             string empty = Path.Combine(root, "empty.scene");
             File.WriteAllText(empty, """{ "name": "Empty", "objects": [ { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }""");
             Console.WriteLine($"Sample world: {Entities} titled, animated entities walking, the main panel open, {(window ? "in the window" : "headless")}; " +
-                              $"{s_frames} frames measured after {s_warmup} warm-up frames, {s_rounds} rounds each, alternating");
+                              $"{_frames} frames measured after {_warmup} warm-up frames, {_rounds} rounds each, alternating");
 
             var world = new List<Result>();
             var bare = new List<Result>();
-            for (int i = 0; i < s_rounds; i++)
+            for (int i = 0; i < _rounds; i++)
             {
                 if (i % 2 == 0) { world.Add(RunWorld(root, package, window)); bare.Add(RunEmpty(root, empty, window)); }
                 else { bare.Add(RunEmpty(root, empty, window)); world.Add(RunWorld(root, package, window)); }
@@ -73,7 +73,7 @@ public static class Program
         Console.WriteLine($"{what}: frame time median {Spread.Of(r.Select(x => x.MedianMs).ToList()).Format("0.0000")} ms, " +
                           $"p95 {Spread.Of(r.Select(x => x.P95Ms).ToList()).Format("0.0000")} ms, " +
                           $"{Spread.Of(r.Select(x => x.BytesPerFrame).ToList()).Format("0.0")} B/frame on the main thread " +
-                          $"({r.Sum(x => x.AllocatingFrames)} of {r.Count * s_frames} frames allocated)" +
+                          $"({r.Sum(x => x.AllocatingFrames)} of {r.Count * _frames} frames allocated)" +
                           (r[0].DrawCalls >= 0 ? $", {Spread.Of(r.Select(x => x.DrawCalls).ToList()).Format("0")} draw calls/frame" : "") +
                           $", working set at the end {r.Max(x => x.WorkingSetMb)} MB, entities {r[0].Titles}");
     }
@@ -87,7 +87,7 @@ public static class Program
     static Result RunWorld(string root, string package, bool window)
     {
         int phase = 0, frame = 0, titles = 0;
-        var probe = new Measure(s_frames);
+        var probe = new Measure(_frames);
         var bareTimes = new List<double>();
         var o = new StringWriter();
         Desktop.Program.Run(Args(root, window, "--content-dir", package), o, o, host =>
@@ -107,31 +107,31 @@ public static class Program
                     return false;
                 case 2:
                     if (frame % 60 == 0) lua!.DoString("World.BenchWalk()");
-                    if (++frame < s_warmup) return false;
+                    if (++frame < _warmup) return false;
                     phase = 3;
-                    if (s_byPart) host.AllocationProbe = AllocationProbe;
+                    if (_byPart) host.AllocationProbe = _allocationProbe;
                     probe.Start();
                     return false;
                 default:
                     // The frame is counted first; the driver's own call into the scripts is left out of the next.
                     bool done = probe.Frame(host);
                     if (frame++ % 60 == 0) lua!.DoString("World.BenchWalk()");
-                    if (frame == s_warmup + 1) titles = Client.World.EntityBehaviorManager.Instance?.Count ?? 0;
+                    if (frame == _warmup + 1) titles = Client.World.EntityBehaviorManager.Instance?.Count ?? 0;
                     // Then the same world's work written plainly, as many frames after a warm-up, before the run ends
                     // (timing both in turn, a block at a time, would stall the link and the frames after each block).
                     if (done)
                     {
                         var bare = new Bare(host);
-                        bare.Frames(s_frames, null);
-                        bare.Frames(s_frames, bareTimes);
+                        bare.Frames(_frames, null);
+                        bare.Frames(_frames, bareTimes);
                     }
                     probe.Mark();
                     return done;
             }
         });
         if (!probe.Complete) Fail("the world run ended after " + frame + " frames", o);
-        if (s_byPart)
-            foreach (var (part, bytes, frames) in AllocationProbe.Report())
+        if (_byPart)
+            foreach (var (part, bytes, frames) in _allocationProbe.Report())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes,8} B in {frames,4} frames: {part}"));
         var sorted = bareTimes.OrderBy(v => v).ToArray();
         return probe.Result(titles) with { BareMedianMs = sorted[sorted.Length / 2], BareP95Ms = sorted[(int)(sorted.Length * 0.95)] };
@@ -161,12 +161,12 @@ public static class Program
     static Result RunEmpty(string root, string scene, bool window)
     {
         int frame = 0;
-        var probe = new Measure(s_frames);
+        var probe = new Measure(_frames);
         var o = new StringWriter();
         int code = Desktop.Program.Run(Args(root, window, "--scene", scene), o, o, host =>
         {
-            if (++frame < s_warmup) return false;
-            if (frame == s_warmup) probe.Start();
+            if (++frame < _warmup) return false;
+            if (frame == _warmup) probe.Start();
             return probe.Frame(host);
         });
         if (code != 0 || !probe.Complete) Fail("the empty scene run ended with " + code + " after " + frame + " frames", o);
@@ -227,8 +227,8 @@ public static class Program
         {
             _n = 0;
             _last = GC.GetAllocatedBytesForCurrentThread();
-            _probeOwn = AllocationProbe.OwnBytes;
-            if (s_byPart) AllocationProbe.Reset();
+            _probeOwn = _allocationProbe.OwnBytes;
+            if (_byPart) _allocationProbe.Reset();
         }
 
         /// <summary>Starts the next frame's count here, after the driver's own work.</summary>
@@ -240,8 +240,8 @@ public static class Program
             if (_n < 0 || _n >= _ms.Length) return _n >= _ms.Length;
             long now = GC.GetAllocatedBytesForCurrentThread();
             // The probe's own records are not the client's.
-            long own = AllocationProbe.OwnBytes - _probeOwn;
-            _probeOwn = AllocationProbe.OwnBytes;
+            long own = _allocationProbe.OwnBytes - _probeOwn;
+            _probeOwn = _allocationProbe.OwnBytes;
             _bytes[_n] = now - _last - own;
             _last = now;
             _ms[_n] = host.LastFrameSeconds * 1000;

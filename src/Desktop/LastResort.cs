@@ -13,16 +13,16 @@ namespace Desktop;
 internal static class LastResort
 {
     // named by the run: a signal's, a timer's or the watchdog's thread has no current engine host of its own
-    private static volatile Engine.EngineConsole? s_console;
+    private static volatile Engine.EngineConsole? _console;
 
     /// <summary>The run's console, which gets the reason line (and with it the player log).</summary>
-    public static void ReportTo(Engine.EngineConsole console) => s_console = console;
+    public static void ReportTo(Engine.EngineConsole console) => _console = console;
 
     /// <summary>How long the loop has to end the run in order after a stop signal.</summary>
     public static readonly TimeSpan StopDeadline = TimeSpan.FromSeconds(10);
 
-    private static int s_ending;
-    private static Timer? s_deadline;
+    private static int _ending;
+    private static Timer? _deadline;
 
     /// <summary>Takes the watchdog's reports for this run; disposing stops taking them.</summary>
     public static IDisposable Watch()
@@ -42,19 +42,19 @@ internal static class LastResort
     /// <summary>Starts the stop deadline (once); any thread.</summary>
     public static void Arm()
     {
-        if (s_deadline != null) return;
-        s_deadline = new Timer(_ => EndNow(ExitCodes.Ok, "the run did not end within " + StopDeadline.TotalSeconds + " s of the stop signal"),
+        if (_deadline != null) return;
+        _deadline = new Timer(_ => EndNow(ExitCodes.Ok, "the run did not end within " + StopDeadline.TotalSeconds + " s of the stop signal"),
             null, StopDeadline, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Saves what can be saved off the main thread and ends the process with <paramref name="code"/>; any thread, once.</summary>
     public static void EndNow(int code, string why)
     {
-        if (Interlocked.Exchange(ref s_ending, 1) != 0) return;
+        if (Interlocked.Exchange(ref _ending, 1) != 0) return;
         var line = DesktopOptions.AppName + ": " + why + "; ending the run without the main thread (preferences saved)";
         try
         {
-            (s_console ?? Engine.EngineConsole.Current).Add(Engine.ConsoleEntryKind.Error, line);
+            (_console ?? Engine.EngineConsole.Current).Add(Engine.ConsoleEntryKind.Error, line);
             // the main thread is inside a script, not in the preferences: they are as the scripts left them
             Client.App.PlayerPrefsStore.Shared.Save();
         }

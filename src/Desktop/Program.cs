@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        s_ownProcess = true;
+        _ownProcess = true;
         StartJitProfile(args);
         StartAhead.Begin(args);
         WarmBesideTheStart();
@@ -16,7 +16,7 @@ public static class Program
     }
 
     // Only a run that owns its process may end it from outside the main thread (not one inside a test host).
-    private static bool s_ownProcess;
+    private static bool _ownProcess;
 
     // Read on workers beside the start instead of in it (once per process): the records the content check and the
     // boot read (their reader's first use is costly) and the default font (a large CJK face) for the first frame.
@@ -54,9 +54,9 @@ public static class Program
     {
         // Signals may come on any thread; the loop quits on the main thread. The running script call is ended
         // too, so that the stop is seen at once; one the main thread cannot come back from ends the run from here.
-        using var stop = s_ownProcess ? new StopSignal(OnStopSignal, () => LastResort.EndNow(0, "a second stop signal"))
+        using var stop = _ownProcess ? new StopSignal(OnStopSignal, () => LastResort.EndNow(0, "a second stop signal"))
             : new StopSignal(Client.Lua.LuaHost.RequestStop);
-        using var stuck = s_ownProcess ? LastResort.Watch() : null;
+        using var stuck = _ownProcess ? LastResort.Watch() : null;
         // Before anything is built or started: a run that cannot open its window says so at once, in one line.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var noDisplay)) throw NoWindow(noDisplay);
         WarmBesideTheStart();

@@ -13,9 +13,9 @@ internal static class StartAhead
 {
     private sealed record Guess(string What, string ContentDir, string? Source, string? OutDir);
 
-    private static Guess? s_guess;
-    private static Task<bool>? s_stale;
-    private static Task[]? s_package;
+    private static Guess? _guess;
+    private static Task<bool>? _stale;
+    private static Task[]? _package;
 
     /// <summary>
     /// Begins the checks the command line points to; once per process, from Main. Even the guess is made on a
@@ -24,16 +24,16 @@ internal static class StartAhead
     /// </summary>
     public static void Begin(string[] args)
     {
-        s_begun = Task.Run(() => BeginOnWorker(args));
+        _begun = Task.Run(() => BeginOnWorker(args));
     }
 
-    private static Task? s_begun;
+    private static Task? _begun;
 
     // What Begin set, once it has (the start's first question waits for it).
     private static bool Begun()
     {
-        if (s_begun is null) return false;
-        try { s_begun.GetAwaiter().GetResult(); }
+        if (_begun is null) return false;
+        try { _begun.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is not OutOfMemoryException) { return false; }
         return true;
     }
@@ -46,29 +46,29 @@ internal static class StartAhead
             Client.App.StartWarmUp.BeginRecords();
             return;
         }
-        s_guess = guess;
+        _guess = guess;
         // Beside each other: the staleness of a package built from source (its files hashed), the folder, and each
         // record (their reader's first use of each type is most of the cost). A stale package's outcome is dropped:
         // the start builds it and checks it itself.
-        if (guess.Source is not null) s_stale = Task.Run(() => Tools.Content.ContentBuilder.IsStale(guess.Source, guess.OutDir!));
-        s_package = new Task[1 + StartChecks.Records.Length];
-        s_package[0] = Task.Run(() => StartChecks.PackageFolder(guess.What, guess.ContentDir));
+        if (guess.Source is not null) _stale = Task.Run(() => Tools.Content.ContentBuilder.IsStale(guess.Source, guess.OutDir!));
+        _package = new Task[1 + StartChecks.Records.Length];
+        _package[0] = Task.Run(() => StartChecks.PackageFolder(guess.What, guess.ContentDir));
         for (int i = 0; i < StartChecks.Records.Length; i++)
         {
             int index = i;
-            s_package[1 + i] = Task.Run(() => StartChecks.PackageRecord(guess.What, guess.ContentDir, index));
+            _package[1 + i] = Task.Run(() => StartChecks.PackageRecord(guess.What, guess.ContentDir, index));
         }
         // The records' warm-up builds the same reading code: after the check, not beside it (which doubles it).
-        Task.WhenAll(s_package).ContinueWith(static _ => Client.App.StartWarmUp.BeginRecords(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Task.WhenAll(_package).ContinueWith(static _ => Client.App.StartWarmUp.BeginRecords(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>A check was begun here; the records' warm-up then follows it (or starts when there was none to make).</summary>
-    public static bool Checking => s_begun is not null;
+    public static bool Checking => _begun is not null;
 
     /// <summary>Whether the package built from <paramref name="source"/> into <paramref name="outDir"/> is stale.</summary>
     public static bool IsStale(string source, string outDir)
     {
-        if (Begun() && s_guess is { Source: { } s, OutDir: { } o } && s == source && o == outDir && s_stale is { } ahead)
+        if (Begun() && _guess is { Source: { } s, OutDir: { } o } && s == source && o == outDir && _stale is { } ahead)
         {
             // a failure there is taken again here, where the start reports it
             try { return ahead.GetAwaiter().GetResult(); }
@@ -83,7 +83,7 @@ internal static class StartAhead
     /// </summary>
     public static void Package(string what, string contentDir)
     {
-        if (Begun() && s_guess is { } g && g.What == what && g.ContentDir == contentDir && s_package is { } ahead && Current())
+        if (Begun() && _guess is { } g && g.What == what && g.ContentDir == contentDir && _package is { } ahead && Current())
         {
             try
             {
@@ -105,8 +105,8 @@ internal static class StartAhead
     // The package checked ahead is the one the start runs: named as it is, or built from source and not stale.
     private static bool Current()
     {
-        if (s_stale is null) return true;
-        try { return !s_stale.GetAwaiter().GetResult(); }
+        if (_stale is null) return true;
+        try { return !_stale.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is not OutOfMemoryException) { return false; }
     }
 

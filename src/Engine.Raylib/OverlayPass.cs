@@ -11,7 +11,7 @@ internal static class OverlayPass
 {
     internal static readonly RColor Band = new(0, 0, 0, 170);
     const int Margin = 8;
-    static readonly List<(int Start, int Length)> s_rows = new();
+    static readonly List<(int Start, int Length)> _rows = new();
 
     public static void Draw(RaylibWindow window, IReadOnlyList<IDrawLayer> layers, GlyphText text)
     {
@@ -39,15 +39,15 @@ internal static class OverlayPass
             float lineHeight = ascent - descent;
             float room = Math.Max(e.FontSize * 4, Math.Min(screenWidth - e.Rect.X, e.Rect.Width) - 1);
             var chars = e.Chars.Span;
-            Wrap(text, chars, e.FontSize, room, s_rows);
+            Wrap(text, chars, e.FontSize, room, _rows);
             float widest = 0;
-            foreach (var (start, length) in s_rows) widest = Math.Max(widest, text.Measure(chars.Slice(start, length), e.FontSize));
-            var (x, top) = DebugOverlay.PlaceLine(e, widest, lineHeight * s_rows.Count, screenHeight);
+            foreach (var (start, length) in _rows) widest = Math.Max(widest, text.Measure(chars.Slice(start, length), e.FontSize));
+            var (x, top) = DebugOverlay.PlaceLine(e, widest, lineHeight * _rows.Count, screenHeight);
             x = Math.Clamp(x, 0, Math.Max(0, screenWidth - widest));
-            Raylib_cs.Raylib.DrawRectangle((int)x - 4, (int)top - 2, (int)widest + 8, (int)(lineHeight * s_rows.Count) + 4, Band);
-            for (int k = 0; k < s_rows.Count; k++)
+            Raylib_cs.Raylib.DrawRectangle((int)x - 4, (int)top - 2, (int)widest + 8, (int)(lineHeight * _rows.Count) + 4, Band);
+            for (int k = 0; k < _rows.Count; k++)
             {
-                var (start, length) = s_rows[k];
+                var (start, length) = _rows[k];
                 text.Draw(chars.Slice(start, length), x, top + k * lineHeight, e.FontSize, RaylibWindow.ToRaylib(e.Color), e.Bold);
             }
         }

@@ -6,8 +6,10 @@ namespace Engine.Raylib;
 /// <summary>Mouse and keyboard of the raylib window. Mouse positions are converted once to bottom-left origin, y up.</summary>
 public sealed class RaylibInput : IInputSource
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
-    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    #pragma warning restore IDE1006
+    private static readonly MouseButton[] _buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly HashSet<int> _tapped = new();
     private readonly Queue<bool>[] _pending = [new(), new(), new()];
     private readonly bool[] _reported = new bool[3];
@@ -24,9 +26,9 @@ public sealed class RaylibInput : IInputSource
         state.MouseScrollDelta = new Vector2(wheel.X, wheel.Y);
         int n = WindowCallbacks.Installed ? WindowCallbacks.Drain(_events) : 0;
         for (int i = 0; i < n; i++) _pending[_events[i].Button].Enqueue(_events[i].Down);
-        for (int b = 0; b < Buttons.Length; b++)
+        for (int b = 0; b < _buttons.Length; b++)
         {
-            bool polled = Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]);
+            bool polled = Raylib_cs.Raylib.IsMouseButtonDown(_buttons[b]);
             _reported[b] = WindowCallbacks.Installed ? NextButtonState(_pending[b], _reported[b], polled) : polled;
             state.SetMouseButton(b, _reported[b]);
         }

@@ -6,13 +6,13 @@ namespace Engine;
 // Which per-frame hooks a component type overrides, found once per type so the loop only visits components that need it.
 internal sealed class ComponentTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> _cache = new();
 
     public bool HasUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
     public bool HasFixedUpdate { get; private init; }
 
-    public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo
+    public static ComponentTypeInfo Get(Type type) => _cache.GetOrAdd(type, static t => new ComponentTypeInfo
     {
         HasUpdate = Overrides(t, "Update"),
         HasLateUpdate = Overrides(t, "LateUpdate"),

@@ -65,7 +65,7 @@ public struct FrameCounters
 /// </summary>
 public sealed class DebugOverlay : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<EngineHost, DebugOverlay> Overlays = new();
+    private static readonly ConditionalWeakTable<EngineHost, DebugOverlay> _overlays = new();
 
     /// <summary>Size and colour of the counters line at the top left.</summary>
     public const int CountersFontSize = 16;
@@ -83,7 +83,7 @@ public sealed class DebugOverlay : IFrameSystem
         host.AddSystem(FramePhase.AfterInput, FrameOrder.DebugOverlay, this);
     }
 
-    public static DebugOverlay For(EngineHost host) => Overlays.GetValue(host, static h => new DebugOverlay(h));
+    public static DebugOverlay For(EngineHost host) => _overlays.GetValue(host, static h => new DebugOverlay(h));
 
     public static DebugOverlay Current => For(EngineHost.Current);
 

@@ -42,7 +42,7 @@ public sealed record ScriptErrorReport(string Message, string? Location, IReadOn
 /// </summary>
 public sealed class EngineConsole
 {
-    private static readonly EngineConsole Fallback = new(200, echo: true);
+    private static readonly EngineConsole _fallback = new(200, echo: true);
 
     private readonly object _lock = new();
     private readonly ConsoleEntry[] _ring;
@@ -127,7 +127,7 @@ public sealed class EngineConsole
     {
         error = null;
         // What was added before goes to the file open then.
-        Flush(FlushTimeout);
+        Flush(_flushTimeout);
         lock (_fileLock)
         {
             if (_file != null && LogFilePath == Path.GetFullPath(path)) return true;
@@ -154,11 +154,11 @@ public sealed class EngineConsole
     /// <summary>Writes what was added so far, then closes the player log.</summary>
     public void CloseLogFile()
     {
-        Flush(FlushTimeout);
+        Flush(_flushTimeout);
         lock (_fileLock) CloseLogFileLocked();
     }
 
-    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _flushTimeout = TimeSpan.FromSeconds(10);
 
     private void CloseLogFileLocked()
     {
@@ -400,7 +400,7 @@ public sealed class EngineConsole
     /// <summary>Prints the counts of folded repeats not printed yet (the end of a run), after what was added before.</summary>
     public void WriteRepeatCounts()
     {
-        Flush(FlushTimeout);
+        Flush(_flushTimeout);
         foreach (var line in _fold.TakeCounts(DateTime.UtcNow)) System.Console.Error.WriteLine(line);
     }
 
@@ -410,15 +410,15 @@ public sealed class EngineConsole
     // The consoles whose writer ran, held weakly, flushed when the process exits or crashes.
     private static class Live
     {
-        private static readonly List<WeakReference<EngineConsole>> Consoles = new();
+        private static readonly List<WeakReference<EngineConsole>> _consoles = new();
         private static bool _hooked;
 
         public static void Register(EngineConsole console)
         {
-            lock (Consoles)
+            lock (_consoles)
             {
-                Consoles.RemoveAll(w => !w.TryGetTarget(out var c) || ReferenceEquals(c, console));
-                Consoles.Add(new WeakReference<EngineConsole>(console));
+                _consoles.RemoveAll(w => !w.TryGetTarget(out var c) || ReferenceEquals(c, console));
+                _consoles.Add(new WeakReference<EngineConsole>(console));
                 if (_hooked) return;
                 _hooked = true;
             }
@@ -429,9 +429,9 @@ public sealed class EngineConsole
         public static void FlushAll(TimeSpan timeout)
         {
             EngineConsole[] all;
-            lock (Consoles)
+            lock (_consoles)
             {
-                all = Consoles.Select(w => w.TryGetTarget(out var c) ? c : null).OfType<EngineConsole>().ToArray();
+                all = _consoles.Select(w => w.TryGetTarget(out var c) ? c : null).OfType<EngineConsole>().ToArray();
             }
             foreach (var c in all) c.Flush(timeout);
         }
@@ -510,7 +510,7 @@ public sealed class EngineConsole
     }
 
     /// <summary>The console of the current host, or a process-wide one that echoes when no host exists.</summary>
-    public static EngineConsole Current => EngineHost.CurrentOrNull?.Console ?? Fallback;
+    public static EngineConsole Current => EngineHost.CurrentOrNull?.Console ?? _fallback;
 
     // The static lines go through the engine's log seam, which ends here at the current console.
     public static void Log(string? text) => EngineLog.Write(ConsoleEntryKind.Log, text, 0);

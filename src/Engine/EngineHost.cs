@@ -30,7 +30,7 @@ public interface IFrameSystem
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static readonly AsyncLocal<EngineHost?> LocalCurrent = new();
+    private static readonly AsyncLocal<EngineHost?> _localCurrent = new();
 
     private readonly HookList _updates = new(0);
     private readonly HookList _lateUpdates = new(1);
@@ -66,7 +66,7 @@ public sealed class EngineHost : IDisposable
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         _systemOrders = new List<int>[_systems.Length];
         for (int i = 0; i < _systems.Length; i++) { _systems[i] = new List<IFrameSystem>(); _systemOrders[i] = new List<int>(); }
-        LocalCurrent.Value = this;
+        _localCurrent.Value = this;
         Scenes = new SceneManager(this, Options.InitialSceneName);
     }
 
@@ -75,7 +75,7 @@ public sealed class EngineHost : IDisposable
     /// current (<see cref="MakeCurrent"/>) on this logical call chain. Throws when there is none: with two hosts
     /// alive, guessing would land a call on the wrong one.
     /// </summary>
-    public static EngineHost Current => FrameHostSlot.Value ?? LocalCurrent.Value ?? NoHost();
+    public static EngineHost Current => FrameHostSlot.Value ?? _localCurrent.Value ?? NoHost();
 
     // Kept out of line so Current stays small enough to inline.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -83,13 +83,13 @@ public sealed class EngineHost : IDisposable
         "No engine host is current on this flow; create the EngineHost on it, or call MakeCurrent on the host it is to use.");
 
     /// <summary>As <see cref="Current"/>, or null when the calling flow has no host.</summary>
-    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? LocalCurrent.Value;
+    public static EngineHost? CurrentOrNull => FrameHostSlot.Value ?? _localCurrent.Value;
 
     /// <summary>
     /// Makes this the host of the calling flow and of the work it starts from here (a fixture built on another
     /// flow, a callback whose thread was started without the creator's context).
     /// </summary>
-    public void MakeCurrent() => LocalCurrent.Value = this;
+    public void MakeCurrent() => _localCurrent.Value = this;
 
     public EngineOptions Options { get; }
     public AppPaths Paths { get; }
@@ -195,7 +195,7 @@ public sealed class EngineHost : IDisposable
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         if (!Options.StrictMainThread) SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
-        if (LocalCurrent.Value != this) LocalCurrent.Value = this;
+        if (_localCurrent.Value != this) _localCurrent.Value = this;
         var previousFrameHost = FrameHostSlot.Value;
         FrameHostSlot.Value = this;
         var probe = AllocationProbe;
@@ -298,7 +298,7 @@ public sealed class EngineHost : IDisposable
         Shutdown();
         // the player log and the terminal have every line of the run before the host is gone
         Console.Flush(TimeSpan.FromSeconds(5));
-        if (LocalCurrent.Value == this) LocalCurrent.Value = null;
+        if (_localCurrent.Value == this) _localCurrent.Value = null;
     }
 
     /// <summary>Tells components the application was paused or resumed.</summary>

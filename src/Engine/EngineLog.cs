@@ -14,13 +14,13 @@ public static class EngineLog
     public static Action<Level, string> Sink
     {
         get => Volatile.Read(ref _sink);
-        set => Volatile.Write(ref _sink, value ?? ToConsole);
+        set => Volatile.Write(ref _sink, value ?? _toConsole);
     }
 
-    private static readonly Action<Level, string> ToConsole = static (level, text) => Write(KindOf(level), text, 0);
-    private static Action<Level, string> _sink = ToConsole;
+    private static readonly Action<Level, string> _toConsole = static (level, text) => Write(KindOf(level), text, 0);
+    private static Action<Level, string> _sink = _toConsole;
 
-    private static readonly AsyncLocal<List<string>?> Captured = new();
+    private static readonly AsyncLocal<List<string>?> _captured = new();
 
     public static void Info(string text) => Write(Level.Info, text);
     public static void Warning(string text) => Write(Level.Warning, text);
@@ -28,7 +28,7 @@ public static class EngineLog
 
     public static void Write(Level level, string text)
     {
-        var cap = Captured.Value;
+        var cap = _captured.Value;
         if (cap is not null) { lock (cap) cap.Add(text); return; }
         Sink(level, text);
     }
@@ -47,7 +47,7 @@ public static class EngineLog
     public static List<string> Capture()
     {
         var list = new List<string>();
-        Captured.Value = list;
+        _captured.Value = list;
         return list;
     }
 }

@@ -116,7 +116,7 @@ public interface IInputSource
 /// <summary>An input source driven by code (tests, scripted runs): what is set here is reported every frame.</summary>
 public sealed class ManualInputSource : IInputSource
 {
-    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+    private static readonly KeyCode[] _allKeys = Enum.GetValues<KeyCode>();
     private readonly HashSet<KeyCode> _keys = new();
     private readonly bool[] _buttons = new bool[8];
     private readonly List<Touch> _touches = new();
@@ -142,7 +142,7 @@ public sealed class ManualInputSource : IInputSource
         state.MousePosition = MousePosition;
         state.MouseScrollDelta = ScrollOnce;
         ScrollOnce = Vector2.Zero;
-        foreach (var k in AllKeys) state.SetKey(k, _keys.Contains(k));
+        foreach (var k in _allKeys) state.SetKey(k, _keys.Contains(k));
         for (int i = 0; i < _buttons.Length; i++) state.SetMouseButton(i, _buttons[i]);
         foreach (var t in _touches) state.AddTouch(t);
         _touches.Clear();

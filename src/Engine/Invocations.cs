@@ -16,7 +16,7 @@ public sealed class InvocationScheduler
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> _methods = new();
 
     private readonly EngineHost _host;
     private readonly List<Entry> _entries = new();
@@ -34,7 +34,7 @@ public sealed class InvocationScheduler
         if (owner.IsDestroyed) return;
         if (action is null)
         {
-            var method = Methods.GetOrAdd((owner.GetType(), name), static key => FindMethod(key.Item1, key.Item2));
+            var method = _methods.GetOrAdd((owner.GetType(), name), static key => FindMethod(key.Item1, key.Item2));
             if (method is null)
             {
                 _host.Console.Add(ConsoleEntryKind.Error, "Invoke: method '" + name + "' with no parameters not found on " + owner.GetType().Name + ".");

@@ -8,13 +8,13 @@ namespace Engine;
 /// </summary>
 public static class ProcessState
 {
-    private static readonly List<(string Owner, Action Reset)> s_resets = new();
+    private static readonly List<(string Owner, Action Reset)> _resets = new();
 
     /// <summary>Registers a reset under the name of what it empties. Any thread.</summary>
     public static void Register(string owner, Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (s_resets) s_resets.Add((owner, reset));
+        lock (_resets) _resets.Add((owner, reset));
     }
 
     /// <summary>What has registered so far, in order.</summary>
@@ -22,7 +22,7 @@ public static class ProcessState
     {
         get
         {
-            lock (s_resets) return s_resets.ConvertAll(r => r.Owner);
+            lock (_resets) return _resets.ConvertAll(r => r.Owner);
         }
     }
 
@@ -34,7 +34,7 @@ public static class ProcessState
     public static void ResetAll()
     {
         (string Owner, Action Reset)[] resets;
-        lock (s_resets) resets = s_resets.ToArray();
+        lock (_resets) resets = _resets.ToArray();
         List<Exception>? failed = null;
         for (int i = resets.Length - 1; i >= 0; i--)
         {

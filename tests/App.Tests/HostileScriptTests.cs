@@ -28,11 +28,11 @@ public sealed class HostileScriptTests : IDisposable
         foreach (var d in new[] { _scripts, _persistent, _package }) Directory.CreateDirectory(d);
         File.WriteAllText(Path.Combine(_package, "shipped.txt"), "shipped");
         // a binary chunk where every loading path looks: it would set PWNED
-        File.WriteAllBytes(Path.Combine(_scripts, "evil.lua"), BinaryChunk);
+        File.WriteAllBytes(Path.Combine(_scripts, "evil.lua"), _binaryChunk);
         LuaManager.Instance!.InitStart();
         LuaManager.Instance.loader!.AddSearchPath(_scripts + "/?.lua");
         Host.OnError += _errors.Add;
-        Host.SetGlobal("BIN", BinaryChunk);
+        Host.SetGlobal("BIN", _binaryChunk);
         Host.SetGlobal("PKG", _package);
         Host.SetGlobal("PERSIST", _persistent);
     }
@@ -46,7 +46,7 @@ public sealed class HostileScriptTests : IDisposable
 
     static LuaHost Host => LuaManager.Instance!.lua!;
 
-    static readonly byte[] BinaryChunk = MakeBinaryChunk();
+    static readonly byte[] _binaryChunk = MakeBinaryChunk();
 
     static byte[] MakeBinaryChunk()
     {
@@ -98,7 +98,7 @@ public sealed class HostileScriptTests : IDisposable
     [Fact]
     public void TheHostsOwnLoadersRefuseABinaryChunkAndNoScriptValueLeadsToAnotherLoader()
     {
-        Assert.Null(Host.DoBuffer(BinaryChunk, "@evil.lua"));
+        Assert.Null(Host.DoBuffer(_binaryChunk, "@evil.lua"));
         Assert.Null(Host.DoFile("evil"));
         Assert.Null(Run("return PWNED")[0]);
         Assert.Equal(2, _errors.Count(e => e.Contains("binary chunk")));

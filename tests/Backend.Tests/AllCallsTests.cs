@@ -9,7 +9,7 @@ namespace Backend.Tests;
 // back through the client's reader and writer unchanged.
 public class AllCallsTests
 {
-    private static readonly HashSet<string> Stateful =
+    private static readonly HashSet<string> _stateful =
     [
         "CometService.GetEndpoint", "SnowflakeService.GetUUID", "NSAuthService.VerifyToken",
         "KVStoreService.SetValue", "KVStoreService.GetValue", "KVStoreService.GetKeys", "KVStoreService.DelValue",
@@ -49,7 +49,7 @@ public class AllCallsTests
                 var code = (int)reply.GetType().GetProperty("Code")!.GetValue(reply)!;
                 var error = (string?)reply.GetType().GetProperty("Error")!.GetValue(reply);
                 var data = (IJsonWritable?)reply.GetType().GetProperty("RawData")!.GetValue(reply);
-                if (Stateful.Contains(call))
+                if (_stateful.Contains(call))
                 {
                     // A refusal of the state is fine here; a transport or decoding failure is not.
                     Assert.True(code is not (404 or 500 or 504), call + ": " + code + " " + error);
@@ -69,6 +69,6 @@ public class AllCallsTests
             .GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
             .Where(m => m.Name.EndsWith("Async", StringComparison.Ordinal)).Select(m => s + "." + m.Name[..^5])).ToHashSet();
         Assert.Equal(240, all.Count);
-        Assert.Equal(all.Except(Stateful).Order(StringComparer.Ordinal), CannedReplies.Table.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(all.Except(_stateful).Order(StringComparer.Ordinal), CannedReplies.Table.Keys.Order(StringComparer.Ordinal));
     }
 }

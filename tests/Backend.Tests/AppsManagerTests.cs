@@ -8,7 +8,7 @@ namespace Backend.Tests;
 [Collection("AppsManager")]
 public class AppsManagerTests
 {
-    private static readonly AppsManager Apps = AppsManager.Instance;
+    private static readonly AppsManager _apps = AppsManager.Instance;
 
     private static void PumpUntil(Func<bool> condition, float dt = 0f, int timeoutMs = 10000)
     {
@@ -16,7 +16,7 @@ public class AppsManagerTests
         while (true)
         {
             DefaultProxy.UpdateDefault();
-            Apps.Update(dt);
+            _apps.Update(dt);
             if (condition()) return;
             if (watch.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("condition not reached");
             Thread.Sleep(2);
@@ -36,22 +36,22 @@ public class AppsManagerTests
         await using var server = await Server();
         var states = new List<CometState>();
         EventCometState listener = states.Add;
-        Apps.StateChanged += listener;
+        _apps.StateChanged += listener;
         try
         {
-            Apps.Init(server.BaseUrl, Loop.AppId, Loop.UserId, Loop.Token, true);
-            Assert.IsType<ProxyHttpInvoker>(Apps.Invoker);
+            _apps.Init(server.BaseUrl, Loop.AppId, Loop.UserId, Loop.Token, true);
+            Assert.IsType<ProxyHttpInvoker>(_apps.Invoker);
             PumpUntil(() => states.Contains(CometState.OPEN) && server.OpenConnections == 1);
 
             var chats = new List<string>();
             Action<string> onChat = chats.Add;
-            Apps.Register("OnChatEvent", onChat);
+            _apps.Register("OnChatEvent", onChat);
             var beats = new List<long>();
             Action<HeartbeatEvent> onBeat = e => beats.Add(e.ServerTime);
-            Apps.Register(onBeat);
+            _apps.Register(onBeat);
 
             string? set = null, get = null, missing = null;
-            var inv = Apps.Invoker!;
+            var inv = _apps.Invoker!;
             inv.AsyncCall("KVStoreService.SetValue", "{\"appid\":\"app1\",\"userid\":\"u1\",\"key\":\"k\",\"value\":\"\\\"abc\\\"\"}", t => set = t);
             PumpUntil(() => set != null);
             inv.AsyncCall("KVStoreService.GetValue", "{\"appid\":\"app1\",\"userid\":\"u1\",\"key\":\"k\"}", t => get = t);
@@ -65,22 +65,22 @@ public class AppsManagerTests
             PumpUntil(() => chats.Count == 1 && beats.Count == 1);
             Assert.Contains("\"text\":\"你好\"", chats[0]);
             Assert.Equal([42L], beats);
-            Assert.Equal(Loop.UserId, Apps.Service<SnowflakeService>().GetUUID().Code == 0 ? Loop.UserId : null);
+            Assert.Equal(Loop.UserId, _apps.Service<SnowflakeService>().GetUUID().Code == 0 ? Loop.UserId : null);
 
-            Apps.Unregister(onBeat);
+            _apps.Unregister(onBeat);
             await server.PushAsync(Loop.UserId, "HeartbeatEvent", "{\"serverTime\":\"43\"}");
             var texts = new List<string>();
-            Apps.On<string>("system_notice", texts.Add);
+            _apps.On<string>("system_notice", texts.Add);
             await server.PushAsync(Loop.UserId, "system_notice", "n");
             PumpUntil(() => texts.Count == 1);
             var notices = new List<object?>();
-            Apps.LuaOn("system_notice", notices.Add);
+            _apps.LuaOn("system_notice", notices.Add);
             await server.PushAsync(Loop.UserId, "system_notice", "n2");
             PumpUntil(() => notices.Count == 1 && texts.Count == 2);
             Assert.Equal([42L], beats);
             Assert.Equal(["n2"], notices);
 
-            var text = Apps.DebugInfo();
+            var text = _apps.DebugInfo();
             Assert.StartsWith("---------------APPS DEBUG INFO---------------\nInvoker:\n\tType: ProxyHttpInvoker\n", text);
             Assert.Contains("\nPusher:\n\tType: WSCometServiceWrapper\n", text);
             Assert.EndsWith("\n" + new string('-', 44) + "\n", text);
@@ -88,8 +88,8 @@ public class AppsManagerTests
         }
         finally
         {
-            Apps.StateChanged -= listener;
-            Apps.Destroy();
+            _apps.StateChanged -= listener;
+            _apps.Destroy();
         }
     }
 
@@ -99,27 +99,27 @@ public class AppsManagerTests
         await using var server = await Server();
         var states = new List<CometState>();
         EventCometState listener = states.Add;
-        Apps.StateChanged += listener;
+        _apps.StateChanged += listener;
         try
         {
             var first = new ProxyHttpInvoker { URL = server.BaseUrl, AppId = "a", UserId = "u", Token = Loop.Token };
-            Apps.Init(first);
-            var oldChannel = Apps.Pusher!.Channel;
+            _apps.Init(first);
+            var oldChannel = _apps.Pusher!.Channel;
             var calls = 0;
-            Apps.Register("system_notice", (string _) => calls++);
-            var clientBefore = Apps.Service<CometService>();
-            Assert.Same(clientBefore, Apps.Service<CometService>());
-            Assert.Same(clientBefore, Apps.Service("CometService"));
-            var qualified = Apps.Service("pbs.CometService");
+            _apps.Register("system_notice", (string _) => calls++);
+            var clientBefore = _apps.Service<CometService>();
+            Assert.Same(clientBefore, _apps.Service<CometService>());
+            Assert.Same(clientBefore, _apps.Service("CometService"));
+            var qualified = _apps.Service("pbs.CometService");
             Assert.NotSame(clientBefore, qualified);
-            Assert.Same(qualified, Apps.Service("pbs.CometService"));
-            Assert.Equal("servie not found: System.IO.File", Assert.Throws<InvalidOperationException>(() => Apps.Service("System.IO.File")).Message);
+            Assert.Same(qualified, _apps.Service("pbs.CometService"));
+            Assert.Equal("servie not found: System.IO.File", Assert.Throws<InvalidOperationException>(() => _apps.Service("System.IO.File")).Message);
 
             var second = new ProxyHttpInvoker { URL = server.BaseUrl, AppId = "a", UserId = "u", Token = Loop.Token };
-            Apps.Init(second);
+            _apps.Init(second);
             Assert.False(oldChannel.Enabled);
             Assert.Equal(0, first.HandlerCount("system_notice"));
-            Assert.NotSame(clientBefore, Apps.Service<CometService>());
+            Assert.NotSame(clientBefore, _apps.Service<CometService>());
             states.Clear();
             PumpUntil(() => states.Contains(CometState.OPEN));
             first.Update(5f);
@@ -128,8 +128,8 @@ public class AppsManagerTests
         }
         finally
         {
-            Apps.StateChanged -= listener;
-            Apps.Destroy();
+            _apps.StateChanged -= listener;
+            _apps.Destroy();
         }
     }
 
@@ -140,21 +140,21 @@ public class AppsManagerTests
         var inv = new ProxyHttpInvoker { URL = server.BaseUrl, AppId = "a", UserId = "u", Token = "" };
         try
         {
-            Apps.Init(inv);
+            _apps.Init(inv);
             var frames = inv.Frame;
             Response<GetUUIDReply>? reply = null;
-            Apps.Service<SnowflakeService>().GetUUIDAsync(r => reply = r);
+            _apps.Service<SnowflakeService>().GetUUIDAsync(r => reply = r);
             PumpUntil(() => reply != null, dt: 1f);
             Assert.Equal(401, reply!.Code);
             Assert.Equal(frames, inv.Frame);
             // The endpoint reply (refused as well) arrived without pumping; no retry follows while nothing is pumped.
-            PumpUntil(() => Apps.Pusher!.Channel.State == CometState.CLOSED, dt: 1f);
-            for (var i = 0; i < 10; i++) Apps.Update(1f);
+            PumpUntil(() => _apps.Pusher!.Channel.State == CometState.CLOSED, dt: 1f);
+            for (var i = 0; i < 10; i++) _apps.Update(1f);
             Assert.Equal(1, server.RefusedRequests.Count(r => r.CallName == "CometService.GetEndpoint"));
         }
         finally
         {
-            Apps.Destroy();
+            _apps.Destroy();
         }
     }
 
@@ -165,24 +165,24 @@ public class AppsManagerTests
         var url = server.BaseUrl;
         await server.DisposeAsync();
         var errors = new List<string>();
-        Apps.NetworkError = errors.Add;
+        _apps.NetworkError = errors.Add;
         try
         {
-            Apps.Init(url, "a", "u", Loop.Token, true);
+            _apps.Init(url, "a", "u", Loop.Token, true);
             PumpUntil(() => errors.Count == 1 && DefaultProxy.Default().Count == 0);
             PumpUntil(() => true);
             Assert.Equal(["Cannot connect to destination host"], errors);
 
             await using var live = await Server();
             errors.Clear();
-            Apps.Init(live.BaseUrl, "a", "u", Loop.Token, true);
+            _apps.Init(live.BaseUrl, "a", "u", Loop.Token, true);
             PumpUntil(() => live.Requests.Any(r => r.CallName == "SnowflakeService.GetUUID") && DefaultProxy.Default().Count == 0);
             Assert.Empty(errors);
         }
         finally
         {
-            Apps.NetworkError = null;
-            Apps.Destroy();
+            _apps.NetworkError = null;
+            _apps.Destroy();
         }
     }
 }

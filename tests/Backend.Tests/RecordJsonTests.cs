@@ -8,10 +8,10 @@ namespace Backend.Tests;
 // reading it and writing it back in the compact form must give the same bytes.
 public class RecordJsonTests
 {
-    private static readonly Assembly Records = typeof(BaseAttrib).Assembly;
+    private static readonly Assembly _records = typeof(BaseAttrib).Assembly;
 
     internal static Type RecordType(string name) =>
-        Records.GetType("Client.Backend." + name.Replace('.', '+'), throwOnError: true)!;
+        _records.GetType("Client.Backend." + name.Replace('.', '+'), throwOnError: true)!;
 
     internal static object Read(string typeName, string json)
     {

@@ -7,7 +7,7 @@ namespace Backend.Tests;
 
 public class ServerTests
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient _http = new();
 
     [Theory]
     [InlineData("POST", "/api/SnowflakeService.GetUUID", "Bearer tok-1", HttpStatusCode.OK)]
@@ -25,7 +25,7 @@ public class ServerTests
         using var request = new HttpRequestMessage(new HttpMethod(method), "http://127.0.0.1:" + loop.Server.Port + path);
         if (method == "POST") request.Content = new ByteArrayContent("{}"u8.ToArray());
         if (auth != null) request.Headers.TryAddWithoutValidation("Authorization", auth);
-        using var response = await Http.SendAsync(request);
+        using var response = await _http.SendAsync(request);
         Assert.Equal(status, response.StatusCode);
         if (status == HttpStatusCode.Unauthorized)
             Assert.Equal("{\"error\":\"bad token\",\"code\":1001}", await response.Content.ReadAsStringAsync());
@@ -74,7 +74,7 @@ public class ServerTests
         // The server may answer before the upload ends and drop the rest; either way nothing is stored.
         try
         {
-            using var response = await Http.SendAsync(request);
+            using var response = await _http.SendAsync(request);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         }
         catch (HttpRequestException)
@@ -87,7 +87,7 @@ public class ServerTests
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, loop.Server.BaseUrl + "/" + call) { Content = new ByteArrayContent(body) };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Loop.Token);
-        using var response = await Http.SendAsync(request);
+        using var response = await _http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

@@ -13,9 +13,9 @@ public class ServiceFormTests
         string Full,
         string Compact);
 
-    private static readonly byte[] Bytes = [1, 2, 3, 255];
+    private static readonly byte[] _bytes = [1, 2, 3, 255];
 
-    private static readonly Dictionary<string, FormCase> Cases = new()
+    private static readonly Dictionary<string, FormCase> _cases = new()
     {
         ["club page size under page_num"] = new("ClubService.QueryClubBattle",
             (i, d) => new ClubService(i).QueryClubBattleAsync(3, null, false, 0, 10, _ => d()),
@@ -102,7 +102,7 @@ public class ServiceFormTests
             "{\"appid\":\"app1\",\"userid\":\"u1\",\"target\":1,\"actions\":[{\"action\":0,\"key\":\"elo\",\"value\":{\"val_type\":1,\"value\":\"42\"},\"checksum\":0}]}",
             "{\"appid\":\"app1\",\"userid\":\"u1\",\"actions\":[{\"key\":\"elo\",\"value\":{\"value\":\"42\"}}]}"),
         ["lobby data in Base64"] = new("MatchmakerService.SendData",
-            (i, d) => new MatchmakerService(i).SendDataAsync(9007199254740993, "t", Bytes, _ => d()),
+            (i, d) => new MatchmakerService(i).SendDataAsync(9007199254740993, "t", _bytes, _ => d()),
             i => new MatchmakerService(i).SendData(9007199254740993, "t", []),
             "{\"appid\":\"app1\",\"userid\":\"u1\",\"lobby_id\":\"9007199254740993\",\"text\":\"t\",\"data\":\"AQID/w==\"}",
             "{\"appid\":\"app1\",\"userid\":\"u1\",\"lobby_id\":\"9007199254740993\",\"text\":\"t\",\"data\":\"\"}"),
@@ -161,13 +161,13 @@ public class ServiceFormTests
             "{\"token\":\"tok-2\"}", "{\"token\":\"tok-2\"}"),
     };
 
-    public static TheoryData<string> Names => [.. Cases.Keys];
+    public static TheoryData<string> Names => [.. _cases.Keys];
 
     [Theory]
     [MemberData(nameof(Names))]
     public async Task BodiesOfTheAsynchronousAndTheBlockingForms(string name)
     {
-        var c = Cases[name];
+        var c = _cases[name];
         await using var loop = await Loop.StartAsync();
         var replies = 0;
         c.Async(loop.Invoker, () => replies++);

@@ -10,7 +10,7 @@ public sealed class RectRaycaster : IRaycaster
 {
     public readonly List<(SceneObject Node, float X0, float Y0, float X1, float Y1, int Depth)> Rects = new();
     public object? eventCamera => null;
-    public float? eventCameraDepth => null;
+    public float? EventCameraDepth => null;
     public int sortOrderPriority => RaycasterManager.DefaultPriority;
     public int renderOrderPriority => RaycasterManager.DefaultPriority;
     public bool IsRaycasterActive { get; set; } = true;

@@ -10,7 +10,7 @@ namespace EndToEnd.Tests.Window;
 /// </summary>
 static class PrivateDisplay
 {
-    static Process? s_server;
+    static Process? _server;
 
     [ModuleInitializer]
     internal static void Start()
@@ -29,11 +29,11 @@ static class PrivateDisplay
             try { server.Kill(); } catch (InvalidOperationException) { }
             return;
         }
-        s_server = server;
+        _server = server;
         Environment.SetEnvironmentVariable("DISPLAY", ":" + n.Trim());
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            try { s_server.Kill(); s_server.WaitForExit(5000); }
+            try { _server.Kill(); _server.WaitForExit(5000); }
             catch (InvalidOperationException) { }
         };
     }

@@ -5,16 +5,16 @@ namespace Engine.Tests;
 // Hook calls of the current test, in order; async-local so parallel test classes do not mix.
 internal static class Recorder
 {
-    private static readonly AsyncLocal<List<string>?> Current = new();
+    private static readonly AsyncLocal<List<string>?> _current = new();
 
     public static List<string> Start()
     {
         var list = new List<string>();
-        Current.Value = list;
+        _current.Value = list;
         return list;
     }
 
-    public static void Add(string entry) => Current.Value?.Add(entry);
+    public static void Add(string entry) => _current.Value?.Add(entry);
 }
 
 internal class Recording : Component

@@ -6,7 +6,7 @@ namespace Hud.Tests;
 /// <summary>The head-up content the client ships: the settings and font templates and the atlas.</summary>
 public class ContentTests : IDisposable
 {
-    private static readonly string Root = Path.Combine(HudFixture.RepoRoot, "content", "Assets", "AssetRes", "HUDUI");
+    private static readonly string _root = Path.Combine(HudFixture.RepoRoot, "content", "Assets", "AssetRes", "HUDUI");
     private readonly HudFixture _f = new();
 
     public void Dispose() => _f.Dispose();
@@ -15,7 +15,7 @@ public class ContentTests : IDisposable
     public void The_settings_template_configures_every_title_type_every_number_type_and_one_animation()
     {
         WorldSetup.RegisterComponents();
-        var go = Template.Load(Path.Combine(Root, "UIPrefab", "HUDSetting.template")).Instantiate();
+        var go = Template.Load(Path.Combine(_root, "UIPrefab", "HUDSetting.template")).Instantiate();
         var s = HudSetting.Use(go.GetComponent<HudAniSetting>());
         foreach (var t in Enum.GetValues<HUDTitleType>())
             Assert.Equal(t != HUDTitleType.Max, !s.GetTitleSetting(t).IsEmpty);
@@ -23,7 +23,7 @@ public class ContentTests : IDisposable
         Assert.False(anim.IsEmpty);
         Assert.All(new[] { anim.AlphaCurve, anim.ScaleCurve, anim.MoveCurveX, anim.MoveCurveY }, c => Assert.True(c!.Length >= 2));
         Assert.Equal(2f, s.FlyNumberSetting.DurationTime);
-        var atlas = File.ReadAllText(Path.Combine(Root, "Atlas", "HUDUI.spriteatlas"));
+        var atlas = File.ReadAllText(Path.Combine(_root, "Atlas", "HUDUI.spriteatlas"));
         foreach (var t in Enum.GetValues<HUDNumberRenderType>())
         {
             var fly = s.GetFlyNumberAttibute(t);
@@ -37,7 +37,7 @@ public class ContentTests : IDisposable
             foreach (var name in new[] { s.GetTitleSetting(t).SpriteName, s.GetTitleSetting(t).SpriteBgName, HUDComponent.EnergyOverlaySprite }.Where(n => !string.IsNullOrEmpty(n)))
                 Assert.Contains("/" + name + ".png\"", atlas);
 
-        var font = Template.Load(Path.Combine(Root, "UIPrefab", "DFont.template")).Instantiate().GetComponent<HudFont>()!;
+        var font = Template.Load(Path.Combine(_root, "UIPrefab", "DFont.template")).Instantiate().GetComponent<HudFont>()!;
         Assert.Equal(32, font.size);
     }
 }

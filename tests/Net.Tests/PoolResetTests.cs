@@ -10,7 +10,7 @@ namespace Net.Tests;
 // its pools. The expectations come from the schema, so a reset line missing from a pool fails here.
 public class PoolResetTests : NetTestBase
 {
-    private static readonly ProtoFile Schema = ProtoParser.Parse(File.ReadAllText(Path.Combine(
+    private static readonly ProtoFile _schema = ProtoParser.Parse(File.ReadAllText(Path.Combine(
         ProtoGenerator.FindRoot(AppContext.BaseDirectory)!, ProtoGenerator.SchemaRelativePath)));
 
     // Byte arrays of lengths no other traffic makes, one length per array, so the byte pool's count per length
@@ -20,7 +20,7 @@ public class PoolResetTests : NetTestBase
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var m in Schema.Messages.Where(m => m.Pooled))
+        foreach (var m in _schema.Messages.Where(m => m.Pooled))
         {
             foreach (var way in new[] { "taken", "cleared", "decoded" }) data.Add(m.Name, way);
         }
@@ -30,7 +30,7 @@ public class PoolResetTests : NetTestBase
     public static TheoryData<string> Pooled()
     {
         var data = new TheoryData<string>();
-        foreach (var m in Schema.Messages.Where(m => m.Pooled)) data.Add(m.Name);
+        foreach (var m in _schema.Messages.Where(m => m.Pooled)) data.Add(m.Name);
         return data;
     }
 
@@ -39,7 +39,7 @@ public class PoolResetTests : NetTestBase
     public void NothingOfAMessagesLastUseOutlivesItsReset(string name, string way)
     {
         ProtoFactory.Dispose();
-        var schema = Schema.Message(name)!;
+        var schema = _schema.Message(name)!;
         var held = new Held();
         var m = Fill(schema, held, 0);
         var pool = ProtoFactory.GetPool(m.GetType())!;
@@ -80,20 +80,20 @@ public class PoolResetTests : NetTestBase
     [Fact]
     public void ThePooledMessagesOfTheSchemaAndOnlyThoseHaveAPoolAndAnAccessor()
     {
-        foreach (var m in Schema.Messages)
+        foreach (var m in _schema.Messages)
         {
             var type = TypeOf(m.Name);
             Assert.True(m.Pooled == ProtoFactory.HasPool(type), m.Name + (m.Pooled ? " has no pool" : " has a pool"));
             Assert.True(m.Pooled == (ProtoModel.GetRegisteredAccessor(type) != null), m.Name + (m.Pooled ? " has no accessor" : " has an accessor"));
         }
-        Assert.Equal(19, Schema.Messages.Count(m => m.Pooled));
+        Assert.Equal(19, _schema.Messages.Count(m => m.Pooled));
     }
 
     [Theory]
     [MemberData(nameof(Pooled))]
     public void EachAccessorFieldReachesItsOwnPropertyOnly(string name)
     {
-        var schema = Schema.Message(name)!;
+        var schema = _schema.Message(name)!;
         var type = TypeOf(name);
         var accessor = ProtoModel.GetRegisteredAccessor(type)!;
         Assert.Equal(name + "ProtoWarp", accessor.GetType().Name);
@@ -139,7 +139,7 @@ public class PoolResetTests : NetTestBase
         "int32" => ProtoValueBox.TakeInt32(got),
         "bool" => ProtoValueBox.TakeBoolean(got),
         "float" => ProtoValueBox.TakeSingle(got),
-        _ when Schema.Enum(f.Type) != null => Enum.ToObject(TypeOf(f.Type), ProtoValueBox.TakeInt32(got)),
+        _ when _schema.Enum(f.Type) != null => Enum.ToObject(TypeOf(f.Type), ProtoValueBox.TakeInt32(got)),
         _ => got,
     };
 
@@ -194,8 +194,8 @@ public class PoolResetTests : NetTestBase
                 return new byte[length];
             }
         }
-        if (Schema.Enum(f.Type) is { } e) return Enum.ToObject(TypeOf(f.Type), e.Values.First(v => v.Value != 0).Value);
-        var nested = Schema.Message(f.Type)!;
+        if (_schema.Enum(f.Type) is { } e) return Enum.ToObject(TypeOf(f.Type), e.Values.First(v => v.Value != 0).Value);
+        var nested = _schema.Message(f.Type)!;
         Assert.True(depth < 4, "nesting too deep for the sample: " + f.Type);
         var value = Fill(nested, held, depth + 1);
         if (nested.Pooled)
@@ -240,7 +240,7 @@ public class PoolResetTests : NetTestBase
             var back = new List<object>();
             for (int i = 0; i < objects.Count; i++) back.Add(pool.Get());
             Assert.All(objects, o => Assert.Contains(back, b => ReferenceEquals(b, o)));
-            foreach (var o in back) AssertCleared(Schema.Message(type.Name)!, o);
+            foreach (var o in back) AssertCleared(_schema.Message(type.Name)!, o);
         }
         if (!bytesToo) return;
         foreach (var (length, before) in held.Bytes) Assert.True(ProtoBytePool.CountFree(length) == before + 1, "the array of " + length + " bytes is not back in the byte pool");
@@ -251,7 +251,7 @@ public class PoolResetTests : NetTestBase
     {
         foreach (var f in schema.Fields)
         {
-            bool message = Schema.Message(f.Type) != null;
+            bool message = _schema.Message(f.Type) != null;
             if (f.Label == ProtoLabel.Repeated || !(message || (bytesToo && f.Type == "bytes"))) continue;
             Assert.True(entry.GetType().GetProperty(f.Name)!.GetValue(entry) == null, schema.Name + "." + f.Name + " of a dropped entry is still set");
         }
@@ -264,7 +264,7 @@ public class PoolResetTests : NetTestBase
     private static byte[] EmptyNested(ProtoMessage schema)
     {
         var wire = new List<byte>();
-        foreach (var f in schema.Fields.Where(f => Schema.Message(f.Type) != null))
+        foreach (var f in schema.Fields.Where(f => _schema.Message(f.Type) != null))
         {
             uint tag = (uint)(f.Number << 3 | 2);
             for (; tag >= 0x80; tag >>= 7) wire.Add((byte)(tag | 0x80));
@@ -279,7 +279,7 @@ public class PoolResetTests : NetTestBase
         foreach (var f in schema.Fields)
         {
             object? value = m.GetType().GetProperty(f.Name)!.GetValue(m);
-            if (Schema.Message(f.Type) is not { } nested)
+            if (_schema.Message(f.Type) is not { } nested)
             {
                 AssertFieldCleared(f, value, schema.Name);
                 continue;

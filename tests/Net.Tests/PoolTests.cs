@@ -242,14 +242,14 @@ public class PoolTests : NetTestBase
 
 public class SteadyDecodeTests : NetTestBase
 {
-    private static readonly byte[] Move = Hex.Bytes("0a 1b 08 23 15 0000c03f 1d 00000000 25 000000c0 2d 0000b442 35 0000af43 10 e9 07 28 04 30 01");
+    private static readonly byte[] _move = Hex.Bytes("0a 1b 08 23 15 0000c03f 1d 00000000 25 000000c0 2d 0000b442 35 0000af43 10 e9 07 28 04 30 01");
 
     [Fact]
     public void MovementDecodesWithoutAllocatingOnceWarm()
     {
-        for (int i = 0; i < 100; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length));
+        for (int i = 0; i < 100; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(_move, 0, _move.Length));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length));
+        for (int i = 0; i < 1000; i++) ProtoFactory.Recycle(ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(_move, 0, _move.Length));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
@@ -258,7 +258,7 @@ public class SteadyDecodeTests : NetTestBase
     {
         var bad = Hex.Bytes("0a 1b 08 23 15 0000c03f");
         Assert.ThrowsAny<Exception>(() => ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(bad, 0, bad.Length));
-        var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(Move, 0, Move.Length);
+        var m = ProtoBufSerializer.DeserializeBytes<SC_MOVE_SYNC>(_move, 0, _move.Length);
         Assert.Equal((35u, 350f, 1001ul, 4u), (m.SyncPostion!.ProxyID, m.SyncPostion.Speed, m.servertime, m.SceneID));
         ProtoFactory.Recycle(m);
     }

@@ -6,13 +6,13 @@ namespace Net.Tests;
 
 public class RoundTripTests : NetTestBase
 {
-    private static readonly Type[] ProtocolTypes = typeof(Position).Assembly.GetTypes()
+    private static readonly Type[] _protocolTypes = typeof(Position).Assembly.GetTypes()
         .Where(t => t.Namespace == "Client.Net.Protocol" && typeof(IExtensible).IsAssignableFrom(t) && t.IsClass).ToArray();
 
     public static TheoryData<string> ProtocolNames()
     {
         var d = new TheoryData<string>();
-        foreach (var t in ProtocolTypes) d.Add(t.Name);
+        foreach (var t in _protocolTypes) d.Add(t.Name);
         return d;
     }
 
@@ -46,7 +46,7 @@ public class RoundTripTests : NetTestBase
     [MemberData(nameof(ProtocolNames))]
     public void EveryProtocolMessageRoundTrips(string name)
     {
-        var type = ProtocolTypes.Single(t => t.Name == name);
+        var type = _protocolTypes.Single(t => t.Name == name);
         int seed = 0;
         var msg = Fill(type, ref seed);
         var bytes = ProtoBufSerializer.SerializeToBytes(msg);

@@ -34,16 +34,16 @@ public sealed class SdkObjectTests : IDisposable
         _ => a.ToString() ?? "",
     };
 
-    static readonly string[] NqPay = ["acc", "name", "role", "B001", "1", "30", "CNY", "100", "Gold", "extra"];
+    static readonly string[] _nqPay = ["acc", "name", "role", "B001", "1", "30", "CNY", "100", "Gold", "extra"];
 
     public static TheoryData<string, Action<SDKForNq>, string, string[]> Operations => new()
     {
         { "login", s => s.Nq_Login(), "login", ["proxy"] },
         { "logout", s => s.Nq_Logout(), "logout", ["proxy"] },
         { "exit", s => s.Nq_Exit(), "exit", ["proxy"] },
-        { "product pay: members in field order", s => s.Nq_Pay(SDKPayType.Nq, NqPay), "pay",
+        { "product pay: members in field order", s => s.Nq_Pay(SDKPayType.Nq, _nqPay), "pay",
             ["{\"uid\":\"acc\", \"uname\":\"name\", \"roleId\":\"role\", \"areaId\":\"100\", \"proId\":\"B001\", \"proName\":\"Gold\", \"proNum\":\"1\", \"price\":\"30\", \"currency\":\"CNY\", \"memo\":\"extra\"}", "proxy"] },
-        { "product pay: an empty extra drops memo", s => s.Nq_Pay(SDKPayType.Nq, [.. NqPay[..9], ""]), "pay",
+        { "product pay: an empty extra drops memo", s => s.Nq_Pay(SDKPayType.Nq, [.. _nqPay[..9], ""]), "pay",
             ["{\"uid\":\"acc\", \"uname\":\"name\", \"roleId\":\"role\", \"areaId\":\"100\", \"proId\":\"B001\", \"proName\":\"Gold\", \"proNum\":\"1\", \"price\":\"30\", \"currency\":\"CNY\"}", "proxy"] },
         { "order pay: a fifth element is ignored", s => s.Nq_Pay(SDKPayType.CP, ["7", "A1", "6", "x", "ignored"]), "pay",
             ["{\"uid\":\"7\", \"price\":\"6\", \"memo\":\"x\", \"cpOrderId\":\"A1\"}", "proxy"] },
@@ -88,9 +88,9 @@ public sealed class SdkObjectTests : IDisposable
     {
         var sdk = new SDKForNq();
         Assert.Throws<ArgumentException>(() => sdk.Nq_Pay(SDKPayType.CP, ["7", "A1", "6"]));
-        Assert.Throws<ArgumentException>(() => sdk.Nq_Pay(SDKPayType.Nq, NqPay[..9]));
+        Assert.Throws<ArgumentException>(() => sdk.Nq_Pay(SDKPayType.Nq, _nqPay[..9]));
         Assert.Throws<ArgumentException>(() => sdk.Nq_Pay(SDKPayType.Nq, null));
-        sdk.Nq_Pay(SDKPayType.None, NqPay);
+        sdk.Nq_Pay(SDKPayType.None, _nqPay);
         sdk.Nq_Pay((SDKPayType)7, null);
         Assert.Throws<InvalidOperationException>(() => sdk.Nq_BindPhone(null, "c"));
         Assert.Throws<InvalidOperationException>(() => sdk.Nq_SendSMS(null));

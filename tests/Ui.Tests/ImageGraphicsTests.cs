@@ -254,18 +254,18 @@ public sealed class ImageGraphicsTests : IDisposable
     public void A_base_image_reports_layout_sizes_from_its_sprite()
     {
         var img = _w.Rect("Base", 0, 0, 10, 10).AddComponent<BaseImage>();
-        Assert.Equal(0, img.preferredWidth);
+        Assert.Equal(0, img.PreferredWidth);
         img.sprite = SpriteOf(200, 100);
-        Assert.Equal(200, img.preferredWidth);
-        Assert.Equal(100, img.preferredHeight);
-        Assert.Equal(-1, img.flexibleWidth);
+        Assert.Equal(200, img.PreferredWidth);
+        Assert.Equal(100, img.PreferredHeight);
+        Assert.Equal(-1, img.FlexibleWidth);
         Assert.True(img.IsRaycastLocationValid(new Vector2(-1000, -1000), null));
         img.SetNativeSizeTest();
         Assert.Equal(new Vector2(200, 100), img.RectTransform.SizeDelta);
         var over = SpriteOf(50, 50);
         img.overrideSprite = over;
         Assert.Same(over, img.activeSprite);
-        Assert.Equal(50, img.preferredWidth);
+        Assert.Equal(50, img.PreferredWidth);
     }
 }
 
@@ -346,9 +346,9 @@ public sealed class TextAndChartTests : IDisposable
     {
         var gridObj = _w.Rect("Grid", 0, 0, 10, 10);
         var grid = gridObj.AddComponent<CustomGridLayoutGroup>();
-        grid.cellSize = new Vector2(100, 50);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 2;
+        grid.CellSize = new Vector2(100, 50);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
         for (int i = 0; i < 3; i++) _w.Rect("Cell" + i, 0, 0, 10, 10, gridObj);
         _w.Frame();
         var rt = (RectTransform)gridObj.Transform;

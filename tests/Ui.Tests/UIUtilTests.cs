@@ -166,14 +166,14 @@ public sealed class UIUtilTests : IDisposable
         var group = _w.Rect("Group", 0, 0, 10, 10);
         var layout = group.AddComponent<VerticalLayoutGroup>();
         var fitter = group.AddComponent<ContentSizeFitter>();
-        fitter.horizontalFit = ContentSizeFitter.FitMode.MinSize;
-        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.MinSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         for (int i = 0; i < 3; i++)
         {
             var el = _w.Rect("C" + i, 0, 0, 10, 10, group).AddComponent<LayoutElement>();
-            el.minWidth = 30;
-            el.preferredWidth = 80;
-            el.preferredHeight = 20;
+            el.MinWidth = 30;
+            el.PreferredWidth = 80;
+            el.PreferredHeight = 20;
         }
         var rt = (RectTransform)group.Transform;
         Assert.Equal(new Vector2(30, 60), UIUtil.GetContentSizeFitterPreferredSize(rt));

@@ -8,7 +8,7 @@ namespace Update.Tests;
 /// <summary>The whole content update, headless, against the local content server over the built tree.</summary>
 public sealed class FrontTests
 {
-    static readonly string[] s_changed =
+    static readonly string[] _changed =
     [
         "Normals/Normal", "Normals/assets_assetres_data_news.bundle", "Normals/assets_assetres_data_texts.bundle",
         "Normals/assets_luabundles_lua.bundle", "Scenes/assets_assetres_scenes_update.bundle",
@@ -23,14 +23,14 @@ public sealed class FrontTests
         var done = rig.Update(front, (count, _) => notified = count);
 
         Assert.True(done.Succeeded, rig.Lines.ToString());
-        Assert.Equal(s_changed.Length, done.Count);
-        Assert.Equal(s_changed.Length, notified);
+        Assert.Equal(_changed.Length, done.Count);
+        Assert.Equal(_changed.Length, notified);
         Assert.Equal((UpdateEnv.App, UpdateEnv.V2), (done.App, done.Res));
-        Assert.Equal(s_changed.Order(), rig.BundleRequests().Select(r => r[(r.LastIndexOf('/', r.LastIndexOf('/') - 1) + 1)..]).Order());
+        Assert.Equal(_changed.Order(), rig.BundleRequests().Select(r => r[(r.LastIndexOf('/', r.LastIndexOf('/') - 1) + 1)..]).Order());
         // Each file came from the folder of the version its entry names and lies where the bundle manager reads it.
         Assert.All(rig.BundleRequests(), r => Assert.Contains("/" + UpdateEnv.V2 + "/", r));
         var stored = rig.StoredCatalogue()!;
-        foreach (var rel in s_changed)
+        foreach (var rel in _changed)
         {
             string id = rel[(rel.IndexOf('/') + 1)..];
             var entry = stored.targets.Single(t => t.id == id);
@@ -39,7 +39,7 @@ public sealed class FrontTests
             Assert.Equal(entry.dataSize, new FileInfo(file).Length);
             Assert.Equal(entry.checkCode, CheckCodes.Compute(file));
         }
-        Assert.Equal(done.Size, stored.targets.Where(t => s_changed.Any(c => c.EndsWith("/" + t.id))).Sum(t => t.dataSize));
+        Assert.Equal(done.Size, stored.targets.Where(t => _changed.Any(c => c.EndsWith("/" + t.id))).Sum(t => t.dataSize));
         Assert.Equal(UpdateEnv.V2, GameSettings.GetInstance()!.ResourceVersion);
         // The bundle manager rebuilds its tables from the new catalogue.
         rig.RunUntil(() => AbManager.Instance.Initialized, "tables rebuilt");
@@ -194,7 +194,7 @@ public sealed class FrontTests
         var done = rig.Update(front);
 
         Assert.False(done.Succeeded);
-        Assert.Equal(s_changed.Length, done.Count);
+        Assert.Equal(_changed.Length, done.Count);
         Assert.Equal(id, done.Error!.AbId);
         Assert.Equal(iCode, done.Error.Code);
         Assert.Equal(3, rig.BundleRequests().Count(r => r.EndsWith("/" + id)));
@@ -312,7 +312,7 @@ public sealed class FrontTests
         var done = rig.Update(front);
         Assert.True(done.Succeeded);
         Assert.True(barObject.ActiveSelf);
-        Assert.Equal((s_changed.Length, s_changed.Length, 1f), (bar.CurCount, bar.TotalCount, bar.CalcProgress()));
+        Assert.Equal((_changed.Length, _changed.Length, 1f), (bar.CurCount, bar.TotalCount, bar.CalcProgress()));
         Assert.Equal(done.Size, bar.DownloadedSize);
         Assert.StartsWith("5/5(100.00%:", bar.DetailText());
     }

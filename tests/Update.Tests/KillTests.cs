@@ -72,12 +72,12 @@ public sealed class ClientProcess : IDisposable
 public sealed class KillTests
 {
     const int Lanes = 4, KillsPerLane = 6;
-    static readonly string[] s_changed = ["Normal", "assets_assetres_data_news.bundle", "assets_assetres_data_texts.bundle", "assets_luabundles_lua.bundle", "assets_assetres_scenes_update.bundle"];
+    static readonly string[] _changed = ["Normal", "assets_assetres_data_news.bundle", "assets_assetres_data_texts.bundle", "assets_luabundles_lua.bundle", "assets_assetres_scenes_update.bundle"];
 
     [Fact]
     public async Task Kills_at_random_points_leave_a_consistent_catalogue_and_the_next_start_completes()
     {
-        long changedBytes = s_changed.Sum(id => new FileInfo(ServedFile(id)).Length);
+        long changedBytes = _changed.Sum(id => new FileInfo(ServedFile(id)).Length);
         var lanes = Enumerable.Range(0, Lanes).Select(lane => Task.Run(() => RunLane(lane, changedBytes))).ToArray();
         var results = await Task.WhenAll(lanes);
         Assert.Equal(Lanes * KillsPerLane, results.Sum());
@@ -135,7 +135,7 @@ public sealed class KillTests
                 restarted = restart.Output();
             }
             var stored = AssertConsistent(data, when + ", after the restart");
-            foreach (var id in s_changed) Assert.True(stored!.targets.Single(t => t.id == id).downloaded, when + ": " + id + " not downloaded after the restart:\n" + restarted);
+            foreach (var id in _changed) Assert.True(stored!.targets.Single(t => t.id == id).downloaded, when + ": " + id + " not downloaded after the restart:\n" + restarted);
 
             if (iLane == 0 && k == 0)
             {

@@ -13,10 +13,12 @@ public static class MainThreadDetect
     public static volatile bool IsDead;
     public static bool IsGamePause;
     public static Thread? DetectThread;
+    #pragma warning disable IDE1006 // the system's given name
     static readonly Thread _MainThread = Thread.CurrentThread;
+    #pragma warning restore IDE1006
     public static int check_interval = 3000;
 
-    static CancellationTokenSource? s_cancel;
+    static CancellationTokenSource? _cancel;
 
     /// <summary>The frame counter read by the checks; tests replace it.</summary>
     public static Func<long> FrameCounter { get; set; } = () => Interlocked.Read(ref GameManager.TotleFrame);
@@ -30,16 +32,16 @@ public static class MainThreadDetect
         Stop();
         Loger.Warning("启动Engine主线程卡死监听");
         var cts = new CancellationTokenSource();
-        s_cancel = cts;
+        _cancel = cts;
         DetectThread = WorkerThread.Run("MainThreadDetect", () => CheckMainThread(cts.Token)).Thread;
     }
 
     /// <summary>Ends the watchdog thread and waits for it.</summary>
     public static void Stop()
     {
-        var cts = s_cancel;
+        var cts = _cancel;
         var t = DetectThread;
-        s_cancel = null;
+        _cancel = null;
         DetectThread = null;
         if (cts == null) return;
         cts.Cancel();
@@ -150,7 +152,9 @@ public sealed class Body2D : Engine.Component
     /// <summary>The last relative continuous force added.</summary>
     public System.Numerics.Vector2 RelativeForce { get; private set; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public System.Numerics.Vector2 position => new(Transform.Position.X, Transform.Position.Y);
+    #pragma warning restore IDE1006
 
     public void AddRelativeForce(System.Numerics.Vector2 force) => RelativeForce = force;
 }

@@ -14,17 +14,21 @@ public sealed class EditorGameManager : Manager
 /// </summary>
 public sealed class EditorFacade
 {
-    static EditorFacade? s_instance;
+    static EditorFacade? _instance;
     readonly Dictionary<string, Component> _managers = new();
+    #pragma warning disable IDE1006 // the system's given name
     LuaManager? m_LuaMgr;
-    TimerManager? m_TimerMgr;
+    #pragma warning restore IDE1006
+    TimerManager? _timerMgr;
 
-    public static EditorFacade Instance => s_instance ??= new EditorFacade();
+    public static EditorFacade Instance => _instance ??= new EditorFacade();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => _instance = null;
 
     public LuaManager? LuaManager => m_LuaMgr ??= GetManager<LuaManager>(ManagerName.Lua);
-    public TimerManager? timerManager => m_TimerMgr ??= GetManager<TimerManager>(ManagerName.Timer);
+    #pragma warning disable IDE1006 // the system's given name
+    public TimerManager? timerManager => _timerMgr ??= GetManager<TimerManager>(ManagerName.Timer);
+    #pragma warning restore IDE1006
 
     public void InitFramework() { }
 

@@ -59,15 +59,15 @@ public class Manager : Component
 /// </summary>
 public sealed class Controller
 {
-    static Controller? s_instance;
+    static Controller? _instance;
     readonly object _lock = new();
     readonly Dictionary<string, Type> _commands = new();
     readonly Dictionary<string, List<View>> _views = new();
 
-    public static Controller Instance => s_instance ??= new Controller();
+    public static Controller Instance => _instance ??= new Controller();
     static Controller() => Engine.ProcessState.Register(nameof(Controller), ResetForTests);
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => _instance = null;
 
     public void RegisterCommand(string name, Type commandType)
     {
@@ -125,7 +125,9 @@ public sealed class Controller
 /// <summary>The single front of the command router.</summary>
 public sealed class AppFacade : Singleton<AppFacade>
 {
+    #pragma warning disable IDE1006 // the system's given name
     Controller? m_controller;
+    #pragma warning restore IDE1006
 
     public override void Init() => m_controller = Controller.Instance;
 

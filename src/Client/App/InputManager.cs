@@ -126,7 +126,7 @@ public sealed class InputManager : GameSingleton<InputManager>
     /// <summary>The over-UI test; by default a ray cast of the current UI event system.</summary>
     public static Func<Vector2, bool>? OverGuiTest { get; set; }
 
-    static readonly List<RaycastResult> s_hits = new();
+    static readonly List<RaycastResult> _hits = new();
 
     protected override void Update() => UpdateTouches();
 
@@ -186,9 +186,9 @@ public sealed class InputManager : GameSingleton<InputManager>
         var es = EventSystem.current;
         if (!es.IsAlive()) return false;
         var data = new PointerEventData(es) { position = position };
-        s_hits.Clear();
-        es.RaycastAll(data, s_hits);
-        return s_hits.Count > 0;
+        _hits.Clear();
+        es.RaycastAll(data, _hits);
+        return _hits.Count > 0;
     }
 
     /// <summary>Tests: empty the class-level maps and listeners.</summary>

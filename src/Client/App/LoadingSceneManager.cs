@@ -22,8 +22,10 @@ public sealed class LoadingSceneManager : GameSingleton<LoadingSceneManager>
     SceneElementAsset? _sceneAsset;
     string? _sceneAssetKey;
     readonly List<SceneObject> _sceneElementList = new();
+    #pragma warning disable IDE1006 // the system's given name
     readonly Dictionary<string, object> profileDic = new();
     SceneObject? m_FlareEffect;
+    #pragma warning restore IDE1006
 
     /// <summary>The world layer's runtime nav-mesh rebuild: started, then waited for until it reports done. Null: none.</summary>
     public static Func<Func<bool>?>? UpdateNavMesh { get; set; }

@@ -23,7 +23,7 @@ public enum LuaFunctionType
 
 public static class LuaFunctionNames
 {
-    static readonly string?[] s_names =
+    static readonly string?[] _names =
     {
         null,
         "MessageManager.OnLuaMessage",
@@ -44,5 +44,5 @@ public static class LuaFunctionNames
     };
 
     /// <summary>The dotted Lua name of a call-out; null for None and values outside 1..15.</summary>
-    public static string? Of(LuaFunctionType type) => (int)type is > 0 and < 16 ? s_names[(int)type] : null;
+    public static string? Of(LuaFunctionType type) => (int)type is > 0 and < 16 ? _names[(int)type] : null;
 }

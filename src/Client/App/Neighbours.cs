@@ -15,10 +15,12 @@ public sealed class ShowFrame : Component
     public const int FontSize = 30;
     public const bool Bold = true;
 
+    #pragma warning disable IDE1006 // the system's given name
     float m_LastUpdateShowTime;
     readonly float m_UpdateShowDeltaTime = 0.01f;
     int m_FrameUpdate;
     float m_FPS;
+    #pragma warning restore IDE1006
     // The overlay draws the built characters: a new rate makes no string.
     readonly Engine.OverlayText _label = new();
     string? _text;

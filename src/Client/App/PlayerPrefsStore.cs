@@ -12,7 +12,7 @@ namespace Client.App;
 public sealed class PlayerPrefsStore
 {
     public const string FileName = "PlayerPrefs.json";
-    static PlayerPrefsStore? s_shared;
+    static PlayerPrefsStore? _shared;
 
     sealed class Data
     {
@@ -26,7 +26,7 @@ public sealed class PlayerPrefsStore
     bool _dirty;
     long _held;
     // a NaN or infinite float from a script must not make every later save fail
-    static readonly JsonSerializerOptions s_json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+    static readonly JsonSerializerOptions _json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public PlayerPrefsStore(string filePath)
     {
@@ -37,8 +37,8 @@ public sealed class PlayerPrefsStore
     /// <summary>The store of the running application (persistent data + "/PlayerPrefs.json"); replaceable for tests.</summary>
     public static PlayerPrefsStore Shared
     {
-        get => s_shared ??= new PlayerPrefsStore(Path.Combine(Engine.EngineHost.CurrentOrNull?.Paths.PersistentDataPath ?? AppContext.BaseDirectory, FileName));
-        set => s_shared = value;
+        get => _shared ??= new PlayerPrefsStore(Path.Combine(Engine.EngineHost.CurrentOrNull?.Paths.PersistentDataPath ?? AppContext.BaseDirectory, FileName));
+        set => _shared = value;
     }
 
     public string FilePath => _path;
@@ -50,7 +50,7 @@ public sealed class PlayerPrefsStore
     public long HeldBytes => _held;
 
     /// <summary><see cref="HeldBytes"/> of the shared store, 0 when none was made.</summary>
-    public static long SharedHeldBytes => s_shared?.HeldBytes ?? 0;
+    public static long SharedHeldBytes => _shared?.HeldBytes ?? 0;
 
     const long EntryBytes = 96;
 
@@ -98,7 +98,7 @@ public sealed class PlayerPrefsStore
             var tmp = _path + ".tmp";
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(file, _data, s_json);
+                JsonSerializer.Serialize(file, _data, _json);
                 // On disk before the rename: otherwise a power cut can leave the new name on an empty file.
                 file.Flush(flushToDisk: true);
             }
@@ -120,7 +120,7 @@ public sealed class PlayerPrefsStore
         if (!File.Exists(_path)) return;
         try
         {
-            _data = JsonSerializer.Deserialize<Data>(File.ReadAllText(_path), s_json) ?? new Data();
+            _data = JsonSerializer.Deserialize<Data>(File.ReadAllText(_path), _json) ?? new Data();
             _data.Ints ??= new();
             _data.Floats ??= new();
             _data.Strings ??= new();

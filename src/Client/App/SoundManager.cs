@@ -25,14 +25,18 @@ public sealed class SoundManager : GameSingleton<SoundManager>
     /// <summary>Pooled sources beyond this many are not added: a burst of overlapping sounds reuses the oldest one.</summary>
     public const int MaxPooledSources = 32;
 
+    #pragma warning disable IDE1006 // the system's given name
     AudioSource? m_SoundEffectSource;
     AudioSource? m_BackMusicSource;
     Transform? m_mainCamera;
+    #pragma warning restore IDE1006
     public readonly Dictionary<int, AudioClip?> clipTable = new();
     public readonly List<AudioSource> soundAudioList = new();
     public readonly Dictionary<int, AudioSource> SpecialPlayModeList = new();
     public readonly Dictionary<int, string> soundPathDictionary = new();
+    #pragma warning disable IDE1006 // the system's given name
     readonly StringBuilder _AssetsPath = new(512);
+    #pragma warning restore IDE1006
 
     public int onDownSoundID = 10001;
     public float onDownSoundVolume = 1.0f;
@@ -45,7 +49,9 @@ public sealed class SoundManager : GameSingleton<SoundManager>
 
     public AudioSource? SoundEffectSource => m_SoundEffectSource.IsAlive() ? m_SoundEffectSource : m_SoundEffectSource = SceneObject.Find("SoundEffect")?.GetComponent<AudioSource>();
     public AudioSource? BackMusicSource => m_BackMusicSource.IsAlive() ? m_BackMusicSource : m_BackMusicSource = SceneObject.Find("BackgroundMusic")?.GetComponent<AudioSource>();
+    #pragma warning disable IDE1006 // names the scripts use
     public Transform? mainCameraTrans => m_mainCamera.IsAlive() ? m_mainCamera : m_mainCamera = MainCamera();
+    #pragma warning restore IDE1006
 
     string MergeAudioAssetsKey(string path)
     {
@@ -268,7 +274,9 @@ public sealed class PlaySoundComponent : Component
     public SoundClickEvent ClickEvent = SoundClickEvent.ObjectOnDown;
     public int AudioClipID;
     public bool Is2DSound = true;
+    #pragma warning disable IDE1006 // the system's given name
     SoundClickEventListener? listener;
+    #pragma warning restore IDE1006
 
     protected override void Awake()
     {

@@ -14,23 +14,23 @@ namespace Client.App;
 /// </summary>
 public static class StartWarmUp
 {
-    static Task? s_task, s_records;
+    static Task? _task, _records;
 
     /// <summary>Starts the Lua part on a worker, once per process. Main thread (the boot calls it once its registrations are in).</summary>
     public static void Begin()
     {
         BeginRecords();
-        s_task ??= Task.Run(Run);
+        _task ??= Task.Run(Run);
     }
 
     /// <summary>
     /// Starts the data-asset part on a worker, once per process: it needs nothing else, so a program may begin it
     /// first thing (the desktop does, beside its command line and its content check, which read such records too).
     /// </summary>
-    public static void BeginRecords() => s_records ??= Task.Run(WarmDataAssets);
+    public static void BeginRecords() => _records ??= Task.Run(WarmDataAssets);
 
     /// <summary>The Lua part's worker, null before <see cref="Begin"/> (tests wait on it).</summary>
-    public static Task? Running => s_task;
+    public static Task? Running => _task;
 
     /// <summary>What stopped a worker short, if anything (the main thread then did the work itself).</summary>
     public static Exception? Failure { get; private set; }

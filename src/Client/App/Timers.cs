@@ -62,7 +62,9 @@ public sealed class TimerInfo
 /// <summary>Ticks the scripts' timers once per frame from the game manager. Main thread only.</summary>
 public sealed class TimerManager : GameSingleton<TimerManager>
 {
+    #pragma warning disable IDE1006 // the system's given name
     readonly List<TimerInfo> timers = new();
+    #pragma warning restore IDE1006
     int _running;
 
     public int Count => timers.Count;

@@ -6,8 +6,10 @@ namespace Client.App;
 /// <summary>Calls from native code into the scripts: the typed call-outs and calls by module and name. Main thread only.</summary>
 public static partial class Util
 {
+    #pragma warning disable IDE1006 // the system's given name
     static readonly StringBuilder mStringBuilder = new(256);
-    static readonly object[] s_empty = Array.Empty<object>();
+    #pragma warning restore IDE1006
+    static readonly object[] _empty = Array.Empty<object>();
 
     // The typed call-outs take the host without creating it: a platform result that arrives before start-up
     // must not build the Lua state out of order. After Close they find nothing.
@@ -25,25 +27,25 @@ public static partial class Util
 
     public static object[] CallMethod_MessageManager_OnLuaMessage(uint args, byte[] args1)
     {
-        if (!Callout(LuaFunctionType.OnLuaMessage, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.OnLuaMessage, out var c)) return _empty;
         c.Integer(args);
         c.Bytes(args1);
         c.End(2);
-        return s_empty;
+        return _empty;
     }
 
     public static object[] CallMethod_AOIManager_DestroyEntities(uint[] args, int args1)
     {
-        if (!Callout(LuaFunctionType.DestroyEntities, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.DestroyEntities, out var c)) return _empty;
         c.Integers(args);
         c.Integer(args1);
         c.End(2);
-        return s_empty;
+        return _empty;
     }
 
     public static object[] CallMethod_AOIManager_CreateEntities(uint[] proxyId, float[] posX, float[] posY, float[] posZ, float[] orientation, byte[][] info, int sceneid)
     {
-        if (!Callout(LuaFunctionType.CreateEntities, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.CreateEntities, out var c)) return _empty;
         c.Room(10);
         c.Integers(proxyId);
         c.Numbers(posX);
@@ -53,12 +55,12 @@ public static partial class Util
         c.ByteStrings(info);
         c.Integer(sceneid);
         c.End(7);
-        return s_empty;
+        return _empty;
     }
 
     public static object[] CallMethod_AOIManager_EntityMove(int sceneid, uint proxyId, float posX, float posY, float posZ, float speed, float rotation, int delayTime)
     {
-        if (!Callout(LuaFunctionType.EntityMove, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.EntityMove, out var c)) return _empty;
         c.Integer(sceneid);
         c.Integer(proxyId);
         c.Number(posX);
@@ -68,12 +70,12 @@ public static partial class Util
         c.Number(rotation);
         c.Integer(delayTime);
         c.End(8);
-        return s_empty;
+        return _empty;
     }
 
     public static object[] CallMethod_AOIManager_EntityStopMove(int sceneid, uint proxyId, float posX, float posY, float posZ, float rotation)
     {
-        if (!Callout(LuaFunctionType.EntityStopMove, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.EntityStopMove, out var c)) return _empty;
         c.Integer(sceneid);
         c.Integer(proxyId);
         c.Number(posX);
@@ -81,19 +83,19 @@ public static partial class Util
         c.Number(posZ);
         c.Number(rotation);
         c.End(6);
-        return s_empty;
+        return _empty;
     }
 
     public static object[] CallMethod_AOIManager_EntitySetPosition(int sceneid, uint proxyId, float posX, float posY, float posZ)
     {
-        if (!Callout(LuaFunctionType.EntitySetPosition, out var c)) return s_empty;
+        if (!Callout(LuaFunctionType.EntitySetPosition, out var c)) return _empty;
         c.Integer(sceneid);
         c.Integer(proxyId);
         c.Number(posX);
         c.Number(posY);
         c.Number(posZ);
         c.End(5);
-        return s_empty;
+        return _empty;
     }
 
     /// <summary>Call-out 7: a login-service reply (step 1 login, 2 server list, 3 select).</summary>

@@ -8,7 +8,7 @@ namespace Client.App;
 public static partial class Util
 {
     // property names as the content's shaders declare them (including "ChangeColor1" without the underscore)
-    static readonly (string Name, char Kind)[] s_changeColor =
+    static readonly (string Name, char Kind)[] _changeColor =
     {
         ("_ChangeColor", 'i'), ("_Color1Value", 'f'), ("ChangeColor1", 'c'), ("_ChangeColorBrightness1", 'f'), ("_ChangeColorSaturation1", 'f'),
         ("_Color2Value", 'i'), ("_ChangeColor2", 'c'), ("_ChangeColorBrightness2", 'f'), ("_ChangeColorSaturation2", 'f'),
@@ -16,16 +16,16 @@ public static partial class Util
         ("_EmColorOpen", 'i'),
     };
 
-    static readonly (string Name, char Kind)[] s_outline =
+    static readonly (string Name, char Kind)[] _outline =
     {
         ("_BianyuanColor", 'c'), ("_Bianyuankaiguan", 'f'), ("_BianyuanguangValue", 'f'),
     };
 
     /// <summary>args[0] the object, args[1..14] the colour-change properties.</summary>
-    public static void ChangeMatPropertyChangeColor(params object?[] args) => SetMaterialProperties("ChangeMatPropertyChangeColor", args, s_changeColor);
+    public static void ChangeMatPropertyChangeColor(params object?[] args) => SetMaterialProperties("ChangeMatPropertyChangeColor", args, _changeColor);
 
     /// <summary>args[0] the object, args[1..3] the outline properties.</summary>
-    public static void ChangeMatPropertyOutLineColor(params object?[] args) => SetMaterialProperties("ChangeMatPropertyOutLineColor", args, s_outline);
+    public static void ChangeMatPropertyOutLineColor(params object?[] args) => SetMaterialProperties("ChangeMatPropertyOutLineColor", args, _outline);
 
     static void SetMaterialProperties(string name, object?[] args, (string Name, char Kind)[] table)
     {

@@ -123,8 +123,10 @@ public static partial class Util
     /// <summary>The world's nav-mesh query: the nearest point within a distance, or null. None installed: no nav mesh.</summary>
     public static Func<Vector3, float, Vector3?>? NavMeshSample { get; set; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Nearest nav-mesh point within 20 units: the point itself, or <paramref name="pos"/> at its height; <paramref name="pos"/> when none.</summary>
     public static Vector3 samplePosition(Vector3 pos, bool validateXZ)
+    #pragma warning restore IDE1006
     {
         var hit = NavMeshSample?.Invoke(pos, 20f);
         if (hit == null) return pos;

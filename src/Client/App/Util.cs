@@ -29,11 +29,13 @@ public static partial class Util
 
     // ---------------------------------------------------------------- hashing
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>MD5 of the UTF-8 text as 32 lower-case hex digits (two per byte).</summary>
     public static string md5(string source) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(source ?? ""))).ToLowerInvariant();
 
     /// <summary>MD5 of a whole file (inside the application's folders) as 32 lower-case hex digits; failures raise "md5file() fail, error:" + cause.</summary>
     public static string md5file(string file)
+    #pragma warning restore IDE1006
     {
         try
         {
@@ -90,8 +92,10 @@ public static partial class Util
     public static bool IsWifi => NetAvailable && NetworkInterface.GetAllNetworkInterfaces().Any(n =>
         n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType is NetworkInterfaceType.Ethernet or NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.GigabitEthernet);
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>A desktop has no carrier network.</summary>
     public static bool isIn4G() => false;
+    #pragma warning restore IDE1006
 
     public static string GetNetworkStatus()
     {

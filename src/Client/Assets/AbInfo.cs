@@ -24,7 +24,9 @@ public interface IAssetBase : IDisposable
     void RestartLoadTimeCounter();
     void StopLoadTimeCounter();
     bool IsCountDown { get; set; }
+    #pragma warning disable IDE1006 // the system's given name
     bool isCounting { get; }
+    #pragma warning restore IDE1006
 }
 
 public interface IAbInfo : IReference, IAssetBase

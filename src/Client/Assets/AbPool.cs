@@ -56,11 +56,15 @@ public sealed class AbPool : ClassExtension, IDisposable
     public IAbInfo?[] Abs { get; private set; }
     /// <summary>The asset records in load order; read only: the pool keeps its key table in step with them.</summary>
     public List<IAssetInfo> Assets { get; } = new();
+    #pragma warning disable IDE1006 // the system's given name
     private readonly List<IAssetInfo> removeAssets = new();
+    #pragma warning restore IDE1006
     public Dictionary<int, IEntityInfo> TempEntities { get; } = new();
     /// <summary>The instance records by instance id; read only: the pool keeps its walk list in step with them.</summary>
     public Dictionary<int, IEntityInfo> Entities { get; } = new();
+    #pragma warning disable IDE1006 // the system's given name
     private readonly List<int> removeEntityIds = new();
+    #pragma warning restore IDE1006
 
     // Lookup tables kept in step with the slots and the records, so that a lookup costs a hash, not a scan.
     // Per bundle id, the record in a slot (if any); a cell lives on after its record leaves, to be filled again.

@@ -10,7 +10,9 @@ public class BundleMap : JsonDataBase
     public BundleType type = BundleType.Normal;
     public List<string> subAssets = new();
     private bool _isDefault;
+    #pragma warning disable IDE1006 // the system's given name
     public bool isDefault { get => _isDefault; set => _isDefault = value; }
+    #pragma warning restore IDE1006
 
     public override void Clear() { base.Clear(); type = BundleType.Normal; id = null; dir = null; subAssets.Clear(); _isDefault = false; }
 

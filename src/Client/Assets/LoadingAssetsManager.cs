@@ -41,8 +41,11 @@ public sealed class LoadingAssetsManager : ClassExtension
     /// <summary>The folder of the first preload bundle (three capital letters under "Assets/AssetRes/UI/").</summary>
     public const string FirstUiFolder = "Assets/AssetRes/UI/COM";
 
+    #pragma warning disable IDE1006 // the system's given name
     private readonly StringBuilder _AtlasPath = new(512);
+    #pragma warning restore IDE1006
     private readonly RoutineRunner _runner = new();
+    #pragma warning disable IDE1006 // the system's given name
     private readonly List<KeyValuePair<string, bool>> perloadingList = new()
     {
         new(FirstUiFolder, false),
@@ -51,6 +54,7 @@ public sealed class LoadingAssetsManager : ClassExtension
         new("Assets/AssetRes/Audio/BGM", false),
         new("Assets/AssetRes/Audio/Hero", false),
     };
+    #pragma warning restore IDE1006
 
     public IRoutineHost Host { get; set; }
 

@@ -53,7 +53,9 @@ public class LocationTable
 public class LocationAsset : DataAsset
 {
     public const string AssetKey = "Assets/AssetRes/Assets/Location/Location.asset";
+    #pragma warning disable IDE1006 // the system's given name
     private static LocationAsset? instance;
+    #pragma warning restore IDE1006
     static LocationAsset() => Engine.ProcessState.Register(nameof(LocationAsset), Forget);
     public List<LocationTable> List = new();
     private Dictionary<int, LocationTable> _dictionary = new();

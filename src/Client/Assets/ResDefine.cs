@@ -27,7 +27,9 @@ public sealed class ResDefaultInfo : ICloneable
     public string bindPath = "assets/";
     public string defaultresname = "";
     public string defaultAbname = "";
+    #pragma warning disable IDE1006 // names the scripts use
     public string name => includestring;
+    #pragma warning restore IDE1006
     public object Clone() => new ResDefaultInfo { includestring = includestring, bindPath = bindPath, defaultresname = defaultresname, defaultAbname = defaultAbname };
 }
 
@@ -47,9 +49,13 @@ public static class ResDefine
     /// <summary>Where resource folders lie: the data path + "/AssetRes".</summary>
     public static string ResourcePath => UtilsIo.DataPath + "/AssetRes";
 
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly string[] A = { "template", "xml", "txt", "bytes", "png", "mat" };
-    private static readonly string[] B = { "template", "anim", "controller", "fbx", "FBX", "png", "tga", "bmp", "jpg", "dds", "mat", "obj", "hdr", "exr" };
+    #pragma warning restore IDE1006
+    private static readonly string[] _b = { "template", "anim", "controller", "fbx", "FBX", "png", "tga", "bmp", "jpg", "dds", "mat", "obj", "hdr", "exr" };
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly string[] P = { "png", "tga", "bmp", "jpg" };
+    #pragma warning restore IDE1006
 
     private static readonly (EResType Type, string? Folder, string? Name, string[]? Exts)[] _table =
     {
@@ -60,12 +66,12 @@ public static class ResDefine
         (EResType.eResMonster, "/Monster", "Monster", A),
         (EResType.eResBoss, "/Boss", "Boss", A),
         (EResType.eResPet, "/Pet", "Pet", A),
-        (EResType.eResSceneRes, "/Scenes", "Scenes", B),
+        (EResType.eResSceneRes, "/Scenes", "Scenes", _b),
         (EResType.eResSceneEngine, "/Scenes", "Scenes", new[] { "png", "exr", "asset", "scene" }),
         (EResType.eResUI, "/UI", "UI", A),
         (EResType.eHUDUI, "/HUDUI", "HUDUI", A),
-        (EResType.eResUIEffect, "/UIEffect", "UIEffect", B),
-        (EResType.eResModel, "/Model", "Model", B),
+        (EResType.eResUIEffect, "/UIEffect", "UIEffect", _b),
+        (EResType.eResModel, "/Model", "Model", _b),
         (EResType.eResFbx, null, null, new[] { "FBX" }),
         (EResType.eResEffect, "/Effect", "Effect", A),
         (EResType.eResFont, "/Font", "Font", new[] { "ttf" }),
@@ -74,10 +80,10 @@ public static class ResDefine
         (EResType.eResMaterial, "/Materials", "Materials", new[] { "mat" }),
         (EResType.eResTexure, "/Texture", "Texture", P.Append("dds").ToArray()),
         (EResType.eResFontAsset, "/FontAssets", "FontAssets", new[] { "asset", "mat" }),
-        (EResType.eSceneLoadRes, "/SceneLoadRes", "SceneLoadRes", B),
+        (EResType.eSceneLoadRes, "/SceneLoadRes", "SceneLoadRes", _b),
         (EResType.eResAsset, "/Assets", "Assets", new[] { "asset", "*" }),
         (EResType.eResRole, null, null, null),
-        (EResType.eResCommonEffect, "/CommonEffect", "CommonEffect", B),
+        (EResType.eResCommonEffect, "/CommonEffect", "CommonEffect", _b),
         (EResType.eResMovie, "/Movie", "Movie", new[] { "anim", "controller", "template" }),
         (EResType.eResSceneConfig, null, null, null),
         (EResType.eResBackUITexture, "/BackUITexture", "BackUITexture", P),

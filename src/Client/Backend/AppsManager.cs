@@ -11,9 +11,11 @@ public sealed class AppsManager
 {
     public static readonly AppsManager Instance = new();
 
+    #pragma warning disable IDE1006 // the system's given name
     private IHttpServiceInvoker? mInvoker;
     private PusherServiceWrapper? mPusher;
     private readonly Dictionary<string, IService> mService = new(StringComparer.Ordinal);
+    #pragma warning restore IDE1006
 
     /// <summary>Push-channel state listeners; they survive <see cref="Destroy"/> and <see cref="Init(IHttpServiceInvoker)"/>.</summary>
     public event EventCometState? StateChanged;

@@ -6,18 +6,18 @@ namespace Client.Backend;
 /// </summary>
 public static class BackendSettings
 {
-    private static volatile string? s_url;
-    private static volatile string? s_token;
+    private static volatile string? _url;
+    private static volatile string? _token;
 
     /// <summary>Base URL of the backend's calls, e.g. http://127.0.0.1:5000/api.</summary>
-    public static string? Url => s_url;
+    public static string? Url => _url;
 
     /// <summary>A token the host program was handed for a local backend; null when the scripts bring their own.</summary>
-    public static string? Token => s_token;
+    public static string? Token => _token;
 
     public static void Use(string url, string? token)
     {
-        s_url = url;
-        s_token = token;
+        _url = url;
+        _token = token;
     }
 }

@@ -19,6 +19,7 @@ public sealed class KVStoreException(string message, int code) : Exception(messa
 /// </summary>
 public sealed class KVStoreServiceWrapper
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly JsonSerializerOptions Json = new()
     {
         Encoder = BackendJsonEncoder.Full,
@@ -27,6 +28,7 @@ public sealed class KVStoreServiceWrapper
     };
 
     private readonly KVStoreService mService;
+    #pragma warning restore IDE1006
 
     /// <summary>Builds a client of its own over the invoker, apart from the one the registry hands out.</summary>
     public KVStoreServiceWrapper(IHttpServiceInvoker invoker) => mService = new KVStoreService(invoker);

@@ -13,7 +13,7 @@ namespace Client.App;
 /// </summary>
 public static class ClientWiring
 {
-    static int s_done;
+    static int _done;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -39,7 +39,7 @@ public static class ClientWiring
 
     public static void Install()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         RunModuleInitializers();
         AppFacade.FrameworkCommands.Add((NotiConst.START_UP, typeof(StartUpCommand)));
         AppFacade.FrameworkCommands.Add((NotiConst.VIEW_MESSAGE, typeof(ViewCommand)));

@@ -16,7 +16,9 @@ public static class ComponentReference
     public const string FileName = "Components.md";
 
     // Asset fields are what the bundles resolve in the running client.
+    #pragma warning disable IDE1006 // the system's given name
     static readonly Client.Assets.BundleAssetResolver Assets = new();
+    #pragma warning restore IDE1006
 
     /// <summary>The reference for every registration the client makes (the engine's, the client's and the world's).</summary>
     public static string Generate()

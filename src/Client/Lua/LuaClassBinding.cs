@@ -100,14 +100,14 @@ public sealed class LuaClassBinding
     // Filled by the first registration of a name (the start's warm-up, on a worker): the state's own registration
     // then only numbers the members and builds its tables. Left alone while the generator records or compares, and
     // before the generated invokers are installed (a registration then must not keep its compiled forms for good).
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string, bool), Resolved> s_resolved = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string, bool), Resolved> _resolved = new();
 
     void AddByName(string name, bool readOnly)
     {
         Resolved r;
         if (!LuaInvokers.UseGenerated || LuaInvokerCatalog.IsRecording || LuaInvokers.GeneratedHolder == null) r = Resolve(Type, Name, name, readOnly);
-        else if (!s_resolved.TryGetValue((Type, Name, name, readOnly), out r!))
-            r = s_resolved.GetOrAdd((Type, Name, name, readOnly), Resolve(Type, Name, name, readOnly));
+        else if (!_resolved.TryGetValue((Type, Name, name, readOnly), out r!))
+            r = _resolved.GetOrAdd((Type, Name, name, readOnly), Resolve(Type, Name, name, readOnly));
         Described.AddRange(r.Described);
         foreach (var (table, member, direct, first) in r.Members)
         {
@@ -124,13 +124,13 @@ public sealed class LuaClassBinding
         }
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo[]> s_methods = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo[]> _methods = new();
 
     static Resolved Resolve(Type type, string bindingName, string name, bool readOnly)
     {
         var described = new List<(string, object?, bool, bool)>();
         var members = new List<(Table, LuaMember, LuaInvokers.OverloadCall?, int)>();
-        var all = s_methods.GetOrAdd(type, static t => t.GetMethods(StaticFlags | InstanceFlags));
+        var all = _methods.GetOrAdd(type, static t => t.GetMethods(StaticFlags | InstanceFlags));
         var methods = Array.FindAll(all, m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters);
         if (methods.Length > 0)
         {

@@ -14,9 +14,11 @@ public static class LuaConst
     static string DataPath => Engine.EngineHost.CurrentOrNull?.Paths.DataPath ?? AppContext.BaseDirectory;
     static string PersistentPath => Engine.EngineHost.CurrentOrNull?.Paths.PersistentDataPath ?? AppContext.BaseDirectory;
 
+    #pragma warning disable IDE1006 // the system's given name
     public static string luaDir => DataPath + "/LuaScripts/Lua";
     public static string bindluaDir => DataPath + "/LuaScripts/bindlua/Lua";
     public static string luaResDir => PersistentPath + "/" + osDir + "/Lua";
     public static string luaLogDir => PersistentPath + "/";
-    public static string remoteDebugDir => luaResDir + "/remotedebug/";
+    #pragma warning restore IDE1006
+    public static string RemoteDebugDir => luaResDir + "/remotedebug/";
 }

@@ -19,27 +19,29 @@ public interface ILuaBundleSource
 /// </summary>
 public class LuaFileUtils : IDisposable
 {
-    static LuaFileUtils? s_instance;
+    static LuaFileUtils? _instance;
 
     protected bool beZip;
     protected readonly List<string> searchPaths = new();
     protected readonly Dictionary<string, object> zipMap = new();
     /// <summary>Every asset name listed by the added bundles (lower case).</summary>
     public readonly Dictionary<string, bool> LuaAbDict = new(StringComparer.OrdinalIgnoreCase);
+    #pragma warning disable IDE1006 // the system's given name
     static readonly StringBuilder _LuaPath = new(512);
+    #pragma warning restore IDE1006
 
     /// <summary>Chunk source of the bundle path; set by the host before bundles are added.</summary>
     public ILuaBundleSource? BundleSource { get; set; }
 
     public LuaFileUtils()
     {
-        s_instance = this;
+        _instance = this;
     }
 
     /// <summary>The current loader; a plain one (bundle mode off) when none exists.</summary>
-    public static LuaFileUtils Instance => s_instance ??= new LuaFileUtils();
+    public static LuaFileUtils Instance => _instance ??= new LuaFileUtils();
 
-    internal static LuaFileUtils? CurrentOrNull => s_instance;
+    internal static LuaFileUtils? CurrentOrNull => _instance;
 
     public bool BeZip => beZip;
 
@@ -168,8 +170,8 @@ public class LuaFileUtils : IDisposable
 
     public virtual void Dispose()
     {
-        if (s_instance != this) return;
-        s_instance = null;
+        if (_instance != this) return;
+        _instance = null;
         searchPaths.Clear();
         zipMap.Clear();
     }

@@ -85,13 +85,13 @@ public sealed class LuaFrameBridge : IDisposable
         int time = top + 1;
         if (Api.lua_type(p, time) == TTable)
         {
-            if (fixedDelta is { } f) SetNumber(p, time, s_fixedDeltaTime, f);
+            if (fixedDelta is { } f) SetNumber(p, time, _fixedDeltaTime, f);
             else
             {
-                SetNumber(p, time, s_deltaTime, delta);
-                SetNumber(p, time, s_unscaledDeltaTime, unscaled);
-                long frames = RawGetInteger(p, time, s_frameCount);
-                LuaFast.PushBytes(p, s_frameCount);
+                SetNumber(p, time, _deltaTime, delta);
+                SetNumber(p, time, _unscaledDeltaTime, unscaled);
+                long frames = RawGetInteger(p, time, _frameCount);
+                LuaFast.PushBytes(p, _frameCount);
                 LuaFast.lua_pushinteger(p, frames + 1);
                 Api.lua_rawset(p, time);
             }
@@ -99,10 +99,10 @@ public sealed class LuaFrameBridge : IDisposable
         Api.lua_settop(p, top);
     }
 
-    static readonly byte[] s_deltaTime = Encoding.ASCII.GetBytes("deltaTime"), s_unscaledDeltaTime = Encoding.ASCII.GetBytes("unscaledDeltaTime"),
-        s_fixedDeltaTime = Encoding.ASCII.GetBytes("fixedDeltaTime"), s_frameCount = Encoding.ASCII.GetBytes("frameCount"),
-        s_funcs = Encoding.ASCII.GetBytes("funcs"), s_objs = Encoding.ASCII.GetBytes("objs"), s_n = Encoding.ASCII.GetBytes("n"),
-        s_dirty = Encoding.ASCII.GetBytes("dirty");
+    static readonly byte[] _deltaTime = Encoding.ASCII.GetBytes("deltaTime"), _unscaledDeltaTime = Encoding.ASCII.GetBytes("unscaledDeltaTime"),
+        _fixedDeltaTime = Encoding.ASCII.GetBytes("fixedDeltaTime"), _frameCount = Encoding.ASCII.GetBytes("frameCount"),
+        _funcs = Encoding.ASCII.GetBytes("funcs"), _objs = Encoding.ASCII.GetBytes("objs"), _n = Encoding.ASCII.GetBytes("n"),
+        _dirty = Encoding.ASCII.GetBytes("dirty");
 
     const int TTable = 5;
 
@@ -141,12 +141,12 @@ public sealed class LuaFrameBridge : IDisposable
         _host.PushTraceback(L);
         int handler = top + 1, evIdx = top + 2, funcs = top + 3, objs = top + 4;
         ev.Push(L);
-        if (Api.lua_type(p, evIdx) != TTable || RawGet(p, evIdx, s_funcs) != TTable || RawGet(p, evIdx, s_objs) != TTable)
+        if (Api.lua_type(p, evIdx) != TTable || RawGet(p, evIdx, _funcs) != TTable || RawGet(p, evIdx, _objs) != TTable)
         {
             Api.lua_settop(p, top);
             return;
         }
-        long n = RawGetInteger(p, evIdx, s_n);
+        long n = RawGetInteger(p, evIdx, _n);
         for (long i = 1; i <= n; i++)
         {
             if (IsFalse(p, Api.lua_rawgeti(p, funcs, i)))
@@ -171,7 +171,7 @@ public sealed class LuaFrameBridge : IDisposable
             if (!_host.IsOpen) return;
             Api.lua_settop(p, objs);
         }
-        RawGet(p, evIdx, s_dirty);
+        RawGet(p, evIdx, _dirty);
         bool dirty = LuaFast.lua_toboolean(p, -1) != 0;
         Api.lua_settop(p, objs);
         if (dirty) Compact(L, evIdx, funcs, objs);
@@ -182,7 +182,7 @@ public sealed class LuaFrameBridge : IDisposable
     static void Compact(KeraLua.Lua L, int evIdx, int funcs, int objs)
     {
         IntPtr p = L.Handle;
-        long n = RawGetInteger(p, evIdx, s_n);
+        long n = RawGetInteger(p, evIdx, _n);
         long j = 0;
         for (long i = 1; i <= n; i++)
         {
@@ -204,10 +204,10 @@ public sealed class LuaFrameBridge : IDisposable
             L.PushNil();
             L.RawSetInteger(objs, i);
         }
-        LuaFast.PushBytes(p, s_n);
+        LuaFast.PushBytes(p, _n);
         LuaFast.lua_pushinteger(p, j);
         Api.lua_rawset(p, evIdx);
-        LuaFast.PushBytes(p, s_dirty);
+        LuaFast.PushBytes(p, _dirty);
         LuaFast.lua_pushboolean(p, 0);
         Api.lua_rawset(p, evIdx);
     }

@@ -41,8 +41,8 @@ public sealed partial class LuaHost
         public bool Refuse;
     }
 
-    static readonly List<HeapBudget> s_budgets = new();
-    static int s_stopSeq;
+    static readonly List<HeapBudget> _budgets = new();
+    static int _stopSeq;
 
     HeapBudget _budget = null!;
     int _callDepth;
@@ -51,7 +51,7 @@ public sealed partial class LuaHost
     /// Asks every running script call to end (window close, SIGTERM, the last frame): the watchdog ends the call
     /// running now with a Lua error; calls started afterwards run normally. Any thread.
     /// </summary>
-    public static void RequestStop() => Interlocked.Increment(ref s_stopSeq);
+    public static void RequestStop() => Interlocked.Increment(ref _stopSeq);
 
     /// <summary>Bytes the state's heap holds right now, as the allocator counts them.</summary>
     public long HeapBytes => _budget.Used;
@@ -69,7 +69,7 @@ public sealed partial class LuaHost
         var L = MainState;
         var budget = new HeapBudget { Cap = LuaLimits.MemoryCapBytes };
         int index;
-        lock (s_budgets) { index = s_budgets.Count; s_budgets.Add(budget); }
+        lock (_budgets) { index = _budgets.Count; _budgets.Add(budget); }
         budget.Used = L.GarbageCollector(LuaGC.Count, 0) * 1024L + L.GarbageCollector(LuaGC.Countb, 0);
         _budget = budget;
         lua_setallocf(L.Handle, &Allocate, index);
@@ -80,7 +80,7 @@ public sealed partial class LuaHost
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
     {
-        var b = s_budgets[(int)ud];
+        var b = _budgets[(int)ud];
         long old = ptr == IntPtr.Zero ? 0 : (long)(ulong)osize;
         if (nsize == UIntPtr.Zero)
         {
@@ -124,7 +124,7 @@ public sealed partial class LuaHost
         if (_callDepth++ == 0)
         {
             // no clock here: the watchdog times the call from when it first sees it
-            _callStopSeq = Volatile.Read(ref s_stopSeq);
+            _callStopSeq = Volatile.Read(ref _stopSeq);
             _callSeq++;
             _stalled = false;
             // published last: the watchdog reads the call's deadline only once it sees the call

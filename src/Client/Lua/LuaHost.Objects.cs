@@ -74,7 +74,7 @@ public sealed partial class LuaHost
         L.PushBoolean(true);
         L.SetField(-2, ObjectTag);
         L.PushInteger(_id);
-        L.PushCClosure(s_gc, 1);
+        L.PushCClosure(_gc, 1);
         L.SetField(-2, "__gc");
         PushIndexPair(typeName, binding?.InstanceMethods, binding?.InstanceGetters, binding?.InstanceSetters);
         L.SetField(-3, "__newindex");
@@ -131,7 +131,7 @@ public sealed partial class LuaHost
         {
             var L = KeraLua.Lua.FromIntPtr(p);
             int hostId = (int)L.ToInteger(KeraLua.Lua.UpValueIndex(1));
-            var host = hostId < s_hosts.Count ? s_hosts[hostId] : null;
+            var host = hostId < _hosts.Count ? _hosts[hostId] : null;
             IntPtr block = L.ToUserData(1);
             if (block == IntPtr.Zero || L.RawLen(1) != 8 || Marshal.ReadInt32(block) != Magic) return 0;
             int id = Marshal.ReadInt32(block, 4);

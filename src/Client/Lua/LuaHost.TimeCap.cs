@@ -154,7 +154,7 @@ public sealed partial class LuaHost
     internal string? OverdueReason()
     {
         if (!_inCall) return _stalled ? "a finaliser ran past the time cap" : null;
-        if (Volatile.Read(ref s_stopSeq) != _callStopSeq) return "script stopped: the client is quitting";
+        if (Volatile.Read(ref _stopSeq) != _callStopSeq) return "script stopped: the client is quitting";
         if (Volatile.Read(ref _overdueSeq) == _callSeq)
             return string.Create(CultureInfo.InvariantCulture, $"script call exceeded its time cap of {LuaLimits.TimeCap.TotalMilliseconds:0} ms");
         return null;
@@ -264,11 +264,11 @@ public sealed partial class LuaHost
     /// </summary>
     internal unsafe void ReopenHooks()
     {
-        if (s_allowHookOffset < 0) return;
+        if (_allowHookOffset < 0) return;
         lock (_threads)
             foreach (var p in _threads)
             {
-                byte* allow = (byte*)p + s_allowHookOffset;
+                byte* allow = (byte*)p + _allowHookOffset;
                 if (Volatile.Read(ref *allow) == 0) Volatile.Write(ref *allow, 1);
             }
     }
@@ -281,7 +281,7 @@ public sealed partial class LuaHost
     internal bool InCall => _inCall;
     internal bool InNative => _inNative;
     internal bool Stalled { get => _stalled; set => _stalled = value; }
-    internal bool StopAsked => _inCall && Volatile.Read(ref s_stopSeq) != _callStopSeq;
+    internal bool StopAsked => _inCall && Volatile.Read(ref _stopSeq) != _callStopSeq;
 
     // ---------------------------------------------------------------- where Lua keeps a thread's "hooks allowed" flag
 
@@ -289,13 +289,13 @@ public sealed partial class LuaHost
     // Its place is checked once on a live state: the type byte says "thread", the flag reads 1 outside a hook and 0
     // inside one; anywhere else, hooks that Lua turned off stay off (and the watchdog's last resort applies).
     const int ThreadTypeOffset = 8, AllowHookOffset = 11, LuaVThread = 8;
-    static int s_allowHookOffset = -2; // -2 unknown, -1 unusable
+    static int _allowHookOffset = -2; // -2 unknown, -1 unusable
     bool _probing;
     int _probeInside = -1;
 
     unsafe void ProbeHookFlag(KeraLua.Lua L)
     {
-        if (s_allowHookOffset != -2) return;
+        if (_allowHookOffset != -2) return;
         byte* b = (byte*)L.Handle;
         int outside = b[AllowHookOffset], type = b[ThreadTypeOffset];
         _probing = true;
@@ -310,8 +310,8 @@ public sealed partial class LuaHost
             _probing = false;
             lua_sethook(L.Handle, IntPtr.Zero, 0, 0);
         }
-        s_allowHookOffset = type == LuaVThread && outside == 1 && _probeInside == 0 && b[AllowHookOffset] == 1 ? AllowHookOffset : -1;
-        if (s_allowHookOffset < 0)
+        _allowHookOffset = type == LuaVThread && outside == 1 && _probeInside == 0 && b[AllowHookOffset] == 1 ? AllowHookOffset : -1;
+        if (_allowHookOffset < 0)
             Client.Core.Loger.Warning("LuaHost::ProbeHookFlag(): this Lua core's thread layout is not the known one; scripts looping inside finalisers are left to the watchdog's last resort");
     }
 
@@ -319,7 +319,7 @@ public sealed partial class LuaHost
 
     // ---------------------------------------------------------------- warnings
 
-    [ThreadStatic] static System.Text.StringBuilder? t_warning;
+    [ThreadStatic] static System.Text.StringBuilder? _warning;
 
     // Lua's warning function: pieces until one that does not continue; "@..." alone is a control message.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -328,7 +328,7 @@ public sealed partial class LuaHost
         try
         {
             var piece = Marshal.PtrToStringUTF8(msg) ?? "";
-            var sb = t_warning ??= new System.Text.StringBuilder();
+            var sb = _warning ??= new System.Text.StringBuilder();
             if (sb.Length == 0 && tocont == 0 && piece.StartsWith('@')) return;
             sb.Append(piece);
             if (tocont != 0) return;

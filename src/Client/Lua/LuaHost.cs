@@ -15,8 +15,8 @@ namespace Client.Lua;
 /// </summary>
 public sealed partial class LuaHost : IDisposable
 {
-    static readonly List<LuaHost?> s_hosts = new() { null };
-    static readonly KeraLua.LuaFunction s_gc = CollectHandle;
+    static readonly List<LuaHost?> _hosts = new() { null };
+    static readonly KeraLua.LuaFunction _gc = CollectHandle;
     internal static readonly IntPtr ErrorMarker = new(0x4C7541);
 
     readonly NLua.Lua _nlua;
@@ -48,7 +48,7 @@ public sealed partial class LuaHost : IDisposable
         _nlua = new NLua.Lua(openLibs: true);
         MainState = _nlua.State;
         MainState.Encoding = Encoding.UTF8;
-        lock (s_hosts) { _id = s_hosts.Count; s_hosts.Add(this); }
+        lock (_hosts) { _id = _hosts.Count; _hosts.Add(this); }
         Setup();
     }
 
@@ -165,7 +165,7 @@ public sealed partial class LuaHost : IDisposable
             long packed = LuaFast.lua_tointegerx(p, KeraLua.Lua.UpValueIndex(1), null);
             int memberId = (int)(packed & 0x7FFFFFFF);
             raises = (packed & RaisesFlag) != 0;
-            host = s_hosts[(int)(packed >> 32)];
+            host = _hosts[(int)(packed >> 32)];
             L = host != null && p == host.MainState.Handle ? host.MainState : KeraLua.Lua.FromIntPtr(p);
             if (host == null || host._disposed) return PushErrorResult(L, "Lua host is closed");
             saved = host._current;
@@ -463,7 +463,7 @@ public sealed partial class LuaHost : IDisposable
         _disposed = true;
         // before the state goes: the watchdog must not arm a freed thread
         LuaWatchdog.Forget(this);
-        lock (s_hosts) s_hosts[_id] = null;
+        lock (_hosts) _hosts[_id] = null;
         _funcRefs.Clear();
         LuaPb.Forget(this);
         try { _nlua.Dispose(); } catch (Exception e) { Loger.Error("LuaHost::Dispose(): " + e.Message); }

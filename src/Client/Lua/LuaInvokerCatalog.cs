@@ -14,21 +14,21 @@ public static class LuaInvokerCatalog
     /// <param name="Self">The type self is checked against (the binding's type, or the overload group's).</param>
     public sealed record Entry(Kind Kind, MemberInfo Member, Type Self, bool IsStatic);
 
-    [ThreadStatic] static List<Entry>? t_recording;
+    [ThreadStatic] static List<Entry>? _recording;
 
-    internal static void Note(Entry e) => t_recording?.Add(e);
+    internal static void Note(Entry e) => _recording?.Add(e);
 
     /// <summary>Whether this thread is recording (registrations then resolve every member afresh).</summary>
-    internal static bool IsRecording => t_recording != null;
+    internal static bool IsRecording => _recording != null;
 
     /// <summary>Every request of <paramref name="register"/>, in order, duplicates included.</summary>
     public static IReadOnlyList<Entry> Record(Action register)
     {
-        var saved = t_recording;
+        var saved = _recording;
         var list = new List<Entry>();
-        t_recording = list;
+        _recording = list;
         try { register(); }
-        finally { t_recording = saved; }
+        finally { _recording = saved; }
         return list;
     }
 

@@ -9,7 +9,7 @@ namespace Client.Lua;
 /// </summary>
 public static class LuaInvokerKeys
 {
-    static readonly Dictionary<Type, string?> s_names = new();
+    static readonly Dictionary<Type, string?> _names = new();
 
     /// <summary>
     /// "global::Ns.Outer.Inner&lt;global::System.Int32&gt;[]"; null for what code outside the type cannot name
@@ -17,11 +17,11 @@ public static class LuaInvokerKeys
     /// </summary>
     public static string? TypeName(Type t)
     {
-        lock (s_names)
+        lock (_names)
         {
-            if (s_names.TryGetValue(t, out var known)) return known;
+            if (_names.TryGetValue(t, out var known)) return known;
             var name = Build(t);
-            s_names[t] = name;
+            _names[t] = name;
             return name;
         }
     }

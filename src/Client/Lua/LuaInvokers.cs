@@ -94,7 +94,7 @@ static unsafe class ArgReader<T>
 /// <summary>Numbers to and from an enum type as the numeric conversions do: truncated in, extended by the underlying sign out.</summary>
 static class EnumCast<T>
 {
-    static readonly TypeCode s_code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
+    static readonly TypeCode _code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
 
     public static T From(long n)
     {
@@ -107,7 +107,7 @@ static class EnumCast<T>
         }
     }
 
-    public static long ToLong(T v) => s_code switch
+    public static long ToLong(T v) => _code switch
     {
         TypeCode.SByte => Unsafe.As<T, sbyte>(ref v),
         TypeCode.Byte => Unsafe.As<T, byte>(ref v),
@@ -150,35 +150,37 @@ static class ResultPusher<T>
 /// </summary>
 static partial class LuaInvokers
 {
-    static readonly ParameterExpression H = Expression.Parameter(typeof(LuaHost), "h");
+    static readonly ParameterExpression _h = Expression.Parameter(typeof(LuaHost), "h");
+    #pragma warning disable IDE1006 // the system's given name
     static readonly ParameterExpression S = Expression.Parameter(typeof(KeraLua.Lua), "L");
-    static readonly MethodInfo SelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.Self), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    #pragma warning restore IDE1006
+    static readonly MethodInfo _selfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.Self), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     /// <summary>An overload's call: (host, state, first argument index, argument count) → results, or -1 when the arguments do not fit.</summary>
     public delegate int OverloadCall(LuaHost h, KeraLua.Lua L, int first, int nargs);
 
-    static int s_compiled;
+    static int _compiled;
 
     /// <summary>Expression trees compiled so far in this process (members without a generated invoker, on their first call).</summary>
-    public static int CompiledCount => Volatile.Read(ref s_compiled);
+    public static int CompiledCount => Volatile.Read(ref _compiled);
 
     // every compile of this layer goes through here, so that the count above is the whole of it
     internal static TDelegate Compile<TDelegate>(Expression<TDelegate> lambda) where TDelegate : Delegate
     {
-        Interlocked.Increment(ref s_compiled);
+        Interlocked.Increment(ref _compiled);
         return lambda.Compile();
     }
 
     internal static Delegate Compile(LambdaExpression lambda)
     {
-        Interlocked.Increment(ref s_compiled);
+        Interlocked.Increment(ref _compiled);
         return lambda.Compile();
     }
 
-    static Type? s_holder;
+    static Type? _holder;
     // the methods of the holder they were read from, read again when another holder is installed
     sealed record GeneratedTable(Type? Holder, Dictionary<string, MethodInfo> Methods);
-    static GeneratedTable? s_generated;
+    static GeneratedTable? _generated;
 
     /// <summary>
     /// The class that holds the build-time invokers: the binding table's project installs its generated class as its
@@ -186,8 +188,8 @@ static partial class LuaInvokers
     /// </summary>
     public static Type? GeneratedHolder
     {
-        get => Volatile.Read(ref s_holder);
-        set => Volatile.Write(ref s_holder, value);
+        get => Volatile.Read(ref _holder);
+        set => Volatile.Write(ref _holder, value);
     }
 
     /// <summary>Off, registrations take the compiled forms only (tests compare the two). Main thread.</summary>
@@ -198,7 +200,7 @@ static partial class LuaInvokers
     {
         if (name == null || !UseGenerated) return null;
         var holder = GeneratedHolder;
-        var table = Volatile.Read(ref s_generated);
+        var table = Volatile.Read(ref _generated);
         if (table == null || table.Holder != holder)
         {
             var methods = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
@@ -206,7 +208,7 @@ static partial class LuaInvokers
                 foreach (var m in holder.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
                     methods[m.Name] = m;
             table = new GeneratedTable(holder, methods);
-            Volatile.Write(ref s_generated, table);
+            Volatile.Write(ref _generated, table);
         }
         return table.Methods.TryGetValue(name, out var found) ? (TDelegate)found.CreateDelegate(typeof(TDelegate)) : null;
     }
@@ -319,7 +321,7 @@ static partial class LuaInvokers
             body.Add(PushOf(rt, call));
             body.Add(Expression.Label(ret, Expression.Constant(1)));
         }
-        return Compile(Expression.Lambda<OverloadCall>(Expression.Block(locals, body), H, S, first, nargs));
+        return Compile(Expression.Lambda<OverloadCall>(Expression.Block(locals, body), _h, S, first, nargs));
     }
 
     public static LuaMember Getter(MemberInfo member, Type self, bool isStatic)
@@ -348,7 +350,7 @@ static partial class LuaInvokers
             _ => throw new ArgumentException(member.Name),
         };
         var body = Expression.Block(PushOf(value.Type, value), Expression.Constant(1));
-        return Compile(Expression.Lambda<LuaMember>(body, H, S));
+        return Compile(Expression.Lambda<LuaMember>(body, _h, S));
     }
 
     static LuaMember CompileSetter(MemberInfo member, Type self, bool isStatic, string name)
@@ -365,11 +367,11 @@ static partial class LuaInvokers
             _ => throw new ArgumentException(member.Name),
         };
         var body = Expression.Block(new[] { v },
-            Expression.IfThen(Expression.Not(Expression.Invoke(reader, H, S, Expression.Constant(2), v)),
-                Expression.Call(fail, H, S, Expression.Constant(name), Expression.Constant(type))),
+            Expression.IfThen(Expression.Not(Expression.Invoke(reader, _h, S, Expression.Constant(2), v)),
+                Expression.Call(fail, _h, S, Expression.Constant(name), Expression.Constant(type))),
             assign,
             Expression.Constant(0));
-        return Compile(Expression.Lambda<LuaMember>(body, H, S));
+        return Compile(Expression.Lambda<LuaMember>(body, _h, S));
     }
 
     // the general conversion gives the same text a script got before
@@ -383,27 +385,27 @@ static partial class LuaInvokers
     // (self as T) ?? throw bad self; a type check as cheap as a cast
     static Expression SelfOf(Type self)
     {
-        var o = Expression.Call(H, SelfObjectMethod, S);
-        if (self.IsValueType) return Expression.Convert(Expression.Call(H, SelfMethod, S, Expression.Constant(self, typeof(Type))), self);
-        return Expression.Coalesce(Expression.TypeAs(o, self), Expression.Throw(Expression.Call(BadSelfMethod, Expression.Constant(self, typeof(Type))), self));
+        var o = Expression.Call(_h, _selfObjectMethod, S);
+        if (self.IsValueType) return Expression.Convert(Expression.Call(_h, _selfMethod, S, Expression.Constant(self, typeof(Type))), self);
+        return Expression.Coalesce(Expression.TypeAs(o, self), Expression.Throw(Expression.Call(_badSelfMethod, Expression.Constant(self, typeof(Type))), self));
     }
 
-    static readonly MethodInfo SelfObjectMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.SelfObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
-    static readonly MethodInfo BadSelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.BadSelf), BindingFlags.Static | BindingFlags.NonPublic)!;
+    static readonly MethodInfo _selfObjectMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.SelfObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly MethodInfo _badSelfMethod = typeof(LuaHost).GetMethod(nameof(LuaHost.BadSelf), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     // the commonest kinds as direct calls (the compiled call inlines them), the others through their reader
     static Expression ReadOf(Type t, Expression index, ParameterExpression into)
     {
-        if (DirectArgs.Reader(t) is { } direct) return Expression.Call(direct, H, S, index, into);
+        if (DirectArgs.Reader(t) is { } direct) return Expression.Call(direct, _h, S, index, into);
         var reader = Expression.Field(null, typeof(ArgReader<>).MakeGenericType(t).GetField("TryRead")!);
-        return Expression.Invoke(reader, H, S, index, into);
+        return Expression.Invoke(reader, _h, S, index, into);
     }
 
     static Expression PushOf(Type t, Expression value)
     {
-        if (DirectArgs.Pusher(t) is { } direct) return Expression.Call(direct, H, S, value);
+        if (DirectArgs.Pusher(t) is { } direct) return Expression.Call(direct, _h, S, value);
         var pusher = Expression.Field(null, typeof(ResultPusher<>).MakeGenericType(t).GetField("Push")!);
-        return Expression.Invoke(pusher, H, S, value);
+        return Expression.Invoke(pusher, _h, S, value);
     }
 }
 

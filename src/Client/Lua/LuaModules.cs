@@ -120,7 +120,7 @@ static class LuaModules
             return 0;
         }
         if (t != LuaType.Table) return 0;
-        var size = t_size ??= new EncodeSize();
+        var size = _size ??= new EncodeSize();
         long need = 2 * size.Of(L, 2, room / 2);
         if (need <= room) return 0;
         h.CollectForRoom();
@@ -129,7 +129,7 @@ static class LuaModules
         return 0;
     }
 
-    [ThreadStatic] static EncodeSize? t_size;
+    [ThreadStatic] static EncodeSize? _size;
 
     /// <summary>The shortest text cjson makes of a value: every string, key, separator and the nulls of array holes.</summary>
     sealed unsafe class EncodeSize
@@ -267,7 +267,7 @@ static class LuaModules
     // parent; a comma an element; both quotes of a string its header.
     const long TableBytes = 56, ElementBytes = 72, StringHeader = 41, MostPerByte = TableBytes + ElementBytes, Slack = 64 * 1024;
 
-    static readonly SearchValues<byte> s_structure = SearchValues.Create("[{,\""u8);
+    static readonly SearchValues<byte> _structure = SearchValues.Create("[{,\""u8);
 
     internal static long HeapOfDecoding(ReadOnlySpan<byte> text)
     {
@@ -275,7 +275,7 @@ static class LuaModules
         int i = 0;
         while (i < text.Length)
         {
-            int j = text[i..].IndexOfAny(s_structure);
+            int j = text[i..].IndexOfAny(_structure);
             if (j < 0) break;
             i += j;
             byte c = text[i++];

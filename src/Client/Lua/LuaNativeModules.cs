@@ -21,16 +21,16 @@ public static class LuaNativeModules
     ];
 
     const int RTLD_NOW = 2, RTLD_NOLOAD = 4, RTLD_GLOBAL = 0x100;
-    static readonly object s_lock = new();
-    static readonly Dictionary<string, IntPtr> s_openers = new();
-    static readonly Dictionary<string, string> s_failures = new();
+    static readonly object _lock = new();
+    static readonly Dictionary<string, IntPtr> _openers = new();
+    static readonly Dictionary<string, string> _failures = new();
 
     /// <summary>Why modules could not be opened (one line each), or null when all could.</summary>
     public static string? Failure
     {
         get
         {
-            lock (s_lock) return s_failures.Count == 0 ? null : string.Join("\n", s_failures.Values);
+            lock (_lock) return _failures.Count == 0 ? null : string.Join("\n", _failures.Values);
         }
     }
 
@@ -43,9 +43,9 @@ public static class LuaNativeModules
         var open = Opener(file, opener, out var failure);
         if (open == IntPtr.Zero)
         {
-            lock (s_lock)
+            lock (_lock)
             {
-                if (s_failures.TryAdd(opener, moduleName + ": " + failure))
+                if (_failures.TryAdd(opener, moduleName + ": " + failure))
                     Loger.Warning("LuaNativeModules::Push(): " + moduleName + " is not available (" + failure + ")");
             }
             return false;
@@ -65,9 +65,9 @@ public static class LuaNativeModules
     static IntPtr Opener(string file, string opener, out string failure)
     {
         failure = "";
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_openers.TryGetValue(opener, out var known)) return known;
+            if (_openers.TryGetValue(opener, out var known)) return known;
             string? path = null;
             foreach (var folder in SearchFolders)
             {
@@ -102,7 +102,7 @@ public static class LuaNativeModules
                 failure = path + " has no " + opener;
                 return IntPtr.Zero;
             }
-            s_openers[opener] = fn;
+            _openers[opener] = fn;
             return fn;
         }
     }

@@ -358,11 +358,11 @@ static unsafe class LuaPatterns
 
     // ---------------------------------------------------------------- the members
 
-    [ThreadStatic] static Stack<State>? t_free;
+    [ThreadStatic] static Stack<State>? _free;
 
     static State Rent(LuaHost host)
     {
-        var free = t_free ??= new Stack<State>();
+        var free = _free ??= new Stack<State>();
         var st = free.Count > 0 ? free.Pop() : new State();
         st.Host = host;
         st.Steps = StepsPerCheck;
@@ -372,7 +372,7 @@ static unsafe class LuaPatterns
     static void Return(State st)
     {
         st.Host = null!;
-        t_free!.Push(st);
+        _free!.Push(st);
     }
 
     /// <summary>Replaces the string library's pattern functions on a new state (the string metatable's methods too).</summary>

@@ -31,12 +31,12 @@ static partial class LuaPb
     // decoded message (as the JSON decoding counts them), a string's header.
     const long SchemaBytesPerChar = 8, TableBytes = 56 + 72, FieldBytes = 72, StringHeader = 41, GrowBytes = 2 * 16;
 
-    static readonly Dictionary<LuaHost, Schema> s_schemas = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<LuaHost, Schema> _schemas = new(ReferenceEqualityComparer.Instance);
 
     public static void Open(LuaHost host)
     {
         var schema = new Schema();
-        lock (s_schemas) s_schemas[host] = schema;
+        lock (_schemas) _schemas[host] = schema;
         var L = host.MainState;
         L.NewTable();
         host.PushMemberFunction(host.AddMember((h, S) =>
@@ -95,7 +95,7 @@ static partial class LuaPb
 
     internal static void Forget(LuaHost host)
     {
-        lock (s_schemas) s_schemas.Remove(host);
+        lock (_schemas) _schemas.Remove(host);
     }
 
     static Message Find(Schema s, string? name)

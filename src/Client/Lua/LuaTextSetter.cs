@@ -9,7 +9,7 @@ namespace Client.Lua;
 static class LuaTextSetter
 {
     // Main thread only, as every call from Lua.
-    static char[] s_chars = new char[256];
+    static char[] _chars = new char[256];
 
     public static LuaMember Create()
     {
@@ -20,9 +20,9 @@ static class LuaTextSetter
             if (LuaFast.lua_type(L.Handle, 2) != LuaFast.TString || h.SelfObject(L) is not Engine.Ui.Text text) return general(h, L);
             var bytes = LuaFast.StringBytes(L.Handle, 2);
             int max = System.Text.Encoding.UTF8.GetMaxCharCount(bytes.Length);
-            if (s_chars.Length < max) s_chars = new char[Math.Max(max, s_chars.Length * 2)];
-            int n = System.Text.Encoding.UTF8.GetChars(bytes, s_chars);
-            text.SetText(s_chars.AsSpan(0, n));
+            if (_chars.Length < max) _chars = new char[Math.Max(max, _chars.Length * 2)];
+            int n = System.Text.Encoding.UTF8.GetChars(bytes, _chars);
+            text.SetText(_chars.AsSpan(0, n));
             return 0;
         };
     }

@@ -37,8 +37,8 @@ public static class LuaWatchdog
         public long SeenAt;
     }
 
-    static readonly List<Slot> s_slots = new();
-    static Thread? s_thread;
+    static readonly List<Slot> _slots = new();
+    static Thread? _thread;
 
     /// <summary>
     /// Raised on the watchdog's thread, at most once per call, when a script call could not be reached: the main
@@ -49,22 +49,22 @@ public static class LuaWatchdog
 
     internal static void Watch(LuaHost host)
     {
-        lock (s_slots)
+        lock (_slots)
         {
             var slot = new Slot(host);
             host.WatchSlot = slot;
-            s_slots.Add(slot);
-            if (s_thread != null) return;
-            s_thread = WorkerThread.Run("LuaWatchdog", Run, ThreadPriority.AboveNormal).Thread;
+            _slots.Add(slot);
+            if (_thread != null) return;
+            _thread = WorkerThread.Run("LuaWatchdog", Run, ThreadPriority.AboveNormal).Thread;
         }
     }
 
     /// <summary>Main thread, before the state closes: once this returns the watchdog no longer touches the host.</summary>
     internal static void Forget(LuaHost host)
     {
-        lock (s_slots)
+        lock (_slots)
         {
-            if (host.WatchSlot is { } slot) s_slots.Remove(slot);
+            if (host.WatchSlot is { } slot) _slots.Remove(slot);
             host.WatchSlot = null;
         }
     }
@@ -76,8 +76,8 @@ public static class LuaWatchdog
         {
             Thread.Sleep(PollMs);
             long now = Environment.TickCount64;
-            lock (s_slots)
-                foreach (var slot in s_slots)
+            lock (_slots)
+                foreach (var slot in _slots)
                     if (Visit(slot, now) is { } call) stuck.Add(call);
             foreach (var call in stuck) Report(call);
             stuck.Clear();

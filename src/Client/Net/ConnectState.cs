@@ -21,9 +21,11 @@ public sealed class SocketState
         this.message = message ?? "";
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public ConnectState connectState { get; }
 
     public string message { get; }
+    #pragma warning restore IDE1006
 
     public override string ToString() => connectState + " " + message;
 }

@@ -10,14 +10,18 @@ namespace Client.Net;
 public sealed class Connection
 {
     public readonly ConcurrentQueue<(int Action, byte[] Payload)> receiveMsgQueue = new();
+    #pragma warning disable IDE1006 // the system's given name
     private SocketState curSocketState = new(ConnectState.Unknown, "");
+    #pragma warning restore IDE1006
     private readonly RoomSignal _receiveRoom = new();
 
     public Connection() => socketClient = new SocketClient(this);
 
+    #pragma warning disable IDE1006 // names the scripts use
     public string? ip { get; set; }
 
     public int port { get; set; }
+    #pragma warning restore IDE1006
 
     public Action<string>? OnConnectSucceed { get; private set; }
     public Action<string>? OnConnectFailed { get; private set; }
@@ -26,10 +30,12 @@ public sealed class Connection
     public Action<string>? OnServerClose { get; private set; }
     public Action<string>? OnHeartDeath { get; private set; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public SocketClient socketClient { get; set; }
 
     /// <summary>A slot never filled: received messages are dispatched by the decoder's own handler.</summary>
     public MessageHandler? msgHandler { get; set; }
+    #pragma warning restore IDE1006
 
     private ConcurrentQueue<SocketState> _socketStateQueue = new();
 
@@ -40,7 +46,9 @@ public sealed class Connection
         set => _socketStateQueue = value ?? throw new ArgumentNullException(nameof(value), "Connection.SocketStateQueue cannot be nil");
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isConnecting => socketClient?.isConnecting ?? false;
+    #pragma warning restore IDE1006
 
     /// <summary>
     /// The current state (any thread). Setting raises a state: a repeat of the current one is dropped, otherwise it
@@ -207,8 +215,10 @@ public sealed class Connection
         receiveMsgQueue.Enqueue((action, payload));
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The server clock offset in ms (server = client + offset); not the round trip.</summary>
     public int delayTime => HeartBeat.deltaTime;
+    #pragma warning restore IDE1006
 
     public long ServerTimestamp => HeartBeat.ServerTimestamp;
 

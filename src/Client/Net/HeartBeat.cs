@@ -27,8 +27,10 @@ public static class HeartBeat
     }
 
     private static Run? _current;
+    #pragma warning disable IDE1006 // the system's given name
     private static long lastUpdateTime;
     private static long sendTimestamp;
+    #pragma warning restore IDE1006
     private static long _delayTimestamp;
     private static long _sendInterval;
     private static long _receiveInterval;
@@ -42,17 +44,22 @@ public static class HeartBeat
     /// <summary>Wait between ticks in ms (1000); tests may shorten it.</summary>
     public static int TickIntervalMs { get; set; } = 1000;
 
+    #pragma warning disable IDE1006 // the system's given name
     public static Thread? threadHandler => Volatile.Read(ref _current)?.Thread;
 
     public static bool isStop => _isStop;
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Round trip of the last answer in ms; writable by scripts.</summary>
     public static long delayTimestamp
+    #pragma warning restore IDE1006
     {
         get => Interlocked.Read(ref _delayTimestamp);
         set => Interlocked.Exchange(ref _delayTimestamp, value);
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public static long sendHeartIntervalTime => Interlocked.Read(ref _sendInterval);
 
     public static long receiveHeartIntervalTime => Interlocked.Read(ref _receiveInterval);
@@ -61,6 +68,7 @@ public static class HeartBeat
 
     /// <summary>Server clock offset in ms: server clock = client clock + deltaTime.</summary>
     public static int deltaTime => Volatile.Read(ref _deltaTime);
+    #pragma warning restore IDE1006
 
     /// <summary>UTC ms since 1970, rounded to the nearest ms.</summary>
     public static long ClientTimestamp => (Clock.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks + 5000) / 10000;

@@ -20,12 +20,14 @@ public class Http
         EnterScens = 4,
     }
 
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private static readonly object FileLock = new();
+    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly object _fileLock = new();
 
     public static List<string> Allmytxt { get; } = new();
 
+    #pragma warning disable IDE1006 // the system's given name
     public static string m_szFilePath { get; private set; } = "";
+    #pragma warning restore IDE1006
 
     /// <summary>Directory of the sent-URL file (the application's data directory by default).</summary>
     public static string DataDirectory { get; set; } = AppContext.BaseDirectory;
@@ -71,7 +73,7 @@ public class Http
     {
         try
         {
-            using var response = await Client.GetAsync(url).ConfigureAwait(false);
+            using var response = await _client.GetAsync(url).ConfigureAwait(false);
             _ = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         }
         catch (Exception e)
@@ -85,7 +87,7 @@ public class Http
     {
         m_szFilePath = DataDirectory;
         string file = LogFile;
-        lock (FileLock)
+        lock (_fileLock)
         {
             if (!File.Exists(file)) return;
             Allmytxt.Clear();
@@ -96,7 +98,7 @@ public class Http
     public static void WriteIntoTxt(string message)
     {
         if (m_szFilePath.Length == 0) m_szFilePath = DataDirectory;
-        lock (FileLock)
+        lock (_fileLock)
         {
             Directory.CreateDirectory(m_szFilePath);
             File.AppendAllText(LogFile, message + "\n", new UTF8Encoding(false));

@@ -11,13 +11,21 @@ namespace Client.Net;
 /// </summary>
 public sealed class ProtoBufThread : Singleton<ProtoBufThread>
 {
+    #pragma warning disable IDE1006 // the system's given name
     private Thread? threadHandler;
+    #pragma warning restore IDE1006
     private volatile bool _disposed;
+    #pragma warning disable IDE1006 // the system's given name
     private readonly ConcurrentQueue<(int Action, byte[] Payload)> unDeserializeMessageList = new();
+    #pragma warning restore IDE1006
     // Each decoded message keeps the size of its payload, settled when it is dispatched.
+    #pragma warning disable IDE1006 // the system's given name
     private readonly ConcurrentQueue<(int Action, object Message, int Bytes)> deserializeMessageList = new();
+    #pragma warning restore IDE1006
     private static long _pendingBytes;
+    #pragma warning disable IDE1006 // the system's given name
     private MessageHandler? msgHandler;
+    #pragma warning restore IDE1006
     // A message whose entity list is being handed over in parts (main thread only), and how far it got.
     private (int Action, object? Message, int Bytes, int Offset) _inHand;
     // The decoder sleeps on these instead of polling: work arrived, or the decoded queue has room again.

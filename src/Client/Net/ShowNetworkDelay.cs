@@ -13,9 +13,11 @@ public sealed class ShowNetworkDelay : Component
     public const bool Bold = true;
 
     // Yellow as the overlay shows it.
-    private static readonly Color Yellow = new(1f, 0.92f, 0.016f);
+    private static readonly Color _yellow = new(1f, 0.92f, 0.016f);
 
+    #pragma warning disable IDE1006 // the system's given name
     private readonly StringBuilder networkState = new(512);
+    #pragma warning restore IDE1006
     // The overlay draws the built characters: a new delay makes no string.
     private readonly OverlayText _built = new(64);
     private string? _text;
@@ -52,7 +54,7 @@ public sealed class ShowNetworkDelay : Component
         var t = _built.Begin();
         foreach (var chunk in networkState.GetChunks()) t.Append(chunk.Span);
         _text = null;
-        TextColor = !connected || unanswered ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? Yellow : Color.Red;
+        TextColor = !connected || unanswered ? Color.Red : delay < 200 ? Color.Green : delay < 500 ? _yellow : Color.Red;
         LabelRect = (0, Host.Screen.Height / 2, 200, 100);
     }
 }

@@ -11,13 +11,19 @@ namespace Client.Net;
 public sealed class SocketClient
 {
     public const int MAX_READ = 60000;
+    #pragma warning disable IDE1006 // the system's given name
     public const int messCountBytes = 4;
+    #pragma warning restore IDE1006
 
     private readonly Connection _owner;
+    #pragma warning disable IDE1006 // the system's given name
     private byte[] byteBuffer = new byte[MAX_READ];
+    #pragma warning restore IDE1006
     private bool _bufferUsed;
     private volatile ReadSession? _session;
+    #pragma warning disable IDE1006 // the system's given name
     private volatile TcpClient? tcp;
+    #pragma warning restore IDE1006
     private volatile bool _isConnecting;
     private readonly object _sendLock = new();
 
@@ -49,7 +55,7 @@ public sealed class SocketClient
                 if (ReferenceEquals(owner.tcp, Client)) owner._owner.OnMessageReceive(action, payload);
                 else Protocol.ProtoBytePool.Return(payload);
             };
-            DeliveryFailed = e => NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", ReadLength, e.Message));
+            DeliveryFailed = e => NetLog.Warning(string.Format(_cultureInfo, "OnReceive Length = {0} Exception = {1}", ReadLength, e.Message));
         }
 
         private long _outstanding;
@@ -85,14 +91,18 @@ public sealed class SocketClient
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public int timeoutMSec { get; private set; }
+    #pragma warning restore IDE1006
 
     // Read loops that have ended (tests wait on it).
     internal int ReadsEnded;
 
     public SocketClient(Connection owner) => _owner = owner;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isConnecting
+    #pragma warning restore IDE1006
     {
         get => _isConnecting;
         set => _isConnecting = value;
@@ -125,7 +135,7 @@ public sealed class SocketClient
             if (addresses.Length == 0)
             {
                 NetLog.Error("host invalid");
-                NetLog.Warning(string.Format(CultureInfo, "ConnectServer failed! host invalid {0}", host));
+                NetLog.Warning(string.Format(_cultureInfo, "ConnectServer failed! host invalid {0}", host));
                 _owner.SocketState = new SocketState(ConnectState.Failed, "");
                 return;
             }
@@ -134,7 +144,7 @@ public sealed class SocketClient
             // A fixed window: what the peer may have in flight to us stays small, so a flood queues at the peer.
             if (NetSettings.SocketReceiveBufferSize > 0) client.ReceiveBufferSize = NetSettings.SocketReceiveBufferSize;
             tcp = client;
-            NetLog.Warning(string.Format(CultureInfo, "ConnectServer ip={0} port={1} IPAddress={2}", host, port, family));
+            NetLog.Warning(string.Format(_cultureInfo, "ConnectServer ip={0} port={1} IPAddress={2}", host, port, family));
             isConnecting = true;
             var attempt = client.ConnectAsync(host, port);
             bool done;
@@ -191,11 +201,11 @@ public sealed class SocketClient
         }
         catch (SocketException e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnConnected SocketException = {0}", e.SocketErrorCode));
+            NetLog.Warning(string.Format(_cultureInfo, "OnConnected SocketException = {0}", e.SocketErrorCode));
         }
         catch (Exception e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnConnected Exception = {0}", e.Message));
+            NetLog.Warning(string.Format(_cultureInfo, "OnConnected Exception = {0}", e.Message));
             _owner.SocketState = new SocketState(ConnectState.Failed, e.Message);
         }
     }
@@ -221,7 +231,7 @@ public sealed class SocketClient
                 var state = _owner.SocketState.connectState;
                 if (state != ConnectState.Success)
                 {
-                    NetLog.Warning(string.Format(CultureInfo, "OnRead failed! connection.SocketState.connectState={0}", state));
+                    NetLog.Warning(string.Format(_cultureInfo, "OnRead failed! connection.SocketState.connectState={0}", state));
                     return;
                 }
                 if (!ReferenceEquals(client, tcp) || !client.Connected)
@@ -250,11 +260,11 @@ public sealed class SocketClient
         }
         catch (ObjectDisposedException e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnRead ObjectDisposedException = {0}", e.ObjectName));
+            NetLog.Warning(string.Format(_cultureInfo, "OnRead ObjectDisposedException = {0}", e.ObjectName));
         }
         catch (Exception e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnRead Exception = {0}", e.Message));
+            NetLog.Warning(string.Format(_cultureInfo, "OnRead Exception = {0}", e.Message));
             // A socket of an earlier attempt says nothing about the current one.
             if (ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
@@ -280,7 +290,7 @@ public sealed class SocketClient
         }
         catch (Exception e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnReceive Length = {0} Exception = {1}", bytesRead, e.Message));
+            NetLog.Warning(string.Format(_cultureInfo, "OnReceive Length = {0} Exception = {1}", bytesRead, e.Message));
             return true;
         }
         if (ok) return true;
@@ -341,14 +351,14 @@ public sealed class SocketClient
         {
             session.WriteFailed(se, e.Message);
             session.WriteEnded(frame.Length);
-            NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
+            NetLog.Warning(string.Format(_cultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
             if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
         catch (SocketException se)
         {
             session.WriteFailed(se, se.Message);
             session.WriteEnded(frame.Length);
-            NetLog.Warning(string.Format(CultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", se.Message, se.SocketErrorCode));
+            NetLog.Warning(string.Format(_cultureInfo, "EndWrite SocketException = {0} SocketErrorCode = {1}", se.Message, se.SocketErrorCode));
             if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, se.Message);
         }
         catch (Exception e)
@@ -365,7 +375,7 @@ public sealed class SocketClient
     {
         if (session.Dead) return;
         session.Dead = true;
-        string message = string.Format(CultureInfo,
+        string message = string.Format(_cultureInfo,
             "send side full: {0} bytes not taken by the server (cap {1}), connection closed", outstanding, NetSettings.MaxSendBytesOutstanding);
         NetLog.Error("SocketClient::WriteMessage():" + message);
         if (ReferenceEquals(session.Client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, message);
@@ -403,17 +413,17 @@ public sealed class SocketClient
         }
         catch (ObjectDisposedException e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnWrite ObjectDisposedException = {0}", e.ObjectName));
+            NetLog.Warning(string.Format(_cultureInfo, "OnWrite ObjectDisposedException = {0}", e.ObjectName));
         }
         catch (IOException e) when (e.InnerException is SocketException se)
         {
             session.WriteFailed(se, e.Message);
-            NetLog.Warning(string.Format(CultureInfo, "OnWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
+            NetLog.Warning(string.Format(_cultureInfo, "OnWrite SocketException = {0} SocketErrorCode = {1}", e.Message, se.SocketErrorCode));
             if (connected && ReferenceEquals(client, tcp)) _owner.SocketState = new SocketState(ConnectState.Error, e.Message);
         }
         catch (Exception e)
         {
-            NetLog.Warning(string.Format(CultureInfo, "OnWrite Exception = {0}", e.Message));
+            NetLog.Warning(string.Format(_cultureInfo, "OnWrite Exception = {0}", e.Message));
         }
         finally
         {
@@ -445,7 +455,7 @@ public sealed class SocketClient
         _owner.ReleaseReader();
         if (session != null && session.Unpacker.Pending > 0)
         {
-            NetLog.Warning(string.Format(CultureInfo,
+            NetLog.Warning(string.Format(_cultureInfo,
                 "SocketClient::Clear():dropped {0} bytes of an unfinished frame (Length = {1})", session.Unpacker.Pending, session.Unpacker.PendingLength));
         }
         isConnecting = false;
@@ -460,8 +470,10 @@ public sealed class SocketClient
         _owner.SocketState = new SocketState(ConnectState.Close, "client close");
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Gzip of the bytes behind their uncompressed length (4 bytes, little-endian). No frame uses it.</summary>
     public static byte[] compress(byte[] data)
+    #pragma warning restore IDE1006
     {
         using var ms = new MemoryStream();
         Span<byte> len = stackalloc byte[4];
@@ -475,9 +487,9 @@ public sealed class SocketClient
     public string GetBytes()
     {
         var sb = new StringBuilder(byteBuffer.Length * 2);
-        foreach (byte b in byteBuffer) sb.Append(b.ToString("X2", CultureInfo));
+        foreach (byte b in byteBuffer) sb.Append(b.ToString("X2", _cultureInfo));
         return sb.ToString();
     }
 
-    private static readonly System.Globalization.CultureInfo CultureInfo = System.Globalization.CultureInfo.InvariantCulture;
+    private static readonly System.Globalization.CultureInfo _cultureInfo = System.Globalization.CultureInfo.InvariantCulture;
 }

@@ -9,44 +9,50 @@ namespace Client.Sdk;
 /// <summary>A text map: <c>NqParam.Builder().put("k", "v").toDictionary()</c>.</summary>
 public sealed class NqParam
 {
-    static readonly NqParam s_shared = new();
+    static readonly NqParam _shared = new();
     Dictionary<string, string?> _paramsDic = new();
 
     NqParam() { }
 
     public static NqParam Builder()
     {
-        s_shared._paramsDic = new Dictionary<string, string?>();
-        return s_shared;
+        _shared._paramsDic = new Dictionary<string, string?>();
+        return _shared;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Adds one entry; a key already held throws <see cref="ArgumentException"/> and keeps its first value.</summary>
     public NqParam put(string key, string? value)
+    #pragma warning restore IDE1006
     {
         _paramsDic.Add(key, value);
         return this;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The map itself (not a copy); it enumerates in the order of the puts.</summary>
     public Dictionary<string, string?> toDictionary() => _paramsDic;
+    #pragma warning restore IDE1006
 }
 
 /// <summary>A JSON object of string values in the plugin's text form: <c>NqJsonParam.Builder().put("mobile", m).toJson()</c>.</summary>
 public sealed class NqJsonParam
 {
-    static readonly NqJsonParam s_shared = new();
+    static readonly NqJsonParam _shared = new();
     List<KeyValuePair<string, string?>> _json = new();
 
     NqJsonParam() { }
 
     public static NqJsonParam Builder()
     {
-        s_shared._json = new List<KeyValuePair<string, string?>>();
-        return s_shared;
+        _shared._json = new List<KeyValuePair<string, string?>>();
+        return _shared;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Adds a member; a repeated key takes the new value in the first member's place.</summary>
     public NqJsonParam put(string key, string? value)
+    #pragma warning restore IDE1006
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("NqJsonParam.put(): a member needs a non-empty key", nameof(key));
         for (int i = 0; i < _json.Count; i++)
@@ -59,11 +65,13 @@ public sealed class NqJsonParam
         return this;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Adds a member whose value is the decimal text of <paramref name="value"/>.</summary>
     public NqJsonParam put(string key, int value) => put(key, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The object's text; a member with a null value throws <see cref="InvalidOperationException"/> and nothing is written.</summary>
     public string toJson()
+    #pragma warning restore IDE1006
     {
         var members = new List<KeyValuePair<string, string>>(_json.Count);
         foreach (var (k, v) in _json)
@@ -75,18 +83,20 @@ public sealed class NqJsonParam
 /// <summary>A JSON array of strings: <c>["a","b"]</c>, or the empty text when it has no element.</summary>
 public sealed class NqArrayParam
 {
-    static readonly NqArrayParam s_shared = new();
+    static readonly NqArrayParam _shared = new();
     List<string?> _list = new();
 
     NqArrayParam() { }
 
     public static NqArrayParam Builder()
     {
-        s_shared._list = new List<string?>();
-        return s_shared;
+        _shared._list = new List<string?>();
+        return _shared;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public NqArrayParam put(string? value)
+    #pragma warning restore IDE1006
     {
         _list.Add(value);
         return this;
@@ -94,7 +104,9 @@ public sealed class NqArrayParam
 
     // Elements are escaped like every other plugin text: copied raw, a quote inside one would end it early and
     // let the element add members of its own to a text the plugin parses.
+    #pragma warning disable IDE1006 // the system's given name
     public string toJson()
+    #pragma warning restore IDE1006
     {
         if (_list.Count == 0) return "";
         var sb = new StringBuilder("[");

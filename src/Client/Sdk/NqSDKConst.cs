@@ -44,6 +44,8 @@ public static class NqSDKSharePlatform
 /// <summary>Kinds of a share, as int32.</summary>
 public static class NqSDKShareType
 {
+    #pragma warning disable IDE1006 // names the scripts use
     public const int shareType_link = 0;
     public const int shareType_image = 1;
+    #pragma warning restore IDE1006
 }

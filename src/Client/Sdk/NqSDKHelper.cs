@@ -7,9 +7,11 @@ namespace Client.Sdk;
 /// <summary>A receiver of plugin results. Called on the plugin's own thread.</summary>
 public interface INqSDKEngineCallback
 {
+    #pragma warning disable IDE1006 // names the scripts use
     void onNqSDKResult(int requestCode, int resultCode, string? resultData);
 
     void onNqSDKResult(string requestCode, int resultCode, string? resultData);
+    #pragma warning restore IDE1006
 }
 
 /// <summary>
@@ -55,16 +57,16 @@ public sealed class INqEngineCallbackProxy : JavaProxy
 /// </summary>
 public static class NqSDKHelper
 {
-    static readonly object s_bindLock = new();
-    static volatile bool s_bound;
-    static bool s_failureLogged;
+    static readonly object _bindLock = new();
+    static volatile bool _bound;
+    static bool _failureLogged;
 
-    static float s_version;
-    static JavaClass? s_plugin;
-    static JavaObject? s_activity;
-    static INqEngineCallbackProxy? s_callbackProxy;
-    static INqSDKEngineCallback? s_engineCallback;
-    static Action? s_showFloat, s_hideFloat, s_closeHeartBeat;
+    static float _version;
+    static JavaClass? _plugin;
+    static JavaObject? _activity;
+    static INqEngineCallbackProxy? _callbackProxy;
+    static INqSDKEngineCallback? _engineCallback;
+    static Action? _showFloat, _hideFloat, _closeHeartBeat;
 
     /// <summary>The bridge's version number; nothing reads it.</summary>
     public static float VERSION
@@ -72,49 +74,53 @@ public static class NqSDKHelper
         get
         {
             Bind();
-            return s_version;
+            return _version;
         }
     }
 
     /// <summary>The plugin class; null while the bridge could not bind.</summary>
-    public static JavaClass? NqEngineHelperProxy => Bind() ? s_plugin : null;
+    public static JavaClass? NqEngineHelperProxy => Bind() ? _plugin : null;
 
     /// <summary>The activity the UI-thread posting goes through; null while the bridge could not bind.</summary>
-    public static JavaObject? ActivityProxy => Bind() ? s_activity : null;
+    public static JavaObject? ActivityProxy => Bind() ? _activity : null;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The receiver stored last; written on the UI thread (or the caller's, for the tool calls), read on the plugin's.</summary>
     public static INqSDKEngineCallback? mEngineCallback
+    #pragma warning restore IDE1006
     {
-        get => Volatile.Read(ref s_engineCallback);
-        private set => Volatile.Write(ref s_engineCallback, value);
+        get => Volatile.Read(ref _engineCallback);
+        private set => Volatile.Write(ref _engineCallback, value);
     }
 
-    public static INqEngineCallbackProxy? mCallbackProxy => Bind() ? s_callbackProxy : null;
+    #pragma warning disable IDE1006 // the system's given name
+    public static INqEngineCallbackProxy? mCallbackProxy => Bind() ? _callbackProxy : null;
+    #pragma warning restore IDE1006
 
     // Once per process, in the order version, class, activity, receiver slot, proxy. A failed binding is logged once
     // and tried again on the next use: a bridge call then does nothing (query answers null).
     static bool Bind()
     {
-        if (s_bound) return true;
-        lock (s_bindLock)
+        if (_bound) return true;
+        lock (_bindLock)
         {
-            if (s_bound) return true;
+            if (_bound) return true;
             try
             {
                 var vm = JavaVM.Current;
-                s_version = 1.31f;
-                s_plugin = new JavaClass(vm, DesktopPlugin.PluginClass);
-                s_activity = new JavaClass(vm, DesktopPlugin.PlayerClass).GetStatic<JavaObject>("currentActivity")
+                _version = 1.31f;
+                _plugin = new JavaClass(vm, DesktopPlugin.PluginClass);
+                _activity = new JavaClass(vm, DesktopPlugin.PlayerClass).GetStatic<JavaObject>("currentActivity")
                              ?? throw new JavaException("the engine player has no current activity");
                 mEngineCallback = null;
-                s_callbackProxy = new INqEngineCallbackProxy(vm);
-                s_bound = true;
+                _callbackProxy = new INqEngineCallbackProxy(vm);
+                _bound = true;
                 return true;
             }
             catch (JavaException e)
             {
-                if (!s_failureLogged) Loger.Error("NqSDKHelper::Bind():the SDK plugin cannot be reached(" + e.Message + ")");
-                s_failureLogged = true;
+                if (!_failureLogged) Loger.Error("NqSDKHelper::Bind():the SDK plugin cannot be reached(" + e.Message + ")");
+                _failureLogged = true;
                 return false;
             }
         }
@@ -123,15 +129,15 @@ public static class NqSDKHelper
     /// <summary>For tests: unbinds, so that the next use binds against the runtime installed then.</summary>
     internal static void ResetForTests()
     {
-        lock (s_bindLock)
+        lock (_bindLock)
         {
-            s_bound = false;
-            s_failureLogged = false;
-            s_plugin = null;
-            s_activity = null;
-            s_callbackProxy = null;
+            _bound = false;
+            _failureLogged = false;
+            _plugin = null;
+            _activity = null;
+            _callbackProxy = null;
             mEngineCallback = null;
-            s_showFloat = s_hideFloat = s_closeHeartBeat = null;
+            _showFloat = _hideFloat = _closeHeartBeat = null;
         }
     }
 
@@ -139,7 +145,7 @@ public static class NqSDKHelper
     public static void Run(Action action)
     {
         if (!Bind()) return;
-        s_activity!.Call("runOnUiThread", new JavaRunnable(() =>
+        _activity!.Call("runOnUiThread", new JavaRunnable(() =>
         {
             try
             {
@@ -153,11 +159,13 @@ public static class NqSDKHelper
         }));
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>A platform map with the dictionary's entries; null for null. The plugin sees no order of keys.</summary>
     public static JavaObject? dicToMap(IReadOnlyDictionary<string, string?>? dict)
+    #pragma warning restore IDE1006
     {
         if (dict == null || !Bind()) return null;
-        var map = new JavaObject(s_plugin!.VM, DesktopPlugin.HashMapClass);
+        var map = new JavaObject(_plugin!.VM, DesktopPlugin.HashMapClass);
         foreach (var (k, v) in dict) map.Call<string>("put", k, v);
         return map;
     }
@@ -168,34 +176,35 @@ public static class NqSDKHelper
         Run(() =>
         {
             if (stores) mEngineCallback = callback;
-            s_plugin!.CallStatic(method, args());
+            _plugin!.CallStatic(method, args());
         });
     }
 
-    static void PostStoring(INqSDKEngineCallback? callback, string method) => Post(callback, method, () => [s_callbackProxy]);
+    static void PostStoring(INqSDKEngineCallback? callback, string method) => Post(callback, method, () => [_callbackProxy]);
 
-    static void PostStoring(INqSDKEngineCallback? callback, string method, string? param) => Post(callback, method, () => [param, s_callbackProxy]);
+    static void PostStoring(INqSDKEngineCallback? callback, string method, string? param) => Post(callback, method, () => [param, _callbackProxy]);
 
     static void PostShared(ref Action? shared, string method)
     {
         if (!Bind()) return;
-        shared ??= () => s_plugin!.CallStatic(method);
+        shared ??= () => _plugin!.CallStatic(method);
         Run(shared);
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public static void init(INqSDKEngineCallback? callback) => PostStoring(callback, "init");
     public static void login(INqSDKEngineCallback? callback) => PostStoring(callback, "login");
     public static void logout(INqSDKEngineCallback? callback) => PostStoring(callback, "logout");
     public static void exit(INqSDKEngineCallback? callback) => PostStoring(callback, "exit");
 
     /// <summary>The record's JSON is written on the UI thread: hand over a record you no longer change.</summary>
-    public static void pay(NqSDKPayInfo payInfo, INqSDKEngineCallback? callback) => Post(callback, "pay", () => [payInfo.toJson(), s_callbackProxy]);
+    public static void pay(NqSDKPayInfo payInfo, INqSDKEngineCallback? callback) => Post(callback, "pay", () => [payInfo.toJson(), _callbackProxy]);
 
-    public static void share(NqSDKShareContent content, INqSDKEngineCallback? callback) => Post(callback, "share", () => [content.toJson(), s_callbackProxy]);
+    public static void share(NqSDKShareContent content, INqSDKEngineCallback? callback) => Post(callback, "share", () => [content.toJson(), _callbackProxy]);
 
     /// <summary>The map is converted on the UI thread: hand over a map you no longer change.</summary>
     public static void playAd(IReadOnlyDictionary<string, string?>? adInfo, INqSDKEngineCallback? callback) =>
-        Post(callback, "playAd", () => [dicToMap(adInfo), s_callbackProxy]);
+        Post(callback, "playAd", () => [dicToMap(adInfo), _callbackProxy]);
 
     public static void getChannelId(INqSDKEngineCallback? callback) => PostStoring(callback, "requireChannelId");
     public static void checkRealName(INqSDKEngineCallback? callback) => PostStoring(callback, "checkRealName");
@@ -211,18 +220,18 @@ public static class NqSDKHelper
 
     /// <summary>The product ids go as the array text "[ \"a\", \"b\" ]", written on the UI thread.</summary>
     public static void querySkus(IReadOnlyList<string?>? skusList, INqSDKEngineCallback? callback) =>
-        Post(callback, "querySkus", () => [PluginJson.SkuArray(skusList), s_callbackProxy]);
+        Post(callback, "querySkus", () => [PluginJson.SkuArray(skusList), _callbackProxy]);
 
     public static void gameInviteBestowal(IReadOnlyDictionary<string, string?>? data, INqSDKEngineCallback? callback) =>
-        Post(callback, "gameInviteBestowal", () => [dicToMap(data), s_callbackProxy]);
+        Post(callback, "gameInviteBestowal", () => [dicToMap(data), _callbackProxy]);
 
     /// <summary>The receiver is not used and not stored.</summary>
-    public static void showFloat(INqSDKEngineCallback? callback) => PostShared(ref s_showFloat, "showFloat");
+    public static void showFloat(INqSDKEngineCallback? callback) => PostShared(ref _showFloat, "showFloat");
 
     /// <summary>The receiver is not used and not stored.</summary>
-    public static void hideFloat(INqSDKEngineCallback? callback) => PostShared(ref s_hideFloat, "hideFloat");
+    public static void hideFloat(INqSDKEngineCallback? callback) => PostShared(ref _hideFloat, "hideFloat");
 
-    public static void closeHeartBeat() => PostShared(ref s_closeHeartBeat, "closeHeartBeat");
+    public static void closeHeartBeat() => PostShared(ref _closeHeartBeat, "closeHeartBeat");
 
     public static void setGameUserInfo(string? type, string? gameUserInfo) => Post(null, "setGameUserInfo", () => [type, gameUserInfo], stores: false);
     public static void setTrackUserId(string? userId) => Post(null, "setUid", () => [userId], stores: false);
@@ -230,42 +239,53 @@ public static class NqSDKHelper
 
     /// <summary>Unlike the other map calls, the map is converted here, on the caller's thread, before posting.</summary>
     public static void track(string? eventName, IReadOnlyDictionary<string, string?>? eventParams)
+    #pragma warning restore IDE1006
     {
         var map = dicToMap(eventParams);
         Post(null, "track", () => [eventName, map], stores: false);
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public static void log(string? eventId, IReadOnlyDictionary<string, string?>? logParams) =>
         Post(null, "log", () => [eventId, dicToMap(logParams)], stores: false);
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // the system's given name
     public static void showFAQ(IReadOnlyDictionary<string, string?>? faqParams) => Post(null, "showFaqs", () => [dicToMap(faqParams)], stores: false);
 
     /// <summary>The plugin's answer, synchronously on the calling thread; null stays null.</summary>
-    public static string? query(string? key) => Bind() ? s_plugin!.CallStatic<string>("query", key) : null;
+    public static string? query(string? key) => Bind() ? _plugin!.CallStatic<string>("query", key) : null;
 
     /// <summary>Stores the receiver and calls the plugin on the caller's thread.</summary>
     public static void tool(string? type, INqSDKEngineCallback? callback)
+    #pragma warning restore IDE1006
     {
         if (!Bind()) return;
         mEngineCallback = callback;
-        s_plugin!.CallStatic("tool", type, s_callbackProxy);
+        _plugin!.CallStatic("tool", type, _callbackProxy);
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Stores the receiver, converts the map and calls the plugin on the caller's thread; the plugin's text.</summary>
     public static string? toolExtend(string? type, IReadOnlyDictionary<string, string?>? param, INqSDKEngineCallback? callback)
+    #pragma warning restore IDE1006
     {
         if (!Bind()) return null;
         mEngineCallback = callback;
-        return s_plugin!.CallStatic<string>("toolExtend", type, dicToMap(param), s_callbackProxy);
+        return _plugin!.CallStatic<string>("toolExtend", type, dicToMap(param), _callbackProxy);
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public static void setAlias(string? userId)
+    #pragma warning restore IDE1006
     {
-        if (Bind()) s_plugin!.CallStatic("setAlias", userId);
+        if (Bind()) _plugin!.CallStatic("setAlias", userId);
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public static void delAlias(string? userId)
+    #pragma warning restore IDE1006
     {
-        if (Bind()) s_plugin!.CallStatic("delAlias", userId);
+        if (Bind()) _plugin!.CallStatic("delAlias", userId);
     }
 }

@@ -73,9 +73,11 @@ public static class PluginJson
 /// <summary>A payment request. The field order is the order of the JSON members.</summary>
 public sealed class NqSDKPayInfo
 {
+    #pragma warning disable IDE1006 // the system's given name
     private string? uid, uname, roleId, roleLevel, areaId, proId, proName, proNum, price, currency;
     private string? memo = "memo";
     private string? sdk_memo, rate, cpOrderId;
+    #pragma warning restore IDE1006
 
     public string? Uid { get => uid; set => uid = value; }
     public string? Uname { get => uname; set => uname = value; }
@@ -92,7 +94,9 @@ public sealed class NqSDKPayInfo
     public string? Rate { get => rate; set => rate = value; }
     public string? CPOrderId { get => cpOrderId; set => cpOrderId = value; }
 
+    #pragma warning disable IDE1006 // the system's given name
     public string toJson()
+    #pragma warning restore IDE1006
     {
         var m = new List<KeyValuePair<string, string>>(14);
         PluginJson.Text(m, nameof(uid), uid);
@@ -116,9 +120,11 @@ public sealed class NqSDKPayInfo
 /// <summary>A share request; <see cref="Platform"/> and <see cref="Type"/> take the constants of <see cref="NqSDKSharePlatform"/> and <see cref="NqSDKShareType"/>.</summary>
 public sealed class NqSDKShareContent
 {
+    #pragma warning disable IDE1006 // the system's given name
     private string? title, desc, image, imageUrl, thumbImage, thumbImageUrl, linkUrl;
     private int platform = NqSDKSharePlatform.Platform_None;
     private int type = NqSDKShareType.shareType_link;
+    #pragma warning restore IDE1006
 
     public string? Title { get => title; set => title = value; }
     public string? Desc { get => desc; set => desc = value; }
@@ -130,7 +136,9 @@ public sealed class NqSDKShareContent
     public int Platform { get => platform; set => platform = value; }
     public int Type { get => type; set => type = value; }
 
+    #pragma warning disable IDE1006 // the system's given name
     public string toJson()
+    #pragma warning restore IDE1006
     {
         var m = new List<KeyValuePair<string, string>>(9);
         PluginJson.Text(m, nameof(title), title);
@@ -149,13 +157,17 @@ public sealed class NqSDKShareContent
 /// <summary>An advert request; nothing in the game sends it (adverts go as a text map).</summary>
 public sealed class NqSDKAdInfo
 {
+    #pragma warning disable IDE1006 // the system's given name
     private string? uid;
     private int adType;
+    #pragma warning restore IDE1006
 
     public string? Uid { get => uid; set => uid = value; }
     public int AdType { get => adType; set => adType = value; }
 
+    #pragma warning disable IDE1006 // the system's given name
     public string toJson()
+    #pragma warning restore IDE1006
     {
         var m = new List<KeyValuePair<string, string>>(2);
         PluginJson.Text(m, nameof(uid), uid);

@@ -22,14 +22,18 @@ public enum ENqLoginStep
 
 // The two body records keep the service's own lower-case names.
 #pragma warning disable CS8981
+#pragma warning disable IDE1006 // the system's given name
 /// <summary>Body of the server-list step.</summary>
 public sealed class servelist
+#pragma warning restore IDE1006
 {
     public string? token;
 }
 
+#pragma warning disable IDE1006 // the system's given name
 /// <summary>Body of the select step; the members go in this order.</summary>
 public sealed class select
+#pragma warning restore IDE1006
 {
     public string? token;
     public string? zone;
@@ -53,7 +57,7 @@ public enum RuntimePlatform
 
 public sealed partial class SDKManager
 {
-    static readonly JsonWriterOptions s_bodyWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
+    static readonly JsonWriterOptions _bodyWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
 
     /// <summary>The platform this process runs on; a desktop player unless a test says otherwise.</summary>
     public static RuntimePlatform RunningPlatform { get; set; } =
@@ -134,7 +138,7 @@ public sealed partial class SDKManager
     static string Write(Action<Utf8JsonWriter> members)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer, s_bodyWriter))
+        using (var w = new Utf8JsonWriter(buffer, _bodyWriter))
         {
             w.WriteStartObject();
             members(w);

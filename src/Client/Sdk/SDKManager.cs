@@ -8,7 +8,9 @@ using Engine;
 namespace Client.Sdk;
 
 /// <summary>One plugin result waiting for the main thread; copied when it is read out.</summary>
+#pragma warning disable IDE1006 // names the scripts use
 public record struct NqSDKMessage(int requestCode, int resultCode, string? resultData);
+#pragma warning restore IDE1006
 
 /// <summary>
 /// The manager's result sink, handed to the plugin bridge. It runs on the plugin's thread: it logs and queues, and
@@ -69,7 +71,7 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
     // Most results one drain processes: a script that queues a result from every call-out would otherwise hold the frame.
     internal const int DrainLimit = 4096;
 
-    static SDKManager? s_live;
+    static SDKManager? _live;
     static SDKManager() => Engine.ProcessState.Register(nameof(SDKManager), ResetForTests);
 
     /// <summary>The platform SDK object, chosen once when the component is created.</summary>
@@ -95,14 +97,14 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
     }
 
     /// <summary>The created manager, for the plugin's thread (which must not create one); null before creation and after destroy.</summary>
-    internal static SDKManager? Live => Volatile.Read(ref s_live);
+    internal static SDKManager? Live => Volatile.Read(ref _live);
 
     public static bool IsMakerPlatform(PlatformType platform) => platform is PlatformType.Android_Nq or PlatformType.iOS;
 
     protected override void Awake()
     {
         base.Awake();
-        Volatile.Write(ref s_live, this);
+        Volatile.Write(ref _live, this);
         var settings = GameSettings.GetInstance();
         var platform = settings?.PlatformType ?? PlatformType.None;
         sdkBase = IsMakerPlatform(platform) ? new SDKForNq() : new SDKForAndroid();
@@ -113,7 +115,7 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
 
     protected override void OnDestroy()
     {
-        Interlocked.CompareExchange(ref s_live, null, this);
+        Interlocked.CompareExchange(ref _live, null, this);
         base.OnDestroy();
     }
 
@@ -321,7 +323,7 @@ public sealed partial class SDKManager : GameSingleton<SDKManager>
     /// <summary>For tests: forgets the live manager and the singleton slot.</summary>
     internal static void ResetForTests()
     {
-        Volatile.Write(ref s_live, null);
+        Volatile.Write(ref _live, null);
         ResetStatics();
     }
 }

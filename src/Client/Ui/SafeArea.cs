@@ -49,7 +49,9 @@ public sealed class SafeArea
         throw new FormatException("SafeArea: \"" + text + "\" is not a number in the area string \"" + whole + "\"");
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public bool isInSafeArea(Vector3 p)
+    #pragma warning restore IDE1006
     {
         if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ) return false;
         int n = vertexs.Length;

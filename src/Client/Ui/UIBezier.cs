@@ -343,9 +343,11 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
 {
     public const float IdleSeconds = 30f;
 
+    #pragma warning disable IDE1006 // the system's given name
     readonly Dictionary<SceneObject, LinkedList<UIBezierElement>> moneyCommonPool = new();
     readonly Dictionary<SceneObject, LinkedList<UIBezierElement>> itemCommonPool = new();
     readonly Dictionary<SceneObject, LinkedList<UIBezierElement>> moneyStartBoomPool = new();
+    #pragma warning restore IDE1006
     readonly List<SceneObject> _emptyPools = new();
 
     public string itemUiBezierAnimConfigPath = UIBezierAnimConfig.AssetKey;
@@ -354,7 +356,9 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
     public AnimationCurve[]? itbScaleCurves, itbMoveCurves;
     public float itbMinDelay, itbMaxDelay, itbMinBeginSale, itbMaxBeginScale, itbDuration;
     public AnimationCurve[]? msbBoomCurves, msbMoveCurves;
+    #pragma warning disable IDE1006 // the system's given name
     Camera? m_UICamera;
+    #pragma warning restore IDE1006
     public int lastRandomSide;
 
     /// <summary>Where the configuration comes from; the default asks the loading facade, or reads the loose file
@@ -409,8 +413,10 @@ public sealed class UIBezierManager : Singleton<UIBezierManager>
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The camera of the object "UICamera", cached while it lives; none means an overlay canvas.</summary>
     public Camera? uiCamera
+    #pragma warning restore IDE1006
     {
         get
         {

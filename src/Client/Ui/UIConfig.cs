@@ -4,8 +4,10 @@ using Engine.Ui;
 
 namespace Client.Ui;
 
+#pragma warning disable IDE1006 // the system's given name
 /// <summary>How the canvas matches the screen: keep the design width, or the design height.</summary>
 public enum eScreenMatchType { Width = 0, Height = 1, Perfect = 2 }
+#pragma warning restore IDE1006
 
 /// <summary>The anchor set a panel asks for; only 2, 4 and 6 change anything.</summary>
 public enum UILayoutType { None = 0, TopScreen = 1, FightScreen = 2, BottomScreen = 3, FullScreenExcludeTop = 4, FullScreen = 5, TopAndFightScreen = 6 }

@@ -13,7 +13,9 @@ namespace Client.Ui;
 /// </summary>
 public sealed class UIManager : Component
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static UIManager? _Instance;
+    #pragma warning restore IDE1006
 
     public SceneObject? UICanvas { get; private set; }
     public SceneObject? UISceneRoot { get; private set; }
@@ -27,7 +29,9 @@ public sealed class UIManager : Component
     public SceneObject? UINetworkRoot { get; private set; }
     public SceneObject? UILoadingRoot { get; private set; }
     public SceneObject? UIAdaptionPanel { get; private set; }
+    #pragma warning disable IDE1006 // names the scripts use
     public FakeLoadingUI? _FakeLoadingUI { get; private set; }
+    #pragma warning restore IDE1006
 
     public List<AdaptionCanvas> AdaptionCanvasList { get; } = new();
     public AdaptionUI? AdaptionUIComponent { get; private set; }
@@ -210,7 +214,9 @@ public sealed class FixRectTransformAnchors : Component
     public UILayoutType uiLayoutType;
     private RectTransform? _uiRect;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public RectTransform? uiRect => _uiRect ??= Transform as RectTransform;
+    #pragma warning restore IDE1006
 
     protected override void Awake() => Apply();
 

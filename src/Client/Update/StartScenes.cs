@@ -27,7 +27,7 @@ public static class StartScenes
 
     // Drawn in this order: the views under "base" and "scene", every popup over them, the filler bars over the
     // safe area's edges, then the loading screen and the notices over everything.
-    static readonly string[] s_layers = ["base", "scene", "pop", "adaption", "loading", "notice"];
+    static readonly string[] _layers = ["base", "scene", "pop", "adaption", "loading", "notice"];
 
     /// <summary>
     /// The UI root "UIManager": a canvas (with a raycaster, so the start scene's popups take clicks) and the six
@@ -42,7 +42,7 @@ public static class StartScenes
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Engine.Ui.Events.GraphicRaycaster>();
-        foreach (var name in s_layers)
+        foreach (var name in _layers)
         {
             var layer = Stretched(name, canvas.Transform);
             if (name == "adaption") Stretched("AdaptionUI", layer.Transform);

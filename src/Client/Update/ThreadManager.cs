@@ -32,6 +32,7 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     /// <summary>A file larger than this is refused (it is held in memory until written).</summary>
     public static long MaxFileBytes { get; set; } = 256L * 1024 * 1024;
 
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly object m_lockObject = new();
     private static readonly Queue<ThreadEvent> events = new();
 
@@ -50,6 +51,7 @@ public sealed class ThreadManager : GameSingleton<ThreadManager>
     private bool bSpeedLimit;
     private int SleepTime = 200;
     private double averageReciveByte;
+    #pragma warning restore IDE1006
     private volatile bool _closing;
     private readonly ConcurrentQueue<NotiData> _notifications = new();
     private IReadOnlyList<SandboxPaths.Root> _persistentRoots = [];

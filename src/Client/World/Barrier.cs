@@ -26,7 +26,9 @@ public sealed class Barrier
 
     private static float Cross(Vector3 u, Vector3 v) => u.X * v.Z - u.Z * v.X;
 
+    #pragma warning disable IDE1006 // the system's given name
     public bool isInBarrier(Vector3 pos)
+    #pragma warning restore IDE1006
     {
         var a = pos - left;
         var b = pos - right;
@@ -35,8 +37,10 @@ public sealed class Barrier
         return Cross(b, a) * Cross(d, c) > 0 && Cross(c, b) * Cross(a, d) > 0;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Whether the segment crosses any of the four edges; one lying wholly inside crosses none.</summary>
     public bool isInBarrier(Vector3 beginPos, Vector3 endPos)
+    #pragma warning restore IDE1006
     {
         bool hit = false;
         // All four edges are tested, as the scripts' cost expectations assume.

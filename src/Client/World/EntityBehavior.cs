@@ -73,8 +73,10 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     public Material? runtimeMaterial;
     public Texture2D? runtimeAtlas;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The body's skeletal animation (cached), or null.</summary>
     public SkeletonAnimation? skeletonAnim
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -83,14 +85,17 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The cached character skin, else the skeleton's skin named <see cref="currentSkinName"/> (then cached).</summary>
     public Skin? currentSkin => m_CurrentSkin ??= skeletonAnim?.Skeleton?.Data.FindSkin(currentSkinName);
+    #pragma warning restore IDE1006
 
     /// <summary>The components, in the order they were added (the order they are stepped in).</summary>
     public IReadOnlyList<EntityComp> EntityCompList => _compOrder;
 
     public SceneObject? Body => _body.IsAlive() ? _body : null;
 
+    #pragma warning disable IDE1006 // the system's given name
     public EffectComp? effectComp => _compByKind[(int)EEntityCompType.EffectComp] as EffectComp;
     public AnimComp? animComp => _compByKind[(int)EEntityCompType.AnimComp] as AnimComp;
     public SyncMoveComp? syncMoveComp => _compByKind[(int)EEntityCompType.SyncMoveComp] as SyncMoveComp;
@@ -98,6 +103,7 @@ public sealed class EntityBehavior : Component, IComponent<EntityBehavior>
     public SyncComp? syncComp => _compByKind[(int)EEntityCompType.SyncComp] as SyncComp;
     public MoveComp? moveComp => _compByKind[(int)EEntityCompType.MoveComp] as MoveComp;
     public BulletComp? bulletComp => _compByKind[(int)EEntityCompType.BulletComp] as BulletComp;
+    #pragma warning restore IDE1006
 
     public bool IsPlayingDie => animComp is { } a && a.currentAnim != null && a.currentAnim == a.dieAnimation;
     public bool IsPlayRun => animComp is { } a && a.currentAnim != null && a.currentAnim == a.runAnimation;

@@ -43,8 +43,10 @@ public sealed class EntityBehaviorManager : GameSingleton<EntityBehaviorManager>
     private readonly HashSet<EntityBehavior> _addedDuringWalk = new();
     private bool _walking;
 
+    #pragma warning disable IDE1006 // the system's given name
     private bool isAIManagerRunning = true;
     private SceneObject? entityContainer;
+    #pragma warning restore IDE1006
 
     /// <summary>The Lua state the call-outs use (the running host's, unless a test sets one).</summary>
     public static Func<LuaHost?> LuaState { get; set; } = () => LuaManager.Current?.GetLuaState();

@@ -54,22 +54,23 @@ public abstract class EntityComp
         behavior?.StepIdleChanged(this);
     }
 
-    private static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> s_steps = new();
+    private static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> _steps = new();
 
     /// <summary>Whether a component type has its own <see cref="OnUpdate"/> and <see cref="OnFixedUpdate"/> (found once per type).</summary>
     internal static (bool Update, bool FixedUpdate) Steps(Type type)
     {
-        if (s_steps.TryGetValue(type, out var steps)) return steps;
+        if (_steps.TryGetValue(type, out var steps)) return steps;
         static bool Own(Type t, string name) =>
             t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(float)])?.DeclaringType != typeof(EntityComp);
         steps = (Own(type, nameof(OnUpdate)), Own(type, nameof(OnFixedUpdate)));
-        s_steps[type] = steps;
+        _steps[type] = steps;
         return steps;
     }
 
     /// <summary>Stores the entity again; nothing in the framework calls it.</summary>
     public void ReBorn(EntityBehavior behavior) => this.behavior = behavior;
 
+    #pragma warning disable IDE1006 // the system's given name
     public EffectComp? effectComp => behavior?.effectComp;
     public AnimComp? animComp => behavior?.animComp;
     public SyncMoveComp? syncMoveComp => behavior?.syncMoveComp;
@@ -77,4 +78,5 @@ public abstract class EntityComp
     public SyncComp? syncComp => behavior?.syncComp;
     public MoveComp? moveComp => behavior?.moveComp;
     public BulletComp? bulletComp => behavior?.bulletComp;
+    #pragma warning restore IDE1006
 }

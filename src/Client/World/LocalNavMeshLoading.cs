@@ -86,7 +86,9 @@ public sealed class NavMeshObject : Component
 
     [NonSerialized] private Mesh? _mesh;
 
+    #pragma warning disable IDE1006 // names templates and content use
     public Mesh? mesh => _mesh;
+    #pragma warning restore IDE1006
 
     protected override void Awake()
     {

@@ -12,9 +12,11 @@ namespace Client.World;
 /// </summary>
 public static class SkeletonSkinUtil
 {
+    #pragma warning disable IDE1006 // names the scripts use
     public const string defaultSkineName = "default";
     public const string weaponSlotName = "weapon";
     public const string weaponAttachmentName = "default";
+    #pragma warning restore IDE1006
     /// <summary>Largest side of the repacked atlas, and the pixels between its regions.</summary>
     public const int RepackSize = 1024, RepackPadding = 2;
 

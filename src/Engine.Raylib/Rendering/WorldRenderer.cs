@@ -407,7 +407,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
 
     // Names a material may carry that no uniform declares: the main texture and colour are bound by their own
     // slots, and the blend is drawing state.
-    private static readonly string[] BoundNames = { "_MainTex", "_Color", "_Blend" };
+    private static readonly string[] _boundNames = { "_MainTex", "_Color", "_Blend" };
     private readonly ConditionalWeakTable<EMaterial, StrongBox<(int Version, CompiledShader? Shader)>> _checked = new();
     private readonly HashSet<(string Shader, string Property)> _reported = new();
 
@@ -427,7 +427,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
 
     private void CheckKnown(CompiledShader s, string name)
     {
-        if (s.Known.Contains(name) || Array.IndexOf(BoundNames, name) >= 0 || !_reported.Add((s.Name, name))) return;
+        if (s.Known.Contains(name) || Array.IndexOf(_boundNames, name) >= 0 || !_reported.Add((s.Name, name))) return;
         _host.Console.Add(ConsoleEntryKind.Warning, "WorldRenderer: the shader \"" + s.Name + "\" has no property \"" + name + "\"; it draws with its default.");
     }
 
@@ -439,7 +439,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
     [GeneratedRegex(@"#\s*ifn?def\s+(\w+)|defined\s*\(\s*(\w+)\s*\)")]
     private static partial Regex KeywordPattern();
 
-    private static readonly HashSet<string> Builtins = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> _builtins = new(StringComparer.Ordinal)
     {
         "mvp", "matModel", "matView", "matProjection", "matNormal", "colDiffuse", "texture0", "_ScreenParams", "_LightDir", "_LightColor", "_Ambient",
         "_AmbientSky", "_AmbientEquator", "_AmbientGround", "_FogColor", "_FogParams", "_WorldSpaceCameraPos",
@@ -556,7 +556,7 @@ public sealed partial class WorldRenderer : IDrawLayer, IDisposable
             string type = match.Groups[1].Value, uname = match.Groups[2].Value;
             s.Known.Add(uname);
             // Tiling and offset are the main texture's: "_MainTex_ST" counts as declared with it.
-            if (Builtins.Contains(uname) || !seen.Add(uname)) continue;
+            if (_builtins.Contains(uname) || !seen.Add(uname)) continue;
             int loc = Raylib_cs.Raylib.GetShaderLocation(shader, uname);
             if (loc < 0) continue;
             if (type == "sampler2D")

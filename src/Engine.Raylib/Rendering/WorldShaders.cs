@@ -16,8 +16,8 @@ public static class WorldShaders
 {
     public const string StandardName = "Standard";
 
-    private static readonly Dictionary<string, (string Vertex, string Fragment)> Sources = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Overlays = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (string Vertex, string Fragment)> _sources = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _overlays = new(StringComparer.Ordinal);
 
     static WorldShaders()
     {
@@ -34,22 +34,22 @@ public static class WorldShaders
     /// <param name="overlay">Draws neither test nor write depth: they lie over the scene in the order recorded.</param>
     public static void Register(string shaderName, string vertex, string fragment, bool overlay = false)
     {
-        lock (Sources)
+        lock (_sources)
         {
-            Sources[shaderName] = (vertex, fragment);
-            if (overlay) Overlays.Add(shaderName);
-            else Overlays.Remove(shaderName);
+            _sources[shaderName] = (vertex, fragment);
+            if (overlay) _overlays.Add(shaderName);
+            else _overlays.Remove(shaderName);
         }
     }
 
     public static bool IsOverlay(string shaderName)
     {
-        lock (Sources) return Overlays.Contains(shaderName);
+        lock (_sources) return _overlays.Contains(shaderName);
     }
 
     public static bool TryGet(string shaderName, out (string Vertex, string Fragment) source)
     {
-        lock (Sources) return Sources.TryGetValue(shaderName, out source);
+        lock (_sources) return _sources.TryGetValue(shaderName, out source);
     }
 
     public const string LitVertex = """

@@ -25,6 +25,7 @@ public sealed class AnimationState
         wrapMode = clip.wrapMode;
     }
 
+    #pragma warning disable IDE1006 // names templates and scenes use; names the scripts use
     public AnimationClip clip { get; }
     public string name { get; }
     /// <summary>Seconds into the clip.</summary>
@@ -34,8 +35,9 @@ public sealed class AnimationState
     public float length { get; }
     public AnimationWrapMode wrapMode { get; set; }
     public bool enabled { get; set; }
-    public float weight { get; set; }
-    public float normalizedTime { get => length > 0 ? time / length : 0; set => time = value * length; }
+    #pragma warning restore IDE1006
+    public float Weight { get; set; }
+    public float NormalizedTime { get => length > 0 ? time / length : 0; set => time = value * length; }
 
     internal float FadeTarget = -1;
     internal float FadeRate;
@@ -69,8 +71,10 @@ public sealed class Animation : Component
         }
     }
 
+    #pragma warning disable IDE1006 // names templates and scenes use
     /// <summary>The default clip (events added to it reach its state), or null without clips.</summary>
     public AnimationClip? clip
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -82,7 +86,9 @@ public sealed class Animation : Component
 
     public int GetClipCount() { Build(); return _states.Count; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isPlaying
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -105,12 +111,12 @@ public sealed class Animation : Component
         {
             if (s == target) continue;
             s.enabled = false;
-            s.weight = 0;
+            s.Weight = 0;
             s.time = 0;
         }
         if (!target.enabled) target.Fresh = true;
         target.enabled = true;
-        target.weight = 1;
+        target.Weight = 1;
         target.FadeTarget = -1;
         return true;
     }
@@ -142,7 +148,7 @@ public sealed class Animation : Component
         foreach (var s in _states)
         {
             s.enabled = false;
-            s.weight = 0;
+            s.Weight = 0;
             s.time = 0;
         }
     }
@@ -171,8 +177,8 @@ public sealed class Animation : Component
             if (s.FadeTarget >= 0)
             {
                 float step = s.FadeRate * dt;
-                s.weight = s.weight < s.FadeTarget ? MathF.Min(s.FadeTarget, s.weight + step) : MathF.Max(s.FadeTarget, s.weight - step);
-                if (s.weight == s.FadeTarget)
+                s.Weight = s.Weight < s.FadeTarget ? MathF.Min(s.FadeTarget, s.Weight + step) : MathF.Max(s.FadeTarget, s.Weight - step);
+                if (s.Weight == s.FadeTarget)
                 {
                     bool faded = s.FadeTarget == 0;
                     s.FadeTarget = -1;
@@ -192,7 +198,7 @@ public sealed class Animation : Component
                 s.time = Math.Clamp(s.time, 0, s.length);
                 if (s.wrapMode != AnimationWrapMode.ClampForever) s.enabled = false;
             }
-            _bindings.Apply(Transform, s.clip, s.time, s.weight);
+            _bindings.Apply(Transform, s.clip, s.time, s.Weight);
             bool fresh = s.Fresh;
             s.Fresh = false;
             if (s.speed > 0) AnimationEvents.Crossed(SceneObject, s.clip, before, after, fresh);
@@ -201,7 +207,9 @@ public sealed class Animation : Component
 }
 
 /// <summary>The current state of an animator layer.</summary>
-public readonly record struct AnimatorStateInfo(string Name, float length, float normalizedTime, float speed)
+#pragma warning disable IDE1006 // names the scripts use
+public readonly record struct AnimatorStateInfo(string Name, float length, float NormalizedTime, float speed)
+#pragma warning restore IDE1006
 {
     public bool IsName(string name) => Name == name;
 }
@@ -229,7 +237,7 @@ public sealed class Animator : Component
     AnimationClipInfo[]? _ownFrom;
 
     /// <summary>The controller whose clips are the states; setting it starts over in its first state.</summary>
-    public AnimatorController? runtimeAnimatorController
+    public AnimatorController? RuntimeAnimatorController
     {
         get => m_Controller;
         set

@@ -90,7 +90,7 @@ public sealed class AnimatorController : AssetObject
     public AnimationClip[] clips = [];
 
     /// <summary>The clips in order.</summary>
-    public AnimationClip[] animationClips => clips;
+    public AnimationClip[] AnimationClips => clips;
 
     public AnimationClip? FindClip(string name)
     {
@@ -188,8 +188,10 @@ internal sealed class ClipBindings
 /// </summary>
 public static class AnimationEvents
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly Dictionary<Type, Dictionary<string, System.Reflection.MethodInfo>> Receivers = new();
-    private static readonly HashSet<(int, string)> Warned = new();
+    #pragma warning restore IDE1006
+    private static readonly HashSet<(int, string)> _warned = new();
 
     /// <summary>Calls the receivers of <paramref name="evt"/> on <paramref name="target"/>; false when there was none.</summary>
     public static bool Send(SceneObject target, AnimationEvent evt)
@@ -208,7 +210,7 @@ public static class AnimationEvents
             try { m.Invoke(c, args); }
             catch (System.Reflection.TargetInvocationException e) { c.Host.LogException(e.InnerException ?? e, c); }
         }
-        if (!any && Warned.Add((target.InstanceId, evt.functionName)))
+        if (!any && _warned.Add((target.InstanceId, evt.functionName)))
             target.Host.Console.Add(ConsoleEntryKind.Warning, "AnimationEvent '" + evt.functionName + "' on '" + target.Name + "' has no receiver.");
         return any;
     }

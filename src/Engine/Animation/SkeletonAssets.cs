@@ -10,17 +10,17 @@ namespace Engine.Animation;
 /// </summary>
 public static class SkeletonAssets
 {
-    private static readonly Dictionary<string, SkeletonData?> Loose = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SkeletonData?> _loose = new(StringComparer.Ordinal);
 
     public static Func<string, SkeletonData?> Resolver { get; set; } = LoadLoose;
 
     public static SkeletonData? Load(string key) => string.IsNullOrEmpty(key) ? null : Resolver(key);
 
-    public static void ClearCache() => Loose.Clear();
+    public static void ClearCache() => _loose.Clear();
 
     private static SkeletonData? LoadLoose(string key)
     {
-        if (Loose.TryGetValue(key, out var cached)) return cached;
+        if (_loose.TryGetValue(key, out var cached)) return cached;
         SkeletonData? data = null;
         if (!RenderAssets.IsSafeKey(key)) EngineConsole.LogError("SkeletonAssets: unsafe skeleton key refused (" + key + ")");
         else
@@ -37,7 +37,7 @@ public static class SkeletonAssets
                 EngineConsole.LogError("SkeletonAssets: " + key + " could not be read: " + e.Message);
             }
         }
-        Loose[key] = data;
+        _loose[key] = data;
         return data;
     }
 }

@@ -24,7 +24,9 @@ public sealed class SkeletonFormatException(string message) : FormatException(me
 /// </summary>
 public static class SkeletonJson
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    #pragma warning restore IDE1006
 
     /// <summary>The folder-relative resolution of an atlas image key.</summary>
     public static string ImageKey(string skeletonKey, string image)

@@ -107,7 +107,9 @@ public sealed class TimelineClip
     public double start;
     public double duration;
     public PlayableAsset? asset;
+    #pragma warning disable IDE1006 // names the scripts use
     public double end => start + duration;
+    #pragma warning restore IDE1006
     public TrackAsset? ParentTrack { get; internal set; }
 }
 
@@ -123,7 +125,7 @@ public sealed class TrackAsset
 }
 
 /// <summary>A timeline output: the stream (track) name and its source track.</summary>
-public readonly record struct PlayableBinding(string streamName, TrackAsset sourceObject);
+public readonly record struct PlayableBinding(string StreamName, TrackAsset SourceObject);
 
 /// <summary>
 /// A timeline: tracks of clips, read from JSON:
@@ -137,20 +139,22 @@ public readonly record struct PlayableBinding(string streamName, TrackAsset sour
 /// </summary>
 public sealed class TimelineAsset : AssetObject
 {
-    private static readonly ConcurrentDictionary<string, Type> ClipTypes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> _clipTypes = new(StringComparer.Ordinal);
     internal readonly List<TrackAsset> TrackList = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Seconds: the end of the last clip.</summary>
     public double duration { get; private set; }
+    #pragma warning restore IDE1006
 
-    public IEnumerable<PlayableBinding> outputs
+    public IEnumerable<PlayableBinding> Outputs
     {
         get { foreach (var t in TrackList) yield return new PlayableBinding(t.name, t); }
     }
 
     public IReadOnlyList<TrackAsset> GetOutputTracks() => TrackList;
 
-    public static void RegisterClipType<T>(string? name = null) where T : PlayableAsset, new() => ClipTypes[name ?? typeof(T).Name] = typeof(T);
+    public static void RegisterClipType<T>(string? name = null) where T : PlayableAsset, new() => _clipTypes[name ?? typeof(T).Name] = typeof(T);
 
     public static TimelineAsset Parse(string json, string key)
     {
@@ -201,7 +205,7 @@ public sealed class TimelineAsset : AssetObject
     {
         if (o is null) return null;
         var typeName = reader.Read<string>(o["type"], where + ".type") ?? "";
-        if (!ClipTypes.TryGetValue(typeName, out var type)) throw new TemplateException(key, where + ".type: clip type '" + typeName + "' is not registered");
+        if (!_clipTypes.TryGetValue(typeName, out var type)) throw new TemplateException(key, where + ".type: clip type '" + typeName + "' is not registered");
         var a = (PlayableAsset)Activator.CreateInstance(type)!;
         if (o["fields"] is JsonObject f) reader.ReadFields(a, f, where + ".fields");
         return a;
@@ -224,16 +228,18 @@ public sealed class PlayableDirector : Component, IExposedPropertyTable
     private readonly List<(TimelineClip Clip, PlayableBehaviour Behaviour, bool Active)> _graph = new();
     private PlayableGraph? _playable;
 
-    public TimelineAsset? playableAsset
+    public TimelineAsset? PlayableAsset
     {
         get => _asset;
         set { if (value != _asset) { StopGraph(); _asset = value; } }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use; the system's given name
     /// <summary>Seconds into the timeline.</summary>
     public double time { get; set; }
     public double duration => _asset?.duration ?? 0;
     public PlayState state { get; private set; }
+    #pragma warning restore IDE1006
     public bool IsGraphBuilt => _playable is not null;
 
     protected override void Start()
@@ -241,7 +247,7 @@ public sealed class PlayableDirector : Component, IExposedPropertyTable
         if (playOnAwake && _asset is not null) Play();
     }
 
-    public void Play(TimelineAsset asset) { playableAsset = asset; Play(); }
+    public void Play(TimelineAsset asset) { PlayableAsset = asset; Play(); }
 
     /// <summary>Starts (building the clip behaviours) or resumes playing.</summary>
     public void Play()

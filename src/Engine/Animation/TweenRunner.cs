@@ -12,8 +12,8 @@ public sealed class TweenRunner
     readonly List<Tween> _added = new();
     bool _stepping;
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, TweenRunner> s_byHost = new();
-    static readonly TweenRunner s_detached = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, TweenRunner> _byHost = new();
+    static readonly TweenRunner _detached = new();
 
     /// <summary>The runner of the current engine host, stepped by its frame loop before the updates (a runner
     /// that no loop steps when there is no host).</summary>
@@ -22,8 +22,8 @@ public sealed class TweenRunner
         get
         {
             var host = EngineHost.CurrentOrNull;
-            if (host == null) return s_detached;
-            return s_byHost.GetValue(host, static h =>
+            if (host == null) return _detached;
+            return _byHost.GetValue(host, static h =>
             {
                 var r = new TweenRunner();
                 h.AddSystem(FramePhase.AfterInput, FrameOrder.Tweens, new Stepper(r));

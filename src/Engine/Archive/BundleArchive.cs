@@ -113,9 +113,9 @@ public sealed class BundleArchive
     /// Error sink: by default the engine log; the framework points it at its logger (which writes through the engine
     /// log too), so that archive faults get its repeat suppression and its files. Null restores the default.
     /// </summary>
-    public static Action<string> Loger { get => _loger; set => _loger = value ?? DefaultLoger; }
-    private static readonly Action<string> DefaultLoger = static m => EngineLog.Error(m);
-    private static Action<string> _loger = DefaultLoger;
+    public static Action<string> Loger { get => _loger; set => _loger = value ?? _defaultLoger; }
+    private static readonly Action<string> _defaultLoger = static m => EngineLog.Error(m);
+    private static Action<string> _loger = _defaultLoger;
 
     public static ArchiveOpenError LastError { get; private set; }
 

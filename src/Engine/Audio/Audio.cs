@@ -134,15 +134,15 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>The host's audio output and listener; the backend is silent until the desktop installs raylib's.</summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, AudioSystem> s_systems = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, AudioSystem> _systems = new();
 
     IAudioBackend _backend = new SilentAudioBackend();
 
     public static AudioSystem For(EngineHost host)
     {
-        if (s_systems.TryGetValue(host, out var s)) return s;
+        if (_systems.TryGetValue(host, out var s)) return s;
         s = new AudioSystem();
-        s_systems.Add(host, s);
+        _systems.Add(host, s);
         host.AddSystem(FramePhase.AfterRender, FrameOrder.Audio, s);
         return s;
     }
@@ -183,7 +183,9 @@ public sealed class AudioSource : Component
     bool _voiceLoops;
     float _volume = 1f;
 
+    #pragma warning disable IDE1006 // names templates and scenes use
     public AudioClip? clip
+    #pragma warning restore IDE1006
     {
         get => _clip;
         set
@@ -194,7 +196,9 @@ public sealed class AudioSource : Component
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float volume
+    #pragma warning restore IDE1006
     {
         get => _volume;
         set
@@ -211,7 +215,9 @@ public sealed class AudioSource : Component
     public float spread;
     public float maxDistance = 50f;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isPlaying => _voice?.IsPlaying ?? false;
+    #pragma warning restore IDE1006
 
     /// <summary>Voices made for one-shots; dropped once they finish.</summary>
     readonly List<IAudioVoice> _oneShots = new();

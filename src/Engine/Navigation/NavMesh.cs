@@ -126,9 +126,9 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly ConditionalWeakTable<EngineHost, List<NavMeshData>> Registered = new();
+    private static readonly ConditionalWeakTable<EngineHost, List<NavMeshData>> _registered = new();
 
-    private static List<NavMeshData> Datas => Registered.GetValue(EngineHost.Current, static _ => new List<NavMeshData>());
+    private static List<NavMeshData> Datas => _registered.GetValue(EngineHost.Current, static _ => new List<NavMeshData>());
 
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
@@ -298,9 +298,9 @@ public static class NavMeshBuilder
 /// <summary>The nav source marker: its object's mesh (or box collider) goes into nav builds while it is enabled.</summary>
 public sealed class NavMeshSourceTag : Component
 {
-    private static readonly ConditionalWeakTable<EngineHost, List<NavMeshSourceTag>> Tags = new();
+    private static readonly ConditionalWeakTable<EngineHost, List<NavMeshSourceTag>> _tags = new();
 
-    internal static List<NavMeshSourceTag> Active(EngineHost host) => Tags.GetValue(host, static _ => new List<NavMeshSourceTag>());
+    internal static List<NavMeshSourceTag> Active(EngineHost host) => _tags.GetValue(host, static _ => new List<NavMeshSourceTag>());
 
     protected override void OnEnable()
     {

@@ -9,7 +9,9 @@ namespace Engine.Net;
 /// </summary>
 public static class EngineHttp
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly Lazy<HttpClient> Shared = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    #pragma warning restore IDE1006
 
     public static HttpClient Client => Shared.Value;
 

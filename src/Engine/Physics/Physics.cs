@@ -36,7 +36,7 @@ public sealed class PhysicsWorld : IFrameSystem
 {
     public const string PlayerTag = "Player";
 
-    private static readonly ConditionalWeakTable<EngineHost, PhysicsWorld> Worlds = new();
+    private static readonly ConditionalWeakTable<EngineHost, PhysicsWorld> _worlds = new();
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
@@ -53,7 +53,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public EngineHost Host { get; }
 
-    public static PhysicsWorld For(EngineHost host) => Worlds.GetValue(host, static h => new PhysicsWorld(h));
+    public static PhysicsWorld For(EngineHost host) => _worlds.GetValue(host, static h => new PhysicsWorld(h));
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 

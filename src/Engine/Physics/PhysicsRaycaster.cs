@@ -19,7 +19,7 @@ public sealed class PhysicsRaycaster : Component, IRaycaster
 
     public object? eventCamera => Camera;
 
-    public float? eventCameraDepth => Camera?.Depth;
+    public float? EventCameraDepth => Camera?.Depth;
 
     public int sortOrderPriority => RaycasterManager.DefaultPriority;
 

@@ -32,7 +32,7 @@ public sealed class Camera : Component
     /// <summary>Without a sky, Skybox clears to <see cref="BackgroundColor"/> like SolidColor.</summary>
     public CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
     private Dictionary<CameraEvent, List<CommandBuffer>>? _buffers;
-    private static readonly List<CommandBuffer> NoBuffers = new();
+    private static readonly List<CommandBuffer> _noBuffers = new();
 
     public bool Orthographic { get => m_Orthographic; set => m_Orthographic = value; }
     /// <summary>Vertical field of view in degrees.</summary>
@@ -113,7 +113,7 @@ public sealed class Camera : Component
     public void RemoveAllCommandBuffers() => _buffers?.Clear();
 
     public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent evt)
-        => _buffers is not null && _buffers.TryGetValue(evt, out var list) ? list : NoBuffers;
+        => _buffers is not null && _buffers.TryGetValue(evt, out var list) ? list : _noBuffers;
 
     public int CommandBufferCount
     {

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Display
 {
-    static readonly Display s_main = new(0, 0);
+    static readonly Display _main = new(0, 0);
 
     Display(int width, int height)
     {
@@ -20,8 +20,8 @@ public sealed class Display
     readonly int _width, _height;
 
     /// <summary>Pixels of the display; the main display follows the current screen.</summary>
-    public int systemWidth => this == s_main ? EngineHost.Current.Screen.Width : _width;
-    public int systemHeight => this == s_main ? EngineHost.Current.Screen.Height : _height;
+    public int SystemWidth => this == _main ? EngineHost.Current.Screen.Width : _width;
+    public int SystemHeight => this == _main ? EngineHost.Current.Screen.Height : _height;
 
     /// <summary>Displays after the main one (none on the desktop).</summary>
     public static List<(int Width, int Height)> Secondary { get; } = new();
@@ -30,11 +30,11 @@ public sealed class Display
     /// tell (the desktop: every pointer is on the main display).</summary>
     public static Func<Vector3, Vector3>? RelativeMouse { get; set; }
 
-    public static IReadOnlyList<Display> displays
+    public static IReadOnlyList<Display> Displays
     {
         get
         {
-            var list = new List<Display>(1 + Secondary.Count) { s_main };
+            var list = new List<Display>(1 + Secondary.Count) { _main };
             foreach (var (w, h) in Secondary) list.Add(new Display(w, h));
             return list;
         }

@@ -39,17 +39,17 @@ public sealed partial class Shader
 
     private static void AddEffectBuiltins()
     {
-        Registry.TryAdd(DissolveName, new Shader(DissolveName)
+        _registry.TryAdd(DissolveName, new Shader(DissolveName)
             .WithProperty("_MaskTex", Vector4.Zero)
             .WithProperty("_step", new Vector4(0.5f, 0, 0, 0))
             .WithProperty("_EdgeColor", new Vector4(1f, 0.55f, 0.1f, 1f)));
-        if (Registry.TryGetValue(CutoutName, out var cutout))
+        if (_registry.TryGetValue(CutoutName, out var cutout))
             cutout.WithProperty("_MaskTex", Vector4.Zero)
                 .WithProperty("_step", new Vector4(0.5f, 0, 0, 0))
                 .WithProperty("_EdgeColor", new Vector4(1f, 0.55f, 0.1f, 1f));
-        Registry.TryAdd(ShadowDecalName, new Shader(ShadowDecalName)
+        _registry.TryAdd(ShadowDecalName, new Shader(ShadowDecalName)
             .WithProperty("_AllPower", Vector4.One));
         foreach (var name in WorldShaderNames)
-            if (Registry.TryGetValue(name, out var s)) WithWorldProperties(s);
+            if (_registry.TryGetValue(name, out var s)) WithWorldProperties(s);
     }
 }

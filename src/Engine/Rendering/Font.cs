@@ -196,7 +196,7 @@ public sealed unsafe class Font : IDisposable
 
     // One glyph's coverage, kept between glyphs (per thread: each font locks only itself), so a new character in
     // a label allocates nothing here.
-    [ThreadStatic] private static byte[]? t_raster;
+    [ThreadStatic] private static byte[]? _raster;
 
     private bool AddGlyph(int cp, int size)
     {
@@ -239,8 +239,8 @@ public sealed unsafe class Font : IDisposable
 
     private void Rasterize(Font face, int cp, float scale, int px, int py, int w, int h)
     {
-        var buf = t_raster;
-        if (buf is null || buf.Length < w * h) t_raster = buf = new byte[Math.Max(w * h, Math.Max(128 * 128, (buf?.Length ?? 0) * 2))];
+        var buf = _raster;
+        if (buf is null || buf.Length < w * h) _raster = buf = new byte[Math.Max(w * h, Math.Max(128 * 128, (buf?.Length ?? 0) * 2))];
         fixed (byte* b = buf) StbTrueType.stbtt_MakeCodepointBitmap(face._info, b, w, h, w, scale, scale, cp);
         var pixels = Texture.Pixels;
         int tw = Texture.Width;

@@ -8,10 +8,12 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed partial class Shader
 {
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Vector4> GlobalValues = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Vector4> _globalValues = new(StringComparer.Ordinal);
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    #pragma warning restore IDE1006
     private readonly Dictionary<string, Vector4> _defaults = new(StringComparer.Ordinal);
 
     public Shader(string name)
@@ -34,13 +36,13 @@ public sealed partial class Shader
     public bool HasProperty(string name) => _defaults.ContainsKey(name);
 
     /// <summary>Registers a shader under its name (replacing one of the same name).</summary>
-    public static Shader Register(Shader shader) { lock (Registry) Registry[shader.Name] = shader; return shader; }
+    public static Shader Register(Shader shader) { lock (_registry) _registry[shader.Name] = shader; return shader; }
 
     /// <summary>The registered shader, or null when none has that name.</summary>
     public static Shader? Find(string name)
     {
         EnsureBuiltins();
-        lock (Registry) return Registry.GetValueOrDefault(name);
+        lock (_registry) return _registry.GetValueOrDefault(name);
     }
 
     /// <summary>A stable id per property name for the lifetime of the process.</summary>
@@ -63,20 +65,20 @@ public sealed partial class Shader
 
     /// <summary>Bumped whenever the set of enabled global keywords changes (renderers key their variants on it).</summary>
     public static int GlobalKeywordsVersion { get; private set; }
-    public static IReadOnlyCollection<string> EnabledGlobalKeywords => GlobalKeywords;
+    public static IReadOnlyCollection<string> EnabledGlobalKeywords => _globalKeywords;
 
-    public static void EnableKeyword(string keyword) { if (GlobalKeywords.Add(keyword)) GlobalKeywordsVersion++; }
-    public static void DisableKeyword(string keyword) { if (GlobalKeywords.Remove(keyword)) GlobalKeywordsVersion++; }
-    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
-    public static void SetGlobalFloat(string name, float v) => GlobalValues[name] = new Vector4(v, 0, 0, 0);
-    public static void SetGlobalVector(string name, Vector4 v) => GlobalValues[name] = v;
-    public static void SetGlobalColor(string name, Color c) => GlobalValues[name] = new Vector4(c.R, c.G, c.B, c.A);
+    public static void EnableKeyword(string keyword) { if (_globalKeywords.Add(keyword)) GlobalKeywordsVersion++; }
+    public static void DisableKeyword(string keyword) { if (_globalKeywords.Remove(keyword)) GlobalKeywordsVersion++; }
+    public static bool IsKeywordEnabled(string keyword) => _globalKeywords.Contains(keyword);
+    public static void SetGlobalFloat(string name, float v) => _globalValues[name] = new Vector4(v, 0, 0, 0);
+    public static void SetGlobalVector(string name, Vector4 v) => _globalValues[name] = v;
+    public static void SetGlobalColor(string name, Color c) => _globalValues[name] = new Vector4(c.R, c.G, c.B, c.A);
     public static void SetGlobalFloat(int id, float v) => SetGlobalFloat(NameOf(id), v);
     public static void SetGlobalVector(int id, Vector4 v) => SetGlobalVector(NameOf(id), v);
     public static void SetGlobalColor(int id, Color c) => SetGlobalColor(NameOf(id), c);
-    public static bool HasGlobal(string name) => GlobalValues.ContainsKey(name);
-    public static float GetGlobalFloat(string name) => GlobalValues.TryGetValue(name, out var v) ? v.X : 0f;
-    public static Vector4 GetGlobalVector(string name) => GlobalValues.GetValueOrDefault(name);
+    public static bool HasGlobal(string name) => _globalValues.ContainsKey(name);
+    public static float GetGlobalFloat(string name) => _globalValues.TryGetValue(name, out var v) ? v.X : 0f;
+    public static Vector4 GetGlobalVector(string name) => _globalValues.GetValueOrDefault(name);
     public static Color GetGlobalColor(string name) { var v = GetGlobalVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
 
     internal static string NameOf(int id) => IDToProperty(id) ?? throw new ArgumentException("no shader property has the id " + id, nameof(id));
@@ -93,7 +95,7 @@ public sealed partial class Shader
     private static bool _builtins;
     private static void EnsureBuiltins()
     {
-        lock (Registry) EnsureBuiltinsLocked();
+        lock (_registry) EnsureBuiltinsLocked();
     }
 
     private static void EnsureBuiltinsLocked()
@@ -102,14 +104,14 @@ public sealed partial class Shader
         _builtins = true;
         // The world's shaders: lit, and unlit textured; both tint by "_Color".
         foreach (var world in new[] { "Standard", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Unlit/Cutout" })
-            Registry.TryAdd(world, new Shader(world).WithProperty("_MainTex", Vector4.Zero).WithProperty("_Color", Vector4.One));
+            _registry.TryAdd(world, new Shader(world).WithProperty("_MainTex", Vector4.Zero).WithProperty("_Color", Vector4.One));
         // The head-up display's quads: anchor in world space, corner offset in screen pixels (second uv set).
         foreach (var hud in new[] { HudSpriteName, HudFontName })
-            Registry.TryAdd(hud, new Shader(hud)
+            _registry.TryAdd(hud, new Shader(hud)
                 .WithProperty("_MainTex", Vector4.Zero)
                 .WithProperty("_MainTex_ST", new Vector4(1, 1, 0, 0))
                 .WithProperty("_ReverseY", Vector4.UnitX));
-        Registry.TryAdd(DefaultUiName, new Shader(DefaultUiName)
+        _registry.TryAdd(DefaultUiName, new Shader(DefaultUiName)
             .WithProperty("_MainTex", Vector4.Zero)
             .WithProperty("_AlphaTex", Vector4.Zero)
             .WithProperty("_Color", Vector4.One)

@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     /// <summary>Speed of the simulation (1 = real time, 0 = frozen).</summary>
-    public float simulationSpeed { get => m_SimulationSpeed; set => m_SimulationSpeed = value; }
+    public float SimulationSpeed { get => m_SimulationSpeed; set => m_SimulationSpeed = value; }
 
     protected override void Awake()
     {

@@ -9,8 +9,8 @@ namespace Engine.Rendering;
 /// </summary>
 public static class RenderAssets
 {
-    private static readonly Dictionary<string, SpriteAtlas?> Atlases = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SpriteAtlas?> _atlases = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
     /// <summary>Directory that keys are relative to (default: "content" beside the executable).</summary>
     public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
@@ -24,7 +24,7 @@ public static class RenderAssets
     /// <summary>Forgets everything cached (textures stay alive while graphics hold them).</summary>
     public static void ClearCache()
     {
-        Atlases.Clear(); Textures.Clear();
+        _atlases.Clear(); _textures.Clear();
     }
 
     /// <summary>Clears the cache and puts the default resolvers back.</summary>
@@ -58,12 +58,12 @@ public static class RenderAssets
         if (hash >= 0) { file = key[..hash]; name = key[(hash + 1)..]; }
         var path = Resolve(file);
         if (path is null) return null;
-        if (!Atlases.TryGetValue(file, out var atlas))
+        if (!_atlases.TryGetValue(file, out var atlas))
         {
             // A sprite of the bundled content carries its sidecar as "<name>.png.sprite"; loose sprites as "<name>.json".
             var bundled = path + ".sprite";
             atlas = File.Exists(path) ? SpriteAtlas.Load(path, File.Exists(bundled) && !File.Exists(Path.ChangeExtension(path, ".json")) ? bundled : null) : null;
-            Atlases[file] = atlas;
+            _atlases[file] = atlas;
         }
         if (atlas is null) return null;
         if (name.Length == 0) return atlas.SpriteCount > 0 ? atlas.Sprites[0] : null;
@@ -74,10 +74,10 @@ public static class RenderAssets
     {
         var path = Resolve(key);
         if (path is null) return null;
-        if (!Textures.TryGetValue(key, out var tex))
+        if (!_textures.TryGetValue(key, out var tex))
         {
             tex = File.Exists(path) ? Texture2D.Load(path) : null;
-            Textures[key] = tex;
+            _textures[key] = tex;
         }
         return tex;
     }

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<EngineHost, RenderRegistry> Registries = new();
+    private static readonly ConditionalWeakTable<EngineHost, RenderRegistry> _registries = new();
 
     private readonly List<Camera> _cameras = new();
     private readonly List<IScreenDrawSource> _sources = new();
@@ -35,8 +35,8 @@ public sealed class RenderRegistry
 
     public static RenderRegistry For(EngineHost host)
     {
-        if (Registries.TryGetValue(host, out var r)) return r;
-        r = Registries.GetValue(host, static h => new RenderRegistry(h));
+        if (_registries.TryGetValue(host, out var r)) return r;
+        r = _registries.GetValue(host, static h => new RenderRegistry(h));
         Created?.Invoke(r);
         return r;
     }

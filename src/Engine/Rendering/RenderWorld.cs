@@ -238,14 +238,14 @@ internal readonly struct ViewVolume
 /// </summary>
 public sealed class RenderWorld : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<EngineHost, RenderWorld> Worlds = new();
+    private static readonly ConditionalWeakTable<EngineHost, RenderWorld> _worlds = new();
 
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<CameraPass> _passes = new();
     private readonly List<CameraPass> _spare = new();
     private readonly List<Camera> _cameras = new();
     private readonly int[] _layerCounts = new int[32];
-    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private RenderWorld(EngineHost host)
     {
@@ -255,7 +255,7 @@ public sealed class RenderWorld : IFrameSystem
 
     public EngineHost Host { get; }
 
-    public static RenderWorld For(EngineHost host) => Worlds.GetValue(host, static h => new RenderWorld(h));
+    public static RenderWorld For(EngineHost host) => _worlds.GetValue(host, static h => new RenderWorld(h));
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -313,7 +313,7 @@ public sealed class RenderWorld : IFrameSystem
         var all = RenderRegistry.For(Host).Cameras;
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         if (_cameras.Count == 0) return;
-        _cameras.Sort(ByDepth);
+        _cameras.Sort(_byDepth);
         // A pass for every camera, each with room for a draw per renderer, made when a camera or renderers come:
         // a camera that starts drawing later takes one without allocating.
         while (_spare.Count < _cameras.Count) _spare.Add(new CameraPass());

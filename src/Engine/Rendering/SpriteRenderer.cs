@@ -16,7 +16,7 @@ public sealed class SpriteRenderer : Renderer
 
     private string _resolved = "";
     private readonly ScreenVertex[] _verts = new ScreenVertex[4];
-    private static readonly int[] s_indices = [0, 1, 2, 2, 3, 0];
+    private static readonly int[] _indices = [0, 1, 2, 2, 3, 0];
 
     public override Camera? Camera => m_Camera;
 
@@ -57,6 +57,6 @@ public sealed class SpriteRenderer : Renderer
         for (int i = 0; i < 4; i++)
             _verts[i] = new ScreenVertex { Position = ToScreen(Vector3.Transform(new Vector3(corners[i], 0), m)), Uv = uvs[i], Color = c };
         Rect? clip = TryGetClip(out var r) ? r : null;
-        queue.AddMesh(s.Texture, SharedMaterial, _verts, s_indices, clip);
+        queue.AddMesh(s.Texture, SharedMaterial, _verts, _indices, clip);
     }
 }

@@ -8,8 +8,8 @@ namespace Engine.Templates;
 /// </summary>
 public static class ComponentRegistry
 {
-    private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Type, string> ByType = new();
+    private static readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, string> _byType = new();
 
     static ComponentRegistry() => Register<Transform>("Transform");
 
@@ -21,10 +21,10 @@ public static class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
             throw new ArgumentException("Only concrete component types with a parameterless constructor can be registered: " + type.FullName, nameof(type));
         name ??= type.Name;
-        var existing = ByName.GetOrAdd(name, type);
+        var existing = _byName.GetOrAdd(name, type);
         if (existing != type)
             throw new InvalidOperationException($"Component name '{name}' is already registered for {existing.FullName}.");
-        ByType.TryAdd(type, name);
+        _byType.TryAdd(type, name);
     }
 
     /// <summary>
@@ -51,17 +51,17 @@ public static class ComponentRegistry
         }
     }
 
-    public static bool TryGetType(string name, out Type type) => ByName.TryGetValue(name, out type!);
+    public static bool TryGetType(string name, out Type type) => _byName.TryGetValue(name, out type!);
 
-    public static bool TryGetName(Type type, out string name) => ByType.TryGetValue(type, out name!);
+    public static bool TryGetName(Type type, out string name) => _byType.TryGetValue(type, out name!);
 
-    public static bool IsRegistered(Type type) => ByType.ContainsKey(type);
+    public static bool IsRegistered(Type type) => _byType.ContainsKey(type);
 
     /// <summary>Every registered name with its type, ordered by name (a type registered twice appears under both names).</summary>
     public static IReadOnlyList<(string Name, Type Type)> Registered()
     {
-        var list = new List<(string Name, Type Type)>(ByName.Count);
-        foreach (var (name, type) in ByName) list.Add((name, type));
+        var list = new List<(string Name, Type Type)>(_byName.Count);
+        foreach (var (name, type) in _byName) list.Add((name, type));
         list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return list;
     }

@@ -12,9 +12,9 @@ public static class FieldValueKinds
     public delegate object? Reader(FieldReader reader, JsonNode? node, string where);
     public delegate JsonNode? Writer(object value);
 
-    private static readonly ConcurrentDictionary<Type, (Reader Read, Writer Write)> Kinds = new();
+    private static readonly ConcurrentDictionary<Type, (Reader Read, Writer Write)> _kinds = new();
 
-    public static void Register(Type type, Reader read, Writer write) => Kinds[type] = (read, write);
+    public static void Register(Type type, Reader read, Writer write) => _kinds[type] = (read, write);
 
-    internal static bool TryGet(Type type, out (Reader Read, Writer Write) kind) => Kinds.TryGetValue(type, out kind);
+    internal static bool TryGet(Type type, out (Reader Read, Writer Write) kind) => _kinds.TryGetValue(type, out kind);
 }

@@ -7,9 +7,9 @@ namespace Engine.Templates;
 // never read-only, const or [NonSerialized] ones, never the engine's own base-class state.
 internal static class SerializedFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _cache = new();
 
-    public static FieldInfo[] For(Type type) => Cache.GetOrAdd(type, static t =>
+    public static FieldInfo[] For(Type type) => _cache.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
         for (var b = t; b is not null && b != typeof(object) && b != typeof(Component) && b != typeof(Transform) && b != typeof(EngineObject); b = b.BaseType)

@@ -19,7 +19,7 @@ public sealed class Template
     /// <summary>Template and scene files larger than this are refused unread.</summary>
     public static long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
 
-    private static readonly JsonDocumentOptions ParseOptions = new()
+    private static readonly JsonDocumentOptions _parseOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -354,7 +354,7 @@ public sealed class Template
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: ParseOptions);
+            node = JsonNode.Parse(json, documentOptions: _parseOptions);
         }
         catch (JsonException e)
         {

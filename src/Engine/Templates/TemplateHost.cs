@@ -11,7 +11,9 @@ public static class TemplateHost
         public readonly TemplateLibrary Library = new();
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly ConditionalWeakTable<EngineHost, State> States = new();
+    #pragma warning restore IDE1006
 
     extension(EngineHost host)
     {

@@ -20,8 +20,8 @@ public static class TransformKinds
 
     public const string DefaultKey = "transform";
 
-    private static readonly ConcurrentDictionary<string, Kind> ByKey = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Type, Kind> ByType = new();
+    private static readonly ConcurrentDictionary<string, Kind> _byKey = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, Kind> _byType = new();
 
     static TransformKinds() => Register(DefaultKey, typeof(Transform));
 
@@ -30,19 +30,19 @@ public static class TransformKinds
         if (!typeof(Transform).IsAssignableFrom(transformType) || transformType.GetConstructor(Type.EmptyTypes) is null)
             throw new ArgumentException("Not a transform type with a parameterless constructor: " + transformType.FullName, nameof(transformType));
         var kind = new Kind(key, transformType, reader, writer);
-        ByKey[key] = kind;
-        ByType[transformType] = kind;
+        _byKey[key] = kind;
+        _byType[transformType] = kind;
     }
 
-    public static bool TryGet(string key, out Kind kind) => ByKey.TryGetValue(key, out kind!);
+    public static bool TryGet(string key, out Kind kind) => _byKey.TryGetValue(key, out kind!);
 
     /// <summary>The kind for a transform's run-time type (the nearest registered base type).</summary>
     public static Kind For(Type transformType)
     {
         for (var t = transformType; t is not null; t = t.BaseType)
-            if (ByType.TryGetValue(t, out var k)) return k;
-        return ByKey[DefaultKey];
+            if (_byType.TryGetValue(t, out var k)) return k;
+        return _byKey[DefaultKey];
     }
 
-    internal static IEnumerable<Kind> All => ByKey.Values;
+    internal static IEnumerable<Kind> All => _byKey.Values;
 }

@@ -27,7 +27,7 @@ public sealed class CanvasUpdateRegistry
     private readonly List<ICanvasElement> _pendingLayout = new();
     private readonly List<ICanvasElement> _pendingGraphic = new();
     private readonly List<(int depth, int seq, ICanvasElement e)> _sortScratch = new();
-    private static readonly Comparison<(int depth, int seq, ICanvasElement e)> ByDepth = static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.seq.CompareTo(b.seq);
+    private static readonly Comparison<(int depth, int seq, ICanvasElement e)> _byDepth = static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.seq.CompareTo(b.seq);
 
     public bool IsRebuildingLayout { get; private set; }
     public bool IsRebuildingGraphics { get; private set; }
@@ -87,7 +87,7 @@ public sealed class CanvasUpdateRegistry
             }
             _layoutQueue.Clear();
             _layoutSet.Clear();
-            _sortScratch.Sort(ByDepth);
+            _sortScratch.Sort(_byDepth);
             for (int u = 0; u <= (int)CanvasUpdate.PostLayout; u++)
                 for (int i = 0; i < _sortScratch.Count; i++)
                     if (!_sortScratch[i].e.IsDestroyed) Guard(_sortScratch[i].e, (CanvasUpdate)u);

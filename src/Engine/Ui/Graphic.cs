@@ -276,7 +276,7 @@ public abstract class MaskableGraphic : Graphic
 /// <summary>The graphics of each canvas that take part in raycasts, in registration order (per engine host).</summary>
 public static class GraphicRegistry
 {
-    private static readonly List<Graphic> Empty = new();
+    private static readonly List<Graphic> _empty = new();
 
     public static void Register(Canvas canvas, Graphic g)
     {
@@ -300,7 +300,7 @@ public static class GraphicRegistry
 
     /// <summary>Graphics registered for <paramref name="canvas"/>; the list is owned by the registry (do not keep it).</summary>
     public static IReadOnlyList<Graphic> GetGraphicsForCanvas(Canvas canvas)
-        => UiSystem.For(canvas.Host).RaycastGraphics.TryGetValue(canvas, out var l) ? l : Empty;
+        => UiSystem.For(canvas.Host).RaycastGraphics.TryGetValue(canvas, out var l) ? l : _empty;
 
     public static void UnregisterGraphicForCanvas(Canvas canvas, Graphic g)
     {

@@ -11,7 +11,7 @@ namespace Engine.Ui;
 /// </summary>
 public static class UiAssets
 {
-    private static readonly Dictionary<string, Font?> Fonts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Font?> _fonts = new(StringComparer.Ordinal);
 
     /// <summary>Directory that keys are relative to (default: "content" beside the executable).</summary>
     public static string ContentRoot { get => RenderAssets.ContentRoot; set => RenderAssets.ContentRoot = value; }
@@ -27,14 +27,14 @@ public static class UiAssets
     /// <summary>Forgets everything cached (textures stay alive while graphics hold them).</summary>
     public static void ClearCache()
     {
-        RenderAssets.ClearCache(); Fonts.Clear();
+        RenderAssets.ClearCache(); _fonts.Clear();
     }
 
     /// <summary>Clears the cache and puts the default resolvers back.</summary>
     public static void Reset()
     {
         RenderAssets.Reset();
-        Fonts.Clear();
+        _fonts.Clear();
         FontResolver = DefaultFont;
     }
 
@@ -43,7 +43,7 @@ public static class UiAssets
 
     private static Font? DefaultFont(string key)
     {
-        if (Fonts.TryGetValue(key, out var cached)) return cached;
+        if (_fonts.TryGetValue(key, out var cached)) return cached;
         string file = key;
         int face = 0;
         int hash = key.LastIndexOf('#');
@@ -54,7 +54,7 @@ public static class UiAssets
         }
         string? path = Path.IsPathRooted(file) && !file.Split('/').Contains("..") ? file : RenderAssets.Resolve(file);
         Font? font = path is not null && File.Exists(path) ? Font.Load(path, face) : null;
-        Fonts[key] = font;
+        _fonts[key] = font;
         return font;
     }
 }

@@ -45,7 +45,7 @@ public sealed class UiDrawQueue : ScreenDrawList
     private readonly List<Item> _items = new();
     private Item[] _itemSort = Array.Empty<Item>();
     private int _itemSeq;
-    private static readonly Comparison<Segment> SegmentOrder = static (a, b) =>
+    private static readonly Comparison<Segment> _bySegmentOrder = static (a, b) =>
     {
         int c = a.Overlay.CompareTo(b.Overlay);
         if (c == 0) c = a.CameraDepth.CompareTo(b.CameraDepth);
@@ -164,7 +164,7 @@ public sealed class UiDrawQueue : ScreenDrawList
         int n = _segments.Count;
         if (_segmentOrder.Length < n) { _segmentOrder = new Segment[Math.Max(n, _segmentOrder.Length * 2)]; _rankBySegment = new Segment[_segmentOrder.Length]; }
         for (int i = 0; i < n; i++) _segmentOrder[i] = _segments[i];
-        _segmentOrder.AsSpan(0, n).Sort(SegmentOrder); // span sorts take the delegate as is: no allocation
+        _segmentOrder.AsSpan(0, n).Sort(_bySegmentOrder); // span sorts take the delegate as is: no allocation
         for (int r = 0; r < n; r++)
         {
             var s = _segmentOrder[r];

@@ -11,7 +11,7 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<EngineHost, UiSystem> Systems = new();
+    private static readonly ConditionalWeakTable<EngineHost, UiSystem> _systems = new();
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new();
@@ -44,10 +44,10 @@ public sealed class UiSystem : IFrameSystem
 
     public static UiSystem For(EngineHost host)
     {
-        if (Systems.TryGetValue(host, out var s)) return s;
+        if (_systems.TryGetValue(host, out var s)) return s;
         // The registry first: making it starts this pass (its Created event), so the pass is made once.
         RenderRegistry.For(host);
-        return Systems.GetValue(host, static h => new UiSystem(h));
+        return _systems.GetValue(host, static h => new UiSystem(h));
     }
 
     public static UiSystem Current => For(EngineHost.Current);

@@ -88,7 +88,7 @@ public sealed record BackendFault
 /// </summary>
 public sealed partial class BackendServer : IAsyncDisposable
 {
-    private static readonly Regex CallNamePattern = CallNameRegex();
+    private static readonly Regex _callNamePattern = CallNameRegex();
 
     /// <summary>The server's own JSON writing: non-ASCII and HTML characters as they are.</summary>
     internal static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -254,7 +254,7 @@ public sealed partial class BackendServer : IAsyncDisposable
             return;
         }
         var basePath = _options.BasePath.TrimEnd('/');
-        if (!path.StartsWith(basePath + "/", StringComparison.Ordinal) || !CallNamePattern.IsMatch(path[(basePath.Length + 1)..]))
+        if (!path.StartsWith(basePath + "/", StringComparison.Ordinal) || !_callNamePattern.IsMatch(path[(basePath.Length + 1)..]))
         {
             ctx.Response.StatusCode = 404;
             return;

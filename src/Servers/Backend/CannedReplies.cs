@@ -10,7 +10,7 @@ namespace Servers.Backend;
 /// </summary>
 public static class CannedReplies
 {
-    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions _compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Call name to the data object's text, without blanks.</summary>
     public static IReadOnlyDictionary<string, string> Table { get; } = Load();
@@ -21,7 +21,7 @@ public static class CannedReplies
             ?? throw new InvalidOperationException("the canned replies are missing from the assembly");
         var root = JsonNode.Parse(stream)!.AsObject();
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (call, data) in root) table[call] = data!.ToJsonString(Compact);
+        foreach (var (call, data) in root) table[call] = data!.ToJsonString(_compact);
         return table;
     }
 }

@@ -48,7 +48,7 @@ public static class ContentBuilder
     public const string BindLuaBundleKey = "Assets/LuaBundles/bindlua";
     public const string UpdatesFolder = "Updates";
     public const string UpdateConfigFile = "update.json";
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions _jsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Regex _assetRef = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.Compiled);
 
     private sealed class BuildConfig
@@ -441,7 +441,7 @@ public static class ContentBuilder
     {
         try
         {
-            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(iPath), JsonOptions) ?? throw new ContentCheckException([iName + ":1: empty"]);
+            return JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(iPath), _jsonOptions) ?? throw new ContentCheckException([iName + ":1: empty"]);
         }
         catch (JsonException e)
         {

@@ -21,8 +21,8 @@ public static partial class ContentChecks
 {
     // Readers of templates, scenes, materials, sprites and atlases accept comments and trailing commas; data
     // assets, text JSON and the settings go through the strict record reader.
-    private static readonly JsonDocumentOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
-    private static readonly JsonDocumentOptions Strict = new() { MaxDepth = 128 };
+    private static readonly JsonDocumentOptions _lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
+    private static readonly JsonDocumentOptions _strict = new() { MaxDepth = 128 };
 
     /// <summary>The problems of <paramref name="files"/> (full paths; named relative to <paramref name="contentDir"/>); empty when all pass.</summary>
     public static List<string> Run(string contentDir, IEnumerable<string> files)
@@ -49,12 +49,12 @@ public static partial class ContentChecks
             if (lower.EndsWith(".template", StringComparison.Ordinal) || lower.EndsWith(SceneFile.FileExtension, StringComparison.Ordinal))
                 return CheckTemplate(File.ReadAllText(path), name, lower.EndsWith(SceneFile.FileExtension, StringComparison.Ordinal));
             if (lower.EndsWith(".mat", StringComparison.Ordinal) || lower.EndsWith(".spriteatlas", StringComparison.Ordinal) || lower.EndsWith(".sprite", StringComparison.Ordinal))
-                return CheckJson(File.ReadAllText(path), name, Lenient);
+                return CheckJson(File.ReadAllText(path), name, _lenient);
             if (lower.EndsWith(".asset", StringComparison.Ordinal) || lower.EndsWith(".json", StringComparison.Ordinal))
-                return CheckJson(File.ReadAllText(path), name, Strict);
+                return CheckJson(File.ReadAllText(path), name, _strict);
             if (lower.EndsWith(".skeleton", StringComparison.Ordinal)) return CheckSkeleton(path, name);
             if (lower.EndsWith(".timeline", StringComparison.Ordinal)) return CheckTimeline(File.ReadAllText(path), name);
-            if (lower.EndsWith(".controller", StringComparison.Ordinal)) return CheckJson(File.ReadAllText(path), name, Lenient);
+            if (lower.EndsWith(".controller", StringComparison.Ordinal)) return CheckJson(File.ReadAllText(path), name, _lenient);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,7 +117,7 @@ public static partial class ContentChecks
 
     private static string? CheckTemplate(string text, string name, bool scene)
     {
-        if (CheckJson(text, name, Lenient) is { } syntax) return syntax;
+        if (CheckJson(text, name, _lenient) is { } syntax) return syntax;
         try
         {
             if (scene) SceneFile.Parse(text, name);
@@ -153,7 +153,7 @@ public static partial class ContentChecks
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, null, Lenient);
+            node = JsonNode.Parse(text, null, _lenient);
         }
         catch (JsonException)
         {

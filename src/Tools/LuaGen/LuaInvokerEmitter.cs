@@ -18,7 +18,7 @@ public static class LuaInvokerEmitter
         // </auto-generated>
         """;
 
-    static readonly Assembly s_client = typeof(LuaHost).Assembly;
+    static readonly Assembly _client = typeof(LuaHost).Assembly;
 
     public sealed record Output(string Text, int Members, int Delegates, IReadOnlyList<string> LeftOut, IReadOnlyList<string> Errors);
 
@@ -325,8 +325,8 @@ public static class LuaInvokerEmitter
         for (Type? x = t; x != null; x = x.DeclaringType)
         {
             bool ok = x.IsNested
-                ? x.IsNestedPublic || (x.Assembly == s_client && (x.IsNestedAssembly || x.IsNestedFamORAssem))
-                : x.IsPublic || (x.Assembly == s_client && x.IsNotPublic);
+                ? x.IsNestedPublic || (x.Assembly == _client && (x.IsNestedAssembly || x.IsNestedFamORAssem))
+                : x.IsPublic || (x.Assembly == _client && x.IsNotPublic);
             if (!ok) return false;
         }
         return true;
@@ -358,7 +358,7 @@ public static class LuaInvokerEmitter
         if (LuaInvokerKeys.Delegate(t) is { } key) into.TryAdd(key, t);
     }
 
-    static readonly HashSet<string> s_keywords = new(StringComparer.Ordinal)
+    static readonly HashSet<string> _keywords = new(StringComparer.Ordinal)
     {
         "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
         "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
@@ -369,7 +369,7 @@ public static class LuaInvokerEmitter
         "using", "virtual", "void", "volatile", "while",
     };
 
-    static string Member(string name) => s_keywords.Contains(name) ? "@" + name : name;
+    static string Member(string name) => _keywords.Contains(name) ? "@" + name : name;
 
     static string Literal(string s)
     {

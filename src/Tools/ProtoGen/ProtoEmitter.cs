@@ -12,7 +12,7 @@ public static partial class ProtoEmitter
 {
     public const string Namespace = "Client.Net.Protocol";
 
-    private static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> _keywords = new(StringComparer.Ordinal)
     {
         "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
         "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
@@ -161,7 +161,7 @@ public static partial class ProtoEmitter
     private static string RawTag(uint tag) =>
         "output.WriteRawTag(" + string.Join(", ", TagBytes(tag).Select(b => "0x" + b.ToString("X2", CultureInfo.InvariantCulture))) + ");";
 
-    private static string Id(string name) => Keywords.Contains(name) ? "@" + name : name;
+    private static string Id(string name) => _keywords.Contains(name) ? "@" + name : name;
 
     // The statements that read one occurrence of a field (its tag just read) into the message m.
     private static List<string> ReadStatements(ProtoFile file, ProtoMessage m, ProtoField f, bool packed)

@@ -4,8 +4,8 @@ namespace App.Tests.Lua;
 
 public class SingleBase<T> where T : new()
 {
-    static T? s_instance;
-    public static T Instance => s_instance ??= new T();
+    static T? _instance;
+    public static T Instance => _instance ??= new T();
 }
 
 public sealed class Thrower : SingleBase<Thrower>

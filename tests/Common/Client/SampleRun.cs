@@ -19,10 +19,10 @@ public sealed record Step(string Name, Func<SampleProbe, bool> Done, Action<Samp
 /// </summary>
 public sealed class SampleRun
 {
-    static readonly Lazy<string> s_package = new(BuildPackage);
+    static readonly Lazy<string> _package = new(BuildPackage);
 
     /// <summary>The package built from the repository's content, once per test process.</summary>
-    public static string Package => s_package.Value;
+    public static string Package => _package.Value;
 
     public string DataDir { get; }
     public int ExitCode { get; private set; }

@@ -18,8 +18,8 @@ public sealed class DesktopBootCollection : ICollectionFixture<DesktopBoot> { }
 /// </summary>
 public sealed class DesktopBoot : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(25);
-    static readonly TimeSpan SteadyBound = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan _bound = TimeSpan.FromSeconds(25);
+    static readonly TimeSpan _steadyBound = TimeSpan.FromSeconds(90);
 
     public string Root { get; }
     public string DataDir { get; }
@@ -124,7 +124,7 @@ public sealed class DesktopBoot : IDisposable
             _seen = ObserveBoot(host);
             stop = TimedOut;
         }
-        else if (_clock.Elapsed > SteadyBound) stop = SteadyTimedOut = true;
+        else if (_clock.Elapsed > _steadyBound) stop = SteadyTimedOut = true;
         else stop = Steady.Check(host, bytes, _clock.Elapsed);
         _mark = GC.GetAllocatedBytesForCurrentThread();
         return stop;
@@ -139,7 +139,7 @@ public sealed class DesktopBoot : IDisposable
             lock (Console) Console.AddRange(host.Console.Snapshot().Select(e => e.Text));
             host.Console.EntryAdded += e => { lock (Console) Console.Add(e.Text); };
         }
-        if (_clock.Elapsed > Bound)
+        if (_clock.Elapsed > _bound)
         {
             TimedOut = true;
             return true;

@@ -23,11 +23,11 @@ public sealed class SteadyFrames
     // After an entity came or went: its body is built, loads and starts, and its title joins a batch at the title
     // renderer's next once-a-second check.
     const int AfterPopulationChange = 120;
-    static readonly TimeSpan AfterPopulationChangeTime = TimeSpan.FromSeconds(2.5);
+    static readonly TimeSpan _afterPopulationChangeTime = TimeSpan.FromSeconds(2.5);
     // The sample's seconds counter on its label gains a digit at 10 (the label's buffers grow once).
     const long SettledSeconds = 11;
     // After everything the other tests wait for was seen: the replies and pushes of the backend calls made then.
-    static readonly TimeSpan AfterBoot = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan _afterBoot = TimeSpan.FromSeconds(2);
 
     public readonly FrameAllocationProbe Probe = new();
     public readonly List<(int Frame, long Bytes, int SinceChange, double At)> Allocating = new();
@@ -57,7 +57,7 @@ public sealed class SteadyFrames
         }
         if (!_measuring)
         {
-            if (sinceStart < Settle || sinceStart - _bootSeenAt < AfterBoot || Seconds() < SettledSeconds) return false;
+            if (sinceStart < Settle || sinceStart - _bootSeenAt < _afterBoot || Seconds() < SettledSeconds) return false;
             _measuring = true;
             _slowFrames = host.SlowFrameCount;
             host.AllocationProbe = Probe;
@@ -66,7 +66,7 @@ public sealed class SteadyFrames
         // the probe's own records are not the client's
         bytes -= Probe.OwnBytes - _probeBytes;
         _probeBytes = Probe.OwnBytes;
-        if (_frame - _quietSince <= AfterPopulationChange || sinceStart - _changedAt < AfterPopulationChangeTime) return false;
+        if (_frame - _quietSince <= AfterPopulationChange || sinceStart - _changedAt < _afterPopulationChangeTime) return false;
         if (host.SlowFrameCount != _slowFrames)
         {
             _slowFrames = host.SlowFrameCount;

@@ -14,7 +14,7 @@ namespace EndToEnd.Tests.Sample;
 /// </summary>
 public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(40);
+    static readonly TimeSpan _bound = TimeSpan.FromSeconds(40);
     const string Broken = "/Normals/";
 
     static PopStartSceneUI? Popup() => EngineObject.FindObjectOfType<PopStartSceneUI>();
@@ -126,7 +126,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                     return true;
                 }),
             .. SampleRun.ToTheWorld().Skip(1),
-        ], Bound, ownServer ? ["--content-host", own!.BaseUrl] : []);
+        ], _bound, ownServer ? ["--content-host", own!.BaseUrl] : []);
         Assert.True(ok, run.Transcript());
         Assert.Equal(0, run.ExitCode);
         Assert.True(broken.SetEquals(served), "asked again: " + string.Join(", ", served) + "; broken: " + string.Join(", ", broken));
@@ -164,7 +164,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                 var due = Catalogue().Where(t => t.bundleType == BundleType.Normal && t.version == DownloadManager.Instance?.ResVersion).Select(FileName).ToHashSet();
                 return due.Count > 0 && due.SetEquals(broken) && whole.Count > 0 && Entries(whole).All(t => t.downloaded) && p.StepSeconds > 1;
             }),
-        ], Bound), first.Transcript());
+        ], _bound), first.Transcript());
         Assert.Equal(0, first.ExitCode);
         Assert.NotEmpty(whole);
         Assert.NotEmpty(broken);
@@ -183,7 +183,7 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
                 Assert.NotNull(VersionManager.Instance.MyServer);
                 return true;
             }),
-        ], Bound), second.Transcript());
+        ], _bound), second.Transcript());
         Assert.True(broken.SetEquals(served), "asked again: " + string.Join(", ", served) + "; broken: " + string.Join(", ", broken));
     }
     // Runs in one process (as here): one that found its data folder up to date must not hand its catalogue, downloaded
@@ -193,9 +193,9 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
     {
         var updated = Path.Combine(_root, "updated");
         var first = new SampleRun(updated);
-        Assert.True(first.Run([SampleRun.ToTheWorld()[0]], Bound), first.Transcript());
+        Assert.True(first.Run([SampleRun.ToTheWorld()[0]], _bound), first.Transcript());
         var again = new SampleRun(updated);
-        Assert.True(again.Run([SampleRun.ToTheWorld()[0]], Bound), again.Transcript());
+        Assert.True(again.Run([SampleRun.ToTheWorld()[0]], _bound), again.Transcript());
         Assert.Contains(again.Lines(), l => l.Contains("There is no target need to download", StringComparison.Ordinal));
 
         var fresh = new SampleRun(Path.Combine(_root, "fresh"));
@@ -204,6 +204,6 @@ public sealed class SampleDownloadFaultTests() : SampleTest("sample-download-")
             new("the content server cuts the bundles short", _ => true, p => p.Servers.Content!.SetFault(Fault("truncate"))),
             new("the download-error popup shows", p => ErrorPopupShown(Popup())
                 || (p.True("Game and Game.state.inited") ? throw new Xunit.Sdk.XunitException("the scripts started without an update") : false)),
-        ], Bound), fresh.Transcript());
+        ], _bound), fresh.Transcript());
     }
 }

@@ -11,7 +11,7 @@ namespace EndToEnd.Tests.Sample;
 /// </summary>
 public sealed class SampleFaultTests() : SampleTest("sample-faults-")
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(40);
+    static readonly TimeSpan _bound = TimeSpan.FromSeconds(40);
 
     public override void Dispose()
     {
@@ -22,7 +22,7 @@ public sealed class SampleFaultTests() : SampleTest("sample-faults-")
     SampleRun Run(IReadOnlyList<Step> steps)
     {
         var run = new SampleRun(Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N")[..8]));
-        Assert.True(run.Run(steps, Bound), run.Transcript());
+        Assert.True(run.Run(steps, _bound), run.Transcript());
         Assert.Equal(0, run.ExitCode);
         if (Environment.GetEnvironmentVariable("SAMPLE_DUMP") == "1") Assert.Fail(run.Transcript());
         return run;

@@ -14,7 +14,7 @@ namespace EndToEnd.Tests.Sample;
 /// </summary>
 public sealed class SamplePathTests() : SampleTest("sample-path-")
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan _bound = TimeSpan.FromSeconds(60);
 
     static EntityBehavior? Hero => EntityBehaviorManager.Instance?.GetEntityByProxyId(1);
 
@@ -57,7 +57,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
             return false;
         }
         var run = new SampleRun(data);
-        Assert.True(run.Run(steps, Bound), run.Transcript());
+        Assert.True(run.Run(steps, _bound), run.Transcript());
         Assert.Equal(0, run.ExitCode);
         var lines = run.Lines();
         Assert.DoesNotContain(lines, l => l.Contains("Lua error", StringComparison.Ordinal) || l.Contains("stack traceback", StringComparison.Ordinal));
@@ -67,7 +67,7 @@ public sealed class SamplePathTests() : SampleTest("sample-path-")
         var again = new SampleRun(data);
         List<string>? secondRequests = null;
         Assert.True(again.Run([.. SampleRun.ToTheWorld().Take(4), new("the remembered server is chosen", p => p.Text("LoginFlow.remembered") == "Local server"),
-            new("the update check ran", p => (secondRequests = p.Servers.Content!.Requests.ToList()).Any(r => r.EndsWith("ServersConf.json", StringComparison.Ordinal)))], Bound),
+            new("the update check ran", p => (secondRequests = p.Servers.Content!.Requests.ToList()).Any(r => r.EndsWith("ServersConf.json", StringComparison.Ordinal)))], _bound),
             again.Transcript());
         Assert.DoesNotContain(secondRequests!, IsBundle);
     }

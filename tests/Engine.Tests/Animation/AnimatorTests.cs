@@ -41,7 +41,7 @@ public class AnimatorTests
         lower.curves = [new CurveBinding { path = "Arm", property = "localPosition.y", keys = [new Keyframe(0, -2), new Keyframe(1, -2)] },
                         new CurveBinding { path = "", property = "localEulerAngles.y", keys = [new Keyframe(0, 0), new Keyframe(1, 90)] }];
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = new AnimatorController { clips = [raise, lower] };
+        animator.RuntimeAnimatorController = new AnimatorController { clips = [raise, lower] };
 
         host.Step(0.25f, 2);   // first state plays by itself
         Assert.Equal(1f, arm.Transform.LocalPosition.Y, 3);
@@ -56,7 +56,7 @@ public class AnimatorTests
 
         animator.speed = 0;
         host.Step(0.25f);
-        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class AnimatorTests
         var loop = Clip("loop", 1f, true, Ev("PlayPlot", 0.5f, 3), Ev("Hit", 0f), Ev("Secret", 0.2f));
         var end = Clip("end", 1f, false, Ev("EndPlot", 1f, s: "end"));
         var animator = go.AddComponent<Animator>();
-        animator.runtimeAnimatorController = new AnimatorController { clips = [loop, end] };
+        animator.RuntimeAnimatorController = new AnimatorController { clips = [loop, end] };
         host.Step(0.25f, 10);   // 2.5 s of the loop
         Assert.Equal(["Hit", "PlayPlot 3", "Hit", "PlayPlot 3", "Hit", "PlayPlot 3"], rec.Told);
         // The unmarked method was never called; its name logged one warning, not one per cycle.
@@ -99,12 +99,12 @@ public class AnimatorTests
         var a = go.AddComponent<Animator>();
         a.states = [new AnimationClipInfo { name = "flip", length = 0.5f }];
         host.Step(0.25f);
-        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
-        a.runtimeAnimatorController = new AnimatorController { clips = [Clip("a", 1), Clip("b", 2)] };
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        a.RuntimeAnimatorController = new AnimatorController { clips = [Clip("a", 1), Clip("b", 2)] };
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("a"));
         a.Play("b", 0, 0.5f);
         a.Rebind();
-        Assert.Equal(("a", 0f), (a.GetCurrentAnimatorStateInfo(0).Name, a.GetCurrentAnimatorStateInfo(0).normalizedTime));
+        Assert.Equal(("a", 0f), (a.GetCurrentAnimatorStateInfo(0).Name, a.GetCurrentAnimatorStateInfo(0).NormalizedTime));
         a.Play("missing");
         Assert.True(a.HasState("b") && !a.HasState("missing"));
     }

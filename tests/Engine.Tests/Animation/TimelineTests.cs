@@ -52,9 +52,9 @@ public class TimelineTests
     public void A_timeline_from_the_built_in_resources_lists_its_outputs_and_clips_in_order()
     {
         var t = Load();
-        Assert.Equal(["at", "fx", "show"], t.outputs.Select(o => o.streamName));
+        Assert.Equal(["at", "fx", "show"], t.Outputs.Select(o => o.StreamName));
         Assert.Equal(2.0, t.duration);
-        var fx = t.outputs.ElementAt(1).sourceObject;
+        var fx = t.Outputs.ElementAt(1).SourceObject;
         Assert.Equal(["b", "c"], fx.GetClips().Select(c => c.displayName));
         Assert.Equal("b", Assert.IsType<RecordingClip>(fx.GetClips()[0].asset).tag);
     }
@@ -73,7 +73,7 @@ public class TimelineTests
         var shown = new SceneObject("Shown");
         shown.SetActive(false);
         var d = go.AddComponent<PlayableDirector>();
-        d.playableAsset = t;
+        d.PlayableAsset = t;
         d.extrapolationMode = mode;
         d.SetGenericBinding(t.GetOutputTracks()[0], hero);
         d.SetGenericBinding(t.GetOutputTracks()[2], shown);

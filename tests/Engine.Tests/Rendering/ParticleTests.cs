@@ -76,11 +76,11 @@ public class WorldParticleTests
         var p0 = a.Particles[0];
         Assert.InRange(p0.Color.A, 255 * (1 - p0.Age / p0.Lifetime) - 2, 255 * (1 - p0.Age / p0.Lifetime) + 2);
 
-        a.simulationSpeed = 0;
+        a.SimulationSpeed = 0;
         var ages = a.Particles.ToArray().Select(p => p.Age).ToArray();
         host.Step(0.5f, 2);
         Assert.Equal(ages, a.Particles.ToArray().Select(p => p.Age));
-        b.simulationSpeed = 2;
+        b.SimulationSpeed = 2;
         float before = b.Time;
         host.Step(0.25f);
         Assert.Equal((before + 0.5f) % 1f, b.Time, 1);

@@ -6,7 +6,7 @@ namespace Engine.Tests.Ui;
 
 public class ImageMeshTests
 {
-    private static readonly Color32 White = new(255, 255, 255, 255);
+    private static readonly Color32 _white = new(255, 255, 255, 255);
     private static Vector2 P(VertexHelper vh, int i) { var p = vh.GetVertex(i).Position; return new Vector2(p.X, p.Y); }
     private static Vector2 Uv(VertexHelper vh, int i) => vh.GetVertex(i).Uv0;
 
@@ -25,7 +25,7 @@ public class ImageMeshTests
     public void Default_quad_is_bl_tl_tr_br_with_triangles_012_230()
     {
         var vh = new VertexHelper();
-        ImageMesh.Quad(vh, new Rect(-50, -25, 100, 50), White);
+        ImageMesh.Quad(vh, new Rect(-50, -25, 100, 50), _white);
         Assert.Equal(new[] { new Vector2(-50, -25), new Vector2(-50, 25), new Vector2(50, 25), new Vector2(50, -25) },
             Enumerable.Range(0, 4).Select(i => P(vh, i)));
         Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
@@ -44,7 +44,7 @@ public class ImageMeshTests
         var tex = new Texture2D("t", 200, 100);
         var sprite = new Sprite("s", tex, new Rect(100, 0, 100, 50));
         var vh = new VertexHelper();
-        ImageMesh.Simple(vh, new Rect(0, 0, 100, 100), sprite, White, true, new Vector2(0.5f, 0f));
+        ImageMesh.Simple(vh, new Rect(0, 0, 100, 100), sprite, _white, true, new Vector2(0.5f, 0f));
         // 2:1 sprite in a square: full width, half height, kept at the bottom (pivot y 0).
         Assert.Equal(new Vector2(0, 0), P(vh, 0));
         Assert.Equal(new Vector2(100, 50), P(vh, 2));
@@ -57,7 +57,7 @@ public class ImageMeshTests
     {
         var sprite = new Sprite("s", new Texture2D("t", 100, 50), new Rect(0, 0, 100, 50), padding: new Vector4(10, 5, 20, 15));
         var vh = new VertexHelper();
-        ImageMesh.Simple(vh, new Rect(0, 0, 100, 50), sprite, White, false, new Vector2(0.5f));
+        ImageMesh.Simple(vh, new Rect(0, 0, 100, 50), sprite, _white, false, new Vector2(0.5f));
         Assert.Equal(new Vector2(10, 5), P(vh, 0));
         Assert.Equal(new Vector2(80, 35), P(vh, 2));
         Assert.Equal(new Vector2(0.1f, 0.1f), Uv(vh, 0));
@@ -70,7 +70,7 @@ public class ImageMeshTests
         var tex = new Texture2D("t", 100, 100);
         var sprite = new Sprite("s", tex, new Rect(0, 0, 100, 100), new Vector4(10, 20, 30, 40));
         var vh = new VertexHelper();
-        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 300), sprite, White, true, 1f, new Vector2(0.5f));
+        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 300), sprite, _white, true, 1f, new Vector2(0.5f));
         Assert.Equal(36, vh.CurrentVertCount);
         AssertQuadIndices(vh);
         float[] xs = { 0, 10, 170, 200 }, ys = { 0, 20, 260, 300 };
@@ -88,7 +88,7 @@ public class ImageMeshTests
                 Assert.Equal(us[x + 1], Uv(vh, q * 4 + 2).X, 5);
                 Assert.Equal(vs[y + 1], Uv(vh, q * 4 + 2).Y, 5);
             }
-        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 300), sprite, White, false, 1f, new Vector2(0.5f));
+        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 300), sprite, _white, false, 1f, new Vector2(0.5f));
         Assert.Equal(32, vh.CurrentVertCount);
     }
 
@@ -98,11 +98,11 @@ public class ImageMeshTests
         var sprite = new Sprite("s", new Texture2D("t", 100, 100), new Rect(0, 0, 100, 100), new Vector4(30, 10, 10, 10));
         var vh = new VertexHelper();
         // 20 wide rect with 40 px of horizontal border: squeezed to 15 + 5.
-        ImageMesh.Sliced(vh, new Rect(0, 0, 20, 100), sprite, White, true, 1f, new Vector2(0.5f));
+        ImageMesh.Sliced(vh, new Rect(0, 0, 20, 100), sprite, _white, true, 1f, new Vector2(0.5f));
         Assert.Equal(15, P(vh, 3 * 4).X, 4); // first quad of the middle column starts at the left border
         Assert.Equal(15, P(vh, 3 * 4 + 2).X, 4); // ...and the middle column has zero width
         // ppu 2 halves the borders.
-        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 200), sprite, White, true, 2f, new Vector2(0.5f));
+        ImageMesh.Sliced(vh, new Rect(0, 0, 200, 200), sprite, _white, true, 2f, new Vector2(0.5f));
         Assert.Equal(15, P(vh, 3 * 4).X, 4);
         Assert.Equal(5, P(vh, 1).Y, 4);
     }
@@ -112,7 +112,7 @@ public class ImageMeshTests
     {
         var sprite = new Sprite("s", new Texture2D("t", 10, 10), new Rect(0, 0, 10, 10));
         var vh = new VertexHelper();
-        ImageMesh.Sliced(vh, new Rect(0, 0, 50, 50), sprite, White, true, 1f, new Vector2(0.5f));
+        ImageMesh.Sliced(vh, new Rect(0, 0, 50, 50), sprite, _white, true, 1f, new Vector2(0.5f));
         Assert.Equal(4, vh.CurrentVertCount);
     }
 
@@ -121,7 +121,7 @@ public class ImageMeshTests
     {
         var sprite = new Sprite("s", new Texture2D("t", 64, 64), new Rect(0, 0, 64, 64));
         var vh = new VertexHelper();
-        ImageMesh.Tiled(vh, new Rect(0, 0, 100, 64), sprite, White, true, 1f);
+        ImageMesh.Tiled(vh, new Rect(0, 0, 100, 64), sprite, _white, true, 1f);
         Assert.Equal(8, vh.CurrentVertCount); // one whole tile and one of 36/64
         AssertQuadIndices(vh);
         Assert.Equal(new Vector2(64, 0), P(vh, 4));
@@ -137,7 +137,7 @@ public class ImageMeshTests
         // 7-pixel tiles at 3 pixels per unit: six tiles of 7/3 fill 14 units exactly, though six float steps fall short.
         var sprite = new Sprite("s", new Texture2D("t", 7, 7), new Rect(0, 0, 7, 7));
         var vh = new VertexHelper();
-        ImageMesh.Tiled(vh, new Rect(0, 0, 14, 7f / 3f), sprite, White, true, 3f);
+        ImageMesh.Tiled(vh, new Rect(0, 0, 14, 7f / 3f), sprite, _white, true, 3f);
         Assert.Equal(6 * 4, vh.CurrentVertCount);
         Assert.Equal(14f, P(vh, 22).X);
         Assert.Equal(1f, Uv(vh, 22).X, 5);
@@ -147,7 +147,7 @@ public class ImageMeshTests
     {
         var sprite = new Sprite("s", new Texture2D("t", 30, 30), new Rect(0, 0, 30, 30), new Vector4(10, 10, 10, 10));
         var vh = new VertexHelper();
-        ImageMesh.Tiled(vh, new Rect(0, 0, 50, 50), sprite, White, true, 1f);
+        ImageMesh.Tiled(vh, new Rect(0, 0, 50, 50), sprite, _white, true, 1f);
         // Centre 30 x 30 with 10 x 10 tiles = 9, edges 3 each x 4 = 12, corners 4.
         Assert.Equal((9 + 12 + 4) * 4, vh.CurrentVertCount);
     }
@@ -158,7 +158,7 @@ public class ImageMeshTests
     public void Filled_horizontal_cuts_positions_and_uvs(int origin, float x0, float y0, float x1, float y1)
     {
         var vh = new VertexHelper();
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 50), null, White, FillMethod.Horizontal, origin, true, 0.4f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 50), null, _white, FillMethod.Horizontal, origin, true, 0.4f, false, new Vector2(0.5f));
         Assert.Equal(4, vh.CurrentVertCount);
         Assert.Equal(new Vector2(x0, y0), P(vh, 0));
         Assert.Equal(new Vector2(x1, y1), P(vh, 2));
@@ -170,7 +170,7 @@ public class ImageMeshTests
     public void Filled_vertical_from_top()
     {
         var vh = new VertexHelper();
-        ImageMesh.Filled(vh, new Rect(0, 0, 10, 100), null, White, FillMethod.Vertical, 1, true, 0.25f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 10, 100), null, _white, FillMethod.Vertical, 1, true, 0.25f, false, new Vector2(0.5f));
         Assert.Equal(new Vector2(0, 75), P(vh, 0));
         Assert.Equal(new Vector2(10, 100), P(vh, 2));
     }
@@ -179,7 +179,7 @@ public class ImageMeshTests
     public void Filled_nothing_below_a_thousandth()
     {
         var vh = new VertexHelper();
-        ImageMesh.Filled(vh, new Rect(0, 0, 10, 10), null, White, FillMethod.Radial360, 0, true, 0.0005f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 10, 10), null, _white, FillMethod.Radial360, 0, true, 0.0005f, false, new Vector2(0.5f));
         Assert.Equal(0, vh.CurrentVertCount);
     }
 
@@ -188,7 +188,7 @@ public class ImageMeshTests
     {
         var vh = new VertexHelper();
         // Bottom-left origin, counter-clockwise: sweeps from the bottom edge up; half fills below the diagonal.
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, White, FillMethod.Radial90, 0, false, 0.5f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, _white, FillMethod.Radial90, 0, false, 0.5f, false, new Vector2(0.5f));
         Assert.Equal(4, vh.CurrentVertCount);
         AssertQuadIndices(vh);
         var pts = Enumerable.Range(0, 4).Select(i => P(vh, i)).ToArray();
@@ -198,7 +198,7 @@ public class ImageMeshTests
         // Clockwise winding like the engine's quads (signed area negative in a y-up frame).
         Assert.True(SignedArea(pts) < 0);
         // Clockwise from the same origin starts at the left edge: same triangle mirrored over the diagonal.
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, White, FillMethod.Radial90, 0, true, 0.25f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, _white, FillMethod.Radial90, 0, true, 0.25f, false, new Vector2(0.5f));
         pts = Enumerable.Range(0, 4).Select(i => P(vh, i)).ToArray();
         Assert.Contains(new Vector2(0, 100), pts);
         float tan = MathF.Tan(MathF.PI / 8) * 100;
@@ -216,7 +216,7 @@ public class ImageMeshTests
     public void Radial_fills_one_quad_per_swept_quarter(FillMethod method, float amount, int quads)
     {
         var vh = new VertexHelper();
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, White, method, 0, true, amount, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, _white, method, 0, true, amount, false, new Vector2(0.5f));
         Assert.Equal(quads * 4, vh.CurrentVertCount);
         AssertQuadIndices(vh);
     }
@@ -225,7 +225,7 @@ public class ImageMeshTests
     public void Radial360_full_covers_the_four_quarters_around_the_centre()
     {
         var vh = new VertexHelper();
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, White, FillMethod.Radial360, 0, true, 1f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, _white, FillMethod.Radial360, 0, true, 1f, false, new Vector2(0.5f));
         float area = 0;
         for (int q = 0; q < 4; q++)
         {
@@ -235,7 +235,7 @@ public class ImageMeshTests
         }
         Assert.Equal(10000, area, 2);
         // Bottom origin, counter-clockwise: the first quarter swept is the bottom-right one.
-        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, White, FillMethod.Radial360, (int)Origin360.Bottom, false, 0.25f, false, new Vector2(0.5f));
+        ImageMesh.Filled(vh, new Rect(0, 0, 100, 100), null, _white, FillMethod.Radial360, (int)Origin360.Bottom, false, 0.25f, false, new Vector2(0.5f));
         var first = Enumerable.Range(0, 4).Select(i => P(vh, i)).ToArray();
         Assert.All(first, p => Assert.True(p.X >= 50 && p.Y <= 50));
     }

@@ -7,7 +7,7 @@ namespace Ui.Tests.Widgets;
 [Collection("UiEvents")]
 public class ListenerTests
 {
-    static readonly Vector2 In = new(5, 5);
+    static readonly Vector2 _in = new(5, 5);
 
     static (EventHarness H, SceneObject Button) Setup()
     {
@@ -25,15 +25,15 @@ public class ListenerTests
         var l = ClickEventListener.Get(b, false, false, 0.5f);
         int clicks = 0;
         l.onClick = _ => clicks++;
-        h.Click(In);                      // t ~ 0: inside the first 0.5 s, dropped
+        h.Click(_in);                      // t ~ 0: inside the first 0.5 s, dropped
         Assert.Equal(0, clicks);
         h.Frame(1f);
-        h.Click(In);                      // accepted
+        h.Click(_in);                      // accepted
         h.Frame(0.3f);
-        h.Click(In);                      // 0.3 s later: dropped
+        h.Click(_in);                      // 0.3 s later: dropped
         Assert.Equal(1, clicks);
         h.Frame(0.5f);
-        h.Click(In);
+        h.Click(_in);
         Assert.Equal(2, clicks);
     }
 
@@ -46,15 +46,15 @@ public class ListenerTests
         int clicks = 0, repeats = 0;
         l.onClick = _ => clicks++;
         l.onPress = e => { Assert.Null(e); repeats++; };
-        h.Input.MouseDown(In); h.Frame(0.021f);
+        h.Input.MouseDown(_in); h.Frame(0.021f);
         for (int i = 0; i < 10; i++) h.Frame(0.021f);
         Assert.Equal(10, repeats);
         h.Frame(0.5f);                    // a long frame still repeats only once
         Assert.Equal(11, repeats);
-        h.Input.MouseUp(In); h.Frame(0.01f);
+        h.Input.MouseUp(_in); h.Frame(0.01f);
         Assert.Equal(0, clicks);
         // A short press afterwards clicks again.
-        h.Click(In);
+        h.Click(_in);
         Assert.Equal(1, clicks);
     }
 
@@ -68,7 +68,7 @@ public class ListenerTests
         var l = ClickEventListener.Get(b, false, disTouchCount);
         int clicks = 0;
         l.onClick = _ => clicks++;
-        h.Input.TouchDown(0, In);
+        h.Input.TouchDown(0, _in);
         h.Input.TouchDown(1, new Vector2(500, 500));
         h.Frame();
         h.Input.TouchUp(0);
@@ -84,7 +84,7 @@ public class ListenerTests
         var l = LongPressEventListener.Get(b);
         var calls = new List<Vector2>();
         l.onLongPress = calls.Add;
-        h.Input.MouseDown(In); h.Frame(0.1f);
+        h.Input.MouseDown(_in); h.Frame(0.1f);
         for (int i = 0; i < 21; i++) h.Frame(0.1f);   // 2.2 s held
         Assert.Equal(new[] { Vector2.Zero, Vector2.Zero, Vector2.Zero }, calls);
         h.Input.MouseUp(new Vector2(8, 9)); h.Frame(0.1f);
@@ -100,11 +100,11 @@ public class ListenerTests
         var calls = new List<Vector2>();
         l.onLongPress = calls.Add;
         // Hovering out before any press reports nothing.
-        h.Input.MouseMove(In); h.Frame();
+        h.Input.MouseMove(_in); h.Frame();
         h.Input.MouseMove(new Vector2(100, 100)); h.Frame();
         Assert.Empty(calls);
 
-        h.Input.MouseDown(In); h.Frame(0.1f);
+        h.Input.MouseDown(_in); h.Frame(0.1f);
         for (int i = 0; i < 21; i++) h.Frame(0.1f);
         h.Input.MouseUp(new Vector2(8, 9)); h.Frame(0.1f);
         Assert.Equal(4, calls.Count);
@@ -112,7 +112,7 @@ public class ListenerTests
 
         // Leave while held, then release outside: one report, from the exit.
         calls.Clear();
-        h.Input.MouseDown(In); h.Frame(0.1f);
+        h.Input.MouseDown(_in); h.Frame(0.1f);
         h.Input.MouseMove(new Vector2(100, 100)); h.Frame(0.1f);
         h.Input.MouseUp(new Vector2(100, 100)); h.Frame(0.1f);
         Assert.Single(calls);
@@ -127,14 +127,14 @@ public class ListenerTests
         int calls = 0;
         l.onLongPress = _ => calls++;
         h.Input.TouchDown(1, new Vector2(500, 500)); h.Frame();
-        h.Input.TouchDown(0, In); h.Frame(0.1f);
+        h.Input.TouchDown(0, _in); h.Frame(0.1f);
         for (int i = 0; i < 10; i++) h.Frame(0.1f);
         Assert.Equal(0, calls);
         Assert.False(l.press);
         h.Input.TouchUp(0); h.Input.TouchUp(1); h.Frame();
 
         l.onLongPress = null;
-        h.Input.MouseDown(In); h.Frame(0.1f);
+        h.Input.MouseDown(_in); h.Frame(0.1f);
         for (int i = 0; i < 10; i++) h.Frame(0.1f);
         Assert.Empty(h.Errors());
     }
@@ -144,7 +144,7 @@ public class ListenerTests
     {
         var (h, b) = Setup();
         using var _ = h;
-        h.System.pixelDragThreshold = 0;
+        h.System.PixelDragThreshold = 0;
         var drag = DragEventListener.Get(b);
         var log = new List<string>();
         Vector2 sum = default;
@@ -172,10 +172,10 @@ public class ListenerTests
         int repeats = 0, clicks = 0;
         l.onPress = _ => repeats++;
         l.onClick = _ => clicks++;
-        h.Input.MouseDown(In); h.Frame(0.05f);
+        h.Input.MouseDown(_in); h.Frame(0.05f);
         l.Enabled = false;
         for (int i = 0; i < 5; i++) h.Frame(0.05f);
-        h.Input.MouseUp(In); h.Frame();
+        h.Input.MouseUp(_in); h.Frame();
         Assert.Equal(0, repeats);
         Assert.Equal(0, clicks);
         Assert.Same(l, ClickEventListener.Get(b));

@@ -109,12 +109,12 @@ public sealed class EffectCompTests : IDisposable
         var on = all;
         var off = all.Transform.Find("off")!.SceneObject;
         Assert.Equal(0.5f, on.GetComponent<SkeletonAnimation>()!.timeScale);
-        Assert.Equal(0.5f, on.GetComponent<ParticleSystem>()!.simulationSpeed);
+        Assert.Equal(0.5f, on.GetComponent<ParticleSystem>()!.SimulationSpeed);
         Assert.Equal(0.5f, on.GetComponent<Animator>()!.speed);
         var legacy = on.GetComponent<global::Engine.Animation.Animation>()!;
         Assert.Equal((0.5f, 1f), (legacy["main"]!.speed, legacy["x"]!.speed));
         Assert.Equal(1f, off.GetComponent<SkeletonAnimation>()!.timeScale);
-        Assert.Equal(1f, off.GetComponent<ParticleSystem>()!.simulationSpeed);
+        Assert.Equal(1f, off.GetComponent<ParticleSystem>()!.SimulationSpeed);
         Assert.Equal(1f, off.GetComponent<Animator>()!.speed);
         Assert.True(on.GetComponent<SkeletonAnimation>()!.Skeleton!.FlipX);
         fx.ChangeEffectSpeedAlone(all, 2);

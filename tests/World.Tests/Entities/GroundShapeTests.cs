@@ -10,7 +10,7 @@ namespace World.Tests.Entities;
 
 public class GroundShapeTests
 {
-    private static readonly Barrier Square = new(1, Vector3.Zero, new Vector3(10, 0, 0), new Vector3(0, 0, 10), new Vector3(10, 0, 10));
+    private static readonly Barrier _square = new(1, Vector3.Zero, new Vector3(10, 0, 0), new Vector3(0, 0, 10), new Vector3(10, 0, 10));
 
     [Theory]
     [InlineData(5, 99, 5, true)]   // height ignored
@@ -18,18 +18,18 @@ public class GroundShapeTests
     [InlineData(0, 0, 0, false)]   // a corner
     [InlineData(11, 0, 5, false)]
     [InlineData(9.9f, 0, 0.1f, true)]
-    public void Barrier_points(float x, float y, float z, bool inside) => Assert.Equal(inside, Square.isInBarrier(new Vector3(x, y, z)));
+    public void Barrier_points(float x, float y, float z, bool inside) => Assert.Equal(inside, _square.isInBarrier(new Vector3(x, y, z)));
 
     [Fact]
     public void Barrier_segments_and_crossed_corners()
     {
-        Assert.False(Square.isInBarrier(new Vector3(5, 0, 5), new Vector3(6, 0, 6)));
-        Assert.True(Square.isInBarrier(new Vector3(-5, 0, 5), new Vector3(5, 0, 5)));
-        Assert.True(Square.isInBarrier(new Vector3(5, 0, -1), new Vector3(5, 0, 11)));
+        Assert.False(_square.isInBarrier(new Vector3(5, 0, 5), new Vector3(6, 0, 6)));
+        Assert.True(_square.isInBarrier(new Vector3(-5, 0, 5), new Vector3(5, 0, 5)));
+        Assert.True(_square.isInBarrier(new Vector3(5, 0, -1), new Vector3(5, 0, 11)));
         // Corners in a crossing order (left, right, left_end, right_end) describe another shape.
         var crossed = new Barrier(2, Vector3.Zero, new Vector3(10, 0, 0), new Vector3(10, 0, 10), new Vector3(0, 0, 10));
-        Assert.NotEqual(Square.isInBarrier(new Vector3(5, 0, 2)), crossed.isInBarrier(new Vector3(5, 0, 2)));
-        Assert.True(Square.Hit(Vector3.Zero, new Vector3(5, 0, 5), out var hit));
+        Assert.NotEqual(_square.isInBarrier(new Vector3(5, 0, 2)), crossed.isInBarrier(new Vector3(5, 0, 2)));
+        Assert.True(_square.Hit(Vector3.Zero, new Vector3(5, 0, 5), out var hit));
         Assert.Equal(Vector3.Zero, hit);
     }
 

@@ -43,7 +43,7 @@ public sealed class PlotTests : IDisposable
         Assert.Equal(2, ends.Count);
         Assert.All(ends, e => Assert.Equal((2f, "leave"), (e.time, e.stringParameter)));
         Assert.Equal(2, actions);
-        Assert.Same(controller, animator.runtimeAnimatorController);
+        Assert.Same(controller, animator.RuntimeAnimatorController);
 
         plot.AddEventFuncName("again", "PlayPlot", 0.5f, 4);
         Assert.Equal(2, controller.clips.Count(c => c.events.Any(e => e is { functionName: "PlayPlot", intParameter: 4 })));

@@ -19,7 +19,7 @@ namespace World.Tests.Entities;
 public sealed class WorldFrameAllocationTests
 {
     const int WarmUp = 900, Measured = 1800, Windows = 3;
-    static readonly TimeSpan AfterPopulationChange = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan _afterPopulationChange = TimeSpan.FromSeconds(2);
 
     // Two hundred entities in a grid over the ground; every call sends forty of them walking somewhere new.
     const string Spawn = """
@@ -123,7 +123,7 @@ public sealed class WorldFrameAllocationTests
                         }
                         long records = Client.Core.Loger.LogNo;
                         if (records != logNo) { logNo = records; logged++; }
-                        else if (clock.Elapsed - changedAt < AfterPopulationChange) skipped++;
+                        else if (clock.Elapsed - changedAt < _afterPopulationChange) skipped++;
                         else
                         {
                             measured++;

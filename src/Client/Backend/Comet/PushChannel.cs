@@ -36,7 +36,9 @@ public sealed class PusherServiceWrapper
 {
     public delegate void EventCallback(object? data);
 
+    #pragma warning disable IDE1006 // the system's given name
     private readonly WSCometServiceWrapper mPusher;
+    #pragma warning restore IDE1006
 
     public PusherServiceWrapper(IHttpServiceInvoker invoker) => mPusher = new WSCometServiceWrapper(invoker);
 
@@ -78,6 +80,7 @@ public sealed class PusherServiceWrapper
 /// </summary>
 public sealed class WSCometServiceWrapper : PusherService
 {
+    #pragma warning disable IDE1006 // the system's given name
     private readonly IHttpServiceInvoker invoker;
     private volatile WebSocketClient? mSocket;
     private CometState mState = CometState.CLOSED;
@@ -92,6 +95,7 @@ public sealed class WSCometServiceWrapper : PusherService
     private Exception? latestEx;
     private int connectCount;
     private int numberOfOnOpen, numberOfOnClose, numberOfOnError, numberOfOnMessage;
+    #pragma warning restore IDE1006
     private long _serverTime;
     private int _aliveReset;
     private int _attempt;

@@ -9,8 +9,10 @@ namespace Client.Backend;
 /// </summary>
 public class DefaultHttpServiceInvoker : IHttpServiceInvoker
 {
+    #pragma warning disable IDE1006 // the system's given name
     private readonly Queue<Action> mQueue = new(64);
     private readonly List<Action> mTaskList = new(64);
+    #pragma warning restore IDE1006
     private string? _token;
     private bool _draining;
 
@@ -44,7 +46,7 @@ public class DefaultHttpServiceInvoker : IHttpServiceInvoker
 
     public override void FireObject(string type, object? arg, string? rawJson)
     {
-        Enqueue(() => doFireObject(type, arg, rawJson));
+        Enqueue(() => DoFireObject(type, arg, rawJson));
     }
 
     public override HttpRequest CallAsync<T>(string method, IJsonWritable args, Action<Response<T>> callback) =>

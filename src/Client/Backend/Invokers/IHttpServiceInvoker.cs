@@ -34,9 +34,11 @@ public abstract partial class IHttpServiceInvoker
         public readonly Action<object?> Call = call;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
     private readonly UpdateEvent upEvent = new();
     private readonly string updateEventName = nameof(UpdateEvent);
+    #pragma warning restore IDE1006
     protected int frame;
     protected Exception? latestEx;
     protected long pending;
@@ -104,7 +106,7 @@ public abstract partial class IHttpServiceInvoker
 
     public virtual void Fire<T>(string type, T arg) => doFire(type, arg);
 
-    public virtual void FireObject(string type, object? arg, string? rawJson) => doFireObject(type, arg, rawJson);
+    public virtual void FireObject(string type, object? arg, string? rawJson) => DoFireObject(type, arg, rawJson);
 
     public virtual void Invoke(Action action) => action();
 
@@ -159,7 +161,9 @@ public abstract partial class IHttpServiceInvoker
     public int HandlerCount(string ev) => handlers.TryGetValue(ev, out var set) ? set.Count : 0;
 
     // ---- dispatch (main thread) ----
+    #pragma warning disable IDE1006 // the system's given name
     protected void doFire<T>(string type, T arg)
+    #pragma warning restore IDE1006
     {
         if (!handlers.TryGetValue(type, out var set) || set.Count == 0) return;
         var snapshot = Rent(set);
@@ -178,7 +182,7 @@ public abstract partial class IHttpServiceInvoker
         }
     }
 
-    protected void doFireObject(string type, object? arg, string? rawJson)
+    protected void DoFireObject(string type, object? arg, string? rawJson)
     {
         if (!handlers.TryGetValue(type, out var set) || set.Count == 0) return;
         var snapshot = Rent(set);

@@ -63,6 +63,7 @@ public static class JwtUtils
     /// <summary>The issuer claim: names the client library.</summary>
     public const string Issuer = "game-client-backend";
 
+    #pragma warning disable IDE1006 // the system's given name
     public static string genClientJwtToken(string? appId, string appKey, string? userId, int tokenExpireHour, BaseAttrib? data) =>
         genJwtToken(appId, appKey, userId, "client", tokenExpireHour, data);
 
@@ -74,6 +75,7 @@ public static class JwtUtils
         genJwtToken(appId, appKey, userId, role, tokenExpireHour, data, DateTimeOffset.UtcNow);
 
     internal static string genJwtToken(string? appId, string appKey, string? userId, string role, int tokenExpireHour, BaseAttrib? data, DateTimeOffset now)
+    #pragma warning restore IDE1006
     {
         ArgumentException.ThrowIfNullOrEmpty(appKey);
         var payload = new ArrayBufferWriter<byte>(256);

@@ -12,15 +12,17 @@ namespace Client.Backend;
 /// </summary>
 public class PollingHttpInvoker : JwtHttpServiceInvoker
 {
-    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    private static readonly DateTime _epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    #pragma warning disable IDE1006 // the system's given name
     private readonly Dictionary<string, string> headers = new(StringComparer.Ordinal);
+    #pragma warning restore IDE1006
 
     public PollingHttpInvoker(DefaultProxy proxy) => HttpProxy = proxy;
 
     public DefaultProxy HttpProxy { get; set; }
 
     /// <summary>Whole milliseconds from 1970 to the device's local clock.</summary>
-    public static long Current => (long)(DateTime.Now - Epoch).TotalMilliseconds;
+    public static long Current => (long)(DateTime.Now - _epoch).TotalMilliseconds;
 
     public override HttpRequest CallAsync<T>(string method, IJsonWritable args, Action<Response<T>> callback)
     {
@@ -107,11 +109,13 @@ public class PollingHttpInvoker : JwtHttpServiceInvoker
         return new HttpRequest(request, () => { HttpProxy.StopTicker(ticker); request.Dispose(); });
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>
     /// The code of a status line such as "HTTP/1.1 404 Not Found". A line that cannot be read gives 500, never
     /// 0: an unreadable status must not pass for success.
     /// </summary>
     public static int parseResponseCode(string statusLine)
+    #pragma warning restore IDE1006
     {
         var parts = (statusLine ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2)

@@ -62,8 +62,10 @@ public abstract partial class IHttpServiceInvoker
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Turns a failure of the system client into an envelope: 500 and the message, or the status and body.</summary>
     protected Response<T> unpackException<T>(Exception error) where T : class, IJsonRecord<T>
+    #pragma warning restore IDE1006
     {
         var code = 500;
         var text = error.Message;

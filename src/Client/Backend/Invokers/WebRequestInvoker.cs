@@ -14,7 +14,9 @@ public sealed class DefaultProxy
     /// <summary>Name of the one persistent host object all invokers share.</summary>
     public const string ObjectName = "__APPS_PROXY__";
 
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly Lazy<DefaultProxy> Shared = new(() => new DefaultProxy());
+    #pragma warning restore IDE1006
 
     /// <summary>A host of its own (tests, tools); the application uses <see cref="Default"/>.</summary>
     public DefaultProxy()

@@ -12,11 +12,11 @@ namespace Client.Backend;
 /// </summary>
 public static class JsonRules
 {
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_fullWriter;
-    [ThreadStatic] private static Utf8JsonWriter? t_compactWriter;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _fullWriter;
+    [ThreadStatic] private static Utf8JsonWriter? _compactWriter;
 
-    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 64 };
+    private static readonly JsonReaderOptions _readerOptions = new() { MaxDepth = 64 };
 
     /// <summary>Writes a record as UTF-8 bytes. Full form escapes nothing outside ASCII, compact escapes all of it.</summary>
     public static byte[] ToUtf8(IJsonWritable record, JsonForm form) => ToUtf8(record, form, escapeNonAscii: form == JsonForm.Compact);
@@ -47,14 +47,14 @@ public static class JsonRules
 
     private static (ArrayBufferWriter<byte>, Utf8JsonWriter) Rent(bool escapeNonAscii)
     {
-        t_buffer ??= new ArrayBufferWriter<byte>(256);
+        _buffer ??= new ArrayBufferWriter<byte>(256);
         if (escapeNonAscii)
         {
-            t_compactWriter ??= new Utf8JsonWriter(t_buffer, new JsonWriterOptions { Encoder = BackendJsonEncoder.Compact, SkipValidation = false });
-            return (t_buffer, t_compactWriter);
+            _compactWriter ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = BackendJsonEncoder.Compact, SkipValidation = false });
+            return (_buffer, _compactWriter);
         }
-        t_fullWriter ??= new Utf8JsonWriter(t_buffer, new JsonWriterOptions { Encoder = BackendJsonEncoder.Full, SkipValidation = false });
-        return (t_buffer, t_fullWriter);
+        _fullWriter ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = BackendJsonEncoder.Full, SkipValidation = false });
+        return (_buffer, _fullWriter);
     }
 
     /// <summary>Reads a record from UTF-8 text; "null" gives null. Throws <see cref="JsonException"/> on any misfit.</summary>
@@ -62,7 +62,7 @@ public static class JsonRules
     {
         // A byte order mark is allowed before a UTF-8 text; it is not part of the document.
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        var reader = new Utf8JsonReader(utf8, _readerOptions);
         if (!reader.Read()) throw new JsonException("empty document");
         T? result = ReadRecord<T>(ref reader);
         if (reader.Read()) throw new JsonException("trailing data after the document");

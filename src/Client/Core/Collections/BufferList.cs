@@ -9,7 +9,9 @@ namespace Client.Core;
 /// </summary>
 public class BufferList<T> : IEnumerable<T>
 {
+    #pragma warning disable IDE1006 // the system's given name
     public delegate int custom_compare<TParam>(T p1, T p2, TParam param);
+    #pragma warning restore IDE1006
 
     private static readonly EqualityComparer<T> _comparer = EqualityComparer<T>.Default;
 

@@ -45,8 +45,10 @@ public class CustomObjectPool<T> : CustomObjectPoolBase where T : class, ICustom
     // Set on the stand-in and on a disposed pool: what is recycled into them would never be handed out again.
     private bool _refusing;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>This type's pool; before the first <see cref="Get"/> and after disposal, the refusing stand-in.</summary>
     public static CustomObjectPool<T> instance => _instance ?? _standIn;
+    #pragma warning restore IDE1006
 
     /// <summary>Whether the type has a pool (one that <see cref="Get"/> made since the last disposal).</summary>
     public static bool HasInstance => _instance != null;
@@ -121,7 +123,9 @@ public interface IPoolAllocatedObject<T> where T : class, IPoolAllocatedObject<T
 /// <summary>A FIFO pool instance without a limit.</summary>
 public class ObjectPool<T> where T : class, IPoolAllocatedObject<T>, new()
 {
+    #pragma warning disable IDE1006 // the system's given name
     private readonly Queue<T> m_UnusedObjects = new();
+    #pragma warning restore IDE1006
 
     public int Count => m_UnusedObjects.Count;
 
@@ -174,12 +178,16 @@ internal class Pool<T> where T : class, new()
         _actionOnRecycle = iActionOnRecycle;
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Objects made and not forgotten through <see cref="Clear"/>.</summary>
     public int count { get; private set; }
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // the system's given name
     public int activeCount => count - inactiveCount;
 
     public int inactiveCount => _stack.Count;
+    #pragma warning restore IDE1006
 
     public T Get()
     {

@@ -51,8 +51,10 @@ public class GameObjPool<T> : GameObjPoolPoolBase where T : Component, IComponen
     // Set on the stand-in and on a disposed pool: what is recycled into them would never be handed out again.
     private bool _refusing;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>This type's pool; before the first <see cref="Get"/> and after disposal, the refusing stand-in.</summary>
     public static GameObjPool<T> instance => _instance ?? _standIn;
+    #pragma warning restore IDE1006
 
     /// <summary>Whether the type has a pool (one that <see cref="Get"/> made since the last disposal).</summary>
     public static bool HasInstance => _instance != null;

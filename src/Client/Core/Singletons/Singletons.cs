@@ -6,13 +6,13 @@ namespace Client.Core;
 /// <summary>The per-type slots and quitting flags of every <see cref="GameSingleton{T}"/> used so far.</summary>
 public static class GameSingletons
 {
-    private static readonly List<Action> s_resets = new();
+    private static readonly List<Action> _resets = new();
 
     static GameSingletons() => ProcessState.Register(nameof(GameSingletons), ResetManagers);
 
     internal static void Track(Action reset)
     {
-        lock (s_resets) s_resets.Add(reset);
+        lock (_resets) _resets.Add(reset);
     }
 
     /// <summary>
@@ -30,7 +30,7 @@ public static class GameSingletons
     public static void ResetManagers()
     {
         Action[] resets;
-        lock (s_resets) resets = s_resets.ToArray();
+        lock (_resets) resets = _resets.ToArray();
         foreach (var reset in resets) reset();
     }
 }

@@ -21,7 +21,7 @@ public enum WorkerState
 /// </summary>
 public sealed class WorkerThread
 {
-    private static int s_live;
+    private static int _live;
     private readonly Action _body;
     private int _state;
 
@@ -51,7 +51,7 @@ public sealed class WorkerThread
     }
 
     /// <summary>Workers whose body runs now, process-wide.</summary>
-    public static int LiveCount => Volatile.Read(ref s_live);
+    public static int LiveCount => Volatile.Read(ref _live);
 
     public Thread Thread { get; }
 
@@ -70,14 +70,14 @@ public sealed class WorkerThread
     {
         if (Interlocked.CompareExchange(ref _state, (int)WorkerState.Running, (int)WorkerState.Created) != (int)WorkerState.Created)
             throw new InvalidOperationException("Worker thread " + Name + " was started twice.");
-        Interlocked.Increment(ref s_live);
+        Interlocked.Increment(ref _live);
         try
         {
             Thread.Start();
         }
         catch (Exception)
         {
-            Interlocked.Decrement(ref s_live);
+            Interlocked.Decrement(ref _live);
             Volatile.Write(ref _state, (int)WorkerState.Ended);
             throw;
         }
@@ -107,7 +107,7 @@ public sealed class WorkerThread
         finally
         {
             Volatile.Write(ref _state, (int)end);
-            Interlocked.Decrement(ref s_live);
+            Interlocked.Decrement(ref _live);
         }
     }
 }

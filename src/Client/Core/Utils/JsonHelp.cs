@@ -9,7 +9,9 @@ namespace Client.Core;
 /// </summary>
 public static class JsonHelp
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly ConcurrentDictionary<string, object> m_JsonMap = new(StringComparer.Ordinal);
+    #pragma warning restore IDE1006
 
     public static T? GetOject<T>(string keyname) where T : class =>
         m_JsonMap.TryGetValue(keyname, out var value) ? value as T : null;

@@ -12,7 +12,9 @@ public delegate bool AbBuildDirFilter(string iFilePath, out string? oAssetDir);
 public static partial class UtilsIo
 {
     private static readonly string[] _fileExcludes = { "^.*.meta$", "^.*.mdown$", "^.*.pdf$", ".ds_store", "makefile", "readme" };
+    #pragma warning disable IDE1006 // the system's given name
     private const string _BUNDLE_FILE_EXTENSION = ".bundle";
+    #pragma warning restore IDE1006
     private static readonly string[] _libFileExtensions = { ".a" };
 
     private static readonly string[] _invalidTargetEndings = { ".ds_store", ".meta", "_.gitkeep" };

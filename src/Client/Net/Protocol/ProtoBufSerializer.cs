@@ -12,8 +12,10 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     [ThreadStatic] private static byte[]? _scratch;
     [ThreadStatic] private static byte[]? _encoded;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>True once <see cref="Init"/> has registered the accessors and pools (until <see cref="Dispose"/>).</summary>
     public object? model { get; private set; }
+    #pragma warning restore IDE1006
 
     public override void Init()
     {

@@ -144,11 +144,13 @@ public static class ProtoBytePool
     private const int MaxPooledLength = 64 * 1024;
     // Arrays waiting in the pool, at most this many over all lengths.
     private const int Slots = 4096;
-    private static readonly object Lock = new();
+    private static readonly object _lock = new();
     // Per length a list threaded through the slots, so a give-back of a length not seen before allocates nothing.
-    private static readonly Dictionary<int, (int Head, int Count)> Free = new(1024);
-    private static readonly byte[]?[] Arrays = new byte[]?[Slots];
+    private static readonly Dictionary<int, (int Head, int Count)> _free = new(1024);
+    private static readonly byte[]?[] _arrays = new byte[]?[Slots];
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly int[] Next = InitNext();
+    #pragma warning restore IDE1006
     private static int _freeSlot;
 
     private static int[] InitNext()
@@ -161,14 +163,14 @@ public static class ProtoBytePool
     public static byte[] Get(int length)
     {
         if (length == 0) return Array.Empty<byte>();
-        lock (Lock)
+        lock (_lock)
         {
-            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(Free, length);
+            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_free, length);
             if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref list) && list.Count > 0)
             {
                 int slot = list.Head;
-                var array = Arrays[slot]!;
-                Arrays[slot] = null;
+                var array = _arrays[slot]!;
+                _arrays[slot] = null;
                 list.Head = Next[slot];
                 list.Count--;
                 Next[slot] = _freeSlot;
@@ -182,14 +184,14 @@ public static class ProtoBytePool
     public static void Return(byte[]? array)
     {
         if (array == null || array.Length == 0 || array.Length > MaxPooledLength) return;
-        lock (Lock)
+        lock (_lock)
         {
             if (_freeSlot < 0) return;
-            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Free, array.Length, out _);
+            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_free, array.Length, out _);
             if (list.Count >= PerLengthLimit) return;
             int slot = _freeSlot;
             _freeSlot = Next[slot];
-            Arrays[slot] = array;
+            _arrays[slot] = array;
             Next[slot] = list.Count > 0 ? list.Head : -1;
             list.Head = slot;
             list.Count++;
@@ -199,7 +201,7 @@ public static class ProtoBytePool
     /// <summary>Number of arrays of this length waiting in the pool (for checks).</summary>
     public static int CountFree(int length)
     {
-        lock (Lock) return Free.TryGetValue(length, out var s) ? s.Count : 0;
+        lock (_lock) return _free.TryGetValue(length, out var s) ? s.Count : 0;
     }
 }
 
@@ -209,7 +211,7 @@ public static class ProtoBytePool
 /// </summary>
 public static class ProtoModel
 {
-    private static readonly ConcurrentDictionary<Type, ICustomProtoSerializer> Accessors = new();
+    private static readonly ConcurrentDictionary<Type, ICustomProtoSerializer> _accessors = new();
     private static Func<Type, object?>? _instanceProvider;
     private static volatile bool _providerIsFactory;
     private static int _accessorVersion;
@@ -229,17 +231,17 @@ public static class ProtoModel
 
     public static void RegisterAccessor(Type type, ICustomProtoSerializer accessor)
     {
-        Accessors[type] = accessor;
+        _accessors[type] = accessor;
         Interlocked.Increment(ref _accessorVersion);
     }
 
     public static void RemoveAccessor(Type type)
     {
-        Accessors.TryRemove(type, out _);
+        _accessors.TryRemove(type, out _);
         Interlocked.Increment(ref _accessorVersion);
     }
 
-    public static ICustomProtoSerializer? GetRegisteredAccessor(Type type) => Accessors.TryGetValue(type, out var a) ? a : null;
+    public static ICustomProtoSerializer? GetRegisteredAccessor(Type type) => _accessors.TryGetValue(type, out var a) ? a : null;
 
     private static class AccessorOf<T>
     {

@@ -240,8 +240,10 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 /// </summary>
 public static class ProtoFactory
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly ConcurrentDictionary<Type, IProtoPool> poolMap = new();
     private static readonly object m_lockObject = new();
+    #pragma warning restore IDE1006
     private static int _version;
 
     private static class PoolOf<T>

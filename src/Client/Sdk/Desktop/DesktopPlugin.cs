@@ -25,9 +25,9 @@ public sealed class DesktopPlugin : IDisposable
     /// <summary>The query key whose answer "true" says that login data carries the maker's account fields.</summary>
     public const string ChannelFlagKey = "is_nq_channel";
 
-    static readonly object s_lock = new();
-    static DesktopPlugin? s_active;
-    static string? s_defaultLoginToken;
+    static readonly object _lock = new();
+    static DesktopPlugin? _active;
+    static string? _defaultLoginToken;
 
     readonly UiLooper _ui;
     readonly PluginWorker _worker;
@@ -50,10 +50,10 @@ public sealed class DesktopPlugin : IDisposable
         DefineClasses();
         // the default token is read where this stand-in becomes the active one, so a token set meanwhile on another
         // thread (the desktop starts its login service beside the start-up) reaches it one way or the other
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_defaultLoginToken is { } token) LoginToken = token;
-            s_active = this;
+            if (_defaultLoginToken is { } token) LoginToken = token;
+            _active = this;
         }
     }
 
@@ -62,24 +62,24 @@ public sealed class DesktopPlugin : IDisposable
     /// <summary>The stand-in created last (the one the running client talks to); null before any.</summary>
     public static DesktopPlugin? Active
     {
-        get { lock (s_lock) return s_active; }
+        get { lock (_lock) return _active; }
     }
 
     /// <summary>The token of the default login payload, for stand-ins created from now on; null: a random one each.</summary>
     public static string? DefaultLoginToken
     {
-        get { lock (s_lock) return s_defaultLoginToken; }
-        set { lock (s_lock) s_defaultLoginToken = value; }
+        get { lock (_lock) return _defaultLoginToken; }
+        set { lock (_lock) _defaultLoginToken = value; }
     }
 
     /// <summary>Makes <paramref name="token"/> the default and gives it to the active stand-in, in one step; that stand-in, or null.</summary>
     public static DesktopPlugin? UseLoginToken(string token)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            s_defaultLoginToken = token;
-            if (s_active is { } active) active.LoginToken = token;
-            return s_active;
+            _defaultLoginToken = token;
+            if (_active is { } active) active.LoginToken = token;
+            return _active;
         }
     }
 
@@ -168,8 +168,8 @@ public sealed class DesktopPlugin : IDisposable
     {
         _ui.Dispose();
         _worker.Dispose();
-        lock (s_lock)
-            if (s_active == this) s_active = null;
+        lock (_lock)
+            if (_active == this) _active = null;
     }
 
     /// <summary>The stand-in the running client uses when nothing else was installed: outcomes from <see cref="SettingsPath"/>.</summary>
@@ -266,15 +266,17 @@ public sealed class DesktopPlugin : IDisposable
 
     // ---- the Java side ----
 
+    #pragma warning disable IDE1006 // the system's given name
     static readonly JavaKind[] None = [];
     static readonly JavaKind[] P = [JavaKind.Proxy];
     static readonly JavaKind[] S = [JavaKind.String];
-    static readonly JavaKind[] SP = [JavaKind.String, JavaKind.Proxy];
-    static readonly JavaKind[] SS = [JavaKind.String, JavaKind.String];
-    static readonly JavaKind[] SO = [JavaKind.String, JavaKind.Object];
-    static readonly JavaKind[] O = [JavaKind.Object];
-    static readonly JavaKind[] OP = [JavaKind.Object, JavaKind.Proxy];
-    static readonly JavaKind[] SOP = [JavaKind.String, JavaKind.Object, JavaKind.Proxy];
+    #pragma warning restore IDE1006
+    static readonly JavaKind[] _sp = [JavaKind.String, JavaKind.Proxy];
+    static readonly JavaKind[] _ss = [JavaKind.String, JavaKind.String];
+    static readonly JavaKind[] _so = [JavaKind.String, JavaKind.Object];
+    static readonly JavaKind[] _o = [JavaKind.Object];
+    static readonly JavaKind[] _op = [JavaKind.Object, JavaKind.Proxy];
+    static readonly JavaKind[] _sop = [JavaKind.String, JavaKind.Object, JavaKind.Proxy];
 
     void DefineClasses()
     {
@@ -296,23 +298,23 @@ public sealed class DesktopPlugin : IDisposable
         Answering(plugin, "login", P, NqSDKConst.REQ_LOGIN, _ => LoginPayload());
         Answering(plugin, "logout", P, NqSDKConst.REQ_LOGOUT, _ => Short("logout"));
         Answering(plugin, "exit", P, NqSDKConst.REQ_EXIT, _ => Short("exit"));
-        Answering(plugin, "pay", SP, NqSDKConst.REQ_PAY, a => (string?)a[0]);
-        Answering(plugin, "share", SP, NqSDKConst.REQ_SHARE, a => (string?)a[0]);
+        Answering(plugin, "pay", _sp, NqSDKConst.REQ_PAY, a => (string?)a[0]);
+        Answering(plugin, "share", _sp, NqSDKConst.REQ_SHARE, a => (string?)a[0]);
         Answering(plugin, "requireChannelId", P, NqSDKConst.REQ_CID, _ => "1");
-        Answering(plugin, "querySkus", SP, NqSDKConst.REQ_SKUS, _ => Short("querySkus"));
+        Answering(plugin, "querySkus", _sp, NqSDKConst.REQ_SKUS, _ => Short("querySkus"));
         Answering(plugin, "realNameAuth", P, NqSDKConst.REQ_REALNAMEAUTH, _ => Short("realNameAuth"));
         Answering(plugin, "checkRealName", P, NqSDKConst.REQ_CHEKREAL, _ => Short("checkRealName"));
         Answering(plugin, "link", P, NqSDKConst.REQ_LINK, _ => Short("link"));
-        Answering(plugin, "link", SP, NqSDKConst.REQ_LINK, _ => Short("link"));
-        Answering(plugin, "facebookFriends", SP, NqSDKConst.REQ_FACEBOOK_FRIENDS, _ => Short("facebookFriends"));
-        Answering(plugin, "queryBindPhone", SP, NqSDKConst.REQ_QUERY_BIND_PHONE, _ => Short("queryBindPhone"));
-        Answering(plugin, "sendSMS", SP, NqSDKConst.REQ_SEND_SMS, _ => Short("sendSMS"));
-        Answering(plugin, "bindPhone", SP, NqSDKConst.REQ_BIND_PHONE, _ => Short("bindPhone"));
-        Answering(plugin, "exec", SP, NqSDKConst.REQ_EXEC, _ => Short("exec"));
-        Answering(plugin, "tool", SP, NqSDKConst.REQ_TOOL, _ => Short("tool"));
-        Answering(plugin, "gameInviteBestowal", OP, null, _ => Short("gameInviteBestowal"));
+        Answering(plugin, "link", _sp, NqSDKConst.REQ_LINK, _ => Short("link"));
+        Answering(plugin, "facebookFriends", _sp, NqSDKConst.REQ_FACEBOOK_FRIENDS, _ => Short("facebookFriends"));
+        Answering(plugin, "queryBindPhone", _sp, NqSDKConst.REQ_QUERY_BIND_PHONE, _ => Short("queryBindPhone"));
+        Answering(plugin, "sendSMS", _sp, NqSDKConst.REQ_SEND_SMS, _ => Short("sendSMS"));
+        Answering(plugin, "bindPhone", _sp, NqSDKConst.REQ_BIND_PHONE, _ => Short("bindPhone"));
+        Answering(plugin, "exec", _sp, NqSDKConst.REQ_EXEC, _ => Short("exec"));
+        Answering(plugin, "tool", _sp, NqSDKConst.REQ_TOOL, _ => Short("tool"));
+        Answering(plugin, "gameInviteBestowal", _op, null, _ => Short("gameInviteBestowal"));
         Answering(plugin, "openHeartBeat", P, null, _ => Short("openHeartBeat"));
-        plugin.Static("playAd", OP, a =>
+        plugin.Static("playAd", _op, a =>
         {
             Record("playAd", a);
             // The event type picks the code: an advert played, or only the readiness check.
@@ -326,7 +328,7 @@ public sealed class DesktopPlugin : IDisposable
             if (code is { } c) Answer((JavaProxy?)a[1], c, Short(kind == "couldPlayAd" ? "couldPlayAd" : "playAd"));
             return null;
         });
-        plugin.Static("toolExtend", SOP, a =>
+        plugin.Static("toolExtend", _sop, a =>
         {
             Record("toolExtend", a);
             if (AnswerCode("toolExtend", NqSDKConst.REQ_TOOL) is { } c) Answer((JavaProxy?)a[2], c, Short("toolExtend"));
@@ -340,12 +342,12 @@ public sealed class DesktopPlugin : IDisposable
         RecordOnly(plugin, "showFloat", None);
         RecordOnly(plugin, "hideFloat", None);
         RecordOnly(plugin, "closeHeartBeat", None);
-        RecordOnly(plugin, "setGameUserInfo", SS);
+        RecordOnly(plugin, "setGameUserInfo", _ss);
         RecordOnly(plugin, "setUid", S);
-        RecordOnly(plugin, "track", SO);
-        RecordOnly(plugin, "log", SO);
+        RecordOnly(plugin, "track", _so);
+        RecordOnly(plugin, "log", _so);
         RecordOnly(plugin, "openUserCenter", S);
-        RecordOnly(plugin, "showFaqs", O);
+        RecordOnly(plugin, "showFaqs", _o);
         RecordOnly(plugin, "setAlias", S);
         RecordOnly(plugin, "delAlias", S);
         VM.Define(plugin);

@@ -108,8 +108,8 @@ public sealed class JavaClassDef(string name)
 /// </summary>
 public sealed class JavaVM
 {
-    static JavaVM? s_current;
-    static readonly object s_lock = new();
+    static JavaVM? _current;
+    static readonly object _lock = new();
 
     readonly Dictionary<string, JavaClassDef> _classes = new(StringComparer.Ordinal);
     readonly List<JavaProxy> _proxies = new();
@@ -119,11 +119,11 @@ public sealed class JavaVM
     {
         get
         {
-            lock (s_lock) return s_current ??= (DefaultFactory ?? (() => Client.Sdk.Desktop.DesktopPlugin.CreateDefault().VM))();
+            lock (_lock) return _current ??= (DefaultFactory ?? (() => Client.Sdk.Desktop.DesktopPlugin.CreateDefault().VM))();
         }
         set
         {
-            lock (s_lock) s_current = value;
+            lock (_lock) _current = value;
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class JavaVM
     /// <summary>The installed runtime, without creating one.</summary>
     public static JavaVM? Existing
     {
-        get { lock (s_lock) return s_current; }
+        get { lock (_lock) return _current; }
     }
 
     public void Define(JavaClassDef def)
@@ -159,7 +159,7 @@ public sealed class JavaVM
     /// <summary>For tests: forgets the installed runtime, so that the next use creates or takes another.</summary>
     internal static void ResetCurrent()
     {
-        lock (s_lock) s_current = null;
+        lock (_lock) _current = null;
     }
 
     internal void Register(JavaProxy proxy)

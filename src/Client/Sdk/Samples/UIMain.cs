@@ -32,18 +32,20 @@ public sealed class UIMain : Component
     public static readonly NqUnionSdkCallback mUnionSdkCallback = new();
     public static string uid = "", uname = "";
 
-    static int s_maxHeight = -1;
-    static EngineHost? s_host;
+    static int _cachedMaxHeight = -1;
+    static EngineHost? _host;
 
     /// <summary>The local time the message rule reads; tests replace it.</summary>
     public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
     Text? _box;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Row pitch: the screen height divided by 9, taken once.</summary>
-    public static int _maxHeight => s_maxHeight;
+    public static int _maxHeight => _cachedMaxHeight;
     public const int _spaceHeight = 10;
-    public static int _newHeight => s_maxHeight - _spaceHeight;
+    public static int _newHeight => _cachedMaxHeight - _spaceHeight;
+    #pragma warning restore IDE1006
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -63,9 +65,9 @@ public sealed class UIMain : Component
 
     protected override void Awake()
     {
-        s_host = Host;
+        _host = Host;
         RegisterScenes(Host);
-        if (s_maxHeight < 0) s_maxHeight = Host.Screen.Height / 9;
+        if (_cachedMaxHeight < 0) _cachedMaxHeight = Host.Screen.Height / 9;
         int w = Host.Screen.Width, h = Host.Screen.Height;
         var canvas = SampleGui.Canvas("UIMainCanvas");
         canvas.Transform.SetParent(SceneObject.Transform, false);
@@ -203,7 +205,7 @@ public sealed class UIMain : Component
                     break;
                 case NqSDKConst.REQ_EXIT:
                     // An engine call: made on the main thread, not the plugin's.
-                    s_host?.SyncContext.Post(_ => Application.Quit(), null);
+                    _host?.SyncContext.Post(_ => Application.Quit(), null);
                     break;
                 case NqSDKConst.REQ_CID: Loger.Info("GetChanneIdJson,ChannelID:" + data); break;
                 case NqSDKConst.REQ_AD: Loger.Info("AD:" + data); break;
@@ -250,8 +252,8 @@ public sealed class UIMain : Component
     {
         lock (showMsgList) showMsgList.Clear();
         uid = uname = "";
-        s_maxHeight = -1;
-        s_host = null;
+        _cachedMaxHeight = -1;
+        _host = null;
         Clock = () => DateTime.Now;
     }
 }

@@ -19,8 +19,10 @@ public sealed class CustomRenderTailoring : Component
 
     private readonly Vector3[] _corners = new Vector3[4];
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>True: property blocks (shared materials untouched); false: the renderers' material instances.</summary>
     public bool setSharedMaterials => m_setSharedMaterials;
+    #pragma warning restore IDE1006
 
     public void SetSharedMaterials(bool setSharedMaterials) => m_setSharedMaterials = setSharedMaterials;
 

@@ -9,7 +9,7 @@ namespace Client.Ui.Effects;
 /// </summary>
 public static class EffectsRegistration
 {
-    static int s_done;
+    static int _done;
 
     /// <summary>A second name <see cref="ZorboUvAnimation"/> answers to in templates and scenes.</summary>
     public const string UvScrollAlias = "UvScrollAnimation";
@@ -21,7 +21,7 @@ public static class EffectsRegistration
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Color));
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Rendering.Bounds));
         Client.Core.EngineJson.RegisterEngineType(typeof(System.Numerics.Matrix4x4));

@@ -23,6 +23,7 @@ public sealed class FadeInOutEffect : Component
     /// <summary>Fade in and out on every frame, ignoring completion.</summary>
     public bool UseHideStatus;
 
+    #pragma warning disable IDE1006 // the system's given name
     private Renderer[] renders = [];
     private Material?[] mats = [];
     private Color oldColor, currentColor;
@@ -30,7 +31,8 @@ public sealed class FadeInOutEffect : Component
     private bool canStart, canStartFadeOut, fadeInComplited, fadeOutComplited, isStartDelay, isIn, isOut, isInitialized;
     private int matLength;
     private int oldLayer;
-    private bool onFadeLayer;
+    #pragma warning restore IDE1006
+    private bool _onFadeLayer;
     private Action? _setupStart, _setupFadeOut;
 
     public bool IsInitialized => isInitialized;
@@ -144,15 +146,15 @@ public sealed class FadeInOutEffect : Component
 
     private void SetLayer(int layer)
     {
-        onFadeLayer = layer == 1;
+        _onFadeLayer = layer == 1;
         SetLayerRecursively(Transform, layer);
     }
 
     private void RestoreLayer()
     {
-        if (!onFadeLayer || SceneObject.IsDestroyed) return;
+        if (!_onFadeLayer || SceneObject.IsDestroyed) return;
         SetLayer(oldLayer);
-        onFadeLayer = false;
+        _onFadeLayer = false;
     }
 
     private static void SetLayerRecursively(Transform t, int layer)

@@ -40,7 +40,9 @@ public class UILightSetting : DataAsset
     // The scene fog when captured: switched off while the preset shows, given back by the reset.
     private bool _capturedFog;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public static UILightSetting? getinstance() => instance;
+    #pragma warning restore IDE1006
 
     public static void UseUILightSetting()
     {

@@ -22,15 +22,19 @@ public sealed class ZorboUvAnimation : Component
     public float fDurationTime;
     public Engine.Animation.AnimationCurve scrollCurve = Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1);
 
+    #pragma warning disable IDE1006 // the system's given name
     private float offsetX, offsetY;
+    #pragma warning restore IDE1006
     private bool _isEnable = true;
     private Material[] _mats = [];
 
     public float OffsetX => offsetX;
     public float OffsetY => offsetY;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>True re-enables the component; false lets it disable itself at its next frame.</summary>
     public bool isEnable
+    #pragma warning restore IDE1006
     {
         get => _isEnable;
         set

@@ -18,8 +18,10 @@ public abstract class DragItemBase : Component, IBeginDragHandler, IDragHandler,
     public int itemId;
     protected Vector2 offect;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The camera of the object "UICamera", cached while it lives; none means an overlay canvas.</summary>
     protected Camera? uiCamera
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -52,7 +54,7 @@ public abstract class DragItemBase : Component, IBeginDragHandler, IDragHandler,
     }
 
     /// <summary>The object under the pointer at release (the item itself is out of raycasts).</summary>
-    protected static SceneObject? HitOf(PointerEventData e) => e.pointerCurrentRaycast.gameObject;
+    protected static SceneObject? HitOf(PointerEventData e) => e.PointerCurrentRaycast.gameObject;
 
     /// <summary>"item", or the slot's name when the hit is a slot's "item".</summary>
     protected static string TargetSlotName(SceneObject? hit) =>
@@ -86,10 +88,12 @@ public sealed class PlotChangeItem : DragItemBase
 {
     public ScrollRect? scro;
     public Transform? parGob;
+    #pragma warning disable IDE1006 // the system's given name
     Transform? defaultParGob;
     bool bEquip;
     Action<PointerEventData, string>? upFunc;
     Action<PointerEventData>? beginFunc;
+    #pragma warning restore IDE1006
 
     public void SetItemInfo(int id, bool equip)
     {
@@ -171,8 +175,10 @@ public sealed class PlotChangeItem : DragItemBase
 /// target's slot names.</summary>
 public sealed class PlotChangeItem2 : DragItemBase
 {
+    #pragma warning disable IDE1006 // the system's given name
     Action<PointerEventData, string, string>? upFunc;
     Action<PointerEventData>? beginFunc;
+    #pragma warning restore IDE1006
 
     public void SetItemInfo(int id) => itemId = id;
 
@@ -209,8 +215,10 @@ public sealed class PlotChangeItem2 : DragItemBase
 public sealed class ExChangeItem : DragItemBase
 {
     public int cellPos;
+    #pragma warning disable IDE1006 // the system's given name
     Action<PointerEventData, int, int, string>? upFunc;
     Action<PointerEventData, int, int>? beginFunc;
+    #pragma warning restore IDE1006
 
     public void SetItemInfo(int id, int pos)
     {

@@ -35,15 +35,19 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
             m_Image = image;
         }
 
+        #pragma warning disable IDE1006 // names the scripts use
         public string? text { get => m_Text; set => m_Text = value; }
         public Sprite? image { get => m_Image; set => m_Image = value; }
+        #pragma warning restore IDE1006
     }
 
     [Serializable]
     public class OptionDataList
     {
         public List<OptionData> m_Options = new();
+        #pragma warning disable IDE1006 // names the scripts use
         public List<OptionData> options { get => m_Options; set => m_Options = value ?? new List<OptionData>(); }
+        #pragma warning restore IDE1006
     }
 
     [Serializable]
@@ -57,10 +61,12 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
         public RectTransform? m_RectTransform;
         public Toggle? m_Toggle;
 
+        #pragma warning disable IDE1006 // names the scripts use; the system's given name
         public TextLabelEx? text { get => m_Text; set => m_Text = value; }
         public Image? image { get => m_Image; set => m_Image = value; }
         public RectTransform? rectTransform { get => m_RectTransform; set => m_RectTransform = value; }
         public Toggle? toggle { get => m_Toggle; set => m_Toggle = value; }
+        #pragma warning restore IDE1006
 
         public void OnPointerEnter(PointerEventData eventData) => EventSystem.current?.SetSelectedGameObject(SceneObject);
 
@@ -78,15 +84,20 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
     public OptionDataList m_Options = new();
     public DropdownEvent m_OnValueChanged = new();
 
+    #pragma warning disable IDE1006 // the system's given name
     bool m_isOn;
     SceneObject? m_Dropdown;
     SceneObject? m_Blocker;
     readonly List<DropdownItem> m_Items = new();
-    Tween? m_AlphaTween;
-    Routine? m_DestroyRoutine;
+    #pragma warning restore IDE1006
+    Tween? _alphaTween;
+    Routine? _destroyRoutine;
+    #pragma warning disable IDE1006 // the system's given name
     bool validTemplate;
     static readonly OptionData s_NoOptionData = new();
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the scripts use
     public RectTransform? template { get => m_Template; set { m_Template = value; RefreshShownValue(); } }
     public TextLabelEx? captionText { get => m_CaptionText; set { m_CaptionText = value; RefreshShownValue(); } }
     public Image? captionImage { get => m_CaptionImage; set { m_CaptionImage = value; RefreshShownValue(); } }
@@ -94,14 +105,17 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
     public Image? itemImage { get => m_ItemImage; set { m_ItemImage = value; RefreshShownValue(); } }
 
     public List<OptionData> options
+    #pragma warning restore IDE1006
     {
         get => m_Options.options;
         set { m_Options.options = value; RefreshShownValue(); }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public DropdownEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new DropdownEvent(); }
 
     public int value
+    #pragma warning restore IDE1006
     {
         get => m_Value;
         set => SetValue(value);
@@ -150,8 +164,8 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
 
     protected override void OnDestroy()
     {
-        m_AlphaTween?.Kill();
-        m_AlphaTween = null;
+        _alphaTween?.Kill();
+        _alphaTween = null;
     }
 
     public void RefreshShownValue()
@@ -414,8 +428,8 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
     void AlphaFadeList(float duration, float start, float end)
     {
         if (m_Dropdown?.GetComponent<CanvasGroup>() is not { } group) return;
-        m_AlphaTween?.Kill();
-        m_AlphaTween = null;
+        _alphaTween?.Kill();
+        _alphaTween = null;
         if (start == end)
         {
             group.Alpha = end;
@@ -427,7 +441,7 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
             group.Alpha = end;
             return;
         }
-        m_AlphaTween = TweenRunner.Default.To(() => group.Alpha, a => { if (!group.IsDestroyed) group.Alpha = a; }, end, duration)
+        _alphaTween = TweenRunner.Default.To(() => group.Alpha, a => { if (!group.IsDestroyed) group.Alpha = a; }, end, duration)
             .SetEase(Ease.Linear).SetUpdate(true).SetTarget(group);
     }
 
@@ -461,8 +475,8 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
         {
             AlphaFadeList(FadeSeconds, 0f);
             // One pending destruction at a time, so a second Hide during the fade cannot outlive it.
-            StopRoutine(m_DestroyRoutine);
-            m_DestroyRoutine = IsActive() ? StartRoutine(DelayedDestroyDropdownList(FadeSeconds)) : null;
+            StopRoutine(_destroyRoutine);
+            _destroyRoutine = IsActive() ? StartRoutine(DelayedDestroyDropdownList(FadeSeconds)) : null;
         }
         if (m_Blocker != null) DestroyBlocker(m_Blocker);
         m_Blocker = null;
@@ -473,7 +487,7 @@ public class DropdownEx : Selectable, IPointerClickHandler, ISubmitHandler, ICan
     IEnumerator DelayedDestroyDropdownList(float delay)
     {
         yield return new WaitForSecondsRealtime(delay);
-        m_DestroyRoutine = null;
+        _destroyRoutine = null;
         ImmediateDestroyDropdownList();
     }
 

@@ -55,7 +55,7 @@ public sealed class GalleryLoader : Component
 /// </summary>
 public sealed class GallerySample : Component
 {
-    static readonly (string Name, Color Color)[] s_palette =
+    static readonly (string Name, Color Color)[] _palette =
     [
         ("Red", new Color(0.9f, 0.15f, 0.15f, 1)), ("Green", new Color(0.15f, 0.8f, 0.2f, 1)), ("Blue", new Color(0.15f, 0.3f, 0.95f, 1)),
     ];
@@ -100,15 +100,15 @@ public sealed class GallerySample : Component
         if (Get<DropdownEx>("Dropdown/Colour") is { } dd)
         {
             var names = new List<string>();
-            foreach (var (name, _) in s_palette) names.Add(name);
+            foreach (var (name, _) in _palette) names.Add(name);
             dd.ClearOptions();
             dd.AddOptions(names);
             dd.onValueChanged.AddListener(v =>
             {
-                if (_chosen != null) _chosen.Color = s_palette[v].Color;
-                Show("dropdown chose " + s_palette[v].Name);
+                if (_chosen != null) _chosen.Color = _palette[v].Color;
+                Show("dropdown chose " + _palette[v].Name);
             });
-            if (_chosen != null) _chosen.Color = s_palette[dd.value].Color;
+            if (_chosen != null) _chosen.Color = _palette[dd.value].Color;
         }
 
         Get<Pz_Image>("Images/Icon")?.SetSprite("Gallery/star");

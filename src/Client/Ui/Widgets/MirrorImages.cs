@@ -16,9 +16,11 @@ public sealed class SymmetryImage : BaseMeshEffect
 
     public MirrorType m_MirrorType = MirrorType.Horizontal;
 
+    #pragma warning disable IDE1006 // the system's given name
     RectTransform? m_RectTransform;
 
     public MirrorType mirrorType
+    #pragma warning restore IDE1006
     {
         get => m_MirrorType;
         set
@@ -29,7 +31,9 @@ public sealed class SymmetryImage : BaseMeshEffect
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public RectTransform rectTransform => m_RectTransform ??= (RectTransform)Transform;
+    #pragma warning restore IDE1006
 
     bool Horizontal => m_MirrorType is MirrorType.Horizontal or MirrorType.Quarter;
     bool Vertical => m_MirrorType is MirrorType.Vertical or MirrorType.Quarter;
@@ -259,14 +263,18 @@ public sealed class SymmetryImage : BaseMeshEffect
 /// </summary>
 public sealed class UIMirrorSprite : BaseMeshEffect
 {
+    #pragma warning disable IDE1006 // the system's given name
     public enum eMirrorType { eHor = 0, eVer = 1, eHorRight = 2 }
+    #pragma warning restore IDE1006
 
     public eMirrorType mMirrorType = eMirrorType.eHor;
     public float UVoffset = 5f;
 
+    #pragma warning disable IDE1006 // the system's given name
     readonly List<UiVertex> mVerts = new();
     readonly List<int> mIndices = new();
     UiVertex mVertex;
+    #pragma warning restore IDE1006
 
     public override void ModifyMesh(VertexHelper vh)
     {

@@ -25,6 +25,7 @@ public sealed class SelectChapterSprite : Component, IChapterCard
 
     public Sprite[]? chapter_sprites;
     public Sprite[]? chapter_indexs;
+    #pragma warning disable IDE1006 // the system's given name
     SpriteRenderer? chapter_index;
     SpriteRenderer? chapter_name;
     int index;
@@ -33,6 +34,7 @@ public sealed class SelectChapterSprite : Component, IChapterCard
 
     /// <summary>Told once when the card closes, then dropped (a script function is released by its wrapper).</summary>
     public Action? luacallback { get; set; }
+    #pragma warning restore IDE1006
 
     Action? IChapterCard.Callback { get => luacallback; set => luacallback = value; }
 
@@ -70,9 +72,11 @@ public sealed class SelectChapterSprite : Component, IChapterCard
 /// start is the one the static call reaches.</summary>
 public sealed class ShowImgUI : Component
 {
+    #pragma warning disable IDE1006 // the system's given name
     static ShowImgUI? currentShowImgUI;
     SceneObject? successObject;
     SceneObject? failureObject;
+    #pragma warning restore IDE1006
 
     protected override void Start()
     {
@@ -109,8 +113,10 @@ public sealed class ShowImgUI : Component
 /// <summary>Shows a text for one second after the latest call, through the legacy label on its object.</summary>
 public sealed class ShowTextUI : Component
 {
+    #pragma warning disable IDE1006 // the system's given name
     static ShowTextUI? currentShowTextUI;
     Text? text;
+    #pragma warning restore IDE1006
 
     protected override void Start()
     {

@@ -45,15 +45,19 @@ public abstract class PanelImage : Image
 {
     Graphic? _canvasRenderer;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The graphic whose depth and cull state stand for this image in hit tests (itself unless set).</summary>
     public Graphic canvasRenderer
+    #pragma warning restore IDE1006
     {
         get => _canvasRenderer is { IsDestroyed: false } r ? r : this;
         set => _canvasRenderer = value;
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Absolute draw depth of the canvas renderer; -1 when not drawn.</summary>
     public int depth => canvasRenderer.Depth;
+    #pragma warning restore IDE1006
 
     void LeaveRegistryIfNotTarget()
     {
@@ -115,9 +119,11 @@ public class Pz_Image : PanelImage
 /// </summary>
 public class Custom_FillImage : PanelImage
 {
+    #pragma warning disable IDE1006 // the system's given name
     static readonly Vector2[] s_VertScratch = new Vector2[4];
     static readonly Vector2[] s_UVScratch = new Vector2[4];
     static readonly Vector2[] s_VertDelta = new Vector2[3];
+    #pragma warning restore IDE1006
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -204,9 +210,13 @@ public class SegmetImage : RawImage
 public class BaseImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
     public Sprite? m_Sprite;
+    #pragma warning disable IDE1006 // the system's given name
     Sprite? m_OverrideSprite;
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the scripts use
     public Sprite? sprite
+    #pragma warning restore IDE1006
     {
         get => m_Sprite;
         set
@@ -217,7 +227,9 @@ public class BaseImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public Sprite? overrideSprite
+    #pragma warning restore IDE1006
     {
         get => activeSprite;
         set
@@ -228,10 +240,14 @@ public class BaseImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public Sprite? activeSprite => m_OverrideSprite ?? m_Sprite;
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names templates and content use
     /// <summary>The sprite's pixels per unit (100 without one) over the canvas's reference (100 without a canvas).</summary>
     public float pixelsPerUnit
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -245,13 +261,13 @@ public class BaseImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
-    public float minWidth => 0;
-    public float preferredWidth => activeSprite is { } s ? s.Rect.Width / pixelsPerUnit : 0;
-    public float flexibleWidth => -1;
-    public float minHeight => 0;
-    public float preferredHeight => activeSprite is { } s ? s.Rect.Height / pixelsPerUnit : 0;
-    public float flexibleHeight => -1;
-    public int layoutPriority => 0;
+    public float MinWidth => 0;
+    public float PreferredWidth => activeSprite is { } s ? s.Rect.Width / pixelsPerUnit : 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => activeSprite is { } s ? s.Rect.Height / pixelsPerUnit : 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => true;
 

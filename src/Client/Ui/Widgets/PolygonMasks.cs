@@ -19,7 +19,9 @@ public sealed class MeshMask : Component
 
     Image? _image;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public Image? image => _image ??= GetComponent<Image>();
+    #pragma warning restore IDE1006
 
     /// <summary>Authoring step of the editor; the polygon is authored in the template here.</summary>
     public void CreateMeshMaskByImage() { }
@@ -134,7 +136,9 @@ public sealed class MeshImage : PolygonMaskEffect
     Image? _image;
     readonly List<Vector2> _points = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public Image? image => _image ??= GetComponent<Image>();
+    #pragma warning restore IDE1006
 
     public override void ModifyMesh(VertexHelper vh)
     {
@@ -157,7 +161,9 @@ public sealed class MeshRawImage : PolygonMaskEffect
 
     RawImage? _image;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public RawImage? image => _image ??= GetComponent<RawImage>();
+    #pragma warning restore IDE1006
 
     protected override bool ForceUpdate { get => forceUpdate; set => forceUpdate = value; }
 
@@ -210,9 +216,11 @@ public sealed class ResizePanel : Component, IPointerDownHandler, IDragHandler
     public Vector2 maxSize = new(400, 400);
     public Vector2 direction = new(1, 1);
 
+    #pragma warning disable IDE1006 // the system's given name
     RectTransform? panelRectTransform;
     Vector2 originalLocalPointerPosition;
     Vector2 originalSizeDelta;
+    #pragma warning restore IDE1006
 
     protected override void Awake() => panelRectTransform = Transform.Parent as RectTransform;
 
@@ -220,13 +228,13 @@ public sealed class ResizePanel : Component, IPointerDownHandler, IDragHandler
     {
         if (panelRectTransform == null) return;
         originalSizeDelta = panelRectTransform.SizeDelta;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(panelRectTransform, data.position, data.pressEventCamera as Camera, out originalLocalPointerPosition);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(panelRectTransform, data.position, data.PressEventCamera as Camera, out originalLocalPointerPosition);
     }
 
     public void OnDrag(PointerEventData data)
     {
         if (panelRectTransform == null) return;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(panelRectTransform, data.position, data.pressEventCamera as Camera, out var local);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(panelRectTransform, data.position, data.PressEventCamera as Camera, out var local);
         var size = originalSizeDelta + (local - originalLocalPointerPosition) * direction;
         // Max after min, so a panel authored with min above max takes min instead of throwing.
         size = new Vector2(MathF.Max(minSize.X, MathF.Min(maxSize.X, size.X)), MathF.Max(minSize.Y, MathF.Min(maxSize.Y, size.Y)));

@@ -146,7 +146,9 @@ public static class EdgeUtil
 /// <summary>Ear-clipping triangulation of a simple polygon.</summary>
 public sealed class Triangulator
 {
+    #pragma warning disable IDE1006 // the system's given name
     readonly List<Vector2> m_points;
+    #pragma warning restore IDE1006
 
     public Triangulator(IEnumerable<Vector2> points) => m_points = new List<Vector2>(points);
 

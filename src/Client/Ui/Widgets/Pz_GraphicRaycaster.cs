@@ -17,15 +17,19 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
     /// <summary>Stored only; nothing blocks hits.</summary>
     public BlockingObjects m_BlockingObjects = BlockingObjects.None;
     public int m_BlockingMask = -1;
+    #pragma warning disable IDE1006 // the system's given name
     Camera? m_EventCamera;
     Canvas? m_Canvas;
     RectTransform? m_RectTransform;
     Vector3 mLastCheckPostion;
     bool _IsOutScreen;
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the scripts use; the system's given name
     public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
     public BlockingObjects blockingObjects { get => m_BlockingObjects; set => m_BlockingObjects = value; }
     public Canvas? canvas => m_Canvas;
+    #pragma warning restore IDE1006
 
     protected override void OnEnable()
     {
@@ -87,9 +91,9 @@ public sealed class Pz_GraphicRaycaster : GraphicRaycaster
         float w = Host.Screen.Width, h = Host.Screen.Height;
         if (targetDisplay > 0 && targetDisplay < Display.Count)
         {
-            var d = Display.displays[targetDisplay];
-            w = d.systemWidth;
-            h = d.systemHeight;
+            var d = Display.Displays[targetDisplay];
+            w = d.SystemWidth;
+            h = d.SystemHeight;
         }
         float x = w > 0 ? pos.X / w : -1, y = h > 0 ? pos.Y / h : -1;
         return x >= 0 && x <= 1 && y >= 0 && y <= 1;

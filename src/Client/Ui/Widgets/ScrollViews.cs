@@ -21,15 +21,18 @@ public sealed class ScrollViewLoop : Component, IBeginDragHandler, IDragHandler,
     public int itemCount = 5;
     public float Width;
     public float height;
+    #pragma warning disable IDE1006 // the system's given name
     RectTransform? kRect;
     Vector2 kstartpoint;
     Vector2 kAddvect;
     float kVec;
     bool kAnim;
+    #pragma warning restore IDE1006
     public float StartValue = 0.01f;
     public float VMin = 0.01f;
     public float VMax = 1f;
     public readonly List<ScrollViewLoopItem> Items = new();
+    #pragma warning disable IDE1006 // the system's given name
     readonly List<ScrollViewLoopItem> kGotoFirstItems = new();
     readonly List<ScrollViewLoopItem> kGotoLastItems = new();
     float kAddV;
@@ -38,8 +41,10 @@ public sealed class ScrollViewLoop : Component, IBeginDragHandler, IDragHandler,
     float kVtotal;
     float kVT;
     float kAnimSpeed = 1f;
+    #pragma warning restore IDE1006
     public float AddValue;
     public float ItemHeight = 80f;
+    #pragma warning disable IDE1006 // the system's given name
     int LoopNumLast;
     int LoopNumFirst;
     bool bTurnPage;
@@ -48,6 +53,7 @@ public sealed class ScrollViewLoop : Component, IBeginDragHandler, IDragHandler,
     Action? kBeginCallback;
     bool onDrag;
     int currentIndex;
+    #pragma warning restore IDE1006
     public int TotalPage = 3;
 
     float? _authoredStartValue;
@@ -329,15 +335,23 @@ public sealed class ScrollViewLoop : Component, IBeginDragHandler, IDragHandler,
 /// <summary>One carousel item: its curve parameter v, placed by the carousel, hidden by scale when outside it.</summary>
 public sealed class ScrollViewLoopItem : Component
 {
+    #pragma warning disable IDE1006 // the system's given name
     ScrollViewLoop? parent;
+    #pragma warning restore IDE1006
     public RectTransform? rect;
+    #pragma warning disable IDE1006 // the system's given name
     Rect parentrect;
     Rect myrect;
+    #pragma warning restore IDE1006
     public float v;
+    #pragma warning disable IDE1006 // the system's given name
     Vector3 p;
+    #pragma warning restore IDE1006
     public Color color = Color.White;
+    #pragma warning disable IDE1006 // the system's given name
     SceneObject? kBgcountdown;
     SceneObject? kLinecountdown;
+    #pragma warning restore IDE1006
 
     public void Init(ScrollViewLoop parent)
     {
@@ -378,16 +392,20 @@ public sealed class ScrollViewEllipse : Component
     public enum CurvePath { Circular = 0, Parabolic = 1 }
 
     public float PercentRate = 0.2f;
+    #pragma warning disable IDE1006 // the system's given name
     float Rate;
     float Direction;
+    #pragma warning restore IDE1006
     public Vector2 Vertex;
     public RectTransform? Content;
     public RectTransform? Object;
     public ScrollViewType ScrollType = ScrollViewType.LeftToRight;
     public CurvePath Curve = CurvePath.Parabolic;
+    #pragma warning disable IDE1006 // the system's given name
     RectTransform? rectTransform;
     Vector2 trueTransform;
     Vector2 initialObject;
+    #pragma warning restore IDE1006
 
     bool Vertical => ScrollType is ScrollViewType.TopToBottom or ScrollViewType.BottomToTop;
 
@@ -461,15 +479,19 @@ public sealed class CircleDragData
 /// </summary>
 public sealed class CircleDragManager : Component
 {
-    static readonly float[] s_scales = [1f, 0.85f, 0.55f, 0.55f, 0.85f];
-    static readonly int[] s_depths = [5, 4, 3, 3, 4];
+    static readonly float[] _scales = [1f, 0.85f, 0.55f, 0.55f, 0.85f];
+    static readonly int[] _depths = [5, 4, 3, 3, 4];
 
     public SceneObject? GoDrag;
+    #pragma warning disable IDE1006 // the system's given name
     readonly List<CircleDragData> dragDataList = new();
     readonly List<SceneObject> goList = new();
     int curSelectIndex;
+    #pragma warning restore IDE1006
     public int defaultDepth;
+    #pragma warning disable IDE1006 // the system's given name
     Vector2 dragOffset;
+    #pragma warning restore IDE1006
 
     public int CurSelectIndex
     {
@@ -495,7 +517,7 @@ public sealed class CircleDragManager : Component
         SceneObject[] gos = [go0, go1, go2, go3, go4];
         for (int i = 0; i < gos.Length; i++)
         {
-            dragDataList.Add(new CircleDragData(i, s_scales[i], s_depths[i], gos[i].Transform.LocalPosition));
+            dragDataList.Add(new CircleDragData(i, _scales[i], _depths[i], gos[i].Transform.LocalPosition));
             goList.Add(gos[i]);
         }
     }

@@ -13,11 +13,13 @@ public sealed class VerticalText : BaseMeshEffect
 {
     /// <summary>Distance between characters of a column, in font sizes.</summary>
     public float spacing = 1f;
+    #pragma warning disable IDE1006 // the system's given name
     float lineSpacing = 1f;
     float textSpacing = 1f;
     float xOffset;
     float yOffset;
     Text? text;
+    #pragma warning restore IDE1006
 
     protected override void Awake()
     {
@@ -55,8 +57,10 @@ public sealed class VerticalText : BaseMeshEffect
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>Centres character <paramref name="i"/> on column <paramref name="charXPos"/>, row <paramref name="charYPos"/>.</summary>
     void modifyText(VertexHelper helper, int i, int charYPos, int charXPos)
+    #pragma warning restore IDE1006
     {
         int first = i * 4;
         if (first + 3 >= helper.CurrentVertCount) return;
@@ -78,9 +82,11 @@ public sealed class VerticalText : BaseMeshEffect
 public sealed class PropertyRadar : MaskableGraphic
 {
     public int maxValue = 5;
+    #pragma warning disable IDE1006 // the system's given name
     float[]? values;
     Vector3[] vertexes = Array.Empty<Vector3>();
     Vector3[] maxPoints = Array.Empty<Vector3>();
+    #pragma warning restore IDE1006
     public Color color = Color.White;
 
     /// <summary>The values as floats with their maximum, radius and fill colour; redraws.</summary>
@@ -99,7 +105,9 @@ public sealed class PropertyRadar : MaskableGraphic
     /// <summary>The outer ring's corners in local coordinates, one per value; empty before the first <see cref="ShowInfo"/>.</summary>
     public Vector3[] GetMaxPoints() => maxPoints;
 
+    #pragma warning disable IDE1006 // the system's given name
     void refresh(int r)
+    #pragma warning restore IDE1006
     {
         int n = values!.Length;
         for (int j = 0; j < n; j++)
@@ -157,12 +165,12 @@ public class CustomGridLayoutGroup : GridLayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        RectTransform?.SetSizeWithCurrentAnchors(Engine.Ui.RectTransform.Axis.Horizontal, preferredWidth);
+        RectTransform?.SetSizeWithCurrentAnchors(Engine.Ui.RectTransform.Axis.Horizontal, PreferredWidth);
     }
 
     public override void CalculateLayoutInputVertical()
     {
         base.CalculateLayoutInputVertical();
-        RectTransform?.SetSizeWithCurrentAnchors(Engine.Ui.RectTransform.Axis.Vertical, preferredHeight);
+        RectTransform?.SetSizeWithCurrentAnchors(Engine.Ui.RectTransform.Axis.Vertical, PreferredHeight);
     }
 }

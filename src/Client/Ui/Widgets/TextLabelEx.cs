@@ -29,8 +29,10 @@ public class TextLabelEx : Text
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Stored only; takes effect at the next mesh rebuild (for example when the text changes).</summary>
     public bool showVertical
+    #pragma warning restore IDE1006
     {
         get => m_showVertical;
         set => m_showVertical = value;
@@ -38,18 +40,22 @@ public class TextLabelEx : Text
 
     private Graphic? _canvasRenderer;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>
     /// The graphic whose depth and cull state stand for this label in hit tests: the label itself (taken at
     /// creation) unless scripts set another; null goes back to the label's own.
     /// </summary>
     public Graphic canvasRenderer
+    #pragma warning restore IDE1006
     {
         get => _canvasRenderer is { IsDestroyed: false } r ? r : this;
         set => _canvasRenderer = value;
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Absolute draw depth of the canvas renderer; -1 when not drawn.</summary>
     public int depth => canvasRenderer.Depth;
+    #pragma warning restore IDE1006
 
     /// <summary>Colour tween of the label from its current colour.</summary>
     public Engine.Animation.Tween ColorTween(Color endValue, float duration) => Engine.Ui.UiTweens.Color(this, endValue, duration);

@@ -6,7 +6,7 @@ namespace Client.Ui.Widgets;
 /// <summary>Makes the toolkit's graphics, widgets and flights known to templates by name.</summary>
 public static class ToolkitRegistration
 {
-    static int s_done;
+    static int _done;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -15,7 +15,7 @@ public static class ToolkitRegistration
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         // Data assets carry curves (the flying rewards' configuration), read by the curve's own converter.
         Client.Core.EngineJson.RegisterEngineType(typeof(Engine.Animation.AnimationCurve));
         // A name another layer took already must not stop the rest from registering.

@@ -24,12 +24,16 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public Vector3 preScale = Vector3.One;
     public bool bDown;
 
+    #pragma warning disable IDE1006 // the system's given name
     readonly Dictionary<SceneObject, Color> preTextColors = new();
+    #pragma warning restore IDE1006
     Tween? _btColor;
     Tween? _btScale;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The running colour tween; replacing it stops the previous one where it is.</summary>
     public Tween? btColor
+    #pragma warning restore IDE1006
     {
         get => _btColor;
         set
@@ -39,7 +43,9 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public Tween? btScale
+    #pragma warning restore IDE1006
     {
         get => _btScale;
         set
@@ -57,7 +63,9 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData eventData) => pointerDown();
     public void OnPointerUp(PointerEventData eventData) => pointerUp();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public void pointerDown()
+    #pragma warning restore IDE1006
     {
         if (bDown) return;
         bDown = true;
@@ -74,7 +82,9 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
             btScale = ScaleTween(scaleTweenObj, preScale, new Vector3(preScale.X * toScale, preScale.Y * toScale, preScale.Z));
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public void pointerUp()
+    #pragma warning restore IDE1006
     {
         if (!bDown) return;
         bDown = false;

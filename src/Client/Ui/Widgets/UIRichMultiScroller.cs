@@ -80,7 +80,9 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
         return keys;
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     public void initScrollRect()
+    #pragma warning restore IDE1006
     {
         scrollRect = GetComponent<ScrollRect>();
         if (scrollRect == null)
@@ -134,7 +136,9 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isDataVisible(int index)
+    #pragma warning restore IDE1006
     {
         var content = scrollRect?.content;
         if (content == null || itemFloatSizes == null || (uint)index >= (uint)itemFloatSizes.Length) return false;
@@ -145,8 +149,10 @@ public sealed class UIRichMultiScroller : Component, IEndDragHandler
         return a - p.Y < viewSize.Y + s && a - p.Y + s >= 0;
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Where the item starts along the scroll axis: the sizes of all items before it.</summary>
     public float getFloatSize(int index)
+    #pragma warning restore IDE1006
     {
         var sizes = itemFloatSizes;
         if (sizes == null) return 0;

@@ -10,7 +10,9 @@ namespace Client.Ui;
 
 public static partial class UIUtil
 {
+    #pragma warning disable IDE1006 // the system's given name
     static float aspect => canvasWidth / canvasHeight;
+    #pragma warning restore IDE1006
 
     /// <summary>One short vibration; the desktop has none, so the default does nothing.</summary>
     public static Action VibrateDevice { get; set; } = static () => { };
@@ -182,9 +184,9 @@ public static partial class UIUtil
         var fitter = rectTransform.SceneObject.GetComponent<ContentSizeFitter>();
         if (fitter == null) return size;
         LayoutRebuilder.ForceRebuildLayoutImmediate(rectTransform);
-        size.X = fitter.horizontalFit == ContentSizeFitter.FitMode.MinSize
+        size.X = fitter.HorizontalFit == ContentSizeFitter.FitMode.MinSize
             ? LayoutUtility.GetMinSize(rectTransform, 0) : LayoutUtility.GetPreferredSize(rectTransform, 0);
-        size.Y = fitter.verticalFit == ContentSizeFitter.FitMode.MinSize
+        size.Y = fitter.VerticalFit == ContentSizeFitter.FitMode.MinSize
             ? LayoutUtility.GetMinSize(rectTransform, 1) : LayoutUtility.GetPreferredSize(rectTransform, 1);
         return size;
     }

@@ -12,8 +12,10 @@ using Client.Core;
 
 namespace Client.Ui;
 
+#pragma warning disable IDE1006 // the system's given name
 /// <summary>Called by <see cref="UIUtil.ShowGameError"/>.</summary>
 public delegate void errorMsgDelegate();
+#pragma warning restore IDE1006
 
 /// <summary>
 /// The scripts' UI toolkit: finders, pointer and value-change callbacks, text, image and string helpers (this file),
@@ -24,39 +26,43 @@ public static partial class UIUtil
 {
     public static errorMsgDelegate? errorMsg;
 
-    static SceneObject? s_defaultCanvas;
-    static bool s_canvasLooked;
+    static SceneObject? _defaultCanvas;
+    static bool _canvasLooked;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The object named "Canvas", looked up on first use (or set by scripts).</summary>
     public static SceneObject? defaultCanvas
+    #pragma warning restore IDE1006
     {
         get
         {
-            if (!s_canvasLooked || s_defaultCanvas is { IsDestroyed: true })
+            if (!_canvasLooked || _defaultCanvas is { IsDestroyed: true })
             {
-                s_canvasLooked = true;
-                s_defaultCanvas = EngineHost.CurrentOrNull != null ? SceneObject.Find("Canvas") : null;
+                _canvasLooked = true;
+                _defaultCanvas = EngineHost.CurrentOrNull != null ? SceneObject.Find("Canvas") : null;
             }
-            return s_defaultCanvas;
+            return _defaultCanvas;
         }
         set
         {
-            s_canvasLooked = true;
-            s_defaultCanvas = value;
+            _canvasLooked = true;
+            _defaultCanvas = value;
         }
     }
 
     /// <summary>The canvas of <see cref="defaultCanvas"/>, looked up by the position helpers on first need.</summary>
     public static Canvas? cacheCanvas;
 
+    #pragma warning disable IDE1006 // the system's given name
     internal const float canvasWidth = 750f;
     internal const float canvasHeight = 1334f;
+    #pragma warning restore IDE1006
 
     /// <summary>Forgets the cached canvas (a new scene or a test).</summary>
     public static void ResetCache()
     {
-        s_defaultCanvas = null;
-        s_canvasLooked = false;
+        _defaultCanvas = null;
+        _canvasLooked = false;
         cacheCanvas = null;
         errorMsg = null;
     }

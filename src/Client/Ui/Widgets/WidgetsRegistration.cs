@@ -6,7 +6,7 @@ namespace Client.Ui.Widgets;
 /// <summary>Makes the listeners, labels and lists of this folder known to templates by name.</summary>
 public static class WidgetsRegistration
 {
-    static int s_done;
+    static int _done;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -15,7 +15,7 @@ public static class WidgetsRegistration
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         ComponentRegistry.Register<ClickEventListener>();
         ComponentRegistry.Register<DragEventListener>();
         ComponentRegistry.Register<HoverEventListener>();

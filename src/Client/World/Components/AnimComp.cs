@@ -20,7 +20,9 @@ public abstract class AnimHandle
     private float _speed;
     public readonly Dictionary<string, AnimInfo> animInfoMap = new(StringComparer.Ordinal);
 
+    #pragma warning disable IDE1006 // names the scripts use
     public virtual float speed { get => _speed; set => _speed = value; }
+    #pragma warning restore IDE1006
     public abstract void Play(string name, bool loop, int layerIndex);
     public abstract void PlayInFixed(string name, bool loop, float precent, int layerIndex);
     public abstract void SetSkin(string name);
@@ -299,8 +301,10 @@ public sealed class AnimComp : EntityComp, ICustomComponent<AnimComp>
 
     public float GetCurrentPassTime() => animHandler?.GetPassTime() ?? 0f;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The current clip has played out: now ≥ its start + duration / speed − the cross time.</summary>
     public bool isCurrentPlayOver
+    #pragma warning restore IDE1006
     {
         get
         {

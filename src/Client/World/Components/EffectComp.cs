@@ -24,8 +24,10 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
 
     public EffectComp() => StepIdle = true;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The material effect cast on the entity; without one the entity passes this component's frame step over.</summary>
     public Effect? castEffect
+    #pragma warning restore IDE1006
     {
         get => _castEffect;
         set
@@ -38,7 +40,9 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
     public float Speed { get; set; } = 1f;
     public string effectName = "";
     public SceneObject? effectObject;
+    #pragma warning disable IDE1006 // the system's given name
     private SceneObject? parentRoot;
+    #pragma warning restore IDE1006
     // Template uses this component took by loading effects, per key: what RemoveEffect(res) may give back.
     private readonly Dictionary<string, int> _templateUses = new(StringComparer.Ordinal);
 
@@ -177,7 +181,7 @@ public sealed class EffectComp : EntityComp, ICustomComponent<EffectComp>
             for (index = 0; index < skeletons.Length; index++) skeletons[index].timeScale = speed;
             step = 1;
             var particles = effect.GetComponentsInChildren<ParticleSystem>();
-            for (index = 0; index < particles.Length; index++) particles[index].simulationSpeed = speed;
+            for (index = 0; index < particles.Length; index++) particles[index].SimulationSpeed = speed;
             step = 2;
             var animators = effect.GetComponentsInChildren<Engine.Animation.Animator>();
             for (index = 0; index < animators.Length; index++) animators[index].speed = speed;

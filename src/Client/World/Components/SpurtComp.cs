@@ -11,7 +11,9 @@ public sealed class SpurtComp : EntityComp, ICustomComponent<SpurtComp>
     public Transform? cacheTransform;
     public Tween? spurtTweenr;
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isOnSpurt { get; private set; }
+    #pragma warning restore IDE1006
 
     public override void OnAdd() => cacheTransform = behavior?.Transform;
 

@@ -12,10 +12,12 @@ namespace Client.World;
 /// </summary>
 public sealed class SyncComp : EntityComp, ICustomComponent<SyncComp>
 {
+    #pragma warning disable IDE1006 // the system's given name
     public const float syncMoveForceTime = 0.2f;
     public const float syncMoveDirTime = 0.1f;
     public const float syncRotateTime = 0.5f;
     public const float syncMoveDirForceTime = 2.0f;
+    #pragma warning restore IDE1006
 
     public float lastAngle;
     public Vector3 lastSetPos;

@@ -14,18 +14,22 @@ public sealed class SyncMoveComp : EntityComp, ICustomComponent<SyncMoveComp>
 {
     public enum MoveState { NotMove = 0, NormalMove = 1, AdjustMove = 2 }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public const float syncTime = 2.0f;
     public const float adjustDis = 1.0f;
     public const float adjustTime = 0.4f;
     public const float stopDis = 0.2f;
+    #pragma warning restore IDE1006
 
     public Transform? cacheTransform;
     private MoveState _moveState;
 
     public SyncMoveComp() => StepIdle = true;
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The walk under way; at rest the entity passes this component's frame step over.</summary>
     public MoveState moveState
+    #pragma warning restore IDE1006
     {
         get => _moveState;
         set

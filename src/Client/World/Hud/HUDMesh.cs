@@ -29,7 +29,9 @@ public sealed class HUDMesh
     public readonly BufferList<Vector2> mUvs = new();
     public readonly BufferList<Color32> mCols = new();
     public readonly BufferList<int> mIndices = new();
+    #pragma warning disable IDE1006 // the system's given name
     private int oldSpriteNumb;
+    #pragma warning restore IDE1006
     /// <summary>The quads in draw order; may hold empty slots until the next rebuild.</summary>
     public readonly BufferList<HUDVertex?> HUDVertexList = new();
     public bool IsNullVertexExist;

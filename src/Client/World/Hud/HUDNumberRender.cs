@@ -99,14 +99,18 @@ public sealed class HUDNumberEntry
 /// </summary>
 public sealed class HUDNumberRender
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static HUDNumberRender? instance;
+    #pragma warning restore IDE1006
     static HUDNumberRender() => Engine.ProcessState.Register(nameof(HUDNumberRender), ResetInstance);
     public static int NumberEntryId;
     public static readonly BufferList<HUDNumberEntry> RemoveNumberEntryList = new();
     public static readonly BufferList<HUDNumberEntry> NumberEntryList = new();
     public static readonly Queue<HUDNumberEntry> RecoveryNumberEntryQueue = new();
 
+    #pragma warning disable IDE1006 // the system's given name
     private readonly BufferList<int> tempNumberList = new();
+    #pragma warning restore IDE1006
 
     // More numbers fly at once than ever before: the pool doubles (lists included), so new highs, each in a frame
     // with a hit, become rare at once instead of allocating one entry at a time.
@@ -126,7 +130,9 @@ public sealed class HUDNumberRender
         }
     }
     public readonly HUDRender HUDMeshRender = new();
+    #pragma warning disable IDE1006 // the system's given name
     private readonly CommandBuffer commandBuffer = new() { Name = "HUDNumber" };
+    #pragma warning restore IDE1006
 
     public static HUDNumberRender Instance => instance ??= new HUDNumberRender();
 
@@ -144,7 +150,9 @@ public sealed class HUDNumberRender
     public bool IsInCommandBuffer { get; private set; }
     public CommandBuffer CommandBuffer => commandBuffer;
 
+    #pragma warning disable IDE1006 // the system's given name
     public Camera? renderCamera => HUDSpriteManager.Existing?.HUDCamera;
+    #pragma warning restore IDE1006
 
     private static float Now => Engine.Time.TimeSinceStart;
 

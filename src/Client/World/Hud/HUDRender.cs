@@ -14,8 +14,10 @@ public sealed class HUDRender
     public readonly BufferList<HUDMesh> meshList = new();
     /// <summary>The meshes that hold quads and are drawn.</summary>
     public readonly BufferList<HUDMesh> validList = new();
+    #pragma warning disable IDE1006 // the system's given name
     private HUDMesh? meshFont;
     private HUDMesh? curFontMesh;
+    #pragma warning restore IDE1006
 
     /// <summary>The set of drawn meshes changed: the owner must re-record its command buffer.</summary>
     public bool IsMeshDirty { get; set; }

@@ -20,11 +20,13 @@ public sealed class HUDSpriteInfo
 
     private bool Exists => hudSprite is { Texture.IsDisposed: false };
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The sprite's rectangle in the atlas texture in pixels; (0, 0, 1, 1) once the sprite is gone.</summary>
     public Rect outer => Exists ? hudSprite!.Rect : new Rect(0, 0, 1, 1);
 
     /// <summary>The same as <see cref="outer"/>: head-up sprites have no borders.</summary>
     public Rect inner => outer;
+    #pragma warning restore IDE1006
 
     /// <summary>The rectangle normalised by the texture's size (v from the bottom).</summary>
     public Rect ConvertToTexcoords()
@@ -50,11 +52,15 @@ public sealed class HUDSpriteManager : GameSingleton<HUDSpriteManager>
     public string hudAtlasPath = "Assets/AssetRes/HUDUI/Atlas/HUDUI.spriteatlas";
     /// <summary>Declared; nothing uses it.</summary>
     public float deltaTime;
+    #pragma warning disable IDE1006 // the system's given name
     private HudFont? hudFont;
+    #pragma warning restore IDE1006
     private bool _fontTried;
+    #pragma warning disable IDE1006 // the system's given name
     private Material? spriteMaterial;
     private Material? fontMaterial;
     private Camera? hudCamera;
+    #pragma warning restore IDE1006
 
     /// <summary>The live manager without creating one.</summary>
     internal static HUDSpriteManager? Existing { get; private set; }

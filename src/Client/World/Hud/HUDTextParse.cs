@@ -35,12 +35,14 @@ public struct HUDCharInfo
 /// </summary>
 public sealed class HUDTextParse
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static HUDTextParse? instance;
 
     private char[] hudParseChars = new char[100];
     private int hudParseCharsUsedCount;
     private bool isCharDirty;
     private readonly BufferList<Color32> colorList = new();
+    #pragma warning restore IDE1006
     // Icon names recur; the lookup by span keeps a steady parse from allocating them again.
     private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _nameLookup;

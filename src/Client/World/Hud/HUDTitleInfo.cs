@@ -60,7 +60,9 @@ public sealed class HUDTilteLine
 /// </summary>
 public sealed class HUDTitleInfo : HUDTitleBase
 {
+    #pragma warning disable IDE1006 // names the scripts use
     public const int titleLineMax = 10;
+    #pragma warning restore IDE1006
 
     public Transform? transform;
     public float DistToCamera;

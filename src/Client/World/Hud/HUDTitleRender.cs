@@ -167,31 +167,35 @@ public sealed class HUDTitleBatcher
 /// </summary>
 public sealed class HUDTitleRender
 {
-    private static HUDTitleRender? s_instance;
+    private static HUDTitleRender? _instance;
     static HUDTitleRender() => Engine.ProcessState.Register(nameof(HUDTitleRender), ResetInstance);
 
     public readonly Dictionary<int, HUDTitleInfo> hudTitleDict = new();
+    #pragma warning disable IDE1006 // the system's given name
     private readonly BufferList<int> delayReleaseTitleList = new();
     private int autoHudId;
+    #pragma warning restore IDE1006
     public readonly HUDTitleBatcher staticBatcher = new(true);
     public readonly HUDTitleBatcher dynamicBatcher = new(false);
+    #pragma warning disable IDE1006 // the system's given name
     private Vector3 lastCameraPos;
     private Vector3 lastEulerAngles;
     private Camera? renderCameara;
     private CommandBuffer? commandBuffer;
     private float lastCheckMoveTime;
+    #pragma warning restore IDE1006
     private readonly Action<HudDynamicFont> _onFontRebuilt;
     private bool _listening;
 
     private HUDTitleRender() => _onFontRebuilt = OnFontTextureRebuilt;
 
-    public static HUDTitleRender Instance => s_instance ??= new HUDTitleRender();
+    public static HUDTitleRender Instance => _instance ??= new HUDTitleRender();
 
     /// <summary>Forgets the registry (tests; a new game host).</summary>
     public static void ResetInstance()
     {
-        if (s_instance?._listening == true) HudDynamicFont.textureRebuilt -= s_instance._onFontRebuilt;
-        s_instance = null;
+        if (_instance?._listening == true) HudDynamicFont.TextureRebuilt -= _instance._onFontRebuilt;
+        _instance = null;
     }
 
     /// <summary>Set when a title is registered; nothing reads it.</summary>
@@ -378,7 +382,7 @@ public sealed class HUDTitleRender
     {
         if (!_listening)
         {
-            HudDynamicFont.textureRebuilt += _onFontRebuilt;
+            HudDynamicFont.TextureRebuilt += _onFontRebuilt;
             _listening = true;
         }
         HUDMesh.OnEnterGame();
@@ -396,7 +400,7 @@ public sealed class HUDTitleRender
         {
             if (_listening)
             {
-                HudDynamicFont.textureRebuilt -= _onFontRebuilt;
+                HudDynamicFont.TextureRebuilt -= _onFontRebuilt;
                 _listening = false;
             }
             foreach (var title in hudTitleDict.Values)

@@ -12,25 +12,27 @@ namespace Client.World;
 public abstract class HudDynamicFont
 {
     /// <summary>Raised for any font whose atlas was rebuilt, on the main thread, possibly in the middle of a request.</summary>
-    public static event Action<HudDynamicFont>? textureRebuilt;
+    public static event Action<HudDynamicFont>? TextureRebuilt;
 
     public abstract Texture2D Texture { get; }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>A material showing the atlas (made once).</summary>
     public abstract Material material { get; }
+    #pragma warning restore IDE1006
 
     public abstract void RequestCharactersInTexture(string text, int size, FontStyle style);
 
     /// <summary>The glyph record; false when the glyph is not in the atlas (the record is then zero).</summary>
     public abstract bool GetCharacterInfo(char ch, out CharacterInfo info, int size, FontStyle style);
 
-    protected static void RaiseTextureRebuilt(HudDynamicFont font) => textureRebuilt?.Invoke(font);
+    protected static void RaiseTextureRebuilt(HudDynamicFont font) => TextureRebuilt?.Invoke(font);
 }
 
 /// <summary>The engine's TrueType font with its growing glyph atlas, one wrapper per font.</summary>
 public sealed class EngineDynamicFont : HudDynamicFont
 {
-    private static readonly ConditionalWeakTable<Font, EngineDynamicFont> Wrappers = new();
+    private static readonly ConditionalWeakTable<Font, EngineDynamicFont> _wrappers = new();
     private Material? _material;
 
     private EngineDynamicFont(Font font)
@@ -41,7 +43,7 @@ public sealed class EngineDynamicFont : HudDynamicFont
 
     public Font Font { get; }
 
-    public static EngineDynamicFont For(Font font) => Wrappers.GetValue(font, static f => new EngineDynamicFont(f));
+    public static EngineDynamicFont For(Font font) => _wrappers.GetValue(font, static f => new EngineDynamicFont(f));
 
     public override Texture2D Texture => Font.Texture;
 
@@ -85,8 +87,10 @@ public sealed class HudFont : Component
     /// <summary>Bumped whenever a setter changes the font.</summary>
     public static int s_nFontVersion;
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The engine font; resolved from <see cref="mDynamicFontKey"/> on first read.</summary>
     public HudDynamicFont? mDynamicFont
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -131,8 +135,10 @@ public sealed class HudFont : Component
         }
     }
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The end of the replacement chain's material, its main texture kept in step with the dynamic font's.</summary>
     public Material? material
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -146,8 +152,10 @@ public sealed class HudFont : Component
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The glyph size, or 0 without a dynamic font.</summary>
     public int size
+    #pragma warning restore IDE1006
     {
         get
         {

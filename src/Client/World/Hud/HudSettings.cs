@@ -90,7 +90,9 @@ public sealed class FlyNumberAttibute
     /// <summary>Pixels after each sprite.</summary>
     public float SpriteGapSpace;
     public float Scale;
+    #pragma warning disable IDE1006 // the system's given name
     [NonSerialized] private string[]? numberSpriteNames;
+    #pragma warning restore IDE1006
 
     /// <summary>The ten digit sprite names, index = digit; built on first read.</summary>
     public string[] NumberSpriteNames
@@ -204,10 +206,12 @@ public sealed class HudSetting
 {
     public const string SettingTemplateKey = "Assets/AssetRes/HUDUI/UIPrefab/HUDSetting.template";
 
+    #pragma warning disable IDE1006 // the system's given name
     private static HudSetting? hudSetting;
+    #pragma warning restore IDE1006
     static HudSetting() => Engine.ProcessState.Register(nameof(HudSetting), ResetInstance);
-    private static readonly HudFlyNumberSetting NoNumbers = new() { AnimationAttributes = [], FlyNumberAttibutes = [] };
-    private static readonly HudTitleSetting NoTitles = new() { TitleAttritubes = [] };
+    private static readonly HudFlyNumberSetting _noNumbers = new() { AnimationAttributes = [], FlyNumberAttibutes = [] };
+    private static readonly HudTitleSetting _noTitles = new() { TitleAttritubes = [] };
 
     /// <summary>The settings template's component; null when it did not load.</summary>
     public HudAniSetting? HudAniSettingConfig;
@@ -246,9 +250,9 @@ public sealed class HudSetting
         if (HudAniSettingConfig is null) Client.Core.Loger.Error("HudSetting::Init():the settings template has no HudAniSetting (" + SettingTemplateKey + ")");
     }
 
-    public HudTitleSetting TitleSetting => HudAniSettingConfig?.TitleSetting ?? NoTitles;
+    public HudTitleSetting TitleSetting => HudAniSettingConfig?.TitleSetting ?? _noTitles;
 
-    public HudFlyNumberSetting FlyNumberSetting => HudAniSettingConfig?.FlyNumberSetting ?? NoNumbers;
+    public HudFlyNumberSetting FlyNumberSetting => HudAniSettingConfig?.FlyNumberSetting ?? _noNumbers;
 
     /// <summary>The type's attribute; the empty record for a type beyond the list.</summary>
     public HudTitleAttribute GetTitleSetting(HUDTitleType titleType)

@@ -49,7 +49,7 @@ public sealed class AnimatorControl : Component
             this.Error("AnimatorControl.SetAnimator(): not an animator controller (" + (run_anim?.GetType().Name ?? "nil") + ")");
             return;
         }
-        animator.runtimeAnimatorController = controller;
+        animator.RuntimeAnimatorController = controller;
         if (controller.clips.Length > 0)
         {
             var last = controller.clips[^1];
@@ -70,7 +70,7 @@ public sealed class AnimatorControl : Component
     /// <summary>Adds the event to every clip of that name of the animator's controller.</summary>
     public void AddEventFuncName(string clip_name, string func_name, float time, int plot_index)
     {
-        var controller = TakeAnimator()?.runtimeAnimatorController;
+        var controller = TakeAnimator()?.RuntimeAnimatorController;
         if (controller == null) return;
         foreach (var clip in controller.clips)
             if (clip.name == clip_name) clip.AddEvent(new AnimationEvent { functionName = func_name ?? "", time = time, intParameter = plot_index });
@@ -83,8 +83,10 @@ public sealed class AnimatorControl : Component
     /// <summary>Speed 1, whatever it was before the pause.</summary>
     public void RePlayPlot() { if (TakeAnimator() is { } a) a.speed = 1; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Turns the object's camera off and on again.</summary>
     public void onReset()
+    #pragma warning restore IDE1006
     {
         var cam = GetComponent<Camera>();
         if (cam == null) return;

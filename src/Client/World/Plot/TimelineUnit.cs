@@ -19,14 +19,14 @@ public sealed class TimelineUnit
     /// <summary>Gives the asset to the director and indexes it; of two clips (or tracks) of one name the first wins.</summary>
     public void Init(string name, PlayableDirector director, TimelineAsset asset)
     {
-        director.playableAsset = asset;
+        director.PlayableAsset = asset;
         this.name = name;
         this.director = director;
         this.asset = asset;
-        foreach (var output in asset.outputs)
+        foreach (var output in asset.Outputs)
         {
-            bindings.TryAdd(output.streamName, output);
-            var track = output.sourceObject;
+            bindings.TryAdd(output.StreamName, output);
+            var track = output.SourceObject;
             foreach (var clip in track.GetClips())
             {
                 if (!clips.TryGetValue(track.name, out var byName)) clips[track.name] = byName = new(StringComparer.Ordinal);
@@ -43,10 +43,10 @@ public sealed class TimelineUnit
             Loger.Error("TimelineUnit.SetBinding(): no track " + trackName + " in " + name);
             return;
         }
-        director.SetGenericBinding(output.sourceObject, o);
+        director.SetGenericBinding(output.SourceObject, o);
     }
 
-    public T? GetTrack<T>(string trackName) where T : class => bindings.TryGetValue(trackName, out var output) ? output.sourceObject as T : null;
+    public T? GetTrack<T>(string trackName) where T : class => bindings.TryGetValue(trackName, out var output) ? output.SourceObject as T : null;
 
     public T? GetClip<T>(string trackName, string clipName) where T : class
     {

@@ -8,7 +8,7 @@ namespace Client.World.Scene;
 /// </summary>
 public static class SceneEffectsRegistration
 {
-    static int s_done;
+    static int _done;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -17,7 +17,7 @@ public static class SceneEffectsRegistration
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         // the effects' own types and the colour, box and matrix records first, as the scenes use both
         Client.Ui.Effects.EffectsRegistration.Register();
         if (Engine.LayerMask.LayerToName(SceneNames.InvisibleLayer).Length == 0)

@@ -20,7 +20,7 @@ public static class ShadowUtils
     /// <summary>The eight corners of the last fit in the light camera's local space.</summary>
     public static readonly List<Vector4> vList = new();
 
-    private static readonly Vector4[] Corners = new Vector4[8];
+    private static readonly Vector4[] _corners = new Vector4[8];
 
     public static void SetLightCamera(Camera mainCamera, Camera lightCamera)
     {
@@ -31,23 +31,23 @@ public static class ShadowUtils
         float n = mainCamera.NearClipPlane;
         float a = mainCamera.Aspect;
         float h = MathF.Tan(mainCamera.FieldOfView / 180f * MathF.PI * 0.5f);
-        Corners[0] = new Vector4(-a * h * n, h * n, n, 1);
-        Corners[1] = new Vector4(a * h * n, h * n, n, 1);
-        Corners[2] = new Vector4(-a * h * n, -h * n, n, 1);
-        Corners[3] = new Vector4(a * h * n, -h * n, n, 1);
-        Corners[4] = new Vector4(-f * a * h, f * h, f, 1);
-        Corners[5] = new Vector4(f * a * h, f * h, f, 1);
-        Corners[6] = new Vector4(-f * a * h, -f * h, f, 1);
-        Corners[7] = new Vector4(f * a * h, -f * h, f, 1);
+        _corners[0] = new Vector4(-a * h * n, h * n, n, 1);
+        _corners[1] = new Vector4(a * h * n, h * n, n, 1);
+        _corners[2] = new Vector4(-a * h * n, -h * n, n, 1);
+        _corners[3] = new Vector4(a * h * n, -h * n, n, 1);
+        _corners[4] = new Vector4(-f * a * h, f * h, f, 1);
+        _corners[5] = new Vector4(f * a * h, f * h, f, 1);
+        _corners[6] = new Vector4(-f * a * h, -f * h, f, 1);
+        _corners[7] = new Vector4(f * a * h, -f * h, f, 1);
         // Engine matrices are row-vector style: a point times the matrix.
         var toWorld = mainCamera.Transform.LocalToWorldMatrix;
-        for (int i = 0; i < 8; i++) Corners[i] = Vector4.Transform(Corners[i], toWorld);
-        var nearCentre = (Corners[0] + Corners[1] + Corners[2] + Corners[3]) / 4f;
-        var farCentre = (Corners[4] + Corners[5] + Corners[6] + Corners[7]) / 4f;
+        for (int i = 0; i < 8; i++) _corners[i] = Vector4.Transform(_corners[i], toWorld);
+        var nearCentre = (_corners[0] + _corners[1] + _corners[2] + _corners[3]) / 4f;
+        var farCentre = (_corners[4] + _corners[5] + _corners[6] + _corners[7]) / 4f;
         var mid = (nearCentre + farCentre) / 2f;
         lightCamera.Transform.Position = new Vector3(mid.X, mid.Y, mid.Z);
         var toLight = lightCamera.Transform.WorldToLocalMatrix;
-        for (int i = 0; i < 8; i++) vList.Add(Vector4.Transform(Corners[i], toLight));
+        for (int i = 0; i < 8; i++) vList.Add(Vector4.Transform(_corners[i], toLight));
         BoundAndApply(lightCamera);
     }
 
@@ -57,16 +57,16 @@ public static class ShadowUtils
         vList.Clear();
         lightCamera.Transform.Position = b.Center;
         Vector3 max = b.Max, min = b.Min;
-        Corners[0] = new Vector4(max.X, max.Y, max.Z, 1);
-        Corners[1] = new Vector4(max.X, min.Y, max.Z, 1);
-        Corners[2] = new Vector4(max.X, max.Y, min.Z, 1);
-        Corners[3] = new Vector4(min.X, max.Y, max.Z, 1);
-        Corners[4] = new Vector4(min.X, min.Y, min.Z, 1);
-        Corners[5] = new Vector4(min.X, max.Y, min.Z, 1);
-        Corners[6] = new Vector4(min.X, min.Y, max.Z, 1);
-        Corners[7] = new Vector4(max.X, min.Y, min.Z, 1);
+        _corners[0] = new Vector4(max.X, max.Y, max.Z, 1);
+        _corners[1] = new Vector4(max.X, min.Y, max.Z, 1);
+        _corners[2] = new Vector4(max.X, max.Y, min.Z, 1);
+        _corners[3] = new Vector4(min.X, max.Y, max.Z, 1);
+        _corners[4] = new Vector4(min.X, min.Y, min.Z, 1);
+        _corners[5] = new Vector4(min.X, max.Y, min.Z, 1);
+        _corners[6] = new Vector4(min.X, min.Y, max.Z, 1);
+        _corners[7] = new Vector4(max.X, min.Y, min.Z, 1);
         var toLight = lightCamera.Transform.WorldToLocalMatrix;
-        for (int i = 0; i < 8; i++) vList.Add(Vector4.Transform(Corners[i], toLight));
+        for (int i = 0; i < 8; i++) vList.Add(Vector4.Transform(_corners[i], toLight));
         BoundAndApply(lightCamera);
     }
 

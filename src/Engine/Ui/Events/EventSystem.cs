@@ -26,31 +26,35 @@ public sealed class EventSystem : Component, IFrameSystem
     bool _selectionGuard;
 
     sealed class Holder { public EventSystem? Current; }
-    static readonly ConditionalWeakTable<EngineHost, Holder> s_current = new();
+    static readonly ConditionalWeakTable<EngineHost, Holder> _current = new();
 
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The event system processing input in the current host.</summary>
     public static EventSystem? current
+    #pragma warning restore IDE1006
     {
         get
         {
             var host = EngineHost.CurrentOrNull;
-            return host != null && s_current.TryGetValue(host, out var h) ? h.Current : null;
+            return host != null && _current.TryGetValue(host, out var h) ? h.Current : null;
         }
         set
         {
             var host = value?.Host ?? EngineHost.CurrentOrNull;
-            if (host != null) s_current.GetOrCreateValue(host).Current = value;
+            if (host != null) _current.GetOrCreateValue(host).Current = value;
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The frame's polled input (mouse, fingers, keys).</summary>
     public InputState input => Host.Input;
+    #pragma warning restore IDE1006
 
     float UnscaledTime() => Host.Time.UnscaledTimeSinceStart;
 
     protected override void OnEnable()
     {
-        var holder = s_current.GetOrCreateValue(Host);
+        var holder = _current.GetOrCreateValue(Host);
         if (holder.Current == null || !holder.Current.IsActiveAndEnabled) holder.Current = this;
         Host.AddSystem(FramePhase.AfterInput, FrameOrder.EventSystem, this);
     }
@@ -58,7 +62,7 @@ public sealed class EventSystem : Component, IFrameSystem
     protected override void OnDisable()
     {
         Host.RemoveSystem(FramePhase.AfterInput, this);
-        if (s_current.TryGetValue(Host, out var h) && h.Current == this) h.Current = null;
+        if (_current.TryGetValue(Host, out var h) && h.Current == this) h.Current = null;
     }
 
     void IFrameSystem.RunFrame(EngineHost host)
@@ -67,11 +71,11 @@ public sealed class EventSystem : Component, IFrameSystem
     }
 
     /// <summary>Pixels a pointer must move from its press position before a drag begins.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
-    public bool sendNavigationEvents { get; set; } = true;
+    public int PixelDragThreshold { get; set; } = 10;
+    public bool SendNavigationEvents { get; set; } = true;
 
-    public SceneObject? currentSelectedGameObject => _selected;
-    public bool alreadySelecting => _selectionGuard;
+    public SceneObject? CurrentSelectedGameObject => _selected;
+    public bool AlreadySelecting => _selectionGuard;
 
     /// <summary>A fresh pointer record, e.g. to simulate a click from code.</summary>
     public PointerEventData CreatePointerEvent() => new(this);
@@ -80,7 +84,7 @@ public sealed class EventSystem : Component, IFrameSystem
     {
         _baseEventData ??= new BaseEventData(this);
         _baseEventData.Reset();
-        _baseEventData.selectedObject = _selected;
+        _baseEventData.SelectedObject = _selected;
         return _baseEventData;
     }
 
@@ -129,7 +133,7 @@ public sealed class EventSystem : Component, IFrameSystem
         bool used = SendUpdateEventToSelectedObject();
         if (!ProcessTouchEvents() && input.MousePresent) ProcessMouseEvent();
         // Keys already taken by the selected object (an input field) do not navigate or submit.
-        if (sendNavigationEvents && !used)
+        if (SendNavigationEvents && !used)
         {
             SendMoveEventToSelectedObject();
             SendSubmitEventToSelectedObject();
@@ -155,9 +159,9 @@ public sealed class EventSystem : Component, IFrameSystem
         if (dir == MoveDirection.None) return;
         _axisEventData ??= new AxisEventData(this);
         _axisEventData.Reset();
-        _axisEventData.selectedObject = _selected;
-        _axisEventData.moveDir = dir;
-        _axisEventData.moveVector = dir switch
+        _axisEventData.SelectedObject = _selected;
+        _axisEventData.MoveDir = dir;
+        _axisEventData.MoveVector = dir switch
         {
             MoveDirection.Left => new Vector2(-1, 0),
             MoveDirection.Right => new Vector2(1, 0),
@@ -215,9 +219,9 @@ public sealed class EventSystem : Component, IFrameSystem
         data.delta = pressed ? Vector2.Zero : touch.Position - data.position;
         data.position = touch.Position;
         data.button = PointerEventData.InputButton.Left;
-        data.scrollDelta = Vector2.Zero;
+        data.ScrollDelta = Vector2.Zero;
         RaycastAll(data, _raycastResults);
-        data.pointerCurrentRaycast = FirstRaycast(_raycastResults);
+        data.PointerCurrentRaycast = FirstRaycast(_raycastResults);
         _raycastResults.Clear();
         return data;
     }
@@ -235,10 +239,10 @@ public sealed class EventSystem : Component, IFrameSystem
         var pos = input.MousePosition;
         data.delta = created ? Vector2.Zero : pos - data.position;
         data.position = pos;
-        data.scrollDelta = input.MouseScrollDelta;
+        data.ScrollDelta = input.MouseScrollDelta;
         data.button = PointerEventData.InputButton.Left;
         RaycastAll(data, _raycastResults);
-        data.pointerCurrentRaycast = FirstRaycast(_raycastResults);
+        data.PointerCurrentRaycast = FirstRaycast(_raycastResults);
         _raycastResults.Clear();
 
         ProcessPress(data, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), isTouch: false);
@@ -247,7 +251,7 @@ public sealed class EventSystem : Component, IFrameSystem
 
         if (data.IsScrolling())
         {
-            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(data.pointerCurrentRaycast.gameObject);
+            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(data.PointerCurrentRaycast.gameObject);
             ExecuteEvents.ExecuteHierarchy(scrollHandler, data, ExecuteEvents.scrollHandler);
         }
     }
@@ -261,15 +265,15 @@ public sealed class EventSystem : Component, IFrameSystem
 
     void ProcessPress(PointerEventData data, bool pressed, bool released, bool isTouch)
     {
-        var currentOverGo = data.pointerCurrentRaycast.gameObject;
+        var currentOverGo = data.PointerCurrentRaycast.gameObject;
         if (pressed)
         {
-            data.eligibleForClick = true;
+            data.EligibleForClick = true;
             data.delta = Vector2.Zero;
             data.dragging = false;
-            data.useDragThreshold = true;
+            data.UseDragThreshold = true;
             data.pressPosition = data.position;
-            data.pointerPressRaycast = data.pointerCurrentRaycast;
+            data.PointerPressRaycast = data.PointerCurrentRaycast;
 
             DeselectIfSelectionChanged(currentOverGo, data);
 
@@ -281,14 +285,14 @@ public sealed class EventSystem : Component, IFrameSystem
             newPressed ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
 
             float time = UnscaledTime();
-            if (newPressed != null && ReferenceEquals(newPressed, data.pointerPress) && time - data.clickTime < DoubleClickTime)
+            if (newPressed != null && ReferenceEquals(newPressed, data.pointerPress) && time - data.ClickTime < DoubleClickTime)
                 data.clickCount++;
             else
                 data.clickCount = 1;
-            data.clickTime = time;
+            data.ClickTime = time;
 
             data.pointerPress = newPressed;
-            data.rawPointerPress = currentOverGo;
+            data.RawPointerPress = currentOverGo;
 
             data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOverGo);
             if (data.pointerDrag != null)
@@ -300,14 +304,14 @@ public sealed class EventSystem : Component, IFrameSystem
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
 
             var pointerUpHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
-            if (data.pointerPress != null && ReferenceEquals(data.pointerPress, pointerUpHandler) && data.eligibleForClick)
+            if (data.pointerPress != null && ReferenceEquals(data.pointerPress, pointerUpHandler) && data.EligibleForClick)
                 ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
             else if (data.pointerDrag != null && data.dragging)
                 ExecuteEvents.ExecuteHierarchy(currentOverGo, data, ExecuteEvents.dropHandler);
 
-            data.eligibleForClick = false;
+            data.EligibleForClick = false;
             data.pointerPress = null;
-            data.rawPointerPress = null;
+            data.RawPointerPress = null;
 
             if (data.pointerDrag != null && data.dragging)
                 ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
@@ -321,13 +325,13 @@ public sealed class EventSystem : Component, IFrameSystem
     }
 
     void ProcessMove(PointerEventData data) =>
-        HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.gameObject);
+        HandlePointerExitAndEnter(data, data.PointerCurrentRaycast.gameObject);
 
     void ProcessDrag(PointerEventData data)
     {
         if (data.pointerDrag == null || !data.IsPointerMoving()) return;
 
-        if (!data.dragging && ShouldStartDrag(data.pressPosition, data.position, pixelDragThreshold, data.useDragThreshold))
+        if (!data.dragging && ShouldStartDrag(data.pressPosition, data.position, PixelDragThreshold, data.UseDragThreshold))
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
             data.dragging = true;
@@ -339,9 +343,9 @@ public sealed class EventSystem : Component, IFrameSystem
             if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
             {
                 ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-                data.eligibleForClick = false;
+                data.EligibleForClick = false;
                 data.pointerPress = null;
-                data.rawPointerPress = null;
+                data.RawPointerPress = null;
             }
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
         }
@@ -363,9 +367,9 @@ public sealed class EventSystem : Component, IFrameSystem
     {
         if (newEnterTarget == null || data.pointerEnter == null)
         {
-            for (int i = 0; i < data.hovered.Count; i++)
-                ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
-            data.hovered.Clear();
+            for (int i = 0; i < data.Hovered.Count; i++)
+                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.pointerExitHandler);
+            data.Hovered.Clear();
             if (newEnterTarget == null)
             {
                 data.pointerEnter = null;
@@ -382,7 +386,7 @@ public sealed class EventSystem : Component, IFrameSystem
             for (var t = data.pointerEnter.Transform; t != null && !ReferenceEquals(t, commonRoot); t = t.Parent)
             {
                 ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerExitHandler);
-                data.hovered.Remove(t.SceneObject);
+                data.Hovered.Remove(t.SceneObject);
             }
         }
 
@@ -390,7 +394,7 @@ public sealed class EventSystem : Component, IFrameSystem
         for (var t = newEnterTarget.Transform; t != null && !ReferenceEquals(t, commonRoot); t = t.Parent)
         {
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerEnterHandler);
-            data.hovered.Add(t.SceneObject);
+            data.Hovered.Add(t.SceneObject);
         }
     }
 

@@ -30,13 +30,13 @@ public static class ExecuteEvents
     // Lists are taken from a stack so handlers may send events of their own while one is being sent.
     static class Pool<T> where T : class, IEventSystemHandler
     {
-        [ThreadStatic] static Stack<List<T>>? s_free;
+        [ThreadStatic] static Stack<List<T>>? _free;
         public static List<T> Get()
         {
-            s_free ??= new Stack<List<T>>();
-            return s_free.Count > 0 ? s_free.Pop() : new List<T>(4);
+            _free ??= new Stack<List<T>>();
+            return _free.Count > 0 ? _free.Pop() : new List<T>(4);
         }
-        public static void Release(List<T> list) { list.Clear(); s_free!.Push(list); }
+        public static void Release(List<T> list) { list.Clear(); _free!.Push(list); }
     }
 
     static void GetHandlers<T>(SceneObject node, List<T> results) where T : class, IEventSystemHandler
@@ -55,8 +55,8 @@ public static class ExecuteEvents
     {
         if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         var handlers = Pool<T>.Get();
-        var outer = s_target;
-        s_target = target;
+        var outer = _target;
+        _target = target;
         try
         {
             GetHandlers(target, handlers);
@@ -78,15 +78,15 @@ public static class ExecuteEvents
         }
         finally
         {
-            s_target = outer;
+            _target = outer;
             Pool<T>.Release(handlers);
         }
     }
 
-    [ThreadStatic] static SceneObject? s_target;
+    [ThreadStatic] static SceneObject? _target;
 
     /// <summary>The object an event is being sent to right now, if any; widget events name it when a listener throws.</summary>
-    public static SceneObject? CurrentTarget => s_target;
+    public static SceneObject? CurrentTarget => _target;
 
     /// <summary>Sends the event to the first object from <paramref name="root"/> upwards that handles it; returns
     /// that object, or none.</summary>

@@ -22,7 +22,7 @@ public class GraphicRaycaster : UiBehaviour, IRaycaster
 
     public virtual object? eventCamera => EventCameraOf(Canvas);
 
-    public float? eventCameraDepth => eventCamera is Camera c ? c.Depth : null;
+    public float? EventCameraDepth => eventCamera is Camera c ? c.Depth : null;
 
     public virtual int sortOrderPriority =>
         Canvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? c.SortingOrder : RaycasterManager.DefaultPriority;

@@ -8,13 +8,17 @@ namespace Engine.Ui.Events;
 /// </summary>
 public interface IRaycaster
 {
+    #pragma warning disable IDE1006 // the system's given name
     /// <summary>The camera the module casts through, none for overlay canvases.</summary>
     object? eventCamera { get; }
+    #pragma warning restore IDE1006
     /// <summary>Depth of <see cref="eventCamera"/>; none without a camera.</summary>
-    float? eventCameraDepth { get; }
+    float? EventCameraDepth { get; }
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>Higher is hit first. <see cref="RaycasterManager.DefaultPriority"/> when the module has no say.</summary>
     int sortOrderPriority { get; }
     int renderOrderPriority { get; }
+    #pragma warning restore IDE1006
     /// <summary>False while the module should not be asked (its component is disabled or inactive).</summary>
     bool IsRaycasterActive { get; }
     /// <summary>Appends this module's hits for the pointer to <paramref name="resultAppendList"/>.</summary>
@@ -26,14 +30,14 @@ public static class RaycasterManager
 {
     public const int DefaultPriority = int.MinValue;
 
-    static readonly ConditionalWeakTable<EngineHost, List<IRaycaster>> s_byHost = new();
-    static readonly List<IRaycaster> s_none = new();
+    static readonly ConditionalWeakTable<EngineHost, List<IRaycaster>> _byHost = new();
+    static readonly List<IRaycaster> _none = new();
 
     /// <summary>The modules of the current host.</summary>
     public static IReadOnlyList<IRaycaster> Raycasters => GetRaycasters(EngineHost.CurrentOrNull);
 
     public static List<IRaycaster> GetRaycasters(EngineHost? host) =>
-        host == null ? s_none : s_byHost.GetValue(host, static _ => new List<IRaycaster>());
+        host == null ? _none : _byHost.GetValue(host, static _ => new List<IRaycaster>());
 
     public static void AddRaycaster(IRaycaster raycaster)
     {

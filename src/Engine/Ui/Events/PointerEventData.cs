@@ -5,12 +5,14 @@ namespace Engine.Ui.Events;
 /// <summary>Data of a non-pointer event (select, submit, cancel). Handlers may mark it used.</summary>
 public class BaseEventData
 {
-    public BaseEventData(EventSystem? eventSystem) => this.eventSystem = eventSystem;
+    public BaseEventData(EventSystem? eventSystem) => this.EventSystem = eventSystem;
 
-    public EventSystem? eventSystem { get; }
+    public EventSystem? EventSystem { get; }
+    #pragma warning disable IDE1006 // names the scripts use
     public bool used { get; private set; }
+    #pragma warning restore IDE1006
     /// <summary>The selected object when the event was made.</summary>
-    public SceneObject? selectedObject { get; set; }
+    public SceneObject? SelectedObject { get; set; }
 
     public void Use() => used = true;
     public void Reset() => used = false;
@@ -21,8 +23,8 @@ public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
 public sealed class AxisEventData : BaseEventData
 {
     public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
-    public Vector2 moveVector { get; set; }
-    public MoveDirection moveDir { get; set; } = MoveDirection.None;
+    public Vector2 MoveVector { get; set; }
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
 }
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class PointerEventData : BaseEventData
 
     public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>-1 left mouse, -2 right, -3 middle; the finger id for touches.</summary>
     public int pointerId { get; set; } = -1;
     public InputButton button { get; set; }
@@ -42,37 +45,46 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>Movement since the previous frame.</summary>
     public Vector2 delta { get; set; }
     public Vector2 pressPosition { get; set; }
-    public Vector2 scrollDelta { get; set; }
+    #pragma warning restore IDE1006
+    public Vector2 ScrollDelta { get; set; }
 
     /// <summary>The top-most hit of this frame's ray cast.</summary>
-    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
     /// <summary>The hit when the pointer went down.</summary>
-    public RaycastResult pointerPressRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The object that received the down (after bubbling), until up or a drag by another object.</summary>
     public SceneObject? pointerPress { get; set; }
+    #pragma warning restore IDE1006
     /// <summary>The object under the pointer at down, whether or not it handles down.</summary>
-    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>The object that takes drag events for this press.</summary>
     public SceneObject? pointerDrag { get; set; }
     /// <summary>The object the pointer is over (the last one entered).</summary>
     public SceneObject? pointerEnter { get; set; }
+    #pragma warning restore IDE1006
     /// <summary>Every object that got enter and not yet exit, child first.</summary>
-    public List<SceneObject> hovered { get; } = new();
+    public List<SceneObject> Hovered { get; } = new();
 
-    public object? pressEventCamera => pointerPressRaycast.module?.eventCamera;
-    public object? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
+    public object? PressEventCamera => PointerPressRaycast.module?.eventCamera;
+    public object? EnterEventCamera => PointerCurrentRaycast.module?.eventCamera;
 
     /// <summary>Unscaled time of the last down, seconds.</summary>
-    public float clickTime { get; set; }
+    public float ClickTime { get; set; }
+    #pragma warning disable IDE1006 // names the scripts use
     public int clickCount { get; set; }
+    #pragma warning restore IDE1006
 
-    public bool eligibleForClick { get; set; }
+    public bool EligibleForClick { get; set; }
+    #pragma warning disable IDE1006 // names the scripts use
     public bool dragging { get; set; }
-    public bool useDragThreshold { get; set; } = true;
+    #pragma warning restore IDE1006
+    public bool UseDragThreshold { get; set; } = true;
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
-    public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
+    public bool IsScrolling() => ScrollDelta.LengthSquared() > 0f;
 
     public override string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,

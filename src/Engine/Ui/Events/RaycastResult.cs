@@ -19,7 +19,7 @@ public struct RaycastResult
     public Vector2 screenPosition;
     public int displayIndex;
 
-    public readonly bool isValid => module != null && gameObject != null;
+    public readonly bool IsValid => module != null && gameObject != null;
 
     public void Clear() => this = default;
 
@@ -43,8 +43,8 @@ public sealed class RaycastComparer : IComparer<RaycastResult>
     {
         if (!ReferenceEquals(lhs.module, rhs.module) && lhs.module != null && rhs.module != null)
         {
-            float? lDepth = lhs.module.eventCameraDepth;
-            float? rDepth = rhs.module.eventCameraDepth;
+            float? lDepth = lhs.module.EventCameraDepth;
+            float? rDepth = rhs.module.EventCameraDepth;
             if (lDepth.HasValue && rDepth.HasValue && lDepth.Value != rDepth.Value)
                 return rDepth.Value.CompareTo(lDepth.Value);
             if (lhs.module.sortOrderPriority != rhs.module.sortOrderPriority)

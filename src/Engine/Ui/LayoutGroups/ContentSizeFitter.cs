@@ -8,8 +8,8 @@ public class ContentSizeFitter : UiBehaviour, ILayoutSelfController
     public FitMode m_HorizontalFit = FitMode.Unconstrained;
     public FitMode m_VerticalFit = FitMode.Unconstrained;
 
-    public FitMode horizontalFit { get => m_HorizontalFit; set { m_HorizontalFit = value; SetDirty(); } }
-    public FitMode verticalFit { get => m_VerticalFit; set { m_VerticalFit = value; SetDirty(); } }
+    public FitMode HorizontalFit { get => m_HorizontalFit; set { m_HorizontalFit = value; SetDirty(); } }
+    public FitMode VerticalFit { get => m_VerticalFit; set { m_VerticalFit = value; SetDirty(); } }
 
     public void SetLayoutHorizontal() => Fit(0);
     public void SetLayoutVertical() => Fit(1);

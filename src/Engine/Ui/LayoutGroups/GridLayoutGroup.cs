@@ -15,12 +15,14 @@ public class GridLayoutGroup : LayoutGroup
 
     (int, int)[] _cells = new (int, int)[16];
 
-    public GridCorner startCorner { get => m_StartCorner; set { m_StartCorner = value; SetDirty(); } }
-    public GridAxis startAxis { get => m_StartAxis; set { m_StartAxis = value; SetDirty(); } }
-    public Vector2 cellSize { get => m_CellSize; set { m_CellSize = value; SetDirty(); } }
+    public GridCorner StartCorner { get => m_StartCorner; set { m_StartCorner = value; SetDirty(); } }
+    public GridAxis StartAxis { get => m_StartAxis; set { m_StartAxis = value; SetDirty(); } }
+    public Vector2 CellSize { get => m_CellSize; set { m_CellSize = value; SetDirty(); } }
+    #pragma warning disable IDE1006 // names templates and scenes use
     public Vector2 spacing { get => m_Spacing; set { m_Spacing = value; SetDirty(); } }
-    public GridConstraint constraint { get => m_Constraint; set { m_Constraint = value; SetDirty(); } }
-    public int constraintCount { get => m_ConstraintCount; set { m_ConstraintCount = Math.Max(1, value); SetDirty(); } }
+    #pragma warning restore IDE1006
+    public GridConstraint Constraint { get => m_Constraint; set { m_Constraint = value; SetDirty(); } }
+    public int ConstraintCount { get => m_ConstraintCount; set { m_ConstraintCount = Math.Max(1, value); SetDirty(); } }
 
     public override void CalculateLayoutInputHorizontal()
     {

@@ -12,11 +12,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     LayoutItem[] _items = new LayoutItem[8];
     float[] _pos = new float[8], _size = new float[8], _current = new float[8];
 
+    #pragma warning disable IDE1006 // names templates and scenes use
     public float spacing { get => m_Spacing; set { m_Spacing = value; SetDirty(); } }
-    public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set { m_ChildForceExpandWidth = value; SetDirty(); } }
-    public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set { m_ChildForceExpandHeight = value; SetDirty(); } }
-    public bool childControlWidth { get => m_ChildControlWidth; set { m_ChildControlWidth = value; SetDirty(); } }
-    public bool childControlHeight { get => m_ChildControlHeight; set { m_ChildControlHeight = value; SetDirty(); } }
+    #pragma warning restore IDE1006
+    public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set { m_ChildForceExpandWidth = value; SetDirty(); } }
+    public bool ChildForceExpandHeight { get => m_ChildForceExpandHeight; set { m_ChildForceExpandHeight = value; SetDirty(); } }
+    public bool ChildControlWidth { get => m_ChildControlWidth; set { m_ChildControlWidth = value; SetDirty(); } }
+    public bool ChildControlHeight { get => m_ChildControlHeight; set { m_ChildControlHeight = value; SetDirty(); } }
 
     protected abstract bool IsVertical { get; }
 

@@ -12,14 +12,14 @@ public class LayoutElement : UiBehaviour, ILayoutElement, ILayoutIgnorer
     public float m_FlexibleHeight = -1;
     public int m_LayoutPriority = 1;
 
-    public bool ignoreLayout { get => m_IgnoreLayout; set { m_IgnoreLayout = value; SetDirty(); } }
-    public float minWidth { get => m_MinWidth; set { m_MinWidth = value; SetDirty(); } }
-    public float minHeight { get => m_MinHeight; set { m_MinHeight = value; SetDirty(); } }
-    public float preferredWidth { get => m_PreferredWidth; set { m_PreferredWidth = value; SetDirty(); } }
-    public float preferredHeight { get => m_PreferredHeight; set { m_PreferredHeight = value; SetDirty(); } }
-    public float flexibleWidth { get => m_FlexibleWidth; set { m_FlexibleWidth = value; SetDirty(); } }
-    public float flexibleHeight { get => m_FlexibleHeight; set { m_FlexibleHeight = value; SetDirty(); } }
-    public int layoutPriority { get => m_LayoutPriority; set { m_LayoutPriority = value; SetDirty(); } }
+    public bool IgnoreLayout { get => m_IgnoreLayout; set { m_IgnoreLayout = value; SetDirty(); } }
+    public float MinWidth { get => m_MinWidth; set { m_MinWidth = value; SetDirty(); } }
+    public float MinHeight { get => m_MinHeight; set { m_MinHeight = value; SetDirty(); } }
+    public float PreferredWidth { get => m_PreferredWidth; set { m_PreferredWidth = value; SetDirty(); } }
+    public float PreferredHeight { get => m_PreferredHeight; set { m_PreferredHeight = value; SetDirty(); } }
+    public float FlexibleWidth { get => m_FlexibleWidth; set { m_FlexibleWidth = value; SetDirty(); } }
+    public float FlexibleHeight { get => m_FlexibleHeight; set { m_FlexibleHeight = value; SetDirty(); } }
+    public int LayoutPriority { get => m_LayoutPriority; set { m_LayoutPriority = value; SetDirty(); } }
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

@@ -12,16 +12,16 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
     protected readonly List<RectTransform> rectChildren = new();
     Vector2 _min, _preferred, _flexible;
 
-    public RectOffset padding { get => m_Padding; set { m_Padding = value; SetDirty(); } }
-    public TextAnchor childAlignment { get => m_ChildAlignment; set { m_ChildAlignment = value; SetDirty(); } }
+    public RectOffset Padding { get => m_Padding; set { m_Padding = value; SetDirty(); } }
+    public TextAnchor ChildAlignment { get => m_ChildAlignment; set { m_ChildAlignment = value; SetDirty(); } }
 
-    public float minWidth => _min.X;
-    public float preferredWidth => _preferred.X;
-    public float flexibleWidth => _flexible.X;
-    public float minHeight => _min.Y;
-    public float preferredHeight => _preferred.Y;
-    public float flexibleHeight => _flexible.Y;
-    public virtual int layoutPriority => 0;
+    public float MinWidth => _min.X;
+    public float PreferredWidth => _preferred.X;
+    public float FlexibleWidth => _flexible.X;
+    public float MinHeight => _min.Y;
+    public float PreferredHeight => _preferred.Y;
+    public float FlexibleHeight => _flexible.Y;
+    public virtual int LayoutPriority => 0;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -31,7 +31,7 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
         for (int i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy) continue;
-            if (child.SceneObject.GetComponent<ILayoutIgnorer>() is { } ig && ig is Component c && c.IsActiveAndEnabled && ig.ignoreLayout) continue;
+            if (child.SceneObject.GetComponent<ILayoutIgnorer>() is { } ig && ig is Component c && c.IsActiveAndEnabled && ig.IgnoreLayout) continue;
             rectChildren.Add(child);
         }
     }

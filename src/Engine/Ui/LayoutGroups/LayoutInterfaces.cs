@@ -2,20 +2,20 @@ namespace Engine.Ui.LayoutGroups;
 
 /// <summary>
 /// What a layout reads of one element. Negative values mean "no opinion"; among the elements of one object the
-/// highest <see cref="layoutPriority"/> with an opinion wins. The two calculations run bottom-up before any layout
+/// highest <see cref="LayoutPriority"/> with an opinion wins. The two calculations run bottom-up before any layout
 /// is set.
 /// </summary>
 public interface ILayoutElement
 {
     void CalculateLayoutInputHorizontal();
     void CalculateLayoutInputVertical();
-    float minWidth { get; }
-    float preferredWidth { get; }
-    float flexibleWidth { get; }
-    float minHeight { get; }
-    float preferredHeight { get; }
-    float flexibleHeight { get; }
-    int layoutPriority { get; }
+    float MinWidth { get; }
+    float PreferredWidth { get; }
+    float FlexibleWidth { get; }
+    float MinHeight { get; }
+    float PreferredHeight { get; }
+    float FlexibleHeight { get; }
+    int LayoutPriority { get; }
 }
 
 /// <summary>Sets sizes and positions, horizontal first, top-down after all inputs are calculated.</summary>
@@ -34,7 +34,7 @@ public interface ILayoutSelfController : ILayoutController { }
 /// <summary>An element that layout groups skip.</summary>
 public interface ILayoutIgnorer
 {
-    bool ignoreLayout { get; }
+    bool IgnoreLayout { get; }
 }
 
 /// <summary>Padding in pixels.</summary>
@@ -51,6 +51,8 @@ public struct RectOffset
         this.bottom = bottom;
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public readonly int horizontal => left + right;
     public readonly int vertical => top + bottom;
+    #pragma warning restore IDE1006
 }

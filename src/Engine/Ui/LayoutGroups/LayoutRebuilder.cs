@@ -7,8 +7,8 @@ namespace Engine.Ui.LayoutGroups;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new();
-    [ThreadStatic] static Stack<List<Component>>? s_lists;
+    static readonly Dictionary<RectTransform, LayoutRebuilder> _pending = new();
+    [ThreadStatic] static Stack<List<Component>>? _lists;
 
     readonly RectTransform _root;
 
@@ -35,9 +35,9 @@ public sealed class LayoutRebuilder : ICanvasElement
             root = t;
         }
         if (root == rect && !HasActive<ILayoutController>(rect)) return;
-        if (s_pending.ContainsKey(root)) return;
+        if (_pending.ContainsKey(root)) return;
         var r = new LayoutRebuilder(root);
-        if (CanvasUpdateRegistry.Instance.RegisterForLayoutRebuild(r)) s_pending[root] = r;
+        if (CanvasUpdateRegistry.Instance.RegisterForLayoutRebuild(r)) _pending[root] = r;
     }
 
     /// <summary>Lays out <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -52,7 +52,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (executing == CanvasUpdate.Layout) Rebuild(_root);
     }
 
-    void ICanvasElement.LayoutComplete() => s_pending.Remove(_root);
+    void ICanvasElement.LayoutComplete() => _pending.Remove(_root);
     void ICanvasElement.GraphicUpdateComplete() { }
 
     static void Rebuild(RectTransform root)
@@ -124,13 +124,13 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     static List<Component> GetList()
     {
-        s_lists ??= new Stack<List<Component>>();
-        return s_lists.Count > 0 ? s_lists.Pop() : new List<Component>(4);
+        _lists ??= new Stack<List<Component>>();
+        return _lists.Count > 0 ? _lists.Pop() : new List<Component>(4);
     }
 
     static void Release(List<Component> list)
     {
         list.Clear();
-        s_lists!.Push(list);
+        _lists!.Push(list);
     }
 }

@@ -30,15 +30,15 @@ public static class LayoutUtility
             int priority;
             if (c is ILayoutElement e)
             {
-                priority = e.layoutPriority;
+                priority = e.LayoutPriority;
                 v = (axis, kind) switch
                 {
-                    (0, 0) => e.minWidth,
-                    (0, 1) => e.preferredWidth,
-                    (0, _) => e.flexibleWidth,
-                    (1, 0) => e.minHeight,
-                    (1, 1) => e.preferredHeight,
-                    _ => e.flexibleHeight,
+                    (0, 0) => e.MinWidth,
+                    (0, 1) => e.PreferredWidth,
+                    (0, _) => e.FlexibleWidth,
+                    (1, 0) => e.MinHeight,
+                    (1, 1) => e.PreferredHeight,
+                    _ => e.FlexibleHeight,
                 };
             }
             else if (c is Text t)

@@ -7,7 +7,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UiEvent m_OnClick = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public UiEvent onClick { get => m_OnClick; set => m_OnClick = value ?? new UiEvent(); }
+    #pragma warning restore IDE1006
 
     void Press()
     {

@@ -39,13 +39,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Seconds (unscaled) a held editing key waits before repeating, and between repeats.</summary>
     public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
-    static string s_clipboard = "";
+    static string _clipboard = "";
 
     /// <summary>The system clipboard; the window backend replaces the process-local default.</summary>
-    public static Func<string> GetClipboard { get; set; } = () => s_clipboard;
-    public static Action<string> SetClipboard { get; set; } = s => s_clipboard = s ?? "";
+    public static Func<string> GetClipboard { get; set; } = () => _clipboard;
+    public static Action<string> SetClipboard { get; set; } = s => _clipboard = s ?? "";
 
+    #pragma warning disable IDE1006 // names the scripts use
     public string text
+    #pragma warning restore IDE1006
     {
         get => m_Text;
         set => SetText(value, true);
@@ -53,8 +55,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
-    public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
-    public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
+    public Text? TextComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
+    public Graphic? Placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
+    #pragma warning disable IDE1006 // names the scripts use; its conventional name is taken by a member beside it
     public int characterLimit { get => m_CharacterLimit; set { m_CharacterLimit = Math.Max(0, value); SetText(m_Text, true); } }
     public LineType lineType { get => m_LineType; set => m_LineType = value; }
     public ContentType contentType { get => m_ContentType; set { m_ContentType = value; UpdateLabel(); } }
@@ -63,8 +66,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public bool isFocused => _focused;
 
     public int caretPosition { get => _edit.Caret; set { _edit.SetCaret(value); } }
-    public int selectionAnchorPosition => _edit.Anchor;
-    public int selectionFocusPosition => _edit.Caret;
+    #pragma warning restore IDE1006
+    public int SelectionAnchorPosition => _edit.Anchor;
+    public int SelectionFocusPosition => _edit.Caret;
     public string SelectedText => _edit.SelectedText;
 
     /// <summary>Whether the caret is drawn this frame (blinks while focused).</summary>
@@ -174,7 +178,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public void ActivateInputField()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        if (EventSystem.current is { } es && es.currentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+        if (EventSystem.current is { } es && es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
         if (_focused) return;
         SyncEdit();
         _focused = true;
@@ -227,7 +231,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             eventData.Use();
             // Deselecting ends the edit once; the selection stays off the field.
-            if (EventSystem.current is { } es && es.currentSelectedGameObject == SceneObject) es.SetSelectedGameObject(null);
+            if (EventSystem.current is { } es && es.CurrentSelectedGameObject == SceneObject) es.SetSelectedGameObject(null);
             else DeactivateInputField();
             return;
         }

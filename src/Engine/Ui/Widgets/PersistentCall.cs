@@ -24,7 +24,7 @@ public struct PersistentCall
     public string stringArgument;
     public bool boolArgument;
 
-    static readonly HashSet<Type> s_baseTypes = new() { typeof(object), typeof(EngineObject), typeof(Component), typeof(Transform), typeof(UiBehaviour) };
+    static readonly HashSet<Type> _baseTypes = new() { typeof(object), typeof(EngineObject), typeof(Component), typeof(Transform), typeof(UiBehaviour) };
 
     /// <summary>The call as a delegate taking the event's argument (ignored unless the mode is event-defined);
     /// null, with the reason in <paramref name="error"/>, when it cannot be bound.</summary>
@@ -56,7 +56,7 @@ public struct PersistentCall
             if (c == null) { error = "no " + component + " on '" + target.Name + "'"; return null; }
             receiver = c;
             m = type.GetMethod(method ?? "", BindingFlags.Public | BindingFlags.Instance, argType == null ? Type.EmptyTypes : new[] { argType });
-            if (m != null && (s_baseTypes.Contains(m.DeclaringType!) || m.ReturnType != typeof(void) && m.IsSpecialName)) m = null;
+            if (m != null && (_baseTypes.Contains(m.DeclaringType!) || m.ReturnType != typeof(void) && m.IsSpecialName)) m = null;
         }
         if (m == null) { error = "no public method " + component + "." + method + "(" + (argType?.Name ?? "") + ")"; return null; }
 

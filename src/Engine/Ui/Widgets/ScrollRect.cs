@@ -37,6 +37,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     bool _hasPrev;
     Action<float>? _onHBar, _onVBar;
 
+    #pragma warning disable IDE1006 // names the scripts use; its conventional name is taken by a member beside it
     public RectTransform? content { get => m_Content; set => m_Content = value; }
     public RectTransform? viewport { get => m_Viewport; set => m_Viewport = value; }
     public bool horizontal { get => m_Horizontal; set => m_Horizontal = value; }
@@ -47,6 +48,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
     public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
+    #pragma warning restore IDE1006
     public bool IsDragging => _dragging;
 
     /// <summary>The viewport, or this object's rect when none is set.</summary>
@@ -82,7 +84,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || m_Content == null || ViewRect is not { } view) return;
         UpdateBounds();
         _pointerStartLocalCursor = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.pressEventCamera as Camera, out _pointerStartLocalCursor);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.PressEventCamera as Camera, out _pointerStartLocalCursor);
         _contentStartPosition = m_Content.AnchoredPosition;
         _dragging = true;
     }
@@ -90,7 +92,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || m_Content == null || ViewRect is not { } view) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.pressEventCamera as Camera, out var local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.PressEventCamera as Camera, out var local))
             return;
         UpdateBounds();
         var pointerDelta = local - _pointerStartLocalCursor;
@@ -115,7 +117,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!IsActiveAndEnabled || m_Content == null) return;
         UpdateBounds();
-        var delta = data.scrollDelta;
+        var delta = data.ScrollDelta;
         // The wheel moves content the way a finger would pull it.
         delta.Y *= -1;
         if (m_Vertical && !m_Horizontal)
@@ -201,8 +203,10 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     /// <summary>(0,0) bottom left to (1,1) top right of the scrollable range.</summary>
     public Vector2 normalizedPosition
+    #pragma warning restore IDE1006
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
         set
@@ -212,7 +216,9 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float horizontalNormalizedPosition
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -224,7 +230,9 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         set => SetNormalizedPosition(value, 0);
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float verticalNormalizedPosition
+    #pragma warning restore IDE1006
     {
         get
         {

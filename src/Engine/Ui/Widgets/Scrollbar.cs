@@ -18,12 +18,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     Vector2 _offset;
 
-    public RectTransform? handleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    #pragma warning disable IDE1006 // names the scripts use
     public Direction direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
     public float size { get => m_Size; set { m_Size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
     public int numberOfSteps { get => m_NumberOfSteps; set { m_NumberOfSteps = value; Set(m_Value, true); UpdateVisuals(); } }
 
     public float value
+    #pragma warning restore IDE1006
     {
         get
         {
@@ -81,7 +83,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         _offset = Vector2.Zero;
         if (m_HandleRect != null && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.position,
-                eventData.pressEventCamera as Camera, out var local))
+                eventData.PressEventCamera as Camera, out var local))
             _offset = local - m_HandleRect.Rect.Center;
     }
 
@@ -90,7 +92,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (!IsActiveAndEnabled || !IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
         var area = Area;
         if (area == null || m_HandleRect == null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera as Camera, out var local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.PressEventCamera as Camera, out var local))
             return;
         var r = area.Rect;
         int axis = Axis;
@@ -102,5 +104,5 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         value = Reverse ? 1f - v : v;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 }

@@ -70,9 +70,11 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
     Tween? _tint;
     bool _groupsAllowInteraction = true;
 
-    protected bool isPointerInside { get; private set; }
+    protected bool IsPointerInside { get; private set; }
+    #pragma warning disable IDE1006 // names the scripts use
     protected bool isPointerDown { get; private set; }
-    protected bool hasSelection { get; private set; }
+    #pragma warning restore IDE1006
+    protected bool HasSelection { get; private set; }
 
     public bool Interactable
     {
@@ -81,7 +83,7 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
         {
             if (m_Interactable == value) return;
             m_Interactable = value;
-            if (!value && EventSystem.current is { } es && es.currentSelectedGameObject == OwnerSceneObject) es.SetSelectedGameObject(null);
+            if (!value && EventSystem.current is { } es && es.CurrentSelectedGameObject == OwnerSceneObject) es.SetSelectedGameObject(null);
             OnSetProperty();
         }
     }
@@ -98,8 +100,8 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown) return SelectionState.Pressed;
-            if (hasSelection) return SelectionState.Selected;
-            if (isPointerInside) return SelectionState.Highlighted;
+            if (HasSelection) return SelectionState.Selected;
+            if (IsPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -114,14 +116,14 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected override void OnEnable()
     {
         _groupsAllowInteraction = CanvasGroup.IsInteractable(Transform);
-        if (EventSystem.current is { } es && es.currentSelectedGameObject == SceneObject) hasSelection = true;
+        if (EventSystem.current is { } es && es.CurrentSelectedGameObject == SceneObject) HasSelection = true;
         isPointerDown = false;
         DoStateTransition(CurrentSelectionState, true);
     }
 
     protected override void OnDisable()
     {
-        isPointerInside = isPointerDown = hasSelection = false;
+        IsPointerInside = isPointerDown = HasSelection = false;
         _tint?.Kill();
         DoStateTransition(SelectionState.Normal, true);
     }
@@ -170,7 +172,7 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public virtual void Select()
     {
-        if (EventSystem.current is not { } es || es.alreadySelecting) return;
+        if (EventSystem.current is not { } es || es.AlreadySelecting) return;
         es.SetSelectedGameObject(SceneObject);
     }
 
@@ -192,32 +194,32 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        isPointerInside = true;
+        IsPointerInside = true;
         EvaluateAndTransitionToSelectionState();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        isPointerInside = false;
+        IsPointerInside = false;
         EvaluateAndTransitionToSelectionState();
     }
 
     public virtual void OnSelect(BaseEventData eventData)
     {
-        hasSelection = true;
+        HasSelection = true;
         EvaluateAndTransitionToSelectionState();
     }
 
     public virtual void OnDeselect(BaseEventData eventData)
     {
-        hasSelection = false;
+        HasSelection = false;
         EvaluateAndTransitionToSelectionState();
     }
 
     public virtual void OnMove(AxisEventData eventData)
     {
         if (m_Navigation.mode != Navigation.Mode.Explicit) return;
-        var next = eventData.moveDir switch
+        var next = eventData.MoveDir switch
         {
             MoveDirection.Left => m_Navigation.selectOnLeft,
             MoveDirection.Right => m_Navigation.selectOnRight,

@@ -18,20 +18,26 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float m_Value;
     public UiEvent<float> onValueChanged = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float minValue { get => m_MinValue; set { m_MinValue = value; Set(m_Value, false); UpdateVisuals(); } }
     public float maxValue { get => m_MaxValue; set { m_MaxValue = value; Set(m_Value, false); UpdateVisuals(); } }
     public bool wholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, false); UpdateVisuals(); } }
     public Direction direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
-    public RectTransform? fillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
-    public RectTransform? handleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    #pragma warning restore IDE1006
+    public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float value
+    #pragma warning restore IDE1006
     {
         get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
         set => Set(value, true);
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public float normalizedValue
+    #pragma warning restore IDE1006
     {
         get => m_MaxValue == m_MinValue ? 0f : Math.Clamp((value - m_MinValue) / (m_MaxValue - m_MinValue), 0f, 1f);
         set => this.value = m_MinValue + (m_MaxValue - m_MinValue) * Math.Clamp(value, 0f, 1f);
@@ -95,7 +101,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var r = area.Rect;
         float size = Get(r.Size, Axis);
         if (size <= 0) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera as Camera, out var local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.PressEventCamera as Camera, out var local))
             return;
         float n = Math.Clamp((Get(local, Axis) - Get(r.Min, Axis)) / size, 0f, 1f);
         normalizedValue = Reverse ? 1f - n : n;
@@ -114,14 +120,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     /// <summary>Arrow keys along the slider's axis step the value (a tenth of the range, or one whole number).</summary>
     public override void OnMove(AxisEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
         bool horizontal = Axis == 0;
-        int dir = eventData.moveDir switch
+        int dir = eventData.MoveDir switch
         {
             MoveDirection.Right when horizontal => 1,
             MoveDirection.Left when horizontal => -1,

@@ -11,13 +11,17 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleGroup? m_Group;
     public UiEvent<bool> onValueChanged = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool isOn
+    #pragma warning restore IDE1006
     {
         get => m_IsOn;
         set => Set(value, true);
     }
 
+    #pragma warning disable IDE1006 // names the scripts use
     public ToggleGroup? group
+    #pragma warning restore IDE1006
     {
         get => m_Group;
         set
@@ -92,7 +96,9 @@ public class ToggleGroup : UiBehaviour
     public bool m_AllowSwitchOff;
     readonly List<Toggle> _toggles = new();
 
+    #pragma warning disable IDE1006 // names the scripts use
     public bool allowSwitchOff { get => m_AllowSwitchOff; set => m_AllowSwitchOff = value; }
+    #pragma warning restore IDE1006
 
     internal void RegisterToggle(Toggle t)
     {

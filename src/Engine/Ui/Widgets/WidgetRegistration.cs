@@ -9,7 +9,7 @@ namespace Engine.Ui.Widgets;
 /// <summary>Makes the event system, the widgets and the layout components known to templates by name.</summary>
 public static class WidgetRegistration
 {
-    static int s_done;
+    static int _done;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -18,7 +18,7 @@ public static class WidgetRegistration
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
         // Ray-cast hits on a later-drawn sorting layer come first.
         RaycastComparer.SortingLayerValue = SortingLayer.GetLayerValueFromID;
         ComponentRegistry.Register<EventSystem>();

@@ -12,7 +12,9 @@ namespace Servers.Backend.State;
 /// </summary>
 internal sealed class JsonOut
 {
+    #pragma warning disable IDE1006 // the system's given name
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    #pragma warning restore IDE1006
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _w;
 

@@ -221,7 +221,7 @@ public class EventSystemTests
         h.Input.Tap(KeyCode.Escape); h.Frame();
         h.Input.MouseDown(P(500, 500)); h.Frame();
         Assert.Equal(new[] { "select", "submit", "cancel", "deselect" }, h.Log);
-        Assert.Null(h.System.currentSelectedGameObject);
+        Assert.Null(h.System.CurrentSelectedGameObject);
     }
 }
 
@@ -230,7 +230,7 @@ public class RaycastOrderTests
     sealed class Module(float? camDepth, int sortPrio, int renderPrio) : IRaycaster
     {
         public object? eventCamera => null;
-        public float? eventCameraDepth => camDepth;
+        public float? EventCameraDepth => camDepth;
         public int sortOrderPriority => sortPrio;
         public int renderOrderPriority => renderPrio;
         public bool IsRaycasterActive => true;

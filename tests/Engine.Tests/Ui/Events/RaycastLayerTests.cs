@@ -10,7 +10,7 @@ public class RaycastLayerTests
     sealed class Module : IRaycaster
     {
         public object? eventCamera => null;
-        public float? eventCameraDepth => 0;
+        public float? EventCameraDepth => 0;
         public int sortOrderPriority => 0;
         public int renderOrderPriority => 0;
         public bool IsRaycasterActive => true;

@@ -5,7 +5,7 @@ namespace Engine.Tests.Ui.Widgets;
 
 public class LayoutMathTests
 {
-    static readonly LayoutItem[] Three = { new(10, 50, 0), new(20, 50, 1), new(10, 20, 0) };
+    static readonly LayoutItem[] _three = { new(10, 50, 0), new(20, 50, 1), new(10, 20, 0) };
 
     [Theory]
     // size, expected sizes: below min-total everything stays at min; between min and preferred the
@@ -16,7 +16,7 @@ public class LayoutMathTests
     public void AlongTheMainAxis(float size, float s0, float s1, float s2)
     {
         Span<float> pos = stackalloc float[3], sizes = stackalloc float[3];
-        LayoutMath.DistributeAlong(Three, size, 0, 0, 5, 0, pos, sizes);
+        LayoutMath.DistributeAlong(_three, size, 0, 0, 5, 0, pos, sizes);
         Assert.Equal(new[] { s0, s1, s2 }, sizes.ToArray());
         Assert.Equal(0f, pos[0]);
         Assert.Equal(s0 + 5, pos[1], 3);

@@ -239,10 +239,10 @@ public class AnimationModelTests
         a.CrossFade("flip", 0.1f);
         Assert.Equal(0.5f, a.CurrentClipLength);
         host.Step(0.125f, 2);
-        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         a.speed = -1;
         host.Step(0.125f, 4);
-        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("flip"));
     }
 }

@@ -14,8 +14,8 @@ public class GraphicRaycasterTests
     public void TopMostGraphicTakesTheClickAndNonTargetsAndMasksLetItThrough()
     {
         using var ui = new UiFixture();
-        var below = ui.ImageAt("Below", 0, 0, 200, 200).gameObjectButton(out var belowClicks);
-        var above = ui.ImageAt("Above", 0, 0, 100, 100).gameObjectButton(out var aboveClicks);
+        var below = ui.ImageAt("Below", 0, 0, 200, 200).GameObjectButton(out var belowClicks);
+        var above = ui.ImageAt("Above", 0, 0, 100, 100).GameObjectButton(out var aboveClicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(0, 0));
         Assert.Equal((0, 1), (belowClicks(), aboveClicks()));
@@ -27,7 +27,7 @@ public class GraphicRaycasterTests
         // A rect mask clips its children for ray casts too.
         var masked = ui.Rect("Mask", 300, 0, 50, 50);
         masked.AddComponent<RectMask2D>();
-        var inside = ui.ImageAt("Child", 0, 0, 200, 200, masked).gameObjectButton(out var childClicks);
+        var inside = ui.ImageAt("Child", 0, 0, 200, 200, masked).GameObjectButton(out var childClicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(300, 0));
         ui.Click(UiFixture.Screen(340, 0));
@@ -71,7 +71,7 @@ public class GraphicRaycasterTests
 
 static class ButtonExt
 {
-    public static SceneObject gameObjectButton(this Graphic g, out Func<int> clicks)
+    public static SceneObject GameObjectButton(this Graphic g, out Func<int> clicks)
     {
         var b = g.SceneObject.AddComponent<Button>();
         int n = 0;
@@ -155,7 +155,7 @@ public class WidgetBehaviourTests
         var area = ui.Rect("Fill Area", 0, 0, 400, 40, s.SceneObject);
         var fill = (RectTransform)ui.Rect("Fill", 0, 0, 0, 0, area).Transform;
         fill.SizeDelta = Vector2.Zero;
-        s.fillRect = fill;
+        s.FillRect = fill;
         s.minValue = 0;
         s.maxValue = 10;
         var values = new List<float>();
@@ -181,7 +181,7 @@ public class WidgetBehaviourTests
         using var ui = new UiFixture();
         var label = ui.Rect("Text", 0, 0, 300, 40).AddComponent<Text>();
         var field = ui.ImageAt("Input", 0, 100, 300, 40).SceneObject.AddComponent<InputField>();
-        field.textComponent = label;
+        field.TextComponent = label;
         var changes = new List<string>();
         var ends = new List<string>();
         field.onValueChanged.AddListener(changes.Add);
@@ -307,15 +307,15 @@ public class LayoutTests
         using var ui = new UiFixture();
         var box = ui.Rect("Box", 0, 0, 200, 10);
         var group = box.AddComponent<VerticalLayoutGroup>();
-        group.padding = new RectOffset(5, 5, 10, 10);
+        group.Padding = new RectOffset(5, 5, 10, 10);
         group.spacing = 4;
-        group.childForceExpandHeight = false;
-        box.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        group.ChildForceExpandHeight = false;
+        box.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var kids = new List<RectTransform>();
         foreach (var h in new[] { 30f, 50f, 20f })
         {
             var k = ui.Rect("K" + h, 0, 0, 10, 10, box);
-            k.AddComponent<LayoutElement>().preferredHeight = h;
+            k.AddComponent<LayoutElement>().PreferredHeight = h;
             kids.Add((RectTransform)k.Transform);
         }
         ui.Frame();
@@ -326,7 +326,7 @@ public class LayoutTests
         // Second child's top is 10 + 30 + 4 below the box's top.
         Assert.Equal(-(10 + 30 + 4) - 25f, kids[1].AnchoredPosition.Y);
 
-        kids[2].SceneObject.GetComponent<LayoutElement>()!.preferredHeight = 100;
+        kids[2].SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 100;
         LayoutRebuilder.ForceRebuildLayoutImmediate(boxRt);
         Assert.Equal(10 + 30 + 4 + 50 + 4 + 100 + 10, boxRt.Rect.Height);
     }
@@ -337,7 +337,7 @@ public class LayoutTests
         using var ui = new UiFixture();
         var box = ui.Rect("Grid", 0, 0, 320, 500);
         var grid = box.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(100, 50);
+        grid.CellSize = new Vector2(100, 50);
         grid.spacing = new Vector2(10, 10);
         var kids = Enumerable.Range(0, 5).Select(i => (RectTransform)ui.Rect("C" + i, 0, 0, 1, 1, box).Transform).ToList();
         ui.Frame();
@@ -356,8 +356,8 @@ public class CameraCanvasTests
     {
         using var ui = new UiFixture();
         var cam = ui.UseCameraCanvas();
-        var target = ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
-        ui.ImageAt("Other", 0, 0, 100, 100).gameObjectButton(out var other);
+        var target = ui.ImageAt("Target", 200, -300, 100, 100).GameObjectButton(out var clicks);
+        ui.ImageAt("Other", 0, 0, 100, 100).GameObjectButton(out var other);
         ui.Frame();
         ui.Click(UiFixture.Screen(200, -300));
         ui.Click(UiFixture.Screen(0, 0));
@@ -378,7 +378,7 @@ public class CameraCanvasTests
         sceneCam.AddComponent<Camera>();
         sceneCam.Transform.Position = new Vector3(0, 1, -10);
         ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        ui.ImageAt("Target", 200, -300, 100, 100).gameObjectButton(out var clicks);
+        ui.ImageAt("Target", 200, -300, 100, 100).GameObjectButton(out var clicks);
         ui.Frame();
         ui.Click(UiFixture.Screen(200, -300));
         Assert.Equal(1, clicks());
@@ -461,8 +461,8 @@ public class ScrollbarTests
         var bar = barObj.AddComponent<Scrollbar>();
         bar.direction = Scrollbar.Direction.BottomToTop;
         var handle = (RectTransform)ui.Rect("Handle", 0, 0, 0, 0, barObj).Transform;
-        handle.gameObjectImage();
-        bar.handleRect = handle;
+        handle.GameObjectImage();
+        bar.HandleRect = handle;
         scroll.m_VerticalScrollbar = bar;
         scroll.Enabled = false;
         scroll.Enabled = true;       // re-bind to the scrollbar
@@ -483,7 +483,7 @@ public class ScrollbarTests
 
 static class ImageExt
 {
-    public static Image gameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
+    public static Image GameObjectImage(this RectTransform rt) => rt.SceneObject.AddComponent<Image>();
 }
 
 [Collection("UiEvents")]
@@ -515,9 +515,9 @@ public class LayoutOrderTests
         public void CalculateLayoutInputVertical() => Log.Add("inV:" + Name);
         public void SetLayoutHorizontal() => Log.Add("setH:" + Name);
         public void SetLayoutVertical() => Log.Add("setV:" + Name);
-        public float minWidth => 0; public float preferredWidth => 0; public float flexibleWidth => 0;
-        public float minHeight => 0; public float preferredHeight => 0; public float flexibleHeight => 0;
-        public int layoutPriority => 0;
+        public float MinWidth => 0; public float PreferredWidth => 0; public float FlexibleWidth => 0;
+        public float MinHeight => 0; public float PreferredHeight => 0; public float FlexibleHeight => 0;
+        public int LayoutPriority => 0;
     }
 
     [Fact]
