@@ -27,12 +27,18 @@ public class SocialWindowTests
             return desktop.Wait(l => l.Contains("SocialView: opened"), TimeSpan.FromSeconds(3));
         });
 
+        // Keys typed before a click under load has given the field its focus are lost (only the last letters
+        // arrive), so the field is emptied, typed into and sent again until the whole line shows in the chat.
         var (ix, iy) = Screen(0, -480);
-        Click(window, ix, iy);
-        Xdotool("type", "--window", window, "--delay", "60", "hello aster");
         var (ax, ay) = Screen(-240, -570);
-        Click(window, ax, ay);
-        desktop.Expect("Social: chat player-1: hello aster");
+        desktop.Until("the chat line", TimeSpan.FromSeconds(40), () =>
+        {
+            Click(window, ix, iy);
+            Xdotool(["key", "--window", window, "--delay", "20", .. Enumerable.Repeat("BackSpace", 16)]);
+            Xdotool("type", "--window", window, "--delay", "60", "hello aster");
+            Click(window, ax, ay);
+            return desktop.Wait(l => l.Contains("Social: chat player-1: hello aster"), TimeSpan.FromSeconds(5));
+        });
         desktop.Expect("Social: chat Aster: Good to hear from you, player-1. You said: hello aster");
 
         // The action button follows the tab: the ask is clicked only once the view says the tab changed (a click
