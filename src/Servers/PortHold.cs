@@ -8,32 +8,34 @@ namespace Servers;
 /// range, so any connection made meanwhile (by the client or another process) may get it as its local port, and the
 /// server could not listen there again. A socket bound but not listening holds it: connects are still refused.
 /// </summary>
-static class PortHold
+sealed class PortHold : IDisposable
 {
     const int RetryMs = 50, GiveUpMs = 5000;
 
-    /// <summary>A socket holding the port, or null if it is held elsewhere already (the next listen retries).</summary>
-    public static Socket? Take(int port)
+    Socket? _socket;
+
+    /// <summary>Holds the port; if it is held elsewhere already, the next listen retries.</summary>
+    public void Take(int port)
     {
+        if (_socket != null) return;
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             // The old server's connections may linger in TIME_WAIT on it.
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return socket;
+            _socket = socket;
         }
         catch (SocketException)
         {
             socket.Dispose();
-            return null;
         }
     }
 
     /// <summary>Lets the port go and runs <paramref name="listen"/> on it, retrying for a few seconds while it is in use.</summary>
-    public static async Task<T> ListenAgainAsync<T>(Socket? hold, Func<Task<T>> listen)
+    public async Task<T> ListenAgainAsync<T>(Func<Task<T>> listen)
     {
-        hold?.Dispose();
+        Dispose();
         var until = Environment.TickCount64 + GiveUpMs;
         while (true)
         {
@@ -46,6 +48,18 @@ static class PortHold
                 await Task.Delay(RetryMs).ConfigureAwait(false);
             }
         }
+    }
+
+    public Task ListenAgainAsync(Func<Task> listen) => ListenAgainAsync(async () =>
+    {
+        await listen().ConfigureAwait(false);
+        return true;
+    });
+
+    public void Dispose()
+    {
+        _socket?.Dispose();
+        _socket = null;
     }
 
     static bool InUse(Exception e)

@@ -18,18 +18,11 @@ public static class ClientUiRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        Safe<UiProgressBar>();
-        Safe<TimeProcess>();
-        Safe<RateProcess>();
-        Safe<UIManager>();
-        Safe<FakeLoadingUI>();
-        Safe<AdaptionCanvasScale>();
-        Safe<AdaptionCanvas>();
-        Safe<AdaptionUI>();
-        Safe<FixRectTransformAnchors>();
-        Safe<UiSampleDriver>();
+        ComponentRegistry.RegisterOrLog(nameof(ClientUiRegistration),
+        [
+            typeof(UiProgressBar), typeof(TimeProcess), typeof(RateProcess), typeof(UIManager),
+            typeof(FakeLoadingUI), typeof(AdaptionCanvasScale), typeof(AdaptionCanvas), typeof(AdaptionUI),
+            typeof(FixRectTransformAnchors), typeof(UiSampleDriver),
+        ]);
     }
-
-    // A name taken by another layer must not break the whole assembly's start: logged, and the rest go on.
-    private static void Safe<T>() where T : Engine.Component, new() => ComponentRegistry.RegisterOrLog<T>(nameof(ClientUiRegistration));
 }

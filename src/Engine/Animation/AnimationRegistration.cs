@@ -23,10 +23,10 @@ public static class AnimationRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        ComponentRegistry.RegisterOrLog<SkeletonAnimation>(nameof(AnimationRegistration));
-        ComponentRegistry.RegisterOrLog<PlayableDirector>(nameof(AnimationRegistration));
-        ComponentRegistry.RegisterOrLog<Animation>(nameof(AnimationRegistration));
-        ComponentRegistry.RegisterOrLog<Animator>(nameof(AnimationRegistration));
+        ComponentRegistry.RegisterOrLog(nameof(AnimationRegistration),
+        [
+            typeof(SkeletonAnimation), typeof(PlayableDirector), typeof(Animation), typeof(Animator),
+        ]);
         FieldValueKinds.Register(typeof(AnimationCurve), ReadCurve, WriteCurve);
         AssetReaders.Register(typeof(SkeletonData), ReadSkeleton);
         AssetReaders.Register(typeof(AnimatorController), ReadController);

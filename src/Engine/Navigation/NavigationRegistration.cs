@@ -17,6 +17,6 @@ public static class NavigationRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        ComponentRegistry.RegisterOrLog<NavMeshSourceTag>(nameof(NavigationRegistration));
+        ComponentRegistry.RegisterOrLog(nameof(NavigationRegistration), typeof(NavMeshSourceTag));
     }
 }

@@ -17,9 +17,9 @@ public static class PhysicsRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        ComponentRegistry.RegisterOrLog<BoxCollider>(nameof(PhysicsRegistration));
-        ComponentRegistry.RegisterOrLog<MeshCollider>(nameof(PhysicsRegistration));
-        ComponentRegistry.RegisterOrLog<Rigidbody>(nameof(PhysicsRegistration));
-        ComponentRegistry.RegisterOrLog<PhysicsRaycaster>(nameof(PhysicsRegistration));
+        ComponentRegistry.RegisterOrLog(nameof(PhysicsRegistration),
+        [
+            typeof(BoxCollider), typeof(MeshCollider), typeof(Rigidbody), typeof(PhysicsRaycaster),
+        ]);
     }
 }

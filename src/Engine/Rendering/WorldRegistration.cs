@@ -17,16 +17,11 @@ public static class WorldRegistration
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        Safe<Camera>();
-        Safe<Light>();
-        Safe<MeshFilter>();
-        Safe<MeshRenderer>();
-        Safe<SkinnedMeshRenderer>();
-        Safe<ParticleBillboardRenderer>();
-        Safe<ParticleSystem>();
-        Safe<ParticleSystemRenderer>();
-        Safe<SpriteRenderer>();
+        ComponentRegistry.RegisterOrLog(nameof(WorldRegistration),
+        [
+            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer),
+            typeof(SkinnedMeshRenderer), typeof(ParticleBillboardRenderer), typeof(ParticleSystem),
+            typeof(ParticleSystemRenderer), typeof(SpriteRenderer),
+        ]);
     }
-
-    private static void Safe<T>() where T : Component, new() => ComponentRegistry.RegisterOrLog<T>(nameof(WorldRegistration));
 }

@@ -28,18 +28,9 @@ public static class ComponentRegistry
     }
 
     /// <summary>
-    /// As <see cref="Register{T}"/>, but a name already taken by another type is logged, not thrown: one clash must
-    /// not stop an area's registrations when the assembly loads. <paramref name="registrar"/> names the caller.
-    /// </summary>
-    public static void RegisterOrLog<T>(string registrar) where T : Component, new()
-    {
-        try { Register<T>(); }
-        catch (InvalidOperationException e) { EngineLog.Error(registrar + "::Register():" + e.Message); }
-    }
-
-    /// <summary>
-    /// As <see cref="RegisterOrLog{T}"/> for several types at once; a type already registered (under any name, an
-    /// alias too) is left as it is.
+    /// Registers an area's types under their own names when its assembly loads. A name already taken by another type
+    /// is logged, not thrown: one clash must not stop the rest. A type already registered (under any name, an alias
+    /// too) is left as it is. <paramref name="registrar"/> names the caller.
     /// </summary>
     public static void RegisterOrLog(string registrar, params ReadOnlySpan<Type> types)
     {

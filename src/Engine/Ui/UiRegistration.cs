@@ -34,16 +34,11 @@ public static class UiRegistration
             c.GraphicsCulled = ui.Queue.GraphicsCulled;
         };
         TransformKinds.Register("rectTransform", typeof(RectTransform), ReadRect, WriteRect);
-        ComponentRegistry.RegisterOrLog<Canvas>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<CanvasScaler>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<CanvasGroup>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<Image>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<RawImage>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<Text>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<Mask>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<RectMask2D>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<Shadow>(nameof(UiRegistration));
-        ComponentRegistry.RegisterOrLog<Outline>(nameof(UiRegistration));
+        ComponentRegistry.RegisterOrLog(nameof(UiRegistration),
+        [
+            typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(Image), typeof(RawImage),
+            typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Shadow), typeof(Outline),
+        ]);
     }
 
     private static void ReadRect(Transform t, JsonObject node, FieldReader reader)

@@ -101,7 +101,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     private readonly RecentHistory<string> _authFrames;
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _kv = new(StringComparer.Ordinal);
     private WebApplication? _app;
-    private System.Net.Sockets.Socket? _portHold;
+    private readonly PortHold _portHold = new();
     // Cut at stop: a comet socket still waiting for its authentication frame is in no list to abort.
     private CancellationTokenSource _stopping = new();
     private Timer? _heartbeat;
@@ -187,15 +187,10 @@ public sealed partial class BackendServer : IAsyncDisposable
     public async Task StopListeningAsync()
     {
         await StopAppAsync().ConfigureAwait(false);
-        _portHold ??= PortHold.Take(Port);
+        _portHold.Take(Port);
     }
 
-    public async Task ResumeAsync()
-    {
-        var hold = _portHold;
-        _portHold = null;
-        await PortHold.ListenAgainAsync(hold, async () => { await ListenAsync(Port).ConfigureAwait(false); return true; }).ConfigureAwait(false);
-    }
+    public Task ResumeAsync() => _portHold.ListenAgainAsync(() => ListenAsync(Port));
 
     private async Task ListenAsync(int port)
     {
@@ -222,8 +217,7 @@ public sealed partial class BackendServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAppAsync().ConfigureAwait(false);
-        _portHold?.Dispose();
-        _portHold = null;
+        _portHold.Dispose();
     }
 
     private static string Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);

@@ -16,7 +16,7 @@ public sealed class GameServer : IDisposable
 {
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     private TcpListener? _listener;
-    private Socket? _portHold;
+    private readonly PortHold _portHold = new();
     private Thread? _acceptThread;
     private Thread? _worldThread;
     private Timer? _sweeper;
@@ -131,7 +131,7 @@ public sealed class GameServer : IDisposable
         {
             // Already stopped.
         }
-        _portHold ??= PortHold.Take(Port);
+        _portHold.Take(Port);
     }
 
     /// <summary>Listens again on the same port after <see cref="RefuseConnections"/>: the server comes back.</summary>
@@ -140,9 +140,7 @@ public sealed class GameServer : IDisposable
         if (!_running) throw new InvalidOperationException("GameServer.AcceptConnections: the server was not started");
         if (_listening) return;
         _acceptThread?.Join(2000);
-        var hold = _portHold;
-        _portHold = null;
-        _listener = PortHold.ListenAgainAsync(hold, () =>
+        _listener = _portHold.ListenAgainAsync(() =>
         {
             var listener = new TcpListener(IPAddress.Loopback, Port);
             try
@@ -179,8 +177,7 @@ public sealed class GameServer : IDisposable
         _flooding = false;
         _sweeper?.Dispose();
         RefuseConnections();
-        _portHold?.Dispose();
-        _portHold = null;
+        _portHold.Dispose();
         foreach (var s in _sessions.Values) s.Close(abort: false);
         _sessions.Clear();
     }

@@ -116,7 +116,7 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
     readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
     readonly List<LoginFault> _faults;
     WebApplication? _app;
-    System.Net.Sockets.Socket? _portHold;
+    readonly PortHold _portHold = new();
 
     LoginServer(LoginServerOptions options)
     {
@@ -158,21 +158,15 @@ public sealed class LoginServer : IAsyncDisposable, IDisposable
     public async Task StopListeningAsync()
     {
         await StopAppAsync().ConfigureAwait(false);
-        _portHold ??= PortHold.Take(Port);
+        _portHold.Take(Port);
     }
 
-    public async Task ResumeAsync()
-    {
-        var hold = _portHold;
-        _portHold = null;
-        await PortHold.ListenAgainAsync(hold, async () => { await ListenAsync(Port).ConfigureAwait(false); return true; }).ConfigureAwait(false);
-    }
+    public Task ResumeAsync() => _portHold.ListenAgainAsync(() => ListenAsync(Port));
 
     public async ValueTask DisposeAsync()
     {
         await StopAppAsync().ConfigureAwait(false);
-        _portHold?.Dispose();
-        _portHold = null;
+        _portHold.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -103,18 +103,19 @@ public sealed class SampleRun
         ExitCode = Desktop.Program.Run(args, o, o, Observe);
         Client.Core.Loger.Flush(TimeSpan.FromSeconds(5));
         Output = o.ToString();
-        return FailedStep == null && index == steps.Count;
+        bool passed = FailedStep == null && index == steps.Count;
+        // The whole console of a failed run, for a look by hand (a failure message keeps only its last lines).
+        if (!passed && Environment.GetEnvironmentVariable("SAMPLE_LOG_DIR") is { Length: > 0 } logDir)
+        {
+            Directory.CreateDirectory(logDir);
+            lock (Console) File.WriteAllLines(Path.Combine(logDir, "run-" + Guid.NewGuid().ToString("N")[..8] + ".log"), Console);
+        }
+        return passed;
     }
 
     /// <summary>What went wrong and the run's last lines, for assertion messages.</summary>
     public string Transcript()
     {
-        // The whole console of a failed run, for a look by hand (the message keeps only its last lines).
-        if (Environment.GetEnvironmentVariable("SAMPLE_LOG_DIR") is { Length: > 0 } logDir)
-        {
-            Directory.CreateDirectory(logDir);
-            lock (Console) File.WriteAllLines(Path.Combine(logDir, "run-" + Guid.NewGuid().ToString("N")[..8] + ".log"), Console);
-        }
         var passed = string.Join(", ", Passed.Select(p => p.Step + " " + p.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"));
         var summary = "failed at: " + (FailedStep ?? "(none)") + "\n" + FailureState + "\npassed: " + passed + "\nexit " + ExitCode;
         // The summary ends the text too: a runner that keeps only the tail of a long message still shows it.
